@@ -1,0 +1,10 @@
+namespace Kestrune.LocalServer;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Kestrune local server");
+        return 0;
+    }
+}
