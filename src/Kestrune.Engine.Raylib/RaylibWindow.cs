@@ -1,0 +1,70 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Rl = Raylib_cs.Raylib;
+
+namespace Kestrune.Engine.Raylib;
+
+/// <summary>
+/// The native window and what lives as long as it: the GL context, the shaders, the font atlas
+/// and the audio device (opened only when one exists). Only one per process.
+/// </summary>
+internal sealed class RaylibWindow : IDisposable
+{
+    bool closed;
+
+    public RaylibWindow(int width, int height, string title, string? fontPath, bool vsync)
+    {
+        if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"Cannot open a window: {reason}.");
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(width, height, title);
+        Rl.SetWindowMinSize(320, 240);
+        // Escape belongs to the game (it cancels dialogs), not to raylib's quit shortcut.
+        Rl.SetExitKey(KeyboardKey.Null);
+
+        if (AudioProbe.MayHaveDevice())
+        {
+            Rl.InitAudioDevice();
+            AudioReady = Rl.IsAudioDeviceReady();
+        }
+
+        Renderer = new SceneRenderer();
+        Font = new FontAtlas(fontPath);
+        Input = new RaylibInput();
+    }
+
+    public SceneRenderer Renderer { get; }
+    public FontAtlas Font { get; }
+    public RaylibInput Input { get; }
+    public bool AudioReady { get; }
+
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>Framebuffer size in pixels (the engine's screen size).</summary>
+    public int Width => Rl.GetScreenWidth();
+    public int Height => Rl.GetScreenHeight();
+
+    public void BeginFrame()
+    {
+        Font.Refresh();
+        Rl.BeginDrawing();
+    }
+
+    public void EndFrame() => Rl.EndDrawing();
+
+    /// <summary>Text with its top-left corner at a raylib pixel position (origin top-left).</summary>
+    public void DrawText(string text, Vector2 topLeft, float size, Color color) => Font.Draw(text, topLeft, size, color);
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        Font.Dispose();
+        Renderer.Dispose();
+        if (AudioReady) Rl.CloseAudioDevice();
+        Rl.CloseWindow();
+    }
+}
