@@ -11,7 +11,7 @@ namespace Kestrune.Engine.Raylib;
 /// rebuilt when that set grows. Text is laid out here, glyph by glyph, so drawing passes no strings
 /// to native code (no per-frame marshalling). Main thread, inside a window.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed unsafe class FontAtlas : IDisposable, ITextMeasurer
 {
     // Rasterised large and mip-mapped so small sizes stay smooth.
     const int BaseSize = 48;

@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     readonly GpuMeshCache meshes = new();
+    readonly GpuTextureCache textures = new();
     readonly ShaderSlot lit;
     readonly ShaderSlot unlit;
     Matrix4x4 savedProjection;
@@ -74,6 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var slot = item.Lit ? lit : unlit;
         slot.SetColor(item.Color);
         slot.SetUv(item.UvTransform);
+        slot.SetTexture(item.Texture is null ? default : textures.Get(item.Texture));
         var model = Mirror * item.LocalToWorld * Mirror;
         Rl.DrawMesh(mesh, slot.Material, Matrix4x4.Transpose(model));
     }
@@ -122,6 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        textures.Dispose();
         lit.Dispose();
         unlit.Dispose();
     }
@@ -168,6 +171,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         public void SetUv(Vector4 uv) => Set(uvLoc, uv);
+
+        /// <summary>A texture, or raylib's 1x1 white one when <paramref name="texture"/> is empty.</summary>
+        public void SetTexture(Raylib_cs.Texture2D texture)
+        {
+            if (texture.Id == 0) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            material.Maps[0].Texture = texture;
+        }
 
         void Set(int loc, Vector2 v)
         {

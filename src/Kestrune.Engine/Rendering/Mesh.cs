@@ -7,16 +7,13 @@ namespace Kestrune.Engine.Rendering;
 /// clockwise as seen by the viewer (so <c>Cross(b - a, c - a)</c> points out of the front face).
 /// The getters copy, as callers may keep and change what they get; the backend reads the live arrays.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : Object
 {
     Vector3[] vertexArray = [];
     Vector3[] normalArray = [];
     Vector2[] uvArray = [];
     int[] triangleArray = [];
-    Vector3 boundsMin;
-    Vector3 boundsMax;
-
-    public string name { get; set; } = "";
+    Bounds localBounds;
 
     /// <summary>Raised on every change; the backend re-uploads a mesh whose version moved.</summary>
     internal int version { get; private set; }
@@ -63,11 +60,12 @@ public sealed class Mesh
         }
     }
 
-    /// <summary>Local-space centre of the box around all vertices.</summary>
-    public Vector3 boundsCenter => (boundsMin + boundsMax) * 0.5f;
-
-    /// <summary>Local-space half size of the box around all vertices.</summary>
-    public Vector3 boundsExtents => (boundsMax - boundsMin) * 0.5f;
+    /// <summary>The local-space box around all vertices, kept up to date when vertices are set.</summary>
+    public Bounds bounds
+    {
+        get => localBounds;
+        set => localBounds = value;
+    }
 
     internal ReadOnlySpan<Vector3> VertexSpan => vertexArray;
     internal ReadOnlySpan<Vector3> NormalSpan => normalArray;
@@ -85,11 +83,8 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
-        if (vertexArray.Length == 0)
-        {
-            boundsMin = boundsMax = Vector3.Zero;
-        }
-        else
+        var box = new Bounds();
+        if (vertexArray.Length > 0)
         {
             var min = vertexArray[0];
             var max = min;
@@ -98,9 +93,9 @@ public sealed class Mesh
                 min = Vector3.Min(min, vertexArray[i]);
                 max = Vector3.Max(max, vertexArray[i]);
             }
-            boundsMin = min;
-            boundsMax = max;
+            box.SetMinMax(min, max);
         }
+        localBounds = box;
         version++;
     }
 
@@ -123,6 +118,14 @@ public sealed class Mesh
         }
         normalArray = result;
         version++;
+    }
+
+    /// <summary>A copy with its own arrays (for a renderer's own mesh instance).</summary>
+    internal Mesh Copy(string copyName)
+    {
+        var copy = new Mesh { name = copyName };
+        copy.SetOwned((Vector3[])vertexArray.Clone(), (Vector3[])normalArray.Clone(), (Vector2[])uvArray.Clone(), (int[])triangleArray.Clone());
+        return copy;
     }
 
     /// <summary>Sets all arrays at once without copying: for generators that built them fresh.</summary>

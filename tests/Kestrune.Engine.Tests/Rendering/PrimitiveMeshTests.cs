@@ -19,8 +19,8 @@ public class PrimitiveMeshTests
     {
         var mesh = PrimitiveMeshes.Get(type);
 
-        AssertClose(new Vector3(x0 + x1, y0 + y1, z0 + z1) * 0.5f, mesh.boundsCenter);
-        AssertClose(new Vector3(x1 - x0, y1 - y0, z1 - z0) * 0.5f, mesh.boundsExtents);
+        AssertClose(new Vector3(x0 + x1, y0 + y1, z0 + z1) * 0.5f, mesh.bounds.center);
+        AssertClose(new Vector3(x1 - x0, y1 - y0, z1 - z0) * 0.5f, mesh.bounds.extents);
     }
 
     [Theory]
@@ -105,7 +105,7 @@ public class PrimitiveMeshTests
 
         mesh.vertices = vertices;
         Assert.NotEqual(before, mesh.version);
-        AssertClose(new Vector3(9, 9, 9), mesh.boundsCenter + mesh.boundsExtents);
+        AssertClose(new Vector3(9, 9, 9), mesh.bounds.max);
     }
 
     static void AssertClose(Vector3 expected, Vector3 actual)
