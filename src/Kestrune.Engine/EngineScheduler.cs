@@ -15,29 +15,17 @@ public sealed class EngineScheduler : IScheduler, IStopwatchProvider, IServicePr
     readonly EngineRuntime runtime;
     readonly bool realTime;
 
-    EngineScheduler(EngineRuntime runtime, bool realTime)
+    internal EngineScheduler(EngineRuntime runtime, bool realTime)
     {
         this.runtime = runtime;
         this.realTime = realTime;
     }
 
     /// <summary>The main-thread scheduler of the current host, on game time (scaled, paused with timeScale 0).</summary>
-    public static EngineScheduler MainThread => For(EngineRuntime.Require(), false);
+    public static EngineScheduler MainThread => EngineRuntime.Require().GameScheduler;
 
     /// <summary>The main-thread scheduler of the current host, on real time.</summary>
-    public static EngineScheduler MainThreadIgnoreTimeScale => For(EngineRuntime.Require(), true);
-
-    static EngineScheduler For(EngineRuntime runtime, bool realTime)
-    {
-        var system = runtime.GetOrAddSystem<Schedulers>();
-        return realTime ? system.Real ??= new EngineScheduler(runtime, true) : system.Game ??= new EngineScheduler(runtime, false);
-    }
-
-    sealed class Schedulers : Hosting.IFrameSystem
-    {
-        public EngineScheduler? Game;
-        public EngineScheduler? Real;
-    }
+    public static EngineScheduler MainThreadIgnoreTimeScale => EngineRuntime.Require().RealScheduler;
 
     long NowTicks => realTime ? runtime.Time.RealTicks : runtime.Time.GameTicks;
 

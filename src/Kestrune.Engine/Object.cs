@@ -10,7 +10,7 @@ public abstract class Object
 {
     static int nextInstanceId;
 
-    readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
+    int instanceId = Interlocked.Increment(ref nextInstanceId);
     string objectName = "";
 
     /// <summary>Set once the object is gone (after the end-of-frame destroy or an immediate one).</summary>
@@ -26,6 +26,21 @@ public abstract class Object
     public int GetInstanceID() => instanceId;
 
     internal bool IsAlive => !destroyed;
+
+    /// <summary>
+    /// The copy Instantiate makes of an object that is not a game object or a component (a material, a
+    /// mesh): a field-by-field copy with its own id. Override to copy deeper.
+    /// </summary>
+    protected virtual Object InstantiateAsset()
+    {
+        var copy = (Object)MemberwiseClone();
+        copy.instanceId = Interlocked.Increment(ref nextInstanceId);
+        copy.destroyed = false;
+        copy.objectName = objectName + "(Clone)";
+        return copy;
+    }
+
+    internal Object InstantiateAssetInternal() => InstantiateAsset();
 
     public override string ToString() => name + " (" + GetType().Name + ")";
 

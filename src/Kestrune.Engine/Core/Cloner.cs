@@ -19,12 +19,8 @@ internal static class Cloner
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.destroyed) throw new ArgumentException("The object to instantiate has been destroyed.", nameof(original));
-        var sourceRoot = original switch
-        {
-            GameObject go => go,
-            Component component => component.gameObject,
-            _ => throw new ArgumentException("Only game objects and components can be instantiated.", nameof(original)),
-        };
+        if (original is not GameObject and not Component) return original.InstantiateAssetInternal();
+        var sourceRoot = original as GameObject ?? ((Component)original).gameObject;
 
         var runtime = EngineRuntime.Require();
         var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);

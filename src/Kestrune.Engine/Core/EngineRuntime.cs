@@ -29,6 +29,8 @@ internal sealed class EngineRuntime
     public readonly TimerQueue RealTimers;
     public readonly List<IFrameSystem> Systems = new();
     public readonly DateTime StartUtc;
+    public readonly EngineScheduler GameScheduler;
+    public readonly EngineScheduler RealScheduler;
 
     public Application.LogCallback? LogMessageReceived;
     public Action<bool>? FocusChanged;
@@ -52,6 +54,8 @@ internal sealed class EngineRuntime
         GameTimers = new TimerQueue();
         RealTimers = new TimerQueue();
         Scenes = new SceneSet(this);
+        GameScheduler = new EngineScheduler(this, false);
+        RealScheduler = new EngineScheduler(this, true);
     }
 
     public void MakeCurrent() => current = this;
