@@ -111,6 +111,18 @@ public abstract class Object
         ObjectSearch.FindFirst<T>(includeInactive);
 
     /// <summary>Every component (or game object) of the type, in scene then hierarchy order.</summary>
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Object =>
-        ObjectSearch.FindAll<T>(includeInactive);
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Object
+    {
+        var results = new List<T>();
+        ObjectSearch.CollectAll(results, includeInactive);
+        return results.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating, in scene then hierarchy order.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : Object
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        ObjectSearch.CollectAll(results, includeInactive);
+    }
 }

@@ -59,7 +59,10 @@ public static class Time
     /// <summary>Game time of the latest fixed step.</summary>
     public static float fixedTime => TimeState.TicksToSeconds(State.FixedTicks);
 
-    /// <summary>The most game time one frame may feed to fixed steps (default 1/3 s); the rest is dropped.</summary>
+    /// <summary>
+    /// The most game time one frame may feed to fixed steps (default 1/3 s; the rest is dropped); on a
+    /// window host also the most game time one frame may take.
+    /// </summary>
     public static float maximumDeltaTime
     {
         get => TimeState.TicksToSeconds(State.MaximumDeltaTicks);

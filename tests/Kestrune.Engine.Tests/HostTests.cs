@@ -38,6 +38,20 @@ public sealed class HostTests : IDisposable
         Assert.Equal(["input", "update", "draw"], order);
     }
 
+    [Fact]
+    public void A_window_host_caps_a_long_frame_of_game_time_but_not_of_real_time()
+    {
+        var clock = new ManualClock();
+        using var runner = new FrameRunner(clock, capFrameDelta: true);
+
+        clock.AdvanceSeconds(2);
+        runner.RunFrame();
+
+        Assert.Equal(1f / 3, Time.deltaTime, 4);
+        Assert.Equal(2f, Time.unscaledDeltaTime, 4);
+        Assert.Equal(2f, Time.realtimeSinceStartup, 4);
+    }
+
     sealed class Probe : MonoBehaviour
     {
         public List<string>? Order;
@@ -94,7 +108,7 @@ public sealed class HostTests : IDisposable
             Application.OverridePaths(Path.Combine(root, "data"), Path.Combine(root, "cache"));
             Assert.Equal(Path.Combine(root, "data"), Application.persistentDataPath);
             Assert.True(Directory.Exists(Application.temporaryCachePath));
-            Assert.Equal(RuntimePlatform.LinuxPlayer, OperatingSystem.IsLinux() ? Application.platform : RuntimePlatform.LinuxPlayer);
+            if (OperatingSystem.IsLinux()) Assert.Equal(RuntimePlatform.LinuxPlayer, Application.platform);
             Assert.True(Application.isPlaying);
         }
         finally

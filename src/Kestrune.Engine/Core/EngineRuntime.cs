@@ -41,9 +41,10 @@ internal sealed class EngineRuntime
     public bool IsPaused;
     bool raisingLog;
 
-    public EngineRuntime(IClock clock)
+    public EngineRuntime(IClock clock, bool capFrameDelta = false)
     {
         Clock = clock;
+        Time.CapFrameDelta = capFrameDelta;
         StartUtc = clock.UtcNow;
         Time.RealTicks = clock.Elapsed.Ticks;
         Life = new Life(this);
@@ -75,26 +76,32 @@ internal sealed class EngineRuntime
 
     public void RunFrame()
     {
-        Dispatcher.Drain();
-        GameTimers.RunDue(Time.GameTicks);
-        RealTimers.RunDue(Time.RealTicks);
+        try
+        {
+            Dispatcher.Drain();
+            GameTimers.RunDue(Time.GameTicks);
+            RealTimers.RunDue(Time.RealTicks);
 
-        Life.RunStarts();
-        RunFixedSteps();
-        Life.RunStarts();
+            Life.RunStarts();
+            RunFixedSteps();
+            Life.RunStarts();
 
-        Life.RunUpdate();
-        Invokes.Step();
-        Routines.Step();
-        for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.AfterUpdate());
+            Life.RunUpdate();
+            Invokes.Step();
+            Routines.Step();
+            for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.AfterUpdate());
 
-        Life.RunLateUpdate();
-        for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.AfterLateUpdate());
+            Life.RunLateUpdate();
+            for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.AfterLateUpdate());
 
-        Routines.StepEndOfFrame();
-        Destroyer.RunDue();
-        Scenes.RunPending();
-        Time.InFrame = false;
+            Routines.StepEndOfFrame();
+            Destroyer.RunDue();
+            Scenes.RunPending();
+        }
+        finally
+        {
+            Time.InFrame = false;
+        }
     }
 
     void RunFixedSteps()

@@ -36,16 +36,14 @@ internal static class ObjectSearch
         return null;
     }
 
-    public static T[] FindAll<T>(bool includeInactive) where T : Object
+    public static void CollectAll<T>(List<T> results, bool includeInactive) where T : Object
     {
-        var results = new List<T>();
         var scenes = EngineRuntime.Require().Scenes;
         for (int s = 0; s < scenes.SearchCount; s++)
         {
             var roots = scenes.SearchAt(s).roots;
             for (int i = 0; i < roots.Count; i++) CollectIn(roots[i], includeInactive, results);
         }
-        return results.ToArray();
     }
 
     static void CollectIn<T>(GameObject go, bool includeInactive, List<T> results) where T : Object

@@ -21,6 +21,7 @@ internal sealed class TimeState
     public float SmoothDelta;
     public int FrameCount;
     public bool InFixedStep;
+    public bool CapFrameDelta;
     public bool InFrame;
     public int MainThreadId = Environment.CurrentManagedThreadId;
 
@@ -37,9 +38,10 @@ internal sealed class TimeState
         RealTicks = realNowTicks;
         UnscaledDeltaTicks = unscaled;
         UnscaledTicks += unscaled;
-        // Game time follows the clock exactly (no cap), so a test that moves the clock 3 s sees 3 s pass;
-        // the cap applies only to the number of fixed steps.
-        DeltaTicks = TimeScale == 1f ? unscaled : (long)Math.Round(unscaled * (double)TimeScale);
+        // Headless, game time follows the clock exactly, so a test that moves the clock 3 s sees 3 s pass.
+        // A window host caps a hitch (a dragged window, a slow load) so game time does not leap.
+        long gameDelta = CapFrameDelta ? Math.Min(unscaled, MaximumDeltaTicks) : unscaled;
+        DeltaTicks = TimeScale == 1f ? gameDelta : (long)Math.Round(gameDelta * (double)TimeScale);
         GameTicks += DeltaTicks;
         float delta = TicksToSeconds(DeltaTicks);
         SmoothDelta = FrameCount == 0 ? delta : SmoothDelta + (delta - SmoothDelta) * 0.2f;

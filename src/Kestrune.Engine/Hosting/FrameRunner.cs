@@ -11,11 +11,16 @@ public sealed class FrameRunner : IDisposable
     readonly EngineRuntime runtime;
     bool disposed;
 
-    public FrameRunner(IClock clock)
+    /// <param name="clock">The runtime's one clock.</param>
+    /// <param name="capFrameDelta">
+    /// Caps a frame's game delta at Time.maximumDeltaTime (a window host wants this so a hitch does not make
+    /// game time leap); the headless host leaves it off so game time follows the manual clock exactly.
+    /// </param>
+    public FrameRunner(IClock clock, bool capFrameDelta = false)
     {
         ArgumentNullException.ThrowIfNull(clock);
         Clock = clock;
-        runtime = new EngineRuntime(clock);
+        runtime = new EngineRuntime(clock, capFrameDelta);
         runtime.MakeCurrent();
     }
 
