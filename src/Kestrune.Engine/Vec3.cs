@@ -4,7 +4,7 @@ namespace Kestrune.Engine;
 
 /// <summary>
 /// Vector helpers in the engine's conventions (left-handed, Y up, Z forward, degrees) over
-/// <see cref="Vector3"/>. Also usable as members: <c>v.normalized</c>, <c>v.magnitude</c>, <c>Vector3.up</c>.
+/// <see cref="Vector3"/>. Also usable as members: <c>v.normalized</c>, <c>v.magnitude</c> (and <c>Vector3.up</c> through <see cref="Vector3Members"/>).
 /// </summary>
 public static class Vec3
 {
@@ -21,17 +21,14 @@ public static class Vec3
         public float sqrMagnitude => v.LengthSquared();
     }
 
-    extension(Vector3)
-    {
-        public static Vector3 up => Vector3.UnitY;
-        public static Vector3 down => -Vector3.UnitY;
-        public static Vector3 forward => Vector3.UnitZ;
-        public static Vector3 back => -Vector3.UnitZ;
-        public static Vector3 right => Vector3.UnitX;
-        public static Vector3 left => -Vector3.UnitX;
-        public static Vector3 zero => Vector3.Zero;
-        public static Vector3 one => Vector3.One;
-    }
+    public static Vector3 zero => Vector3.Zero;
+    public static Vector3 one => Vector3.One;
+    public static Vector3 up => Vector3.UnitY;
+    public static Vector3 down => -Vector3.UnitY;
+    public static Vector3 forward => Vector3.UnitZ;
+    public static Vector3 back => -Vector3.UnitZ;
+    public static Vector3 right => Vector3.UnitX;
+    public static Vector3 left => -Vector3.UnitX;
 
     public static Vector3 Normalize(Vector3 v)
     {

@@ -120,6 +120,8 @@ public sealed class MathsTests
         Assert.Equal(Vector3.Zero, new Vector3(1e-7f, 0, 0).normalized);
         Assert.Equal(5f, new Vector3(3, 4, 0).magnitude);
         Assert.Equal(Vector3.UnitY, Vector3.up);
+        Assert.Equal(Vector3.UnitX, Vec3.right);
+        Assert.Equal(Quaternion.Identity, Quaternion.identity);
     }
 
     [Fact]
