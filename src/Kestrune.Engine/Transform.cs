@@ -271,7 +271,8 @@ public sealed class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => Siblings().IndexOf(this);
+    public int GetSiblingIndex() =>
+        parentTransform is not null ? parentTransform.children.IndexOf(this) : gameObject.sceneData.roots.IndexOf(gameObject);
 
     public void SetSiblingIndex(int index)
     {
@@ -293,15 +294,6 @@ public sealed class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
-
-    List<Transform> Siblings()
-    {
-        if (parentTransform is not null) return parentTransform.children;
-        var roots = gameObject.sceneData.roots;
-        var list = new List<Transform>(roots.Count);
-        for (int i = 0; i < roots.Count; i++) list.Add(roots[i].transformComponent);
-        return list;
-    }
 
     internal void Invalidate()
     {
