@@ -32,7 +32,7 @@ public static class DemoScene
         TextGlyphs.Register(Caption);
 
         var ground = Primitive.Create(PrimitiveType.Plane, "Ground", Vector3.Zero, new Color(0.42f, 0.62f, 0.38f));
-        ground.transform.localScale = new Vector3(2f, 1f, 2f);
+        ground.transform.localScale = new Vector3(6f, 1f, 6f);
 
         foreach (var (name, type, position, color) in Props)
         {

@@ -76,11 +76,16 @@ public sealed class DesktopHost : IDisposable
         for (int frame = 1; maxFrames is null || frame <= maxFrames; frame++)
         {
             if (ShouldStop) break;
-            if (screenshotPath is not null && frame == maxFrames) this.screenshotPath = screenshotPath;
+            bool shoot = screenshotPath is not null && frame == maxFrames;
+            if (shoot) this.screenshotPath = screenshotPath;
             Step();
-            if (this.screenshotPath is null && screenshotError is null) continue;
+            if (!shoot) continue;
             this.screenshotPath = null;
-            if (screenshotError is not null) throw new IOException(screenshotError.Message, screenshotError);
+            if (screenshotError is { } error)
+            {
+                screenshotError = null;
+                throw new IOException(error.Message, error);
+            }
         }
         Runner.Shutdown();
     }

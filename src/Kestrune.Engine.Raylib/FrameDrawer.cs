@@ -74,7 +74,7 @@ internal sealed class FrameDrawer
         {
             var light = lights[i];
             if (!light.isLive || light.type != LightType.Directional) continue;
-            float power = light.color.maxColorComponent * light.intensity;
+            float power = MathF.Max(light.color.r, MathF.Max(light.color.g, light.color.b)) * light.intensity;
             if (power > bestPower)
             {
                 best = light;
@@ -132,7 +132,7 @@ internal sealed class FrameDrawer
         if (block.IsEmpty || !block.TryGetTexture(Material.MainTextureProperty, out var texture))
             props.TryGetTexture(Material.MainTextureProperty, out texture);
         if (texture is not null && texture.destroyed) texture = null;
-        return new MeshDraw(mesh, renderer.transform.localToWorldMatrix, color, uv, material.shader.kind == ShaderKind.Lit, texture);
+        return new MeshDraw(mesh, renderer.transform.localToWorldMatrix, new Vector4(color.r, color.g, color.b, color.a), uv, material.shader.kind == ShaderKind.Lit, texture);
     }
 
     void DrawOverlay(ScreenDrawList overlay, int screenHeight)

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using Rl = Raylib_cs.Raylib;
 
 namespace Kestrune.Engine.Raylib;
@@ -54,9 +52,6 @@ internal sealed class RaylibWindow : IDisposable
     }
 
     public void EndFrame() => Rl.EndDrawing();
-
-    /// <summary>Text with its top-left corner at a raylib pixel position (origin top-left).</summary>
-    public void DrawText(string text, Vector2 topLeft, float size, Color color) => Font.Draw(text, topLeft, size, color);
 
     public void Dispose()
     {

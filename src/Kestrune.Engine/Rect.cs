@@ -3,13 +3,10 @@ using System.Numerics;
 
 namespace Kestrune.Engine;
 
-/// <summary>An axis-aligned rectangle; in screen space x grows right and y grows up from the bottom-left.</summary>
+/// <summary>An axis-aligned rectangle: position is the minimum corner (bottom-left in screen space).</summary>
 public struct Rect : IEquatable<Rect>
 {
-    public float x;
-    public float y;
-    public float width;
-    public float height;
+    public float x, y, width, height;
 
     public Rect(float x, float y, float width, float height)
     {
@@ -37,24 +34,48 @@ public struct Rect : IEquatable<Rect>
         set { width = value.X; height = value.Y; }
     }
 
-    public readonly Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
-    public readonly Vector2 min => new(xMin, yMin);
-    public readonly Vector2 max => new(xMax, yMax);
-    public readonly float xMin => MathF.Min(x, x + width);
-    public readonly float xMax => MathF.Max(x, x + width);
-    public readonly float yMin => MathF.Min(y, y + height);
-    public readonly float yMax => MathF.Max(y, y + height);
+    public readonly Vector2 center => new(x + width / 2f, y + height / 2f);
 
-    /// <summary>Inside or on the lower edges; the upper edges are outside, so tiled rectangles never share a point.</summary>
+    public readonly Vector2 min => new(xMin, yMin);
+
+    public readonly Vector2 max => new(xMax, yMax);
+
+    public float xMin
+    {
+        readonly get => MathF.Min(x, x + width);
+        set { float oldMax = xMax; x = value; width = oldMax - value; }
+    }
+
+    public float yMin
+    {
+        readonly get => MathF.Min(y, y + height);
+        set { float oldMax = yMax; y = value; height = oldMax - value; }
+    }
+
+    public float xMax
+    {
+        readonly get => MathF.Max(x, x + width);
+        set => width = value - x;
+    }
+
+    public float yMax
+    {
+        readonly get => MathF.Max(y, y + height);
+        set => height = value - y;
+    }
+
+    /// <summary>Inside or on the minimum edges; the maximum edges are outside.</summary>
     public readonly bool Contains(Vector2 point) => point.X >= xMin && point.X < xMax && point.Y >= yMin && point.Y < yMax;
 
     public readonly bool Overlaps(Rect other) => other.xMax > xMin && other.xMin < xMax && other.yMax > yMin && other.yMin < yMax;
 
-    public static bool operator ==(Rect p, Rect q) => p.Equals(q);
-    public static bool operator !=(Rect p, Rect q) => !p.Equals(q);
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
 
     public readonly bool Equals(Rect other) => x == other.x && y == other.y && width == other.width && height == other.height;
+
     public override readonly bool Equals(object? obj) => obj is Rect other && Equals(other);
+
     public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
 
     public override readonly string ToString() =>

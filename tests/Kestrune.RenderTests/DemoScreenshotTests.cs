@@ -1,4 +1,5 @@
 using Kestrune.Desktop;
+using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
 
 namespace Kestrune.RenderTests;

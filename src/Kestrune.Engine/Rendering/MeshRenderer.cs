@@ -25,7 +25,18 @@ public sealed class MeshRenderer : Renderer
         {
             var mesh = Filter?.sharedMesh;
             if (mesh is null) return new Bounds(isAttached ? transform.position : default, default);
-            return mesh.bounds.Transformed(transform.localToWorldMatrix);
+            return Transform(mesh.bounds, transform.localToWorldMatrix);
         }
+    }
+
+    /// <summary>The world box around a local box after <paramref name="m"/> (row-vector convention).</summary>
+    static Bounds Transform(Bounds local, System.Numerics.Matrix4x4 m)
+    {
+        var e = local.extents;
+        var world = new System.Numerics.Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(System.Numerics.Vector3.Transform(local.center, m), world * 2f);
     }
 }
