@@ -19,6 +19,8 @@ public sealed class DesktopHost : IDisposable
     readonly FrameDrawer drawer;
     readonly ManualClock? manualClock;
     readonly RenderRegistry registry;
+    readonly bool fixedStep;
+    int appliedFrameRate = int.MinValue;
     string? screenshotPath;
     Exception? screenshotError;
     bool disposed;
@@ -32,6 +34,7 @@ public sealed class DesktopHost : IDisposable
         window = new RaylibWindow(options.Width, options.Height, options.Title, options.FontPath, options.VSync && !options.FixedTimeStep);
         if (!window.Font.HasTrueTypeFont) Debug.LogWarning($"Font {options.FontPath} not found: text falls back to the built-in font, without Hangul.");
 
+        fixedStep = options.FixedTimeStep;
         IClock clock = options.FixedTimeStep ? manualClock = new ManualClock() : new RealClock();
         Runner = new FrameRunner(clock);
         registry = Runner.GetOrAddSystem<RenderRegistry>();
@@ -92,6 +95,13 @@ public sealed class DesktopHost : IDisposable
 
     void ReadInput()
     {
+        // A fixed step renders as fast as it can; otherwise follow Application.targetFrameRate (-1: no cap beyond vsync).
+        int target = fixedStep ? 0 : Math.Max(0, Application.targetFrameRate);
+        if (target != appliedFrameRate)
+        {
+            appliedFrameRate = target;
+            Raylib_cs.Raylib.SetTargetFPS(target);
+        }
         window.Input.Poll(Input);
         Input.BeginFrame(Time.unscaledDeltaTime);
         Screen.SetSize(window.Width, window.Height);
