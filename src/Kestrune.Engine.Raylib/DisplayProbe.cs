@@ -26,7 +26,8 @@ public static partial class DisplayProbe
         }
         try
         {
-            nint display = XOpenDisplay(0);
+            // The name is passed on: the process's own environment may differ from the C library's copy.
+            nint display = XOpenDisplay(name);
             if (display == 0)
             {
                 reason = $"no display: cannot open X display \"{name}\"";
@@ -50,8 +51,8 @@ public static partial class DisplayProbe
 
     public static bool IsAvailable() => IsAvailable(out _);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);

@@ -5,7 +5,10 @@ namespace Kestrune.RenderTests;
 /// <summary>Runs the desktop program in a child process, so a native crash cannot take the test run with it.</summary>
 internal static class DesktopProgram
 {
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) => RunWithDisplay(timeout, null, args);
+
+    /// <summary>Runs with DISPLAY set to <paramref name="display"/> ("" removes it; null keeps this process's).</summary>
+    public static (int ExitCode, string Output) RunWithDisplay(TimeSpan timeout, string? display, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Kestrune.Desktop.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -15,6 +18,8 @@ internal static class DesktopProgram
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (display is "") start.Environment.Remove("DISPLAY");
+        else if (display is not null) start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program.");
