@@ -13,6 +13,7 @@ public static class DemoScene
 {
     public const string Name = "EngineDemo";
     public const string Caption = "Kestrune 케스트룬 — engine demo";
+    public static readonly Color Sky = new(0.53f, 0.72f, 0.9f);
 
     /// <summary>The primitives, their colours and where they stand (also read by the render test).</summary>
     public static readonly (string Name, PrimitiveType Type, Vector3 Position, Color Color)[] Props =
@@ -29,6 +30,11 @@ public static class DemoScene
     {
         RenderSettings.Reset();
         RenderSettings.ambientLight = new Color(0.36f, 0.38f, 0.44f);
+        // The far edge of the ground fades into the sky.
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = Sky;
+        RenderSettings.fogStartDistance = 18f;
+        RenderSettings.fogEndDistance = 34f;
         TextGlyphs.Register(Caption);
 
         var ground = Primitive.Create(PrimitiveType.Plane, "Ground", Vector3.Zero, new Color(0.42f, 0.62f, 0.38f));
@@ -49,7 +55,7 @@ public static class DemoScene
         var eye = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = eye.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.53f, 0.72f, 0.9f);
+        camera.backgroundColor = Sky;
         camera.fieldOfView = 55f;
         eye.AddComponent<Orbit>();
 

@@ -113,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         window.BeginFrame();
         try
         {
-            drawer.Draw(registry, window.Width, window.Height);
+            drawer.Draw(registry, window.Height);
             if (screenshotPath is not null)
             {
                 try { Screenshot.Write(screenshotPath); }

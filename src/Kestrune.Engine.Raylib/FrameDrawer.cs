@@ -11,7 +11,7 @@ namespace Kestrune.Engine.Raylib;
 /// live mesh renderer on a layer it culls in, lit by the brightest directional light; then the
 /// screen draw list on top. Walks arrays only: nothing is allocated in steady state.
 /// </summary>
-internal sealed class FrameDrawer
+internal sealed class FrameDrawer : IDisposable
 {
     static readonly Vector4 DefaultUv = new(1, 1, 0, 0);
 
@@ -27,14 +27,13 @@ internal sealed class FrameDrawer
         this.font = font;
     }
 
-    public void Draw(RenderRegistry registry, int screenWidth, int screenHeight)
+    public void Draw(RenderRegistry registry, int screenHeight)
     {
         int cameraCount = CollectCameras(registry);
         if (cameraCount == 0) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         var lighting = Lighting(registry);
         for (int c = 0; c < cameraCount; c++) DrawCamera(cameras[c], registry, lighting);
         DrawOverlay(registry.Overlay, screenHeight);
-        _ = screenWidth;
     }
 
     int CollectCameras(RenderRegistry registry)

@@ -19,6 +19,7 @@ internal sealed class RaylibWindow : IDisposable
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window: the display offers no OpenGL 3.3 context.");
         Rl.SetWindowMinSize(320, 240);
         // Escape belongs to the game (it cancels dialogs), not to raylib's quit shortcut.
         Rl.SetExitKey(KeyboardKey.Null);
