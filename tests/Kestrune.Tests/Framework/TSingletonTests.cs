@@ -7,7 +7,6 @@ public class TSingletonTests
     sealed class Counter : TSingleton<Counter>
     {
         public static int made;
-        public int value;
 
         public Counter()
         {
