@@ -1,3 +1,5 @@
+using Kestrune.Engine;
+
 namespace Kestrune.Framework;
 
 /// <summary>
@@ -7,14 +9,14 @@ namespace Kestrune.Framework;
 public static class CDebug
 {
     public static void Log(object? format, params object?[] args) =>
-        FrameworkLog.Write(FrameworkLogLevel.Log, format is string s ? LogText.Format(s, args) : format);
+        Debug.Log(format is string s ? LogText.Format(s, args) : format);
 
     public static void LogWarning(object? format, params object?[] args) =>
-        FrameworkLog.Write(FrameworkLogLevel.Warning, format is string s ? LogText.Format(s, args) : format);
+        Debug.LogWarning(format is string s ? LogText.Format(s, args) : format);
 
-    /// <summary>Formats only when there are arguments, then appends a line break and the stack.</summary>
+    /// <summary>Formats only when there are arguments, then appends a line break and the stack (never formatted).</summary>
     public static void LogError(object? format, params object?[] args) =>
-        FrameworkLog.Write(FrameworkLogLevel.Error, format is string s ? LogText.ErrorWithStack(s, args, FrameworkLog.StackText()) : format);
+        Debug.LogError(format is string s ? LogText.ErrorWithStack(s, args, StackTraceUtility.ExtractStackTrace()) : format);
 
     public static void Assert(bool condition) { }
 
@@ -24,6 +26,6 @@ public static class CDebug
     public static void Assert(bool condition, string? text, bool pauseOnFail)
     {
         if (condition) return;
-        FrameworkLog.Write(FrameworkLogLevel.Error, LogText.AssertFailed(text, FrameworkLog.StackText()));
+        Debug.LogError(LogText.AssertFailed(text, StackTraceUtility.ExtractStackTrace()));
     }
 }

@@ -1,12 +1,14 @@
+using Kestrune.Engine;
+
 namespace Kestrune.Framework;
 
-/// <summary>The clocks and the exception log the framework's plain classes read.</summary>
+/// <summary>The engine clocks and exception log as the framework's plain classes read them.</summary>
 internal static class FrameworkClock
 {
-    // Bound to the engine once it is referenced; tests of the plain classes pass their own.
-    internal static Func<float> GameTime = static () => 0f;
+    internal static readonly Func<float> GameTime = static () => Time.time;
 
-    internal static Func<double> RealTime = static () => 0d;
+    internal static readonly Action<Exception> ReportException = static e => Debug.LogException(e);
 
-    internal static Action<Exception> ReportException = static _ => { };
+    /// <summary>Local date and time from the engine clock, or the machine's when no engine runs (a log call from any thread).</summary>
+    internal static DateTime LocalNow() => (Application.isPlaying ? Time.utcNow : DateTime.UtcNow).ToLocalTime();
 }
