@@ -22,10 +22,6 @@ public sealed class PlacedThing : TPlacedSingleton<PlacedThing>
 
 public sealed class PersistentThing : TPersistentSingleton<PersistentThing>;
 
-public sealed class QuitPersistent : TPersistentSingleton<QuitPersistent>;
-
-public sealed class QuitScene : TSceneSingleton<QuitScene>;
-
 /// <summary>Reaches a scene singleton from its own creation step, before the singleton's ran.</summary>
 public sealed class EarlyCaller : MonoBehaviour
 {
@@ -150,29 +146,49 @@ public class SingletonBaseTests : IDisposable
         }
     }
 
-    [Fact]
-    public void After_quit_a_persistent_singleton_yields_none_with_a_warning_each_time_and_a_scene_singleton_is_made_again()
+    [Theory]
+    [InlineData("scene")]
+    [InlineData("placed")]
+    [InlineData("persistent")]
+    public void Access_after_quit(string kind)
     {
-        QuitPersistent.ResetForTests();
-        QuitScene.ResetForTests();
         var warnings = new List<string>();
         using var sub = LogHub.Subscribe(new ListObserver(e =>
         {
             if (e.LoggerName == "System" && e.LogType == LogType.Warning) warnings.Add(e.Message);
         }));
-        Place<QuitPersistent>("root");
-        Place<QuitScene>("bus");
+        Component live = kind switch
+        {
+            "scene" => Place<SceneThing>("bus"),
+            "placed" => Place<PlacedThing>("battle"),
+            _ => Place<PersistentThing>("root"),
+        };
         fw.Step();
 
         fw.Host.Runner.Shutdown();
 
-        Assert.Null(QuitPersistent.I);
-        Assert.Null(QuitPersistent.I);
-        Assert.Equal(2, warnings.Count);
-        Assert.Equal("[Singleton] Instance '" + FullName<QuitPersistent>() + "' already destroyed on application quit. Won't create again - returning null.", warnings[0]);
-
-        // No quit guard on the scene base: the quit step emptied the slot, the search finds the live one.
-        Assert.Equal("bus", QuitScene.I.name);
+        switch (kind)
+        {
+            case "scene":
+                // No quit guard: the quit step emptied the slot and the search finds the live object again.
+                Assert.False(SceneThing.ExistInstance());
+                Assert.Same(live, SceneThing.I);
+                break;
+            case "placed":
+                Assert.False(PlacedThing.ExistInstance());
+                Assert.Throws<FrameworkException>(() => PlacedThing.I);
+                break;
+            default:
+                Assert.Null(PersistentThing.I);
+                Assert.Null(PersistentThing.I);
+                Assert.Equal(2, warnings.Count);
+                Assert.Equal("[Singleton] Instance '" + FullName<PersistentThing>() + "' already destroyed on application quit. Won't create again - returning null.", warnings[0]);
+                // The mark stays: a new copy does not bring the instance back.
+                Place<PersistentThing>("late root");
+                Assert.Null(PersistentThing.I);
+                break;
+        }
+        if (kind != "persistent") Assert.Empty(warnings);
     }
 
     [Fact]

@@ -31,7 +31,8 @@ public class StateMachineTests
         fsm.StartStateMachine(Flame.Idle);
         fsm.Update();
 
-        Assert.Equal(["enter Idle from Initial", "do Idle"], trace.Select(t => t.Replace("-1", "Initial")));
+        // The initial state has no member in Flame: its value -1 is what the entry callback gets.
+        Assert.Equal(["enter Idle from -1", "do Idle"], trace);
         Assert.Equal(Flame.Idle, fsm.GetCurrentState<Flame>());
         Assert.Equal(["SetState: Idle", "StateChanged: INITIAL STATE -> Idle", "OnDo: Idle"], fsm.Log.Logs.Select(e => e.Text));
     }

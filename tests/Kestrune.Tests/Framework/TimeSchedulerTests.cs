@@ -36,6 +36,24 @@ public class TimeSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void A_stall_of_3_5_s_is_caught_up_one_call_per_pass()
+    {
+        // Period 1 s from t=0: due at 1; a stall to 4.5 leaves 2, 3, 4 due, one call per pass.
+        TimeScheduler.AddRepeat(null, "beat", 1f, 1f, () => calls.Add("beat"));
+        Frame(0);
+        Frame(1);
+        Assert.Single(calls);
+        Frame(3.5);
+        Frame(0);
+        Frame(0);
+        Assert.Equal(4, calls.Count);
+        Frame(0);
+        Assert.Equal(4, calls.Count);
+        Frame(0.5);
+        Assert.Equal(5, calls.Count);
+    }
+
+    [Fact]
     public void The_scheduler_follows_real_time_not_the_scaled_game_clock()
     {
         Time.timeScale = 0f;
