@@ -5,7 +5,7 @@ using System.Reflection;
 namespace Kestrune.Framework;
 
 /// <summary>Failure texts and the text-driven field setters of design records.</summary>
-public static partial class TamberoExtension
+public static class TamberoExtension
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> PublicFieldsInOrder = new();
 
