@@ -1,0 +1,3 @@
+namespace Kestrune.Screens;
+
+public sealed record ModeInfo(string name, Mode mode);
