@@ -1,0 +1,8 @@
+namespace Kestrune.Screens;
+
+/// <summary>The device preferences the screens read and write.</summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue);
+    void SetInt(string key, int value);
+}
