@@ -11,8 +11,8 @@ public static class ContentBundleFormat
     public const string SceneFolder = "scenes/";
     public const string SceneExtension = ".scene.json";
 
-    /// <summary>The manifest's entry inside the manifest bundle (the bundle named after the platform folder).</summary>
-    public const string ManifestEntry = "manifest.json";
+    /// <summary>The manifest entry inside the manifest bundle (the bundle named after the platform folder); its short name is the asset name.</summary>
+    public const string ManifestEntry = ManifestAssetName + ".json";
 
     /// <summary>The manifest's asset name inside the manifest bundle.</summary>
     public const string ManifestAssetName = "ContentBundleManifest";

@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Kestrune.Engine.Content;
 
 /// <summary>
-/// The list of bundles with their 128-bit content hashes and dependencies, stored as the entry
-/// "manifest.json" of the bundle named after the platform folder:
+/// The list of bundles with their 128-bit content hashes and dependencies, stored as the asset
+/// "ContentBundleManifest" (entry "ContentBundleManifest.json") of the bundle named after the platform folder:
 /// <c>{ "format": 1, "bundles": [ { "name": "scene", "hash": "32 hex", "size": 123, "dependencies": ["ui"] } ] }</c>.
 /// Names carry a variant after a dot ("ui.hd"). Every name is checked with <see cref="ContentBundleNames.IsSafe"/>.
 /// </summary>

@@ -20,7 +20,8 @@ public sealed class TableRow
     /// <summary>"leagues.json row 2" (nested: "leagues.json row 2 tiers row 1").</summary>
     public string Where { get; }
 
-    ContentErrors Errors => table.Errors;
+    /// <summary>Where problems of this row go (for checks across fields).</summary>
+    public ContentErrors Errors => table.Errors;
 
     public bool Has(string field) => element.ValueKind == JsonValueKind.Object && element.TryGetProperty(field, out _);
 
