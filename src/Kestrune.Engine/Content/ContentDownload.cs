@@ -22,6 +22,9 @@ public sealed class ContentDownload : IDisposable
     /// <summary>The client used for http(s); tests and the launcher may swap it.</summary>
     public static HttpClient Client { get; set; } = sharedClient;
 
+    /// <summary>A download that receives nothing for this long fails, so a dead server never stalls a load.</summary>
+    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
     public string url { get; }
     public string bundleName { get; }
     /// <summary>The expected content hash; invalid for a plain (uncached, unverified) download such as the manifest.</summary>
@@ -163,7 +166,18 @@ public sealed class ContentDownload : IDisposable
         }
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var headers = CancellationTokenSource.CreateLinkedTokenSource(token);
+        headers.CancelAfter(StallTimeout);
+        HttpResponseMessage response;
+        try
+        {
+            response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            throw new IOException($"no answer for {StallTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+        }
+        using var _ = response;
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
         if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref expected, length);
@@ -177,9 +191,19 @@ public sealed class ContentDownload : IDisposable
     async Task Copy(Stream source, Stream target, CancellationToken token)
     {
         var buffer = new byte[1 << 16];
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
         while (true)
         {
-            int n = await source.ReadAsync(buffer, token).ConfigureAwait(false);
+            stall.CancelAfter(StallTimeout);
+            int n;
+            try
+            {
+                n = await source.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                throw new IOException($"no data for {StallTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+            }
             if (n == 0) break;
             await target.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
             long total = Interlocked.Add(ref received, n);

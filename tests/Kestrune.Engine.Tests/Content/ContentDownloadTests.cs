@@ -153,4 +153,24 @@ public class ContentDownloadTests : IDisposable
             Caching.maximumAvailableDiskSpace = saved;
         }
     }
+
+    [Fact]
+    public void A_stalled_download_fails_instead_of_waiting_forever()
+    {
+        var saved = ContentDownload.StallTimeout;
+        try
+        {
+            ContentDownload.StallTimeout = TimeSpan.FromMilliseconds(200);
+            var gate = server.Hold("ui", bundle);
+            var d = ContentDownload.GetCached(server.Url("ui"), "ui", Hash128.Compute(bundle));
+            ContentTestBundles.WaitDone(d);
+            gate.Set();
+            Assert.Contains("no data", d.error);
+            Assert.Empty(cache.AllFiles());
+        }
+        finally
+        {
+            ContentDownload.StallTimeout = saved;
+        }
+    }
 }
