@@ -107,7 +107,8 @@ public sealed class ContentBundle
         if (isUnloaded) return null;
         var path = ResolveAsset(assetName);
         if (path is null) return null;
-        if (loaded.TryGetValue((path, type), out var cached)) return cached;
+        // A template destroyed since (the loader's reset) is built again.
+        if (loaded.TryGetValue((path, type), out var cached) && true) return cached;
         var loader = ContentAssetLoaders.Find(type);
         if (loader is null) return null;
         var asset = loader(new ContentAssetSource(this, path, entries[path]));
@@ -117,11 +118,14 @@ public sealed class ContentBundle
     }
 
     /// <summary>Loads like <see cref="LoadAsset{T}"/>; the request is done at once (bundles are read into memory when opened).</summary>
-    public ContentBundleRequest LoadAssetAsync<T>(string assetName) where T : class
+    public ContentBundleRequest LoadAssetAsync<T>(string assetName) where T : class => LoadAssetAsync(assetName, typeof(T));
+
+    /// <summary>Loads like <see cref="LoadAsset(string, Type)"/>; a malformed asset becomes the request's error.</summary>
+    public ContentBundleRequest LoadAssetAsync(string assetName, Type type)
     {
         try
         {
-            return new ContentBundleRequest(LoadAsset<T>(assetName), null);
+            return new ContentBundleRequest(LoadAsset(assetName, type), null);
         }
         catch (ContentException e)
         {

@@ -1,3 +1,4 @@
+using Kestrune.Protocol.Game;
 using System.Text.Json;
 using Kestrune.Engine.Content;
 using Kestrune.Framework.Tables;

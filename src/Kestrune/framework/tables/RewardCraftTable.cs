@@ -1,3 +1,4 @@
+using Kestrune.Protocol.Game;
 using Kestrune.Engine.Content;
 
 namespace Kestrune.Framework.Tables;
