@@ -16,6 +16,7 @@ public static class ContentAssetLoaders
         Register(static s => s.bytes);
         Register(static s => new TextAsset(s.name, s.bytes).text);
         Register(static s => ContentBundleManifest.Parse(new TextAsset(s.name, s.bytes).text, s.Where));
+        Register(static s => ContentTemplates.Load(s));
 
     }
 

@@ -108,7 +108,7 @@ public sealed class ContentBundle
         var path = ResolveAsset(assetName);
         if (path is null) return null;
         // A template destroyed since (the loader's reset) is built again.
-        if (loaded.TryGetValue((path, type), out var cached) && true) return cached;
+        if (loaded.TryGetValue((path, type), out var cached) && (cached is not Object engineObject || engineObject.Exists())) return cached;
         var loader = ContentAssetLoaders.Find(type);
         if (loader is null) return null;
         var asset = loader(new ContentAssetSource(this, path, entries[path]));
