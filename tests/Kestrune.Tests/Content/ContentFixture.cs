@@ -24,7 +24,7 @@ public sealed class ContentFixture : IDisposable, ILogSink
     {
         Caching.cachePath = cacheDir;
         ContentBundleManager.ResetAll();
-        LoadAssets.cachedLoadedPrefab.Clear();
+        // LOADASSETS LoadAssets.cachedLoadedPrefab.Clear();
         Engine.Debug.AddSink(this);
 
         var writers = new Dictionary<string, ContentBundleWriter>(StringComparer.Ordinal)
@@ -49,12 +49,24 @@ public sealed class ContentFixture : IDisposable, ILogSink
     }
 
     /// <summary>Steps frames until the operation is done (bounded).</summary>
-    public void Wait(ContentBundleLoadOperation op) => Assert.True(Host.RunUntil(op.IsDone, maxFrames: 3000), "operation did not finish");
+    public void Wait(ContentBundleLoadOperation op) => Assert.True(RunUntil(op.IsDone), "operation did not finish");
+
+    /// <summary>Steps frames until the condition holds; between frames, waits (bounded) for running transfers to settle.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Host.Step(HeadlessHost.DefaultFrameDelta);
+            if (!condition()) SpinWait.SpinUntil(ContentBundleManager.TransfersSettled, 25);
+        }
+        return condition();
+    }
 
     public void InitializeManifest() => Wait(ContentBundleManager.Initialize());
 
     public void WaitIdle() =>
-        Assert.True(Host.RunUntil(() => ContentBundleManager.DownloadingFileInfos.Length == 0, maxFrames: 3000), "downloads did not finish");
+        Assert.True(RunUntil(() => ContentBundleManager.DownloadingFileInfos.Length == 0), "downloads did not finish");
 
     public string[] Errors()
     {
