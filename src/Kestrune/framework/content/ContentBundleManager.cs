@@ -38,6 +38,9 @@ public sealed class ContentBundleManager : MonoBehaviour
     /// <summary>Per-bundle base-URL overrides, asked in the order they were added; nothing in the game adds one.</summary>
     public static readonly List<Func<string, string?>> overrideBaseDownloadingURL = [];
 
+    // Template names in the game's bundles resolve to the game's component types.
+    static ContentBundleManager() => TemplateCatalog.AddComponentAssembly(typeof(ContentBundleManager).Assembly);
+
     /// <summary>Where log lines go; the framework's "ContentBundleManager" channel once it is up.</summary>
     internal static Action<LogType, string> LogSink = DefaultLogSink;
 
