@@ -11,7 +11,7 @@ public static class Caching
     static readonly object gate = new();
     static string? path;
 
-    /// <summary>The cache folder; defaults to the user's cache folder + "Kestrune/bundles". Tests point it elsewhere.</summary>
+    /// <summary>The cache folder; defaults to "bundles" in the user's cache folder for the game. Tests point it elsewhere.</summary>
     public static string cachePath
     {
         get { lock (gate) return path ??= DefaultPath(); }
@@ -128,15 +128,5 @@ public static class Caching
                 if (Hash128.TryParse(f.Name, out _)) yield return f;
     }
 
-    static string DefaultPath()
-    {
-        string? baseDir = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(baseDir) || !System.IO.Path.IsPathRooted(baseDir))
-        {
-            baseDir = OperatingSystem.IsWindows()
-                ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-                : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        }
-        return System.IO.Path.Combine(baseDir, "Kestrune", "bundles");
-    }
+    static string DefaultPath() => System.IO.Path.Combine(Application.temporaryCachePath, "bundles");
 }
