@@ -207,7 +207,7 @@ public class ContentBundleManagerTests
         f.InitializeManifest();
 
         Assert.Equal("ui.hd", ContentBundleManager.RemapVariantName("ui"));
-        Assert.Contains(f.Warnings(), w => w.Contains("ui.hd"));
+        Assert.Contains(f.Channel, l => l.Type == ContentBundleManager.LogType.Warning && l.Text.Contains("ui.hd"));
         ContentBundleManager.ActiveVariants = ["sd"];
         Assert.Equal("ui.sd", ContentBundleManager.RemapVariantName("ui"));
     }

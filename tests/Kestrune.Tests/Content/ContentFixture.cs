@@ -20,12 +20,17 @@ public sealed class ContentFixture : IDisposable, ILogSink
     public readonly LoopbackContentServer Server = new();
     public readonly Dictionary<string, byte[]> Bundles = new(StringComparer.Ordinal);
 
+    /// <summary>Lines the manager wrote on its log channel.</summary>
+    public readonly List<(ContentBundleManager.LogType Type, string Text)> Channel = [];
+
     public ContentFixture(Action<Dictionary<string, ContentBundleWriter>>? extra = null)
     {
         Caching.cachePath = cacheDir;
         ContentBundleManager.ResetAll();
-        // LOADASSETS LoadAssets.cachedLoadedPrefab.Clear();
+        LoadAssets.cachedLoadedPrefab.Clear();
+        ResetSingletons();
         Engine.Debug.AddSink(this);
+        ContentBundleManager.LogSink = (type, text) => Channel.Add((type, text));
 
         var writers = new Dictionary<string, ContentBundleWriter>(StringComparer.Ordinal)
         {
@@ -46,6 +51,16 @@ public sealed class ContentFixture : IDisposable, ILogSink
         var manifest = new ContentBundleManifest(infos);
         Server.Serve("Linux/Linux", new ContentBundleWriter().Add(ContentBundleFormat.ManifestEntry, manifest.ToJson()).ToArray());
         ContentBundleManager.SetSourceContentBundleURL(Server.Url(), needPlatformName: true);
+    }
+
+    static void ResetSingletons()
+    {
+        Kestrune.Framework.TPlacedSingleton<LoadAssets>.ResetForTests();
+        Kestrune.Framework.TPlacedSingleton<Kestrune.Framework.Tables.ItemSettingsManager>.ResetForTests();
+        Kestrune.Framework.TPlacedSingleton<Kestrune.Framework.Tables.LeagueSettingsManager>.ResetForTests();
+        Kestrune.Framework.TPlacedSingleton<Kestrune.Framework.Tables.RewardCraftSettingsManager>.ResetForTests();
+        Kestrune.Framework.TPlacedSingleton<Kestrune.Framework.Tables.ShopSettingsManager>.ResetForTests();
+        Kestrune.Framework.TSceneSingleton<Kestrune.Framework.Tables.CharacterSettingsManager>.ResetForTests();
     }
 
     /// <summary>Steps frames until the operation is done (bounded).</summary>
@@ -86,6 +101,10 @@ public sealed class ContentFixture : IDisposable, ILogSink
     public void Dispose()
     {
         ContentBundleManager.ResetAll();
+        LoadAssets.cachedLoadedPrefab.Clear();
+        ContentSeams.Reset();
+        ContentBundleManager.LogSink = ContentBundleManager.DefaultLogSink;
+        ResetSingletons();
         Engine.Debug.RemoveSink(this);
         Host.Dispose();
         Server.Dispose();

@@ -147,4 +147,36 @@ public class ContentLintTests
 
         c.Errors.ThrowIfAny("content");
     }
+
+    // Templates whose types other subsystems are still to bring (application root, sound, store screen).
+    static readonly HashSet<string> PendingFactories = ["GameManager", "SoundManager", "PlaylistController", "SoundGroupController", "StoreContentView"];
+
+    [Fact]
+    public void Every_template_and_scene_object_names_a_factory_of_the_game()
+    {
+        var c = new Content();
+        TemplateCatalog.AddComponentAssembly(typeof(Kestrune.Framework.Content.ContentBundleManager).Assembly);
+        void Check(string where, JsonElement obj)
+        {
+            if (obj.TryGetProperty("template", out var t) && t.GetString() is { } name && !PendingFactories.Contains(name) && !TemplateCatalog.Contains(name))
+                c.Errors.Add(where, $"no template factory '{name}'");
+            if (obj.TryGetProperty("children", out var children))
+                foreach (var child in children.EnumerateArray()) Check(where, child);
+        }
+        foreach (var (name, bundle) in c.Bundles)
+        {
+            foreach (var path in bundle.GetAllAssetNames())
+                if (path.StartsWith("templates/", StringComparison.Ordinal))
+                {
+                    using var doc = JsonDocument.Parse(bundle.LoadAsset<TextAsset>(path)!.text);
+                    Check($"{name}:{path}", doc.RootElement);
+                }
+            foreach (var path in bundle.GetAllScenePaths())
+            {
+                using var doc = JsonDocument.Parse(bundle.GetSceneBytes(path)!);
+                foreach (var obj in doc.RootElement.GetProperty("objects").EnumerateArray()) Check($"{name}:{path}", obj);
+            }
+        }
+        c.Errors.ThrowIfAny("content");
+    }
 }

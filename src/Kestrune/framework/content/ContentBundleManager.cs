@@ -2,6 +2,7 @@ using Kestrune.Engine;
 using Object = Kestrune.Engine.Object;
 using Kestrune.Engine.Content;
 using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
 
 namespace Kestrune.Framework.Content;
 
@@ -41,7 +42,7 @@ public sealed class ContentBundleManager : MonoBehaviour
     // Template names in the game's bundles resolve to the game's component types.
     static ContentBundleManager() => TemplateCatalog.AddComponentAssembly(typeof(ContentBundleManager).Assembly);
 
-    /// <summary>Where log lines go; the framework's "ContentBundleManager" channel once it is up.</summary>
+    /// <summary>Where log lines go: the "ContentBundleManager" channel.</summary>
     internal static Action<LogType, string> LogSink = DefaultLogSink;
 
     public static LogMode logMode
@@ -246,13 +247,14 @@ public sealed class ContentBundleManager : MonoBehaviour
 
     internal static ContentBundleRequest RequestAsset(ContentBundle bundle, string assetName, Type type) => bundle.LoadAssetAsync(assetName, type);
 
-    static void DefaultLogSink(LogType type, string text)
+    // The channel formats nothing when given no arguments, so texts with braces pass unchanged.
+    internal static void DefaultLogSink(LogType type, string text)
     {
         switch (type)
         {
-            case LogType.Error: Debug.LogError("[ContentBundleManager] " + text); break;
-            case LogType.Warning: Debug.LogWarning("[ContentBundleManager] " + text); break;
-            default: Debug.Log("[ContentBundleManager] " + text); break;
+            case LogType.Error: LogContentBundle.LogError(text); break;
+            case LogType.Warning: LogContentBundle.LogWarning(text); break;
+            default: LogContentBundle.Log(text); break;
         }
     }
 

@@ -11,7 +11,7 @@ namespace Kestrune.Framework.Tables;
 /// </summary>
 public sealed class CharacterTable
 {
-    public List<ModelPrefabData> modelPrefab = [];
+    public List<CharacterSettingsManager.ModelPrefabData> modelPrefab = [];
     public List<CharacterInitData> charactersInitData = [];
     public CurveKey[] superArmorAniCurve = [];
     public Vector4 superArmorColor = Vector4.One;
@@ -25,7 +25,7 @@ public sealed class CharacterTable
     {
         var root = table.Root;
         var t = new CharacterTable();
-        foreach (var r in root.List("modelPrefab")) t.modelPrefab.Add(ModelPrefabData.Read(r));
+        foreach (var r in root.List("modelPrefab")) t.modelPrefab.Add(CharacterSettingsManager.ModelPrefabData.Read(r));
         var classes = new HashSet<CHARACTER_CLASS>();
         foreach (var r in table.Rows())
         {
