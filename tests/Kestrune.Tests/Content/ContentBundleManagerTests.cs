@@ -152,6 +152,22 @@ public class ContentBundleManagerTests
     }
 
     [Fact]
+    public void A_bundle_still_loaded_after_Clear_is_handed_out_without_a_manifest()
+    {
+        using var f = new ContentFixture();
+        f.InitializeManifest();
+        f.Wait(ContentBundleManager.LoadAssetAsync("settings", "items", typeof(TextAsset)));
+        f.Wait(ContentBundleManager.LoadAssetAsync("settings", "items", typeof(TextAsset)));
+        ContentBundleManager.Clear();
+
+        var op = ContentBundleManager.LoadAssetAsync("settings", "items", typeof(TextAsset));
+        f.Wait(op);
+
+        Assert.NotNull(op.GetAsset<TextAsset>());
+        Assert.False(ContentBundleManager.DownloadingErrors.ContainsKey("settings"));
+    }
+
+    [Fact]
     public void A_manifest_download_failure_completes_with_no_manifest_and_logs()
     {
         using var f = new ContentFixture();

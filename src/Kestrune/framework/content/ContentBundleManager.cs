@@ -2,7 +2,6 @@ using Kestrune.Engine;
 using Object = Kestrune.Engine.Object;
 using Kestrune.Engine.Content;
 using Kestrune.Engine.SceneManagement;
-using Kestrune.Framework;
 
 namespace Kestrune.Framework.Content;
 
@@ -266,7 +265,8 @@ public sealed class ContentBundleManager : MonoBehaviour
             // Recorded, so that every operation waiting for the bundle completes with this error instead of never.
             string text = "Please initialize the content bundle manifest by calling ContentBundleManager.Initialize() before loading " + contentBundleName;
             Log(LogType.Error, text);
-            m_DownloadingErrors[contentBundleName] = text;
+            if (!m_LoadedContentBundles.ContainsKey(contentBundleName) && !m_DownloadingBundles.Contains(contentBundleName))
+                m_DownloadingErrors[contentBundleName] = text;
             return;
         }
         bool already = LoadContentBundleInternal(contentBundleName, isLoadingContentBundleManifest);

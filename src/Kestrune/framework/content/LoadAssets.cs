@@ -1,4 +1,3 @@
-using Kestrune.Framework;
 using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Engine.Content;

@@ -1,4 +1,3 @@
-using Kestrune.Framework;
 using Kestrune.Protocol.Game;
 using System.Numerics;
 using Kestrune.Engine.Content;

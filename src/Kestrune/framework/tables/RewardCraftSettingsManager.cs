@@ -1,4 +1,3 @@
-using Kestrune.Framework;
 using Kestrune.Protocol.Game;
 using Kestrune.Engine.Content;
 

@@ -1,4 +1,3 @@
-using Kestrune.Framework;
 namespace Kestrune.Framework.Tables;
 
 /// <summary>

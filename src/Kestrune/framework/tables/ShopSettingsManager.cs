@@ -1,4 +1,3 @@
-using Kestrune.Framework;
 using Kestrune.Engine.Content;
 
 namespace Kestrune.Framework.Tables;
