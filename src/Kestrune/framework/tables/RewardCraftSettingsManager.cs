@@ -52,7 +52,7 @@ public sealed class RewardCraftSettingsManager : TPlacedSingleton<RewardCraftSet
     {
         foreach (var c in craftCardInfos)
             if (c.clz == clz && c.slot == slot) return c.itemId;
-        DesignTableWarnings.LogError($"[RewardCraftSettingsManager] no craft card row for {clz} slot {slot}");
+        CDebug.LogError("[RewardCraftSettingsManager] no craft card row for {0} slot {1}", clz, slot);
         return 0;
     }
 }
