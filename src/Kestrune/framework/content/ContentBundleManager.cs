@@ -349,7 +349,7 @@ public sealed class ContentBundleManager : MonoBehaviour
             }
         }
         if (chosen is null) return contentBundleName;
-        if (best == none) Log(LogType.Warning, "Ambigious variant name chosen because there was no matching active variant: " + chosen);
+        if (best == none) Log(LogType.Warning, "Ambiguous variant name chosen because there was no matching active variant: " + chosen);
         return chosen;
     }
 
