@@ -1,7 +1,7 @@
 namespace Kestrune.Engine.Content;
 
 /// <summary>An asset request of a bundle.</summary>
-public sealed class ContentBundleRequest(object? asset, string? error)
+public sealed class ContentBundleRequest(object? asset, string? error) : IAsyncOperation
 {
     public bool isDone => true;
     public float progress => 1f;

@@ -75,6 +75,19 @@ public class TitleSceneTests
         Assert.Null(ContentBundleManager.ContentBundleManifestObject);
     }
 
+    [Fact]
+    public void A_map_scene_brings_its_level_data()
+    {
+        using var f = new ContentFixture();
+        LoadTitle(f);
+
+        Object.FindObjectOfType<Runner>()!.StartCoroutine(LoadAssets.LoadSceneAsync("Map_BattleMap_AbodonShelter", "map", false, null));
+        Assert.True(f.RunUntil(() => Object.FindObjectOfType<Kestrune.Engine.Content.SceneLevel>() is not null));
+
+        Assert.Contains("spawnPoints", Object.FindObjectOfType<Kestrune.Engine.Content.SceneLevel>()!.json);
+        Assert.Equal("Map_BattleMap_AbodonShelter", SceneManager.GetActiveScene().name);
+    }
+
     static Scene DontDestroyOnLoadScene()
     {
         var probe = new GameObject("probe");
