@@ -18,6 +18,12 @@ public static class Caching
         set { lock (gate) path = System.IO.Path.GetFullPath(value); }
     }
 
+    /// <summary>Back to the default folder (after a test pointed it elsewhere).</summary>
+    public static void UseDefaultPath()
+    {
+        lock (gate) path = null;
+    }
+
     /// <summary>Size cap of the cache in bytes (the launcher asks for 1 GiB).</summary>
     public static long maximumAvailableDiskSpace { get; set; } = 1L << 30;
 

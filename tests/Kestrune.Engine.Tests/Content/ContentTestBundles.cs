@@ -22,6 +22,7 @@ static class ContentTestBundles
 
         public void Dispose()
         {
+            Caching.UseDefaultPath();
             try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

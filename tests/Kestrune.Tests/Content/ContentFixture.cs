@@ -108,6 +108,7 @@ public sealed class ContentFixture : IDisposable, ILogSink
         Engine.Debug.RemoveSink(this);
         Host.Dispose();
         Server.Dispose();
+        Caching.UseDefaultPath();
         try { Directory.Delete(cacheDir, true); } catch (IOException) { }
     }
 }
