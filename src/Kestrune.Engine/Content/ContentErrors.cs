@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Kestrune.Engine.Content;
 
-/// <summary>Collects every problem of a piece of content, so a load reports them all together with file and row.</summary>
+/// <summary>Collects every problem found in content, so a load reports them all together with file and row.</summary>
 public sealed class ContentErrors
 {
     readonly List<string> items = [];
