@@ -157,8 +157,9 @@ public abstract class WireServer : IAsyncDisposable
             Log.LogDebug("{Server}: connection {Id} {Name} #{Seq}", Name, conn.Id, msg.Name, msg.SeqID);
             return FrameCodec.Message(new TMessage(msg.Name, TMessageType.Reply, msg.SeqID), result);
         }
-        catch (TProtocolException e)
+        catch (Exception e) when (e is TProtocolException or TTransportException)
         {
+            // The frame is whole, so a body that lies about its lengths spoils only this call.
             Log.LogWarning("{Server}: connection {Id} sent bad arguments for {Name}: {Reason}", Name, conn.Id, msg.Name, e.Message);
             return Error(msg, TApplicationException.ExceptionType.ProtocolError, e.Message);
         }
