@@ -54,33 +54,51 @@ public sealed class LocalServerHost : IAsyncDisposable
         AccountStore accounts = options.DatabasePath == null ? AccountStore.InMemory() : AccountStore.OpenFile(options.DatabasePath);
         log.LogInformation("accounts: {Where}", options.DatabasePath ?? "in memory");
 
-        var game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), options.Limits);
-        game.Start(options.GamePort);
-        string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
-        var lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, logs.CreateLogger("Kestrune.LocalServer.Lobby"), options.Limits);
-        lobby.Start(options.LobbyPort);
-
-        var gate = new GateState { Mode = options.GateMode };
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
+        GameServer? game = null;
+        LobbyServer? lobby = null;
+        WebApplication? app = null;
+        try
         {
-            k.Listen(IPAddress.Loopback, options.HttpPort);
-            k.Limits.MaxRequestBodySize = 64 * 1024;
-            k.Limits.MaxConcurrentConnections = 256;
-        });
-        WebApplication app = builder.Build();
-        LocalServerHost? host = null;
-        string hash = ResourceHash(options.ContentFolder);
-        HttpEndpoints.Map(app, new HttpEndpoints.Context(gate, () => host!.LobbyAddress, () => host!.ContentUrl, hash,
-            options.ContentFolder, options.Notices, logs.CreateLogger("Kestrune.LocalServer.Http")));
-        host = new LocalServerHost(options, accounts, game, lobby, app, gate);
-        await app.StartAsync(token);
-        var uri = new Uri(app.Urls.First());
-        host.HttpPort = uri.Port;
-        log.LogInformation("http: gate {Gate}, notices {Notice}, content {Content} from {Folder}",
-            host.GateUrl, host.NoticeUrl, host.ContentUrl, options.ContentFolder ?? "(none)");
-        return host;
+            game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), options.Limits);
+            game.Start(options.GamePort);
+            string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
+            lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, logs.CreateLogger("Kestrune.LocalServer.Lobby"), options.Limits);
+            lobby.Start(options.LobbyPort);
+
+            var gate = new GateState { Mode = options.GateMode };
+            WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Listen(IPAddress.Loopback, options.HttpPort);
+                k.Limits.MaxRequestBodySize = 64 * 1024;
+                k.Limits.MaxConcurrentConnections = 256;
+            });
+            app = builder.Build();
+            LocalServerHost? host = null;
+            string hash = ResourceHash(options.ContentFolder);
+            HttpEndpoints.Map(app, new HttpEndpoints.Context(gate, () => host!.LobbyAddress, () => host!.ContentUrl, hash,
+                options.ContentFolder, options.Notices, logs.CreateLogger("Kestrune.LocalServer.Http")));
+            host = new LocalServerHost(options, accounts, game, lobby, app, gate);
+            await app.StartAsync(token);
+            var uri = new Uri(app.Urls.First());
+            host.HttpPort = uri.Port;
+            log.LogInformation("http: gate {Gate}, notices {Notice}, content {Content} from {Folder}",
+                host.GateUrl, host.NoticeUrl, host.ContentUrl, options.ContentFolder ?? "(none)");
+            return host;
+        }
+        catch
+        {
+            // Whatever started is stopped again, so a failed start leaves no port bound.
+            if (app != null)
+                await app.DisposeAsync();
+            if (lobby != null)
+                await lobby.DisposeAsync();
+            if (game != null)
+                await game.DisposeAsync();
+            accounts.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A hash of the content folder's file names and bytes, so a changed bundle changes it; empty without content.</summary>

@@ -8,6 +8,7 @@ namespace Kestrune.LocalServer;
 
 /// <summary>
 /// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR] [--db FILE | --memory]
+/// (defaults: ports 8080, 11000 and 12000; accounts in the user's local data folder)
 ///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS]
 /// Runs until Ctrl+C or "quit". Commands on standard input: gate open|update|maintenance|force-update|error,
 /// kick NAME, ranking NAME RANK, break, quit.
@@ -36,7 +37,17 @@ public static class Program
         options = options with { LoggerFactory = logs };
         ILogger log = logs.CreateLogger("Kestrune.LocalServer");
 
-        await using LocalServerHost host = await LocalServerHost.StartAsync(options);
+        LocalServerHost host;
+        try
+        {
+            host = await LocalServerHost.StartAsync(options);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
+        {
+            log.LogError("cannot start: {Reason} (another server on these ports? choose others with --http-port, --lobby-port, --game-port or 0)", e.Message);
+            return 1;
+        }
+        await using var running = host;
         Console.WriteLine("gate    " + host.GateUrl);
         Console.WriteLine("notice  " + host.NoticeUrl);
         Console.WriteLine("content " + host.ContentUrl);
@@ -117,7 +128,8 @@ public static class Program
 
     public static LocalServerOptions Parse(string[] args)
     {
-        var o = new LocalServerOptions { DatabasePath = LocalServerOptions.DefaultDatabasePath() };
+        // Fixed ports so a client started on its own finds the server; 0 takes a free one.
+        var o = new LocalServerOptions { DatabasePath = LocalServerOptions.DefaultDatabasePath(), HttpPort = 8080, LobbyPort = 11000, GamePort = 12000 };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];

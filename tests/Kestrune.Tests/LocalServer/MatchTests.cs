@@ -35,8 +35,11 @@ public class MatchTests
     public async Task A_player_searches_enters_the_room_with_bots_and_gets_the_start_record()
     {
         await using LocalServerHost host = await StartAsync();
-        var (lobby, _) = await SignInAsync(host, "guest-m", "Matcher");
-        await using (lobby)
+        var (newPlayer, _) = await SignInAsync(host, "guest-m", "Matcher");
+        await newPlayer.DisposeAsync();
+        await using ScriptedClient lobby = await ScriptedClient.ConnectAsync(host.LobbyPort);
+        string token = (await PlatformLoginAsync(lobby, "guest-m")).Access_token!;
+        Assert.Equal(NetErrorCode.Success, (await GameLoginAsync(lobby, "guest-m", token)).Net_err!.Code);
         {
             C2L_LobbyEnterResult enter = (await lobby.CallAsync<Lobby.C2L_LobbyEnter_result>("C2L_LobbyEnter", new Lobby.C2L_LobbyEnter_args())).Success!;
             Assert.Equal(NetErrorCode.Success, enter.Net_err!.Code);
