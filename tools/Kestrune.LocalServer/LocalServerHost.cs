@@ -59,7 +59,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), options.Limits);
+            game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), options.Limits with { IdleTimeout = options.Game.IdleTimeout });
             game.Start(options.GamePort);
             string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
             lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, logs.CreateLogger("Kestrune.LocalServer.Lobby"), options.Limits);

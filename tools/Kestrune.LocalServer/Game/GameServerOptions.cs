@@ -13,6 +13,12 @@ public sealed record GameServerOptions
     /// <summary>A reserved seat nobody enters is dropped after this.</summary>
     public TimeSpan SeatTimeout { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// A game connection may be silent for this long: the client sends nothing in a wait room while it
+    /// waits, and pings only once a battle has loaded.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(10);
+
     public byte MapType { get; init; }
     public int PlaytimeSeconds { get; init; } = 600;
 }
