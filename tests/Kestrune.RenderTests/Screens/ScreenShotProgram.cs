@@ -1,0 +1,53 @@
+using Kestrune.Engine;
+using Kestrune.Engine.Raylib;
+using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
+using Kestrune.Screens;
+
+namespace Kestrune.RenderTests.Screens;
+
+/// <summary>
+/// The screen tests' picture taker: run as "dotnet Kestrune.RenderTests.dll SCENARIO FILE FRAMES" in a
+/// child process (raylib may end a process it cannot serve), it sets a screen up with scripted
+/// services, renders FRAMES frames of 1/60 s and writes the last one to FILE.
+/// </summary>
+public static class ScreenShotProgram
+{
+    public const string LauncherDownload = "launcher-download";
+    public const string LauncherConfirm = "launcher-confirm";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 3 || !int.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out int frames))
+        {
+            Console.Error.WriteLine("Usage: Kestrune.RenderTests SCENARIO FILE.png FRAMES");
+            return 2;
+        }
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false });
+        switch (args[0])
+        {
+            case LauncherDownload:
+            case LauncherConfirm:
+                StartLauncher(autoConfirm: args[0] == LauncherDownload);
+                break;
+            default:
+                Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
+                return 2;
+        }
+        host.Run(frames, args[1]);
+        return 0;
+    }
+
+    static void StartLauncher(bool autoConfirm)
+    {
+        LauncherServices.Current = new LauncherServices
+        {
+            Content = new ScriptedLauncherContent(),
+            Gate = new AnsweringGate(),
+            Version = "1.0.0",
+        };
+        UILauncherScene.Register();
+        SceneManager.LoadScene(SceneName.Launcher);
+        if (autoConfirm) new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
+    }
+}
