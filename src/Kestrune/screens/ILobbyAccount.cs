@@ -1,0 +1,23 @@
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.Screens;
+
+/// <summary>The account values the lobby screens show.</summary>
+public interface ILobbyAccount
+{
+    string Nick { get; }
+    int AccountLevel { get; }
+    int Gold { get; }
+    int Cash { get; }
+
+    /// <summary>League tier type: league index × 100 + tier index.</summary>
+    int LeagueTierType { get; }
+    int LeaguePoint { get; }
+    CHARACTER_CLASS CurrentClass { get; }
+
+    /// <summary>The class's level, or 0 when the account has no record of it.</summary>
+    int ClassLevel(CHARACTER_CLASS clz);
+
+    /// <summary>Makes <paramref name="clz"/> the current class (and stores it for the next start).</summary>
+    void SetCurrentClass(CHARACTER_CLASS clz);
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using Kestrune.Engine;
+using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
+
+namespace Kestrune.Screens;
+
+/// <summary>
+/// The root of the lobby's screens in the scene "Lobby": keeps one lobby screen on display, and
+/// hides the match switcher's room screen whenever it shows one. Main thread only.
+/// </summary>
+public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
+{
+    public UILobbyViewModel? lobbyNew;
+
+    public ScreenSwitch Switch { get; } = new();
+
+    public LobbyScreenBase? currentUIViewModel => Switch.Current as LobbyScreenBase;
+
+    public override void Awake()
+    {
+        base.Awake();
+        Switch.Partner = static () => UIMatchScene.ExistInstance() ? UIMatchScene.I.Switch : null;
+    }
+
+    public override void Start() => StartCoroutine(StartRoutine());
+
+    IEnumerator StartRoutine()
+    {
+        BusySpinner.Show();
+        foreach (var screen in GetComponentsInChildren<LobbyScreenBase>(false))
+            if (screen.gameObject != gameObject) screen.gameObject.SetActive(false);
+        yield return null;
+        if (lobbyNew is not null) ShowUI(lobbyNew);
+    }
+
+    public void ShowUI(LobbyScreenBase viewModel) => Switch.ShowUI(viewModel);
+
+    public void HideCurrentUI() => Switch.HideCurrentUI();
+
+    public void GotoLobby()
+    {
+        if (lobbyNew is not null) ShowUI(lobbyNew);
+    }
+
+    /// <summary>The screen on display, for error reports; the main lobby screen adds its visible panel.</summary>
+    public string CurrentUIViewModelName =>
+        LobbyScreenName.Compose(currentUIViewModel?.ScreenName, currentUIViewModel is UILobbyViewModel, lobbyNew?.ActiveViewName ?? "");
+
+    /// <summary>Tears the lobby down: no automatic sign-in next time, connection closed, nothing on display.</summary>
+    public void ReleaseLobbyScene()
+    {
+        var services = FrontEndServices.Require();
+        services.Preferences.SetInt(FrontEndServices.PrefAutoLogin, 0);
+        services.Lobby.SetCallback(null, null);
+        services.Lobby.Close();
+        BusySpinner.Hide();
+        HideCurrentUI();
+    }
+
+    public void GotoTitleScene()
+    {
+        ReleaseLobbyScene();
+        SceneManager.LoadScene(SceneName.Title);
+    }
+
+    public void GotoLauncher()
+    {
+        ReleaseLobbyScene();
+        SceneManager.LoadScene(SceneName.Launcher);
+    }
+}

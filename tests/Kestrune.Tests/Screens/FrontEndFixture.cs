@@ -1,0 +1,49 @@
+using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
+using Kestrune.Screens;
+using Kestrune.Session;
+using Kestrune.Tests.Framework;
+
+namespace Kestrune.Tests.Screens;
+
+/// <summary>The title and lobby scenes on a headless host with a fake lobby.</summary>
+internal sealed class FrontEndFixture : IDisposable
+{
+    public readonly FrameworkHost Framework = new();
+    public readonly FakeLobbyLink Lobby = new();
+    public readonly MemoryPreferences Preferences = new();
+    public readonly FrontEndServices Services;
+
+    public FrontEndFixture(int? autoLogin = null, string? lobbyAddress = "127.0.0.1:11000", bool socialAvailable = false)
+    {
+        TSceneSingleton<LobbyNetDispatcher>.ResetForTests();
+        TPlacedSingleton<LobbyRoomRuntime>.ResetForTests();
+        TPlacedSingleton<UILobbyScene>.ResetForTests();
+        TPlacedSingleton<UIMatchScene>.ResetForTests();
+        TPlacedSingleton<LobbyManager>.ResetForTests();
+        BusySpinner.Hide();
+        GameManager.ServerHost = lobbyAddress;
+        if (autoLogin is int opt) Preferences.SetInt(FrontEndServices.PrefAutoLogin, opt);
+        Services = new FrontEndServices { Lobby = Lobby, Preferences = Preferences, Version = "1.2.3", SocialAvailable = socialAvailable };
+        FrontEndServices.Current = Services;
+        FrontEndScenes.Register();
+        SceneManager.LoadScene(SceneName.Title);
+    }
+
+    public TitleScene? Title => Kestrune.Engine.Object.FindObjectOfType<TitleScene>();
+
+    public UILobbyViewModel? MainLobby => UILobbyScene.ExistInstance() ? UILobbyScene.I.lobbyNew : null;
+
+    public void Until(Func<bool> condition, string what) =>
+        Assert.True(Framework.Host.RunUntil(condition, maxFrames: 600), $"never: {what} (message {Services.Popups.Current?.Text}, connects {Lobby.Connects.Count}, enters {Lobby.LobbyEnters}, title {Title is not null}, lobby {MainLobby is not null}, log: {string.Join(" | ", Framework.Lines.Where(l => l.Type != Kestrune.Engine.LogType.Log).Select(l => l.Message))})");
+
+    public bool InLobby => MainLobby is { masterView: true } && !BusySpinner.Showing;
+
+    public void Dispose()
+    {
+        FrontEndServices.Current = null;
+        GameManager.ServerHost = null;
+        BusySpinner.Hide();
+        Framework.Dispose();
+    }
+}

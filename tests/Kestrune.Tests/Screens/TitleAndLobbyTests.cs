@@ -1,0 +1,161 @@
+using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
+using Kestrune.Protocol.Game;
+using Kestrune.Screens;
+using Kestrune.Session;
+
+namespace Kestrune.Tests.Screens;
+
+public class TitleAndLobbyTests
+{
+    [Fact]
+    public void A_first_start_signs_in_by_the_platform_and_reaches_the_lobby_with_the_account()
+    {
+        using var f = new FrontEndFixture();  // no stored choice: the platform sign-in is the default
+
+        f.Until(() => f.InLobby, "the main lobby");
+
+        Assert.Equal([new LobbyAddress("127.0.0.1", 11000)], f.Lobby.Connects);
+        Assert.Equal(1, f.Lobby.LobbyEnters);
+        Assert.False(SceneManager.GetSceneByName(SceneName.Title).isLoaded);
+        Assert.True(SceneManager.GetSceneByName(SceneName.Lobby).isLoaded);
+        var account = f.Services.Account!;
+        Assert.Equal(("Hwarang", 12, 34500, 780), (account.Nick, account.AccountLevel, account.Gold, account.Cash));
+        Assert.Same(f.MainLobby, UILobbyScene.I.currentUIViewModel);
+        Assert.Equal("UILobby.MasterView", UILobbyScene.I.CurrentUIViewModelName);
+    }
+
+    [Fact]
+    public void The_lobby_shows_the_stored_class_as_its_model_on_the_backdrop()
+    {
+        using var f = new FrontEndFixture();
+        f.Preferences.SetInt(FrontEndServices.PrefSelectChar, (int)CHARACTER_CLASS.PYRO_MANIAC);
+        f.Until(() => f.InLobby, "the main lobby");
+
+        var model = f.Services.Players.GetCurrentLobbyPlayerObject();
+        Assert.NotNull(model);
+        Assert.Equal("LobbyPlayer_PYRO_MANIAC", model!.name);
+        Assert.True(model.activeInHierarchy);
+        Assert.Equal(7, f.Services.Account!.ClassLevel(CHARACTER_CLASS.PYRO_MANIAC));
+        Assert.Equal(22.8f, model.transform.position.Z, 3);  // on the class's stand
+
+        f.MainLobby!.OnSelectClassChange(CHARACTER_CLASS.BLOOD_STALKER);
+        Assert.Equal("LobbyPlayer_BLOOD_STALKER", f.Services.Players.GetCurrentLobbyPlayerObject()!.name);
+        Assert.False(model.activeSelf);
+        Assert.Equal((int)CHARACTER_CLASS.BLOOD_STALKER, f.Preferences.GetInt(FrontEndServices.PrefSelectChar, -1));
+    }
+
+    [Fact]
+    public void With_no_stored_choice_the_title_waits_for_a_button_and_shows_the_guest_one()
+    {
+        using var f = new FrontEndFixture(autoLogin: 0);
+        f.Until(() => f.Title is { pnlLoginButtons: true }, "the sign-in buttons");
+        f.Framework.Host.StepFrames(30);
+
+        Assert.Empty(f.Lobby.Connects);
+        Assert.True(f.Title!.btnGuestLogin);
+        Assert.True(f.Title.btnPlatformGoogle);
+        Assert.False(f.Title.btnPlatformFacebook);  // no social sign-in on this computer
+
+        f.Title.OnGuestLogin();
+        f.Until(() => f.InLobby, "the main lobby");
+    }
+
+    [Fact]
+    public void A_stored_social_choice_that_fails_shows_the_buttons_and_forgets_the_choice()
+    {
+        using var f = new FrontEndFixture(autoLogin: 2);
+        f.Until(() => f.Services.Popups.Current is not null, "the failure");
+
+        Assert.Equal("The social sign-in failed.", f.Services.Popups.Current!.Text);
+        Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
+        Assert.True(f.Title!.pnlLoginButtons);
+        Assert.Empty(f.Lobby.Connects);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.1:lobby")]
+    [InlineData("127.0.0.1:70000")]
+    public void An_unreadable_lobby_address_says_NotFindLobbyServer(string? address)
+    {
+        using var f = new FrontEndFixture(lobbyAddress: address);
+        f.Until(() => f.Services.Popups.Current is not null, "the message");
+
+        Assert.Equal("No lobby server is known. Start again from the launcher.", f.Services.Popups.Current!.Text);
+        Assert.Empty(f.Lobby.Connects);
+        Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
+        Assert.True(f.Title!.pnlLoginButtons);
+    }
+
+    [Fact]
+    public void A_failed_sign_in_shows_the_error_and_ok_brings_the_buttons_back()
+    {
+        using var f = new FrontEndFixture();
+        f.Lobby.LoginFailure = new InvalidOperationException("refused");
+        f.Until(() => f.Services.Popups.Current is not null, "the message");
+        Assert.Equal("The lobby could not be entered.", f.Services.Popups.Current!.Text);
+
+        f.Services.Popups.Confirm();
+        Assert.True(f.Title!.pnlLoginButtons);
+        Assert.False(f.Title.pnlProgress);
+    }
+
+    [Fact]
+    public void A_direct_battle_join_answer_never_leaves_the_spinner_up()
+    {
+        using var f = new FrontEndFixture();
+        f.Lobby.DirectJoin = true;
+        f.Until(() => f.InLobby, "the main lobby without the spinner");
+        Assert.False(BusySpinner.Showing);
+    }
+
+    [Fact]
+    public void Showing_the_main_lobby_again_sends_no_second_lobby_enter()
+    {
+        using var f = new FrontEndFixture();
+        f.Until(() => f.InLobby, "the main lobby");
+
+        UILobbyScene.I.GotoLobby();  // back from another lobby screen
+        f.Until(() => f.InLobby, "the main lobby again");
+        f.Framework.Host.StepFrames(10);
+
+        Assert.Equal(1, f.Lobby.LobbyEnters);
+        Assert.Single(f.Lobby.Connects);
+    }
+
+    [Fact]
+    public void A_screen_template_that_fails_to_load_hides_the_spinner_and_says_so()
+    {
+        using var f = new FrontEndFixture();
+        f.Until(() => f.InLobby, "the main lobby");
+
+        UIMatchScene.I.GotoRoom<UILobbyViewModel>("NoSuchTemplate", null, _ => Assert.Fail("nothing was made"));
+        Assert.True(BusySpinner.Showing);
+        f.Until(() => f.Services.Popups.Current is not null, "the error");
+
+        Assert.False(BusySpinner.Showing);
+        Assert.Equal("A screen could not be loaded.", f.Services.Popups.Current!.Text);
+        Assert.Same(f.MainLobby, UILobbyScene.I.currentUIViewModel);  // the lobby stays as it was
+    }
+
+    [Fact]
+    public void A_backdrop_that_fails_to_load_after_a_battle_says_so_and_returns_to_the_title()
+    {
+        using var f = new FrontEndFixture(autoLogin: 0);
+        f.Until(() => f.Title is { pnlLoginButtons: true }, "the title");
+        SceneManager.RegisterScene(SceneName.Lobby3D, _ => throw new InvalidDataException("bundle damaged"));
+
+        SceneManager.LoadScene(SceneName.Lobby);  // a battle hands back to "Lobby" alone
+        f.Until(() => f.Services.Popups.Current is not null, "the message");
+        Assert.Equal("The lobby could not be loaded. Returning to the title.", f.Services.Popups.Current!.Text);
+        Assert.False(BusySpinner.Showing);
+
+        FrontEndScenes.Register();
+        f.Services.Popups.Confirm();
+        f.Until(() => f.Title is not null, "the title");
+        Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
+        Assert.Equal(1, f.Lobby.Closes);
+    }
+}
