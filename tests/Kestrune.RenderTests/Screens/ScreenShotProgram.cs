@@ -15,6 +15,8 @@ public static class ScreenShotProgram
 {
     public const string LauncherDownload = "launcher-download";
     public const string LauncherConfirm = "launcher-confirm";
+    public const string Title = "title";
+    public const string Lobby = "lobby";
 
     public static int Main(string[] args)
     {
@@ -30,12 +32,27 @@ public static class ScreenShotProgram
             case LauncherConfirm:
                 StartLauncher(autoConfirm: args[0] == LauncherDownload);
                 break;
+            case Title:
+            case Lobby:
+                StartTitle(autoLogin: args[0] == Lobby);
+                break;
             default:
                 Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
                 return 2;
         }
         host.Run(frames, args[1]);
         return 0;
+    }
+
+    static void StartTitle(bool autoLogin)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(FrontEndServices.PrefAutoLogin, autoLogin ? 1 : 0);
+        prefs.SetInt(FrontEndServices.PrefSelectChar, (int)Kestrune.Protocol.Game.CHARACTER_CLASS.PYRO_MANIAC);
+        GameManager.ServerHost = "127.0.0.1:11000";
+        FrontEndServices.Current = new FrontEndServices { Lobby = new ScriptedLobbyLink(), Preferences = prefs, Version = "1.0.0" };
+        FrontEndScenes.Register();
+        SceneManager.LoadScene(SceneName.Title);
     }
 
     static void StartLauncher(bool autoConfirm)

@@ -1,0 +1,44 @@
+using Kestrune.Engine;
+using Kestrune.Screens;
+
+namespace Kestrune.RenderTests.Screens;
+
+public class TitleAndLobbyScreenshotTests
+{
+    static bool Light(Color c) => c.r > 0.8f && c.g > 0.8f && c.b > 0.8f;
+    static bool Orange(Color c) => c.r > 0.8f && c.g is > 0.5f and < 0.8f && c.b < 0.4f;
+    static bool Blue(Color c) => c.b > 0.6f && c.r < 0.4f;
+
+    [DisplayFact]
+    public void The_title_shows_the_logo_and_the_platform_and_guest_buttons()
+    {
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.Title, 30);
+
+        Assert.True(image.CountNear(410, 160, 460, 90, Orange) > 3000, $"no logo in {path}");
+        // Two buttons, one above the other, each with light text on blue.
+        Assert.True(image.CountNear(450, 432, 380, 58, Blue) > 12000, $"no platform button in {path}");
+        Assert.True(image.CountNear(450, 512, 380, 58, Blue) > 12000, $"no guest button in {path}");
+        Assert.True(image.CountNear(500, 445, 280, 32, Light) > 150, $"the platform button has no text in {path}");
+        Assert.True(image.CountNear(500, 525, 280, 32, Light) > 100, $"the guest button has no text in {path}");
+    }
+
+    [DisplayFact]
+    public void The_main_lobby_shows_the_account_values_and_the_chosen_class_model()
+    {
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.Lobby, 60);
+
+        // The nickname at the top left, level and league under it.
+        Assert.True(image.CountNear(30, 28, 200, 34, Light) > 150, $"no nickname in {path}");
+        Assert.True(image.CountNear(30, 74, 80, 30, Orange) > 25, $"no level in {path}");
+        // Gold and cash values at the top right.
+        Assert.True(image.CountNear(930, 28, 100, 32, Light) > 30, $"no gold value in {path}");
+        Assert.True(image.CountNear(1180, 28, 75, 32, Light) > 18, $"no cash value in {path}");
+        // Five class buttons down the left.
+        for (int i = 0; i < 5; i++)
+            Assert.True(Blue(image.At(40, 194 + i * 62)), $"class button {i} missing in {path}");
+        // The Pyro Maniac model in its orange on the backdrop, and its name under it.
+        Assert.True(image.CountNear(590, 260, 110, 230, c => Picture.SameHue(c, PrimitiveLobbyPlayers.ClassColor(Kestrune.Protocol.Game.CHARACTER_CLASS.PYRO_MANIAC))) > 3000,
+            $"no class model in {path}");
+        Assert.True(image.CountNear(540, 620, 200, 40, Light) > 150, $"no class name in {path}");
+    }
+}
