@@ -43,6 +43,9 @@ public sealed class UILauncherViewModel : MonoBehaviour
 
     public LauncherState State { get; private set; } = LauncherState.Logo;
 
+    /// <summary>The size look-ups while they run off the main thread; tests wait for them.</summary>
+    internal Task? PendingSizeLookup { get; private set; }
+
     /// <summary>The message box, when the popups are the launcher's own.</summary>
     public LauncherMessages? Messages { get; private set; }
 
@@ -226,7 +229,9 @@ public sealed class UILauncherViewModel : MonoBehaviour
             // The HEAD requests run off the main thread: the window keeps drawing while they are out.
             sizeCancel = new CancellationTokenSource();
             var sizing = DownloadSizeProbe.MeasureAsync(content.ManifestBundles(), content.IsCached, content.ContentLengthAsync, sizeCancel.Token);
+            PendingSizeLookup = sizing;
             yield return sizing;
+            PendingSizeLookup = null;
             long size = 0;
             if (sizing.IsCompletedSuccessfully)
             {

@@ -53,7 +53,22 @@ internal sealed class LauncherFixture : IDisposable
 
     /// <summary>Runs 1/60 s frames until the condition holds (at most 20 s of game time).</summary>
     public void Until(Func<bool> condition, string what) =>
-        Assert.True(Framework.Host.RunUntil(condition, maxFrames: 1200), $"never: {what} (state {ViewModel.State}, message {Message?.Text})");
+        Assert.True(Framework.Host.RunUntil(() => condition() || !WaitForSizes(), maxFrames: 1200) && condition(),
+            $"never: {what} (state {ViewModel.State}, message {Message?.Text})");
+
+    /// <summary>
+    /// The size look-ups run on the thread pool, outside the manual clock: a frame that finds them
+    /// running waits for them (bounded) so the story does not depend on how fast the pool is.
+    /// False when they hang.
+    /// </summary>
+    bool WaitForSizes()
+    {
+        if (HoldSizes || ViewModel.PendingSizeLookup is not { IsCompleted: false } task) return true;
+        return ((IAsyncResult)task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Lets frames run past look-ups that a test holds on purpose.</summary>
+    public bool HoldSizes { get; set; }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of clock time.</summary>
     public void Run(double seconds) => Framework.Host.StepFrames((int)Math.Round(seconds * 60));

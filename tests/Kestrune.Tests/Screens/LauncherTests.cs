@@ -87,6 +87,7 @@ public class LauncherTests
         f.PassLogo();
         f.FinishManifest();
 
+        f.HoldSizes = true;
         int before = f.Framework.Host.FrameCount;
         f.Run(2);  // a HEAD request hangs; the frames go on
         Assert.True(f.Framework.Host.FrameCount >= before + 119);
@@ -94,6 +95,7 @@ public class LauncherTests
         Assert.Null(f.Message);
 
         release.SetResult(1000);
+        f.HoldSizes = false;
         f.Until(() => f.Message is not null, "the size confirmation");
         lock (asked) Assert.Equal(["http://content.test/scene", "http://content.test/ui"], asked);
         Assert.Equal("New content must be downloaded (2KB). Press OK to start.", f.Message!.Text);
