@@ -39,7 +39,7 @@ public sealed class TitleScene : MonoBehaviour
         SetProgress("InitializeResource", 0f);
         LobbyNetDispatcher.I.Init();
         txtVersion = "v" + services.Version;
-        services.SignIn.Logout();
+        FrontEndOverlay.Ensure();
         LoginButtonSetActive(false);
 
         yield return services.LoadScene(SceneName.Lobby3D, "scene", LoadSceneMode.Additive);
@@ -183,6 +183,5 @@ public sealed class TitleScene : MonoBehaviour
             ScreenPen.Label(txtProgres, new Rect(box.x + 24, box.y + 52, box.width - 48, 36), 24f, ScreenPen.Text, TextAnchor.MiddleLeft);
             ScreenPen.Bar(new Rect(box.x + 24, box.y + 16, box.width - 48, 26), imgProgress, ScreenPen.Accent);
         }
-        if (services.Popups.Current is { } message && ScreenPen.MessageBox(message.Text)) services.Popups.Confirm();
     }
 }

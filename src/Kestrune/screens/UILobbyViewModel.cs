@@ -190,8 +190,6 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     public override void LateUpdate()
     {
         if (masterView && services.Account is { } account) DrawMaster(account);
-        if (services.Popups.Current is { } message && ScreenPen.MessageBox(message.Text)) services.Popups.Confirm();
-        if (BusySpinner.Showing && services.Popups.Current is null) DrawSpinner();
     }
 
     void DrawMaster(ILobbyAccount account)
@@ -239,12 +237,5 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         ScreenPen.Panel(rect);
         ScreenPen.Label(name, new Rect(rect.x + 12, rect.y, 70, rect.height), 18f, color, TextAnchor.MiddleLeft);
         ScreenPen.Label(value, new Rect(rect.x + 80, rect.y, rect.width - 92, rect.height), 26f, ScreenPen.Text, TextAnchor.MiddleRight);
-    }
-
-    static void DrawSpinner()
-    {
-        var box = ScreenPen.Centered(0.5f, 0.5f, 220, 60);
-        ScreenPen.Panel(box);
-        ScreenPen.Label("Loading...", box, 24f, ScreenPen.Text);
     }
 }

@@ -40,7 +40,7 @@ public sealed class LobbyRoomRuntime : TPlacedSingleton<LobbyRoomRuntime>
         var unload = SceneManager.UnloadSceneAsync(SceneName.Title);
         while (unload is { isDone: false }) yield return null;
         yield return services.LoadScene(SceneName.Lobby, "scene", LoadSceneMode.Additive);
-        if (!SceneManager.GetSceneByName(SceneName.Lobby).isLoaded)
+        if (!SceneManager.GetSceneByName(SceneName.Lobby).isLoaded || !UILobbyScene.ExistInstance())
         {
             // Nothing would show: say so and go back to the title instead of leaving the spinner up.
             BusySpinner.Hide();
@@ -50,7 +50,14 @@ public sealed class LobbyRoomRuntime : TPlacedSingleton<LobbyRoomRuntime>
         EnterLobby();
     }
 
-    static void GotoTitle() => SceneManager.LoadScene(SceneName.Title);
+    static void GotoTitle()
+    {
+        var services = FrontEndServices.Require();
+        services.Preferences.SetInt(FrontEndServices.PrefAutoLogin, 0);
+        services.Lobby.SetCallback(null, null);
+        services.Lobby.Close();
+        SceneManager.LoadScene(SceneName.Title);
+    }
 
     /// <summary>Shows the backdrop with the current class's model in place.</summary>
     public void EnterLobby()

@@ -158,4 +158,20 @@ public class TitleAndLobbyTests
         Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
         Assert.Equal(1, f.Lobby.Closes);
     }
+
+    [Fact]
+    public void A_lobby_that_fails_to_load_after_sign_in_says_so_and_the_title_comes_back()
+    {
+        using var f = new FrontEndFixture();
+        SceneManager.RegisterScene(SceneName.Lobby, _ => throw new InvalidDataException("bundle damaged"));
+
+        f.Until(() => f.Services.Popups.Current is not null, "the message");
+        Assert.Equal("The lobby could not be loaded. Returning to the title.", f.Services.Popups.Current!.Text);
+        Assert.False(BusySpinner.Showing);
+
+        f.Services.Popups.Confirm();
+        f.Until(() => f.Title is { pnlLoginButtons: true }, "the title's buttons");
+        Assert.Equal(1, f.Lobby.Closes);
+        Assert.Single(f.Lobby.Connects);  // the stored choice was cleared: no second automatic sign-in
+    }
 }
