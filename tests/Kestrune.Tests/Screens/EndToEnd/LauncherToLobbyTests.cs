@@ -1,0 +1,97 @@
+using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
+using Kestrune.LocalServer;
+using Kestrune.Screens;
+using Kestrune.Session;
+using Kestrune.Tests.Framework;
+using Kestrune.Tests.LocalServer;
+
+namespace Kestrune.Tests.Screens.EndToEnd;
+
+/// <summary>From the launcher to the main lobby against the local server on loopback, headless.</summary>
+public sealed class LauncherToLobbyTests : IAsyncLifetime
+{
+    readonly string folder = Directory.CreateTempSubdirectory("kestrune-bundles").FullName;
+    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    readonly InFlight work = new();
+    LocalServerHost server = null!;
+
+    public async Task InitializeAsync()
+    {
+        File.WriteAllBytes(Path.Combine(folder, "settings"), new byte[3000]);
+        File.WriteAllBytes(Path.Combine(folder, "scene"), new byte[5000]);
+        server = await ServerFixture.StartAsync(new LocalServerOptions { ContentFolder = folder });
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await server.DisposeAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_new_player_goes_from_the_launcher_through_the_download_to_the_lobby_with_the_servers_account()
+    {
+        using var framework = new FrameworkHost();
+        TSceneSingleton<UILauncherScene>.ResetForTests();
+        TSceneSingleton<LobbyNetDispatcher>.ResetForTests();
+        TPlacedSingleton<LobbyRoomRuntime>.ResetForTests();
+        TPlacedSingleton<UILobbyScene>.ResetForTests();
+        TPlacedSingleton<UIMatchScene>.ResetForTests();
+        TPlacedSingleton<LobbyManager>.ResetForTests();
+        GameManager.ServerHost = null;
+        var content = new HttpFolderContent(http, work, server.ContentUrl, [("settings", "h1"), ("scene", "h2")]);
+        var link = new WireLobbyLink(work, "guest-" + Guid.NewGuid().ToString("N"));
+        LauncherServices.Current = new LauncherServices
+        {
+            Content = content,
+            Gate = new HttpGate(http, work),
+            Settings = new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl },
+        };
+        FrontEndServices.Current = new FrontEndServices { Lobby = link };
+        try
+        {
+            FrontEndScenes.Register();
+            SceneManager.LoadScene(SceneName.Launcher);
+
+            Assert.True(RunUntil(framework, () => UILauncherScene.ExistInstance() && UILauncherScene.I.laucherViewModel!.State == LauncherState.ConfirmSize),
+                "the size confirmation");
+            Assert.Equal("New content must be downloaded (7KB). Press OK to start.", UILauncherScene.I.laucherViewModel!.Messages!.Current!.Text);
+            Assert.Equal(server.LobbyAddress, GameManager.ServerHost);
+            UILauncherScene.I.laucherViewModel.Messages.Confirm();
+
+            Assert.True(RunUntil(framework, () => UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !BusySpinner.Showing),
+                $"the main lobby (message {FrontEndServices.Current.Popups.Current?.Text})");
+            var account = FrontEndServices.Current.Account!;
+            Assert.StartsWith("Player", account.Nick);
+            Assert.Equal(3000, account.Gold);
+            Assert.True(account.AccountLevel >= 1);
+            Assert.Equal(1, link.LobbyEnters);
+            Assert.True(content.IsCached(server.ContentUrl + "scene", "h2"));
+            Assert.False(SceneManager.GetSceneByName(SceneName.Launcher).isLoaded);
+            Assert.NotNull(FrontEndServices.Current.Players.GetCurrentLobbyPlayerObject());
+        }
+        finally
+        {
+            link.Close();
+            work.WaitOne();
+            LauncherServices.Current = null;
+            FrontEndServices.Current = null;
+            GameManager.ServerHost = null;
+            BusySpinner.Hide();
+        }
+    }
+
+    /// <summary>Steps frames; when nothing is left for a frame to do, waits for the loopback work instead.</summary>
+    bool RunUntil(FrameworkHost framework, Func<bool> condition)
+    {
+        for (int i = 0; i < 3000; i++)
+        {
+            if (condition()) return true;
+            framework.Host.Step(Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta);
+            if (!condition() && i % 10 == 9) work.WaitOne();
+        }
+        return condition();
+    }
+}
