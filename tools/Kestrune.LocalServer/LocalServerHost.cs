@@ -51,6 +51,11 @@ public sealed class LocalServerHost : IAsyncDisposable
     {
         ILoggerFactory logs = options.LoggerFactory;
         ILogger log = logs.CreateLogger("Kestrune.LocalServer");
+        // Rules first: bad tables stop the start before anything is bound or opened.
+        GameRules rules = options.Lobby.Rules ?? GameRules.Load(options.TablesFolder);
+        log.LogInformation("rules: {Shop} shop rows, {Cards} craft cards, {Classes} classes, {Leagues} leagues{From}",
+            rules.Shop.Count, rules.Cards.Count, rules.Classes.Count, rules.Leagues.Count,
+            options.Lobby.Rules == null ? " from " + options.TablesFolder : "");
         AccountStore accounts = options.DatabasePath == null ? AccountStore.InMemory() : AccountStore.OpenFile(options.DatabasePath);
         log.LogInformation("accounts: {Where}", options.DatabasePath ?? "in memory");
 
@@ -62,7 +67,7 @@ public sealed class LocalServerHost : IAsyncDisposable
             game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), options.Limits with { IdleTimeout = options.Game.IdleTimeout });
             game.Start(options.GamePort);
             string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
-            lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, logs.CreateLogger("Kestrune.LocalServer.Lobby"), options.Limits);
+            lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, rules, logs.CreateLogger("Kestrune.LocalServer.Lobby"), options.Limits);
             lobby.Start(options.LobbyPort);
 
             var gate = new GateState { Mode = options.GateMode };

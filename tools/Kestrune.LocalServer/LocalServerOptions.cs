@@ -17,6 +17,9 @@ public sealed record LocalServerOptions
     /// <summary>Folder of the packed content bundles and their manifest; none serves no content.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>Folder of the design tables the rules are read from, unless <see cref="LobbyServerOptions.Rules"/> gives them.</summary>
+    public string TablesFolder { get; init; } = GameRules.DefaultTablesFolder();
+
     /// <summary>SQLite file of the accounts; none keeps them in memory for the server's life.</summary>
     public string? DatabasePath { get; init; }
 

@@ -42,6 +42,11 @@ public static class Program
         {
             host = await LocalServerHost.StartAsync(options);
         }
+        catch (Kestrune.Engine.Content.ContentException e)
+        {
+            log.LogError("cannot start: {Reason}", e.Message);
+            return 1;
+        }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
         {
             log.LogError("cannot start: {Reason} (another server on these ports? choose others with --http-port, --lobby-port, --game-port or 0)", e.Message);
@@ -98,7 +103,7 @@ public static class Program
                     var ranking = new TRankingInfo
                     {
                         Current_rank = rank,
-                        Best_league_info = new AccountLeagueInfo { Season_name = "Season 1", Tier_type = 101, Rank = rank, Bp = 0 },
+                        Best_league_info = new AccountLeagueInfo { Season_name = host.Lobby.Rules.SeasonName, Tier_type = (short)host.Lobby.Rules.StartTierType, Rank = rank, Bp = 0 },
                     };
                     log.LogInformation(host.Lobby.PushRanking(w[1], ranking) ? "ranking sent to {Name}" : "{Name} is not signed in", w[1]);
                     break;
