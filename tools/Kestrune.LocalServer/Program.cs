@@ -7,8 +7,8 @@ using Microsoft.Extensions.Logging;
 namespace Kestrune.LocalServer;
 
 /// <summary>
-/// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR] [--db FILE | --memory]
-/// (defaults: ports 8080, 11000 and 12000; accounts in the user's local data folder)
+/// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory]
+/// (defaults: ports 8080, 11000 and 12000; the bundles packed beside the program; accounts in the user's local data folder)
 ///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS]
 /// Runs until Ctrl+C or "quit". Commands on standard input: gate open|update|maintenance|force-update|error,
 /// kick NAME, ranking NAME RANK, break, quit.
@@ -25,7 +25,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S]");
+            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S]");
             return 2;
         }
 
@@ -148,6 +148,7 @@ public static class Program
                 "--lobby-port" => o with { LobbyPort = Port() },
                 "--game-port" => o with { GamePort = Port() },
                 "--content" => o with { ContentFolder = Next() },
+                "--no-content" => o with { ContentFolder = null },
                 "--db" => o with { DatabasePath = Next() },
                 "--memory" => o with { DatabasePath = null },
                 "--match-delay" => o with { Lobby = o.Lobby with { MatchDelay = Seconds() } },
