@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrune.LocalServer.Http;
+using Kestrune.LocalServer.Logging;
 using Kestrune.Net;
 using Kestrune.Protocol.Lobby;
 using Microsoft.Extensions.Logging;
@@ -10,6 +11,7 @@ namespace Kestrune.LocalServer;
 /// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory]
 /// (defaults: ports 8080, 11000 and 12000; the bundles packed beside the program; accounts in the user's local data folder)
 ///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS]
+/// Logs to the console and to $XDG_STATE_HOME (or ~/.local/state)/Kestrune/local-server.log.
 /// Runs until Ctrl+C or "quit". Commands on standard input: gate open|update|maintenance|force-update|error,
 /// kick NAME, ranking NAME RANK, break, quit.
 /// </summary>
@@ -29,13 +31,31 @@ public static class Program
             return 2;
         }
 
-        using ILoggerFactory logs = LoggerFactory.Create(b => b.AddSimpleConsole(o =>
+        string logPath = FileLoggerProvider.DefaultPath();
+        FileLoggerProvider? logFile = null;
+        try
         {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        }).SetMinimumLevel(LogLevel.Information));
+            logFile = FileLoggerProvider.Open(logPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("cannot write the log file " + logPath + ": " + e.Message + " (logging to the console only)");
+        }
+        using FileLoggerProvider? ownedLogFile = logFile;
+        using ILoggerFactory logs = LoggerFactory.Create(b =>
+        {
+            b.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            }).SetMinimumLevel(LogLevel.Information);
+            if (logFile != null)
+                b.AddProvider(logFile);
+        });
         options = options with { LoggerFactory = logs };
         ILogger log = logs.CreateLogger("Kestrune.LocalServer");
+        if (logFile != null)
+            log.LogInformation("log file: {Path}", logFile.Path);
 
         LocalServerHost host;
         try
