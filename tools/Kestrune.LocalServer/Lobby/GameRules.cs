@@ -38,7 +38,7 @@ public sealed record GameRules
     public int StartCash { get; init; } = 100;
     public int StartGold { get; init; } = 3000;
 
-    /// <summary>Cards of every class's first craft slot a new account holds.</summary>
+    /// <summary>Cards of every class's first card row (its lowest slot) a new account holds.</summary>
     public int StartCardCount { get; init; } = 4;
 
     /// <summary>Items (craft ids of the item slots) a new account holds, besides its cards.</summary>
@@ -89,22 +89,9 @@ public sealed record GameRules
 
     public CraftCardItemInfo? CardOf(int itemId) => Cards.FirstOrDefault(c => c.itemId == itemId);
 
-    /// <summary>The craft slot of a craft, through the card item naming that craft; none when no card names it.</summary>
-    public int? CraftSlot(CRAFT_ID craft)
-    {
-        foreach (ItemData item in Items)
-            if (item.craftID == craft && CardOf(item.itemID) is CraftCardItemInfo card)
-                return card.slot;
-        return null;
-    }
-
-    /// <summary>Whether a card pays for a step of that craft: a card of the craft's slot, of any class.</summary>
-    public bool CardFits(int cardId, CRAFT_ID craft) =>
-        CardOf(cardId) is CraftCardItemInfo card && (CraftSlot(craft) is not int slot || card.slot == slot);
-
     public ShopItemInfo? ShopItem(int shopItemId) => Shop.FirstOrDefault(r => r.shopItemID == shopItemId);
 
-    /// <summary>What a new account holds: the start items and the cards of each class's first slot.</summary>
+    /// <summary>What a new account holds: the start items and the cards of each class's lowest slot.</summary>
     public IEnumerable<RewardRow> StartInventory()
     {
         foreach (RewardRow item in StartItems)
@@ -112,7 +99,7 @@ public sealed record GameRules
         if (StartCardCount <= 0)
             yield break;
         foreach (CHARACTER_CLASS c in Classes)
-            if (Cards.FirstOrDefault(k => k.clz == c && k.slot == (int)CRAFT_SLOT.CRAFT1) is CraftCardItemInfo card)
+            if (Cards.Where(k => k.clz == c).MinBy(k => k.slot) is CraftCardItemInfo card)
                 yield return new RewardRow(card.itemId, StartCardCount);
     }
 
