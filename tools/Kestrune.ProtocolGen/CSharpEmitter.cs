@@ -8,7 +8,7 @@ namespace Kestrune.ProtocolGen;
 /// </summary>
 public static class CSharpEmitter
 {
-    enum Mode
+    internal enum Mode
     {
         ReadWrite,
         WriteOnly,
@@ -104,7 +104,7 @@ public static class CSharpEmitter
         return w.ToString();
     }
 
-    static void EmitRecord(CodeWriter w, SchemaFile schema, string name, IReadOnlyList<FieldDecl> fields, Mode mode)
+    internal static void EmitRecord(CodeWriter w, SchemaFile schema, string name, IReadOnlyList<FieldDecl> fields, Mode mode)
     {
         foreach (FieldDecl f in fields)
             if (f.Property == name || f.Property == "Isset")

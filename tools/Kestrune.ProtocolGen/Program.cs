@@ -22,6 +22,7 @@ public static class Program
                 if (check)
                 {
                     var drift = Generator.Drift(schema);
+                    drift.AddRange(ServerEmitter.Drift(schema));
                     foreach (string d in drift)
                         Console.Error.WriteLine(d);
                     drifted += drift.Count;
@@ -29,7 +30,7 @@ public static class Program
                 }
                 else
                 {
-                    int touched = Generator.Write(schema);
+                    int touched = Generator.Write(schema) + ServerEmitter.Write(schema);
                     Console.WriteLine(schema + ": " + touched + " file(s) written or removed");
                 }
             }
