@@ -373,14 +373,20 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
                         break;
                 }
                 accReadSize = 0;
-                lock (readbufferProcessQueue)
-                    readbufferProcessQueue.Enqueue(body);
+                QueueFrame(body);
             }
         }
         catch (Exception e)
         {
             ReadFailed(step, e, "");
         }
+    }
+
+    /// <summary>Queues a complete frame body for the main thread. Any thread.</summary>
+    internal void QueueFrame(byte[] body)
+    {
+        lock (readbufferProcessQueue)
+            readbufferProcessQueue.Enqueue(body);
     }
 
     void ReadFailed(string step, Exception e, string suffix)
@@ -406,10 +412,16 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
             }
             if (closed)
                 return;
-            // Each frame is decoded on its own: what a reader leaves unread is dropped with it.
-            inputStream = new MemoryStream(frame, false);
-            FrameProcess();
+            ProcessFrame(frame);
         }
+    }
+
+    /// <summary>Decodes one frame body as one message. Main thread.</summary>
+    internal void ProcessFrame(byte[] frame)
+    {
+        // Each frame is decoded on its own: what a reader leaves unread is dropped with it.
+        inputStream = new MemoryStream(frame, false);
+        FrameProcess();
     }
 
     void FrameProcess()

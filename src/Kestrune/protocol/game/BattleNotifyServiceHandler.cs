@@ -1,0 +1,27 @@
+using Kestrune.Net;
+
+namespace Kestrune.Protocol.Game;
+
+/// <summary>
+/// The game connection's notification handler: every notification's listener runs on a later main-thread
+/// step, never inside the socket's frame processing. A failing listener is logged and the next
+/// notification is handled as usual.
+/// </summary>
+public sealed class BattleNotifyServiceHandler : GameClientService.NotifyHandler
+{
+    public override void Notify(string fnName, Func<bool> callback)
+    {
+        NetMainThread.Post(() =>
+        {
+            try
+            {
+                if (!callback())
+                    NetLog.NetWarning(fnName + " Can't Find Listener");
+            }
+            catch (Exception e)
+            {
+                NetLog.NetException(e);
+            }
+        });
+    }
+}

@@ -1,0 +1,20 @@
+using Kestrune.Net;
+
+namespace Kestrune.Protocol.Lobby;
+
+/// <summary>
+/// The lobby connection's notification handler: traces each notification and runs its listener on a later
+/// main-thread step. A failing listener is left to the main-thread hand-off, which logs it and goes on.
+/// </summary>
+public sealed class LobbyNotifyServiceHandler : LobbyClientService.NotifyHandler
+{
+    public override void Notify(string fnName, Func<bool> callback)
+    {
+        NetMainThread.Post(() =>
+        {
+            NetLog.Packet("[RecvNotify] " + fnName);
+            if (!callback())
+                NetLog.NetWarning(fnName + " Can't Find Listener");
+        });
+    }
+}
