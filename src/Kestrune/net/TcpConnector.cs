@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace Kestrune.Net;
@@ -12,7 +13,12 @@ public sealed class TcpConnector : IConnector
         var client = new TcpClient(family) { NoDelay = true };
         try
         {
-            await client.ConnectAsync(host, port).ConfigureAwait(false);
+            // "localhost" is the loopback address of either family, whatever the hosts file lists.
+            if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+                await client.ConnectAsync(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback, port)
+                    .ConfigureAwait(false);
+            else
+                await client.ConnectAsync(host, port).ConfigureAwait(false);
             return client;
         }
         catch

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Kestrune.Engine.Hosting;
+using Kestrune.Net;
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.Tests.Net;
+
+/// <summary>
+/// A framed socket connected to a loopback peer, on a headless host whose frames drain the main-thread
+/// hand-off. The test thread is the main thread.
+/// </summary>
+public sealed class SocketFixture : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly LogCapture Log = new();
+    public readonly LoopbackPeer Peer = new();
+    public readonly Reports Reports = new();
+    public readonly TMultiplexedAsyncFramedSocket Socket;
+    public readonly GameClientService.Client Client;
+
+    public SocketFixture(TProcessor? notifications = null)
+    {
+        var mux = new TMultiplexedProcessor();
+        mux.RegisterProcessor("noti", notifications ?? new GameClientService.Processor(new BattleNotifyServiceHandler()));
+        Socket = new TMultiplexedAsyncFramedSocket(Peer.ConnectClient(), mux, Reports.OnException, Reports.OnDisconnected);
+        Socket.Open();
+        Client = new GameClientService.Client(Socket.GetClientProtocol());
+    }
+
+    /// <summary>Decodes what has arrived, then runs one frame (the hand-off runs there).</summary>
+    public void Pump()
+    {
+        Socket.Update();
+        Host.Step();
+    }
+
+    /// <summary>Pumps until <paramref name="condition"/> holds; fails the test after <see cref="LoopbackPeer.Timeout"/>.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (!condition())
+        {
+            if (clock.Elapsed > LoopbackPeer.Timeout)
+                Assert.Fail("timed out waiting for " + what);
+            Pump();
+            spin.SpinOnce();
+        }
+    }
+
+    public void Dispose()
+    {
+        Socket.Close();
+        Peer.Dispose();
+        Log.Dispose();
+        Host.Dispose();
+    }
+}
