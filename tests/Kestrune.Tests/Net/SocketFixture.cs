@@ -48,6 +48,14 @@ public sealed class SocketFixture : IDisposable
         }
     }
 
+    /// <summary>Runs a blocking peer read on the side while pumping, since the client answers only when it decodes.</summary>
+    public T WhilePumping<T>(Func<T> read)
+    {
+        Task<T> task = Task.Run(read);
+        Until(() => task.IsCompleted, "the peer's read");
+        return task.GetAwaiter().GetResult();
+    }
+
     public void Dispose()
     {
         Socket.Close();
