@@ -48,6 +48,20 @@ public sealed class SocketFixture : IDisposable
         }
     }
 
+    /// <summary>Only decodes (no frame runs, so nothing handed over runs) until <paramref name="condition"/> holds.</summary>
+    public void DecodeUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (!condition())
+        {
+            if (clock.Elapsed > LoopbackPeer.Timeout)
+                Assert.Fail("timed out waiting for " + what);
+            Socket.Update();
+            spin.SpinOnce();
+        }
+    }
+
     /// <summary>Runs a blocking peer read on the side while pumping, since the client answers only when it decodes.</summary>
     public T WhilePumping<T>(Func<T> read)
     {
