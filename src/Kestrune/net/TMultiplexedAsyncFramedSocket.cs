@@ -65,6 +65,26 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         notificationProtocol = new TempStoredMessageProtocol(protocol);
     }
 
+    /// <summary>Requests sent and still waiting for their reply. Any thread.</summary>
+    public int WaitingRequests
+    {
+        get
+        {
+            lock (flushAsyncResultList)
+                return flushAsyncResultList.Count;
+        }
+    }
+
+    /// <summary>Frames received and not yet decoded. Any thread.</summary>
+    public int QueuedFrames
+    {
+        get
+        {
+            lock (readbufferProcessQueue)
+                return readbufferProcessQueue.Count;
+        }
+    }
+
     /// <summary>The protocol the service clients are built on: requests are written to the next frame, replies read from theirs.</summary>
     public TProtocol GetClientProtocol() => clientProtocol;
 
