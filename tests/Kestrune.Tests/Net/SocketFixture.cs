@@ -14,12 +14,13 @@ public sealed class SocketFixture : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly LogCapture Log = new();
     public readonly LoopbackPeer Peer = new();
-    public readonly Reports Reports = new();
+    public readonly Reports Reports;
     public readonly TMultiplexedAsyncFramedSocket Socket;
     public readonly GameClientService.Client Client;
 
-    public SocketFixture(TProcessor? notifications = null)
+    public SocketFixture(TProcessor? notifications = null, bool keepReports = true)
     {
+        Reports = new Reports(keepReports);
         var mux = new TMultiplexedProcessor();
         mux.RegisterProcessor("noti", notifications ?? new GameClientService.Processor(new BattleNotifyServiceHandler()));
         Socket = new TMultiplexedAsyncFramedSocket(Peer.ConnectClient(), mux, Reports.OnException, Reports.OnDisconnected);
