@@ -226,7 +226,7 @@ public static class ServiceEmitter
         foreach (NotifyDecl n in schema.Notifications)
         {
             w.Line();
-            w.Open("public virtual void " + n.Name + "(" + Parameters(n.Parameters) + ")");
+            w.Open("public void " + n.Name + "(" + Parameters(n.Parameters) + ")");
             w.Line("Notify(\"" + n.Name + "\", () =>").Line("{").Indent();
             w.Line("var listener = On" + n.Name + ";");
             w.Open("if (listener == null)");
@@ -239,7 +239,7 @@ public static class ServiceEmitter
         }
         w.Line();
         w.Line("/// <summary>Runs <paramref name=\"callback\"/> once, later, and acts on its answer (false: nobody listens).</summary>");
-        w.Line("public abstract void Notify(string fnName, Func<bool> callback);");
+        w.Line("protected abstract void Notify(string fnName, Func<bool> callback);");
         w.Close();
         w.Close();
         return w.ToString();

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using Kestrune.Engine;
 using Kestrune.Net;
@@ -8,10 +7,9 @@ namespace Kestrune.Tests.Net;
 
 public class GameServiceTests
 {
-    static readonly MethodInfo[] Calls = typeof(GameClientService.Client).GetMethods()
-        .Where(m => m.Name.EndsWith("Async", StringComparison.Ordinal)).ToArray();
-
-    static readonly MethodInfo[] Notifications = typeof(GameClientService.Iface).GetMethods();
+    static readonly ServiceReflection Service = new(typeof(GameClientService));
+    static readonly MethodInfo[] Calls = Service.Calls;
+    static readonly MethodInfo[] Notifications = Service.Notifications;
 
     [Fact]
     public void Every_call_leaves_with_its_name_type_call_and_its_args_bytes()
@@ -25,9 +23,6 @@ public class GameServiceTests
             MethodInfo call = Calls[i];
             string name = call.Name[..^"Async".Length];
             object?[] arguments = call.GetParameters().Select(p => values.For(p.ParameterType)).ToArray();
-            var expected = Activator.CreateInstance(typeof(GameClientService).GetNestedType(name + "_args")!)!;
-            foreach (var (p, value) in call.GetParameters().Zip(arguments))
-                SampleValues.Row(expected.GetType(), p.Name!).SetValue(expected, value);
 
             call.Invoke(f.Client, arguments);
             byte[] frame = f.Peer.ReadFrame();
@@ -36,7 +31,7 @@ public class GameServiceTests
             transport.SetInput(frame);
             TMessage header = new TGameBinaryProtocol(transport).ReadMessageBegin();
             Assert.Equal(new TMessage(name, TMessageType.Call, i + 1), header);
-            Assert.Equal(Wire.Bytes((TAbstractBase)expected), frame[(frame.Length - transport.BytesLeft)..]);
+            Assert.Equal(Service.ArgsBytes(call, arguments), frame[(frame.Length - transport.BytesLeft)..]);
         }
     }
 
@@ -63,8 +58,8 @@ public class GameServiceTests
             Assert.Equal(29, Notifications.Length);
             foreach (MethodInfo n in Notifications)
             {
-                SetSlot(n.Name, args => received.Add((n.Name, args)));
-                var record = (TAbstractBase)Activator.CreateInstance(typeof(GameClientService).GetNestedType(n.Name + "_args")!)!;
+                Service.SetSlot(n.Name, args => received.Add((n.Name, args)));
+                TAbstractBase record = Service.NewArgs(n.Name);
                 values.Fill(record);
                 sent.Add(Wire.Bytes(record));
                 burst.AddRange(Wire.Frame(Wire.Notification(n.Name, record)));
@@ -77,7 +72,7 @@ public class GameServiceTests
 
             Assert.Equal(Notifications.Select(n => n.Name), received.Select(r => r.Name));
             for (int i = 0; i < Notifications.Length; i++)
-                Assert.Equal(sent[i], Rebuild(Notifications[i], received[i].Args));
+                Assert.Equal(sent[i], Service.ArgsBytes(Notifications[i], received[i].Args));
             Assert.Empty(f.Reports.All);
         }
         finally
@@ -150,32 +145,5 @@ public class GameServiceTests
 
     static int PendingCount() => MainThreadDispatcher.Current.PendingCount;
 
-    static FieldInfo Slot(string notification) =>
-        typeof(GameClientService.NotifyHandler).GetField("On" + notification, BindingFlags.Public | BindingFlags.Static)!;
-
-    // Puts a listener of the slot's own delegate type into it, forwarding its arguments as an array.
-    static void SetSlot(string notification, Action<object?[]> sink)
-    {
-        FieldInfo slot = Slot(notification);
-        Type[] types = slot.FieldType == typeof(Action) ? [] : slot.FieldType.GetGenericArguments();
-        ParameterExpression[] parameters = types.Select(Expression.Parameter).ToArray();
-        var body = Expression.Invoke(Expression.Constant(sink),
-            Expression.NewArrayInit(typeof(object), parameters.Select(p => Expression.Convert(p, typeof(object)))));
-        slot.SetValue(null, Expression.Lambda(slot.FieldType, body, parameters).Compile());
-    }
-
-    static void ClearSlots()
-    {
-        foreach (MethodInfo n in Notifications)
-            Slot(n.Name).SetValue(null, null);
-    }
-
-    // The argument record made again from what the listener received, as bytes.
-    static byte[] Rebuild(MethodInfo notification, object?[] args)
-    {
-        var record = Activator.CreateInstance(typeof(GameClientService).GetNestedType(notification.Name + "_args")!)!;
-        foreach (var (p, value) in notification.GetParameters().Zip(args))
-            SampleValues.Row(record.GetType(), p.Name!).SetValue(record, value);
-        return Wire.Bytes((TAbstractBase)record);
-    }
+    static void ClearSlots() => Service.ClearSlots();
 }

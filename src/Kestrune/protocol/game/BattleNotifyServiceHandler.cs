@@ -9,7 +9,7 @@ namespace Kestrune.Protocol.Game;
 /// </summary>
 public sealed class BattleNotifyServiceHandler : GameClientService.NotifyHandler
 {
-    public override void Notify(string fnName, Func<bool> callback)
+    protected override void Notify(string fnName, Func<bool> callback)
     {
         NetMainThread.Post(() =>
         {

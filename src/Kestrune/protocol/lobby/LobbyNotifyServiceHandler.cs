@@ -8,7 +8,7 @@ namespace Kestrune.Protocol.Lobby;
 /// </summary>
 public sealed class LobbyNotifyServiceHandler : LobbyClientService.NotifyHandler
 {
-    public override void Notify(string fnName, Func<bool> callback)
+    protected override void Notify(string fnName, Func<bool> callback)
     {
         NetMainThread.Post(() =>
         {

@@ -51,7 +51,7 @@ public static partial class GameClientService
         {
         }
 
-        public virtual void G2C_UserJoinedNotify(WaitRoomUserInfo? user_info)
+        public void G2C_UserJoinedNotify(WaitRoomUserInfo? user_info)
         {
             Notify("G2C_UserJoinedNotify", () =>
             {
@@ -65,7 +65,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_UserLeftNotify(int player_id, int master_player_id)
+        public void G2C_UserLeftNotify(int player_id, int master_player_id)
         {
             Notify("G2C_UserLeftNotify", () =>
             {
@@ -79,7 +79,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_UserReadyNotify(int player_id, bool b_ready)
+        public void G2C_UserReadyNotify(int player_id, bool b_ready)
         {
             Notify("G2C_UserReadyNotify", () =>
             {
@@ -93,7 +93,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_UserCharSelectNotify(int player_id, CHARACTER_CLASS char_type)
+        public void G2C_UserCharSelectNotify(int player_id, CHARACTER_CLASS char_type)
         {
             Notify("G2C_UserCharSelectNotify", () =>
             {
@@ -107,7 +107,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_MasterMapSelectNotify(sbyte map_type)
+        public void G2C_MasterMapSelectNotify(sbyte map_type)
         {
             Notify("G2C_MasterMapSelectNotify", () =>
             {
@@ -121,7 +121,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_TeamSelectNotify(int player_id, sbyte team_idx)
+        public void G2C_TeamSelectNotify(int player_id, sbyte team_idx)
         {
             Notify("G2C_TeamSelectNotify", () =>
             {
@@ -135,7 +135,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleAutoStartNotify(int remain_second)
+        public void G2C_BattleAutoStartNotify(int remain_second)
         {
             Notify("G2C_BattleAutoStartNotify", () =>
             {
@@ -149,7 +149,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_GameWillBeStartSoonNotify(TGameWillBeStartSoonInfo? data)
+        public void G2C_GameWillBeStartSoonNotify(TGameWillBeStartSoonInfo? data)
         {
             Notify("G2C_GameWillBeStartSoonNotify", () =>
             {
@@ -163,7 +163,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BrokenRoomNotify(NetError? net_err)
+        public void G2C_BrokenRoomNotify(NetError? net_err)
         {
             Notify("G2C_BrokenRoomNotify", () =>
             {
@@ -177,7 +177,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_AllUsersBattleResourceLoadingCompletedNotify()
+        public void G2C_AllUsersBattleResourceLoadingCompletedNotify()
         {
             Notify("G2C_AllUsersBattleResourceLoadingCompletedNotify", () =>
             {
@@ -191,7 +191,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleStartNotify()
+        public void G2C_BattleStartNotify()
         {
             Notify("G2C_BattleStartNotify", () =>
             {
@@ -205,7 +205,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleEndNotify(bool b_timeover, List<TBattlePlayerPointInfo>? points)
+        public void G2C_BattleEndNotify(bool b_timeover, List<TBattlePlayerPointInfo>? points)
         {
             Notify("G2C_BattleEndNotify", () =>
             {
@@ -219,7 +219,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattlePlayerResultNotify(int player_id, TBattleResult? result)
+        public void G2C_BattlePlayerResultNotify(int player_id, TBattleResult? result)
         {
             Notify("G2C_BattlePlayerResultNotify", () =>
             {
@@ -233,7 +233,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_SerializeViewNotify(int player_id, TSerializeViewPayload? payload)
+        public void G2C_SerializeViewNotify(int player_id, TSerializeViewPayload? payload)
         {
             Notify("G2C_SerializeViewNotify", () =>
             {
@@ -247,7 +247,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleRelayedBinaryNotify(int player_id, TBattleRelayedBinaryPayload? payload)
+        public void G2C_BattleRelayedBinaryNotify(int player_id, TBattleRelayedBinaryPayload? payload)
         {
             Notify("G2C_BattleRelayedBinaryNotify", () =>
             {
@@ -261,7 +261,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleAttackNotify(int rpc_player_id, int player_id, TBattleAttackInfo? info)
+        public void G2C_BattleAttackNotify(int rpc_player_id, int player_id, TBattleAttackInfo? info)
         {
             Notify("G2C_BattleAttackNotify", () =>
             {
@@ -275,7 +275,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleUnderAttackNotify(int rpc_player_id, int player_id, TBattleAttackInfo? info)
+        public void G2C_BattleUnderAttackNotify(int rpc_player_id, int player_id, TBattleAttackInfo? info)
         {
             Notify("G2C_BattleUnderAttackNotify", () =>
             {
@@ -289,7 +289,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattlePlayerDeadNotify(int player_id, TBattlePlayerDeadInfo? info)
+        public void G2C_BattlePlayerDeadNotify(int player_id, TBattlePlayerDeadInfo? info)
         {
             Notify("G2C_BattlePlayerDeadNotify", () =>
             {
@@ -303,7 +303,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattlePlayerRetireNotify(int player_id, TBattlePlayerRetireInfo? info)
+        public void G2C_BattlePlayerRetireNotify(int player_id, TBattlePlayerRetireInfo? info)
         {
             Notify("G2C_BattlePlayerRetireNotify", () =>
             {
@@ -317,7 +317,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleUseCraftNotify(int player_id, TBattleUseCraftInfo? info)
+        public void G2C_BattleUseCraftNotify(int player_id, TBattleUseCraftInfo? info)
         {
             Notify("G2C_BattleUseCraftNotify", () =>
             {
@@ -331,7 +331,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleUseItemNotify(int player_id, TBattleUseItemInfo? info)
+        public void G2C_BattleUseItemNotify(int player_id, TBattleUseItemInfo? info)
         {
             Notify("G2C_BattleUseItemNotify", () =>
             {
@@ -345,7 +345,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleReviveNotify(int player_id, TBattleReviveInfo? info)
+        public void G2C_BattleReviveNotify(int player_id, TBattleReviveInfo? info)
         {
             Notify("G2C_BattleReviveNotify", () =>
             {
@@ -359,7 +359,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleGearObtainedNotify(int player_id, TBattleGearObtainedInfo? info, int point)
+        public void G2C_BattleGearObtainedNotify(int player_id, TBattleGearObtainedInfo? info, int point)
         {
             Notify("G2C_BattleGearObtainedNotify", () =>
             {
@@ -373,7 +373,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleAppointAIOwnerNotify(int ai_player_id, int owner_player_id)
+        public void G2C_BattleAppointAIOwnerNotify(int ai_player_id, int owner_player_id)
         {
             Notify("G2C_BattleAppointAIOwnerNotify", () =>
             {
@@ -387,7 +387,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_PingNotify(int server_time)
+        public void G2C_PingNotify(int server_time)
         {
             Notify("G2C_PingNotify", () =>
             {
@@ -401,7 +401,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleFailedResultNotify()
+        public void G2C_BattleFailedResultNotify()
         {
             Notify("G2C_BattleFailedResultNotify", () =>
             {
@@ -415,7 +415,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleAnnounceNotify(TBattleAnnounceInfo? info)
+        public void G2C_BattleAnnounceNotify(TBattleAnnounceInfo? info)
         {
             Notify("G2C_BattleAnnounceNotify", () =>
             {
@@ -429,7 +429,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_BattleGaszoneNotify(TBattleGaszoneInfo? info)
+        public void G2C_BattleGaszoneNotify(TBattleGaszoneInfo? info)
         {
             Notify("G2C_BattleGaszoneNotify", () =>
             {
@@ -443,7 +443,7 @@ public static partial class GameClientService
             });
         }
 
-        public virtual void G2C_DevFlagSetNotify(int dev_flag_bv)
+        public void G2C_DevFlagSetNotify(int dev_flag_bv)
         {
             Notify("G2C_DevFlagSetNotify", () =>
             {
@@ -458,6 +458,6 @@ public static partial class GameClientService
         }
 
         /// <summary>Runs <paramref name="callback"/> once, later, and acts on its answer (false: nobody listens).</summary>
-        public abstract void Notify(string fnName, Func<bool> callback);
+        protected abstract void Notify(string fnName, Func<bool> callback);
     }
 }

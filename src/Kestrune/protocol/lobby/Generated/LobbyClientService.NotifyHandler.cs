@@ -29,7 +29,7 @@ public static partial class LobbyClientService
         {
         }
 
-        public virtual void L2C_SearchMatchCompleteNotify(NetError? net_error, string? user_token, string? game_host, string? game_token)
+        public void L2C_SearchMatchCompleteNotify(NetError? net_error, string? user_token, string? game_host, string? game_token)
         {
             Notify("L2C_SearchMatchCompleteNotify", () =>
             {
@@ -43,7 +43,7 @@ public static partial class LobbyClientService
             });
         }
 
-        public virtual void L2C_KickNotify(NetError? net_error, NetErrorCode reason_code)
+        public void L2C_KickNotify(NetError? net_error, NetErrorCode reason_code)
         {
             Notify("L2C_KickNotify", () =>
             {
@@ -57,7 +57,7 @@ public static partial class LobbyClientService
             });
         }
 
-        public virtual void L2C_MakeRoomResultNotify(NetError? net_error, string? game_host, string? game_token)
+        public void L2C_MakeRoomResultNotify(NetError? net_error, string? game_host, string? game_token)
         {
             Notify("L2C_MakeRoomResultNotify", () =>
             {
@@ -71,7 +71,7 @@ public static partial class LobbyClientService
             });
         }
 
-        public virtual void L2C_JoinRoomResultNotify(NetError? net_error, string? game_host, string? game_token)
+        public void L2C_JoinRoomResultNotify(NetError? net_error, string? game_host, string? game_token)
         {
             Notify("L2C_JoinRoomResultNotify", () =>
             {
@@ -85,7 +85,7 @@ public static partial class LobbyClientService
             });
         }
 
-        public virtual void L2C_PingNotify(int server_time)
+        public void L2C_PingNotify(int server_time)
         {
             Notify("L2C_PingNotify", () =>
             {
@@ -99,7 +99,7 @@ public static partial class LobbyClientService
             });
         }
 
-        public virtual void L2C_RankingNotify(NetError? net_error, TRankingInfo? ranking)
+        public void L2C_RankingNotify(NetError? net_error, TRankingInfo? ranking)
         {
             Notify("L2C_RankingNotify", () =>
             {
@@ -114,6 +114,6 @@ public static partial class LobbyClientService
         }
 
         /// <summary>Runs <paramref name="callback"/> once, later, and acts on its answer (false: nobody listens).</summary>
-        public abstract void Notify(string fnName, Func<bool> callback);
+        protected abstract void Notify(string fnName, Func<bool> callback);
     }
 }
