@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Reactive.Concurrency;
 using Kestrune.Engine;
+using Kestrune.Framework;
 
 namespace Kestrune.Net;
 
@@ -10,7 +11,7 @@ namespace Kestrune.Net;
 /// when <see cref="UsePing"/>), moves the socket's reports onto the main thread and closes the connection.
 /// One process-wide object per derived class, reached through <see cref="I"/>; main thread only.
 /// </summary>
-public abstract class Net<T> where T : Net<T>, new()
+public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
 {
     public const float HEARTBEAT_TIME_INTERVAL = 15.0f;
     public const float PING_TIME_INTERVAL = 5.0f;
@@ -19,8 +20,6 @@ public abstract class Net<T> where T : Net<T>, new()
     public static readonly TimeSpan ConnectWindow = TimeSpan.FromSeconds(3);
 
     protected static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-
-    static T? inst;
 
     static readonly Action<Exception> defaultOnError = static _ => { };
     static readonly Action defaultOnDisconnected = static () => { };
@@ -37,14 +36,6 @@ public abstract class Net<T> where T : Net<T>, new()
     protected Net()
     {
     }
-
-    /// <summary>The instance of <typeparamref name="T"/>, made on first access.</summary>
-    public static T I => inst ??= new T();
-
-    public static bool ExistInstance() => inst != null;
-
-    /// <summary>Drops the instance; the next <see cref="I"/> makes a fresh one.</summary>
-    public static void ReleaseInstance() => inst = null;
 
     /// <summary>The owner's error callback (any failure the socket reports while connected). Never null.</summary>
     public Action<Exception> OnError { get; private set; } = defaultOnError;
@@ -152,11 +143,12 @@ public abstract class Net<T> where T : Net<T>, new()
     /// <summary>Closes the connection of <see cref="I"/> if there is one; a pending connect is abandoned.</summary>
     public static void Close()
     {
-        if (inst == null)
+        if (!ExistInstance())
             return;
-        inst.connectGeneration++;
-        if (!inst.isClosing && inst.IsConnected)
-            inst.CloseImpl();
+        T net = I;
+        net.connectGeneration++;
+        if (!net.isClosing && net.IsConnected)
+            net.CloseImpl();
     }
 
     void CloseImpl()
@@ -170,7 +162,7 @@ public abstract class Net<T> where T : Net<T>, new()
             }
             catch (Exception e)
             {
-                NetLog.Error("Net.CloseImple Exception : " + NetLog.ExceptionMessage(e));
+                CDebug.LogError("Net.CloseImple Exception : " + TamberoExtension.ExceptionMessage(e));
             }
             transport?.Close();
             transport = null;
@@ -193,7 +185,7 @@ public abstract class Net<T> where T : Net<T>, new()
             if (IsConnected && ReferenceEquals(transport, socket))
                 OnError(failure);
             else
-                NetLog.NetWarning(NetLog.ExceptionMessage(failure));
+                LogNet.LogWarning("{0}", TamberoExtension.ExceptionMessage(failure));
         });
     }
 
@@ -255,7 +247,7 @@ public abstract class Net<T> where T : Net<T>, new()
             Exception failure = task.Exception?.InnerException ?? new TaskCanceledException(task);
             if (failure is SocketException)
             {
-                string text = NetLog.ExceptionMessage(failure);
+                string text = TamberoExtension.ExceptionMessage(failure);
                 onReconnect(text);
                 onReconnect(text);
                 Next(failure);
@@ -272,7 +264,7 @@ public abstract class Net<T> where T : Net<T>, new()
                 return;
             expiredWindows++;
             var timeout = new TimeoutException("The operation has timed out.");
-            onReconnect(NetLog.ExceptionMessage(timeout));
+            onReconnect(TamberoExtension.ExceptionMessage(timeout));
             if (expiredWindows < 2)
             {
                 window = NetMainThread.RealTimeScheduler.Schedule(ConnectWindow, () => WindowExpired(of));

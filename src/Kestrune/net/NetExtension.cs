@@ -1,5 +1,6 @@
 using System.Reactive.Linq;
 using Kestrune.Protocol.Game;
+using Kestrune.Framework;
 
 namespace Kestrune.Net;
 
@@ -24,7 +25,7 @@ public static class NetExtension
         return source.ObserveOn(NetMainThread.Scheduler).Subscribe(reply =>
         {
             if (trace)
-                NetLog.Packet("[Recv] " + typeName);
+                LogNetPacket.Log("[Recv] {0}", typeName);
             try
             {
                 onNext(reply);
@@ -35,7 +36,7 @@ public static class NetExtension
             }
             catch (NetException e)
             {
-                NetLog.Error("[Exception][" + typeName + "] " + NetLog.ExceptionMessage(e));
+                CDebug.LogError("[Exception][" + typeName + "] " + TamberoExtension.ExceptionMessage(e));
                 onError(e);
             }
             catch (TTransportException e) when (e.Type == TTransportException.ExceptionType.EndOfFile)
@@ -43,12 +44,12 @@ public static class NetExtension
             }
             catch (TTransportException e)
             {
-                NetLog.Error("[Exception][" + typeName + "] " + e.Type + " " + NetLog.ExceptionMessage(e));
+                CDebug.LogError("[Exception][" + typeName + "] " + e.Type + " " + TamberoExtension.ExceptionMessage(e));
                 onError(e);
             }
             catch (Exception e)
             {
-                NetLog.Error("[Exception][" + typeName + "] " + NetLog.ExceptionMessage(e));
+                CDebug.LogError("[Exception][" + typeName + "] " + TamberoExtension.ExceptionMessage(e));
                 onError(e);
             }
         }, onError);

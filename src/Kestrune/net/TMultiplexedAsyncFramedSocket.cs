@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.Sockets;
+using Kestrune.Framework;
 
 namespace Kestrune.Net;
 
@@ -207,12 +208,12 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         (bytes, length, header) = TakeMessage();
         if (header.Type != TMessageType.Exception)
         {
-            NetLog.Error("TMultiplexedAsyncFramedSocket.Flush : [" + header.Type + "]" + header.Name);
+            CDebug.LogError("TMultiplexedAsyncFramedSocket.Flush : [" + header.Type + "]" + header.Name);
             return;
         }
         TApplicationException sent = TApplicationException.Read(dummyProtocol);
-        string text = "[FromServerException] " + NetLog.ExceptionMessage(sent);
-        NetLog.Error("TMultiplexedAsyncFramedSocket.Flush.Exception : " + text);
+        string text = "[FromServerException] " + TamberoExtension.ExceptionMessage(sent);
+        CDebug.LogError("TMultiplexedAsyncFramedSocket.Flush.Exception : " + text);
 
         var entry = new FlushAsyncResult(result =>
         {
@@ -317,7 +318,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         }
         catch (Exception e)
         {
-            NetLog.Error("TMultiplexedAsyncFramedSocket completion : " + NetLog.ExceptionMessage(e));
+            CDebug.LogError("TMultiplexedAsyncFramedSocket completion : " + TamberoExtension.ExceptionMessage(e));
         }
     }
 
@@ -454,7 +455,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         catch (Exception e)
         {
             // A frame whose header cannot be read ends the connection here; it never reaches the frame loop.
-            FrameFailed("[FrameProcess] " + NetLog.ExceptionMessage(e), e);
+            FrameFailed("[FrameProcess] " + TamberoExtension.ExceptionMessage(e), e);
             return;
         }
 
@@ -467,7 +468,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         }
         catch (Exception e)
         {
-            FrameFailed("[" + message.Name + ":" + message.Type + "] " + NetLog.ExceptionMessage(e), e);
+            FrameFailed("[" + message.Name + ":" + message.Type + "] " + TamberoExtension.ExceptionMessage(e), e);
         }
     }
 
@@ -532,7 +533,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     /// <summary>Logs the text and answers the message with an error reply of that kind (same name and sequence id).</summary>
     void Fail(TProtocol oprot, TMessage header, TApplicationException.ExceptionType kind, string text)
     {
-        NetLog.Error(text);
+        CDebug.LogError(text);
         var failure = new TApplicationException(kind, text);
         oprot.WriteMessageBegin(new TMessage(header.Name, TMessageType.Exception, header.SeqID));
         failure.Write(oprot);
@@ -550,7 +551,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         }
         catch (Exception e)
         {
-            NetLog.Error("TMultiplexedAsyncFramedSocket.OnException : " + NetLog.ExceptionMessage(e));
+            CDebug.LogError("TMultiplexedAsyncFramedSocket.OnException : " + TamberoExtension.ExceptionMessage(e));
         }
     }
 
@@ -562,7 +563,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         }
         catch (Exception e)
         {
-            NetLog.Error("TMultiplexedAsyncFramedSocket.OnDisconnected : " + NetLog.ExceptionMessage(e));
+            CDebug.LogError("TMultiplexedAsyncFramedSocket.OnDisconnected : " + TamberoExtension.ExceptionMessage(e));
         }
     }
 
@@ -593,7 +594,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     static string Describe(Exception e)
     {
         SocketException? s = e as SocketException ?? e.InnerException as SocketException;
-        return (s != null ? s.SocketErrorCode + ", " : "") + NetLog.ExceptionMessage(e);
+        return (s != null ? s.SocketErrorCode + ", " : "") + TamberoExtension.ExceptionMessage(e);
     }
 
     readonly record struct PendingWrite(byte[] Bytes, int Length, FlushAsyncResult Entry);

@@ -111,7 +111,7 @@ public class GameServiceTests
             f.Host.Step();
 
             Assert.Equal(["new 3"], got);
-            Assert.Single(f.Log.Matching("Net Exception: InvalidOperationException: 'listener broke'"));
+            Assert.Single(f.Log.Matching("Net Exception: System.InvalidOperationException: listener broke"));
             Assert.Empty(f.Reports.All);
         }
         finally

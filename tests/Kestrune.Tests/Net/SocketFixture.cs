@@ -12,15 +12,17 @@ namespace Kestrune.Tests.Net;
 public sealed class SocketFixture : IDisposable
 {
     public readonly HeadlessHost Host = new();
-    public readonly LogCapture Log = new();
+    public readonly LogCapture Log;
     public readonly LoopbackPeer Peer = new();
     public readonly Reports Reports;
     public readonly TMultiplexedAsyncFramedSocket Socket;
     public readonly GameClientService.Client Client;
 
+    /// <param name="keepReports">false: reports and log lines are only counted (long runs).</param>
     public SocketFixture(TProcessor? notifications = null, bool keepReports = true)
     {
         Reports = new Reports(keepReports);
+        Log = new LogCapture(keepReports);
         var mux = new TMultiplexedProcessor();
         mux.RegisterProcessor("noti", notifications ?? new GameClientService.Processor(new BattleNotifyServiceHandler()));
         Socket = new TMultiplexedAsyncFramedSocket(Peer.ConnectClient(), mux, Reports.OnException, Reports.OnDisconnected);

@@ -60,7 +60,7 @@ public class SocketRoutingTests
         Assert.Equal(new TMessage("C2G_Ping", TMessageType.Exception, 99), header);
         Assert.Equal(TApplicationException.ExceptionType.InvalidProtocol, failure.Type);
         Assert.Equal(text, failure.Message);
-        Assert.Contains("Error: " + text, f.Log.Lines);
+        Assert.Contains(f.Log.Lines, l => l.StartsWith("Error: " + text + "\n", StringComparison.Ordinal));
         Assert.StartsWith("exception Unknown: [FromServerException] TApplicationException: '" + text + "'", f.Reports.Exceptions[0]);
         Assert.Equal(0, f.Reports.Disconnects);
         Assert.Equal(5, ping.Value!.Client_timestamp);

@@ -73,21 +73,7 @@ public class SubscribeSafeNetTests
         host.Step();
 
         Assert.Equal(mainThread, ranOn);
-        Assert.Equal(["NetPacket Log: [Recv] C2G_StartGameResult"], log.Matching("[Recv]"));
-    }
-
-    [Fact]
-    public void The_relayed_call_reply_writes_no_trace()
-    {
-        using var host = new HeadlessHost();
-        using var log = new LogCapture();
-        bool handled = false;
-
-        Observable.Return(new C2G_BattleRelayedBinaryResult()).SubscribeSafeNet(_ => handled = true, _ => { });
-        host.Step();
-
-        Assert.True(handled);
-        Assert.Empty(log.Matching("[Recv]"));
+        Assert.Empty(log.Matching("[Recv]"));  // the packet channel is off
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Kestrune.Net;
+using Kestrune.Framework;
 
 namespace Kestrune.Protocol.Game;
 
@@ -16,11 +17,11 @@ public sealed class BattleNotifyServiceHandler : GameClientService.NotifyHandler
             try
             {
                 if (!callback())
-                    NetLog.NetWarning(fnName + " Can't Find Listener");
+                    LogNet.LogWarning("{0} Can't Find Listener", fnName);
             }
             catch (Exception e)
             {
-                NetLog.NetException(e);
+                LogNet.LogException(e);
             }
         });
     }

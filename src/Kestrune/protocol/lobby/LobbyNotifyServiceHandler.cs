@@ -1,4 +1,5 @@
 using Kestrune.Net;
+using Kestrune.Framework;
 
 namespace Kestrune.Protocol.Lobby;
 
@@ -12,9 +13,9 @@ public sealed class LobbyNotifyServiceHandler : LobbyClientService.NotifyHandler
     {
         NetMainThread.Post(() =>
         {
-            NetLog.Packet("[RecvNotify] " + fnName);
+            LogNetPacket.Log("[RecvNotify] {0}", fnName);
             if (!callback())
-                NetLog.NetWarning(fnName + " Can't Find Listener");
+                LogNet.LogWarning("{0} Can't Find Listener", fnName);
         });
     }
 }
