@@ -206,6 +206,7 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
         AddressFamily family;
         int expiredWindows;
         IDisposable? window;
+        CancellationTokenSource? giveUp;
         bool settled;
 
         bool Stale => net.connectGeneration != generation;
@@ -216,9 +217,10 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
             expiredWindows = 0;
             settled = false;
             Task<TcpClient> connect;
+            giveUp = new CancellationTokenSource();
             try
             {
-                connect = net.Connector.ConnectAsync(family, host, port);
+                connect = net.Connector.ConnectAsync(family, host, port, giveUp.Token);
             }
             catch (Exception e)
             {
@@ -239,6 +241,8 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
             }
             settled = true;
             window?.Dispose();
+            giveUp?.Dispose();
+            giveUp = null;
             if (task.IsCompletedSuccessfully)
             {
                 Connected(task.Result);
@@ -260,6 +264,8 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
 
         void WindowExpired(AddressFamily of)
         {
+            if (Stale)
+                giveUp?.Cancel();
             if (Stale || settled || of != family)
                 return;
             expiredWindows++;
@@ -272,6 +278,7 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
             }
             // The attempt is given up; a client it still yields is dropped in Outcome.
             settled = true;
+            giveUp?.Cancel();
             Next(timeout);
         }
 

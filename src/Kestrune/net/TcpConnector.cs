@@ -8,17 +8,17 @@ public sealed class TcpConnector : IConnector
 {
     public static readonly TcpConnector Instance = new();
 
-    public async Task<TcpClient> ConnectAsync(AddressFamily family, string host, int port)
+    public async Task<TcpClient> ConnectAsync(AddressFamily family, string host, int port, CancellationToken giveUp)
     {
         var client = new TcpClient(family) { NoDelay = true };
         try
         {
             // "localhost" is the loopback address of either family, whatever the hosts file lists.
             if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
-                await client.ConnectAsync(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback, port)
+                await client.ConnectAsync(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback, port, giveUp)
                     .ConfigureAwait(false);
             else
-                await client.ConnectAsync(host, port).ConfigureAwait(false);
+                await client.ConnectAsync(host, port, giveUp).ConfigureAwait(false);
             return client;
         }
         catch

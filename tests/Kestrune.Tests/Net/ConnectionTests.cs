@@ -273,6 +273,7 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(4, reconnects.Count);
         Assert.IsType<TimeoutException>(failure);
         Assert.Empty(events);
+        Assert.All(connector.Attempts, a => Assert.True(a.GiveUp.IsCancellationRequested));  // given-up attempts end
 
         // A late answer of a given-up attempt is dropped.
         connector.Attempts[0].Outcome.SetResult(new TcpClient());
