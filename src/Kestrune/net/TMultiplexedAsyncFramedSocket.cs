@@ -202,10 +202,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     /// </summary>
     public override void Flush()
     {
-        byte[] bytes;
-        int length;
-        TMessage header;
-        (bytes, length, header) = TakeMessage();
+        var (bytes, length, header) = TakeMessage();
         if (header.Type != TMessageType.Exception)
         {
             CDebug.LogError("TMultiplexedAsyncFramedSocket.Flush : [" + header.Type + "]" + header.Name);

@@ -82,6 +82,33 @@ public class GameServiceTests
     }
 
     [Fact]
+    public void Replies_and_notifications_of_one_connection_reach_their_handlers_in_arrival_order()
+    {
+        using var f = new SocketFixture();
+        var order = new List<string>();
+        try
+        {
+            GameClientService.NotifyHandler.OnG2C_BattleStartNotify = () => order.Add("start");
+            GameClientService.NotifyHandler.OnG2C_BattleAutoStartNotify = _ => order.Add("auto start");
+            f.Client.C2G_StartGameAsync().SubscribeSafeNet(_ => order.Add("reply"), _ => order.Add("failure"));
+
+            f.Peer.Send([
+                .. Wire.Frame(Wire.Notification("G2C_BattleAutoStartNotify", new GameClientService.G2C_BattleAutoStartNotify_args())),
+                .. Wire.Frame(Wire.Reply("C2G_StartGame", 1, new C2G_StartGameResult { Net_err = new NetError() })),
+                .. Wire.Frame(Wire.Notification("G2C_BattleStartNotify", new GameClientService.G2C_BattleStartNotify_args())),
+            ]);
+            f.DecodeUntil(() => PendingCount() >= 3, "all three handed over");
+            f.Host.Step();
+
+            Assert.Equal(["auto start", "reply", "start"], order);
+        }
+        finally
+        {
+            ClearSlots();
+        }
+    }
+
+    [Fact]
     public void An_empty_slot_logs_cant_find_listener_once_and_calls_nothing()
     {
         using var f = new SocketFixture();
