@@ -193,6 +193,26 @@ public sealed class ConnectionTests : IDisposable
         Assert.True(peer.ReadsEndOfStream());
     }
 
+    [Theory]
+    [InlineData("80 02 00 02 00 00 00 01 41 00 00 00 01 00", "[FrameProcess] TProtocolException: 'Bad version")]
+    [InlineData("80 01 00 04 00 00 00 17 \"noti:G2C_UserLeftNotify\" 00 00 00 00 08 FF", "[noti:G2C_UserLeftNotify:Oneway] TTransportException")]
+    public void A_bad_frame_from_the_server_gives_one_error_call_and_closes_the_connection_cleanly(string frame, string error)
+    {
+        TestNet.ConnectTo("127.0.0.1", peer.Port, null, null, e => events.Add("error: " + e.Message), () => events.Add("closed"),
+            c => { TestNet.I.Connected(c); events.Add("connected"); });
+        Until(() => events.Contains("connected"), "the connect");
+        peer.Accept();
+
+        peer.SendFrame(Hex.Parse(frame));
+        Until(() => events.Contains("closed"), "the close");
+        Frames(5, TimeSpan.Zero);
+
+        Assert.Equal(3, events.Count);
+        Assert.StartsWith("error: " + error, events[1]);
+        Assert.Equal("closed", events[2]);
+        Assert.True(peer.ReadsEndOfStream());
+    }
+
     [Fact]
     public void Connecting_while_connected_runs_the_old_close_callback_first()
     {
