@@ -83,6 +83,20 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void An_idle_connection_pump_allocates_nothing()
+    {
+        TestNet.I.Connected(peer.ConnectClient());
+        TestNet.I.Established = true;
+        TestNet.I.Update();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            TestNet.I.Update();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_connection_not_yet_established_or_closed_sends_no_heartbeat_and_keeps_its_ping_switch()
     {
         TestNet.I.Connected(peer.ConnectClient());
