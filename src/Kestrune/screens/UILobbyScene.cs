@@ -2,6 +2,8 @@ using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Net;
+using Kestrune.Protocol.Lobby;
 
 namespace Kestrune.Screens;
 
@@ -32,6 +34,35 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
             if (screen.gameObject != gameObject) screen.gameObject.SetActive(false);
         yield return null;
         if (lobbyNew is not null) ShowUI(lobbyNew);
+        LobbyClientService.NotifyHandler.OnL2C_KickNotify = OnKickNotify;
+        LobbyClientService.NotifyHandler.OnL2C_RankingNotify = OnRankingNotify;
+    }
+
+    /// <summary>The last ranking the lobby pushed; none until one arrives.</summary>
+    public TRankingInfo? rankingInfo { get; private set; }
+
+    /// <summary>A kick: the error's code when it is not Success, else the reason; a negative code returns to the title on OK.</summary>
+    public void OnKickNotify(NetError? net_error, NetErrorCode reason_code)
+    {
+        BusySpinner.Hide();
+        var code = (NetErrorCode)KickCode.Choose(net_error is null ? null : (int)net_error.Code, (int)reason_code);
+        FrontEndServices.Require().Popups.ShowErrorToKey(code.ToString(), (int)code < 0 ? GotoTitleScene : null);
+    }
+
+    public void OnRankingNotify(NetError? net_error, TRankingInfo? ranking) => rankingInfo = ranking;
+
+    void EmptySlots()
+    {
+        LobbyClientService.NotifyHandler.OnL2C_KickNotify = null;
+        LobbyClientService.NotifyHandler.OnL2C_RankingNotify = null;
+    }
+
+    public override void OnDestroy()
+    {
+        // A scene unloaded without a release must not leave listeners of a destroyed object behind.
+        if (LobbyClientService.NotifyHandler.OnL2C_KickNotify == OnKickNotify) LobbyClientService.NotifyHandler.OnL2C_KickNotify = null;
+        if (LobbyClientService.NotifyHandler.OnL2C_RankingNotify == OnRankingNotify) LobbyClientService.NotifyHandler.OnL2C_RankingNotify = null;
+        base.OnDestroy();
     }
 
     public void ShowUI(LobbyScreenBase viewModel) => Switch.ShowUI(viewModel);
@@ -55,6 +86,7 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
         services.Lobby.SetCallback(null, null);
         services.Lobby.Close();
         BusySpinner.Hide();
+        EmptySlots();
         HideCurrentUI();
     }
 

@@ -1,5 +1,7 @@
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Net;
+using Kestrune.Protocol.Lobby;
 using Kestrune.Protocol.Game;
 using Kestrune.Screens;
 using Kestrune.Session;
@@ -173,5 +175,22 @@ public class TitleAndLobbyTests
         f.Until(() => f.Title is { pnlLoginButtons: true }, "the title's buttons");
         Assert.Equal(1, f.Lobby.Closes);
         Assert.Single(f.Lobby.Connects);  // the stored choice was cleared: no second automatic sign-in
+    }
+
+    [Theory]
+    [InlineData(0, NetErrorCode.NotRegisteredUser, "NotRegisteredUser", false)]
+    [InlineData((int)NetErrorCode.DisconnectedLobbyServer, NetErrorCode.NotRegisteredUser, "The connection to the lobby was lost.", true)]
+    public void A_kick_shows_its_code_and_a_negative_one_leads_back_to_the_title(int errorCode, NetErrorCode reason, string text, bool toTitle)
+    {
+        using var f = new FrontEndFixture();
+        f.Until(() => f.InLobby, "the main lobby");
+
+        LobbyClientService.NotifyHandler.OnL2C_KickNotify!(new NetError { Code = (NetErrorCode)errorCode }, reason);
+        Assert.Equal(text, f.Services.Popups.Current!.Text);
+        f.Services.Popups.Confirm();
+        f.Framework.Host.StepFrames(3);
+
+        Assert.Equal(toTitle, f.Title is not null);
+        if (toTitle) Assert.Null(LobbyClientService.NotifyHandler.OnL2C_KickNotify);  // released with the lobby
     }
 }
