@@ -34,4 +34,13 @@ public class LauncherScreenshotTests
         Assert.True(image.CountNear(330, 250, 620, 120, Light) > 400, $"no message text in {path}");
         Assert.True(image.CountNear(550, 400, 180, 50, c => c.b > 0.6f && c.r < 0.4f) > 3000, $"no OK button in {path}");
     }
+
+    [DisplayFact]
+    public void A_stalled_download_says_so_over_the_stopped_bar_and_offers_a_retry()
+    {
+        // The bundles stop at 40 % about 5 s in (logo 1.5 s, 3.2 s of downloading); 3 s later the stall time-out shows the message.
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.LauncherStalled, 520);
+        Assert.True(image.CountNear(330, 250, 620, 120, Light) > 400, $"no failure text in {path}");
+        Assert.True(image.CountNear(550, 400, 180, 50, c => c.b > 0.6f && c.r < 0.4f) > 3000, $"no OK (retry) button in {path}");
+    }
 }

@@ -15,6 +15,7 @@ public static class ScreenShotProgram
 {
     public const string LauncherDownload = "launcher-download";
     public const string LauncherConfirm = "launcher-confirm";
+    public const string LauncherStalled = "launcher-stalled";
     public const string Title = "title";
     public const string Lobby = "lobby";
 
@@ -30,7 +31,8 @@ public static class ScreenShotProgram
         {
             case LauncherDownload:
             case LauncherConfirm:
-                StartLauncher(autoConfirm: args[0] == LauncherDownload);
+            case LauncherStalled:
+                StartLauncher(autoConfirm: args[0] != LauncherConfirm, stall: args[0] == LauncherStalled);
                 break;
             case Title:
             case Lobby:
@@ -55,11 +57,11 @@ public static class ScreenShotProgram
         SceneManager.LoadScene(SceneName.Title);
     }
 
-    static void StartLauncher(bool autoConfirm)
+    static void StartLauncher(bool autoConfirm, bool stall)
     {
         LauncherServices.Current = new LauncherServices
         {
-            Content = new ScriptedLauncherContent(),
+            Content = new ScriptedLauncherContent(stall),
             Gate = new AnsweringGate(),
             Version = "1.0.0",
         };

@@ -8,7 +8,7 @@ namespace Kestrune.RenderTests.Screens;
 /// A content side whose downloads move with the clock: each bundle takes <see cref="SecondsPerBundle"/>
 /// real seconds, one after another's start, so a screenshot after a fixed frame count lands mid-download.
 /// </summary>
-internal sealed class ScriptedLauncherContent : ILauncherContent
+internal sealed class ScriptedLauncherContent(bool stallAt40 = false) : ILauncherContent
 {
     public const float SecondsPerBundle = 8f;
 
@@ -18,10 +18,10 @@ internal sealed class ScriptedLauncherContent : ILauncherContent
         public float progress => 1f;
     }
 
-    sealed class Download(string name, float start, float seconds) : IContentDownload
+    sealed class Download(string name, float start, float seconds, float cap) : IContentDownload
     {
         public string url => "http://127.0.0.1/content/" + name;
-        public float progress => Math.Clamp((Time.realtimeSinceStartup - start) / seconds, 0f, 1f);
+        public float progress => Math.Clamp((Time.realtimeSinceStartup - start) / seconds, 0f, cap);
         public bool isDone => progress >= 1f;
     }
 
@@ -42,7 +42,7 @@ internal sealed class ScriptedLauncherContent : ILauncherContent
     public void UpdateAllContentBundle()
     {
         float now = Time.realtimeSinceStartup;
-        downloads = Array.ConvertAll(Names, n => (IContentDownload?)new Download(n, now, SecondsPerBundle));
+        downloads = Array.ConvertAll(Names, n => (IContentDownload?)new Download(n, now, SecondsPerBundle, stallAt40 ? 0.4f : 1f));
     }
 
     public IReadOnlyList<IContentDownload?> DownloadingFileInfos => downloads;
