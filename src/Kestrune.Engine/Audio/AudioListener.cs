@@ -5,16 +5,17 @@ namespace Kestrune.Engine.Audio;
 /// <summary>The ears of the scene, on a movable object: distances and panning are measured from the first enabled listener. Main thread only.</summary>
 public sealed class AudioListener : MonoBehaviour
 {
-    static readonly List<AudioListener> enabledListeners = new();
     static float masterVolume = 1f;
 
-    /// <summary>The listener in use: the first enabled one, or none (every sound is then heard as 2D).</summary>
+    /// <summary>The listener in use: the first enabled one of the running host, or none (every sound is then heard as 2D).</summary>
     public static AudioListener? current
     {
         get
         {
-            for (int i = 0; i < enabledListeners.Count; i++)
-                if (enabledListeners[i].Exists()) return enabledListeners[i];
+            if (Core.EngineRuntime.Current is null) return null;
+            var listeners = AudioSystem.Current.Listeners;
+            for (int i = 0; i < listeners.Count; i++)
+                if (listeners[i].Exists()) return listeners[i];
             return null;
         }
     }
@@ -31,10 +32,11 @@ public sealed class AudioListener : MonoBehaviour
 
     public override void OnEnable()
     {
-        if (!enabledListeners.Contains(this)) enabledListeners.Add(this);
+        var listeners = AudioSystem.Current.Listeners;
+        if (!listeners.Contains(this)) listeners.Add(this);
     }
 
-    public override void OnDisable() => enabledListeners.Remove(this);
+    public override void OnDisable() => AudioSystem.Current.Listeners.Remove(this);
 
-    public override void OnDestroy() => enabledListeners.Remove(this);
+    public override void OnDestroy() => AudioSystem.Current.Listeners.Remove(this);
 }

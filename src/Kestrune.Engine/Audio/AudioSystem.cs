@@ -14,6 +14,9 @@ internal sealed class AudioSystem : IFrameSystem
     // PERF: only sources with a voice are here; walked backwards so a source may leave during its step.
     readonly List<AudioSource> sounding = new();
 
+    /// <summary>The enabled listeners of this host, in the order they were enabled.</summary>
+    public readonly List<AudioListener> Listeners = new();
+
     public static AudioSystem Current => EngineRuntime.Require().GetOrAddSystem<AudioSystem>();
 
     public static int NextVoice()

@@ -224,6 +224,6 @@ public static class AudioManager
         free.Clear();
         holder = null;
         masterVolume = 1f;
-        PlaylistController.PlaylistMasterVolume = 1f;
+        PlaylistController.Reset();
     }
 }

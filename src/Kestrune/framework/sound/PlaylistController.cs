@@ -48,6 +48,13 @@ public sealed class PlaylistController : MonoBehaviour, IContentTemplateReceiver
     /// <summary>Whether the current song's source sounds now.</summary>
     public bool IsCurrentSourcePlaying => source is not null && source.isPlaying;
 
+    /// <summary>Forgets the controllers of earlier hosts (tests).</summary>
+    internal static void Reset()
+    {
+        live.Clear();
+        masterVolume = 1f;
+    }
+
     public void OnTemplateLoaded(ContentBundle bundle)
     {
         var errors = new ContentErrors();
