@@ -156,4 +156,30 @@ public sealed class AudioSourceTests : IDisposable
         source.volume = set;
         Assert.Equal(expected, source.volume);
     }
+
+    [Fact]
+    public void Steady_frames_of_sounding_sources_allocate_nothing()
+    {
+        var ears = Listener();
+        for (int i = 0; i < 20; i++)
+        {
+            var source = Source(new Vector3(i, 0, 3));
+            source.loop = i % 2 == 0;
+            source.spatialBlend = 1f;
+            source.Play();
+            source.PlayOneShot(second);
+        }
+        var delta = TimeSpan.FromSeconds(1.0 / 60);
+        for (int i = 0; i < 30; i++) host.Step(delta);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            ears.transform.position = new Vector3(i * 0.1f, 0, 0);
+            host.Step(delta);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }

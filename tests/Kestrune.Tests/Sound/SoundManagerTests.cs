@@ -235,4 +235,29 @@ public sealed class SoundManagerTests : IDisposable
         }
         Assert.Equal(vibrations, count);
     }
+
+    [Fact]
+    public void Steady_frames_of_followed_sounds_allocate_nothing()
+    {
+        s.AddGroup("fx_engine", true, ("fx_engine", 500f));
+        var movers = new List<Transform>();
+        for (int i = 0; i < 10; i++)
+        {
+            var t = SoundFixture.Place(new Vector3(i, 0, 0));
+            movers.Add(t);
+            s.Manager.PlaySound("fx_engine", t, isForget: false);
+        }
+        s.Fw.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 20; frame++)
+        {
+            for (int i = 0; i < movers.Count; i++) movers[i].position = new Vector3(i, frame, 0);
+            s.Fw.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(10, AudioManager.PlayingCount);
+    }
 }
