@@ -2,6 +2,7 @@ using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.Sound;
 using Kestrune.Protocol.Game;
 using Kestrune.Protocol.Lobby;
 
@@ -47,8 +48,31 @@ public sealed class FrontEndServices
     /// <summary>Fetches the gate's notices; the title waits for the routine.</summary>
     public Func<IEnumerator>? GetNoticeList { get; init; }
 
-    /// <summary>Applies the stored sound and vibration options.</summary>
-    public Action LoadGameOption { get; init; } = static () => { };
+    /// <summary>Applies the stored sound and vibration options; by default to the sound manager, when one exists.</summary>
+    public Action<IPreferenceStore>? LoadGameOption { get; init; }
+
+    /// <summary>Starts a music playlist ("LobbyBgm"); by default on the sound manager, when one exists.</summary>
+    public Action<string> StartPlaylist { get; init; } = static name =>
+    {
+        if (SoundManager.ExistInstance()) SoundManager.I!.StartPlaylist(name);
+    };
+
+    /// <summary>The title's option step: a full collection, then the volumes and the vibration switch.</summary>
+    public void ApplyGameOption()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        if (LoadGameOption is { } apply)
+        {
+            apply(Preferences);
+            return;
+        }
+        if (!SoundManager.ExistInstance()) return;
+        var sound = SoundManager.I!;
+        sound.SetBgmVolume(Preferences.GetFloat("kr.option.bgmSound", 75f));
+        sound.SetFxVolume(Preferences.GetFloat("kr.option.fxSound", 75f));
+        sound.isOnVibration = Preferences.GetInt("kr.option.vibration", 1);
+    }
 
     /// <summary>Loads a scene from a bundle; the caller checks afterwards whether it is there.</summary>
     public Func<string, string, LoadSceneMode, IEnumerator> LoadScene { get; init; } = LoadRegisteredScene;

@@ -5,4 +5,5 @@ public interface IPreferenceStore
 {
     int GetInt(string key, int defaultValue);
     void SetInt(string key, int value);
+    float GetFloat(string key, float defaultValue);
 }

@@ -8,4 +8,10 @@ public sealed class MemoryPreferences : IPreferenceStore
     public int GetInt(string key, int defaultValue) => ints.TryGetValue(key, out int v) ? v : defaultValue;
 
     public void SetInt(string key, int value) => ints[key] = value;
+
+    readonly Dictionary<string, float> floats = [];
+
+    public float GetFloat(string key, float defaultValue) => floats.TryGetValue(key, out float v) ? v : defaultValue;
+
+    public void SetFloat(string key, float value) => floats[key] = value;
 }

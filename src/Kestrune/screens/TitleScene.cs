@@ -44,7 +44,7 @@ public sealed class TitleScene : MonoBehaviour
 
         yield return services.LoadScene(SceneName.Lobby3D, "scene", LoadSceneMode.Additive);
         if (services.GetNoticeList is { } notices) yield return notices();
-        services.LoadGameOption();
+        services.ApplyGameOption();
 
         switch (GetAutoLoginOpt(services.Preferences))
         {

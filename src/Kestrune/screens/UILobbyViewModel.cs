@@ -117,6 +117,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
 
     void ShowLobby()
     {
+        services.StartPlaylist("LobbyBgm");
         masterView = craftView = true;
         if (_isResourceLoaded)
         {

@@ -13,6 +13,7 @@ internal sealed class FrontEndFixture : IDisposable
     public readonly FakeLobbyLink Lobby = new();
     public readonly MemoryPreferences Preferences = new();
     public readonly FrontEndServices Services;
+    public readonly List<string> Played = [];
 
     public FrontEndFixture(int? autoLogin = null, string? lobbyAddress = "127.0.0.1:11000", bool socialAvailable = false)
     {
@@ -24,7 +25,12 @@ internal sealed class FrontEndFixture : IDisposable
         BusySpinner.Hide();
         GameManager.ServerHost = lobbyAddress;
         if (autoLogin is int opt) Preferences.SetInt(FrontEndServices.PrefAutoLogin, opt);
-        Services = new FrontEndServices { Lobby = Lobby, Preferences = Preferences, Version = "1.2.3", SocialAvailable = socialAvailable };
+        Services = new FrontEndServices
+        {
+            Lobby = Lobby, Preferences = Preferences, Version = "1.2.3", SocialAvailable = socialAvailable,
+            LoadGameOption = p => Played.Add("options " + p.GetFloat("kr.option.bgmSound", 75f).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            StartPlaylist = Played.Add,
+        };
         FrontEndServices.Current = Services;
         FrontEndScenes.Register();
         SceneManager.LoadScene(SceneName.Title);

@@ -25,6 +25,7 @@ public class TitleAndLobbyTests
         Assert.Equal(("Hwarang", 12, 34500, 780), (account.Nick, account.AccountLevel, account.Gold, account.Cash));
         Assert.Same(f.MainLobby, UILobbyScene.I.currentUIViewModel);
         Assert.Equal("UILobby.MasterView", UILobbyScene.I.CurrentUIViewModelName);
+        Assert.Equal(["options 75", "LobbyBgm"], f.Played);  // the title applied the stored options; the lobby plays its music
     }
 
     [Fact]
