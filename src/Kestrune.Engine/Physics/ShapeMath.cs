@@ -381,10 +381,15 @@ internal static class ShapeMath
     /// How far a capsule sinks into a shape: <paramref name="normal"/> points from the shape towards the
     /// capsule and moving the capsule by normal * depth separates them.
     /// </summary>
-    public static bool CapsulePenetration(PhysicsShape s, Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth)
+    public static bool CapsulePenetration(PhysicsShape s, Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth) =>
+        CapsulePenetration(s, a, b, r, out normal, out depth, out _);
+
+    /// <summary>As above, with the contact point on the shape's surface.</summary>
+    public static bool CapsulePenetration(PhysicsShape s, Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth, out Vector3 point)
     {
         normal = Vector3.UnitY;
         depth = 0f;
+        point = default;
         switch (s.Kind)
         {
             case ShapeKind.Sphere:
@@ -407,6 +412,7 @@ internal static class ShapeMath
                 float dist = MathF.Sqrt(dist2);
                 normal = dist > Epsilon ? delta / dist : Vector3.UnitY;
                 depth = rr - dist;
+                point = c2 + normal * s.Radius;
                 return true;
             }
             default:
@@ -439,6 +445,7 @@ internal static class ShapeMath
                     }
                     normal = Vector3.Transform(n, s.Rotation);
                     depth = best;
+                    point = s.ClosestPoint(a.Y < b.Y ? a : b);
                     return true;
                 }
                 NearestOnSegmentToLocalBox(la, lb, h, out var p, out var q);
@@ -448,6 +455,7 @@ internal static class ShapeMath
                 float dist = MathF.Sqrt(dist2);
                 normal = Vector3.Transform(dist > Epsilon ? delta / dist : Vector3.UnitY, s.Rotation);
                 depth = r - dist;
+                point = s.Center + Vector3.Transform(q, s.Rotation);
                 return true;
             }
         }
