@@ -79,6 +79,9 @@ internal sealed class StaticTree
             {
                 for (int i = node.Start; i < node.Start + node.Count; i++)
                 {
+                    // PERF: the shape's own box is a cheap reject before the exact test.
+                    var ib = items[i].Bounds;
+                    if (!new Aabb(ib.Min - grow, ib.Max + grow).HitByRay(origin, inv, maxDistance, out _)) continue;
                     if (!visitor.Visit(items[i], ref maxDistance)) return;
                 }
                 continue;
