@@ -1,0 +1,17 @@
+namespace Kestrune.Engine.Hosting;
+
+/// <summary>
+/// An engine system stepped with the frame (physics, animation, audio sync). Each hook runs after the
+/// scripts' callbacks of the same phase.
+/// </summary>
+public interface IFrameSystem
+{
+    /// <summary>After every FixedUpdate of a fixed step.</summary>
+    void FixedStep() { }
+
+    /// <summary>After Update and the routines.</summary>
+    void AfterUpdate() { }
+
+    /// <summary>After LateUpdate.</summary>
+    void AfterLateUpdate() { }
+}

@@ -1,0 +1,7 @@
+namespace Kestrune.Engine;
+
+public enum SendMessageOptions
+{
+    RequireReceiver = 0,
+    DontRequireReceiver = 1,
+}

@@ -1,0 +1,3 @@
+namespace Kestrune.ProtocolGen;
+
+public sealed record EnumMember(string Name, long Value);
