@@ -19,6 +19,10 @@ public sealed class PhysicsShape
     internal PhysicsWorld? World;
     internal int Slot = -1;
     internal int Id;
+    internal Collider? Component; // set for component shapes: their object's active state is read live by queries
+
+    /// <summary>Enabled, and for a component's shape its collider enabled on an active object, read at the moment.</summary>
+    internal bool Active => Enabled && (Component == null || Component.LiveActive);
 
     PhysicsShape(ShapeKind kind) => Kind = kind;
 
@@ -30,7 +34,7 @@ public sealed class PhysicsShape
     public bool IsTrigger { get; set; }
 
     /// <summary>A static shape goes into the map's tree; a moving one is tested from the dynamic list.</summary>
-    public bool IsStatic { get; private set; }
+    public bool IsStatic { get; internal set; }
 
     /// <summary>Disabled shapes are invisible to every query and contact.</summary>
     public bool Enabled

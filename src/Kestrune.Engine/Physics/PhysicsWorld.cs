@@ -39,7 +39,7 @@ public sealed class PhysicsWorld
         if (shape.World == this) return;
         if (shape.World != null) throw new InvalidOperationException("The shape belongs to another world.");
         shape.World = this;
-        shape.Id = ++nextId;
+        if (shape.Id == 0) shape.Id = ++nextId; // kept across a move between the lists, so contacts carry on
         var list = shape.IsStatic ? statics : dynamics;
         shape.Slot = list.Count;
         list.Add(shape);
@@ -78,7 +78,7 @@ public sealed class PhysicsWorld
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
     internal static bool Accepts(PhysicsShape s, int layerMask, bool triggers, PhysicsShape? ignore) =>
-        s.Enabled && (layerMask & (1 << s.Layer)) != 0 && (triggers || !s.IsTrigger) && !ReferenceEquals(s, ignore);
+        (layerMask & (1 << s.Layer)) != 0 && (triggers || !s.IsTrigger) && !ReferenceEquals(s, ignore) && s.Active;
 
     // ---- rays ----
 
@@ -332,7 +332,7 @@ public sealed class PhysicsWorld
 
         public bool Visit(PhysicsShape s, ref float maxDistance)
         {
-            if (s.Enabled && !ReferenceEquals(s, Ignore)) Into.Add(s);
+            if (!ReferenceEquals(s, Ignore) && s.Active) Into.Add(s);
             return true;
         }
     }

@@ -24,7 +24,7 @@ public sealed class TriggerTracker
         for (int i = 0; i < moving.Count; i++)
         {
             var d = moving[i];
-            if (!d.Enabled) continue;
+            if (!d.Active) continue;
             candidates.Clear();
             world.Candidates(d.Bounds, candidates, d);
             for (int j = 0; j < candidates.Count; j++)

@@ -8,12 +8,7 @@ namespace Kestrune.Engine.Tests.Physics;
 /// </summary>
 public class MathsConventionTests
 {
-    // TODO(#13): use the engine's Quat.Euler once it lands; it must give the same answers.
-    static Quaternion Euler(float x, float y, float z)
-    {
-        const float D = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(y * D, x * D, z * D);
-    }
+    static Quaternion Euler(float x, float y, float z) => Quat.Euler(x, y, z);
 
     [Theory]
     [InlineData(-45f, 0f, 0f, 0f, 0.70711f, 0.70711f)] // a tilt of (-45, 0, 0) points up

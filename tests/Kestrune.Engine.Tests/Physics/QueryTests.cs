@@ -249,7 +249,7 @@ public class QueryTests
     [Fact]
     public void Tree_and_brute_force_agree_on_a_random_map()
     {
-        var rng = new Random(7);
+        var rng = new System.Random(7);
         var world = new PhysicsWorld();
         for (int i = 0; i < 500; i++)
         {
