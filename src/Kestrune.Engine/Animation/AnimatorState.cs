@@ -5,6 +5,7 @@ public sealed class AnimatorState
 {
     readonly List<AnimatorStateTransition> transitionList = [];
     readonly List<AnimationEvent> eventList = [];
+    readonly List<StateMachineBehaviour> behaviourList = [];
     string tagName = "";
 
     internal AnimatorState(AnimatorControllerLayer layer, string name, float length, bool loop)
@@ -53,6 +54,9 @@ public sealed class AnimatorState
 
     public IReadOnlyList<AnimationEvent> events => eventList;
 
+    /// <summary>The behaviours as added; each animator plays its own copies.</summary>
+    public IReadOnlyList<StateMachineBehaviour> behaviours => behaviourList;
+
     public AnimatorStateTransition AddTransition(AnimatorState destination)
     {
         var t = new AnimatorStateTransition(destination);
@@ -65,6 +69,20 @@ public sealed class AnimatorState
         var e = new AnimationEvent(normalizedTime, functionName);
         eventList.Add(e);
         return e;
+    }
+
+    public T AddStateMachineBehaviour<T>()
+        where T : StateMachineBehaviour, new()
+    {
+        var b = new T();
+        behaviourList.Add(b);
+        return b;
+    }
+
+    public void AddStateMachineBehaviour(StateMachineBehaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        behaviourList.Add(behaviour);
     }
 
     public override string ToString() => layer.name + "." + name;
