@@ -8,6 +8,9 @@ public sealed class AnimationCurve
 {
     readonly List<Keyframe> keyList = [];
 
+    /// <summary>An empty curve (for loading from data: set <see cref="keys"/> and the wrap modes).</summary>
+    public AnimationCurve() { }
+
     public AnimationCurve(params Keyframe[] keys)
     {
         foreach (var k in keys) AddKey(k);

@@ -37,6 +37,9 @@ public sealed class NavGrid
 
     public int CellCount => floor.Length;
 
+    /// <summary>Bumped by every carve, so paths found before can tell they may be stale.</summary>
+    public int Revision { get; private set; }
+
     /// <summary>Bakes a grid covering the areas; cells where an agent's capsule would touch a static obstacle are left out.</summary>
     public static NavGrid Bake(PhysicsWorld world, IReadOnlyList<NavArea> areas, NavBakeSettings? settings = null)
     {
@@ -160,6 +163,7 @@ public sealed class NavGrid
     /// <summary>Blocks (delta 1) or frees (delta -1) the cells an obstacle's footprint covers, grown by the agent radius.</summary>
     public void Carve(Vector3 min, Vector3 max, int delta)
     {
+        Revision++;
         float r = Settings.AgentRadius;
         int x0 = Math.Max(0, (int)MathF.Floor((min.X - r - Origin.X) / CellSize));
         int z0 = Math.Max(0, (int)MathF.Floor((min.Z - r - Origin.Z) / CellSize));

@@ -20,6 +20,8 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] Vector3 destinationValue;
     [NonSerialized] Vector3 written;
     [NonSerialized] bool placed;
+    [NonSerialized] NavGrid? pathGrid;
+    [NonSerialized] int pathRevision;
 
     public NavMeshAgent()
     {
@@ -153,9 +155,17 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Finds a path to <paramref name="target"/> and follows it; false when the agent is off the grid or no path exists.</summary>
     public bool SetDestination(Vector3 target)
     {
-        destinationValue = target;
         var finder = NavigationSystem.Current?.Finder;
+        // PERF: bots set the same destination every frame; the path stays good until the goal or the grid changes.
+        if (finder != null && steering.HasPath && ReferenceEquals(pathGrid, finder.Grid) && pathRevision == finder.Grid.Revision &&
+            Vector3.DistanceSquared(target, destinationValue) < 1e-4f)
+        {
+            return true;
+        }
+        destinationValue = target;
         if (finder == null || !isOnNavMesh) return false;
+        pathGrid = finder.Grid;
+        pathRevision = finder.Grid.Revision;
         var status = finder.FindPath(steering.Position, target, pathBuffer);
         if (status == NavMeshPathStatus.PathInvalid)
         {
