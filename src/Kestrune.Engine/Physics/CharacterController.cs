@@ -93,6 +93,7 @@ public sealed class CharacterController : Collider
     {
         var system = PhysicsSystem.Current;
         if (system == null || !enabled || !gameObject.activeInHierarchy || destroyed) return CollisionFlags.None;
+        system.EnsureSynced(); // colliders added this frame block the move too
         var m = Motor(system);
         var t = transform;
         var start = t.position;
