@@ -110,7 +110,11 @@ public static class Application
         return assembly?.GetName().Version?.ToString(3) ?? "0.0.0";
     }
 
-    /// <summary>Every log line, raised on the main thread (lines from other threads arrive at the next frame).</summary>
+    /// <summary>
+    /// Every log line, raised on the main thread: at once for a line logged there, at the next frame for a
+    /// line logged on another thread. Lines a handler logs itself reach the sinks but do not raise the
+    /// event again (that would loop).
+    /// </summary>
     public static event LogCallback? logMessageReceived
     {
         add => EngineRuntime.Require().LogMessageReceived += value;

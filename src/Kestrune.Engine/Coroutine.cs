@@ -5,7 +5,7 @@ namespace Kestrune.Engine;
 /// <summary>A running routine. Yield it from another routine to wait until it ends.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Routine, Custom, Operation }
+    internal enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Routine, Custom, Operation, Task }
 
     internal readonly MonoBehaviour? owner;
     internal readonly IEnumerator root;

@@ -68,7 +68,9 @@ public abstract class MonoBehaviour : Behaviour
 
     /// <summary>
     /// Starts a routine on this script. It runs up to its first yield inside the call and ends when the
-    /// object is deactivated or destroyed.
+    /// object is deactivated or destroyed. A routine may yield null (next frame), WaitForEndOfFrame,
+    /// WaitForSeconds (game time), WaitForSecondsRealtime, WaitUntil, WaitWhile, any CustomYieldInstruction,
+    /// a nested IEnumerator (run inline), a Coroutine, an IAsyncOperation or a Task (until done).
     /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {

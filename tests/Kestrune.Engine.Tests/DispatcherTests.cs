@@ -99,6 +99,25 @@ public sealed class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void Numbers_in_log_lines_use_the_invariant_culture()
+    {
+        using var log = new LogCapture();
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Debug.Log(1.5f);
+            Debug.LogFormat("{0} of {1}", 2.25, 10);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+
+        Assert.Equal(["1.5", "2.25 of 10"], log.Entries.Select(e => e.Message));
+    }
+
+    [Fact]
     public void Timers_on_the_engine_scheduler_follow_the_manual_clock()
     {
         var fired = new List<long>();

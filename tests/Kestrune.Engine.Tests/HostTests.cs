@@ -6,13 +6,14 @@ namespace Kestrune.Engine.Tests;
 
 public sealed class HostTests : IDisposable
 {
+    static readonly Action<Uri> desktopOpener = Application.urlOpener;
     readonly HeadlessHost host = new();
 
     public void Dispose()
     {
         host.Dispose();
         Application.OverridePaths(null, null);
-        Application.urlOpener = _ => { };
+        Application.urlOpener = desktopOpener;
     }
 
     [Fact]

@@ -134,6 +134,26 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Equal(17, Only("FixedUpdate").Length);
     }
 
+    sealed class FixedProbe : MonoBehaviour
+    {
+        public readonly List<(float Time, float Delta)> Seen = new();
+
+        public override void FixedUpdate() => Seen.Add((Time.time, Time.deltaTime));
+    }
+
+    [Fact]
+    public void Inside_FixedUpdate_time_reads_the_fixed_step()
+    {
+        var probe = new GameObject("p").AddComponent<FixedProbe>();
+
+        host.Step(TimeSpan.FromSeconds(0.05));
+
+        Assert.Equal([(0.02f, 0.02f), (0.04f, 0.02f)], probe.Seen);
+        Assert.Equal(0.05f, Time.time, 5);
+        Assert.Equal(0.05f, Time.deltaTime, 5);
+        Assert.Equal(0.04f, Time.fixedTime, 5);
+    }
+
     [Fact]
     public void Time_scale_slows_game_time_but_not_real_time()
     {

@@ -15,6 +15,8 @@ public sealed class ObjectTests : IDisposable
         Recorder.Reset();
     }
 
+    sealed record WeaponRow(int Id, int Damage);
+
     sealed class Weapon : MonoBehaviour
     {
         public int Damage;
@@ -24,6 +26,8 @@ public sealed class ObjectTests : IDisposable
         public Transform[] Points = [];
         public List<Weapon> Linked = new();
         public int[] Numbers = [];
+        public Dictionary<string, int> Hits = new();
+        public WeaponRow? Row;
         [NonSerialized] public int Scratch = 7;
         public int AwakeDamage = -1;
 
@@ -47,6 +51,8 @@ public sealed class ObjectTests : IDisposable
         weapon.Linked = [weapon];
         weapon.Numbers = [1, 2];
         weapon.Scratch = 99;
+        weapon.Hits["x"] = 1;
+        weapon.Row = new WeaponRow(101, 18);
         root.tag = "Gun";
         root.layer = 9;
 
@@ -65,6 +71,8 @@ public sealed class ObjectTests : IDisposable
         Assert.Same(copy, copy.Linked[0]);
         Assert.NotSame(weapon.Numbers, copy.Numbers);
         Assert.Equal(7, copy.Scratch);
+        Assert.Empty(copy.Hits);  // a dictionary is state, not shared
+        Assert.Same(weapon.Row, copy.Row);
         Assert.Same(weapon.Muzzle, weapon.Points[0]);  // the original is untouched
     }
 

@@ -113,6 +113,20 @@ public sealed class RoutineTests : IDisposable
         Assert.True(routine.isDone);
     }
 
+    [Fact]
+    public void A_task_is_waited_for_until_it_completes()
+    {
+        var source = new TaskCompletionSource();
+        var routine = runner.StartCoroutine(Mark("a", source.Task, "b"));
+        host.Step();
+        Assert.False(routine.isDone);
+
+        source.SetResult();
+        host.Step();
+
+        Assert.True(routine.isDone);
+    }
+
     IEnumerator Outer()
     {
         runner.Steps.Add("outer");

@@ -51,6 +51,37 @@ public sealed class SceneTests : IDisposable
         Assert.True(seeker.Found!.Awoken);
     }
 
+    sealed class Spawner : MonoBehaviour
+    {
+        public Peer? Spawned;
+        public bool SpawnedAwakeInsideInstantiate;
+
+        public override void Awake()
+        {
+            var template = GameObject.Find("template")!;
+            Spawned = Instantiate(template).GetComponent<Peer>();
+            SpawnedAwakeInsideInstantiate = Spawned!.Awoken;
+        }
+    }
+
+    [Fact]
+    public void Instantiate_inside_an_Awake_of_a_loading_scene_wakes_its_copy_at_once()
+    {
+        SceneManager.RegisterScene("level", _ =>
+        {
+            new GameObject("template").AddComponent<Peer>();
+            new GameObject("spawner").AddComponent<Spawner>();
+            new GameObject("late").AddComponent<Recorder>();
+        });
+
+        SceneManager.LoadScene("level");
+
+        var spawner = Object.FindObjectOfType<Spawner>()!;
+        Assert.True(spawner.SpawnedAwakeInsideInstantiate);
+        Assert.Equal(["late.Awake", "late.OnEnable"], Recorder.Journal);
+        Assert.Equal(2, Object.FindObjectsOfType<Peer>().Length);
+    }
+
     [Fact]
     public void Single_load_replaces_the_loaded_scenes_but_keeps_objects_marked_to_stay()
     {

@@ -8,8 +8,9 @@ namespace Kestrune.Engine.Core;
 /// <summary>
 /// Instantiate: copies a live object tree. Every component's fields are copied; references to objects
 /// and components inside the copied tree are pointed at their copies, also inside arrays and lists
-/// (which are copied). Other references are shared. Fields marked [NonSerialized] keep the value the new
-/// component's constructor gave them. No Awake runs until the whole copy exists.
+/// (which are copied). Other collections (dictionaries, sets, queues) are not shared: the copy keeps the
+/// one its own constructor made, as do fields marked [NonSerialized]. Other references (records, rows,
+/// objects outside the tree) are shared. No Awake runs until the whole copy exists.
 /// </summary>
 internal static class Cloner
 {
@@ -95,7 +96,11 @@ internal static class Cloner
     static void CopyFields(Component from, Component to, Dictionary<Object, Object> map)
     {
         foreach (var field in FieldsOf(from.GetType()))
-            field.SetValue(to, Remap(field.GetValue(from), map));
+        {
+            var value = field.GetValue(from);
+            if (value is IEnumerable and not string and not Array && !IsList(value.GetType(), out _)) continue;
+            field.SetValue(to, Remap(value, map));
+        }
     }
 
     static object? Remap(object? value, Dictionary<Object, Object> map)

@@ -11,6 +11,7 @@ internal sealed class Life(EngineRuntime runtime)
     readonly BehaviourList fixedUpdates = new(BehaviourList.Kind.FixedUpdate);
     readonly List<MonoBehaviour> pendingStarts = new(64);
     readonly List<MonoBehaviour> pendingActivations = new(64);
+    readonly Stack<int> suspendMarks = new();
     int suspended;
 
     public int UpdateCount => updates.Count;
@@ -19,19 +20,25 @@ internal sealed class Life(EngineRuntime runtime)
     /// Holds Awake and OnEnable back until <see cref="Resume"/>, so a whole scene (or clone) exists
     /// before the first creation step runs. Nests.
     /// </summary>
-    public void Suspend() => suspended++;
+    public void Suspend()
+    {
+        suspendMarks.Push(pendingActivations.Count);
+        suspended++;
+    }
 
     public void Resume()
     {
+        int start = suspendMarks.Pop();
         if (--suspended > 0) return;
-        // Activations queued by the ones run here go to the end of the same list.
-        for (int i = 0; i < pendingActivations.Count; i++)
+        // Only what was queued since the matching Suspend: an Instantiate inside an Awake of a scene
+        // being woken wakes its own copies before it returns, and leaves the rest of the scene's queue alone.
+        for (int i = start; i < pendingActivations.Count; i++)
         {
             var script = pendingActivations[i];
             script.activationQueued = false;
             Activate(script);
         }
-        pendingActivations.Clear();
+        pendingActivations.RemoveRange(start, pendingActivations.Count - start);
     }
 
     public void OnComponentAdded(Component component)

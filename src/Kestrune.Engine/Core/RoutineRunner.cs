@@ -75,6 +75,7 @@ internal sealed class RoutineRunner(EngineRuntime runtime)
                 case Coroutine.WaitKind.RealTime: resume = time.RealTicks >= r.deadline; break;
                 case Coroutine.WaitKind.Routine: resume = ((Coroutine)r.waitingOn!).done; break;
                 case Coroutine.WaitKind.Operation: resume = ((IAsyncOperation)r.waitingOn!).isDone; break;
+                case Coroutine.WaitKind.Task: resume = ((Task)r.waitingOn!).IsCompleted; break;
                 case Coroutine.WaitKind.Custom:
                     try { resume = !((CustomYieldInstruction)r.waitingOn!).keepWaiting; }
                     catch (Exception e)
@@ -160,6 +161,10 @@ internal sealed class RoutineRunner(EngineRuntime runtime)
                 case IAsyncOperation operation:
                     r.kind = Coroutine.WaitKind.Operation;
                     r.waitingOn = operation;
+                    return;
+                case Task task:
+                    r.kind = Coroutine.WaitKind.Task;
+                    r.waitingOn = task;
                     return;
                 case IEnumerator inner:
                     // A nested routine runs inside this one, starting now.

@@ -4,7 +4,11 @@ namespace Kestrune.Engine.Hosting;
 
 /// <summary>
 /// The frame every host runs: creates the engine runtime on its own clock, makes it current, and runs
-/// frames as: input hook, then the engine frame, then the draw hook. Main thread only.
+/// frames. One frame: the frame's time is read from the clock; <see cref="InputUpdate"/>; the dispatcher
+/// is drained and due scheduler timers run; pending Starts; the fixed steps (FixedUpdate, then each
+/// system's FixedStep); Update; due Invokes; routines; systems' AfterUpdate; LateUpdate; systems'
+/// AfterLateUpdate; end-of-frame routines; due destroys; queued scene loads and unloads; <see cref="Draw"/>.
+/// Main thread only: the thread that runs the frames is the main thread.
 /// </summary>
 public sealed class FrameRunner : IDisposable
 {

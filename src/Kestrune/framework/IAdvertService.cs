@@ -1,0 +1,7 @@
+namespace Kestrune.Framework;
+
+/// <summary>The rewarded-advert service the application root starts.</summary>
+public interface IAdvertService
+{
+    void Initialize(string gameId);
+}

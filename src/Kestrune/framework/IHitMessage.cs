@@ -1,0 +1,4 @@
+namespace Kestrune.Framework;
+
+/// <summary>Marks a player's hit record, the parameter of attack and hit events.</summary>
+public interface IHitMessage;

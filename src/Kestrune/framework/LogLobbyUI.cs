@@ -1,0 +1,7 @@
+namespace Kestrune.Framework;
+
+/// <summary>The log channel "LobbyUI".</summary>
+public sealed class LogLobbyUI : LogWrapper<LogLobbyUI>
+{
+    public override NamedLogger GetLogger() => LoggerNamed("LobbyUI");
+}

@@ -1,0 +1,7 @@
+namespace Kestrune.Framework;
+
+/// <summary>The log channel "Net".</summary>
+public sealed class LogNet : LogWrapper<LogNet>
+{
+    public override NamedLogger GetLogger() => LoggerNamed("Net");
+}

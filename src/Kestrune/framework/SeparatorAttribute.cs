@@ -1,0 +1,8 @@
+namespace Kestrune.Framework;
+
+/// <summary>Design-editor hint only; no effect at run time.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SeparatorAttribute(string title = "") : Attribute
+{
+    public readonly string title = title;
+}
