@@ -236,4 +236,40 @@ public sealed class PhysicsComponentTests : IDisposable
         Assert.True(Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out var hit, 10f));
         Assert.Same(cc, hit.collider);
     }
+
+    [Fact]
+    public void Ignored_layer_pairs_raise_no_trigger_callbacks()
+    {
+        var (zone, visitor) = TriggerScene();
+        zone.layer = 10;
+        visitor.layer = 9;
+        Physics.IgnoreLayerCollision(9, 10);
+        try
+        {
+            visitor.transform.position = Vector3.Zero;
+            host.Step(Frame);
+            host.Step(Frame);
+            string ignored = ContactLog.Take();
+            Physics.IgnoreLayerCollision(9, 10, false);
+            host.Step(Frame);
+
+            Assert.Equal("", ignored);
+            Assert.Equal("zone:Enter:visitor visitor:Enter:zone", ContactLog.Take());
+        }
+        finally
+        {
+            Physics.IgnoreLayerCollision(9, 10, false);
+        }
+    }
+
+    [Theory]
+    [InlineData("Default", 0)]
+    [InlineData("Ignore Raycast", 2)]
+    [InlineData("UI", 5)]
+    [InlineData("NoSuchLayer", -1)]
+    public void Built_in_layer_names_are_known(string name, int layer)
+    {
+        Assert.Equal(layer, LayerMask.NameToLayer(name));
+        Assert.Equal(layer < 0 ? 0 : 1 << layer, LayerMask.GetMask(name));
+    }
 }
