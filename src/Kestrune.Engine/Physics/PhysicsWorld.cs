@@ -93,7 +93,11 @@ public sealed class PhysicsWorld
         var v = new FirstRay { Origin = origin, Direction = direction, Mask = layerMask, Triggers = HitsTriggers(triggers), Ignore = ignore };
         float max = maxDistance;
         tree.Ray(origin, direction, 0f, ref max, ref v);
-        for (int i = 0; i < dynamics.Count; i++) v.Visit(dynamics[i], ref max);
+        var inv = Inverse(direction);
+        for (int i = 0; i < dynamics.Count; i++)
+        {
+            if (dynamics[i].Bounds.HitByRay(origin, inv, max, out _)) v.Visit(dynamics[i], ref max);
+        }
         hit = v.Best;
         return v.Found;
     }
@@ -138,7 +142,13 @@ public sealed class PhysicsWorld
         var v = new FirstSweep { Origin = origin, Direction = direction, Radius = radius, Mask = layerMask, Triggers = HitsTriggers(triggers), Ignore = ignore };
         float max = maxDistance;
         tree.Ray(origin, direction, radius, ref max, ref v);
-        for (int i = 0; i < dynamics.Count; i++) v.Visit(dynamics[i], ref max);
+        var inv = Inverse(direction);
+        var grow = new Vector3(radius);
+        for (int i = 0; i < dynamics.Count; i++)
+        {
+            var b = dynamics[i].Bounds;
+            if (new Aabb(b.Min - grow, b.Max + grow).HitByRay(origin, inv, max, out _)) v.Visit(dynamics[i], ref max);
+        }
         hit = v.Best;
         return v.Found;
     }
@@ -218,6 +228,8 @@ public sealed class PhysicsWorld
         hit = v.Best;
         return v.Found;
     }
+
+    static Vector3 Inverse(Vector3 d) => new(1f / d.X, 1f / d.Y, 1f / d.Z);
 
     static bool Normalize(ref Vector3 direction)
     {

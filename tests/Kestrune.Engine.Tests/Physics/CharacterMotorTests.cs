@@ -166,4 +166,44 @@ public class CharacterMotorTests
 
         Assert.Equal(3f - 1f - m.SkinWidth, m.Position.X, 2e-2f);
     }
+
+    [Fact]
+    public void Pushing_into_an_inner_corner_stops_still_against_both_walls()
+    {
+        var world = Floor();
+        world.Add(PhysicsShape.Box(new Vector3(3.5f, 2, 0), Quaternion.Identity, new Vector3(0.5f, 2, 10), isStatic: true));
+        world.Add(PhysicsShape.Box(new Vector3(0, 2, 3.5f), Quaternion.Identity, new Vector3(10, 2, 0.5f), isStatic: true));
+        var m = StandingAt(world, new Vector3(0, 1.1f, 0));
+
+        for (int i = 0; i < 150; i++) m.Move(new Vector3(0.05f, 0, 0.05f) + Fall);
+        var settled = m.Position;
+        for (int i = 0; i < 20; i++) m.Move(new Vector3(0.05f, 0, 0.05f) + Fall);
+
+        float edge = 3f - m.Radius - m.SkinWidth;
+        Assert.Equal(edge, m.Position.X, 1e-2f);
+        Assert.Equal(edge, m.Position.Z, 1e-2f);
+        Assert.True(Vector3.Distance(settled, m.Position) < 1e-3f);
+        Assert.True(m.IsGrounded);
+    }
+
+    [Fact]
+    public void Walking_off_a_ledge_falls_and_lands_grounded_below()
+    {
+        var world = Floor();
+        world.Add(PhysicsShape.Box(new Vector3(0, 1, 0), Quaternion.Identity, new Vector3(2, 1, 2), isStatic: true));
+        var m = StandingAt(world, new Vector3(0, 3.1f, 0));
+        float top = m.Position.Y;
+
+        bool left = false;
+        for (int i = 0; i < 150; i++)
+        {
+            m.Move(new Vector3(0.05f, 0, 0) + Fall);
+            left |= !m.IsGrounded;
+        }
+
+        Assert.Equal(3f + m.SkinWidth, top, 1e-2f);
+        Assert.True(left);
+        Assert.True(m.IsGrounded);
+        Assert.Equal(1f + m.SkinWidth, m.Position.Y, 1e-2f);
+    }
 }
