@@ -6,7 +6,7 @@ namespace Kestrune.Bench.Physics;
 
 /// <summary>
 /// 100,000 first-hit rays (100 units) against 2,000 static boxes and 20 moving capsules, through the tree
-/// and by testing every shape; the capsules move every 5,000 casts as fixed steps would move them.
+/// and by testing every shape (exactly, or its box first); the capsules move every 5,000 casts as fixed steps would.
 /// Results are per cast.
 /// </summary>
 [MemoryDiagnoser]
@@ -42,6 +42,19 @@ public class RaycastBenchmarks
         {
             if (i % 5000 == 0) map.StepMovers(i / 5000);
             if (world.RaycastBruteForce(origins[i], directions[i], out _, Range, PhysicsLayers.DefaultRaycastLayers)) hits++;
+        }
+        return hits;
+    }
+
+    [Benchmark(OperationsPerInvoke = Casts)]
+    public int BruteForceBoundsFirst()
+    {
+        int hits = 0;
+        var world = map.World;
+        for (int i = 0; i < Casts; i++)
+        {
+            if (i % 5000 == 0) map.StepMovers(i / 5000);
+            if (world.RaycastBruteForce(origins[i], directions[i], out _, Range, PhysicsLayers.DefaultRaycastLayers, boundsFirst: true)) hits++;
         }
         return hits;
     }

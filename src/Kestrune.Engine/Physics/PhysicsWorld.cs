@@ -217,14 +217,22 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The same first-hit ray against every shape with no tree: the yardstick of the benchmarks.</summary>
-    internal bool RaycastBruteForce(Vector3 origin, Vector3 direction, out ShapeHit hit, float maxDistance, int layerMask)
+    /// <remarks>With <paramref name="boundsFirst"/> each shape's box is tested before the shape, as a tuned loop would.</remarks>
+    internal bool RaycastBruteForce(Vector3 origin, Vector3 direction, out ShapeHit hit, float maxDistance, int layerMask, bool boundsFirst = false)
     {
         hit = default;
         if (!Normalize(ref direction)) return false;
         var v = new FirstRay { Origin = origin, Direction = direction, Mask = layerMask, Triggers = QueriesHitTriggers };
         float max = maxDistance;
-        for (int i = 0; i < statics.Count; i++) v.Visit(statics[i], ref max);
-        for (int i = 0; i < dynamics.Count; i++) v.Visit(dynamics[i], ref max);
+        var inv = Inverse(direction);
+        for (int i = 0; i < statics.Count; i++)
+        {
+            if (!boundsFirst || statics[i].Bounds.HitByRay(origin, inv, max, out _)) v.Visit(statics[i], ref max);
+        }
+        for (int i = 0; i < dynamics.Count; i++)
+        {
+            if (!boundsFirst || dynamics[i].Bounds.HitByRay(origin, inv, max, out _)) v.Visit(dynamics[i], ref max);
+        }
         hit = v.Best;
         return v.Found;
     }
