@@ -26,9 +26,10 @@ internal struct Aabb(Vector3 min, Vector3 max)
         var t2 = (Max - origin) * inverseDirection;
         var lo = Vector3.Min(t1, t2);
         var hi = Vector3.Max(t1, t2);
-        // NaN (0 * inf on a slab face) falls out of MathF.Max/Min as the other operand, which is the lenient answer.
-        entry = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
-        return entry <= exit;
+        // PERF: the native max/min instructions, branch-free; MathF.Max/Min add NaN and signed-zero fix-ups.
+        // A NaN slab (0 * infinity on a face) may go either way; the exact test after this decides.
+        entry = float.MaxNative(float.MaxNative(lo.X, lo.Y), float.MaxNative(lo.Z, 0f));
+        float x = float.MinNative(float.MinNative(hi.X, hi.Y), float.MinNative(hi.Z, maxDistance));
+        return entry <= x;
     }
 }

@@ -133,7 +133,27 @@ internal static class ShapeMath
         var lo = Vector3.Transform(o - c, inv);
         var ld = Vector3.Transform(d, inv);
         normal = default;
-        if (!RayLocalBox(lo, ld, h, out t, out int axis, out float sign) || t < 0f) return false;
+        int axis;
+        float sign;
+        var ad = Vector3.Abs(ld);
+        if (ad.X > Epsilon && ad.Y > Epsilon && ad.Z > Epsilon)
+        {
+            // PERF: the common case as three slabs at once.
+            var invd = Vector3.One / ld;
+            var t1 = (-h - lo) * invd;
+            var t2 = (h - lo) * invd;
+            var near = Vector3.Min(t1, t2);
+            var far = Vector3.Max(t1, t2);
+            float exit = float.MinNative(far.X, float.MinNative(far.Y, far.Z));
+            axis = near.X >= near.Y && near.X >= near.Z ? 0 : near.Y >= near.Z ? 1 : 2;
+            t = near[axis];
+            if (t > exit || t < 0f) return false;
+            sign = ld[axis] > 0f ? -1f : 1f;
+        }
+        else if (!RayLocalBox(lo, ld, h, out t, out axis, out sign) || t < 0f)
+        {
+            return false;
+        }
         var n = Vector3.Zero;
         n[axis] = sign;
         normal = Vector3.Transform(n, rot);

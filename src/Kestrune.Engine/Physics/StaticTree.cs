@@ -17,6 +17,7 @@ internal sealed class StaticTree
 
     Node[] nodes = [];
     PhysicsShape[] items = [];
+    Aabb[] itemBounds = [];
     int nodeCount;
 
     public int Count => items.Length;
@@ -27,6 +28,9 @@ internal sealed class StaticTree
         nodes = new Node[Math.Max(1, 2 * items.Length)];
         nodeCount = 0;
         if (items.Length > 0) BuildNode(0, items.Length, 0);
+        // PERF: the leaves' boxes side by side in tree order, so rejects do not chase each shape.
+        itemBounds = new Aabb[items.Length];
+        for (int i = 0; i < items.Length; i++) itemBounds[i] = items[i].Bounds;
     }
 
     int BuildNode(int start, int count, int depth)
@@ -49,6 +53,14 @@ internal sealed class StaticTree
             nodes[index].Count = count;
             return index;
         }
+        int split = SahSplit(start, count, cmin, cmax);
+        if (split > 0)
+        {
+            BuildNode(start, split, depth + 1);
+            nodes[index].Start = BuildNode(start + split, count - split, depth + 1);
+            nodes[index].Count = 0;
+            return index;
+        }
         var spread = cmax - cmin;
         int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         Array.Sort(items, start, count, AxisComparer.For(axis));
@@ -59,6 +71,82 @@ internal sealed class StaticTree
         return index;
     }
 
+    const int Bins = 12;
+
+    static float HalfArea(in Aabb b)
+    {
+        var d = Vector3.Max(b.Max - b.Min, Vector3.Zero);
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    /// <summary>
+    /// Binned surface-area split: partitions the range and returns the size of its left part, or 0 when no split
+    /// beats the median one (the caller then splits at the median).
+    /// </summary>
+    int SahSplit(int start, int count, Vector3 cmin, Vector3 cmax)
+    {
+        Span<Aabb> bounds = stackalloc Aabb[Bins];
+        Span<int> counts = stackalloc int[Bins];
+        Span<Aabb> rightBounds = stackalloc Aabb[Bins];
+        float bestCost = float.MaxValue;
+        int bestAxis = -1, bestBin = -1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float lo = cmin[axis], extent = cmax[axis] - lo;
+            if (extent < 1e-6f) continue;
+            counts.Clear();
+            for (int i = start; i < start + count; i++)
+            {
+                var b = items[i].Bounds;
+                int bin = Math.Min(Bins - 1, (int)((b.Center[axis] - lo) / extent * Bins));
+                bounds[bin] = counts[bin]++ == 0 ? b : Aabb.Union(bounds[bin], b);
+            }
+            int rightCount = 0;
+            var acc = default(Aabb);
+            for (int bin = Bins - 1; bin > 0; bin--)
+            {
+                if (counts[bin] > 0) acc = rightCount == 0 ? bounds[bin] : Aabb.Union(acc, bounds[bin]);
+                rightCount += counts[bin];
+                rightBounds[bin] = acc;
+            }
+            int leftCount = 0;
+            var left = default(Aabb);
+            rightCount = count;
+            for (int bin = 0; bin < Bins - 1; bin++)
+            {
+                if (counts[bin] > 0) left = leftCount == 0 ? bounds[bin] : Aabb.Union(left, bounds[bin]);
+                leftCount += counts[bin];
+                rightCount -= counts[bin];
+                if (leftCount == 0 || rightCount == 0) continue;
+                float cost = HalfArea(left) * leftCount + HalfArea(rightBounds[bin + 1]) * rightCount;
+                if (cost < bestCost)
+                {
+                    bestCost = cost;
+                    bestAxis = axis;
+                    bestBin = bin;
+                }
+            }
+        }
+        if (bestAxis < 0) return 0;
+        float l0 = cmin[bestAxis], ext = cmax[bestAxis] - l0;
+        int a = start, z = start + count - 1;
+        while (a <= z)
+        {
+            int bin = Math.Min(Bins - 1, (int)((items[a].Bounds.Center[bestAxis] - l0) / ext * Bins));
+            if (bin <= bestBin)
+            {
+                a++;
+            }
+            else
+            {
+                (items[a], items[z]) = (items[z], items[a]);
+                z--;
+            }
+        }
+        int n = a - start;
+        return n > 0 && n < count ? n : 0;
+    }
+
     /// <summary>Walks nodes whose box a ray (grown by <paramref name="inflate"/>) meets, nearer child first.</summary>
     public void Ray<TVisitor>(Vector3 origin, Vector3 direction, float inflate, ref float maxDistance, ref TVisitor visitor)
         where TVisitor : struct, IShapeVisitor, allows ref struct
@@ -66,21 +154,27 @@ internal sealed class StaticTree
         if (items.Length == 0) return;
         var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
         var grow = new Vector3(inflate);
+        if (!Grown(0, grow).HitByRay(origin, inv, maxDistance, out float rootEntry)) return;
+        // PERF: each box is tested once, when its parent is opened; the stack keeps its entry distance so a node
+        // left behind a nearer hit is dropped without a second test.
         Span<int> stack = stackalloc int[2 * MaxDepth];
+        Span<float> entries = stackalloc float[2 * MaxDepth];
         int top = 0;
-        stack[top++] = 0;
+        stack[0] = 0;
+        entries[0] = rootEntry;
+        top = 1;
         while (top > 0)
         {
-            int ni = stack[--top];
+            top--;
+            if (entries[top] > maxDistance) continue;
+            int ni = stack[top];
             ref var node = ref nodes[ni];
-            var box = new Aabb(node.Box.Min - grow, node.Box.Max + grow);
-            if (!box.HitByRay(origin, inv, maxDistance, out _)) continue;
             if (node.Count > 0)
             {
                 for (int i = node.Start; i < node.Start + node.Count; i++)
                 {
                     // PERF: the shape's own box is a cheap reject before the exact test.
-                    var ib = items[i].Bounds;
+                    ref var ib = ref itemBounds[i];
                     if (!new Aabb(ib.Min - grow, ib.Max + grow).HitByRay(origin, inv, maxDistance, out _)) continue;
                     if (!visitor.Visit(items[i], ref maxDistance)) return;
                 }
@@ -88,34 +182,31 @@ internal sealed class StaticTree
             }
             int left = ni + 1;
             int right = node.Start;
-            // PERF: push the farther child first so the nearer one is popped next and shrinks maxDistance sooner.
-            var lb = new Aabb(nodes[left].Box.Min - grow, nodes[left].Box.Max + grow);
-            var rb = new Aabb(nodes[right].Box.Min - grow, nodes[right].Box.Max + grow);
-            bool hl = lb.HitByRay(origin, inv, maxDistance, out float tl);
-            bool hr = rb.HitByRay(origin, inv, maxDistance, out float tr);
+            bool hl = Grown(left, grow).HitByRay(origin, inv, maxDistance, out float tl);
+            bool hr = Grown(right, grow).HitByRay(origin, inv, maxDistance, out float tr);
+            // The farther child goes on the stack first, so the nearer one is opened next and shrinks maxDistance sooner.
             if (hl && hr)
             {
-                if (tl <= tr)
-                {
-                    stack[top++] = right;
-                    stack[top++] = left;
-                }
-                else
-                {
-                    stack[top++] = left;
-                    stack[top++] = right;
-                }
+                bool leftFirst = tl <= tr;
+                stack[top] = leftFirst ? right : left;
+                entries[top++] = leftFirst ? tr : tl;
+                stack[top] = leftFirst ? left : right;
+                entries[top++] = leftFirst ? tl : tr;
             }
             else if (hl)
             {
-                stack[top++] = left;
+                stack[top] = left;
+                entries[top++] = tl;
             }
             else if (hr)
             {
-                stack[top++] = right;
+                stack[top] = right;
+                entries[top++] = tr;
             }
         }
     }
+
+    Aabb Grown(int node, Vector3 grow) => new(nodes[node].Box.Min - grow, nodes[node].Box.Max + grow);
 
     /// <summary>Walks nodes whose box overlaps <paramref name="box"/>.</summary>
     public void Overlap<TVisitor>(in Aabb box, ref TVisitor visitor)
@@ -135,7 +226,7 @@ internal sealed class StaticTree
             {
                 for (int i = node.Start; i < node.Start + node.Count; i++)
                 {
-                    if (items[i].Bounds.Overlaps(box) && !visitor.Visit(items[i], ref unused)) return;
+                    if (itemBounds[i].Overlaps(box) && !visitor.Visit(items[i], ref unused)) return;
                 }
                 continue;
             }
