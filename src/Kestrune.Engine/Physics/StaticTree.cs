@@ -18,6 +18,7 @@ internal sealed class StaticTree
     Node[] nodes = [];
     PhysicsShape[] items = [];
     Aabb[] itemBounds = [];
+    Vector4[] nodeLo = [], nodeHi = [], itemLo = [], itemHi = [];
     int nodeCount;
 
     public int Count => items.Length;
@@ -31,6 +32,21 @@ internal sealed class StaticTree
         // PERF: the leaves' boxes side by side in tree order, so rejects do not chase each shape.
         itemBounds = new Aabb[items.Length];
         for (int i = 0; i < items.Length; i++) itemBounds[i] = items[i].Bounds;
+        // PERF: boxes again as 16-byte vectors for the ray walk, which loads and tests them whole.
+        nodeLo = new Vector4[nodeCount];
+        nodeHi = new Vector4[nodeCount];
+        for (int i = 0; i < nodeCount; i++)
+        {
+            nodeLo[i] = new Vector4(nodes[i].Box.Min, 0f);
+            nodeHi[i] = new Vector4(nodes[i].Box.Max, 0f);
+        }
+        itemLo = new Vector4[items.Length];
+        itemHi = new Vector4[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            itemLo[i] = new Vector4(itemBounds[i].Min, 0f);
+            itemHi[i] = new Vector4(itemBounds[i].Max, 0f);
+        }
     }
 
     int BuildNode(int start, int count, int depth)
@@ -152,9 +168,11 @@ internal sealed class StaticTree
         where TVisitor : struct, IShapeVisitor, allows ref struct
     {
         if (items.Length == 0) return;
-        var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
-        var grow = new Vector3(inflate);
-        if (!Grown(0, grow).HitByRay(origin, inv, maxDistance, out float rootEntry)) return;
+        // A zero direction component becomes a tiny one, so its slab stays a finite test and never NaN.
+        var inv = new Vector4(1f / NonZero(direction.X), 1f / NonZero(direction.Y), 1f / NonZero(direction.Z), 0f);
+        var o = new Vector4(origin, 0f);
+        var grow = new Vector4(inflate, inflate, inflate, 0f);
+        if (!Slab(nodeLo[0] - grow, nodeHi[0] + grow, o, inv, maxDistance, out float rootEntry)) return;
         // PERF: each box is tested once, when its parent is opened; the stack keeps its entry distance so a node
         // left behind a nearer hit is dropped without a second test.
         Span<int> stack = stackalloc int[2 * MaxDepth];
@@ -174,16 +192,15 @@ internal sealed class StaticTree
                 for (int i = node.Start; i < node.Start + node.Count; i++)
                 {
                     // PERF: the shape's own box is a cheap reject before the exact test.
-                    ref var ib = ref itemBounds[i];
-                    if (!new Aabb(ib.Min - grow, ib.Max + grow).HitByRay(origin, inv, maxDistance, out _)) continue;
+                    if (!Slab(itemLo[i] - grow, itemHi[i] + grow, o, inv, maxDistance, out _)) continue;
                     if (!visitor.Visit(items[i], ref maxDistance)) return;
                 }
                 continue;
             }
             int left = ni + 1;
             int right = node.Start;
-            bool hl = Grown(left, grow).HitByRay(origin, inv, maxDistance, out float tl);
-            bool hr = Grown(right, grow).HitByRay(origin, inv, maxDistance, out float tr);
+            bool hl = Slab(nodeLo[left] - grow, nodeHi[left] + grow, o, inv, maxDistance, out float tl);
+            bool hr = Slab(nodeLo[right] - grow, nodeHi[right] + grow, o, inv, maxDistance, out float tr);
             // The farther child goes on the stack first, so the nearer one is opened next and shrinks maxDistance sooner.
             if (hl && hr)
             {
@@ -206,7 +223,18 @@ internal sealed class StaticTree
         }
     }
 
-    Aabb Grown(int node, Vector3 grow) => new(nodes[node].Box.Min - grow, nodes[node].Box.Max + grow);
+    static float NonZero(float v) => MathF.Abs(v) >= 1e-20f ? v : (v < 0f ? -1e-20f : 1e-20f);
+
+    static bool Slab(Vector4 lo, Vector4 hi, Vector4 origin, Vector4 inv, float maxDistance, out float entry)
+    {
+        var t1 = (lo - origin) * inv;
+        var t2 = (hi - origin) * inv;
+        var near = Vector4.Min(t1, t2);
+        var far = Vector4.Max(t1, t2);
+        entry = float.MaxNative(float.MaxNative(near.X, near.Y), float.MaxNative(near.Z, 0f));
+        float exit = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxDistance));
+        return entry <= exit;
+    }
 
     /// <summary>Walks nodes whose box overlaps <paramref name="box"/>.</summary>
     public void Overlap<TVisitor>(in Aabb box, ref TVisitor visitor)
