@@ -257,10 +257,12 @@ public class QueryTests
             var q = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle(), 0);
             world.Add(PhysicsShape.Box(c, q, new Vector3(0.5f + rng.NextSingle() * 2), isStatic: true));
         }
-        for (int i = 0; i < 200; i++)
+        // Random directions, then the axis-aligned ones (ground and wall probes) whose slabs are parallel.
+        Vector3[] axes = [-Vector3.UnitY, Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ];
+        for (int i = 0; i < 400; i++)
         {
             var o = new Vector3(rng.NextSingle() * 100, rng.NextSingle() * 10, rng.NextSingle() * 100);
-            var d = new Vector3(rng.NextSingle() - 0.5f, (rng.NextSingle() - 0.5f) * 0.2f, rng.NextSingle() - 0.5f);
+            var d = i < 200 ? new Vector3(rng.NextSingle() - 0.5f, (rng.NextSingle() - 0.5f) * 0.2f, rng.NextSingle() - 0.5f) : axes[i % 4];
             bool a = world.Raycast(o, d, out var ha, 80f);
             bool b = world.RaycastBruteForce(o, d, out var hb, 80f, PhysicsLayers.DefaultRaycastLayers);
             Assert.Equal(b, a);
