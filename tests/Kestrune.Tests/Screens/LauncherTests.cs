@@ -211,4 +211,24 @@ public class LauncherTests
         f.Confirm();
         Assert.Equal(1, f.Quits);
     }
+
+    [Fact]
+    public void Clearing_the_cache_checks_the_content_again_without_a_size_confirmation()
+    {
+        using var f = WithBundles(4096, 4096);
+        f.PassLogo();
+        f.FinishManifest();
+        f.Until(() => f.Message is not null, "the first confirmation");
+        f.Confirm();
+        f.Until(() => f.Content.Downloads.Count == 2, "the downloads");
+        foreach (var d in f.Content.Downloads) d.isDone = true;
+        f.Until(() => f.Loaded.Count == 1, "the title");
+
+        f.ViewModel.StartCoroutine(f.ViewModel.ClearCache());
+        Assert.Equal("Clean Cache...", f.Panel.message);
+        f.Run(3.2);
+        f.FinishManifest();
+        f.Until(() => f.Content.Downloads.Count == 2 && f.ViewModel.State == LauncherState.Download, "the downloads again");
+        Assert.Null(f.Message);  // a cleaned cache is filled again at once
+    }
 }
