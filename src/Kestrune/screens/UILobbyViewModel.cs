@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Engine.Input;
 using Kestrune.Engine.Rendering;
 using Kestrune.Framework;
 using Kestrune.Protocol.Game;
@@ -179,12 +180,26 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         t.rotation = stand.rotation;
     }
 
+    /// <summary>Degrees the model turns per pixel of a drag.</summary>
+    public const float DragDegreesPerPixel = 1f;
+
     public override void Update()
     {
-        // The model turns slowly so its shape reads from every side.
-        var model = services.Players.GetCurrentLobbyPlayerObject();
-        model?.transform.Rotate(0f, 12f * Time.deltaTime, 0f);
+        // A drag with the left button turns the model about its own vertical axis (the desktop's class pad).
+        float x = Input.mousePosition.X;
+        bool held = masterView && Input.GetMouseButton(0);
+        if (held && dragging)
+        {
+            var model = services.Players.GetCurrentLobbyPlayerObject();
+            float pixels = x - lastMouseX;
+            if (model is not null && pixels != 0f) model.transform.Rotate(0f, -pixels * DragDegreesPerPixel, 0f);
+        }
+        dragging = held;
+        lastMouseX = x;
     }
+
+    bool dragging;
+    float lastMouseX;
 
     public override void OnDestroy() => services?.Players.FreeCurrentLobbyPlayer();
 

@@ -194,4 +194,24 @@ public class TitleAndLobbyTests
         Assert.Equal(toTitle, f.Title is not null);
         if (toTitle) Assert.Null(LobbyClientService.NotifyHandler.OnL2C_KickNotify);  // released with the lobby
     }
+
+    [Fact]
+    public void Dragging_with_the_left_button_turns_the_class_model()
+    {
+        using var f = new FrontEndFixture();
+        f.Until(() => f.InLobby, "the main lobby");
+        var model = f.Services.Players.GetCurrentLobbyPlayerObject()!;
+        float before = model.transform.eulerAngles.Y;
+
+        var input = f.Framework.Host.Input;
+        input.SetMousePosition(new System.Numerics.Vector2(700, 300));
+        input.SetMouseButton(0, true);
+        f.Framework.Host.Step(Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta);
+        input.SetMousePosition(new System.Numerics.Vector2(670, 300));
+        f.Framework.Host.Step(Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta);
+        input.SetMouseButton(0, false);
+
+        float turned = (model.transform.eulerAngles.Y - before + 360f) % 360f;
+        Assert.Equal(30f, turned, 1);
+    }
 }
