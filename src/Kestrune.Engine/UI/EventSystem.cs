@@ -22,6 +22,9 @@ public sealed class EventSystem
     }
 
     readonly UISystem owner;
+    readonly System.Text.StringBuilder typed = new();
+    int backspaces;
+    bool submit;
     readonly List<PointerState> pointers = new(4);
 
     internal EventSystem(UISystem owner) => this.owner = owner;
@@ -58,6 +61,34 @@ public sealed class EventSystem
                 pointers[i].Pressed = false;
                 pointers[i].Remove = true;
             }
+    }
+
+    /// <summary>Characters typed this frame, for the selected text field.</summary>
+    public void TypeText(string characters) => typed.Append(characters);
+
+    public void PressBackspace() => backspaces++;
+
+    /// <summary>Enter: the selected text field ends its editing.</summary>
+    public void PressSubmit() => submit = true;
+
+    /// <summary>Keys that no field took this frame are dropped.</summary>
+    internal void EndFrame()
+    {
+        typed.Clear();
+        backspaces = 0;
+        submit = false;
+    }
+
+    internal string TakeTyped(out int backspaceCount, out bool submitted)
+    {
+        backspaceCount = backspaces;
+        submitted = submit;
+        backspaces = 0;
+        submit = false;
+        if (typed.Length == 0) return "";
+        var s = typed.ToString();
+        typed.Clear();
+        return s;
     }
 
     /// <summary>Whether the mouse (pointer 0) was over a UI graphic at the last UI step.</summary>

@@ -50,7 +50,11 @@ internal sealed class UISystem : IFrameSystem
         Events.Process();
     }
 
-    public void AfterLateUpdate() => Rebuild(draw: true);
+    public void AfterLateUpdate()
+    {
+        Events.EndFrame();
+        Rebuild(draw: true);
+    }
 
     /// <summary>Runs the layout pass now (tests and code that need positions within the frame).</summary>
     public void Rebuild(bool draw)
