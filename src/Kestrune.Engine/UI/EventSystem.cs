@@ -23,7 +23,6 @@ public sealed class EventSystem
 
     readonly UISystem owner;
     readonly System.Text.StringBuilder typed = new();
-    int backspaces;
     bool submit;
     readonly List<PointerState> pointers = new(4);
 
@@ -66,7 +65,8 @@ public sealed class EventSystem
     /// <summary>Characters typed this frame, for the selected text field.</summary>
     public void TypeText(string characters) => typed.Append(characters);
 
-    public void PressBackspace() => backspaces++;
+    /// <summary>Removes the character before it, in order with the typed ones.</summary>
+    public void PressBackspace() => typed.Append('\b');
 
     /// <summary>Enter: the selected text field ends its editing.</summary>
     public void PressSubmit() => submit = true;
@@ -75,15 +75,13 @@ public sealed class EventSystem
     internal void EndFrame()
     {
         typed.Clear();
-        backspaces = 0;
         submit = false;
     }
 
-    internal string TakeTyped(out int backspaceCount, out bool submitted)
+    /// <summary>The keys typed since the last take, '\b' for a backspace.</summary>
+    internal string TakeTyped(out bool submitted)
     {
-        backspaceCount = backspaces;
         submitted = submit;
-        backspaces = 0;
         submit = false;
         if (typed.Length == 0) return "";
         var s = typed.ToString();

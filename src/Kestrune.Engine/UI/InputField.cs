@@ -63,14 +63,16 @@ public class InputField : Selectable, IPointerClickHandler
         bool focused = ReferenceEquals(events.currentSelectedGameObject, gameObject) && IsInteractable();
         if (focused)
         {
-            var typed = events.TakeTyped(out int backspaces, out bool submit);
-            if (backspaces > 0 || typed.Length > 0)
+            var typed = events.TakeTyped(out bool submit);
+            if (typed.Length > 0)
             {
-                var t = textField;
-                if (backspaces > 0) t = t[..Math.Max(0, t.Length - backspaces)];
+                var t = new System.Text.StringBuilder(textField);
                 foreach (char c in typed)
-                    if (!char.IsControl(c)) t += c;
-                SetText(t, true);
+                {
+                    if (c == '\b') { if (t.Length > 0) t.Length--; }
+                    else if (!char.IsControl(c)) t.Append(c);
+                }
+                SetText(t.ToString(), true);
             }
             if (submit)
             {
