@@ -144,6 +144,9 @@ public sealed class RectTransform : Component
         if (lp.X != p.X || lp.Y != p.Y) t.localPosition = new Vector3(p.X, p.Y, lp.Z);
     }
 
+    /// <summary>Brings this rectangle's transform (and those above it) up to date with the layout values now.</summary>
+    public void SyncLayout() => SyncChain();
+
     /// <summary>Brings the layout of this rectangle and every rectangle above it up to date.</summary>
     internal void SyncChain()
     {
