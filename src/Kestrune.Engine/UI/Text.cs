@@ -21,7 +21,7 @@ public class Text : Graphic
     float laidSize, laidWidth, laidSpacing;
     bool laidRich, laidValid;
     HorizontalWrapMode laidWrap;
-    int laidMeasurer;
+    int laidMeasurer, laidGlyphs;
 
     /// <summary>How every text is measured; the window host installs its font's measurer.</summary>
     public static ITextMeasurer measurer
@@ -129,7 +129,8 @@ public class Text : Graphic
     void Layout(float width, HorizontalWrapMode wrap)
     {
         if (laidValid && ReferenceEquals(laidText, textValue) && laidSize == fontSize && laidWidth == width && laidWrap == wrap
-            && laidRich == supportRichText && laidSpacing == lineSpacing && laidMeasurer == measurerVersion) return;
+            && laidRich == supportRichText && laidSpacing == lineSpacing && laidMeasurer == measurerVersion
+            && laidGlyphs == Rendering.TextGlyphs.version) return;
         laidText = textValue;
         laidSize = fontSize;
         laidWidth = width;
@@ -138,7 +139,9 @@ public class Text : Graphic
         laidSpacing = lineSpacing;
         laidMeasurer = measurerVersion;
         laidValid = true;
+        // A character new to the font atlas measures as its stand-in until the atlas is rebuilt: lay out again then.
         TextGlyphsHook.Register(textValue);
+        laidGlyphs = Rendering.TextGlyphs.version;
         BuildLines(width, wrap == HorizontalWrapMode.Wrap && width > 0 && !float.IsInfinity(width));
     }
 

@@ -3,9 +3,5 @@ namespace Kestrune.Engine.UI;
 /// <summary>Tells the font atlas which characters laid-out texts use.</summary>
 internal static class TextGlyphsHook
 {
-    public static void Register(string text)
-    {
-        // TODO(#8): register with the font atlas once it is on main.
-        _ = text;
-    }
+    public static void Register(string text) => Rendering.TextGlyphs.Register(text);
 }

@@ -38,7 +38,7 @@ public class SharedScreensFixture : IDisposable
         UILoadingPopup.ResetForTests();
         ScreenBlocker.ResetForTests();
         UIBackButton.ResetForTests();
-        UIBackButton.backKeyDown = static () => false;
+        UIBackButton.backKeyDown = UIBackButton.DefaultBackKey;
         TitleReturn.Session = null;
         TitleReturn.LobbyGotoTitle = null;
         TitleReturn.BattleGotoTitle = null;

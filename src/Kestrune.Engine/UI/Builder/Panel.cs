@@ -20,6 +20,9 @@ public sealed class Panel(string name) : UINode(name)
 
     public float Spacing { get; init; }
 
+    /// <summary>Centres a row or column along its axis (hidden children take no room).</summary>
+    public bool CenterChildren { get; init; }
+
     public RectOffset? Padding { get; init; }
 
     /// <summary>Makes the check boxes directly below it one group.</summary>
@@ -50,6 +53,7 @@ public sealed class Panel(string name) : UINode(name)
         if (layout is not null)
         {
             layout.spacing = Spacing;
+            layout.centerChildren = CenterChildren;
             layout.padding = Padding ?? new RectOffset();
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Engine.Input;
 
 namespace Kestrune.Framework.UI;
 
@@ -11,11 +12,16 @@ public sealed class AutoTiltWindow : MonoBehaviour
     public Quaternion mStart;
     public Vector2 mRot;
 
-    /// <summary>The gyroscope's rotation rate (x, y); a desktop has none and stays at rest.</summary>
-    public static Func<Vector2> rotationRate { get; set; } = static () => Vector2.Zero;
+    /// <summary>The gyroscope's rotation rate (x, y); a desktop's stand-in is at rest.</summary>
+    public static Func<Vector2> rotationRate { get; set; } = static () =>
+    {
+        var r = Input.gyro.rotationRateUnbiased;
+        return new Vector2(r.X, r.Y);
+    };
 
     public override void Start()
     {
+        Input.gyro.enabled = true;
         mTrans = transform;
         mStart = mTrans.localRotation;
     }
@@ -28,4 +34,6 @@ public sealed class AutoTiltWindow : MonoBehaviour
         mRot = Vector2.Lerp(mRot, r, Math.Clamp(5f * Time.deltaTime, 0f, 1f));
         mTrans.localRotation = mStart * Quat.Euler(-mRot.X * range.Y, -mRot.Y * range.X, 0);
     }
+
+    public override void OnDestroy() => Input.gyro.enabled = false;
 }

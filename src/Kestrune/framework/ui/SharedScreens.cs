@@ -19,7 +19,7 @@ public static class SharedScreens
     public const int MessageOrder = 200;
     public const int ToastOrder = 250;
 
-    static readonly Color Dim = new(0, 0, 0, 0.55f);
+    static readonly Color Dim = new(0, 0, 0, 0.4f);
     static readonly Color Window = new(0.13f, 0.15f, 0.2f, 0.97f);
     static readonly Color Frame = new(0.55f, 0.62f, 0.75f);
 
@@ -52,13 +52,14 @@ public static class SharedScreens
     {
         var canvas = Canvas("MessageCanvas", MessageOrder);
         var root = new Panel("UIMessagePopup") { Anchor = Anchor.Stretch, Color = Dim, BlocksPointer = true, Active = false }.With(
-            new Panel("Frame") { Anchor = Anchor.Center, Size = new(724, 404), Color = Frame }.With(
+            new Panel("Frame") { Anchor = Anchor.Center, Position = new(0, -80), Size = new(624, 234), Color = Frame }.With(
                 new Panel("Window") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = Window }.With(
-                    new Label("Title") { Anchor = Anchor.StretchTop, Size = new(-40, 64), Position = new(0, -12), FontSize = 34, Color = new(1f, 0.86f, 0.45f) },
-                    new Panel("Rule") { Anchor = Anchor.StretchTop, Size = new(-60, 2), Position = new(0, -80), Color = Frame },
-                    new Label("Message") { Anchor = Anchor.Stretch, Size = new(-80, -200), Position = new(0, 10), FontSize = 28 },
-                    new PushButton("BtnCancel") { Anchor = Anchor.BottomCenter, Position = new(-130, 28), Size = new(220, 64), Color = new(0.45f, 0.45f, 0.5f), TextKey = "Label/Cancel", FontSize = 28, Active = false },
-                    new PushButton("BtnNext") { Anchor = Anchor.BottomCenter, Position = new(130, 28), Size = new(220, 64), TextKey = "Label/OK", FontSize = 28 })))
+                    new Label("Title") { Anchor = Anchor.StretchTop, Size = new(-40, 48), Position = new(0, -6), FontSize = 28, Color = new(1f, 0.86f, 0.45f) },
+                    new Panel("Rule") { Anchor = Anchor.StretchTop, Size = new(-48, 2), Position = new(0, -56), Color = Frame },
+                    new Label("Message") { Anchor = Anchor.Stretch, Size = new(-60, -130), Position = new(0, 8), FontSize = 24 },
+                    new Panel("Buttons") { Anchor = Anchor.StretchBottom, Size = new(-40, 56), Position = new(0, 14), Layout = LayoutKind.Row, Spacing = 40, CenterChildren = true }.With(
+                        new PushButton("BtnCancel") { Size = new(200, 56), Color = new(0.45f, 0.45f, 0.5f), TextKey = "Label/Cancel", FontSize = 24, Active = false },
+                        new PushButton("BtnNext") { Size = new(200, 56), TextKey = "Label/OK", FontSize = 24 }))))
             .Build(canvas.transform);
         var popup = root.AddComponent<UIMessagePopup>();
         popup.btnNext = root.Find<Button>("BtnNext");
@@ -67,7 +68,6 @@ public static class SharedScreens
         popup.msg = root.Find<Text>("Message");
         // Awake runs now: the popup registers itself, hooks its buttons and hides.
         root.SetActive(true);
-        // The OK button sits in the middle while it is alone.
         return popup;
     }
 
@@ -76,8 +76,8 @@ public static class SharedScreens
     {
         var canvas = Canvas("ToastCanvas", ToastOrder);
         var root = new Node("UIInstantMsgPopup") { Anchor = Anchor.Stretch, Active = false }.With(
-            new Panel("Bubble") { Anchor = Anchor.BottomCenter, Position = new(0, 110), Size = new(760, 72), Color = new(0.05f, 0.05f, 0.08f, 0.85f) }.With(
-                new Label("Msg") { Anchor = Anchor.Stretch, Size = new(-30, 0), FontSize = 28 }))
+            new Panel("Bubble") { Anchor = Anchor.BottomCenter, Position = new(0, 96), Size = new(760, 64), Color = new(0.05f, 0.05f, 0.08f, 0.85f) }.With(
+                new Label("Msg") { Anchor = Anchor.Stretch, Size = new(-30, 0), FontSize = 26 }))
             .Build(canvas.transform);
         var toast = root.AddComponent<UIInstantMsgPopup>();
         toast.msg = root.Find<Text>("Msg");
@@ -121,18 +121,18 @@ public static class SharedScreens
             var portraits = new UINode[Classes.Length];
             for (int c = 0; c < Classes.Length; c++)
                 portraits[c] = new Panel("Class" + c) { Anchor = Anchor.Stretch, Color = Classes[c].color }.With(
-                    new Label("ClassName") { Anchor = Anchor.StretchBottom, Size = new(-10, 40), Position = new(0, 8), TextKey = Classes[c].term, FontSize = 20 });
-            slots[i] = new Panel("Slot" + i) { Size = new(220, 330), Color = i == 0 ? new(0.55f, 0.48f, 0.2f) : Frame }.With(
+                    new Label("ClassName") { Anchor = Anchor.StretchBottom, Size = new(-10, 30), Position = new(0, 4), TextKey = Classes[c].term, FontSize = 20 });
+            slots[i] = new Panel("Slot" + i) { Size = new(220, 190), Color = i == 0 ? new(0.75f, 0.62f, 0.25f) : Frame }.With(
                 new Panel("Inner") { Anchor = Anchor.Stretch, Size = new(-6, -6), Color = new(0.1f, 0.11f, 0.15f) }.With(
-                    new Node("Portrait") { Anchor = Anchor.TopCenter, Position = new(0, -14), Size = new(180, 200) }.With(portraits),
-                    new Label("Txt_Lv") { Anchor = Anchor.StretchBottom, Size = new(-16, 36), Position = new(0, 64), FontSize = 22, Color = new(0.8f, 0.85f, 0.95f) },
-                    new Label("Txt_NickName") { Anchor = Anchor.StretchBottom, Size = new(-16, 44), Position = new(0, 16), FontSize = 26, Wrap = false }));
+                    new Node("Portrait") { Anchor = Anchor.TopCenter, Position = new(0, -8), Size = new(196, 96) }.With(portraits),
+                    new Label("Txt_Lv") { Anchor = Anchor.StretchBottom, Size = new(-16, 30), Position = new(0, 44), FontSize = 20, Color = new(0.8f, 0.85f, 0.95f) },
+                    new Label("Txt_NickName") { Anchor = Anchor.StretchBottom, Size = new(-16, 36), Position = new(0, 8), FontSize = 26, Wrap = false }));
         }
         var go = new Panel("UILoadingBattlePopup") { Anchor = Anchor.Stretch, Color = new(0.04f, 0.05f, 0.08f), BlocksPointer = true, Active = false }.With(
-            new Label("LoadingTitle") { Anchor = Anchor.TopCenter, Position = new(0, -40), Size = new(900, 50), TextKey = "Label/BattleLoading", FontSize = 30, Color = new(0.7f, 0.75f, 0.85f) },
-            new Label("MapName") { Anchor = Anchor.TopCenter, Position = new(0, -92), Size = new(900, 64), FontSize = 44, Color = new(1f, 0.86f, 0.45f) },
-            new Panel("Players") { Anchor = Anchor.Center, Position = new(0, 10), Size = new(5 * 220 + 4 * 16, 330), Layout = LayoutKind.Row, Spacing = 16 }.With(slots),
-            new Label("Tip") { Anchor = Anchor.BottomCenter, Position = new(0, 40), Size = new(1100, 70), FontSize = 24, Color = new(0.85f, 0.85f, 0.85f) })
+            new Label("LoadingTitle") { Anchor = Anchor.TopCenter, Position = new(0, -16), Size = new(900, 40), TextKey = "Label/BattleLoading", FontSize = 24, Color = new(0.7f, 0.75f, 0.85f) },
+            new Label("MapName") { Anchor = Anchor.TopCenter, Position = new(0, -56), Size = new(900, 60), FontSize = 42, Color = new(1f, 0.86f, 0.45f) },
+            new Panel("Players") { Anchor = Anchor.TopCenter, Position = new(0, -126), Size = new(5 * 220 + 4 * 16, 190), Layout = LayoutKind.Row, Spacing = 16 }.With(slots),
+            new Label("Tip") { Anchor = Anchor.BottomCenter, Position = new(0, 24), Size = new(1100, 56), FontSize = 22, Color = new(0.85f, 0.85f, 0.85f) })
             .Build(parent);
         var popup = go.AddComponent<UILoadingBattlePopup>();
         popup.locMapName = go.Find<Text>("MapName").gameObject.AddComponent<Localize>();

@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Engine.Input;
 using Kestrune.Engine.UI;
 
 namespace Kestrune.Framework.UI;
@@ -19,7 +20,9 @@ public sealed class UIBackButton : MonoBehaviour
     public static bool islock;
 
     /// <summary>Whether the back key went down this frame; the window host's keyboard unless replaced.</summary>
-    public static Func<bool> backKeyDown { get; set; } = static () => false;
+    public static Func<bool> backKeyDown { get; set; } = DefaultBackKey;
+
+    public static bool DefaultBackKey() => Input.GetKeyDown(KeyCode.Escape);
 
     /// <summary>Every enabled handler, in the order they were enabled.</summary>
     public static IReadOnlyList<UIBackButton> Handlers => _lstOrder;
