@@ -163,7 +163,7 @@ public sealed class DebugToolTests : SharedScreensFixture
         }
         finally
         {
-            TBCheat.ReadPreference = static _ => null;
+            TBCheat.ReadPreference = TBCheat.DefaultReadPreference;
             TBCheat.LocalPlayer = static () => null;
         }
     }

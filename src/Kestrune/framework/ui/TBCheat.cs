@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Engine.Storage;
 using Kestrune.Engine.UI;
 
 namespace Kestrune.Framework.UI;
@@ -15,7 +16,9 @@ public sealed class TBCheat : MonoBehaviour
     public static Func<ISensitivityTarget?> LocalPlayer { get; set; } = static () => null;
 
     /// <summary>Reads a float preference; none when unset.</summary>
-    public static Func<string, float?> ReadPreference { get; set; } = static _ => null;
+    public static Func<string, float?> ReadPreference { get; set; } = DefaultReadPreference;
+
+    public static float? DefaultReadPreference(string key) => Preferences.HasKey(key) ? Preferences.GetFloat(key, 0.5f) : null;
 
     public override void Start()
     {
