@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Framework.App;
 using Kestrune.Engine.Localization;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
@@ -33,9 +34,46 @@ public static class SharedScreens
         ("Class/BLOOD_STALKER", new(0.6f, 0.15f, 0.2f)),
     ];
 
-    /// <summary>Makes every shared screen of a scene that is missing.</summary>
+    static readonly Action<string, Action> showMessage = ShowMessageOr;
+    static readonly Action<string, string, Action> showMessageToKey = ShowMessageToKeyOr;
+    static Action<string, Action>? fallbackShow;
+    static Action<string, string, Action>? fallbackShowToKey;
+
+    /// <summary>
+    /// Lets the pause and resume checks show their messages in the message box and read the term
+    /// tables; while no message box exists their own stand-in still runs. Idempotent.
+    /// </summary>
+    public static void InstallSeams()
+    {
+        PauseResumeSeams.Translate = LocalizationManager.GetTermTranslation;
+        if (!ReferenceEquals(PauseResumeSeams.ShowMessage, showMessage))
+        {
+            fallbackShow = PauseResumeSeams.ShowMessage;
+            PauseResumeSeams.ShowMessage = showMessage;
+        }
+        if (!ReferenceEquals(PauseResumeSeams.ShowMessageToKey, showMessageToKey))
+        {
+            fallbackShowToKey = PauseResumeSeams.ShowMessageToKey;
+            PauseResumeSeams.ShowMessageToKey = showMessageToKey;
+        }
+    }
+
+    static void ShowMessageOr(string msg, Action onConfirm)
+    {
+        if (UIMessagePopup.ExistInstance()) UIMessagePopup.ShowMessage(msg, onConfirm);
+        else fallbackShow?.Invoke(msg, onConfirm);
+    }
+
+    static void ShowMessageToKeyOr(string key, string category, Action onConfirm)
+    {
+        if (UIMessagePopup.ExistInstance()) UIMessagePopup.ShowMessageToKey(key, category, onConfirm);
+        else fallbackShowToKey?.Invoke(key, category, onConfirm);
+    }
+
+    /// <summary>Makes every shared screen of a scene that is missing, and installs their seams.</summary>
     public static void EnsureAll()
     {
+        InstallSeams();
         if (!UIMessagePopup.ExistInstance()) BuildMessagePopup();
         if (!UIInstantMsgPopup.ExistInstance()) BuildToast();
         if (!ScreenBlocker.ExistInstance()) BuildScreenBlocker();
