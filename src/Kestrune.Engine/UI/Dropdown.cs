@@ -70,8 +70,6 @@ public class Dropdown : Selectable, IPointerClickHandler
     public void Show()
     {
         if (IsExpanded || options.Count == 0) return;
-        var own = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
-        float width = own.rect.width;
         list = new GameObject("Dropdown List");
         var rt = list.AddComponent<RectTransform>();
         list.transform.SetParent(transform, false);
@@ -105,7 +103,6 @@ public class Dropdown : Selectable, IPointerClickHandler
             text.fontSize = font;
             text.alignment = Rendering.TextAnchor.MiddleLeft;
         }
-        _ = width;
     }
 
     public void Hide()

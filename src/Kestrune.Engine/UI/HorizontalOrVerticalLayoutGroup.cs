@@ -52,8 +52,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : MonoBehaviour
             if (rt is null || !c.gameObject.activeSelf) continue;
             if (isVertical)
             {
-                rt.anchorMin = childControlSize ? new Vector2(0, 1) : new Vector2(0, 1);
-                rt.anchorMax = childControlSize ? new Vector2(1, 1) : new Vector2(0, 1);
+                rt.anchorMin = new Vector2(0, 1);
+                rt.anchorMax = new Vector2(childControlSize ? 1 : 0, 1);
                 rt.pivot = new Vector2(childControlSize ? 0.5f : 0f, 1);
                 rt.anchoredPosition = childControlSize ? new Vector2((padding.left - padding.right) / 2f, -along) : new Vector2(padding.left, -along);
                 if (childControlSize) rt.sizeDelta = new Vector2(-(padding.left + padding.right), rt.sizeDelta.Y);

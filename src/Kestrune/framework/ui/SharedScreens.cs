@@ -1,8 +1,6 @@
-using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Framework.App;
 using Kestrune.Engine.Localization;
-using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
 using Kestrune.Engine.UI.Builder;
 
