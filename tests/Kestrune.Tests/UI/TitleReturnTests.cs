@@ -62,4 +62,15 @@ public sealed class TitleReturnTests : SharedScreensFixture
         UILoadingPopup.Show();
         Assert.True(UILoadingPopup.IsShown);
     }
+
+    [Fact]
+    public void Without_a_screen_switcher_the_title_loads_from_its_bundle_and_the_frame_goes_on()
+    {
+        TitleReturn.Start();
+        for (int i = 0; i < 30; i++) fw.Step(0.05);
+        Assert.True(UILoadingPopup.IsShown);
+        // The bundle manager was never set up here: the load is tried from the bundle and reports that.
+        Assert.Contains(fw.Lines, l => l.Message.Contains("before loading scene", StringComparison.Ordinal));
+        Assert.DoesNotContain(fw.Lines, l => l.Type == Engine.LogType.Exception);
+    }
 }

@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework.Content;
 
 namespace Kestrune.Framework.UI;
 
@@ -15,6 +16,9 @@ public static class TitleReturn
 
     /// <summary>Set by the lobby screen switcher while it exists: releases the lobby and loads the title.</summary>
     public static Action? LobbyGotoTitle { get; set; }
+
+    /// <summary>The bundle that holds the title scene.</summary>
+    public const string SceneBundle = "scene";
 
     /// <summary>Set by the battle while it runs: releases the battle and loads the title.</summary>
     public static Action? BattleGotoTitle { get; set; }
@@ -55,6 +59,9 @@ public static class TitleReturn
         {
             if (LobbyGotoTitle is { } lobby) lobby();
             else if (BattleGotoTitle is { } battle) battle();
+            else if (UILoadingPopup.ExistInstance() && UILoadingPopup.I!.isActiveAndEnabled)
+                // No screen switcher: the spinner (kept across loads) carries the load of the title from its bundle.
+                UILoadingPopup.I.StartCoroutine(LoadAssets.LoadSceneAsync(SceneName.Title, SceneBundle, false, null));
             else SceneManager.LoadScene(SceneName.Title);
         }
         catch (Exception e)
