@@ -8,7 +8,8 @@ public class InputField : Selectable, IPointerClickHandler
 {
     string textField = "";
     bool wasFocused;
-    string? shown;
+    string? shownFor;
+    bool shownFocused, shownPassword;
 
     public UIEvent<string> onValueChanged { get; } = new();
 
@@ -89,13 +90,12 @@ public class InputField : Selectable, IPointerClickHandler
     {
         if (placeholder is not null) placeholder.enabled = textField.Length == 0 && !wasFocused;
         if (textComponent is null) return;
+        // PERF: the shown text is made again only when the text, the focus or the masking changes.
+        if (ReferenceEquals(shownFor, textField) && shownFocused == wasFocused && shownPassword == isPassword) return;
+        shownFor = textField;
+        shownFocused = wasFocused;
+        shownPassword = isPassword;
         var display = isPassword ? new string('*', textField.Length) : textField;
-        if (wasFocused) display += "|";
-        // PERF: the text is replaced only when what it shows changes.
-        if (shown != display && (shown is null || !shown.Equals(display, StringComparison.Ordinal)))
-        {
-            shown = display;
-            textComponent.text = display;
-        }
+        textComponent.text = wasFocused ? display + "|" : display;
     }
 }

@@ -148,6 +148,11 @@ public sealed class DrawTests : UIFixture
         }
         var mask = Box(canvas, "mask", 400, 0, 100, 100);
         Add<RectMask2D>(mask);
+        var field = Add<InputField>(Box(canvas, "field", 600, 0, 200, 30));
+        Add<Image>(field);
+        field.textComponent = Add<Text>(Box(field, "t", 0, 0, 200, 30));
+        field.text = "typed";
+        field.ActivateInputField();
         var gauge = Add<Image>(Box(mask, "gauge", 0, 0, 100, 100));
         gauge.type = ImageType.Filled;
         gauge.fillAmount = 0.4f;
