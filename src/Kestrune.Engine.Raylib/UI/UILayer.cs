@@ -11,6 +11,8 @@ internal sealed class UILayer : IDisposable
 
     public UILayer(FontAtlas font)
     {
+        // Texts are measured in the frame before the first draw builds the atlas: build it now.
+        font.Refresh();
         Text.measurer = font;
         renderer = new UIRenderer(font.Draw, sprite => sprite.texture is { } t && t ? textures.Get(t).Id : 0u);
     }

@@ -10,6 +10,7 @@ public abstract class Graphic : MonoBehaviour
 {
     RectTransform? rectTransformCache;
     internal Rect layoutRect;
+    internal bool populateFailed;
 
     /// <summary>The selectable's state colour, multiplied into <see cref="color"/> when drawn.</summary>
     internal Color tint = Color.white;

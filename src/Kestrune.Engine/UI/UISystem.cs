@@ -119,7 +119,16 @@ internal sealed class UISystem : IFrameSystem
             graphic.layoutRect = rect;
             canvas.entries.Add(new UIDrawEntry { Graphic = graphic, BlocksRaycasts = blocks, HasClip = hasClip, Clip = clip });
             bool hidden = mask is Mask m && !m.showMaskGraphic;
-            if (draw && !hidden && alpha > 0f) graphic.Populate(DrawList, rect, t.localToWorldMatrix, alpha);
+            if (draw && !hidden && alpha > 0f)
+            {
+                // A failing graphic is left out of the frame; the rest of the UI still draws. Logged once per graphic.
+                try { graphic.Populate(DrawList, rect, t.localToWorldMatrix, alpha); }
+                catch (Exception e)
+                {
+                    if (!graphic.populateFailed) Debug.LogException(e);
+                    graphic.populateFailed = true;
+                }
+            }
         }
 
         if (masking)

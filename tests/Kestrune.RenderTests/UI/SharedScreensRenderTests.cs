@@ -9,6 +9,15 @@ namespace Kestrune.RenderTests.UI;
 
 public sealed class SharedScreensRenderTests
 {
+    /// <summary>The shared screens are singletons: remove them before the window goes, so the next test makes its own.</summary>
+    static void DestroySharedScreens()
+    {
+        if (UIMessagePopup.ExistInstance()) Engine.Object.DestroyImmediate(UIMessagePopup.I.transform.root.gameObject);
+        if (UIInstantMsgPopup.ExistInstance()) Engine.Object.DestroyImmediate(UIInstantMsgPopup.I.transform.root.gameObject);
+        if (ScreenBlocker.ExistInstance()) Engine.Object.DestroyImmediate(ScreenBlocker.I!.gameObject);
+        if (UILoadingPopup.ExistInstance()) Engine.Object.DestroyImmediate(UILoadingPopup.I!.gameObject);
+    }
+
     static GameUserInfo User(int id, string name, CHARACTER_CLASS cls, sbyte level) =>
         new() { Player_id = id, Name = name, Class_type = cls, Level = level };
 
@@ -36,6 +45,7 @@ public sealed class SharedScreensRenderTests
             Assert.Equal(2, UIMessagePopup.I.QueuedCount);
 
             host.Run(maxFrames: 20, screenshotPath: path);
+            DestroySharedScreens();
             if (!string.IsNullOrEmpty(keep)) File.Copy(path, keep, overwrite: true);
 
             var image = new Picture(File.ReadAllBytes(path));
@@ -56,6 +66,55 @@ public sealed class SharedScreensRenderTests
             Assert.True(image.CountNear(320, 268, 160, 34, Lit) > 100, "no name in slot 1");
             Assert.True(image.CountNear(560, 268, 160, 34, Lit) > 100, "no name in slot 2");
             Assert.True(image.CountNear(790, 140, 170, 160, Lit) == 0, "slot 3 is not empty");
+        }
+        finally
+        {
+            LocalizationManager.Clear();
+            File.Delete(path);
+        }
+    }
+
+    [DisplayFact]
+    public void A_question_over_the_tips_loading_screen_shows_both_buttons_and_the_log_view_its_lines()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"kestrune-ui-{Guid.NewGuid():N}.png");
+        var keep = Environment.GetEnvironmentVariable("KESTRUNE_UI_SHOT2");
+        LocalizationManager.Clear();
+        Assert.True(LocalizationManager.LoadBuiltIn());
+        try
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "UI render test" });
+            // The persistent blocker is gone for good once an earlier window in this process has quit: use the screens directly.
+            var under = new Kestrune.Engine.UI.Builder.CanvasNode("TipsCanvas") { SortOrder = SharedScreens.BlockerOrder }.Build();
+            var tips = Engine.Object.Instantiate(SharedScreens.BuildTipsLoading(under.transform, []), under.transform);
+            tips.GetComponent<UILoadingTipsPopup>()!.Show();
+            SharedScreens.BuildMessagePopup();
+            UIMessagePopup.ShowMessageYesNo("IsQuitGame", "Msg", () => { }, () => { });
+            var log = new Kestrune.Engine.UI.Builder.CanvasNode("LogCanvas") { SortOrder = 300 }.With(
+                new Kestrune.Engine.UI.Builder.Label("Log") { Anchor = Kestrune.Engine.UI.Builder.Anchor.TopLeft, Position = new(10, -10), Size = new(700, 200), FontSize = 20, Alignment = Kestrune.Engine.Rendering.TextAnchor.UpperLeft })
+                .Build();
+            var view = Kestrune.Engine.UI.Builder.UIFind.FindObject(log, "Log")!.AddComponent<UILogView>();
+            view.txtLog = view.GetComponent<Kestrune.Engine.UI.Text>();
+            var model = new GameObject("LogModel");
+            model.SetActive(false);
+            model.AddComponent<UILogViewModel>().logView = view;
+            model.SetActive(true);
+            int failures = 0;
+            Application.logMessageReceived += (_, _, t) => { if (t == LogType.Exception) failures++; };
+            Debug.Log("first line");
+            Debug.LogWarning("a warning with 한글");
+
+            host.Run(maxFrames: 20, screenshotPath: path);
+            DestroySharedScreens();
+            if (!string.IsNullOrEmpty(keep)) File.Copy(path, keep, overwrite: true);
+
+            var image = new Picture(File.ReadAllBytes(path));
+            // Two buttons side by side in the window: grey cancel on the left, blue OK on the right.
+            Assert.True(Picture.SameHue(image.At(540, 500), new Color(0.45f, 0.45f, 0.5f)), $"no cancel button: {image.At(540, 500)}");
+            Assert.True(Picture.SameHue(image.At(740, 500), new Color(0.25f, 0.45f, 0.75f)), $"no OK button: {image.At(740, 500)}");
+            // The log lines at the top left.
+            Assert.True(image.CountNear(10, 10, 300, 50, c => c.r > 0.7f && c.g > 0.7f && c.b > 0.7f) > 60, "no log lines");
+            Assert.Equal(0, failures);
         }
         finally
         {
