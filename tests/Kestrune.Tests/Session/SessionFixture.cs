@@ -1,0 +1,52 @@
+using Kestrune.Engine;
+using Kestrune.Session;
+using Kestrune.Tests.Framework;
+
+namespace Kestrune.Tests.Session;
+
+/// <summary>
+/// A headless host with the session's platform services reset: an in-memory preference store, a key
+/// chain in a fresh temporary folder and the desktop stand-ins.
+/// </summary>
+public sealed class SessionFixture : IDisposable
+{
+    readonly string folder;
+    readonly string savedVersion;
+
+    public SessionFixture()
+    {
+        Framework = new FrameworkHost();
+        folder = Path.Combine(Path.GetTempPath(), "kestrune-session-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        KeyChain.FilePath = Path.Combine(folder, KeyChain.FileName);
+        SessionPlatform.Reset();
+        Preferences = new MemoryPreferenceStore();
+        SessionPlatform.Preferences = Preferences;
+        TamberoWebView.Reset();
+        TamberoGate.GateBaseURL = string.Empty;
+        TamberoGate.NoticeURL = string.Empty;
+        TamberoGate.ProjectID = "1";
+        TamberoGate.notice = null;
+        savedVersion = Application.version;
+    }
+
+    public FrameworkHost Framework { get; }
+
+    public MemoryPreferenceStore Preferences { get; }
+
+    public string Folder => folder;
+
+    public void Dispose()
+    {
+        Application.version = savedVersion;
+        SessionPlatform.Reset();
+        TamberoWebView.Reset();
+        TamberoGate.GateBaseURL = string.Empty;
+        TamberoGate.NoticeURL = string.Empty;
+        TamberoGate.notice = null;
+        KeyChain.FilePath = string.Empty;
+        Framework.Dispose();
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+    }
+}
