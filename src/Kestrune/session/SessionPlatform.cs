@@ -1,3 +1,7 @@
+using System.Collections;
+using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
+
 namespace Kestrune.Session;
 
 /// <summary>
@@ -38,6 +42,15 @@ public static class SessionPlatform
     /// <summary>Receives the content bundles' base address and whether the platform folder is added.</summary>
     public static Action<string, bool> SetSourceContentBundleURL { get; set; } = static (_, _) => { };
 
+    /// <summary>The game connection of the match session.</summary>
+    public static IGameRoomLink GameRoom { get; set; } = new UnavailableGameRoomLink();
+
+    /// <summary>The map table of the battle start.</summary>
+    public static IBattleMapTable Maps { get; set; } = new FallbackBattleMapTable();
+
+    /// <summary>A routine that loads a scene (scene name, content bundle name) in single mode and ends when it is loaded.</summary>
+    public static Func<string, string, IEnumerator> LoadScene { get; set; } = LoadBuiltInScene;
+
     /// <summary>Puts every service back to the desktop default.</summary>
     public static void Reset()
     {
@@ -54,6 +67,21 @@ public static class SessionPlatform
         Translate = static _ => null;
         LanguageCode = SystemLanguageCode;
         SetSourceContentBundleURL = static (_, _) => { };
+        GameRoom = new UnavailableGameRoomLink();
+        Maps = new FallbackBattleMapTable();
+        LoadScene = LoadBuiltInScene;
+    }
+
+    static IEnumerator LoadBuiltInScene(string sceneName, string bundleName)
+    {
+        var load = SceneManager.LoadSceneAsync(sceneName);
+        if (load is null)
+        {
+            CDebug.LogError("No scene '" + sceneName + "' (bundle '" + bundleName + "') to load.");
+            yield break;
+        }
+
+        while (!load.isDone) yield return null;
     }
 
     static string SystemLanguageCode() => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
