@@ -7,6 +7,9 @@ public abstract class Component : Object
 
     internal void Attach(GameObject go) => owner = go;
 
+    /// <summary>Added to a game object (a component made with <c>new</c> outside AddComponent is not).</summary>
+    internal bool isAttached => owner is not null;
+
     public GameObject gameObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to a game object.");
 
     public Transform transform => gameObject.transformComponent;

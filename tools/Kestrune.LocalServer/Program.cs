@@ -1,10 +1,156 @@
+using System.Globalization;
+using Kestrune.LocalServer.Http;
+using Kestrune.Net;
+using Kestrune.Protocol.Lobby;
+using Microsoft.Extensions.Logging;
+
 namespace Kestrune.LocalServer;
 
+/// <summary>
+/// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR] [--db FILE | --memory]
+/// (defaults: ports 8080, 11000 and 12000; accounts in the user's local data folder)
+///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS]
+/// Runs until Ctrl+C or "quit". Commands on standard input: gate open|update|maintenance|force-update|error,
+/// kick NAME, ranking NAME RANK, break, quit.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("Kestrune local server");
+        LocalServerOptions options;
+        try
+        {
+            options = Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S]");
+            return 2;
+        }
+
+        using ILoggerFactory logs = LoggerFactory.Create(b => b.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss ";
+        }).SetMinimumLevel(LogLevel.Information));
+        options = options with { LoggerFactory = logs };
+        ILogger log = logs.CreateLogger("Kestrune.LocalServer");
+
+        LocalServerHost host;
+        try
+        {
+            host = await LocalServerHost.StartAsync(options);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
+        {
+            log.LogError("cannot start: {Reason} (another server on these ports? choose others with --http-port, --lobby-port, --game-port or 0)", e.Message);
+            return 1;
+        }
+        await using var running = host;
+        Console.WriteLine("gate    " + host.GateUrl);
+        Console.WriteLine("notice  " + host.NoticeUrl);
+        Console.WriteLine("content " + host.ContentUrl);
+        Console.WriteLine("lobby   " + host.LobbyAddress);
+        Console.WriteLine("game    " + host.GameAddress);
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Task commands = Task.Run(() => ReadCommands(host, log, stop));
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        log.LogInformation("stopping");
         return 0;
+    }
+
+    static void ReadCommands(LocalServerHost host, ILogger log, CancellationTokenSource stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            string? line = Console.ReadLine();
+            if (line == null)
+                return; // no console: run until Ctrl+C
+            string[] w = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (w.Length == 0)
+                continue;
+            switch (w[0])
+            {
+                case "quit":
+                    stop.Cancel();
+                    return;
+                case "gate" when w.Length == 2 && TryGateMode(w[1], out GateMode mode):
+                    host.Gate.Mode = mode;
+                    log.LogInformation("gate answers {Mode}", mode);
+                    break;
+                case "kick" when w.Length == 2:
+                    log.LogInformation(host.Lobby.Kick(w[1], NetErrorCode.KickMaintenance) ? "kicked {Name}" : "{Name} is not signed in", w[1]);
+                    break;
+                case "ranking" when w.Length == 3 && int.TryParse(w[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int rank):
+                    var ranking = new TRankingInfo
+                    {
+                        Current_rank = rank,
+                        Best_league_info = new AccountLeagueInfo { Season_name = "Season 1", Tier_type = 101, Rank = rank, Bp = 0 },
+                    };
+                    log.LogInformation(host.Lobby.PushRanking(w[1], ranking) ? "ranking sent to {Name}" : "{Name} is not signed in", w[1]);
+                    break;
+                case "break":
+                    log.LogInformation("{Count} room(s) broken up", host.Game.BreakRooms());
+                    break;
+                default:
+                    log.LogWarning("commands: gate open|update|maintenance|force-update|error, kick NAME, ranking NAME RANK, break, quit");
+                    break;
+            }
+        }
+    }
+
+    static bool TryGateMode(string text, out GateMode mode)
+    {
+        mode = text switch
+        {
+            "open" => GateMode.Open,
+            "update" => GateMode.Update,
+            "maintenance" => GateMode.Maintenance,
+            "force-update" => GateMode.ForceAppUpdate,
+            "error" => GateMode.Error,
+            _ => (GateMode)(-1),
+        };
+        return Enum.IsDefined(mode);
+    }
+
+    public static LocalServerOptions Parse(string[] args)
+    {
+        // Fixed ports so a client started on its own finds the server; 0 takes a free one.
+        var o = new LocalServerOptions { DatabasePath = LocalServerOptions.DefaultDatabasePath(), HttpPort = 8080, LobbyPort = 11000, GamePort = 12000 };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+            int Port() => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535 ? p : throw new ArgumentException(a + " needs a port number");
+            TimeSpan Seconds() => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s is >= 0 and <= 3600
+                ? TimeSpan.FromSeconds(s) : throw new ArgumentException(a + " needs seconds from 0 to 3600");
+            o = a switch
+            {
+                "--http-port" => o with { HttpPort = Port() },
+                "--lobby-port" => o with { LobbyPort = Port() },
+                "--game-port" => o with { GamePort = Port() },
+                "--content" => o with { ContentFolder = Next() },
+                "--db" => o with { DatabasePath = Next() },
+                "--memory" => o with { DatabasePath = null },
+                "--match-delay" => o with { Lobby = o.Lobby with { MatchDelay = Seconds() } },
+                "--bot-delay" => o with { Game = o.Game with { BotFillDelay = Seconds() } },
+                "--auto-start" => o with { Game = o.Game with { AutoStartSeconds = (int)Math.Ceiling(Seconds().TotalSeconds) } },
+                _ => throw new ArgumentException("unknown option " + a),
+            };
+        }
+        return o;
     }
 }

@@ -1,3 +1,5 @@
+using Kestrune.Engine.Input;
+
 namespace Kestrune.Engine.Hosting;
 
 /// <summary>
@@ -15,13 +17,20 @@ public sealed class HeadlessHost : IDisposable
     {
         Clock = clock;
         Runner = new FrameRunner(clock);
+        global::Kestrune.Engine.Input.Input.device = Input;
+        Runner.InputUpdate += LatchInput;
     }
+
+    /// <summary>The input devices game code reads; tests press keys and move the mouse here before a step.</summary>
+    public InputState Input { get; } = new();
 
     public ManualClock Clock { get; }
 
     public FrameRunner Runner { get; }
 
     public int FrameCount => Runner.FrameCount;
+
+    void LatchInput() => Input.BeginFrame(Time.unscaledDeltaTime);
 
     /// <summary>Runs one frame; its delta is the time the clock moved since the last frame.</summary>
     public void Step() => Runner.RunFrame();

@@ -1,0 +1,16 @@
+namespace Kestrune.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Run with no window even when a display exists.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; none means run until the window closes (or for ever, headless).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write the last frame to this PNG file, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+}

@@ -1,0 +1,8 @@
+namespace Kestrune.Engine.Raylib;
+
+internal enum CameraClear
+{
+    ColorAndDepth,
+    DepthOnly,
+    Nothing,
+}

@@ -1,0 +1,140 @@
+using Kestrune.Engine.Hosting;
+using Kestrune.Engine.Input;
+using Kestrune.Engine.Rendering;
+using EngineInput = Kestrune.Engine.Input.Input;
+
+namespace Kestrune.Engine.Raylib;
+
+/// <summary>
+/// The engine in a native window: a resizable window, the real clock (or a fixed step), input from
+/// keyboard, mouse and game pad, every camera's view drawn after each frame, text through the TTF font,
+/// audio when a device exists. Check <see cref="DisplayProbe.IsAvailable(out string)"/> first: without
+/// a display raylib ends the process. One per process; main thread only.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    static readonly TimeSpan FixedDelta = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+
+    readonly RaylibWindow window;
+    readonly FrameDrawer drawer;
+    readonly ManualClock? manualClock;
+    readonly RenderRegistry registry;
+    readonly bool fixedStep;
+    int appliedFrameRate = int.MinValue;
+    string? screenshotPath;
+    Exception? screenshotError;
+    bool disposed;
+
+    public DesktopHost() : this(new DesktopHostOptions()) { }
+
+    public DesktopHost(DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
+        window = new RaylibWindow(options.Width, options.Height, options.Title, options.FontPath, options.VSync && !options.FixedTimeStep);
+        if (!window.Font.HasTrueTypeFont) Debug.LogWarning($"Font {options.FontPath} not found: text falls back to the built-in font, without Hangul.");
+
+        fixedStep = options.FixedTimeStep;
+        IClock clock = options.FixedTimeStep ? manualClock = new ManualClock() : new RealClock();
+        Runner = new FrameRunner(clock);
+        registry = Runner.GetOrAddSystem<RenderRegistry>();
+        registry.Overlay.measurer = window.Font;
+        drawer = new FrameDrawer(window.Renderer, window.Font);
+        EngineInput.device = Input;
+        Screen.SetSize(window.Width, window.Height);
+
+        Runner.InputUpdate += ReadInput;
+        Runner.Draw += DrawFrame;
+    }
+
+    public FrameRunner Runner { get; }
+
+    /// <summary>The devices game code reads through <c>Input</c>; filled from the window each frame.</summary>
+    public InputState Input { get; } = new();
+
+    public int FrameCount => Runner.FrameCount;
+
+    /// <summary>False when no sound device was found: sounds are then silently not played.</summary>
+    public bool AudioAvailable => window.AudioReady;
+
+    /// <summary>The window's close button was pressed or the game called <c>Application.Quit()</c>.</summary>
+    public bool ShouldStop => window.CloseRequested || Runner.QuitRequested;
+
+    /// <summary>Runs one frame: input, the engine frame, drawing.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        manualClock?.Advance(FixedDelta);
+        Runner.RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes or the game quits, or <paramref name="maxFrames"/> frames
+    /// have run. With <paramref name="screenshotPath"/> the last frame is also written there as a PNG.
+    /// </summary>
+    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        if (maxFrames is < 1) throw new ArgumentOutOfRangeException(nameof(maxFrames), "At least one frame.");
+        if (screenshotPath is not null && maxFrames is null) throw new ArgumentException("A screenshot needs a frame count.", nameof(screenshotPath));
+        for (int frame = 1; maxFrames is null || frame <= maxFrames; frame++)
+        {
+            if (ShouldStop) break;
+            bool shoot = screenshotPath is not null && frame == maxFrames;
+            if (shoot) this.screenshotPath = screenshotPath;
+            Step();
+            if (!shoot) continue;
+            this.screenshotPath = null;
+            if (screenshotError is { } error)
+            {
+                screenshotError = null;
+                throw new IOException(error.Message, error);
+            }
+        }
+        Runner.Shutdown();
+    }
+
+    void ReadInput()
+    {
+        // A fixed step renders as fast as it can; otherwise follow Application.targetFrameRate (-1: no cap beyond vsync).
+        int target = fixedStep ? 0 : Math.Max(0, Application.targetFrameRate);
+        if (target != appliedFrameRate)
+        {
+            appliedFrameRate = target;
+            Raylib_cs.Raylib.SetTargetFPS(target);
+        }
+        window.Input.Poll(Input);
+        Input.BeginFrame(Time.unscaledDeltaTime);
+        Screen.SetSize(window.Width, window.Height);
+        Runner.SetFocused(Raylib_cs.Raylib.IsWindowFocused());
+    }
+
+    void DrawFrame()
+    {
+        window.BeginFrame();
+        try
+        {
+            drawer.Draw(registry, window.Height);
+            if (screenshotPath is not null)
+            {
+                try { Screenshot.Write(screenshotPath); }
+                catch (Exception e) { screenshotError = e; }
+            }
+        }
+        finally
+        {
+            window.EndFrame();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Runner.Shutdown();
+        Runner.InputUpdate -= ReadInput;
+        Runner.Draw -= DrawFrame;
+        drawer.Dispose();
+        Runner.Dispose();
+        window.Dispose();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kestrune.Engine.Input;
+
+public enum MouseAxis
+{
+    X,
+    Y,
+    ScrollWheel,
+}

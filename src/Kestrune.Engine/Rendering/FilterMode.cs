@@ -1,0 +1,8 @@
+namespace Kestrune.Engine.Rendering;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Kestrune.Engine.Rendering;
+
+/// <summary>
+/// Triangle mesh data in the engine's conventions: left-handed, Y up, Z forward, front faces wound
+/// clockwise as seen by the viewer (so <c>Cross(b - a, c - a)</c> points out of the front face).
+/// The getters copy, as callers may keep and change what they get; the backend reads the live arrays.
+/// </summary>
+public sealed class Mesh : Object
+{
+    Vector3[] vertexArray = [];
+    Vector3[] normalArray = [];
+    Vector2[] uvArray = [];
+    int[] triangleArray = [];
+    Bounds localBounds;
+
+    /// <summary>Raised on every change; the backend re-uploads a mesh whose version moved.</summary>
+    internal int version { get; private set; }
+
+    public int vertexCount => vertexArray.Length;
+
+    public Vector3[] vertices
+    {
+        get => (Vector3[])vertexArray.Clone();
+        set
+        {
+            vertexArray = (Vector3[])value.Clone();
+            RecalculateBounds();
+        }
+    }
+
+    public Vector3[] normals
+    {
+        get => (Vector3[])normalArray.Clone();
+        set { normalArray = (Vector3[])value.Clone(); version++; }
+    }
+
+    public Vector2[] uv
+    {
+        get => (Vector2[])uvArray.Clone();
+        set { uvArray = (Vector2[])value.Clone(); version++; }
+    }
+
+    /// <summary>Vertex indices, three per triangle. Every index must name an existing vertex.</summary>
+    public int[] triangles
+    {
+        get => (int[])triangleArray.Clone();
+        set
+        {
+            if (value.Length % 3 != 0)
+                throw new ArgumentException($"Triangle index count {value.Length} is not a multiple of 3.", nameof(value));
+            for (int i = 0; i < value.Length; i++)
+            {
+                if ((uint)value[i] >= (uint)vertexArray.Length)
+                    throw new ArgumentException($"Triangle index {value[i]} at {i} is outside the {vertexArray.Length} vertices.", nameof(value));
+            }
+            triangleArray = (int[])value.Clone();
+            version++;
+        }
+    }
+
+    /// <summary>The local-space box around all vertices, kept up to date when vertices are set.</summary>
+    public Bounds bounds
+    {
+        get => localBounds;
+        set => localBounds = value;
+    }
+
+    internal ReadOnlySpan<Vector3> VertexSpan => vertexArray;
+    internal ReadOnlySpan<Vector3> NormalSpan => normalArray;
+    internal ReadOnlySpan<Vector2> UvSpan => uvArray;
+    internal ReadOnlySpan<int> TriangleSpan => triangleArray;
+
+    public void Clear()
+    {
+        vertexArray = [];
+        normalArray = [];
+        uvArray = [];
+        triangleArray = [];
+        RecalculateBounds();
+    }
+
+    public void RecalculateBounds()
+    {
+        var box = new Bounds();
+        if (vertexArray.Length > 0)
+        {
+            var min = vertexArray[0];
+            var max = min;
+            for (int i = 1; i < vertexArray.Length; i++)
+            {
+                min = Vector3.Min(min, vertexArray[i]);
+                max = Vector3.Max(max, vertexArray[i]);
+            }
+            box.SetMinMax(min, max);
+        }
+        localBounds = box;
+        version++;
+    }
+
+    /// <summary>Smooth normals from the triangles (area weighted); shared vertices are averaged.</summary>
+    public void RecalculateNormals()
+    {
+        var result = new Vector3[vertexArray.Length];
+        for (int i = 0; i + 2 < triangleArray.Length; i += 3)
+        {
+            int a = triangleArray[i], b = triangleArray[i + 1], c = triangleArray[i + 2];
+            var n = Vector3.Cross(vertexArray[b] - vertexArray[a], vertexArray[c] - vertexArray[a]);
+            result[a] += n;
+            result[b] += n;
+            result[c] += n;
+        }
+        for (int i = 0; i < result.Length; i++)
+        {
+            float length = result[i].Length();
+            result[i] = length > 1e-12f ? result[i] / length : Vector3.UnitY;
+        }
+        normalArray = result;
+        version++;
+    }
+
+    /// <summary>A copy with its own arrays (for a renderer's own mesh instance).</summary>
+    internal Mesh Copy(string copyName)
+    {
+        var copy = new Mesh { name = copyName };
+        copy.SetOwned((Vector3[])vertexArray.Clone(), (Vector3[])normalArray.Clone(), (Vector2[])uvArray.Clone(), (int[])triangleArray.Clone());
+        return copy;
+    }
+
+    /// <summary>Sets all arrays at once without copying: for generators that built them fresh.</summary>
+    internal void SetOwned(Vector3[] newVertices, Vector3[] newNormals, Vector2[] newUv, int[] newTriangles)
+    {
+        vertexArray = newVertices;
+        normalArray = newNormals;
+        uvArray = newUv;
+        triangleArray = newTriangles;
+        RecalculateBounds();
+    }
+}

@@ -1,0 +1,25 @@
+namespace Kestrune.Engine.Rendering;
+
+/// <summary>Scene-wide lighting and linear fog (distances in world units from the camera).</summary>
+public static class RenderSettings
+{
+    public static Color ambientLight { get; set; } = new(0.212f, 0.227f, 0.259f);
+
+    public static bool fog { get; set; }
+
+    public static Color fogColor { get; set; } = new(0.5f, 0.5f, 0.5f);
+
+    public static float fogStartDistance { get; set; }
+
+    public static float fogEndDistance { get; set; } = 300f;
+
+    /// <summary>Back to the defaults (a scene that sets nothing gets these).</summary>
+    public static void Reset()
+    {
+        ambientLight = new Color(0.212f, 0.227f, 0.259f);
+        fog = false;
+        fogColor = new Color(0.5f, 0.5f, 0.5f);
+        fogStartDistance = 0f;
+        fogEndDistance = 300f;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Kestrune.Framework.Tables;
+
+public sealed class RewardCraftLeague
+{
+    public List<RewardCraftTier> tier = [];
+}

@@ -1,0 +1,6 @@
+namespace Kestrune.Framework.Tables;
+
+public sealed class RewardCraftTier
+{
+    public List<RewardCraftTierRank> ranks = [];
+}

@@ -1,0 +1,6 @@
+namespace Kestrune.Framework.Tables;
+
+public sealed class RewardCraftTierRank
+{
+    public int poolID;
+}

@@ -1,0 +1,60 @@
+using Kestrune.Engine.Raylib;
+
+namespace Kestrune.RenderTests.Desktop;
+
+public class ProgramTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":9999")]
+    public void Without_a_display_the_program_says_so_and_runs_headless(string display)
+    {
+        var (exit, output) = DesktopProgram.RunWithDisplay(Timeout, display, "--frames", "3");
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("no display", output);
+        Assert.Contains("running headless", output);
+        Assert.Contains("Ran 3 frames headless.", output);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_display_fails_plainly()
+    {
+        var (exit, output) = DesktopProgram.RunWithDisplay(Timeout, "", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));
+
+        Assert.Equal(1, exit);
+        Assert.Contains("Cannot take a screenshot: no display", output);
+    }
+
+    [Fact]
+    public void A_bad_argument_exits_with_the_error_and_the_usage()
+    {
+        var (exit, output) = DesktopProgram.Run(Timeout, "--frames", "many");
+
+        Assert.Equal(2, exit);
+        Assert.Contains("--frames needs a whole number", output);
+        Assert.Contains("Usage:", output);
+    }
+
+    [Fact]
+    public void The_display_probe_reports_why_there_is_none()
+    {
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Assert.False(DisplayProbe.IsAvailable(out string unset));
+            Assert.Contains("DISPLAY is not set", unset);
+
+            Environment.SetEnvironmentVariable("DISPLAY", ":9999");
+            Assert.False(DisplayProbe.IsAvailable(out string closed));
+            Assert.Contains("cannot open X display \":9999\"", closed);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using Kestrune.Protocol.Game;
+using System.Text.Json;
+using Kestrune.Engine.Content;
+using Kestrune.Framework.Tables;
+
+namespace Kestrune.Tests.Content;
+
+/// <summary>Loads every bundle the build packed from content/ and checks the cross-references between them.</summary>
+public class ContentLintTests
+{
+    static readonly string BuiltContent = Path.Combine(AppContext.BaseDirectory, "content", "Linux");
+
+    sealed class Content
+    {
+        public readonly ContentBundleManifest Manifest;
+        public readonly Dictionary<string, ContentBundle> Bundles = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Terms = new(StringComparer.Ordinal);
+        public readonly ContentErrors Errors = new();
+
+        public Content()
+        {
+            var manifestBundle = ContentBundle.LoadFromFile("Linux", Path.Combine(BuiltContent, "Linux"));
+            Manifest = manifestBundle.LoadAsset<ContentBundleManifest>(ContentBundleFormat.ManifestEntry)!;
+            foreach (var name in Manifest.GetAllContentBundles())
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(BuiltContent, name));
+                Assert.Equal(Manifest.GetContentBundleHash(name), Hash128.Compute(bytes));
+                Bundles[name] = ContentBundle.LoadFromMemory(name, bytes);
+            }
+            using var terms = JsonDocument.Parse(Bundles["ui"].LoadAsset<TextAsset>("en")!.text);
+            foreach (var p in terms.RootElement.GetProperty("terms").EnumerateObject()) Terms[p.Name] = p.Value.GetString()!;
+        }
+
+        public TableReader Table(string bundle, string name) =>
+            TableReader.FromAsset(Bundles[bundle].LoadAsset<TextAsset>(name) ?? throw new Xunit.Sdk.XunitException($"no table {bundle}/{name}"), Errors);
+
+        public void Term(string where, string term)
+        {
+            if (!Terms.ContainsKey(term)) Errors.Add(where, $"term '{term}' has no English text");
+        }
+    }
+
+    [Fact]
+    public void The_manifest_lists_the_first_bundles()
+    {
+        var c = new Content();
+        Assert.Equal(["map", "scene", "settings", "sound", "store", "test", "ui"], c.Manifest.GetAllContentBundles());
+        Assert.Equal(new[] { "BattleMatch", "Lobby", "Lobby-3D", "Title" }, c.Bundles["scene"].GetAllScenePaths().Select(ContentBundleFormat.ShortName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Design_tables_load_cleanly_and_refer_to_existing_rows_terms_and_icons()
+    {
+        var c = new Content();
+        var settings = c.Bundles["settings"];
+
+        var chars = c.Table("settings", "characters");
+        var characters = CharacterTable.Read(chars);
+        chars.ReportUnknownFields();
+        var itemsReader = c.Table("settings", "items");
+        var items = ItemTable.Read(itemsReader);
+        itemsReader.ReportUnknownFields();
+        var leaguesReader = c.Table("settings", "leagues");
+        var leagues = LeagueTable.Read(leaguesReader);
+        leaguesReader.ReportUnknownFields();
+        var cardsReader = c.Table("settings", "rewardcraft");
+        var cards = RewardCraftTable.Read(cardsReader);
+        cardsReader.ReportUnknownFields();
+        var shopReader = c.Table("settings", "shop");
+        var shop = ShopTable.Read(shopReader);
+        shopReader.ReportUnknownFields();
+
+        // five classes, each gender it uses has a lobby model, level tables hold rows beyond level 0
+        Assert.Equal(5, characters.charactersInitData.Count);
+        foreach (var row in characters.charactersInitData)
+            if (!characters.modelPrefab.Exists(m => m.genderType == row.gender)) c.Errors.Add("characters.json", $"no model for {row.gender}");
+        Assert.True(characters.acctExpTable.GetNextExp(1) > 0 && characters.charExpTable.GetNextExp(1) > 0);
+
+        var itemIds = new HashSet<int>();
+        if (!settings.Contains(items.unknownItemIcon)) c.Errors.Add("items.json", $"no icon '{items.unknownItemIcon}'");
+        c.Term("items.json", ItemRules.UnknownItemTerm);
+        foreach (var item in items.items)
+        {
+            itemIds.Add(item.itemID);
+            c.Term($"items.json item {item.itemID}", item.term);
+            if (!settings.Contains(item.uiIcon)) c.Errors.Add($"items.json item {item.itemID}", $"no icon '{item.uiIcon}'");
+        }
+
+        // one card row per class and craft slot, each a known item whose craft matches
+        foreach (CHARACTER_CLASS clz in new[] { CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN, CHARACTER_CLASS.BLOOD_STALKER })
+            for (int slot = (int)CRAFT_SLOT.CRAFT1; slot <= (int)CRAFT_SLOT.CRAFT4; slot++)
+                if (cards.FindItemId(clz, slot) is not int id) c.Errors.Add("rewardcraft.json", $"no card row for {clz} slot {slot}");
+                else if (!itemIds.Contains(id)) c.Errors.Add("rewardcraft.json", $"card item {id} is not in items.json");
+        foreach (var card in cards.craftCardInfos) c.Term($"rewardcraft.json card {card.itemId}", card.name);
+        foreach (var pool in cards.rewardCraftPools)
+            foreach (var i in pool.items)
+                if (!itemIds.Contains(i.itemid)) c.Errors.Add($"rewardcraft.json pool {pool.poolID}", $"item {i.itemid} is not in items.json");
+        foreach (var row in shop.shopItems)
+            foreach (var i in row.items)
+                if (!itemIds.Contains(i.itemId)) c.Errors.Add($"shop.json row {row.shopItemID}", $"item {i.itemId} is not in items.json");
+
+        // 2 leagues x 3 tiers, every open tier has its name term
+        Assert.Equal(2, leagues.leagueConfigs.Count);
+        for (int l = 0; l < leagues.leagueConfigs.Count; l++)
+        {
+            Assert.Equal(3, leagues.leagueConfigs[l].openTier);
+            for (int t = 0; t < leagues.leagueConfigs[l].openTier; t++)
+                c.Term($"leagues.json league {l} tier {t}", LeagueRules.GetLeagueNameTerm(leagues.leagueConfigs, l, t)!);
+        }
+
+        c.Errors.ThrowIfAny("content");
+    }
+
+    [Fact]
+    public void Templates_name_their_tables_and_scene_lists_name_existing_assets()
+    {
+        var c = new Content();
+        foreach (var (name, bundle) in c.Bundles)
+            foreach (var path in bundle.GetAllAssetNames())
+            {
+                if (!path.StartsWith("templates/", StringComparison.Ordinal)) continue;
+                using var doc = JsonDocument.Parse(bundle.LoadAsset<TextAsset>(path)!.text);
+                if (!doc.RootElement.TryGetProperty("template", out var factory) || factory.GetString() is not { Length: > 0 })
+                    c.Errors.Add($"{name}:{path}", "no \"template\" factory name");
+                if (doc.RootElement.TryGetProperty("fields", out var fields))
+                    foreach (var component in fields.EnumerateObject())
+                        if (component.Value.TryGetProperty("table", out var table) && !bundle.Contains(table.GetString()!))
+                            c.Errors.Add($"{name}:{path}", $"table '{table.GetString()}' is not in bundle '{name}'");
+            }
+
+        foreach (var (name, bundle) in c.Bundles)
+            foreach (var scenePath in bundle.GetAllScenePaths())
+            {
+                using var doc = JsonDocument.Parse(bundle.GetSceneBytes(scenePath)!);
+                foreach (var obj in doc.RootElement.GetProperty("objects").EnumerateArray())
+                {
+                    if (!obj.TryGetProperty("fields", out var fields) || !fields.TryGetProperty("LoadAssets", out var loader)) continue;
+                    foreach (var entry in loader.GetProperty("assets").EnumerateArray())
+                    {
+                        string b = entry.GetProperty("bundleName").GetString()!, a = entry.GetProperty("assetName").GetString()!;
+                        if (b == "Resources") continue;
+                        if (!c.Bundles.TryGetValue(b, out var target)) c.Errors.Add($"{name}:{scenePath}", $"entry {b}/{a}: no bundle '{b}'");
+                        else if (!target.Contains(a)) c.Errors.Add($"{name}:{scenePath}", $"entry {b}/{a}: bundle '{b}' has no asset '{a}'");
+                    }
+                }
+            }
+
+        c.Errors.ThrowIfAny("content");
+    }
+
+    // Templates whose types other subsystems are still to bring (sound, store screen).
+    static readonly HashSet<string> PendingFactories = ["SoundManager", "PlaylistController", "SoundGroupController", "StoreContentView"];
+
+    [Fact]
+    public void Every_template_and_scene_object_names_a_factory_of_the_game()
+    {
+        var c = new Content();
+        TemplateCatalog.AddComponentAssembly(typeof(Kestrune.Framework.Content.ContentBundleManager).Assembly);
+        void Check(string where, JsonElement obj)
+        {
+            if (obj.TryGetProperty("template", out var t) && t.GetString() is { } name && !PendingFactories.Contains(name) && !TemplateCatalog.Contains(name))
+                c.Errors.Add(where, $"no template factory '{name}'");
+            if (obj.TryGetProperty("children", out var children))
+                foreach (var child in children.EnumerateArray()) Check(where, child);
+        }
+        foreach (var (name, bundle) in c.Bundles)
+        {
+            foreach (var path in bundle.GetAllAssetNames())
+                if (path.StartsWith("templates/", StringComparison.Ordinal))
+                {
+                    using var doc = JsonDocument.Parse(bundle.LoadAsset<TextAsset>(path)!.text);
+                    Check($"{name}:{path}", doc.RootElement);
+                }
+            foreach (var path in bundle.GetAllScenePaths())
+            {
+                using var doc = JsonDocument.Parse(bundle.GetSceneBytes(path)!);
+                foreach (var obj in doc.RootElement.GetProperty("objects").EnumerateArray()) Check($"{name}:{path}", obj);
+            }
+        }
+        c.Errors.ThrowIfAny("content");
+    }
+}

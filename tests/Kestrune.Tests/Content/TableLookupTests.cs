@@ -1,0 +1,72 @@
+using Kestrune.Protocol.Game;
+using Kestrune.Engine.Content;
+using Kestrune.Framework.Tables;
+
+namespace Kestrune.Tests.Content;
+
+public class TableLookupTests
+{
+    static ExpTable Exp(params int[] need)
+    {
+        var t = new ExpTable();
+        for (int i = 0; i < need.Length; i++) t.expInfos.Add(new ExpInfo { lv = i, needExp = need[i] });
+        return t;
+    }
+
+    [Theory]
+    [InlineData(-3, 0)]
+    [InlineData(0, 0)]
+    [InlineData(1, 100)]
+    [InlineData(3, 300)]
+    [InlineData(4, 0)]  // the last row's level + 1
+    [InlineData(99, 0)]
+    public void Next_exp_by_level(int level, int expected) => Assert.Equal(expected, Exp(0, 100, 200, 300).GetNextExp(level));
+
+    [Fact]
+    public void An_unknown_item_answers_the_unknown_term_and_icon()
+    {
+        List<ItemData> items = [new() { itemID = 1, term = "Item/Gold", uiIcon = "icon_gold" }];
+        var info = ItemRules.GetItemInfo(items, "icon_unknown", 77, term => term == "Label/UnknownItem" ? "Unknown item" : null);
+        Assert.Equal((77, "Unknown item", "Label/UnknownItem", "icon_unknown"), (info.itemID, info.name, info.term, info.uiIcon));
+
+        var gold = ItemRules.GetItemInfo(items, "icon_unknown", 1, _ => null);
+        Assert.Equal(("Item/Gold", "icon_gold"), (gold.name, gold.uiIcon));  // no translation: the term is shown
+    }
+
+    [Fact]
+    public void A_league_table_reports_all_its_broken_invariants()
+    {
+        const string json = """
+            { "leagueConfigs": [
+                { "name": "A", "openTier": 3, "tiers": [
+                    { "leagueIdx": 0, "tierIdx": 0, "totalPoint": 100, "aliveCutLine": 0, "addGoldPerKill": 0, "addGoldPerDmg": 0,
+                      "promotionMatch": {"round":1,"cutline":1,"winCount":1,"failedSubBP":0,"succAddBP":0},
+                      "demotionMatch": {"round":1,"cutline":1,"winCount":1,"failedSubBP":0,"succAddBP":0} },
+                    { "leagueIdx": 0, "tierIdx": 2, "totalPoint": 100, "aliveCutLine": 0, "addGoldPerKill": 0, "addGoldPerDmg": 0,
+                      "promotionMatch": {"round":1,"cutline":1,"winCount":1,"failedSubBP":0,"succAddBP":0},
+                      "demotionMatch": {"round":1,"cutline":1,"winCount":1,"failedSubBP":0,"succAddBP":0} } ] } ],
+              "leagueRewards": [] }
+            """;
+        var errors = new ContentErrors();
+        LeagueTable.Read(new TableReader("leagues.json", json, errors));
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors.Items, e => e.Contains("'openTier' = 3 is above the 2 tier rows"));
+        Assert.Contains(errors.Items, e => e.Contains("tiers row 2: names league 0 tier 2 but stands at league 0 tier 1"));
+        Assert.Contains(errors.Items, e => e.Contains("tiers row 2: 'totalPoint' = 100 must rise above 100"));
+    }
+
+    [Fact]
+    public void Card_rows_are_unique_per_class_and_slot()
+    {
+        const string json = """
+            { "rewardCraftLeagues": [], "rewardCraftPools": [],
+              "craftCardInfos": [ { "itemId": 1, "name": "Craft/BOW", "clz": "SILENT_HUNTER", "slot": 0 },
+                                  { "itemId": 2, "name": "Craft/BOW", "clz": "SILENT_HUNTER", "slot": 0 } ] }
+            """;
+        var errors = new ContentErrors();
+        var t = RewardCraftTable.Read(new TableReader("rewardcraft.json", json, errors));
+        Assert.Equal(["rewardcraft.json craftCardInfos row 2: SILENT_HUNTER slot 0 has two card rows"], errors.Items);
+        Assert.Equal(1, t.FindItemId(CHARACTER_CLASS.SILENT_HUNTER, 0));
+        Assert.Null(t.FindItemId(CHARACTER_CLASS.PYRO_MANIAC, 0));
+    }
+}

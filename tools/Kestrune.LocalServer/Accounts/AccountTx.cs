@@ -1,0 +1,180 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kestrune.LocalServer.Accounts;
+
+/// <summary>The store's operations inside one transaction. Each one names the account it touches.</summary>
+public sealed class AccountTx
+{
+    readonly SqliteConnection connection;
+    readonly SqliteTransaction tx;
+
+    internal AccountTx(SqliteConnection connection, SqliteTransaction tx)
+    {
+        this.connection = connection;
+        this.tx = tx;
+    }
+
+    SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
+    {
+        SqliteCommand c = connection.CreateCommand();
+        c.Transaction = tx;
+        c.CommandText = sql;
+        foreach (var (name, value) in args)
+            c.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return c;
+    }
+
+    int Execute(string sql, params (string, object?)[] args)
+    {
+        using SqliteCommand c = Command(sql, args);
+        return c.ExecuteNonQuery();
+    }
+
+    long? Scalar(string sql, params (string, object?)[] args)
+    {
+        using SqliteCommand c = Command(sql, args);
+        object? v = c.ExecuteScalar();
+        return v is null or DBNull ? null : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public long? FindAccount(PlatformIdentity id) =>
+        Scalar("SELECT account_id FROM identities WHERE platform_type = $t AND platform_user_id = $u", ("$t", (long)id.PlatformType), ("$u", id.UserId));
+
+    public bool NameTaken(string name, long exceptAccount = 0) =>
+        Scalar("SELECT id FROM accounts WHERE name = $n AND id <> $a", ("$n", name), ("$a", exceptAccount)) != null;
+
+    public long CreateAccount(string name, int cash, int gold, long now)
+    {
+        Execute("""
+            INSERT INTO accounts (name, level, exp, cash, gold, can_change_nick, push_on, free_gift_ready_at, gift_count, created_at)
+            VALUES ($n, 1, 0, $c, $g, 1, 1, $now, 0, $now)
+            """, ("$n", name), ("$c", cash), ("$g", gold), ("$now", now));
+        return Scalar("SELECT last_insert_rowid()")!.Value;
+    }
+
+    public void AddIdentity(long account, PlatformIdentity id) =>
+        Execute("INSERT INTO identities (platform_type, platform_user_id, account_id) VALUES ($t, $u, $a)",
+            ("$t", (long)id.PlatformType), ("$u", id.UserId), ("$a", account));
+
+    public void DeleteAccount(long account) => Execute("DELETE FROM accounts WHERE id = $a", ("$a", account));
+
+    public AccountRow? Load(long account)
+    {
+        using SqliteCommand c = Command(
+            "SELECT id, name, level, exp, cash, gold, can_change_nick, push_on, free_gift_ready_at, gift_count FROM accounts WHERE id = $a",
+            ("$a", account));
+        using SqliteDataReader r = c.ExecuteReader();
+        if (!r.Read())
+            return null;
+        return new AccountRow(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5),
+            r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8), r.GetInt32(9));
+    }
+
+    public void SetBalances(long account, int cash, int gold) =>
+        Execute("UPDATE accounts SET cash = $c, gold = $g WHERE id = $a", ("$c", cash), ("$g", gold), ("$a", account));
+
+    public void SetName(long account, string name, bool canChangeAgain) =>
+        Execute("UPDATE accounts SET name = $n, can_change_nick = $k WHERE id = $a", ("$n", name), ("$k", canChangeAgain ? 1 : 0), ("$a", account));
+
+    public void SetPush(long account, bool on) => Execute("UPDATE accounts SET push_on = $p WHERE id = $a", ("$p", on ? 1 : 0), ("$a", account));
+
+    public void SetFreeGift(long account, long readyAt, int giftCount) =>
+        Execute("UPDATE accounts SET free_gift_ready_at = $r, gift_count = $n WHERE id = $a", ("$r", readyAt), ("$n", giftCount), ("$a", account));
+
+    public void SetClass(long account, int classType, int level, int exp) =>
+        Execute("INSERT INTO classes (account_id, class_type, level, exp) VALUES ($a, $c, $l, $e) ON CONFLICT (account_id, class_type) DO UPDATE SET level = $l, exp = $e",
+            ("$a", account), ("$c", classType), ("$l", level), ("$e", exp));
+
+    public List<(int ClassType, int Level, int Exp)> Classes(long account)
+    {
+        var list = new List<(int, int, int)>();
+        using SqliteCommand c = Command("SELECT class_type, level, exp FROM classes WHERE account_id = $a ORDER BY class_type", ("$a", account));
+        using SqliteDataReader r = c.ExecuteReader();
+        while (r.Read())
+            list.Add((r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
+        return list;
+    }
+
+    /// <summary>Sets or, with <paramref name="craftId"/> null, empties one slot of a class.</summary>
+    public void SetEquip(long account, int classType, int slot, int? craftId)
+    {
+        if (craftId == null)
+            Execute("DELETE FROM equips WHERE account_id = $a AND class_type = $c AND slot = $s", ("$a", account), ("$c", classType), ("$s", slot));
+        else
+            Execute("INSERT INTO equips (account_id, class_type, slot, craft_id) VALUES ($a, $c, $s, $k) ON CONFLICT (account_id, class_type, slot) DO UPDATE SET craft_id = $k",
+                ("$a", account), ("$c", classType), ("$s", slot), ("$k", craftId.Value));
+    }
+
+    public List<(int Slot, int CraftId)> Equips(long account, int classType)
+    {
+        var list = new List<(int, int)>();
+        using SqliteCommand c = Command("SELECT slot, craft_id FROM equips WHERE account_id = $a AND class_type = $c ORDER BY slot", ("$a", account), ("$c", classType));
+        using SqliteDataReader r = c.ExecuteReader();
+        while (r.Read())
+            list.Add((r.GetInt32(0), r.GetInt32(1)));
+        return list;
+    }
+
+    public int? CraftLevel(long account, int craftId)
+    {
+        long? v = Scalar("SELECT level FROM crafts WHERE account_id = $a AND craft_id = $k", ("$a", account), ("$k", craftId));
+        return v == null ? null : (int)v.Value;
+    }
+
+    public void SetCraftLevel(long account, int craftId, int level) =>
+        Execute("INSERT INTO crafts (account_id, craft_id, level) VALUES ($a, $k, $l) ON CONFLICT (account_id, craft_id) DO UPDATE SET level = $l",
+            ("$a", account), ("$k", craftId), ("$l", level));
+
+    public List<(int CraftId, int Level)> Crafts(long account)
+    {
+        var list = new List<(int, int)>();
+        using SqliteCommand c = Command("SELECT craft_id, level FROM crafts WHERE account_id = $a ORDER BY craft_id", ("$a", account));
+        using SqliteDataReader r = c.ExecuteReader();
+        while (r.Read())
+            list.Add((r.GetInt32(0), r.GetInt32(1)));
+        return list;
+    }
+
+    public int ItemCount(long account, int itemId) =>
+        (int)(Scalar("SELECT count FROM items WHERE account_id = $a AND item_id = $i", ("$a", account), ("$i", itemId)) ?? 0);
+
+    public void SetItemCount(long account, int itemId, int count)
+    {
+        if (count <= 0)
+            Execute("DELETE FROM items WHERE account_id = $a AND item_id = $i", ("$a", account), ("$i", itemId));
+        else
+            Execute("INSERT INTO items (account_id, item_id, count) VALUES ($a, $i, $n) ON CONFLICT (account_id, item_id) DO UPDATE SET count = $n",
+                ("$a", account), ("$i", itemId), ("$n", count));
+    }
+
+    public List<(int ItemId, int Count)> Items(long account)
+    {
+        var list = new List<(int, int)>();
+        using SqliteCommand c = Command("SELECT item_id, count FROM items WHERE account_id = $a ORDER BY item_id", ("$a", account));
+        using SqliteDataReader r = c.ExecuteReader();
+        while (r.Read())
+            list.Add((r.GetInt32(0), r.GetInt32(1)));
+        return list;
+    }
+
+    public void AddLetter(long account, string title, string message, int itemId, int count, long now, long expiresAt) =>
+        Execute("INSERT INTO letters (account_id, title, message, item_id, count, sent_at, expires_at) VALUES ($a, $t, $m, $i, $n, $s, $e)",
+            ("$a", account), ("$t", title), ("$m", message), ("$i", itemId), ("$n", count), ("$s", now), ("$e", expiresAt));
+
+    /// <summary>The account's letters that have not expired at <paramref name="now"/>, oldest first.</summary>
+    public List<LetterRow> Letters(long account, long now)
+    {
+        var list = new List<LetterRow>();
+        using SqliteCommand c = Command(
+            "SELECT id, title, message, item_id, count, sent_at, expires_at FROM letters WHERE account_id = $a AND expires_at > $now ORDER BY id",
+            ("$a", account), ("$now", now));
+        using SqliteDataReader r = c.ExecuteReader();
+        while (r.Read())
+            list.Add(new LetterRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt64(5), r.GetInt64(6)));
+        return list;
+    }
+
+    /// <summary>Deletes one letter of this account; false when the account has no such letter.</summary>
+    public bool DeleteLetter(long account, long letterId) =>
+        Execute("DELETE FROM letters WHERE id = $l AND account_id = $a", ("$l", letterId), ("$a", account)) == 1;
+}

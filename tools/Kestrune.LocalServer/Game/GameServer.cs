@@ -1,0 +1,435 @@
+using System.Security.Cryptography;
+using Kestrune.LocalServer.Generated.Game;
+using Kestrune.LocalServer.Wire;
+using Kestrune.Net;
+using Kestrune.Protocol.Game;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrune.LocalServer.Game;
+
+/// <summary>
+/// The game server's wait rooms: matched players enter with the lobby's tokens, bots fill the room
+/// after a short wait, the start countdown runs, and the start record goes out when it ends or when
+/// every player is ready. The battle itself is not served: its calls are refused.
+/// </summary>
+public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
+{
+    static readonly CHARACTER_CLASS[] Playable =
+        [CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN, CHARACTER_CLASS.BLOOD_STALKER];
+
+    readonly GameServerOptions options;
+    readonly Lock state = new();
+    readonly Dictionary<int, GameSession> sessions = [];
+    readonly Dictionary<string, WaitRoom> seatRooms = new(StringComparer.Ordinal);
+    readonly List<WaitRoom> rooms = [];
+    int nextRoomId = 1;
+
+    public GameServer(GameServerOptions options, ILogger log, WireLimits limits)
+        : base("game", log, limits)
+    {
+        this.options = options;
+    }
+
+    /// <summary>Rooms that have not closed, for commands and tests.</summary>
+    public IReadOnlyList<WaitRoom> Rooms
+    {
+        get
+        {
+            lock (state)
+                return rooms.ToList();
+        }
+    }
+
+    /// <summary>Reserves a seat in the open room, or in a new one, and returns its tokens.</summary>
+    public SeatTicket Reserve(SeatRequest player)
+    {
+        lock (state)
+        {
+            WaitRoom? room = rooms.FirstOrDefault(r => r.State == RoomState.Waiting && r.Seats.Count < options.RoomSize);
+            if (room == null)
+            {
+                room = new WaitRoom(nextRoomId++, NewToken());
+                rooms.Add(room);
+                Log.LogInformation("game: room {Room} opened", room.Id);
+            }
+            string userToken = NewToken();
+            room.Seats[userToken] = player;
+            seatRooms[userToken] = room;
+            Log.LogInformation("game: seat in room {Room} reserved for account {Account}", room.Id, player.AccountId);
+            After(room, options.SeatTimeout, () => DropUnusedSeat(room, userToken));
+            return new SeatTicket(userToken, room.Token);
+        }
+    }
+
+    /// <summary>Breaks up a room (every room when <paramref name="roomId"/> is null), telling its players why.</summary>
+    public int BreakRooms(int? roomId = null, NetErrorCode reason = NetErrorCode.BattleRoomCreateFailed, string text = "The room was closed by the server.")
+    {
+        lock (state)
+        {
+            var broken = rooms.Where(r => roomId == null || r.Id == roomId).ToList();
+            foreach (WaitRoom room in broken)
+            {
+                Broadcast(room, "G2C_BrokenRoomNotify",
+                    new GameClientService.G2C_BrokenRoomNotify_args { Net_err = new NetError { Code = reason, Msg = text } });
+                foreach (RoomMember m in room.Humans)
+                    if (m.Session != null)
+                    {
+                        m.Session.Room = null;
+                        m.Session.Member = null;
+                    }
+                Close(room);
+                Log.LogInformation("game: room {Room} broken up", room.Id);
+            }
+            return broken.Count;
+        }
+    }
+
+    protected override TBase? Dispatch(WireConnection conn, string name, TProtocol iprot)
+    {
+        GameSession session;
+        lock (state)
+            session = sessions[conn.Id];
+        TBase? result = GameServerService.Dispatch(this, session, name, iprot);
+        return result;
+    }
+
+    protected override void OnConnected(WireConnection conn)
+    {
+        lock (state)
+            sessions[conn.Id] = new GameSession(conn);
+    }
+
+    protected override void OnDisconnected(WireConnection conn)
+    {
+        lock (state)
+        {
+            if (sessions.Remove(conn.Id, out GameSession? session))
+                Leave(session);
+        }
+    }
+
+    protected override void OnStopped()
+    {
+        lock (state)
+            foreach (WaitRoom room in rooms.ToList())
+                Close(room);
+    }
+
+    public C2S_HeartbeatResult C2G_Heartbeat(GameSession context) => new() { Net_err = Ok() };
+
+    public C2S_PingResult C2G_Ping(GameSession context, long client_timestamp, long server_timestamp) =>
+        new() { Net_err = Ok(), Client_timestamp = client_timestamp, Server_timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
+
+    public C2G_EnterRoomResult C2G_EnterRoom(GameSession s, TEnterRoomData? data)
+    {
+        lock (state)
+        {
+            if (s.Room != null)
+                return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.BattleRoomJoinFailed, "already in a room") };
+            if (data?.User_token == null || data.Room_token == null
+                || !seatRooms.TryGetValue(data.User_token, out WaitRoom? room)
+                || !FixedEquals(room.Token, data.Room_token)
+                || !room.Seats.TryGetValue(data.User_token, out SeatRequest? player))
+            {
+                Log.LogInformation("game: connection {Id} refused: unknown seat", s.Connection.Id);
+                return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.BattleRoomJoinFailed, "unknown seat") };
+            }
+            if (room.State != RoomState.Waiting && room.State != RoomState.Counting)
+                return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.TooLateBattleLoading, "the room has started") };
+            if (room.Members.Any(m => m.Player == player))
+                return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.BattleRoomJoinFailed, "the seat is taken") };
+
+            var member = new RoomMember
+            {
+                PlayerId = room.NextPlayerId++,
+                Name = player.Name,
+                Player = player,
+                Session = s,
+                Class = IsChoosable(data.Class_type) ? data.Class_type : CHARACTER_CLASS.RANDOM,
+            };
+            room.Members.Add(member);
+            s.Room = room;
+            s.Member = member;
+            s.UserToken = data.User_token;
+            Log.LogInformation("game: player {Player} entered room {Room}", member.PlayerId, room.Id);
+
+            Broadcast(room, "G2C_UserJoinedNotify", new GameClientService.G2C_UserJoinedNotify_args { User_info = member.ToInfo() }, except: member);
+            if (room.Humans.Count() == 1)
+                After(room, options.BotFillDelay, () => FillWithBots(room));
+            if (room.State == RoomState.Counting)
+                s.Connection.Send(FrameCodec.Notification("G2C_BattleAutoStartNotify",
+                    new GameClientService.G2C_BattleAutoStartNotify_args { Remain_second = options.AutoStartSeconds }));
+
+            return new C2G_EnterRoomResult
+            {
+                Net_err = Ok(),
+                User_list = room.Members.Select(m => m.ToInfo()).ToList(),
+                Player_id = member.PlayerId,
+            };
+        }
+    }
+
+    public C2G_ReadySelectResult C2G_ReadySelect(GameSession s, TReadySelectData? data)
+    {
+        lock (state)
+        {
+            RoomMember member = InRoom(s);
+            if (data == null || !IsChoosable(data.Class_type))
+                return new C2G_ReadySelectResult { Net_err = Error(NetErrorCode.UnknownError, "no class chosen") };
+            bool classChanged = member.Class != data.Class_type;
+            member.Class = data.Class_type;
+            member.Item1 = data.Item1;
+            member.Item2 = data.Item2;
+            member.Ready = true;
+            WaitRoom room = s.Room!;
+            if (classChanged)
+                Broadcast(room, "G2C_UserCharSelectNotify", new GameClientService.G2C_UserCharSelectNotify_args { Player_id = member.PlayerId, Char_type = member.Class });
+            Broadcast(room, "G2C_UserReadyNotify", new GameClientService.G2C_UserReadyNotify_args { Player_id = member.PlayerId, B_ready = true });
+            if (room.State == RoomState.Counting && room.Humans.All(m => m.Ready))
+                Start(room);
+            return new C2G_ReadySelectResult { Net_err = Ok() };
+        }
+    }
+
+    public C2G_ReadyCancelResult C2G_ReadyCancel(GameSession s)
+    {
+        lock (state)
+        {
+            RoomMember member = InRoom(s);
+            member.Ready = false;
+            Broadcast(s.Room!, "G2C_UserReadyNotify", new GameClientService.G2C_UserReadyNotify_args { Player_id = member.PlayerId, B_ready = false });
+            return new C2G_ReadyCancelResult { Net_err = Ok(), B_ready = false };
+        }
+    }
+
+    public C2G_CharSelectResult C2G_CharSelect(GameSession s, CHARACTER_CLASS class_type)
+    {
+        lock (state)
+        {
+            RoomMember member = InRoom(s);
+            if (!IsChoosable(class_type))
+                return new C2G_CharSelectResult { Net_err = Error(NetErrorCode.UnknownError, "not a playable class"), Class_type = member.Class };
+            member.Class = class_type;
+            Broadcast(s.Room!, "G2C_UserCharSelectNotify", new GameClientService.G2C_UserCharSelectNotify_args { Player_id = member.PlayerId, Char_type = class_type });
+            return new C2G_CharSelectResult { Net_err = Ok(), Class_type = class_type };
+        }
+    }
+
+    public C2G_ExitRoomResult C2G_ExitRoom(GameSession s)
+    {
+        lock (state)
+        {
+            InRoom(s);
+            Leave(s);
+            return new C2G_ExitRoomResult { Net_err = Ok(), Is_succ = true };
+        }
+    }
+
+    public C2G_EnterCustomRoomResult C2G_EnterCustomRoom(GameSession context, TEnterRoomData? data, string? user_name) => throw NotServed("custom rooms");
+    public C2G_MapSelectResult C2G_MapSelect(GameSession context, sbyte map_type) => throw NotServed("custom rooms");
+    public C2G_TeamSelectResult C2G_TeamSelect(GameSession context, sbyte team_idx) => throw NotServed("custom rooms");
+    public C2G_StartGameResult C2G_StartGame(GameSession context) => throw NotServed("custom rooms");
+    public C2G_UserRandomRoomResult C2G_UserRandomRoom(GameSession context) => throw NotServed("custom rooms");
+    public C2G_DevFlagSetResult C2G_DevFlagSet(GameSession context, int dev_flag_bv) => throw NotServed("custom rooms");
+    public C2G_BattleResourceLoadingCompleteResult C2G_BattleResourceLoadingComplete(GameSession context) => throw NotServed("the battle");
+    public C2G_BattleRelayedBinaryResult C2G_BattleRelayedBinary(GameSession context, TBattleRelayedBinaryPayload? payload) => throw NotServed("the battle");
+    public C2G_SerializeViewResult C2G_SerializeView(GameSession context, TSerializeViewPayload? payload) => throw NotServed("the battle");
+    public C2G_BattleAttackResult C2G_BattleAttack(GameSession context, int rpc_player_id, TBattleAttackInfo? info) => throw NotServed("the battle");
+    public C2G_BattleUnderAttackResult C2G_BattleUnderAttack(GameSession context, int rpc_player_id, TBattleAttackInfo? info) => throw NotServed("the battle");
+    public C2G_BattleGearObtainedResult C2G_BattleGearObtained(GameSession context, int ai_player_id, TBattleGearObtainedInfo? info) => throw NotServed("the battle");
+    public C2G_BattleUseCraftResult C2G_BattleUseCraft(GameSession context, TBattleUseCraftInfo? info) => throw NotServed("the battle");
+    public C2G_BattleUseActionCraftResult C2G_BattleUseActionCraft(GameSession context, TBattleUseCraftInfo? info) => throw NotServed("the battle");
+    public C2G_BattleUseItemResult C2G_BattleUseItem(GameSession context, TBattleUseItemInfo? info) => throw NotServed("the battle");
+    public C2G_BattleSendDamageResult C2G_BattleSendDamage(GameSession context, TBattleSendDamageInfo? info) => throw NotServed("the battle");
+    public C2G_BattleAddHealthPointResult C2G_BattleAddHealthPoint(GameSession context, TBattleAddHealthPointInfo? info) => throw NotServed("the battle");
+    public C2G_BattlePlayerReviveResult C2G_BattlePlayerRevive(GameSession context, TBattleReviveInfo? info) => throw NotServed("the battle");
+    public C2G_BattleGiveUpResult C2G_BattleGiveUp(GameSession context) => throw NotServed("the battle");
+
+    static CallRefusedException NotServed(string what) =>
+        new(TApplicationException.ExceptionType.UnknownMethod, "the local server does not serve " + what + " yet");
+
+    static RoomMember InRoom(GameSession s) =>
+        s.Member ?? throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in a wait room");
+
+    static bool IsChoosable(CHARACTER_CLASS c) => Array.IndexOf(Playable, c) >= 0 || c == CHARACTER_CLASS.RANDOM;
+
+    void FillWithBots(WaitRoom room)
+    {
+        if (room.State != RoomState.Waiting)
+            return;
+        int bot = 0;
+        while (room.Members.Count < options.RoomSize)
+        {
+            bot++;
+            var member = new RoomMember
+            {
+                PlayerId = room.NextBotId--,
+                Name = "Bot " + bot.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Class = Playable[(bot - 1) % Playable.Length],
+                Ready = true,
+            };
+            room.Members.Add(member);
+            Broadcast(room, "G2C_UserJoinedNotify", new GameClientService.G2C_UserJoinedNotify_args { User_info = member.ToInfo() });
+        }
+        room.State = RoomState.Counting;
+        foreach (string token in room.Seats.Keys.ToList())
+            if (!room.Members.Any(m => m.Session?.UserToken == token))
+                DropSeat(room, token); // the room is full: seats nobody used are gone
+        Log.LogInformation("game: room {Room} filled with {Bots} bot(s), starting in {Seconds} s", room.Id, bot, options.AutoStartSeconds);
+        Broadcast(room, "G2C_BattleAutoStartNotify", new GameClientService.G2C_BattleAutoStartNotify_args { Remain_second = options.AutoStartSeconds });
+        if (room.Humans.All(m => m.Ready))
+            Start(room);
+        else
+            After(room, TimeSpan.FromSeconds(options.AutoStartSeconds), () =>
+            {
+                if (room.State == RoomState.Counting)
+                    Start(room);
+            });
+    }
+
+    void Start(WaitRoom room)
+    {
+        room.State = RoomState.Started;
+        TGameWillBeStartSoonInfo info = StartInfo(room);
+        string? problem = info.FindProblem();
+        if (problem != null)
+        {
+            Log.LogError("game: room {Room} cannot start: {Problem}", room.Id, problem);
+            BreakRooms(room.Id, NetErrorCode.BattleRoomCreateFailed, "The room could not start.");
+            return;
+        }
+        Log.LogInformation("game: room {Room} starts with {Count} participants", room.Id, room.Members.Count);
+        Broadcast(room, "G2C_GameWillBeStartSoonNotify", new GameClientService.G2C_GameWillBeStartSoonNotify_args { Data = info });
+    }
+
+    /// <summary>The start record: every member with a concrete class, his limits, his crafts and items.</summary>
+    public TGameWillBeStartSoonInfo StartInfo(WaitRoom room)
+    {
+        var users = new List<GameUserInfo>();
+        int master = room.MasterPlayerId;
+        for (int i = 0; i < room.Members.Count; i++)
+        {
+            RoomMember m = room.Members[i];
+            CHARACTER_CLASS cls = m.Class == CHARACTER_CLASS.RANDOM ? Playable[Math.Abs(m.PlayerId) % Playable.Length] : m.Class;
+            var crafts = new List<TCraftInit>();
+            if (m.Player != null && m.Player.Crafts.TryGetValue(cls, out IReadOnlyList<TCraftInit>? owned))
+                foreach (TCraftInit c in owned)
+                    if (c.Slot < CRAFT_SLOT.ITEM1)
+                        crafts.Add(new TCraftInit { Craft_id = c.Craft_id, Slot = c.Slot, Level = c.Level, Init_data = "" });
+            if (m.Item1 != CRAFT_ID.NONE)
+                crafts.Add(new TCraftInit { Craft_id = m.Item1, Slot = CRAFT_SLOT.ITEM1, Level = 1, Init_data = "" });
+            if (m.Item2 != CRAFT_ID.NONE)
+                crafts.Add(new TCraftInit { Craft_id = m.Item2, Slot = CRAFT_SLOT.ITEM2, Level = 1, Init_data = "" });
+            users.Add(new GameUserInfo
+            {
+                Name = m.Name,
+                Level = (sbyte)Math.Clamp(m.Player?.Level ?? 1, 1, sbyte.MaxValue),
+                Player_id = m.PlayerId,
+                Ai_owner = m.IsBot ? master : 0,
+                Class_type = cls,
+                Costume_type = 0,
+                Team_idx = 0,
+                Life_count = 1,
+                Begin_map_point_idx = (sbyte)i,
+                Init_status = new TGameUserStatus { Max_health_point = 1000, Max_stamina = 100, Max_gear = 100 },
+                Craft_init_list = crafts,
+            });
+        }
+        return new TGameWillBeStartSoonInfo
+        {
+            Game_user_list = users,
+            Map_type = (sbyte)options.MapType,
+            Dev_flag_bv = 0,
+            Playtime_countdown_secs = options.PlaytimeSeconds,
+            Alive_cutline = 1,
+            Settings = new TBattleSettings { Point_first_kill = 100, Point_kill = 50, Point_damage = 1, Point_gear = 1, Point_lucky_box = 10 },
+        };
+    }
+
+    void Leave(GameSession s)
+    {
+        WaitRoom? room = s.Room;
+        RoomMember? member = s.Member;
+        s.Room = null;
+        s.Member = null;
+        if (room == null || member == null)
+            return;
+        room.Members.Remove(member);
+        if (s.UserToken != null)
+            DropSeat(room, s.UserToken);
+        Log.LogInformation("game: player {Player} left room {Room}", member.PlayerId, room.Id);
+        if (!room.Humans.Any())
+        {
+            Close(room);
+            return;
+        }
+        Broadcast(room, "G2C_UserLeftNotify", new GameClientService.G2C_UserLeftNotify_args { Player_id = member.PlayerId, Master_player_id = room.MasterPlayerId });
+    }
+
+    void DropUnusedSeat(WaitRoom room, string token)
+    {
+        if (room.Members.Any(m => m.Session?.UserToken == token))
+            return;
+        DropSeat(room, token);
+        if (!room.Humans.Any() && room.Seats.Count == 0)
+            Close(room);
+    }
+
+    void DropSeat(WaitRoom room, string token)
+    {
+        room.Seats.Remove(token);
+        seatRooms.Remove(token);
+    }
+
+    void Close(WaitRoom room)
+    {
+        if (room.State == RoomState.Closed)
+            return;
+        room.State = RoomState.Closed;
+        room.Timers.Cancel();
+        foreach (string token in room.Seats.Keys)
+            seatRooms.Remove(token);
+        room.Seats.Clear();
+        rooms.Remove(room);
+        Log.LogInformation("game: room {Room} closed", room.Id);
+    }
+
+    void Broadcast(WaitRoom room, string name, TBase args, RoomMember? except = null)
+    {
+        byte[] frame = FrameCodec.Notification(name, args);
+        foreach (RoomMember m in room.Members)
+            if (m != except && m.Session != null)
+                m.Session.Connection.Send(frame);
+    }
+
+    // Runs work under the lock after a delay, unless the room has closed by then.
+    void After(WaitRoom room, TimeSpan delay, Action work)
+    {
+        CancellationToken token = room.Timers.Token;
+        _ = Task.Delay(delay, token).ContinueWith(_ =>
+        {
+            lock (state)
+            {
+                if (token.IsCancellationRequested)
+                    return;
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    Log.LogError(e, "game: timer of room {Room} failed", room.Id);
+                }
+            }
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    }
+
+    internal static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    internal static bool FixedEquals(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(a), System.Text.Encoding.UTF8.GetBytes(b));
+
+    static NetError Ok() => new() { Code = NetErrorCode.Success };
+
+    static NetError Error(NetErrorCode code, string text) => new() { Code = code, Msg = text };
+}

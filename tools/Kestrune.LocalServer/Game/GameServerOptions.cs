@@ -1,0 +1,24 @@
+namespace Kestrune.LocalServer.Game;
+
+public sealed record GameServerOptions
+{
+    public int RoomSize { get; init; } = 5;
+
+    /// <summary>How long after the first player enters bots fill the free places.</summary>
+    public TimeSpan BotFillDelay { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The start countdown that G2C_BattleAutoStartNotify announces, in whole seconds.</summary>
+    public int AutoStartSeconds { get; init; } = 10;
+
+    /// <summary>A reserved seat nobody enters is dropped after this.</summary>
+    public TimeSpan SeatTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// A game connection may be silent for this long: the client sends nothing in a wait room while it
+    /// waits, and pings only once a battle has loaded.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(10);
+
+    public byte MapType { get; init; }
+    public int PlaytimeSeconds { get; init; } = 600;
+}

@@ -1,0 +1,23 @@
+namespace Kestrune.LocalServer.Game;
+
+/// <summary>One wait room: its token, its reserved seats and its members. Guarded by the game server's lock.</summary>
+public sealed class WaitRoom(int id, string token)
+{
+    public int Id { get; } = id;
+    public string Token { get; } = token;
+    public RoomState State { get; set; } = RoomState.Waiting;
+
+    /// <summary>Seats handed out by the lobby, by user token; a seat becomes a member when its player enters.</summary>
+    public Dictionary<string, SeatRequest> Seats { get; } = new(StringComparer.Ordinal);
+
+    public List<RoomMember> Members { get; } = [];
+
+    public CancellationTokenSource Timers { get; } = new();
+
+    public int NextPlayerId { get; set; } = 1;
+    public int NextBotId { get; set; } = -1;
+
+    public IEnumerable<RoomMember> Humans => Members.Where(m => !m.IsBot);
+
+    public int MasterPlayerId => Humans.Select(m => m.PlayerId).FirstOrDefault();
+}

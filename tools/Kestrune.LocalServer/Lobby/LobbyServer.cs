@@ -1,0 +1,709 @@
+using Kestrune.LocalServer.Accounts;
+using Kestrune.LocalServer.Game;
+using Kestrune.LocalServer.Generated.Lobby;
+using Kestrune.LocalServer.Wire;
+using Kestrune.Net;
+using Kestrune.Protocol.Game;
+using Kestrune.Protocol.Lobby;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrune.LocalServer.Lobby;
+
+/// <summary>
+/// The lobby server: the sign-in chain, the account calls on the one store, matchmaking into the game
+/// server's rooms, and the kick and ranking pushes. Calls of one connection run in order; all lobby
+/// state is guarded by one lock.
+/// </summary>
+public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
+{
+    const short Facebook = (short)PlatformType.Facebook;
+
+    readonly AccountStore store;
+    readonly GameServer game;
+    readonly LobbyServerOptions options;
+    readonly Func<string> gameHost;
+    readonly Lock state = new();
+    readonly Dictionary<int, LobbySession> sessions = [];
+
+    public LobbyServer(AccountStore store, GameServer game, Func<string> gameHost, LobbyServerOptions options, ILogger log, WireLimits limits)
+        : base("lobby", log, limits)
+    {
+        this.store = store;
+        this.game = game;
+        this.gameHost = gameHost;
+        this.options = options;
+    }
+
+    GameRules Rules => options.Rules;
+
+    static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    protected override TBase? Dispatch(WireConnection conn, string name, TProtocol iprot)
+    {
+        lock (state)
+            return LobbyServerService.Dispatch(this, sessions[conn.Id], name, iprot);
+    }
+
+    protected override void OnConnected(WireConnection conn)
+    {
+        lock (state)
+            sessions[conn.Id] = new LobbySession(conn);
+    }
+
+    protected override void OnDisconnected(WireConnection conn)
+    {
+        lock (state)
+            if (sessions.Remove(conn.Id, out LobbySession? s))
+                StopSearch(s);
+    }
+
+    // ---- commands ----
+
+    /// <summary>Pushes L2C_KickNotify to the signed-in session of the named account and closes it.</summary>
+    public bool Kick(string accountName, NetErrorCode reason)
+    {
+        lock (state)
+        {
+            LobbySession? s = SessionOf(accountName);
+            if (s == null)
+                return false;
+            KickSession(s, reason);
+            return true;
+        }
+    }
+
+    /// <summary>Pushes L2C_RankingNotify to the signed-in session of the named account.</summary>
+    public bool PushRanking(string accountName, TRankingInfo ranking)
+    {
+        lock (state)
+        {
+            LobbySession? s = SessionOf(accountName);
+            if (s == null)
+                return false;
+            s.Connection.Send(FrameCodec.Notification("L2C_RankingNotify",
+                new LobbyClientService.L2C_RankingNotify_args { Net_error = Ok(), Ranking = ranking }));
+            Log.LogInformation("lobby: ranking pushed to account {Account}", s.AccountId);
+            return true;
+        }
+    }
+
+    LobbySession? SessionOf(string accountName)
+    {
+        foreach (LobbySession s in sessions.Values)
+            if (s.AccountId is long id && store.Run(tx => tx.Load(id))?.Name.Equals(accountName, StringComparison.OrdinalIgnoreCase) == true)
+                return s;
+        return null;
+    }
+
+    void KickSession(LobbySession s, NetErrorCode reason)
+    {
+        StopSearch(s);
+        s.Connection.Send(FrameCodec.Notification("L2C_KickNotify",
+            new LobbyClientService.L2C_KickNotify_args { Net_error = new NetError { Code = reason }, Reason_code = reason }));
+        Log.LogInformation("lobby: account {Account} kicked ({Reason})", s.AccountId, reason);
+        s.AccountId = null;
+        _ = s.Connection.DrainAndCloseAsync();
+    }
+
+    // ---- sign-in ----
+
+    public C2L_PlatformLoginResult C2L_PlatformLogin(LobbySession s, TPlatformLoginData? data)
+    {
+        if (!TryIdentity(data?.Platform_type ?? 0, data?.Platform_user_id, out PlatformIdentity id, out string why))
+            return new C2L_PlatformLoginResult { Net_err = Error(NetErrorCode.PlatformLoginFailed, why) };
+        if (s.AccountId != null)
+            return new C2L_PlatformLoginResult { Net_err = Error(NetErrorCode.PlatformLoginFailed, "already signed in") };
+        s.Identity = id;
+        s.AccessToken = GameServer.NewToken();
+        Log.LogInformation("lobby: connection {Id} signed in on platform {Platform}", s.Connection.Id, id.PlatformType);
+        return new C2L_PlatformLoginResult { Net_err = Ok(), Access_token = s.AccessToken };
+    }
+
+    public C2L_GameLoginResult C2L_GameLogin(LobbySession s, TGameLoginData? data)
+    {
+        if (s.Identity is not PlatformIdentity id || s.AccessToken == null || data?.Access_token == null
+            || !GameServer.FixedEquals(s.AccessToken, data.Access_token)
+            || data.Platform_type != id.PlatformType || data.Platform_user_id != id.UserId)
+            return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.GameLoginFailed, "the platform sign-in does not match") };
+        if (s.AccountId != null)
+            return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.GameLoginFailed, "already signed in") };
+        long? account = store.Run(tx => tx.FindAccount(id));
+        if (account == null)
+            return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.NotRegisteredUser, "NotRegisteredUser") };
+
+        foreach (LobbySession other in sessions.Values.ToList())
+            if (other != s && other.AccountId == account)
+                KickSession(other, NetErrorCode.KickDuplicateConnection);
+        s.AccountId = account;
+        Log.LogInformation("lobby: account {Account} signed in on connection {Id}", account, s.Connection.Id);
+        return new C2L_GameLoginResult { Net_err = Ok(), User_info = store.Run(tx => UserInfo(tx, account.Value)) };
+    }
+
+    public C2L_GameRegisterResult C2L_GameRegister(LobbySession s, TGameRegisterData? data)
+    {
+        if (s.Identity is not PlatformIdentity id || data == null
+            || data.Platform_type != id.PlatformType || data.Platform_user_id != id.UserId)
+            return new C2L_GameRegisterResult { Net_err = Error(NetErrorCode.GameRegisterFailed, "the platform sign-in does not match") };
+        if (!GameRules.IsValidName(data.Username))
+            return new C2L_GameRegisterResult { Net_err = Error(NetErrorCode.GameRegisterFailed, "InvalidNickname") };
+        string name = data.Username!;
+        long now = Now;
+        NetErrorCode code = store.Run(tx =>
+        {
+            if (tx.FindAccount(id) != null)
+                return NetErrorCode.GameRegisterFailed;
+            if (tx.NameTaken(name))
+                return NetErrorCode.AlreadyExistUserName;
+            long account = tx.CreateAccount(name, Rules.StartCash, Rules.StartGold, now);
+            tx.AddIdentity(account, id);
+            for (int c = 0; c < GameRules.ClassCount; c++)
+                tx.SetClass(account, c, 1, 0);
+            foreach (RewardRow item in Rules.StartItems)
+                tx.SetItemCount(account, item.ItemId, item.Count);
+            long expires = now + (long)Rules.LetterLifetime.TotalSeconds;
+            foreach (RewardRow letter in Rules.WelcomeLetters)
+                tx.AddLetter(account, Rules.WelcomeTitle, Rules.WelcomeMessage, letter.ItemId, letter.Count, now, expires);
+            Log.LogInformation("lobby: account {Account} registered", account);
+            return NetErrorCode.Success;
+        });
+        return new C2L_GameRegisterResult { Net_err = code == NetErrorCode.Success ? Ok() : Error(code, code.ToString()) };
+    }
+
+    public C2L_GameWithdrawResult C2L_GameWithdraw(LobbySession s, TGameWithdrawData? data)
+    {
+        long account = Account(s, "C2L_GameWithdraw");
+        StopSearch(s);
+        store.Run(tx =>
+        {
+            tx.DeleteAccount(account);
+            return 0;
+        });
+        s.AccountId = null;
+        Log.LogInformation("lobby: account {Account} withdrawn", account);
+        return new C2L_GameWithdrawResult { Net_err = Ok() };
+    }
+
+    public C2L_PlatformJoinResult C2L_PlatformJoin(LobbySession s, TPlatformLoginData? data)
+    {
+        long account = Account(s, "C2L_PlatformJoin");
+        if (!TryIdentity(data?.Platform_type ?? 0, data?.Platform_user_id, out PlatformIdentity id, out string why))
+            return new C2L_PlatformJoinResult { Net_err = Error(NetErrorCode.PlatformJoinFailed, why) };
+        NetErrorCode code = store.Run(tx =>
+        {
+            long? owner = tx.FindAccount(id);
+            if (owner == account)
+                return NetErrorCode.Success;
+            if (owner != null)
+                return NetErrorCode.PlatformAlreadyJoinedOtherUser;
+            tx.AddIdentity(account, id);
+            return NetErrorCode.Success;
+        });
+        return new C2L_PlatformJoinResult { Net_err = code == NetErrorCode.Success ? Ok() : Error(code, code.ToString()) };
+    }
+
+    // The platform's own sign-in cannot be checked here: a social-network token needs its service.
+    static bool TryIdentity(short platform, string? userId, out PlatformIdentity id, out string why)
+    {
+        id = default;
+        if (platform is < (short)PlatformType.Guest or > Facebook)
+            why = "unknown platform";
+        else if (platform == Facebook)
+            why = "the local server cannot check social-network sign-ins";
+        else if (string.IsNullOrEmpty(userId) || userId.Length > 128)
+            why = "no platform user id";
+        else
+        {
+            id = new PlatformIdentity(platform, userId);
+            why = "";
+            return true;
+        }
+        return false;
+    }
+
+    // ---- connection upkeep ----
+
+    public C2S_HeartbeatResult C2L_Heartbeat(LobbySession s) => new() { Net_err = Ok() };
+
+    public C2S_PingResult C2L_Ping(LobbySession s, long client_timestamp, long server_timestamp) =>
+        new() { Net_err = Ok(), Client_timestamp = client_timestamp, Server_timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
+
+    // ---- lobby ----
+
+    public C2L_LobbyEnterResult C2L_LobbyEnter(LobbySession s)
+    {
+        long account = Account(s, "C2L_LobbyEnter");
+        AccountRow row = store.Run(tx => tx.Load(account))!;
+        return new C2L_LobbyEnterResult
+        {
+            Net_err = Ok(),
+            Free_gift_remain_second = RemainSeconds(row.FreeGiftReadyAt),
+            Is_direct_join_battle = false,
+        };
+    }
+
+    public C2L_PlayerNameChangeResult C2L_PlayerNameChange(LobbySession s, TPlayerNameChangeData? data)
+    {
+        long account = Account(s, "C2L_PlayerNameChange");
+        string? name = data?.Player_name;
+        if (!GameRules.IsValidName(name))
+            return new C2L_PlayerNameChangeResult { Net_err = Error(NetErrorCode.UnknownError, "InvalidNickname"), Can_change_nick = true };
+        return store.Run(tx =>
+        {
+            AccountRow row = tx.Load(account)!;
+            if (!row.CanChangeNick)
+                return new C2L_PlayerNameChangeResult { Net_err = Error(NetErrorCode.UnknownError, "the nickname was changed already"), Can_change_nick = false };
+            if (tx.NameTaken(name!, account))
+                return new C2L_PlayerNameChangeResult { Net_err = Error(NetErrorCode.AlreadyExistUserName, "AlreadyExistUserName"), Can_change_nick = true };
+            tx.SetName(account, name!, canChangeAgain: false);
+            return new C2L_PlayerNameChangeResult { Net_err = Ok(), Can_change_nick = false };
+        });
+    }
+
+    public C2L_GetAccountInfoResult C2L_GetAccountInfo(LobbySession s)
+    {
+        long account = Account(s, "C2L_GetAccountInfo");
+        AccountRow row = store.Run(tx => tx.Load(account))!;
+        return new C2L_GetAccountInfoResult
+        {
+            Net_err = Ok(),
+            Can_change_nick = row.CanChangeNick,
+            Alive_battle_count = 0,
+            Total_battle_count = 0,
+            Continuous_alive_count = 0,
+            Rank_first_count = 0,
+            Rank_second_count = 0,
+            Rank_third_count = 0,
+            Kill_average_count = 0,
+            Kill_accum_count = 0,
+            League_info_list = [new AccountLeagueInfo { Season_name = "Season 1", Tier_type = 101, Rank = 0, Bp = 0 }],
+        };
+    }
+
+    public C2L_SetOptionPushResult C2L_SetOptionPush(LobbySession s, bool is_set)
+    {
+        long account = Account(s, "C2L_SetOptionPush");
+        store.Run(tx =>
+        {
+            tx.SetPush(account, is_set);
+            return 0;
+        });
+        return new C2L_SetOptionPushResult { Net_err = Ok() };
+    }
+
+    // ---- matchmaking ----
+
+    public C2L_SearchMatchResult C2L_SearchMatch(LobbySession s)
+    {
+        long account = Account(s, "C2L_SearchMatch");
+        int expect = Math.Max(1, (int)Math.Ceiling(options.MatchDelay.TotalSeconds));
+        if (s.Search != null)
+            return new C2L_SearchMatchResult { Net_err = Ok(), Expect_remain_second = expect };
+        var search = new CancellationTokenSource();
+        s.Search = search;
+        Log.LogInformation("lobby: account {Account} searches a match", account);
+        _ = Task.Delay(options.MatchDelay, search.Token).ContinueWith(_ => MatchFound(s, search),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return new C2L_SearchMatchResult { Net_err = Ok(), Expect_remain_second = expect };
+    }
+
+    void MatchFound(LobbySession s, CancellationTokenSource search)
+    {
+        lock (state)
+        {
+            if (s.Search != search || search.IsCancellationRequested || s.AccountId is not long account || s.Connection.IsClosed)
+                return;
+            s.Search = null;
+            search.Dispose();
+            try
+            {
+                SeatRequest player = store.Run(tx => SeatOf(tx, account));
+                SeatTicket ticket = game.Reserve(player);
+                s.Connection.Send(FrameCodec.Notification("L2C_SearchMatchCompleteNotify", new LobbyClientService.L2C_SearchMatchCompleteNotify_args
+                {
+                    Net_error = Ok(),
+                    User_token = ticket.UserToken,
+                    Game_host = gameHost(),
+                    Game_token = ticket.RoomToken,
+                }));
+                Log.LogInformation("lobby: match found for account {Account}", account);
+            }
+            catch (Exception e)
+            {
+                Log.LogError(e, "lobby: match for account {Account} failed", account);
+            }
+        }
+    }
+
+    public C2L_CancelSearchMatchResult C2L_CancelSearchMatch(LobbySession s)
+    {
+        Account(s, "C2L_CancelSearchMatch");
+        StopSearch(s);
+        return new C2L_CancelSearchMatchResult { Net_err = Ok() };
+    }
+
+    static void StopSearch(LobbySession s)
+    {
+        if (s.Search == null)
+            return;
+        s.Search.Cancel();
+        s.Search.Dispose();
+        s.Search = null;
+    }
+
+    public C2L_MakeCustomRoomResult C2L_MakeCustomRoom(LobbySession s)
+    {
+        Account(s, "C2L_MakeCustomRoom");
+        return new C2L_MakeCustomRoomResult { Net_err = Error(NetErrorCode.BattleRoomCreateFailed, "custom rooms are not offered by the local server") };
+    }
+
+    SeatRequest SeatOf(AccountTx tx, long account)
+    {
+        AccountRow row = tx.Load(account)!;
+        var levels = tx.Crafts(account).ToDictionary(c => c.CraftId, c => c.Level);
+        var crafts = new Dictionary<CHARACTER_CLASS, IReadOnlyList<TCraftInit>>();
+        for (int c = 0; c < GameRules.ClassCount; c++)
+        {
+            var list = new List<TCraftInit>();
+            foreach (var (slot, craft) in tx.Equips(account, c))
+                list.Add(new TCraftInit { Craft_id = (CRAFT_ID)craft, Slot = (CRAFT_SLOT)slot, Level = levels.GetValueOrDefault(craft, 1), Init_data = "" });
+            crafts[(CHARACTER_CLASS)c] = list;
+        }
+        return new SeatRequest(account, row.Name, row.Level, crafts);
+    }
+
+    // ---- crafts and inventory ----
+
+    public C2L_GetInvenItemsResult C2L_GetInvenItems(LobbySession s)
+    {
+        long account = Account(s, "C2L_GetInvenItems");
+        return store.Run(tx => new C2L_GetInvenItemsResult
+        {
+            Net_err = Ok(),
+            Craft_info = tx.Crafts(account).Select(c => new LobbyCraftInfo { Craft_id = (CRAFT_ID)c.CraftId, Level = c.Level }).ToList(),
+            Item_info = tx.Items(account).Select(i => Item(i.ItemId, i.Count)).ToList(),
+        });
+    }
+
+    public C2L_UpgradeCraftResult C2L_UpgradeCraft(LobbySession s, TUpgradeCraftData? data)
+    {
+        long account = Account(s, "C2L_UpgradeCraft");
+        if (data == null || data.Craft_id is < CRAFT_ID.BOW or >= CRAFT_ID.MAX || !GameRules.IsCard(data.Need_card_id))
+            return new C2L_UpgradeCraftResult { Net_err = Error(NetErrorCode.UnknownError, "CantUpgradeCraft") };
+        int craft = (int)data.Craft_id;
+        return store.Run(tx =>
+        {
+            AccountRow row = tx.Load(account)!;
+            int level = tx.CraftLevel(account, craft) ?? 0;
+            int cards = tx.ItemCount(account, data.Need_card_id);
+            var refused = new C2L_UpgradeCraftResult
+            {
+                Craft_id = data.Craft_id, Level = level, Result_gold = row.Gold, Card_id = data.Need_card_id, Card_count = cards,
+            };
+            if (level >= Rules.MaxCraftLevel)
+            {
+                refused.Net_err = Error(NetErrorCode.UnknownError, "CantUpgradeCraft");
+                return refused;
+            }
+            CraftCost cost = Rules.UpgradeCost(Math.Max(0, level));
+            if (row.Gold < cost.Gold)
+            {
+                refused.Net_err = Error(NetErrorCode.NeedGold, "NeedGold");
+                return refused;
+            }
+            if (cards < cost.Cards)
+            {
+                refused.Net_err = Error(NetErrorCode.UnknownError, "NotEnoughCraftCard");
+                return refused;
+            }
+            tx.SetBalances(account, row.Cash, row.Gold - cost.Gold);
+            tx.SetItemCount(account, data.Need_card_id, cards - cost.Cards);
+            tx.SetCraftLevel(account, craft, Math.Max(0, level) + 1);
+            return new C2L_UpgradeCraftResult
+            {
+                Net_err = Ok(),
+                Craft_id = data.Craft_id,
+                Level = Math.Max(0, level) + 1,
+                Result_gold = row.Gold - cost.Gold,
+                Card_id = data.Need_card_id,
+                Card_count = cards - cost.Cards,
+            };
+        });
+    }
+
+    public C2L_EquipCraftResult C2L_EquipCraft(LobbySession s, TEquipCraftData? data)
+    {
+        long account = Account(s, "C2L_EquipCraft");
+        if (data == null || (int)data.Class_type is < 0 or >= GameRules.ClassCount || (int)data.Slot is < 0 or >= GameRules.SlotCount)
+            return new C2L_EquipCraftResult { Net_err = Error(NetErrorCode.UnknownError, "no such class or slot") };
+        int cls = (int)data.Class_type, slot = (int)data.Slot, craft = (int)data.Craft_id;
+        return store.Run(tx =>
+        {
+            if (data.Craft_id == CRAFT_ID.NONE)
+            {
+                tx.SetEquip(account, cls, slot, null);
+                return new C2L_EquipCraftResult { Net_err = Ok() };
+            }
+            bool owned = data.Craft_id is >= CRAFT_ID.BOW and < CRAFT_ID.MAX
+                && ((tx.CraftLevel(account, craft) ?? 0) >= 1 || (slot >= GameRules.FirstItemSlot && tx.ItemCount(account, craft) > 0));
+            if (!owned)
+                return new C2L_EquipCraftResult { Net_err = Error(NetErrorCode.UnknownError, "the craft is not owned") };
+            foreach (var (other, id) in tx.Equips(account, cls))
+                if (id == craft && other != slot)
+                    tx.SetEquip(account, cls, other, null); // one craft sits in one slot of a class
+            tx.SetEquip(account, cls, slot, craft);
+            return new C2L_EquipCraftResult { Net_err = Ok() };
+        });
+    }
+
+    // ---- shop ----
+
+    public C2L_GetShopListResult C2L_GetShopList(LobbySession s)
+    {
+        Account(s, "C2L_GetShopList");
+        return new C2L_GetShopListResult
+        {
+            Net_err = Ok(),
+            Items = Rules.Shop.Select(r => new TShopItemInfo { Shop_item_id = r.ShopItemId, Need_cash = r.NeedCash, Need_gold = r.NeedGold, Iap_code = r.IapCode }).ToList(),
+        };
+    }
+
+    public C2L_BuyShopItemResult C2L_BuyShopItem(LobbySession s, TBuyShopItemData? data)
+    {
+        long account = Account(s, "C2L_BuyShopItem");
+        ShopRow? item = Rules.Shop.FirstOrDefault(r => r.ShopItemId == data?.Shop_id);
+        return store.Run(tx =>
+        {
+            AccountRow row = tx.Load(account)!;
+            var refused = new C2L_BuyShopItemResult { Result_cash = row.Cash, Result_gold = row.Gold, Result_item = [] };
+            if (item == null || data!.Count < 1 || data.Count > Rules.MaxBuyCount)
+            {
+                refused.Net_err = Error(NetErrorCode.UnknownError, "no such shop item or count");
+                return refused;
+            }
+            long cash = row.Cash, gold = row.Gold;
+            if (item.NeedCash > 0)
+            {
+                long price = (long)item.NeedCash * data.Count;
+                if (cash < price)
+                {
+                    refused.Net_err = Error(NetErrorCode.NeedCash, "NeedCash");
+                    return refused;
+                }
+                cash -= price;
+            }
+            else if (item.NeedGold > 0)
+            {
+                long price = (long)item.NeedGold * data.Count;
+                if (gold < price)
+                {
+                    refused.Net_err = Error(NetErrorCode.NeedGold, "NeedGold");
+                    return refused;
+                }
+                gold -= price;
+            }
+            else
+            {
+                refused.Net_err = Error(NetErrorCode.UnknownError, "this item is sold for real money only");
+                return refused;
+            }
+            tx.SetBalances(account, (int)cash, (int)gold);
+            var changed = new List<InvenItemInfo>();
+            Grant(tx, account, item.ItemId, item.Count * data.Count, changed);
+            AccountRow after = tx.Load(account)!;
+            return new C2L_BuyShopItemResult { Net_err = Ok(), Result_cash = after.Cash, Result_gold = after.Gold, Result_item = changed };
+        });
+    }
+
+    public C2L_BuyIAPItemResult C2L_BuyIAPItem(LobbySession s, TBuyIAPItemData? data)
+    {
+        long account = Account(s, "C2L_BuyIAPItem");
+        AccountRow row = store.Run(tx => tx.Load(account))!;
+        return new C2L_BuyIAPItemResult
+        {
+            Net_err = Error(NetErrorCode.UnknownError, "real-money purchases are not served by the local server"),
+            Result_cash = row.Cash,
+            Result_gold = row.Gold,
+        };
+    }
+
+    public C2L_CheatAddCashResult C2L_CheatAddCash(LobbySession s)
+    {
+        long account = Account(s, "C2L_CheatAddCash");
+        var (code, cash, _) = Cheat(account, 1000, 0);
+        return new C2L_CheatAddCashResult { Net_err = code, Result_cash = cash };
+    }
+
+    public C2L_CheatAddGoldResult C2L_CheatAddGold(LobbySession s)
+    {
+        long account = Account(s, "C2L_CheatAddGold");
+        var (code, _, gold) = Cheat(account, 0, 1000);
+        return new C2L_CheatAddGoldResult { Net_err = code, Result_gold = gold };
+    }
+
+    (NetError, int, int) Cheat(long account, int cash, int gold) => store.Run(tx =>
+    {
+        AccountRow row = tx.Load(account)!;
+        if (!options.AllowCheats)
+            return (Error(NetErrorCode.UnknownError, "cheats are off"), row.Cash, row.Gold);
+        int c = Add(row.Cash, cash), g = Add(row.Gold, gold);
+        tx.SetBalances(account, c, g);
+        return (Ok(), c, g);
+    });
+
+    // ---- gifts and letters ----
+
+    public C2L_RewardFreeGiftResult C2L_RewardFreeGift(LobbySession s, bool is_ads)
+    {
+        long account = Account(s, "C2L_RewardFreeGift");
+        long now = Now;
+        return store.Run(tx =>
+        {
+            AccountRow row = tx.Load(account)!;
+            if (!is_ads && now < row.FreeGiftReadyAt)
+                return new C2L_RewardFreeGiftResult
+                {
+                    Net_err = Error(NetErrorCode.UnknownError, "GiftCooldown"),
+                    Result_gold = row.Gold,
+                    Result_cash = row.Cash,
+                    Free_remain_second = RemainSeconds(row.FreeGiftReadyAt),
+                };
+            RewardRow gift = Rules.FreeGifts[row.GiftCount % Rules.FreeGifts.Count];
+            var changed = new List<InvenItemInfo>();
+            Grant(tx, account, gift.ItemId, gift.Count, changed);
+            long readyAt = is_ads ? row.FreeGiftReadyAt : now + (long)Rules.FreeGiftCooldown.TotalSeconds;
+            tx.SetFreeGift(account, readyAt, row.GiftCount + 1);
+            AccountRow after = tx.Load(account)!;
+            var result = new C2L_RewardFreeGiftResult
+            {
+                Net_err = Ok(),
+                Add_item_id = gift.ItemId,
+                Add_item_count = gift.Count,
+                Result_gold = after.Gold,
+                Result_cash = after.Cash,
+                Free_remain_second = (int)Math.Max(0, readyAt - now),
+            };
+            if (changed.Count > 0)
+            {
+                result.Result_item_id = changed[0].Item_id;
+                result.Result_item_count = changed[0].Count;
+            }
+            return result;
+        });
+    }
+
+    public C2L_GetLetterListResult C2L_GetLetterList(LobbySession s)
+    {
+        long account = Account(s, "C2L_GetLetterList");
+        long now = Now;
+        return store.Run(tx => new C2L_GetLetterListResult
+        {
+            Net_err = Ok(),
+            Letter_list = tx.Letters(account, now).Select(l => new TLetter
+            {
+                Letter_idx = l.Id,
+                Title = l.Title,
+                Message = l.Message,
+                Item_id = l.ItemId,
+                Count = l.Count,
+                Passed_second = (int)Math.Clamp(now - l.SentAt, 0, int.MaxValue),
+                Remain_second = (int)Math.Clamp(l.ExpiresAt - now, 0, int.MaxValue),
+            }).ToList(),
+        });
+    }
+
+    public C2L_ReceiveLetterResult C2L_ReceiveLetter(LobbySession s, long letter_idx)
+    {
+        long account = Account(s, "C2L_ReceiveLetter");
+        return Receive(account, letter_idx);
+    }
+
+    public C2L_ReceiveLetterResult C2L_ReceiveAllLetter(LobbySession s)
+    {
+        long account = Account(s, "C2L_ReceiveAllLetter");
+        return Receive(account, null);
+    }
+
+    C2L_ReceiveLetterResult Receive(long account, long? letterId)
+    {
+        long now = Now;
+        return store.Run(tx =>
+        {
+            var letters = tx.Letters(account, now).Where(l => letterId == null || l.Id == letterId).ToList();
+            if (letterId != null && letters.Count == 0)
+                return new C2L_ReceiveLetterResult { Net_err = Error(NetErrorCode.UnknownError, "no such letter"), Receive_item_list = [], Result_inven_list = [] };
+            var received = new List<InvenItemInfo>();
+            var changed = new List<InvenItemInfo>();
+            foreach (LetterRow l in letters)
+            {
+                if (!tx.DeleteLetter(account, l.Id))
+                    continue;
+                Grant(tx, account, l.ItemId, l.Count, changed);
+                InvenItemInfo? same = received.FirstOrDefault(r => r.Item_id == l.ItemId);
+                if (same != null)
+                    same.Count = Add(same.Count, l.Count);
+                else
+                    received.Add(Item(l.ItemId, l.Count));
+            }
+            return new C2L_ReceiveLetterResult { Net_err = Ok(), Receive_item_list = received, Result_inven_list = changed };
+        });
+    }
+
+    /// <summary>Adds an item to the account: gold and cash to the balances, experience to the level, others to the inventory.</summary>
+    static void Grant(AccountTx tx, long account, int itemId, int count, List<InvenItemInfo> changed)
+    {
+        AccountRow row = tx.Load(account)!;
+        switch ((ITEM_ID)itemId)
+        {
+            case ITEM_ID.GOLD:
+                tx.SetBalances(account, row.Cash, Add(row.Gold, count));
+                break;
+            case ITEM_ID.CASH:
+                tx.SetBalances(account, Add(row.Cash, count), row.Gold);
+                break;
+            case ITEM_ID.EXP or ITEM_ID.LP or ITEM_ID.SP:
+                break; // no battle yet to earn them; league and experience rules come with the battle
+            default:
+                int now = Add(tx.ItemCount(account, itemId), count);
+                tx.SetItemCount(account, itemId, now);
+                InvenItemInfo? entry = changed.FirstOrDefault(c => c.Item_id == itemId);
+                if (entry != null)
+                    entry.Count = now;
+                else
+                    changed.Add(Item(itemId, now));
+                break;
+        }
+    }
+
+    // ---- records ----
+
+    LoginUserInfo UserInfo(AccountTx tx, long account)
+    {
+        AccountRow row = tx.Load(account)!;
+        return new LoginUserInfo
+        {
+            Base_info = new MyInfo { Name = row.Name, Level = row.Level, Exp = row.Exp, Cash = row.Cash, Gold = row.Gold },
+            League_info = new LeagueInfo { Tier_type = 101, Round = 0, Victory = 0, Victory_bt = 0, Mode = PROMOTION_MODE.NONE, Point = 0 },
+            Class_info = tx.Classes(account).Select(c => new ClassInfo
+            {
+                Class_type = (CHARACTER_CLASS)c.ClassType,
+                Level = c.Level,
+                Exp = c.Exp,
+                Equip_slot = tx.Equips(account, c.ClassType).Select(e => (CRAFT_ID)e.CraftId).ToList(),
+            }).ToList(),
+            Minimum_craft_list = tx.Crafts(account).Select(c => new LobbyCraftInfo { Craft_id = (CRAFT_ID)c.CraftId, Level = c.Level }).ToList(),
+        };
+    }
+
+    static InvenItemInfo Item(int id, int count) => new() { Item_id = id, Count = count };
+
+    static int Add(int a, int b) => (int)Math.Clamp((long)a + b, 0, int.MaxValue);
+
+    static int RemainSeconds(long readyAt) => (int)Math.Clamp(readyAt - Now, 0, int.MaxValue);
+
+    static long Account(LobbySession s, string call) =>
+        s.AccountId ?? throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, call + " needs a signed-in account");
+
+    static NetError Ok() => new() { Code = NetErrorCode.Success };
+
+    static NetError Error(NetErrorCode code, string text) => new() { Code = code, Msg = text };
+}

@@ -1,0 +1,12 @@
+namespace Kestrune.LocalServer.Lobby;
+
+public sealed record LobbyServerOptions
+{
+    /// <summary>How long a search takes before the match notification goes out.</summary>
+    public TimeSpan MatchDelay { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The cheat calls add currency only when this is on.</summary>
+    public bool AllowCheats { get; init; }
+
+    public GameRules Rules { get; init; } = new();
+}

@@ -1,0 +1,20 @@
+using Kestrune.LocalServer.Accounts;
+using Kestrune.LocalServer.Wire;
+
+namespace Kestrune.LocalServer.Lobby;
+
+/// <summary>What the lobby knows of one connection: its platform sign-in, its account, its search.</summary>
+public sealed class LobbySession(WireConnection connection)
+{
+    public WireConnection Connection { get; } = connection;
+
+    /// <summary>The identity of the connection's platform sign-in, with the token issued for it.</summary>
+    public PlatformIdentity? Identity { get; set; }
+
+    public string? AccessToken { get; set; }
+
+    /// <summary>The signed-in account; every account call works on this one only.</summary>
+    public long? AccountId { get; set; }
+
+    public CancellationTokenSource? Search { get; set; }
+}

@@ -1,0 +1,156 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+
+namespace Kestrune.LocalServer.Wire;
+
+/// <summary>
+/// One client socket: frames are read by the server's loop for this connection and written by a
+/// writer task from a bounded queue, so a slow reader never blocks the code that sends to it.
+/// </summary>
+public sealed class WireConnection : IDisposable
+{
+    [ThreadStatic]
+    static WireConnection? dispatching;
+
+    readonly TcpClient client;
+    readonly NetworkStream stream;
+    readonly Channel<byte[]> outgoing;
+    readonly CancellationTokenSource closed = new();
+    readonly List<byte[]> deferred = [];
+    readonly Task writer;
+    readonly TimeSpan writeTimeout;
+
+    public WireConnection(int id, TcpClient client, int queueLimit, TimeSpan writeTimeout)
+    {
+        Id = id;
+        this.client = client;
+        this.writeTimeout = writeTimeout;
+        client.NoDelay = true;
+        stream = client.GetStream();
+        Remote = client.Client.RemoteEndPoint;
+        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        writer = Task.Run(WriteLoop);
+    }
+
+    public int Id { get; }
+
+    public EndPoint? Remote { get; }
+
+    public bool IsClosed => closed.IsCancellationRequested;
+
+    public CancellationToken Closed => closed.Token;
+
+    /// <summary>Queues a frame. Frames sent to a connection from inside its own call go out after the reply.</summary>
+    public void Send(byte[] frame)
+    {
+        if (ReferenceEquals(dispatching, this))
+        {
+            deferred.Add(frame);
+            return;
+        }
+        if (!outgoing.Writer.TryWrite(frame))
+            Close(); // queue full: the peer does not read, or the connection is closing
+    }
+
+    /// <summary>Runs one call of this connection; what it sends to this connection waits for the reply.</summary>
+    internal byte[]? Dispatch(Func<byte[]?> call)
+    {
+        dispatching = this;
+        try
+        {
+            return call();
+        }
+        finally
+        {
+            dispatching = null;
+        }
+    }
+
+    internal void FlushDeferred(byte[]? reply)
+    {
+        if (reply != null)
+            Send(reply);
+        foreach (byte[] frame in deferred)
+            Send(frame);
+        deferred.Clear();
+    }
+
+    /// <summary>The next frame's message bytes, or null when the peer closed the connection cleanly.</summary>
+    public async Task<byte[]?> ReadFrameAsync(int maxLength, TimeSpan idle, CancellationToken token)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(token, closed.Token);
+        cts.CancelAfter(idle);
+        var head = new byte[4];
+        if (!await ReadExactly(head, cts.Token))
+            return null;
+        int length = BinaryPrimitives.ReadInt32BigEndian(head);
+        if (length <= 0 || length > maxLength)
+            throw new InvalidDataException("frame length " + length + " outside 1.." + maxLength);
+        var body = new byte[length];
+        if (!await ReadExactly(body, cts.Token))
+            throw new EndOfStreamException("connection closed inside a frame");
+        return body;
+    }
+
+    async Task<bool> ReadExactly(byte[] buffer, CancellationToken token)
+    {
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(read), token);
+            if (n == 0)
+            {
+                if (read == 0)
+                    return false;
+                throw new EndOfStreamException("connection closed inside a frame");
+            }
+            read += n;
+        }
+        return true;
+    }
+
+    async Task WriteLoop()
+    {
+        try
+        {
+            await foreach (byte[] frame in outgoing.Reader.ReadAllAsync(closed.Token))
+            {
+                using var cts = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
+                cts.CancelAfter(writeTimeout);
+                await stream.WriteAsync(frame, cts.Token);
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
+        {
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Sends what is queued (bounded by the write time-out), then closes.</summary>
+    public async Task DrainAndCloseAsync()
+    {
+        outgoing.Writer.TryComplete();
+        await Task.WhenAny(writer, Task.Delay(writeTimeout));
+        Close();
+    }
+
+    public void Close()
+    {
+        if (closed.IsCancellationRequested)
+            return;
+        outgoing.Writer.TryComplete();
+        closed.Cancel();
+        client.Close();
+    }
+
+    public void Dispose()
+    {
+        Close();
+        closed.Dispose();
+    }
+}

@@ -1,0 +1,212 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Kestrune.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrune.LocalServer.Wire;
+
+/// <summary>
+/// A TCP server of the wire protocol on loopback: accepts connections, reads their frames, answers each
+/// Call with a Reply of the same name and sequence id, or with an Exception message when the call is
+/// unknown, malformed or refused. A connection that breaks the framing is closed; others go on.
+/// </summary>
+public abstract class WireServer : IAsyncDisposable
+{
+    readonly ConcurrentDictionary<int, WireConnection> connections = new();
+    readonly CancellationTokenSource stopping = new();
+    readonly WireLimits limits;
+    TcpListener? listener;
+    Task? acceptLoop;
+    int nextId;
+
+    protected WireServer(string name, ILogger log, WireLimits limits)
+    {
+        Name = name;
+        Log = log;
+        this.limits = limits;
+    }
+
+    public string Name { get; }
+
+    protected ILogger Log { get; }
+
+    public int Port { get; private set; }
+
+    public int ConnectionCount => connections.Count;
+
+    public void Start(int port)
+    {
+        listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        Log.LogInformation("{Server} listening on 127.0.0.1:{Port}", Name, Port);
+        acceptLoop = Task.Run(AcceptLoop);
+    }
+
+    async Task AcceptLoop()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener!.AcceptTcpClientAsync(stopping.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                break;
+            }
+            if (connections.Count >= limits.MaxConnections)
+            {
+                Log.LogWarning("{Server}: connection limit {Limit} reached, refusing {Remote}", Name, limits.MaxConnections, client.Client.RemoteEndPoint);
+                client.Dispose();
+                continue;
+            }
+            var conn = new WireConnection(Interlocked.Increment(ref nextId), client, limits.SendQueueLimit, limits.WriteTimeout);
+            connections[conn.Id] = conn;
+            _ = Task.Run(() => Serve(conn));
+        }
+    }
+
+    async Task Serve(WireConnection conn)
+    {
+        Log.LogInformation("{Server}: connection {Id} from {Remote}", Name, conn.Id, conn.Remote);
+        try
+        {
+            OnConnected(conn);
+            while (!conn.IsClosed)
+            {
+                byte[]? frame = await conn.ReadFrameAsync(limits.MaxFrameLength, limits.IdleTimeout, stopping.Token);
+                if (frame == null)
+                    break;
+                if (!Handle(conn, frame))
+                    break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            if (!stopping.IsCancellationRequested && !conn.IsClosed)
+                Log.LogInformation("{Server}: connection {Id} idle for {Idle}, closing", Name, conn.Id, limits.IdleTimeout);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or SocketException or ObjectDisposedException)
+        {
+            Log.LogWarning("{Server}: connection {Id} dropped: {Reason}", Name, conn.Id, e.Message);
+        }
+        finally
+        {
+            connections.TryRemove(conn.Id, out _);
+            try
+            {
+                OnDisconnected(conn);
+            }
+            catch (Exception e)
+            {
+                Log.LogError(e, "{Server}: failure while releasing connection {Id}", Name, conn.Id);
+            }
+            await conn.DrainAndCloseAsync();
+            conn.Dispose();
+            Log.LogInformation("{Server}: connection {Id} closed", Name, conn.Id);
+        }
+    }
+
+    // False closes the connection.
+    bool Handle(WireConnection conn, byte[] frame)
+    {
+        var transport = new TByteBufferTransport();
+        transport.SetInput(frame);
+        var iprot = new TGameBinaryProtocol(transport);
+        TMessage msg;
+        try
+        {
+            msg = iprot.ReadMessageBegin();
+        }
+        catch (TProtocolException e)
+        {
+            Log.LogWarning("{Server}: connection {Id} sent a bad message header ({Reason}), closing", Name, conn.Id, e.Message);
+            return false;
+        }
+
+        if (msg.Type is TMessageType.Reply or TMessageType.Exception)
+        {
+            // A client answers only a notification it does not know; nothing waits for that.
+            Log.LogWarning("{Server}: connection {Id} answered {Name} with {Type}", Name, conn.Id, msg.Name, msg.Type);
+            return true;
+        }
+        if (msg.Type is not (TMessageType.Call or TMessageType.Oneway))
+        {
+            Log.LogWarning("{Server}: connection {Id} sent message type {Type}, closing", Name, conn.Id, (int)msg.Type);
+            return false;
+        }
+
+        byte[]? reply = conn.Dispatch(() => Answer(conn, msg, iprot));
+        conn.FlushDeferred(msg.Type == TMessageType.Oneway ? null : reply);
+        return true;
+    }
+
+    byte[]? Answer(WireConnection conn, TMessage msg, TProtocol iprot)
+    {
+        try
+        {
+            TBase? result = Dispatch(conn, msg.Name, iprot);
+            if (result == null)
+            {
+                Log.LogWarning("{Server}: connection {Id} called unknown {Name}", Name, conn.Id, msg.Name);
+                return Error(msg, TApplicationException.ExceptionType.UnknownMethod, "Invalid method name: '" + msg.Name + "'");
+            }
+            Log.LogDebug("{Server}: connection {Id} {Name} #{Seq}", Name, conn.Id, msg.Name, msg.SeqID);
+            return FrameCodec.Message(new TMessage(msg.Name, TMessageType.Reply, msg.SeqID), result);
+        }
+        catch (Exception e) when (e is TProtocolException or TTransportException)
+        {
+            // The frame is whole, so a body that lies about its lengths spoils only this call.
+            Log.LogWarning("{Server}: connection {Id} sent bad arguments for {Name}: {Reason}", Name, conn.Id, msg.Name, e.Message);
+            return Error(msg, TApplicationException.ExceptionType.ProtocolError, e.Message);
+        }
+        catch (CallRefusedException e)
+        {
+            Log.LogInformation("{Server}: connection {Id} {Name} refused: {Reason}", Name, conn.Id, msg.Name, e.Message);
+            return Error(msg, e.Kind, e.Message);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "{Server}: {Name} of connection {Id} failed", Name, msg.Name, conn.Id);
+            return Error(msg, TApplicationException.ExceptionType.InternalError, msg.Name + " failed on the server");
+        }
+    }
+
+    static byte[] Error(TMessage msg, TApplicationException.ExceptionType kind, string text) =>
+        FrameCodec.Exception(msg.Name, msg.SeqID, new TApplicationException(kind, text));
+
+    /// <summary>Reads the call's arguments and runs it; null for a name the service does not have.</summary>
+    protected abstract TBase? Dispatch(WireConnection conn, string name, TProtocol iprot);
+
+    protected virtual void OnConnected(WireConnection conn)
+    {
+    }
+
+    protected virtual void OnDisconnected(WireConnection conn)
+    {
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (stopping.IsCancellationRequested)
+            return;
+        stopping.Cancel();
+        listener?.Stop();
+        if (acceptLoop != null)
+            await acceptLoop;
+        foreach (WireConnection conn in connections.Values)
+            conn.Close();
+        for (int i = 0; i < 100 && !connections.IsEmpty; i++)
+            await Task.Delay(10);
+        OnStopped();
+        stopping.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void OnStopped()
+    {
+    }
+}
