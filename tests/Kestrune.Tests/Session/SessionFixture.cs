@@ -20,6 +20,7 @@ public sealed class SessionFixture : IDisposable
         Directory.CreateDirectory(folder);
         KeyChain.FilePath = Path.Combine(folder, KeyChain.FileName);
         SessionPlatform.Reset();
+        AccountManager.ReleaseInstance();
         Preferences = new MemoryPreferenceStore();
         SessionPlatform.Preferences = Preferences;
         TamberoWebView.Reset();
@@ -39,6 +40,7 @@ public sealed class SessionFixture : IDisposable
     public void Dispose()
     {
         Application.version = savedVersion;
+        AccountManager.ReleaseInstance();
         SessionPlatform.Reset();
         TamberoWebView.Reset();
         TamberoGate.GateBaseURL = string.Empty;
