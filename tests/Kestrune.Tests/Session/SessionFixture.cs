@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Framework;
 using Kestrune.Session;
 using Kestrune.Tests.Framework;
 
@@ -12,10 +13,16 @@ public sealed class SessionFixture : IDisposable
 {
     readonly string folder;
     readonly string savedVersion;
+    readonly IDisposable channels;
+    readonly IDisposable capture;
+    readonly List<LogHubEntry> channelLines = [];
 
     public SessionFixture()
     {
         Framework = new FrameworkHost();
+        // The log channels reach the engine log (and so the captured lines) as the application root connects them.
+        channels = LogHub.Subscribe(new EngineLogSink());
+        capture = LogHub.Subscribe(new ChannelCapture(channelLines));
         folder = Path.Combine(Path.GetTempPath(), "kestrune-session-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         KeyChain.FilePath = Path.Combine(folder, KeyChain.FileName);
@@ -37,6 +44,24 @@ public sealed class SessionFixture : IDisposable
 
     public string Folder => folder;
 
+    /// <summary>Lines written on the log channels (every level) that contain <paramref name="text"/>.</summary>
+    public int CountChannel(string text)
+    {
+        lock (channelLines) return channelLines.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+    }
+
+    sealed class ChannelCapture(List<LogHubEntry> lines) : IObserver<LogHubEntry>
+    {
+        public void OnCompleted() { }
+
+        public void OnError(Exception error) { }
+
+        public void OnNext(LogHubEntry value)
+        {
+            lock (lines) lines.Add(value);
+        }
+    }
+
     public void Dispose()
     {
         Application.version = savedVersion;
@@ -47,6 +72,8 @@ public sealed class SessionFixture : IDisposable
         TamberoGate.NoticeURL = string.Empty;
         TamberoGate.notice = null;
         KeyChain.FilePath = string.Empty;
+        channels.Dispose();
+        capture.Dispose();
         Framework.Dispose();
         try { Directory.Delete(folder, true); }
         catch (IOException) { }
