@@ -11,6 +11,7 @@ public static class CommandLine
           --frames N          stop after N frames (N >= 1)
           --screenshot FILE   render the frames, write the last one to FILE (.png) and exit
                               (needs a display; --frames defaults to 1)
+          --no-local-server   do not start the local server inside the program
           --help              show this text
         """;
 
@@ -25,6 +26,9 @@ public static class CommandLine
             {
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--no-local-server":
+                    options = options with { StartLocalServer = false };
                     break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };

@@ -12,5 +12,8 @@ public sealed record DesktopOptions
     /// <summary>Write the last frame to this PNG file, then exit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Start the local server in-process before the game (off with --no-local-server).</summary>
+    public bool StartLocalServer { get; init; } = true;
+
     public bool ShowHelp { get; init; }
 }

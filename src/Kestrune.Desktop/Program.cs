@@ -33,6 +33,7 @@ public static class Program
             window = false;
         }
 
+        using LocalServerLauncher? localServer = LocalServerLauncher.Start(options);
         try
         {
             return window ? RunWindow(options) : RunHeadless(options);

@@ -17,10 +17,16 @@ namespace Kestrune.LocalServer;
 /// </summary>
 public sealed class LocalServerHost : IAsyncDisposable
 {
-    readonly WebApplication http;
+    /// <summary>How long stopping waits for HTTP requests in flight before it closes their connections.</summary>
+    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
-    LocalServerHost(LocalServerOptions options, AccountStore accounts, GameServer game, LobbyServer lobby, WebApplication http, GateState gate)
+    readonly WebApplication http;
+    readonly ILogger log;
+    int disposed;
+
+    LocalServerHost(LocalServerOptions options, AccountStore accounts, GameServer game, LobbyServer lobby, WebApplication http, GateState gate, ILogger log)
     {
+        this.log = log;
         Options = options;
         Accounts = accounts;
         Game = game;
@@ -51,6 +57,11 @@ public sealed class LocalServerHost : IAsyncDisposable
     {
         ILoggerFactory logs = options.LoggerFactory;
         ILogger log = logs.CreateLogger("Kestrune.LocalServer");
+        // Rules first: bad tables stop the start before anything is bound or opened.
+        GameRules rules = options.Lobby.Rules ?? GameRules.Load(options.TablesFolder);
+        log.LogInformation("rules: {Shop} shop rows, {Cards} craft cards, {Classes} classes, {Leagues} leagues{From}",
+            rules.Shop.Count, rules.Cards.Count, rules.Classes.Count, rules.Leagues.Count,
+            options.Lobby.Rules == null ? " from " + options.TablesFolder : "");
         AccountStore accounts = options.DatabasePath == null ? AccountStore.InMemory() : AccountStore.OpenFile(options.DatabasePath);
         log.LogInformation("accounts: {Where}", options.DatabasePath ?? "in memory");
 
@@ -62,7 +73,7 @@ public sealed class LocalServerHost : IAsyncDisposable
             game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), options.Limits with { IdleTimeout = options.Game.IdleTimeout });
             game.Start(options.GamePort);
             string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
-            lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, logs.CreateLogger("Kestrune.LocalServer.Lobby"), options.Limits);
+            lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, rules, logs.CreateLogger("Kestrune.LocalServer.Lobby"), options.Limits);
             lobby.Start(options.LobbyPort);
 
             var gate = new GateState { Mode = options.GateMode };
@@ -79,12 +90,13 @@ public sealed class LocalServerHost : IAsyncDisposable
             string hash = ResourceHash(options.ContentFolder);
             HttpEndpoints.Map(app, new HttpEndpoints.Context(gate, () => host!.LobbyAddress, () => host!.ContentUrl, hash,
                 options.ContentFolder, options.Notices, logs.CreateLogger("Kestrune.LocalServer.Http")));
-            host = new LocalServerHost(options, accounts, game, lobby, app, gate);
+            host = new LocalServerHost(options, accounts, game, lobby, app, gate, log);
             await app.StartAsync(token);
             var uri = new Uri(app.Urls.First());
             host.HttpPort = uri.Port;
             log.LogInformation("http: gate {Gate}, notices {Notice}, content {Content} from {Folder}",
                 host.GateUrl, host.NoticeUrl, host.ContentUrl, options.ContentFolder ?? "(none)");
+            log.LogInformation("local server started");
             return host;
         }
         catch
@@ -121,10 +133,14 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await http.StopAsync();
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
+        using (var grace = new CancellationTokenSource(StopGrace))
+            await http.StopAsync(grace.Token);
         await http.DisposeAsync();
         await Lobby.DisposeAsync();
         await Game.DisposeAsync();
         Accounts.Dispose();
+        log.LogInformation("local server stopped");
     }
 }

@@ -14,8 +14,11 @@ public sealed record LocalServerOptions
     public int LobbyPort { get; init; }
     public int GamePort { get; init; }
 
-    /// <summary>Folder of the packed content bundles and their manifest; none serves no content.</summary>
-    public string? ContentFolder { get; init; }
+    /// <summary>Folder of the packed content bundles and their manifest; none serves no content. Defaults to <see cref="DefaultContentFolder"/>.</summary>
+    public string? ContentFolder { get; init; } = DefaultContentFolder();
+
+    /// <summary>Folder of the design tables the rules are read from, unless <see cref="LobbyServerOptions.Rules"/> gives them.</summary>
+    public string TablesFolder { get; init; } = GameRules.DefaultTablesFolder();
 
     /// <summary>SQLite file of the accounts; none keeps them in memory for the server's life.</summary>
     public string? DatabasePath { get; init; }
@@ -30,6 +33,16 @@ public sealed record LocalServerOptions
     public WireLimits Limits { get; init; } = new();
 
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
+
+    /// <summary>The platform folder the build packs the bundles into, below "content/" of the output.</summary>
+    public const string ContentPlatform = "Linux";
+
+    /// <summary>The bundles the build packed beside the program (<c>content/Linux/</c>), or none when there are none.</summary>
+    public static string? DefaultContentFolder()
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "content", ContentPlatform);
+        return File.Exists(Path.Combine(folder, ContentPlatform)) ? folder : null;
+    }
 
     /// <summary>The accounts file of the program: in the user's local data folder.</summary>
     public static string DefaultDatabasePath() =>

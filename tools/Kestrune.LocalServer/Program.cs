@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrune.LocalServer.Http;
+using Kestrune.LocalServer.Logging;
 using Kestrune.Net;
 using Kestrune.Protocol.Lobby;
 using Microsoft.Extensions.Logging;
@@ -7,9 +8,10 @@ using Microsoft.Extensions.Logging;
 namespace Kestrune.LocalServer;
 
 /// <summary>
-/// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR] [--db FILE | --memory]
-/// (defaults: ports 8080, 11000 and 12000; accounts in the user's local data folder)
+/// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory]
+/// (defaults: ports 8080, 11000 and 12000; the bundles packed beside the program; accounts in the user's local data folder)
 ///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS]
+/// Logs to the console and to $XDG_STATE_HOME (or ~/.local/state)/Kestrune/local-server.log.
 /// Runs until Ctrl+C or "quit". Commands on standard input: gate open|update|maintenance|force-update|error,
 /// kick NAME, ranking NAME RANK, break, quit.
 /// </summary>
@@ -25,22 +27,45 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S]");
+            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S]");
             return 2;
         }
 
-        using ILoggerFactory logs = LoggerFactory.Create(b => b.AddSimpleConsole(o =>
+        string logPath = FileLoggerProvider.DefaultPath();
+        FileLoggerProvider? logFile = null;
+        try
         {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        }).SetMinimumLevel(LogLevel.Information));
+            logFile = FileLoggerProvider.Open(logPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("cannot write the log file " + logPath + ": " + e.Message + " (logging to the console only)");
+        }
+        using FileLoggerProvider? ownedLogFile = logFile;
+        using ILoggerFactory logs = LoggerFactory.Create(b =>
+        {
+            b.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            }).SetMinimumLevel(LogLevel.Information);
+            if (logFile != null)
+                b.AddProvider(logFile);
+        });
         options = options with { LoggerFactory = logs };
         ILogger log = logs.CreateLogger("Kestrune.LocalServer");
+        if (logFile != null)
+            log.LogInformation("log file: {Path}", logFile.Path);
 
         LocalServerHost host;
         try
         {
             host = await LocalServerHost.StartAsync(options);
+        }
+        catch (Kestrune.Engine.Content.ContentException e)
+        {
+            log.LogError("cannot start: {Reason}", e.Message);
+            return 1;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
         {
@@ -98,7 +123,7 @@ public static class Program
                     var ranking = new TRankingInfo
                     {
                         Current_rank = rank,
-                        Best_league_info = new AccountLeagueInfo { Season_name = "Season 1", Tier_type = 101, Rank = rank, Bp = 0 },
+                        Best_league_info = new AccountLeagueInfo { Season_name = host.Lobby.Rules.SeasonName, Tier_type = (short)host.Lobby.Rules.StartTierType, Rank = rank, Bp = 0 },
                     };
                     log.LogInformation(host.Lobby.PushRanking(w[1], ranking) ? "ranking sent to {Name}" : "{Name} is not signed in", w[1]);
                     break;
@@ -143,6 +168,7 @@ public static class Program
                 "--lobby-port" => o with { LobbyPort = Port() },
                 "--game-port" => o with { GamePort = Port() },
                 "--content" => o with { ContentFolder = Next() },
+                "--no-content" => o with { ContentFolder = null },
                 "--db" => o with { DatabasePath = Next() },
                 "--memory" => o with { DatabasePath = null },
                 "--match-delay" => o with { Lobby = o.Lobby with { MatchDelay = Seconds() } },

@@ -22,6 +22,14 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_local_server_starts_unless_switched_off()
+    {
+        Assert.True(new DesktopOptions().StartLocalServer);
+        Assert.True(CommandLine.TryParse(["--no-local-server", "--headless"], out var options, out _));
+        Assert.Equal(new DesktopOptions { StartLocalServer = false, Headless = true }, options);
+    }
+
+    [Fact]
     public void A_screenshot_alone_renders_one_frame()
     {
         Assert.True(CommandLine.TryParse(["--screenshot", "a.png"], out var options, out _));

@@ -20,6 +20,28 @@ public class ProgramTests
     }
 
     [Fact]
+    public void The_program_starts_the_local_server_before_the_game_and_stops_it_at_the_end()
+    {
+        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3");
+
+        Assert.True(exit == 0, output);
+        int started = output.IndexOf("local server started", StringComparison.Ordinal);
+        int ran = output.IndexOf("Ran 3 frames headless.", StringComparison.Ordinal);
+        int stopped = output.IndexOf("local server stopped", StringComparison.Ordinal);
+        Assert.True(started >= 0 && started < ran && ran < stopped, output);
+        Assert.Contains("gate http://127.0.0.1:", output);
+    }
+
+    [Fact]
+    public void No_local_server_runs_when_switched_off()
+    {
+        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3", "--no-local-server");
+
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("local server", output);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_display_fails_plainly()
     {
         var (exit, output) = DesktopProgram.RunWithDisplay(Timeout, "", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));

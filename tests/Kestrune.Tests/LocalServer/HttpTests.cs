@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Kestrune.Engine.Content;
 using Kestrune.LocalServer;
 using Kestrune.LocalServer.Http;
 
@@ -133,6 +134,30 @@ public class HttpTests
         {
             Directory.Delete(dir, true);
             File.Delete(Path.Combine(Path.GetDirectoryName(dir)!, "outside-" + Path.GetFileName(dir)));
+        }
+    }
+
+    [Fact]
+    public async Task The_gates_file_url_serves_the_packed_manifest_and_every_bundle_it_lists()
+    {
+        Assert.NotNull(LocalServerOptions.DefaultContentFolder());
+        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions());
+        using HttpClient http = Client();
+        JsonElement gate = await PostAsync(http, host.GateUrl, CheckBody);
+        string fileUrl = gate.GetProperty("file_url").GetString()!;
+        Assert.NotEqual("", gate.GetProperty("res_hash").GetString());
+
+        byte[] manifestBundle = await http.GetByteArrayAsync(fileUrl + LocalServerOptions.ContentPlatform);
+        ContentBundleManifest manifest = ContentBundle.LoadFromMemory(LocalServerOptions.ContentPlatform, manifestBundle)
+            .LoadAsset<ContentBundleManifest>(ContentBundleFormat.ManifestAssetName)!;
+
+        Assert.Contains("settings", manifest.GetAllContentBundles());
+        foreach (ContentBundleInfo bundle in manifest.Bundles)
+        {
+            byte[] bytes = await http.GetByteArrayAsync(fileUrl + bundle.name);
+            Assert.Equal((bundle.name, bundle.hash, bundle.size), (bundle.name, Hash128.Compute(bytes), bytes.LongLength));
+            using HttpResponseMessage head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, fileUrl + bundle.name));
+            Assert.Equal((HttpStatusCode.OK, bundle.size), (head.StatusCode, head.Content.Headers.ContentLength));
         }
     }
 

@@ -10,19 +10,27 @@ namespace Kestrune.Tests.LocalServer;
 
 public class LobbyCallTests
 {
-    static async Task<T> Call<TResult, T>(ScriptedClient c, string name, TBase args) where TResult : TBase, new() where T : class
+    internal static async Task<T> Call<TResult, T>(ScriptedClient c, string name, TBase args) where TResult : TBase, new() where T : class
     {
         TResult result = await c.CallAsync<TResult>(name, args);
         return (T)result.GetType().GetProperty("Success")!.GetValue(result)!;
     }
 
-    static Task<C2L_UpgradeCraftResult> Upgrade(ScriptedClient c, CRAFT_ID craft) =>
+    /// <summary>The rules as the server reads them: the design tables copied beside the tests.</summary>
+    internal static readonly GameRules Rules = GameRules.Load(GameRules.DefaultTablesFolder());
+
+    /// <summary>The card item of a class's craft slot, from the card table.</summary>
+    internal static int Card(CHARACTER_CLASS clz, CRAFT_SLOT slot) => Rules.Cards.Single(k => k.clz == clz && k.slot == (int)slot).itemId;
+
+    static readonly int HunterCard1 = Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1);
+
+    internal static Task<C2L_UpgradeCraftResult> Upgrade(ScriptedClient c, CRAFT_ID craft, int card) =>
         Call<Lobby.C2L_UpgradeCraft_result, C2L_UpgradeCraftResult>(c, "C2L_UpgradeCraft", new Lobby.C2L_UpgradeCraft_args
         {
-            Data = new TUpgradeCraftData { Craft_id = craft, Need_gold = 1, Need_card_id = GameRules.FirstCardId, Need_card_count = 1 },
+            Data = new TUpgradeCraftData { Craft_id = craft, Need_gold = 1, Need_card_id = card, Need_card_count = 1 },
         });
 
-    static Task<C2L_GetInvenItemsResult> Inventory(ScriptedClient c) =>
+    internal static Task<C2L_GetInvenItemsResult> Inventory(ScriptedClient c) =>
         Call<Lobby.C2L_GetInvenItems_result, C2L_GetInvenItemsResult>(c, "C2L_GetInvenItems", new Lobby.C2L_GetInvenItems_args());
 
     [Fact]
@@ -33,18 +41,18 @@ public class LobbyCallTests
         await using (c)
         {
             Assert.Empty(user.Minimum_craft_list!);
-            Assert.Equal(4, (await Inventory(c)).Item_info!.Single(i => i.Item_id == GameRules.FirstCardId).Count);
+            Assert.Equal(4, (await Inventory(c)).Item_info!.Single(i => i.Item_id == HunterCard1).Count);
 
-            C2L_UpgradeCraftResult made = await Upgrade(c, CRAFT_ID.GRENADE);
+            C2L_UpgradeCraftResult made = await Upgrade(c, CRAFT_ID.BOW, HunterCard1);
             Assert.Equal(NetErrorCode.Success, made.Net_err!.Code);
-            Assert.Equal((CRAFT_ID.GRENADE, 1, 2500, GameRules.FirstCardId, 2), (made.Craft_id, made.Level, made.Result_gold, made.Card_id, made.Card_count));
+            Assert.Equal((CRAFT_ID.BOW, 1, 2500, HunterCard1, 2), (made.Craft_id, made.Level, made.Result_gold, made.Card_id, made.Card_count));
 
-            C2L_UpgradeCraftResult tooFewCards = await Upgrade(c, CRAFT_ID.GRENADE); // level 1 to 2 asks for 3 cards
+            C2L_UpgradeCraftResult tooFewCards = await Upgrade(c, CRAFT_ID.BOW, HunterCard1); // level 1 to 2 asks for 3 cards
             Assert.Equal((NetErrorCode.UnknownError, "NotEnoughCraftCard"), (tooFewCards.Net_err!.Code, tooFewCards.Net_err.Msg));
             Assert.Equal((1, 2500, 2), (tooFewCards.Level, tooFewCards.Result_gold, tooFewCards.Card_count));
 
             var inventory = await Inventory(c);
-            Assert.Equal(1, inventory.Craft_info!.Single(k => k.Craft_id == CRAFT_ID.GRENADE).Level);
+            Assert.Equal(1, inventory.Craft_info!.Single(k => k.Craft_id == CRAFT_ID.BOW).Level);
         }
     }
 
@@ -59,7 +67,7 @@ public class LobbyCallTests
             C2L_EquipCraftResult notOwned = await Call<Lobby.C2L_EquipCraft_result, C2L_EquipCraftResult>(c, "C2L_EquipCraft", equip);
             Assert.Equal(NetErrorCode.UnknownError, notOwned.Net_err!.Code);
 
-            await Upgrade(c, CRAFT_ID.BOW);
+            await Upgrade(c, CRAFT_ID.BOW, HunterCard1);
             Assert.Equal(NetErrorCode.Success, (await Call<Lobby.C2L_EquipCraft_result, C2L_EquipCraftResult>(c, "C2L_EquipCraft", equip)).Net_err!.Code);
             var item = new Lobby.C2L_EquipCraft_args { Data = new TEquipCraftData { Craft_id = CRAFT_ID.MORPHINE, Class_type = CHARACTER_CLASS.SILENT_HUNTER, Slot = CRAFT_SLOT.ITEM1 } };
             Assert.Equal(NetErrorCode.Success, (await Call<Lobby.C2L_EquipCraft_result, C2L_EquipCraftResult>(c, "C2L_EquipCraft", item)).Net_err!.Code);
@@ -76,14 +84,15 @@ public class LobbyCallTests
     public static TheoryData<int, int, NetErrorCode, int, int> Purchases() => new()
     {
         // shop item, count, code, cash after, gold after (start: 100 cash, 3000 gold)
-        { 1001, 2, NetErrorCode.Success, 80, 5000 },
-        { 1002, 3, NetErrorCode.Success, 100, 2100 },
-        { 1002, 11, NetErrorCode.NeedGold, 100, 3000 },
-        { 1001, 11, NetErrorCode.NeedCash, 100, 3000 },
-        { 2001, 1, NetErrorCode.UnknownError, 100, 3000 },
+        // shop table: 101 = 10 cash for 1000 gold, 102 = 500 gold for 5 bow cards, 201 = real money only
+        { 101, 2, NetErrorCode.Success, 80, 5000 },
+        { 102, 3, NetErrorCode.Success, 100, 1500 },
+        { 102, 7, NetErrorCode.NeedGold, 100, 3000 },
+        { 101, 11, NetErrorCode.NeedCash, 100, 3000 },
+        { 201, 1, NetErrorCode.UnknownError, 100, 3000 },
         { 9999, 1, NetErrorCode.UnknownError, 100, 3000 },
-        { 1002, 0, NetErrorCode.UnknownError, 100, 3000 },
-        { 1002, 100, NetErrorCode.UnknownError, 100, 3000 },
+        { 102, 0, NetErrorCode.UnknownError, 100, 3000 },
+        { 102, 100, NetErrorCode.UnknownError, 100, 3000 },
     };
 
     [Theory]
@@ -95,15 +104,15 @@ public class LobbyCallTests
         await using (c)
         {
             var list = await Call<Lobby.C2L_GetShopList_result, C2L_GetShopListResult>(c, "C2L_GetShopList", new Lobby.C2L_GetShopList_args());
-            Assert.Contains(list.Items!, i => i.Shop_item_id == 1001 && i.Need_cash == 10);
+            Assert.Contains(list.Items!, i => i.Shop_item_id == 101 && i.Need_cash == 10);
 
             C2L_BuyShopItemResult bought = await Call<Lobby.C2L_BuyShopItem_result, C2L_BuyShopItemResult>(c, "C2L_BuyShopItem",
                 new Lobby.C2L_BuyShopItem_args { Data = new TBuyShopItemData { Shop_id = shopId, Count = count } });
 
             Assert.Equal(code, bought.Net_err!.Code);
             Assert.Equal((cash, gold), (bought.Result_cash, bought.Result_gold));
-            if (shopId == 1002 && code == NetErrorCode.Success)
-                Assert.Equal(3 + count, Assert.Single(bought.Result_item!).Count);
+            if (shopId == 102 && code == NetErrorCode.Success)
+                Assert.Equal((HunterCard1, 4 + 5 * count), (Assert.Single(bought.Result_item!).Item_id, bought.Result_item![0].Count));
         }
     }
 
@@ -179,7 +188,7 @@ public class LobbyCallTests
 
             var info = await Call<Lobby.C2L_GetAccountInfo_result, C2L_GetAccountInfoResult>(c, "C2L_GetAccountInfo", new Lobby.C2L_GetAccountInfo_args());
             Assert.False(info.Can_change_nick);
-            Assert.Equal(101, Assert.Single(info.League_info_list!).Tier_type);
+            Assert.Equal(Rules.StartTierType, Assert.Single(info.League_info_list!).Tier_type);
         }
     }
 

@@ -1,34 +1,58 @@
+using Kestrune.Engine.Content;
+using Kestrune.Framework.Tables;
+using Kestrune.Protocol.Game;
 using Kestrune.Protocol.Lobby;
 
 namespace Kestrune.LocalServer.Lobby;
 
 /// <summary>
-/// The lobby's prices, costs and rewards. Server-side defaults: the server charges its own costs and
-/// answers with the balances after the call, so a client whose tables differ shows the server's outcome.
+/// The lobby's prices, costs and rewards. The shop, the card of each class's craft slot, the classes and
+/// the leagues come from the game's design tables (<see cref="Load"/>), read by the client's own table
+/// readers; the rest are server defaults, as the tables do not hold them. The server charges its own
+/// costs and answers with the balances after the call, so a client whose tables differ shows the server's outcome.
 /// </summary>
-public sealed class GameRules
+public sealed record GameRules
 {
-    public const int FirstCardId = 100000;
-    public const int LastCardId = 100015;
-    public const int ClassCount = 5;
-    public const int SlotCount = 6;
-    public const int FirstItemSlot = 4;
+    /// <summary>The folder beside the program the design tables are copied to by the build.</summary>
+    public const string TablesFolderName = "design-tables";
+
+    public const int SlotCount = (int)CRAFT_SLOT.ITEM2 + 1;
+    public const int FirstItemSlot = (int)CRAFT_SLOT.ITEM1;
+
+    // ---- from the design tables ----
+
+    public IReadOnlyList<ShopItemInfo> Shop { get; init; } = [];
+
+    /// <summary>The card rows: the item id of the card of each class's craft slot.</summary>
+    public IReadOnlyList<CraftCardItemInfo> Cards { get; init; } = [];
+
+    public IReadOnlyList<ItemData> Items { get; init; } = [];
+
+    /// <summary>The playable classes, one per character row.</summary>
+    public IReadOnlyList<CHARACTER_CLASS> Classes { get; init; } = [];
+
+    public IReadOnlyList<LeagueConfig> Leagues { get; init; } = [];
+
+    // ---- server defaults ----
 
     public int StartCash { get; init; } = 100;
     public int StartGold { get; init; } = 3000;
 
+    /// <summary>Cards of every class's first card row (its lowest slot) a new account holds.</summary>
+    public int StartCardCount { get; init; } = 4;
+
+    /// <summary>Items (craft ids of the item slots) a new account holds, besides its cards.</summary>
     public IReadOnlyList<RewardRow> StartItems { get; init; } =
     [
-        new(12, 3), // MORPHINE
-        new(13, 2), // FLUOROSCOPE
-        new(FirstCardId, 4),
+        new((int)CRAFT_ID.MORPHINE, 3),
+        new((int)CRAFT_ID.FLUOROSCOPE, 2),
     ];
 
     public IReadOnlyList<RewardRow> WelcomeLetters { get; init; } =
     [
         new((int)ITEM_ID.GOLD, 1000),
         new((int)ITEM_ID.CASH, 50),
-        new(30, 2), // TOE_POPPER
+        new((int)CRAFT_ID.TOE_POPPER, 2),
     ];
 
     public string WelcomeTitle { get; init; } = "Welcome gift: {item} x{count}";
@@ -42,29 +66,85 @@ public sealed class GameRules
     [
         new((int)ITEM_ID.GOLD, 300),
         new((int)ITEM_ID.CASH, 10),
-        new(12, 1),
+        new((int)CRAFT_ID.MORPHINE, 1),
     ];
 
-    public IReadOnlyList<ShopRow> Shop { get; init; } =
-    [
-        new(1001, 10, 0, "", (int)ITEM_ID.GOLD, 1000),
-        new(1002, 0, 300, "", 12, 1),
-        new(1003, 0, 300, "", 13, 1),
-        new(1004, 0, 200, "", 30, 1),
-        new(1005, 5, 0, "", FirstCardId, 5),
-        new(2001, 0, 0, "kestrune.cash.100", (int)ITEM_ID.CASH, 100),
-    ];
+    public string SeasonName { get; init; } = "Season 1";
 
     public int MaxCraftLevel { get; init; } = 10;
 
     public int MaxBuyCount { get; init; } = 99;
 
-    /// <summary>The cost of raising a craft from <paramref name="level"/> to the next; level 0 is making it.</summary>
+    /// <summary>The cost of raising a craft from <paramref name="level"/> to the next; level 0 is making it. No design table holds it yet.</summary>
     public CraftCost UpgradeCost(int level) => new(500 + 250 * level, 2 + level);
 
-    public static bool IsCard(int itemId) => itemId is >= FirstCardId and <= LastCardId;
+    // ---- derived ----
+
+    /// <summary>The tier a new account stands in: the first tier of the first league, 0 without leagues.</summary>
+    public int StartTierType => LeagueRules.GetLeagueTierConfig(Leagues, 0, 0)?.TierType ?? 0;
+
+    public bool IsClass(CHARACTER_CLASS c) => Classes.Contains(c);
+
+    public bool IsCard(int itemId) => CardOf(itemId) != null;
+
+    public CraftCardItemInfo? CardOf(int itemId) => Cards.FirstOrDefault(c => c.itemId == itemId);
+
+    public ShopItemInfo? ShopItem(int shopItemId) => Shop.FirstOrDefault(r => r.shopItemID == shopItemId);
+
+    /// <summary>What a new account holds: the start items and the cards of each class's lowest slot.</summary>
+    public IEnumerable<RewardRow> StartInventory()
+    {
+        foreach (RewardRow item in StartItems)
+            yield return item;
+        if (StartCardCount <= 0)
+            yield break;
+        foreach (CHARACTER_CLASS c in Classes)
+            if (Cards.Where(k => k.clz == c).MinBy(k => k.slot) is CraftCardItemInfo card)
+                yield return new RewardRow(card.itemId, StartCardCount);
+    }
 
     /// <summary>Nicknames: 2 to 16 characters after trimming, no control characters.</summary>
     public static bool IsValidName(string? name) =>
         name != null && name == name.Trim() && name.Length is >= 2 and <= 16 && !name.Any(char.IsControl);
+
+    /// <summary>The folder of the design tables beside the program.</summary>
+    public static string DefaultTablesFolder() => Path.Combine(AppContext.BaseDirectory, TablesFolderName);
+
+    /// <summary>
+    /// Reads the design tables of <paramref name="folder"/> (items, shop, rewardcraft, characters, leagues)
+    /// through the client's table readers over the server defaults of <paramref name="defaults"/>.
+    /// Every problem of every table is reported together in one <see cref="ContentException"/>.
+    /// </summary>
+    public static GameRules Load(string folder, GameRules? defaults = null)
+    {
+        var errors = new ContentErrors();
+        ItemTable? items = Read(folder, "items", ItemTable.Read, errors);
+        ShopTable? shop = Read(folder, "shop", ShopTable.Read, errors);
+        RewardCraftTable? cards = Read(folder, "rewardcraft", RewardCraftTable.Read, errors);
+        CharacterTable? characters = Read(folder, "characters", CharacterTable.Read, errors);
+        LeagueTable? leagues = Read(folder, "leagues", LeagueTable.Read, errors);
+        errors.ThrowIfAny("design tables in " + folder);
+        return (defaults ?? new GameRules()) with
+        {
+            Items = items!.items,
+            Shop = shop!.shopItems,
+            Cards = cards!.craftCardInfos,
+            Classes = characters!.charactersInitData.Select(c => c.charClass).ToList(),
+            Leagues = leagues!.leagueConfigs,
+        };
+    }
+
+    static T? Read<T>(string folder, string table, Func<TableReader, T> read, ContentErrors errors) where T : class
+    {
+        string file = Path.Combine(folder, table + ".json");
+        if (!File.Exists(file))
+        {
+            errors.Add(table + ".json", "missing");
+            return null;
+        }
+        var reader = new TableReader(table + ".json", File.ReadAllText(file), errors);
+        T result = read(reader);
+        reader.ReportUnknownFields();
+        return result;
+    }
 }

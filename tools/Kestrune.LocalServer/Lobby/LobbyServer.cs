@@ -2,6 +2,7 @@ using Kestrune.LocalServer.Accounts;
 using Kestrune.LocalServer.Game;
 using Kestrune.LocalServer.Generated.Lobby;
 using Kestrune.LocalServer.Wire;
+using Kestrune.Framework.Tables;
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
 using Kestrune.Protocol.Lobby;
@@ -25,16 +26,17 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     readonly Lock state = new();
     readonly Dictionary<int, LobbySession> sessions = [];
 
-    public LobbyServer(AccountStore store, GameServer game, Func<string> gameHost, LobbyServerOptions options, ILogger log, WireLimits limits)
+    public LobbyServer(AccountStore store, GameServer game, Func<string> gameHost, LobbyServerOptions options, GameRules rules, ILogger log, WireLimits limits)
         : base("lobby", log, limits)
     {
         this.store = store;
         this.game = game;
         this.gameHost = gameHost;
         this.options = options;
+        Rules = rules;
     }
 
-    GameRules Rules => options.Rules;
+    public GameRules Rules { get; }
 
     static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
@@ -156,10 +158,10 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
                 return NetErrorCode.AlreadyExistUserName;
             long account = tx.CreateAccount(name, Rules.StartCash, Rules.StartGold, now);
             tx.AddIdentity(account, id);
-            for (int c = 0; c < GameRules.ClassCount; c++)
-                tx.SetClass(account, c, 1, 0);
-            foreach (RewardRow item in Rules.StartItems)
-                tx.SetItemCount(account, item.ItemId, item.Count);
+            foreach (CHARACTER_CLASS c in Rules.Classes)
+                tx.SetClass(account, (int)c, 1, 0);
+            foreach (RewardRow item in Rules.StartInventory())
+                tx.SetItemCount(account, item.ItemId, Add(tx.ItemCount(account, item.ItemId), item.Count));
             long expires = now + (long)Rules.LetterLifetime.TotalSeconds;
             foreach (RewardRow letter in Rules.WelcomeLetters)
                 tx.AddLetter(account, Rules.WelcomeTitle, Rules.WelcomeMessage, letter.ItemId, letter.Count, now, expires);
@@ -275,7 +277,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             Rank_third_count = 0,
             Kill_average_count = 0,
             Kill_accum_count = 0,
-            League_info_list = [new AccountLeagueInfo { Season_name = "Season 1", Tier_type = 101, Rank = 0, Bp = 0 }],
+            League_info_list = [new AccountLeagueInfo { Season_name = Rules.SeasonName, Tier_type = (short)Rules.StartTierType, Rank = 0, Bp = 0 }],
         };
     }
 
@@ -361,12 +363,13 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         AccountRow row = tx.Load(account)!;
         var levels = tx.Crafts(account).ToDictionary(c => c.CraftId, c => c.Level);
         var crafts = new Dictionary<CHARACTER_CLASS, IReadOnlyList<TCraftInit>>();
-        for (int c = 0; c < GameRules.ClassCount; c++)
+        foreach (CHARACTER_CLASS cls in Rules.Classes)
         {
+            int c = (int)cls;
             var list = new List<TCraftInit>();
             foreach (var (slot, craft) in tx.Equips(account, c))
                 list.Add(new TCraftInit { Craft_id = (CRAFT_ID)craft, Slot = (CRAFT_SLOT)slot, Level = levels.GetValueOrDefault(craft, 1), Init_data = "" });
-            crafts[(CHARACTER_CLASS)c] = list;
+            crafts[cls] = list;
         }
         return new SeatRequest(account, row.Name, row.Level, crafts);
     }
@@ -387,7 +390,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_UpgradeCraftResult C2L_UpgradeCraft(LobbySession s, TUpgradeCraftData? data)
     {
         long account = Account(s, "C2L_UpgradeCraft");
-        if (data == null || data.Craft_id is < CRAFT_ID.BOW or >= CRAFT_ID.MAX || !GameRules.IsCard(data.Need_card_id))
+        if (data == null || data.Craft_id is < CRAFT_ID.BOW or >= CRAFT_ID.MAX || !Rules.IsCard(data.Need_card_id))
             return new C2L_UpgradeCraftResult { Net_err = Error(NetErrorCode.UnknownError, "CantUpgradeCraft") };
         int craft = (int)data.Craft_id;
         return store.Run(tx =>
@@ -433,7 +436,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_EquipCraftResult C2L_EquipCraft(LobbySession s, TEquipCraftData? data)
     {
         long account = Account(s, "C2L_EquipCraft");
-        if (data == null || (int)data.Class_type is < 0 or >= GameRules.ClassCount || (int)data.Slot is < 0 or >= GameRules.SlotCount)
+        if (data == null || !Rules.IsClass(data.Class_type) || (int)data.Slot is < 0 or >= GameRules.SlotCount)
             return new C2L_EquipCraftResult { Net_err = Error(NetErrorCode.UnknownError, "no such class or slot") };
         int cls = (int)data.Class_type, slot = (int)data.Slot, craft = (int)data.Craft_id;
         return store.Run(tx =>
@@ -463,14 +466,14 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         return new C2L_GetShopListResult
         {
             Net_err = Ok(),
-            Items = Rules.Shop.Select(r => new TShopItemInfo { Shop_item_id = r.ShopItemId, Need_cash = r.NeedCash, Need_gold = r.NeedGold, Iap_code = r.IapCode }).ToList(),
+            Items = Rules.Shop.Select(r => new TShopItemInfo { Shop_item_id = r.shopItemID, Need_cash = r.needCash, Need_gold = r.needGold, Iap_code = r.iapCode }).ToList(),
         };
     }
 
     public C2L_BuyShopItemResult C2L_BuyShopItem(LobbySession s, TBuyShopItemData? data)
     {
         long account = Account(s, "C2L_BuyShopItem");
-        ShopRow? item = Rules.Shop.FirstOrDefault(r => r.ShopItemId == data?.Shop_id);
+        ShopItemInfo? item = data == null ? null : Rules.ShopItem(data.Shop_id);
         return store.Run(tx =>
         {
             AccountRow row = tx.Load(account)!;
@@ -481,9 +484,9 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
                 return refused;
             }
             long cash = row.Cash, gold = row.Gold;
-            if (item.NeedCash > 0)
+            if (item.needCash > 0)
             {
-                long price = (long)item.NeedCash * data.Count;
+                long price = (long)item.needCash * data.Count;
                 if (cash < price)
                 {
                     refused.Net_err = Error(NetErrorCode.NeedCash, "NeedCash");
@@ -491,9 +494,9 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
                 }
                 cash -= price;
             }
-            else if (item.NeedGold > 0)
+            else if (item.needGold > 0)
             {
-                long price = (long)item.NeedGold * data.Count;
+                long price = (long)item.needGold * data.Count;
                 if (gold < price)
                 {
                     refused.Net_err = Error(NetErrorCode.NeedGold, "NeedGold");
@@ -508,7 +511,10 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             }
             tx.SetBalances(account, (int)cash, (int)gold);
             var changed = new List<InvenItemInfo>();
-            Grant(tx, account, item.ItemId, item.Count * data.Count, changed);
+            Grant(tx, account, (int)ITEM_ID.CASH, Times(item.addCash, data.Count), changed);
+            Grant(tx, account, (int)ITEM_ID.GOLD, Times(item.addGold, data.Count), changed);
+            foreach (RewardItem reward in item.items)
+                Grant(tx, account, reward.itemId, Times(reward.count, data.Count), changed);
             AccountRow after = tx.Load(account)!;
             return new C2L_BuyShopItemResult { Net_err = Ok(), Result_cash = after.Cash, Result_gold = after.Gold, Result_item = changed };
         });
@@ -682,7 +688,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         return new LoginUserInfo
         {
             Base_info = new MyInfo { Name = row.Name, Level = row.Level, Exp = row.Exp, Cash = row.Cash, Gold = row.Gold },
-            League_info = new LeagueInfo { Tier_type = 101, Round = 0, Victory = 0, Victory_bt = 0, Mode = PROMOTION_MODE.NONE, Point = 0 },
+            League_info = new LeagueInfo { Tier_type = (short)Rules.StartTierType, Round = 0, Victory = 0, Victory_bt = 0, Mode = PROMOTION_MODE.NONE, Point = 0 },
             Class_info = tx.Classes(account).Select(c => new ClassInfo
             {
                 Class_type = (CHARACTER_CLASS)c.ClassType,
@@ -695,6 +701,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     }
 
     static InvenItemInfo Item(int id, int count) => new() { Item_id = id, Count = count };
+
+    static int Times(int a, int b) => (int)Math.Clamp((long)a * b, 0, int.MaxValue);
 
     static int Add(int a, int b) => (int)Math.Clamp((long)a + b, 0, int.MaxValue);
 

@@ -8,5 +8,6 @@ public sealed record LobbyServerOptions
     /// <summary>The cheat calls add currency only when this is on.</summary>
     public bool AllowCheats { get; init; }
 
-    public GameRules Rules { get; init; } = new();
+    /// <summary>The rules; none reads them from the design tables when the server starts.</summary>
+    public GameRules? Rules { get; init; }
 }
