@@ -1,6 +1,5 @@
 using System.Collections;
-using Kestrune.Engine.SceneManagement;
-using Kestrune.Framework;
+using Kestrune.Framework.Content;
 
 namespace Kestrune.Session;
 
@@ -40,7 +39,7 @@ public static class SessionPlatform
     public static Func<string> LanguageCode { get; set; } = SystemLanguageCode;
 
     /// <summary>Receives the content bundles' base address and whether the platform folder is added.</summary>
-    public static Action<string, bool> SetSourceContentBundleURL { get; set; } = static (_, _) => { };
+    public static Action<string, bool> SetSourceContentBundleURL { get; set; } = ContentBundleManager.SetSourceContentBundleURL;
 
     /// <summary>The game connection of the match session.</summary>
     public static IGameRoomLink GameRoom { get; set; } = new UnavailableGameRoomLink();
@@ -49,7 +48,7 @@ public static class SessionPlatform
     public static IBattleMapTable Maps { get; set; } = new FallbackBattleMapTable();
 
     /// <summary>A routine that loads a scene (scene name, content bundle name) in single mode and ends when it is loaded.</summary>
-    public static Func<string, string, IEnumerator> LoadScene { get; set; } = LoadBuiltInScene;
+    public static Func<string, string, IEnumerator> LoadScene { get; set; } = LoadMapScene;
 
     /// <summary>Puts every service back to the desktop default.</summary>
     public static void Reset()
@@ -66,23 +65,13 @@ public static class SessionPlatform
         DeviceModel = DesktopModel;
         Translate = static _ => null;
         LanguageCode = SystemLanguageCode;
-        SetSourceContentBundleURL = static (_, _) => { };
+        SetSourceContentBundleURL = ContentBundleManager.SetSourceContentBundleURL;
         GameRoom = new UnavailableGameRoomLink();
         Maps = new FallbackBattleMapTable();
-        LoadScene = LoadBuiltInScene;
+        LoadScene = LoadMapScene;
     }
 
-    static IEnumerator LoadBuiltInScene(string sceneName, string bundleName)
-    {
-        var load = SceneManager.LoadSceneAsync(sceneName);
-        if (load is null)
-        {
-            CDebug.LogError("No scene '" + sceneName + "' (bundle '" + bundleName + "') to load.");
-            yield break;
-        }
-
-        while (!load.isDone) yield return null;
-    }
+    static IEnumerator LoadMapScene(string sceneName, string bundleName) => LoadAssets.LoadSceneAsync(sceneName, bundleName, false, null);
 
     static string SystemLanguageCode() => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
