@@ -335,6 +335,28 @@ public sealed class AccountManagerTests : IDisposable
         Assert.Equal(("KR", "KO"), (account.CountryCode, account.LanguageCode));
     }
 
+    [Fact]
+    public void League_values_come_from_the_league_table_when_one_is_loaded()
+    {
+        var account = SignedIn();
+        Assert.Equal(string.Empty, account.LeagueName);
+        Assert.Equal(0, account.LeagueConfig.totalPoint);
+
+        var table = new Kestrune.Engine.GameObject("league").AddComponent<Kestrune.Framework.Tables.LeagueSettingsManager>();
+        var tier = new Kestrune.Framework.Tables.TierConfig { leagueIdx = 1, tierIdx = 1, totalPoint = 120 };
+        table.SetTable([], [
+            new Kestrune.Framework.Tables.LeagueConfig { name = "Bronze", openTier = 2, tiers = [new() { leagueIdx = 0, tierIdx = 0 }, new() { leagueIdx = 0, tierIdx = 1 }] },
+            new Kestrune.Framework.Tables.LeagueConfig { name = "Silver", openTier = 2, tiers = [new() { leagueIdx = 1, tierIdx = 0 }, tier] },
+        ]);
+
+        // The sign-in reply's standing is tier type 101: league 1, tier 1.
+        Assert.Same(tier, account.LeagueConfig);
+        Assert.StartsWith("League/Silver", account.LeagueName);
+        Assert.Equal(30, account.LeaguePoint);
+        Kestrune.Engine.Object.DestroyImmediate(table.gameObject);
+        Assert.False(Kestrune.Framework.Tables.LeagueSettingsManager.ExistInstance());
+    }
+
     sealed class RecordingPush : IPushService
     {
         Action<bool, string>? callback;
