@@ -11,7 +11,7 @@ public static class SessionPlatform
 {
     public static IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
 
-    public static IAccountTables Tables { get; set; } = new EmptyAccountTables();
+    public static IAccountTables Tables { get; set; } = new ContentAccountTables();
 
     public static IGamePlatform GamePlatform { get; set; } = new LocalGamePlatform();
 
@@ -54,7 +54,7 @@ public static class SessionPlatform
     public static void Reset()
     {
         Preferences = new MemoryPreferenceStore();
-        Tables = new EmptyAccountTables();
+        Tables = new ContentAccountTables();
         GamePlatform = new LocalGamePlatform();
         SocialSignIn = new UnavailableSocialSignIn();
         Push = new LoggingPushService();
