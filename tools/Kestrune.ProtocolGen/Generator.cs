@@ -26,6 +26,8 @@ public static class Generator
         var result = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, text) in CSharpEmitter.Emit(schema, namespaces))
             result[Path.Combine(outDir, name)] = text;
+        foreach (var (name, text) in ServiceEmitter.Emit(schema, namespaces))
+            result[Path.Combine(outDir, name)] = text;
         return result;
     }
 

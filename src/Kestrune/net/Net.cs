@@ -1,0 +1,305 @@
+using System.Net.Sockets;
+using System.Reactive.Concurrency;
+using Kestrune.Engine;
+using Kestrune.Framework;
+
+namespace Kestrune.Net;
+
+/// <summary>
+/// The base of a server connection: connects over IPv4 with an IPv6 fallback, pumps the socket's frames
+/// every frame, keeps the connection alive by heartbeat (every 15 s once established) and ping (every 5 s
+/// when <see cref="UsePing"/>), moves the socket's reports onto the main thread and closes the connection.
+/// One process-wide object per derived class, reached through <see cref="I"/>; main thread only.
+/// </summary>
+public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
+{
+    public const float HEARTBEAT_TIME_INTERVAL = 15.0f;
+    public const float PING_TIME_INTERVAL = 5.0f;
+
+    /// <summary>How long one connect window lasts; each address family gets two.</summary>
+    public static readonly TimeSpan ConnectWindow = TimeSpan.FromSeconds(3);
+
+    protected static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    static readonly Action<Exception> defaultOnError = static _ => { };
+    static readonly Action defaultOnDisconnected = static () => { };
+
+    protected TMultiplexedAsyncFramedSocket? transport;
+    float lastSentHeartBeatTime;
+    bool isClosing;
+    bool established;
+    float lastSentPingTime;
+
+    // Bumped by every connect and close, so the outcome of an older connect attempt is dropped.
+    int connectGeneration;
+
+    protected Net()
+    {
+    }
+
+    /// <summary>The owner's error callback (any failure the socket reports while connected). Never null.</summary>
+    public Action<Exception> OnError { get; private set; } = defaultOnError;
+
+    /// <summary>The owner's disconnect callback, run once per connection by the close. Never null.</summary>
+    public Action OnDisconnected { get; private set; } = defaultOnDisconnected;
+
+    /// <summary>A socket is open.</summary>
+    public bool IsConnected { get; private set; }
+
+    /// <summary>The owner has finished its opening exchange; setting it starts the heartbeat clock.</summary>
+    public bool Established
+    {
+        get => established;
+        set
+        {
+            established = value;
+            if (value)
+                lastSentHeartBeatTime = FrameClock();
+        }
+    }
+
+    /// <summary>Whether <see cref="Update"/> sends pings. Closing does not change it.</summary>
+    public bool UsePing { get; set; }
+
+    /// <summary>Seconds at the start of this frame; the engine's unscaled frame clock unless a test sets another.</summary>
+    public Func<float> FrameClock { get; set; } = static () => Time.unscaledTime;
+
+    /// <summary>Makes the connect attempts; real TCP unless a test sets another.</summary>
+    public IConnector Connector { get; set; } = TcpConnector.Instance;
+
+    /// <summary>The socket of the current connection, or null.</summary>
+    public TMultiplexedAsyncFramedSocket? Transport => transport;
+
+    /// <summary>Sends one heartbeat call.</summary>
+    protected abstract void SendHeartbeat();
+
+    /// <summary>Sends one ping call.</summary>
+    protected abstract void SendPing();
+
+    /// <summary>Runs at the end of every close, after the socket is gone.</summary>
+    protected virtual void OnClosed()
+    {
+    }
+
+    /// <summary>Main thread, once per frame: decodes the received frames, then sends a due heartbeat or ping.</summary>
+    public void Update()
+    {
+        if (!IsConnected || transport == null)
+            return;
+        transport.Update();
+        if (!IsConnected || !established)
+            return;
+        float now = FrameClock();
+        if (now - lastSentHeartBeatTime > HEARTBEAT_TIME_INTERVAL)
+        {
+            lastSentHeartBeatTime = now;
+            SendHeartbeat();
+        }
+        if (UsePing && now - lastSentPingTime > PING_TIME_INTERVAL)
+        {
+            lastSentPingTime = now;
+            SendPing();
+        }
+    }
+
+    /// <summary>Installs the owner's callbacks; a missing one is replaced by a do-nothing default.</summary>
+    public void SetCallback(Action? onDisconnected, Action<Exception>? onError)
+    {
+        OnDisconnected = onDisconnected ?? defaultOnDisconnected;
+        OnError = onError ?? defaultOnError;
+    }
+
+    /// <summary>
+    /// Closes an open connection first (its owner's disconnect callback runs), then connects: one attempt
+    /// over IPv4, watched through up to two windows of 3 s, then the same over IPv6. Every expired window
+    /// and every socket error is told to <paramref name="onReconnect"/>; the final failure goes to
+    /// <paramref name="onConnectError"/>. <paramref name="onConnected"/> gets the connected client on the
+    /// main thread and is expected to call <see cref="OnConnected"/> and start the opening exchange.
+    /// </summary>
+    protected static void Connect(string host, int port, Action<string>? onReconnect, Action<Exception>? onConnectError,
+        Action<Exception>? onNetError, Action? onDisconnected, Action<TcpClient>? onConnected)
+    {
+        Close();
+        T net = I;
+        net.SetCallback(onDisconnected, onNetError);
+        var attempt = new ConnectAttempt(net, ++net.connectGeneration, host, port,
+            onReconnect ?? (static _ => { }), onConnectError ?? (static _ => { }), onConnected ?? (static _ => { }));
+        attempt.Begin(AddressFamily.InterNetwork);
+    }
+
+    /// <summary>Builds the socket on the connected client with the service's notification processor under "noti", and opens it.</summary>
+    protected void OnConnected(TcpClient tcpClient, TProcessor processor)
+    {
+        var notifications = new TMultiplexedProcessor();
+        notifications.RegisterProcessor("noti", processor);
+        TMultiplexedAsyncFramedSocket? socket = null;
+        socket = new TMultiplexedAsyncFramedSocket(tcpClient, notifications,
+            failure => OnErrorImpl(socket!, failure), () => OnDisconnectedImpl(socket!));
+        transport = socket;
+        socket.Open();
+        IsConnected = true;
+    }
+
+    /// <summary>Closes the connection of <see cref="I"/> if there is one; a pending connect is abandoned.</summary>
+    public static void Close()
+    {
+        if (!ExistInstance())
+            return;
+        T net = I;
+        net.connectGeneration++;
+        if (!net.isClosing && net.IsConnected)
+            net.CloseImpl();
+    }
+
+    void CloseImpl()
+    {
+        isClosing = true;
+        try
+        {
+            try
+            {
+                OnDisconnected();
+            }
+            catch (Exception e)
+            {
+                CDebug.LogError("Net.CloseImple Exception : " + TamberoExtension.ExceptionMessage(e));
+            }
+            transport?.Close();
+            transport = null;
+        }
+        finally
+        {
+            IsConnected = false;
+            isClosing = false;
+            established = false;
+        }
+        OnClosed();
+    }
+
+    // Any thread. Whether the report still concerns the current connection is judged on the main thread,
+    // when it is acted on: a report of a socket already replaced or closed becomes a warning.
+    void OnErrorImpl(TMultiplexedAsyncFramedSocket socket, TTransportException failure)
+    {
+        NetMainThread.Post(() =>
+        {
+            if (IsConnected && ReferenceEquals(transport, socket))
+                OnError(failure);
+            else
+                LogNet.LogWarning("{0}", TamberoExtension.ExceptionMessage(failure));
+        });
+    }
+
+    // Any thread. A late report of a socket closed earlier never closes a newer connection.
+    void OnDisconnectedImpl(TMultiplexedAsyncFramedSocket socket)
+    {
+        NetMainThread.Post(() =>
+        {
+            if (ReferenceEquals(transport, socket))
+                Close();
+        });
+    }
+
+    /// <summary>One connect: an attempt per address family, each watched on the main thread.</summary>
+    sealed class ConnectAttempt(Net<T> net, int generation, string host, int port, Action<string> onReconnect,
+        Action<Exception> onConnectError, Action<TcpClient> onConnected)
+    {
+        AddressFamily family;
+        int expiredWindows;
+        IDisposable? window;
+        CancellationTokenSource? giveUp;
+        bool settled;
+
+        bool Stale => net.connectGeneration != generation;
+
+        public void Begin(AddressFamily addressFamily)
+        {
+            family = addressFamily;
+            expiredWindows = 0;
+            settled = false;
+            Task<TcpClient> connect;
+            giveUp = new CancellationTokenSource();
+            try
+            {
+                connect = net.Connector.ConnectAsync(family, host, port, giveUp.Token);
+            }
+            catch (Exception e)
+            {
+                connect = Task.FromException<TcpClient>(e);
+            }
+            var current = family;
+            window = NetMainThread.RealTimeScheduler.Schedule(ConnectWindow, () => WindowExpired(current));
+            connect.ContinueWith(t => NetMainThread.Post(() => Outcome(current, t)), TaskScheduler.Default);
+        }
+
+        void Outcome(AddressFamily of, Task<TcpClient> task)
+        {
+            if (Stale || settled || of != family)
+            {
+                if (task.IsCompletedSuccessfully)
+                    task.Result.Dispose();
+                return;
+            }
+            settled = true;
+            window?.Dispose();
+            giveUp?.Dispose();
+            giveUp = null;
+            if (task.IsCompletedSuccessfully)
+            {
+                Connected(task.Result);
+                return;
+            }
+            Exception failure = task.Exception?.InnerException ?? new TaskCanceledException(task);
+            if (failure is SocketException)
+            {
+                string text = TamberoExtension.ExceptionMessage(failure);
+                onReconnect(text);
+                onReconnect(text);
+                Next(failure);
+            }
+            else
+            {
+                onConnectError(failure);
+            }
+        }
+
+        void WindowExpired(AddressFamily of)
+        {
+            if (Stale)
+                giveUp?.Cancel();
+            if (Stale || settled || of != family)
+                return;
+            expiredWindows++;
+            var timeout = new TimeoutException("The operation has timed out.");
+            onReconnect(TamberoExtension.ExceptionMessage(timeout));
+            if (expiredWindows < 2)
+            {
+                window = NetMainThread.RealTimeScheduler.Schedule(ConnectWindow, () => WindowExpired(of));
+                return;
+            }
+            // The attempt is given up; a client it still yields is dropped in Outcome.
+            settled = true;
+            giveUp?.Cancel();
+            Next(timeout);
+        }
+
+        void Next(Exception failure)
+        {
+            if (family == AddressFamily.InterNetwork)
+                Begin(AddressFamily.InterNetworkV6);
+            else
+                onConnectError(failure);
+        }
+
+        void Connected(TcpClient client)
+        {
+            try
+            {
+                onConnected(client);
+            }
+            catch (Exception e)
+            {
+                onConnectError(e);
+            }
+        }
+    }
+}
