@@ -8,7 +8,7 @@ public sealed class LobbyAddressTests
     [InlineData("127.0.0.1:11000", "127.0.0.1", 11000)]
     [InlineData("::1:11000", "::1", 11000)]
     [InlineData("fe80::2:3:11001", "fe80::2:3", 11001)]
-    public void The_port_is_the_last_piece(string address, string host, int port)
+    public void The_port_follows_the_last_colon(string address, string host, int port)
     {
         Assert.True(NetLobby.TrySplitAddress(address, out var h, out var p));
         Assert.Equal((host, port), (h, p));

@@ -177,4 +177,23 @@ public sealed partial class LocalServerSessionTests : IAsyncLifetime
 
         Assert.Equal(["login 1", "closed 1", "login 2"], events);
     }
+
+    [Fact]
+    public void A_refused_room_entry_reaches_the_entry_error_callback()
+    {
+        var session = NetMatchRoom.I;
+        SignIn();
+        bool matched = false;
+        session.SearchMatch(false, null, () => matched = true, e => throw e);
+        Assert.True(LobbyPump.Until(fx.Framework.Host, () => matched));
+        session.game_token = "not-the-room";
+        Exception? error = null;
+        bool entered = false;
+
+        session.StartEnterRoom((_, _) => entered = true, e => error = e);
+
+        Assert.True(LobbyPump.Until(fx.Framework.Host, () => error is not null || entered));
+        Assert.False(entered);
+        Assert.Equal(NetErrorCode.BattleRoomJoinFailed, Assert.IsType<NetException>(error).ErrorCode);
+    }
 }
