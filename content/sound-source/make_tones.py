@@ -1,0 +1,73 @@
+#!/usr/bin/env python3
+"""Writes the generated tones of the "sound" bundle: 16-bit mono PCM WAV files, kept small.
+
+Run from this folder: python3 make_tones.py  (writes ../bundles/sound/sounds/*.wav)
+"""
+import math
+import os
+import struct
+import wave
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "bundles", "sound", "sounds")
+
+
+def envelope(i, n, attack, release):
+    a = int(attack * n)
+    r = int(release * n)
+    if a and i < a:
+        return i / a
+    if r and i > n - r:
+        return max(0.0, (n - i) / r)
+    return 1.0
+
+
+def tone(notes, rate, gain=0.5, attack=0.05, release=0.3, shape="sine"):
+    """notes: list of (frequency Hz or 0 for rest, seconds)."""
+    out = []
+    for freq, seconds in notes:
+        n = int(rate * seconds)
+        for i in range(n):
+            t = i / rate
+            if freq <= 0:
+                v = 0.0
+            elif shape == "square":
+                v = 1.0 if math.sin(2 * math.pi * freq * t) >= 0 else -1.0
+                v *= 0.4
+            elif shape == "noise":
+                # a cheap deterministic noise burst, pitched down over time
+                v = math.sin(2 * math.pi * freq * t * (1.0 - 0.5 * i / n) + 7 * math.sin(i * 0.37))
+            else:
+                v = math.sin(2 * math.pi * freq * t) + 0.25 * math.sin(4 * math.pi * freq * t)
+                v /= 1.25
+            out.append(v * gain * envelope(i, n, attack, release))
+    return out
+
+
+def write(name, samples, rate):
+    os.makedirs(OUT, exist_ok=True)
+    path = os.path.join(OUT, name)
+    with wave.open(path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(rate)
+        w.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s)) * 32767)) for s in samples))
+    print(path, os.path.getsize(path), "bytes")
+
+
+def main():
+    fx = 22050
+    write("click.wav", tone([(1320, 0.05)], fx, 0.5, 0.02, 0.6), fx)
+    write("hit.wav", tone([(220, 0.12)], fx, 0.6, 0.01, 0.7, "noise"), fx)
+    write("shot_a.wav", tone([(440, 0.1)], fx, 0.5, 0.01, 0.8, "noise"), fx)
+    write("shot_b.wav", tone([(392, 0.1)], fx, 0.5, 0.01, 0.8, "noise"), fx)
+    write("shield.wav", tone([(660, 0.08), (880, 0.12)], fx, 0.4, 0.05, 0.5), fx)
+    write("alert.wav", tone([(988, 0.12), (0, 0.06), (988, 0.12), (0, 0.06), (1319, 0.2)], fx, 0.45, 0.05, 0.3, "square"), fx)
+    bgm = 11025
+    calm = [(262, 0.25), (330, 0.25), (392, 0.25), (523, 0.25), (392, 0.25), (330, 0.25)]
+    write("bgm_calm.wav", tone(calm, bgm, 0.3, 0.1, 0.1), bgm)
+    battle = [(147, 0.15), (147, 0.15), (175, 0.15), (147, 0.15), (196, 0.15), (175, 0.15), (147, 0.15), (131, 0.15)]
+    write("bgm_battle.wav", tone(battle, bgm, 0.3, 0.05, 0.1, "square"), bgm)
+
+
+if __name__ == "__main__":
+    main()

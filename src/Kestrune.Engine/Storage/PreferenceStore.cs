@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Kestrune.Engine.Storage;
+
+/// <summary>
+/// Integers, floats and texts under text keys, kept in memory and written to one JSON file at
+/// <see cref="Save"/>. The file is replaced atomically (a temporary file beside it, then a rename), so
+/// a crash mid-write leaves the old file whole. A missing file is an empty store; a corrupt or
+/// unreadable one is an empty store with a warning, and the file stays as it is until the next save.
+/// Main thread only.
+/// </summary>
+public sealed class PreferenceStore
+{
+    const int FormatVersion = 1;
+    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+
+    /// <summary>A store backed by the file at <paramref name="path"/>, read now.</summary>
+    public PreferenceStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = System.IO.Path.GetFullPath(path);
+        Read();
+    }
+
+    /// <summary>The file the store reads and writes.</summary>
+    public string Path { get; }
+
+    /// <summary>True when something changed since the last read or save.</summary>
+    public bool IsDirty { get; private set; }
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
+
+    /// <summary>The integer under the key; the default when the key is absent or holds another type.</summary>
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    /// <summary>Stores an integer; a value of another type under the key is replaced.</summary>
+    public void SetInt(string key, int value)
+    {
+        Forget(key);
+        ints[key] = value;
+        IsDirty = true;
+    }
+
+    /// <summary>Stores a float; NaN and infinities are refused, as the file could not hold them.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A stored float must be finite.");
+        Forget(key);
+        floats[key] = value;
+        IsDirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Forget(key);
+        strings[key] = value;
+        IsDirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (Forget(key)) IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (ints.Count + floats.Count + strings.Count == 0) return;
+        ints.Clear();
+        floats.Clear();
+        strings.Clear();
+        IsDirty = true;
+    }
+
+    /// <summary>Writes every key to the file now, atomically. A failure is logged and the values stay in memory (dirty).</summary>
+    public bool Save()
+    {
+        ArgumentException.ThrowIfNullOrEmpty(Path);
+        string temp = Path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Serialize());
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, Path, overwrite: true);
+            IsDirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Preferences could not be saved to " + Path + ": " + e.Message);
+            try { File.Delete(temp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    bool Forget(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return ints.Remove(key) | floats.Remove(key) | strings.Remove(key);
+    }
+
+    byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("int");
+            foreach (var (k, v) in Sorted(ints)) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("float");
+            foreach (var (k, v) in Sorted(floats)) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("string");
+            foreach (var (k, v) in Sorted(strings)) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    static List<KeyValuePair<string, T>> Sorted<T>(Dictionary<string, T> values)
+    {
+        var list = new List<KeyValuePair<string, T>>(values);
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    void Read()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return;
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Preferences could not be read from " + Path + " (" + e.Message + "): using the defaults.");
+            return;
+        }
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or DecoderFallbackException)
+        {
+            ints.Clear();
+            floats.Clear();
+            strings.Clear();
+            Debug.LogWarning("Preferences in " + Path + " are not readable (" + e.Message + "): using the defaults until the next save.");
+        }
+    }
+
+    void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
+        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v != FormatVersion)
+            throw new InvalidDataException("unknown format version");
+        if (Section(root, "int") is { } intSection)
+            foreach (var e in intSection.EnumerateObject())
+            {
+                if (!e.Value.TryGetInt32(out int i)) throw new InvalidDataException($"'{e.Name}' is not a 32-bit integer");
+                ints[e.Name] = i;
+            }
+        if (Section(root, "float") is { } floatSection)
+            foreach (var e in floatSection.EnumerateObject())
+            {
+                if (e.Value.ValueKind != JsonValueKind.Number || !float.TryParse(e.Value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+                    throw new InvalidDataException($"'{e.Name}' is not a float");
+                floats[e.Name] = f;
+            }
+        if (Section(root, "string") is { } stringSection)
+            foreach (var e in stringSection.EnumerateObject())
+            {
+                if (e.Value.ValueKind != JsonValueKind.String) throw new InvalidDataException($"'{e.Name}' is not a text");
+                strings[e.Name] = e.Value.GetString()!;
+            }
+    }
+
+    static JsonElement? Section(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var section)) return null;
+        if (section.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"\"{name}\" is not an object");
+        return section;
+    }
+}
