@@ -1,6 +1,6 @@
 namespace Kestrune.Session;
 
-/// <summary>A preference store held in memory: the default until the program installs the device store, and the tests' store.</summary>
+/// <summary>A preference store held in memory, for tests and runs that must leave no file behind.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);

@@ -9,7 +9,7 @@ namespace Kestrune.Session;
 /// </summary>
 public static class SessionPlatform
 {
-    public static IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
+    public static IPreferenceStore Preferences { get; set; } = new DevicePreferenceStore();
 
     public static IAccountTables Tables { get; set; } = new ContentAccountTables();
 
@@ -53,7 +53,7 @@ public static class SessionPlatform
     /// <summary>Puts every service back to the desktop default.</summary>
     public static void Reset()
     {
-        Preferences = new MemoryPreferenceStore();
+        Preferences = new DevicePreferenceStore();
         Tables = new ContentAccountTables();
         GamePlatform = new LocalGamePlatform();
         SocialSignIn = new UnavailableSocialSignIn();
