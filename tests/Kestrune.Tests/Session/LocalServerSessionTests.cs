@@ -37,11 +37,13 @@ public sealed partial class LocalServerSessionTests : IAsyncLifetime
         NetMatchRoom.ReleaseInstance();
         fx.Framework.Host.Step();
         TestGameLink.Close();
-        TestGameLink.ReleaseInstance();
         NetLobby.Close();
-        NetLobby.ReleaseInstance();
         NetMatchRoom.OnDisconnected = null;
         await server.DisposeAsync();
+        // Late reports of the closed sockets land on this host, not on the next test's.
+        fx.Framework.Host.StepFrames(3, TimeSpan.Zero);
+        TestGameLink.ReleaseInstance();
+        NetLobby.ReleaseInstance();
         fx.Dispose();
     }
 

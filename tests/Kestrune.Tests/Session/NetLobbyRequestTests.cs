@@ -36,8 +36,10 @@ public sealed class NetLobbyRequestTests : IDisposable
     public void Dispose()
     {
         NetLobby.Close();
-        NetLobby.ReleaseInstance();
         peer.Dispose();
+        // Late reports of the closed socket land on this host, not on the next test's.
+        fx.Framework.Host.StepFrames(3, TimeSpan.Zero);
+        NetLobby.ReleaseInstance();
         fx.Dispose();
     }
 
