@@ -174,7 +174,7 @@ public sealed class NetMatchRoomTests : IDisposable
         link.Last.OnDisconnected();
 
         Assert.Equal([refusal], errors);
-        Assert.Equal(1, fx.Framework.CountLines("Exception : NetException: '[BattleRoomJoinFailed] room is full'"));
+        Assert.Equal(1, fx.CountChannel("Exception : NetException: '[BattleRoomJoinFailed] room is full'"));
     }
 
     [Fact]

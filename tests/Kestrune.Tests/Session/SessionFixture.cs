@@ -13,15 +13,12 @@ public sealed class SessionFixture : IDisposable
 {
     readonly string folder;
     readonly string savedVersion;
-    readonly IDisposable channels;
     readonly IDisposable capture;
     readonly List<LogHubEntry> channelLines = [];
 
     public SessionFixture()
     {
         Framework = new FrameworkHost();
-        // The log channels reach the engine log (and so the captured lines) as the application root connects them.
-        channels = LogHub.Subscribe(new EngineLogSink());
         capture = LogHub.Subscribe(new ChannelCapture(channelLines));
         folder = Path.Combine(Path.GetTempPath(), "kestrune-session-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -72,7 +69,6 @@ public sealed class SessionFixture : IDisposable
         TamberoGate.NoticeURL = string.Empty;
         TamberoGate.notice = null;
         KeyChain.FilePath = string.Empty;
-        channels.Dispose();
         capture.Dispose();
         Framework.Dispose();
         try { Directory.Delete(folder, true); }
