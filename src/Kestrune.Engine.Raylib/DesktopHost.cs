@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
         window = new RaylibWindow(options.Width, options.Height, options.Title, options.FontPath, options.VSync && !options.FixedTimeStep);
+        Audio.RaylibAudio.Install(window.AudioReady);
         if (!window.Font.HasTrueTypeFont) Debug.LogWarning($"Font {options.FontPath} not found: text falls back to the built-in font, without Hangul.");
 
         fixedStep = options.FixedTimeStep;
@@ -140,6 +141,7 @@ public sealed class DesktopHost : IDisposable
         drawer.Dispose();
         ui.Dispose();
         Runner.Dispose();
+        Audio.RaylibAudio.Uninstall();
         window.Dispose();
     }
 }

@@ -54,6 +54,18 @@ public abstract class MonoBehaviour : Behaviour
 
     public virtual void OnApplicationQuit() { }
 
+    /// <summary>Another collider began touching a trigger of this object (or this object's trigger); on the fixed step.</summary>
+    public virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    /// <summary>Each fixed step the overlap goes on.</summary>
+    public virtual void OnTriggerStay(Physics.Collider other) { }
+
+    /// <summary>The overlap ended, also when either collider was disabled or destroyed while inside.</summary>
+    public virtual void OnTriggerExit(Physics.Collider other) { }
+
+    /// <summary>A rigid body of this object hit something, or something's rigid body hit this object; on the fixed step.</summary>
+    public virtual void OnCollisionEnter(Physics.Collision collision) { }
+
     /// <summary>
     /// Starts a routine on this script. It runs up to its first yield inside the call and ends when the
     /// object is deactivated or destroyed. A routine may yield null (next frame), WaitForEndOfFrame,

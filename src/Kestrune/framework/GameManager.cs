@@ -46,6 +46,7 @@ public sealed class GameManager : TPersistentSingleton<GameManager>
             audioListener = go.transform;
         }
 
+        if (!GetComponent<App.ApplicationPauseResume>()) gameObject.AddComponent<App.ApplicationPauseResume>();
         Adverts.Initialize(AdvertGameId);
     }
 

@@ -1,4 +1,5 @@
 using Kestrune.Protocol.Game;
+using Kestrune.Protocol.Lobby;
 using System.Text.Json;
 using Kestrune.Engine.Content;
 using Kestrune.Framework.Tables;
@@ -82,15 +83,38 @@ public class ContentLintTests
         foreach (var item in items.items)
         {
             itemIds.Add(item.itemID);
-            c.Term($"items.json item {item.itemID}", item.term);
-            if (!settings.Contains(item.uiIcon)) c.Errors.Add($"items.json item {item.itemID}", $"no icon '{item.uiIcon}'");
+            string where = $"items.json item {item.itemID}";
+            c.Term(where, item.term);
+            if (!settings.Contains(item.uiIcon)) c.Errors.Add(where, $"no icon '{item.uiIcon}'");
+            // the protocol's ids: fixed ids name no craft, a card lies in the card range, a battle item's id is its craft id
+            if (Enum.IsDefined((ITEM_ID)item.itemID))
+            {
+                if (item.craftID != CRAFT_ID.NONE) c.Errors.Add(where, $"the fixed id {(ITEM_ID)item.itemID} names the craft {item.craftID}");
+            }
+            else if (CraftCardItemInfo.IsCardItemId(item.itemID))
+            {
+                if (cards.GetCardInfo(item.itemID) is null) c.Errors.Add(where, "a card id without a card row in rewardcraft.json");
+                c.Term(where + " (reward)", item.term + "_REWARD");   // the mail, gift and result screens name cards by this term
+            }
+            else if (item.itemID is >= (int)CRAFT_ID.BOW and < (int)CRAFT_ID.MAX && item.itemID != (int)item.craftID)
+                c.Errors.Add(where, $"a battle item's id is its craft id, not that of {item.craftID}");
         }
+        Assert.Equal((9999, 9998), (items.items.Single(i => i.term == "Item/Gold").itemID, items.items.Single(i => i.term == "Item/Cash").itemID));
 
-        // one card row per class and craft slot, each a known item whose craft matches
-        foreach (CHARACTER_CLASS clz in new[] { CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN, CHARACTER_CLASS.BLOOD_STALKER })
-            for (int slot = (int)CRAFT_SLOT.CRAFT1; slot <= (int)CRAFT_SLOT.CRAFT4; slot++)
-                if (cards.FindItemId(clz, slot) is not int id) c.Errors.Add("rewardcraft.json", $"no card row for {clz} slot {slot}");
-                else if (!itemIds.Contains(id)) c.Errors.Add("rewardcraft.json", $"card item {id} is not in items.json");
+        // the cards 100000..100015: the four craft slots (counted from 1) of the four classes before BLOOD_STALKER,
+        // one each, in order; each a known item whose craft matches the card's name
+        var cardIds = new List<int>();
+        foreach (CHARACTER_CLASS clz in new[] { CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN })
+            for (var slot = CRAFT_SLOT.CRAFT1; slot <= CRAFT_SLOT.CRAFT4; slot++)
+                if (cards.FindItemId(clz, CraftCardItemInfo.TableSlot(slot)) is not int id) c.Errors.Add("rewardcraft.json", $"no card row for {clz} slot {CraftCardItemInfo.TableSlot(slot)}");
+                else
+                {
+                    cardIds.Add(id);
+                    if (items.items.Find(i => i.itemID == id) is not { } item) c.Errors.Add("rewardcraft.json", $"card item {id} is not in items.json");
+                    else if ("Craft/" + item.craftID != cards.GetCardInfo(id)!.name) c.Errors.Add($"items.json item {id}", $"names the craft {item.craftID}, its card row {cards.GetCardInfo(id)!.name}");
+                }
+        Assert.Equal(Enumerable.Range(CraftCardItemInfo.FirstItemId, 16), cardIds);
+        Assert.Equal(16, cards.craftCardInfos.Count);
         foreach (var card in cards.craftCardInfos) c.Term($"rewardcraft.json card {card.itemId}", card.name);
         foreach (var pool in cards.rewardCraftPools)
             foreach (var i in pool.items)

@@ -60,13 +60,30 @@ public class TableLookupTests
     {
         const string json = """
             { "rewardCraftLeagues": [], "rewardCraftPools": [],
-              "craftCardInfos": [ { "itemId": 1, "name": "Craft/BOW", "clz": "SILENT_HUNTER", "slot": 0 },
-                                  { "itemId": 2, "name": "Craft/BOW", "clz": "SILENT_HUNTER", "slot": 0 } ] }
+              "craftCardInfos": [ { "itemId": 100000, "name": "Craft/BOW", "clz": "SILENT_HUNTER", "slot": 1 },
+                                  { "itemId": 100001, "name": "Craft/BOW", "clz": "SILENT_HUNTER", "slot": 1 } ] }
             """;
         var errors = new ContentErrors();
         var t = RewardCraftTable.Read(new TableReader("rewardcraft.json", json, errors));
-        Assert.Equal(["rewardcraft.json craftCardInfos row 2: SILENT_HUNTER slot 0 has two card rows"], errors.Items);
-        Assert.Equal(1, t.FindItemId(CHARACTER_CLASS.SILENT_HUNTER, 0));
-        Assert.Null(t.FindItemId(CHARACTER_CLASS.PYRO_MANIAC, 0));
+        Assert.Equal(["rewardcraft.json craftCardInfos row 2: SILENT_HUNTER slot 1 has two card rows"], errors.Items);
+        Assert.Equal(100000, t.FindItemId(CHARACTER_CLASS.SILENT_HUNTER, 1));
+        Assert.Null(t.FindItemId(CHARACTER_CLASS.PYRO_MANIAC, 1));
+    }
+
+    [Theory]
+    [InlineData(100015, 4, null)]
+    [InlineData(100000, 0, "'slot' = 0 is outside 1..4")]          // the table counts craft slots from 1
+    [InlineData(100000, 5, "'slot' = 5 is outside 1..4")]          // item slots carry no cards
+    [InlineData(2000, 1, "'itemId' = 2000 is outside 100000..100015")]
+    public void Card_rows_hold_card_item_ids_and_craft_slots_counted_from_1(int itemId, int slot, string? error)
+    {
+        string json = $$"""
+            { "rewardCraftLeagues": [], "rewardCraftPools": [],
+              "craftCardInfos": [ { "itemId": {{itemId}}, "name": "Craft/BOW", "clz": "SILENT_HUNTER", "slot": {{slot}} } ] }
+            """;
+        var errors = new ContentErrors();
+        RewardCraftTable.Read(new TableReader("rewardcraft.json", json, errors));
+        if (error is null) Assert.Empty(errors.Items);
+        else Assert.Equal(["rewardcraft.json craftCardInfos row 1: " + error], errors.Items);
     }
 }

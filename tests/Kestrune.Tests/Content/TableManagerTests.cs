@@ -2,6 +2,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Content;
 using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
+using Kestrune.Protocol.Lobby;
 using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.Tests.Content;
@@ -60,7 +61,7 @@ public class TableManagerTests
         using var f = new ContentFixture();
         var items = Make<ItemSettingsManager>(f, "ItemSettingsManager");
 
-        var gold = items.GetItemInfo(1);
+        var gold = items.GetItemInfo((int)ITEM_ID.GOLD);
         var unknown = items.GetItemInfo(999_999);
 
         Assert.Equal(("Item/Gold", "icon_gold"), (gold.term, gold.uiIcon));
@@ -73,9 +74,9 @@ public class TableManagerTests
         using var f = new ContentFixture();
         var items = Make<ItemSettingsManager>(f, "ItemSettingsManager");
 
-        items.SetTable([new ItemData { itemID = 1, term = "Item/Gold2" }, new ItemData { itemID = 424242, term = "Item/New" }]);
+        items.SetTable([new ItemData { itemID = (int)ITEM_ID.GOLD, term = "Item/Gold2" }, new ItemData { itemID = 424242, term = "Item/New" }]);
 
-        Assert.Equal("icon_gold", items.GetItemInfo(1).uiIcon);
+        Assert.Equal("icon_gold", items.GetItemInfo((int)ITEM_ID.GOLD).uiIcon);
         Assert.Equal("", items.GetItemInfo(424242).uiIcon);
     }
 
@@ -116,12 +117,14 @@ public class TableManagerTests
         using var f = new ContentFixture();
         var cards = Make<RewardCraftSettingsManager>(f, "RewardCraftSettingsManager");
 
-        int id = cards.GetItemId(CHARACTER_CLASS.BOMBER_QUEEN, 2);
-        Assert.Equal(CHARACTER_CLASS.BOMBER_QUEEN, cards.GetCardInfo(id)!.clz);
+        // callers pass the craft slot + 1
+        int id = cards.GetItemId(CHARACTER_CLASS.BOMBER_QUEEN, CraftCardItemInfo.TableSlot(CRAFT_SLOT.CRAFT2));
+        Assert.Equal((CHARACTER_CLASS.BOMBER_QUEEN, 2), (cards.GetCardInfo(id)!.clz, cards.GetCardInfo(id)!.slot));
         Assert.Equal(2, cards.rewardCraftPoolsInst.Count);
 
-        Assert.Equal(0, cards.GetItemId(CHARACTER_CLASS.BOMBER_QUEEN, (int)CRAFT_SLOT.ITEM1));
-        Assert.Contains(f.Errors(), e => e.Contains("no craft card row for BOMBER_QUEEN slot 4"));
+        Assert.Equal(0, cards.GetItemId(CHARACTER_CLASS.BOMBER_QUEEN, CraftCardItemInfo.TableSlot(CRAFT_SLOT.ITEM1)));
+        Assert.Contains(f.Errors(), e => e.Contains("no craft card row for BOMBER_QUEEN slot 5"));
+        Assert.Equal(0, cards.GetItemId(CHARACTER_CLASS.BOMBER_QUEEN, (int)CRAFT_SLOT.CRAFT1));   // the table has no slot 0
         Assert.Null(cards.GetCardInfo(-5));
     }
 

@@ -5,6 +5,7 @@ using Kestrune.Framework;
 using Kestrune.Framework.Content;
 using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
+using Kestrune.Protocol.Lobby;
 using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.Tests.Content;
@@ -35,8 +36,8 @@ public class TitleSceneTests
         Assert.True(GameManager.ExistInstance());
         Assert.Equal(5, CharacterSettingsManager.I.count);
         Assert.Equal("League/Bronze3", LeagueSettingsManager.I.GetLeagueName(0));
-        Assert.NotEqual(0, RewardCraftSettingsManager.I.GetItemId(CHARACTER_CLASS.SILENT_HUNTER, 0));
-        Assert.Equal("Item/Gold", ItemSettingsManager.I.GetItemInfo(1).term);
+        Assert.Equal(100000, RewardCraftSettingsManager.I.GetItemId(CHARACTER_CLASS.SILENT_HUNTER, CraftCardItemInfo.TableSlot(CRAFT_SLOT.CRAFT1)));
+        Assert.Equal("Item/Gold", ItemSettingsManager.I.GetItemInfo((int)ITEM_ID.GOLD).term);
         Assert.True(ShopSettingsManager.I.shopItems.Count > 0);
         Assert.Equal(DontDestroyOnLoadScene(), ItemSettingsManager.I.gameObject.scene);
     }

@@ -48,6 +48,8 @@ public class GameManagerTests : IDisposable
         var listener = root.audioListener!;
         Assert.Equal("AudioListener", listener.name);
         Assert.Same(root.transform, listener.parent);
+        Assert.True(listener.GetComponent<Kestrune.Engine.Audio.AudioListener>());
+        Assert.True(root.GetComponent<Kestrune.Framework.App.ApplicationPauseResume>());  // pause and resume reach the root
 
         listener.localPosition = new Vector3(0, 1.5f, 0);
         var player = new GameObject("player");

@@ -70,18 +70,24 @@ public class DesignTableRulesTests
         }
     }
 
-    public static TheoryData<int, NetErrorCode> CraftCards() => new()
+    public static TheoryData<CRAFT_ID, int, NetErrorCode> CraftCards() => new()
     {
-        // a new account holds cards of each class's first slot and 3 morphines (item id = craft id)
-        { Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
-        { Card(CHARACTER_CLASS.BLOOD_STALKER, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
-        { (int)CRAFT_ID.MORPHINE, NetErrorCode.UnknownError },
-        { 99999, NetErrorCode.UnknownError },
+        // a new account holds the first-slot card of each class with cards, 3 morphines (item id = craft id)
+        // and no card of a second slot; the bow is the hunter's first-slot craft, the flame thrower the pyro's
+        { CRAFT_ID.BOW, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
+        { CRAFT_ID.FLAME_THROWER, Card(CHARACTER_CLASS.PYRO_MANIAC, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
+        { CRAFT_ID.BOW, Card(CHARACTER_CLASS.MACHINE_ELITE, CRAFT_SLOT.CRAFT1), NetErrorCode.UnknownError },
+        { CRAFT_ID.BOW, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT2), NetErrorCode.UnknownError },
+        { CRAFT_ID.GRENADE, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1), NetErrorCode.UnknownError },
+        { CRAFT_ID.BOW, (int)CRAFT_ID.MORPHINE, NetErrorCode.UnknownError },
+        { CRAFT_ID.BOW, 99999, NetErrorCode.UnknownError },
+        // no card item names the light ball: its class and slot are unknown to the server, any card pays
+        { CRAFT_ID.LIGHT_BALL, Card(CHARACTER_CLASS.BOMBER_QUEEN, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
     };
 
     [Theory]
     [MemberData(nameof(CraftCards))]
-    public async Task Making_a_craft_costs_the_rules_price_in_a_card_of_the_card_table(int card, NetErrorCode code)
+    public async Task Making_a_craft_costs_the_rules_price_in_the_card_of_its_class_and_slot(CRAFT_ID craft, int card, NetErrorCode code)
     {
         await using LocalServerHost host = await StartAsync();
         var (c, _) = await SignInAsync(host, "guest-card", "Carder");
@@ -89,15 +95,34 @@ public class DesignTableRulesTests
         {
             int held = (await Inventory(c)).Item_info!.SingleOrDefault(i => i.Item_id == card)?.Count ?? 0;
 
-            C2L_UpgradeCraftResult made = await Upgrade(c, CRAFT_ID.BOW, card);
+            C2L_UpgradeCraftResult made = await Upgrade(c, craft, card);
 
             Assert.Equal(code, made.Net_err!.Code);
+            if (code != NetErrorCode.Success)
+                Assert.Equal("CantUpgradeCraft", made.Net_err.Msg);   // refused as the wrong card, not for too few
             CraftCost cost = code == NetErrorCode.Success ? Rules.UpgradeCost(0) : default;
             var items = (await Inventory(c)).Item_info!;
             Assert.Equal(held - cost.Cards, items.SingleOrDefault(i => i.Item_id == card)?.Count ?? 0);
             if (code == NetErrorCode.Success)
                 Assert.Equal((1, new GameRules().StartGold - cost.Gold), (made.Level, made.Result_gold));
         }
+    }
+
+    [Fact]
+    public void Every_item_the_server_grants_has_a_row_of_the_item_table_and_gold_and_cash_their_fixed_ids()
+    {
+        HashSet<int> known = [.. Rules.Items.Select(i => i.itemID)];
+        IEnumerable<(string Where, int Id)> granted =
+        [
+            .. Rules.StartInventory().Select(r => ("start", r.ItemId)),
+            .. Rules.WelcomeLetters.Select(r => ("letter", r.ItemId)),
+            .. Rules.FreeGifts.Select(r => ("gift", r.ItemId)),
+            .. Rules.Shop.SelectMany(r => r.items, (r, i) => ("shop " + r.shopItemID.ToString(System.Globalization.CultureInfo.InvariantCulture), i.itemId)),
+        ];
+
+        Assert.DoesNotContain(granted, g => !known.Contains(g.Id));
+        Assert.Equal(9999, Rules.Items.Single(i => i.term == "Item/Gold").itemID);
+        Assert.Equal(9998, Rules.Items.Single(i => i.term == "Item/Cash").itemID);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kestrune.Framework.Tables;
 using Kestrune.LocalServer;
 using Kestrune.LocalServer.Lobby;
 using Kestrune.Net;
@@ -19,8 +20,8 @@ public class LobbyCallTests
     /// <summary>The rules as the server reads them: the design tables copied beside the tests.</summary>
     internal static readonly GameRules Rules = GameRules.Load(GameRules.DefaultTablesFolder());
 
-    /// <summary>The card item of a class's craft slot, from the card table.</summary>
-    internal static int Card(CHARACTER_CLASS clz, CRAFT_SLOT slot) => Rules.Cards.Single(k => k.clz == clz && k.slot == (int)slot).itemId;
+    /// <summary>The card item of a class's craft slot, from the card table (which counts slots from 1).</summary>
+    internal static int Card(CHARACTER_CLASS clz, CRAFT_SLOT slot) => Rules.Cards.Single(k => k.clz == clz && k.slot == CraftCardItemInfo.TableSlot(slot)).itemId;
 
     static readonly int HunterCard1 = Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1);
 

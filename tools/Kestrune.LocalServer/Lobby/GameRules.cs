@@ -38,7 +38,7 @@ public sealed record GameRules
     public int StartCash { get; init; } = 100;
     public int StartGold { get; init; } = 3000;
 
-    /// <summary>Cards of every class's first card row (its lowest slot) a new account holds.</summary>
+    /// <summary>Cards of every class's first craft slot a new account holds.</summary>
     public int StartCardCount { get; init; } = 4;
 
     /// <summary>Items (craft ids of the item slots) a new account holds, besides its cards.</summary>
@@ -89,9 +89,29 @@ public sealed record GameRules
 
     public CraftCardItemInfo? CardOf(int itemId) => Cards.FirstOrDefault(c => c.itemId == itemId);
 
+    /// <summary>The card of a class's craft slot, or none.</summary>
+    public CraftCardItemInfo? CardOf(CHARACTER_CLASS clz, CRAFT_SLOT slot) =>
+        Cards.FirstOrDefault(c => c.clz == clz && c.slot == CraftCardItemInfo.TableSlot(slot));
+
+    /// <summary>
+    /// The card that pays for a craft: the card row of the card item naming that craft, which stands for the
+    /// craft's class and slot; none when no card item names the craft (its class and slot are unknown without the craft table).
+    /// </summary>
+    public CraftCardItemInfo? CraftCard(CRAFT_ID craft)
+    {
+        foreach (ItemData item in Items)
+            if (item.craftID == craft && CardOf(item.itemID) is CraftCardItemInfo card)
+                return card;
+        return null;
+    }
+
+    /// <summary>Whether a card pays for a step of that craft: the card of the craft's own class and slot, or any card for a craft no card names.</summary>
+    public bool CardFits(int cardId, CRAFT_ID craft) =>
+        CardOf(cardId) is CraftCardItemInfo card && (CraftCard(craft) is not CraftCardItemInfo own || own.itemId == card.itemId);
+
     public ShopItemInfo? ShopItem(int shopItemId) => Shop.FirstOrDefault(r => r.shopItemID == shopItemId);
 
-    /// <summary>What a new account holds: the start items and the cards of each class's lowest slot.</summary>
+    /// <summary>What a new account holds: the start items and the cards of each class's first craft slot.</summary>
     public IEnumerable<RewardRow> StartInventory()
     {
         foreach (RewardRow item in StartItems)
@@ -99,7 +119,7 @@ public sealed record GameRules
         if (StartCardCount <= 0)
             yield break;
         foreach (CHARACTER_CLASS c in Classes)
-            if (Cards.Where(k => k.clz == c).MinBy(k => k.slot) is CraftCardItemInfo card)
+            if (CardOf(c, CRAFT_SLOT.CRAFT1) is CraftCardItemInfo card)
                 yield return new RewardRow(card.itemId, StartCardCount);
     }
 

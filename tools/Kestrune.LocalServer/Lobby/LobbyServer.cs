@@ -390,7 +390,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_UpgradeCraftResult C2L_UpgradeCraft(LobbySession s, TUpgradeCraftData? data)
     {
         long account = Account(s, "C2L_UpgradeCraft");
-        if (data == null || data.Craft_id is < CRAFT_ID.BOW or >= CRAFT_ID.MAX || !Rules.IsCard(data.Need_card_id))
+        if (data == null || data.Craft_id is < CRAFT_ID.BOW or >= CRAFT_ID.MAX || !Rules.CardFits(data.Need_card_id, data.Craft_id))
             return new C2L_UpgradeCraftResult { Net_err = Error(NetErrorCode.UnknownError, "CantUpgradeCraft") };
         int craft = (int)data.Craft_id;
         return store.Run(tx =>

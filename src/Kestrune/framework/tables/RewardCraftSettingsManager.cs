@@ -47,7 +47,10 @@ public sealed class RewardCraftSettingsManager : TPlacedSingleton<RewardCraftSet
         return null;
     }
 
-    /// <summary>The item id of the card of a class's craft slot; 0, with an error line, when the table has no such row.</summary>
+    /// <summary>
+    /// The item id of the card of a class's craft slot, the slot counted from 1 (<see cref="CraftCardItemInfo.TableSlot"/>:
+    /// callers pass <c>CRAFT_SLOT</c> + 1); 0, with an error line, when the table has no such row.
+    /// </summary>
     public int GetItemId(CHARACTER_CLASS clz, int slot)
     {
         foreach (var c in craftCardInfos)

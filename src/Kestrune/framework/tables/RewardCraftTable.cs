@@ -57,7 +57,7 @@ public sealed class RewardCraftTable
         return null;
     }
 
-    /// <summary>The item id of the first card row of that class and slot, or none.</summary>
+    /// <summary>The item id of the first card row of that class and slot (counted from 1, <see cref="CraftCardItemInfo.TableSlot"/>), or none.</summary>
     public int? FindItemId(CHARACTER_CLASS clz, int slot)
     {
         foreach (var c in craftCardInfos)

@@ -1,0 +1,46 @@
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
+
+namespace Kestrune.Engine.Animation;
+
+/// <summary>Advances every active animator after Update (before LateUpdate), on scaled game time.</summary>
+internal sealed class AnimatorSystem : IFrameSystem
+{
+    static EngineRuntime? cachedRuntime;
+    static AnimatorSystem? cachedSystem;
+
+    readonly List<Animator> animators = new(32);
+
+    public static AnimatorSystem? Current
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            if (runtime == null) return null;
+            if (!ReferenceEquals(runtime, cachedRuntime))
+            {
+                cachedSystem = runtime.GetOrAddSystem<AnimatorSystem>();
+                cachedRuntime = runtime;
+            }
+            return cachedSystem;
+        }
+    }
+
+    public void Register(Animator animator) => animators.Add(animator);
+
+    public void AfterUpdate()
+    {
+        float dt = Time.deltaTime;
+        for (int i = animators.Count - 1; i >= 0; i--)
+        {
+            var a = animators[i];
+            if (a.destroyed)
+            {
+                animators[i] = animators[^1];
+                animators.RemoveAt(animators.Count - 1);
+                continue;
+            }
+            if (a.isActiveAndEnabled && a.runtimeAnimatorController != null) a.Update(dt);
+        }
+    }
+}
