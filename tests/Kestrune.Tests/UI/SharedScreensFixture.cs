@@ -49,6 +49,8 @@ public class SharedScreensFixture : IDisposable
     public virtual void Dispose()
     {
         ResetStatics();
+        TitleReturn.Session = new AccountSignInSession();
+        UILoadingBattlePopup.MatchLocalPlayerId = UILoadingBattlePopup.DefaultMatchLocalPlayerId;
         LocalizationManager.Clear();
         fw.Dispose();
     }

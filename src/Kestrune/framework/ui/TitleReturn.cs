@@ -11,8 +11,8 @@ namespace Kestrune.Framework.UI;
 /// </summary>
 public static class TitleReturn
 {
-    /// <summary>The account's sign-in; none signs out nothing.</summary>
-    public static ISignInSession? Session { get; set; }
+    /// <summary>The account's sign-in (the account model's); none signs out nothing.</summary>
+    public static ISignInSession? Session { get; set; } = new AccountSignInSession();
 
     /// <summary>Set by the lobby screen switcher while it exists: releases the lobby and loads the title.</summary>
     public static Action? LobbyGotoTitle { get; set; }

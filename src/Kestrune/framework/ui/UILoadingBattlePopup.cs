@@ -3,6 +3,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Localization;
 using Kestrune.Engine.UI;
 using Kestrune.Protocol.Game;
+using Kestrune.Session;
 using Random = Kestrune.Engine.Random;
 
 namespace Kestrune.Framework.UI;
@@ -21,7 +22,9 @@ public sealed class UILoadingBattlePopup : MonoBehaviour
     public static Func<int?>? BattleLocalPlayerId { get; set; }
 
     /// <summary>The match session's local player id, none while there is no match session.</summary>
-    public static Func<int?>? MatchLocalPlayerId { get; set; }
+    public static Func<int?>? MatchLocalPlayerId { get; set; } = DefaultMatchLocalPlayerId;
+
+    public static int? DefaultMatchLocalPlayerId() => NetMatchRoom.ExistInstance() ? NetMatchRoom.I.LocalPlayerID : null;
 
     /// <summary>The map table's name term of a map type.</summary>
     public static Func<sbyte, string> MapNameTerm { get; set; } = static type => "Map/Map" + type.ToString("00", CultureInfo.InvariantCulture);
