@@ -45,6 +45,9 @@ public sealed class FrontEndServices
     /// <summary>Applies a sign-in reply to the account; by default keeps its values as they came.</summary>
     public Action<LoginUserInfo>? SetAccountInfo { get; init; }
 
+    /// <summary>The account the lobby shows after a sign-in; by default the reply's own values.</summary>
+    public Func<ILobbyAccount>? AccountView { get; init; }
+
     /// <summary>Fetches the gate's notices; the title waits for the routine.</summary>
     public Func<IEnumerator>? GetNoticeList { get; init; }
 
@@ -87,6 +90,11 @@ public sealed class FrontEndServices
     {
         if (info is null) return;
         SetAccountInfo?.Invoke(info);
+        if (AccountView is { } view)
+        {
+            Account = view();
+            return;
+        }
         var clz = (CHARACTER_CLASS)Preferences.GetInt(PrefSelectChar, 0);
         if (Array.IndexOf(LobbyTexts.Classes, clz) < 0) clz = CHARACTER_CLASS.SILENT_HUNTER;
         Account = new LoginUserInfoAccount(info, clz);

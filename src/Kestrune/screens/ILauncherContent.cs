@@ -38,7 +38,7 @@ public interface ILauncherContent
     IReadOnlyList<IContentDownload?> DownloadingFileInfos { get; }
 
     /// <summary>The manager's error table: name to text, in the order added.</summary>
-    IList<KeyValuePair<string, string>> DownloadingErrors { get; }
+    ICollection<KeyValuePair<string, string>> DownloadingErrors { get; }
 
     string BaseDownloadingURL { get; }
 

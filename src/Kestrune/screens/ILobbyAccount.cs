@@ -13,6 +13,9 @@ public interface ILobbyAccount
     /// <summary>League tier type: league index × 100 + tier index.</summary>
     int LeagueTierType { get; }
     int LeaguePoint { get; }
+
+    /// <summary>The league's name from the league table; empty when no table is loaded.</summary>
+    string LeagueName { get; }
     CHARACTER_CLASS CurrentClass { get; }
 
     /// <summary>The class's level, or 0 when the account has no record of it.</summary>

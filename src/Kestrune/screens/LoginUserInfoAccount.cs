@@ -12,6 +12,7 @@ public sealed class LoginUserInfoAccount(LoginUserInfo info, CHARACTER_CLASS cur
     public int Cash => info.Base_info?.Cash ?? 0;
     public int LeagueTierType => info.League_info?.Tier_type ?? 0;
     public int LeaguePoint => info.League_info?.Point ?? 0;
+    public string LeagueName => "";
     public CHARACTER_CLASS CurrentClass { get; private set; } = currentClass;
 
     public int ClassLevel(CHARACTER_CLASS clz)

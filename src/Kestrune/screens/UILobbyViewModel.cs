@@ -221,7 +221,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         if (account.LeagueTierType != leagueShown)
         {
             leagueShown = account.LeagueTierType;
-            leagueText = LobbyTexts.LeagueName(leagueShown, services.Term);
+            leagueText = account.LeagueName is { Length: > 0 } name ? name : LobbyTexts.LeagueName(leagueShown, services.Term);
         }
         ScreenPen.Label(leagueText, new Rect(150, top - 104, 200, 32), 20f, ScreenPen.Dim, TextAnchor.MiddleLeft);
         ScreenPen.Label(pointText.Get(account.LeaguePoint), new Rect(340, top - 104, 100, 32), 20f, ScreenPen.Dim, TextAnchor.MiddleLeft);

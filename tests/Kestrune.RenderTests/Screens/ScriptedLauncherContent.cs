@@ -46,7 +46,7 @@ internal sealed class ScriptedLauncherContent(bool stallAt40 = false) : ILaunche
     }
 
     public IReadOnlyList<IContentDownload?> DownloadingFileInfos => downloads;
-    public IList<KeyValuePair<string, string>> DownloadingErrors { get; } = new List<KeyValuePair<string, string>>();
+    public ICollection<KeyValuePair<string, string>> DownloadingErrors { get; } = new List<KeyValuePair<string, string>>();
     public string BaseDownloadingURL => "http://127.0.0.1/content/";
     public void Clear() => DownloadingErrors.Clear();
     public bool CleanCache() => true;

@@ -53,7 +53,7 @@ internal sealed class FakeLauncherContent : ILauncherContent
     }
 
     public IReadOnlyList<IContentDownload?> DownloadingFileInfos => started;
-    public IList<KeyValuePair<string, string>> DownloadingErrors { get; } = new List<KeyValuePair<string, string>>();
+    public ICollection<KeyValuePair<string, string>> DownloadingErrors { get; } = new List<KeyValuePair<string, string>>();
     public string BaseDownloadingURL => "http://content.test/";
 
     public void Clear()

@@ -75,7 +75,7 @@ internal sealed class HttpFolderContent(HttpClient http, InFlight work, string b
 
     public IReadOnlyList<IContentDownload?> DownloadingFileInfos => downloads;
 
-    public IList<KeyValuePair<string, string>> DownloadingErrors
+    public ICollection<KeyValuePair<string, string>> DownloadingErrors
     {
         get
         {
