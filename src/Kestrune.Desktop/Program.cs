@@ -2,6 +2,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Raylib;
 using Kestrune.Engine.SceneManagement;
+using Kestrune.Screens;
 
 namespace Kestrune.Desktop;
 
@@ -45,11 +46,14 @@ public static class Program
         }
     }
 
-    /// <summary>Registers the scenes and loads the first one: the one place the game hooks in.</summary>
+    /// <summary>Registers the scenes and loads the first one, the launcher: the one place the game hooks in.</summary>
     static void StartGame()
     {
         DemoScene.Register();
-        SceneManager.LoadScene(DemoScene.Name);
+        var server = LocalServerLauncher.Current;
+        FrontEndStartup.Start(server is null
+            ? LauncherSettings.Default
+            : new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
     }
 
     static int RunWindow(DesktopOptions options)
