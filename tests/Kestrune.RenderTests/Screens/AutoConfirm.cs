@@ -8,6 +8,7 @@ internal sealed class AutoConfirm : MonoBehaviour
 {
     public override void Update()
     {
+        if (!UILauncherScene.ExistInstance()) return;
         var vm = UILauncherScene.I.laucherViewModel;
         if (vm is { State: LauncherState.ConfirmSize }) vm.Messages?.Confirm();
     }

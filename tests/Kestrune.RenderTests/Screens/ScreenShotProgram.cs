@@ -18,6 +18,7 @@ public static class ScreenShotProgram
     public const string LauncherStalled = "launcher-stalled";
     public const string Title = "title";
     public const string Lobby = "lobby";
+    public const string Road = "road";
 
     public static int Main(string[] args)
     {
@@ -38,12 +39,59 @@ public static class ScreenShotProgram
             case Lobby:
                 StartTitle(autoLogin: args[0] == Lobby);
                 break;
+            case Road:
+                return RunRoad(host, args[1], frames);
             default:
                 Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
                 return 2;
         }
         host.Run(frames, args[1]);
         return 0;
+    }
+
+    /// <summary>
+    /// The program's own road against an in-process local server: the launcher (its size confirmation
+    /// pressed), the downloads, the title's automatic sign-in, the lobby; the picture is taken
+    /// <paramref name="frames"/> frames after the lobby shows.
+    /// </summary>
+    static int RunRoad(DesktopHost host, string path, int frames)
+    {
+        string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
+        try
+        {
+            Kestrune.Engine.Content.Caching.cachePath = Path.Combine(temp, "cache");
+            Kestrune.Session.KeyChain.FilePath = Path.Combine(temp, Kestrune.Session.KeyChain.FileName);
+            Kestrune.Session.SessionPlatform.Preferences = new Kestrune.Session.MemoryPreferenceStore();
+            var server = Kestrune.LocalServer.LocalServerHost.StartAsync(new Kestrune.LocalServer.LocalServerOptions { DatabasePath = null })
+                .GetAwaiter().GetResult();
+            try
+            {
+                FrontEndStartup.Start(new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
+                new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
+                var start = System.Diagnostics.Stopwatch.StartNew();
+                while (start.Elapsed < TimeSpan.FromSeconds(60)
+                    && !(UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !BusySpinner.Showing))
+                    host.Step();
+                if (!UILobbyScene.ExistInstance())
+                {
+                    var vm = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel : null;
+                    Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.Current?.Text}, " +
+                        $"message {FrontEndServices.Current?.Popups.Current?.Text}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {BusySpinner.Showing}).");
+                    return 1;
+                }
+                host.Run(frames, path);
+                Kestrune.Session.NetLobby.Close();
+                return 0;
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
     }
 
     static void StartTitle(bool autoLogin)

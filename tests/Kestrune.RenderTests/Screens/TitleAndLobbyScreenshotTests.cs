@@ -41,4 +41,19 @@ public class TitleAndLobbyScreenshotTests
             $"no class model in {path}");
         Assert.True(image.CountNear(540, 620, 200, 40, Light) > 150, $"no class name in {path}");
     }
+
+    [DisplayFact]
+    public void The_programs_own_road_ends_in_the_lobby_with_the_local_servers_new_account()
+    {
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.Road, 10);
+
+        // A new account of the local server: nickname "Player" and six hex digits, level 1, 3,000 gold.
+        Assert.True(image.CountNear(30, 28, 200, 34, Light) > 150, $"no nickname in {path}");
+        Assert.True(image.CountNear(30, 74, 80, 30, Orange) > 15, $"no level in {path}");
+        Assert.True(image.CountNear(930, 28, 100, 32, Light) > 30, $"no gold value in {path}");
+        for (int i = 0; i < 5; i++)
+            Assert.True(Blue(image.At(40, 194 + i * 62)), $"class button {i} missing in {path}");
+        Assert.True(image.CountNear(590, 260, 110, 230, c => Picture.SameHue(c, PrimitiveLobbyPlayers.ClassColor(Kestrune.Protocol.Game.CHARACTER_CLASS.SILENT_HUNTER))) > 2000,
+            $"no model of the first class in {path}");
+    }
 }
