@@ -12,6 +12,7 @@ public static class CommandLine
           --screenshot FILE   render the frames, write the last one to FILE (.png) and exit
                               (needs a display; --frames defaults to 1)
           --no-local-server   do not start the local server inside the program
+          --demo              show the engine demo scene instead of the game
           --help              show this text
         """;
 
@@ -29,6 +30,9 @@ public static class CommandLine
                     break;
                 case "--no-local-server":
                     options = options with { StartLocalServer = false };
+                    break;
+                case "--demo":
+                    options = options with { Demo = true };
                     break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };

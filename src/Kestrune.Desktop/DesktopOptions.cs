@@ -15,5 +15,8 @@ public sealed record DesktopOptions
     /// <summary>Start the local server in-process before the game (off with --no-local-server).</summary>
     public bool StartLocalServer { get; init; } = true;
 
+    /// <summary>Show the engine demo scene instead of the game (--demo).</summary>
+    public bool Demo { get; init; }
+
     public bool ShowHelp { get; init; }
 }

@@ -47,9 +47,14 @@ public static class Program
     }
 
     /// <summary>Registers the scenes and loads the first one, the launcher: the one place the game hooks in.</summary>
-    static void StartGame()
+    static void StartGame(DesktopOptions options)
     {
         DemoScene.Register();
+        if (options.Demo)
+        {
+            SceneManager.LoadScene(DemoScene.Name);
+            return;
+        }
         var server = LocalServerLauncher.Current;
         FrontEndStartup.Start(server is null
             ? LauncherSettings.Default
@@ -59,7 +64,7 @@ public static class Program
     static int RunWindow(DesktopOptions options)
     {
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = options.ScreenshotPath is not null });
-        StartGame();
+        StartGame(options);
         host.Run(options.Frames, options.ScreenshotPath);
         if (options.ScreenshotPath is not null) Console.WriteLine($"Screenshot written to {Path.GetFullPath(options.ScreenshotPath)}.");
         return 0;
@@ -68,7 +73,7 @@ public static class Program
     static int RunHeadless(DesktopOptions options)
     {
         using var host = new HeadlessHost();
-        StartGame();
+        StartGame(options);
         if (options.Frames is int frames)
         {
             host.StepFrames(frames);

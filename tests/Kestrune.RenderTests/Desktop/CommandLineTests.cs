@@ -22,6 +22,14 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_game_starts_unless_the_demo_is_asked_for()
+    {
+        Assert.False(new DesktopOptions().Demo);
+        Assert.True(CommandLine.TryParse(["--demo", "--frames", "3"], out var options, out _));
+        Assert.Equal(new DesktopOptions { Demo = true, Frames = 3 }, options);
+    }
+
+    [Fact]
     public void The_local_server_starts_unless_switched_off()
     {
         Assert.True(new DesktopOptions().StartLocalServer);
