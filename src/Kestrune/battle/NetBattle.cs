@@ -9,7 +9,7 @@ namespace Kestrune.Battle;
 /// The game connection: its service client, its notification handler and its ping. Every game-server
 /// request goes through <see cref="Battle"/>. Main thread only.
 /// </summary>
-public sealed class NetBattle : Net<NetBattle>
+public sealed partial class NetBattle : Net<NetBattle>
 {
     GameClientService.Client? battle;
     bool pingUnanswered;
