@@ -74,9 +74,11 @@ public sealed partial class NetBattle
         I.Send("MatchEnterRoom", c => c.C2G_EnterRoomAsync(data), static r => r.Net_err, res, err);
     }
 
-    /// <summary>Sends <c>C2G_UserRandomRoom</c>; the reply carries the user and game token of a custom room.</summary>
+    /// <summary>
+    /// Sends <c>C2G_UserRandomRoom</c>; the reply carries the user and game token of a custom room. It is
+    /// the first step of a room entry and is traced as one.
+    /// </summary>
     public static void GetRandomRoom(Action<C2G_UserRandomRoomResult>? res, Action<Exception>? err) =>
-        // The random room is the first step of a room entry and is traced as one.
         I.Send("MatchEnterRoom", static c => c.C2G_UserRandomRoomAsync(), static r => r.Net_err, res, err);
 
     /// <summary>Sends <c>C2G_EnterCustomRoom</c> with the tokens, the account's current class, the flag and the account's nickname.</summary>
