@@ -17,6 +17,7 @@ public sealed class DesktopHost : IDisposable
 
     readonly RaylibWindow window;
     readonly FrameDrawer drawer;
+    readonly UI.UILayer ui;
     readonly ManualClock? manualClock;
     readonly RenderRegistry registry;
     readonly bool fixedStep;
@@ -41,6 +42,7 @@ public sealed class DesktopHost : IDisposable
         registry = Runner.GetOrAddSystem<RenderRegistry>();
         registry.Overlay.measurer = window.Font;
         drawer = new FrameDrawer(window.Renderer, window.Font);
+        ui = new UI.UILayer(window.Font);
         EngineInput.device = Input;
         Screen.SetSize(window.Width, window.Height);
 
@@ -106,6 +108,7 @@ public sealed class DesktopHost : IDisposable
         window.Input.Poll(Input);
         Input.BeginFrame(Time.unscaledDeltaTime);
         Screen.SetSize(window.Width, window.Height);
+        ui.ReadInput(Input);
         Runner.SetFocused(Raylib_cs.Raylib.IsWindowFocused());
     }
 
@@ -115,6 +118,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             drawer.Draw(registry, window.Height);
+            ui.Draw(window.Height);
             if (screenshotPath is not null)
             {
                 try { Screenshot.Write(screenshotPath); }
@@ -135,6 +139,7 @@ public sealed class DesktopHost : IDisposable
         Runner.InputUpdate -= ReadInput;
         Runner.Draw -= DrawFrame;
         drawer.Dispose();
+        ui.Dispose();
         Runner.Dispose();
         Audio.RaylibAudio.Uninstall();
         window.Dispose();

@@ -1,0 +1,28 @@
+using Kestrune.Engine.Input;
+using Kestrune.Engine.UI;
+
+namespace Kestrune.Engine.Raylib.UI;
+
+/// <summary>The window host's UI: texts measured and drawn with its font, the mouse into the event system, the canvases drawn last.</summary>
+internal sealed class UILayer : IDisposable
+{
+    readonly UIRenderer renderer;
+    readonly GpuTextureCache textures = new();
+
+    public UILayer(FontAtlas font)
+    {
+        // Texts are measured in the frame before the first draw builds the atlas: build it now.
+        font.Refresh();
+        Text.measurer = font;
+        renderer = new UIRenderer(font.Draw, sprite => sprite.texture is { } t && t ? textures.Get(t).Id : 0u);
+    }
+
+    /// <summary>After the window's input is read: the mouse is pointer 0.</summary>
+    public void ReadInput(InputState input) =>
+        UIPointerFeed.Feed(input.mousePosition, input.GetMouseButton(0), input.mouseScrollDelta);
+
+    /// <summary>After the 3D views and the overlay, inside the window's frame.</summary>
+    public void Draw(int screenHeight) => renderer.Draw(UISystem.Require().DrawList, screenHeight);
+
+    public void Dispose() => textures.Dispose();
+}

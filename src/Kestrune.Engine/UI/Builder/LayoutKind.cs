@@ -1,0 +1,8 @@
+namespace Kestrune.Engine.UI.Builder;
+
+public enum LayoutKind
+{
+    None,
+    Row,
+    Column,
+}
