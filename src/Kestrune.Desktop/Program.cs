@@ -1,4 +1,6 @@
 using Kestrune.Engine;
+using Kestrune.Engine.Localization;
+using Kestrune.Framework.UI;
 using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Raylib;
 using Kestrune.Engine.SceneManagement;
@@ -49,6 +51,9 @@ public static class Program
     /// <summary>Registers the scenes and loads the first one, the launcher: the one place the game hooks in.</summary>
     static void StartGame(DesktopOptions options)
     {
+        if (!LocalizationManager.LoadBuiltIn()) Debug.LogWarning("No term tables found beside the program: texts show their keys.");
+        GameWiring.Install();
+        SharedScreens.EnsureAll();
         DemoScene.Register();
         if (options.Demo)
         {

@@ -6,10 +6,11 @@ using Kestrune.Protocol.Game;
 namespace Kestrune.Battle;
 
 /// <summary>
-/// The game connection: its service client, its notification handler and its ping. Every game-server
-/// request goes through <see cref="Battle"/>. Main thread only.
+/// The game connection: its service client, its notification handler, its ping, the room entry and the
+/// wait-room requests. Every game-server request goes through <see cref="Battle"/>; a request leaves at
+/// once and its callback runs later, inside the connection's pump. Main thread only.
 /// </summary>
-public sealed class NetBattle : Net<NetBattle>
+public sealed partial class NetBattle : Net<NetBattle>
 {
     GameClientService.Client? battle;
     bool pingUnanswered;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrune.Battle;
 using Kestrune.Framework.Content;
 
 namespace Kestrune.Session;
@@ -42,7 +43,7 @@ public static class SessionPlatform
     public static Action<string, bool> SetSourceContentBundleURL { get; set; } = ContentBundleManager.SetSourceContentBundleURL;
 
     /// <summary>The game connection of the match session.</summary>
-    public static IGameRoomLink GameRoom { get; set; } = new UnavailableGameRoomLink();
+    public static IGameRoomLink GameRoom { get; set; } = new NetBattleLink();
 
     /// <summary>The map table of the battle start.</summary>
     public static IBattleMapTable Maps { get; set; } = new FallbackBattleMapTable();
@@ -66,7 +67,7 @@ public static class SessionPlatform
         Translate = static _ => null;
         LanguageCode = SystemLanguageCode;
         SetSourceContentBundleURL = ContentBundleManager.SetSourceContentBundleURL;
-        GameRoom = new UnavailableGameRoomLink();
+        GameRoom = new NetBattleLink();
         Maps = new FallbackBattleMapTable();
         LoadScene = LoadMapScene;
     }

@@ -3,7 +3,7 @@ using Kestrune.Protocol.Game;
 
 namespace Kestrune.Session;
 
-/// <summary>The game connection before the program installs one: every connect fails at once with a clear error.</summary>
+/// <summary>A game connection for a setup without a game server: every connect fails at once with a clear error.</summary>
 public sealed class UnavailableGameRoomLink : IGameRoomLink
 {
     public void ConnectBattle(string host, int port, string user_token, string game_token, CHARACTER_CLASS class_type, bool isPromotion,

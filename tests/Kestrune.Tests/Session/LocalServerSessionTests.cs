@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Kestrune.Battle;
 using Kestrune.LocalServer;
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
@@ -25,9 +26,9 @@ public sealed partial class LocalServerSessionTests : IAsyncLifetime
         });
         NetLobby.Close();
         NetLobby.ReleaseInstance();
-        TestGameLink.Close();
-        TestGameLink.ReleaseInstance();
-        SessionPlatform.GameRoom = TestGameLink.I;
+        NetBattle.Close();
+        NetBattle.ReleaseInstance();
+        Assert.IsType<NetBattleLink>(SessionPlatform.GameRoom);  // the shipped default
         SessionPlatform.LoadScene = Record;
         NetMatchRoom.OnDisconnected = null;
     }
@@ -36,13 +37,13 @@ public sealed partial class LocalServerSessionTests : IAsyncLifetime
     {
         NetMatchRoom.ReleaseInstance();
         fx.Framework.Host.Step();
-        TestGameLink.Close();
+        NetBattle.Close();
         NetLobby.Close();
         NetMatchRoom.OnDisconnected = null;
         await server.DisposeAsync();
         // Late reports of the closed sockets land on this host, not on the next test's.
         fx.Framework.Host.StepFrames(3, TimeSpan.Zero);
-        TestGameLink.ReleaseInstance();
+        NetBattle.ReleaseInstance();
         NetLobby.ReleaseInstance();
         fx.Dispose();
     }
