@@ -1,3 +1,4 @@
+using Kestrune.Engine.Localization;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
 using Kestrune.Session;
@@ -14,6 +15,7 @@ public static class FrontEndStartup
     {
         var preferences = new SessionPreferences(SessionPlatform.Preferences);
         string version = GameVersion.GetVersion();
+        static string? Term(string t) => LocalizationManager.GetTermTranslation(t) ?? FrontEndTerms.Get(t);
         LauncherServices.Current = new LauncherServices
         {
             Content = new BundleLauncherContent(Http),
@@ -21,6 +23,7 @@ public static class FrontEndStartup
             Settings = settings,
             Preferences = preferences,
             Version = version,
+            Term = Term,
             LanguageCode = SessionPlatform.LanguageCode,
             GuestId = static () => AccountManager.I.GuestID,
             SetServerName = static name => AccountManager.I.ServerName = name,
@@ -29,6 +32,7 @@ public static class FrontEndStartup
         {
             Lobby = new NetLobbyLink(),
             Preferences = preferences,
+            Term = Term,
             Version = version,
             SetAccountInfo = static info => AccountManager.I.SetAccountInfo(info),
             AccountView = static () => new AccountManagerAccount(),

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Engine.Localization;
 using Kestrune.Framework;
 
 namespace Kestrune.Screens;
@@ -61,11 +62,16 @@ public sealed class UILauncherViewModel : MonoBehaviour
         Messages = new LauncherMessages(services.Term);
         popups = Messages;
         SetDropdown(false);
+        LocalizationManager.OnLocalizeEvent += OnLocalize;
     }
 
     public override void Start() => StartCoroutine(StartRoutine());
 
-    public override void OnDestroy() => CancelSizeLookups();
+    public override void OnDestroy()
+    {
+        LocalizationManager.OnLocalizeEvent -= OnLocalize;
+        CancelSizeLookups();
+    }
 
     IEnumerator StartRoutine()
     {

@@ -95,6 +95,8 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
         finally
         {
             NetLobby.Close();
+            ContentBundleManager.ResetAll();  // later tests expect a manager that was never set up
+            LoadAssets.cachedLoadedPrefab.Clear();
             LauncherServices.Current = null;
             FrontEndServices.Current = null;
             GameManager.ServerHost = null;
