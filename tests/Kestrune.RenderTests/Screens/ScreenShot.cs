@@ -11,6 +11,18 @@ internal static class ScreenShot
 
     public static (Picture Picture, string Path) Take(string scenario, int frames)
     {
+        // A shared virtual display now and then refuses a new window; that is the machine, not the screen: try again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (exit, output, result) = TakeOnce(scenario, frames);
+            if (exit == 0) return result!.Value;
+            if (attempt < 3 && output.Contains("Failed to open display", StringComparison.Ordinal)) continue;
+            Assert.Fail($"exit code {exit}: {output}");
+        }
+    }
+
+    static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames)
+    {
         string path = Path.Combine(Folder, scenario + ".png");
         File.Delete(path);
         string dll = Path.Combine(AppContext.BaseDirectory, "Kestrune.RenderTests.dll");
@@ -31,7 +43,7 @@ internal static class ScreenShot
             throw new TimeoutException($"The screenshot of {scenario} took over 120 s.");
         }
         process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stdout.Result}{stderr.Result}");
-        return (new Picture(File.ReadAllBytes(path)), path);
+        if (process.ExitCode != 0) return (process.ExitCode, stdout.Result + stderr.Result, null);
+        return (0, "", (new Picture(File.ReadAllBytes(path)), path));
     }
 }
