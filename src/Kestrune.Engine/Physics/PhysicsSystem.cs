@@ -261,18 +261,18 @@ internal sealed class PhysicsSystem : IFrameSystem
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MonoBehaviour script || script.destroyed) continue;
-            var f = PhysicsCallbacks.For(script.GetType());
+            var f = script.callbacks;
             try
             {
                 switch (phase)
                 {
-                    case ContactPhase.Enter when f.TriggerEnter:
+                    case ContactPhase.Enter when f.OnTriggerEnter:
                         script.OnTriggerEnter(other);
                         break;
-                    case ContactPhase.Stay when f.TriggerStay:
+                    case ContactPhase.Stay when f.OnTriggerStay:
                         script.OnTriggerStay(other);
                         break;
-                    case ContactPhase.Exit when f.TriggerExit:
+                    case ContactPhase.Exit when f.OnTriggerExit:
                         script.OnTriggerExit(other);
                         break;
                 }
@@ -290,7 +290,7 @@ internal sealed class PhysicsSystem : IFrameSystem
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not MonoBehaviour script || script.destroyed || !PhysicsCallbacks.For(script.GetType()).CollisionEnter) continue;
+            if (list[i] is not MonoBehaviour script || script.destroyed || !script.callbacks.OnCollisionEnter) continue;
             try
             {
                 script.OnCollisionEnter(collision);
