@@ -10,9 +10,6 @@ namespace Kestrune.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsSystem : IFrameSystem
 {
-    static EngineRuntime? cachedRuntime;
-    static PhysicsSystem? cachedSystem;
-
     readonly List<Collider> colliders = new(256);
     readonly List<Rigidbody> bodies = new(16);
     readonly List<Collider> scratch = new(8);
@@ -23,23 +20,9 @@ internal sealed class PhysicsSystem : IFrameSystem
     public PhysicsWorld World { get; } = new(Physics.layers);
 
     /// <summary>The system of the current engine, made on first use; null with no engine running.</summary>
-    public static PhysicsSystem? Current
-    {
-        get
-        {
-            var runtime = EngineRuntime.Current;
-            if (runtime == null) return null;
-            if (!ReferenceEquals(runtime, cachedRuntime))
-            {
-                cachedSystem = runtime.GetOrAddSystem<PhysicsSystem>();
-                cachedRuntime = runtime;
-            }
-            return cachedSystem;
-        }
-    }
+    public static PhysicsSystem? Current => EngineRuntime.CurrentSystem<PhysicsSystem>();
 
-    public static PhysicsSystem Require() =>
-        Current ?? throw new InvalidOperationException("No engine host is running; create a HeadlessHost (tests) or a DesktopHost first.");
+    public static PhysicsSystem Require() => EngineRuntime.RequireSystem<PhysicsSystem>();
 
     public void Register(Collider c)
     {
