@@ -138,9 +138,10 @@ public sealed class DesktopHost : IDisposable
         Runner.Shutdown();
         Runner.InputUpdate -= ReadInput;
         Runner.Draw -= DrawFrame;
+        // The objects go first, while the sound device, font and GPU caches their OnDestroy may touch still exist.
+        Runner.Dispose();
         drawer.Dispose();
         ui.Dispose();
-        Runner.Dispose();
         Audio.RaylibAudio.Uninstall();
         window.Dispose();
     }

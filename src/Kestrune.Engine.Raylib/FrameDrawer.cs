@@ -145,14 +145,14 @@ internal sealed class FrameDrawer : IDisposable
             switch (cmd.Kind)
             {
                 case ScreenDrawKind.Rect:
-                    Rl.DrawRectangleRec(new RlRectangle(cmd.Rect.xMin, top, cmd.Rect.width, cmd.Rect.height), ToRaylib(cmd.Color));
+                    Rl.DrawRectangleRec(new RlRectangle(cmd.Rect.xMin, top, cmd.Rect.width, cmd.Rect.height), ColorConvert.ToRaylib(cmd.Color));
                     break;
                 case ScreenDrawKind.Texture when cmd.Texture is not null && !cmd.Texture.destroyed:
                 {
                     var tex = overlayTextures.Get(cmd.Texture);
                     var uv = cmd.Uv;
                     var source = new RlRectangle(uv.xMin * tex.Width, (1f - uv.yMax) * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
-                    Rl.DrawTexturePro(tex, source, new RlRectangle(cmd.Rect.xMin, top, cmd.Rect.width, cmd.Rect.height), Vector2.Zero, 0f, ToRaylib(cmd.Color));
+                    Rl.DrawTexturePro(tex, source, new RlRectangle(cmd.Rect.xMin, top, cmd.Rect.width, cmd.Rect.height), Vector2.Zero, 0f, ColorConvert.ToRaylib(cmd.Color));
                     break;
                 }
                 case ScreenDrawKind.Text when cmd.Text is not null:
@@ -162,16 +162,12 @@ internal sealed class FrameDrawer : IDisposable
                     int column = (int)cmd.Anchor % 3, row = (int)cmd.Anchor / 3;
                     float x = column switch { 0 => r.xMin, 1 => r.center.X - size.X * 0.5f, _ => r.xMax - size.X };
                     float y = row switch { 0 => top, 1 => top + r.height * 0.5f - size.Y * 0.5f, _ => top + r.height - size.Y };
-                    font.Draw(cmd.Text, new Vector2(MathF.Round(x), MathF.Round(y)), cmd.Size, ToRaylib(cmd.Color));
+                    font.Draw(cmd.Text, new Vector2(MathF.Round(x), MathF.Round(y)), cmd.Size, ColorConvert.ToRaylib(cmd.Color));
                     break;
                 }
             }
         }
     }
-
-    static RlColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-
-    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose() => overlayTextures.Dispose();
 }

@@ -45,7 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
             if (clear == CameraClear.DepthOnly) Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearColor(ToByte(background.X), ToByte(background.Y), ToByte(background.Z), ToByte(background.W));
+            Rlgl.ClearColor(ColorConvert.ToByte(background.X), ColorConvert.ToByte(background.Y), ColorConvert.ToByte(background.Z), ColorConvert.ToByte(background.W));
             Rlgl.ClearScreenBuffers();
             if (clear == CameraClear.DepthOnly) Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableScissorTest();
@@ -119,7 +119,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose()
     {
@@ -167,7 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public void SetColor(Vector4 color)
         {
-            material.Maps[0].Color = new Raylib_cs.Color(ToByte(color.X), ToByte(color.Y), ToByte(color.Z), ToByte(color.W));
+            material.Maps[0].Color = new Raylib_cs.Color(ColorConvert.ToByte(color.X), ColorConvert.ToByte(color.Y), ColorConvert.ToByte(color.Z), ColorConvert.ToByte(color.W));
         }
 
         public void SetUv(Vector4 uv) => Set(uvLoc, uv);

@@ -226,6 +226,46 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_the_host_destroys_every_object_it_holds_kept_and_made_while_going_included()
+    {
+        var kept = new GameObject("k");
+        kept.AddComponent<Recorder>();
+        Object.DontDestroyOnLoad(kept);
+        var scene = new GameObject("s");
+        scene.AddComponent<Recorder>();
+        host.Step();
+        GameObject? madeWhileGoing = null;
+        Recorder.OnCall = (r, callback) =>
+        {
+            if (callback == "OnDestroy" && r.name == "s") madeWhileGoing = new GameObject("late");
+        };
+        Recorder.Journal.Clear();
+
+        host.Dispose();
+
+        Assert.Equal(["s.OnDisable", "s.OnDestroy", "k.OnDisable", "k.OnDestroy"], Recorder.Journal);
+        Assert.False(kept.Exists());
+        Assert.False(scene.Exists());
+        Assert.NotNull(madeWhileGoing);
+        Assert.False(madeWhileGoing.Exists());
+    }
+
+    [Fact]
+    public void Disposing_a_host_that_is_not_current_leaves_the_current_one_current()
+    {
+        var other = new HeadlessHost();
+        var inOther = new GameObject("o");
+        other.Step();
+
+        host.Dispose();
+
+        Assert.True(inOther.Exists());
+        Assert.NotNull(GameObject.Find("o"));
+        other.Dispose();
+        Assert.False(inOther.Exists());
+    }
+
+    [Fact]
     public void OnDestroy_does_not_run_for_a_script_that_never_woke()
     {
         var go = new GameObject("a");

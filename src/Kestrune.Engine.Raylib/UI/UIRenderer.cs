@@ -49,7 +49,7 @@ internal sealed class UIRenderer
                         Quad(c, screenHeight);
                         break;
                     case UIDrawKind.Text:
-                        drawText(c.Text!, new Vector2(c.P0.X, screenHeight - c.P0.Y), c.Size, ToRl(c.Color));
+                        drawText(c.Text!, new Vector2(c.P0.X, screenHeight - c.P0.Y), c.Size, ColorConvert.ToRaylib(c.Color));
                         break;
                     case UIDrawKind.PushClip:
                         if (depth == clips.Length) Array.Resize(ref clips, depth * 2);
@@ -88,7 +88,7 @@ internal sealed class UIRenderer
         uint texture = c.Sprite is not null && resolveTexture is not null ? resolveTexture(c.Sprite) : 0;
         Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        var col = ToRl(c.Color);
+        var col = ColorConvert.ToRaylib(c.Color);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // Texture rows run top-down in raylib; UV origin is bottom-left here.
         Vertex(c.P1, c.Uv1, screenHeight);
@@ -104,8 +104,4 @@ internal sealed class UIRenderer
         Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
         Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }
-
-    static RlColor ToRl(Engine.Color c) => new(
-        (byte)Math.Clamp(MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.g * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * 255f), 0, 255));
 }

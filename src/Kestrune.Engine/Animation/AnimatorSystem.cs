@@ -6,25 +6,9 @@ namespace Kestrune.Engine.Animation;
 /// <summary>Advances every active animator after Update (before LateUpdate), on scaled game time.</summary>
 internal sealed class AnimatorSystem : IFrameSystem
 {
-    static EngineRuntime? cachedRuntime;
-    static AnimatorSystem? cachedSystem;
-
     readonly List<Animator> animators = new(32);
 
-    public static AnimatorSystem? Current
-    {
-        get
-        {
-            var runtime = EngineRuntime.Current;
-            if (runtime == null) return null;
-            if (!ReferenceEquals(runtime, cachedRuntime))
-            {
-                cachedSystem = runtime.GetOrAddSystem<AnimatorSystem>();
-                cachedRuntime = runtime;
-            }
-            return cachedSystem;
-        }
-    }
+    public static AnimatorSystem? Current => EngineRuntime.CurrentSystem<AnimatorSystem>();
 
     public void Register(Animator animator) => animators.Add(animator);
 

@@ -17,7 +17,7 @@ internal sealed class AudioSystem : IFrameSystem
     /// <summary>The enabled listeners of this host, in the order they were enabled.</summary>
     public readonly List<AudioListener> Listeners = new();
 
-    public static AudioSystem Current => EngineRuntime.Require().GetOrAddSystem<AudioSystem>();
+    public static AudioSystem Current => EngineRuntime.RequireSystem<AudioSystem>();
 
     public static int NextVoice()
     {

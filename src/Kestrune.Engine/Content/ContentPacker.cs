@@ -75,7 +75,7 @@ public static class ContentPacker
             {
                 try
                 {
-                    using var _ = JsonDocument.Parse(data, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+                    using var _ = JsonDocument.Parse(data, ContentJson.DocumentOptions);
                 }
                 catch (JsonException e)
                 {

@@ -10,6 +10,7 @@ internal sealed class CallbackInfo
 
     public bool Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy;
     public bool OnApplicationPause, OnApplicationFocus, OnApplicationQuit;
+    public bool OnTriggerEnter, OnTriggerStay, OnTriggerExit, OnCollisionEnter;
 
     public static CallbackInfo For(Type type) => cache.GetOrAdd(type, static t => Build(t));
 
@@ -26,6 +27,10 @@ internal sealed class CallbackInfo
         OnApplicationPause = Overrides(type, nameof(MonoBehaviour.OnApplicationPause), typeof(bool)),
         OnApplicationFocus = Overrides(type, nameof(MonoBehaviour.OnApplicationFocus), typeof(bool)),
         OnApplicationQuit = Overrides(type, nameof(MonoBehaviour.OnApplicationQuit)),
+        OnTriggerEnter = Overrides(type, nameof(MonoBehaviour.OnTriggerEnter), typeof(Physics.Collider)),
+        OnTriggerStay = Overrides(type, nameof(MonoBehaviour.OnTriggerStay), typeof(Physics.Collider)),
+        OnTriggerExit = Overrides(type, nameof(MonoBehaviour.OnTriggerExit), typeof(Physics.Collider)),
+        OnCollisionEnter = Overrides(type, nameof(MonoBehaviour.OnCollisionEnter), typeof(Physics.Collision)),
     };
 
     static bool Overrides(Type type, string name, params Type[] parameters)

@@ -138,6 +138,30 @@ internal sealed class EngineRuntime
         catch (Exception e) { Debug.LogException(e); }
     }
 
+    /// <summary>The current runtime's system of type <typeparamref name="T"/>, made on first use; null with no runtime.</summary>
+    public static T? CurrentSystem<T>() where T : class, IFrameSystem, new() =>
+        current is null ? null : SystemSlot<T>.For(current);
+
+    /// <summary>As <see cref="CurrentSystem{T}"/>, but with no runtime it throws.</summary>
+    public static T RequireSystem<T>() where T : class, IFrameSystem, new() => SystemSlot<T>.For(Require());
+
+    /// <summary>Keeps the last runtime's system per type, so a lookup walks the systems only when the runtime changed.</summary>
+    static class SystemSlot<T> where T : class, IFrameSystem, new()
+    {
+        static EngineRuntime? runtime;
+        static T? system;
+
+        public static T For(EngineRuntime owner)
+        {
+            if (!ReferenceEquals(owner, runtime) || system is null)
+            {
+                system = owner.GetOrAddSystem<T>();
+                runtime = owner;
+            }
+            return system;
+        }
+    }
+
     public T GetOrAddSystem<T>() where T : class, IFrameSystem, new()
     {
         for (int i = 0; i < Systems.Count; i++)

@@ -99,11 +99,25 @@ public sealed class FrameRunner : IDisposable
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    /// <summary>Leaves the engine with no current host.</summary>
+    /// <summary>
+    /// Destroys every object the runtime holds (OnDisable, then OnDestroy), so nothing outside keeps
+    /// pointing at a live object of an ended host; then leaves the engine with no current host
+    /// (another host that was current stays current).
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        runtime.ClearCurrent();
+        var previous = EngineRuntime.Current;
+        runtime.MakeCurrent();
+        try
+        {
+            runtime.Scenes.DestroyAll();
+        }
+        finally
+        {
+            if (previous is null || ReferenceEquals(previous, runtime)) runtime.ClearCurrent();
+            else previous.MakeCurrent();
+        }
     }
 }

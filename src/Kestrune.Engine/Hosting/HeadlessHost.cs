@@ -4,7 +4,8 @@ namespace Kestrune.Engine.Hosting;
 
 /// <summary>
 /// The engine with no window and a manual clock: tests and <c>--headless</c> step frames by hand.
-/// Creating one makes it the engine's current host; disposing it clears that.
+/// Creating one makes it the engine's current host; disposing it destroys every object it holds
+/// (OnDestroy runs) and clears that.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {

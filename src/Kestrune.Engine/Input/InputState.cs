@@ -203,11 +203,11 @@ public sealed class InputState
             if (target != 0)
             {
                 if (axis.snap && v != 0 && MathF.Sign(v) != MathF.Sign(target)) v = 0;
-                v = MoveTowards(v, target, axis.sensitivity * dt);
+                v = Mathf.MoveTowards(v, target, axis.sensitivity * dt);
             }
             else
             {
-                v = MoveTowards(v, 0, axis.gravity * dt);
+                v = Mathf.MoveTowards(v, 0, axis.gravity * dt);
             }
             axis.value = v;
         }
@@ -236,9 +236,6 @@ public sealed class InputState
             mouseTouchActive = false;
         }
     }
-
-    static float MoveTowards(float current, float target, float maxDelta)
-        => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     static int Slot(KeyCode key)
     {

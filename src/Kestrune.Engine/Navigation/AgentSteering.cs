@@ -92,7 +92,7 @@ public sealed class AgentSteering
         float target = Speed;
         if (remaining <= StoppingDistance) target = 0f;
         else if (AutoBraking) target = MathF.Min(target, MathF.Sqrt(2f * Acceleration * (remaining - StoppingDistance)));
-        float speed = MoveTowardsScalar(Velocity.Length(), target, Acceleration * dt);
+        float speed = Mathf.MoveTowards(Velocity.Length(), target, Acceleration * dt);
         // Follow the corners: the step's travel carries over past each corner reached.
         float travel = speed * dt;
         if (AutoBraking || remaining <= StoppingDistance) travel = MathF.Min(travel, MathF.Max(0f, remaining - StoppingDistance));
@@ -133,9 +133,6 @@ public sealed class AgentSteering
         float maxStep = AngularSpeed * dt;
         Rotation = angle <= maxStep || angle < 1e-4f ? want : Quaternion.Slerp(Rotation, want, maxStep / angle);
     }
-
-    static float MoveTowardsScalar(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>Places the agent without moving along the path.</summary>
     public void Warp(Vector3 position)

@@ -6,9 +6,6 @@ namespace Kestrune.Engine.Navigation;
 /// <summary>The walkable grid of the running engine, its obstacles and agents; steps them after Update. Main thread only.</summary>
 internal sealed class NavigationSystem : IFrameSystem
 {
-    static EngineRuntime? cachedRuntime;
-    static NavigationSystem? cachedSystem;
-
     readonly List<NavMeshAgent> agents = new(16);
     readonly List<NavMeshObstacle> obstacles = new(16);
 
@@ -19,23 +16,9 @@ internal sealed class NavigationSystem : IFrameSystem
     /// <summary>Bumped with each new grid, so carvings made in an old one are forgotten.</summary>
     public int GridVersion { get; private set; }
 
-    public static NavigationSystem? Current
-    {
-        get
-        {
-            var runtime = EngineRuntime.Current;
-            if (runtime == null) return null;
-            if (!ReferenceEquals(runtime, cachedRuntime))
-            {
-                cachedSystem = runtime.GetOrAddSystem<NavigationSystem>();
-                cachedRuntime = runtime;
-            }
-            return cachedSystem;
-        }
-    }
+    public static NavigationSystem? Current => EngineRuntime.CurrentSystem<NavigationSystem>();
 
-    public static NavigationSystem Require() =>
-        Current ?? throw new InvalidOperationException("No engine host is running; create a HeadlessHost (tests) or a DesktopHost first.");
+    public static NavigationSystem Require() => EngineRuntime.RequireSystem<NavigationSystem>();
 
     public void SetGrid(NavGrid? grid)
     {

@@ -10,9 +10,6 @@ namespace Kestrune.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsSystem : IFrameSystem
 {
-    static EngineRuntime? cachedRuntime;
-    static PhysicsSystem? cachedSystem;
-
     readonly List<Collider> colliders = new(256);
     readonly List<Rigidbody> bodies = new(16);
     readonly List<Collider> scratch = new(8);
@@ -23,23 +20,9 @@ internal sealed class PhysicsSystem : IFrameSystem
     public PhysicsWorld World { get; } = new(Physics.layers);
 
     /// <summary>The system of the current engine, made on first use; null with no engine running.</summary>
-    public static PhysicsSystem? Current
-    {
-        get
-        {
-            var runtime = EngineRuntime.Current;
-            if (runtime == null) return null;
-            if (!ReferenceEquals(runtime, cachedRuntime))
-            {
-                cachedSystem = runtime.GetOrAddSystem<PhysicsSystem>();
-                cachedRuntime = runtime;
-            }
-            return cachedSystem;
-        }
-    }
+    public static PhysicsSystem? Current => EngineRuntime.CurrentSystem<PhysicsSystem>();
 
-    public static PhysicsSystem Require() =>
-        Current ?? throw new InvalidOperationException("No engine host is running; create a HeadlessHost (tests) or a DesktopHost first.");
+    public static PhysicsSystem Require() => EngineRuntime.RequireSystem<PhysicsSystem>();
 
     public void Register(Collider c)
     {
@@ -261,18 +244,18 @@ internal sealed class PhysicsSystem : IFrameSystem
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MonoBehaviour script || script.destroyed) continue;
-            var f = PhysicsCallbacks.For(script.GetType());
+            var f = script.callbacks;
             try
             {
                 switch (phase)
                 {
-                    case ContactPhase.Enter when f.TriggerEnter:
+                    case ContactPhase.Enter when f.OnTriggerEnter:
                         script.OnTriggerEnter(other);
                         break;
-                    case ContactPhase.Stay when f.TriggerStay:
+                    case ContactPhase.Stay when f.OnTriggerStay:
                         script.OnTriggerStay(other);
                         break;
-                    case ContactPhase.Exit when f.TriggerExit:
+                    case ContactPhase.Exit when f.OnTriggerExit:
                         script.OnTriggerExit(other);
                         break;
                 }
@@ -290,7 +273,7 @@ internal sealed class PhysicsSystem : IFrameSystem
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not MonoBehaviour script || script.destroyed || !PhysicsCallbacks.For(script.GetType()).CollisionEnter) continue;
+            if (list[i] is not MonoBehaviour script || script.destroyed || !script.callbacks.OnCollisionEnter) continue;
             try
             {
                 script.OnCollisionEnter(collision);

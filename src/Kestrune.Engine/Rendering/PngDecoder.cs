@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Rendering;
 
@@ -36,7 +37,7 @@ internal static class PngDecoder
             if (length > file.Length - at - 12) throw new InvalidDataException($"PNG chunk of {length} bytes runs past the end of the file.");
             var typeAndData = file.Slice(at + 4, 4 + (int)length);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(file[(at + 8 + (int)length)..]);
-            if (Crc32(typeAndData) != crc) throw new InvalidDataException($"PNG chunk at byte {at} is corrupt (bad checksum).");
+            if (Crc32.Compute(typeAndData) != crc) throw new InvalidDataException($"PNG chunk at byte {at} is corrupt (bad checksum).");
             var type = typeAndData[..4];
             var data = typeAndData[4..];
             at += 12 + (int)length;
@@ -236,25 +237,4 @@ internal static class PngDecoder
         8 => (byte)v,
         _ => (byte)(v * 255 / ((1 << depth) - 1)),
     };
-
-    static readonly uint[] CrcTable = BuildCrcTable();
-
-    static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
 }

@@ -16,7 +16,7 @@ internal sealed class RenderRegistry : IFrameSystem
     public readonly ScreenDrawList Overlay = new();
 
     /// <summary>The registry of the running engine, or null when no host runs.</summary>
-    public static RenderRegistry? Current => EngineRuntime.Current?.GetOrAddSystem<RenderRegistry>();
+    public static RenderRegistry? Current => EngineRuntime.CurrentSystem<RenderRegistry>();
 
     /// <summary>Drops destroyed entries (swap with the last: order is not kept).</summary>
     public static void Prune<T>(List<T> list) where T : Component

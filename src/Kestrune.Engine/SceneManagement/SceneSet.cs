@@ -231,6 +231,29 @@ internal sealed class SceneSet
         catch (Exception e) { Debug.LogException(e); }
     }
 
+    /// <summary>
+    /// The runtime ends: every object of every scene, kept-across-loads included, is destroyed at once
+    /// (OnDisable, then OnDestroy). Objects made by those callbacks go too, for a few rounds.
+    /// </summary>
+    public void DestroyAll()
+    {
+        for (int round = 0; round < 4; round++)
+        {
+            bool any = false;
+            for (int s = 0; s < SearchCount; s++)
+            {
+                var roots = SearchAt(s).roots;
+                for (int i = roots.Count - 1; i >= 0; i--)
+                {
+                    if (i >= roots.Count) continue;
+                    runtime.Destroyer.DestroyNow(roots[i]);
+                    any = true;
+                }
+            }
+            if (!any) return;
+        }
+    }
+
     void UnloadNow(SceneData scene)
     {
         var roots = scene.roots;

@@ -6,42 +6,20 @@ namespace Kestrune.Engine.UI;
 /// </summary>
 public class UIEvent<T>
 {
-    readonly List<Action<T>> listeners = new(1);
-    Action<T>[] snapshot = [];
-    bool dirty;
+    readonly ListenerList<Action<T>> listeners = new();
 
     public int listenerCount => listeners.Count;
 
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        listeners.Add(listener);
-        dirty = true;
-    }
+    public void AddListener(Action<T> listener) => listeners.Add(listener);
 
     /// <summary>Removes the last registration of the listener.</summary>
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = listeners.LastIndexOf(listener);
-        if (i < 0) return;
-        listeners.RemoveAt(i);
-        dirty = true;
-    }
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        dirty = true;
-    }
+    public void RemoveAllListeners() => listeners.Clear();
 
     public void Invoke(T value)
     {
-        if (dirty)
-        {
-            snapshot = listeners.ToArray();
-            dirty = false;
-        }
-        var calls = snapshot;
+        var calls = listeners.Snapshot();
         for (int i = 0; i < calls.Length; i++)
         {
             try { calls[i](value); }

@@ -16,9 +16,9 @@ internal sealed class UISystem : IFrameSystem
 
     public UISystem() => Events = new EventSystem(this);
 
-    public static UISystem? Current => EngineRuntime.Current?.GetOrAddSystem<UISystem>();
+    public static UISystem? Current => EngineRuntime.CurrentSystem<UISystem>();
 
-    public static UISystem Require() => EngineRuntime.Require().GetOrAddSystem<UISystem>();
+    public static UISystem Require() => EngineRuntime.RequireSystem<UISystem>();
 
     public EventSystem Events { get; }
 

@@ -29,7 +29,7 @@ public abstract class TPersistentSingleton<T> : MonoBehaviour, ISingleton where 
 
     public static bool ExistInstance() => inst.Exists();
 
-    /// <summary>Forgets the slot (and the quit mark); a host that ends leaves its objects behind.</summary>
+    /// <summary>Forgets the slot and the quit mark, which outlive a host that quit (tests).</summary>
     internal static void ResetForTests()
     {
         inst = null;

@@ -26,7 +26,7 @@ public abstract class TSceneSingleton<T> : MonoBehaviour, ISingleton where T : T
 
     public static bool ExistInstance() => inst.Exists();
 
-    /// <summary>Forgets the slot (and the quit mark); a host that ends leaves its objects behind.</summary>
+    /// <summary>Forgets the slot (tests; a disposed host empties it through OnDestroy already).</summary>
     internal static void ResetForTests()
     {
         inst = null;
