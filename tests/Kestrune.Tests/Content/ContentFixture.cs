@@ -61,6 +61,10 @@ public sealed class ContentFixture : IDisposable, ILogSink
         Kestrune.Framework.TPlacedSingleton<Kestrune.Framework.Tables.RewardCraftSettingsManager>.ResetForTests();
         Kestrune.Framework.TPlacedSingleton<Kestrune.Framework.Tables.ShopSettingsManager>.ResetForTests();
         Kestrune.Framework.TSceneSingleton<Kestrune.Framework.Tables.CharacterSettingsManager>.ResetForTests();
+        // A loader's start-up makes the application root (which subscribes the engine log sink) and the sound objects.
+        Kestrune.Framework.GameManager.ResetForTests();
+        Kestrune.Framework.TPersistentSingleton<Kestrune.Framework.Sound.SoundManager>.ResetForTests();
+        Kestrune.Framework.Sound.AudioManager.Reset();
     }
 
     /// <summary>Steps frames until the operation is done (bounded).</summary>

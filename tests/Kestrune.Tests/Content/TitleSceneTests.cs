@@ -43,6 +43,24 @@ public class TitleSceneTests
     }
 
     [Fact]
+    public void The_fixture_ends_with_no_root_log_sink_and_no_sound_manager_left()
+    {
+        int observers = LogHub.ObserverCount;
+        using (var f = new ContentFixture())
+        {
+            LoadTitle(f);
+            Assert.True(Kestrune.Framework.Sound.SoundManager.ExistInstance());
+            Assert.NotNull(Kestrune.Framework.Sound.AudioManager.GrabGroup("ui_click"));
+            Assert.Equal(observers + 1, LogHub.ObserverCount);
+        }
+
+        Assert.Equal(observers, LogHub.ObserverCount);
+        Assert.False(GameManager.ExistInstance());
+        Assert.False(Kestrune.Framework.Sound.SoundManager.ExistInstance());
+        Assert.Null(Kestrune.Framework.Sound.AudioManager.GrabGroup("ui_click"));
+    }
+
+    [Fact]
     public void Lobby_after_Title_loads_no_table_twice()
     {
         using var f = new ContentFixture();
@@ -56,7 +74,7 @@ public class TitleSceneTests
 
         Assert.Same(items, ItemSettingsManager.I);
         Assert.Single(Object.FindObjectsOfType<ItemSettingsManager>());
-        Assert.Equal(cached, LoadAssets.cachedLoadedPrefab.Count(c => c.prefab is not null));  // failed loads (the sound objects, still to come) add empty entries
+        Assert.Equal(cached, LoadAssets.cachedLoadedPrefab.Count(c => c.prefab is not null));  // a failed load adds an empty entry
     }
 
     [Fact]
