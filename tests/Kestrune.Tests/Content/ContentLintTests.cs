@@ -172,8 +172,8 @@ public class ContentLintTests
         c.Errors.ThrowIfAny("content");
     }
 
-    // Templates whose types other subsystems are still to bring (sound, store screen).
-    static readonly HashSet<string> PendingFactories = ["SoundManager", "PlaylistController", "SoundGroupController", "StoreContentView"];
+    // Templates whose types other subsystems are still to bring (the store screen).
+    static readonly HashSet<string> PendingFactories = ["StoreContentView"];
 
     [Fact]
     public void Every_template_and_scene_object_names_a_factory_of_the_game()
