@@ -9,8 +9,6 @@ namespace Kestrune.Tests.Content;
 /// <summary>Loads every bundle the build packed from content/ and checks the cross-references between them.</summary>
 public class ContentLintTests
 {
-    static readonly string BuiltContent = Path.Combine(AppContext.BaseDirectory, "content", "Linux");
-
     sealed class Content
     {
         public readonly ContentBundleManifest Manifest;
@@ -20,11 +18,11 @@ public class ContentLintTests
 
         public Content()
         {
-            var manifestBundle = ContentBundle.LoadFromFile("Linux", Path.Combine(BuiltContent, "Linux"));
+            var manifestBundle = ContentBundle.LoadFromFile("Linux", PackedContent.Bundle("Linux"));
             Manifest = manifestBundle.LoadAsset<ContentBundleManifest>(ContentBundleFormat.ManifestEntry)!;
             foreach (var name in Manifest.GetAllContentBundles())
             {
-                var bytes = File.ReadAllBytes(Path.Combine(BuiltContent, name));
+                var bytes = File.ReadAllBytes(PackedContent.Bundle(name));
                 Assert.Equal(Manifest.GetContentBundleHash(name), Hash128.Compute(bytes));
                 Bundles[name] = ContentBundle.LoadFromMemory(name, bytes);
             }

@@ -15,11 +15,9 @@ public class TitleSceneTests
 {
     sealed class Runner : MonoBehaviour;
 
-    static readonly string BuiltContent = Path.Combine(AppContext.BaseDirectory, "content");
-
     static void LoadTitle(ContentFixture f)
     {
-        ContentBundleManager.SetSourceContentBundleURL(new Uri(BuiltContent + "/").AbsoluteUri, needPlatformName: true);
+        ContentBundleManager.SetSourceContentBundleURL(new Uri(PackedContent.Root + "/").AbsoluteUri, needPlatformName: true);
         var runner = new GameObject("Runner").AddComponent<Runner>();
         Object.DontDestroyOnLoad(runner.gameObject);
         f.Wait(ContentBundleManager.Initialize());
