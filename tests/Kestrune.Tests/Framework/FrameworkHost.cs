@@ -5,7 +5,10 @@ using Kestrune.Framework;
 
 namespace Kestrune.Tests.Framework;
 
-/// <summary>A headless host with the framework's process-wide state reset and every engine line captured.</summary>
+/// <summary>
+/// A headless host with the framework's process-wide state reset (the scheduler, the state machines,
+/// the application root and the engine log sink it subscribes) and every engine line captured.
+/// </summary>
 public sealed class FrameworkHost : IDisposable
 {
     sealed class Capture : ILogSink
@@ -25,6 +28,7 @@ public sealed class FrameworkHost : IDisposable
         Host = new HeadlessHost();
         TimeScheduler.Clear();
         StateMachineManager.Reset();
+        GameManager.ResetForTests();
         Debug.AddSink(capture);
     }
 
@@ -52,6 +56,7 @@ public sealed class FrameworkHost : IDisposable
         Debug.RemoveSink(capture);
         TimeScheduler.Clear();
         StateMachineManager.Reset();
+        GameManager.ResetForTests();
         Host.Dispose();
     }
 }
