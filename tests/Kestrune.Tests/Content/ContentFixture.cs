@@ -59,9 +59,6 @@ public sealed class ContentFixture : IDisposable
         Kestrune.Framework.TPlacedSingleton<Kestrune.Framework.Tables.RewardCraftSettingsManager>.ResetForTests();
         Kestrune.Framework.TPlacedSingleton<Kestrune.Framework.Tables.ShopSettingsManager>.ResetForTests();
         Kestrune.Framework.TSceneSingleton<Kestrune.Framework.Tables.CharacterSettingsManager>.ResetForTests();
-        // A loader's start-up makes the sound objects (and the application root, which the framework host resets).
-        Kestrune.Framework.TPersistentSingleton<Kestrune.Framework.Sound.SoundManager>.ResetForTests();
-        Kestrune.Framework.Sound.AudioManager.Reset();
     }
 
     /// <summary>Steps frames until the operation is done (bounded).</summary>

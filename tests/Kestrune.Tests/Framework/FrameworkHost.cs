@@ -2,12 +2,14 @@ using Kestrune.Engine;
 using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Logging;
 using Kestrune.Framework;
+using Kestrune.Framework.Sound;
 
 namespace Kestrune.Tests.Framework;
 
 /// <summary>
 /// A headless host with the framework's process-wide state reset (the scheduler, the state machines,
-/// the application root and the engine log sink it subscribes) and every engine line captured.
+/// the application root and the engine log sink it subscribes, the sound manager and the audio
+/// manager's groups and voices) and every engine line captured.
 /// </summary>
 public sealed class FrameworkHost : IDisposable
 {
@@ -28,7 +30,7 @@ public sealed class FrameworkHost : IDisposable
         Host = new HeadlessHost();
         TimeScheduler.Clear();
         StateMachineManager.Reset();
-        GameManager.ResetForTests();
+        ResetRoots();
         Debug.AddSink(capture);
     }
 
@@ -56,7 +58,14 @@ public sealed class FrameworkHost : IDisposable
         Debug.RemoveSink(capture);
         TimeScheduler.Clear();
         StateMachineManager.Reset();
-        GameManager.ResetForTests();
+        ResetRoots();
         Host.Dispose();
+    }
+
+    static void ResetRoots()
+    {
+        GameManager.ResetForTests();
+        TPersistentSingleton<SoundManager>.ResetForTests();
+        AudioManager.Reset();
     }
 }
