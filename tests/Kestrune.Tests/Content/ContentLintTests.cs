@@ -33,6 +33,15 @@ public class ContentLintTests
         public TableReader Table(string bundle, string name) =>
             TableReader.FromAsset(Bundles[bundle].LoadAsset<TextAsset>(name) ?? throw new Xunit.Sdk.XunitException($"no table {bundle}/{name}"), Errors);
 
+        /// <summary>Reads a table of "settings" and reports the fields the reader did not use.</summary>
+        public T Settings<T>(string name, Func<TableReader, T> read)
+        {
+            var reader = Table("settings", name);
+            var table = read(reader);
+            reader.ReportUnknownFields();
+            return table;
+        }
+
         public void Term(string where, string term)
         {
             if (!Terms.ContainsKey(term)) Errors.Add(where, $"term '{term}' has no English text");
@@ -53,21 +62,11 @@ public class ContentLintTests
         var c = new Content();
         var settings = c.Bundles["settings"];
 
-        var chars = c.Table("settings", "characters");
-        var characters = CharacterTable.Read(chars);
-        chars.ReportUnknownFields();
-        var itemsReader = c.Table("settings", "items");
-        var items = ItemTable.Read(itemsReader);
-        itemsReader.ReportUnknownFields();
-        var leaguesReader = c.Table("settings", "leagues");
-        var leagues = LeagueTable.Read(leaguesReader);
-        leaguesReader.ReportUnknownFields();
-        var cardsReader = c.Table("settings", "rewardcraft");
-        var cards = RewardCraftTable.Read(cardsReader);
-        cardsReader.ReportUnknownFields();
-        var shopReader = c.Table("settings", "shop");
-        var shop = ShopTable.Read(shopReader);
-        shopReader.ReportUnknownFields();
+        var characters = c.Settings("characters", CharacterTable.Read);
+        var items = c.Settings("items", ItemTable.Read);
+        var leagues = c.Settings("leagues", LeagueTable.Read);
+        var cards = c.Settings("rewardcraft", RewardCraftTable.Read);
+        var shop = c.Settings("shop", ShopTable.Read);
 
         // five classes, each gender it uses has a lobby model, level tables hold rows beyond level 0
         Assert.Equal(5, characters.charactersInitData.Count);
