@@ -1,22 +1,21 @@
 using Kestrune.Engine.Content;
 using Kestrune.Engine.Hosting;
-using Kestrune.Engine.Logging;
 using Kestrune.Engine.Tests.Content;
 using Kestrune.Framework.Content;
+using Kestrune.Tests.Framework;
 
 namespace Kestrune.Tests.Content;
 
 /// <summary>
-/// A headless host, a loopback content server under "/Linux/" and a fresh cache. The server serves
+/// A framework host, a loopback content server under "/Linux/" and a fresh cache. The server serves
 /// three bundles: "settings" (a dependency of "scene"), "scene" and "broken" (listed, but the server fails it).
 /// </summary>
-public sealed class ContentFixture : IDisposable, ILogSink
+public sealed class ContentFixture : IDisposable
 {
     readonly string cacheDir = Path.Combine(Path.GetTempPath(), "kestrune-cbm-" + Guid.NewGuid().ToString("N"));
-    readonly object gate = new();
-    readonly List<LogEntry> logs = [];
+    readonly FrameworkHost fw = new();
 
-    public readonly HeadlessHost Host = new();
+    public HeadlessHost Host => fw.Host;
     public readonly LoopbackContentServer Server = new();
     public readonly Dictionary<string, byte[]> Bundles = new(StringComparer.Ordinal);
 
@@ -29,7 +28,6 @@ public sealed class ContentFixture : IDisposable, ILogSink
         ContentBundleManager.ResetAll();
         LoadAssets.cachedLoadedPrefab.Clear();
         ResetSingletons();
-        Engine.Debug.AddSink(this);
         ContentBundleManager.LogSink = (type, text) => Channel.Add((type, text));
 
         var writers = new Dictionary<string, ContentBundleWriter>(StringComparer.Ordinal)
@@ -83,20 +81,9 @@ public sealed class ContentFixture : IDisposable, ILogSink
     public void WaitIdle() =>
         Assert.True(RunUntil(() => ContentBundleManager.DownloadingFileInfos.Length == 0), "downloads did not finish");
 
-    public string[] Errors()
-    {
-        lock (gate) return logs.Where(l => l.Type is Engine.LogType.Error or Engine.LogType.Exception).Select(l => l.Message).ToArray();
-    }
+    public string[] Errors() => fw.Lines.Where(l => l.Type is Engine.LogType.Error or Engine.LogType.Exception).Select(l => l.Message).ToArray();
 
-    public string[] Warnings()
-    {
-        lock (gate) return logs.Where(l => l.Type == Engine.LogType.Warning).Select(l => l.Message).ToArray();
-    }
-
-    public void Write(in LogEntry entry)
-    {
-        lock (gate) logs.Add(entry);
-    }
+    public string[] Warnings() => fw.Lines.Where(l => l.Type == Engine.LogType.Warning).Select(l => l.Message).ToArray();
 
     public void Dispose()
     {
@@ -105,8 +92,7 @@ public sealed class ContentFixture : IDisposable, ILogSink
         ContentSeams.Reset();
         ContentBundleManager.LogSink = ContentBundleManager.DefaultLogSink;
         ResetSingletons();
-        Engine.Debug.RemoveSink(this);
-        Host.Dispose();
+        fw.Dispose();
         Server.Dispose();
         Caching.UseDefaultPath();
         try { Directory.Delete(cacheDir, true); } catch (IOException) { }

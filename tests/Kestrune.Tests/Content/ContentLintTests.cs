@@ -9,8 +9,6 @@ namespace Kestrune.Tests.Content;
 /// <summary>Loads every bundle the build packed from content/ and checks the cross-references between them.</summary>
 public class ContentLintTests
 {
-    static readonly string BuiltContent = Path.Combine(AppContext.BaseDirectory, "content", "Linux");
-
     sealed class Content
     {
         public readonly ContentBundleManifest Manifest;
@@ -20,11 +18,11 @@ public class ContentLintTests
 
         public Content()
         {
-            var manifestBundle = ContentBundle.LoadFromFile("Linux", Path.Combine(BuiltContent, "Linux"));
+            var manifestBundle = ContentBundle.LoadFromFile("Linux", PackedContent.Bundle("Linux"));
             Manifest = manifestBundle.LoadAsset<ContentBundleManifest>(ContentBundleFormat.ManifestEntry)!;
             foreach (var name in Manifest.GetAllContentBundles())
             {
-                var bytes = File.ReadAllBytes(Path.Combine(BuiltContent, name));
+                var bytes = File.ReadAllBytes(PackedContent.Bundle(name));
                 Assert.Equal(Manifest.GetContentBundleHash(name), Hash128.Compute(bytes));
                 Bundles[name] = ContentBundle.LoadFromMemory(name, bytes);
             }
@@ -34,6 +32,15 @@ public class ContentLintTests
 
         public TableReader Table(string bundle, string name) =>
             TableReader.FromAsset(Bundles[bundle].LoadAsset<TextAsset>(name) ?? throw new Xunit.Sdk.XunitException($"no table {bundle}/{name}"), Errors);
+
+        /// <summary>Reads a table of "settings" and reports the fields the reader did not use.</summary>
+        public T Settings<T>(string name, Func<TableReader, T> read)
+        {
+            var reader = Table("settings", name);
+            var table = read(reader);
+            reader.ReportUnknownFields();
+            return table;
+        }
 
         public void Term(string where, string term)
         {
@@ -55,21 +62,11 @@ public class ContentLintTests
         var c = new Content();
         var settings = c.Bundles["settings"];
 
-        var chars = c.Table("settings", "characters");
-        var characters = CharacterTable.Read(chars);
-        chars.ReportUnknownFields();
-        var itemsReader = c.Table("settings", "items");
-        var items = ItemTable.Read(itemsReader);
-        itemsReader.ReportUnknownFields();
-        var leaguesReader = c.Table("settings", "leagues");
-        var leagues = LeagueTable.Read(leaguesReader);
-        leaguesReader.ReportUnknownFields();
-        var cardsReader = c.Table("settings", "rewardcraft");
-        var cards = RewardCraftTable.Read(cardsReader);
-        cardsReader.ReportUnknownFields();
-        var shopReader = c.Table("settings", "shop");
-        var shop = ShopTable.Read(shopReader);
-        shopReader.ReportUnknownFields();
+        var characters = c.Settings("characters", CharacterTable.Read);
+        var items = c.Settings("items", ItemTable.Read);
+        var leagues = c.Settings("leagues", LeagueTable.Read);
+        var cards = c.Settings("rewardcraft", RewardCraftTable.Read);
+        var shop = c.Settings("shop", ShopTable.Read);
 
         // five classes, each gender it uses has a lobby model, level tables hold rows beyond level 0
         Assert.Equal(5, characters.charactersInitData.Count);
@@ -172,8 +169,8 @@ public class ContentLintTests
         c.Errors.ThrowIfAny("content");
     }
 
-    // Templates whose types other subsystems are still to bring (sound, store screen).
-    static readonly HashSet<string> PendingFactories = ["SoundManager", "PlaylistController", "SoundGroupController", "StoreContentView"];
+    // Templates whose types other subsystems are still to bring (the store screen).
+    static readonly HashSet<string> PendingFactories = ["StoreContentView"];
 
     [Fact]
     public void Every_template_and_scene_object_names_a_factory_of_the_game()

@@ -95,11 +95,12 @@ public class LoadAssetsTests
     public void A_resources_entry_is_instantiated_in_the_first_pass_even_without_instantiate()
     {
         using var f = Fixture();
-        Resources.RegisterTemplate("UILoadingPopup", static go => go.AddComponent<Widget>());
+        // Built-in templates live for the process: a name of this test's own, so no later loader finds a Widget under a real one.
+        Resources.RegisterTemplate("LoadAssetsTestsBuiltIn", static go => go.AddComponent<Widget>());
 
-        StartScene(f, Entry("Resources", "UILoadingPopup", instantiate: false));
+        StartScene(f, Entry("Resources", "LoadAssetsTestsBuiltIn", instantiate: false));
 
-        Assert.Equal("UILoadingPopup", Object.FindObjectOfType<Widget>()!.name);
+        Assert.Equal("LoadAssetsTestsBuiltIn", Object.FindObjectOfType<Widget>()!.name);
     }
 
     [Fact]

@@ -10,12 +10,10 @@ namespace Kestrune.Tests.Content;
 /// <summary>The design-table managers built from the packed "settings" bundle, as the scene loader makes them.</summary>
 public class TableManagerTests
 {
-    static readonly string Settings = Path.Combine(AppContext.BaseDirectory, "content", "Linux", "settings");
-
     static T Make<T>(ContentFixture f, string name) where T : Component
     {
         TemplateCatalog.AddComponentAssembly(typeof(ItemSettingsManager).Assembly);
-        var bundle = ContentBundle.LoadFromFile("settings", Settings);
+        var bundle = ContentBundle.LoadFromFile("settings", PackedContent.Bundle("settings"));
         var instance = Object.Instantiate(bundle.LoadAsset<GameObject>(name)!);
         f.Host.Step();
         return instance.GetComponent<T>()!;

@@ -15,11 +15,9 @@ public class TitleSceneTests
 {
     sealed class Runner : MonoBehaviour;
 
-    static readonly string BuiltContent = Path.Combine(AppContext.BaseDirectory, "content");
-
     static void LoadTitle(ContentFixture f)
     {
-        ContentBundleManager.SetSourceContentBundleURL(new Uri(BuiltContent + "/").AbsoluteUri, needPlatformName: true);
+        ContentBundleManager.SetSourceContentBundleURL(new Uri(PackedContent.Root + "/").AbsoluteUri, needPlatformName: true);
         var runner = new GameObject("Runner").AddComponent<Runner>();
         Object.DontDestroyOnLoad(runner.gameObject);
         f.Wait(ContentBundleManager.Initialize());
@@ -43,6 +41,24 @@ public class TitleSceneTests
     }
 
     [Fact]
+    public void The_fixture_ends_with_no_root_log_sink_and_no_sound_manager_left()
+    {
+        int observers = LogHub.ObserverCount;
+        using (var f = new ContentFixture())
+        {
+            LoadTitle(f);
+            Assert.True(Kestrune.Framework.Sound.SoundManager.ExistInstance());
+            Assert.NotNull(Kestrune.Framework.Sound.AudioManager.GrabGroup("ui_click"));
+            Assert.Equal(observers + 1, LogHub.ObserverCount);
+        }
+
+        Assert.Equal(observers, LogHub.ObserverCount);
+        Assert.False(GameManager.ExistInstance());
+        Assert.False(Kestrune.Framework.Sound.SoundManager.ExistInstance());
+        Assert.Null(Kestrune.Framework.Sound.AudioManager.GrabGroup("ui_click"));
+    }
+
+    [Fact]
     public void Lobby_after_Title_loads_no_table_twice()
     {
         using var f = new ContentFixture();
@@ -56,7 +72,7 @@ public class TitleSceneTests
 
         Assert.Same(items, ItemSettingsManager.I);
         Assert.Single(Object.FindObjectsOfType<ItemSettingsManager>());
-        Assert.Equal(cached, LoadAssets.cachedLoadedPrefab.Count(c => c.prefab is not null));  // failed loads (the sound objects, still to come) add empty entries
+        Assert.Equal(cached, LoadAssets.cachedLoadedPrefab.Count(c => c.prefab is not null));  // a failed load adds an empty entry
     }
 
     [Fact]

@@ -2,10 +2,15 @@ using Kestrune.Engine;
 using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Logging;
 using Kestrune.Framework;
+using Kestrune.Framework.Sound;
 
 namespace Kestrune.Tests.Framework;
 
-/// <summary>A headless host with the framework's process-wide state reset and every engine line captured.</summary>
+/// <summary>
+/// A headless host with the framework's process-wide state reset (the scheduler, the state machines,
+/// the application root and the engine log sink it subscribes, the sound manager and the audio
+/// manager's groups and voices) and every engine line captured.
+/// </summary>
 public sealed class FrameworkHost : IDisposable
 {
     sealed class Capture : ILogSink
@@ -25,6 +30,7 @@ public sealed class FrameworkHost : IDisposable
         Host = new HeadlessHost();
         TimeScheduler.Clear();
         StateMachineManager.Reset();
+        ResetRoots();
         Debug.AddSink(capture);
     }
 
@@ -52,6 +58,14 @@ public sealed class FrameworkHost : IDisposable
         Debug.RemoveSink(capture);
         TimeScheduler.Clear();
         StateMachineManager.Reset();
+        ResetRoots();
         Host.Dispose();
+    }
+
+    static void ResetRoots()
+    {
+        GameManager.ResetForTests();
+        TPersistentSingleton<SoundManager>.ResetForTests();
+        AudioManager.Reset();
     }
 }

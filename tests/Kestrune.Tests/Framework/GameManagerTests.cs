@@ -8,11 +8,8 @@ public class GameManagerTests : IDisposable
 {
     readonly FrameworkHost fw = new();
 
-    public GameManagerTests() => GameManager.ResetForTests();
-
     public void Dispose()
     {
-        GameManager.ResetForTests();
         ScreenSeam.Current = new HeadlessScreenSettings();
         fw.Dispose();
     }

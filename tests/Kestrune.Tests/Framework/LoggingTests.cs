@@ -7,16 +7,7 @@ public class LoggingTests : IDisposable
 {
     readonly FrameworkHost fw = new();
 
-    public LoggingTests()
-    {
-        GameManager.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        GameManager.ResetForTests();
-        fw.Dispose();
-    }
+    public void Dispose() => fw.Dispose();
 
     const string Format = "[Error] UseCraft-Error : {0}";
 

@@ -97,7 +97,6 @@ public class StateMachineManagerTests : IDisposable
         var fsm = StateMachineManager.CreateStateMachine();
         fsm.AddState<S>(S.A, null, null, null, 2f);
         fsm.StartStateMachine(S.A);
-        GameManager.ResetForTests();
         new Kestrune.Engine.GameObject("root").AddComponent<GameManager>();  // steps the manager every frame
         fw.Step(0.5);  // joins
         fw.Step(0.5);  // enters at game time 1.0
@@ -106,7 +105,6 @@ public class StateMachineManagerTests : IDisposable
         fw.Step(0.6);
         fw.Step(0.1);
         Assert.Equal(2, fw.CountLines("[StateMachine] Time-out Exception. state:A(0), timeout:2"));
-        GameManager.ResetForTests();
     }
 
     [Theory]

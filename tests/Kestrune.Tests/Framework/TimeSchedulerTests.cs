@@ -124,7 +124,6 @@ public class TimeSchedulerTests : IDisposable
     [Fact]
     public void The_root_steps_the_state_machines_before_the_scheduler_every_frame()
     {
-        GameManager.ResetForTests();
         new GameObject("root").AddComponent<GameManager>();
         var fsm = StateMachineManager.CreateStateMachine();
         fsm.AddState<Phase>(Phase.Only, null, () => calls.Add("fsm"), null);
@@ -137,7 +136,6 @@ public class TimeSchedulerTests : IDisposable
         fw.Step();
 
         Assert.Equal(["fsm", "scheduler", "fsm", "scheduler"], calls);
-        GameManager.ResetForTests();
     }
 
     enum Phase { Only }

@@ -43,7 +43,6 @@ public sealed class ApplicationPauseResumeTests : IDisposable
 
     public ApplicationPauseResumeTests()
     {
-        GameManager.ResetForTests();
         PauseResumeSeams.Reset();
         PauseResumeSeams.CheckGate = gate.Check;
         PauseResumeSeams.IsGateStart = static () => true;
@@ -59,7 +58,6 @@ public sealed class ApplicationPauseResumeTests : IDisposable
     {
         Application.urlOpener = oldOpener;
         PauseResumeSeams.Reset();
-        GameManager.ResetForTests();
         fw.Dispose();
     }
 

@@ -9,7 +9,7 @@ namespace Kestrune.Tests.Sound;
 public sealed class SoundContentTests : IDisposable
 {
     readonly SoundFixture s = new();
-    readonly ContentBundle bundle = ContentBundle.LoadFromFile("sound", Path.Combine(AppContext.BaseDirectory, "content", "Linux", "sound"));
+    readonly ContentBundle bundle = ContentBundle.LoadFromFile("sound", Kestrune.Tests.Content.PackedContent.Bundle("sound"));
 
     public SoundContentTests() => TemplateCatalog.AddComponentAssembly(typeof(SoundManager).Assembly);
 

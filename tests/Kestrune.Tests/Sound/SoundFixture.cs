@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.Audio;
-using Kestrune.Framework;
 using Kestrune.Framework.Sound;
 using Kestrune.Tests.Framework;
 
@@ -19,8 +18,6 @@ public sealed class SoundFixture : IDisposable
 
     public SoundFixture()
     {
-        AudioManager.Reset();
-        TPersistentSingleton<SoundManager>.ResetForTests();
         AudioSettings.backend = Output;
         Listener = new GameObject("AudioListener").AddComponent<AudioListener>();
         groups = new GameObject("SoundGroupController").AddComponent<SoundGroupController>();
@@ -60,8 +57,6 @@ public sealed class SoundFixture : IDisposable
     public void Dispose()
     {
         AudioSettings.backend = NullAudioBackend.Instance;
-        AudioManager.Reset();
-        TPersistentSingleton<SoundManager>.ResetForTests();
         Fw.Dispose();
     }
 }

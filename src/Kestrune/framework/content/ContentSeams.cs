@@ -3,8 +3,9 @@ using Kestrune.Engine;
 namespace Kestrune.Framework.Content;
 
 /// <summary>
-/// What the loader needs of managers that later subsystems own (the sound manager, the battle
-/// session's local play). A type is found by name in the game assembly, so the hook works as soon as it lands.
+/// What the loader needs of managers that other subsystems own (the application root, the sound
+/// manager, the battle session's local play); tests replace the answers. A singleton the loader
+/// leaves out may still be to come, so <see cref="FindType"/> looks types up by name in the game assembly.
 /// </summary>
 public static class ContentSeams
 {
@@ -21,7 +22,7 @@ public static class ContentSeams
 
     static bool DefaultApplicationRootExists() => GameManager.ExistInstance();
 
-    static bool DefaultSoundManagerExists() => FindType("SoundManager") is { } t && FindLive(t) is not null;
+    static bool DefaultSoundManagerExists() => FindLive(typeof(Sound.SoundManager)) is not null;
 
     internal static void RaiseLocalPlay() => LocalPlayStarted?.Invoke();
 
