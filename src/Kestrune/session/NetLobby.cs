@@ -86,16 +86,19 @@ public sealed partial class NetLobby : Net<NetLobby>
 
     public void PlatformLogin(string userId, AccountManager.LoginPlatform platform, string token, Action<C2L_PlatformLoginResult> res, Action<Exception> err)
     {
-        var data = new TPlatformLoginData
-        {
-            Uuid = KeyChain.GetGuestID(),
-            Platform_user_id = userId,
-            Platform_type = (short)platform,
-            Platform_token = token,
-            Device_info = GetDeviceInfo(),
-        };
+        var data = PlatformLoginData(userId, platform, token);
         Send("C2L_PlatformLogin", c => c.C2L_PlatformLoginAsync(data), static r => r.Net_err, res, err);
     }
+
+    /// <summary>The platform identity of this device, as the platform sign-in and the platform link send it.</summary>
+    static TPlatformLoginData PlatformLoginData(string userId, AccountManager.LoginPlatform platform, string token) => new()
+    {
+        Uuid = KeyChain.GetGuestID(),
+        Platform_user_id = userId,
+        Platform_type = (short)platform,
+        Platform_token = token,
+        Device_info = GetDeviceInfo(),
+    };
 
     public void GameLogin(string userId, AccountManager.LoginPlatform platform, string accessToken, Action<C2L_GameLoginResult> res, Action<Exception> err)
     {
