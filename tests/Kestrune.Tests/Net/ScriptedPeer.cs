@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -81,13 +80,9 @@ public sealed class ScriptedPeer : IDisposable
 
     async Task Answer(NetworkStream stream)
     {
-        var head = new byte[4];
         while (true)
         {
-            await stream.ReadExactlyAsync(head, stop.Token);
-            int length = BinaryPrimitives.ReadInt32BigEndian(head);
-            var body = new byte[length];
-            await stream.ReadExactlyAsync(body, stop.Token);
+            byte[] body = await Wire.ReadFrameAsync(stream, stop.Token);
             var transport = new TByteBufferTransport();
             transport.SetInput(body);
             var message = new TGameBinaryProtocol(transport).ReadMessageBegin();
