@@ -116,11 +116,9 @@ public static class ServerEmitter
         if (withContext)
             parts.Add("TContext context");
         foreach (FieldDecl p in c.Parameters)
-            parts.Add(CSharpEmitter.CsType(p.Type) + (p.Type.IsReference ? "?" : "") + " " + ParamName(p.Name));
+            parts.Add(CSharpEmitter.CsType(p.Type) + (p.Type.IsReference ? "?" : "") + " " + CSharpEmitter.Id(p.Name));
         return string.Join(", ", parts);
     }
-
-    static string ParamName(string name) => name == "params" || name == "event" || name == "object" ? "@" + name : name;
 
     static CodeWriter Header(string source, IEnumerable<string> usings, string ns)
     {
