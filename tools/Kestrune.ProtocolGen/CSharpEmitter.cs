@@ -345,7 +345,8 @@ public static class CSharpEmitter
     static string Present(FieldDecl f) =>
         "__isset." + Id(f.Name) + (f.Type.IsReference ? " && _" + f.Name + " != null" : "");
 
-    static string Id(string name) => Keywords.Contains(name) ? "@" + name : name;
+    /// <summary>A name as a C# identifier: a keyword gets its @.</summary>
+    internal static string Id(string name) => Keywords.Contains(name) ? "@" + name : name;
 
     static string MemberType(WireType t) => CsType(t) + (t.IsReference ? "?" : "");
 

@@ -41,38 +41,14 @@ public static class Generator
     public static List<string> Drift(string schemaPath)
     {
         var expected = Generate(schemaPath);
-        var drift = new List<string>();
-        foreach (var (path, text) in expected)
-        {
-            if (!File.Exists(path))
-                drift.Add("missing: " + path);
-            else if (File.ReadAllText(path) != text)
-                drift.Add("differs: " + path);
-        }
-        foreach (string path in StaleFiles(schemaPath, expected))
-            drift.Add("stale: " + path);
-        return drift;
+        return GeneratedFiles.Drift(expected, () => StaleFiles(schemaPath, expected));
     }
 
     /// <summary>Writes the files that changed and deletes stale ones; returns how many files it touched.</summary>
     public static int Write(string schemaPath)
     {
         var expected = Generate(schemaPath);
-        int touched = 0;
-        foreach (var (path, text) in expected)
-        {
-            if (File.Exists(path) && File.ReadAllText(path) == text)
-                continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-            touched++;
-        }
-        foreach (string path in StaleFiles(schemaPath, expected))
-        {
-            File.Delete(path);
-            touched++;
-        }
-        return touched;
+        return GeneratedFiles.Write(expected, () => StaleFiles(schemaPath, expected));
     }
 
     /// <summary>Every schema file under the source folder of the repository that holds <paramref name="start"/>.</summary>
@@ -92,17 +68,8 @@ public static class Generator
         throw new DirectoryNotFoundException("no folder holding Kestrune.sln above " + start);
     }
 
-    static IEnumerable<string> StaleFiles(string schemaPath, SortedDictionary<string, string> expected)
-    {
-        string outDir = OutputFolder(SchemaParser.ParseFile(Path.GetFullPath(schemaPath)));
-        if (!Directory.Exists(outDir))
-            return [];
-        return Directory.EnumerateFiles(outDir, "*.cs", SearchOption.TopDirectoryOnly)
-            .Select(Path.GetFullPath)
-            .Where(p => !expected.ContainsKey(p))
-            .OrderBy(p => p, StringComparer.Ordinal)
-            .ToList();
-    }
+    static List<string> StaleFiles(string schemaPath, SortedDictionary<string, string> expected) =>
+        GeneratedFiles.Stale([OutputFolder(SchemaParser.ParseFile(Path.GetFullPath(schemaPath)))], expected);
 
     static void Check(SchemaFile schema, TypeScope scope)
     {

@@ -95,48 +95,17 @@ public static class ServerEmitter
     public static List<string> Drift(string schemaPath)
     {
         var expected = Generate(schemaPath);
-        var drift = new List<string>();
-        foreach (var (path, text) in expected)
-        {
-            if (!File.Exists(path))
-                drift.Add("missing: " + path);
-            else if (File.ReadAllText(path) != text)
-                drift.Add("differs: " + path);
-        }
-        foreach (string path in Stale(expected))
-            drift.Add("stale: " + path);
-        return drift;
+        return GeneratedFiles.Drift(expected, () => Stale(expected));
     }
 
     public static int Write(string schemaPath)
     {
         var expected = Generate(schemaPath);
-        int touched = 0;
-        foreach (var (path, text) in expected)
-        {
-            if (File.Exists(path) && File.ReadAllText(path) == text)
-                continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-            touched++;
-        }
-        foreach (string path in Stale(expected))
-        {
-            File.Delete(path);
-            touched++;
-        }
-        return touched;
+        return GeneratedFiles.Write(expected, () => Stale(expected));
     }
 
-    static IEnumerable<string> Stale(SortedDictionary<string, string> expected)
-    {
-        var dirs = expected.Keys.Select(Path.GetDirectoryName).Distinct().Where(Directory.Exists).ToList();
-        return dirs.SelectMany(dir => Directory.EnumerateFiles(dir!, "*.cs", SearchOption.TopDirectoryOnly))
-            .Select(Path.GetFullPath)
-            .Where(p => !expected.ContainsKey(p))
-            .OrderBy(p => p, StringComparer.Ordinal)
-            .ToList();
-    }
+    static List<string> Stale(SortedDictionary<string, string> expected) =>
+        GeneratedFiles.Stale(expected.Keys.Select(p => Path.GetDirectoryName(p)!), expected);
 
     static string ShortName(string service) =>
         service.EndsWith("ClientService", StringComparison.Ordinal) ? service[..^"ClientService".Length] : service;
@@ -147,11 +116,9 @@ public static class ServerEmitter
         if (withContext)
             parts.Add("TContext context");
         foreach (FieldDecl p in c.Parameters)
-            parts.Add(CSharpEmitter.CsType(p.Type) + (p.Type.IsReference ? "?" : "") + " " + ParamName(p.Name));
+            parts.Add(CSharpEmitter.CsType(p.Type) + (p.Type.IsReference ? "?" : "") + " " + CSharpEmitter.Id(p.Name));
         return string.Join(", ", parts);
     }
-
-    static string ParamName(string name) => name == "params" || name == "event" || name == "object" ? "@" + name : name;
 
     static CodeWriter Header(string source, IEnumerable<string> usings, string ns)
     {

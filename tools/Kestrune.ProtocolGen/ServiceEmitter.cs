@@ -16,17 +16,6 @@ public static class ServiceEmitter
 
     static readonly HashSet<string> NotifyReserved = new(StringComparer.Ordinal) { "listener" };
 
-    static readonly HashSet<string> Keywords = new(StringComparer.Ordinal)
-    {
-        "abstract", "as", "base", "bool", "break", "byte", "case", "catch", "char", "checked", "class", "const",
-        "continue", "decimal", "default", "delegate", "do", "double", "else", "enum", "event", "explicit", "extern",
-        "false", "finally", "fixed", "float", "for", "foreach", "goto", "if", "implicit", "in", "int", "interface",
-        "internal", "is", "lock", "long", "namespace", "new", "null", "object", "operator", "out", "override",
-        "params", "private", "protected", "public", "readonly", "ref", "return", "sbyte", "sealed", "short",
-        "sizeof", "stackalloc", "static", "string", "struct", "switch", "this", "throw", "true", "try", "typeof",
-        "uint", "ulong", "unchecked", "unsafe", "ushort", "using", "virtual", "void", "volatile", "while",
-    };
-
     public static SortedDictionary<string, string> Emit(SchemaFile schema, IReadOnlyList<string> importedNamespaces)
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -79,7 +68,7 @@ public static class ServiceEmitter
         return w;
     }
 
-    static string Id(string name) => Keywords.Contains(name) ? "@" + name : name;
+    static string Id(string name) => CSharpEmitter.Id(name);
 
     static string ParamType(WireType t) => CSharpEmitter.CsType(t) + (t.IsReference ? "?" : "");
 

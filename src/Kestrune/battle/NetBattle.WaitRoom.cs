@@ -128,42 +128,24 @@ public sealed partial class NetBattle
         Observe(I.battle, c => c.C2G_DevFlagSetAsync(flag), static _ => LogNetPacket.Log("[Recv] DevFlagSet-Res"), err);
     }
 
-    static void Trace(string name) => LogNetPacket.Log("[Send] " + name);
-
     /// <summary>The request pattern: trace, send, let code 0 through and turn any other code into a <see cref="NetException"/>.</summary>
     void Send<T>(string traceName, Func<GameClientService.Client, IObservable<T>> call, Func<T, NetError?> error, Action<T>? res, Action<Exception>? err)
     {
         Trace(traceName);
-        Observe(battle, call, reply =>
-        {
-            var netErr = error(reply);
-            if ((netErr?.Code ?? NetErrorCode.UnknownError) != NetErrorCode.Success) throw new NetException(netErr);
-            res?.Invoke(reply);
-        }, err);
+        Observe(battle, call, SuccessOnly(error, res), err);
     }
 
     static void Observe<T>(GameClientService.Client? client, Func<GameClientService.Client, IObservable<T>> call, Action<T> onReply, Action<Exception>? err)
     {
-        var onError = err ?? (static _ => { });
         if (client is null)
         {
             // No connection, or a closed one: fail on a later main-thread step, as a reply failure would.
+            var onError = err ?? (static _ => { });
             var failure = new TTransportException(TTransportException.ExceptionType.NotOpen, "No game connection.");
             NetMainThread.Post(() => onError(failure));
             return;
         }
 
-        IObservable<T> reply;
-        try
-        {
-            reply = call(client);
-        }
-        catch (Exception e)
-        {
-            NetMainThread.Post(() => onError(e));
-            return;
-        }
-
-        reply.SubscribeSafeNet(onReply, onError);
+        Observe<GameClientService.Client, T>(client, call, onReply, err);
     }
 }

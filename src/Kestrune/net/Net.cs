@@ -76,6 +76,36 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
     /// <summary>Sends one ping call.</summary>
     protected abstract void SendPing();
 
+    /// <summary>Traces a request as it is sent.</summary>
+    protected static void Trace(string name) => LogNetPacket.Log("[Send] " + name);
+
+    /// <summary>The reply step of the request pattern: code 0 goes to <paramref name="res"/>; any other code throws a <see cref="NetException"/>.</summary>
+    protected static Action<TReply> SuccessOnly<TReply>(Func<TReply, NetError?> error, Action<TReply>? res) => reply =>
+    {
+        var netErr = error(reply);
+        if ((netErr?.Code ?? NetErrorCode.UnknownError) != NetErrorCode.Success) throw new NetException(netErr);
+        res?.Invoke(reply);
+    };
+
+    /// <summary>Starts a call on <paramref name="client"/> and hands its reply or failure to the main thread.</summary>
+    protected static void Observe<TClient, TReply>(TClient client, Func<TClient, IObservable<TReply>> call, Action<TReply> onReply, Action<Exception>? err)
+    {
+        var onError = err ?? (static _ => { });
+        IObservable<TReply> reply;
+        try
+        {
+            reply = call(client);
+        }
+        catch (Exception e)
+        {
+            // A write that cannot start is told on a later main-thread step, as a reply failure would be.
+            NetMainThread.Post(() => onError(e));
+            return;
+        }
+
+        reply.SubscribeSafeNet(onReply, onError);
+    }
+
     /// <summary>Runs at the end of every close, after the socket is gone.</summary>
     protected virtual void OnClosed()
     {

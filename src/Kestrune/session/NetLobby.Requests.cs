@@ -90,14 +90,7 @@ public sealed partial class NetLobby
     /// <summary>Links a social-network or game-platform identity to the signed-in account.</summary>
     public static void PlatformJoin(string userId, AccountManager.LoginPlatform platform, string token, Action<C2L_PlatformJoinResult>? res, Action<Exception>? err)
     {
-        var data = new TPlatformLoginData
-        {
-            Uuid = KeyChain.GetGuestID(),
-            Platform_user_id = userId,
-            Platform_type = (short)platform,
-            Platform_token = token,
-            Device_info = GetDeviceInfo(),
-        };
+        var data = PlatformLoginData(userId, platform, token);
         I.Send("C2L_PlatformJoin", c => c.C2L_PlatformJoinAsync(data), static r => r.Net_err, res, err);
     }
 

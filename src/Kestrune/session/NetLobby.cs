@@ -86,16 +86,19 @@ public sealed partial class NetLobby : Net<NetLobby>
 
     public void PlatformLogin(string userId, AccountManager.LoginPlatform platform, string token, Action<C2L_PlatformLoginResult> res, Action<Exception> err)
     {
-        var data = new TPlatformLoginData
-        {
-            Uuid = KeyChain.GetGuestID(),
-            Platform_user_id = userId,
-            Platform_type = (short)platform,
-            Platform_token = token,
-            Device_info = GetDeviceInfo(),
-        };
+        var data = PlatformLoginData(userId, platform, token);
         Send("C2L_PlatformLogin", c => c.C2L_PlatformLoginAsync(data), static r => r.Net_err, res, err);
     }
+
+    /// <summary>The platform identity of this device, as the platform sign-in and the platform link send it.</summary>
+    static TPlatformLoginData PlatformLoginData(string userId, AccountManager.LoginPlatform platform, string token) => new()
+    {
+        Uuid = KeyChain.GetGuestID(),
+        Platform_user_id = userId,
+        Platform_type = (short)platform,
+        Platform_token = token,
+        Device_info = GetDeviceInfo(),
+    };
 
     public void GameLogin(string userId, AccountManager.LoginPlatform platform, string accessToken, Action<C2L_GameLoginResult> res, Action<Exception> err)
     {
@@ -201,8 +204,6 @@ public sealed partial class NetLobby : Net<NetLobby>
     /// <summary>The lobby connection sends no ping.</summary>
     protected override void SendPing() { }
 
-    static void Trace(string name) => LogNetPacket.Log("[Send] " + name);
-
     /// <summary>The common request pattern: trace, send, let code 0 through, turn any other code into a <see cref="NetException"/>.</summary>
     void Send<T>(string traceName, Func<LobbyClientService.Client, IObservable<T>> call, Func<T, NetError?> error, Action<T>? res, Action<Exception>? err)
     {
@@ -214,30 +215,7 @@ public sealed partial class NetLobby : Net<NetLobby>
             return;
         }
 
-        Observe(client, call, reply =>
-        {
-            var netErr = error(reply);
-            if ((netErr?.Code ?? NetErrorCode.UnknownError) != NetErrorCode.Success) throw new NetException(netErr);
-            res?.Invoke(reply);
-        }, err);
-    }
-
-    static void Observe<T>(LobbyClientService.Client client, Func<LobbyClientService.Client, IObservable<T>> call, Action<T> onReply, Action<Exception>? err)
-    {
-        var onError = err ?? (static _ => { });
-        IObservable<T> reply;
-        try
-        {
-            reply = call(client);
-        }
-        catch (Exception e)
-        {
-            // A write that cannot start is told on a later main-thread step, as a reply failure would be.
-            NetMainThread.Post(() => onError(e));
-            return;
-        }
-
-        reply.SubscribeSafeNet(onReply, onError);
+        Observe(client, call, SuccessOnly(error, res), err);
     }
 
     // No connection was ever made in this process: fail as a closed one does.

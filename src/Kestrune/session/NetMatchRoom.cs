@@ -156,16 +156,7 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
 
         OnDisconnected ??= report.Disconnected;
         SessionPlatform.GameRoom.ConnectBattle(host, port, user_token, game_token, class_type, isPromotion,
-            result =>
-            {
-                report.Entered = true;
-                onEnter?.Invoke(result);
-            },
-            onReconnect ?? (static _ => { }), report.Fail, NetBattle_OnClose, e =>
-            {
-                NetBattle_OnError(e);
-                if (!report.Entered) report.Fail(e);
-            });
+            report.Enter(onEnter), onReconnect ?? (static _ => { }), report.Fail, NetBattle_OnClose, report.NetError(NetBattle_OnError));
     }
 
     /// <summary>The connect step of a custom room (a random room of the game server).</summary>
@@ -181,16 +172,7 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
         OnDisconnected ??= report.Disconnected;
         Object.DontDestroyOnLoad(gameObject);
         SessionPlatform.GameRoom.ConnectBattleDev(host, port, isPromotion,
-            result =>
-            {
-                report.Entered = true;
-                onEnter?.Invoke(result);
-            },
-            onReconnect ?? (static _ => { }), report.Fail, NetBattle_OnClose, e =>
-            {
-                NetBattle_OnError(e);
-                if (!report.Entered) report.Fail(e);
-            });
+            report.Enter(onEnter), onReconnect ?? (static _ => { }), report.Fail, NetBattle_OnClose, report.NetError(NetBattle_OnError));
     }
 
     void NetBattle_OnClose()
@@ -374,7 +356,7 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
     {
         bool reported;
 
-        public bool Entered;
+        bool entered;
 
         public void Fail(Exception e)
         {
@@ -384,5 +366,19 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
         }
 
         public void Disconnected() => Fail(new NetException("DisconnectedGameServer", NetErrorCode.DisconnectedGameServer));
+
+        /// <summary>The entry callback: marks the room entered, then passes the result on.</summary>
+        public Action<T> Enter<T>(Action<T>? onEnter) => result =>
+        {
+            entered = true;
+            onEnter?.Invoke(result);
+        };
+
+        /// <summary>The connection's error callback: always <paramref name="onError"/>, and a failed entry before the room is entered.</summary>
+        public Action<Exception> NetError(Action<Exception> onError) => e =>
+        {
+            onError(e);
+            if (!entered) Fail(e);
+        };
     }
 }

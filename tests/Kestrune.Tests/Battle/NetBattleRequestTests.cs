@@ -15,7 +15,7 @@ namespace Kestrune.Tests.Battle;
 public sealed class NetBattleRequestTests : IDisposable
 {
     readonly SessionFixture fx = new();
-    readonly ScriptedLobbyPeer peer;
+    readonly ScriptedPeer peer;
     readonly ConcurrentDictionary<string, NetErrorCode> codes = new();
     readonly ConcurrentDictionary<string, bool> silent = new();
 
@@ -23,7 +23,7 @@ public sealed class NetBattleRequestTests : IDisposable
     {
         NetBattle.Close();
         NetBattle.ReleaseInstance();
-        peer = new ScriptedLobbyPeer((name, before) =>
+        peer = new ScriptedPeer((name, before) =>
             silent.ContainsKey(name + "#" + before.ToString(System.Globalization.CultureInfo.InvariantCulture))
                 ? null
                 : GameReplies.For(name, codes.GetValueOrDefault(name, NetErrorCode.Success)));

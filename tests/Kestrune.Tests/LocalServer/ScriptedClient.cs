@@ -1,7 +1,7 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Kestrune.Net;
+using Kestrune.Tests.Net;
 
 namespace Kestrune.Tests.LocalServer;
 
@@ -85,13 +85,7 @@ public sealed class ScriptedClient : IAsyncDisposable
         return result;
     }
 
-    public async Task SendFrameAsync(byte[] message)
-    {
-        var frame = new byte[message.Length + 4];
-        BinaryPrimitives.WriteInt32BigEndian(frame, message.Length);
-        message.CopyTo(frame, 4);
-        await SendBytesAsync(frame);
-    }
+    public Task SendFrameAsync(byte[] message) => SendBytesAsync(Wire.Frame(message));
 
     public async Task SendBytesAsync(byte[] bytes)
     {
@@ -154,13 +148,9 @@ public sealed class ScriptedClient : IAsyncDisposable
     {
         try
         {
-            var head = new byte[4];
             while (true)
             {
-                await stream.ReadExactlyAsync(head);
-                int length = BinaryPrimitives.ReadInt32BigEndian(head);
-                var frame = new byte[length];
-                await stream.ReadExactlyAsync(frame);
+                byte[] frame = await Wire.ReadFrameAsync(stream);
                 var t = new TByteBufferTransport();
                 t.SetInput(frame);
                 TMessage m = new TGameBinaryProtocol(t).ReadMessageBegin();

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Kestrune.Net;
@@ -64,14 +63,7 @@ public sealed class LoopbackPeer : IDisposable
     public void SendFrame(byte[] body) => Send(Wire.Frame(body));
 
     /// <summary>Reads one frame's body.</summary>
-    public byte[] ReadFrame()
-    {
-        var length = new byte[4];
-        Stream.ReadExactly(length);
-        var body = new byte[BinaryPrimitives.ReadInt32BigEndian(length)];
-        Stream.ReadExactly(body);
-        return body;
-    }
+    public byte[] ReadFrame() => Wire.ReadFrame(Stream);
 
     /// <summary>Reads one frame with its length prefix.</summary>
     public byte[] ReadRawFrame() => Wire.Frame(ReadFrame());

@@ -14,6 +14,34 @@ public static class Wire
         return frame;
     }
 
+    /// <summary>Reads one frame's body; a negative length fails instead of being taken as a size.</summary>
+    public static byte[] ReadFrame(Stream stream)
+    {
+        var head = new byte[4];
+        stream.ReadExactly(head);
+        var body = new byte[BodyLength(head)];
+        stream.ReadExactly(body);
+        return body;
+    }
+
+    /// <summary>Reads one frame's body, as <see cref="ReadFrame"/> does.</summary>
+    public static async Task<byte[]> ReadFrameAsync(Stream stream, CancellationToken token = default)
+    {
+        var head = new byte[4];
+        await stream.ReadExactlyAsync(head, token);
+        var body = new byte[BodyLength(head)];
+        await stream.ReadExactlyAsync(body, token);
+        return body;
+    }
+
+    static int BodyLength(byte[] head)
+    {
+        int length = BinaryPrimitives.ReadInt32BigEndian(head);
+        if (length < 0)
+            throw new InvalidDataException("negative frame length " + length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return length;
+    }
+
     public static byte[] Message(string name, TMessageType type, int seqId, Action<TProtocol>? body = null)
     {
         var transport = new TByteBufferTransport();

@@ -93,7 +93,10 @@ public class GoldenBytesTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Wire_bytes_match_the_format(Fixture fixture)
+    public void Wire_bytes_match_the_format(Fixture fixture) => Check(fixture);
+
+    /// <summary>Writes and reads a case on the in-memory transport and on the byte-at-a-time stream transport.</summary>
+    internal static void Check(Fixture fixture)
     {
         byte[] expected = Hex.Parse(fixture.Hex);
 

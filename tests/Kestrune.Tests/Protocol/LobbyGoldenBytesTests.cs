@@ -1,20 +1,16 @@
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
 using Kestrune.Protocol.Lobby;
+using Fixture = Kestrune.Tests.Protocol.GoldenBytesTests.Fixture;
 
 namespace Kestrune.Tests.Protocol;
 
 /// <summary>
-/// Byte examples of the lobby records, requests and replies. A case writes and compares bytes, or reads
-/// bytes and compares the text form of what it read, or both.
+/// Byte examples of the lobby records, requests and replies, checked as the game's are. A case writes and
+/// compares bytes, or reads bytes and compares the text form of what it read, or both.
 /// </summary>
 public class LobbyGoldenBytesTests
 {
-    public sealed record Fixture(string Name, string Hex, Action<TProtocol>? Write, Func<TProtocol, string>? Read, string? Expected)
-    {
-        public override string ToString() => Name;
-    }
-
     const string NetErrorOk = "0C FF FF 08 FF FF 00 00 00 00 00";
 
     static readonly Fixture[] Fixtures =
@@ -111,27 +107,7 @@ public class LobbyGoldenBytesTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Lobby_wire_bytes_match_the_format(Fixture fixture)
-    {
-        byte[] expected = Hex.Parse(fixture.Hex);
-
-        if (fixture.Write != null)
-        {
-            var memory = new TByteBufferTransport();
-            fixture.Write(new TGameBinaryProtocol(memory));
-            Assert.Equal(Hex.Format(expected), Hex.Format(memory.Written));
-        }
-
-        if (fixture.Read != null)
-        {
-            var memory = new TByteBufferTransport();
-            memory.SetInput(expected);
-            var protocol = new TGameBinaryProtocol(memory);
-            Assert.Equal(fixture.Expected, fixture.Read(protocol));
-            Assert.Equal(0, protocol.RecursionDepth);
-            Assert.Equal(0, memory.BytesLeft);
-        }
-    }
+    public void Lobby_wire_bytes_match_the_format(Fixture fixture) => GoldenBytesTests.Check(fixture);
 
     public static TheoryData<TBase> ArgumentWrappers() =>
     [

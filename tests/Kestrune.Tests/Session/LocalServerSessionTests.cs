@@ -74,8 +74,8 @@ public sealed partial class LocalServerSessionTests : IAsyncLifetime
 
     static (string Host, int Port) Split(string address)
     {
-        int colon = address.LastIndexOf(':');
-        return (address[..colon], int.Parse(address[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(NetLobby.TrySplitAddress(address, out var host, out int port), address);
+        return (host, port);
     }
 
     [Fact]

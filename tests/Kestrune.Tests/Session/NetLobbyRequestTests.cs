@@ -2,6 +2,7 @@ using Kestrune.Net;
 using Kestrune.Protocol.Game;
 using Kestrune.Protocol.Lobby;
 using Kestrune.Session;
+using Kestrune.Tests.Net;
 using Server = Kestrune.LocalServer.Generated.Lobby.LobbyServerService;
 
 namespace Kestrune.Tests.Session;
@@ -10,7 +11,7 @@ namespace Kestrune.Tests.Session;
 public sealed class NetLobbyRequestTests : IDisposable
 {
     readonly SessionFixture fx = new();
-    readonly ScriptedLobbyPeer peer;
+    readonly ScriptedPeer peer;
     NetErrorCode upgradeCode = NetErrorCode.Success;
 
     public NetLobbyRequestTests()
@@ -18,7 +19,7 @@ public sealed class NetLobbyRequestTests : IDisposable
         SessionPlatform.Tables = new FakeTables();
         NetLobby.Close();
         NetLobby.ReleaseInstance();
-        peer = new ScriptedLobbyPeer((name, before) => name switch
+        peer = new ScriptedPeer((name, before) => name switch
         {
             "C2L_UpgradeCraft" => new Server.C2L_UpgradeCraft_result { Success = new C2L_UpgradeCraftResult { Net_err = LobbyReplies.Code(upgradeCode), Craft_id = CRAFT_ID.BOW, Level = 1 } },
             "C2L_EquipCraft" => new Server.C2L_EquipCraft_result { Success = new C2L_EquipCraftResult { Net_err = LobbyReplies.Code(NetErrorCode.Success) } },

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Kestrune.Net;
 using Kestrune.Protocol.Lobby;
 using Kestrune.Session;
+using Kestrune.Tests.Net;
 using Server = Kestrune.LocalServer.Generated.Lobby.LobbyServerService;
 
 namespace Kestrune.Tests.Session;
@@ -10,7 +11,7 @@ namespace Kestrune.Tests.Session;
 public sealed partial class NetLobbySignInTests : IDisposable
 {
     readonly SessionFixture fx = new();
-    readonly ScriptedLobbyPeer peer = new(LobbyReplies.NewPlayer);
+    readonly ScriptedPeer peer = new(LobbyReplies.NewPlayer);
     readonly List<string> events = [];
     Exception? netError;
     C2L_GameLoginResult? login;

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Kestrune.LocalServer.Generated.Game;
 using Kestrune.LocalServer.Wire;
 using Kestrune.Net;
@@ -48,11 +47,11 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
             WaitRoom? room = rooms.FirstOrDefault(r => r.State == RoomState.Waiting && r.Seats.Count < options.RoomSize);
             if (room == null)
             {
-                room = new WaitRoom(nextRoomId++, NewToken());
+                room = new WaitRoom(nextRoomId++, SessionTokens.New());
                 rooms.Add(room);
                 Log.LogInformation("game: room {Room} opened", room.Id);
             }
-            string userToken = NewToken();
+            string userToken = SessionTokens.New();
             room.Seats[userToken] = player;
             seatRooms[userToken] = room;
             Log.LogInformation("game: seat in room {Room} reserved for account {Account}", room.Id, player.AccountId);
@@ -128,7 +127,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
                 return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.BattleRoomJoinFailed, "already in a room") };
             if (data?.User_token == null || data.Room_token == null
                 || !seatRooms.TryGetValue(data.User_token, out WaitRoom? room)
-                || !FixedEquals(room.Token, data.Room_token)
+                || !SessionTokens.FixedEquals(room.Token, data.Room_token)
                 || !room.Seats.TryGetValue(data.User_token, out SeatRequest? player))
             {
                 Log.LogInformation("game: connection {Id} refused: unknown seat", s.Connection.Id);
@@ -423,11 +422,6 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
             }
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
-
-    internal static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-
-    internal static bool FixedEquals(string a, string b) =>
-        CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(a), System.Text.Encoding.UTF8.GetBytes(b));
 
     static NetError Ok() => new() { Code = NetErrorCode.Success };
 

@@ -85,8 +85,6 @@ public sealed record GameRules
 
     public bool IsClass(CHARACTER_CLASS c) => Classes.Contains(c);
 
-    public bool IsCard(int itemId) => CardOf(itemId) != null;
-
     public CraftCardItemInfo? CardOf(int itemId) => Cards.FirstOrDefault(c => c.itemId == itemId);
 
     /// <summary>The card of a class's craft slot, or none.</summary>

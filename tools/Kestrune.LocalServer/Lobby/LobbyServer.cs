@@ -116,7 +116,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         if (s.AccountId != null)
             return new C2L_PlatformLoginResult { Net_err = Error(NetErrorCode.PlatformLoginFailed, "already signed in") };
         s.Identity = id;
-        s.AccessToken = GameServer.NewToken();
+        s.AccessToken = SessionTokens.New();
         Log.LogInformation("lobby: connection {Id} signed in on platform {Platform}", s.Connection.Id, id.PlatformType);
         return new C2L_PlatformLoginResult { Net_err = Ok(), Access_token = s.AccessToken };
     }
@@ -124,7 +124,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_GameLoginResult C2L_GameLogin(LobbySession s, TGameLoginData? data)
     {
         if (s.Identity is not PlatformIdentity id || s.AccessToken == null || data?.Access_token == null
-            || !GameServer.FixedEquals(s.AccessToken, data.Access_token)
+            || !SessionTokens.FixedEquals(s.AccessToken, data.Access_token)
             || data.Platform_type != id.PlatformType || data.Platform_user_id != id.UserId)
             return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.GameLoginFailed, "the platform sign-in does not match") };
         if (s.AccountId != null)

@@ -1,18 +1,17 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Kestrune.LocalServer.Wire;
 using Kestrune.Net;
 
-namespace Kestrune.Tests.Session;
+namespace Kestrune.Tests.Net;
 
 /// <summary>
-/// A lobby peer on loopback, port 0, that answers each call as the test's script says: the script gets
+/// A service peer (lobby or game) on loopback, port 0, that answers each call as the test's script says: the script gets
 /// the call's name and how many calls of that name came before, and gives the result wrapper to send
 /// (none: no answer). It records every call it received, in order, and can push frames.
 /// </summary>
-public sealed class ScriptedLobbyPeer : IDisposable
+public sealed class ScriptedPeer : IDisposable
 {
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource stop = new();
@@ -20,7 +19,7 @@ public sealed class ScriptedLobbyPeer : IDisposable
     readonly ConcurrentDictionary<string, int> counts = new();
     volatile NetworkStream? current;
 
-    public ScriptedLobbyPeer(Func<string, int, TBase?> script)
+    public ScriptedPeer(Func<string, int, TBase?> script)
     {
         Script = script;
         listener.Start();
@@ -81,13 +80,9 @@ public sealed class ScriptedLobbyPeer : IDisposable
 
     async Task Answer(NetworkStream stream)
     {
-        var head = new byte[4];
         while (true)
         {
-            await stream.ReadExactlyAsync(head, stop.Token);
-            int length = BinaryPrimitives.ReadInt32BigEndian(head);
-            var body = new byte[length];
-            await stream.ReadExactlyAsync(body, stop.Token);
+            byte[] body = await Wire.ReadFrameAsync(stream, stop.Token);
             var transport = new TByteBufferTransport();
             transport.SetInput(body);
             var message = new TGameBinaryProtocol(transport).ReadMessageBegin();
