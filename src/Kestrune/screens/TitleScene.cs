@@ -31,9 +31,6 @@ public sealed class TitleScene : MonoBehaviour
 
     public override void Start() => StartCoroutine(StartRoutine());
 
-    /// <summary>Registers the title as a code scene (until it comes from the bundle "scene").</summary>
-    public static void Register() => SceneManager.RegisterScene(SceneName.Title, static _ => new GameObject("TitleScene").AddComponent<TitleScene>());
-
     IEnumerator StartRoutine()
     {
         SetProgress("InitializeResource", 0f);

@@ -5,6 +5,7 @@ using Kestrune.Engine.Input;
 using Kestrune.Engine.Rendering;
 using Kestrune.Framework;
 using Kestrune.Protocol.Game;
+using Kestrune.Framework.Tables;
 using Kestrune.Session;
 
 namespace Kestrune.Screens;
@@ -35,6 +36,10 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     readonly string[] classNames = new string[LobbyTexts.Classes.Length];
     int leagueShown = -1;
     string leagueText = "";
+    bool leagueTableSeen;
+
+    /// <summary>The league's name as the master view last showed it.</summary>
+    public string LeagueText => leagueText;
 
     public override void Awake()
     {
@@ -218,9 +223,12 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         ScreenPen.Panel(player);
         ScreenPen.Label(account.Nick, new Rect(34, top - 66, 400, 44), 34f, ScreenPen.Text, TextAnchor.MiddleLeft);
         ScreenPen.Label(levelText.Get(account.AccountLevel), new Rect(34, top - 104, 140, 32), 24f, ScreenPen.Accent, TextAnchor.MiddleLeft);
-        if (account.LeagueTierType != leagueShown)
+        // The league table may arrive after the first frame: its name replaces the fallback once it is there.
+        bool tableSeen = LeagueSettingsManager.ExistInstance();
+        if (account.LeagueTierType != leagueShown || tableSeen != leagueTableSeen)
         {
             leagueShown = account.LeagueTierType;
+            leagueTableSeen = tableSeen;
             leagueText = account.LeagueName is { Length: > 0 } name ? name : LobbyTexts.LeagueName(leagueShown, services.Term);
         }
         ScreenPen.Label(leagueText, new Rect(150, top - 104, 200, 32), 20f, ScreenPen.Dim, TextAnchor.MiddleLeft);

@@ -1,8 +1,10 @@
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
+using Kestrune.Engine.Localization;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
 using Kestrune.Framework.Content;
+using Kestrune.Framework.Tables;
 using Kestrune.LocalServer;
 using Kestrune.Screens;
 using Kestrune.Session;
@@ -59,6 +61,10 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
             AccountView = static () => new AccountManagerAccount(),
         };
         var host = session.Framework.Host;
+        var translate = LeagueSettingsManager.Translate;
+        LeagueSettingsManager.Translate = LocalizationManager.GetTermTranslation;  // as the program wires it
+        LocalizationManager.Clear();
+        Assert.True(LocalizationManager.LoadBuiltIn());
         try
         {
             FrontEndScenes.Register();
@@ -91,9 +97,20 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
             Assert.StartsWith("Player", account.Nick);
             Assert.Equal(AccountManager.I.Gold.Value, account.Gold);
             Assert.True(account.Gold > 0);
+
+            // The title's loader brought the design tables: the new account's league is named by the league table.
+            var lobby = UILobbyScene.I.lobbyNew!;
+            host.RunUntil(() => LeagueSettingsManager.ExistInstance() && lobby.LeagueText.StartsWith("Bronze", StringComparison.Ordinal), maxFrames: 600);
+            Assert.True(LeagueSettingsManager.ExistInstance(), "the title's loader never placed the league table");
+            Assert.True(LeagueSettingsManager.I.loadedFromContent);
+            var expected = LeagueSettingsManager.I.GetLeagueName(account.LeagueTierType);
+            Assert.Equal("Bronze 3", expected);
+            Assert.Equal(expected, lobby.LeagueText);
         }
         finally
         {
+            LeagueSettingsManager.Translate = translate;
+            LocalizationManager.Clear();
             NetLobby.Close();
             ContentBundleManager.ResetAll();  // later tests expect a manager that was never set up
             LoadAssets.cachedLoadedPrefab.Clear();
