@@ -66,6 +66,9 @@ public static class ScreenShotProgram
                 .GetAwaiter().GetResult();
             try
             {
+                // As the program starts: its term tables and the subsystems' translations first.
+                Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();
+                Kestrune.GameWiring.Install();
                 FrontEndStartup.Start(new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
                 new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
                 var start = System.Diagnostics.Stopwatch.StartNew();
