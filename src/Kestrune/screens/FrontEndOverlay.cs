@@ -4,7 +4,8 @@ using Kestrune.Engine;
 namespace Kestrune.Screens;
 
 /// <summary>
-/// Draws the shared message popup and the busy spinner above every screen, after all screens have
+/// Draws the front end's message box above every screen (the busy spinner is the shared
+/// <see cref="Kestrune.Framework.UI.UILoadingPopup"/>), after all screens have
 /// drawn (at the end of the frame), in whichever scene is loaded: a message raised while scenes
 /// change is never lost. Lives across scene loads; <see cref="Ensure"/> makes it once.
 /// </summary>
@@ -34,16 +35,7 @@ public sealed class FrontEndOverlay : MonoBehaviour
         {
             yield return EndOfFrame;
             if (FrontEndServices.Current is not { } services) continue;
-            if (services.Popups.Current is { } message)
-            {
-                if (ScreenPen.MessageBox(message.Text)) services.Popups.Confirm();
-            }
-            else if (BusySpinner.Showing)
-            {
-                var box = ScreenPen.Centered(0.5f, 0.5f, 220, 60);
-                ScreenPen.Panel(box);
-                ScreenPen.Label("Loading...", box, 24f, ScreenPen.Text);
-            }
+            if (services.Popups.Current is { } message && ScreenPen.MessageBox(message.Text)) services.Popups.Confirm();
         }
     }
 }

@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Collections;
 using System.Numerics;
 using Kestrune.Engine;
@@ -60,7 +61,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
 
     IEnumerator ConnectRoutine()
     {
-        BusySpinner.Show();
+        UILoadingPopup.Show();
         var link = services.Lobby;
         link.SetCallback(OnNetDisconnected, OnNetError);
         if (link.IsConnected)
@@ -71,7 +72,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         yield return ConnectPause;
         if (!LobbyAddress.TryParse(GameManager.ServerHost, out var address))
         {
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
             services.Popups.ShowMessage(NoAddressMessage, () => UILobbyScene.I.GotoTitleScene());
             yield break;
         }
@@ -83,18 +84,18 @@ public sealed class UILobbyViewModel : LobbyScreenBase
             },
             OnConnectError: e =>
             {
-                BusySpinner.Hide();
+                UILoadingPopup.Hide();
                 services.Popups.ShowMessage(TamberoExtension.ExceptionMessage(e), () => UILobbyScene.I.GotoTitleScene());
             },
             OnNetError: OnNetError,
             OnDisconnected: OnNetDisconnected));
     }
 
-    void OnNetError(Exception e) => BusySpinner.Hide();
+    void OnNetError(Exception e) => UILoadingPopup.Hide();
 
     void OnNetDisconnected()
     {
-        BusySpinner.Hide();
+        UILoadingPopup.Hide();
         services.Popups.ShowErrorToKey("DisconnectedLobbyServer", () => UILobbyScene.I.GotoTitleScene());
     }
 
@@ -128,7 +129,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         if (_isResourceLoaded)
         {
             SelectClass(CurrentClass);
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
         }
         else
         {
@@ -142,7 +143,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         SelectClass(CurrentClass);
         yield return null;
         _isResourceLoaded = true;
-        BusySpinner.Hide();
+        UILoadingPopup.Hide();
     }
 
     CHARACTER_CLASS CurrentClass => services.Account?.CurrentClass ?? CHARACTER_CLASS.SILENT_HUNTER;

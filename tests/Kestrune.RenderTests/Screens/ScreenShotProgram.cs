@@ -2,6 +2,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Raylib;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Screens;
 
 namespace Kestrune.RenderTests.Screens;
@@ -73,13 +74,13 @@ public static class ScreenShotProgram
                 new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
                 var start = System.Diagnostics.Stopwatch.StartNew();
                 while (start.Elapsed < TimeSpan.FromSeconds(60)
-                    && !(UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !BusySpinner.Showing))
+                    && !(UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown))
                     host.Step();
                 if (!UILobbyScene.ExistInstance())
                 {
                     var vm = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel : null;
                     Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.Current?.Text}, " +
-                        $"message {FrontEndServices.Current?.Popups.Current?.Text}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {BusySpinner.Showing}).");
+                        $"message {FrontEndServices.Current?.Popups.Current?.Text}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}).");
                     return 1;
                 }
                 host.Run(frames, path);

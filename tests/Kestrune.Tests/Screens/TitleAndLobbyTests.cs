@@ -1,5 +1,6 @@
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Net;
 using Kestrune.Protocol.Lobby;
 using Kestrune.Protocol.Game;
@@ -111,7 +112,7 @@ public class TitleAndLobbyTests
         using var f = new FrontEndFixture();
         f.Lobby.DirectJoin = true;
         f.Until(() => f.InLobby, "the main lobby without the spinner");
-        Assert.False(BusySpinner.Showing);
+        Assert.False(UILoadingPopup.IsShown);
     }
 
     [Fact]
@@ -135,10 +136,10 @@ public class TitleAndLobbyTests
         f.Until(() => f.InLobby, "the main lobby");
 
         UIMatchScene.I.GotoRoom<UILobbyViewModel>("NoSuchTemplate", null, _ => Assert.Fail("nothing was made"));
-        Assert.True(BusySpinner.Showing);
+        Assert.True(UILoadingPopup.IsShown);
         f.Until(() => f.Services.Popups.Current is not null, "the error");
 
-        Assert.False(BusySpinner.Showing);
+        Assert.False(UILoadingPopup.IsShown);
         Assert.Equal("A screen could not be loaded.", f.Services.Popups.Current!.Text);
         Assert.Same(f.MainLobby, UILobbyScene.I.currentUIViewModel);  // the lobby stays as it was
     }
@@ -153,7 +154,7 @@ public class TitleAndLobbyTests
         SceneManager.LoadScene(SceneName.Lobby);  // a battle hands back to "Lobby" alone
         f.Until(() => f.Services.Popups.Current is not null, "the message");
         Assert.Equal("The lobby could not be loaded. Returning to the title.", f.Services.Popups.Current!.Text);
-        Assert.False(BusySpinner.Showing);
+        Assert.False(UILoadingPopup.IsShown);
 
         FrontEndScenes.Register();
         f.Services.Popups.Confirm();
@@ -170,7 +171,7 @@ public class TitleAndLobbyTests
 
         f.Until(() => f.Services.Popups.Current is not null, "the message");
         Assert.Equal("The lobby could not be loaded. Returning to the title.", f.Services.Popups.Current!.Text);
-        Assert.False(BusySpinner.Showing);
+        Assert.False(UILoadingPopup.IsShown);
 
         f.Services.Popups.Confirm();
         f.Until(() => f.Title is { pnlLoginButtons: true }, "the title's buttons");

@@ -1,5 +1,6 @@
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.LocalServer;
 using Kestrune.Screens;
 using Kestrune.Session;
@@ -61,7 +62,7 @@ public sealed class LauncherToLobbyTests : IAsyncLifetime
             Assert.Equal(server.LobbyAddress, GameManager.ServerHost);
             UILauncherScene.I.laucherViewModel.Messages.Confirm();
 
-            Assert.True(RunUntil(framework, () => UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !BusySpinner.Showing),
+            Assert.True(RunUntil(framework, () => UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown),
                 $"the main lobby (message {FrontEndServices.Current.Popups.Current?.Text})");
             var account = FrontEndServices.Current.Account!;
             Assert.StartsWith("Player", account.Nick);
@@ -79,7 +80,7 @@ public sealed class LauncherToLobbyTests : IAsyncLifetime
             LauncherServices.Current = null;
             FrontEndServices.Current = null;
             GameManager.ServerHost = null;
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
         }
     }
 

@@ -5,6 +5,7 @@ using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
 using Kestrune.Framework.Content;
 using Kestrune.Framework.Tables;
+using Kestrune.Framework.UI;
 using Kestrune.LocalServer;
 using Kestrune.Screens;
 using Kestrune.Session;
@@ -80,7 +81,7 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
                     vm.Messages!.Confirm();
                 }
                 if (vm?.PendingSizeLookup is { IsCompleted: false } sizes) ((IAsyncResult)sizes).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
-                if (!UILobbyScene.ExistInstance() || UILobbyScene.I.lobbyNew is not { masterView: true } || BusySpinner.Showing)
+                if (!UILobbyScene.ExistInstance() || UILobbyScene.I.lobbyNew is not { masterView: true } || UILoadingPopup.IsShown)
                 {
                     // A headless frame takes no real time; loopback answers do. Bounded: 2 ms a frame at most.
                     SpinWait.SpinUntil(() => MainThreadDispatcher.Current.PendingCount > 0, 2);
@@ -117,7 +118,7 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
             LauncherServices.Current = null;
             FrontEndServices.Current = null;
             GameManager.ServerHost = null;
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
         }
     }
 }
