@@ -3,6 +3,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Session;
 
 namespace Kestrune.Screens;
@@ -36,7 +37,7 @@ public sealed class TitleScene : MonoBehaviour
         SetProgress("InitializeResource", 0f);
         LobbyNetDispatcher.I.Init();
         txtVersion = "v" + services.Version;
-        FrontEndOverlay.Ensure();
+        SharedScreens.EnsureAll();
         LoginButtonSetActive(false);
 
         yield return services.LoadScene(SceneName.Lobby3D, "scene", LoadSceneMode.Additive);

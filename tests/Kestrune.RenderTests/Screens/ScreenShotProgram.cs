@@ -79,8 +79,8 @@ public static class ScreenShotProgram
                 if (!UILobbyScene.ExistInstance())
                 {
                     var vm = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel : null;
-                    Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.Current?.Text}, " +
-                        $"message {FrontEndServices.Current?.Popups.Current?.Text}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}).");
+                    Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.CurrentText}, " +
+                        $"message {FrontEndServices.Current?.Popups.CurrentText}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}).");
                     return 1;
                 }
                 host.Run(frames, path);
@@ -111,6 +111,7 @@ public static class ScreenShotProgram
 
     static void StartLauncher(bool autoConfirm, bool stall)
     {
+        Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();  // the message box's title and OK, as in the program
         LauncherServices.Current = new LauncherServices
         {
             Content = new ScriptedLauncherContent(stall),

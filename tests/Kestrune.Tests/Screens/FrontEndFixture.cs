@@ -42,7 +42,7 @@ internal sealed class FrontEndFixture : IDisposable
     public UILobbyViewModel? MainLobby => UILobbyScene.ExistInstance() ? UILobbyScene.I.lobbyNew : null;
 
     public void Until(Func<bool> condition, string what) =>
-        Assert.True(Framework.Host.RunUntil(condition, maxFrames: 600), $"never: {what} (message {Services.Popups.Current?.Text}, connects {Lobby.Connects.Count}, enters {Lobby.LobbyEnters}, title {Title is not null}, lobby {MainLobby is not null}, log: {string.Join(" | ", Framework.Lines.Where(l => l.Type != Kestrune.Engine.LogType.Log).Select(l => l.Message))})");
+        Assert.True(Framework.Host.RunUntil(condition, maxFrames: 600), $"never: {what} (message {Services.Popups.CurrentText}, connects {Lobby.Connects.Count}, enters {Lobby.LobbyEnters}, title {Title is not null}, lobby {MainLobby is not null}, log: {string.Join(" | ", Framework.Lines.Where(l => l.Type != Kestrune.Engine.LogType.Log).Select(l => l.Message))})");
 
     public bool InLobby => MainLobby is { masterView: true } && !UILoadingPopup.IsShown;
 

@@ -58,12 +58,12 @@ public sealed class LauncherToLobbyTests : IAsyncLifetime
 
             Assert.True(RunUntil(framework, () => UILauncherScene.ExistInstance() && UILauncherScene.I.laucherViewModel!.State == LauncherState.ConfirmSize),
                 "the size confirmation");
-            Assert.Equal("New content must be downloaded (7KB). Press OK to start.", UILauncherScene.I.laucherViewModel!.Messages!.Current!.Text);
+            Assert.Equal("New content must be downloaded (7KB). Press OK to start.", UILauncherScene.I.laucherViewModel!.Messages!.CurrentText);
             Assert.Equal(server.LobbyAddress, GameManager.ServerHost);
             UILauncherScene.I.laucherViewModel.Messages.Confirm();
 
             Assert.True(RunUntil(framework, () => UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown),
-                $"the main lobby (message {FrontEndServices.Current.Popups.Current?.Text})");
+                $"the main lobby (message {FrontEndServices.Current.Popups.CurrentText})");
             var account = FrontEndServices.Current.Account!;
             Assert.StartsWith("Player", account.Nick);
             Assert.Equal(3000, account.Gold);

@@ -91,7 +91,7 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
             }, maxFrames: 20000);
 
             Assert.True(reached, $"never reached the lobby (launcher {(UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel!.State : null)}, " +
-                $"message {LauncherServices.Current.Content.DownloadingErrors.Count} errors, popup {FrontEndServices.Current.Popups.Current?.Text})");
+                $"message {LauncherServices.Current.Content.DownloadingErrors.Count} errors, popup {FrontEndServices.Current.Popups.CurrentText})");
             Assert.True(confirmed, "the size of the packed bundles was never confirmed");
             Assert.Equal(server.LobbyAddress, GameManager.ServerHost);
             var account = FrontEndServices.Current.Account!;
