@@ -1,24 +1,50 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Engine.Content;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.Content;
 using Kestrune.Session;
 
 namespace Kestrune.Screens;
 
 /// <summary>
-/// The title, the lobby backdrop "Lobby-3D" and the lobby "Lobby" as scenes built in code, for as
-/// long as they are not delivered in the bundle "scene".
+/// The title, the lobby backdrop "Lobby-3D" and the lobby "Lobby" as scenes built in code; the title
+/// and the lobby also place the objects of their entries in the bundle "scene" (its loader with the
+/// design tables to load) when that bundle is loaded.
 /// </summary>
 public static class FrontEndScenes
 {
     public static void Register()
     {
         UILauncherScene.Register();
-        TitleScene.Register();
+        SceneManager.RegisterScene(SceneName.Title, BuildTitle);
         SceneManager.RegisterScene(SceneName.Lobby3D, BuildBackdrop);
         SceneManager.RegisterScene(SceneName.Lobby, BuildLobby);
+    }
+
+    /// <summary>The bundle whose scene entries the front end's scenes place.</summary>
+    public const string SceneBundle = "scene";
+
+    /// <summary>
+    /// Places the root objects of the scene's entry in the bundle "scene", when that bundle is loaded
+    /// and has it; without content (tests of the screens alone) the code objects stand by themselves.
+    /// </summary>
+    public static bool PlaceBundleObjects(string sceneName, Scene scene)
+    {
+        var loaded = ContentBundleManager.GetLoadedContentBundle(SceneBundle, out _);
+        if (loaded is null || !loaded.m_Bundle.ContainsScene(sceneName)) return false;
+        BundleSceneSource.Shared.Register(loaded.m_Bundle);
+        BundleSceneSource.Shared.Build(sceneName, scene);
+        return true;
+    }
+
+    static void BuildTitle(Scene scene)
+    {
+        BundleTerms.Merge();
+        new GameObject("TitleScene").AddComponent<TitleScene>();
+        PlaceBundleObjects(SceneName.Title, scene);
     }
 
     static void BuildBackdrop(Scene scene)
@@ -69,6 +95,7 @@ public static class FrontEndScenes
 
     static void BuildLobby(Scene scene)
     {
+        BundleTerms.Merge();  // the title may have come before the bundle "ui" was there
         var root = new GameObject("UILobbyScene");
         var switcher = root.AddComponent<UILobbyScene>();
         var main = new GameObject("UILobby");
@@ -77,5 +104,6 @@ public static class FrontEndScenes
 
         new GameObject("UIMatchScene").AddComponent<UIMatchScene>();
         new GameObject("LobbyManager").AddComponent<LobbyManager>();
+        PlaceBundleObjects(SceneName.Lobby, scene);
     }
 }

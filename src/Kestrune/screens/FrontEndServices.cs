@@ -37,7 +37,7 @@ public sealed class FrontEndServices
     public string Version { get; init; } = "0.0.0";
 
     /// <summary>The message popup the screens share.</summary>
-    public LauncherMessages Popups { get; }
+    public SharedMessages Popups { get; }
 
     /// <summary>The account shown by the lobby; null before the first sign-in.</summary>
     public ILobbyAccount? Account { get; private set; }
@@ -83,7 +83,7 @@ public sealed class FrontEndServices
     /// <summary>Makes the lobby's character models.</summary>
     public ILobbyPlayers Players { get; init; } = new PrimitiveLobbyPlayers();
 
-    public FrontEndServices() => Popups = new LauncherMessages(t => Term(t));
+    public FrontEndServices() => Popups = new SharedMessages(t => Term(t));
 
     /// <summary>Applies the sign-in reply: the account model when wired in, else the reply's own values.</summary>
     public void ApplyLogin(LoginUserInfo? info)

@@ -18,7 +18,6 @@ public static class ScreenPen
     public static readonly Color Text = new(0.95f, 0.95f, 0.97f);
     public static readonly Color Dim = new(0.66f, 0.7f, 0.78f);
     public static readonly Color ButtonColor = new(0.2f, 0.42f, 0.74f);
-    public static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
 
     static ScreenDrawList List => ScreenDrawList.current;
 
@@ -83,25 +82,5 @@ public static class ScreenPen
             lines.Append(line).Append('\n');
         }
         return lines.ToString().TrimEnd('\n');
-    }
-
-    static string? wrappedSource;
-    static string wrapped = "";
-
-    /// <summary>A modal message with one OK button; true when OK (or Enter) was pressed this frame.</summary>
-    public static bool MessageBox(string text, string ok = "OK")
-    {
-        Fill(Screen, Shade);
-        var box = Centered(0.5f, 0.5f, 680, 260);
-        Panel(box);
-        // PERF: the message stays for many frames; it is wrapped once.
-        if (!ReferenceEquals(text, wrappedSource))
-        {
-            wrappedSource = text;
-            wrapped = Wrap(text, box.width - 64, 24f);
-        }
-        Label(wrapped, new Rect(box.x + 32, box.y + 84, box.width - 64, box.height - 108), 24f, Text);
-        bool pressed = Button(ok, new Rect(box.x + box.width / 2 - 90, box.y + 24, 180, 50));
-        return pressed || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
     }
 }

@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Collections;
 using Kestrune.Engine;
 
@@ -39,10 +40,10 @@ public static class ScreenTemplates
     /// </summary>
     public static IEnumerator Create<T>(string name, GameObject? parent, FrontEndServices services, Action<T> created) where T : Component
     {
-        BusySpinner.Show();
+        UILoadingPopup.Show();
         GameObject? made = null;
         yield return Instantiate(name, go => made = go);
-        BusySpinner.Hide();
+        UILoadingPopup.Hide();
         var screen = made.Exists() ? made!.GetComponent<T>() : null;
         if (screen is null)
         {

@@ -3,6 +3,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Session;
 
 namespace Kestrune.Screens;
@@ -31,15 +32,12 @@ public sealed class TitleScene : MonoBehaviour
 
     public override void Start() => StartCoroutine(StartRoutine());
 
-    /// <summary>Registers the title as a code scene (until it comes from the bundle "scene").</summary>
-    public static void Register() => SceneManager.RegisterScene(SceneName.Title, static _ => new GameObject("TitleScene").AddComponent<TitleScene>());
-
     IEnumerator StartRoutine()
     {
         SetProgress("InitializeResource", 0f);
         LobbyNetDispatcher.I.Init();
         txtVersion = "v" + services.Version;
-        FrontEndOverlay.Ensure();
+        SharedScreens.EnsureAll();
         LoginButtonSetActive(false);
 
         yield return services.LoadScene(SceneName.Lobby3D, "scene", LoadSceneMode.Additive);

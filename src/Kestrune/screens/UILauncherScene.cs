@@ -88,8 +88,6 @@ public sealed class UILauncherScene : TSceneSingleton<UILauncherScene>
                 ScreenPen.Bar(new Rect(box.x + 24, box.y + 22, box.width - 140, 30), panel.progress, ScreenPen.Accent);
                 ScreenPen.Label(Percent(panel.progress), new Rect(box.x + box.width - 108, box.y + 22, 84, 30), 24f, ScreenPen.Text, TextAnchor.MiddleRight);
             }
-            if (vm.Messages?.Current is { } message && ScreenPen.MessageBox(message.Text))
-                vm.Messages.Confirm();
         }
     }
 

@@ -48,7 +48,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
     internal Task? PendingSizeLookup { get; private set; }
 
     /// <summary>The message box, when the popups are the launcher's own.</summary>
-    public LauncherMessages? Messages { get; private set; }
+    public SharedMessages? Messages { get; private set; }
 
     ILauncherPopups popups = null!;
 
@@ -59,7 +59,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
     public override void Awake()
     {
         services = LauncherServices.Current ?? throw new InvalidOperationException("The launcher needs its services before its scene loads.");
-        Messages = new LauncherMessages(services.Term);
+        Messages = new SharedMessages(services.Term);
         popups = Messages;
         SetDropdown(false);
         LocalizationManager.OnLocalizeEvent += OnLocalize;

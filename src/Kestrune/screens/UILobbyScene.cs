@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Engine.SceneManagement;
@@ -29,7 +30,7 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
 
     IEnumerator StartRoutine()
     {
-        BusySpinner.Show();
+        UILoadingPopup.Show();
         foreach (var screen in GetComponentsInChildren<LobbyScreenBase>(false))
             if (screen.gameObject != gameObject) screen.gameObject.SetActive(false);
         yield return null;
@@ -44,7 +45,7 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
     /// <summary>A kick: the error's code when it is not Success, else the reason; a negative code returns to the title on OK.</summary>
     public void OnKickNotify(NetError? net_error, NetErrorCode reason_code)
     {
-        BusySpinner.Hide();
+        UILoadingPopup.Hide();
         var code = (NetErrorCode)KickCode.Choose(net_error is null ? null : (int)net_error.Code, (int)reason_code);
         FrontEndServices.Require().Popups.ShowErrorToKey(code.ToString(), (int)code < 0 ? GotoTitleScene : null);
     }
@@ -85,7 +86,7 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
         services.Preferences.SetInt(FrontEndServices.PrefAutoLogin, 0);
         services.Lobby.SetCallback(null, null);
         services.Lobby.Close();
-        BusySpinner.Hide();
+        UILoadingPopup.Hide();
         EmptySlots();
         HideCurrentUI();
     }

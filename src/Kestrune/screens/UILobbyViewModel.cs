@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Collections;
 using System.Numerics;
 using Kestrune.Engine;
@@ -5,6 +6,7 @@ using Kestrune.Engine.Input;
 using Kestrune.Engine.Rendering;
 using Kestrune.Framework;
 using Kestrune.Protocol.Game;
+using Kestrune.Framework.Tables;
 using Kestrune.Session;
 
 namespace Kestrune.Screens;
@@ -35,6 +37,10 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     readonly string[] classNames = new string[LobbyTexts.Classes.Length];
     int leagueShown = -1;
     string leagueText = "";
+    bool leagueTableSeen;
+
+    /// <summary>The league's name as the master view last showed it.</summary>
+    public string LeagueText => leagueText;
 
     public override void Awake()
     {
@@ -55,7 +61,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
 
     IEnumerator ConnectRoutine()
     {
-        BusySpinner.Show();
+        UILoadingPopup.Show();
         var link = services.Lobby;
         link.SetCallback(OnNetDisconnected, OnNetError);
         if (link.IsConnected)
@@ -66,7 +72,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         yield return ConnectPause;
         if (!LobbyAddress.TryParse(GameManager.ServerHost, out var address))
         {
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
             services.Popups.ShowMessage(NoAddressMessage, () => UILobbyScene.I.GotoTitleScene());
             yield break;
         }
@@ -78,18 +84,18 @@ public sealed class UILobbyViewModel : LobbyScreenBase
             },
             OnConnectError: e =>
             {
-                BusySpinner.Hide();
+                UILoadingPopup.Hide();
                 services.Popups.ShowMessage(TamberoExtension.ExceptionMessage(e), () => UILobbyScene.I.GotoTitleScene());
             },
             OnNetError: OnNetError,
             OnDisconnected: OnNetDisconnected));
     }
 
-    void OnNetError(Exception e) => BusySpinner.Hide();
+    void OnNetError(Exception e) => UILoadingPopup.Hide();
 
     void OnNetDisconnected()
     {
-        BusySpinner.Hide();
+        UILoadingPopup.Hide();
         services.Popups.ShowErrorToKey("DisconnectedLobbyServer", () => UILobbyScene.I.GotoTitleScene());
     }
 
@@ -123,7 +129,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         if (_isResourceLoaded)
         {
             SelectClass(CurrentClass);
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
         }
         else
         {
@@ -137,7 +143,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         SelectClass(CurrentClass);
         yield return null;
         _isResourceLoaded = true;
-        BusySpinner.Hide();
+        UILoadingPopup.Hide();
     }
 
     CHARACTER_CLASS CurrentClass => services.Account?.CurrentClass ?? CHARACTER_CLASS.SILENT_HUNTER;
@@ -218,9 +224,12 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         ScreenPen.Panel(player);
         ScreenPen.Label(account.Nick, new Rect(34, top - 66, 400, 44), 34f, ScreenPen.Text, TextAnchor.MiddleLeft);
         ScreenPen.Label(levelText.Get(account.AccountLevel), new Rect(34, top - 104, 140, 32), 24f, ScreenPen.Accent, TextAnchor.MiddleLeft);
-        if (account.LeagueTierType != leagueShown)
+        // The league table may arrive after the first frame: its name replaces the fallback once it is there.
+        bool tableSeen = LeagueSettingsManager.ExistInstance();
+        if (account.LeagueTierType != leagueShown || tableSeen != leagueTableSeen)
         {
             leagueShown = account.LeagueTierType;
+            leagueTableSeen = tableSeen;
             leagueText = account.LeagueName is { Length: > 0 } name ? name : LobbyTexts.LeagueName(leagueShown, services.Term);
         }
         ScreenPen.Label(leagueText, new Rect(150, top - 104, 200, 32), 20f, ScreenPen.Dim, TextAnchor.MiddleLeft);

@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Engine.SceneManagement;
@@ -31,13 +32,13 @@ public sealed class LobbyManager : TPlacedSingleton<LobbyManager>
 
         var services = FrontEndServices.Require();
         loadingCamera?.SetActive(true);
-        BusySpinner.Show();
+        UILoadingPopup.Show();
         yield return services.LoadScene(SceneName.Lobby3D, "scene", LoadSceneMode.Additive);
         loadingCamera?.SetActive(false);
         var backdrop = SceneManager.GetSceneByName(SceneName.Lobby3D);
         if (!backdrop.isLoaded || !LobbyRoomRuntime.ExistInstance())
         {
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
             services.Popups.ShowErrorToKey("FailedLoadLobby", UILobbyScene.I.GotoTitleScene);
             yield break;
         }

@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
@@ -36,14 +37,14 @@ public sealed class LobbyRoomRuntime : TPlacedSingleton<LobbyRoomRuntime>
     {
         var services = FrontEndServices.Require();
         loadingCamera?.SetActive(true);
-        BusySpinner.Show();
+        UILoadingPopup.Show();
         var unload = SceneManager.UnloadSceneAsync(SceneName.Title);
         while (unload is { isDone: false }) yield return null;
         yield return services.LoadScene(SceneName.Lobby, "scene", LoadSceneMode.Additive);
         if (!SceneManager.GetSceneByName(SceneName.Lobby).isLoaded || !UILobbyScene.ExistInstance())
         {
             // Nothing would show: say so and go back to the title instead of leaving the spinner up.
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
             services.Popups.ShowErrorToKey("FailedLoadLobby", GotoTitle);
             yield break;
         }

@@ -30,9 +30,9 @@ public class LauncherScreenshotTests
     public void The_size_confirmation_names_the_size_over_the_launcher()
     {
         var (image, path) = ScreenShot.Take(ScreenShotProgram.LauncherConfirm, 150);
-        // The message box in the middle, its text and its OK button.
-        Assert.True(image.CountNear(330, 250, 620, 120, Light) > 400, $"no message text in {path}");
-        Assert.True(image.CountNear(550, 400, 180, 50, c => c.b > 0.6f && c.r < 0.4f) > 3000, $"no OK button in {path}");
+        // The shared message box in the middle, its text and its OK button.
+        Assert.True(image.CountNear(350, 385, 580, 90, Light) > 400, $"no message text in {path}");
+        Assert.True(image.CountNear(550, 490, 180, 45, c => c.b > 0.6f && c.r < 0.4f) > 3000, $"no OK button in {path}");
     }
 
     [DisplayFact]
@@ -40,7 +40,7 @@ public class LauncherScreenshotTests
     {
         // The bundles stop at 40 % about 5 s in (logo 1.5 s, 3.2 s of downloading); 3 s later the stall time-out shows the message.
         var (image, path) = ScreenShot.Take(ScreenShotProgram.LauncherStalled, 520);
-        Assert.True(image.CountNear(330, 250, 620, 120, Light) > 400, $"no failure text in {path}");
-        Assert.True(image.CountNear(550, 400, 180, 50, c => c.b > 0.6f && c.r < 0.4f) > 3000, $"no OK (retry) button in {path}");
+        Assert.True(image.CountNear(350, 385, 580, 90, Light) > 400, $"no failure text in {path}");
+        Assert.True(image.CountNear(550, 490, 180, 45, c => c.b > 0.6f && c.r < 0.4f) > 3000, $"no OK (retry) button in {path}");
     }
 }

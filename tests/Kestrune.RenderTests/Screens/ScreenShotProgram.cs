@@ -2,6 +2,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Raylib;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Screens;
 
 namespace Kestrune.RenderTests.Screens;
@@ -66,17 +67,20 @@ public static class ScreenShotProgram
                 .GetAwaiter().GetResult();
             try
             {
+                // As the program starts: its term tables and the subsystems' translations first.
+                Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();
+                Kestrune.GameWiring.Install();
                 FrontEndStartup.Start(new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
                 new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
                 var start = System.Diagnostics.Stopwatch.StartNew();
                 while (start.Elapsed < TimeSpan.FromSeconds(60)
-                    && !(UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !BusySpinner.Showing))
+                    && !(UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown))
                     host.Step();
                 if (!UILobbyScene.ExistInstance())
                 {
                     var vm = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel : null;
-                    Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.Current?.Text}, " +
-                        $"message {FrontEndServices.Current?.Popups.Current?.Text}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {BusySpinner.Showing}).");
+                    Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.CurrentText}, " +
+                        $"message {FrontEndServices.Current?.Popups.CurrentText}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}).");
                     return 1;
                 }
                 host.Run(frames, path);
@@ -107,6 +111,7 @@ public static class ScreenShotProgram
 
     static void StartLauncher(bool autoConfirm, bool stall)
     {
+        Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();  // the message box's title and OK, as in the program
         LauncherServices.Current = new LauncherServices
         {
             Content = new ScriptedLauncherContent(stall),

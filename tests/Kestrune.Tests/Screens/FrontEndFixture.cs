@@ -1,5 +1,6 @@
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Screens;
 using Kestrune.Session;
 using Kestrune.Tests.Framework;
@@ -22,7 +23,7 @@ internal sealed class FrontEndFixture : IDisposable
         TPlacedSingleton<UILobbyScene>.ResetForTests();
         TPlacedSingleton<UIMatchScene>.ResetForTests();
         TPlacedSingleton<LobbyManager>.ResetForTests();
-        BusySpinner.Hide();
+        UILoadingPopup.Hide();
         GameManager.ServerHost = lobbyAddress;
         if (autoLogin is int opt) Preferences.SetInt(FrontEndServices.PrefAutoLogin, opt);
         Services = new FrontEndServices
@@ -41,15 +42,15 @@ internal sealed class FrontEndFixture : IDisposable
     public UILobbyViewModel? MainLobby => UILobbyScene.ExistInstance() ? UILobbyScene.I.lobbyNew : null;
 
     public void Until(Func<bool> condition, string what) =>
-        Assert.True(Framework.Host.RunUntil(condition, maxFrames: 600), $"never: {what} (message {Services.Popups.Current?.Text}, connects {Lobby.Connects.Count}, enters {Lobby.LobbyEnters}, title {Title is not null}, lobby {MainLobby is not null}, log: {string.Join(" | ", Framework.Lines.Where(l => l.Type != Kestrune.Engine.LogType.Log).Select(l => l.Message))})");
+        Assert.True(Framework.Host.RunUntil(condition, maxFrames: 600), $"never: {what} (message {Services.Popups.CurrentText}, connects {Lobby.Connects.Count}, enters {Lobby.LobbyEnters}, title {Title is not null}, lobby {MainLobby is not null}, log: {string.Join(" | ", Framework.Lines.Where(l => l.Type != Kestrune.Engine.LogType.Log).Select(l => l.Message))})");
 
-    public bool InLobby => MainLobby is { masterView: true } && !BusySpinner.Showing;
+    public bool InLobby => MainLobby is { masterView: true } && !UILoadingPopup.IsShown;
 
     public void Dispose()
     {
         FrontEndServices.Current = null;
         GameManager.ServerHost = null;
-        BusySpinner.Hide();
+        UILoadingPopup.Hide();
         Framework.Dispose();
     }
 }

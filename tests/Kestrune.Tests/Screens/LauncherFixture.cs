@@ -49,12 +49,12 @@ internal sealed class LauncherFixture : IDisposable
 
     public UILauncherViewModel ViewModel => UILauncherScene.I.laucherViewModel!;
     public UIDownloadViewModel Panel => UILauncherScene.I.downloadViewModel!;
-    public LauncherMessage? Message => ViewModel.Messages!.Current;
+    public string? Message => ViewModel.Messages!.CurrentText;
 
     /// <summary>Runs 1/60 s frames until the condition holds (at most 20 s of game time).</summary>
     public void Until(Func<bool> condition, string what) =>
         Assert.True(Framework.Host.RunUntil(() => condition() || !WaitForSizes(), maxFrames: 1200) && condition(),
-            $"never: {what} (state {ViewModel.State}, message {Message?.Text})");
+            $"never: {what} (state {ViewModel.State}, message {Message})");
 
     /// <summary>
     /// The size look-ups run on the thread pool, outside the manual clock: a frame that finds them

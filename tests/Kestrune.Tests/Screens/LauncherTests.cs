@@ -37,8 +37,8 @@ public class LauncherTests
 
         f.Content.Manifest.isDone = true;
         f.Until(() => f.Message is not null, "the size confirmation");
-        Assert.True(LauncherState.ConfirmSize == f.ViewModel.State, f.Message!.Text + f.ViewModel.State);
-        Assert.Equal("New content must be downloaded (5MB). Press OK to start.", f.Message!.Text);
+        Assert.True(LauncherState.ConfirmSize == f.ViewModel.State, f.Message + f.ViewModel.State);
+        Assert.Equal("New content must be downloaded (5MB). Press OK to start.", f.Message);
         f.Run(1);
         Assert.Empty(f.Content.Downloads);  // nothing starts before OK
 
@@ -98,7 +98,7 @@ public class LauncherTests
         f.HoldSizes = false;
         f.Until(() => f.Message is not null, "the size confirmation");
         lock (asked) Assert.Equal(["http://content.test/scene", "http://content.test/ui"], asked);
-        Assert.Equal("New content must be downloaded (2KB). Press OK to start.", f.Message!.Text);
+        Assert.Equal("New content must be downloaded (2KB). Press OK to start.", f.Message);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class LauncherTests
             f.Until(() => f.Message is not null, "the failure message");
             stalls.Add(f.Framework.Clock.Elapsed.TotalSeconds - stalledAt);
 
-            Assert.Equal("The game content could not be downloaded. Press OK to try again.", f.Message!.Text);
+            Assert.Equal("The game content could not be downloaded. Press OK to try again.", f.Message);
             Assert.Contains(f.Content.DownloadingErrors, e => e.Key == "Contentbundle Download Processing" && e.Value == "Timeout File Download");
             Assert.Contains("ZEZ Timeout", f.Events);
             int clears = f.Content.Clears;
@@ -177,13 +177,13 @@ public class LauncherTests
         f.Gate.Answer = a => a.OnError("FailedConnectGate");
         f.PassLogo();
         f.Until(() => f.Message is not null, "the gate error");
-        Assert.Equal("The server could not be reached. Press OK to try again.", f.Message!.Text);
+        Assert.Equal("The server could not be reached. Press OK to try again.", f.Message);
         Assert.False(f.Panel.visible);
 
         f.Gate.Answer = a => a.OnError("Some gate text");
         f.Confirm();
         f.Until(() => f.Message is not null, "the second error");
-        Assert.Equal("Some gate text", f.Message!.Text);  // no translation: the key itself
+        Assert.Equal("Some gate text", f.Message);  // no translation: the key itself
         Assert.Equal(2, f.Gate.Checks);
     }
 
@@ -194,7 +194,7 @@ public class LauncherTests
         f.Gate.Answer = a => a.OnForcedUpdate("""{"urlInfos":[{"lang":"en","url":"https://store.test/en"},{"lang":"ko","url":"https://store.test/ko"}]}""");
         f.PassLogo();
         f.Until(() => f.Message is not null, "the update message");
-        Assert.Equal("A new version is required. Press OK to open the store.", f.Message!.Text);
+        Assert.Equal("A new version is required. Press OK to open the store.", f.Message);
 
         f.Confirm();
         Assert.Equal(["https://store.test/ko"], f.Opened);
@@ -207,7 +207,7 @@ public class LauncherTests
         f.Gate.Answer = a => a.OnMaintenance("Back at 10:00");
         f.PassLogo();
         f.Until(() => f.Message is not null, "the maintenance text");
-        Assert.Equal("Back at 10:00", f.Message!.Text);
+        Assert.Equal("Back at 10:00", f.Message);
         f.Confirm();
         Assert.Equal(1, f.Quits);
     }

@@ -1,5 +1,6 @@
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Net;
 using Kestrune.Protocol.Lobby;
 using Kestrune.Protocol.Game;
@@ -68,9 +69,9 @@ public class TitleAndLobbyTests
     public void A_stored_social_choice_that_fails_shows_the_buttons_and_forgets_the_choice()
     {
         using var f = new FrontEndFixture(autoLogin: 2);
-        f.Until(() => f.Services.Popups.Current is not null, "the failure");
+        f.Until(() => f.Services.Popups.CurrentText is not null, "the failure");
 
-        Assert.Equal("The social sign-in failed.", f.Services.Popups.Current!.Text);
+        Assert.Equal("The social sign-in failed.", f.Services.Popups.CurrentText);
         Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
         Assert.True(f.Title!.pnlLoginButtons);
         Assert.Empty(f.Lobby.Connects);
@@ -84,9 +85,9 @@ public class TitleAndLobbyTests
     public void An_unreadable_lobby_address_says_NotFindLobbyServer(string? address)
     {
         using var f = new FrontEndFixture(lobbyAddress: address);
-        f.Until(() => f.Services.Popups.Current is not null, "the message");
+        f.Until(() => f.Services.Popups.CurrentText is not null, "the message");
 
-        Assert.Equal("No lobby server is known. Start again from the launcher.", f.Services.Popups.Current!.Text);
+        Assert.Equal("No lobby server is known. Start again from the launcher.", f.Services.Popups.CurrentText);
         Assert.Empty(f.Lobby.Connects);
         Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
         Assert.True(f.Title!.pnlLoginButtons);
@@ -97,8 +98,8 @@ public class TitleAndLobbyTests
     {
         using var f = new FrontEndFixture();
         f.Lobby.LoginFailure = new InvalidOperationException("refused");
-        f.Until(() => f.Services.Popups.Current is not null, "the message");
-        Assert.Equal("The lobby could not be entered.", f.Services.Popups.Current!.Text);
+        f.Until(() => f.Services.Popups.CurrentText is not null, "the message");
+        Assert.Equal("The lobby could not be entered.", f.Services.Popups.CurrentText);
 
         f.Services.Popups.Confirm();
         Assert.True(f.Title!.pnlLoginButtons);
@@ -111,7 +112,7 @@ public class TitleAndLobbyTests
         using var f = new FrontEndFixture();
         f.Lobby.DirectJoin = true;
         f.Until(() => f.InLobby, "the main lobby without the spinner");
-        Assert.False(BusySpinner.Showing);
+        Assert.False(UILoadingPopup.IsShown);
     }
 
     [Fact]
@@ -135,11 +136,11 @@ public class TitleAndLobbyTests
         f.Until(() => f.InLobby, "the main lobby");
 
         UIMatchScene.I.GotoRoom<UILobbyViewModel>("NoSuchTemplate", null, _ => Assert.Fail("nothing was made"));
-        Assert.True(BusySpinner.Showing);
-        f.Until(() => f.Services.Popups.Current is not null, "the error");
+        Assert.True(UILoadingPopup.IsShown);
+        f.Until(() => f.Services.Popups.CurrentText is not null, "the error");
 
-        Assert.False(BusySpinner.Showing);
-        Assert.Equal("A screen could not be loaded.", f.Services.Popups.Current!.Text);
+        Assert.False(UILoadingPopup.IsShown);
+        Assert.Equal("A screen could not be loaded.", f.Services.Popups.CurrentText);
         Assert.Same(f.MainLobby, UILobbyScene.I.currentUIViewModel);  // the lobby stays as it was
     }
 
@@ -151,9 +152,9 @@ public class TitleAndLobbyTests
         SceneManager.RegisterScene(SceneName.Lobby3D, _ => throw new InvalidDataException("bundle damaged"));
 
         SceneManager.LoadScene(SceneName.Lobby);  // a battle hands back to "Lobby" alone
-        f.Until(() => f.Services.Popups.Current is not null, "the message");
-        Assert.Equal("The lobby could not be loaded. Returning to the title.", f.Services.Popups.Current!.Text);
-        Assert.False(BusySpinner.Showing);
+        f.Until(() => f.Services.Popups.CurrentText is not null, "the message");
+        Assert.Equal("The lobby could not be loaded. Returning to the title.", f.Services.Popups.CurrentText);
+        Assert.False(UILoadingPopup.IsShown);
 
         FrontEndScenes.Register();
         f.Services.Popups.Confirm();
@@ -168,9 +169,9 @@ public class TitleAndLobbyTests
         using var f = new FrontEndFixture();
         SceneManager.RegisterScene(SceneName.Lobby, _ => throw new InvalidDataException("bundle damaged"));
 
-        f.Until(() => f.Services.Popups.Current is not null, "the message");
-        Assert.Equal("The lobby could not be loaded. Returning to the title.", f.Services.Popups.Current!.Text);
-        Assert.False(BusySpinner.Showing);
+        f.Until(() => f.Services.Popups.CurrentText is not null, "the message");
+        Assert.Equal("The lobby could not be loaded. Returning to the title.", f.Services.Popups.CurrentText);
+        Assert.False(UILoadingPopup.IsShown);
 
         f.Services.Popups.Confirm();
         f.Until(() => f.Title is { pnlLoginButtons: true }, "the title's buttons");
@@ -187,7 +188,7 @@ public class TitleAndLobbyTests
         f.Until(() => f.InLobby, "the main lobby");
 
         LobbyClientService.NotifyHandler.OnL2C_KickNotify!(new NetError { Code = (NetErrorCode)errorCode }, reason);
-        Assert.Equal(text, f.Services.Popups.Current!.Text);
+        Assert.Equal(text, f.Services.Popups.CurrentText);
         f.Services.Popups.Confirm();
         f.Framework.Host.StepFrames(3);
 

@@ -1,5 +1,6 @@
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.LocalServer;
 using Kestrune.Screens;
 using Kestrune.Session;
@@ -57,12 +58,12 @@ public sealed class LauncherToLobbyTests : IAsyncLifetime
 
             Assert.True(RunUntil(framework, () => UILauncherScene.ExistInstance() && UILauncherScene.I.laucherViewModel!.State == LauncherState.ConfirmSize),
                 "the size confirmation");
-            Assert.Equal("New content must be downloaded (7KB). Press OK to start.", UILauncherScene.I.laucherViewModel!.Messages!.Current!.Text);
+            Assert.Equal("New content must be downloaded (7KB). Press OK to start.", UILauncherScene.I.laucherViewModel!.Messages!.CurrentText);
             Assert.Equal(server.LobbyAddress, GameManager.ServerHost);
             UILauncherScene.I.laucherViewModel.Messages.Confirm();
 
-            Assert.True(RunUntil(framework, () => UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !BusySpinner.Showing),
-                $"the main lobby (message {FrontEndServices.Current.Popups.Current?.Text})");
+            Assert.True(RunUntil(framework, () => UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown),
+                $"the main lobby (message {FrontEndServices.Current.Popups.CurrentText})");
             var account = FrontEndServices.Current.Account!;
             Assert.StartsWith("Player", account.Nick);
             Assert.Equal(3000, account.Gold);
@@ -79,7 +80,7 @@ public sealed class LauncherToLobbyTests : IAsyncLifetime
             LauncherServices.Current = null;
             FrontEndServices.Current = null;
             GameManager.ServerHost = null;
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
         }
     }
 

@@ -1,8 +1,11 @@
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
+using Kestrune.Engine.Localization;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
 using Kestrune.Framework.Content;
+using Kestrune.Framework.Tables;
+using Kestrune.Framework.UI;
 using Kestrune.LocalServer;
 using Kestrune.Screens;
 using Kestrune.Session;
@@ -59,6 +62,10 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
             AccountView = static () => new AccountManagerAccount(),
         };
         var host = session.Framework.Host;
+        var translate = LeagueSettingsManager.Translate;
+        LeagueSettingsManager.Translate = LocalizationManager.GetTermTranslation;  // as the program wires it
+        LocalizationManager.Clear();
+        Assert.True(LocalizationManager.LoadBuiltIn());
         try
         {
             FrontEndScenes.Register();
@@ -74,7 +81,7 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
                     vm.Messages!.Confirm();
                 }
                 if (vm?.PendingSizeLookup is { IsCompleted: false } sizes) ((IAsyncResult)sizes).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
-                if (!UILobbyScene.ExistInstance() || UILobbyScene.I.lobbyNew is not { masterView: true } || BusySpinner.Showing)
+                if (!UILobbyScene.ExistInstance() || UILobbyScene.I.lobbyNew is not { masterView: true } || UILoadingPopup.IsShown)
                 {
                     // A headless frame takes no real time; loopback answers do. Bounded: 2 ms a frame at most.
                     SpinWait.SpinUntil(() => MainThreadDispatcher.Current.PendingCount > 0, 2);
@@ -84,23 +91,34 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
             }, maxFrames: 20000);
 
             Assert.True(reached, $"never reached the lobby (launcher {(UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel!.State : null)}, " +
-                $"message {LauncherServices.Current.Content.DownloadingErrors.Count} errors, popup {FrontEndServices.Current.Popups.Current?.Text})");
+                $"message {LauncherServices.Current.Content.DownloadingErrors.Count} errors, popup {FrontEndServices.Current.Popups.CurrentText})");
             Assert.True(confirmed, "the size of the packed bundles was never confirmed");
             Assert.Equal(server.LobbyAddress, GameManager.ServerHost);
             var account = FrontEndServices.Current.Account!;
             Assert.StartsWith("Player", account.Nick);
             Assert.Equal(AccountManager.I.Gold.Value, account.Gold);
             Assert.True(account.Gold > 0);
+
+            // The title's loader brought the design tables: the new account's league is named by the league table.
+            var lobby = UILobbyScene.I.lobbyNew!;
+            host.RunUntil(() => LeagueSettingsManager.ExistInstance() && lobby.LeagueText.StartsWith("Bronze", StringComparison.Ordinal), maxFrames: 600);
+            Assert.True(LeagueSettingsManager.ExistInstance(), "the title's loader never placed the league table");
+            Assert.True(LeagueSettingsManager.I.loadedFromContent);
+            var expected = LeagueSettingsManager.I.GetLeagueName(account.LeagueTierType);
+            Assert.Equal("Bronze 3", expected);
+            Assert.Equal(expected, lobby.LeagueText);
         }
         finally
         {
+            LeagueSettingsManager.Translate = translate;
+            LocalizationManager.Clear();
             NetLobby.Close();
             ContentBundleManager.ResetAll();  // later tests expect a manager that was never set up
             LoadAssets.cachedLoadedPrefab.Clear();
             LauncherServices.Current = null;
             FrontEndServices.Current = null;
             GameManager.ServerHost = null;
-            BusySpinner.Hide();
+            UILoadingPopup.Hide();
         }
     }
 }
