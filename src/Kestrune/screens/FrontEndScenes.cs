@@ -42,7 +42,6 @@ public static class FrontEndScenes
 
     static void BuildTitle(Scene scene)
     {
-        BundleTerms.Merge();
         new GameObject("TitleScene").AddComponent<TitleScene>();
         PlaceBundleObjects(SceneName.Title, scene);
     }
@@ -95,7 +94,6 @@ public static class FrontEndScenes
 
     static void BuildLobby(Scene scene)
     {
-        BundleTerms.Merge();  // the title may have come before the bundle "ui" was there
         var root = new GameObject("UILobbyScene");
         var switcher = root.AddComponent<UILobbyScene>();
         var main = new GameObject("UILobby");
