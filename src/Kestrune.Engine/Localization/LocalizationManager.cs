@@ -70,25 +70,6 @@ public static class LocalizationManager
         Raise();
     }
 
-    /// <summary>
-    /// Adds terms to the loaded language of the same code, keeping its own texts where both have a
-    /// term (content tables fill in what the program's tables lack); a new code is added as a language.
-    /// </summary>
-    public static void MergeLanguage(LanguageData language)
-    {
-        ArgumentNullException.ThrowIfNull(language);
-        int i = languages.FindIndex(l => string.Equals(l.code, language.code, StringComparison.OrdinalIgnoreCase));
-        if (i < 0)
-        {
-            AddLanguage(language);
-            return;
-        }
-        var old = languages[i];
-        var terms = new Dictionary<string, string>(language.terms, StringComparer.Ordinal);
-        foreach (var (term, text) in old.terms) terms[term] = text;
-        AddLanguage(new LanguageData(old.name, old.code, terms));
-    }
-
     /// <summary>Loads every "*.json" table of a folder; English ("en") first when present.</summary>
     /// <exception cref="FormatException">A table is broken; every broken table is named.</exception>
     public static void LoadDirectory(string directory)

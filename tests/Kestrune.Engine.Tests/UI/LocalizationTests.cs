@@ -70,18 +70,4 @@ public sealed class LocalizationTests : UIFixture
         Assert.Contains("extra", e.Message);
         Assert.Contains("\"name\" is missing", e.Message);
     }
-
-    [Fact]
-    public void Merged_terms_fill_in_a_language_keeping_its_own_texts_and_a_new_code_becomes_a_language()
-    {
-        var terms = new Dictionary<string, string> { ["Label/PopupTitle01"] = "Other", ["League/Bronze3"] = "Bronze 3" };
-        LocalizationManager.MergeLanguage(new LanguageData("English (content)", "en", terms));
-        LocalizationManager.MergeLanguage(new LanguageData("French", "fr", new Dictionary<string, string> { ["League/Bronze3"] = "Bronze 3 (fr)" }));
-
-        Assert.Equal("English", LocalizationManager.CurrentLanguage);
-        Assert.Equal("Notice", LocalizationManager.GetTermTranslation("Label/PopupTitle01"));
-        Assert.Equal("Only", LocalizationManager.GetTermTranslation("Msg/OnlyEnglish"));
-        Assert.Equal("Bronze 3", LocalizationManager.GetTermTranslation("League/Bronze3"));
-        Assert.Equal(["English", "Korean", "French"], LocalizationManager.GetAllLanguages());
-    }
 }
