@@ -1,4 +1,4 @@
-using System.Globalization;
+using Kestrune.Session;
 
 namespace Kestrune.Screens;
 
@@ -18,16 +18,9 @@ public readonly record struct LobbyAddress(string Host, int Port)
     /// </summary>
     public static bool TryParse(string? address, out LobbyAddress result)
     {
-        result = default;
-        if (string.IsNullOrEmpty(address)) return false;
-        int colon = address.LastIndexOf(':');
-        if (colon <= 0) return false;
-        string host = address[..colon];
-        string portText = address[(colon + 1)..];
-        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
-            return false;
-        result = new LobbyAddress(host, port);
-        return true;
+        bool ok = NetLobby.TrySplitAddress(address, out string host, out int port);
+        result = ok ? new LobbyAddress(host, port) : default;
+        return ok;
     }
 
     /// <summary>The custom-room game server of a lobby: every "11000" of the address becomes "12000".</summary>

@@ -47,7 +47,8 @@ public sealed partial class NetLobby : Net<NetLobby>
 
     /// <summary>
     /// Splits a lobby address "host:port" at its last colon, so a host that holds colons (an IPv6
-    /// literal) keeps them. False when there is no colon or the port is not a number in 0..65535.
+    /// literal) keeps them. False when it is empty, has no colon or no host, or its last part is not a
+    /// plain decimal port from 1 to 65535.
     /// </summary>
     public static bool TrySplitAddress(string? address, out string host, out int port)
     {
@@ -55,8 +56,8 @@ public sealed partial class NetLobby : Net<NetLobby>
         port = 0;
         if (string.IsNullOrEmpty(address)) return false;
         int colon = address.LastIndexOf(':');
-        if (colon < 0) return false;
-        if (!int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out port) || port < 0 || port > 65535)
+        if (colon <= 0) return false;
+        if (!int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
         {
             port = 0;
             return false;
