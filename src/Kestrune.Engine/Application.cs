@@ -52,7 +52,7 @@ public static class Application
     /// <summary>Opens a web address. Only absolute http and https addresses are opened; others are refused with a warning.</summary>
     public static void OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsWebAddress(url, out var uri))
         {
             Debug.LogWarning("OpenURL refused an address that is not http or https.");
             return;
@@ -60,6 +60,12 @@ public static class Application
         try { urlOpener(uri); }
         catch (Exception e) { Debug.LogException(e); }
     }
+
+    /// <summary>True for an absolute http or https address, the only kind <see cref="OpenURL"/> opens.</summary>
+    public static bool IsWebAddress(string? url) => IsWebAddress(url, out _);
+
+    static bool IsWebAddress(string? url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     static void OpenWithDesktop(Uri uri)
     {

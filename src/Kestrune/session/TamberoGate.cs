@@ -193,8 +193,7 @@ public static partial class TamberoGate
     }
 
     /// <summary>True for an absolute http or https address.</summary>
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    public static bool IsWebAddress(string? url) => Application.IsWebAddress(url);
 
     static string LanguageCode() => (SessionPlatform.LanguageCode() ?? string.Empty).ToLowerInvariant();
 
