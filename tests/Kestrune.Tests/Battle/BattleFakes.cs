@@ -51,8 +51,13 @@ public sealed class BattleFakes : IDisposable
     {
         public readonly Dictionary<int, FakePlayer> Players = [];
         public bool ShowsResult;
+        public Action<GameUserInfo>? OnAdd;
 
-        public void AddGameUser(GameUserInfo user) => log.Add("AddGameUser " + N(user.Player_id));
+        public void AddGameUser(GameUserInfo user)
+        {
+            OnAdd?.Invoke(user);
+            log.Add("AddGameUser " + N(user.Player_id));
+        }
 
         public void RemoveGameUser(int playerId) => log.Add("RemoveGameUser " + N(playerId));
 
