@@ -1,5 +1,4 @@
 using Kestrune.Battle;
-using Kestrune.Engine;
 using Kestrune.Framework;
 using Kestrune.Framework.Content;
 using Kestrune.Tests.Content;
@@ -10,19 +9,13 @@ namespace Kestrune.Tests.Battle;
 /// <summary>The packed map scene opened as the process's first scene, read through file URLs: local play switches on.</summary>
 public sealed class LocalMapSceneTests
 {
-    sealed class Runner : MonoBehaviour;
-
     [Fact]
     public void A_map_opened_first_switches_local_play_on_and_places_its_server_settings()
     {
         using var f = new ContentFixture();
         ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;  // as the program's start-up wires it
-        ContentBundleManager.SetSourceContentBundleURL(new Uri(PackedContent.Root + "/").AbsoluteUri, needPlatformName: true);
-        var runner = new GameObject("Runner").AddComponent<Runner>();
-        Object.DontDestroyOnLoad(runner.gameObject);
-        f.Wait(ContentBundleManager.Initialize());
 
-        runner.StartCoroutine(LoadAssets.LoadSceneAsync("Map_BattleMap_AbodonShelter", "map", false, null));
+        LocalMapStart.Start(PackedContent.Root, "Map_BattleMap_AbodonShelter");  // as --local-map does
         Assert.True(f.RunUntil(() => LoadAssets.ExistInstance() && LoadAssets.I.IsLoaded), "the map did not finish loading");
 
         Assert.True(GameManager.ExistInstance());
@@ -34,5 +27,12 @@ public sealed class LocalMapSceneTests
         Assert.Equal("TBattleGaszoneInfo(Start_seconds: 30, Warning_first_seconds: 20, Warning_second_seconds: 10, Total_expansion_seconds: 240, Damage_delay_seconds: 2, Damage: 5)",
             settings.ToGaszoneInfo().ToString());
         Object.DestroyImmediate(NetBattleRoom.I.gameObject);
+    }
+
+    [Fact]
+    public void The_packed_maps_are_listed_by_scene_name()
+    {
+        Assert.Contains("Map_BattleMap_AbodonShelter", LocalMapStart.MapNames(PackedContent.Root));
+        Assert.Empty(LocalMapStart.MapNames(Path.Combine(PackedContent.Root, "nowhere")));
     }
 }
