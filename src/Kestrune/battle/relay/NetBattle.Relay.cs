@@ -107,10 +107,12 @@ public sealed partial class NetBattle
             default: return SerializeType.Unknown;
         }
         if (type.IsArray) return type == typeof(byte[]) ? SerializeType.ByteArray : SerializeType.Array;
-        if (typeof(Hashtable).IsAssignableFrom(type)) return SerializeType.Hashtable;
-        if (IsGenericDictionary(type)) return SerializeType.Dictionary;
+        // PERF: the vector kinds first; no type is both one of them and a table, and the dictionary test
+        // allocates the type's interface list.
         if (type == typeof(Vector3)) return SerializeType.Vector3;
         if (type == typeof(Quaternion)) return SerializeType.Quaternion;
+        if (typeof(Hashtable).IsAssignableFrom(type)) return SerializeType.Hashtable;
+        if (IsGenericDictionary(type)) return SerializeType.Dictionary;
         return SerializeType.Unknown;
     }
 
