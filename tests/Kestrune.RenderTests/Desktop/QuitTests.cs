@@ -27,8 +27,13 @@ public sealed class QuitTests : IDisposable
     public void A_quit_signal_ends_the_headless_program_as_a_window_close_does(string name, int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
+        // A damaged guest-id file holds the launcher at its question: nothing may replace it before the player answers.
+        string keyChain = Path.Combine(home, "data", "Kestrune", "keychain.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(keyChain)!);
+        File.WriteAllText(keyChain, "{\"userId\":");
         using var program = DesktopProgram.Start(home, "", "--headless", "--frames", "2000000000");
         Assert.True(program.WaitForOutput("local server started", Generous), program.Output);
+        Assert.True(program.WaitForOutput("asking the player", Generous), program.Output);
 
         Assert.Equal(0, Kill(program.Id, signal));
 
@@ -38,6 +43,9 @@ public sealed class QuitTests : IDisposable
         AssertQuitInOrder(output, name);
         Assert.Contains("frames headless.", output);
         AssertTheLogFile(name);
+        Assert.Equal("{\"userId\":", File.ReadAllText(keyChain));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(keyChain)!, "keychain*"));
+        Assert.Contains("keychain.json cannot be read: asking the player", File.ReadAllText(Path.Combine(home, "state", "Kestrune", "client.log")));
     }
 
     [DisplayFact]
