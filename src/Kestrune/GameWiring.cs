@@ -22,6 +22,9 @@ public static class GameWiring
         SessionPlatform.LanguageCode = LanguageCode;
         ItemSettingsManager.Translate = LocalizationManager.GetTermTranslation;
         LeagueSettingsManager.Translate = LocalizationManager.GetTermTranslation;
+        BattleMapInfo.Translate = LocalizationManager.GetTermTranslation;
+        SessionPlatform.Maps = new BattleMapTable();
+        BattleLayers.Apply();
         // A map opened directly switches the battle room into local play.
         ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
         ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;

@@ -169,6 +169,32 @@ public class ContentLintTests
         c.Errors.ThrowIfAny("content");
     }
 
+    [Fact]
+    public void Every_map_in_use_opens_a_packed_scene_whose_level_reads_cleanly_with_enough_spawn_points()
+    {
+        var c = new Content();
+        var maps = c.Settings("maps", Kestrune.Battle.BattleMapManager.ReadTable);
+        Assert.NotEmpty(maps);
+        foreach (var (row, i) in maps.Select((r, i) => (r, i + 1)))
+        {
+            string where = $"maps.json row {i}";
+            if (row.MapName.Length > 0) c.Term(where, row.MapName);
+            if (row.NotUse) continue;
+            if (!c.Bundles.TryGetValue(row.ContentBundleName, out var bundle) || !bundle.ContainsScene(row.SceneName))
+            {
+                c.Errors.Add(where, $"no scene '{row.SceneName}' in bundle '{row.ContentBundleName}'");
+                continue;
+            }
+            using var scene = JsonDocument.Parse(bundle.GetSceneBytes(row.SceneName)!);
+            string level = scene.RootElement.TryGetProperty("level", out var l) ? l.GetRawText() : "{}";
+            var read = Kestrune.Battle.MapLevel.Read(level, $"{row.SceneName} level", c.Errors);
+            if (read.SpawnPoints.Count == 0) c.Errors.Add(where, $"scene '{row.SceneName}' has no spawn points");
+            if (row.MaxRegenPointCount > read.SpawnPoints.Count)
+                c.Errors.Add(where, $"'MaxRegenPointCount' = {row.MaxRegenPointCount} but scene '{row.SceneName}' has {read.SpawnPoints.Count} spawn points");
+        }
+        c.Errors.ThrowIfAny("content");
+    }
+
     // Templates whose types other subsystems are still to bring (the store screen).
     static readonly HashSet<string> PendingFactories = ["StoreContentView"];
 

@@ -17,6 +17,7 @@ public sealed class GameWiringTests : IDisposable
         PauseResumeSeams.Reset();
         ItemSettingsManager.Translate = static _ => null;
         LeagueSettingsManager.Translate = static _ => null;
+        BattleMapInfo.Translate = static _ => null;
         LocalizationManager.Clear();
         ContentSeams.Reset();
         if (NetBattleRoom.ExistInstance()) Engine.Object.DestroyImmediate(NetBattleRoom.I.gameObject);
@@ -43,6 +44,9 @@ public sealed class GameWiringTests : IDisposable
         Assert.Equal(text, SessionPlatform.Translate(term));
         Assert.Equal(text, ItemSettingsManager.Translate(term));
         Assert.Equal(text, LeagueSettingsManager.Translate(term));
+        Assert.Equal(text, BattleMapInfo.Translate(term));
+        Assert.IsType<BattleMapTable>(SessionPlatform.Maps);  // the content's map table, not the fallback
+        Assert.Equal("Map", Engine.Physics.LayerMask.LayerToName(BattleLayers.Map));
         Assert.False(string.IsNullOrEmpty(SessionPlatform.LanguageCode()));
 
         ContentSeams.RaiseLocalPlay();  // a map opened directly
