@@ -16,6 +16,16 @@ public static class BattleParts
     static readonly Live<IBattleController> controller = new();
     static readonly Live<IGasZone> gasZone = new();
     static readonly Live<ICharacterFactory> characters = new();
+    static readonly Live<IBattleScreen> screen = new();
+    static readonly Live<IBattleEffects> effects = new();
+    static readonly Live<IPlayerSpawner> spawner = new();
+    static readonly Live<ICrossHairs> crossHairs = new();
+    static readonly Live<IMiniMap> miniMap = new();
+    static readonly Live<IGearMap> gearMap = new();
+    static readonly Live<IMapItems> mapItems = new();
+    static readonly Live<ICameraDirector> camera = new();
+    static readonly Live<ICraftWorld> craftWorld = new();
+    static readonly Live<IGasZoneLife> gasZoneLife = new();
 
     /// <summary>The battle controller of the map, or none.</summary>
     public static Func<IBattleController?> Controller { get; set; } = controller.Find;
@@ -25,6 +35,38 @@ public static class BattleParts
 
     /// <summary>The character factory, or none.</summary>
     public static Func<ICharacterFactory?> Characters { get; set; } = characters.Find;
+
+    /// <summary>The battle screen, or none.</summary>
+    public static Func<IBattleScreen?> Screen { get; set; } = screen.Find;
+
+    /// <summary>The effect registry, or none.</summary>
+    public static Func<IBattleEffects?> Effects { get; set; } = effects.Find;
+
+    /// <summary>What makes the characters, or none.</summary>
+    public static Func<IPlayerSpawner?> Spawner { get; set; } = spawner.Find;
+
+    public static Func<ICrossHairs?> CrossHairs { get; set; } = crossHairs.Find;
+
+    public static Func<IMiniMap?> MiniMap { get; set; } = miniMap.Find;
+
+    public static Func<IGearMap?> GearMap { get; set; } = gearMap.Find;
+
+    public static Func<IMapItems?> MapItems { get; set; } = mapItems.Find;
+
+    public static Func<ICameraDirector?> Camera { get; set; } = camera.Find;
+
+    public static Func<ICraftWorld?> CraftWorld { get; set; } = craftWorld.Find;
+
+    public static Func<IGasZoneLife?> GasZoneLife { get; set; } = gasZoneLife.Find;
+
+    /// <summary>
+    /// Whether a debug key has just gone down this physics step. None until the touch controls' input module
+    /// lands, which reads them; the battle acts on them only while <see cref="DebugKeys.On"/>.
+    /// </summary>
+    public static Func<CheatKey, bool> CheatKeyDown { get; set; } = NoKey;
+
+    /// <summary>The round's sounds and music.</summary>
+    public static IBattleSound Sound { get; set; } = new SoundManagerSound();
 
     /// <summary>The craft design table as local play reads it.</summary>
     public static ICraftCosts Crafts { get; set; } = new AccountTableCrafts();
@@ -41,10 +83,24 @@ public static class BattleParts
         Controller = controller.Find;
         GasZone = gasZone.Find;
         Characters = characters.Find;
+        Screen = screen.Find;
+        Effects = effects.Find;
+        Spawner = spawner.Find;
+        CrossHairs = crossHairs.Find;
+        MiniMap = miniMap.Find;
+        GearMap = gearMap.Find;
+        MapItems = mapItems.Find;
+        Camera = camera.Find;
+        CraftWorld = craftWorld.Find;
+        GasZoneLife = gasZoneLife.Find;
+        Sound = new SoundManagerSound();
+        CheatKeyDown = NoKey;
         Crafts = new AccountTableCrafts();
         ClassCrafts = NoCrafts;
         Analytics = new LoggingBattleAnalytics();
     }
+
+    static bool NoKey(CheatKey _) => false;
 
     static IReadOnlyList<CRAFT_ID> NoCrafts(CHARACTER_CLASS _) => [];
 
