@@ -31,10 +31,13 @@ public sealed class BattleTimer : TPlacedSingleton<BattleTimer>
     }
 
     /// <summary>Starts the countdown afresh (the minimap view calls it when the battle starts).</summary>
-    public void StartTimer()
+    public void StartTimer() => StartTimer(NetBattleRoom.ExistInstance() ? NetBattleRoom.I.BattlePlayTimeSec : 0);
+
+    /// <summary>Starts the countdown afresh for a play time of <paramref name="playTime"/> seconds.</summary>
+    public void StartTimer(int playTime)
     {
         StopAllCoroutines();
-        StartCoroutine(Countdown());
+        StartCoroutine(Countdown(playTime));
     }
 
     public string TimeString() => MinutesSeconds(second);
@@ -42,9 +45,8 @@ public sealed class BattleTimer : TPlacedSingleton<BattleTimer>
     static string MinutesSeconds(int s) =>
         string.Create(CultureInfo.InvariantCulture, $"{s / 60:00}:{s % 60:00}");
 
-    IEnumerator Countdown()
+    IEnumerator Countdown(int playTime)
     {
-        int playTime = NetBattleRoom.ExistInstance() ? NetBattleRoom.I.BattlePlayTimeSec : 0;
         float start = Time.realtimeSinceStartup;
         float end = start + playTime - EarlySeconds;
         int b = 180;

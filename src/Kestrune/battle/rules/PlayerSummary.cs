@@ -10,8 +10,11 @@ public sealed class PlayerSummary(IBattleCharacter player)
     public int LifeCount;
     public int defectionRankValue;
 
+    /// <summary>Recomputes the row with the room's point settings.</summary>
+    public void Refresh() => Refresh(NetBattleRoom.ExistInstance() ? NetBattleRoom.I.BattleSettings : null);
+
     /// <summary>Recomputes the row; without point settings the points keep their last value.</summary>
-    public void Refresh()
+    public void Refresh(Kestrune.Protocol.Game.TBattleSettings? settings)
     {
         var s = player.PlaySummary;
         if (s is null) return;
@@ -19,7 +22,6 @@ public sealed class PlayerSummary(IBattleCharacter player)
         KillCount = s.totalKillCount;
         DeathCount = s.deathCount;
         defectionRankValue = s.defectionRankValue;
-        var settings = NetBattleRoom.ExistInstance() ? NetBattleRoom.I.BattleSettings : null;
         if (settings is null) return;
         // 32-bit arithmetic as the server counts; kill gear does not count.
         Point = unchecked(KillCount * settings.Point_kill
