@@ -1,0 +1,47 @@
+using Kestrune.Engine;
+
+namespace Kestrune.RenderTests.Desktop;
+
+/// <summary>
+/// A map played locally, as the program draws it: the lit floor, and the start notice over it during the
+/// six-second countdown only. Screenshots run on a fixed 1/60 s step, so a frame count is a game time.
+/// </summary>
+public class LocalMapRoundTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    static Picture Shot(int frames)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"kestrune-localmap-{frames}-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exit, output) = DesktopProgram.Run(Timeout, "--local-map", "Map_BattleMap_AbodonShelter", "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(exit == 0, output);
+            return new Picture(File.ReadAllBytes(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    // The floor is a neutral grey block, lit: R, G and B close together and neither dark nor white.
+    static bool Floor(Color c) => MathF.Abs(c.r - c.b) < 0.12f && MathF.Abs(c.g - c.b) < 0.12f && c.g is > 0.35f and < 0.9f;
+
+    // The notice panel: a dark, slightly blue plate.
+    static bool Panel(Color c) => c.r < 0.25f && c.g < 0.25f && c.b < 0.3f;
+
+    [DisplayFact]
+    public void The_start_notice_stands_over_the_lit_floor_during_the_countdown_and_is_gone_after_it()
+    {
+        // 3 s in: loading is done and the countdown runs; 9 s in: the round plays.
+        var during = Shot(180);
+        var after = Shot(540);
+
+        foreach (var picture in new[] { during, after })
+            Assert.True(picture.CountNear(500, 560, 280, 120, Floor) > 280 * 120 * 0.9, "the floor below the player is not lit grey");
+        // The panel's band, left and right of its text.
+        Assert.True(during.CountNear(270, 125, 150, 85, Panel) > 150 * 85 * 0.9, "no start notice during the countdown");
+        Assert.True(after.CountNear(270, 125, 150, 85, Panel) < 150 * 85 * 0.05, "the start notice is still shown after the countdown");
+    }
+}
