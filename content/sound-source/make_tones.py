@@ -67,6 +67,19 @@ def main():
     write("bgm_calm.wav", tone(calm, bgm, 0.3, 0.1, 0.1), bgm)
     battle = [(147, 0.15), (147, 0.15), (175, 0.15), (147, 0.15), (196, 0.15), (175, 0.15), (147, 0.15), (131, 0.15)]
     write("bgm_battle.wav", tone(battle, bgm, 0.3, 0.05, 0.1, "square"), bgm)
+    last = [(196, 0.1), (196, 0.1), (233, 0.1), (196, 0.1), (262, 0.1), (233, 0.1), (196, 0.1), (175, 0.1)]
+    write("bgm_last.wav", tone(last, bgm, 0.3, 0.05, 0.1, "square"), bgm)
+
+    # the round's cues: readiness, the start, the end of time, rankings, retirements and kills
+    write("battle_ready.wav", tone([(523, 0.15), (0, 0.05), (523, 0.15)], fx, 0.45, 0.05, 0.3), fx)
+    write("battle_start.wav", tone([(523, 0.1), (659, 0.1), (784, 0.25)], fx, 0.5, 0.05, 0.3, "square"), fx)
+    write("time_over.wav", tone([(784, 0.15), (659, 0.15), (523, 0.3)], fx, 0.45, 0.05, 0.3, "square"), fx)
+    write("ranking.wav", tone([(659, 0.12), (784, 0.12), (1047, 0.3)], fx, 0.45, 0.05, 0.3), fx)
+    write("ranking_out.wav", tone([(392, 0.2), (330, 0.35)], fx, 0.4, 0.05, 0.4), fx)
+    write("play_out.wav", tone([(440, 0.12), (330, 0.2)], fx, 0.4, 0.05, 0.4), fx)
+    write("kill.wav", tone([(880, 0.08), (1175, 0.12)], fx, 0.45, 0.02, 0.5), fx)
+    write("first_kill.wav", tone([(784, 0.1), (988, 0.1), (1319, 0.22)], fx, 0.45, 0.02, 0.4), fx)
+    write("multi_kill.wav", tone([(988, 0.06), (0, 0.03), (988, 0.06), (0, 0.03), (1319, 0.18)], fx, 0.45, 0.02, 0.4, "square"), fx)
 
 
 if __name__ == "__main__":
