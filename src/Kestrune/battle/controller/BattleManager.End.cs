@@ -48,7 +48,7 @@ public sealed partial class BattleManager
     {
         if (GameManager.ExistInstance()) GameManager.I?.DetachAudio();
         yield return new WaitForSeconds(GameOverDelay);
-        while (BattleParts.Camera()?.KillCameraRunning == true) yield return new WaitForEndOfFrame();
+        while (BattleParts.Camera()?.KillCameraRunning == true) yield return EndOfFrame;
         BattleParts.Sound.StopAll();
         BattleParts.Screen()?.DisableAllLayout();
         if (RankingSound(result.Info) is { } sound) BattleParts.Sound.Play(sound);

@@ -37,6 +37,10 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
     /// <summary>Game seconds between the checks of the loading and start polls.</summary>
     public const float PollInterval = 0.1f;
 
+    // One instance for the end-of-frame waits: the last step of the start-up waits every frame until the
+    // minimap and the gear map exist, for the whole round when they never come.
+    static readonly WaitForEndOfFrame EndOfFrame = new();
+
     public bool isShowLog = true;
     public bool isDebug;
     public bool isFixedRank;
@@ -225,7 +229,7 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
             BattleParts.Screen()?.ShowPopup(BattlePopups.Observe, null);
         }
 
-        while (BattleParts.MiniMap() is null || BattleParts.GearMap() is null) yield return new WaitForEndOfFrame();
+        while (BattleParts.MiniMap() is null || BattleParts.GearMap() is null) yield return EndOfFrame;
         BattleParts.MiniMap()!.SetFullScreenTarget(BattleParts.GearMap()!.mapCenter);
     }
 

@@ -42,55 +42,85 @@ public sealed class BattleTimer : TPlacedSingleton<BattleTimer>
 
     public string TimeString() => MinutesSeconds(second);
 
-    static string MinutesSeconds(int s) =>
-        string.Create(CultureInfo.InvariantCulture, $"{s / 60:00}:{s % 60:00}");
+    // PERF: the count changes once a second but is drawn every frame; each text is made once and kept
+    // (an hour and a half of "mm:ss" and the last-seconds numbers at most).
+    static readonly string?[] clockTexts = new string?[100 * 60];
+    static readonly string?[] numberTexts = new string?[31];
+
+    static string MinutesSeconds(int s)
+    {
+        if ((uint)s >= clockTexts.Length) return string.Create(CultureInfo.InvariantCulture, $"{s / 60:00}:{s % 60:00}");
+        return clockTexts[s] ??= string.Create(CultureInfo.InvariantCulture, $"{s / 60:00}:{s % 60:00}");
+    }
+
+    static string Number(int n) =>
+        (uint)n < numberTexts.Length ? numberTexts[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+
+    static void SetText(Text? widget, string text)
+    {
+        if (widget is not null && !ReferenceEquals(widget.text, text)) widget.text = text;
+    }
+
+    float startTime;
+    float endTime;
+    int playTimeSec;
+    int nextWarning;
 
     IEnumerator Countdown(int playTime)
     {
-        float start = Time.realtimeSinceStartup;
-        float end = start + playTime - EarlySeconds;
-        int b = 180;
+        Begin(playTime, Time.realtimeSinceStartup);
         var endOfFrame = new WaitForEndOfFrame();
-        while (true)
-        {
-            yield return endOfFrame;
-            float now = Time.realtimeSinceStartup;
-            second = (int)(now - start);
-            int n = (int)(end - now);
-            if (n > 30)
-            {
-                if (time is not null) time.text = MinutesSeconds(n);
-                if (b >= n)
-                {
-                    Warn(b / 60);
-                    b -= 60;
-                }
-            }
-            else if (n > 5)
-            {
-                if (lastTimeEffect is not null && !lastTimeEffect.activeInHierarchy)
-                {
-                    time?.transform.parent?.gameObject.SetActive(false);
-                    lastTimeEffect.SetActive(true);
-                }
-                if (lastTime is not null) lastTime.text = n.ToString(CultureInfo.InvariantCulture);
-            }
-            else if (n >= 0)
-            {
-                if (lastTimeXlEffect is not null && !lastTimeXlEffect.activeInHierarchy)
-                {
-                    lastTimeEffect?.SetActive(false);
-                    lastTimeXlEffect.SetActive(true);
-                }
-                if (lastTimeXl is not null) lastTimeXl.text = n.ToString(CultureInfo.InvariantCulture);
-            }
-            else if (lastTimeXlEffect is not null && lastTimeXlEffect.activeSelf)
-            {
-                lastTimeXlEffect.SetActive(false);
-            }
-            if (second >= playTime) break;
-        }
+        do yield return endOfFrame;
+        while (Tick(Time.realtimeSinceStartup));
         yield return endOfFrame;
+    }
+
+    /// <summary>Starts a count of <paramref name="playTime"/> seconds at real time <paramref name="now"/>.</summary>
+    public void Begin(int playTime, float now)
+    {
+        playTimeSec = playTime;
+        startTime = now;
+        endTime = now + playTime - EarlySeconds;
+        nextWarning = 180;
+    }
+
+    /// <summary>One frame of the count at real time <paramref name="now"/>; false once the whole play time has passed.</summary>
+    public bool Tick(float now)
+    {
+        second = (int)(now - startTime);
+        int n = (int)(endTime - now);
+        if (n > 30)
+        {
+            SetText(time, MinutesSeconds(n));
+            if (nextWarning >= n)
+            {
+                Warn(nextWarning / 60);
+                nextWarning -= 60;
+            }
+        }
+        else if (n > 5)
+        {
+            if (lastTimeEffect is not null && !lastTimeEffect.activeInHierarchy)
+            {
+                time?.transform.parent?.gameObject.SetActive(false);
+                lastTimeEffect.SetActive(true);
+            }
+            SetText(lastTime, Number(n));
+        }
+        else if (n >= 0)
+        {
+            if (lastTimeXlEffect is not null && !lastTimeXlEffect.activeInHierarchy)
+            {
+                lastTimeEffect?.SetActive(false);
+                lastTimeXlEffect.SetActive(true);
+            }
+            SetText(lastTimeXl, Number(n));
+        }
+        else if (lastTimeXlEffect is not null && lastTimeXlEffect.activeSelf)
+        {
+            lastTimeXlEffect.SetActive(false);
+        }
+        return second < playTimeSec;
     }
 
     void Warn(int minutes)
