@@ -1,11 +1,15 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.LocalServer.Accounts;
 
 /// <summary>
-/// Accounts in SQLite: a file for the program, a private in-memory database for tests. One connection,
-/// used under a lock; every change runs in one transaction through <see cref="Run{T}"/>. Every query
-/// is parameterised and names the account it touches, which comes from the caller's signed-in session.
+/// Accounts in SQLite: a file for the program, a private in-memory database for tests. Every change runs
+/// in one transaction through <see cref="Run{T}"/> on the store's one writer thread, which commits the
+/// work waiting at that moment together: each piece in its own savepoint, one disk sync for all, and no
+/// caller returns before its work is on disk. <see cref="Read{T}"/> reads a snapshot on a reader
+/// connection beside the writer (the file is in write-ahead-log mode). Every query is parameterised and
+/// names the account it touches, which comes from the caller's signed-in session.
 /// </summary>
 public sealed class AccountStore : IDisposable
 {
@@ -44,50 +48,269 @@ public sealed class AccountStore : IDisposable
             sent_at INTEGER NOT NULL, expires_at INTEGER NOT NULL);
         """;
 
-    readonly SqliteConnection connection;
-    readonly Lock gate = new();
+    /// <summary>Most pieces of work one commit takes; more wait for the next.</summary>
+    const int MaxBatch = 256;
 
-    AccountStore(SqliteConnection connection)
+    /// <summary>Reader connections kept open for reuse.</summary>
+    const int MaxIdleReaders = 16;
+
+    [ThreadStatic]
+    static AccountTx? writing;
+
+    readonly SqliteConnection connection;
+    readonly string? readerConnectionString;
+    readonly BlockingCollection<Job> queue = new();
+    readonly ConcurrentBag<SqliteConnection> readers = [];
+    readonly Thread writer;
+    readonly FileStream? lockFile;
+    int disposed;
+
+    AccountStore(SqliteConnection connection, string? readerConnectionString, FileStream? lockFile)
     {
         this.connection = connection;
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = Schema;
-        command.ExecuteNonQuery();
+        this.readerConnectionString = readerConnectionString;
+        this.lockFile = lockFile;
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "accounts writer" };
+        writer.Start();
     }
 
-    /// <summary>A store in the file <paramref name="path"/>, created with its folder when missing.</summary>
+    /// <summary>
+    /// A store in the file <paramref name="path"/>, created with its folder (0700, the file 0600) when missing.
+    /// Throws <see cref="AccountStoreException"/> when the file is no accounts database or another store holds it.
+    /// </summary>
     public static AccountStore OpenFile(string path)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null)
-            Directory.CreateDirectory(dir);
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
-        return new AccountStore(new SqliteConnection(builder.ToString()));
+        string full = Path.GetFullPath(path);
+        PrivateFiles.CreateFolderOf(full);
+        FileStream held = HoldLock(full);
+        SqliteConnection? connection = null;
+        try
+        {
+            PrivateFiles.Ensure(full);
+            // SQLite gives its log and index files the database's mode; ones left by an older run are narrowed here.
+            PrivateFiles.Narrow(full + "-wal");
+            PrivateFiles.Narrow(full + "-shm");
+            var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30 };
+            connection = new SqliteConnection(builder.ToString());
+            try
+            {
+                connection.Open();
+                Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
+                string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+                if (check != "ok")
+                    throw new AccountStoreException(full + " is damaged (" + check + "); move it away to start with new accounts");
+                Execute(connection, Schema);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is 26 or 11) // SQLITE_NOTADB, SQLITE_CORRUPT
+            {
+                throw new AccountStoreException(full + " is not an accounts database (" + e.Message + "); move it away to start with new accounts", e);
+            }
+            builder.Mode = SqliteOpenMode.ReadWrite;
+            return new AccountStore(connection, builder.ToString(), held);
+        }
+        catch
+        {
+            connection?.Dispose();
+            held.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A private store that lives as long as this object.</summary>
     public static AccountStore InMemory()
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false };
-        return new AccountStore(new SqliteConnection(builder.ToString()));
+        var connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        Execute(connection, Schema);
+        return new AccountStore(connection, null, null);
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction; a failure rolls everything back.</summary>
+    // One server per accounts file: two would sign one account in twice and overwrite each other's changes.
+    // The lock is the kernel's, on a file beside the database, so a killed server leaves none behind.
+    static FileStream HoldLock(string path)
+    {
+        string lockPath = path + ".lock";
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = PrivateFiles.FileMode;
+        try
+        {
+            return new FileStream(lockPath, options);
+        }
+        catch (IOException e)
+        {
+            throw new AccountStoreException("another local server is using " + path + " (" + lockPath + " is locked); stop it or choose another file with --db", e);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction; a failure rolls back its changes only. Returns once
+    /// the change is committed to disk. Work may run on another thread: it must not wait for other callers.
+    /// </summary>
     public T Run<T>(Func<AccountTx, T> work)
     {
-        lock (gate)
+        if (writing != null)
+            return work(writing); // inside work of this store: part of the same transaction
+        var job = new Job<T>(work);
+        try
         {
-            using SqliteTransaction tx = connection.BeginTransaction();
-            T result = work(new AccountTx(connection, tx));
+            queue.Add(job);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            throw new ObjectDisposedException(nameof(AccountStore), e);
+        }
+        return job.Wait();
+    }
+
+    /// <summary>
+    /// Runs read-only <paramref name="work"/> on a snapshot of the committed accounts, beside the writer.
+    /// A store in memory runs it as <see cref="Run{T}"/>.
+    /// </summary>
+    public T Read<T>(Func<AccountTx, T> work)
+    {
+        if (readerConnectionString == null || writing != null)
+            return Run(work);
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref disposed) != 0, this);
+        if (!readers.TryTake(out SqliteConnection? reader))
+        {
+            reader = new SqliteConnection(readerConnectionString);
+            reader.Open();
+            Execute(reader, "PRAGMA query_only = 1; PRAGMA busy_timeout = 5000;");
+        }
+        bool reuse = false;
+        try
+        {
+            using SqliteTransaction tx = reader.BeginTransaction(deferred: true);
+            T result = work(new AccountTx(reader, tx));
             tx.Commit();
+            reuse = true;
             return result;
         }
+        finally
+        {
+            if (reuse && readers.Count < MaxIdleReaders && Volatile.Read(ref disposed) == 0)
+                readers.Add(reader);
+            else
+                reader.Dispose();
+        }
+    }
+
+    void WriteLoop()
+    {
+        var batch = new List<Job>(MaxBatch);
+        foreach (Job first in queue.GetConsumingEnumerable())
+        {
+            batch.Add(first);
+            while (batch.Count < MaxBatch && queue.TryTake(out Job? next))
+                batch.Add(next);
+            Commit(batch);
+            batch.Clear();
+        }
+    }
+
+    // PERF: one transaction and one disk sync for every piece of work that waited; each piece in its own
+    // savepoint, so a failing one leaves the others' changes standing. No caller hears before the commit.
+    void Commit(List<Job> batch)
+    {
+        var outcome = new Exception?[batch.Count];
+        try
+        {
+            using SqliteTransaction tx = connection.BeginTransaction();
+            var view = new AccountTx(connection, tx);
+            writing = view;
+            try
+            {
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    tx.Save("work");
+                    try
+                    {
+                        batch[i].Execute(view);
+                        tx.Release("work");
+                    }
+                    catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // disk I/O error, disk full: the batch fails
+                    {
+                        outcome[i] = e;
+                        tx.Rollback("work");
+                        tx.Release("work");
+                    }
+                }
+            }
+            finally
+            {
+                writing = null;
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            foreach (Job job in batch)
+                job.Settle(e); // nothing of this batch was committed
+            return;
+        }
+        for (int i = 0; i < batch.Count; i++)
+            batch[i].Settle(outcome[i]);
+    }
+
+    static void Execute(SqliteConnection c, string sql)
+    {
+        using SqliteCommand command = c.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection c, string sql)
+    {
+        using SqliteCommand command = c.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     public void Dispose()
     {
-        lock (gate)
-            connection.Dispose();
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
+        queue.CompleteAdding();
+        if (Thread.CurrentThread != writer)
+            writer.Join();
+        queue.Dispose();
+        while (readers.TryTake(out SqliteConnection? reader))
+            reader.Dispose();
+        connection.Dispose();
+        lockFile?.Dispose();
+    }
+
+    abstract class Job
+    {
+        public abstract void Execute(AccountTx tx);
+
+        /// <summary>Called once: the work is committed (null) or failed.</summary>
+        public abstract void Settle(Exception? failure);
+    }
+
+    sealed class Job<T>(Func<AccountTx, T> work) : Job
+    {
+        readonly ManualResetEventSlim finished = new();
+        T result = default!;
+        Exception? failure;
+
+        public override void Execute(AccountTx tx) => result = work(tx);
+
+        public override void Settle(Exception? e)
+        {
+            failure = e;
+            finished.Set();
+        }
+
+        public T Wait()
+        {
+            finished.Wait();
+            finished.Dispose();
+            if (failure != null)
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            return result;
+        }
     }
 }

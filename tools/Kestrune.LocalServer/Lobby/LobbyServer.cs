@@ -12,8 +12,9 @@ namespace Kestrune.LocalServer.Lobby;
 
 /// <summary>
 /// The lobby server: the sign-in chain, the account calls on the one store, matchmaking into the game
-/// server's rooms, and the kick and ranking pushes. Calls of one connection run in order; all lobby
-/// state is guarded by one lock.
+/// server's rooms, and the kick and ranking pushes. Calls of one connection run in order; calls of
+/// different connections run side by side. The session table and the searches are guarded by one lock,
+/// which is never held while a change waits for the store.
 /// </summary>
 public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 {
@@ -42,8 +43,10 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 
     protected override TBase? Dispatch(WireConnection conn, string name, TProtocol iprot)
     {
+        LobbySession session;
         lock (state)
-            return LobbyServerService.Dispatch(this, sessions[conn.Id], name, iprot);
+            session = sessions[conn.Id];
+        return LobbyServerService.Dispatch(this, session, name, iprot);
     }
 
     protected override void OnConnected(WireConnection conn)
@@ -92,7 +95,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     LobbySession? SessionOf(string accountName)
     {
         foreach (LobbySession s in sessions.Values)
-            if (s.AccountId is long id && store.Run(tx => tx.Load(id))?.Name.Equals(accountName, StringComparison.OrdinalIgnoreCase) == true)
+            if (s.AccountId is long id && store.Read(tx => tx.Load(id))?.Name.Equals(accountName, StringComparison.OrdinalIgnoreCase) == true)
                 return s;
         return null;
     }
@@ -129,16 +132,19 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.GameLoginFailed, "the platform sign-in does not match") };
         if (s.AccountId != null)
             return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.GameLoginFailed, "already signed in") };
-        long? account = store.Run(tx => tx.FindAccount(id));
+        long? account = store.Read(tx => tx.FindAccount(id));
         if (account == null)
             return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.NotRegisteredUser, "NotRegisteredUser") };
 
-        foreach (LobbySession other in sessions.Values.ToList())
-            if (other != s && other.AccountId == account)
-                KickSession(other, NetErrorCode.KickDuplicateConnection);
-        s.AccountId = account;
+        lock (state)
+        {
+            foreach (LobbySession other in sessions.Values.ToList())
+                if (other != s && other.AccountId == account)
+                    KickSession(other, NetErrorCode.KickDuplicateConnection);
+            s.AccountId = account;
+        }
         Log.LogInformation("lobby: account {Account} signed in on connection {Id}", account, s.Connection.Id);
-        return new C2L_GameLoginResult { Net_err = Ok(), User_info = store.Run(tx => UserInfo(tx, account.Value)) };
+        return new C2L_GameLoginResult { Net_err = Ok(), User_info = store.Read(tx => UserInfo(tx, account.Value)) };
     }
 
     public C2L_GameRegisterResult C2L_GameRegister(LobbySession s, TGameRegisterData? data)
@@ -174,13 +180,15 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_GameWithdrawResult C2L_GameWithdraw(LobbySession s, TGameWithdrawData? data)
     {
         long account = Account(s, "C2L_GameWithdraw");
-        StopSearch(s);
+        lock (state)
+            StopSearch(s);
         store.Run(tx =>
         {
             tx.DeleteAccount(account);
             return 0;
         });
-        s.AccountId = null;
+        lock (state)
+            s.AccountId = null;
         Log.LogInformation("lobby: account {Account} withdrawn", account);
         return new C2L_GameWithdrawResult { Net_err = Ok() };
     }
@@ -234,7 +242,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_LobbyEnterResult C2L_LobbyEnter(LobbySession s)
     {
         long account = Account(s, "C2L_LobbyEnter");
-        AccountRow row = store.Run(tx => tx.Load(account))!;
+        AccountRow row = store.Read(tx => tx.Load(account))!;
         return new C2L_LobbyEnterResult
         {
             Net_err = Ok(),
@@ -264,7 +272,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_GetAccountInfoResult C2L_GetAccountInfo(LobbySession s)
     {
         long account = Account(s, "C2L_GetAccountInfo");
-        AccountRow row = store.Run(tx => tx.Load(account))!;
+        AccountRow row = store.Read(tx => tx.Load(account))!;
         return new C2L_GetAccountInfoResult
         {
             Net_err = Ok(),
@@ -298,10 +306,16 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     {
         long account = Account(s, "C2L_SearchMatch");
         int expect = Math.Max(1, (int)Math.Ceiling(options.MatchDelay.TotalSeconds));
-        if (s.Search != null)
-            return new C2L_SearchMatchResult { Net_err = Ok(), Expect_remain_second = expect };
         var search = new CancellationTokenSource();
-        s.Search = search;
+        lock (state)
+        {
+            if (s.Search != null)
+            {
+                search.Dispose();
+                return new C2L_SearchMatchResult { Net_err = Ok(), Expect_remain_second = expect };
+            }
+            s.Search = search;
+        }
         Log.LogInformation("lobby: account {Account} searches a match", account);
         _ = Task.Delay(options.MatchDelay, search.Token).ContinueWith(_ => MatchFound(s, search),
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
@@ -318,7 +332,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             search.Dispose();
             try
             {
-                SeatRequest player = store.Run(tx => SeatOf(tx, account));
+                SeatRequest player = store.Read(tx => SeatOf(tx, account));
                 SeatTicket ticket = game.Reserve(player);
                 s.Connection.Send(FrameCodec.Notification("L2C_SearchMatchCompleteNotify", new LobbyClientService.L2C_SearchMatchCompleteNotify_args
                 {
@@ -339,7 +353,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_CancelSearchMatchResult C2L_CancelSearchMatch(LobbySession s)
     {
         Account(s, "C2L_CancelSearchMatch");
-        StopSearch(s);
+        lock (state)
+            StopSearch(s);
         return new C2L_CancelSearchMatchResult { Net_err = Ok() };
     }
 
@@ -379,7 +394,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_GetInvenItemsResult C2L_GetInvenItems(LobbySession s)
     {
         long account = Account(s, "C2L_GetInvenItems");
-        return store.Run(tx => new C2L_GetInvenItemsResult
+        return store.Read(tx => new C2L_GetInvenItemsResult
         {
             Net_err = Ok(),
             Craft_info = tx.Crafts(account).Select(c => new LobbyCraftInfo { Craft_id = (CRAFT_ID)c.CraftId, Level = c.Level }).ToList(),
@@ -523,7 +538,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_BuyIAPItemResult C2L_BuyIAPItem(LobbySession s, TBuyIAPItemData? data)
     {
         long account = Account(s, "C2L_BuyIAPItem");
-        AccountRow row = store.Run(tx => tx.Load(account))!;
+        AccountRow row = store.Read(tx => tx.Load(account))!;
         return new C2L_BuyIAPItemResult
         {
             Net_err = Error(NetErrorCode.UnknownError, "real-money purchases are not served by the local server"),
@@ -601,7 +616,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     {
         long account = Account(s, "C2L_GetLetterList");
         long now = Now;
-        return store.Run(tx => new C2L_GetLetterListResult
+        return store.Read(tx => new C2L_GetLetterListResult
         {
             Net_err = Ok(),
             Letter_list = tx.Letters(account, now).Select(l => new TLetter
