@@ -18,7 +18,7 @@ namespace Kestrune.LocalServer;
 public sealed class LocalServerHost : IAsyncDisposable
 {
     /// <summary>How long stopping waits for HTTP requests in flight before it closes their connections.</summary>
-    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
 
     readonly WebApplication http;
     readonly ILogger log;
