@@ -161,7 +161,7 @@ public abstract class WireServer : IAsyncDisposable
         {
             // The frame is whole, so a body that lies about its lengths spoils only this call.
             Log.LogWarning("{Server}: connection {Id} sent bad arguments for {Name}: {Reason}", Name, conn.Id, msg.Name, e.Message);
-            return Error(msg, TApplicationException.ExceptionType.ProtocolError, e.Message);
+            return Error(msg, TApplicationException.ExceptionType.ProtocolError, "The arguments of " + msg.Name + " could not be read: " + e.Message);
         }
         catch (CallRefusedException e)
         {
