@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Kestrune.LocalServer.Logging;
 using Kestrune.Net;
 using Microsoft.Extensions.Logging;
 
@@ -91,7 +92,7 @@ public abstract class WireServer : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or InvalidDataException or SocketException or ObjectDisposedException)
         {
-            Log.LogWarning("{Server}: connection {Id} dropped: {Reason}", Name, conn.Id, e.Message);
+            Log.LogWarning("{Server}: connection {Id} dropped: {Reason}", Name, conn.Id, LogValue.Clean(e.Message));
         }
         finally
         {
@@ -123,14 +124,14 @@ public abstract class WireServer : IAsyncDisposable
         }
         catch (TProtocolException e)
         {
-            Log.LogWarning("{Server}: connection {Id} sent a bad message header ({Reason}), closing", Name, conn.Id, e.Message);
+            Log.LogWarning("{Server}: connection {Id} sent a bad message header ({Reason}), closing", Name, conn.Id, LogValue.Clean(e.Message));
             return false;
         }
 
         if (msg.Type is TMessageType.Reply or TMessageType.Exception)
         {
             // A client answers only a notification it does not know; nothing waits for that.
-            Log.LogWarning("{Server}: connection {Id} answered {Name} with {Type}", Name, conn.Id, msg.Name, msg.Type);
+            Log.LogWarning("{Server}: connection {Id} answered {Name} with {Type}", Name, conn.Id, LogValue.Clean(msg.Name), msg.Type);
             return true;
         }
         if (msg.Type is not (TMessageType.Call or TMessageType.Oneway))
@@ -151,26 +152,26 @@ public abstract class WireServer : IAsyncDisposable
             TBase? result = Dispatch(conn, msg.Name, iprot);
             if (result == null)
             {
-                Log.LogWarning("{Server}: connection {Id} called unknown {Name}", Name, conn.Id, msg.Name);
+                Log.LogWarning("{Server}: connection {Id} called unknown {Name}", Name, conn.Id, LogValue.Clean(msg.Name));
                 return Error(msg, TApplicationException.ExceptionType.UnknownMethod, "Invalid method name: '" + msg.Name + "'");
             }
-            Log.LogDebug("{Server}: connection {Id} {Name} #{Seq}", Name, conn.Id, msg.Name, msg.SeqID);
+            Log.LogDebug("{Server}: connection {Id} {Name} #{Seq}", Name, conn.Id, LogValue.Clean(msg.Name), msg.SeqID);
             return FrameCodec.Message(new TMessage(msg.Name, TMessageType.Reply, msg.SeqID), result);
         }
         catch (Exception e) when (e is TProtocolException or TTransportException)
         {
             // The frame is whole, so a body that lies about its lengths spoils only this call.
-            Log.LogWarning("{Server}: connection {Id} sent bad arguments for {Name}: {Reason}", Name, conn.Id, msg.Name, e.Message);
+            Log.LogWarning("{Server}: connection {Id} sent bad arguments for {Name}: {Reason}", Name, conn.Id, LogValue.Clean(msg.Name), LogValue.Clean(e.Message));
             return Error(msg, TApplicationException.ExceptionType.ProtocolError, "The arguments of " + msg.Name + " could not be read: " + e.Message);
         }
         catch (CallRefusedException e)
         {
-            Log.LogInformation("{Server}: connection {Id} {Name} refused: {Reason}", Name, conn.Id, msg.Name, e.Message);
+            Log.LogInformation("{Server}: connection {Id} {Name} refused: {Reason}", Name, conn.Id, LogValue.Clean(msg.Name), LogValue.Clean(e.Message));
             return Error(msg, e.Kind, e.Message);
         }
         catch (Exception e)
         {
-            Log.LogError(e, "{Server}: {Name} of connection {Id} failed", Name, msg.Name, conn.Id);
+            Log.LogError(e, "{Server}: {Name} of connection {Id} failed", Name, LogValue.Clean(msg.Name), conn.Id);
             return Error(msg, TApplicationException.ExceptionType.InternalError, msg.Name + " failed on the server");
         }
     }
