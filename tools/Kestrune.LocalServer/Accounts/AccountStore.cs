@@ -5,11 +5,12 @@ namespace Kestrune.LocalServer.Accounts;
 
 /// <summary>
 /// Accounts in SQLite: a file for the program, a private in-memory database for tests. Every change runs
-/// in one transaction through <see cref="Run{T}"/> on the store's one writer thread, which commits the
-/// work waiting at that moment together: each piece in its own savepoint, one disk sync for all, and no
-/// caller returns before its work is on disk. <see cref="Read{T}"/> reads a snapshot on a reader
-/// connection beside the writer (the file is in write-ahead-log mode). Every query is parameterised and
-/// names the account it touches, which comes from the caller's signed-in session.
+/// in one transaction through <see cref="Run{T}"/> or <see cref="RunAsync{T}"/> on the store's one writer
+/// thread, which commits the work waiting at that moment together: each piece in its own savepoint, one
+/// disk sync for all (write-ahead log, full sync), and no caller hears of a change before it is on disk;
+/// work that changed nothing hears at once. <see cref="Read{T}"/> reads a committed snapshot on a reader
+/// connection beside the writer. Every query is parameterised and names the account it touches, which
+/// comes from the caller's signed-in session.
 /// </summary>
 public sealed class AccountStore : IDisposable
 {
@@ -52,10 +53,14 @@ public sealed class AccountStore : IDisposable
     const int MaxBatch = 256;
 
     /// <summary>Reader connections kept open for reuse.</summary>
-    const int MaxIdleReaders = 16;
+    const int MaxIdleReaders = 64;
 
+    // The transaction the writer thread is running work in, for work that runs more work.
     [ThreadStatic]
     static AccountTx? writing;
+
+    [ThreadStatic]
+    static SqliteTransaction? writingTx;
 
     readonly SqliteConnection connection;
     readonly string? readerConnectionString;
@@ -151,8 +156,28 @@ public sealed class AccountStore : IDisposable
     public T Run<T>(Func<AccountTx, T> work)
     {
         if (writing != null)
-            return work(writing); // inside work of this store: part of the same transaction
-        var job = new Job<T>(work);
+            return Nested(work);
+        var job = new Job<T>(work, waitable: true);
+        Queue(job);
+        return job.Wait();
+    }
+
+    /// <summary>
+    /// Queues <paramref name="work"/> for the writer thread without waiting: the task completes once the
+    /// change is committed to disk, on another thread. Work that runs more work of this store runs it
+    /// at once, each piece atomic on its own.
+    /// </summary>
+    public Task<T> RunAsync<T>(Func<AccountTx, T> work)
+    {
+        if (writing != null)
+            return Task.FromResult(Nested(work));
+        var job = new Job<T>(work, waitable: false);
+        Queue(job);
+        return job.Task;
+    }
+
+    void Queue(Job job)
+    {
         try
         {
             queue.Add(job);
@@ -161,7 +186,25 @@ public sealed class AccountStore : IDisposable
         {
             throw new ObjectDisposedException(nameof(AccountStore), e);
         }
-        return job.Wait();
+    }
+
+    // Work inside work on the writer thread: in the same transaction, in a savepoint of its own.
+    static T Nested<T>(Func<AccountTx, T> work)
+    {
+        SqliteTransaction tx = writingTx!;
+        tx.Save("nested");
+        try
+        {
+            T result = work(writing!);
+            tx.Release("nested");
+            return result;
+        }
+        catch
+        {
+            tx.Rollback("nested");
+            tx.Release("nested");
+            throw;
+        }
     }
 
     /// <summary>
@@ -220,6 +263,7 @@ public sealed class AccountStore : IDisposable
             using SqliteTransaction tx = connection.BeginTransaction();
             var view = new AccountTx(connection, tx);
             writing = view;
+            writingTx = tx;
             try
             {
                 for (int i = 0; i < batch.Count; i++)
@@ -227,8 +271,15 @@ public sealed class AccountStore : IDisposable
                     tx.Save("work");
                     try
                     {
+                        int before = SQLitePCL.raw.sqlite3_total_changes(connection.Handle);
                         batch[i].Execute(view);
                         tx.Release("work");
+                        // PERF: work that changed nothing has nothing to wait for: it hears at once, not after the sync.
+                        if (SQLitePCL.raw.sqlite3_total_changes(connection.Handle) == before)
+                        {
+                            batch[i].Settle(null);
+                            batch[i] = Settled.Instance;
+                        }
                     }
                     catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // disk I/O error, disk full: the batch fails
                     {
@@ -241,6 +292,7 @@ public sealed class AccountStore : IDisposable
             finally
             {
                 writing = null;
+                writingTx = null;
             }
             tx.Commit();
         }
@@ -282,6 +334,19 @@ public sealed class AccountStore : IDisposable
         lockFile?.Dispose();
     }
 
+    sealed class Settled : Job
+    {
+        public static readonly Settled Instance = new();
+
+        public override void Execute(AccountTx tx)
+        {
+        }
+
+        public override void Settle(Exception? failure)
+        {
+        }
+    }
+
     abstract class Job
     {
         public abstract void Execute(AccountTx tx);
@@ -290,23 +355,32 @@ public sealed class AccountStore : IDisposable
         public abstract void Settle(Exception? failure);
     }
 
-    sealed class Job<T>(Func<AccountTx, T> work) : Job
+    sealed class Job<T>(Func<AccountTx, T> work, bool waitable) : Job
     {
-        readonly ManualResetEventSlim finished = new();
+        // A caller that waits blocks on the event; one that awaits gets the task, completed on a pool thread.
+        readonly ManualResetEventSlim? finished = waitable ? new() : null;
+        readonly TaskCompletionSource<T>? completion = waitable ? null : new(TaskCreationOptions.RunContinuationsAsynchronously);
         T result = default!;
         Exception? failure;
+
+        public Task<T> Task => completion!.Task;
 
         public override void Execute(AccountTx tx) => result = work(tx);
 
         public override void Settle(Exception? e)
         {
             failure = e;
-            finished.Set();
+            if (completion == null)
+                finished!.Set();
+            else if (e == null)
+                completion.SetResult(result);
+            else
+                completion.SetException(e);
         }
 
         public T Wait()
         {
-            finished.Wait();
+            finished!.Wait();
             finished.Dispose();
             if (failure != null)
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);

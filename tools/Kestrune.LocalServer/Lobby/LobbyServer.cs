@@ -12,9 +12,10 @@ namespace Kestrune.LocalServer.Lobby;
 
 /// <summary>
 /// The lobby server: the sign-in chain, the account calls on the one store, matchmaking into the game
-/// server's rooms, and the kick and ranking pushes. Calls of one connection run in order; calls of
-/// different connections run side by side. The session table and the searches are guarded by one lock,
-/// which is never held while a change waits for the store.
+/// server's rooms, and the kick and ranking pushes. Calls of one connection run in order. Every call runs
+/// on the store's writer thread as one piece of its work, so its reply leaves only after its changes
+/// are on disk, and no pool thread waits for a disk sync; the commands and the match timer run there too.
+/// The session table and the searches are guarded by one lock, never held while waiting for the store.
 /// </summary>
 public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 {
@@ -49,6 +50,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         return LobbyServerService.Dispatch(this, session, name, iprot);
     }
 
+    protected override Task<byte[]?> Invoke(Func<byte[]?> call) => store.RunAsync(_ => call());
+
     protected override void OnConnected(WireConnection conn)
     {
         lock (state)
@@ -65,7 +68,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     // ---- commands ----
 
     /// <summary>Pushes L2C_KickNotify to the signed-in session of the named account and closes it.</summary>
-    public bool Kick(string accountName, NetErrorCode reason)
+    public bool Kick(string accountName, NetErrorCode reason) => store.Run(_ =>
     {
         lock (state)
         {
@@ -75,10 +78,10 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             KickSession(s, reason);
             return true;
         }
-    }
+    });
 
     /// <summary>Pushes L2C_RankingNotify to the signed-in session of the named account.</summary>
-    public bool PushRanking(string accountName, TRankingInfo ranking)
+    public bool PushRanking(string accountName, TRankingInfo ranking) => store.Run(_ =>
     {
         lock (state)
         {
@@ -90,7 +93,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             Log.LogInformation("lobby: ranking pushed to account {Account}", s.AccountId);
             return true;
         }
-    }
+    });
 
     LobbySession? SessionOf(string accountName)
     {
@@ -317,7 +320,11 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             s.Search = search;
         }
         Log.LogInformation("lobby: account {Account} searches a match", account);
-        _ = Task.Delay(options.MatchDelay, search.Token).ContinueWith(_ => MatchFound(s, search),
+        _ = Task.Delay(options.MatchDelay, search.Token).ContinueWith(_ => store.RunAsync(_ =>
+        {
+            MatchFound(s, search);
+            return 0;
+        }),
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         return new C2L_SearchMatchResult { Net_err = Ok(), Expect_remain_second = expect };
     }

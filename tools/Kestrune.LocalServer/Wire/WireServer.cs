@@ -81,7 +81,7 @@ public abstract class WireServer : IAsyncDisposable
                 byte[]? frame = await conn.ReadFrameAsync(limits.MaxFrameLength, limits.IdleTimeout, stopping.Token);
                 if (frame == null)
                     break;
-                if (!Handle(conn, frame))
+                if (!await HandleAsync(conn, frame))
                     break;
             }
         }
@@ -112,7 +112,7 @@ public abstract class WireServer : IAsyncDisposable
     }
 
     // False closes the connection.
-    bool Handle(WireConnection conn, byte[] frame)
+    async Task<bool> HandleAsync(WireConnection conn, byte[] frame)
     {
         var transport = new TByteBufferTransport();
         transport.SetInput(frame);
@@ -140,10 +140,26 @@ public abstract class WireServer : IAsyncDisposable
             return false;
         }
 
-        byte[]? reply = conn.Dispatch(() => Answer(conn, msg, iprot));
+        byte[]? reply;
+        try
+        {
+            reply = await Invoke(() => conn.Dispatch(() => Answer(conn, msg, iprot)));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The call ran but its change could not be kept (the store failed or is closing): nothing is acknowledged.
+            Log.LogError(e, "{Server}: {Name} of connection {Id} was not kept", Name, LogValue.Clean(msg.Name), conn.Id);
+            reply = Error(msg, TApplicationException.ExceptionType.InternalError, msg.Name + " failed on the server");
+        }
         conn.FlushDeferred(msg.Type == TMessageType.Oneway ? null : reply);
         return true;
     }
+
+    /// <summary>
+    /// Runs one call; the reply goes out when the task completes. The lobby runs its calls on the accounts
+    /// store's writer, so a reply leaves only once the call's changes are on disk.
+    /// </summary>
+    protected virtual Task<byte[]?> Invoke(Func<byte[]?> call) => Task.FromResult(call());
 
     byte[]? Answer(WireConnection conn, TMessage msg, TProtocol iprot)
     {
