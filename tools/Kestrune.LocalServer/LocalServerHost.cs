@@ -5,6 +5,7 @@ using Kestrune.LocalServer.Accounts;
 using Kestrune.LocalServer.Game;
 using Kestrune.LocalServer.Http;
 using Kestrune.LocalServer.Lobby;
+using Kestrune.LocalServer.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
@@ -70,20 +71,25 @@ public sealed class LocalServerHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), options.Limits with { IdleTimeout = options.Game.IdleTimeout });
+            WireLimits limits = options.Limits with { Time = options.Time };
+            game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), limits with { IdleTimeout = options.Game.IdleTimeout });
             game.Start(options.GamePort);
             string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
-            lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, rules, logs.CreateLogger("Kestrune.LocalServer.Lobby"), options.Limits);
+            lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, rules, logs.CreateLogger("Kestrune.LocalServer.Lobby"), limits);
             lobby.Start(options.LobbyPort);
 
             var gate = new GateState { Mode = options.GateMode };
             WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
+            var firstRequest = new FirstRequestGate(options.MaxIdleHttpConnections, options.HttpIdleTimeout, options.Time, logs.CreateLogger("Kestrune.LocalServer.Http"));
             builder.WebHost.ConfigureKestrel(k =>
             {
-                k.Listen(IPAddress.Loopback, options.HttpPort);
+                k.Listen(IPAddress.Loopback, options.HttpPort, listen => listen.Use(firstRequest.Wrap));
                 k.Limits.MaxRequestBodySize = 64 * 1024;
-                k.Limits.MaxConcurrentConnections = 256;
+                // Silent sockets wait in the gate's own slots; the rest are for requests.
+                k.Limits.MaxConcurrentConnections = options.MaxHttpConnections + options.MaxIdleHttpConnections;
+                k.Limits.KeepAliveTimeout = options.HttpIdleTimeout;
+                k.Limits.RequestHeadersTimeout = options.HttpIdleTimeout;
             });
             app = builder.Build();
             LocalServerHost? host = null;

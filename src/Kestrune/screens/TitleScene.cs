@@ -135,7 +135,12 @@ public sealed class TitleScene : MonoBehaviour
                 OnBtnGameStartClick();
             },
             OnConnectError: _ => OnConnectFailedToLobbyServer("FailedLobbyEnter"),
-            OnNetError: _ => OnConnectFailedToLobbyServer("FailedLobbyEnter"),
+            OnNetError: e =>
+            {
+                // The server's own refusal (a full server) is shown as it says it, not as a failed connection.
+                if (e is Kestrune.Net.TApplicationException refusal) OnRefusedByLobbyServer(refusal.Message);
+                else OnConnectFailedToLobbyServer("FailedLobbyEnter");
+            },
             OnDisconnected: () => OnConnectFailedToLobbyServer("DisconnectedLobbyServer")));
     }
 
@@ -143,6 +148,16 @@ public sealed class TitleScene : MonoBehaviour
     {
         SetAutoLoginOpt(services.Preferences, 0);
         services.Popups.ShowErrorToKey(key, () =>
+        {
+            services.SignIn.Logout();
+            HideProgress();
+        });
+    }
+
+    void OnRefusedByLobbyServer(string text)
+    {
+        SetAutoLoginOpt(services.Preferences, 0);
+        services.Popups.ShowMessage(text, () =>
         {
             services.SignIn.Logout();
             HideProgress();

@@ -107,6 +107,20 @@ public class TitleAndLobbyTests
     }
 
     [Fact]
+    public void A_server_that_refuses_the_sign_in_is_quoted_plainly_and_ok_brings_the_buttons_back()
+    {
+        using var f = new FrontEndFixture();
+        f.Lobby.LoginFailure = new TApplicationException(TApplicationException.ExceptionType.InternalError, "The server is full. Try again later.");
+        f.Until(() => f.Services.Popups.CurrentText is not null, "the message");
+        Assert.Equal("The server is full. Try again later.", f.Services.Popups.CurrentText);
+
+        f.Services.Popups.Confirm();
+        Assert.Null(f.Services.Popups.CurrentText); // one message, no "connection lost" after it
+        Assert.True(f.Title!.pnlLoginButtons);
+        Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
+    }
+
+    [Fact]
     public void A_direct_battle_join_answer_never_leaves_the_spinner_up()
     {
         using var f = new FrontEndFixture();

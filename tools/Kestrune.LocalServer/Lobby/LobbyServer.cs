@@ -52,6 +52,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 
     protected override Task<byte[]?> Invoke(Func<byte[]?> call) => store.RunAsync(_ => call());
 
+    protected override bool SignsIn => true;
+
     protected override void OnConnected(WireConnection conn)
     {
         lock (state)
@@ -138,6 +140,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         long? account = store.Read(tx => tx.FindAccount(id));
         if (account == null)
             return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.NotRegisteredUser, "NotRegisteredUser") };
+        if (!Admit(s.Connection))
+            throw new CallRefusedException(TApplicationException.ExceptionType.InternalError, ServerFullText);
 
         lock (state)
         {

@@ -40,6 +40,12 @@ public sealed class WireConnection : IDisposable
 
     public bool IsClosed => closed.IsCancellationRequested;
 
+    /// <summary>Signed in, off the cap of connections signing in. Set under the server's count lock.</summary>
+    internal bool Admitted { get; set; }
+
+    /// <summary>The timer that closes the connection when it has not signed in by then.</summary>
+    internal ITimer? SignInDeadline { get; set; }
+
     public CancellationToken Closed => closed.Token;
 
     /// <summary>Queues a frame. Frames sent to a connection from inside its own call go out after the reply.</summary>

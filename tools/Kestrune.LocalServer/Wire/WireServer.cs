@@ -11,15 +11,21 @@ namespace Kestrune.LocalServer.Wire;
 /// A TCP server of the wire protocol on loopback: accepts connections, reads their frames, answers each
 /// Call with a Reply of the same name and sequence id, or with an Exception message when the call is
 /// unknown, malformed or refused. A connection that breaks the framing is closed; others go on.
+/// Connections that have not signed in (see <see cref="Admit"/>) have their own cap and a fixed time
+/// to sign in; one refused for a full server hears so in an Exception reply to its first call.
 /// </summary>
 public abstract class WireServer : IAsyncDisposable
 {
     readonly ConcurrentDictionary<int, WireConnection> connections = new();
     readonly CancellationTokenSource stopping = new();
     readonly WireLimits limits;
+    readonly Lock counts = new();
     TcpListener? listener;
     Task? acceptLoop;
-    int nextId;
+    int nextId, pending, admitted, refusing;
+
+    /// <summary>The text of the Exception reply that refuses a connection for a full server.</summary>
+    public const string ServerFullText = "The server is full. Try again later.";
 
     protected WireServer(string name, ILogger log, WireLimits limits)
     {
@@ -58,15 +64,131 @@ public abstract class WireServer : IAsyncDisposable
             {
                 break;
             }
-            if (connections.Count >= limits.MaxConnections)
+            bool room;
+            lock (counts)
             {
-                Log.LogWarning("{Server}: connection limit {Limit} reached, refusing {Remote}", Name, limits.MaxConnections, client.Client.RemoteEndPoint);
-                client.Dispose();
+                room = SignsIn ? pending < limits.MaxPendingConnections : admitted < limits.MaxConnections;
+                if (room && SignsIn)
+                    pending++;
+                else if (room)
+                    admitted++;
+            }
+            var conn = new WireConnection(Interlocked.Increment(ref nextId), client, limits.SendQueueLimit, limits.WriteTimeout) { Admitted = room && !SignsIn };
+            if (!room)
+            {
+                Refuse(conn, SignsIn ? "connections signing in" : "connections", SignsIn ? limits.MaxPendingConnections : limits.MaxConnections);
                 continue;
             }
-            var conn = new WireConnection(Interlocked.Increment(ref nextId), client, limits.SendQueueLimit, limits.WriteTimeout);
             connections[conn.Id] = conn;
+            if (SignsIn)
+                conn.SignInDeadline = limits.Time.CreateTimer(c => SignInExpired((WireConnection)c!), conn, limits.SignInTimeout, Timeout.InfiniteTimeSpan);
             _ = Task.Run(() => Serve(conn));
+        }
+    }
+
+    /// <summary>Whether connections start unsigned and must be admitted by <see cref="Admit"/> within the sign-in time-out.</summary>
+    protected virtual bool SignsIn => false;
+
+    /// <summary>
+    /// Counts a connection as signed in, off the cap of those signing in and its time-out; false (and
+    /// nothing changed) when the signed-in connections are at their cap. Any thread.
+    /// </summary>
+    protected bool Admit(WireConnection conn)
+    {
+        lock (counts)
+        {
+            if (conn.Admitted)
+                return true;
+            if (admitted >= limits.MaxConnections)
+                return false;
+            conn.Admitted = true;
+            pending--;
+            admitted++;
+        }
+        conn.SignInDeadline?.Dispose();
+        return true;
+    }
+
+    void SignInExpired(WireConnection conn)
+    {
+        lock (counts)
+            if (conn.Admitted)
+                return;
+        Log.LogInformation("{Server}: connection {Id} did not sign in within {Timeout}, closing", Name, conn.Id, limits.SignInTimeout);
+        conn.Close();
+    }
+
+    void Release(WireConnection conn)
+    {
+        lock (counts)
+        {
+            if (conn.Admitted)
+                admitted--;
+            else
+                pending--;
+        }
+        conn.SignInDeadline?.Dispose();
+    }
+
+    // The client's first call gets an Exception reply that says the server is full; then the server waits
+    // (bounded) for the client to close, so the reply is read before any sign of a closed connection.
+    void Refuse(WireConnection conn, string what, int limit)
+    {
+        bool answer;
+        lock (counts)
+        {
+            answer = refusing < limits.MaxRefusals;
+            if (answer)
+                refusing++;
+        }
+        Log.LogWarning("{Server}: {Limit} {What} reached, refusing connection {Id} from {Remote}", Name, limit, what, conn.Id, conn.Remote);
+        if (!answer)
+        {
+            conn.Dispose();
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                byte[]? frame = await conn.ReadFrameAsync(limits.MaxFrameLength, RefusalWait, stopping.Token);
+                if (frame != null && TryCallHeader(frame, out TMessage msg))
+                {
+                    conn.Send(Error(msg, TApplicationException.ExceptionType.InternalError, ServerFullText));
+                    while (await conn.ReadFrameAsync(limits.MaxFrameLength, RefusalWait, stopping.Token) != null)
+                    {
+                    }
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or InvalidDataException or SocketException or ObjectDisposedException)
+            {
+            }
+            finally
+            {
+                lock (counts)
+                    refusing--;
+                await conn.DrainAndCloseAsync();
+                conn.Dispose();
+            }
+        });
+    }
+
+    /// <summary>How long a refused connection is kept for its first call and for its close.</summary>
+    static readonly TimeSpan RefusalWait = TimeSpan.FromSeconds(3);
+
+    static bool TryCallHeader(byte[] frame, out TMessage msg)
+    {
+        var transport = new TByteBufferTransport();
+        transport.SetInput(frame);
+        try
+        {
+            msg = new TGameBinaryProtocol(transport).ReadMessageBegin();
+            return msg.Type == TMessageType.Call;
+        }
+        catch (TProtocolException)
+        {
+            msg = default;
+            return false;
         }
     }
 
@@ -96,6 +218,7 @@ public abstract class WireServer : IAsyncDisposable
         }
         finally
         {
+            Release(conn);
             connections.TryRemove(conn.Id, out _);
             try
             {
