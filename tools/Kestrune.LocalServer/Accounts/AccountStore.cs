@@ -6,9 +6,10 @@ namespace Kestrune.LocalServer.Accounts;
 /// <summary>
 /// Accounts in SQLite: a file for the program, a private in-memory database for tests. Every change runs
 /// in one transaction through <see cref="Run{T}"/> or <see cref="RunAsync{T}"/> on the store's one writer
-/// thread, which commits the work waiting at that moment together: each piece in its own savepoint, one
-/// disk sync for all (write-ahead log, full sync), and no caller hears of a change before it is on disk;
-/// work that changed nothing hears at once. <see cref="Read{T}"/> reads a committed snapshot on a reader
+/// thread, which commits the work waiting at that moment together, each piece in its own savepoint. The
+/// file is a write-ahead log; a sync thread makes the log durable for every batch committed meanwhile
+/// with one disk sync, and only then are their callers told, so no acknowledged change is lost to a
+/// crash; work that changed nothing hears at once. <see cref="Read{T}"/> reads a committed snapshot on a reader
 /// connection beside the writer. Every query is parameterised and names the account it touches, which
 /// comes from the caller's signed-in session.
 /// </summary>
@@ -68,13 +69,26 @@ public sealed class AccountStore : IDisposable
     readonly ConcurrentBag<SqliteConnection> readers = [];
     readonly Thread writer;
     readonly FileStream? lockFile;
+
+    // A file store commits without a sync and hands the committed work here: one thread syncs the log for
+    // every batch committed meanwhile, then tells their callers, while the writer goes on with the next.
+    readonly FileStream? wal;
+    readonly BlockingCollection<List<Job>>? syncs;
+    readonly Thread? syncer;
     int disposed;
 
-    AccountStore(SqliteConnection connection, string? readerConnectionString, FileStream? lockFile)
+    AccountStore(SqliteConnection connection, string? readerConnectionString, FileStream? lockFile, FileStream? wal)
     {
         this.connection = connection;
         this.readerConnectionString = readerConnectionString;
         this.lockFile = lockFile;
+        this.wal = wal;
+        if (wal != null)
+        {
+            syncs = new BlockingCollection<List<Job>>();
+            syncer = new Thread(SyncLoop) { IsBackground = true, Name = "accounts sync" };
+            syncer.Start();
+        }
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "accounts writer" };
         writer.Start();
     }
@@ -89,6 +103,7 @@ public sealed class AccountStore : IDisposable
         PrivateFiles.CreateFolderOf(full);
         FileStream held = HoldLock(full);
         SqliteConnection? connection = null;
+        FileStream? wal = null;
         try
         {
             PrivateFiles.Ensure(full);
@@ -100,7 +115,7 @@ public sealed class AccountStore : IDisposable
             try
             {
                 connection.Open();
-                Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
+                Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
                 string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), System.Globalization.CultureInfo.InvariantCulture) ?? "";
                 if (check != "ok")
                     throw new AccountStoreException(full + " is damaged (" + check + "); move it away to start with new accounts");
@@ -110,12 +125,19 @@ public sealed class AccountStore : IDisposable
             {
                 throw new AccountStoreException(full + " is not an accounts database (" + e.Message + "); move it away to start with new accounts", e);
             }
+            // Commits leave their log pages to the sync thread, which syncs this file before any caller hears.
+            // SQLite keeps the log while the writer's connection is open, and syncs it itself before a checkpoint.
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.ReadWrite | FileShare.Delete };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = PrivateFiles.FileMode;
+            wal = new FileStream(full + "-wal", options);
             builder.Mode = SqliteOpenMode.ReadWrite;
-            return new AccountStore(connection, builder.ToString(), held);
+            return new AccountStore(connection, builder.ToString(), held, wal);
         }
         catch
         {
             connection?.Dispose();
+            wal?.Dispose();
             held.Dispose();
             throw;
         }
@@ -128,7 +150,7 @@ public sealed class AccountStore : IDisposable
         var connection = new SqliteConnection(builder.ToString());
         connection.Open();
         Execute(connection, Schema);
-        return new AccountStore(connection, null, null);
+        return new AccountStore(connection, null, null, null);
     }
 
     // One server per accounts file: two would sign one account in twice and overwrite each other's changes.
@@ -253,8 +275,8 @@ public sealed class AccountStore : IDisposable
         }
     }
 
-    // PERF: one transaction and one disk sync for every piece of work that waited; each piece in its own
-    // savepoint, so a failing one leaves the others' changes standing. No caller hears before the commit.
+    // PERF: one transaction for every piece of work that waited, each piece in its own savepoint, so a
+    // failing one leaves the others' changes standing. No caller of a change hears before it is on disk.
     void Commit(List<Job> batch)
     {
         var outcome = new Exception?[batch.Count];
@@ -302,8 +324,47 @@ public sealed class AccountStore : IDisposable
                 job.Settle(e); // nothing of this batch was committed
             return;
         }
+        var changed = new List<Job>(batch.Count);
         for (int i = 0; i < batch.Count; i++)
-            batch[i].Settle(outcome[i]);
+        {
+            if (outcome[i] != null)
+                batch[i].Settle(outcome[i]); // rolled back: nothing to wait for
+            else if (batch[i] != Settled.Instance)
+                changed.Add(batch[i]);
+        }
+        if (syncs == null)
+        {
+            foreach (Job job in changed)
+                job.Settle(null);
+        }
+        else if (changed.Count > 0)
+        {
+            syncs.Add(changed);
+        }
+    }
+
+    void SyncLoop()
+    {
+        var ready = new List<List<Job>>();
+        foreach (List<Job> first in syncs!.GetConsumingEnumerable())
+        {
+            ready.Add(first);
+            while (syncs.TryTake(out List<Job>? next))
+                ready.Add(next);
+            Exception? failure = null;
+            try
+            {
+                wal!.Flush(flushToDisk: true); // fsync: every batch committed before this call is durable after it
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                failure = e;
+            }
+            foreach (List<Job> jobs in ready)
+                foreach (Job job in jobs)
+                    job.Settle(failure);
+            ready.Clear();
+        }
     }
 
     static void Execute(SqliteConnection c, string sql)
@@ -327,10 +388,14 @@ public sealed class AccountStore : IDisposable
         queue.CompleteAdding();
         if (Thread.CurrentThread != writer)
             writer.Join();
+        syncs?.CompleteAdding();
+        syncer?.Join();
         queue.Dispose();
+        syncs?.Dispose();
         while (readers.TryTake(out SqliteConnection? reader))
             reader.Dispose();
         connection.Dispose();
+        wal?.Dispose(); // after the connection: closing a handle of a file drops the process's locks on it
         lockFile?.Dispose();
     }
 

@@ -10,7 +10,7 @@ public sealed record WireLimits
     public int MaxConnections { get; init; } = 1024;
 
     /// <summary>Connections that have not signed in yet, so idle sockets never lock a signed-in player out.</summary>
-    public int MaxPendingConnections { get; init; } = 256;
+    public int MaxPendingConnections { get; init; } = 512;
 
     /// <summary>How long a connection may take from its connect to its sign-in; calls (heartbeats too) do not extend it.</summary>
     public TimeSpan SignInTimeout { get; init; } = TimeSpan.FromSeconds(10);
