@@ -173,7 +173,9 @@ public sealed class AccountStore : IDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> in one transaction; a failure rolls back its changes only. Returns once
-    /// the change is committed to disk. Work may run on another thread: it must not wait for other callers.
+    /// the change is on disk. Work runs on the writer thread and must not wait for other callers; called
+    /// from inside work of this store it runs at once in that work's transaction, in a savepoint of its
+    /// own, and is on disk when that work is.
     /// </summary>
     public T Run<T>(Func<AccountTx, T> work)
     {
@@ -185,9 +187,8 @@ public sealed class AccountStore : IDisposable
     }
 
     /// <summary>
-    /// Queues <paramref name="work"/> for the writer thread without waiting: the task completes once the
-    /// change is committed to disk, on another thread. Work that runs more work of this store runs it
-    /// at once, each piece atomic on its own.
+    /// Queues <paramref name="work"/> for the writer thread without waiting: the task completes, on another
+    /// thread, once the change is on disk (at once for work that changed nothing).
     /// </summary>
     public Task<T> RunAsync<T>(Func<AccountTx, T> work)
     {
