@@ -34,6 +34,17 @@ public sealed class AccountFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_made_is_named_in_the_refusal()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "data"), "a file where the folder should be");
+
+        var e = Assert.Throws<AccountStoreException>(() => AccountStore.OpenFile(Db));
+
+        Assert.StartsWith("cannot open the accounts file " + Path.GetFullPath(Db) + ": ", e.Message);
+    }
+
+    [Fact]
     public void A_truncated_database_is_named_in_the_refusal()
     {
         using (AccountStore store = AccountStore.OpenFile(Db))

@@ -95,11 +95,23 @@ public sealed class AccountStore : IDisposable
 
     /// <summary>
     /// A store in the file <paramref name="path"/>, created with its folder (0700, the file 0600) when missing.
-    /// Throws <see cref="AccountStoreException"/> when the file is no accounts database or another store holds it.
+    /// Throws <see cref="AccountStoreException"/> when the file cannot be opened, is no accounts database or another store holds it.
     /// </summary>
     public static AccountStore OpenFile(string path)
     {
         string full = Path.GetFullPath(path);
+        try
+        {
+            return Open(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            throw new AccountStoreException("cannot open the accounts file " + full + ": " + e.Message, e);
+        }
+    }
+
+    static AccountStore Open(string full)
+    {
         PrivateFiles.CreateFolderOf(full);
         FileStream held = HoldLock(full);
         SqliteConnection? connection = null;
