@@ -11,6 +11,21 @@ namespace Kestrune.Tests.LocalServer;
 /// <summary>League standing and battle statistics in the account store, and the upgrade of an older accounts file.</summary>
 public sealed class AccountRecordTests : IDisposable
 {
+    /// <summary>The tables as the first release of the server wrote them.</summary>
+    const string FirstLayout = """
+        CREATE TABLE accounts (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            level INTEGER NOT NULL, exp INTEGER NOT NULL, cash INTEGER NOT NULL, gold INTEGER NOT NULL,
+            can_change_nick INTEGER NOT NULL, push_on INTEGER NOT NULL,
+            free_gift_ready_at INTEGER NOT NULL, gift_count INTEGER NOT NULL, created_at INTEGER NOT NULL);
+        CREATE TABLE identities (
+            platform_type INTEGER NOT NULL, platform_user_id TEXT NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            PRIMARY KEY (platform_type, platform_user_id));
+
+        """;
+
     readonly string dir = Directory.CreateTempSubdirectory("kestrune-records").FullName;
 
     string Db => Path.Combine(dir, "accounts.db");
@@ -70,22 +85,11 @@ public sealed class AccountRecordTests : IDisposable
     [Fact]
     public async Task An_accounts_file_of_the_first_layout_is_upgraded_in_place()
     {
-        // The tables as the first release of the server wrote them.
         using (var old = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db, Pooling = false }.ToString()))
         {
             old.Open();
             using SqliteCommand create = old.CreateCommand();
-            create.CommandText = """
-                CREATE TABLE accounts (
-                    id INTEGER PRIMARY KEY AUTOINCREMENT,
-                    name TEXT NOT NULL UNIQUE COLLATE NOCASE,
-                    level INTEGER NOT NULL, exp INTEGER NOT NULL, cash INTEGER NOT NULL, gold INTEGER NOT NULL,
-                    can_change_nick INTEGER NOT NULL, push_on INTEGER NOT NULL,
-                    free_gift_ready_at INTEGER NOT NULL, gift_count INTEGER NOT NULL, created_at INTEGER NOT NULL);
-                CREATE TABLE identities (
-                    platform_type INTEGER NOT NULL, platform_user_id TEXT NOT NULL,
-                    account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
-                    PRIMARY KEY (platform_type, platform_user_id));
+            create.CommandText = FirstLayout + """
                 INSERT INTO accounts VALUES (1, 'Ärgerq1', 3, 40, 120, 2500, 1, 1, 0, 0, 0);
                 INSERT INTO identities VALUES (1, 'guest-old', 1);
                 """;

@@ -48,19 +48,30 @@ public sealed partial class AccountStore
 
     void Migrate()
     {
-        int version = Version(connection, null);
+        int version;
+        while ((version = MigrateOnce()) < SchemaVersion)
+        {
+        }
         if (version > SchemaVersion)
         {
             connection.Dispose();
             throw new InvalidOperationException("the accounts file was written by a newer server (layout " + version + ", this one reads " + SchemaVersion + ")");
         }
-        for (; version < SchemaVersion; version++)
-        {
-            using SqliteTransaction tx = connection.BeginTransaction();
-            Steps[version](connection, tx);
-            Execute(connection, tx, "PRAGMA user_version = " + (version + 1));
-            tx.Commit();
-        }
+    }
+
+    /// <summary>Applies the next step, if one is due; the file's version after it.</summary>
+    int MigrateOnce()
+    {
+        // The version is read under the write lock, so a second server opening the same new file at
+        // the same moment finds the step done rather than applying it twice.
+        using SqliteTransaction tx = connection.BeginTransaction(deferred: false);
+        int version = Version(connection, tx);
+        if (version >= SchemaVersion)
+            return version;
+        Steps[version](connection, tx);
+        Execute(connection, tx, "PRAGMA user_version = " + (version + 1));
+        tx.Commit();
+        return version + 1;
     }
 
     internal static int Version(SqliteConnection c, SqliteTransaction? tx)
