@@ -24,6 +24,8 @@ public static class Program
             return 0;
         }
 
+        using var log = ClientLog.Attach();
+        using var quit = QuitSignals.Listen();
         bool window = !options.Headless;
         if (window && !DisplayProbe.IsAvailable(out string reason))
         {
@@ -39,7 +41,7 @@ public static class Program
         using LocalServerLauncher? localServer = LocalServerLauncher.Start(options);
         try
         {
-            return window ? RunWindow(options) : RunHeadless(options);
+            return window ? RunWindow(options, quit.Token) : RunHeadless(options, quit.Token);
         }
         catch (Exception e)
         {
@@ -66,43 +68,28 @@ public static class Program
             : new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
     }
 
-    static int RunWindow(DesktopOptions options)
+    static int RunWindow(DesktopOptions options, CancellationToken quit)
     {
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = options.ScreenshotPath is not null });
         StartGame(options);
-        host.Run(options.Frames, options.ScreenshotPath);
+        host.Run(options.Frames, quit.IsCancellationRequested ? null : options.ScreenshotPath, quit);
         if (options.ScreenshotPath is not null) Console.WriteLine($"Screenshot written to {Path.GetFullPath(options.ScreenshotPath)}.");
         return 0;
     }
 
-    static int RunHeadless(DesktopOptions options)
+    static int RunHeadless(DesktopOptions options, CancellationToken quit)
     {
         using var host = new HeadlessHost();
         StartGame(options);
         if (options.Frames is int frames)
         {
-            host.StepFrames(frames);
-            Console.WriteLine($"Ran {frames.ToString(System.Globalization.CultureInfo.InvariantCulture)} frames headless.");
-            return 0;
+            int ran = HeadlessLoop.RunFrames(host, frames, quit);
+            Console.WriteLine($"Ran {ran.ToString(System.Globalization.CultureInfo.InvariantCulture)} frames headless.");
         }
-
-        // No frame count: run in real time until the game quits or Ctrl+C.
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        else
         {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        var frame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
-        long last = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (!stop.IsCancellationRequested && !host.Runner.QuitRequested)
-        {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            host.Step(System.Diagnostics.Stopwatch.GetElapsedTime(last, now));
-            last = now;
-            stop.Token.WaitHandle.WaitOne(frame);
+            HeadlessLoop.RunRealTime(host, quit);
         }
-        host.Runner.Shutdown();
         return 0;
     }
 }
