@@ -1,4 +1,6 @@
+using Kestrune.Battle;
 using Kestrune.Engine.Localization;
+using Kestrune.Framework.Content;
 using Kestrune.Framework.App;
 using Kestrune.Framework.Tables;
 using Kestrune.Session;
@@ -20,6 +22,9 @@ public static class GameWiring
         SessionPlatform.LanguageCode = LanguageCode;
         ItemSettingsManager.Translate = LocalizationManager.GetTermTranslation;
         LeagueSettingsManager.Translate = LocalizationManager.GetTermTranslation;
+        // A map opened directly switches the battle room into local play.
+        ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
+        ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;
     }
 
     // None until the lobby has told when the next gift is due.

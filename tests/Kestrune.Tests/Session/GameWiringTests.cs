@@ -1,6 +1,8 @@
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Localization;
 using Kestrune.Framework.App;
+using Kestrune.Framework.Content;
 using Kestrune.Framework.Tables;
 using Kestrune.Session;
 
@@ -16,6 +18,8 @@ public sealed class GameWiringTests : IDisposable
         ItemSettingsManager.Translate = static _ => null;
         LeagueSettingsManager.Translate = static _ => null;
         LocalizationManager.Clear();
+        ContentSeams.Reset();
+        if (NetBattleRoom.ExistInstance()) Engine.Object.DestroyImmediate(NetBattleRoom.I.gameObject);
         session.Dispose();
     }
 
@@ -40,5 +44,8 @@ public sealed class GameWiringTests : IDisposable
         Assert.Equal(text, ItemSettingsManager.Translate(term));
         Assert.Equal(text, LeagueSettingsManager.Translate(term));
         Assert.False(string.IsNullOrEmpty(SessionPlatform.LanguageCode()));
+
+        ContentSeams.RaiseLocalPlay();  // a map opened directly
+        Assert.True(NetBattleRoom.InLocalPlay);
     }
 }
