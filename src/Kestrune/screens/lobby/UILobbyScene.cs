@@ -20,9 +20,9 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
 {
     public UILobbyViewModel? lobbyNew;
 
-    // The hooks as installed, so that a release takes back only its own.
-    readonly Func<bool> gotoLauncherHook;
-    readonly Action gotoTitleHook;
+    // The hooks as installed, so that a release takes back only its own; bound to this object, so never copied to a clone.
+    [NonSerialized] readonly Func<bool> gotoLauncherHook;
+    [NonSerialized] readonly Action gotoTitleHook;
 
     public UILobbyScene()
     {
