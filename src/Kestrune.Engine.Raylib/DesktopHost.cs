@@ -73,16 +73,17 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window closes or the game quits, or <paramref name="maxFrames"/> frames
-    /// have run. With <paramref name="screenshotPath"/> the last frame is also written there as a PNG.
+    /// Runs frames until the window closes, the game quits, <paramref name="stop"/> is cancelled (from any
+    /// thread: it ends the loop as the close button does), or <paramref name="maxFrames"/> frames have run.
+    /// With <paramref name="screenshotPath"/> the last frame is also written there as a PNG.
     /// </summary>
-    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    public void Run(int? maxFrames = null, string? screenshotPath = null, CancellationToken stop = default)
     {
         if (maxFrames is < 1) throw new ArgumentOutOfRangeException(nameof(maxFrames), "At least one frame.");
         if (screenshotPath is not null && maxFrames is null) throw new ArgumentException("A screenshot needs a frame count.", nameof(screenshotPath));
         for (int frame = 1; maxFrames is null || frame <= maxFrames; frame++)
         {
-            if (ShouldStop) break;
+            if (ShouldStop || stop.IsCancellationRequested) break;
             bool shoot = screenshotPath is not null && frame == maxFrames;
             if (shoot) this.screenshotPath = screenshotPath;
             Step();

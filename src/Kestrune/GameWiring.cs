@@ -1,7 +1,9 @@
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
 using Kestrune.Engine.Localization;
 using Kestrune.Framework;
+using Kestrune.Framework.Content;
 using Kestrune.Framework.App;
 using Kestrune.Framework.Tables;
 using Kestrune.Framework.UI;
@@ -27,6 +29,9 @@ public static class GameWiring
         SessionPlatform.LanguageCode = LanguageCode;
         ItemSettingsManager.Translate = LocalizationManager.GetTermTranslation;
         LeagueSettingsManager.Translate = LocalizationManager.GetTermTranslation;
+        // A map opened directly switches the battle room into local play.
+        ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
+        ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;
         Resources.RegisterTemplate(SharedScreens.LoadingPopupTemplate, SharedScreens.FillLoadingPopupTemplate);
         ResourceSeam.LoadTemplate = LoadTemplate;
         InstallQuality();

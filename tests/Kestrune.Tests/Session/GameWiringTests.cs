@@ -1,9 +1,11 @@
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
 using Kestrune.Engine.Localization;
 using Kestrune.Engine.Rendering;
 using Kestrune.Framework;
 using Kestrune.Framework.App;
+using Kestrune.Framework.Content;
 using Kestrune.Framework.Tables;
 using Kestrune.Framework.UI;
 using Kestrune.Session;
@@ -30,6 +32,8 @@ public sealed class GameWiringTests : IDisposable
         LocalizationManager.Clear();
         QualityLevels.Restore(2);
         QualitySettings.Reset();
+        ContentSeams.Reset();
+        if (NetBattleRoom.ExistInstance()) Engine.Object.DestroyImmediate(NetBattleRoom.I.gameObject);
         session.Dispose();
         TPersistentSingleton<UILoadingPopup>.ResetForTests();
     }
@@ -56,6 +60,9 @@ public sealed class GameWiringTests : IDisposable
         Assert.Equal(text, LeagueSettingsManager.Translate(term));
         Assert.False(string.IsNullOrEmpty(SessionPlatform.LanguageCode()));
         Assert.Equal(BattleSessionReturn.GotoLauncher, PauseResumeSeams.BattleGotoLauncher);
+
+        ContentSeams.RaiseLocalPlay();  // a map opened directly
+        Assert.True(NetBattleRoom.InLocalPlay);
     }
 
     [Fact]

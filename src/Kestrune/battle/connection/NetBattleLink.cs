@@ -23,8 +23,9 @@ public sealed class NetBattleLink : IGameRoomLink
 
     public void Update()
     {
-        // The pump makes no connection object of its own before the first connect.
-        if (NetBattle.ExistInstance()) NetBattle.I.Update();
+        // The pump makes no connection object of its own before the first connect; during a battle the
+        // battle room is the one pump.
+        if (NetBattle.ExistInstance() && !NetBattleRoom.ExistInstance()) NetBattle.I.Update();
     }
 
     public void Close() => NetBattle.Close();
