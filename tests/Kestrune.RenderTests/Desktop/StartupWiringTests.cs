@@ -8,6 +8,7 @@ using Kestrune.Engine.Localization;
 using Kestrune.Engine.Rendering;
 using Kestrune.Framework;
 using Kestrune.Framework.App;
+using Kestrune.Framework.Content;
 using Kestrune.Framework.Tables;
 using Kestrune.Framework.UI;
 using Kestrune.Screens;
@@ -34,9 +35,14 @@ public sealed class StartupWiringTests : IDisposable
         LocalizationManager.Clear();
         QualityLevels.Restore(2);
         QualitySettings.Reset();
+        ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
     }
 
     static bool From(Delegate? seam, Type owner) => seam is not null && seam.Method.DeclaringType == owner;
+
+    // The listeners of a static field-like event, read from its backing field.
+    static Delegate[] Listeners(Type type, string name) =>
+        (type.GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) as Delegate)?.GetInvocationList() ?? [];
 
     [Fact]
     public void The_desktop_start_up_sets_every_seam()
@@ -46,8 +52,10 @@ public sealed class StartupWiringTests : IDisposable
             ?? throw new InvalidOperationException("The desktop entry's start-up step is gone: point this test at the new one.");
         startGame.Invoke(null, [new DesktopOptions { Headless = true, StartLocalServer = false }]);
 
-        var qualityListeners = (typeof(QualityLevels).GetField(nameof(QualityLevels.Changed), BindingFlags.NonPublic | BindingFlags.Static)
-            ?.GetValue(null) as Delegate)?.GetInvocationList() ?? [];
+        var qualityListeners = Listeners(typeof(QualityLevels), nameof(QualityLevels.Changed));
+        var localPlayListeners = Listeners(typeof(ContentSeams), nameof(ContentSeams.LocalPlayStarted));
+        Action startLocalPlay = NetBattleRoom.StartLocalPlay;
+        Func<string?> damagedRecord = KeyChain.DamagedRecordPath, keepDamaged = KeyChain.KeepDamagedRecord;
         Func<string, string?> translate = LocalizationManager.GetTermTranslation;
         var seams = new (string Seam, bool Real)[]
         {
@@ -71,8 +79,11 @@ public sealed class StartupWiringTests : IDisposable
             ("ResourceSeam.LoadTemplate", ResourceSeam.LoadTemplate(SharedScreens.LoadingPopupTemplate) is { } template
                 && ReferenceEquals(template, Resources.Load<GameObject>(SharedScreens.LoadingPopupTemplate))),
             ("QualityLevels.Changed", qualityListeners.Any(d => d.Method.DeclaringType == typeof(GameWiring))),
+            ("ContentSeams.LocalPlayStarted", localPlayListeners.Contains(startLocalPlay)),
             ("FrontEndServices.Current", FrontEndServices.Current?.Lobby is NetLobbyLink),
             ("LauncherServices.Current", LauncherServices.Current is not null),
+            ("LauncherServices.DamagedGuestRecord", LauncherServices.Current?.DamagedGuestRecord == damagedRecord),
+            ("LauncherServices.KeepDamagedGuestRecord", LauncherServices.Current?.KeepDamagedGuestRecord == keepDamaged),
         };
 
         Assert.Empty(seams.Where(s => !s.Real).Select(s => s.Seam));
