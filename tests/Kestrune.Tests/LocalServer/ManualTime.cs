@@ -1,11 +1,11 @@
 namespace Kestrune.Tests.LocalServer;
 
-/// <summary>A clock for the servers that moves only by <see cref="Advance"/>; due timers run inside that call, in due order.</summary>
+/// <summary>A clock for the server that moves only when a test says so (<see cref="Advance"/>); due timers run inside that call, in due order.</summary>
 public sealed class ManualTime : TimeProvider
 {
     readonly Lock gate = new();
     readonly List<ManualTimer> timers = [];
-    DateTimeOffset now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    DateTimeOffset now = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     public override DateTimeOffset GetUtcNow()
     {

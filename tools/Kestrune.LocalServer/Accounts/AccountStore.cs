@@ -13,7 +13,7 @@ namespace Kestrune.LocalServer.Accounts;
 /// connection beside the writer. Every query is parameterised and names the account it touches, which
 /// comes from the caller's signed-in session.
 /// </summary>
-public sealed class AccountStore : IDisposable
+public sealed partial class AccountStore : IDisposable
 {
     const string Schema = """
         PRAGMA foreign_keys = ON;
@@ -80,6 +80,7 @@ public sealed class AccountStore : IDisposable
     AccountStore(SqliteConnection connection, string? readerConnectionString, FileStream? lockFile, FileStream? wal)
     {
         this.connection = connection;
+        Migrate(); // before any thread starts: a failure leaves nothing running
         this.readerConnectionString = readerConnectionString;
         this.lockFile = lockFile;
         this.wal = wal;
@@ -104,7 +105,7 @@ public sealed class AccountStore : IDisposable
         {
             return Open(full);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
         {
             throw new AccountStoreException("cannot open the accounts file " + full + ": " + e.Message, e);
         }
