@@ -53,6 +53,12 @@ public static class AutoInitialize
             DiagnosticLevel = SentryLevel.Warning,
             DiagnosticLogger = new WarningDiagnosticLogger(dsn),
         };
+        // The SDK fills a missing user id with an installation id made from the machine: keep only the game's own.
+        options.SetBeforeSend(static (report, _) =>
+        {
+            report.User.Id = user?.Id;
+            return report;
+        });
         options.DisableAppDomainUnhandledExceptionCapture();
         options.DisableUnobservedTaskExceptionCapture();
         options.DisableAppDomainProcessExitFlush();
