@@ -19,4 +19,7 @@ public sealed record DesktopOptions
     public bool Demo { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Settings given as --setting NAME=VALUE; they win over the environment and settings.json.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 }

@@ -20,7 +20,12 @@ public static class GameWiring
         SessionPlatform.LanguageCode = LanguageCode;
         ItemSettingsManager.Translate = LocalizationManager.GetTermTranslation;
         LeagueSettingsManager.Translate = LocalizationManager.GetTermTranslation;
+        SessionPlatform.ReportUserId = AutoInitialize.SetUserId;
+        SessionPlatform.ReportUserName = AutoInitialize.SetUserName;
     }
+
+    /// <summary>Starts the error reporter, the webhook sender and the test upload that the settings switch on; once per process.</summary>
+    public static void StartDiagnostics(DiagnosticSettings settings) => DiagnosticsStartup.Start(settings);
 
     // None until the lobby has told when the next gift is due.
     static TimeSpan? FreeGiftRemaining()
