@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Threading.Channels;
 using Kestrune.Engine;
 using Kestrune.Framework;
 using Sentry;
@@ -19,6 +20,9 @@ public static class AutoInitialize
 
     static SentryClient? client;
     static IDisposable? subscription;
+    static Channel<PendingReport>? pending;
+    static Task? pump;
+    static int queueLimit;
     static KeyValuePair<string, string>[] fixedTags = [];
     static SentryUser? user;
 
@@ -45,7 +49,8 @@ public static class AutoInitialize
             AutoSessionTracking = false,
             SendClientReports = false,
             DisableFileWrite = true,
-            ShutdownTimeout = QuitFlushTime,
+            // Shutdown flushes by itself, within QuitFlushTime in all.
+            ShutdownTimeout = TimeSpan.Zero,
             FlushTimeout = QuitFlushTime,
             Release = GameVersion.GetVersion(),
             // Its own troubles go to the log as warnings: as errors they would be reported, fail, and report again.
@@ -82,6 +87,17 @@ public static class AutoInitialize
             new("Engine.Platform", Application.platform.ToString()),
             new("Commit", CommitText()),
         ];
+        // PERF: the frame only collects texts; events are built and captured on a pump thread. The hand-off
+        // holds at most as many reports as the SDK's own queue and drops the rest, so a burst of errors
+        // neither stalls the frame nor grows memory.
+        queueLimit = options.MaxQueueItems;
+        pending = Channel.CreateBounded<PendingReport>(new BoundedChannelOptions(queueLimit)
+        {
+            FullMode = BoundedChannelFullMode.DropWrite,
+            SingleReader = true,
+            SingleWriter = true,
+        });
+        pump = Task.Run(() => Pump(client, pending.Reader));
         subscription = LogHelper.LogCallbackAsObservable().Subscribe(new LogObserver());
         Application.quitting += Shutdown;
     }
@@ -103,7 +119,7 @@ public static class AutoInitialize
     /// <summary>The account's nickname for later reports.</summary>
     public static void SetUserName(string name) => user = new SentryUser { Id = user?.Id, Username = name };
 
-    /// <summary>Sends what is pending (at most <see cref="QuitFlushTime"/>), then stops the client and its subscription.</summary>
+    /// <summary>Sends what is pending (at most <see cref="QuitFlushTime"/> in all), then stops the client and its subscription.</summary>
     public static void Shutdown()
     {
         var c = client;
@@ -111,27 +127,59 @@ public static class AutoInitialize
         client = null;
         subscription?.Dispose();
         subscription = null;
-        if (EngineRuntimeExists()) Application.quitting -= Shutdown;
-        c.Dispose();  // flushes within ShutdownTimeout
+        if (Application.isPlaying) Application.quitting -= Shutdown;
+        long started = Environment.TickCount64;
+        pending!.Writer.TryComplete();
+        // A bounded wait at quit is the point here: reports still queued get their chance to go.
+        pump!.Wait(QuitFlushTime);
+        var left = QuitFlushTime - TimeSpan.FromMilliseconds(Environment.TickCount64 - started);
+        if (left > TimeSpan.Zero) c.FlushAsync(left).Wait(left + TimeSpan.FromMilliseconds(100));
+        c.Dispose();
+        pending = null;
+        pump = null;
         user = null;
     }
 
-    /// <summary>Makes and hands over one event; the client queues it and sends it on its own thread.</summary>
+    /// <summary>Waits until the SDK has sent what it holds (benchmarks: each timed capture then finds room).</summary>
+    internal static void FlushForBenchmark()
+    {
+        var until = Environment.TickCount64 + 5000;
+        while (pending is { Reader.Count: > 0 } && Environment.TickCount64 < until) Thread.Yield();
+        client?.FlushAsync(TimeSpan.FromSeconds(5)).Wait(TimeSpan.FromSeconds(6));
+    }
+
+    /// <summary>
+    /// The main thread's part of one report: the message, the level, the tags and the context, as texts.
+    /// Dropped at once while the hand-off is full.
+    /// </summary>
     internal static void Report(string condition, string stackTrace, LogType type)
     {
-        var c = client;
-        if (c is null) return;
-        var report = new SentryEvent
-        {
-            Message = new SentryMessage { Message = "[" + (type == LogType.Exception ? "Exception" : "Error") + "] " + condition + "\n" + stackTrace },
-            Level = ToSentry(LogTypeToErrorLevel(type)),
-            ServerName = "",
-        };
-        var tags = fixedTags;
-        for (int i = 0; i < tags.Length; i++) report.SetTag(tags[i].Key, tags[i].Value);
-        if (user is not null) report.User = user;
+        var queue = pending;
+        if (client is null || queue is null || queue.Reader.Count >= queueLimit) return;
+        var report = new PendingReport(
+            "[" + (type == LogType.Exception ? "Exception" : "Error") + "] " + condition + "\n" + stackTrace,
+            ToSentry(LogTypeToErrorLevel(type)), user);
         ErrorReportContext.Collect(report);
-        c.CaptureEvent(report);
+        queue.Writer.TryWrite(report);
+    }
+
+    static async Task Pump(SentryClient c, ChannelReader<PendingReport> reader)
+    {
+        int captured = 0;
+        await foreach (var report in reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                c.CaptureEvent(report.ToEvent(fixedTags));
+                // PERF: after a queue's worth, let the SDK send before building more: in a burst the
+                // hand-off drops for next to nothing instead of the SDK dropping events already built.
+                if (++captured % queueLimit == 0) await c.FlushAsync(QuitFlushTime).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // The SDK's failures stay inside it; a report never fails the game.
+            }
+        }
     }
 
     static SentryLevel ToSentry(ErrorLevel level) => level switch
@@ -155,8 +203,6 @@ public static class AutoInitialize
     // Taken before the gate supplies a resource hash, so it never holds the hash part.
     static string CommitText() => GameVersion.I.GetVersionDetail().Replace("\r\n", "/").Replace('\n', '/').Replace('\r', '/');
 
-    static bool EngineRuntimeExists() => Application.isPlaying;
-
     sealed class LogObserver : IObserver<LogCallback>
     {
         public void OnNext(LogCallback value)
@@ -176,9 +222,20 @@ public static class AutoInitialize
 
         public bool IsEnabled(SentryLevel level) => level >= SentryLevel.Warning;
 
+        // A burst of errors can fill the SDK's queue: say each kind of trouble once a minute, not once per event.
+        const long RepeatAfterMs = 60_000;
+        readonly Dictionary<string, long> lastSaid = new(StringComparer.Ordinal);
+
         public void Log(SentryLevel logLevel, string message, Exception? exception = null, params object?[] args)
         {
             if (!IsEnabled(logLevel)) return;
+            long now = Environment.TickCount64;
+            lock (lastSaid)
+            {
+                if (lastSaid.TryGetValue(message, out long said) && now - said < RepeatAfterMs) return;
+                if (lastSaid.Count > 64) lastSaid.Clear();
+                lastSaid[message] = now;
+            }
             string text;
             try { text = args.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, message, args) : message; }
             catch (FormatException) { text = message; }

@@ -3,7 +3,6 @@ using Kestrune.Engine;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework.UI;
 using Kestrune.Screens;
-using Sentry;
 
 namespace Kestrune.Session;
 
@@ -17,7 +16,7 @@ public static class ErrorReportContext
     /// Adds the tag and extras in the table's order. A failing step stops the collection there: what was
     /// collected so far is kept and the failure is swallowed, so a report never fails on its own context.
     /// </summary>
-    public static void Collect(SentryEvent report)
+    internal static void Collect(PendingReport report)
     {
         try
         {
