@@ -126,6 +126,21 @@ public sealed class ErrorReportTests : IDisposable
     }
 
     [Fact]
+    public async Task A_hanging_service_neither_holds_the_frame_nor_the_quit_for_long()
+    {
+        await using var service = await RecordingEndpoint.StartAsync();
+        service.Hang = true;
+        AutoInitialize.OnLoad(Dsn(service));
+        for (int i = 0; i < 100; i++) Debug.LogError("nobody answers " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(service.WaitFor(1));
+
+        var quit = System.Diagnostics.Stopwatch.StartNew();
+        AutoInitialize.Shutdown();
+        Assert.True(quit.Elapsed < TimeSpan.FromSeconds(10), $"the quit waited {quit.Elapsed.TotalSeconds:0.0} s for the reports");  // 2 s by design
+        Assert.False(AutoInitialize.IsRunning);
+    }
+
+    [Fact]
     public async Task An_empty_dsn_makes_no_client_and_sends_nothing()
     {
         await using var service = await RecordingEndpoint.StartAsync();

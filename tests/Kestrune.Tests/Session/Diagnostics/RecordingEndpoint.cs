@@ -30,6 +30,9 @@ public sealed class RecordingEndpoint : IAsyncDisposable
         this.clock = clock;
     }
 
+    /// <summary>The status of every answer (200 unless set).</summary>
+    public int Status { get; set; } = StatusCodes.Status200OK;
+
     /// <summary>Hold every request unanswered until the endpoint stops.</summary>
     public bool Hang { get; set; }
 
@@ -81,8 +84,8 @@ public sealed class RecordingEndpoint : IAsyncDisposable
             catch (OperationCanceledException) { }
             return;
         }
-        http.Response.StatusCode = StatusCodes.Status200OK;
-        await http.Response.WriteAsync("{}");
+        http.Response.StatusCode = Status;
+        if (Status != StatusCodes.Status204NoContent) await http.Response.WriteAsync("{}");
     }
 
     /// <summary>Waits (wall clock, generous) until <paramref name="count"/> requests have arrived.</summary>

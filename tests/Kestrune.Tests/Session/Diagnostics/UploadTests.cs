@@ -127,6 +127,24 @@ public sealed partial class UploadTests : IDisposable
         Assert.Contains("NoSuchKey", failure, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(204, null)]
+    [InlineData(206, null)]
+    [InlineData(250, "250")]
+    public async Task A_status_past_206_without_a_failure_is_an_error_not_a_success(int status, string? error)
+    {
+        await using var service = await RecordingEndpoint.StartAsync();
+        service.Status = status;
+        var uploader = new GameObject("uploader").AddComponent<Uploader>();
+        (uploader.accessKey, uploader.secretKey, uploader.S3Region, uploader.S3BucketName) = ("AKIAEXAMPLE", "secret", "us-east-1", "bucket");
+        uploader.serviceUrl = service.BaseUrl;
+        framework.Step();
+        var request = uploader.Text("notes/", "a.txt", "text");
+        StepUntil(() => request.isDone);
+        Assert.Equal(error, request.error);
+        Assert.Equal("/bucket/notes/a.txt", Assert.Single(service.Requests).Path);
+    }
+
     [GeneratedRegex(@"^replay/(\d{6})/test\.reply$")]
     private static partial Regex ReplayKey();
 }
