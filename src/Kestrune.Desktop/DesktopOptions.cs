@@ -1,3 +1,5 @@
+using Kestrune.Protocol.Game;
+
 namespace Kestrune.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -22,4 +24,15 @@ public sealed record DesktopOptions
 
     /// <summary>Settings given as --setting NAME=VALUE; they win over the environment and settings.json.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+    /// <summary>Open this map scene first and play it locally, with no server (--local-map).</summary>
+    public string? LocalMap { get; init; }
+
+    /// <summary>The local player's class in local play (--class); SILENT_HUNTER when none.</summary>
+    public CHARACTER_CLASS? LocalClass { get; init; }
+
+    /// <summary>The crafts carried in local play (--crafts), default craft first; the class's own when none.</summary>
+    public CRAFT_ID[]? LocalCrafts { get; init; }
+
+    /// <summary>Every client-side debug key and switch on (--debug-keys).</summary>
+    public bool DebugKeys { get; init; }
 }

@@ -33,7 +33,9 @@ public static partial class DisplayProbe
                 reason = $"no display: cannot open X display \"{name}\"";
                 return false;
             }
-            XCloseDisplay(display);
+            // The first connection stays open: an X server with no client left resets itself (Xvfb does
+            // by default), and a window opened during that reset fails, which ends the process.
+            if (Interlocked.CompareExchange(ref kept, display, 0) != 0) XCloseDisplay(display);
             reason = "";
             return true;
         }
@@ -50,6 +52,8 @@ public static partial class DisplayProbe
     }
 
     public static bool IsAvailable() => IsAvailable(out _);
+
+    static nint kept;
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);

@@ -26,6 +26,8 @@ public static class FrontEndStartup
             Term = Term,
             LanguageCode = SessionPlatform.LanguageCode,
             GuestId = static () => AccountManager.I.GuestID,
+            DamagedGuestRecord = KeyChain.DamagedRecordPath,
+            KeepDamagedGuestRecord = KeyChain.KeepDamagedRecord,
             SetServerName = static name => AccountManager.I.ServerName = name,
         };
         FrontEndServices.Current = new FrontEndServices

@@ -24,6 +24,12 @@ public sealed class SharedMessages(Func<string, string?> term) : ILauncherPopups
         UIMessagePopup.ShowMessage(text, ok ?? Nothing);
     }
 
+    public void ShowQuestion(string text, Action ok, Action cancel)
+    {
+        if (!UIMessagePopup.ExistInstance()) SharedScreens.EnsureAll();
+        UIMessagePopup.ShowQuestion(text, ok, cancel);
+    }
+
     public void ShowMessageToKey(string key, string category, Action? ok) =>
         ShowMessage(term(category + "/" + key) ?? key, ok);
 
@@ -31,5 +37,11 @@ public sealed class SharedMessages(Func<string, string?> term) : ILauncherPopups
     public void Confirm()
     {
         if (CurrentText is not null) UIMessagePopup.I.OnNext();
+    }
+
+    /// <summary>Cancel, as the player presses it on a question.</summary>
+    public void Cancel()
+    {
+        if (CurrentText is not null && UIMessagePopup.I.IsCancelShown) UIMessagePopup.I.OnCancel();
     }
 }

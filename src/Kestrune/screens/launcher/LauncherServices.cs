@@ -35,6 +35,12 @@ public sealed class LauncherServices
 
     public Func<string> GuestId { get; init; } = static () => "";
 
+    /// <summary>The device's guest-id file when it is there but cannot be read; none when it is whole or absent.</summary>
+    public Func<string?> DamagedGuestRecord { get; init; } = static () => null;
+
+    /// <summary>Moves the damaged guest-id file aside so a new guest can be made; returns where it is kept.</summary>
+    public Func<string?> KeepDamagedGuestRecord { get; init; } = static () => null;
+
     /// <summary>Loads a scene from a bundle in single mode, reporting progress from 0 to 1.</summary>
     public Func<string, string, Action<float>, IEnumerator> LoadScene { get; init; } = LoadRegisteredScene;
 

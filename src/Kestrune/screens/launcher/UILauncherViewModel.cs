@@ -29,6 +29,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
     CancellationTokenSource? sizeCancel;
     bool prepared;
     bool logoEnded;
+    bool guestRecordChecked;
 
     public UIDownloadViewModel? downloadViewModel;
 
@@ -118,8 +119,33 @@ public sealed class UILauncherViewModel : MonoBehaviour
 
     public void StartLauncher()
     {
+        if (!guestRecordChecked && AskAboutDamagedGuestRecord()) return;
         assetIndex = LauncherLists.ChooseAssetIndex(lists.assetInfos, services.BranchName);
         StartDownload();
+    }
+
+    // Before anything can make an account: a guest-id file that cannot be read stands for an account
+    // this device can no longer reach, so the player hears of it and chooses before a new guest is made.
+    bool AskAboutDamagedGuestRecord()
+    {
+        string? damaged = services.DamagedGuestRecord();
+        if (damaged is null)
+        {
+            guestRecordChecked = true;
+            return false;
+        }
+        CDebug.LogWarning("The guest-id file {0} cannot be read: asking the player before a new guest is made.", damaged);
+        State = LauncherState.Message;
+        HideProgress();
+        popups.ShowQuestion(string.Format(CultureInfo.InvariantCulture, Term("Msg/GuestRecordDamaged"), damaged),
+            ok: () =>
+            {
+                services.KeepDamagedGuestRecord();
+                guestRecordChecked = true;
+                StartLauncher();
+            },
+            cancel: () => services.Quit());
+        return true;
     }
 
     public void RetryDownload() => StartLauncher();

@@ -19,6 +19,13 @@ internal sealed class LauncherFixture : IDisposable
     public readonly List<string> Opened = [];
     public int Quits;
 
+    /// <summary>The damaged guest-id file the launcher finds until it has been kept aside; none by default.</summary>
+    public string? DamagedGuestRecord;
+    public int KeptGuestRecords;
+
+    /// <summary>The launcher's term look-up.</summary>
+    public Func<string, string?> Terms = LauncherTerms.Get;
+
     public LauncherFixture()
     {
         TSceneSingleton<UILauncherScene>.ResetForTests();
@@ -34,6 +41,13 @@ internal sealed class LauncherFixture : IDisposable
             Analytics = (name, _) => Events.Add(name),
             OpenUrl = Opened.Add,
             Quit = () => Quits++,
+            Term = t => Terms(t),
+            DamagedGuestRecord = () => KeptGuestRecords == 0 ? DamagedGuestRecord : null,
+            KeepDamagedGuestRecord = () =>
+            {
+                KeptGuestRecords++;
+                return DamagedGuestRecord + ".bad";
+            },
         };
         UILauncherScene.Register();
         SceneManager.LoadScene(SceneName.Launcher);
@@ -84,6 +98,8 @@ internal sealed class LauncherFixture : IDisposable
     }
 
     public void Confirm() => ViewModel.Messages!.Confirm();
+
+    public void Cancel() => ViewModel.Messages!.Cancel();
 
     public void Dispose()
     {

@@ -1,4 +1,6 @@
+using Kestrune.Engine.Localization;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Screens;
 
 namespace Kestrune.Tests.Screens;
@@ -230,5 +232,71 @@ public class LauncherTests
         f.FinishManifest();
         f.Until(() => f.Content.Downloads.Count == 2 && f.ViewModel.State == LauncherState.Download, "the downloads again");
         Assert.Null(f.Message);  // a cleaned cache is filled again at once
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_damaged_guest_id_file_is_told_before_anything_and_the_player_chooses(bool goOn)
+    {
+        using var f = WithBundles(100, 100);
+        f.Content.Cached.UnionWith(["http://content.test/scene", "http://content.test/ui"]);
+        f.DamagedGuestRecord = "/home/player/.local/share/Kestrune/keychain.json";
+        Assert.True(LocalizationManager.LoadBuiltIn());
+        try
+        {
+            Assert.True(LocalizationManager.SetLanguage("en"));
+            f.Terms = t => LocalizationManager.GetTermTranslation(t) ?? LauncherTerms.Get(t);
+            f.PassLogo();
+            f.Until(() => f.Message is not null, "the question");
+            Assert.Contains("(/home/player/.local/share/Kestrune/keychain.json) cannot be read", f.Message);
+            Assert.Contains("new guest account", f.Message);
+            Assert.True(UIMessagePopup.I.IsCancelShown);
+            f.Run(2);
+            Assert.Equal(0, f.Gate.Checks);  // nothing goes on until the player chooses
+            Assert.Equal(0, f.KeptGuestRecords);
+
+            if (goOn)
+            {
+                f.Confirm();
+                f.FinishManifest();
+                f.Until(() => f.Loaded.Count > 0, "the title loads");
+                Assert.Equal(1, f.KeptGuestRecords);
+                Assert.Equal(1, f.Gate.Checks);
+                Assert.Equal(0, f.Quits);
+            }
+            else
+            {
+                f.Cancel();
+                f.Run(2);
+                Assert.Equal(1, f.Quits);
+                Assert.Equal(0, f.KeptGuestRecords);
+                Assert.Equal(0, f.Gate.Checks);
+            }
+        }
+        finally
+        {
+            LocalizationManager.Clear();
+        }
+    }
+
+    [Fact]
+    public void The_damaged_guest_id_question_is_in_English_and_Korean()
+    {
+        Assert.True(LocalizationManager.LoadBuiltIn());
+        try
+        {
+            Assert.True(LocalizationManager.SetLanguage("en"));
+            string english = LocalizationManager.GetTermTranslation("Msg/GuestRecordDamaged")!;
+            Assert.True(LocalizationManager.SetLanguage("ko"));
+            string korean = LocalizationManager.GetTermTranslation("Msg/GuestRecordDamaged")!;
+            Assert.Contains("{0}", english);
+            Assert.Contains("{0}", korean);
+            Assert.NotEqual(english, korean);
+        }
+        finally
+        {
+            LocalizationManager.Clear();
+        }
     }
 }

@@ -65,4 +65,56 @@ public sealed partial class KeyChainTests : IDisposable
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyChain.FilePath));
     }
+
+    [Theory]
+    [InlineData("{\"userId\":\"4f0c2a9be1d84c7f")]
+    [InlineData("\u00c7\u0007q\u00ff\u0010\u00e2\u0001z")]
+    [InlineData("")]
+    [InlineData("{\"userId\":1234567,\"uuid\":\"device-1\"}")]
+    [InlineData("{\"userId\":\"\",\"uuid\":\"device-1\"}")]
+    public void A_damaged_record_is_kept_aside_and_logged_before_a_new_pair_replaces_it(string stored)
+    {
+        File.WriteAllText(KeyChain.FilePath, stored);
+        byte[] damaged = File.ReadAllBytes(KeyChain.FilePath);
+        using var log = new Kestrune.Tests.Net.LogCapture();
+
+        Assert.Equal(KeyChain.FilePath, KeyChain.DamagedRecordPath());
+        Assert.False(File.Exists(KeyChain.FilePath + ".bad"));  // asking changes nothing
+
+        string guest = KeyChain.GetGuestID();
+
+        Assert.Matches(Id(), guest);
+        Assert.Null(KeyChain.DamagedRecordPath());
+        Assert.Equal(damaged, File.ReadAllBytes(KeyChain.FilePath + ".bad"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyChain.FilePath + ".bad"));
+        Assert.Contains(log.Lines, l => l.StartsWith("Warning: [KeyChain]", StringComparison.Ordinal) && l.Contains("kept as " + KeyChain.FilePath + ".bad", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_damaged_record_does_not_replace_the_first_copy()
+    {
+        File.WriteAllText(KeyChain.FilePath, "first");
+        Assert.Equal(KeyChain.FilePath + ".bad", KeyChain.KeepDamagedRecord());
+        File.WriteAllText(KeyChain.FilePath, "second");
+
+        KeyChain.GetGuestID();
+
+        Assert.Equal("first", File.ReadAllText(KeyChain.FilePath + ".bad"));
+        Assert.Equal("second", File.ReadAllText(KeyChain.FilePath + ".bad.2"));
+        Assert.Null(KeyChain.KeepDamagedRecord());  // a whole record stays where it is
+    }
+
+    [Fact]
+    public void A_whole_record_with_wider_rights_is_narrowed_without_being_rewritten()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllText(KeyChain.FilePath, "{\"userId\":\"guest-1\",\"uuid\":\"device-1\"}");
+        File.SetUnixFileMode(KeyChain.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal("guest-1", KeyChain.GetGuestID());
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyChain.FilePath));
+        Assert.Single(Directory.GetFiles(fx.Folder));
+    }
 }

@@ -44,6 +44,12 @@ public sealed class UIMessagePopup : TPlacedSingleton<UIMessagePopup>
         if (ExistInstance()) I.Show(Term(category + "/" + key) ?? "", onNext, onCancel);
     }
 
+    /// <summary>A text already translated, with OK and cancel.</summary>
+    public static void ShowQuestion(string msg, Action? onNext, Action? onCancel)
+    {
+        if (ExistInstance()) I.Show(msg, onNext, onCancel);
+    }
+
     /// <summary>The translation of "Errors/" + key, else the key itself; a debug text goes on a line of its own.</summary>
     public static void ShowErrorToKey(string key, Action? onNext, string debugMsg)
     {
