@@ -125,9 +125,13 @@ public static class AutoInitialize
         var c = client;
         if (c is null) return;
         client = null;
-        subscription?.Dispose();
+        // Without a running host the engine log and its events are gone already.
+        if (Application.isPlaying)
+        {
+            subscription?.Dispose();
+            Application.quitting -= Shutdown;
+        }
         subscription = null;
-        if (Application.isPlaying) Application.quitting -= Shutdown;
         long started = Environment.TickCount64;
         pending!.Writer.TryComplete();
         // A bounded wait at quit is the point here: reports still queued get their chance to go.

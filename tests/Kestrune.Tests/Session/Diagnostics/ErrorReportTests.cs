@@ -26,6 +26,12 @@ public sealed class ErrorReportTests : IDisposable
         public int? RoomID => room;
     }
 
+    sealed class FailingBattle : IBattleReportSource
+    {
+        public string? LocalPlayerClassName => throw new InvalidOperationException("no character yet");
+        public int? RoomID => 7;
+    }
+
     static string Dsn(RecordingEndpoint endpoint) => "http://0123456789abcdef0123456789abcdef@127.0.0.1:" +
         endpoint.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/7";
 
@@ -43,12 +49,19 @@ public sealed class ErrorReportTests : IDisposable
     [InlineData("lobby", LogType.Error)]
     [InlineData("battle", LogType.Exception)]
     [InlineData("before account", LogType.Error)]
+    [InlineData("failing battle", LogType.Error)]
     public async Task An_error_line_becomes_one_event_with_its_level_message_tags_and_context(string where, LogType type)
     {
         await using var service = await RecordingEndpoint.StartAsync();
         if (where != "before account") AccountManager.I.ServerName = "Local";
         if (where == "lobby") new GameObject("Lobby").AddComponent<UILobbyScene>();
         if (where == "battle") ErrorReportContext.Battle = new Battle(null, 42);
+        if (where == "failing battle")
+        {
+            // The class fails to read: the collection stops there, keeping what it had.
+            ErrorReportContext.Battle = new FailingBattle();
+            new GameObject("Lobby").AddComponent<UILobbyScene>();
+        }
         AutoInitialize.OnLoad(Dsn(service));
 
         Debug.LogWarning("only a warning");
