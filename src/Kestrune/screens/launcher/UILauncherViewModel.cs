@@ -41,6 +41,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
     bool logoEnded;
     bool guestRecordChecked;
     bool clearing;
+    bool sceneLoading;
     bool sourceKnown;
     string? progressTerm;
     int server, asset, mode;
@@ -522,16 +523,25 @@ public sealed class UILauncherViewModel : MonoBehaviour
     {
         State = LauncherState.LoadingScene;
         ShowProgress("Msg/LoadingTitle", 0f);
-        yield return services.LoadScene(sceneName, bundleName, p => SetProgress("Msg/LoadingTitle", p));
+        sceneLoading = true;
+        try
+        {
+            yield return services.LoadScene(sceneName, bundleName, p => SetProgress("Msg/LoadingTitle", p));
+        }
+        finally
+        {
+            sceneLoading = false;
+        }
     }
 
     /// <summary>
     /// The clear-cache button. What runs is stopped first, running downloads included: a clean beside a
-    /// running update would leave two updates racing and bundles half written. Ignored while the title loads.
+    /// running update would leave two updates racing and bundles half written. Ignored while a scene loads
+    /// from the bundles it would delete.
     /// </summary>
     public void OnClearCache()
     {
-        if (clearing || State == LauncherState.LoadingScene) return;
+        if (clearing || sceneLoading) return;
         StopAllCoroutines();
         CancelSizeLookups();
         services.Content.Clear();
