@@ -1,9 +1,11 @@
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Localization;
 using Kestrune.Framework.UI;
 using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Raylib;
 using Kestrune.Engine.SceneManagement;
+using Kestrune.Protocol.Game;
 using Kestrune.Screens;
 
 namespace Kestrune.Desktop;
@@ -22,6 +24,12 @@ public static class Program
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+
+        if (options.LocalMap is not null && !LocalMapStart.MapNames(ContentRoot).Contains(options.LocalMap))
+        {
+            Console.Error.WriteLine($"There is no map \"{options.LocalMap}\". Maps: {string.Join(", ", LocalMapStart.MapNames(ContentRoot))}.");
+            return 2;
         }
 
         using var log = ClientLog.Attach();
@@ -50,6 +58,9 @@ public static class Program
         }
     }
 
+    /// <summary>The content bundles packed beside the program.</summary>
+    static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
     /// <summary>Registers the scenes and loads the first one, the launcher: the one place the game hooks in.</summary>
     static void StartGame(DesktopOptions options)
     {
@@ -57,9 +68,17 @@ public static class Program
         GameWiring.Install();
         SharedScreens.EnsureAll();
         DemoScene.Register();
+        DebugKeys.On = options.DebugKeys;
         if (options.Demo)
         {
             SceneManager.LoadScene(DemoScene.Name);
+            return;
+        }
+        if (options.LocalMap is not null)
+        {
+            LocalPlay.Class = options.LocalClass ?? CHARACTER_CLASS.SILENT_HUNTER;
+            LocalPlay.Crafts = options.LocalCrafts;
+            LocalMapStart.Start(ContentRoot, options.LocalMap);
             return;
         }
         var server = LocalServerLauncher.Current;
