@@ -139,6 +139,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
         State = LauncherState.Preparing;
         launcherView?.Deactive();
         SetDropdown(false);
+        ApplyTexts();
         ShowProgress("Msg/LauncherInitialize", 0f);
         while (!services.Content.IsCacheReady)
         {
@@ -155,7 +156,6 @@ public sealed class UILauncherViewModel : MonoBehaviour
         if (versionName is not null) versionName.text = services.Version;
         clearCache?.onClick.AddListener(OnClearCache);
         BindLanguageToggles();
-        ApplyTexts();
         downloadViewModel?.Hide();
         progressTerm = null;
         prepared = true;
@@ -302,6 +302,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
         var entry = lists.assetInfos[assetIndex];
         string url = LauncherLists.ExpandUrl(entry.zezURL, services.BranchName, services.CommitId);
         StopAllCoroutines();
+        sceneLoading = false;
         CancelSizeLookups();
         if (entry.isZEZ)
         {
