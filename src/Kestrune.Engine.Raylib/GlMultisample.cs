@@ -12,9 +12,11 @@ internal static unsafe class GlMultisample
     const uint GL_MULTISAMPLE = 0x809D;
 
     static bool resolved;
-    static delegate* unmanaged<uint, void> glEnable;
-    static delegate* unmanaged<uint, void> glDisable;
-    static delegate* unmanaged<uint, byte> glIsEnabled;
+    // The loader's variables, not their values: closing a window can unload the GL library and the next
+    // window's loader fills them anew, so a pointer kept from an earlier window would call freed code.
+    static IntPtr* glEnable;
+    static IntPtr* glDisable;
+    static IntPtr* glIsEnabled;
 
     /// <summary>Whether GL reports multisampling on; none when GL's functions cannot be reached.</summary>
     public static bool? IsOn
@@ -22,7 +24,8 @@ internal static unsafe class GlMultisample
         get
         {
             Resolve();
-            return glIsEnabled == null ? null : glIsEnabled(GL_MULTISAMPLE) != 0;
+            var isEnabled = (delegate* unmanaged<uint, byte>)Read(glIsEnabled);
+            return isEnabled == null ? null : isEnabled(GL_MULTISAMPLE) != 0;
         }
     }
 
@@ -30,9 +33,11 @@ internal static unsafe class GlMultisample
     public static bool Set(bool on)
     {
         Resolve();
-        if (glEnable == null || glDisable == null) return false;
-        if (on) glEnable(GL_MULTISAMPLE);
-        else glDisable(GL_MULTISAMPLE);
+        var enable = (delegate* unmanaged<uint, void>)Read(glEnable);
+        var disable = (delegate* unmanaged<uint, void>)Read(glDisable);
+        if (enable == null || disable == null) return false;
+        if (on) enable(GL_MULTISAMPLE);
+        else disable(GL_MULTISAMPLE);
         return true;
     }
 
@@ -41,11 +46,12 @@ internal static unsafe class GlMultisample
         if (resolved) return;
         resolved = true;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
-        glEnable = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glEnable");
-        glDisable = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glDisable");
-        glIsEnabled = (delegate* unmanaged<uint, byte>)Pointer(lib, "glad_glIsEnabled");
+        glEnable = Variable(lib, "glad_glEnable");
+        glDisable = Variable(lib, "glad_glDisable");
+        glIsEnabled = Variable(lib, "glad_glIsEnabled");
     }
 
-    // The loader keeps each GL function in a variable of that name: read the variable, not its address.
-    static IntPtr Pointer(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var variable) ? *(IntPtr*)variable : IntPtr.Zero;
+    static IntPtr* Variable(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var variable) ? (IntPtr*)variable : null;
+
+    static IntPtr Read(IntPtr* variable) => variable == null ? IntPtr.Zero : *variable;
 }

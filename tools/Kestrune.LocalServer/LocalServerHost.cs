@@ -52,7 +52,8 @@ public sealed class LocalServerHost : IAsyncDisposable
     public string LobbyAddress => "127.0.0.1:" + LobbyPort.ToString(CultureInfo.InvariantCulture);
     public string GameAddress => "127.0.0.1:" + GamePort.ToString(CultureInfo.InvariantCulture);
 
-    string BaseUrl => "http://127.0.0.1:" + HttpPort.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"http://127.0.0.1:PORT": also the base of the error-report and chat-webhook sinks.</summary>
+    public string BaseUrl => "http://127.0.0.1:" + HttpPort.ToString(CultureInfo.InvariantCulture);
 
     public static async Task<LocalServerHost> StartAsync(LocalServerOptions options, CancellationToken token = default)
     {
@@ -96,6 +97,7 @@ public sealed class LocalServerHost : IAsyncDisposable
             string hash = ResourceHash(options.ContentFolder);
             HttpEndpoints.Map(app, new HttpEndpoints.Context(gate, () => host!.LobbyAddress, () => host!.ContentUrl, hash,
                 options.ContentFolder, options.Notices, logs.CreateLogger("Kestrune.LocalServer.Http")));
+            DiagnosticSinks.Map(app, logs.CreateLogger("Kestrune.LocalServer.Diagnostics"));
             host = new LocalServerHost(options, accounts, game, lobby, app, gate, log);
             await app.StartAsync(token);
             var uri = new Uri(app.Urls.First());
