@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     readonly RenderRegistry registry;
     readonly bool fixedStep;
     int appliedFrameRate = int.MinValue;
+    bool? appliedMultisample;
     string? screenshotPath;
     Exception? screenshotError;
     bool disposed;
@@ -97,20 +98,38 @@ public sealed class DesktopHost : IDisposable
         Runner.Shutdown();
     }
 
+    /// <summary>The frame cap applied last (0: none beyond vsync).</summary>
+    public int FrameRateCap => Math.Max(0, appliedFrameRate);
+
+    /// <summary>Whether the window's drawing is multisampled now, as GL reports it; none when GL cannot say.</summary>
+    public bool? Multisampling => GlMultisample.IsOn;
+
     void ReadInput()
     {
-        // A fixed step renders as fast as it can; otherwise follow Application.targetFrameRate (-1: no cap beyond vsync).
-        int target = fixedStep ? 0 : Math.Max(0, Application.targetFrameRate);
-        if (target != appliedFrameRate)
-        {
-            appliedFrameRate = target;
-            Raylib_cs.Raylib.SetTargetFPS(target);
-        }
+        ApplyQuality();
         window.Input.Poll(Input);
         Input.BeginFrame(Time.unscaledDeltaTime);
         Screen.SetSize(window.Width, window.Height);
         ui.ReadInput(Input);
         Runner.SetFocused(Raylib_cs.Raylib.IsWindowFocused());
+    }
+
+    // The quality level's frame cap and multisampling, applied when they change; its fog distance is read as each frame draws.
+    void ApplyQuality()
+    {
+        // A fixed step renders as fast as it can; otherwise the lower of Application.targetFrameRate and the level's cap.
+        int target = fixedStep ? 0 : QualitySettings.FrameCap(Application.targetFrameRate);
+        if (target != appliedFrameRate)
+        {
+            appliedFrameRate = target;
+            Raylib_cs.Raylib.SetTargetFPS(target);
+        }
+        bool multisample = QualitySettings.antiAliasing > 0;
+        if (multisample != appliedMultisample)
+        {
+            appliedMultisample = multisample;
+            if (!GlMultisample.Set(multisample)) Debug.LogWarning("Multisampling cannot be switched here: the quality level keeps the window's own.");
+        }
     }
 
     void DrawFrame()

@@ -1,11 +1,13 @@
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.App;
 using Kestrune.Framework.UI;
 using Kestrune.Net;
 using Kestrune.Protocol.Lobby;
 using Kestrune.Protocol.Game;
 using Kestrune.Screens;
 using Kestrune.Session;
+using Kestrune.Tests.Session;
 
 namespace Kestrune.Tests.Screens;
 
@@ -53,13 +55,13 @@ public class TitleAndLobbyTests
     public void With_no_stored_choice_the_title_waits_for_a_button_and_shows_the_guest_one()
     {
         using var f = new FrontEndFixture(autoLogin: 0);
-        f.Until(() => f.Title is { pnlLoginButtons: true }, "the sign-in buttons");
+        f.Until(() => f.Title is { pnlLoginButtons.activeSelf: true }, "the sign-in buttons");
         f.Framework.Host.StepFrames(30);
 
         Assert.Empty(f.Lobby.Connects);
-        Assert.True(f.Title!.btnGuestLogin);
-        Assert.True(f.Title.btnPlatformGoogle);
-        Assert.False(f.Title.btnPlatformFacebook);  // no social sign-in on this computer
+        Assert.True(f.Title!.btnGuestLogin.gameObject.activeSelf);
+        Assert.True(f.Title.btnPlatformGoogle.gameObject.activeSelf);
+        Assert.False(f.Title.btnPlatformFacebook.gameObject.activeSelf);  // no social sign-in on this computer
 
         f.Title.OnGuestLogin();
         f.Until(() => f.InLobby, "the main lobby");
@@ -73,7 +75,7 @@ public class TitleAndLobbyTests
 
         Assert.Equal("The social sign-in failed.", f.Services.Popups.CurrentText);
         Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
-        Assert.True(f.Title!.pnlLoginButtons);
+        Assert.True(f.Title!.pnlLoginButtons.activeSelf);
         Assert.Empty(f.Lobby.Connects);
     }
 
@@ -90,7 +92,7 @@ public class TitleAndLobbyTests
         Assert.Equal("No lobby server is known. Start again from the launcher.", f.Services.Popups.CurrentText);
         Assert.Empty(f.Lobby.Connects);
         Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
-        Assert.True(f.Title!.pnlLoginButtons);
+        Assert.True(f.Title!.pnlLoginButtons.activeSelf);
     }
 
     [Fact]
@@ -102,8 +104,22 @@ public class TitleAndLobbyTests
         Assert.Equal("The lobby could not be entered.", f.Services.Popups.CurrentText);
 
         f.Services.Popups.Confirm();
+        Assert.True(f.Title!.pnlLoginButtons.activeSelf);
+        Assert.False(f.Title.pnlProgress.activeSelf);
+    }
+
+    [Fact]
+    public void A_server_that_refuses_the_sign_in_is_quoted_plainly_and_ok_brings_the_buttons_back()
+    {
+        using var f = new FrontEndFixture();
+        f.Lobby.LoginFailure = new TApplicationException(TApplicationException.ExceptionType.InternalError, "The server is full. Try again later.");
+        f.Until(() => f.Services.Popups.CurrentText is not null, "the message");
+        Assert.Equal("The server is full. Try again later.", f.Services.Popups.CurrentText);
+
+        f.Services.Popups.Confirm();
+        Assert.Null(f.Services.Popups.CurrentText); // one message, no "connection lost" after it
         Assert.True(f.Title!.pnlLoginButtons);
-        Assert.False(f.Title.pnlProgress);
+        Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
     }
 
     [Fact]
@@ -148,7 +164,7 @@ public class TitleAndLobbyTests
     public void A_backdrop_that_fails_to_load_after_a_battle_says_so_and_returns_to_the_title()
     {
         using var f = new FrontEndFixture(autoLogin: 0);
-        f.Until(() => f.Title is { pnlLoginButtons: true }, "the title");
+        f.Until(() => f.Title is { pnlLoginButtons.activeSelf: true }, "the title");
         SceneManager.RegisterScene(SceneName.Lobby3D, _ => throw new InvalidDataException("bundle damaged"));
 
         SceneManager.LoadScene(SceneName.Lobby);  // a battle hands back to "Lobby" alone
@@ -174,7 +190,7 @@ public class TitleAndLobbyTests
         Assert.False(UILoadingPopup.IsShown);
 
         f.Services.Popups.Confirm();
-        f.Until(() => f.Title is { pnlLoginButtons: true }, "the title's buttons");
+        f.Until(() => f.Title is { pnlLoginButtons.activeSelf: true }, "the title's buttons");
         Assert.Equal(1, f.Lobby.Closes);
         Assert.Single(f.Lobby.Connects);  // the stored choice was cleared: no second automatic sign-in
     }
@@ -194,6 +210,50 @@ public class TitleAndLobbyTests
 
         Assert.Equal(toTitle, f.Title is not null);
         if (toTitle) Assert.Null(LobbyClientService.NotifyHandler.OnL2C_KickNotify);  // released with the lobby
+    }
+
+    [Fact]
+    public void A_kick_with_the_servers_own_text_shows_that_text()
+    {
+        using var f = new FrontEndFixture();
+        f.Until(() => f.InLobby, "the main lobby");
+
+        LobbyClientService.NotifyHandler.OnL2C_KickNotify!(new NetError { Code = NetErrorCode.DisconnectedLobbyServer, Msg = "Signed in on another device." }, NetErrorCode.Success);
+
+        Assert.Equal("Signed in on another device.", f.Services.Popups.CurrentText);
+        f.Services.Popups.Confirm();
+        f.Framework.Host.StepFrames(3);
+        Assert.NotNull(f.Title);  // a negative code still leads back to the title
+    }
+
+    [Theory]
+    [InlineData("launcher")]
+    [InlineData("title")]
+    public void Leaving_the_lobby_for_the_launcher_or_the_title_releases_it_first(string to)
+    {
+        using var f = new FrontEndFixture();
+        var game = new FakeGameRoomLink { IsConnected = true };
+        SessionPlatform.GameRoom = game;
+        game.SetCallback(() => { }, null);
+        Assert.Same(PauseResumeSeams.NoReturn, PauseResumeSeams.LobbyGotoLauncher);
+        f.Until(() => f.InLobby, "the main lobby");
+        Assert.NotSame(PauseResumeSeams.NoReturn, PauseResumeSeams.LobbyGotoLauncher);
+        Assert.NotNull(TitleReturn.LobbyGotoTitle);
+        Assert.NotNull(f.Lobby.OnClose);  // the main lobby's disconnect message
+        f.Preferences.SetInt(FrontEndServices.PrefAutoLogin, 1);
+
+        // The resume's maintenance or update answer, and a fatal error's OK, take these ways.
+        if (to == "launcher") Assert.True(PauseResumeSeams.LobbyGotoLauncher());
+        else TitleReturn.Start();
+        f.Framework.Host.StepFrames(3);
+
+        Assert.True(SceneManager.GetSceneByName(to == "launcher" ? SceneName.Launcher : SceneName.Title).isLoaded);
+        Assert.False(SceneManager.GetSceneByName(SceneName.Lobby).isLoaded);
+        Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, 1));
+        Assert.Equal((1, false, null), (f.Lobby.Closes, f.Lobby.IsConnected, f.Lobby.OnClose));  // no late "DisconnectedLobbyServer"
+        Assert.Equal((1, 1, false), (game.CallbackResets, game.Closes, game.IsConnected));
+        Assert.Same(PauseResumeSeams.NoReturn, PauseResumeSeams.LobbyGotoLauncher);
+        Assert.Null(TitleReturn.LobbyGotoTitle);
     }
 
     [Fact]

@@ -13,8 +13,20 @@ public sealed class LobbySession(WireConnection connection)
 
     public string? AccessToken { get; set; }
 
-    /// <summary>The signed-in account; every account call works on this one only.</summary>
-    public long? AccountId { get; set; }
+    /// <summary>
+    /// Every platform identity signed in on this connection, with the token issued for it: the proof
+    /// a platform join needs, as a game sign-in needs it.
+    /// </summary>
+    public Dictionary<PlatformIdentity, string> IssuedTokens { get; } = [];
+
+    long accountId;
+
+    /// <summary>The signed-in account; every account call works on this one only. Any thread: a kick from another connection clears it.</summary>
+    public long? AccountId
+    {
+        get => Volatile.Read(ref accountId) is var id and not 0 ? id : null; // account ids start at 1
+        set => Volatile.Write(ref accountId, value ?? 0);
+    }
 
     public CancellationTokenSource? Search { get; set; }
 }

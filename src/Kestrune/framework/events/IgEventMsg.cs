@@ -4,5 +4,11 @@ namespace Kestrune.Framework;
 public class IgEventMsg(eIgEventType eventType, int playerId, object? param) : IgEventMsgBase(eventType, playerId)
 {
     /// <summary>The parameter the event was fired with.</summary>
-    protected object? Param { get; } = param;
+    protected object? Param { get; private set; } = param;
+
+    internal override void Refill(int playerId, object? param)
+    {
+        base.Refill(playerId, param);
+        Param = param;
+    }
 }

@@ -1,3 +1,4 @@
+using Kestrune.Net;
 using Kestrune.Protocol.Game;
 using Kestrune.Protocol.Lobby;
 
@@ -87,11 +88,19 @@ public sealed partial class NetLobby
     public static void ReceiveAllLetter(Action<C2L_ReceiveLetterResult>? res, Action<Exception>? err) =>
         I.Send("ReceiveAllLetter", static c => c.C2L_ReceiveAllLetterAsync(), static r => r.Net_err, res, err);
 
-    /// <summary>Links a social-network or game-platform identity to the signed-in account.</summary>
+    /// <summary>
+    /// Links a social-network or game-platform identity to the signed-in account. The server links only
+    /// an identity signed in on this connection: the platform sign-in goes first, and the join carries
+    /// the access token it issued as its proof.
+    /// </summary>
     public static void PlatformJoin(string userId, AccountManager.LoginPlatform platform, string token, Action<C2L_PlatformJoinResult>? res, Action<Exception>? err)
     {
-        var data = PlatformLoginData(userId, platform, token);
-        I.Send("C2L_PlatformJoin", c => c.C2L_PlatformJoinAsync(data), static r => r.Net_err, res, err);
+        var net = I;
+        net.PlatformLogin(userId, platform, token, reply =>
+        {
+            var data = PlatformLoginData(userId, platform, reply.Access_token ?? string.Empty);
+            net.Send("C2L_PlatformJoin", c => c.C2L_PlatformJoinAsync(data), static r => r.Net_err, res, err);
+        }, e => err?.Invoke(e is NetException ? new NetException("the platform sign-in for the link was refused", NetErrorCode.PlatformJoinFailed) : e));
     }
 
     /// <summary>Sends nothing; neither callback ever runs.</summary>

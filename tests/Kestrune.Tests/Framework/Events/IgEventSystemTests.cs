@@ -140,6 +140,58 @@ public class IgEventSystemTests : IDisposable
     }
 
     [Fact]
+    public void Firing_to_unchanged_listeners_allocates_nothing()
+    {
+        var bus = Bus;
+        int calls = 0;
+        IgEventDelegate listener = _ => calls++;
+        bus.LinkEvent(eIgEventType.attack, IgEventSystem.dPLAYER_ID_SYSTEM, listener);
+        bus.LinkEvent(eIgEventType.attack, 3, listener);
+        bus.LinkEvent(eIgEventType.attack, 3, listener);
+        bus.LinkEvent(eIgEventType.indoor, 3, listener);
+        var hit = new Hit();
+        object indoor = true;
+        bus.FireEvent(eIgEventType.attack, 3, hit);  // the first firing makes the snapshots and messages
+        bus.FireEvent(eIgEventType.indoor, 3, indoor);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            bus.FireEvent(eIgEventType.attack, 3, hit);
+            bus.FireEvent(eIgEventType.indoor, 3, indoor);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1001 * 4, calls);
+    }
+
+    [Fact]
+    public void A_firing_inside_a_listener_leaves_the_outer_message_as_it_was()
+    {
+        var first = new Hit();
+        var second = new Hit();
+        var seen = new List<(int player, IHitMessage? hit)>();
+        bool nested = false;
+        Bus.LinkEvent(eIgEventType.attack, IgEventSystem.dPLAYER_ID_SYSTEM, m =>
+        {
+            var a = (IgEventMsgAttack)m;
+            if (!nested)
+            {
+                nested = true;
+                Bus.FireEvent(eIgEventType.attack, 4, second);
+            }
+            seen.Add((a.playerId, a.hitMessage));
+        });
+        Bus.AddPlayer(3);
+        Bus.AddPlayer(4);
+
+        Bus.FireEvent(eIgEventType.attack, 3, first);
+
+        Assert.Equal([(4, (IHitMessage?)second), (3, first)], seen);
+    }
+
+    [Fact]
     public void The_bus_is_made_on_first_access_with_the_system_id_registered()
     {
         var bus = IgEventSystem.I;

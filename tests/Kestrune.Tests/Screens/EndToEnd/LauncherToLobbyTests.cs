@@ -91,6 +91,9 @@ public sealed class LauncherToLobbyTests : IAsyncLifetime
         {
             if (condition()) return true;
             framework.Host.Step(Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta);
+            // The size look-up runs on the thread pool, outside the tracked work: wait for it too.
+            var sizes = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel?.PendingSizeLookup : null;
+            if (sizes is { IsCompleted: false }) ((IAsyncResult)sizes).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
             if (!condition() && i % 10 == 9) work.WaitOne();
         }
         return condition();

@@ -80,6 +80,7 @@ public sealed partial class NetLobbySignInTests : IDisposable
         Assert.Equal(KeyChain.GetGuestID(), platform.Platform_user_id);
         Assert.Equal((short)PlatformType.Guest, platform.Platform_type);
         Assert.Equal(KeyChain.GetUniqueDeviceID(), platform.Device_info!.Device_id);
+        if (OperatingSystem.IsLinux()) Assert.Equal(13, platform.Device_info.Os_type);  // the Linux desktop's own number, not an editor's 0
     }
 
     [Fact]

@@ -12,6 +12,13 @@ public sealed class UIProgressAnimator
     public bool currentActive;
     public readonly bool isLoop;
 
+    /// <summary>Drives an engine animator of the scene.</summary>
+    /// <param name="animationLength">Seconds; 0 takes the length of the animator's current state.</param>
+    public UIProgressAnimator(Kestrune.Engine.Animation.Animator animator, float animationLength, bool isLoop)
+        : this(new UIAnimatorAdapter(animator), animationLength, isLoop)
+    {
+    }
+
     /// <param name="animationLength">Seconds; 0 takes the length of the animator's current state.</param>
     public UIProgressAnimator(IUIAnimator animator, float animationLength, bool isLoop)
     {

@@ -122,20 +122,36 @@ public static class SharedScreens
         return toast;
     }
 
+    /// <summary>The name of the spinner's built-in template in the engine's resources.</summary>
+    public const string LoadingPopupTemplate = "UILoadingPopup";
+
     /// <summary>The spinner: its own canvas over the blocker, kept across scene loads.</summary>
     public static UILoadingPopup BuildLoadingPopup()
     {
-        var root = new CanvasNode("UILoadingPopup") { SortOrder = SpinnerOrder, Active = false }.With(
-            new Panel("Shade") { Anchor = Anchor.Stretch, Color = new(0, 0, 0, 0.35f), BlocksPointer = true },
-            new Node("Spinner") { Anchor = Anchor.Center, Size = new(72, 72) }.With(
-                new Picture("Ring") { Anchor = Anchor.Stretch, Color = new(1, 1, 1, 0.9f), Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillAmount = 0.75f, RaycastTarget = false },
-                new Picture("Hole") { Anchor = Anchor.Stretch, Size = new(-24, -24), Color = new(0.1f, 0.1f, 0.12f), RaycastTarget = false }))
-            .Build();
+        var root = LoadingPopupCanvas("UILoadingPopup", active: false).Build();
         var popup = root.AddComponent<UILoadingPopup>();
         popup.spinner = root.FindObject("Spinner")!.transform;
         root.SetActive(true);
         return popup;
     }
+
+    /// <summary>
+    /// Fills the built-in template "UILoadingPopup" (registered with the engine's resources at start-up):
+    /// the popup on <paramref name="root"/>, its canvas beneath. A copy's creation step registers the spinner.
+    /// </summary>
+    public static void FillLoadingPopupTemplate(GameObject root)
+    {
+        var canvas = LoadingPopupCanvas("Canvas", active: true).Build(root.transform);
+        var popup = root.AddComponent<UILoadingPopup>();
+        popup.spinner = canvas.FindObject("Spinner")!.transform;
+    }
+
+    static CanvasNode LoadingPopupCanvas(string name, bool active) =>
+        (CanvasNode)new CanvasNode(name) { SortOrder = SpinnerOrder, Active = active }.With(
+            new Panel("Shade") { Anchor = Anchor.Stretch, Color = new(0, 0, 0, 0.35f), BlocksPointer = true },
+            new Node("Spinner") { Anchor = Anchor.Center, Size = new(72, 72) }.With(
+                new Picture("Ring") { Anchor = Anchor.Stretch, Color = new(1, 1, 1, 0.9f), Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillAmount = 0.75f, RaycastTarget = false },
+                new Picture("Hole") { Anchor = Anchor.Stretch, Size = new(-24, -24), Color = new(0.1f, 0.1f, 0.12f), RaycastTarget = false }));
 
     /// <summary>The blocker with its two loading screen templates, kept across scene loads.</summary>
     public static ScreenBlocker BuildScreenBlocker()
