@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kestrune.Framework.Tables;
 using Kestrune.Engine;
 
 namespace Kestrune.Battle;

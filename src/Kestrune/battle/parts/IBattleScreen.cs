@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestrune.Engine;
+using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 
 namespace Kestrune.Battle;
@@ -49,12 +50,4 @@ public static class BattlePopups
     public const string FinalResult = "finalResult";
     public const string Observe = "observe";
     public const string Regen = "regen";
-}
-
-/// <summary>The notice lanes of the battle screen.</summary>
-public enum NotiType
-{
-    Top_Normal = 0,
-    Middle_Normal = 1,
-    Bottom_Normal = 2,
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Kestrune.Framework.Tables;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Framework;

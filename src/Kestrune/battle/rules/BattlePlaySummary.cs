@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Framework.Tables;
 using Kestrune.Engine;
 using Kestrune.Protocol.Game;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Framework;
+using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 
 namespace Kestrune.Battle;
