@@ -206,6 +206,19 @@ public sealed class BattleRulesTests : IDisposable
         Assert.Equal(["sound fx_shield at Block1", "block 3", "2 hit"], Log);
     }
 
+    [Fact]
+    public void The_sight_ray_stops_at_the_aim_point_and_a_collider_with_an_empty_tag_reads_Untagged()
+    {
+        var local = Add(1, new Vector3(1.5f, 0, 0), local: true);  // just before the wall at x 2.25
+        Assert.True(battle.RangeHitTestByRaycast(new Vector3(-5, 1, 0), local, 20f, BattleLayers.WallMask, false));  // the ray ends at him, short of the wall
+
+        var target = Add(3, new Vector3(5, 0, 0));
+        GameObject.Find("Block1")!.tag = "";  // the wall in front of player 3
+        Assert.Equal(BattleLayers.TagUntagged, GameObject.Find("Block1")!.tag);
+        Assert.Null(battle.RangeHitTestByRaycast(Vector3.Zero, new Weapon(Log, local), 10f, target, 1f));
+        Assert.Equal(["sound fx_shield at Block1", "block 3"], Log);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(3)]
