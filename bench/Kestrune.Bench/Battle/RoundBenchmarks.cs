@@ -77,6 +77,13 @@ public class RoundBenchmarks
         timer.Tick(now);
     }
 
+    /// <summary>
+    /// A whole engine frame of the scene: the controller's frame step and its start-up routine, which here
+    /// waits every frame for an effect registry that never comes (a search of the scene each time).
+    /// </summary>
+    [Benchmark]
+    public void EngineFrame() => host.Step(HeadlessHost.DefaultFrameDelta);
+
     /// <summary>The sight test of an area hit from the middle of the players' square.</summary>
     [Benchmark]
     public bool RangeTest() => battle.RangeHitTestByRaycast(new Vector3(0, 0, 0), 20f, BattleLayers.WallMask | (1 << BattleLayers.RemoteHit));

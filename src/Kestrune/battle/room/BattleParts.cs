@@ -108,16 +108,22 @@ public static class BattleParts
     {
         T? found;
 
+        // PERF: a part that is not there yet is looked for every frame (the start-up waits for it), so the
+        // search fills one kept list instead of making an array each time.
+        static readonly List<MonoBehaviour> scratch = [];
+
         public T? Find()
         {
             if (found is Object o && o.Exists()) return found;
             found = null;
-            foreach (var c in Object.FindObjectsOfType<MonoBehaviour>())
+            Object.FindObjectsOfType(scratch);
+            foreach (var c in scratch)
             {
                 if (c is not T part) continue;
                 found = part;
                 break;
             }
+            scratch.Clear();
             return found;
         }
     }
