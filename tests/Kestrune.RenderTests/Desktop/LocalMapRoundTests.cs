@@ -34,9 +34,10 @@ public class LocalMapRoundTests
     [DisplayFact]
     public void The_start_notice_stands_over_the_lit_floor_during_the_countdown_and_is_gone_after_it()
     {
-        // 3 s in: loading is done and the countdown runs; 9 s in: the round plays.
-        var during = Shot(180);
-        var after = Shot(540);
+        // The countdown runs 360 frames from the end of loading (under 120 frames here; at most 330 for
+        // this to hold): 330 frames in it runs, 720 frames in the round plays.
+        var during = Shot(330);
+        var after = Shot(720);
 
         foreach (var picture in new[] { during, after })
             Assert.True(picture.CountNear(500, 560, 280, 120, Floor) > 280 * 120 * 0.9, "the floor below the player is not lit grey");
