@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Kestrune.Crafts;
+using Kestrune.Engine.Content;
+using Kestrune.Protocol.Game;
+using Kestrune.Tests.Content;
+using Kestrune.Tests.Framework;
+
+namespace Kestrune.Tests.Crafts;
+
+/// <summary>The packed craft table: it reads cleanly and every level and upgrade row of every record applies.</summary>
+public class CraftContentTests
+{
+    // TODO(#20): take the names from the battle's layer table once it is on main.
+    static readonly string[] LayerNames = ["Default", "Map", "Enemy", "Normal Floor", "Gear", "Pillar", "CameraBlock", "GearVisible", "GearHidden", "BotShot"];
+
+    static ContentBundle Settings() => ContentBundle.LoadFromFile("settings", PackedContent.Bundle("settings"));
+
+    static Dictionary<string, string> Terms(string lang)
+    {
+        var ui = ContentBundle.LoadFromFile("ui", PackedContent.Bundle("ui"));
+        using var doc = JsonDocument.Parse(ui.LoadAsset<TextAsset>(lang)!.text);
+        return doc.RootElement.GetProperty("terms").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!);
+    }
+
+    [Fact]
+    public void The_craft_table_loads_and_every_row_of_every_record_applies()
+    {
+        using var host = new FrameworkHost();
+        var bundle = Settings();
+        var errors = new ContentErrors();
+        var reader = TableReader.FromAsset(bundle.LoadAsset<TextAsset>("crafts")!, errors);
+        var table = CraftTable.Read(reader);
+        reader.ReportUnknownFields();
+
+        Assert.Equal(CraftRecordTypes.Order.Select(o => o.Id), table.records.Select(r => r.craftID));
+        Assert.True(reader.Root.Has("gearInitData") && table.gearInitData.multipleKillStreak.Length > 0);
+        var en = Terms("en");
+        var ko = Terms("ko");
+        foreach (var r in table.records)
+        {
+            string where = "crafts.json " + r.craftID;
+            for (int level = 2; level <= r.maxLevel; level++) CraftLevels.WithLevel(r, level);
+            for (int level = 1; level < r.maxLevel; level++)
+                if (CraftLevels.Upgrade(r, level) is null) errors.Add(where, $"no upgrade row for level {level}");
+            if (!bundle.Contains(r.icon)) errors.Add(where, $"no icon '{r.icon}'");
+            foreach (var mask in new[] { (r as CommonCraftWeaponInitData)?.raycastLayerMask, (r as FlammableGasCraftData)?.raycastLayerMaskAim, (r as GrenadeCraftData)?.layerMaskForExplosion })
+                foreach (var n in mask?.Names ?? [])
+                    if (!LayerNames.Contains(n)) errors.Add(where, $"no layer '{n}'");
+        }
+        foreach (CRAFT_ID id in Enum.GetValues<CRAFT_ID>())
+        {
+            if (id is < CRAFT_ID.BOW or CRAFT_ID.MAX) continue;
+            string key = CraftSettingsManager.GetCraftNameKey(id);
+            if (!en.ContainsKey(key) || !ko.ContainsKey(key)) errors.Add("lang", $"no English or Korean text for '{key}'");
+        }
+        Assert.True(errors.Count == 0, errors.ToString());
+        Assert.Equal(0, host.CountLines("failed convert value"));
+    }
+}
