@@ -3,7 +3,12 @@ using Kestrune.Framework;
 
 namespace Kestrune.Tests.Crafts;
 
-public sealed class TestWeapon : CraftWeaponBase;
+public sealed class TestWeapon : CraftWeaponBase
+{
+    public readonly List<CraftEventMessageBase> Received = [];
+
+    public override void OnNetworkMsgTaken(CraftEventMessageBase msg) => Received.Add(msg);
+}
 
 public sealed class TestBuff : CraftBuffBase;
 
@@ -27,6 +32,9 @@ public sealed class TestMine : CraftThrowBase, IMineCraft
 {
     public bool RangeShown;
     public int Ended;
+    public readonly List<CraftEventMessageBase> Received = [];
+
+    public override void OnNetworkMsgTaken(CraftEventMessageBase msg) => Received.Add(msg);
 
     public void ShowEnemyMineRange(bool isShow) => RangeShown = isShow;
 
