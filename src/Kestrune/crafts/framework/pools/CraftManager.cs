@@ -43,6 +43,7 @@ public sealed class CraftManager : TPlacedSingleton<CraftManager>
     public override void Awake()
     {
         base.Awake();
+        CraftTemplates.Register();
         var table = CraftSettingsManager.I;
         table.Initialize();
         if (table.count > 0) gearInitData = table.gearInitData;
