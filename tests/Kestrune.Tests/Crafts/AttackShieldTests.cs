@@ -68,9 +68,7 @@ public class AttackShieldTests
         var (p, s) = Raised<CraftAttackShield>(f);
         var enemy = f.Player(4, local: false);
         enemy.transform.position = new Vector3(0.5f, 0, 2);
-        var body = new GameObject("body") { layer = 9, tag = "Enemy" };
-        body.transform.SetParent(enemy.transform, false);
-        body.AddComponent<BoxCollider>().size = new Vector3(1, 2, 1);
+        CraftFixture.Collider(enemy);
         Assert.True(s.UseCraft());
         s.StartAction();
         Run(f, 1.5);

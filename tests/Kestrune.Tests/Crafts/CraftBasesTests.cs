@@ -78,6 +78,21 @@ public class CraftBasesTests
         Assert.Equal(expected, seen);
     }
 
+    [Theory]
+    [InlineData(true, false, "my body")]
+    [InlineData(true, true, "my head")]
+    [InlineData(false, false, "your body@")]
+    [InlineData(false, true, "your head@")]
+    public void Hit_sounds_follow_who_was_hit_and_where(bool isHitMe, bool isHeadShot, string expected)
+    {
+        var bow = Bow();
+        bow.soundSetup = new() { HitMyBody = "my body", HitMyHead = "my head", HitYourBody = "your body", HitYourHead = "your head" };
+        using var f = new CraftFixture(bow);
+        var w = f.Craft<TestWeapon>(f.Player(), CRAFT_ID.BOW);
+        w.PlayHitSound(isHitMe, isDead: true, isHeadShot);
+        Assert.Equal([expected], f.Sounds);
+    }
+
     [Fact]
     public void A_preset_bound_position_is_where_the_knock_back_ends()
     {

@@ -110,6 +110,16 @@ public sealed class CraftFixture : IDisposable
         return p;
     }
 
+    /// <summary>A box collider on <paramref name="player"/> with a tag and layer (a hit collider is "Enemy" on layer 9, its head "EnemyHead").</summary>
+    public static GameObject Collider(Component player, string tag = "Enemy", int layer = 9, Vector3? size = null, Vector3? offset = null)
+    {
+        var go = new GameObject(tag) { layer = layer, tag = tag };
+        go.transform.SetParent(player.transform, false);
+        go.transform.localPosition = offset ?? Vector3.Zero;
+        go.AddComponent<Kestrune.Engine.Physics.BoxCollider>().size = size ?? new Vector3(1, 2, 1);
+        return go;
+    }
+
     public void Frame(double seconds = 1.0 / 60)
     {
         Fw.Step(seconds);

@@ -204,7 +204,11 @@ public abstract class CraftBase : MonoBehaviour
 
     public virtual void OnEndShooting() { }
 
-    public virtual void OnStartReload() { }
+    /// <summary>The reload sound, for the local player's craft.</summary>
+    public virtual void OnStartReload()
+    {
+        if (owner is { IsLocalPlayer: true }) CraftSounds.Current.Play2D(soundInfo.Reload);
+    }
 
     public virtual void OnEndReload() { }
 

@@ -110,6 +110,17 @@ public abstract class CraftWeaponBase : CraftBase
 
     public virtual void OnAimReady() { }
 
+    /// <summary>A shot that arrived from elsewhere: its fire sound at the craft.</summary>
+    public virtual void ShowFireEffect(Vector3 from, Vector3 to) => CraftSounds.Current.PlayAt(soundInfo.Fire, transform.position);
+
+    /// <summary>2D head or body sound when the local player was hit, else at the craft; death does not change the choice.</summary>
+    public override void PlayHitSound(bool isHitMe, bool isDead, bool isHeadShot)
+    {
+        var s = soundInfo;
+        if (isHitMe) CraftSounds.Current.Play2D(isHeadShot ? s.HitMyHead : s.HitMyBody);
+        else CraftSounds.Current.PlayAt(isHeadShot ? s.HitYourHead : s.HitYourBody, transform.position);
+    }
+
     public virtual WeaponState Fire(Vector3 direction) => Fire(transformShot?.position ?? transform.position, direction);
 
     /// <summary>Counts the shot, sets the busy time when ready and takes one shot from the clip (also when out of ammunition).</summary>
