@@ -1,9 +1,12 @@
 using System.Text.Json;
 using Kestrune.Crafts;
+using Kestrune.Engine;
 using Kestrune.Engine.Content;
 using Kestrune.Protocol.Game;
 using Kestrune.Tests.Content;
 using Kestrune.Tests.Framework;
+
+using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.Tests.Crafts;
 
@@ -55,5 +58,30 @@ public class CraftContentTests
         }
         Assert.True(errors.Count == 0, errors.ToString());
         Assert.Equal(0, host.CountLines("failed convert value"));
+    }
+}
+
+/// <summary>The craft table made from its packed template, as the scene loader makes it.</summary>
+public class CraftTableManagerTests
+{
+    [Fact]
+    public void The_template_fills_the_table_in_order_with_the_gear_rules_and_level_copies()
+    {
+        using var f = new ContentFixture();
+        TemplateCatalog.AddComponentAssembly(typeof(CraftSettingsManager).Assembly);
+        var bundle = ContentBundle.LoadFromFile("settings", PackedContent.Bundle("settings"));
+        var table = Object.Instantiate(bundle.LoadAsset<GameObject>("CraftSettingsManager")!).GetComponent<CraftSettingsManager>()!;
+        f.Host.Step();
+
+        Assert.Same(table, CraftSettingsManager.I);
+        Assert.Equal(30, table.count);
+        Assert.Equal(CraftRecordTypes.Order.Select(o => o.Id), table.GetFindAll(static _ => true).Select(r => r.craftID));
+        Assert.IsType<AttackShieldCraftData>(table.Get(CRAFT_ID.ATTACK_SHIELD_HEAL));
+        Assert.Equal(CRAFT_SLOT.NONE, table.GetCraftSlot(CRAFT_ID.HP_PLUS));
+        Assert.True(table.gearInitData.maxFieldGearValue > 0);
+        Assert.NotSame(table.Get(CRAFT_ID.BOW), table.GetWithLevel(CRAFT_ID.BOW, 3));
+        Assert.Same(table.Get(CRAFT_ID.BOW), table.GetWithLevel(CRAFT_ID.BOW, 1));
+        Assert.True(table.IsMaxUpgrade(CRAFT_ID.BOW, table.Get(CRAFT_ID.BOW)!.maxLevel));
+        Assert.Empty(f.Warnings());
     }
 }
