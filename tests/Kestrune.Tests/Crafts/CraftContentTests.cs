@@ -85,3 +85,17 @@ public class CraftTableManagerTests
         Assert.Empty(f.Warnings());
     }
 }
+
+public class CraftTableCostsTests
+{
+    [Fact]
+    public void Local_play_reads_costs_and_slots_from_the_craft_table()
+    {
+        using var f = new CraftFixture(new AttackShieldCraftData { craftID = CRAFT_ID.ATTACK_SHIELD, gearCost = 12, actionGearCost = 20, slot = CRAFT_SLOT.CRAFT2 });
+        var costs = new CraftTableCosts();
+        Assert.True(costs.TryGetGearCost(CRAFT_ID.ATTACK_SHIELD, out int cost) & costs.TryGetActionGearCost(CRAFT_ID.ATTACK_SHIELD, out int action));
+        Assert.Equal((12, 20, CRAFT_SLOT.CRAFT2), (cost, action, costs.GetCraftSlot(CRAFT_ID.ATTACK_SHIELD)));
+        Assert.False(costs.TryGetActionGearCost(CRAFT_ID.BOW, out _));
+        Assert.False(costs.TryGetGearCost(CRAFT_ID.HP_PLUS, out _));
+    }
+}
