@@ -131,4 +131,25 @@ public class CraftBaseTests
         f.Frame(6);
         Assert.Equal(CraftState.craftUsing, again.craftState);
     }
+
+    [Fact]
+    public void The_once_mark_and_the_counters_live_with_the_object_across_allocations()
+    {
+        using var f = new CraftFixture(Buff(cooldown: 0, limit: CraftLimitConditionType.ONCE));
+        var m = f.WithManager();
+        m.SetTemplate(CRAFT_ID.MORPHINE, CraftFixture.Template<TestBuff>().gameObject);
+        var p = f.Player();
+        var c = (TestBuff)m.AllocCraft(p, CRAFT_ID.MORPHINE, 1)!;
+        var summary = c.battleCraftSummary;
+        c.OnCraftStateChangeEvent();
+        c.UseCraft();
+        c.StartBuff();
+        m.DeallocCraft(c);
+        var again = (TestBuff)m.AllocCraft(p, CRAFT_ID.MORPHINE, 1)!;
+        again.OnCraftStateChangeEvent();
+
+        Assert.Same(c, again);
+        Assert.Same(summary, again.battleCraftSummary);
+        Assert.Equal((true, 1, CraftState.invisible), (again.isUsed, again.battleCraftSummary.craftUseCount, again.craftState));
+    }
 }
