@@ -39,6 +39,7 @@ public static class GameWiring
         ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;
         Resources.RegisterTemplate(SharedScreens.LoadingPopupTemplate, SharedScreens.FillLoadingPopupTemplate);
         ResourceSeam.LoadTemplate = LoadTemplate;
+        BattleParts.Crafts = new Kestrune.Crafts.CraftTableCosts();
         InstallQuality();
     }
 

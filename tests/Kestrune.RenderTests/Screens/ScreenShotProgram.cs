@@ -46,6 +46,9 @@ public static class ScreenShotProgram
                 break;
             case Road:
                 return RunRoad(host, args[1], frames);
+            case Crafts.CraftLobbyShot.Scenario:
+                Crafts.CraftLobbyShot.Build();
+                break;
             default:
                 Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
                 return 2;

@@ -1,0 +1,7 @@
+namespace Kestrune.Crafts;
+
+/// <summary>What a gas message says (always fire).</summary>
+public enum eGasEvent
+{
+    fire = 0,
+}

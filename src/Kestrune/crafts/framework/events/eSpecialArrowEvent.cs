@@ -1,0 +1,7 @@
+namespace Kestrune.Crafts;
+
+/// <summary>What a pulse-arrow message says.</summary>
+public enum eSpecialArrowEvent
+{
+    Throw = 0,
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.Crafts;
+
+/// <summary>
+/// The player carrying a craft (<c>AbstractPlayer</c> and, for the local user, <c>LocalPlayer</c>) as the
+/// crafts reach it: gear, power-ups, buffs, animator, sub-states, its crafts and its craft events.
+/// Main thread only.
+/// </summary>
+public interface ICraftOwner
+{
+    int playerID { get; }
+
+    /// <summary>The local user's own character: only its crafts report uses and pay gear.</summary>
+    bool IsLocalPlayer { get; }
+
+    GameObject gameObject { get; }
+
+    Transform transform { get; }
+
+    /// <summary>The aim point of hits and effects on this player.</summary>
+    Transform transformForAutoTarget { get; }
+
+    int gear { get; }
+
+    PlayerCheatState cheatState { get; }
+
+    bool IsAlive { get; }
+
+    /// <summary>The health estimate.</summary>
+    float hp { get; }
+
+    float maxHp { get; }
+
+    /// <summary>Aiming, shooting or reloading.</summary>
+    bool IsOnShotOrReload { get; }
+
+    bool HasSubState(PlayerSubState state);
+
+    void SetSubState(PlayerSubState state, float value);
+
+    void ClearSubState(PlayerSubState state);
+
+    /// <summary>Pays gear (local player only).</summary>
+    void SubGear(int gear);
+
+    /// <summary>Books gear earned, with soul particles flying from <paramref name="from"/> (local player only).</summary>
+    void AddGear(Vector3 from, int gear);
+
+    void AddHealthPoint(int hp);
+
+    void AddBuff(CRAFT_ID id);
+
+    void RemoveBuff(CRAFT_ID id);
+
+    void SetTrigger(string name);
+
+    void ResetTrigger(string name);
+
+    void SetBool(string name, bool value);
+
+    void SetFloat(string name, float value);
+
+    /// <summary>The current animator state on layer 0 carries this tag.</summary>
+    bool CurrentStateHasTag(string tag);
+
+    void RebindAnimator();
+
+    /// <summary>Back to the default weapon (an aim cancel).</summary>
+    void SetAsDefaultWeapon();
+
+    /// <summary>Back to the default craft after a throw.</summary>
+    void ChangeDefaultCraft();
+
+    CraftBase? DefaultCraft { get; }
+
+    CraftBase? GetCraft(CRAFT_ID id);
+
+    CraftThrowBase? GetThrowCraftById(int throwCraftId);
+
+    void RemoveThrowCraft(CraftThrowBase craft);
+
+    /// <summary>Relays a craft event built here, or hands one received to the addressed craft.</summary>
+    void OnCraftEvent(CraftEventMessageBase message);
+
+    /// <summary>Turns the character about the vertical axis only.</summary>
+    void SetRotationY(Quaternion rotation);
+
+    /// <summary>Moves the character controller (local player).</summary>
+    void Move(Vector3 motion);
+
+    /// <summary>Applies a hit (damage and reporting as for every weapon hit).</summary>
+    void UnderAttack(CraftHit hit);
+}

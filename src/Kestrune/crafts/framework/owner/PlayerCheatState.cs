@@ -1,0 +1,11 @@
+namespace Kestrune.Crafts;
+
+/// <summary>The owner's power-up bits (granted by lucky boxes) that the crafts read.</summary>
+[Flags]
+public enum PlayerCheatState
+{
+    None = 0,
+    craftCoolTimeZero = 4,
+    craftCoolTimeHalf = 8,
+    craftCostHalf = 16,
+}

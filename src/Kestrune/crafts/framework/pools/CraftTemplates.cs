@@ -1,0 +1,114 @@
+using System.Numerics;
+using Kestrune.Crafts.Buffs;
+using Kestrune.Engine;
+using Kestrune.Engine.Content;
+using Kestrune.Engine.Rendering;
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.Crafts;
+
+/// <summary>
+/// The craft templates, built from primitives: "Craft_ID" for every battle craft (its craft component,
+/// a muzzle "dummy_firepos" and its model pieces with their bones) and "CraftLobby_ID" for the lobby
+/// models. A craft whose class is not written yet gets a template without a craft component and is
+/// listed in <see cref="Pending"/>, so the pools hand out none for it.
+/// </summary>
+public static class CraftTemplates
+{
+    public const string BattlePrefix = "Craft_";
+    public const string LobbyPrefix = "CraftLobby_";
+
+    static readonly Dictionary<CRAFT_ID, Type> classes = new()
+    {
+        [CRAFT_ID.ATTACK_SHIELD] = typeof(CraftAttackShield),
+        [CRAFT_ID.ATTACK_SHIELD_HEAL] = typeof(CraftAttackShieldHeal),
+    };
+
+    /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
+    public static Type? ClassOf(CRAFT_ID id) => classes.GetValueOrDefault(id);
+
+    /// <summary>The battle crafts whose templates still lack their craft class.</summary>
+    public static IEnumerable<CRAFT_ID> Pending
+    {
+        get
+        {
+            foreach (var (id, _) in CraftRecordTypes.Order)
+                if (!classes.ContainsKey(id)) yield return id;
+        }
+    }
+
+    /// <summary>The model pieces of a craft: bone, shape, colour.</summary>
+    public static (WEAPON_DUMMY_TYPE Bone, PrimitiveType Shape, Color Colour)[] Pieces(CRAFT_ID id) => id switch
+    {
+        CRAFT_ID.BOW or CRAFT_ID.BOW_MARKS_MAN or CRAFT_ID.BOW_FLAME or CRAFT_ID.PULSE_ARROW =>
+            [(WEAPON_DUMMY_TYPE.dummy_bow, PrimitiveType.Cylinder, new Color(0.55f, 0.35f, 0.15f)),
+             (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Capsule, new Color(0.2f, 0.3f, 0.65f))],
+        CRAFT_ID.SNIPER_RIFLE or CRAFT_ID.SNIPER_RIFLE_RAPID => [(WEAPON_DUMMY_TYPE.dummy_sniperrifle, PrimitiveType.Cube, new Color(0.2f, 0.2f, 0.25f))],
+        CRAFT_ID.TASER_GUN or CRAFT_ID.LIGHT_BALL => [(WEAPON_DUMMY_TYPE.dummy_tesergun, PrimitiveType.Cube, new Color(0.9f, 0.8f, 0.1f))],
+        CRAFT_ID.FLAME_THROWER or CRAFT_ID.FLAME_THROWER_PILLAR or CRAFT_ID.FLAMMABLE_GAS => [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f))],
+        CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART => [(WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
+        CRAFT_ID.EXPLOSION_MINE or CRAFT_ID.REMOTE_MINE or CRAFT_ID.TOE_POPPER => [(WEAPON_DUMMY_TYPE.dummy_mine, PrimitiveType.Cylinder, new Color(0.25f, 0.3f, 0.2f))],
+        CRAFT_ID.SELF_DESTRUCTS_DRONE or CRAFT_ID.RC_CAR or CRAFT_ID.EMP_DRONE => [(WEAPON_DUMMY_TYPE.dummy_drone_control, PrimitiveType.Cube, new Color(0.3f, 0.3f, 0.3f))],
+        CRAFT_ID.INFRARED_SENSOR or CRAFT_ID.FLUOROSCOPE => [(WEAPON_DUMMY_TYPE.dummy_sensor, PrimitiveType.Sphere, new Color(0.8f, 0.1f, 0.1f))],
+        CRAFT_ID.GRENADE => [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Sphere, new Color(0.2f, 0.35f, 0.15f))],
+        // entry 0 for the local owner, entry 1 for every other player, both on the shield hand
+        CRAFT_ID.ATTACK_SHIELD or CRAFT_ID.ATTACK_SHIELD_HEAL =>
+            [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cylinder, new Color(0.2f, 0.5f, 0.9f)),
+             (WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cylinder, new Color(0.9f, 0.3f, 0.2f))],
+        _ => [],
+    };
+
+    static bool registered;
+
+    /// <summary>Registers every template as a built-in resource once (the pools load them by name).</summary>
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        foreach (var (id, _) in CraftRecordTypes.Order)
+        {
+            var craft = id;
+            Resources.RegisterTemplate(BattlePrefix + craft, go => BuildBattle(go, craft));
+            Resources.RegisterTemplate(LobbyPrefix + craft, go => BuildLobby(go, craft));
+        }
+    }
+
+    static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones)
+    {
+        var pieces = Pieces(id);
+        var objects = new GameObject[pieces.Length];
+        bones = new WEAPON_DUMMY_TYPE[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var (bone, shape, colour) = pieces[i];
+            var piece = Primitive.Create(shape, "model" + i);
+            piece.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.lit) { name = id + " model" + i, color = colour };
+            piece.transform.localScale = new Vector3(0.15f, 0.3f, 0.15f);
+            piece.transform.SetParent(go.transform, false);
+            objects[i] = piece;
+            bones[i] = bone;
+        }
+        return objects;
+    }
+
+    static void BuildBattle(GameObject go, CRAFT_ID id)
+    {
+        go.name = BattlePrefix + id;
+        var muzzle = new GameObject(CraftBase.FirePosName);
+        muzzle.transform.SetParent(go.transform, false);
+        muzzle.transform.localPosition = new Vector3(0, 0, 0.3f);
+        var pieces = AddPieces(go, id, out var bones);
+        if (ClassOf(id) is not { } type) return;
+        var craft = (CraftBase)go.AddComponent(type);
+        craft.prefabs = pieces;
+        craft.dummyTypes = bones;
+    }
+
+    static void BuildLobby(GameObject go, CRAFT_ID id)
+    {
+        go.name = LobbyPrefix + id;
+        var lobby = go.AddComponent<CraftLobbyBase>();
+        lobby.prefabs = AddPieces(go, id, out var bones);
+        lobby.dummyTypes = bones;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Kestrune.Crafts;
+
+/// <summary>The drone's and RC car's record.</summary>
+public sealed class DroneCraftData : CommonCraftWeaponInitData
+{
+    public float altitudeStart = 3;
+    public float altitudeFlight = 10;
+    public float speedtakeOff = 8;
+    public float speedMove = 4;
+    public float bombRange = 20;
+    public float padSensitivity = 0.5f;
+    public float fuel = 10;
+    public float warningDelay = 1;
+    public float[] stateHoldingTimes = [];
+}

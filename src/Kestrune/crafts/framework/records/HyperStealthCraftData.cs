@@ -1,0 +1,8 @@
+namespace Kestrune.Crafts;
+
+/// <summary>The hyper stealth's record.</summary>
+public sealed class HyperStealthCraftData : CommonCraftInitData
+{
+    public UIControllerLayerType ignoreVirtualControllerLayer;
+    public float exposureTime;
+}

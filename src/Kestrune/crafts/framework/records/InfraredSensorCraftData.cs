@@ -1,0 +1,6 @@
+namespace Kestrune.Crafts;
+
+/// <summary>The infrared sensor's record.</summary>
+public sealed class InfraredSensorCraftData : CommonCraftInitData
+{
+}

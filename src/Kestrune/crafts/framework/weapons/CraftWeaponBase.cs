@@ -1,0 +1,226 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.Physics;
+using Kestrune.Framework;
+using Kestrune.Protocol.Game;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Kestrune.Crafts;
+
+/// <summary>
+/// The base of every craft held in the hand or thrown: pieces on the owner's bones, clip and reserve,
+/// busy time, the fire entry points and the hit reaction of its record. Each weapon overrides
+/// <see cref="Fire(Vector3, Vector3)"/> with its own hit test. Busy times are level-load seconds.
+/// </summary>
+public abstract class CraftWeaponBase : CraftBase
+{
+    public int ammoInClip;
+    protected int _ammoInWeapon;
+    protected float _busy;
+    protected float _firing;
+
+    /// <summary>The record seen as a weapon record; none when it is not one.</summary>
+    public CommonCraftWeaponInitData? craftWeaponInitData { get; protected set; }
+
+    CommonCraftWeaponInitData W => craftWeaponInitData ?? throw new InvalidOperationException($"{craftID} is not tuned by a weapon record.");
+
+    public int ammoInWeapon => _ammoInWeapon;
+
+    public float timeReload => W.reloadTime;
+
+    public int maxAmmoInClip => W.clipSize;
+
+    public int maxAmmoInWeapon => W.ammoSize;
+
+    public virtual float maxRange => W.range;
+
+    public virtual float limitDistance => W.limitDistance;
+
+    public virtual float damage => W.damage;
+
+    public virtual float damageHeadShot => W.damageHeadShot;
+
+    /// <summary>The layers the hit test sees, resolved from the record's layer names.</summary>
+    public int raycastLayerMask => W.raycastLayerMask.value;
+
+    public override void Initialize(ICraftOwner? owner, CRAFT_ID id, int level)
+    {
+        base.Initialize(owner, id, level);
+        craftWeaponInitData = craftInitData as CommonCraftWeaponInitData;
+        Reset(false);
+    }
+
+    /// <summary>A weapon-derived craft in use may be used again while its clip holds shots.</summary>
+    public override bool UseCraft()
+    {
+        bool used = base.UseCraft();
+        if (craftState == CraftState.craftUsing && ammoInClip > 0) return true;
+        return used;
+    }
+
+    public override void Reset(bool unlink)
+    {
+        if (unlink) UnlinkFromOwner();
+        if (craftWeaponInitData is null) return;
+        ammoInClip = W.clipSize;
+        _ammoInWeapon = W.ammoSize;
+    }
+
+    public override void Return()
+    {
+        base.Return();
+        UnlinkFromOwner();
+        ShowCraft(false);
+    }
+
+    /// <summary>The owner's bones named by <see cref="CraftBase.dummyTypes"/>, in order; missing bones are skipped.</summary>
+    public virtual List<Transform> MakeDummyObjectList(GameObject ownerObject)
+    {
+        var list = new List<Transform>();
+        foreach (var d in dummyTypes)
+            if (GameObjectFinder.Find(ownerObject, d.ToString()) is { } bone) list.Add(bone.transform);
+        _dummyObjList = list;
+        return list;
+    }
+
+    /// <summary>Puts the craft in the owner's hand: piece i on bone i; pieces without a bone are hidden.</summary>
+    public virtual void LinkToOwner(ICraftOwner owner)
+    {
+        this.owner = owner;
+        transform.SetParent(owner.transform, false);
+        var bones = MakeDummyObjectList(owner.gameObject);
+        int n = Math.Min(bones.Count, prefabs.Length);
+        for (int i = 0; i < n; i++) prefabs[i].transform.SetParent(bones[i], false);
+        for (int i = n; i < prefabs.Length; i++) prefabs[i].SetActive(false);
+        ShowCraft(true);
+        owner.RebindAnimator();
+        if (W.reloadTime > 0) owner.SetFloat("fReloadSpeed", 1 / W.reloadTime);
+    }
+
+    public virtual void UnlinkFromOwner()
+    {
+        var pool = CraftManager.ExistInstance() ? CraftManager.I.GetCraftPoolTransform() : null;
+        transform.SetParent(pool, false);
+        foreach (var p in prefabs) p.transform.SetParent(transform, false);
+        ShowCraft(false);
+        if (craftInitData.limitType == CraftLimitConditionType.COUNT && ammoInClip == 0) SetState(CraftState.cooltime);
+        if (craftInitData.craftType == CraftType.Weapon && owner is not null) CraftHitLists.RemoveFromAllPlayers(owner.playerID, craftID);
+        IsPreUse = false;
+    }
+
+    public virtual void OnAimReady() { }
+
+    /// <summary>A shot that arrived from elsewhere: its fire sound at the craft.</summary>
+    public virtual void ShowFireEffect(Vector3 from, Vector3 to) => CraftSounds.Current.PlayAt(soundInfo.Fire, transform.position);
+
+    /// <summary>2D head or body sound when the local player was hit, else at the craft; death does not change the choice.</summary>
+    public override void PlayHitSound(bool isHitMe, bool isDead, bool isHeadShot)
+    {
+        var s = soundInfo;
+        if (isHitMe) CraftSounds.Current.Play2D(isHeadShot ? s.HitMyHead : s.HitMyBody);
+        else CraftSounds.Current.PlayAt(isHeadShot ? s.HitYourHead : s.HitYourBody, transform.position);
+    }
+
+    public virtual WeaponState Fire(Vector3 direction) => Fire(transformShot?.position ?? transform.position, direction);
+
+    /// <summary>Counts the shot, sets the busy time when ready and takes one shot from the clip (also when out of ammunition).</summary>
+    public virtual WeaponState Fire(Vector3 from, Vector3 direction)
+    {
+        battleCraftSummary.shootCount++;
+        var s = isFireReady();
+        if (s == WeaponState.ready)
+        {
+            SetBusy(W.fireTime);
+            SetFiring(W.fireTime);
+        }
+        DecreaseAmmo();
+        return s;
+    }
+
+    public WeaponState FireToPoint(Vector3 point)
+    {
+        var from = transformShot?.position ?? transform.position;
+        return Fire(Vector3.Normalize(point - from));
+    }
+
+    public virtual WeaponState isFireReady() =>
+        craftInitData.limitType == CraftLimitConditionType.COUNT && ammoInClip == 0 && _ammoInWeapon == 0 ? WeaponState.noAmmo : WeaponState.ready;
+
+    public virtual void Reload()
+    {
+        SetBusy(W.reloadTime);
+        Reset(false);
+    }
+
+    public virtual void DecreaseAmmo() => ammoInClip = Math.Max(ammoInClip - 1, 0);
+
+    /// <summary>-1 refills clip and reserve; otherwise the reserve grows up to its size and the clip is untouched.</summary>
+    public virtual void AddAmmo(int ammo)
+    {
+        if (ammo == -1)
+        {
+            ammoInClip = W.clipSize;
+            _ammoInWeapon = W.ammoSize;
+            return;
+        }
+        _ammoInWeapon = Math.Min(_ammoInWeapon + ammo, W.ammoSize);
+    }
+
+    public void SetAmmo(int inClip, int inWeapon)
+    {
+        ammoInClip = inClip;
+        _ammoInWeapon = inWeapon;
+    }
+
+    public void SetBusy(float t) => _busy = MathF.Max(Now + t, _busy);
+
+    public void SetFiring(float t) => _firing = MathF.Max(Now + t, _firing);
+
+    public float GetBusyTime() => _busy - Now;
+
+    public bool IsBusy() => _busy > Now;
+
+    /// <summary>The hit reaction of the record on a player this weapon hit (head-shot reaction for a head shot).</summary>
+    public virtual void SetShotEffect(ICraftOwner targetPlayer, CraftHit hitMessage)
+    {
+        var from = transformShot?.position ?? transform.position;
+        var dir = targetPlayer.transform.position - from;
+        dir = dir == Vector3.Zero ? dir : Vector3.Normalize(dir);
+        SetShotEffectFromHitEffectData(hitMessage, hitMessage.isHeadShot ? W.hitEffectData1 : W.hitEffectData0, targetPlayer, dir);
+    }
+
+    /// <summary>The reaction table; a super-armoured or dead target gets nothing at all. The knock-back itself is the effects' (<see cref="CraftKnockBack"/>).</summary>
+    public void SetShotEffectFromHitEffectData(CraftHit hitMessage, HitEffectData data, ICraftOwner target, Vector3 direction)
+    {
+        float hp = target.hp;
+        bool busy = target.IsOnShotOrReload;
+        if (target.HasSubState(PlayerSubState.superArmor) || !target.IsAlive) return;
+        if (data.isCancelAim)
+        {
+            target.SetAsDefaultWeapon();
+            busy = false;
+        }
+        var effect = data.hitEffectType == HitEffectType.None && hp == 0 ? HitEffectType.Tick : data.hitEffectType;
+        switch (effect)
+        {
+            case HitEffectType.Tick: target.SetTrigger("tgrBodyHit"); break;
+            case HitEffectType.Down: target.SetTrigger("tgrHeadHit"); break;
+            case HitEffectType.Shock0: target.SetSubState(PlayerSubState.shock0, hitMessage.attackPointPow); break;
+            case HitEffectType.Shock1: target.SetSubState(PlayerSubState.shock1, hitMessage.attackPointPow); break;
+            case HitEffectType.Burning: target.SetSubState(PlayerSubState.burning, 1); break;
+            case HitEffectType.Stun: target.SetSubState(PlayerSubState.stun, 1); break;
+            case HitEffectType.Slow: target.SetSubState(PlayerSubState.slow, hitMessage.attackPointPow); break;
+            case HitEffectType.Emp: target.SetSubState(PlayerSubState.emp, hitMessage.attackPointPow); break;
+        }
+        if (!data.isBound || busy || !target.gameObject.activeInHierarchy) return;
+        var end = CraftKnockBack.Current.Play(data.boundDataName, target, direction, data.boundDistance, effect == HitEffectType.Down, () =>
+        {
+            if (target.IsLocalPlayer) target.ClearSubState(PlayerSubState.hold);
+            target.ClearSubState(PlayerSubState.ignoreSync);
+        });
+        if (hitMessage.boundPosition == Vector3.Zero) hitMessage.boundPosition = end;
+        else CraftKnockBack.Current.MoveEnd(target, hitMessage.boundPosition);
+        target.SetSubState(PlayerSubState.ignoreSync, 1);
+        if (target.IsLocalPlayer) target.SetSubState(PlayerSubState.hold, 1);
+    }
+}

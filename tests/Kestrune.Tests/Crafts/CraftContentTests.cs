@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Kestrune.Crafts;
+using Kestrune.Engine;
+using Kestrune.Engine.Content;
+using Kestrune.Protocol.Game;
+using Kestrune.Tests.Content;
+using Kestrune.Tests.Framework;
+
+using Object = Kestrune.Engine.Object;
+
+namespace Kestrune.Tests.Crafts;
+
+/// <summary>The packed craft table: it reads cleanly and every level and upgrade row of every record applies.</summary>
+public class CraftContentTests
+{
+    // TODO(#20): take the names from the battle's layer table once it is on main.
+    static readonly string[] LayerNames = ["Default", "Map", "Enemy", "Normal Floor", "Gear", "Pillar", "CameraBlock", "GearVisible", "GearHidden", "BotShot"];
+
+    static ContentBundle Settings() => ContentBundle.LoadFromFile("settings", PackedContent.Bundle("settings"));
+
+    static Dictionary<string, string> Terms(string lang)
+    {
+        var ui = ContentBundle.LoadFromFile("ui", PackedContent.Bundle("ui"));
+        using var doc = JsonDocument.Parse(ui.LoadAsset<TextAsset>(lang)!.text);
+        return doc.RootElement.GetProperty("terms").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!);
+    }
+
+    [Fact]
+    public void The_craft_table_loads_and_every_row_of_every_record_applies()
+    {
+        using var host = new FrameworkHost();
+        var bundle = Settings();
+        var errors = new ContentErrors();
+        var reader = TableReader.FromAsset(bundle.LoadAsset<TextAsset>("crafts")!, errors);
+        var table = CraftTable.Read(reader);
+        reader.ReportUnknownFields();
+
+        Assert.Equal(CraftRecordTypes.Order.Select(o => o.Id), table.records.Select(r => r.craftID));
+        Assert.True(reader.Root.Has("gearInitData") && table.gearInitData.multipleKillStreak.Length > 0);
+        var en = Terms("en");
+        var ko = Terms("ko");
+        foreach (var r in table.records)
+        {
+            string where = "crafts.json " + r.craftID;
+            for (int level = 2; level <= r.maxLevel; level++) CraftLevels.WithLevel(r, level);
+            for (int level = 1; level < r.maxLevel; level++)
+            {
+                if (CraftLevels.Upgrade(r, level) is not { } up) errors.Add(where, $"no upgrade row for level {level}");
+                else foreach (var stat in up.status)
+                        if (!en.ContainsKey(stat.k) || !ko.ContainsKey(stat.k)) errors.Add(where, $"upgrade stat '{stat.k}' is no term");
+            }
+            if (!bundle.Contains(r.icon)) errors.Add(where, $"no icon '{r.icon}'");
+            foreach (var mask in new[] { (r as CommonCraftWeaponInitData)?.raycastLayerMask, (r as FlammableGasCraftData)?.raycastLayerMaskAim, (r as GrenadeCraftData)?.layerMaskForExplosion })
+                foreach (var n in mask?.Names ?? [])
+                    if (!LayerNames.Contains(n)) errors.Add(where, $"no layer '{n}'");
+        }
+        foreach (CRAFT_ID id in Enum.GetValues<CRAFT_ID>())
+        {
+            if (id is < CRAFT_ID.BOW or CRAFT_ID.MAX) continue;
+            string key = CraftSettingsManager.GetCraftNameKey(id);
+            if (!en.ContainsKey(key) || !ko.ContainsKey(key)) errors.Add("lang", $"no English or Korean text for '{key}'");
+        }
+        Assert.True(errors.Count == 0, errors.ToString());
+        Assert.Equal(0, host.CountLines("failed convert value"));
+    }
+}
+
+/// <summary>The craft table made from its packed template, as the scene loader makes it.</summary>
+public class CraftTableManagerTests
+{
+    [Fact]
+    public void The_template_fills_the_table_in_order_with_the_gear_rules_and_level_copies()
+    {
+        using var f = new ContentFixture();
+        TemplateCatalog.AddComponentAssembly(typeof(CraftSettingsManager).Assembly);
+        var bundle = ContentBundle.LoadFromFile("settings", PackedContent.Bundle("settings"));
+        var table = Object.Instantiate(bundle.LoadAsset<GameObject>("CraftSettingsManager")!).GetComponent<CraftSettingsManager>()!;
+        f.Host.Step();
+
+        Assert.Same(table, CraftSettingsManager.I);
+        Assert.Equal(30, table.count);
+        Assert.Equal(CraftRecordTypes.Order.Select(o => o.Id), table.GetFindAll(static _ => true).Select(r => r.craftID));
+        Assert.IsType<AttackShieldCraftData>(table.Get(CRAFT_ID.ATTACK_SHIELD_HEAL));
+        Assert.Equal(CRAFT_SLOT.NONE, table.GetCraftSlot(CRAFT_ID.HP_PLUS));
+        Assert.True(table.gearInitData.maxFieldGearValue > 0);
+        Assert.NotSame(table.Get(CRAFT_ID.BOW), table.GetWithLevel(CRAFT_ID.BOW, 3));
+        Assert.Same(table.Get(CRAFT_ID.BOW), table.GetWithLevel(CRAFT_ID.BOW, 1));
+        Assert.True(table.IsMaxUpgrade(CRAFT_ID.BOW, table.Get(CRAFT_ID.BOW)!.maxLevel));
+        Assert.Empty(f.Warnings());
+    }
+}
+
+public class CraftTableCostsTests
+{
+    [Fact]
+    public void Local_play_reads_costs_and_slots_from_the_craft_table()
+    {
+        using var f = new CraftFixture(new AttackShieldCraftData { craftID = CRAFT_ID.ATTACK_SHIELD, gearCost = 12, actionGearCost = 20, slot = CRAFT_SLOT.CRAFT2 });
+        var costs = new CraftTableCosts();
+        Assert.True(costs.TryGetGearCost(CRAFT_ID.ATTACK_SHIELD, out int cost) & costs.TryGetActionGearCost(CRAFT_ID.ATTACK_SHIELD, out int action));
+        Assert.Equal((12, 20, CRAFT_SLOT.CRAFT2), (cost, action, costs.GetCraftSlot(CRAFT_ID.ATTACK_SHIELD)));
+        Assert.False(costs.TryGetActionGearCost(CRAFT_ID.BOW, out _));
+        Assert.False(costs.TryGetGearCost(CRAFT_ID.HP_PLUS, out _));
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Kestrune.Crafts;
+using Kestrune.Engine;
+using Kestrune.Framework;
+using Kestrune.Protocol.Game;
+using Kestrune.Tests.Framework;
+using Object = Kestrune.Engine.Object;
+
+namespace Kestrune.Tests.Crafts;
+
+/// <summary>
+/// A headless world for crafts: the manual clock, a craft table of default records (overridable per
+/// craft), a craft manager with its two parents, recording server and sound doubles, and test players
+/// with bones. Frame(s) steps the engine and the scheduler. "Weapon crafts" extends it with its own crafts.
+/// </summary>
+public sealed class CraftFixture : IDisposable
+{
+    public readonly FrameworkHost Fw = new();
+    public readonly RecordingServer Server = new();
+    public readonly CraftSettingsManager Table;
+    public CraftManager? Manager;
+    public readonly List<string> Sounds = [];
+
+    public sealed class RecordingServer : ICraftServer
+    {
+        public readonly List<(string What, CRAFT_ID Id)> Calls = [];
+
+        public void UseCraft(CRAFT_ID id) => Calls.Add(("use", id));
+
+        public void UseActionCraft(CRAFT_ID id) => Calls.Add(("action", id));
+    }
+
+    sealed class Sink(List<string> sounds) : ICraftSounds
+    {
+        public void Play2D(string group) => sounds.Add(group);
+
+        public void PlayAt(string group, Vector3 position) => sounds.Add(group + "@");
+    }
+
+    public CraftFixture(params CommonCraftInitData[] records)
+    {
+        CraftServer.Current = Server;
+        CraftSounds.Current = new Sink(Sounds);
+        CraftEventMessageBase.LocalPlayerId = static () => LocalId;
+        Table = new GameObject("CraftSettingsManager").AddComponent<CraftSettingsManager>();
+        var table = new CraftTable();
+        foreach (var (id, type) in CraftRecordTypes.Order)
+        {
+            var r = records.FirstOrDefault(x => x.craftID == id) ?? (CommonCraftInitData)Activator.CreateInstance(type)!;
+            r.craftID = id;
+            if (string.IsNullOrEmpty(r.prefab)) r.prefab = "Craft_" + id;
+            table.records.Add(r);
+        }
+        Table.SetTable(table);
+    }
+
+    public const int LocalId = 7;
+
+    /// <summary>The craft manager with a pool parent and a throw pool.</summary>
+    public CraftManager WithManager()
+    {
+        var go = new GameObject("CraftManager");
+        go.SetActive(false);
+        Manager = go.AddComponent<CraftManager>();
+        Manager.craftsPoolObj = new GameObject("CraftsPool");
+        Manager.craftsThowPoolObj = new GameObject("ThrowPool");
+        go.SetActive(true);
+        return Manager;
+    }
+
+    /// <summary>A craft template: the craft component on an object with a muzzle and <paramref name="pieces"/> model pieces.</summary>
+    public static T Template<T>(int pieces = 0, params WEAPON_DUMMY_TYPE[] bones) where T : CraftBase, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        new GameObject(CraftBase.FirePosName).transform.SetParent(go.transform, false);
+        var parts = new GameObject[pieces];
+        for (int i = 0; i < pieces; i++)
+        {
+            parts[i] = new GameObject("piece" + i);
+            parts[i].transform.SetParent(go.transform, false);
+        }
+        var craft = go.AddComponent<T>();
+        craft.prefabs = parts;
+        craft.dummyTypes = bones;
+        return craft;
+    }
+
+    /// <summary>A craft of the table's record, initialised for the owner at level 1.</summary>
+    public T Craft<T>(TestPlayer? owner, CRAFT_ID id, int pieces = 0, params WEAPON_DUMMY_TYPE[] bones) where T : CraftBase, new()
+    {
+        var craft = Template<T>(pieces, bones);
+        craft.Initialize(owner, id, 1);
+        owner?.Crafts.Add(craft);
+        return craft;
+    }
+
+    public TestPlayer Player(int id = LocalId, bool local = true, params WEAPON_DUMMY_TYPE[] bones)
+    {
+        var go = new GameObject("player" + id);
+        var root = new GameObject("Bip001");
+        root.transform.SetParent(go.transform, false);
+        foreach (var b in bones)
+        {
+            var bone = new GameObject(b.ToString());
+            bone.transform.SetParent(root.transform, false);
+        }
+        var p = go.AddComponent<TestPlayer>();
+        p.id = id;
+        p.local = local;
+        return p;
+    }
+
+    /// <summary>A box collider on <paramref name="player"/> with a tag and layer (a hit collider is "Enemy" on layer 9, its head "EnemyHead").</summary>
+    public static GameObject Collider(Component player, string tag = "Enemy", int layer = 9, Vector3? size = null, Vector3? offset = null)
+    {
+        var go = new GameObject(tag) { layer = layer, tag = tag };
+        go.transform.SetParent(player.transform, false);
+        go.transform.localPosition = offset ?? Vector3.Zero;
+        go.AddComponent<Kestrune.Engine.Physics.BoxCollider>().size = size ?? new Vector3(1, 2, 1);
+        return go;
+    }
+
+    public void Frame(double seconds = 1.0 / 60)
+    {
+        Fw.Step(seconds);
+        TimeScheduler.Update();
+    }
+
+    public static float Now => Time.timeSinceLevelLoad;
+
+    public void Dispose()
+    {
+        CraftServer.Current = CraftServer.Default;
+        CraftSounds.Current = CraftSounds.Default;
+        CraftEventMessageBase.LocalPlayerId = static () => 0;
+        if (Manager.Exists()) Object.DestroyImmediate(Manager!.gameObject);
+        if (Table.Exists()) Object.DestroyImmediate(Table.gameObject);
+        Fw.Dispose();
+    }
+}
+
+/// <summary>A player carrying crafts, recording what the crafts ask of it.</summary>
+public sealed class TestPlayer : MonoBehaviour, ICraftOwner
+{
+    public int id;
+    public bool local = true;
+    public int Gear = 100;
+    public PlayerCheatState Cheats;
+    public float Hp = 100, MaxHp = 100;
+    public bool Alive = true, Busy;
+    public string StateTag = "";
+    public readonly Dictionary<PlayerSubState, float> SubStates = [];
+    public readonly List<string> Animator = [];
+    public readonly List<CRAFT_ID> Buffs = [];
+    public readonly List<CraftBase> Crafts = [];
+    public readonly List<CraftThrowBase> Thrown = [];
+    public readonly List<CraftEventMessageBase> Sent = [];
+    public readonly List<CraftHit> Hits = [];
+    public readonly List<int> GearEarned = [];
+    public Func<Vector3, Vector3>? BlockMove;
+    public int throwCounter;
+    public Quaternion? Faced;
+
+    public int playerID => id;
+
+    public bool IsLocalPlayer => local;
+
+    public Transform transformForAutoTarget => transform;
+
+    public int gear => Gear;
+
+    public PlayerCheatState cheatState => Cheats;
+
+    public bool IsAlive => Alive;
+
+    public float hp => Hp;
+
+    public float maxHp => MaxHp;
+
+    public bool IsOnShotOrReload => Busy;
+
+    public CraftBase? DefaultCraft => Crafts.Count > 0 ? Crafts[0] : null;
+
+    public bool HasSubState(PlayerSubState state) => SubStates.ContainsKey(state);
+
+    public void SetSubState(PlayerSubState state, float value) => SubStates[state] = value;
+
+    public void ClearSubState(PlayerSubState state) => SubStates.Remove(state);
+
+    public void SubGear(int gear) => Gear -= gear;
+
+    public void AddGear(Vector3 from, int gear)
+    {
+        Gear += gear;
+        GearEarned.Add(gear);
+    }
+
+    public void AddHealthPoint(int hp) => Hp = Math.Min(Hp + hp, MaxHp);
+
+    public void AddBuff(CRAFT_ID id) => Buffs.Add(id);
+
+    public void RemoveBuff(CRAFT_ID id) => Buffs.Remove(id);
+
+    public void SetTrigger(string name) => Animator.Add("trigger " + name);
+
+    public void ResetTrigger(string name) => Animator.Add("reset " + name);
+
+    public void SetBool(string name, bool value) => Animator.Add($"bool {name} {value}");
+
+    public void SetFloat(string name, float value) => Animator.Add($"float {name}");
+
+    public bool CurrentStateHasTag(string tag) => StateTag == tag;
+
+    public void RebindAnimator() => Animator.Add("rebind");
+
+    public void SetAsDefaultWeapon() => Animator.Add("default weapon");
+
+    public void ChangeDefaultCraft() => Animator.Add("default craft");
+
+    public CraftBase? GetCraft(CRAFT_ID id) => Crafts.FirstOrDefault(c => c.craftID == id);
+
+    public CraftThrowBase? GetThrowCraftById(int throwCraftId) => Thrown.FirstOrDefault(c => c.throwCraftId == throwCraftId);
+
+    public void RemoveThrowCraft(CraftThrowBase craft) => Thrown.Remove(craft);
+
+    /// <summary>Numbers a new thrown instance and keeps it, as the player's throw does.</summary>
+    public T Throw<T>(CraftManager manager, CRAFT_ID id) where T : CraftThrowBase
+    {
+        var c = (T)manager.AllocCraft(this, id, 1)!;
+        c.throwCraftId = throwCounter++;
+        Thrown.Add(c);
+        c.LinkToOwner(this);
+        return c;
+    }
+
+    public void OnCraftEvent(CraftEventMessageBase message) => CraftEvents.OnCraftEvent(this, message, (_, _) => Sent.Add(message));
+
+    public void SetRotationY(Quaternion rotation) => Faced = rotation;
+
+    public void Move(Vector3 motion)
+    {
+        var flat = new Vector3(motion.X, 0, motion.Z);
+        transform.position += BlockMove?.Invoke(flat) ?? flat;
+    }
+
+    public void UnderAttack(CraftHit hit) => Hits.Add(hit);
+}
