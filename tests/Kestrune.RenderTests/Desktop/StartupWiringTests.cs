@@ -73,6 +73,7 @@ public sealed class StartupWiringTests : IDisposable
             ("SessionPlatform.LanguageCode", From(SessionPlatform.LanguageCode, typeof(GameWiring))),
             ("SessionPlatform.Tables", SessionPlatform.Tables is ContentAccountTables),
             ("SessionPlatform.GameRoom", SessionPlatform.GameRoom is NetBattleLink),
+            ("SessionPlatform.Maps", SessionPlatform.Maps is BattleMapTable),
             ("SessionPlatform.Preferences", SessionPlatform.Preferences is DevicePreferenceStore),
             ("ItemSettingsManager.Translate", ItemSettingsManager.Translate == translate),
             ("LeagueSettingsManager.Translate", LeagueSettingsManager.Translate == translate),

@@ -30,7 +30,6 @@ public sealed class LanguageContentTests : IDisposable
         }
         foreach (var name in Enum.GetNames<NetErrorCode>()) terms.Add("Errors/" + name);
         foreach (var name in new[] { "SILENT_HUNTER", "MACHINE_ELITE", "PYRO_MANIAC", "BOMBER_QUEEN", "BLOOD_STALKER" }) terms.Add("Class/" + name);
-        terms.Add(UILoadingBattlePopup.MapNameTerm(0));
         return terms;
     }
 

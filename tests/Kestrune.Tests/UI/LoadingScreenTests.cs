@@ -3,6 +3,7 @@ using Kestrune.Engine.UI;
 using Kestrune.Framework;
 using Kestrune.Framework.UI;
 using Kestrune.Protocol.Game;
+using Kestrune.Session;
 
 namespace Kestrune.Tests.UI;
 
@@ -65,6 +66,27 @@ public sealed class LoadingScreenTests : SharedScreensFixture
     {
         blocker.StartBattleBlock(Start(User(0, "zero", CHARACTER_CLASS.MACHINE_ELITE, 2), User(5, "x", CHARACTER_CLASS.MACHINE_ELITE, 2)));
         Assert.StartsWith("zero/1/Level 2 | x/1/Level 2 | -", Slots());
+    }
+
+    sealed class OneMapTable : IBattleMapTable
+    {
+        public BattleMapRow GetMapName(int idx) => idx == 1 ? new("Map/Second", "map", "Second") : BattleMapRow.Fallback;
+    }
+
+    [Fact]
+    public void The_map_name_is_the_term_of_the_map_tables_row_for_the_map_type()
+    {
+        SessionPlatform.Maps = new OneMapTable();
+        try
+        {
+            var popup = Engine.Object.Instantiate(blocker.battleLodingPrefab!).GetComponent<UILoadingBattlePopup>()!;
+            popup.Show(new TGameWillBeStartSoonInfo { Game_user_list = [], Map_type = 1 });
+            Assert.Equal("Map/Second", popup.locMapName!.Term);
+        }
+        finally
+        {
+            SessionPlatform.Maps = new FallbackBattleMapTable();
+        }
     }
 
     [Fact]

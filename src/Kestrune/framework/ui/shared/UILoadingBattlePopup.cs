@@ -26,8 +26,8 @@ public sealed class UILoadingBattlePopup : MonoBehaviour
 
     public static int? DefaultMatchLocalPlayerId() => NetMatchRoom.ExistInstance() ? NetMatchRoom.I.LocalPlayerID : null;
 
-    /// <summary>The map table's name term of a map type.</summary>
-    public static Func<sbyte, string> MapNameTerm { get; set; } = static type => "Map/Map" + type.ToString("00", CultureInfo.InvariantCulture);
+    /// <summary>The name term of the map row that the map table gives for a map type.</summary>
+    public static string MapNameTerm(sbyte type) => SessionPlatform.Maps.GetMapName(type).mapName;
 
     /// <summary>The tip term shown last.</summary>
     public string TipTerm { get; private set; } = "";
