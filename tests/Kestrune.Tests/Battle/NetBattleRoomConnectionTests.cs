@@ -87,7 +87,7 @@ public sealed class NetBattleRoomConnectionTests : IDisposable
     {
         EnterBattle();
 
-        peer.Push(FrameCodec.Frame(FrameCodec.Notification("G2C_BattleFailedResultNotify", new GameClientService.G2C_BattleFailedResultNotify_args())));
+        peer.Push(FrameCodec.Notification("G2C_BattleFailedResultNotify", new GameClientService.G2C_BattleFailedResultNotify_args()));
 
         Assert.True(Until(() => fakes.Log.Contains("OnDisconnected")));
         Assert.False(NetBattle.I.IsConnected);
