@@ -9,6 +9,12 @@ namespace Kestrune.Engine.Raylib;
 /// </summary>
 public static partial class DisplayProbe
 {
+    // An X server resets when its last client leaves (Xvfb does, unless started with -noreset), and during
+    // the reset it drops every new connection: a window opened just after the probe closed its connection
+    // would fail, and raylib would end the process. So the first connection to each display stays open
+    // for the life of the process, and no later close is ever the last one.
+    static readonly Dictionary<string, nint> Kept = new(StringComparer.Ordinal);
+
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool IsAvailable(out string reason)
     {
@@ -33,7 +39,10 @@ public static partial class DisplayProbe
                 reason = $"no display: cannot open X display \"{name}\"";
                 return false;
             }
-            XCloseDisplay(display);
+            lock (Kept)
+            {
+                if (!Kept.TryAdd(name, display)) XCloseDisplay(display);
+            }
             reason = "";
             return true;
         }
