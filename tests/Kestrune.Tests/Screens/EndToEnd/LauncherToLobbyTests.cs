@@ -84,15 +84,10 @@ public sealed class LauncherToLobbyTests : IAsyncLifetime
         }
     }
 
-    /// <summary>Steps frames; when nothing is left for a frame to do, waits for the loopback work instead.</summary>
-    bool RunUntil(FrameworkHost framework, Func<bool> condition)
-    {
-        for (int i = 0; i < 3000; i++)
+    /// <summary>Steps frames (bounded in real time); when nothing is left for a frame to do, waits for the loopback work instead.</summary>
+    bool RunUntil(FrameworkHost framework, Func<bool> condition) =>
+        RealTimeFrames.RunUntil(framework.Host, condition, Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta, idle: () =>
         {
-            if (condition()) return true;
-            framework.Host.Step(Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta);
-            if (!condition() && i % 10 == 9) work.WaitOne();
-        }
-        return condition();
-    }
+            if (!work.WaitOne()) Thread.Sleep(1);
+        });
 }
