@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Protocol.Game;
 
 namespace Kestrune.Desktop;
 
@@ -13,6 +14,11 @@ public static class CommandLine
                               (needs a display; --frames defaults to 1)
           --no-local-server   do not start the local server inside the program
           --demo              show the engine demo scene instead of the game
+          --local-map NAME    play the map NAME locally, with no server (implies --no-local-server)
+          --class NAME        local play's class (SILENT_HUNTER, MACHINE_ELITE, PYRO_MANIAC,
+                              BOMBER_QUEEN, BLOOD_STALKER)
+          --crafts A,B,C      local play's crafts by name, the default craft first (at most 6)
+          --debug-keys        turn on every debug key and switch
           --help              show this text
         """;
 
@@ -46,6 +52,32 @@ public static class CommandLine
                     }
                     options = options with { Frames = n };
                     break;
+                case "--debug-keys":
+                    options = options with { DebugKeys = true };
+                    break;
+                case "--local-map":
+                    if (!TryValue(args, ref i, out string map, out error)) return false;
+                    if (!IsSceneName(map))
+                    {
+                        error = $"--local-map needs a map scene name (letters, digits, '_', '-'), not \"{map}\".";
+                        return false;
+                    }
+                    options = options with { LocalMap = map };
+                    break;
+                case "--class":
+                    if (!TryValue(args, ref i, out string cls, out error)) return false;
+                    if (!Enum.TryParse(cls, true, out CHARACTER_CLASS parsed) || !Enum.IsDefined(parsed) || parsed > CHARACTER_CLASS.BLOOD_STALKER || cls.Any(char.IsDigit))
+                    {
+                        error = $"--class needs one of SILENT_HUNTER, MACHINE_ELITE, PYRO_MANIAC, BOMBER_QUEEN, BLOOD_STALKER, not \"{cls}\".";
+                        return false;
+                    }
+                    options = options with { LocalClass = parsed };
+                    break;
+                case "--crafts":
+                    if (!TryValue(args, ref i, out string list, out error)) return false;
+                    if (!TryCrafts(list, out var crafts, out error)) return false;
+                    options = options with { LocalCrafts = crafts };
+                    break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out string path, out error)) return false;
                     if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -65,7 +97,58 @@ public static class CommandLine
             error = "--screenshot draws in a window; it cannot be combined with --headless.";
             return false;
         }
+        if (options.LocalMap is null && (options.LocalClass is not null || options.LocalCrafts is not null))
+        {
+            error = "--class and --crafts choose local play's loadout: they need --local-map.";
+            return false;
+        }
+        if (options.LocalMap is not null && options.Demo)
+        {
+            error = "--local-map plays a map; it cannot be combined with --demo.";
+            return false;
+        }
         if (options.ScreenshotPath is not null && options.Frames is null) options = options with { Frames = 1 };
+        // Local play runs without any server.
+        if (options.LocalMap is not null) options = options with { StartLocalServer = false };
+        return true;
+    }
+
+    static bool IsSceneName(string name)
+    {
+        if (name.Length is 0 or > 64) return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return false;
+        return true;
+    }
+
+    // Craft names as the game knows them; a number, a pseudo craft or a repeat is refused.
+    static bool TryCrafts(string list, out CRAFT_ID[] crafts, out string error)
+    {
+        crafts = [];
+        error = "";
+        var parsed = new List<CRAFT_ID>();
+        foreach (string part in list.Split(','))
+        {
+            string name = part.Trim();
+            if (name.Length == 0 || name.Any(char.IsDigit)
+                || !Enum.TryParse(name, true, out CRAFT_ID id) || !Enum.IsDefined(id) || id is CRAFT_ID.NONE or CRAFT_ID.GAS_ZONE or CRAFT_ID.MAX)
+            {
+                error = $"--crafts needs craft names such as BOW,GRENADE,MORPHINE; \"{name}\" is not one.";
+                return false;
+            }
+            if (parsed.Contains(id))
+            {
+                error = $"--crafts names {id} twice.";
+                return false;
+            }
+            parsed.Add(id);
+        }
+        if (parsed.Count > 6)
+        {
+            error = "--crafts names at most 6 crafts, one per slot.";
+            return false;
+        }
+        crafts = [.. parsed];
         return true;
     }
 

@@ -1,3 +1,5 @@
+using Kestrune.Protocol.Game;
+
 namespace Kestrune.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -19,4 +21,16 @@ public sealed record DesktopOptions
     public bool Demo { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Open this map scene first and play it locally, with no server (--local-map).</summary>
+    public string? LocalMap { get; init; }
+
+    /// <summary>The local player's class in local play (--class); SILENT_HUNTER when none.</summary>
+    public CHARACTER_CLASS? LocalClass { get; init; }
+
+    /// <summary>The crafts carried in local play (--crafts), default craft first; the class's own when none.</summary>
+    public CRAFT_ID[]? LocalCrafts { get; init; }
+
+    /// <summary>Every client-side debug key and switch on (--debug-keys).</summary>
+    public bool DebugKeys { get; init; }
 }

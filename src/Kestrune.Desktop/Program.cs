@@ -1,9 +1,11 @@
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Localization;
 using Kestrune.Framework.UI;
 using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Raylib;
 using Kestrune.Engine.SceneManagement;
+using Kestrune.Protocol.Game;
 using Kestrune.Screens;
 
 namespace Kestrune.Desktop;
@@ -24,6 +26,14 @@ public static class Program
             return 0;
         }
 
+        if (options.LocalMap is not null && !LocalMapStart.MapNames(ContentRoot).Contains(options.LocalMap))
+        {
+            Console.Error.WriteLine($"There is no map \"{options.LocalMap}\". Maps: {string.Join(", ", LocalMapStart.MapNames(ContentRoot))}.");
+            return 2;
+        }
+
+        using var log = ClientLog.Attach();
+        using var quit = QuitSignals.Listen();
         bool window = !options.Headless;
         if (window && !DisplayProbe.IsAvailable(out string reason))
         {
@@ -39,7 +49,7 @@ public static class Program
         using LocalServerLauncher? localServer = LocalServerLauncher.Start(options);
         try
         {
-            return window ? RunWindow(options) : RunHeadless(options);
+            return window ? RunWindow(options, quit.Token) : RunHeadless(options, quit.Token);
         }
         catch (Exception e)
         {
@@ -48,6 +58,9 @@ public static class Program
         }
     }
 
+    /// <summary>The content bundles packed beside the program.</summary>
+    static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
     /// <summary>Registers the scenes and loads the first one, the launcher: the one place the game hooks in.</summary>
     static void StartGame(DesktopOptions options)
     {
@@ -55,9 +68,17 @@ public static class Program
         GameWiring.Install();
         SharedScreens.EnsureAll();
         DemoScene.Register();
+        DebugKeys.On = options.DebugKeys;
         if (options.Demo)
         {
             SceneManager.LoadScene(DemoScene.Name);
+            return;
+        }
+        if (options.LocalMap is not null)
+        {
+            LocalPlay.Class = options.LocalClass ?? CHARACTER_CLASS.SILENT_HUNTER;
+            LocalPlay.Crafts = options.LocalCrafts;
+            LocalMapStart.Start(ContentRoot, options.LocalMap);
             return;
         }
         var server = LocalServerLauncher.Current;
@@ -66,43 +87,28 @@ public static class Program
             : new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
     }
 
-    static int RunWindow(DesktopOptions options)
+    static int RunWindow(DesktopOptions options, CancellationToken quit)
     {
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = options.ScreenshotPath is not null });
         StartGame(options);
-        host.Run(options.Frames, options.ScreenshotPath);
+        host.Run(options.Frames, quit.IsCancellationRequested ? null : options.ScreenshotPath, quit);
         if (options.ScreenshotPath is not null) Console.WriteLine($"Screenshot written to {Path.GetFullPath(options.ScreenshotPath)}.");
         return 0;
     }
 
-    static int RunHeadless(DesktopOptions options)
+    static int RunHeadless(DesktopOptions options, CancellationToken quit)
     {
         using var host = new HeadlessHost();
         StartGame(options);
         if (options.Frames is int frames)
         {
-            host.StepFrames(frames);
-            Console.WriteLine($"Ran {frames.ToString(System.Globalization.CultureInfo.InvariantCulture)} frames headless.");
-            return 0;
+            int ran = HeadlessLoop.RunFrames(host, frames, quit);
+            Console.WriteLine($"Ran {ran.ToString(System.Globalization.CultureInfo.InvariantCulture)} frames headless.");
         }
-
-        // No frame count: run in real time until the game quits or Ctrl+C.
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        else
         {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        var frame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
-        long last = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (!stop.IsCancellationRequested && !host.Runner.QuitRequested)
-        {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            host.Step(System.Diagnostics.Stopwatch.GetElapsedTime(last, now));
-            last = now;
-            stop.Token.WaitHandle.WaitOne(frame);
+            HeadlessLoop.RunRealTime(host, quit);
         }
-        host.Runner.Shutdown();
         return 0;
     }
 }

@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     readonly RenderRegistry registry;
     readonly bool fixedStep;
     int appliedFrameRate = int.MinValue;
+    bool? appliedMultisample;
     string? screenshotPath;
     Exception? screenshotError;
     bool disposed;
@@ -72,16 +73,17 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window closes or the game quits, or <paramref name="maxFrames"/> frames
-    /// have run. With <paramref name="screenshotPath"/> the last frame is also written there as a PNG.
+    /// Runs frames until the window closes, the game quits, <paramref name="stop"/> is cancelled (from any
+    /// thread: it ends the loop as the close button does), or <paramref name="maxFrames"/> frames have run.
+    /// With <paramref name="screenshotPath"/> the last frame is also written there as a PNG.
     /// </summary>
-    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    public void Run(int? maxFrames = null, string? screenshotPath = null, CancellationToken stop = default)
     {
         if (maxFrames is < 1) throw new ArgumentOutOfRangeException(nameof(maxFrames), "At least one frame.");
         if (screenshotPath is not null && maxFrames is null) throw new ArgumentException("A screenshot needs a frame count.", nameof(screenshotPath));
         for (int frame = 1; maxFrames is null || frame <= maxFrames; frame++)
         {
-            if (ShouldStop) break;
+            if (ShouldStop || stop.IsCancellationRequested) break;
             bool shoot = screenshotPath is not null && frame == maxFrames;
             if (shoot) this.screenshotPath = screenshotPath;
             Step();
@@ -96,20 +98,38 @@ public sealed class DesktopHost : IDisposable
         Runner.Shutdown();
     }
 
+    /// <summary>The frame cap applied last (0: none beyond vsync).</summary>
+    public int FrameRateCap => Math.Max(0, appliedFrameRate);
+
+    /// <summary>Whether the window's drawing is multisampled now, as GL reports it; none when GL cannot say.</summary>
+    public bool? Multisampling => GlMultisample.IsOn;
+
     void ReadInput()
     {
-        // A fixed step renders as fast as it can; otherwise follow Application.targetFrameRate (-1: no cap beyond vsync).
-        int target = fixedStep ? 0 : Math.Max(0, Application.targetFrameRate);
-        if (target != appliedFrameRate)
-        {
-            appliedFrameRate = target;
-            Raylib_cs.Raylib.SetTargetFPS(target);
-        }
+        ApplyQuality();
         window.Input.Poll(Input);
         Input.BeginFrame(Time.unscaledDeltaTime);
         Screen.SetSize(window.Width, window.Height);
         ui.ReadInput(Input);
         Runner.SetFocused(Raylib_cs.Raylib.IsWindowFocused());
+    }
+
+    // The quality level's frame cap and multisampling, applied when they change; its fog distance is read as each frame draws.
+    void ApplyQuality()
+    {
+        // A fixed step renders as fast as it can; otherwise the lower of Application.targetFrameRate and the level's cap.
+        int target = fixedStep ? 0 : QualitySettings.FrameCap(Application.targetFrameRate);
+        if (target != appliedFrameRate)
+        {
+            appliedFrameRate = target;
+            Raylib_cs.Raylib.SetTargetFPS(target);
+        }
+        bool multisample = QualitySettings.antiAliasing > 0;
+        if (multisample != appliedMultisample)
+        {
+            appliedMultisample = multisample;
+            if (!GlMultisample.Set(multisample)) Debug.LogWarning("Multisampling cannot be switched here: the quality level keeps the window's own.");
+        }
     }
 
     void DrawFrame()

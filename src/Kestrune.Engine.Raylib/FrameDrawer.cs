@@ -84,8 +84,10 @@ internal sealed class FrameDrawer : IDisposable
         var fogColor = RenderSettings.fogColor;
         var direction = best is null ? -Vector3.UnitY : best.transform.forward;
         var color = best is null ? Vector3.Zero : new Vector3(best.color.r, best.color.g, best.color.b) * best.intensity;
+        // The quality level brings the fog closer on lower levels.
+        float fogScale = QualitySettings.fogDistanceScale;
         return new SceneLighting(direction, color, new Vector3(ambient.r, ambient.g, ambient.b),
-            RenderSettings.fog, new Vector3(fogColor.r, fogColor.g, fogColor.b), RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+            RenderSettings.fog, new Vector3(fogColor.r, fogColor.g, fogColor.b), RenderSettings.fogStartDistance * fogScale, RenderSettings.fogEndDistance * fogScale);
     }
 
     void DrawCamera(Camera camera, RenderRegistry registry, in SceneLighting lighting)

@@ -1,13 +1,21 @@
+using Kestrune.Battle;
+using Kestrune.Engine;
+using Kestrune.Engine.Content;
 using Kestrune.Engine.Localization;
+using Kestrune.Framework;
+using Kestrune.Framework.Content;
 using Kestrune.Framework.App;
 using Kestrune.Framework.Tables;
+using Kestrune.Framework.UI;
 using Kestrune.Session;
 
 namespace Kestrune;
 
 /// <summary>
-/// Joins the subsystems' seams once at start-up: pause and resume reach the gate and the account,
-/// and every subsystem that shows text translates through the one localisation table. Main thread only.
+/// Joins the subsystems' seams once at start-up: pause and resume reach the gate and the account, the
+/// returns to the launcher release what is open, built-in templates come from the engine's resources,
+/// the quality level reaches the window host and is kept, and every subsystem that shows text translates
+/// through the one localisation table. The lobby scene adds its own returns while it lives. Main thread only.
 /// </summary>
 public static class GameWiring
 {
@@ -16,10 +24,36 @@ public static class GameWiring
         PauseResumeSeams.CheckGate = TamberoGate.CheckZEZ;
         PauseResumeSeams.FreeGiftRemaining = FreeGiftRemaining;
         PauseResumeSeams.Translate = LocalizationManager.GetTermTranslation;
+        PauseResumeSeams.BattleGotoLauncher = BattleSessionReturn.GotoLauncher;
         SessionPlatform.Translate = LocalizationManager.GetTermTranslation;
         SessionPlatform.LanguageCode = LanguageCode;
         ItemSettingsManager.Translate = LocalizationManager.GetTermTranslation;
         LeagueSettingsManager.Translate = LocalizationManager.GetTermTranslation;
+        // A map opened directly switches the battle room into local play.
+        ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
+        ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;
+        Resources.RegisterTemplate(SharedScreens.LoadingPopupTemplate, SharedScreens.FillLoadingPopupTemplate);
+        ResourceSeam.LoadTemplate = LoadTemplate;
+        InstallQuality();
+    }
+
+    static GameObject? LoadTemplate(string name) => Resources.Load<GameObject>(name);
+
+    // The stored level applies at once; a later choice applies and is kept.
+    static void InstallQuality()
+    {
+        QualityLevels.Changed -= OnQualityChanged;
+        QualityLevels.Changed += OnQualityChanged;
+        QualityLevels.Restore(SessionPlatform.Preferences.GetInt(QualityLevels.PrefKey, QualityLevels.current));
+        QualityLevels.ApplyCurrent();
+    }
+
+    static void OnQualityChanged(int level, bool applyExpensiveChanges)
+    {
+        QualityLevels.ApplyCurrent();
+        var preferences = SessionPlatform.Preferences;
+        preferences.SetInt(QualityLevels.PrefKey, level);
+        preferences.Save();
     }
 
     // None until the lobby has told when the next gift is due.

@@ -10,7 +10,7 @@ namespace Kestrune.LocalServer;
 /// <summary>
 /// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory]
 /// (defaults: ports 8080, 11000 and 12000; the bundles packed beside the program; accounts in the user's local data folder)
-///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS]
+///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS] [--advert-gift-cooldown SECONDS]
 /// Logs to the console and to $XDG_STATE_HOME (or ~/.local/state)/Kestrune/local-server.log.
 /// Runs until Ctrl+C or "quit". Commands on standard input: gate open|update|maintenance|force-update|error,
 /// kick NAME, ranking NAME RANK, break, quit.
@@ -27,7 +27,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S]");
+            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S] [--advert-gift-cooldown S]");
             return 2;
         }
 
@@ -174,6 +174,7 @@ public static class Program
                 "--match-delay" => o with { Lobby = o.Lobby with { MatchDelay = Seconds() } },
                 "--bot-delay" => o with { Game = o.Game with { BotFillDelay = Seconds() } },
                 "--auto-start" => o with { Game = o.Game with { AutoStartSeconds = (int)Math.Ceiling(Seconds().TotalSeconds) } },
+                "--advert-gift-cooldown" => o with { Lobby = o.Lobby with { AdvertGiftCooldown = Seconds() } },
                 _ => throw new ArgumentException("unknown option " + a),
             };
         }

@@ -7,9 +7,11 @@ namespace Kestrune.Engine.Storage;
 /// <summary>
 /// Integers, floats and texts under text keys, kept in memory and written to one JSON file at
 /// <see cref="Save"/>. The file is replaced atomically (a temporary file beside it, then a rename), so
-/// a crash mid-write leaves the old file whole. A missing file is an empty store; a corrupt or
-/// unreadable one is an empty store with a warning, and the file stays as it is until the next save.
-/// Main thread only.
+/// a crash mid-write leaves the old file whole. A missing file is an empty store. A value that cannot be
+/// read gives its key's default with a warning, and the rest of the file is kept. A file that cannot be
+/// read as a whole (truncated, random, empty, another format) is an empty store with a warning; it stays
+/// as it is until the first save, which first moves it to <see cref="DamagedCopyPath"/>. Nothing the file
+/// holds makes the store throw. Main thread only.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -17,6 +19,7 @@ public sealed class PreferenceStore
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    bool damaged;
 
     /// <summary>A store backed by the file at <paramref name="path"/>, read now.</summary>
     public PreferenceStore(string path)
@@ -28,6 +31,9 @@ public sealed class PreferenceStore
 
     /// <summary>The file the store reads and writes.</summary>
     public string Path { get; }
+
+    /// <summary>Where a file that could not be read is kept at the first save: the file's name with ".bad".</summary>
+    public string DamagedCopyPath => Path + ".bad";
 
     /// <summary>True when something changed since the last read or save.</summary>
     public bool IsDirty { get; private set; }
@@ -88,6 +94,7 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            if (damaged) KeepDamagedFile();
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(Serialize());
@@ -104,6 +111,17 @@ public sealed class PreferenceStore
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
+    }
+
+    // The player's other settings may still be read out of the damaged file by hand: it is moved aside, never overwritten.
+    void KeepDamagedFile()
+    {
+        if (File.Exists(Path))
+        {
+            File.Move(Path, DamagedCopyPath, overwrite: true);
+            Debug.LogWarning("Preferences: the unreadable " + Path + " is kept as " + DamagedCopyPath + "; a new file replaces it.");
+        }
+        damaged = false;
     }
 
     bool Forget(string key)
@@ -157,41 +175,85 @@ public sealed class PreferenceStore
         {
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
         {
             ints.Clear();
             floats.Clear();
             strings.Clear();
-            Debug.LogWarning("Preferences in " + Path + " are not readable (" + e.Message + "): using the defaults until the next save.");
+            damaged = true;
+            Debug.LogWarning("Preferences in " + Path + " are not readable (" + e.Message + "): using the defaults; the file is kept as "
+                + DamagedCopyPath + " at the next save.");
         }
     }
 
+    // The file's frame (a JSON object of the known version, sections that are objects) must hold for
+    // anything to be read; inside it each value stands alone, so one bad value costs only its own key.
     void Parse(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v != FormatVersion)
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out int v) || v != FormatVersion)
             throw new InvalidDataException("unknown format version");
-        if (Section(root, "int") is { } intSection)
-            foreach (var e in intSection.EnumerateObject())
+        var intSection = Section(root, "int");
+        var floatSection = Section(root, "float");
+        var stringSection = Section(root, "string");
+        if (intSection is { } intValues) ReadSection(intValues, "int", ReadInt);
+        if (floatSection is { } floatValues) ReadSection(floatValues, "float", ReadFloat);
+        if (stringSection is { } textValues) ReadSection(textValues, "string", ReadText);
+    }
+
+    void ReadSection(JsonElement section, string sectionName, Func<string, JsonElement, string?> read)
+    {
+        int index = 0;
+        foreach (var e in section.EnumerateObject())
+        {
+            index++;
+            string key;
+            try
             {
-                if (!e.Value.TryGetInt32(out int i)) throw new InvalidDataException($"'{e.Name}' is not a 32-bit integer");
-                ints[e.Name] = i;
+                key = e.Name;
             }
-        if (Section(root, "float") is { } floatSection)
-            foreach (var e in floatSection.EnumerateObject())
+            catch (InvalidOperationException)
             {
-                if (e.Value.ValueKind != JsonValueKind.Number || !float.TryParse(e.Value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
-                    throw new InvalidDataException($"'{e.Name}' is not a float");
-                floats[e.Name] = f;
+                Debug.LogWarning($"Preferences in {Path}: key {index.ToString(CultureInfo.InvariantCulture)} of \"{sectionName}\" is not readable text; it is left out.");
+                continue;
             }
-        if (Section(root, "string") is { } stringSection)
-            foreach (var e in stringSection.EnumerateObject())
+            string? problem;
+            try
             {
-                if (e.Value.ValueKind != JsonValueKind.String) throw new InvalidDataException($"'{e.Name}' is not a text");
-                strings[e.Name] = e.Value.GetString()!;
+                problem = read(key, e.Value);
             }
+            catch (InvalidOperationException)
+            {
+                problem = "is not readable text";
+            }
+            if (problem is not null)
+                Debug.LogWarning($"Preferences in {Path}: \"{sectionName}\" value '{key}' {problem}; its default is used.");
+        }
+    }
+
+    string? ReadInt(string key, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i)) return "is not a 32-bit integer";
+        ints[key] = i;
+        return null;
+    }
+
+    string? ReadFloat(string key, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number || !float.TryParse(value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+            return "is not a float";
+        floats[key] = f;
+        return null;
+    }
+
+    string? ReadText(string key, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.String) return "is not a text";
+        strings[key] = value.GetString()!;
+        return null;
     }
 
     static JsonElement? Section(JsonElement root, string name)

@@ -9,6 +9,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
     string File => Path.Combine(folder, "config", "preferences.json");
 
+    string Bad => File + ".bad";
+
     public void Dispose()
     {
         Preferences.Reset();
@@ -75,6 +77,66 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("a", 2);
         store.Save();
         Assert.Equal(2, new PreferenceStore(File).GetInt("a", 0));
+    }
+
+    // Bytes as written: each character is one byte (Latin-1), so "\u00ff" stands for a stray 0xFF byte.
+    void WriteBytes(string latin1)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllBytes(File, System.Text.Encoding.Latin1.GetBytes(latin1));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"int\":{\"k\":{\"k\":\"x\"},\"good\":5},\"float\":{\"f\":0.5},\"string\":{\"s\":\"ok\"}}")]
+    [InlineData("{\"version\":1,\"int\":{\"k\":true,\"good\":5},\"float\":{\"f\":0.5},\"string\":{\"s\":\"ok\"}}")]
+    [InlineData("{\"version\":1,\"int\":{\"good\":5,\"k\":null},\"float\":{\"f\":0.5},\"string\":{\"s\":\"ok\"}}")]
+    [InlineData("{\"version\":1,\"int\":{\"good\":5},\"float\":{\"f\":0.5,\"k\":\"1\"},\"string\":{\"s\":\"ok\"}}")]
+    [InlineData("{\"version\":1,\"int\":{\"good\":5},\"float\":{\"f\":0.5},\"string\":{\"k\":\"a\u00ffb\",\"s\":\"ok\"}}")]
+    [InlineData("{\"version\":1,\"int\":{\"good\":5},\"float\":{\"f\":0.5},\"string\":{\"k\u00ff\":\"x\",\"s\":\"ok\"}}")]
+    public void One_unreadable_value_gives_its_default_with_one_warning_and_the_rest_is_kept(string latin1)
+    {
+        WriteBytes(latin1);
+        using var log = new LogCapture();
+
+        var store = new PreferenceStore(File);
+
+        Assert.Equal(42, store.GetInt("k", 42));
+        Assert.Equal(0.25f, store.GetFloat("k", 0.25f));
+        Assert.Equal("default", store.GetString("k", "default"));
+        Assert.Equal(5, store.GetInt("good", 0));
+        Assert.Equal(0.5f, store.GetFloat("f", 0f));
+        Assert.Equal("ok", store.GetString("s", ""));
+        Assert.Equal(1, log.Count(LogType.Warning));
+        Assert.False(store.IsDirty);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"version\":1,\"int\":{\"a\":1,\"b\"")]
+    [InlineData("\u00ff\u0013\u0080q\u00c3(\u0001\u00fe")]
+    public void A_file_unreadable_as_a_whole_is_kept_beside_it_before_the_first_save(string latin1)
+    {
+        WriteBytes(latin1);
+        byte[] original = System.IO.File.ReadAllBytes(File);
+        using var log = new LogCapture();
+
+        var store = new PreferenceStore(File);
+        Assert.Equal(1, log.Count(LogType.Warning));
+        Assert.Contains("preferences.json.bad", log.Entries[0].Message);
+        Assert.False(System.IO.File.Exists(Bad));
+
+        store.SetInt("a", 2);
+        Assert.True(store.Save());
+
+        Assert.Equal(original, System.IO.File.ReadAllBytes(Bad));
+        Assert.Equal(2, log.Count(LogType.Warning));
+        Assert.Contains("kept as " + Bad, log.Entries[1].Message);
+        Assert.Equal(2, new PreferenceStore(File).GetInt("a", 0));
+
+        // Only the damaged file is moved aside: a later save of a good file keeps the copy as it is.
+        store.SetInt("a", 3);
+        Assert.True(store.Save());
+        Assert.Equal(original, System.IO.File.ReadAllBytes(Bad));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Kestrune.Desktop;
+using Kestrune.Protocol.Game;
 
 namespace Kestrune.RenderTests.Desktop;
 
@@ -42,6 +43,37 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(["--screenshot", "a.png"], out var options, out _));
         Assert.Equal(1, options.Frames);
+    }
+
+    [Fact]
+    public void Local_play_takes_a_map_a_class_and_crafts_and_runs_without_the_local_server()
+    {
+        Assert.True(CommandLine.TryParse(["--local-map", "Map_A", "--class", "pyro_maniac", "--crafts", "BOW, morphine,GRENADE", "--debug-keys"], out var options, out _));
+
+        Assert.Equal("Map_A", options.LocalMap);
+        Assert.Equal(CHARACTER_CLASS.PYRO_MANIAC, options.LocalClass);
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.MORPHINE, CRAFT_ID.GRENADE], options.LocalCrafts);
+        Assert.True(options.DebugKeys);
+        Assert.False(options.StartLocalServer);
+        Assert.False(new DesktopOptions().DebugKeys);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--local-map" }, "--local-map needs a value")]
+    [InlineData(new[] { "--local-map", "../etc" }, "needs a map scene name")]
+    [InlineData(new[] { "--local-map", "M", "--class", "OBSERVER" }, "--class needs one of")]
+    [InlineData(new[] { "--local-map", "M", "--class", "2" }, "--class needs one of")]
+    [InlineData(new[] { "--local-map", "M", "--crafts", "BOW,LASER" }, "\"LASER\" is not one")]
+    [InlineData(new[] { "--local-map", "M", "--crafts", "BOW,-2" }, "\"-2\" is not one")]
+    [InlineData(new[] { "--local-map", "M", "--crafts", "GAS_ZONE" }, "\"GAS_ZONE\" is not one")]
+    [InlineData(new[] { "--local-map", "M", "--crafts", "BOW,bow" }, "names BOW twice")]
+    [InlineData(new[] { "--local-map", "M", "--crafts", "BOW,GRENADE,MORPHINE,VIAGRA,HP_PLUS,RC_CAR,EMP_DRONE" }, "at most 6")]
+    [InlineData(new[] { "--class", "BOMBER_QUEEN" }, "need --local-map")]
+    [InlineData(new[] { "--local-map", "M", "--demo" }, "cannot be combined with --demo")]
+    public void Bad_local_play_arguments_are_named_in_the_error(string[] args, string expected)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string error));
+        Assert.Contains(expected, error);
     }
 
     [Theory]

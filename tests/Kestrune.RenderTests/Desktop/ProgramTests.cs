@@ -42,6 +42,25 @@ public class ProgramTests
     }
 
     [Fact]
+    public void A_map_played_locally_runs_headless_without_any_server()
+    {
+        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "60", "--local-map", "Map_BattleMap_AbodonShelter", "--class", "PYRO_MANIAC", "--debug-keys");
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("Ran 60 frames headless.", output);
+        Assert.DoesNotContain("local server", output);
+    }
+
+    [Fact]
+    public void An_unknown_map_is_refused_with_the_list_of_maps()
+    {
+        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3", "--local-map", "Nowhere");
+
+        Assert.Equal(2, exit);
+        Assert.Contains("There is no map \"Nowhere\". Maps: Map_BattleMap_AbodonShelter", output);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_display_fails_plainly()
     {
         var (exit, output) = DesktopProgram.RunWithDisplay(Timeout, "", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));

@@ -23,6 +23,18 @@ public static class GameReplies
         "C2G_StartGame" => new Server.C2G_StartGame_result { Success = new C2G_StartGameResult { Net_err = Code(code) } },
         "C2G_ExitRoom" => new Server.C2G_ExitRoom_result { Success = new C2G_ExitRoomResult { Net_err = Code(code), Is_succ = true } },
         "C2G_DevFlagSet" => new Server.C2G_DevFlagSet_result { Success = new C2G_DevFlagSetResult { Net_err = Code(code), Dev_flag_bv = 12 } },
+        "C2G_BattleResourceLoadingComplete" => new Server.C2G_BattleResourceLoadingComplete_result { Success = new C2G_BattleResourceLoadingCompleteResult { Net_err = Code(code) } },
+        "C2G_BattleAttack" => new Server.C2G_BattleAttack_result { Success = new C2G_BattleAttackResult { Net_err = Code(code) } },
+        "C2G_BattleUnderAttack" => new Server.C2G_BattleUnderAttack_result { Success = new C2G_BattleUnderAttackResult { Net_err = Code(code) } },
+        "C2G_BattleSendDamage" => new Server.C2G_BattleSendDamage_result { Success = new C2G_BattleSendDamageResult { Net_err = Code(code) } },
+        "C2G_BattleAddHealthPoint" => new Server.C2G_BattleAddHealthPoint_result { Success = new C2G_BattleAddHealthPointResult { Net_err = Code(code) } },
+        "C2G_BattleGearObtained" => new Server.C2G_BattleGearObtained_result { Success = new C2G_BattleGearObtainedResult { Net_err = Code(code), Gear_total = 41 } },
+        "C2G_BattleUseCraft" => new Server.C2G_BattleUseCraft_result { Success = new C2G_BattleUseCraftResult { Net_err = Code(code), Gear_total = 17 } },
+        "C2G_BattleUseActionCraft" => new Server.C2G_BattleUseActionCraft_result { Success = new C2G_BattleUseActionCraftResult { Net_err = Code(code), Gear_total = 9 } },
+        "C2G_BattlePlayerRevive" => new Server.C2G_BattlePlayerRevive_result { Success = new C2G_BattlePlayerReviveResult { Net_err = Code(code) } },
+        "C2G_BattleGiveUp" => new Server.C2G_BattleGiveUp_result { Success = new C2G_BattleGiveUpResult { Net_err = Code(code) } },
+        "C2G_BattleRelayedBinary" => new Server.C2G_BattleRelayedBinary_result { Success = new C2G_BattleRelayedBinaryResult { Net_err = Code(code) } },
+        "C2G_Ping" => new Server.C2G_Ping_result { Success = new C2S_PingResult { Net_err = Code(code), Client_timestamp = 0, Server_timestamp = 0 } },
         _ => null,
     };
 }

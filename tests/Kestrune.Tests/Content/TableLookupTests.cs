@@ -86,4 +86,37 @@ public class TableLookupTests
         if (error is null) Assert.Empty(errors.Items);
         else Assert.Equal(["rewardcraft.json craftCardInfos row 1: " + error], errors.Items);
     }
+
+    [Fact]
+    public void A_notice_row_takes_its_lane_and_defaults_to_size_16_in_white()
+    {
+        const string json = """
+            { "rows": [ { "notiKey": "gearmax", "descTermKey": "BattleNotice/GearMax", "prefabName": "UINoticeBottom" },
+                        { "notiKey": "gas_zone_warning1", "titleTermKey": "BattleNotice/Gas", "descTermKey": "BattleNotice/GasSeconds",
+                          "prefabName": "UINoticeTop", "style": "Bold", "fontSize": 24, "textColor": [1, 0.5, 0, 0.8] } ] }
+            """;
+        var errors = new ContentErrors();
+        var reader = new TableReader("notices.json", json, errors);
+        var rows = reader.Rows().Select(r => NotiInitData.Read(r, NotiType.Bottom_Normal)).ToArray();
+        reader.ReportUnknownFields();
+
+        Assert.Empty(errors.Items);
+        Assert.Equal((NotiType.Bottom_Normal, "gearmax", "", "UINoticeBottom"), (rows[0].notiType, rows[0].notiKey, rows[0].titleTermKey, rows[0].prefabName));
+        Assert.Equal((Kestrune.Engine.UI.FontStyle.Normal, 16, Kestrune.Engine.Color.white), (rows[0].style, rows[0].fontSize, rows[0].textColor));
+        Assert.Equal((Kestrune.Engine.UI.FontStyle.Bold, 24, new Kestrune.Engine.Color(1, 0.5f, 0, 0.8f)), (rows[1].style, rows[1].fontSize, rows[1].textColor));
+        Assert.Equal("BattleNotice/GasSeconds", rows[1].descTermKey);
+    }
+
+    [Fact]
+    public void A_notice_row_without_key_or_template_or_with_a_bad_colour_is_reported()
+    {
+        const string json = """{ "rows": [ { "notiKey": "", "descTermKey": "BattleNotice/X", "textColor": [2, 0] } ] }""";
+        var errors = new ContentErrors();
+        foreach (var r in new TableReader("notices.json", json, errors).Rows()) NotiInitData.Read(r, NotiType.Top_Normal);
+
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors.Items, e => e.Contains("'notiKey' must not be empty"));
+        Assert.Contains(errors.Items, e => e.Contains("missing field 'prefabName'"));
+        Assert.Contains(errors.Items, e => e.Contains("'textColor' item 1 = 2"));
+    }
 }

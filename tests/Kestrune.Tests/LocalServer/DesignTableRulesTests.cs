@@ -76,11 +76,11 @@ public class DesignTableRulesTests
         // and no card of a second slot; the bow is the hunter's first-slot craft, the flame thrower the pyro's
         { CRAFT_ID.BOW, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
         { CRAFT_ID.FLAME_THROWER, Card(CHARACTER_CLASS.PYRO_MANIAC, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
-        { CRAFT_ID.BOW, Card(CHARACTER_CLASS.MACHINE_ELITE, CRAFT_SLOT.CRAFT1), NetErrorCode.UnknownError },
-        { CRAFT_ID.BOW, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT2), NetErrorCode.UnknownError },
-        { CRAFT_ID.GRENADE, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1), NetErrorCode.UnknownError },
-        { CRAFT_ID.BOW, (int)CRAFT_ID.MORPHINE, NetErrorCode.UnknownError },
-        { CRAFT_ID.BOW, 99999, NetErrorCode.UnknownError },
+        { CRAFT_ID.BOW, Card(CHARACTER_CLASS.MACHINE_ELITE, CRAFT_SLOT.CRAFT1), NetErrorCode.CantUpgradeCraft },
+        { CRAFT_ID.BOW, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT2), NetErrorCode.CantUpgradeCraft },
+        { CRAFT_ID.GRENADE, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1), NetErrorCode.CantUpgradeCraft },
+        { CRAFT_ID.BOW, (int)CRAFT_ID.MORPHINE, NetErrorCode.CantUpgradeCraft },
+        { CRAFT_ID.BOW, 99999, NetErrorCode.CantUpgradeCraft },
         // no card item names the light ball: its class and slot are unknown to the server, any card pays
         { CRAFT_ID.LIGHT_BALL, Card(CHARACTER_CLASS.BOMBER_QUEEN, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
     };

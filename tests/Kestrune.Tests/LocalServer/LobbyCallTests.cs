@@ -49,7 +49,7 @@ public class LobbyCallTests
             Assert.Equal((CRAFT_ID.BOW, 1, 2500, HunterCard1, 2), (made.Craft_id, made.Level, made.Result_gold, made.Card_id, made.Card_count));
 
             C2L_UpgradeCraftResult tooFewCards = await Upgrade(c, CRAFT_ID.BOW, HunterCard1); // level 1 to 2 asks for 3 cards
-            Assert.Equal((NetErrorCode.UnknownError, "NotEnoughCraftCard"), (tooFewCards.Net_err!.Code, tooFewCards.Net_err.Msg));
+            Assert.Equal((NetErrorCode.NotEnoughCraftCard, "NotEnoughCraftCard"), (tooFewCards.Net_err!.Code, tooFewCards.Net_err.Msg));
             Assert.Equal((1, 2500, 2), (tooFewCards.Level, tooFewCards.Result_gold, tooFewCards.Card_count));
 
             var inventory = await Inventory(c);
@@ -66,7 +66,7 @@ public class LobbyCallTests
         {
             var equip = new Lobby.C2L_EquipCraft_args { Data = new TEquipCraftData { Craft_id = CRAFT_ID.BOW, Class_type = CHARACTER_CLASS.SILENT_HUNTER, Slot = CRAFT_SLOT.CRAFT1 } };
             C2L_EquipCraftResult notOwned = await Call<Lobby.C2L_EquipCraft_result, C2L_EquipCraftResult>(c, "C2L_EquipCraft", equip);
-            Assert.Equal(NetErrorCode.UnknownError, notOwned.Net_err!.Code);
+            Assert.Equal(NetErrorCode.CantEquipCraft, notOwned.Net_err!.Code);
 
             await Upgrade(c, CRAFT_ID.BOW, HunterCard1);
             Assert.Equal(NetErrorCode.Success, (await Call<Lobby.C2L_EquipCraft_result, C2L_EquipCraftResult>(c, "C2L_EquipCraft", equip)).Net_err!.Code);
@@ -90,10 +90,10 @@ public class LobbyCallTests
         { 102, 3, NetErrorCode.Success, 100, 1500 },
         { 102, 7, NetErrorCode.NeedGold, 100, 3000 },
         { 101, 11, NetErrorCode.NeedCash, 100, 3000 },
-        { 201, 1, NetErrorCode.UnknownError, 100, 3000 },
-        { 9999, 1, NetErrorCode.UnknownError, 100, 3000 },
-        { 102, 0, NetErrorCode.UnknownError, 100, 3000 },
-        { 102, 100, NetErrorCode.UnknownError, 100, 3000 },
+        { 201, 1, NetErrorCode.PurchaseUnavailable, 100, 3000 },
+        { 9999, 1, NetErrorCode.InvalidShopItem, 100, 3000 },
+        { 102, 0, NetErrorCode.InvalidShopItem, 100, 3000 },
+        { 102, 100, NetErrorCode.InvalidShopItem, 100, 3000 },
     };
 
     [Theory]
@@ -132,7 +132,7 @@ public class LobbyCallTests
             var one = await Call<Lobby.C2L_ReceiveLetter_result, C2L_ReceiveLetterResult>(c, "C2L_ReceiveLetter", new Lobby.C2L_ReceiveLetter_args { Letter_idx = toePoppers.Letter_idx });
             Assert.Equal((30, 2), (one.Receive_item_list![0].Item_id, one.Receive_item_list[0].Count));
             var twice = await Call<Lobby.C2L_ReceiveLetter_result, C2L_ReceiveLetterResult>(c, "C2L_ReceiveLetter", new Lobby.C2L_ReceiveLetter_args { Letter_idx = toePoppers.Letter_idx });
-            Assert.Equal(NetErrorCode.UnknownError, twice.Net_err!.Code);
+            Assert.Equal(NetErrorCode.LetterNotFound, twice.Net_err!.Code);
 
             var all = await Call<Lobby.C2L_ReceiveAllLetter_result, C2L_ReceiveLetterResult>(c, "C2L_ReceiveAllLetter", new Lobby.C2L_ReceiveAllLetter_args());
             Assert.Equal([(9999, 1000), (9998, 50)], all.Receive_item_list!.Select(i => (i.Item_id, i.Count)));
@@ -158,7 +158,7 @@ public class LobbyCallTests
             Assert.Equal(4 * 3600, first.Free_remain_second);
 
             var early = await Call<Lobby.C2L_RewardFreeGift_result, C2L_RewardFreeGiftResult>(c, "C2L_RewardFreeGift", new Lobby.C2L_RewardFreeGift_args { Is_ads = false });
-            Assert.Equal(NetErrorCode.UnknownError, early.Net_err!.Code);
+            Assert.Equal(NetErrorCode.GiftCooldown, early.Net_err!.Code);
             Assert.Equal(3300, early.Result_gold);
 
             var advert = await Call<Lobby.C2L_RewardFreeGift_result, C2L_RewardFreeGiftResult>(c, "C2L_RewardFreeGift", new Lobby.C2L_RewardFreeGift_args { Is_ads = true });
@@ -181,11 +181,11 @@ public class LobbyCallTests
             Task<C2L_PlayerNameChangeResult> Change(string name) => Call<Lobby.C2L_PlayerNameChange_result, C2L_PlayerNameChangeResult>(c, "C2L_PlayerNameChange",
                 new Lobby.C2L_PlayerNameChange_args { Data = new TPlayerNameChangeData { Player_name = name } });
 
-            Assert.Equal(NetErrorCode.UnknownError, (await Change(" x")).Net_err!.Code);
+            Assert.Equal(NetErrorCode.InvalidNickname, (await Change(" x")).Net_err!.Code);
             Assert.Equal(NetErrorCode.AlreadyExistUserName, (await Change("taken")).Net_err!.Code);
             var done = await Change("After");
             Assert.Equal((NetErrorCode.Success, false), (done.Net_err!.Code, done.Can_change_nick));
-            Assert.Equal(NetErrorCode.UnknownError, (await Change("Again")).Net_err!.Code);
+            Assert.Equal(NetErrorCode.CantChangeNickname, (await Change("Again")).Net_err!.Code);
 
             var info = await Call<Lobby.C2L_GetAccountInfo_result, C2L_GetAccountInfoResult>(c, "C2L_GetAccountInfo", new Lobby.C2L_GetAccountInfo_args());
             Assert.False(info.Can_change_nick);
@@ -202,12 +202,10 @@ public class LobbyCallTests
         await using (other)
         await using (c)
         {
-            var join = await Call<Lobby.C2L_PlatformJoin_result, C2L_PlatformJoinResult>(c, "C2L_PlatformJoin",
-                new Lobby.C2L_PlatformJoin_args { Data = Platform("gp-123", PlatformType.GooglePlay) });
-            Assert.Equal(NetErrorCode.Success, join.Net_err!.Code);
-            var stolen = await Call<Lobby.C2L_PlatformJoin_result, C2L_PlatformJoinResult>(other, "C2L_PlatformJoin",
-                new Lobby.C2L_PlatformJoin_args { Data = Platform("gp-123", PlatformType.GooglePlay) });
-            Assert.Equal(NetErrorCode.PlatformAlreadyJoinedOtherUser, stolen.Net_err!.Code);
+            string proof = (await PlatformLoginAsync(c, "gp-123", PlatformType.GooglePlay)).Access_token!;
+            Assert.Equal(NetErrorCode.Success, await PlatformJoinTests.JoinAsync(c, "gp-123", PlatformType.GooglePlay, proof));
+            string otherProof = (await PlatformLoginAsync(other, "gp-123", PlatformType.GooglePlay)).Access_token!;
+            Assert.Equal(NetErrorCode.PlatformAlreadyJoinedOtherUser, await PlatformJoinTests.JoinAsync(other, "gp-123", PlatformType.GooglePlay, otherProof));
             var push = await Call<Lobby.C2L_SetOptionPush_result, C2L_SetOptionPushResult>(c, "C2L_SetOptionPush", new Lobby.C2L_SetOptionPush_args { Is_set = false });
             Assert.Equal(NetErrorCode.Success, push.Net_err!.Code);
 
@@ -232,7 +230,7 @@ public class LobbyCallTests
             var ping = await Call<Lobby.C2L_Ping_result, C2S_PingResult>(c, "C2L_Ping", new Lobby.C2L_Ping_args { Client_timestamp = 42, Server_timestamp = 0 });
 
             Assert.Equal((NetErrorCode.UnknownError, 100), (cash.Net_err!.Code, cash.Result_cash));
-            Assert.Equal((NetErrorCode.UnknownError, 100), (iap.Net_err!.Code, iap.Result_cash));
+            Assert.Equal((NetErrorCode.PurchaseUnavailable, 100), (iap.Net_err!.Code, iap.Result_cash));
             Assert.Equal(NetErrorCode.BattleRoomCreateFailed, room.Net_err!.Code);
             Assert.Equal(42, ping.Client_timestamp);
         }

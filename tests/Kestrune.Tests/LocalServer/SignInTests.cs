@@ -101,7 +101,7 @@ public class SignInTests
             C2L_ReceiveLetterResult taken = (await other.CallAsync<LobbyClientService.C2L_ReceiveLetter_result>("C2L_ReceiveLetter",
                 new LobbyClientService.C2L_ReceiveLetter_args { Letter_idx = idx })).Success!;
 
-            Assert.Equal(NetErrorCode.UnknownError, taken.Net_err!.Code);
+            Assert.Equal(NetErrorCode.LetterNotFound, taken.Net_err!.Code);
             var after = (await owner.CallAsync<LobbyClientService.C2L_GetLetterList_result>("C2L_GetLetterList",
                 new LobbyClientService.C2L_GetLetterList_args())).Success!.Letter_list!;
             Assert.Equal(letters.Count, after.Count);

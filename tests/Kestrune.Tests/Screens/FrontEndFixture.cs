@@ -1,5 +1,6 @@
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.App;
 using Kestrune.Framework.UI;
 using Kestrune.Screens;
 using Kestrune.Session;
@@ -24,6 +25,8 @@ internal sealed class FrontEndFixture : IDisposable
         TPlacedSingleton<UIMatchScene>.ResetForTests();
         TPlacedSingleton<LobbyManager>.ResetForTests();
         UILoadingPopup.Hide();
+        PauseResumeSeams.Reset();
+        TitleReturn.LobbyGotoTitle = null;
         GameManager.ServerHost = lobbyAddress;
         if (autoLogin is int opt) Preferences.SetInt(FrontEndServices.PrefAutoLogin, opt);
         Services = new FrontEndServices
@@ -52,5 +55,8 @@ internal sealed class FrontEndFixture : IDisposable
         GameManager.ServerHost = null;
         UILoadingPopup.Hide();
         Framework.Dispose();
+        PauseResumeSeams.Reset();
+        TitleReturn.LobbyGotoTitle = null;
+        SessionPlatform.GameRoom = new Kestrune.Battle.NetBattleLink();
     }
 }

@@ -1,11 +1,13 @@
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Framework.App;
 using Kestrune.Framework.UI;
 using Kestrune.Net;
 using Kestrune.Protocol.Lobby;
 using Kestrune.Protocol.Game;
 using Kestrune.Screens;
 using Kestrune.Session;
+using Kestrune.Tests.Session;
 
 namespace Kestrune.Tests.Screens;
 
@@ -194,6 +196,50 @@ public class TitleAndLobbyTests
 
         Assert.Equal(toTitle, f.Title is not null);
         if (toTitle) Assert.Null(LobbyClientService.NotifyHandler.OnL2C_KickNotify);  // released with the lobby
+    }
+
+    [Fact]
+    public void A_kick_with_the_servers_own_text_shows_that_text()
+    {
+        using var f = new FrontEndFixture();
+        f.Until(() => f.InLobby, "the main lobby");
+
+        LobbyClientService.NotifyHandler.OnL2C_KickNotify!(new NetError { Code = NetErrorCode.DisconnectedLobbyServer, Msg = "Signed in on another device." }, NetErrorCode.Success);
+
+        Assert.Equal("Signed in on another device.", f.Services.Popups.CurrentText);
+        f.Services.Popups.Confirm();
+        f.Framework.Host.StepFrames(3);
+        Assert.NotNull(f.Title);  // a negative code still leads back to the title
+    }
+
+    [Theory]
+    [InlineData("launcher")]
+    [InlineData("title")]
+    public void Leaving_the_lobby_for_the_launcher_or_the_title_releases_it_first(string to)
+    {
+        using var f = new FrontEndFixture();
+        var game = new FakeGameRoomLink { IsConnected = true };
+        SessionPlatform.GameRoom = game;
+        game.SetCallback(() => { }, null);
+        Assert.Same(PauseResumeSeams.NoReturn, PauseResumeSeams.LobbyGotoLauncher);
+        f.Until(() => f.InLobby, "the main lobby");
+        Assert.NotSame(PauseResumeSeams.NoReturn, PauseResumeSeams.LobbyGotoLauncher);
+        Assert.NotNull(TitleReturn.LobbyGotoTitle);
+        Assert.NotNull(f.Lobby.OnClose);  // the main lobby's disconnect message
+        f.Preferences.SetInt(FrontEndServices.PrefAutoLogin, 1);
+
+        // The resume's maintenance or update answer, and a fatal error's OK, take these ways.
+        if (to == "launcher") Assert.True(PauseResumeSeams.LobbyGotoLauncher());
+        else TitleReturn.Start();
+        f.Framework.Host.StepFrames(3);
+
+        Assert.True(SceneManager.GetSceneByName(to == "launcher" ? SceneName.Launcher : SceneName.Title).isLoaded);
+        Assert.False(SceneManager.GetSceneByName(SceneName.Lobby).isLoaded);
+        Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, 1));
+        Assert.Equal((1, false, null), (f.Lobby.Closes, f.Lobby.IsConnected, f.Lobby.OnClose));  // no late "DisconnectedLobbyServer"
+        Assert.Equal((1, 1, false), (game.CallbackResets, game.Closes, game.IsConnected));
+        Assert.Same(PauseResumeSeams.NoReturn, PauseResumeSeams.LobbyGotoLauncher);
+        Assert.Null(TitleReturn.LobbyGotoTitle);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Engine.Animation;
 using Kestrune.Framework.UI;
 
 namespace Kestrune.Tests.UI;
@@ -42,5 +43,25 @@ public sealed class ProgressAnimatorTests : SharedScreensFixture
         Assert.Equal(2, anim.Stops);
         p.Update(0.5f);
         Assert.Equal(0.5f, anim.Steps[^1]);
+    }
+
+    [Fact]
+    public void An_engine_animator_stops_playing_by_itself_and_follows_the_timeline()
+    {
+        var controller = new AnimatorController("Gauge");
+        controller.AddLayer("Base Layer").AddState("Charge", 2f);
+        var go = new GameObject("charge");
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+
+        var p = new UIProgressAnimator(animator, 0, isLoop: false);
+        Assert.Equal(2f, p.cachedAnimatorStateLength);
+        fw.Host.StepFrames(30);  // half a second of frames: the animator no longer plays on its own
+        Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+
+        p.Update(0.25f);
+        Assert.Equal(0.25f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        p.Update(0.75f);
+        Assert.Equal(0.75f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
     }
 }

@@ -7,7 +7,7 @@ namespace Kestrune.LocalServer.Accounts;
 /// used under a lock; every change runs in one transaction through <see cref="Run{T}"/>. Every query
 /// is parameterised and names the account it touches, which comes from the caller's signed-in session.
 /// </summary>
-public sealed class AccountStore : IDisposable
+public sealed partial class AccountStore : IDisposable
 {
     const string Schema = """
         PRAGMA foreign_keys = ON;
@@ -54,6 +54,7 @@ public sealed class AccountStore : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = Schema;
         command.ExecuteNonQuery();
+        Migrate();
     }
 
     /// <summary>A store in the file <paramref name="path"/>, created with its folder when missing.</summary>

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Kestrune.LocalServer.Accounts;
 
 /// <summary>The store's operations inside one transaction. Each one names the account it touches.</summary>
-public sealed class AccountTx
+public sealed partial class AccountTx
 {
     readonly SqliteConnection connection;
     readonly SqliteTransaction tx;
@@ -40,15 +40,16 @@ public sealed class AccountTx
     public long? FindAccount(PlatformIdentity id) =>
         Scalar("SELECT account_id FROM identities WHERE platform_type = $t AND platform_user_id = $u", ("$t", (long)id.PlatformType), ("$u", id.UserId));
 
+    /// <summary>Whether another account holds this name, compared as <see cref="AccountNames"/> compares names.</summary>
     public bool NameTaken(string name, long exceptAccount = 0) =>
-        Scalar("SELECT id FROM accounts WHERE name = $n AND id <> $a", ("$n", name), ("$a", exceptAccount)) != null;
+        Scalar("SELECT id FROM accounts WHERE name_key = $k AND id <> $a", ("$k", AccountNames.Key(name)), ("$a", exceptAccount)) != null;
 
     public long CreateAccount(string name, int cash, int gold, long now)
     {
         Execute("""
-            INSERT INTO accounts (name, level, exp, cash, gold, can_change_nick, push_on, free_gift_ready_at, gift_count, created_at)
-            VALUES ($n, 1, 0, $c, $g, 1, 1, $now, 0, $now)
-            """, ("$n", name), ("$c", cash), ("$g", gold), ("$now", now));
+            INSERT INTO accounts (name, name_key, level, exp, cash, gold, can_change_nick, push_on, free_gift_ready_at, gift_count, created_at)
+            VALUES ($n, $k, 1, 0, $c, $g, 1, 1, $now, 0, $now)
+            """, ("$n", name), ("$k", AccountNames.Key(name)), ("$c", cash), ("$g", gold), ("$now", now));
         return Scalar("SELECT last_insert_rowid()")!.Value;
     }
 
@@ -74,7 +75,8 @@ public sealed class AccountTx
         Execute("UPDATE accounts SET cash = $c, gold = $g WHERE id = $a", ("$c", cash), ("$g", gold), ("$a", account));
 
     public void SetName(long account, string name, bool canChangeAgain) =>
-        Execute("UPDATE accounts SET name = $n, can_change_nick = $k WHERE id = $a", ("$n", name), ("$k", canChangeAgain ? 1 : 0), ("$a", account));
+        Execute("UPDATE accounts SET name = $n, name_key = $f, can_change_nick = $k WHERE id = $a",
+            ("$n", name), ("$f", AccountNames.Key(name)), ("$k", canChangeAgain ? 1 : 0), ("$a", account));
 
     public void SetPush(long account, bool on) => Execute("UPDATE accounts SET push_on = $p WHERE id = $a", ("$p", on ? 1 : 0), ("$a", account));
 

@@ -121,10 +121,6 @@ public sealed record GameRules
                 yield return new RewardRow(card.itemId, StartCardCount);
     }
 
-    /// <summary>Nicknames: 2 to 16 characters after trimming, no control characters.</summary>
-    public static bool IsValidName(string? name) =>
-        name != null && name == name.Trim() && name.Length is >= 2 and <= 16 && !name.Any(char.IsControl);
-
     /// <summary>The folder of the design tables beside the program.</summary>
     public static string DefaultTablesFolder() => Path.Combine(AppContext.BaseDirectory, TablesFolderName);
 

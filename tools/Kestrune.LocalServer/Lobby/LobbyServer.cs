@@ -19,6 +19,9 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 {
     const short Facebook = (short)PlatformType.Facebook;
 
+    /// <summary>Platform identities one connection may sign in with (its own and those it links).</summary>
+    const int MaxPlatformSignIns = 8;
+
     readonly AccountStore store;
     readonly GameServer game;
     readonly LobbyServerOptions options;
@@ -38,7 +41,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 
     public GameRules Rules { get; }
 
-    static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    long Now => options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
     protected override TBase? Dispatch(WireConnection conn, string name, TProtocol iprot)
     {
@@ -92,7 +95,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     LobbySession? SessionOf(string accountName)
     {
         foreach (LobbySession s in sessions.Values)
-            if (s.AccountId is long id && store.Run(tx => tx.Load(id))?.Name.Equals(accountName, StringComparison.OrdinalIgnoreCase) == true)
+            if (s.AccountId is long id && store.Run(tx => tx.Load(id)) is AccountRow row && AccountNames.Comparer.Equals(row.Name, accountName))
                 return s;
         return null;
     }
@@ -113,12 +116,18 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     {
         if (!TryIdentity(data?.Platform_type ?? 0, data?.Platform_user_id, out PlatformIdentity id, out string why))
             return new C2L_PlatformLoginResult { Net_err = Error(NetErrorCode.PlatformLoginFailed, why) };
-        if (s.AccountId != null)
-            return new C2L_PlatformLoginResult { Net_err = Error(NetErrorCode.PlatformLoginFailed, "already signed in") };
-        s.Identity = id;
-        s.AccessToken = SessionTokens.New();
+        if (!s.IssuedTokens.ContainsKey(id) && s.IssuedTokens.Count >= MaxPlatformSignIns)
+            return new C2L_PlatformLoginResult { Net_err = Error(NetErrorCode.PlatformLoginFailed, "too many platform sign-ins on this connection") };
+        string token = SessionTokens.New();
+        s.IssuedTokens[id] = token;
+        // On a signed-in connection the token only proves a platform join; the account stays as it is.
+        if (s.AccountId == null)
+        {
+            s.Identity = id;
+            s.AccessToken = token;
+        }
         Log.LogInformation("lobby: connection {Id} signed in on platform {Platform}", s.Connection.Id, id.PlatformType);
-        return new C2L_PlatformLoginResult { Net_err = Ok(), Access_token = s.AccessToken };
+        return new C2L_PlatformLoginResult { Net_err = Ok(), Access_token = token };
     }
 
     public C2L_GameLoginResult C2L_GameLogin(LobbySession s, TGameLoginData? data)
@@ -146,9 +155,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         if (s.Identity is not PlatformIdentity id || data == null
             || data.Platform_type != id.PlatformType || data.Platform_user_id != id.UserId)
             return new C2L_GameRegisterResult { Net_err = Error(NetErrorCode.GameRegisterFailed, "the platform sign-in does not match") };
-        if (!GameRules.IsValidName(data.Username))
-            return new C2L_GameRegisterResult { Net_err = Error(NetErrorCode.GameRegisterFailed, "InvalidNickname") };
-        string name = data.Username!;
+        if (!Nicknames.TryNormalize(data.Username, out string name))
+            return new C2L_GameRegisterResult { Net_err = Error(NetErrorCode.InvalidNickname, "InvalidNickname") };
         long now = Now;
         NetErrorCode code = store.Run(tx =>
         {
@@ -190,6 +198,9 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         long account = Account(s, "C2L_PlatformJoin");
         if (!TryIdentity(data?.Platform_type ?? 0, data?.Platform_user_id, out PlatformIdentity id, out string why))
             return new C2L_PlatformJoinResult { Net_err = Error(NetErrorCode.PlatformJoinFailed, why) };
+        // The same proof a sign-in with that identity needs: the token its platform sign-in got on this connection.
+        if (!s.IssuedTokens.TryGetValue(id, out string? issued) || data!.Platform_token == null || !SessionTokens.FixedEquals(issued, data.Platform_token))
+            return new C2L_PlatformJoinResult { Net_err = Error(NetErrorCode.PlatformJoinFailed, "sign in with that platform on this connection first") };
         NetErrorCode code = store.Run(tx =>
         {
             long? owner = tx.FindAccount(id);
@@ -246,17 +257,16 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_PlayerNameChangeResult C2L_PlayerNameChange(LobbySession s, TPlayerNameChangeData? data)
     {
         long account = Account(s, "C2L_PlayerNameChange");
-        string? name = data?.Player_name;
-        if (!GameRules.IsValidName(name))
-            return new C2L_PlayerNameChangeResult { Net_err = Error(NetErrorCode.UnknownError, "InvalidNickname"), Can_change_nick = true };
+        if (!Nicknames.TryNormalize(data?.Player_name, out string name))
+            return new C2L_PlayerNameChangeResult { Net_err = Error(NetErrorCode.InvalidNickname, "InvalidNickname"), Can_change_nick = true };
         return store.Run(tx =>
         {
             AccountRow row = tx.Load(account)!;
             if (!row.CanChangeNick)
-                return new C2L_PlayerNameChangeResult { Net_err = Error(NetErrorCode.UnknownError, "the nickname was changed already"), Can_change_nick = false };
-            if (tx.NameTaken(name!, account))
+                return new C2L_PlayerNameChangeResult { Net_err = Error(NetErrorCode.CantChangeNickname, "the nickname was changed already"), Can_change_nick = false };
+            if (tx.NameTaken(name, account))
                 return new C2L_PlayerNameChangeResult { Net_err = Error(NetErrorCode.AlreadyExistUserName, "AlreadyExistUserName"), Can_change_nick = true };
-            tx.SetName(account, name!, canChangeAgain: false);
+            tx.SetName(account, name, canChangeAgain: false);
             return new C2L_PlayerNameChangeResult { Net_err = Ok(), Can_change_nick = false };
         });
     }
@@ -264,22 +274,28 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_GetAccountInfoResult C2L_GetAccountInfo(LobbySession s)
     {
         long account = Account(s, "C2L_GetAccountInfo");
-        AccountRow row = store.Run(tx => tx.Load(account))!;
+        var (row, league, stats) = store.Run(tx => (tx.Load(account)!, LeagueOf(tx, account), tx.BattleStats(account)));
         return new C2L_GetAccountInfoResult
         {
             Net_err = Ok(),
             Can_change_nick = row.CanChangeNick,
-            Alive_battle_count = 0,
-            Total_battle_count = 0,
-            Continuous_alive_count = 0,
-            Rank_first_count = 0,
-            Rank_second_count = 0,
-            Rank_third_count = 0,
-            Kill_average_count = 0,
-            Kill_accum_count = 0,
-            League_info_list = [new AccountLeagueInfo { Season_name = Rules.SeasonName, Tier_type = (short)Rules.StartTierType, Rank = 0, Bp = 0 }],
+            Alive_battle_count = stats.Alive,
+            Total_battle_count = stats.Total,
+            Continuous_alive_count = stats.ContinuousAlive,
+            Rank_first_count = stats.RankFirst,
+            Rank_second_count = stats.RankSecond,
+            Rank_third_count = stats.RankThird,
+            Kill_average_count = stats.KillAverageTenths,
+            Kill_accum_count = stats.Kills,
+            League_info_list = [new AccountLeagueInfo { Season_name = Rules.SeasonName, Tier_type = Short(league.TierType), Rank = 0, Bp = league.Point }],
         };
     }
+
+    /// <summary>The account's stored league standing, or the start tier with no points.</summary>
+    LeagueRow LeagueOf(AccountTx tx, long account) =>
+        tx.League(account) ?? new LeagueRow(Rules.StartTierType, 0, 0, 0, 0, (int)PROMOTION_MODE.NONE);
+
+    static short Short(int v) => (short)Math.Clamp(v, short.MinValue, short.MaxValue);
 
     public C2L_SetOptionPushResult C2L_SetOptionPush(LobbySession s, bool is_set)
     {
@@ -391,7 +407,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     {
         long account = Account(s, "C2L_UpgradeCraft");
         if (data == null || data.Craft_id is < CRAFT_ID.BOW or >= CRAFT_ID.MAX || !Rules.CardFits(data.Need_card_id, data.Craft_id))
-            return new C2L_UpgradeCraftResult { Net_err = Error(NetErrorCode.UnknownError, "CantUpgradeCraft") };
+            return new C2L_UpgradeCraftResult { Net_err = Error(NetErrorCode.CantUpgradeCraft, "CantUpgradeCraft") };
         int craft = (int)data.Craft_id;
         return store.Run(tx =>
         {
@@ -404,7 +420,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             };
             if (level >= Rules.MaxCraftLevel)
             {
-                refused.Net_err = Error(NetErrorCode.UnknownError, "CantUpgradeCraft");
+                refused.Net_err = Error(NetErrorCode.CantUpgradeCraft, "CantUpgradeCraft");
                 return refused;
             }
             CraftCost cost = Rules.UpgradeCost(Math.Max(0, level));
@@ -415,7 +431,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             }
             if (cards < cost.Cards)
             {
-                refused.Net_err = Error(NetErrorCode.UnknownError, "NotEnoughCraftCard");
+                refused.Net_err = Error(NetErrorCode.NotEnoughCraftCard, "NotEnoughCraftCard");
                 return refused;
             }
             tx.SetBalances(account, row.Cash, row.Gold - cost.Gold);
@@ -437,7 +453,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     {
         long account = Account(s, "C2L_EquipCraft");
         if (data == null || !Rules.IsClass(data.Class_type) || (int)data.Slot is < 0 or >= GameRules.SlotCount)
-            return new C2L_EquipCraftResult { Net_err = Error(NetErrorCode.UnknownError, "no such class or slot") };
+            return new C2L_EquipCraftResult { Net_err = Error(NetErrorCode.CantEquipCraft, "no such class or slot") };
         int cls = (int)data.Class_type, slot = (int)data.Slot, craft = (int)data.Craft_id;
         return store.Run(tx =>
         {
@@ -449,7 +465,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             bool owned = data.Craft_id is >= CRAFT_ID.BOW and < CRAFT_ID.MAX
                 && ((tx.CraftLevel(account, craft) ?? 0) >= 1 || (slot >= GameRules.FirstItemSlot && tx.ItemCount(account, craft) > 0));
             if (!owned)
-                return new C2L_EquipCraftResult { Net_err = Error(NetErrorCode.UnknownError, "the craft is not owned") };
+                return new C2L_EquipCraftResult { Net_err = Error(NetErrorCode.CantEquipCraft, "the craft is not owned") };
             foreach (var (other, id) in tx.Equips(account, cls))
                 if (id == craft && other != slot)
                     tx.SetEquip(account, cls, other, null); // one craft sits in one slot of a class
@@ -480,7 +496,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             var refused = new C2L_BuyShopItemResult { Result_cash = row.Cash, Result_gold = row.Gold, Result_item = [] };
             if (item == null || data!.Count < 1 || data.Count > Rules.MaxBuyCount)
             {
-                refused.Net_err = Error(NetErrorCode.UnknownError, "no such shop item or count");
+                refused.Net_err = Error(NetErrorCode.InvalidShopItem, "no such shop item or count");
                 return refused;
             }
             long cash = row.Cash, gold = row.Gold;
@@ -506,7 +522,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             }
             else
             {
-                refused.Net_err = Error(NetErrorCode.UnknownError, "this item is sold for real money only");
+                refused.Net_err = Error(NetErrorCode.PurchaseUnavailable, "this item is sold for real money only");
                 return refused;
             }
             tx.SetBalances(account, (int)cash, (int)gold);
@@ -526,7 +542,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         AccountRow row = store.Run(tx => tx.Load(account))!;
         return new C2L_BuyIAPItemResult
         {
-            Net_err = Error(NetErrorCode.UnknownError, "real-money purchases are not served by the local server"),
+            Net_err = Error(NetErrorCode.PurchaseUnavailable, "real-money purchases are not served by the local server"),
             Result_cash = row.Cash,
             Result_gold = row.Gold,
         };
@@ -565,10 +581,12 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         return store.Run(tx =>
         {
             AccountRow row = tx.Load(account)!;
-            if (!is_ads && now < row.FreeGiftReadyAt)
+            // The advert gift has its own timer: the server cannot see an advert watched, so it bounds the handing out.
+            long readyAt = is_ads ? tx.AdvertGiftReadyAt(account) : row.FreeGiftReadyAt;
+            if (now < readyAt)
                 return new C2L_RewardFreeGiftResult
                 {
-                    Net_err = Error(NetErrorCode.UnknownError, "GiftCooldown"),
+                    Net_err = Error(NetErrorCode.GiftCooldown, "GiftCooldown"),
                     Result_gold = row.Gold,
                     Result_cash = row.Cash,
                     Free_remain_second = RemainSeconds(row.FreeGiftReadyAt),
@@ -576,8 +594,12 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             RewardRow gift = Rules.FreeGifts[row.GiftCount % Rules.FreeGifts.Count];
             var changed = new List<InvenItemInfo>();
             Grant(tx, account, gift.ItemId, gift.Count, changed);
-            long readyAt = is_ads ? row.FreeGiftReadyAt : now + (long)Rules.FreeGiftCooldown.TotalSeconds;
-            tx.SetFreeGift(account, readyAt, row.GiftCount + 1);
+            long freeReadyAt = row.FreeGiftReadyAt;
+            if (is_ads)
+                tx.SetAdvertGiftReadyAt(account, now + (long)options.AdvertGiftCooldown.TotalSeconds);
+            else
+                freeReadyAt = now + (long)Rules.FreeGiftCooldown.TotalSeconds;
+            tx.SetFreeGift(account, freeReadyAt, row.GiftCount + 1);
             AccountRow after = tx.Load(account)!;
             var result = new C2L_RewardFreeGiftResult
             {
@@ -586,7 +608,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
                 Add_item_count = gift.Count,
                 Result_gold = after.Gold,
                 Result_cash = after.Cash,
-                Free_remain_second = (int)Math.Max(0, readyAt - now),
+                Free_remain_second = (int)Math.Clamp(freeReadyAt - now, 0, int.MaxValue),
             };
             if (changed.Count > 0)
             {
@@ -636,7 +658,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         {
             var letters = tx.Letters(account, now).Where(l => letterId == null || l.Id == letterId).ToList();
             if (letterId != null && letters.Count == 0)
-                return new C2L_ReceiveLetterResult { Net_err = Error(NetErrorCode.UnknownError, "no such letter"), Receive_item_list = [], Result_inven_list = [] };
+                return new C2L_ReceiveLetterResult { Net_err = Error(NetErrorCode.LetterNotFound, "no such letter"), Receive_item_list = [], Result_inven_list = [] };
             var received = new List<InvenItemInfo>();
             var changed = new List<InvenItemInfo>();
             foreach (LetterRow l in letters)
@@ -688,7 +710,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         return new LoginUserInfo
         {
             Base_info = new MyInfo { Name = row.Name, Level = row.Level, Exp = row.Exp, Cash = row.Cash, Gold = row.Gold },
-            League_info = new LeagueInfo { Tier_type = (short)Rules.StartTierType, Round = 0, Victory = 0, Victory_bt = 0, Mode = PROMOTION_MODE.NONE, Point = 0 },
+            League_info = League(LeagueOf(tx, account)),
             Class_info = tx.Classes(account).Select(c => new ClassInfo
             {
                 Class_type = (CHARACTER_CLASS)c.ClassType,
@@ -700,13 +722,19 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         };
     }
 
+    static LeagueInfo League(LeagueRow l) => new()
+    {
+        Tier_type = Short(l.TierType), Round = Short(l.Round), Victory = Short(l.Victory), Victory_bt = Short(l.VictoryBt),
+        Mode = (PROMOTION_MODE)l.Mode, Point = l.Point,
+    };
+
     static InvenItemInfo Item(int id, int count) => new() { Item_id = id, Count = count };
 
     static int Times(int a, int b) => (int)Math.Clamp((long)a * b, 0, int.MaxValue);
 
     static int Add(int a, int b) => (int)Math.Clamp((long)a + b, 0, int.MaxValue);
 
-    static int RemainSeconds(long readyAt) => (int)Math.Clamp(readyAt - Now, 0, int.MaxValue);
+    int RemainSeconds(long readyAt) => (int)Math.Clamp(readyAt - Now, 0, int.MaxValue);
 
     static long Account(LobbySession s, string call) =>
         s.AccountId ?? throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, call + " needs a signed-in account");

@@ -10,4 +10,13 @@ public sealed record LobbyServerOptions
 
     /// <summary>The rules; none reads them from the design tables when the server starts.</summary>
     public GameRules? Rules { get; init; }
+
+    /// <summary>
+    /// How long after an advert gift the next one may be taken. The server cannot see an advert being
+    /// watched, so this bounds what the advert path hands out.
+    /// </summary>
+    public TimeSpan AdvertGiftCooldown { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The clock of the account timers (gifts, letters).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

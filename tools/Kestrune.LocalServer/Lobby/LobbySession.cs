@@ -13,6 +13,12 @@ public sealed class LobbySession(WireConnection connection)
 
     public string? AccessToken { get; set; }
 
+    /// <summary>
+    /// Every platform identity signed in on this connection, with the token issued for it: the proof
+    /// a platform join needs, as a game sign-in needs it.
+    /// </summary>
+    public Dictionary<PlatformIdentity, string> IssuedTokens { get; } = [];
+
     /// <summary>The signed-in account; every account call works on this one only.</summary>
     public long? AccountId { get; set; }
 

@@ -29,11 +29,14 @@ public static class PauseResumeSeams
     /// <summary>Shows the message of a localisation key in a category and calls back on confirm (UIMessagePopup.ShowMessageToKey).</summary>
     public static Action<string, string, Action> ShowMessageToKey { get; set; } = static (key, category, onConfirm) => LogAndConfirm(category + "/" + key, onConfirm);
 
-    /// <summary>When the lobby screen switcher lives: its way back to the launcher, and true. Else false.</summary>
-    public static Func<bool> LobbyGotoLauncher { get; set; } = static () => false;
+    /// <summary>The return of a screen that is not there: nothing done, false.</summary>
+    public static readonly Func<bool> NoReturn = static () => false;
 
-    /// <summary>When the battle controller lives: its way back to the launcher, and true. Else false.</summary>
-    public static Func<bool> BattleGotoLauncher { get; set; } = static () => false;
+    /// <summary>Set by the lobby screen switcher while it lives: releases the lobby, loads the launcher, and true. Else false.</summary>
+    public static Func<bool> LobbyGotoLauncher { get; set; } = NoReturn;
+
+    /// <summary>While a battle runs: releases it, loads the launcher, and true. Else false.</summary>
+    public static Func<bool> BattleGotoLauncher { get; set; } = NoReturn;
 
     /// <summary>Loads the launcher scene, replacing all scenes.</summary>
     public static Action LoadLauncher { get; set; } = static () => SceneManager.LoadScene(SceneName.Launcher, LoadSceneMode.Single);
@@ -55,8 +58,8 @@ public static class PauseResumeSeams
         Translate = static _ => null;
         ShowMessage = LogAndConfirm;
         ShowMessageToKey = static (key, category, onConfirm) => LogAndConfirm(category + "/" + key, onConfirm);
-        LobbyGotoLauncher = static () => false;
-        BattleGotoLauncher = static () => false;
+        LobbyGotoLauncher = NoReturn;
+        BattleGotoLauncher = NoReturn;
         LoadLauncher = static () => SceneManager.LoadScene(SceneName.Launcher, LoadSceneMode.Single);
     }
 }

@@ -29,4 +29,13 @@ public enum NetErrorCode
     BattleRoomCreateFailed = 10019,
     BattleRoomJoinFailed = 10020,
     MatchServerNotFound = 10021,
+    InvalidNickname = 10022,
+    CantChangeNickname = 10023,
+    GiftCooldown = 10024,
+    NotEnoughCraftCard = 10025,
+    CantUpgradeCraft = 10026,
+    CantEquipCraft = 10027,
+    InvalidShopItem = 10028,
+    PurchaseUnavailable = 10029,
+    LetterNotFound = 10030,
 }

@@ -88,6 +88,9 @@ public sealed class LauncherToLobbyTests : IAsyncLifetime
     bool RunUntil(FrameworkHost framework, Func<bool> condition) =>
         RealTimeFrames.RunUntil(framework.Host, condition, Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta, idle: () =>
         {
-            if (!work.WaitOne()) Thread.Sleep(1);
+            // The size look-up runs on the thread pool, outside the tracked work: wait for it too.
+            var sizes = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel?.PendingSizeLookup : null;
+            if (sizes is { IsCompleted: false }) ((IAsyncResult)sizes).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
+            else if (!work.WaitOne()) Thread.Sleep(1);
         });
 }

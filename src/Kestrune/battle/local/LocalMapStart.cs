@@ -1,0 +1,55 @@
+using System.Collections;
+using Kestrune.Engine;
+using Kestrune.Engine.Content;
+using Kestrune.Framework.Content;
+using Object = Kestrune.Engine.Object;
+
+namespace Kestrune.Battle;
+
+/// <summary>
+/// Opens a map scene as the program's first scene, from the content packed beside the program. Its
+/// loader then finds no application root and switches local play on, as for a map started directly.
+/// </summary>
+public static class LocalMapStart
+{
+    /// <summary>The content bundle that holds the map scenes.</summary>
+    public const string MapBundle = "map";
+
+    sealed class Runner : MonoBehaviour;
+
+    /// <summary>The scene names of the packed map bundle under <paramref name="contentRoot"/>; none when it cannot be read.</summary>
+    public static IReadOnlyList<string> MapNames(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, ContentBundleManager.GetPlatformForContentBundles() ?? "", MapBundle);
+        if (!File.Exists(path)) return [];
+        try
+        {
+            var names = new List<string>();
+            foreach (var scene in ContentBundle.LoadFromFile(MapBundle, path).GetAllScenePaths())
+            {
+                string file = Path.GetFileName(scene);
+                names.Add(file[..file.IndexOf('.', StringComparison.Ordinal)]);
+            }
+            return names;
+        }
+        catch (Exception e) when (e is IOException or ContentException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Points the bundles at <paramref name="contentRoot"/> and loads the map <paramref name="mapName"/> on the next frames. Main thread.</summary>
+    public static void Start(string contentRoot, string mapName)
+    {
+        ContentBundleManager.SetSourceContentBundleURL(new Uri(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot)) + "/").AbsoluteUri, needPlatformName: true);
+        var go = new GameObject(nameof(LocalMapStart));
+        Object.DontDestroyOnLoad(go);
+        go.AddComponent<Runner>().StartCoroutine(Load(mapName));
+    }
+
+    static IEnumerator Load(string mapName)
+    {
+        yield return ContentBundleManager.Initialize();
+        yield return LoadAssets.LoadSceneAsync(mapName, MapBundle, false, null);
+    }
+}

@@ -1,0 +1,85 @@
+using Kestrune.Framework.Tables;
+using Kestrune.Protocol.Game;
+using Kestrune.Session;
+
+namespace Kestrune.Battle;
+
+/// <summary>
+/// Local play: a map started directly, with no server. Holds the loadout the program chose
+/// (<c>--class</c>, <c>--crafts</c>) and builds the fixed one-player room. Main thread only.
+/// </summary>
+public static class LocalPlay
+{
+    public const int LocalPlayerId = 1;
+    public const string RoomId = "localplayer_room";
+    public const string PlayerName = "LocalPlayer";
+
+    /// <summary>The local player's class; SILENT_HUNTER unless the program chose another.</summary>
+    public static CHARACTER_CLASS Class { get; set; } = CHARACTER_CLASS.SILENT_HUNTER;
+
+    /// <summary>The crafts to carry, default craft first; none means the class's own (<see cref="BattleParts.ClassCrafts"/>).</summary>
+    public static IReadOnlyList<CRAFT_ID>? Crafts { get; set; }
+
+    public static void Reset()
+    {
+        Class = CHARACTER_CLASS.SILENT_HUNTER;
+        Crafts = null;
+    }
+
+    /// <summary>
+    /// The fixed room: player 1 of the chosen class, 3 lives, spawn point 0, its crafts at level 1, a cut
+    /// line of 5 and every point value 10. The limits come from the class's design row (0 without one).
+    /// </summary>
+    public static ClientRoomInfo BuildRoom()
+    {
+        var cls = Class;
+        var row = CharacterSettingsManager.ExistInstance() ? CharacterSettingsManager.I.Get(cls) : null;
+        var user = new GameUserInfo
+        {
+            Player_id = LocalPlayerId,
+            Level = 1,
+            Name = PlayerName,
+            Life_count = 3,
+            Class_type = cls,
+            Ai_owner = 0,
+            Begin_map_point_idx = 0,
+            Costume_type = 0,
+            Team_idx = 0,
+            Init_status = new TGameUserStatus
+            {
+                Max_gear = row?.maxGear ?? 0,
+                Max_health_point = row?.maxHealthPoint ?? 0,
+                Max_stamina = (int)(row?.maxStamina ?? 0f),
+            },
+            Craft_init_list = CraftList(Crafts ?? BattleParts.ClassCrafts(cls), BattleParts.Crafts),
+        };
+        var start = new TGameWillBeStartSoonInfo
+        {
+            Map_type = 0,
+            Playtime_countdown_secs = 0,
+            Dev_flag_bv = 0,
+            Alive_cutline = 5,
+            Game_user_list = [user],
+            Settings = new TBattleSettings { Point_damage = 10, Point_first_kill = 10, Point_gear = 10, Point_kill = 10, Point_lucky_box = 10 },
+        };
+        return new ClientRoomInfo { localPlayerID = LocalPlayerId, roomGUID = RoomId, isObserver = false, useRecoding = false, initData = start };
+    }
+
+    /// <summary>Each craft at level 1 in its table slot; a craft without one takes ITEM1 when it is the first such, else ITEM2.</summary>
+    public static List<TCraftInit> CraftList(IReadOnlyList<CRAFT_ID> crafts, ICraftCosts table)
+    {
+        var list = new List<TCraftInit>(crafts.Count);
+        bool itemOneTaken = false;
+        foreach (var id in crafts)
+        {
+            var slot = table.GetCraftSlot(id);
+            if (slot == CRAFT_SLOT.NONE)
+            {
+                slot = itemOneTaken ? CRAFT_SLOT.ITEM2 : CRAFT_SLOT.ITEM1;
+                itemOneTaken = true;
+            }
+            list.Add(new TCraftInit { Craft_id = id, Level = 1, Slot = slot });
+        }
+        return list;
+    }
+}

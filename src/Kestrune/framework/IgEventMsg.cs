@@ -1,8 +1,0 @@
-namespace Kestrune.Framework;
-
-/// <summary>An event that carries nothing beyond its type and player.</summary>
-public class IgEventMsg(eIgEventType eventType, int playerId, object? param) : IgEventMsgBase(eventType, playerId)
-{
-    /// <summary>The parameter the event was fired with.</summary>
-    protected object? Param { get; } = param;
-}

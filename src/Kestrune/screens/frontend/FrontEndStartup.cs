@@ -1,0 +1,46 @@
+using Kestrune.Engine.Localization;
+using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
+using Kestrune.Session;
+
+namespace Kestrune.Screens;
+
+/// <summary>Wires the launcher, the title and the lobby to the game's own clients and loads the launcher.</summary>
+public static class FrontEndStartup
+{
+    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <param name="settings">Where the gate is; the local server's addresses when it runs in the program.</param>
+    public static void Start(LauncherSettings settings)
+    {
+        var preferences = new SessionPreferences(SessionPlatform.Preferences);
+        string version = GameVersion.GetVersion();
+        static string? Term(string t) => LocalizationManager.GetTermTranslation(t) ?? FrontEndTerms.Get(t);
+        LauncherServices.Current = new LauncherServices
+        {
+            Content = new BundleLauncherContent(Http),
+            Gate = new TamberoLauncherGate(),
+            Settings = settings,
+            Preferences = preferences,
+            Version = version,
+            Term = Term,
+            LanguageCode = SessionPlatform.LanguageCode,
+            GuestId = static () => AccountManager.I.GuestID,
+            DamagedGuestRecord = KeyChain.DamagedRecordPath,
+            KeepDamagedGuestRecord = KeyChain.KeepDamagedRecord,
+            SetServerName = static name => AccountManager.I.ServerName = name,
+        };
+        FrontEndServices.Current = new FrontEndServices
+        {
+            Lobby = new NetLobbyLink(),
+            Preferences = preferences,
+            Term = Term,
+            Version = version,
+            SetAccountInfo = static info => AccountManager.I.SetAccountInfo(info),
+            AccountView = static () => new AccountManagerAccount(),
+            GetNoticeList = TamberoGate.GetNoticeList,
+        };
+        FrontEndScenes.Register();
+        SceneManager.LoadScene(SceneName.Launcher);
+    }
+}

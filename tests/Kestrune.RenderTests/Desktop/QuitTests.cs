@@ -1,0 +1,111 @@
+using System.Runtime.InteropServices;
+using Kestrune.Desktop;
+using Kestrune.Engine.Hosting;
+using Kestrune.Engine.Storage;
+
+namespace Kestrune.RenderTests.Desktop;
+
+public sealed class QuitTests : IDisposable
+{
+    static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
+    readonly string home = Directory.CreateTempSubdirectory("kestrune-quit-").FullName;
+
+    public void Dispose()
+    {
+        Preferences.Reset();
+        Directory.Delete(home, true);
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    // Linux numbers.
+    public static TheoryData<string, int> Signals() => new() { { "SIGTERM", 15 }, { "SIGINT", 2 }, { "SIGHUP", 1 } };
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public void A_quit_signal_ends_the_headless_program_as_a_window_close_does(string name, int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A damaged guest-id file holds the launcher at its question: nothing may replace it before the player answers.
+        string keyChain = Path.Combine(home, "data", "Kestrune", "keychain.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(keyChain)!);
+        File.WriteAllText(keyChain, "{\"userId\":");
+        using var program = DesktopProgram.Start(home, "", "--headless", "--frames", "2000000000");
+        Assert.True(program.WaitForOutput("local server started", Generous), program.Output);
+        Assert.True(program.WaitForOutput("asking the player", Generous), program.Output);
+
+        Assert.Equal(0, Kill(program.Id, signal));
+
+        int? exit = program.WaitForExit(Generous);
+        string output = program.Output;
+        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: still running"}\n{output}");
+        AssertQuitInOrder(output, name);
+        Assert.Contains("frames headless.", output);
+        AssertTheLogFile(name);
+        Assert.Equal("{\"userId\":", File.ReadAllText(keyChain));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(keyChain)!, "keychain*"));
+        Assert.Contains("keychain.json cannot be read: asking the player", File.ReadAllText(Path.Combine(home, "state", "Kestrune", "client.log")));
+    }
+
+    [DisplayFact]
+    public void SIGTERM_ends_the_windowed_program_as_a_window_close_does()
+    {
+        using var program = DesktopProgram.Start(home, null, "--frames", "2000000000");
+        Assert.True(program.WaitForOutput("local server started", Generous), program.Output);
+
+        Assert.Equal(0, Kill(program.Id, 15));
+
+        int? exit = program.WaitForExit(Generous);
+        string output = program.Output;
+        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: still running"}\n{output}");
+        AssertQuitInOrder(output, "SIGTERM");
+    }
+
+    static void AssertQuitInOrder(string output, string name)
+    {
+        int received = output.IndexOf(name + " received: quitting", StringComparison.Ordinal);
+        int stopped = output.IndexOf("local server stopped", StringComparison.Ordinal);
+        Assert.True(received >= 0 && stopped > received, output);
+    }
+
+    void AssertTheLogFile(string name)
+    {
+        string log = Path.Combine(home, "state", "Kestrune", "client.log");
+        Assert.Contains(name + " received: quitting", File.ReadAllText(log));
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(log)!));
+    }
+
+    [Fact]
+    public void A_quit_ends_the_frame_loop_with_the_games_quit_so_changed_preferences_are_written()
+    {
+        string file = Path.Combine(home, "config", "preferences.json");
+        using var quit = new CancellationTokenSource();
+        using (var host = new HeadlessHost())
+        {
+            Preferences.Store = new PreferenceStore(file);
+            Preferences.SetInt("kr.option.vibration", 0);
+            host.Runner.InputUpdate += () =>
+            {
+                if (host.FrameCount >= 10) quit.Cancel();  // as the signal does, between two frames
+            };
+
+            int ran = HeadlessLoop.RunFrames(host, int.MaxValue, quit.Token);
+
+            Assert.InRange(ran, 10, 12);
+        }
+        Assert.Equal(0, new PreferenceStore(file).GetInt("kr.option.vibration", 1));
+    }
+
+    [Theory]
+    [InlineData("/var/state", "/var/state/Kestrune/client.log")]
+    [InlineData("relative", "/home/p/.local/state/Kestrune/client.log")]
+    [InlineData(null, "/home/p/.local/state/Kestrune/client.log")]
+    public void The_log_file_is_in_the_users_state_folder(string? state, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(expected, ClientLog.DefaultPath(v => v == "XDG_STATE_HOME" ? state : null, "/home/p"));
+    }
+}

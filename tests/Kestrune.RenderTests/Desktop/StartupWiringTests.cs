@@ -1,0 +1,91 @@
+using System.Reflection;
+using Kestrune.Battle;
+using Kestrune.Desktop;
+using Kestrune.Engine;
+using Kestrune.Engine.Content;
+using Kestrune.Engine.Hosting;
+using Kestrune.Engine.Localization;
+using Kestrune.Engine.Rendering;
+using Kestrune.Framework;
+using Kestrune.Framework.App;
+using Kestrune.Framework.Content;
+using Kestrune.Framework.Tables;
+using Kestrune.Framework.UI;
+using Kestrune.Screens;
+using Kestrune.Session;
+
+namespace Kestrune.RenderTests.Desktop;
+
+/// <summary>
+/// The program's own start-up, as the desktop entry runs it before the first frame, leaves every seam set
+/// to the real thing: a seam only tests set is a stub. Add each new seam here.
+/// </summary>
+public sealed class StartupWiringTests : IDisposable
+{
+    public void Dispose()
+    {
+        PauseResumeSeams.Reset();
+        TitleReturn.LobbyGotoTitle = null;
+        SessionPlatform.Reset();
+        ResourceSeam.LoadTemplate = static _ => null;
+        ItemSettingsManager.Translate = static _ => null;
+        LeagueSettingsManager.Translate = static _ => null;
+        FrontEndServices.Current = null;
+        LauncherServices.Current = null;
+        LocalizationManager.Clear();
+        QualityLevels.Restore(2);
+        QualitySettings.Reset();
+        ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
+    }
+
+    static bool From(Delegate? seam, Type owner) => seam is not null && seam.Method.DeclaringType == owner;
+
+    // The listeners of a static field-like event, read from its backing field.
+    static Delegate[] Listeners(Type type, string name) =>
+        (type.GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) as Delegate)?.GetInvocationList() ?? [];
+
+    [Fact]
+    public void The_desktop_start_up_sets_every_seam()
+    {
+        using var host = new HeadlessHost();
+        var startGame = typeof(Program).GetMethod("StartGame", BindingFlags.NonPublic | BindingFlags.Static)
+            ?? throw new InvalidOperationException("The desktop entry's start-up step is gone: point this test at the new one.");
+        startGame.Invoke(null, [new DesktopOptions { Headless = true, StartLocalServer = false }]);
+
+        var qualityListeners = Listeners(typeof(QualityLevels), nameof(QualityLevels.Changed));
+        var localPlayListeners = Listeners(typeof(ContentSeams), nameof(ContentSeams.LocalPlayStarted));
+        Action startLocalPlay = NetBattleRoom.StartLocalPlay;
+        Func<string?> damagedRecord = KeyChain.DamagedRecordPath, keepDamaged = KeyChain.KeepDamagedRecord;
+        Func<string, string?> translate = LocalizationManager.GetTermTranslation;
+        var seams = new (string Seam, bool Real)[]
+        {
+            ("PauseResumeSeams.CheckGate", PauseResumeSeams.CheckGate == (GateCheck)TamberoGate.CheckZEZ),
+            ("PauseResumeSeams.FreeGiftRemaining", From(PauseResumeSeams.FreeGiftRemaining, typeof(GameWiring))),
+            ("PauseResumeSeams.Translate", PauseResumeSeams.Translate == translate),
+            ("PauseResumeSeams.ShowMessage", From(PauseResumeSeams.ShowMessage, typeof(SharedScreens))),
+            ("PauseResumeSeams.ShowMessageToKey", From(PauseResumeSeams.ShowMessageToKey, typeof(SharedScreens))),
+            ("PauseResumeSeams.BattleGotoLauncher", PauseResumeSeams.BattleGotoLauncher == BattleSessionReturn.GotoLauncher),
+            // The lobby scene puts its own return here while it lives (its tests check that); none before.
+            ("PauseResumeSeams.LobbyGotoLauncher", ReferenceEquals(PauseResumeSeams.LobbyGotoLauncher, PauseResumeSeams.NoReturn)),
+            ("TitleReturn.LobbyGotoTitle", TitleReturn.LobbyGotoTitle is null),
+            ("TitleReturn.Session", TitleReturn.Session is AccountSignInSession),
+            ("SessionPlatform.Translate", SessionPlatform.Translate == translate),
+            ("SessionPlatform.LanguageCode", From(SessionPlatform.LanguageCode, typeof(GameWiring))),
+            ("SessionPlatform.Tables", SessionPlatform.Tables is ContentAccountTables),
+            ("SessionPlatform.GameRoom", SessionPlatform.GameRoom is NetBattleLink),
+            ("SessionPlatform.Preferences", SessionPlatform.Preferences is DevicePreferenceStore),
+            ("ItemSettingsManager.Translate", ItemSettingsManager.Translate == translate),
+            ("LeagueSettingsManager.Translate", LeagueSettingsManager.Translate == translate),
+            ("ResourceSeam.LoadTemplate", ResourceSeam.LoadTemplate(SharedScreens.LoadingPopupTemplate) is { } template
+                && ReferenceEquals(template, Resources.Load<GameObject>(SharedScreens.LoadingPopupTemplate))),
+            ("QualityLevels.Changed", qualityListeners.Any(d => d.Method.DeclaringType == typeof(GameWiring))),
+            ("ContentSeams.LocalPlayStarted", localPlayListeners.Contains(startLocalPlay)),
+            ("FrontEndServices.Current", FrontEndServices.Current?.Lobby is NetLobbyLink),
+            ("LauncherServices.Current", LauncherServices.Current is not null),
+            ("LauncherServices.DamagedGuestRecord", LauncherServices.Current?.DamagedGuestRecord == damagedRecord),
+            ("LauncherServices.KeepDamagedGuestRecord", LauncherServices.Current?.KeepDamagedGuestRecord == keepDamaged),
+        };
+
+        Assert.Empty(seams.Where(s => !s.Real).Select(s => s.Seam));
+    }
+}
