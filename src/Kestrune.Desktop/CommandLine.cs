@@ -14,6 +14,8 @@ public static class CommandLine
                               (needs a display; --frames defaults to 1)
           --no-local-server   do not start the local server inside the program
           --demo              show the engine demo scene instead of the game
+          --setting NAME=VALUE  set one setting (over settings.json and the environment);
+                              error reports, chat webhooks and uploads are off until set
           --local-map NAME    play the map NAME locally, with no server (implies --no-local-server)
           --class NAME        local play's class (SILENT_HUNTER, MACHINE_ELITE, PYRO_MANIAC,
                               BOMBER_QUEEN, BLOOD_STALKER)
@@ -51,6 +53,16 @@ public static class CommandLine
                         return false;
                     }
                     options = options with { Frames = n };
+                    break;
+                case "--setting":
+                    if (!TryValue(args, ref i, out string pair, out error)) return false;
+                    int equals = pair.IndexOf('=');
+                    if (equals <= 0)
+                    {
+                        error = "--setting needs NAME=VALUE.";  // the value may be a secret: never echo it
+                        return false;
+                    }
+                    options = options with { Settings = new Dictionary<string, string>(options.Settings) { [pair[..equals]] = pair[(equals + 1)..] } };
                     break;
                 case "--debug-keys":
                     options = options with { DebugKeys = true };

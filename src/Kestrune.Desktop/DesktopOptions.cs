@@ -22,6 +22,11 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Settings given as --setting NAME=VALUE; they win over the environment and settings.json.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = NoSettings;
+
+    // One shared empty set, so options without settings compare equal.
+    static readonly IReadOnlyDictionary<string, string> NoSettings = new Dictionary<string, string>();
     /// <summary>Open this map scene first and play it locally, with no server (--local-map).</summary>
     public string? LocalMap { get; init; }
 

@@ -66,6 +66,7 @@ public static class Program
     {
         if (!LocalizationManager.LoadBuiltIn()) Debug.LogWarning("No term tables found beside the program: texts show their keys.");
         GameWiring.Install();
+        GameWiring.StartDiagnostics(LoadSettings(options));
         SharedScreens.EnsureAll();
         DemoScene.Register();
         DebugKeys.On = options.DebugKeys;
@@ -85,6 +86,15 @@ public static class Program
         FrontEndStartup.Start(server is null
             ? LauncherSettings.Default
             : new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
+    }
+
+    static Kestrune.Session.DiagnosticSettings LoadSettings(DesktopOptions options)
+    {
+        var warnings = new List<string>();
+        var settings = Kestrune.Session.DiagnosticSettings.Load(Kestrune.Session.DiagnosticSettings.DefaultPath(),
+            Environment.GetEnvironmentVariable, options.Settings, warnings);
+        foreach (string warning in warnings) Debug.LogWarning(warning);
+        return settings;
     }
 
     static int RunWindow(DesktopOptions options, CancellationToken quit)

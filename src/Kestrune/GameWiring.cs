@@ -29,6 +29,8 @@ public static class GameWiring
         SessionPlatform.LanguageCode = LanguageCode;
         ItemSettingsManager.Translate = LocalizationManager.GetTermTranslation;
         LeagueSettingsManager.Translate = LocalizationManager.GetTermTranslation;
+        SessionPlatform.ReportUserId = AutoInitialize.SetUserId;
+        SessionPlatform.ReportUserName = AutoInitialize.SetUserName;
         // A map opened directly switches the battle room into local play.
         ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
         ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;
@@ -55,6 +57,9 @@ public static class GameWiring
         preferences.SetInt(QualityLevels.PrefKey, level);
         preferences.Save();
     }
+
+    /// <summary>Starts the error reporter, the webhook sender and the test upload that the settings switch on; once per process.</summary>
+    public static void StartDiagnostics(DiagnosticSettings settings) => DiagnosticsStartup.Start(settings);
 
     // None until the lobby has told when the next gift is due.
     static TimeSpan? FreeGiftRemaining()

@@ -5,6 +5,7 @@ using Kestrune.LocalServer.Accounts;
 using Kestrune.LocalServer.Game;
 using Kestrune.LocalServer.Http;
 using Kestrune.LocalServer.Lobby;
+using Kestrune.LocalServer.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
@@ -18,7 +19,7 @@ namespace Kestrune.LocalServer;
 public sealed class LocalServerHost : IAsyncDisposable
 {
     /// <summary>How long stopping waits for HTTP requests in flight before it closes their connections.</summary>
-    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
 
     readonly WebApplication http;
     readonly ILogger log;
@@ -51,7 +52,8 @@ public sealed class LocalServerHost : IAsyncDisposable
     public string LobbyAddress => "127.0.0.1:" + LobbyPort.ToString(CultureInfo.InvariantCulture);
     public string GameAddress => "127.0.0.1:" + GamePort.ToString(CultureInfo.InvariantCulture);
 
-    string BaseUrl => "http://127.0.0.1:" + HttpPort.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"http://127.0.0.1:PORT": also the base of the error-report and chat-webhook sinks.</summary>
+    public string BaseUrl => "http://127.0.0.1:" + HttpPort.ToString(CultureInfo.InvariantCulture);
 
     public static async Task<LocalServerHost> StartAsync(LocalServerOptions options, CancellationToken token = default)
     {
@@ -70,26 +72,32 @@ public sealed class LocalServerHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), options.Limits with { IdleTimeout = options.Game.IdleTimeout });
+            WireLimits limits = options.Limits with { Time = options.Time };
+            game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), limits with { IdleTimeout = options.Game.IdleTimeout });
             game.Start(options.GamePort);
             string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
-            lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, rules, logs.CreateLogger("Kestrune.LocalServer.Lobby"), options.Limits);
+            lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, rules, logs.CreateLogger("Kestrune.LocalServer.Lobby"), limits);
             lobby.Start(options.LobbyPort);
 
             var gate = new GateState { Mode = options.GateMode };
             WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
+            var firstRequest = new FirstRequestGate(options.MaxIdleHttpConnections, options.HttpIdleTimeout, options.Time, logs.CreateLogger("Kestrune.LocalServer.Http"));
             builder.WebHost.ConfigureKestrel(k =>
             {
-                k.Listen(IPAddress.Loopback, options.HttpPort);
+                k.Listen(IPAddress.Loopback, options.HttpPort, listen => listen.Use(firstRequest.Wrap));
                 k.Limits.MaxRequestBodySize = 64 * 1024;
-                k.Limits.MaxConcurrentConnections = 256;
+                // Silent sockets wait in the gate's own slots; the rest are for requests.
+                k.Limits.MaxConcurrentConnections = options.MaxHttpConnections + options.MaxIdleHttpConnections;
+                k.Limits.KeepAliveTimeout = options.HttpIdleTimeout;
+                k.Limits.RequestHeadersTimeout = options.HttpIdleTimeout;
             });
             app = builder.Build();
             LocalServerHost? host = null;
             string hash = ResourceHash(options.ContentFolder);
             HttpEndpoints.Map(app, new HttpEndpoints.Context(gate, () => host!.LobbyAddress, () => host!.ContentUrl, hash,
                 options.ContentFolder, options.Notices, logs.CreateLogger("Kestrune.LocalServer.Http")));
+            DiagnosticSinks.Map(app, logs.CreateLogger("Kestrune.LocalServer.Diagnostics"));
             host = new LocalServerHost(options, accounts, game, lobby, app, gate, log);
             await app.StartAsync(token);
             var uri = new Uri(app.Urls.First());

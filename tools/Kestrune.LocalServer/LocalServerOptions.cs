@@ -34,6 +34,18 @@ public sealed record LocalServerOptions
 
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
 
+    /// <summary>The clock of the sign-in and first-request time-outs (it replaces <see cref="WireLimits.Time"/>).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>HTTP connections that have not sent their first request yet; past it a new one is closed at once.</summary>
+    public int MaxIdleHttpConnections { get; init; } = 64;
+
+    /// <summary>HTTP connections with requests under way (and between requests, for the keep-alive time-out).</summary>
+    public int MaxHttpConnections { get; init; } = 256;
+
+    /// <summary>How long an HTTP connection may wait before its first request, or idle between requests.</summary>
+    public TimeSpan HttpIdleTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The platform folder the build packs the bundles into, below "content/" of the output.</summary>
     public const string ContentPlatform = "Linux";
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Kestrune.LocalServer.Accounts;
 using Kestrune.LocalServer.Http;
 using Kestrune.LocalServer.Logging;
 using Kestrune.Net;
@@ -12,13 +14,14 @@ namespace Kestrune.LocalServer;
 /// (defaults: ports 8080, 11000 and 12000; the bundles packed beside the program; accounts in the user's local data folder)
 ///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS] [--advert-gift-cooldown SECONDS]
 /// Logs to the console and to $XDG_STATE_HOME (or ~/.local/state)/Kestrune/local-server.log.
-/// Runs until Ctrl+C or "quit". Commands on standard input: gate open|update|maintenance|force-update|error,
+/// Runs until SIGTERM, SIGINT (Ctrl+C), SIGHUP or "quit", then stops cleanly. Commands on standard input: gate open|update|maintenance|force-update|error,
 /// kick NAME, ranking NAME RANK, break, quit.
 /// </summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        InheritedSignals.RestoreSigint(args);
         LocalServerOptions options;
         try
         {
@@ -57,10 +60,27 @@ public static class Program
         if (logFile != null)
             log.LogInformation("log file: {Path}", logFile.Path);
 
+        // Registered before the start, so a signal during it stops the server as soon as it is up.
+        using var stop = new CancellationTokenSource();
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            log.LogInformation("{Signal}: stopping", c.Signal);
+            stop.Cancel();
+        }
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+
         LocalServerHost host;
         try
         {
             host = await LocalServerHost.StartAsync(options);
+        }
+        catch (AccountStoreException e)
+        {
+            log.LogError("cannot start: {Reason}", e.Message);
+            return 1;
         }
         catch (Kestrune.Engine.Content.ContentException e)
         {
@@ -79,12 +99,6 @@ public static class Program
         Console.WriteLine("lobby   " + host.LobbyAddress);
         Console.WriteLine("game    " + host.GameAddress);
 
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
         Task commands = Task.Run(() => ReadCommands(host, log, stop));
         try
         {
@@ -93,8 +107,7 @@ public static class Program
         catch (OperationCanceledException)
         {
         }
-        log.LogInformation("stopping");
-        return 0;
+        return 0; // disposing the host stops every server and logs "local server stopped"
     }
 
     static void ReadCommands(LocalServerHost host, ILogger log, CancellationTokenSource stop)

@@ -31,6 +31,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Settings_are_read_as_name_and_value_and_neither_they_nor_help_show_a_value()
+    {
+        const string secret = "0123456789abcdef0123456789abcdef";
+        Assert.True(CommandLine.TryParse(["--setting", "ErrorReportDsn=https://" + secret + "@reports.example/1", "--setting", "StorageTestUpload=true"], out var options, out _));
+        Assert.Equal("https://" + secret + "@reports.example/1", options.Settings["ErrorReportDsn"]);
+        Assert.Equal("true", options.Settings["StorageTestUpload"]);
+        Assert.DoesNotContain(secret, options.ToString(), StringComparison.Ordinal);
+
+        Assert.False(CommandLine.TryParse(["--setting", secret], out _, out string error));
+        Assert.DoesNotContain(secret, error, StringComparison.Ordinal);
+        Assert.Contains("--setting NAME=VALUE", CommandLine.Usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_local_server_starts_unless_switched_off()
     {
         Assert.True(new DesktopOptions().StartLocalServer);

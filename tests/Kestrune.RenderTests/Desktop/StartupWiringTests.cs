@@ -84,6 +84,10 @@ public sealed class StartupWiringTests : IDisposable
             ("LauncherServices.Current", LauncherServices.Current is not null),
             ("LauncherServices.DamagedGuestRecord", LauncherServices.Current?.DamagedGuestRecord == damagedRecord),
             ("LauncherServices.KeepDamagedGuestRecord", LauncherServices.Current?.KeepDamagedGuestRecord == keepDamaged),
+            ("SessionPlatform.ReportUserId", SessionPlatform.ReportUserId == (Action<string>)AutoInitialize.SetUserId),
+            ("SessionPlatform.ReportUserName", SessionPlatform.ReportUserName == (Action<string>)AutoInitialize.SetUserName),
+            // Error reports, webhooks and the test upload start from the settings.
+            ("DiagnosticsStartup.Start", DiagnosticsStartup.Settings is not null),
         };
 
         Assert.Empty(seams.Where(s => !s.Real).Select(s => s.Seam));

@@ -17,7 +17,9 @@ public static class ScreenShotProgram
     public const string LauncherDownload = "launcher-download";
     public const string LauncherConfirm = "launcher-confirm";
     public const string LauncherStalled = "launcher-stalled";
+    public const string LauncherKorean = "launcher-ko";
     public const string Title = "title";
+    public const string TitleVersion = "title-version";
     public const string Lobby = "lobby";
     public const string Road = "road";
 
@@ -34,11 +36,13 @@ public static class ScreenShotProgram
             case LauncherDownload:
             case LauncherConfirm:
             case LauncherStalled:
-                StartLauncher(autoConfirm: args[0] != LauncherConfirm, stall: args[0] == LauncherStalled);
+            case LauncherKorean:
+                StartLauncher(autoConfirm: args[0] != LauncherConfirm, stall: args[0] == LauncherStalled, language: args[0] == LauncherKorean ? "ko" : null);
                 break;
             case Title:
             case Lobby:
-                StartTitle(autoLogin: args[0] == Lobby);
+            case TitleVersion:
+                StartTitle(autoLogin: args[0] == Lobby, pressVersion: args[0] == TitleVersion);
                 break;
             case Road:
                 return RunRoad(host, args[1], frames);
@@ -98,25 +102,49 @@ public static class ScreenShotProgram
         }
     }
 
-    static void StartTitle(bool autoLogin)
+    static void StartTitle(bool autoLogin, bool pressVersion)
     {
+        Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();  // the buttons' terms, as in the program
         var prefs = new MemoryPreferences();
         prefs.SetInt(FrontEndServices.PrefAutoLogin, autoLogin ? 1 : 0);
         prefs.SetInt(FrontEndServices.PrefSelectChar, (int)Kestrune.Protocol.Game.CHARACTER_CLASS.PYRO_MANIAC);
         GameManager.ServerHost = "127.0.0.1:11000";
-        FrontEndServices.Current = new FrontEndServices { Lobby = new ScriptedLobbyLink(), Preferences = prefs, Version = "1.0.0" };
+        FrontEndServices.Current = new FrontEndServices
+        {
+            Lobby = new ScriptedLobbyLink(),
+            Preferences = prefs,
+            Version = "1.0.0",
+            Term = static t => Kestrune.Engine.Localization.LocalizationManager.GetTermTranslation(t) ?? FrontEndTerms.Get(t),
+            VersionDetail = static () => "release (a1b2c3)\n1.0.0(245)\nres(9f8e7d)",
+        };
         FrontEndScenes.Register();
         SceneManager.LoadScene(SceneName.Title);
+        if (pressVersion) new GameObject("PressVersion").AddComponent<PressVersion>();
     }
 
-    static void StartLauncher(bool autoConfirm, bool stall)
+    /// <summary>Presses the title's version text once its buttons show, as the player would.</summary>
+    sealed class PressVersion : MonoBehaviour
+    {
+        public override void Update()
+        {
+            if (Kestrune.Engine.Object.FindObjectOfType<TitleScene>() is not { } title || !title.btnBack.gameObject.activeSelf) return;
+            title.btnVersion.onClick.Invoke();
+            Destroy(gameObject);
+        }
+    }
+
+    static void StartLauncher(bool autoConfirm, bool stall, string? language = null)
     {
         Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();  // the message box's title and OK, as in the program
+        var prefs = new MemoryPreferences();
+        if (language is not null) prefs.SetString(UILauncherViewModel.PrefLanguage, language);
         LauncherServices.Current = new LauncherServices
         {
             Content = new ScriptedLauncherContent(stall),
             Gate = new AnsweringGate(),
             Version = "1.0.0",
+            Preferences = prefs,
+            Term = static t => Kestrune.Engine.Localization.LocalizationManager.GetTermTranslation(t) ?? LauncherTerms.Get(t),
         };
         UILauncherScene.Register();
         SceneManager.LoadScene(SceneName.Launcher);

@@ -130,7 +130,7 @@ public sealed class AccountRecordTests : IDisposable
             version.ExecuteNonQuery();
         }
 
-        var e = Assert.Throws<InvalidOperationException>(() => AccountStore.OpenFile(Db));
+        var e = Assert.Throws<AccountStoreException>(() => AccountStore.OpenFile(Db));
 
         Assert.Contains("newer server", e.Message);
         using var check = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db, Pooling = false }.ToString());

@@ -1,3 +1,4 @@
+using Kestrune.LocalServer.Accounts;
 using Kestrune.LocalServer.Logging;
 using Microsoft.Extensions.Logging;
 
@@ -47,6 +48,32 @@ public class FileLoggerTests
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_log_is_made_0600_in_folders_made_0700_and_an_open_one_is_narrowed()
+    {
+        if (OperatingSystem.IsWindows())
+            return; // no Unix modes
+        string dir = Directory.CreateTempSubdirectory("kestrune-log").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "state", "Kestrune", "local-server.log");
+            using (FileLoggerProvider.Open(path))
+            {
+            }
+            Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(path));
+            Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(Path.Combine(dir, "state", "Kestrune")));
+            Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(Path.Combine(dir, "state")));
+
+            File.SetUnixFileMode(path, PrivateFiles.FileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            using (FileLoggerProvider.Open(path))
+                Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 }

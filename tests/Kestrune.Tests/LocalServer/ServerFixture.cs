@@ -47,9 +47,13 @@ public static class ServerFixture
         })).Success!;
 
     /// <summary>The whole sign-in chain as the client runs it: register when the login answers NotRegisteredUser.</summary>
-    public static async Task<(ScriptedClient Client, LoginUserInfo User)> SignInAsync(LocalServerHost host, string userId, string name)
+    public static Task<(ScriptedClient Client, LoginUserInfo User)> SignInAsync(LocalServerHost host, string userId, string name) =>
+        SignInAsync(host.LobbyPort, userId, name);
+
+    /// <summary>The whole sign-in chain against the lobby on <paramref name="lobbyPort"/>.</summary>
+    public static async Task<(ScriptedClient Client, LoginUserInfo User)> SignInAsync(int lobbyPort, string userId, string name)
     {
-        ScriptedClient c = await ScriptedClient.ConnectAsync(host.LobbyPort);
+        ScriptedClient c = await ScriptedClient.ConnectAsync(lobbyPort);
         string token = (await PlatformLoginAsync(c, userId)).Access_token!;
         C2L_GameLoginResult login = await GameLoginAsync(c, userId, token);
         if (login.Net_err!.Code == NetErrorCode.NotRegisteredUser)

@@ -161,12 +161,34 @@ public class SignInTests
             c.CallRawAsync<LobbyClientService.C2L_PlatformLogin_result>("C2L_PlatformLogin", [0x0C, 0xFF, 0xFF, 0x0B, 0xFF, 0xFF, 0, 0, 0, 100, 0x61]));
 
         Assert.Equal(TApplicationException.ExceptionType.ProtocolError, e.Type);
+        Assert.StartsWith("The arguments of C2L_PlatformLogin could not be read: ", e.Message); // not a network drop to the player
         Assert.Equal(NetErrorCode.Success, (await PlatformLoginAsync(c, "guest-z")).Net_err!.Code);
+    }
+
+    [Fact]
+    public async Task A_frame_of_length_0_is_skipped_and_one_of_the_largest_length_is_read()
+    {
+        await using LocalServerHost host = await StartAsync();
+        await using ScriptedClient c = await ScriptedClient.ConnectAsync(host.LobbyPort);
+        var t = new TByteBufferTransport();
+        var p = new TGameBinaryProtocol(t);
+        p.WriteMessageBegin(new TMessage("C2L_Heartbeat", TMessageType.Call, 7));
+        new LobbyClientService.C2L_Heartbeat_args().Write(p);
+        p.WriteMessageEnd();
+        byte[] largest = new byte[1_048_575]; // the client's largest frame: a call, then bytes it leaves unread
+        t.ToArray().CopyTo(largest, 0);
+
+        await c.SendBytesAsync([0, 0, 0, 0]);
+        await c.SendBytesAsync(Kestrune.Tests.Net.Wire.Frame(largest));
+        var beat = await c.CallAsync<LobbyClientService.C2L_Heartbeat_result>("C2L_Heartbeat", new LobbyClientService.C2L_Heartbeat_args());
+
+        Assert.Equal(NetErrorCode.Success, beat.Success!.Net_err!.Code);
+        Assert.False(c.Closed.IsCompleted);
     }
 
     public static TheoryData<string, byte[]> BrokenFrames() => new()
     {
-        { "zero length", [0, 0, 0, 0] },
+        { "length 1 << 20", [0x00, 0x10, 0x00, 0x00] },
         { "negative length", [0xFF, 0xFF, 0xFF, 0xFF] },
         { "length past the limit", [0x7F, 0, 0, 0] },
         { "not a message header", [0, 0, 0, 3, 0x80, 0x02, 0x00] },

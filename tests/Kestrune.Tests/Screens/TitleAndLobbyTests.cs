@@ -55,13 +55,13 @@ public class TitleAndLobbyTests
     public void With_no_stored_choice_the_title_waits_for_a_button_and_shows_the_guest_one()
     {
         using var f = new FrontEndFixture(autoLogin: 0);
-        f.Until(() => f.Title is { pnlLoginButtons: true }, "the sign-in buttons");
+        f.Until(() => f.Title is { pnlLoginButtons.activeSelf: true }, "the sign-in buttons");
         f.Framework.Host.StepFrames(30);
 
         Assert.Empty(f.Lobby.Connects);
-        Assert.True(f.Title!.btnGuestLogin);
-        Assert.True(f.Title.btnPlatformGoogle);
-        Assert.False(f.Title.btnPlatformFacebook);  // no social sign-in on this computer
+        Assert.True(f.Title!.btnGuestLogin.gameObject.activeSelf);
+        Assert.True(f.Title.btnPlatformGoogle.gameObject.activeSelf);
+        Assert.False(f.Title.btnPlatformFacebook.gameObject.activeSelf);  // no social sign-in on this computer
 
         f.Title.OnGuestLogin();
         f.Until(() => f.InLobby, "the main lobby");
@@ -75,7 +75,7 @@ public class TitleAndLobbyTests
 
         Assert.Equal("The social sign-in failed.", f.Services.Popups.CurrentText);
         Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
-        Assert.True(f.Title!.pnlLoginButtons);
+        Assert.True(f.Title!.pnlLoginButtons.activeSelf);
         Assert.Empty(f.Lobby.Connects);
     }
 
@@ -92,7 +92,7 @@ public class TitleAndLobbyTests
         Assert.Equal("No lobby server is known. Start again from the launcher.", f.Services.Popups.CurrentText);
         Assert.Empty(f.Lobby.Connects);
         Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
-        Assert.True(f.Title!.pnlLoginButtons);
+        Assert.True(f.Title!.pnlLoginButtons.activeSelf);
     }
 
     [Fact]
@@ -104,8 +104,22 @@ public class TitleAndLobbyTests
         Assert.Equal("The lobby could not be entered.", f.Services.Popups.CurrentText);
 
         f.Services.Popups.Confirm();
+        Assert.True(f.Title!.pnlLoginButtons.activeSelf);
+        Assert.False(f.Title.pnlProgress.activeSelf);
+    }
+
+    [Fact]
+    public void A_server_that_refuses_the_sign_in_is_quoted_plainly_and_ok_brings_the_buttons_back()
+    {
+        using var f = new FrontEndFixture();
+        f.Lobby.LoginFailure = new TApplicationException(TApplicationException.ExceptionType.InternalError, "The server is full. Try again later.");
+        f.Until(() => f.Services.Popups.CurrentText is not null, "the message");
+        Assert.Equal("The server is full. Try again later.", f.Services.Popups.CurrentText);
+
+        f.Services.Popups.Confirm();
+        Assert.Null(f.Services.Popups.CurrentText); // one message, no "connection lost" after it
         Assert.True(f.Title!.pnlLoginButtons);
-        Assert.False(f.Title.pnlProgress);
+        Assert.Equal(0, f.Preferences.GetInt(FrontEndServices.PrefAutoLogin, -1));
     }
 
     [Fact]
@@ -150,7 +164,7 @@ public class TitleAndLobbyTests
     public void A_backdrop_that_fails_to_load_after_a_battle_says_so_and_returns_to_the_title()
     {
         using var f = new FrontEndFixture(autoLogin: 0);
-        f.Until(() => f.Title is { pnlLoginButtons: true }, "the title");
+        f.Until(() => f.Title is { pnlLoginButtons.activeSelf: true }, "the title");
         SceneManager.RegisterScene(SceneName.Lobby3D, _ => throw new InvalidDataException("bundle damaged"));
 
         SceneManager.LoadScene(SceneName.Lobby);  // a battle hands back to "Lobby" alone
@@ -176,7 +190,7 @@ public class TitleAndLobbyTests
         Assert.False(UILoadingPopup.IsShown);
 
         f.Services.Popups.Confirm();
-        f.Until(() => f.Title is { pnlLoginButtons: true }, "the title's buttons");
+        f.Until(() => f.Title is { pnlLoginButtons.activeSelf: true }, "the title's buttons");
         Assert.Equal(1, f.Lobby.Closes);
         Assert.Single(f.Lobby.Connects);  // the stored choice was cleared: no second automatic sign-in
     }

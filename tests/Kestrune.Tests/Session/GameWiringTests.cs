@@ -9,6 +9,7 @@ using Kestrune.Framework.Content;
 using Kestrune.Framework.Tables;
 using Kestrune.Framework.UI;
 using Kestrune.Session;
+using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.Tests.Session;
 
@@ -101,5 +102,75 @@ public sealed class GameWiringTests : IDisposable
         GameWiring.Install();
         Assert.Equal(0, QualityLevels.current);
         Assert.Equal(30, QualitySettings.maxFrameRate);
+    }
+
+    [Fact]
+    public async Task Diagnostics_start_once_with_what_the_settings_switch_on_and_the_account_names_the_reports()
+    {
+        GameWiring.Install();
+        Assert.Equal(new Action<string>(AutoInitialize.SetUserId), SessionPlatform.ReportUserId);
+        Assert.Equal(new Action<string>(AutoInitialize.SetUserName), SessionPlatform.ReportUserName);
+
+        await using var service = await Diagnostics.RecordingEndpoint.StartAsync();
+        using var storage = Diagnostics.S3Peer.Start();
+        string url = service.BaseUrl;
+        var warnings = new List<string>();
+        var settings = DiagnosticSettings.Load(null, static _ => null, new Dictionary<string, string>
+        {
+            ["ErrorReportDsn"] = url.Replace("http://", "http://0123456789abcdef0123456789abcdef@", StringComparison.Ordinal) + "/3",
+            ["ProgrammersWebhook"] = url + "/services/T00000000/B11111111/programmers",
+            ["ForwardErrorsToChat"] = "true",
+            ["StorageAccessKey"] = Diagnostics.S3Peer.AccessKey,
+            ["StorageSecretKey"] = Diagnostics.S3Peer.SecretKey,
+            ["StorageRegion"] = Diagnostics.S3Peer.Region,
+            ["StorageBucket"] = Diagnostics.S3Peer.Bucket,
+            ["StorageServiceUrl"] = storage.ServiceUrl,
+            ["StorageTestUpload"] = "1",
+        }, warnings);
+        Assert.Empty(warnings);
+        try
+        {
+            session.Framework.Step();
+            GameWiring.StartDiagnostics(settings);
+            GameWiring.StartDiagnostics(settings);  // once per process
+            Assert.True(AutoInitialize.IsRunning);
+            SessionPlatform.ReportUserId("guest-7");
+
+            Debug.LogError("seen by both");
+            var uploader = Object.FindObjectOfType<ReplayUploader>();
+            Assert.NotNull(uploader);
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while ((service.Requests.Count < 2 || uploader.reqs is not null) && DateTime.UtcNow < until) session.Framework.Step(0.1);
+            Assert.Equal(2, service.Requests.Count);
+            Assert.Contains(service.Requests, r => r.Path == "/api/3/envelope/" && r.Body.Contains("\"id\":\"guest-7\"", StringComparison.Ordinal));
+            Assert.Contains(service.Requests, r => r.Path.StartsWith("/services/", StringComparison.Ordinal) && r.Payload!.Contains("seen by both", StringComparison.Ordinal));
+            Assert.Null(uploader.reqs);
+            Assert.Single(Object.FindObjectsOfType<SlackWebHookSender>());
+        }
+        finally
+        {
+            DiagnosticsStartup.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public async Task Diagnostics_left_unset_make_nothing()
+    {
+        await using var service = await Diagnostics.RecordingEndpoint.StartAsync();
+        try
+        {
+            session.Framework.Step();
+            GameWiring.StartDiagnostics(new DiagnosticSettings { ForwardErrorsToChat = true, StorageTestUpload = true });
+            Debug.LogError("nobody hears this");
+            session.Framework.Step(1);
+            Assert.False(AutoInitialize.IsRunning);
+            Assert.False(SlackWebHookSender.ExistInstance());
+            Assert.Null(Object.FindObjectOfType<ReplayUploader>());
+            Assert.Empty(service.Requests);
+        }
+        finally
+        {
+            DiagnosticsStartup.ResetForTests();
+        }
     }
 }

@@ -1,11 +1,17 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.LocalServer.Accounts;
 
 /// <summary>
-/// Accounts in SQLite: a file for the program, a private in-memory database for tests. One connection,
-/// used under a lock; every change runs in one transaction through <see cref="Run{T}"/>. Every query
-/// is parameterised and names the account it touches, which comes from the caller's signed-in session.
+/// Accounts in SQLite: a file for the program, a private in-memory database for tests. Every change runs
+/// in one transaction through <see cref="Run{T}"/> or <see cref="RunAsync{T}"/> on the store's one writer
+/// thread, which commits the work waiting at that moment together, each piece in its own savepoint. The
+/// file is a write-ahead log; a sync thread makes the log durable for every batch committed meanwhile
+/// with one disk sync, and only then are their callers told, so no acknowledged change is lost to a
+/// crash; work that changed nothing hears at once. <see cref="Read{T}"/> reads a committed snapshot on a reader
+/// connection beside the writer. Every query is parameterised and names the account it touches, which
+/// comes from the caller's signed-in session.
 /// </summary>
 public sealed partial class AccountStore : IDisposable
 {
@@ -44,51 +50,420 @@ public sealed partial class AccountStore : IDisposable
             sent_at INTEGER NOT NULL, expires_at INTEGER NOT NULL);
         """;
 
-    readonly SqliteConnection connection;
-    readonly Lock gate = new();
+    /// <summary>Most pieces of work one commit takes; more wait for the next.</summary>
+    const int MaxBatch = 256;
 
-    AccountStore(SqliteConnection connection)
+    /// <summary>Reader connections kept open for reuse.</summary>
+    const int MaxIdleReaders = 64;
+
+    // The transaction the writer thread is running work in, for work that runs more work.
+    [ThreadStatic]
+    static AccountTx? writing;
+
+    [ThreadStatic]
+    static SqliteTransaction? writingTx;
+
+    readonly SqliteConnection connection;
+    readonly string? readerConnectionString;
+    readonly BlockingCollection<Job> queue = new();
+    readonly ConcurrentBag<SqliteConnection> readers = [];
+    readonly Thread writer;
+    readonly FileStream? lockFile;
+
+    // A file store commits without a sync and hands the committed work here: one thread syncs the log for
+    // every batch committed meanwhile, then tells their callers, while the writer goes on with the next.
+    readonly FileStream? wal;
+    readonly BlockingCollection<List<Job>>? syncs;
+    readonly Thread? syncer;
+    int disposed;
+
+    AccountStore(SqliteConnection connection, string? readerConnectionString, FileStream? lockFile, FileStream? wal)
     {
         this.connection = connection;
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = Schema;
-        command.ExecuteNonQuery();
-        Migrate();
+        Migrate(); // before any thread starts: a failure leaves nothing running
+        this.readerConnectionString = readerConnectionString;
+        this.lockFile = lockFile;
+        this.wal = wal;
+        if (wal != null)
+        {
+            syncs = new BlockingCollection<List<Job>>();
+            syncer = new Thread(SyncLoop) { IsBackground = true, Name = "accounts sync" };
+            syncer.Start();
+        }
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "accounts writer" };
+        writer.Start();
     }
 
-    /// <summary>A store in the file <paramref name="path"/>, created with its folder when missing.</summary>
+    /// <summary>
+    /// A store in the file <paramref name="path"/>, created with its folder (0700, the file 0600) when missing.
+    /// Throws <see cref="AccountStoreException"/> when the file cannot be opened, is no accounts database or another store holds it.
+    /// </summary>
     public static AccountStore OpenFile(string path)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null)
-            Directory.CreateDirectory(dir);
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
-        return new AccountStore(new SqliteConnection(builder.ToString()));
+        string full = Path.GetFullPath(path);
+        try
+        {
+            return Open(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
+        {
+            throw new AccountStoreException("cannot open the accounts file " + full + ": " + e.Message, e);
+        }
+    }
+
+    static AccountStore Open(string full)
+    {
+        PrivateFiles.CreateFolderOf(full);
+        FileStream held = HoldLock(full);
+        SqliteConnection? connection = null;
+        FileStream? wal = null;
+        try
+        {
+            PrivateFiles.Ensure(full);
+            // SQLite gives its log and index files the database's mode; ones left by an older run are narrowed here.
+            PrivateFiles.Narrow(full + "-wal");
+            PrivateFiles.Narrow(full + "-shm");
+            var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30 };
+            connection = new SqliteConnection(builder.ToString());
+            try
+            {
+                connection.Open();
+                Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
+                string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+                if (check != "ok")
+                    throw new AccountStoreException(full + " is damaged (" + check + "); move it away to start with new accounts");
+                Execute(connection, Schema);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is 26 or 11) // SQLITE_NOTADB, SQLITE_CORRUPT
+            {
+                throw new AccountStoreException(full + " is not an accounts database (" + e.Message + "); move it away to start with new accounts", e);
+            }
+            // Commits leave their log pages to the sync thread, which syncs this file before any caller hears.
+            // SQLite keeps the log while the writer's connection is open, and syncs it itself before a checkpoint.
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.ReadWrite | FileShare.Delete };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = PrivateFiles.FileMode;
+            wal = new FileStream(full + "-wal", options);
+            builder.Mode = SqliteOpenMode.ReadWrite;
+            return new AccountStore(connection, builder.ToString(), held, wal);
+        }
+        catch
+        {
+            connection?.Dispose();
+            wal?.Dispose();
+            held.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A private store that lives as long as this object.</summary>
     public static AccountStore InMemory()
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false };
-        return new AccountStore(new SqliteConnection(builder.ToString()));
+        var connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        Execute(connection, Schema);
+        return new AccountStore(connection, null, null, null);
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction; a failure rolls everything back.</summary>
+    // One server per accounts file: two would sign one account in twice and overwrite each other's changes.
+    // The lock is the kernel's, on a file beside the database, so a killed server leaves none behind.
+    static FileStream HoldLock(string path)
+    {
+        string lockPath = path + ".lock";
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = PrivateFiles.FileMode;
+        try
+        {
+            return new FileStream(lockPath, options);
+        }
+        catch (IOException e)
+        {
+            throw new AccountStoreException("another local server is using " + path + " (" + lockPath + " is locked); stop it or choose another file with --db", e);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction; a failure rolls back its changes only. Returns once
+    /// the change is on disk. Work runs on the writer thread and must not wait for other callers; called
+    /// from inside work of this store it runs at once in that work's transaction, in a savepoint of its
+    /// own, and is on disk when that work is.
+    /// </summary>
     public T Run<T>(Func<AccountTx, T> work)
     {
-        lock (gate)
+        if (writing != null)
+            return Nested(work);
+        var job = new Job<T>(work, waitable: true);
+        Queue(job);
+        return job.Wait();
+    }
+
+    /// <summary>
+    /// Queues <paramref name="work"/> for the writer thread without waiting: the task completes, on another
+    /// thread, once the change is on disk (at once for work that changed nothing).
+    /// </summary>
+    public Task<T> RunAsync<T>(Func<AccountTx, T> work)
+    {
+        if (writing != null)
+            return Task.FromResult(Nested(work));
+        var job = new Job<T>(work, waitable: false);
+        Queue(job);
+        return job.Task;
+    }
+
+    void Queue(Job job)
+    {
+        try
         {
-            using SqliteTransaction tx = connection.BeginTransaction();
-            T result = work(new AccountTx(connection, tx));
-            tx.Commit();
+            queue.Add(job);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            throw new ObjectDisposedException(nameof(AccountStore), e);
+        }
+    }
+
+    // Work inside work on the writer thread: in the same transaction, in a savepoint of its own.
+    static T Nested<T>(Func<AccountTx, T> work)
+    {
+        SqliteTransaction tx = writingTx!;
+        tx.Save("nested");
+        try
+        {
+            T result = work(writing!);
+            tx.Release("nested");
             return result;
         }
+        catch
+        {
+            tx.Rollback("nested");
+            tx.Release("nested");
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Runs read-only <paramref name="work"/> on a snapshot of the committed accounts, beside the writer.
+    /// A store in memory runs it as <see cref="Run{T}"/>.
+    /// </summary>
+    public T Read<T>(Func<AccountTx, T> work)
+    {
+        if (readerConnectionString == null || writing != null)
+            return Run(work);
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref disposed) != 0, this);
+        if (!readers.TryTake(out SqliteConnection? reader))
+        {
+            reader = new SqliteConnection(readerConnectionString);
+            reader.Open();
+            Execute(reader, "PRAGMA query_only = 1; PRAGMA busy_timeout = 5000;");
+        }
+        bool reuse = false;
+        try
+        {
+            using SqliteTransaction tx = reader.BeginTransaction(deferred: true);
+            T result = work(new AccountTx(reader, tx));
+            tx.Commit();
+            reuse = true;
+            return result;
+        }
+        finally
+        {
+            if (reuse && readers.Count < MaxIdleReaders && Volatile.Read(ref disposed) == 0)
+                readers.Add(reader);
+            else
+                reader.Dispose();
+        }
+    }
+
+    void WriteLoop()
+    {
+        var batch = new List<Job>(MaxBatch);
+        foreach (Job first in queue.GetConsumingEnumerable())
+        {
+            batch.Add(first);
+            while (batch.Count < MaxBatch && queue.TryTake(out Job? next))
+                batch.Add(next);
+            Commit(batch);
+            batch.Clear();
+        }
+    }
+
+    // PERF: one transaction for every piece of work that waited, each piece in its own savepoint, so a
+    // failing one leaves the others' changes standing. No caller of a change hears before it is on disk.
+    void Commit(List<Job> batch)
+    {
+        var outcome = new Exception?[batch.Count];
+        try
+        {
+            using SqliteTransaction tx = connection.BeginTransaction();
+            var view = new AccountTx(connection, tx);
+            writing = view;
+            writingTx = tx;
+            try
+            {
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    tx.Save("work");
+                    try
+                    {
+                        int before = SQLitePCL.raw.sqlite3_total_changes(connection.Handle);
+                        batch[i].Execute(view);
+                        tx.Release("work");
+                        // PERF: work that changed nothing has nothing to wait for: it hears at once, not after the sync.
+                        if (SQLitePCL.raw.sqlite3_total_changes(connection.Handle) == before)
+                        {
+                            batch[i].Settle(null);
+                            batch[i] = Settled.Instance;
+                        }
+                    }
+                    catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // disk I/O error, disk full: the batch fails
+                    {
+                        outcome[i] = e;
+                        tx.Rollback("work");
+                        tx.Release("work");
+                    }
+                }
+            }
+            finally
+            {
+                writing = null;
+                writingTx = null;
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            foreach (Job job in batch)
+                job.Settle(e); // nothing of this batch was committed
+            return;
+        }
+        var changed = new List<Job>(batch.Count);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            if (outcome[i] != null)
+                batch[i].Settle(outcome[i]); // rolled back: nothing to wait for
+            else if (batch[i] != Settled.Instance)
+                changed.Add(batch[i]);
+        }
+        if (syncs == null)
+        {
+            foreach (Job job in changed)
+                job.Settle(null);
+        }
+        else if (changed.Count > 0)
+        {
+            syncs.Add(changed);
+        }
+    }
+
+    void SyncLoop()
+    {
+        var ready = new List<List<Job>>();
+        foreach (List<Job> first in syncs!.GetConsumingEnumerable())
+        {
+            ready.Add(first);
+            while (syncs.TryTake(out List<Job>? next))
+                ready.Add(next);
+            Exception? failure = null;
+            try
+            {
+                wal!.Flush(flushToDisk: true); // fsync: every batch committed before this call is durable after it
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                failure = e;
+            }
+            foreach (List<Job> jobs in ready)
+                foreach (Job job in jobs)
+                    job.Settle(failure);
+            ready.Clear();
+        }
+    }
+
+    static void Execute(SqliteConnection c, string sql)
+    {
+        using SqliteCommand command = c.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection c, string sql)
+    {
+        using SqliteCommand command = c.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     public void Dispose()
     {
-        lock (gate)
-            connection.Dispose();
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
+        queue.CompleteAdding();
+        if (Thread.CurrentThread != writer)
+            writer.Join();
+        syncs?.CompleteAdding();
+        syncer?.Join();
+        queue.Dispose();
+        syncs?.Dispose();
+        while (readers.TryTake(out SqliteConnection? reader))
+            reader.Dispose();
+        connection.Dispose();
+        wal?.Dispose(); // after the connection: closing a handle of a file drops the process's locks on it
+        lockFile?.Dispose();
+    }
+
+    sealed class Settled : Job
+    {
+        public static readonly Settled Instance = new();
+
+        public override void Execute(AccountTx tx)
+        {
+        }
+
+        public override void Settle(Exception? failure)
+        {
+        }
+    }
+
+    abstract class Job
+    {
+        public abstract void Execute(AccountTx tx);
+
+        /// <summary>Called once: the work is committed (null) or failed.</summary>
+        public abstract void Settle(Exception? failure);
+    }
+
+    sealed class Job<T>(Func<AccountTx, T> work, bool waitable) : Job
+    {
+        // A caller that waits blocks on the event; one that awaits gets the task, completed on a pool thread.
+        readonly ManualResetEventSlim? finished = waitable ? new() : null;
+        readonly TaskCompletionSource<T>? completion = waitable ? null : new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T result = default!;
+        Exception? failure;
+
+        public Task<T> Task => completion!.Task;
+
+        public override void Execute(AccountTx tx) => result = work(tx);
+
+        public override void Settle(Exception? e)
+        {
+            failure = e;
+            if (completion == null)
+                finished!.Set();
+            else if (e == null)
+                completion.SetResult(result);
+            else
+                completion.SetException(e);
+        }
+
+        public T Wait()
+        {
+            finished!.Wait();
+            finished.Dispose();
+            if (failure != null)
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            return result;
+        }
     }
 }

@@ -10,7 +10,7 @@ public sealed partial class AccountTx
     /// <summary>The account's league standing; none until one was written (a new account stands in the start tier).</summary>
     public LeagueRow? League(long account)
     {
-        using SqliteCommand c = Command("SELECT tier_type, point, round, victory, victory_bt, mode FROM leagues WHERE account_id = $a", ("$a", account));
+        SqliteCommand c = Command("SELECT tier_type, point, round, victory, victory_bt, mode FROM leagues WHERE account_id = $a", ("$a", account));
         using SqliteDataReader r = c.ExecuteReader();
         return r.Read() ? new LeagueRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5)) : null;
     }
@@ -24,7 +24,7 @@ public sealed partial class AccountTx
     /// <summary>The account's battle statistics; all zero before its first battle.</summary>
     public BattleStatsRow BattleStats(long account)
     {
-        using SqliteCommand c = Command(
+        SqliteCommand c = Command(
             "SELECT total, alive, continuous_alive, rank_first, rank_second, rank_third, kills FROM battle_stats WHERE account_id = $a", ("$a", account));
         using SqliteDataReader r = c.ExecuteReader();
         return r.Read() ? new BattleStatsRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6)) : BattleStatsRow.None;

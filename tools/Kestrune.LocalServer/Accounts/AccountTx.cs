@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.LocalServer.Accounts;
@@ -14,11 +15,22 @@ public sealed partial class AccountTx
         this.tx = tx;
     }
 
+    // PERF: one prepared command per text and connection, reused by every transaction on it: preparing
+    // took most of a small transaction's time. A connection serves one thread at a time.
+    static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> prepared = new();
+
+    /// <summary>The connection's command for <paramref name="sql"/> with these arguments. Kept for reuse: callers do not dispose it.</summary>
     SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
     {
-        SqliteCommand c = connection.CreateCommand();
+        Dictionary<string, SqliteCommand> commands = prepared.GetOrCreateValue(connection);
+        if (!commands.TryGetValue(sql, out SqliteCommand? c))
+        {
+            c = connection.CreateCommand();
+            c.CommandText = sql;
+            commands[sql] = c;
+        }
         c.Transaction = tx;
-        c.CommandText = sql;
+        c.Parameters.Clear();
         foreach (var (name, value) in args)
             c.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return c;
@@ -26,13 +38,13 @@ public sealed partial class AccountTx
 
     int Execute(string sql, params (string, object?)[] args)
     {
-        using SqliteCommand c = Command(sql, args);
+        SqliteCommand c = Command(sql, args);
         return c.ExecuteNonQuery();
     }
 
     long? Scalar(string sql, params (string, object?)[] args)
     {
-        using SqliteCommand c = Command(sql, args);
+        SqliteCommand c = Command(sql, args);
         object? v = c.ExecuteScalar();
         return v is null or DBNull ? null : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -61,7 +73,7 @@ public sealed partial class AccountTx
 
     public AccountRow? Load(long account)
     {
-        using SqliteCommand c = Command(
+        SqliteCommand c = Command(
             "SELECT id, name, level, exp, cash, gold, can_change_nick, push_on, free_gift_ready_at, gift_count FROM accounts WHERE id = $a",
             ("$a", account));
         using SqliteDataReader r = c.ExecuteReader();
@@ -90,7 +102,7 @@ public sealed partial class AccountTx
     public List<(int ClassType, int Level, int Exp)> Classes(long account)
     {
         var list = new List<(int, int, int)>();
-        using SqliteCommand c = Command("SELECT class_type, level, exp FROM classes WHERE account_id = $a ORDER BY class_type", ("$a", account));
+        SqliteCommand c = Command("SELECT class_type, level, exp FROM classes WHERE account_id = $a ORDER BY class_type", ("$a", account));
         using SqliteDataReader r = c.ExecuteReader();
         while (r.Read())
             list.Add((r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
@@ -110,7 +122,7 @@ public sealed partial class AccountTx
     public List<(int Slot, int CraftId)> Equips(long account, int classType)
     {
         var list = new List<(int, int)>();
-        using SqliteCommand c = Command("SELECT slot, craft_id FROM equips WHERE account_id = $a AND class_type = $c ORDER BY slot", ("$a", account), ("$c", classType));
+        SqliteCommand c = Command("SELECT slot, craft_id FROM equips WHERE account_id = $a AND class_type = $c ORDER BY slot", ("$a", account), ("$c", classType));
         using SqliteDataReader r = c.ExecuteReader();
         while (r.Read())
             list.Add((r.GetInt32(0), r.GetInt32(1)));
@@ -130,7 +142,7 @@ public sealed partial class AccountTx
     public List<(int CraftId, int Level)> Crafts(long account)
     {
         var list = new List<(int, int)>();
-        using SqliteCommand c = Command("SELECT craft_id, level FROM crafts WHERE account_id = $a ORDER BY craft_id", ("$a", account));
+        SqliteCommand c = Command("SELECT craft_id, level FROM crafts WHERE account_id = $a ORDER BY craft_id", ("$a", account));
         using SqliteDataReader r = c.ExecuteReader();
         while (r.Read())
             list.Add((r.GetInt32(0), r.GetInt32(1)));
@@ -152,7 +164,7 @@ public sealed partial class AccountTx
     public List<(int ItemId, int Count)> Items(long account)
     {
         var list = new List<(int, int)>();
-        using SqliteCommand c = Command("SELECT item_id, count FROM items WHERE account_id = $a ORDER BY item_id", ("$a", account));
+        SqliteCommand c = Command("SELECT item_id, count FROM items WHERE account_id = $a ORDER BY item_id", ("$a", account));
         using SqliteDataReader r = c.ExecuteReader();
         while (r.Read())
             list.Add((r.GetInt32(0), r.GetInt32(1)));
@@ -167,7 +179,7 @@ public sealed partial class AccountTx
     public List<LetterRow> Letters(long account, long now)
     {
         var list = new List<LetterRow>();
-        using SqliteCommand c = Command(
+        SqliteCommand c = Command(
             "SELECT id, title, message, item_id, count, sent_at, expires_at FROM letters WHERE account_id = $a AND expires_at > $now ORDER BY id",
             ("$a", account), ("$now", now));
         using SqliteDataReader r = c.ExecuteReader();

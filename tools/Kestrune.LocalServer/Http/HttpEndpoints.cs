@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kestrune.LocalServer.Logging;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -29,9 +30,8 @@ public static class HttpEndpoints
             return;
         using (body)
         {
-            string version = Member(body, "version");
             c.Log.LogInformation("gate: check from version {Version}, platform {Platform}, answering {Mode}",
-                version, Member(body, "platform"), c.Gate.Mode);
+                LogValue.Clean(Member(body, "version")), LogValue.Clean(Member(body, "platform")), c.Gate.Mode);
         }
         GateState g = c.Gate;
         var reply = new JsonObject { ["error_code"] = 0, ["error_msg"] = "" };
@@ -83,14 +83,14 @@ public static class HttpEndpoints
         string? file = ResolveContent(c.ContentFolder, path);
         if (file == null)
         {
-            c.Log.LogInformation("content: {Method} {Path} not found", http.Request.Method, path);
+            c.Log.LogInformation("content: {Method} {Path} not found", LogValue.Clean(http.Request.Method), LogValue.Clean(path));
             http.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
         var info = new FileInfo(file);
         http.Response.ContentType = "application/octet-stream";
         http.Response.ContentLength = info.Length;
-        c.Log.LogInformation("content: {Method} {Path} ({Length} bytes)", http.Request.Method, path, info.Length);
+        c.Log.LogInformation("content: {Method} {Path} ({Length} bytes)", LogValue.Clean(http.Request.Method), LogValue.Clean(path), info.Length);
         if (HttpMethods.IsHead(http.Request.Method))
             return;
         await http.Response.SendFileAsync(file, http.RequestAborted);
@@ -137,9 +137,17 @@ public static class HttpEndpoints
             }
             buffer.Write(chunk, 0, n);
         }
+        byte[] bytes = buffer.ToArray();
+        // The reader passes bad UTF-8 inside strings and fails only when a text is taken out: check it all first.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            c.Log.LogWarning("gate: {Path} with a body that is not UTF-8", LogValue.Clean(http.Request.Path.Value));
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return null;
+        }
         try
         {
-            JsonDocument doc = JsonDocument.Parse(buffer.ToArray());
+            JsonDocument doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object)
                 return doc;
             doc.Dispose();
@@ -147,7 +155,7 @@ public static class HttpEndpoints
         catch (JsonException)
         {
         }
-        c.Log.LogWarning("gate: {Path} with a body that is not a JSON object", http.Request.Path);
+        c.Log.LogWarning("gate: {Path} with a body that is not a JSON object", LogValue.Clean(http.Request.Path.Value));
         http.Response.StatusCode = StatusCodes.Status400BadRequest;
         return null;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Kestrune.LocalServer.Accounts;
 using Kestrune.LocalServer.Game;
 using Kestrune.LocalServer.Generated.Lobby;
@@ -12,8 +13,11 @@ namespace Kestrune.LocalServer.Lobby;
 
 /// <summary>
 /// The lobby server: the sign-in chain, the account calls on the one store, matchmaking into the game
-/// server's rooms, and the kick and ranking pushes. Calls of one connection run in order; all lobby
-/// state is guarded by one lock.
+/// server's rooms, and the kick and ranking pushes. Calls of one connection run in order. A call that may
+/// change an account runs on the store's writer thread as one piece of its work, so its reply leaves only
+/// after its changes are on disk and no pool thread waits for a disk sync; the commands and the match
+/// timer run there too. Calls that only read run side by side where they arrive.
+/// The session table and the searches are guarded by one lock, never held while waiting for the store.
 /// </summary>
 public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 {
@@ -45,9 +49,25 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 
     protected override TBase? Dispatch(WireConnection conn, string name, TProtocol iprot)
     {
+        LobbySession session;
         lock (state)
-            return LobbyServerService.Dispatch(this, sessions[conn.Id], name, iprot);
+            session = sessions[conn.Id];
+        return LobbyServerService.Dispatch(this, session, name, iprot);
     }
+
+    // PERF: calls that never change an account run where they arrive, side by side, reading committed data
+    // beside the writer; the others run on the writer. The split only spreads the work: a listed call that
+    // did change something would still be committed and on disk before its reply.
+    static readonly FrozenSet<string> ReadingCalls = new[]
+    {
+        "C2L_PlatformLogin", "C2L_GameLogin", "C2L_Heartbeat", "C2L_Ping", "C2L_LobbyEnter", "C2L_GetAccountInfo",
+        "C2L_GetInvenItems", "C2L_GetShopList", "C2L_GetLetterList", "C2L_BuyIAPItem", "C2L_MakeCustomRoom",
+    }.ToFrozenSet(StringComparer.Ordinal);
+
+    protected override Task<byte[]?> Invoke(string name, Func<byte[]?> call) =>
+        ReadingCalls.Contains(name) ? Task.FromResult(call()) : store.RunAsync(_ => call());
+
+    protected override bool SignsIn => true;
 
     protected override void OnConnected(WireConnection conn)
     {
@@ -65,7 +85,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     // ---- commands ----
 
     /// <summary>Pushes L2C_KickNotify to the signed-in session of the named account and closes it.</summary>
-    public bool Kick(string accountName, NetErrorCode reason)
+    public bool Kick(string accountName, NetErrorCode reason) => store.Run(_ =>
     {
         lock (state)
         {
@@ -75,10 +95,10 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             KickSession(s, reason);
             return true;
         }
-    }
+    });
 
     /// <summary>Pushes L2C_RankingNotify to the signed-in session of the named account.</summary>
-    public bool PushRanking(string accountName, TRankingInfo ranking)
+    public bool PushRanking(string accountName, TRankingInfo ranking) => store.Run(_ =>
     {
         lock (state)
         {
@@ -90,12 +110,12 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             Log.LogInformation("lobby: ranking pushed to account {Account}", s.AccountId);
             return true;
         }
-    }
+    });
 
     LobbySession? SessionOf(string accountName)
     {
         foreach (LobbySession s in sessions.Values)
-            if (s.AccountId is long id && store.Run(tx => tx.Load(id)) is AccountRow row && AccountNames.Comparer.Equals(row.Name, accountName))
+            if (s.AccountId is long id && store.Read(tx => tx.Load(id)) is AccountRow row && AccountNames.Comparer.Equals(row.Name, accountName))
                 return s;
         return null;
     }
@@ -138,16 +158,21 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.GameLoginFailed, "the platform sign-in does not match") };
         if (s.AccountId != null)
             return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.GameLoginFailed, "already signed in") };
-        long? account = store.Run(tx => tx.FindAccount(id));
+        long? account = store.Read(tx => tx.FindAccount(id));
         if (account == null)
             return new C2L_GameLoginResult { Net_err = Error(NetErrorCode.NotRegisteredUser, "NotRegisteredUser") };
+        if (!Admit(s.Connection))
+            throw new CallRefusedException(TApplicationException.ExceptionType.InternalError, ServerFullText);
 
-        foreach (LobbySession other in sessions.Values.ToList())
-            if (other != s && other.AccountId == account)
-                KickSession(other, NetErrorCode.KickDuplicateConnection);
-        s.AccountId = account;
+        lock (state)
+        {
+            foreach (LobbySession other in sessions.Values.ToList())
+                if (other != s && other.AccountId == account)
+                    KickSession(other, NetErrorCode.KickDuplicateConnection);
+            s.AccountId = account;
+        }
         Log.LogInformation("lobby: account {Account} signed in on connection {Id}", account, s.Connection.Id);
-        return new C2L_GameLoginResult { Net_err = Ok(), User_info = store.Run(tx => UserInfo(tx, account.Value)) };
+        return new C2L_GameLoginResult { Net_err = Ok(), User_info = store.Read(tx => UserInfo(tx, account.Value)) };
     }
 
     public C2L_GameRegisterResult C2L_GameRegister(LobbySession s, TGameRegisterData? data)
@@ -182,13 +207,15 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_GameWithdrawResult C2L_GameWithdraw(LobbySession s, TGameWithdrawData? data)
     {
         long account = Account(s, "C2L_GameWithdraw");
-        StopSearch(s);
+        lock (state)
+            StopSearch(s);
         store.Run(tx =>
         {
             tx.DeleteAccount(account);
             return 0;
         });
-        s.AccountId = null;
+        lock (state)
+            s.AccountId = null;
         Log.LogInformation("lobby: account {Account} withdrawn", account);
         return new C2L_GameWithdrawResult { Net_err = Ok() };
     }
@@ -245,7 +272,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_LobbyEnterResult C2L_LobbyEnter(LobbySession s)
     {
         long account = Account(s, "C2L_LobbyEnter");
-        AccountRow row = store.Run(tx => tx.Load(account))!;
+        AccountRow row = store.Read(tx => tx.Load(account))!;
         return new C2L_LobbyEnterResult
         {
             Net_err = Ok(),
@@ -274,7 +301,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_GetAccountInfoResult C2L_GetAccountInfo(LobbySession s)
     {
         long account = Account(s, "C2L_GetAccountInfo");
-        var (row, league, stats) = store.Run(tx => (tx.Load(account)!, LeagueOf(tx, account), tx.BattleStats(account)));
+        var (row, league, stats) = store.Read(tx => (tx.Load(account)!, LeagueOf(tx, account), tx.BattleStats(account)));
         return new C2L_GetAccountInfoResult
         {
             Net_err = Ok(),
@@ -314,12 +341,22 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     {
         long account = Account(s, "C2L_SearchMatch");
         int expect = Math.Max(1, (int)Math.Ceiling(options.MatchDelay.TotalSeconds));
-        if (s.Search != null)
-            return new C2L_SearchMatchResult { Net_err = Ok(), Expect_remain_second = expect };
         var search = new CancellationTokenSource();
-        s.Search = search;
+        lock (state)
+        {
+            if (s.Search != null)
+            {
+                search.Dispose();
+                return new C2L_SearchMatchResult { Net_err = Ok(), Expect_remain_second = expect };
+            }
+            s.Search = search;
+        }
         Log.LogInformation("lobby: account {Account} searches a match", account);
-        _ = Task.Delay(options.MatchDelay, search.Token).ContinueWith(_ => MatchFound(s, search),
+        _ = Task.Delay(options.MatchDelay, search.Token).ContinueWith(_ => store.RunAsync(_ =>
+        {
+            MatchFound(s, search);
+            return 0;
+        }),
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         return new C2L_SearchMatchResult { Net_err = Ok(), Expect_remain_second = expect };
     }
@@ -334,7 +371,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             search.Dispose();
             try
             {
-                SeatRequest player = store.Run(tx => SeatOf(tx, account));
+                SeatRequest player = store.Read(tx => SeatOf(tx, account));
                 SeatTicket ticket = game.Reserve(player);
                 s.Connection.Send(FrameCodec.Notification("L2C_SearchMatchCompleteNotify", new LobbyClientService.L2C_SearchMatchCompleteNotify_args
                 {
@@ -355,7 +392,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_CancelSearchMatchResult C2L_CancelSearchMatch(LobbySession s)
     {
         Account(s, "C2L_CancelSearchMatch");
-        StopSearch(s);
+        lock (state)
+            StopSearch(s);
         return new C2L_CancelSearchMatchResult { Net_err = Ok() };
     }
 
@@ -395,7 +433,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_GetInvenItemsResult C2L_GetInvenItems(LobbySession s)
     {
         long account = Account(s, "C2L_GetInvenItems");
-        return store.Run(tx => new C2L_GetInvenItemsResult
+        return store.Read(tx => new C2L_GetInvenItemsResult
         {
             Net_err = Ok(),
             Craft_info = tx.Crafts(account).Select(c => new LobbyCraftInfo { Craft_id = (CRAFT_ID)c.CraftId, Level = c.Level }).ToList(),
@@ -539,7 +577,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     public C2L_BuyIAPItemResult C2L_BuyIAPItem(LobbySession s, TBuyIAPItemData? data)
     {
         long account = Account(s, "C2L_BuyIAPItem");
-        AccountRow row = store.Run(tx => tx.Load(account))!;
+        AccountRow row = store.Read(tx => tx.Load(account))!;
         return new C2L_BuyIAPItemResult
         {
             Net_err = Error(NetErrorCode.PurchaseUnavailable, "real-money purchases are not served by the local server"),
@@ -623,7 +661,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     {
         long account = Account(s, "C2L_GetLetterList");
         long now = Now;
-        return store.Run(tx => new C2L_GetLetterListResult
+        return store.Read(tx => new C2L_GetLetterListResult
         {
             Net_err = Ok(),
             Letter_list = tx.Letters(account, now).Select(l => new TLetter

@@ -19,8 +19,14 @@ public sealed class LobbySession(WireConnection connection)
     /// </summary>
     public Dictionary<PlatformIdentity, string> IssuedTokens { get; } = [];
 
-    /// <summary>The signed-in account; every account call works on this one only.</summary>
-    public long? AccountId { get; set; }
+    long accountId;
+
+    /// <summary>The signed-in account; every account call works on this one only. Any thread: a kick from another connection clears it.</summary>
+    public long? AccountId
+    {
+        get => Volatile.Read(ref accountId) is var id and not 0 ? id : null; // account ids start at 1
+        set => Volatile.Write(ref accountId, value ?? 0);
+    }
 
     public CancellationTokenSource? Search { get; set; }
 }

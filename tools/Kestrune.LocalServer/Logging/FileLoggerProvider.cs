@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kestrune.LocalServer.Accounts;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrune.LocalServer.Logging;
@@ -24,14 +25,19 @@ public sealed class FileLoggerProvider : ILoggerProvider
 
     public string Path { get; private init; } = "";
 
-    /// <summary>Opens (creating its folder) the log file for appending; an IO or access failure is thrown to the caller.</summary>
+    /// <summary>Opens (creating it 0600 and its folders 0700) the log file for appending; an IO or access failure is thrown to the caller.</summary>
     public static FileLoggerProvider Open(string path, LogLevel minimum = LogLevel.Information)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        // The log names accounts and their connections: only the user may read it.
+        PrivateFiles.CreateFolderOf(path);
+        PrivateFiles.Narrow(path);
         var info = new FileInfo(path);
         if (info.Exists && info.Length > MaxBytes)
             File.Move(path, path + ".1", overwrite: true);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = PrivateFiles.FileMode;
+        var stream = new FileStream(path, options);
         return new FileLoggerProvider(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true }, minimum) { Path = path };
     }
 

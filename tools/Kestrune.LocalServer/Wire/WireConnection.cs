@@ -40,6 +40,12 @@ public sealed class WireConnection : IDisposable
 
     public bool IsClosed => closed.IsCancellationRequested;
 
+    /// <summary>Signed in, off the cap of connections signing in. Set under the server's count lock.</summary>
+    internal bool Admitted { get; set; }
+
+    /// <summary>The timer that closes the connection when it has not signed in by then.</summary>
+    internal ITimer? SignInDeadline { get; set; }
+
     public CancellationToken Closed => closed.Token;
 
     /// <summary>Queues a frame. Frames sent to a connection from inside its own call go out after the reply.</summary>
@@ -77,17 +83,22 @@ public sealed class WireConnection : IDisposable
         deferred.Clear();
     }
 
-    /// <summary>The next frame's message bytes, or null when the peer closed the connection cleanly.</summary>
+    /// <summary>The next frame's message bytes, or null when the peer closed the connection cleanly. Empty frames are skipped, as the client skips them.</summary>
     public async Task<byte[]?> ReadFrameAsync(int maxLength, TimeSpan idle, CancellationToken token)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(token, closed.Token);
         cts.CancelAfter(idle);
         var head = new byte[4];
-        if (!await ReadExactly(head, cts.Token))
-            return null;
-        int length = BinaryPrimitives.ReadInt32BigEndian(head);
-        if (length <= 0 || length > maxLength)
-            throw new InvalidDataException("frame length " + length + " outside 1.." + maxLength);
+        int length;
+        do
+        {
+            if (!await ReadExactly(head, cts.Token))
+                return null;
+            length = BinaryPrimitives.ReadInt32BigEndian(head);
+        }
+        while (length == 0);
+        if (length < 0 || length > maxLength)
+            throw new InvalidDataException("frame length " + length + " outside 0.." + maxLength);
         var body = new byte[length];
         if (!await ReadExactly(body, cts.Token))
             throw new EndOfStreamException("connection closed inside a frame");

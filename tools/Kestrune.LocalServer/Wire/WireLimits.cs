@@ -3,9 +3,25 @@ namespace Kestrune.LocalServer.Wire;
 /// <summary>Bounds of a wire server: frame size, connections, queued frames and time-outs.</summary>
 public sealed record WireLimits
 {
-    public int MaxFrameLength { get; init; } = 1 << 20;
-    public int MaxConnections { get; init; } = 256;
+    /// <summary>The largest frame body, as the client bounds it (0xFFFFF); a longer length breaks the framing.</summary>
+    public int MaxFrameLength { get; init; } = (1 << 20) - 1;
+
+    /// <summary>Signed-in connections (on a server without sign-in: all). Connections still signing in have their own cap.</summary>
+    public int MaxConnections { get; init; } = 1024;
+
+    /// <summary>Connections that have not signed in yet, so idle sockets never lock a signed-in player out.</summary>
+    public int MaxPendingConnections { get; init; } = 512;
+
+    /// <summary>How long a connection may take from its connect to its sign-in; calls (heartbeats too) do not extend it.</summary>
+    public TimeSpan SignInTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Refused connections answered at once; past that they are closed without an answer.</summary>
+    public int MaxRefusals { get; init; } = 64;
+
     public int SendQueueLimit { get; init; } = 1024;
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(90);
     public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The clock of the sign-in time-out.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }

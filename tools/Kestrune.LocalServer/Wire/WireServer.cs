@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Kestrune.LocalServer.Logging;
 using Kestrune.Net;
 using Microsoft.Extensions.Logging;
 
@@ -10,15 +11,21 @@ namespace Kestrune.LocalServer.Wire;
 /// A TCP server of the wire protocol on loopback: accepts connections, reads their frames, answers each
 /// Call with a Reply of the same name and sequence id, or with an Exception message when the call is
 /// unknown, malformed or refused. A connection that breaks the framing is closed; others go on.
+/// Connections that have not signed in (see <see cref="Admit"/>) have their own cap and a fixed time
+/// to sign in; one refused for a full server hears so in an Exception reply to its first call.
 /// </summary>
 public abstract class WireServer : IAsyncDisposable
 {
     readonly ConcurrentDictionary<int, WireConnection> connections = new();
     readonly CancellationTokenSource stopping = new();
     readonly WireLimits limits;
+    readonly Lock counts = new();
     TcpListener? listener;
     Task? acceptLoop;
-    int nextId;
+    int nextId, pending, admitted, refusing;
+
+    /// <summary>The text of the Exception reply that refuses a connection for a full server.</summary>
+    public const string ServerFullText = "The server is full. Try again later.";
 
     protected WireServer(string name, ILogger log, WireLimits limits)
     {
@@ -57,15 +64,131 @@ public abstract class WireServer : IAsyncDisposable
             {
                 break;
             }
-            if (connections.Count >= limits.MaxConnections)
+            bool room;
+            lock (counts)
             {
-                Log.LogWarning("{Server}: connection limit {Limit} reached, refusing {Remote}", Name, limits.MaxConnections, client.Client.RemoteEndPoint);
-                client.Dispose();
+                room = SignsIn ? pending < limits.MaxPendingConnections : admitted < limits.MaxConnections;
+                if (room && SignsIn)
+                    pending++;
+                else if (room)
+                    admitted++;
+            }
+            var conn = new WireConnection(Interlocked.Increment(ref nextId), client, limits.SendQueueLimit, limits.WriteTimeout) { Admitted = room && !SignsIn };
+            if (!room)
+            {
+                Refuse(conn, SignsIn ? "connections signing in" : "connections", SignsIn ? limits.MaxPendingConnections : limits.MaxConnections);
                 continue;
             }
-            var conn = new WireConnection(Interlocked.Increment(ref nextId), client, limits.SendQueueLimit, limits.WriteTimeout);
             connections[conn.Id] = conn;
+            if (SignsIn)
+                conn.SignInDeadline = limits.Time.CreateTimer(c => SignInExpired((WireConnection)c!), conn, limits.SignInTimeout, Timeout.InfiniteTimeSpan);
             _ = Task.Run(() => Serve(conn));
+        }
+    }
+
+    /// <summary>Whether connections start unsigned and must be admitted by <see cref="Admit"/> within the sign-in time-out.</summary>
+    protected virtual bool SignsIn => false;
+
+    /// <summary>
+    /// Counts a connection as signed in, off the cap of those signing in and its time-out; false (and
+    /// nothing changed) when the signed-in connections are at their cap. Any thread.
+    /// </summary>
+    protected bool Admit(WireConnection conn)
+    {
+        lock (counts)
+        {
+            if (conn.Admitted)
+                return true;
+            if (admitted >= limits.MaxConnections)
+                return false;
+            conn.Admitted = true;
+            pending--;
+            admitted++;
+        }
+        conn.SignInDeadline?.Dispose();
+        return true;
+    }
+
+    void SignInExpired(WireConnection conn)
+    {
+        lock (counts)
+            if (conn.Admitted)
+                return;
+        Log.LogInformation("{Server}: connection {Id} did not sign in within {Timeout}, closing", Name, conn.Id, limits.SignInTimeout);
+        conn.Close();
+    }
+
+    void Release(WireConnection conn)
+    {
+        lock (counts)
+        {
+            if (conn.Admitted)
+                admitted--;
+            else
+                pending--;
+        }
+        conn.SignInDeadline?.Dispose();
+    }
+
+    // The client's first call gets an Exception reply that says the server is full; then the server waits
+    // (bounded) for the client to close, so the reply is read before any sign of a closed connection.
+    void Refuse(WireConnection conn, string what, int limit)
+    {
+        bool answer;
+        lock (counts)
+        {
+            answer = refusing < limits.MaxRefusals;
+            if (answer)
+                refusing++;
+        }
+        Log.LogWarning("{Server}: {Limit} {What} reached, refusing connection {Id} from {Remote}", Name, limit, what, conn.Id, conn.Remote);
+        if (!answer)
+        {
+            conn.Dispose();
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                byte[]? frame = await conn.ReadFrameAsync(limits.MaxFrameLength, RefusalWait, stopping.Token);
+                if (frame != null && TryCallHeader(frame, out TMessage msg))
+                {
+                    conn.Send(Error(msg, TApplicationException.ExceptionType.InternalError, ServerFullText));
+                    while (await conn.ReadFrameAsync(limits.MaxFrameLength, RefusalWait, stopping.Token) != null)
+                    {
+                    }
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or InvalidDataException or SocketException or ObjectDisposedException)
+            {
+            }
+            finally
+            {
+                lock (counts)
+                    refusing--;
+                await conn.DrainAndCloseAsync();
+                conn.Dispose();
+            }
+        });
+    }
+
+    /// <summary>How long a refused connection is kept for its first call and for its close.</summary>
+    static readonly TimeSpan RefusalWait = TimeSpan.FromSeconds(3);
+
+    static bool TryCallHeader(byte[] frame, out TMessage msg)
+    {
+        var transport = new TByteBufferTransport();
+        transport.SetInput(frame);
+        try
+        {
+            msg = new TGameBinaryProtocol(transport).ReadMessageBegin();
+            return msg.Type == TMessageType.Call;
+        }
+        catch (TProtocolException)
+        {
+            msg = default;
+            return false;
         }
     }
 
@@ -80,7 +203,7 @@ public abstract class WireServer : IAsyncDisposable
                 byte[]? frame = await conn.ReadFrameAsync(limits.MaxFrameLength, limits.IdleTimeout, stopping.Token);
                 if (frame == null)
                     break;
-                if (!Handle(conn, frame))
+                if (!await HandleAsync(conn, frame))
                     break;
             }
         }
@@ -91,10 +214,11 @@ public abstract class WireServer : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or InvalidDataException or SocketException or ObjectDisposedException)
         {
-            Log.LogWarning("{Server}: connection {Id} dropped: {Reason}", Name, conn.Id, e.Message);
+            Log.LogWarning("{Server}: connection {Id} dropped: {Reason}", Name, conn.Id, LogValue.Clean(e.Message));
         }
         finally
         {
+            Release(conn);
             connections.TryRemove(conn.Id, out _);
             try
             {
@@ -111,7 +235,7 @@ public abstract class WireServer : IAsyncDisposable
     }
 
     // False closes the connection.
-    bool Handle(WireConnection conn, byte[] frame)
+    async Task<bool> HandleAsync(WireConnection conn, byte[] frame)
     {
         var transport = new TByteBufferTransport();
         transport.SetInput(frame);
@@ -123,14 +247,14 @@ public abstract class WireServer : IAsyncDisposable
         }
         catch (TProtocolException e)
         {
-            Log.LogWarning("{Server}: connection {Id} sent a bad message header ({Reason}), closing", Name, conn.Id, e.Message);
+            Log.LogWarning("{Server}: connection {Id} sent a bad message header ({Reason}), closing", Name, conn.Id, LogValue.Clean(e.Message));
             return false;
         }
 
         if (msg.Type is TMessageType.Reply or TMessageType.Exception)
         {
             // A client answers only a notification it does not know; nothing waits for that.
-            Log.LogWarning("{Server}: connection {Id} answered {Name} with {Type}", Name, conn.Id, msg.Name, msg.Type);
+            Log.LogWarning("{Server}: connection {Id} answered {Name} with {Type}", Name, conn.Id, LogValue.Clean(msg.Name), msg.Type);
             return true;
         }
         if (msg.Type is not (TMessageType.Call or TMessageType.Oneway))
@@ -139,10 +263,27 @@ public abstract class WireServer : IAsyncDisposable
             return false;
         }
 
-        byte[]? reply = conn.Dispatch(() => Answer(conn, msg, iprot));
+        byte[]? reply;
+        try
+        {
+            reply = await Invoke(msg.Name, () => conn.Dispatch(() => Answer(conn, msg, iprot)));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The call ran but its change could not be kept (the store failed or is closing): nothing is acknowledged.
+            Log.LogError(e, "{Server}: {Name} of connection {Id} was not kept", Name, LogValue.Clean(msg.Name), conn.Id);
+            reply = Error(msg, TApplicationException.ExceptionType.InternalError, msg.Name + " failed on the server");
+        }
         conn.FlushDeferred(msg.Type == TMessageType.Oneway ? null : reply);
         return true;
     }
+
+    /// <summary>
+    /// Runs one call named <paramref name="name"/>; the reply goes out when the task completes. The lobby
+    /// runs its changing calls on the accounts store's writer, so a reply leaves only once the call's
+    /// changes are on disk.
+    /// </summary>
+    protected virtual Task<byte[]?> Invoke(string name, Func<byte[]?> call) => Task.FromResult(call());
 
     byte[]? Answer(WireConnection conn, TMessage msg, TProtocol iprot)
     {
@@ -151,26 +292,26 @@ public abstract class WireServer : IAsyncDisposable
             TBase? result = Dispatch(conn, msg.Name, iprot);
             if (result == null)
             {
-                Log.LogWarning("{Server}: connection {Id} called unknown {Name}", Name, conn.Id, msg.Name);
+                Log.LogWarning("{Server}: connection {Id} called unknown {Name}", Name, conn.Id, LogValue.Clean(msg.Name));
                 return Error(msg, TApplicationException.ExceptionType.UnknownMethod, "Invalid method name: '" + msg.Name + "'");
             }
-            Log.LogDebug("{Server}: connection {Id} {Name} #{Seq}", Name, conn.Id, msg.Name, msg.SeqID);
+            Log.LogDebug("{Server}: connection {Id} {Name} #{Seq}", Name, conn.Id, LogValue.Clean(msg.Name), msg.SeqID);
             return FrameCodec.Message(new TMessage(msg.Name, TMessageType.Reply, msg.SeqID), result);
         }
         catch (Exception e) when (e is TProtocolException or TTransportException)
         {
             // The frame is whole, so a body that lies about its lengths spoils only this call.
-            Log.LogWarning("{Server}: connection {Id} sent bad arguments for {Name}: {Reason}", Name, conn.Id, msg.Name, e.Message);
-            return Error(msg, TApplicationException.ExceptionType.ProtocolError, e.Message);
+            Log.LogWarning("{Server}: connection {Id} sent bad arguments for {Name}: {Reason}", Name, conn.Id, LogValue.Clean(msg.Name), LogValue.Clean(e.Message));
+            return Error(msg, TApplicationException.ExceptionType.ProtocolError, "The arguments of " + msg.Name + " could not be read: " + e.Message);
         }
         catch (CallRefusedException e)
         {
-            Log.LogInformation("{Server}: connection {Id} {Name} refused: {Reason}", Name, conn.Id, msg.Name, e.Message);
+            Log.LogInformation("{Server}: connection {Id} {Name} refused: {Reason}", Name, conn.Id, LogValue.Clean(msg.Name), LogValue.Clean(e.Message));
             return Error(msg, e.Kind, e.Message);
         }
         catch (Exception e)
         {
-            Log.LogError(e, "{Server}: {Name} of connection {Id} failed", Name, msg.Name, conn.Id);
+            Log.LogError(e, "{Server}: {Name} of connection {Id} failed", Name, LogValue.Clean(msg.Name), conn.Id);
             return Error(msg, TApplicationException.ExceptionType.InternalError, msg.Name + " failed on the server");
         }
     }

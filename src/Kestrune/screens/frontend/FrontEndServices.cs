@@ -36,6 +36,16 @@ public sealed class FrontEndServices
 
     public string Version { get; init; } = "0.0.0";
 
+    /// <summary>The version's detailed display text, with the content's resource hash once known.</summary>
+    public Func<string> VersionDetail { get; init; } = static () => Kestrune.Session.GameVersion.I.GetVersionDetail();
+
+    /// <summary>Back to the launcher from the title: the application root is released, then the built-in launcher scene loads.</summary>
+    public Action GotoLauncher { get; init; } = static () =>
+    {
+        GameManager.ReleaseInstance();
+        SceneManager.LoadScene(SceneName.Launcher);
+    };
+
     /// <summary>The message popup the screens share.</summary>
     public SharedMessages Popups { get; }
 

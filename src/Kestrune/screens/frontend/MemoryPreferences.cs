@@ -14,4 +14,10 @@ public sealed class MemoryPreferences : IPreferenceStore
     public float GetFloat(string key, float defaultValue) => floats.TryGetValue(key, out float v) ? v : defaultValue;
 
     public void SetFloat(string key, float value) => floats[key] = value;
+
+    readonly Dictionary<string, string> strings = [];
+
+    public string GetString(string key, string defaultValue) => strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string value) => strings[key] = value;
 }

@@ -12,4 +12,12 @@ public sealed class SessionPreferences(Kestrune.Session.IPreferenceStore store) 
     }
 
     public float GetFloat(string key, float defaultValue) => store.GetFloat(key, defaultValue);
+
+    public string GetString(string key, string defaultValue) => store.GetString(key, defaultValue);
+
+    public void SetString(string key, string value)
+    {
+        store.SetString(key, value);
+        store.Save();
+    }
 }

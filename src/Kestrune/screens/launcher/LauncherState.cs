@@ -12,4 +12,5 @@ public enum LauncherState
     Download,
     LoadingScene,
     Message,
+    ClearingCache,
 }

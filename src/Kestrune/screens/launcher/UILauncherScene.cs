@@ -1,7 +1,12 @@
+using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Engine.Localization;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.SceneManagement;
+using Kestrune.Engine.UI;
+using Kestrune.Engine.UI.Builder;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 
 namespace Kestrune.Screens;
 
@@ -17,6 +22,9 @@ public sealed class UILauncherScene : TSceneSingleton<UILauncherScene>
     public const string Title = "KESTRUNE";
     public const string Subtitle = "케스트룬";
 
+    static readonly Color Frame = new(0.3f, 0.36f, 0.48f, 0.9f);
+    static readonly Color Field = new(0.18f, 0.22f, 0.3f);
+
     public UILauncherViewModel? laucherViewModel;
     public UIDownloadViewModel? downloadViewModel;
 
@@ -31,13 +39,88 @@ public sealed class UILauncherScene : TSceneSingleton<UILauncherScene>
     static void Build(Scene scene)
     {
         TextGlyphs.Register(Title + Subtitle);
+        var canvas = new CanvasNode("LauncherCanvas").Build();
+        var download = BuildProgressPanel(canvas.transform);
+        var view = BuildView(canvas.transform);
+        var languages = LocalizationManager.GetAllLanguages();
+        var toggles = new UINode[languages.Count];
+        for (int i = 0; i < toggles.Length; i++)
+            toggles[i] = new CheckBox("Lang" + i) { Size = new(150, 36), Text = languages[i], FontSize = 20 };
+        var corner = new Node("Corner") { Anchor = Anchor.Stretch }.With(
+            new Label("VersionName") { Anchor = Anchor.TopRight, Position = new(-16, -12), Size = new(420, 30), FontSize = 18, Color = ScreenPen.Dim, Alignment = TextAnchor.MiddleRight, Wrap = false },
+            new Label("LanguageLabel") { Anchor = Anchor.BottomLeft, Position = new(24, 30), Size = new(120, 36), FontSize = 20, Color = ScreenPen.Dim, Alignment = TextAnchor.MiddleLeft, Wrap = false },
+            new Panel("TgLang") { Anchor = Anchor.BottomLeft, Position = new(150, 30), Size = new(Math.Max(1, toggles.Length) * 160, 36), Layout = LayoutKind.Row, Spacing = 10 }.With(toggles),
+            new PushButton("ClearCache") { Anchor = Anchor.BottomRight, Position = new(-24, 24), Size = new(220, 48), FontSize = 22, Text = "" })
+            .Build(canvas.transform);
+
         var root = new GameObject("UILauncherScene");
-        var download = root.AddComponent<UIDownloadViewModel>();
         var vm = root.AddComponent<UILauncherViewModel>();
         vm.downloadViewModel = download;
+        vm.launcherView = view;
+        vm.versionName = corner.Find<Text>("VersionName");
+        vm.languageLabel = corner.Find<Text>("LanguageLabel");
+        vm.clearCache = corner.Find<Button>("ClearCache");
+        vm.tgLang = corner.FindObject("TgLang")!.AddComponent<TbToggleGroup>();
+        vm.languages = languages;
         var launcher = root.AddComponent<UILauncherScene>();
         launcher.laucherViewModel = vm;
         launcher.downloadViewModel = download;
+    }
+
+    /// <summary>The progress panel: message, bar with its percent, and the download rows above it; hidden until shown.</summary>
+    static UIDownloadViewModel BuildProgressPanel(Transform canvas)
+    {
+        var go = new Node("UIDownloadViewModel") { Anchor = Anchor.Stretch }.With(
+            new Panel("Rows") { Anchor = Anchor.BottomCenter, Position = new(0, 226), Size = new(760, 120), Layout = LayoutKind.Column, Spacing = 2 },
+            new Panel("Frame") { Anchor = Anchor.BottomCenter, Position = new(0, 96), Size = new(764, 124), Color = Frame }.With(
+                new Panel("Box") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = ScreenPen.PanelColor }.With(
+                    new Label("Message") { Anchor = Anchor.BottomLeft, Position = new(24, 66), Size = new(712, 40), FontSize = 24, Alignment = TextAnchor.MiddleLeft },
+                    new Panel("Bar") { Anchor = Anchor.BottomLeft, Position = new(24, 22), Size = new(620, 30), Color = new(0.03f, 0.04f, 0.06f, 0.9f) }.With(
+                        new Picture("Fill") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = ScreenPen.Accent, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0f, RaycastTarget = false }),
+                    new Label("Percent") { Anchor = Anchor.BottomLeft, Position = new(652, 22), Size = new(84, 30), FontSize = 24, Alignment = TextAnchor.MiddleRight, Wrap = false })),
+            new Panel("RowTemplate") { Size = new(760, 28), Color = new(0.1f, 0.12f, 0.17f, 0.9f), Active = false }.With(
+                new Picture("Progress") { Anchor = Anchor.Stretch, Color = new(0.95f, 0.66f, 0.2f, 0.35f), Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0f, RaycastTarget = false },
+                new Label("Text") { Anchor = Anchor.Stretch, Size = new(-16, 0), FontSize = 18, Alignment = TextAnchor.MiddleLeft, Wrap = false }))
+            .Build(canvas);
+        var list = go.AddComponent<TbListBox>();
+        list.ItemTemplate = go.FindObject("RowTemplate")!.transform;
+        list.List = go.FindObject("Rows")!.transform;
+        list.parent = list.List;
+        var panel = go.AddComponent<UIDownloadViewModel>();
+        panel.listBox = list;
+        panel.messageText = go.Find<Text>("Message");
+        panel.progressBar = go.Find<Image>("Fill");
+        panel.percentText = go.Find<Text>("Percent");
+        panel.SetProgress("", 0f);
+        go.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The launcher's view: three drop-downs and the start button, hidden in the normal flow.</summary>
+    static UILauncherView BuildView(Transform canvas)
+    {
+        var go = new Panel("UILauncherView") { Anchor = Anchor.Center, Position = new(0, 40), Size = new(420, 236), Color = ScreenPen.PanelColor }.With(
+            new PushButton("Start") { Anchor = Anchor.BottomCenter, Position = new(0, 16), Size = new(220, 48), FontSize = 22, Text = "" })
+            .Build(canvas);
+        var view = go.AddComponent<UILauncherView>();
+        view.server = DropdownAt(go.transform, "Server", -16);
+        view.asset = DropdownAt(go.transform, "Asset", -68);
+        view.mode = DropdownAt(go.transform, "Mode", -120);
+        view.start = go.Find<Button>("Start");
+        go.SetActive(false);
+        return view;
+    }
+
+    static Dropdown DropdownAt(Transform parent, string name, float top)
+    {
+        var go = new Panel(name) { Anchor = Anchor.TopCenter, Position = new(0, top), Size = new(380, 40), Color = Field }.With(
+            new Label("Label") { Anchor = Anchor.Stretch, Size = new(-24, 0), FontSize = 20, Alignment = TextAnchor.MiddleLeft, Wrap = false })
+            .Build(parent);
+        var dropdown = go.AddComponent<Dropdown>();
+        dropdown.targetGraphic = go.GetComponent<Image>();
+        dropdown.captionText = go.Find<Text>("Label");
+        dropdown.itemHeight = 36f;
+        return dropdown;
     }
 
     public override void Start()
@@ -67,6 +150,9 @@ public sealed class UILauncherScene : TSceneSingleton<UILauncherScene>
 
     public void SetProgress(string text, float progress) => downloadViewModel?.SetProgress(text, progress);
 
+    /// <summary>Forwards to the panel; the launcher's own flow never calls it.</summary>
+    public void AddProgress(IContentDownload download) => downloadViewModel?.AddProgress(download);
+
     public override void LateUpdate()
     {
         var screen = ScreenPen.Screen;
@@ -76,30 +162,5 @@ public sealed class UILauncherScene : TSceneSingleton<UILauncherScene>
         float logoY = pnlLogo ? 0.55f : 0.64f;
         ScreenPen.Label(Title, ScreenPen.Centered(0.5f, logoY, 900, 110), pnlLogo ? 96f : 72f, ScreenPen.Accent);
         ScreenPen.Label(Subtitle, ScreenPen.Centered(0.5f, logoY - 0.11f, 600, 50), 34f, ScreenPen.Dim);
-
-        if (laucherViewModel is { } vm)
-        {
-            ScreenPen.Label("v" + vm.versionName, new Rect(screen.width - 260, 12, 244, 30), 18f, ScreenPen.Dim, TextAnchor.MiddleRight);
-            if (downloadViewModel is { visible: true } panel)
-            {
-                var box = ScreenPen.Centered(0.5f, 0.22f, 760, 120);
-                ScreenPen.Panel(box);
-                ScreenPen.Label(panel.message, new Rect(box.x + 24, box.y + 66, box.width - 48, 40), 24f, ScreenPen.Text, TextAnchor.MiddleLeft);
-                ScreenPen.Bar(new Rect(box.x + 24, box.y + 22, box.width - 140, 30), panel.progress, ScreenPen.Accent);
-                ScreenPen.Label(Percent(panel.progress), new Rect(box.x + box.width - 108, box.y + 22, 84, 30), 24f, ScreenPen.Text, TextAnchor.MiddleRight);
-            }
-        }
     }
-
-    static readonly string[] percents = BuildPercents();
-
-    static string[] BuildPercents()
-    {
-        var texts = new string[101];
-        for (int i = 0; i <= 100; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-        return texts;
-    }
-
-    // PERF: the percent texts are made once; the panel redraws every frame.
-    static string Percent(float progress) => percents[(int)(Math.Clamp(progress, 0f, 1f) * 100f)];
 }

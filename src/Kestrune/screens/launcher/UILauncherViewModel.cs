@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using Kestrune.Engine;
 using Kestrune.Engine.Localization;
+using Kestrune.Engine.UI;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 
 namespace Kestrune.Screens;
 
@@ -16,6 +18,14 @@ public sealed class UILauncherViewModel : MonoBehaviour
     public const string PrefServer = "tambero.launcher.server";
     public const string PrefAsset = "tambero.launcher.asset";
     public const string PrefMode = "tambero.launcher.mode";
+
+    /// <summary>The code of the language the player chose with the language toggles.</summary>
+    public const string PrefLanguage = "kr.option.language";
+
+    public const string ClearCacheTerm = "Label/ClearCache";
+    public const string CleanCacheTerm = "Msg/CleanCache";
+    public const string LanguageTerm = "Label/Language";
+    public const string StartTerm = "Label/Start";
     public const string ManifestTimeoutName = "Download Processing";
     public const string DownloadTimeoutName = "Contentbundle Download Processing";
     public const string TimeoutText = "Timeout File Download";
@@ -30,8 +40,30 @@ public sealed class UILauncherViewModel : MonoBehaviour
     bool prepared;
     bool logoEnded;
     bool guestRecordChecked;
+    bool clearing;
+    bool sceneLoading;
+    bool sourceKnown;
+    string? progressTerm;
+    int server, asset, mode;
 
     public UIDownloadViewModel? downloadViewModel;
+
+    /// <summary>The view with the three drop-downs and the start button; hidden in the normal flow.</summary>
+    public UILauncherView? launcherView;
+
+    /// <summary>Shows the application version.</summary>
+    public Text? versionName;
+
+    /// <summary>Clears the content cache and downloads again.</summary>
+    public Button? clearCache;
+
+    /// <summary>One toggle per language of the term tables, in <see cref="languages"/> order.</summary>
+    public TbToggleGroup? tgLang;
+
+    /// <summary>The language names the toggles of <see cref="tgLang"/> stand for.</summary>
+    public IReadOnlyList<string> languages = [];
+
+    public Text? languageLabel;
 
     /// <summary>Set once the player has confirmed the download size.</summary>
     public bool waitPopup;
@@ -39,9 +71,30 @@ public sealed class UILauncherViewModel : MonoBehaviour
     /// <summary>The stall time-out, seconds; starts at 3 unless a scene sets another value.</summary>
     public StallTimeout timeout_time { get; set; } = new();
 
-    public int serverIndex { get; private set; }
-    public int assetIndex { get; private set; }
-    public int modeIndex { get; private set; }
+    // The drop-downs hold the selection when the view exists; the fields stand in without one.
+    public int serverIndex
+    {
+        get => launcherView?.server?.value ?? server;
+        private set => server = Select(launcherView?.server, value);
+    }
+
+    public int assetIndex
+    {
+        get => launcherView?.asset?.value ?? asset;
+        private set => asset = Select(launcherView?.asset, value);
+    }
+
+    public int modeIndex
+    {
+        get => launcherView?.mode?.value ?? mode;
+        private set => mode = Select(launcherView?.mode, value);
+    }
+
+    static int Select(Dropdown? dropdown, int value)
+    {
+        if (dropdown is not null) dropdown.value = value;
+        return value;
+    }
 
     public LauncherState State { get; private set; } = LauncherState.Logo;
 
@@ -53,8 +106,6 @@ public sealed class UILauncherViewModel : MonoBehaviour
 
     ILauncherPopups popups = null!;
 
-    public string versionName => services?.Version ?? "";
-
     public IReadOnlyList<AssetServerInfo> assetInfos => lists.assetInfos;
 
     public override void Awake()
@@ -62,8 +113,17 @@ public sealed class UILauncherViewModel : MonoBehaviour
         services = LauncherServices.Current ?? throw new InvalidOperationException("The launcher needs its services before its scene loads.");
         Messages = new SharedMessages(services.Term);
         popups = Messages;
+        ApplyStoredLanguage();
         SetDropdown(false);
         LocalizationManager.OnLocalizeEvent += OnLocalize;
+    }
+
+    // The stored choice of the language toggles; one that is no longer there leaves the language as it is.
+    void ApplyStoredLanguage()
+    {
+        string code = services.Preferences.GetString(PrefLanguage, "");
+        if (code.Length == 0 || string.Equals(code, LocalizationManager.CurrentLanguageCode, StringComparison.OrdinalIgnoreCase)) return;
+        if (!LocalizationManager.SetLanguage(code)) CDebug.LogWarning("The stored language {0} has no term table: keeping {1}.", code, LocalizationManager.CurrentLanguage);
     }
 
     public override void Start() => StartCoroutine(StartRoutine());
@@ -77,16 +137,27 @@ public sealed class UILauncherViewModel : MonoBehaviour
     IEnumerator StartRoutine()
     {
         State = LauncherState.Preparing;
-        ShowProgress(Term("Msg/LauncherInitialize"), 0f);
+        launcherView?.Deactive();
+        SetDropdown(false);
+        ApplyTexts();
+        ShowProgress("Msg/LauncherInitialize", 0f);
         while (!services.Content.IsCacheReady)
         {
-            ShowProgress(Term("Msg/WaitForCache"), 0f);
+            ShowProgress("Msg/WaitForCache", 0f);
             yield return OneSecond;
         }
+        // The server drop-down shows only for an entry that is not a gate: a gate names the lobby itself.
+        launcherView?.asset?.onValueChanged.AddListener(ShowServerChoice);
         serverIndex = Stored(PrefServer, lists.serverInfos.Count);
         modeIndex = Stored(PrefMode, lists.modeInfos.Count);
         assetIndex = Stored(PrefAsset, lists.assetInfos.Count);
+        ShowServerChoice(assetIndex);
+        launcherView?.start?.onClick.AddListener(StartDownload);
+        if (versionName is not null) versionName.text = services.Version;
+        clearCache?.onClick.AddListener(OnClearCache);
+        BindLanguageToggles();
         downloadViewModel?.Hide();
+        progressTerm = null;
         prepared = true;
         if (State == LauncherState.Preparing) State = LauncherState.Idle;
         if (logoEnded) StartLauncher();
@@ -98,23 +169,93 @@ public sealed class UILauncherViewModel : MonoBehaviour
         return i >= 0 && i < count ? i : 0;
     }
 
-    /// <summary>Rebuilds the built-in lists; with <paramref name="restoreSelection"/> the stored indexes are read again.</summary>
+    void ShowServerChoice(int index)
+    {
+        if (launcherView?.server is not { } dropdown || index < 0 || index >= lists.assetInfos.Count) return;
+        dropdown.gameObject.SetActive(!lists.assetInfos[index].isZEZ);
+    }
+
+    /// <summary>Rebuilds the built-in lists and the drop-downs' options; with <paramref name="restoreSelection"/> the stored indexes are read again.</summary>
     public void SetDropdown(bool restoreSelection)
     {
         lists = LauncherLists.Build(services.Settings, t => services.Term(t) ?? t);
+        if (launcherView is { } view)
+        {
+            Fill(view.server, lists.serverInfos.Select(static s => s.name));
+            Fill(view.asset, lists.assetInfos.Select(static a => a.name));
+            Fill(view.mode, lists.modeInfos.Select(static m => m.name));
+        }
         if (!restoreSelection) return;
         serverIndex = Stored(PrefServer, lists.serverInfos.Count);
         modeIndex = Stored(PrefMode, lists.modeInfos.Count);
         assetIndex = Stored(PrefAsset, lists.assetInfos.Count);
     }
 
-    public void OnLocalize() => SetDropdown(true);
+    static void Fill(Dropdown? dropdown, IEnumerable<string> names)
+    {
+        if (dropdown is null) return;
+        dropdown.ClearOptions();
+        dropdown.AddOptions(names);
+    }
+
+    /// <summary>The language changed: the lists and every text the launcher shows follow at once.</summary>
+    public void OnLocalize()
+    {
+        SetDropdown(true);
+        ApplyTexts();
+        SyncLanguageToggles();
+    }
+
+    void BindLanguageToggles()
+    {
+        if (tgLang is null) return;
+        var toggles = tgLang.Toggles;
+        for (int i = 0; i < toggles.Length && i < languages.Count; i++)
+        {
+            string name = languages[i];
+            toggles[i].onValueChanged.AddListener(on =>
+            {
+                if (on) OnLanguageToggle(name);
+            });
+        }
+        SyncLanguageToggles();
+    }
+
+    /// <summary>Switches the language and keeps the choice in the preferences.</summary>
+    public void OnLanguageToggle(string language)
+    {
+        if (string.Equals(language, LocalizationManager.CurrentLanguage, StringComparison.Ordinal)) return;
+        if (!LocalizationManager.SetLanguage(language)) return;
+        services.Preferences.SetString(PrefLanguage, LocalizationManager.CurrentLanguageCode);
+    }
+
+    // The toggle of the current language is on, without running the toggles' own handlers.
+    void SyncLanguageToggles()
+    {
+        if (tgLang is null) return;
+        var toggles = tgLang.Toggles;
+        for (int i = 0; i < toggles.Length; i++)
+            toggles[i].SetIsOnWithoutNotify(i < languages.Count && string.Equals(languages[i], LocalizationManager.CurrentLanguage, StringComparison.Ordinal));
+    }
+
+    void ApplyTexts()
+    {
+        SetText(clearCache?.GetComponentInChildren<Text>(true), ClearCacheTerm);
+        SetText(launcherView?.start?.GetComponentInChildren<Text>(true), StartTerm);
+        SetText(languageLabel, LanguageTerm);
+        if (progressTerm is not null && downloadViewModel is { } panel) panel.SetProgress(Term(progressTerm), panel.progress);
+    }
+
+    void SetText(Text? text, string term)
+    {
+        if (text is not null) text.text = Term(term);
+    }
 
     /// <summary>The logo has ended: the launcher starts as soon as it is prepared.</summary>
     public void OnEndLogo()
     {
         logoEnded = true;
-        if (prepared) StartLauncher();
+        if (prepared && !clearing) StartLauncher();
     }
 
     public void StartLauncher()
@@ -161,6 +302,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
         var entry = lists.assetInfos[assetIndex];
         string url = LauncherLists.ExpandUrl(entry.zezURL, services.BranchName, services.CommitId);
         StopAllCoroutines();
+        sceneLoading = false;
         CancelSizeLookups();
         if (entry.isZEZ)
         {
@@ -176,7 +318,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
     public IEnumerator StartZEZ(string zezURL, string noticeUrl, Branch branch)
     {
         State = LauncherState.GateCheck;
-        ShowProgress(Term("Msg/InitializeGate"), 0f);
+        ShowProgress("Msg/InitializeGate", 0f);
         services.Gate.Configure(zezURL, noticeUrl, LauncherLists.ProjectId(branch), branch.ToString());
         yield return services.Gate.CheckZEZ(new LauncherGateAnswers(
             OnError: key =>
@@ -217,8 +359,9 @@ public sealed class UILauncherViewModel : MonoBehaviour
     public IEnumerator CheckUpdate(float waitTime, bool isZEZ, string? firstMeta)
     {
         var content = services.Content;
+        sourceKnown = true;
         State = LauncherState.Manifest;
-        ShowProgress(Term("Msg/InitializeContentBundles"), 0f);
+        ShowProgress("Msg/InitializeContentBundles", 0f);
         yield return new WaitForSecondsRealtime(waitTime);
         yield return content.ResetLoader();
 
@@ -245,7 +388,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
                 previous = p;
                 lastChange = now;
             }
-            SetProgress(Term("Msg/InitializeContentBundles"), p * 0.1f);
+            SetProgress("Msg/InitializeContentBundles", p * 0.1f);
             yield return ManifestPoll;
         }
         if (content.DownloadingErrors.Count > 0)
@@ -290,7 +433,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
         var infos = content.DownloadingFileInfos;
         int total = infos.Count;
         float best = -1f;
-        SetProgress(Term("Msg/UpdateContentBundle"), 0.1f);
+        SetProgress("Msg/UpdateContentBundle", 0.1f);
         yield return null;
         float lastRise = Time.realtimeSinceStartup;
         while (true)
@@ -318,7 +461,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
                 SendTimeout(now - lastRise);
                 break;
             }
-            SetProgress(Term("Msg/UpdateContentBundle"), best);
+            SetProgress("Msg/UpdateContentBundle", best);
             if (running == 0) break;
             yield return DownloadPoll;
         }
@@ -380,16 +523,57 @@ public sealed class UILauncherViewModel : MonoBehaviour
     public IEnumerator GotoScene(string sceneName, string bundleName)
     {
         State = LauncherState.LoadingScene;
-        ShowProgress(Term("Msg/LoadingTitle"), 0f);
-        yield return services.LoadScene(sceneName, bundleName, p => SetProgress(Term("Msg/LoadingTitle"), p));
+        ShowProgress("Msg/LoadingTitle", 0f);
+        sceneLoading = true;
+        try
+        {
+            yield return services.LoadScene(sceneName, bundleName, p => SetProgress("Msg/LoadingTitle", p));
+        }
+        finally
+        {
+            sceneLoading = false;
+        }
+    }
+
+    /// <summary>
+    /// The clear-cache button. What runs is stopped first, running downloads included: a clean beside a
+    /// running update would leave two updates racing and bundles half written. Ignored while a scene loads
+    /// from the bundles it would delete.
+    /// </summary>
+    public void OnClearCache()
+    {
+        if (clearing || sceneLoading) return;
+        StopAllCoroutines();
+        CancelSizeLookups();
+        services.Content.Clear();
+        StartCoroutine(ClearCache());
     }
 
     public IEnumerator ClearCache()
     {
-        ShowProgress("Clean Cache...", 0f);
+        clearing = true;
+        State = LauncherState.ClearingCache;
+        ShowProgress(CleanCacheTerm, 0f);
         yield return services.Content.ResetLoader();
         yield return new WaitForSecondsRealtime(3f);
-        if (services.Content.CleanCache()) yield return CheckUpdate(1f, false, null);
+        bool cleaned = services.Content.CleanCache();
+        clearing = false;
+        if (!cleaned)
+        {
+            // Saying so beats a panel that waits for ever; the content is still there, so OK starts over.
+            CDebug.LogError("The content cache could not be cleaned.");
+            State = LauncherState.Message;
+            HideProgress();
+            popups.ShowMessageToKey("FailedCleanCache", "Msg", RetryAssetDownload);
+            yield break;
+        }
+        if (sourceKnown) yield return CheckUpdate(1f, false, null);
+        else if (logoEnded) StartLauncher();  // no source chosen yet: the normal start brings the content
+        else
+        {
+            HideProgress();
+            State = LauncherState.Idle;
+        }
     }
 
     void CancelSizeLookups()
@@ -401,16 +585,22 @@ public sealed class UILauncherViewModel : MonoBehaviour
 
     string Term(string term) => services.Term(term) ?? term;
 
-    void ShowProgress(string text, float progress)
+    void ShowProgress(string term, float progress)
     {
         downloadViewModel?.Show();
-        SetProgress(text, progress);
+        SetProgress(term, progress);
     }
 
-    void SetProgress(string text, float progress) => downloadViewModel?.SetProgress(text, progress);
+    // The panel keeps the term, not its text, so a language change re-translates what is showing.
+    void SetProgress(string term, float progress)
+    {
+        progressTerm = term;
+        downloadViewModel?.SetProgress(Term(term), progress);
+    }
 
     void HideProgress()
     {
+        progressTerm = null;
         downloadViewModel?.Clear();
         downloadViewModel?.Hide();
     }

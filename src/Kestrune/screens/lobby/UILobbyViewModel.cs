@@ -87,7 +87,17 @@ public sealed class UILobbyViewModel : LobbyScreenBase
                 UILoadingPopup.Hide();
                 services.Popups.ShowMessage(TamberoExtension.ExceptionMessage(e), () => UILobbyScene.I.GotoTitleScene());
             },
-            OnNetError: OnNetError,
+            OnNetError: e =>
+            {
+                if (e is not Kestrune.Net.TApplicationException refusal)
+                {
+                    OnNetError(e);
+                    return;
+                }
+                // Refused by the server (a full one), which closes no connection behind the player's back: say so and leave.
+                UILoadingPopup.Hide();
+                services.Popups.ShowMessage(refusal.Message, () => UILobbyScene.I.GotoTitleScene());
+            },
             OnDisconnected: OnNetDisconnected));
     }
 

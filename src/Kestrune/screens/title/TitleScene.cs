@@ -1,8 +1,11 @@
 using System.Collections;
 using Kestrune.Engine;
+using Kestrune.Engine.Localization;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
+using Kestrune.Engine.UI;
+using Kestrune.Engine.UI.Builder;
 using Kestrune.Framework.UI;
 using Kestrune.Session;
 
@@ -16,19 +19,80 @@ public sealed class TitleScene : MonoBehaviour
 {
     public const string Title = "KESTRUNE";
 
+    public const string BackTerm = "Label/Back";
+    public const string PlatformTerm = "Label/LoginPlatform";
+    public const string GuestTerm = "Label/LoginGuest";
+    public const string SocialTerm = "Label/LoginSocial";
+
     FrontEndServices services = null!;
 
-    /// <summary>The progress panel is showing.</summary>
-    public bool pnlProgress { get; private set; }
-    public bool pnlLoginButtons { get; private set; }
-    public bool btnGuestLogin { get; private set; }
-    public bool btnPlatformGoogle { get; private set; }
-    public bool btnPlatformFacebook { get; private set; }
-    public float imgProgress { get; private set; }
-    public string txtProgres { get; private set; } = "";
-    public string txtVersion { get; private set; } = "";
+    public Text txtVersion = null!;
+    public GameObject pnlLoginButtons = null!;
+    public Button btnGuestLogin = null!;
+    public Button btnPlatformGoogle = null!;
+    public Button btnPlatformFacebook = null!;
+    public Button btnBack = null!;
+    public Button btnVersion = null!;
+    public GameObject pnlProgress = null!;
+    public Image imgProgress = null!;
+    public Text txtProgres = null!;
 
-    public override void Awake() => services = FrontEndServices.Require();
+    string? progressTerm;
+    readonly List<(Text Text, string Term)> labels = [];
+
+    public override void Awake()
+    {
+        services = FrontEndServices.Require();
+        BuildWidgets();
+        LocalizationManager.OnLocalizeEvent += OnLocalize;
+    }
+
+    public override void OnDestroy() => LocalizationManager.OnLocalizeEvent -= OnLocalize;
+
+    // The screen's widgets on a canvas of its own, in the title's scene.
+    void BuildWidgets()
+    {
+        var canvas = new CanvasNode("TitleCanvas").Build();
+        var root = new Node("Title") { Anchor = Anchor.Stretch }.With(
+            new Panel("BtnVersion") { Anchor = Anchor.TopRight, Position = new(-16, -12), Size = new(420, 84), Color = new(0, 0, 0, 0) }.With(
+                new Label("TxtVersion") { Anchor = Anchor.Stretch, FontSize = 18, Color = ScreenPen.Dim, Alignment = TextAnchor.UpperRight, Wrap = false }),
+            new Node("PnlLoginButtons") { Anchor = Anchor.Stretch }.With(
+                new PushButton("BtnPlatformGoogle") { Anchor = Anchor.BottomCenter, Position = new(0, 229), Size = new(380, 60), Color = ScreenPen.ButtonColor, Text = "", FontSize = 26 },
+                new PushButton("BtnGuestLogin") { Anchor = Anchor.BottomCenter, Position = new(0, 149), Size = new(380, 60), Color = ScreenPen.ButtonColor, Text = "", FontSize = 26 },
+                new PushButton("BtnPlatformFacebook") { Anchor = Anchor.BottomCenter, Position = new(0, 69), Size = new(380, 60), Color = ScreenPen.ButtonColor, Text = "", FontSize = 26 }),
+            new PushButton("BtnBack") { Anchor = Anchor.BottomLeft, Position = new(24, 24), Size = new(160, 48), Color = new(0.45f, 0.45f, 0.5f), Text = "", FontSize = 22 },
+            new Panel("PnlProgress") { Anchor = Anchor.BottomCenter, Position = new(0, 128), Size = new(644, 104), Color = new(0.3f, 0.36f, 0.48f, 0.9f) }.With(
+                new Panel("Box") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = ScreenPen.PanelColor }.With(
+                    new Label("TxtProgres") { Anchor = Anchor.BottomLeft, Position = new(24, 52), Size = new(592, 36), FontSize = 24, Alignment = TextAnchor.MiddleLeft, Wrap = false },
+                    new Panel("Bar") { Anchor = Anchor.BottomLeft, Position = new(24, 16), Size = new(592, 26), Color = new(0.03f, 0.04f, 0.06f, 0.9f) }.With(
+                        new Picture("ImgProgress") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = ScreenPen.Accent, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0f, RaycastTarget = false }))))
+            .Build(canvas.transform);
+        txtVersion = root.Find<Text>("TxtVersion");
+        btnVersion = root.FindObject("BtnVersion")!.AddComponent<Button>();
+        btnVersion.targetGraphic = root.Find<Image>("BtnVersion");
+        pnlLoginButtons = root.FindObject("PnlLoginButtons")!;
+        btnPlatformGoogle = root.Find<Button>("BtnPlatformGoogle");
+        btnGuestLogin = root.Find<Button>("BtnGuestLogin");
+        btnPlatformFacebook = root.Find<Button>("BtnPlatformFacebook");
+        btnBack = root.Find<Button>("BtnBack");
+        pnlProgress = root.FindObject("PnlProgress")!;
+        imgProgress = root.Find<Image>("ImgProgress");
+        txtProgres = root.Find<Text>("TxtProgres");
+        labels.Add((btnPlatformGoogle.GetComponentInChildren<Text>(true)!, PlatformTerm));
+        labels.Add((btnGuestLogin.GetComponentInChildren<Text>(true)!, GuestTerm));
+        labels.Add((btnPlatformFacebook.GetComponentInChildren<Text>(true)!, SocialTerm));
+        labels.Add((btnBack.GetComponentInChildren<Text>(true)!, BackTerm));
+        pnlProgress.SetActive(false);
+        LoginButtonSetActive(false);
+        OnLocalize();
+    }
+
+    /// <summary>Every text of the screen follows the language at once.</summary>
+    void OnLocalize()
+    {
+        foreach (var (text, term) in labels) text.text = services.Term(term) ?? term;
+        if (progressTerm is not null) txtProgres.text = services.Term("Msg/" + progressTerm) ?? progressTerm;
+    }
 
     public override void Start() => StartCoroutine(StartRoutine());
 
@@ -36,8 +100,14 @@ public sealed class TitleScene : MonoBehaviour
     {
         SetProgress("InitializeResource", 0f);
         LobbyNetDispatcher.I.Init();
-        txtVersion = "v" + services.Version;
+        txtVersion.text = services.Version;
         SharedScreens.EnsureAll();
+        btnPlatformGoogle.onClick.AddListener(OnPlatformLogin);
+        btnGuestLogin.onClick.AddListener(OnGuestLogin);
+        btnPlatformFacebook.onClick.AddListener(OnSocialLogin);
+        btnBack.onClick.AddListener(OnBack);
+        btnVersion.onClick.AddListener(OnVersion);
+        btnBack.gameObject.SetActive(false);
         LoginButtonSetActive(false);
 
         yield return services.LoadScene(SceneName.Lobby3D, "scene", LoadSceneMode.Additive);
@@ -72,30 +142,43 @@ public sealed class TitleScene : MonoBehaviour
 
     public void SetProgress(string term, float progress)
     {
-        pnlProgress = true;
-        imgProgress = progress;
-        txtProgres = services.Term("Msg/" + term) ?? term;
+        if (!pnlProgress.activeSelf) pnlProgress.SetActive(true);
+        imgProgress.fillAmount = progress;
+        progressTerm = term;
+        txtProgres.text = services.Term("Msg/" + term) ?? term;
         LoginButtonSetActive(false);
     }
 
     public void HideProgress()
     {
-        pnlProgress = false;
+        pnlProgress.SetActive(false);
+        progressTerm = null;
         LoginButtonSetActive(true);
     }
 
     /// <summary>
     /// Shows or hides the sign-in buttons. On the desktop the guest button comes back with the others
     /// (it is the sign-in that needs no outside service), and the social button shows only where that
-    /// sign-in can work.
+    /// sign-in can work. The back button shows with them: while a sign-in runs there is nothing to go back from.
     /// </summary>
     public void LoginButtonSetActive(bool isActive)
     {
-        pnlLoginButtons = isActive;
-        btnPlatformGoogle = isActive;
-        btnGuestLogin = isActive;
-        btnPlatformFacebook = isActive && services.SocialAvailable;
+        pnlLoginButtons.SetActive(isActive);
+        btnPlatformGoogle.gameObject.SetActive(isActive);
+        btnGuestLogin.gameObject.SetActive(isActive);
+        btnPlatformFacebook.gameObject.SetActive(isActive && services.SocialAvailable);
+        btnBack.gameObject.SetActive(isActive);
     }
+
+    /// <summary>Back to the launcher: the title's hold on the game (the application root, any lobby connection) is released first.</summary>
+    public void OnBack()
+    {
+        services.Lobby.Close();
+        services.GotoLauncher();
+    }
+
+    /// <summary>The version text in its detailed form, with the content's resource hash once the gate gave one.</summary>
+    public void OnVersion() => txtVersion.text = services.VersionDetail();
 
     void OnSnsConnected()
     {
@@ -117,6 +200,20 @@ public sealed class TitleScene : MonoBehaviour
         services.SignIn.SnsPlatformInit(OnSnsConnected, OnSnsDisconnected);
     }
 
+    public void OnSocialLogin()
+    {
+        SetProgress("LoginPlatform", 0.5f);
+        services.SignIn.FacebookInit(() =>
+        {
+            btnPlatformFacebook.gameObject.SetActive(false);
+            ConnectLobbyServer();
+        }, text =>
+        {
+            if (text != "Cancelled") CDebug.LogError("Failed Facebook Login : " + text);
+            HideProgress();
+        });
+    }
+
     public void ConnectLobbyServer()
     {
         // An address that cannot be read is no lobby: say so rather than fail inside the connect.
@@ -135,7 +232,12 @@ public sealed class TitleScene : MonoBehaviour
                 OnBtnGameStartClick();
             },
             OnConnectError: _ => OnConnectFailedToLobbyServer("FailedLobbyEnter"),
-            OnNetError: _ => OnConnectFailedToLobbyServer("FailedLobbyEnter"),
+            OnNetError: e =>
+            {
+                // The server's own refusal (a full server) is shown as it says it, not as a failed connection.
+                if (e is Kestrune.Net.TApplicationException refusal) OnRefusedByLobbyServer(refusal.Message);
+                else OnConnectFailedToLobbyServer("FailedLobbyEnter");
+            },
             OnDisconnected: () => OnConnectFailedToLobbyServer("DisconnectedLobbyServer")));
     }
 
@@ -143,6 +245,16 @@ public sealed class TitleScene : MonoBehaviour
     {
         SetAutoLoginOpt(services.Preferences, 0);
         services.Popups.ShowErrorToKey(key, () =>
+        {
+            services.SignIn.Logout();
+            HideProgress();
+        });
+    }
+
+    void OnRefusedByLobbyServer(string text)
+    {
+        SetAutoLoginOpt(services.Preferences, 0);
+        services.Popups.ShowMessage(text, () =>
         {
             services.SignIn.Logout();
             HideProgress();
@@ -166,20 +278,5 @@ public sealed class TitleScene : MonoBehaviour
         ScreenPen.Fill(screen, ScreenPen.Backdrop);
         ScreenPen.Label(Title, ScreenPen.Centered(0.5f, 0.72f, 900, 120), 110f, ScreenPen.Accent);
         ScreenPen.Label("케스트룬", ScreenPen.Centered(0.5f, 0.6f, 600, 50), 36f, ScreenPen.Dim);
-        ScreenPen.Label(txtVersion, new Rect(screen.width - 260, 12, 244, 30), 18f, ScreenPen.Dim, TextAnchor.MiddleRight);
-
-        if (pnlLoginButtons)
-        {
-            float y = screen.height * 0.36f;
-            if (btnPlatformGoogle && ScreenPen.Button("Sign in (game platform)", ScreenPen.Centered(0.5f, 0.36f, 380, 60), true, 26f)) OnPlatformLogin();
-            if (btnGuestLogin && ScreenPen.Button("Play as guest", new Rect(screen.width / 2f - 190, y - 110, 380, 60), true, 26f)) OnGuestLogin();
-        }
-        if (pnlProgress)
-        {
-            var box = ScreenPen.Centered(0.5f, 0.25f, 640, 100);
-            ScreenPen.Panel(box);
-            ScreenPen.Label(txtProgres, new Rect(box.x + 24, box.y + 52, box.width - 48, 36), 24f, ScreenPen.Text, TextAnchor.MiddleLeft);
-            ScreenPen.Bar(new Rect(box.x + 24, box.y + 16, box.width - 48, 26), imgProgress, ScreenPen.Accent);
-        }
     }
 }

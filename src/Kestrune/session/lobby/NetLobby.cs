@@ -29,7 +29,9 @@ public sealed partial class NetLobby : Net<NetLobby>
     /// yet one registration and one more game sign-in. Ends in <paramref name="onLogin"/> (the connection
     /// is established by then), in <paramref name="onConnectError"/> when the connect fails, or in
     /// <paramref name="onNetError"/> after the connection was closed (its close callback,
-    /// <paramref name="onDisconnected"/>, runs first) when a step fails.
+    /// <paramref name="onDisconnected"/>, runs first) when a step fails. A step the server refused with an
+    /// Exception reply (a full server says so this way) is no lost connection: it reaches only
+    /// <paramref name="onNetError"/>, as the <see cref="TApplicationException"/> with the server's text.
     /// </summary>
     public static void ConnectLobby(string host, int port, AccountManager.LoginToken platformToken, Action<C2L_GameLoginResult>? onLogin,
         Action<string>? onReconnect, Action<Exception>? onConnectError, Action<Exception>? onNetError, Action? onDisconnected)
@@ -81,6 +83,8 @@ public sealed partial class NetLobby : Net<NetLobby>
 
     static void FailChain(Action<Exception>? onNetError, Exception e)
     {
+        if (e is TApplicationException)
+            I.SetCallback(null, I.OnError); // closed on purpose after the server's answer, not dropped
         Close();
         onNetError?.Invoke(e);
     }

@@ -63,5 +63,13 @@ internal sealed class FakeLauncherContent : ILauncherContent
         started = [];
     }
 
-    public bool CleanCache() => true;
+    /// <summary>What cleaning the cache answers; every clean is counted.</summary>
+    public bool CleanResult = true;
+    public int Cleans;
+
+    public bool CleanCache()
+    {
+        Cleans++;
+        return CleanResult;
+    }
 }

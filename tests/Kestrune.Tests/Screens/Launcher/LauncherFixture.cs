@@ -26,7 +26,8 @@ internal sealed class LauncherFixture : IDisposable
     /// <summary>The launcher's term look-up.</summary>
     public Func<string, string?> Terms = LauncherTerms.Get;
 
-    public LauncherFixture()
+    /// <param name="setup">Runs before the launcher scene loads: terms, preferences, content.</param>
+    public LauncherFixture(Action<LauncherFixture>? setup = null)
     {
         TSceneSingleton<UILauncherScene>.ResetForTests();
         GameManager.ServerHost = null;
@@ -49,6 +50,7 @@ internal sealed class LauncherFixture : IDisposable
                 return DamagedGuestRecord + ".bad";
             },
         };
+        setup?.Invoke(this);
         UILauncherScene.Register();
         SceneManager.LoadScene(SceneName.Launcher);
         Framework.Host.Step();

@@ -226,12 +226,22 @@ public class LauncherTests
         foreach (var d in f.Content.Downloads) d.isDone = true;
         f.Until(() => f.Loaded.Count == 1, "the title");
 
-        f.ViewModel.StartCoroutine(f.ViewModel.ClearCache());
-        Assert.Equal("Clean Cache...", f.Panel.message);
-        f.Run(3.2);
-        f.FinishManifest();
-        f.Until(() => f.Content.Downloads.Count == 2 && f.ViewModel.State == LauncherState.Download, "the downloads again");
-        Assert.Null(f.Message);  // a cleaned cache is filled again at once
+        Assert.True(LocalizationManager.LoadBuiltIn());
+        try
+        {
+            Assert.True(LocalizationManager.SetLanguage("en"));
+            f.Terms = t => LocalizationManager.GetTermTranslation(t) ?? LauncherTerms.Get(t);
+            f.ViewModel.StartCoroutine(f.ViewModel.ClearCache());
+            Assert.Equal("Clean Cache...", f.Panel.message);
+            f.Run(3.2);
+            f.FinishManifest();
+            f.Until(() => f.Content.Downloads.Count == 2 && f.ViewModel.State == LauncherState.Download, "the downloads again");
+            Assert.Null(f.Message);  // a cleaned cache is filled again at once
+        }
+        finally
+        {
+            LocalizationManager.Clear();
+        }
     }
 
     [Theory]
