@@ -9,6 +9,12 @@ namespace Kestrune.Engine.Raylib;
 /// </summary>
 public static partial class DisplayProbe
 {
+    // An X server resets when its last client leaves (Xvfb does, unless started with -noreset), and during
+    // the reset it drops every new connection: a window opened just after the probe closed its connection
+    // would fail, and raylib would end the process. So the first connection to each display stays open
+    // for the life of the process, and no later close is ever the last one.
+    static readonly Dictionary<string, nint> Kept = new(StringComparer.Ordinal);
+
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool IsAvailable(out string reason)
     {
@@ -33,9 +39,10 @@ public static partial class DisplayProbe
                 reason = $"no display: cannot open X display \"{name}\"";
                 return false;
             }
-            // The first connection stays open: an X server with no client left resets itself (Xvfb does
-            // by default), and a window opened during that reset fails, which ends the process.
-            if (Interlocked.CompareExchange(ref kept, display, 0) != 0) XCloseDisplay(display);
+            lock (Kept)
+            {
+                if (!Kept.TryAdd(name, display)) XCloseDisplay(display);
+            }
             reason = "";
             return true;
         }
@@ -52,8 +59,6 @@ public static partial class DisplayProbe
     }
 
     public static bool IsAvailable() => IsAvailable(out _);
-
-    static nint kept;
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);

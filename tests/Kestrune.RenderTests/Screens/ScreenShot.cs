@@ -11,14 +11,9 @@ internal static class ScreenShot
 
     public static (Picture Picture, string Path) Take(string scenario, int frames)
     {
-        // A shared virtual display now and then refuses a new window; that is the machine, not the screen: try again.
-        for (int attempt = 1; ; attempt++)
-        {
-            var (exit, output, result) = TakeOnce(scenario, frames);
-            if (exit == 0) return result!.Value;
-            if (attempt < 3 && output.Contains("Failed to open display", StringComparison.Ordinal)) continue;
-            Assert.Fail($"exit code {exit}: {output}");
-        }
+        var (exit, output, result) = TakeOnce(scenario, frames);
+        Assert.True(exit == 0, $"exit code {exit}: {output}");
+        return result!.Value;
     }
 
     static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames)

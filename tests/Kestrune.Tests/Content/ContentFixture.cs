@@ -64,17 +64,9 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Steps frames until the operation is done (bounded).</summary>
     public void Wait(ContentBundleLoadOperation op) => Assert.True(RunUntil(op.IsDone), "operation did not finish");
 
-    /// <summary>Steps frames until the condition holds; between frames, waits (bounded) for running transfers to settle.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 2000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Host.Step(HeadlessHost.DefaultFrameDelta);
-            if (!condition()) SpinWait.SpinUntil(ContentBundleManager.TransfersSettled, 25);
-        }
-        return condition();
-    }
+    /// <summary>Steps frames until the condition holds (bounded in real time); between frames, waits (bounded) for running transfers to settle.</summary>
+    public bool RunUntil(Func<bool> condition) =>
+        RealTimeFrames.RunUntil(Host, condition, HeadlessHost.DefaultFrameDelta, idle: static () => SpinWait.SpinUntil(ContentBundleManager.TransfersSettled, 25));
 
     public void InitializeManifest() => Wait(ContentBundleManager.Initialize());
 

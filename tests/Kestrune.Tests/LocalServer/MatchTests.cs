@@ -156,16 +156,22 @@ public class MatchTests
     [Fact]
     public async Task A_cancelled_search_sends_no_match()
     {
-        await using LocalServerHost host = await StartAsync(new LocalServerOptions { Lobby = new() { MatchDelay = TimeSpan.FromMilliseconds(300) } });
+        var delay = TimeSpan.FromSeconds(1);
+        // Not the fixture's start: it shortens every match delay.
+        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions { Lobby = new() { MatchDelay = delay } });
         var (lobby, _) = await SignInAsync(host, "guest-c", "Cancel");
         await using (lobby)
         {
             await lobby.CallAsync<Lobby.C2L_SearchMatch_result>("C2L_SearchMatch", new Lobby.C2L_SearchMatch_args());
             var cancel = (await lobby.CallAsync<Lobby.C2L_CancelSearchMatch_result>("C2L_CancelSearchMatch", new Lobby.C2L_CancelSearchMatch_args())).Success!;
             Assert.Equal(NetErrorCode.Success, cancel.Net_err!.Code);
+            await Task.Delay(delay / 2);
 
-            // A search started after the cancel is the only one that completes.
+            // A search started after the cancel is the only one that completes, a whole delay after it
+            // started; the cancelled one would have completed half a delay after the start.
+            var started = System.Diagnostics.Stopwatch.StartNew();
             var match = await SearchAsync(lobby);
+            Assert.True(started.Elapsed >= delay - TimeSpan.FromMilliseconds(50), $"a match came {started.Elapsed.TotalMilliseconds} ms after the new search: the cancelled one");
             Assert.NotNull(match.User_token);
             Assert.Single(host.Game.Rooms.SelectMany(r => r.Seats.Keys));
             Assert.DoesNotContain("L2C_SearchMatchCompleteNotify", lobby.Received());

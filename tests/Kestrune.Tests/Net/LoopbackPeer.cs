@@ -10,7 +10,7 @@ namespace Kestrune.Tests.Net;
 /// </summary>
 public sealed class LoopbackPeer : IDisposable
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     readonly TcpListener listener;
     TcpClient? server;

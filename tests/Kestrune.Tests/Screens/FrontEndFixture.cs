@@ -44,8 +44,20 @@ internal sealed class FrontEndFixture : IDisposable
 
     public UILobbyViewModel? MainLobby => UILobbyScene.ExistInstance() ? UILobbyScene.I.lobbyNew : null;
 
+    /// <summary>
+    /// Runs 1/60 s frames until the condition holds (at most 10 s of game time). The launcher's size
+    /// look-ups run on the thread pool, outside the manual clock: a frame that finds them running waits
+    /// for them (bounded), so the story does not depend on how fast the pool is.
+    /// </summary>
     public void Until(Func<bool> condition, string what) =>
-        Assert.True(Framework.Host.RunUntil(condition, maxFrames: 600), $"never: {what} (message {Services.Popups.CurrentText}, connects {Lobby.Connects.Count}, enters {Lobby.LobbyEnters}, title {Title is not null}, lobby {MainLobby is not null}, log: {string.Join(" | ", Framework.Lines.Where(l => l.Type != Kestrune.Engine.LogType.Log).Select(l => l.Message))})");
+        Assert.True(Framework.Host.RunUntil(() => WaitForLauncherSizes() && condition(), maxFrames: 600), $"never: {what} (message {Services.Popups.CurrentText}, connects {Lobby.Connects.Count}, enters {Lobby.LobbyEnters}, title {Title is not null}, lobby {MainLobby is not null}, log: {string.Join(" | ", Framework.Lines.Where(l => l.Type != Kestrune.Engine.LogType.Log).Select(l => l.Message))})");
+
+    static bool WaitForLauncherSizes()
+    {
+        if (UILauncherScene.ExistInstance() && UILauncherScene.I.laucherViewModel?.PendingSizeLookup is { IsCompleted: false } sizes)
+            ((IAsyncResult)sizes).AsyncWaitHandle.WaitOne(RealTimeFrames.Limit);
+        return true;
+    }
 
     public bool InLobby => MainLobby is { masterView: true } && !UILoadingPopup.IsShown;
 

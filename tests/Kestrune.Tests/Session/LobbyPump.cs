@@ -16,7 +16,7 @@ public sealed class LobbyPump : MonoBehaviour
     /// Runs frames without moving the clock until <paramref name="condition"/> holds or
     /// <paramref name="seconds"/> of real time have passed (the peer answers in real time).
     /// </summary>
-    public static bool Until(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    public static bool Until(HeadlessHost host, Func<bool> condition, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)

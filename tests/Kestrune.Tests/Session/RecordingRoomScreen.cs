@@ -10,7 +10,14 @@ public sealed class RecordingRoomScreen : IMatchViewModel
     public readonly List<string> Calls = [];
     public TGameWillBeStartSoonInfo? StartRecord;
 
-    public void UserJoined(WaitRoomUserInfo gameUserInfo) => Calls.Add("joined " + gameUserInfo.Player_id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>Runs on each join, as a room screen adds the member to the session's list.</summary>
+    public Action<WaitRoomUserInfo>? OnJoined { get; init; }
+
+    public void UserJoined(WaitRoomUserInfo gameUserInfo)
+    {
+        Calls.Add("joined " + gameUserInfo.Player_id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        OnJoined?.Invoke(gameUserInfo);
+    }
     public void UserLeft(int player_id, int master_player_id) => Calls.Add("left " + player_id.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void UserReady(int player_id, bool b_ready) => Calls.Add("ready " + player_id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + (b_ready ? "yes" : "no"));
     public void UserTeamSelect(int player_id, sbyte team_idx) => Calls.Add("team " + player_id.ToString(System.Globalization.CultureInfo.InvariantCulture));

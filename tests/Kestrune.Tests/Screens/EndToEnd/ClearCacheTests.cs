@@ -6,6 +6,7 @@ using Kestrune.Framework;
 using Kestrune.Framework.Content;
 using Kestrune.LocalServer;
 using Kestrune.Screens;
+using Kestrune.Tests.Framework;
 using Kestrune.Tests.LocalServer;
 using Kestrune.Tests.Session;
 
@@ -79,16 +80,16 @@ public sealed class ClearCacheTests : IAsyncLifetime
             LoadScene = (scene, _, _) => Record(loads, scene),
         };
         var host = session.Framework.Host;
-        bool Run(Func<bool> done) => host.RunUntil(() =>
+        bool Run(Func<bool> done) => RealTimeFrames.RunUntil(host, () =>
         {
             var vm = UILauncherScene.I.laucherViewModel!;
             if (vm.State == LauncherState.ConfirmSize) vm.Messages!.Confirm();
             if (vm.PendingSizeLookup is { IsCompleted: false } sizes) ((IAsyncResult)sizes).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
             if (done()) return true;
-            // A headless frame takes no real time; loopback answers do. Bounded: 2 ms a frame at most.
+            // A headless frame takes no real time; loopback answers do: wait up to 2 ms for one.
             SpinWait.SpinUntil(() => MainThreadDispatcher.Current.PendingCount > 0, 2);
             return false;
-        }, maxFrames: 20000);
+        }, Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta, idle: static () => { });
         try
         {
             UILauncherScene.Register();

@@ -84,18 +84,13 @@ public sealed class LauncherToLobbyTests : IAsyncLifetime
         }
     }
 
-    /// <summary>Steps frames; when nothing is left for a frame to do, waits for the loopback work instead.</summary>
-    bool RunUntil(FrameworkHost framework, Func<bool> condition)
-    {
-        for (int i = 0; i < 3000; i++)
+    /// <summary>Steps frames (bounded in real time); when nothing is left for a frame to do, waits for the loopback work instead.</summary>
+    bool RunUntil(FrameworkHost framework, Func<bool> condition) =>
+        RealTimeFrames.RunUntil(framework.Host, condition, Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta, idle: () =>
         {
-            if (condition()) return true;
-            framework.Host.Step(Kestrune.Engine.Hosting.HeadlessHost.DefaultFrameDelta);
             // The size look-up runs on the thread pool, outside the tracked work: wait for it too.
             var sizes = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel?.PendingSizeLookup : null;
             if (sizes is { IsCompleted: false }) ((IAsyncResult)sizes).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
-            if (!condition() && i % 10 == 9) work.WaitOne();
-        }
-        return condition();
-    }
+            else if (!work.WaitOne()) Thread.Sleep(1);
+        });
 }

@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Localization;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
@@ -9,6 +10,7 @@ using Kestrune.Framework.UI;
 using Kestrune.LocalServer;
 using Kestrune.Screens;
 using Kestrune.Session;
+using Kestrune.Tests.Framework;
 using Kestrune.Tests.LocalServer;
 using Kestrune.Tests.Session;
 
@@ -72,7 +74,7 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
             SceneManager.LoadScene(SceneName.Launcher);
 
             bool confirmed = false;
-            bool reached = host.RunUntil(() =>
+            bool reached = RealTimeFrames.RunUntil(host, () =>
             {
                 var vm = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel : null;
                 if (!confirmed && vm is { State: LauncherState.ConfirmSize })
@@ -83,12 +85,12 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
                 if (vm?.PendingSizeLookup is { IsCompleted: false } sizes) ((IAsyncResult)sizes).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
                 if (!UILobbyScene.ExistInstance() || UILobbyScene.I.lobbyNew is not { masterView: true } || UILoadingPopup.IsShown)
                 {
-                    // A headless frame takes no real time; loopback answers do. Bounded: 2 ms a frame at most.
+                    // A headless frame takes no real time; loopback answers do: wait up to 2 ms for one.
                     SpinWait.SpinUntil(() => MainThreadDispatcher.Current.PendingCount > 0, 2);
                     return false;
                 }
                 return true;
-            }, maxFrames: 20000);
+            }, HeadlessHost.DefaultFrameDelta, idle: static () => { });
 
             Assert.True(reached, $"never reached the lobby (launcher {(UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel!.State : null)}, " +
                 $"message {LauncherServices.Current.Content.DownloadingErrors.Count} errors, popup {FrontEndServices.Current.Popups.CurrentText})");
@@ -101,7 +103,7 @@ public sealed class RealClientsToLobbyTests : IAsyncLifetime
 
             // The title's loader brought the design tables: the new account's league is named by the league table.
             var lobby = UILobbyScene.I.lobbyNew!;
-            host.RunUntil(() => LeagueSettingsManager.ExistInstance() && lobby.LeagueText.StartsWith("Bronze", StringComparison.Ordinal), maxFrames: 600);
+            RealTimeFrames.RunUntil(host, () => LeagueSettingsManager.ExistInstance() && lobby.LeagueText.StartsWith("Bronze", StringComparison.Ordinal), HeadlessHost.DefaultFrameDelta);
             Assert.True(LeagueSettingsManager.ExistInstance(), "the title's loader never placed the league table");
             Assert.True(LeagueSettingsManager.I.loadedFromContent);
             var expected = LeagueSettingsManager.I.GetLeagueName(account.LeagueTierType);

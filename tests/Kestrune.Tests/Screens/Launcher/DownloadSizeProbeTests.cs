@@ -14,22 +14,33 @@ public class DownloadSizeProbeTests
     ];
 
     [Fact]
-    public async Task Uncached_bundles_are_sized_off_the_calling_thread_in_manifest_order()
+    public void Uncached_bundles_are_sized_off_the_calling_thread_in_manifest_order()
     {
-        int caller = Environment.CurrentManagedThreadId;
         var asked = new ConcurrentQueue<(string Url, int Thread)>();
         var sizes = new Dictionary<string, long> { ["http://c/scene"] = 1000, ["http://c/sound"] = 24, ["http://c/settings"] = 1 };
 
-        var result = await DownloadSizeProbe.MeasureAsync(
-            Bundles,
-            isCached: (url, hash) => url == "http://c/ui" && hash == "h2",
-            contentLength: async (url, _) =>
-            {
-                asked.Enqueue((url, Environment.CurrentManagedThreadId));
-                await Task.Yield();
-                return sizes[url];
-            });
+        // The caller is a thread of its own that stays blocked until the result is in: a pool thread would
+        // go back to the pool at the first wait and might then run the look-ups itself, under the same id.
+        int caller = 0;
+        DownloadSizeResult? result = null;
+        var thread = new Thread(() =>
+        {
+            caller = Environment.CurrentManagedThreadId;
+            var task = DownloadSizeProbe.MeasureAsync(
+                Bundles,
+                isCached: (url, hash) => url == "http://c/ui" && hash == "h2",
+                contentLength: async (url, _) =>
+                {
+                    asked.Enqueue((url, Environment.CurrentManagedThreadId));
+                    await Task.Yield();
+                    return sizes[url];
+                });
+            if (task.Wait(TimeSpan.FromSeconds(30))) result = task.Result;
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the caller never got the sizes");
 
+        Assert.NotNull(result);
         Assert.Equal(1025, result.Total);
         Assert.Empty(result.Errors);
         Assert.Equal(["http://c/scene", "http://c/sound", "http://c/settings"], asked.Select(a => a.Url));

@@ -3,6 +3,7 @@ using Kestrune.Engine.Hosting;
 using Kestrune.LocalServer;
 using Kestrune.LocalServer.Http;
 using Kestrune.Session;
+using Kestrune.Tests.Framework;
 
 namespace Kestrune.Tests.Session;
 
@@ -34,7 +35,7 @@ public sealed class LocalServerGateTests : IAsyncLifetime
     {
         bool done = false;
         RoutineHost.Make().StartCoroutine(Wrap(routine, () => done = true));
-        Assert.True(fx.Framework.Host.RunUntil(() => done, maxFrames: 500_000, frameDelta: TimeSpan.Zero), "the request did not end");
+        Assert.True(RealTimeFrames.RunUntil(fx.Framework.Host, () => done, TimeSpan.Zero), "the request did not end");
     }
 
     static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator inner, Action end)

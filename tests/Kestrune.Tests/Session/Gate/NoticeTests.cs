@@ -1,4 +1,6 @@
+using Kestrune.Engine.Hosting;
 using Kestrune.Session;
+using Kestrune.Tests.Framework;
 
 namespace Kestrune.Tests.Session;
 
@@ -26,7 +28,7 @@ public sealed class NoticeTests : IDisposable
     {
         bool done = false;
         RoutineHost.Make().StartCoroutine(Run(() => done = true));
-        Assert.True(fx.Framework.Host.RunUntil(() => done, maxFrames: 200_000));
+        Assert.True(RealTimeFrames.RunUntil(fx.Framework.Host, () => done, HeadlessHost.DefaultFrameDelta));
     }
 
     static System.Collections.IEnumerator Run(Action end)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestrune.Engine;
 using Kestrune.Engine.Hosting;
 using Kestrune.Session;
+using Kestrune.Tests.Framework;
 
 namespace Kestrune.Tests.Session;
 
@@ -34,7 +35,7 @@ public sealed class TamberoGateTests : IDisposable
     {
         done = false;
         RoutineHost.Make().StartCoroutine(Run());
-        Assert.True(fx.Framework.Host.RunUntil(() => done, maxFrames: 200_000), "the check did not end");
+        Assert.True(RealTimeFrames.RunUntil(fx.Framework.Host, () => done, HeadlessHost.DefaultFrameDelta), "the check did not end");
     }
 
     System.Collections.IEnumerator Run()
@@ -168,7 +169,7 @@ public sealed class TamberoGateTests : IDisposable
         done = false;
         RoutineHost.Make().StartCoroutine(Wrap(TamberoGate.CheckZEZ(errors.Add, (_, _) => throw new InvalidOperationException("screen gone"), null, null)));
 
-        Assert.True(fx.Framework.Host.RunUntil(() => done, maxFrames: 200_000));
+        Assert.True(RealTimeFrames.RunUntil(fx.Framework.Host, () => done, HeadlessHost.DefaultFrameDelta));
         Assert.Equal(["UnknownError"], errors);
     }
 

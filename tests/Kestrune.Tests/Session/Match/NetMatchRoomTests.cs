@@ -55,16 +55,31 @@ public sealed class NetMatchRoomTests : IDisposable
         GameClientService.NotifyHandler.OnG2C_UserJoinedNotify!(Member(-1));
         GameClientService.NotifyHandler.OnG2C_UserLeftNotify!(7, 1);
         GameClientService.NotifyHandler.OnG2C_BattleAutoStartNotify!(10);
-        var screen = new RecordingRoomScreen();
+        var screen = new RecordingRoomScreen { OnJoined = u => session.AddUser(u) };
 
         session.InitRoom(3, "room-token", screen);
 
         Assert.Equal(["joined -1", "left 7", "auto 10"], screen.Calls);
-        // The member list was emptied before the replay; the queued leave found nobody to remove.
-        Assert.Empty(session.matchUserList);
+        // The member list was emptied before the replay: the replayed join stays, the queued leave found nobody to remove.
+        Assert.Equal([-1], session.matchUserList.Select(m => m.Player_id));
         GameClientService.NotifyHandler.OnG2C_UserReadyNotify!(3, true);
         Assert.Equal("ready 3 yes", screen.Calls[^1]);
         Assert.Equal(3, session.LocalPlayerID);
+    }
+
+    [Fact]
+    public void A_member_who_leaves_is_removed_from_the_list_and_the_screen_told()
+    {
+        var session = NetMatchRoom.I;
+        var screen = new RecordingRoomScreen();
+        session.InitRoom(3, "room-token", screen);
+        session.AddUser(Member(4));
+        session.AddUser(Member(5));
+
+        GameClientService.NotifyHandler.OnG2C_UserLeftNotify!(4, 5);
+
+        Assert.Equal([5], session.matchUserList.Select(m => m.Player_id));
+        Assert.Equal(["left 4"], screen.Calls);
     }
 
     [Fact]
