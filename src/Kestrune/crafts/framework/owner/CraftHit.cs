@@ -12,7 +12,7 @@ public sealed class CraftHit
     public Vector3 point;
     public Vector3 normal;
     public bool isHeadShot;
-    /// <summary>The per-craft factor of Part 0.6 (1 for most crafts).</summary>
+    /// <summary>The craft's factor on the attack points a hit scores (1 for most crafts).</summary>
     public float attackPointPow = 1;
     public float damage;
     public Vector3 boundPosition;
