@@ -51,11 +51,8 @@ public class CraftLobbyBase : MonoBehaviour
 
     public virtual List<Transform> MakeDummyObjectList(GameObject ownerObject)
     {
-        var list = new List<Transform>();
-        foreach (var d in dummyTypes)
-            if (GameObjectFinder.Find(ownerObject, d.ToString()) is { } bone) list.Add(bone.transform);
-        _dummyObjList = list;
-        return list;
+        _dummyObjList = CraftBones.Find(ownerObject, dummyTypes);
+        return _dummyObjList;
     }
 
     /// <summary>Piece i on bone i (pieces of <see cref="ignorePrefabs"/> attached but hidden); pieces without a bone are hidden.</summary>

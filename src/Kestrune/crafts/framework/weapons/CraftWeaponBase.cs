@@ -76,11 +76,8 @@ public abstract class CraftWeaponBase : CraftBase
     /// <summary>The owner's bones named by <see cref="CraftBase.dummyTypes"/>, in order; missing bones are skipped.</summary>
     public virtual List<Transform> MakeDummyObjectList(GameObject ownerObject)
     {
-        var list = new List<Transform>();
-        foreach (var d in dummyTypes)
-            if (GameObjectFinder.Find(ownerObject, d.ToString()) is { } bone) list.Add(bone.transform);
-        _dummyObjList = list;
-        return list;
+        _dummyObjList = CraftBones.Find(ownerObject, dummyTypes);
+        return _dummyObjList;
     }
 
     /// <summary>Puts the craft in the owner's hand: piece i on bone i; pieces without a bone are hidden.</summary>
