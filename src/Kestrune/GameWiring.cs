@@ -40,6 +40,9 @@ public static class GameWiring
         Resources.RegisterTemplate(SharedScreens.LoadingPopupTemplate, SharedScreens.FillLoadingPopupTemplate);
         ResourceSeam.LoadTemplate = LoadTemplate;
         BattleParts.Crafts = new Kestrune.Crafts.CraftTableCosts();
+        // The character bodies, class templates and built-in effects are resources by name.
+        Kestrune.Characters.CharacterTemplates.Register();
+        Kestrune.Effects.EffectTemplates.Register();
         InstallQuality();
     }
 

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.Content;
+using Kestrune.Engine.Physics;
+using Kestrune.Engine.Rendering;
+using Kestrune.Framework.Tables;
+using Kestrune.Protocol.Game;
+
+using Object = Kestrune.Engine.Object;
+
+namespace Kestrune.Characters;
+
+/// <summary>
+/// The battle character templates of every class, "Player_CLASS_Owner" (the own character) and
+/// "Player_CLASS_Proxy" (everyone else's and the bots'), and the costume sets: rigid hair caps, a visor
+/// that shows the facing and a torso in the class's hue, two sets per class and gender.
+/// </summary>
+public static class CharacterTemplates
+{
+    public static readonly CHARACTER_CLASS[] Classes =
+        [CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN, CHARACTER_CLASS.BLOOD_STALKER];
+
+    /// <summary>The torso colour that tells the classes apart from afar.</summary>
+    public static Color ClassHue(CHARACTER_CLASS cls) => cls switch
+    {
+        CHARACTER_CLASS.SILENT_HUNTER => new Color(0.15f, 0.75f, 0.25f),
+        CHARACTER_CLASS.MACHINE_ELITE => new Color(0.15f, 0.35f, 0.95f),
+        CHARACTER_CLASS.PYRO_MANIAC => new Color(1f, 0.5f, 0.05f),
+        CHARACTER_CLASS.BOMBER_QUEEN => new Color(0.9f, 0.15f, 0.8f),
+        CHARACTER_CLASS.BLOOD_STALKER => new Color(0.85f, 0.05f, 0.08f),
+        _ => new Color(0.6f, 0.6f, 0.6f),
+    };
+
+    public static string OwnerName(CHARACTER_CLASS cls) => "Player_" + cls + "_Owner";
+
+    public static string ProxyName(CHARACTER_CLASS cls) => "Player_" + cls + "_Proxy";
+
+    static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        CharacterBodies.Register();
+        foreach (var cls in Classes)
+        {
+            var c = cls;
+            Resources.RegisterTemplate(OwnerName(c), go => Build<LocalPlayer>(go, c));
+            Resources.RegisterTemplate(ProxyName(c), go => Build<RemotePlayer>(go, c));
+        }
+    }
+
+    static void Build<T>(GameObject go, CHARACTER_CLASS cls) where T : AbstractPlayer, new()
+    {
+        var head = new GameObject("Head");
+        head.transform.SetParent(go.transform, false);
+        var shadow = Primitive.Create(PrimitiveType.Cylinder, "shadow");
+        shadow.transform.SetParent(go.transform, false);
+        shadow.transform.localPosition = new Vector3(0, 0.01f, 0);
+        shadow.transform.localScale = new Vector3(0.7f, 0.005f, 0.7f);
+        shadow.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { name = "shadow", color = new Color(0f, 0f, 0f, 0.55f) };
+        var player = go.AddComponent<T>();
+        player.charClass = cls;
+    }
+
+    static readonly Dictionary<(CHARACTER_CLASS, CharacterGenderType, int), PlayerCostume> costumes = [];
+
+    public const int CostumeCount = 2;
+
+    /// <summary>
+    /// The costume set of a class for a gender; the index is the server's costume byte, folded into the
+    /// sets there are (a byte outside them takes set 0 rather than failing).
+    /// </summary>
+    public static PlayerCostume Costume(CHARACTER_CLASS cls, CharacterGenderType gender, int index)
+    {
+        if (index < 0 || index >= CostumeCount) index = 0;
+        if (costumes.TryGetValue((cls, gender, index), out var made) && made.Exists()) return made;
+        var holder = new GameObject($"Costume_{cls}_{gender}_{index}");
+        holder.SetActive(false);
+        Object.DontDestroyOnLoad(holder);
+        var costume = holder.AddComponent<PlayerCostume>();
+        var hue = ClassHue(cls);
+        var hair = index == 0 ? new Color(0.18f, 0.12f, 0.08f) : new Color(0.85f, 0.8f, 0.7f);
+        bool girl = gender == CharacterGenderType.Girl;
+        costume.Costumes =
+        [
+            new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Hair, mesh = PrimitiveType.Sphere, material = Lit($"{cls} hair {index}", hair),
+                scale = girl ? new Vector3(0.25f, 0.16f, 0.29f) : new Vector3(0.24f, 0.12f, 0.26f), position = girl ? new Vector3(0, 0.19f, -0.02f) : new Vector3(0, 0.2f, 0) },
+            new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Face, mesh = PrimitiveType.Cube, material = Lit($"{cls} visor", new Color(0.05f, 0.08f, 0.12f)),
+                scale = new Vector3(0.18f, 0.06f, 0.05f), position = new Vector3(0, 0.14f, 0.11f) },
+            new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Body, mesh = PrimitiveType.Cube, material = Lit($"{cls} torso", hue),
+                scale = girl ? new Vector3(0.36f, 0.3f, 0.22f) : new Vector3(0.42f, 0.32f, 0.24f), position = new Vector3(0, 0.12f, 0) },
+        ];
+        costumes[(cls, gender, index)] = costume;
+        return costume;
+    }
+
+    static Material Lit(string name, Color c) => new(Shader.lit) { name = name, color = c };
+
+    /// <summary>The hit colliders of another player: the body (tag "Enemy") and the head ("EnemyHead"), both on layer 9.</summary>
+    public static void AddHitColliders(AbstractPlayer player)
+    {
+        var spine = AbstractModelPlayer.FindChildByName(player.transform, "Spine");
+        if (spine is not null)
+        {
+            spine.gameObject.tag = Battle.BattleLayers.TagEnemy;
+            spine.gameObject.layer = Battle.BattleLayers.RemoteHit;
+            var body = spine.gameObject.AddComponent<CapsuleCollider>();
+            body.center = new Vector3(0, 0.05f, 0);
+            body.radius = 0.25f;
+            body.height = 1.2f;
+        }
+        var head = AbstractModelPlayer.FindChildByName(player.transform, "Head");
+        if (head is not null)
+        {
+            head.gameObject.tag = Battle.BattleLayers.TagEnemyHead;
+            head.gameObject.layer = Battle.BattleLayers.RemoteHit;
+            var c = head.gameObject.AddComponent<SphereCollider>();
+            c.center = new Vector3(0, 0.12f, 0);
+            c.radius = 0.14f;
+        }
+    }
+}
