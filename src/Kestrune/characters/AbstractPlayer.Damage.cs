@@ -79,7 +79,9 @@ public abstract partial class AbstractPlayer
         PlayHitSound(dead, h, decreaseHp);
         if (attacker is not null)
         {
-            if (!burnTick && attacker.GetCraft(h.craftID) is { } craft)
+            // A flame-thrower hit marked as a head shot, and every burn tick, counts as no hit.
+            bool counts = !burnTick && !(h.craftID == CRAFT_ID.FLAME_THROWER && h.isHeadShot);
+            if (counts && attacker.GetCraft(h.craftID) is { } craft)
             {
                 craft.battleCraftSummary.hitCount++;
                 if (attacker.battleSummary is { } s)

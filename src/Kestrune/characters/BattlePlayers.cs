@@ -29,6 +29,17 @@ public class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
 
     public override void CollectHitGear(Vector3 at, int amount) => AddGear(amount, GearType.kill);
 
+    public const string EndInvincibleName = "OnEndInvincible";
+
+    /// <summary>The own character comes back invincible for the battle's revive time.</summary>
+    public override void OnRevive(int regen_idx)
+    {
+        base.OnRevive(regen_idx);
+        float time = BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f;
+        SetSubState(PlayerSubState.invincible, 1f);
+        Framework.TimeScheduler.Add(this, EndInvincibleName, time, () => UnsetSubState(PlayerSubState.invincible));
+    }
+
     public override void OnBattleResult(TBattleResult? result)
     {
         if (result is not null && BattleManager.ExistInstance()) BattleManager.I.BattleResult(result);

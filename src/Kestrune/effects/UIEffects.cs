@@ -25,6 +25,9 @@ public class UIEffect : AbstractEffect, IUIEffect
     /// <summary>The world point the effect was played for, projected on screen (none for a plain play).</summary>
     [NonSerialized] public Vector2? screenPoint;
 
+    /// <summary>The world point the effect was played for, if any.</summary>
+    [NonSerialized] public Vector3? worldPoint;
+
     public override eEffectType effectType => eEffectType.UiNoti;
 
     public override void Initialize() => _rectTransform = GetComponent<RectTransform>();
@@ -36,6 +39,7 @@ public class UIEffect : AbstractEffect, IUIEffect
     /// <summary>Works out the screen point of the world point plus the offset, then plays as <see cref="Play(float)"/>.</summary>
     public virtual void Play(Vector3 worldPosition, Vector2 offsetOnScreen, float time)
     {
+        worldPoint = worldPosition;
         var cam = Camera.main;
         if (cam.Exists())
         {
@@ -94,6 +98,7 @@ public class UIEffect : AbstractEffect, IUIEffect
     {
         onClick = null;
         screenPoint = null;
+        worldPoint = null;
         base.Release();
     }
 }
