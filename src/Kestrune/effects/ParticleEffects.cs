@@ -28,7 +28,10 @@ public class ParticleEffect : AbstractEffect
         playTime = time;
         transform.SetPositionAndRotation(position, rotation);
         gameObject.SetActive(true);
-        if (time > 0f) StartCoroutine(Timer(time));
+        if (!(time > 0f)) return;
+        // Under an inactive parent the timer could never run: such an effect ends at once.
+        if (!gameObject.activeInHierarchy) Release();
+        else StartCoroutine(Timer(time));
     }
 
     /// <summary>Plays at its own pose under its parent (local position zeroed first).</summary>
@@ -42,11 +45,6 @@ public class ParticleEffect : AbstractEffect
 
     IEnumerator Timer(float time)
     {
-        if (!gameObject.activeInHierarchy)
-        {
-            Release();
-            yield break;
-        }
         yield return new WaitForSeconds(time);
         if (releasDealayTime != 0f) InvokeRelease(releasDealayTime);
         else Release();
