@@ -66,22 +66,22 @@ public abstract partial class AbstractPlayer : ICraftOwner
         {
             if (!CraftInitCheck.IsValid(init, out string why))
             {
-                LogSystem.LogError("[KESTRUNE-CRAFT] {0}: craft entry skipped: {1}", name, why);
+                CDebug.LogError("[KESTRUNE-CRAFT] {0}: craft entry skipped: {1}", name, why);
                 continue;
             }
             if (craftDic is null)
             {
-                LogSystem.LogError("[KESTRUNE-CRAFT] {0}: class {1} has no design record; craft {2} skipped", name, charClass.ToString(), init.Craft_id.ToString());
+                CDebug.LogError("[KESTRUNE-CRAFT] {0}: class {1} has no design record; craft {2} skipped", name, charClass.ToString(), init.Craft_id.ToString());
                 continue;
             }
             if (craftDic.ContainsKey(init.Craft_id))
             {
-                LogSystem.LogError("[KESTRUNE-CRAFT] {0}: {1} already exist in the list; skipped", name, init.Craft_id.ToString());
+                CDebug.LogError("[KESTRUNE-CRAFT] {0}: {1} already exist in the list; skipped", name, init.Craft_id.ToString());
                 continue;
             }
             if (AddCraftWithLevel(init.Craft_id, init.Level) is null)
             {
-                LogSystem.LogError("[KESTRUNE-CRAFT] {0}: no craft {1} could be made; skipped", name, init.Craft_id.ToString());
+                CDebug.LogError("[KESTRUNE-CRAFT] {0}: no craft {1} could be made; skipped", name, init.Craft_id.ToString());
                 continue;
             }
             int slot = (int)init.Slot;
@@ -339,8 +339,12 @@ public abstract partial class AbstractPlayer : ICraftOwner
 
     // ---- animator writes (every one goes through here) ----
 
+    /// <summary>Sees every animator write as text ("tgrX", "name=value"); for debug views and tests.</summary>
+    [NonSerialized] public Action<string>? AnimatorWrite;
+
     public virtual void SetTrigger(string param)
     {
+        AnimatorWrite?.Invoke(param);
         if (animator.Exists()) animator!.SetTrigger(param);
     }
 
@@ -351,6 +355,7 @@ public abstract partial class AbstractPlayer : ICraftOwner
 
     public virtual void SetBool(string param, bool value)
     {
+        AnimatorWrite?.Invoke(param + "=" + value);
         if (animator.Exists()) animator!.SetBool(param, value);
     }
 
@@ -361,6 +366,7 @@ public abstract partial class AbstractPlayer : ICraftOwner
 
     public virtual void SetInteger(string param, int value)
     {
+        AnimatorWrite?.Invoke(param + "=" + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (animator.Exists()) animator!.SetInteger(param, value);
     }
 

@@ -133,7 +133,7 @@ public abstract partial class AbstractPlayer
     {
         if (!AttackInfoCheck.IsValid(info, out string why) || info.Victim_network_id != PlayerID)
         {
-            LogSystem.LogError("[KESTRUNE-HIT] {0}: hit record dropped: {1}", PlayerID, why.Length > 0 ? why : "victim " + info.Victim_network_id);
+            CDebug.LogError("[KESTRUNE-HIT] {0}: hit record dropped: {1}", PlayerID, why.Length > 0 ? why : "victim " + info.Victim_network_id);
             return;
         }
         OnUnderAttack(new HitMessage(info));
@@ -144,7 +144,7 @@ public abstract partial class AbstractPlayer
     {
         if (!AttackInfoCheck.IsValid(info, out string why) || info.Attacker_network_id != PlayerID)
         {
-            LogSystem.LogError("[KESTRUNE-HIT] {0}: attack record dropped: {1}", PlayerID, why.Length > 0 ? why : "attacker " + info.Attacker_network_id);
+            CDebug.LogError("[KESTRUNE-HIT] {0}: attack record dropped: {1}", PlayerID, why.Length > 0 ? why : "attacker " + info.Attacker_network_id);
             return;
         }
         OnAttack(new HitMessage(info));

@@ -118,7 +118,7 @@ public abstract partial class AbstractPlayer
             {
                 if (lowered) SetTrigger("tgrBodyHit");
                 var old = AbstractModelPlayer.FindChildByName(transform, FlameEffect)?.GetComponent<FlameParticleAttacher>();
-                if (old is null) LogSystem.LogError("[KESTRUNE-BURN] {0}: no burning effect to restart", name);
+                if (old is null) CDebug.LogError("[KESTRUNE-BURN] {0}: no burning effect to restart", name);
                 else old.Release();
             }
             else if (lowered)
@@ -187,7 +187,7 @@ public abstract partial class AbstractPlayer
         float pow = hit.attackPointPow;
         if (!float.IsFinite(pow) || pow <= 0f)
         {
-            LogSystem.LogError("[KESTRUNE-SLOW] {0}: slow factor {1} refused", name, pow);
+            CDebug.LogError("[KESTRUNE-SLOW] {0}: slow factor {1} refused", name, pow);
             UnsetSubState(PlayerSubState.slow);
             return;
         }

@@ -50,7 +50,7 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
         var record = Table?.Get(cls);
         bool known = record is not null && Array.IndexOf(CharacterTemplates.Classes, cls) >= 0;
         if (!known && cls != CHARACTER_CLASS.OBSERVER)
-            LogSystem.LogError("[KESTRUNE-CHAR] class {0} of player {1} has no record or template; the first class's body stands in", cls.ToString(), user.Player_id);
+            CDebug.LogError("[KESTRUNE-CHAR] class {0} of player {1} has no record or template; the first class's body stands in", cls.ToString(), user.Player_id);
         var body = known ? cls : CharacterTemplates.Classes[0];
         var templateName = local ? CharacterTemplates.OwnerName(body) : CharacterTemplates.ProxyName(body);
         var template = Resources.Load<GameObject>(templateName) ?? throw new InvalidOperationException("No character template " + templateName);
