@@ -115,10 +115,10 @@ public static class CharacterBodies
         var spine = Bone("Spine", hips, new Vector3(0, 0.1f, 0));
         Limb(spine, PrimitiveType.Cube, new Vector3(0, 0.1f, 0), new Vector3(0.3f, 0.2f, 0.18f), suit);
         var chest = Bone("Chest", spine, new Vector3(0, 0.2f, 0));
-        var neck = Bone("Neck", chest, new Vector3(0, 0.27f, 0));
+        var neck = Bone("Neck", chest, new Vector3(0, 0.22f, 0));
         Limb(neck, PrimitiveType.Cylinder, new Vector3(0, 0.04f, 0), new Vector3(0.09f, 0.05f, 0.09f), skin);
         var head = Bone("Head", neck, new Vector3(0, 0.1f, 0));
-        Limb(head, PrimitiveType.Sphere, new Vector3(0, 0.12f, 0), new Vector3(0.22f, 0.26f, 0.24f), skin);
+        Limb(head, PrimitiveType.Sphere, new Vector3(0, 0.1f, 0), new Vector3(0.22f, 0.26f, 0.24f), skin);
 
         foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
         {
@@ -139,8 +139,8 @@ public static class CharacterBodies
         var handL = root.Find("Hips/Spine/Chest/UpperArm_L/LowerArm_L/Hand_L")!;
 
         // Costume points: the renderers Dress fills, and the bust others aim at.
-        Point("Attach_Hair", head, new Vector3(0, 0.2f, 0), true);
-        Point("Attach_Face", head, new Vector3(0, 0.13f, 0.11f), true);
+        Point("Attach_Hair", head, new Vector3(0, 0.17f, 0), true);
+        Point("Attach_Face", head, new Vector3(0, 0.11f, 0.11f), true);
         Point("Attach_Body", chest, new Vector3(0, 0.12f, 0), true);
         Point("Attach_Bust", chest, new Vector3(0, 0.12f, 0.1f), false);
         foreach (var name in new[] { "Attach_Bow", "Attach_Sniperrifle", "Attach_TaserGun", "Attach_Wirehook", "Attach_FlameThrower", "Attach_HandGrenade" })

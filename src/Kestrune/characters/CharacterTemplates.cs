@@ -85,9 +85,9 @@ public static class CharacterTemplates
         costume.Costumes =
         [
             new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Hair, mesh = PrimitiveType.Sphere, material = Lit($"{cls} hair {index}", hair),
-                scale = girl ? new Vector3(0.25f, 0.16f, 0.29f) : new Vector3(0.24f, 0.12f, 0.26f), position = girl ? new Vector3(0, 0.19f, -0.02f) : new Vector3(0, 0.2f, 0) },
+                scale = girl ? new Vector3(0.25f, 0.14f, 0.29f) : new Vector3(0.24f, 0.1f, 0.26f), position = girl ? new Vector3(0, 0.15f, -0.02f) : new Vector3(0, 0.17f, 0) },
             new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Face, mesh = PrimitiveType.Cube, material = Lit($"{cls} visor", new Color(0.05f, 0.08f, 0.12f)),
-                scale = new Vector3(0.18f, 0.06f, 0.05f), position = new Vector3(0, 0.14f, 0.11f) },
+                scale = new Vector3(0.18f, 0.06f, 0.05f), position = new Vector3(0, 0.12f, 0.11f) },
             new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Body, mesh = PrimitiveType.Cube, material = Lit($"{cls} torso", hue),
                 scale = girl ? new Vector3(0.36f, 0.3f, 0.22f) : new Vector3(0.42f, 0.32f, 0.24f), position = new Vector3(0, 0.12f, 0) },
         ];
