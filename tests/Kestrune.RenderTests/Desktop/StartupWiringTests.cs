@@ -77,6 +77,9 @@ public sealed class StartupWiringTests : IDisposable
             // The lobby scene puts its own return here while it lives (its tests check that); none before.
             ("PauseResumeSeams.LobbyGotoLauncher", ReferenceEquals(PauseResumeSeams.LobbyGotoLauncher, PauseResumeSeams.NoReturn)),
             ("TitleReturn.LobbyGotoTitle", TitleReturn.LobbyGotoTitle is null),
+            // A battle names itself here and to the error reports while it lives (its tests check that); none before.
+            ("TitleReturn.BattleGotoTitle", TitleReturn.BattleGotoTitle is null),
+            ("ErrorReportContext.Battle", ErrorReportContext.Battle is null),
             ("TitleReturn.Session", TitleReturn.Session is AccountSignInSession),
             ("SessionPlatform.Translate", SessionPlatform.Translate == translate),
             ("SessionPlatform.LanguageCode", From(SessionPlatform.LanguageCode, typeof(GameWiring))),
