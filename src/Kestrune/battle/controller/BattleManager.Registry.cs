@@ -170,7 +170,9 @@ public sealed partial class BattleManager
     void UpdateCheatKey()
     {
         if (!DebugKeys.On || _battleState != BattleState.playing) return;
-        if (BattleParts.InputHub() is { } hub) UpdateGamePadSpeed(hub, BattleParts.GamePadDPad());
+        // The hub is looked for only while the d-pad is held: without one that is a scene search.
+        var pad = BattleParts.GamePadDPad();
+        if (pad != default && BattleParts.InputHub() is { } hub) UpdateGamePadSpeed(hub, pad);
         foreach (var key in cheatKeys)
             if (BattleParts.CheatKeyDown(key)) RunCheatKey(key);
     }
