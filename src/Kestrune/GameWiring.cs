@@ -43,6 +43,8 @@ public static class GameWiring
         // The character bodies, class templates and built-in effects are resources by name.
         Kestrune.Characters.CharacterTemplates.Register();
         Kestrune.Effects.EffectTemplates.Register();
+        BattleParts.CheatKeyDown = DebugKeyboard.IsKeyJustDown;
+        BattleParts.GamePadDPad = DebugKeyboard.ReadDPad;
         InstallQuality();
     }
 
@@ -67,6 +69,19 @@ public static class GameWiring
 
     /// <summary>Starts the error reporter, the webhook sender and the test upload that the settings switch on; once per process.</summary>
     public static void StartDiagnostics(DiagnosticSettings settings) => DiagnosticsStartup.Start(settings);
+
+    /// <summary>
+    /// Reads the settings file, the environment and the command line once for every group of settings: the
+    /// battle's take effect at once, the diagnostics' come back for <see cref="StartDiagnostics"/>.
+    /// </summary>
+    public static DiagnosticSettings ApplySettings(string? filePath, Func<string, string?> environment,
+        IReadOnlyDictionary<string, string> commandLine, List<string> warnings)
+    {
+        var values = ProgramSettings.Read(filePath, environment, commandLine,
+            [.. DiagnosticSettings.Names, .. BattleSettings.Names], warnings, BattleSettings.Numbers);
+        BattleSettings.From(values, warnings).Apply();
+        return DiagnosticSettings.From(values, warnings);
+    }
 
     // None until the lobby has told when the next gift is due.
     static TimeSpan? FreeGiftRemaining()

@@ -93,7 +93,7 @@ public abstract partial class AbstractPlayer
             if (attacker.battleSummary is { } sum) sum.give_damage += decreaseHp;
         }
         if (attacker is { IsLocal: true } || IsLocal) ShowHitDamageNotice(damage, headShot);
-        int gear = Mathf.RoundToInt(HitFormula.GetGearByHit(h.craftWeapon, headShot));
+        int gear = Mathf.RoundToInt(GameFormula.GetGearByHit(h.craftWeapon, headShot));
         if (gear > 0 && attacker is { IsLocal: true }) attacker.CollectHitGear(h.point, gear);
         if (h.craftWeapon is { } weapon && !burnTick)
         {

@@ -17,7 +17,7 @@ namespace Kestrune.Characters;
 /// Damage, death, revive and retirement are in AbstractPlayer.Damage.cs; sub-states in
 /// AbstractPlayer.SubState.cs; crafts in AbstractPlayer.Crafts.cs. Main thread only.
 /// </summary>
-public abstract partial class AbstractPlayer : AbstractModelPlayer, IBattleCharacter
+public abstract partial class AbstractPlayer : AbstractModelPlayer, IBattleCharacter, IBuffFactors
 {
     public delegate void ChangeHPDelegate(int variationHp);
 
@@ -243,6 +243,8 @@ public abstract partial class AbstractPlayer : AbstractModelPlayer, IBattleChara
     public float steminaPercent => staminaMax > 0 ? _stemina / staminaMax : 0f;
 
     public PlayerBuffStatus buffStatus => _buffStatus;
+
+    public float DamageFactor => _buffStatus.Get(PlayerBuffStatus.eStatus.damage);
 
     public Quaternion rotationX { get => _rotationX; set => _rotationX = value; }
 

@@ -176,29 +176,8 @@ public sealed class HitMessage : IHitMessage, IRangeHit
     /// <summary>The raw damage: the taser ignores the factor, gas takes the zone's damage, every other craft scales.</summary>
     public float attackPoint => craftID switch
     {
-        CRAFT_ID.TASER_GUN => HitFormula.GetCraftAttackPoint(craftWeapon, isHeadShot),
+        CRAFT_ID.TASER_GUN => GameFormula.GetCraftAttackPoint(craftWeapon, isHeadShot),
         CRAFT_ID.GAS_ZONE => BattleParts.GasZone() is IGasZoneDamage gas ? gas.Damage : 0f,
-        _ => attackPointPow * HitFormula.GetCraftAttackPoint(craftWeapon, isHeadShot),
+        _ => attackPointPow * GameFormula.GetCraftAttackPoint(craftWeapon, isHeadShot),
     };
-}
-
-/// <summary>The hit formulas on a weapon: its attack value and the gear a landed hit pays.</summary>
-public static class HitFormula
-{
-    /// <summary>The weapon's head-shot or body damage times its owner's damage factor under level settings; 0 without weapon or owner.</summary>
-    public static float GetCraftAttackPoint(CraftWeaponBase? cw, bool isHeadShot)
-    {
-        if (cw is null || cw.owner is null) return 0f;
-        float value = isHeadShot ? cw.damageHeadShot : cw.damage;
-        if (!InGameLevelSettingsManager.ExistInstance()) return value;
-        if (BattleManager.ExistInstance()) BattleManager.I.AddLog("Damage : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return cw.owner is AbstractPlayer p ? value * p.buffStatus.Get(PlayerBuffStatus.eStatus.damage) : value;
-    }
-
-    /// <summary>Gear for a landed hit: the head-shot or body damage times the weapon's gear weighting; 0 without a weapon.</summary>
-    public static float GetGearByHit(CraftWeaponBase? cw, bool isHeadShot)
-    {
-        if (cw?.craftWeaponInitData is not { } w) return 0f;
-        return (isHeadShot ? cw.damageHeadShot : cw.damage) * w.weightingRatioGear;
-    }
 }
