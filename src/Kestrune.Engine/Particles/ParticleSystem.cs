@@ -18,6 +18,8 @@ public sealed class ParticleSystem : MonoBehaviour
 {
     enum State { Stopped, Playing, Stopping }
 
+    const double Epsilon = 1e-6;
+
     static uint seedCounter = 0x9E3779B9u;
 
     // Settings (copied into clones).
@@ -49,8 +51,9 @@ public sealed class ParticleSystem : MonoBehaviour
     [NonSerialized] int count;
     [NonSerialized] State state;
     [NonSerialized] bool paused;
-    [NonSerialized] float cycleTime;
-    [NonSerialized] float pending;
+    // Double, so a rate times many small steps sums to whole particles where it should.
+    [NonSerialized] double cycleTime;
+    [NonSerialized] double pending;
     [NonSerialized] int burstsFired;
     [NonSerialized] uint rng;
 
@@ -72,7 +75,7 @@ public sealed class ParticleSystem : MonoBehaviour
     public int particleCount => count;
 
     /// <summary>Game seconds into the current cycle.</summary>
-    public float time => cycleTime;
+    public float time => (float)cycleTime;
 
     /// <summary>The live particles, in no set order; valid until the next step or call that changes them.</summary>
     public ReadOnlySpan<Particle> particles => store.AsSpan(0, count);
@@ -102,7 +105,7 @@ public sealed class ParticleSystem : MonoBehaviour
     }
 
     /// <summary>Removes every live particle; emission goes on.</summary>
-    public void Clear(bool withChildren = true) => ForEach(withChildren, static s => s.count = 0);
+    public void Clear(bool withChildren = true) => ForEach(withChildren, static s => s.ClearSelf());
 
     /// <summary>Whether particles live or emission goes on, here or (with children) below.</summary>
     public new bool IsAlive(bool withChildren = true)
@@ -138,8 +141,8 @@ public sealed class ParticleSystem : MonoBehaviour
         if (state == State.Playing) return;
         EnsureStore();
         state = State.Playing;
-        cycleTime = 0f;
-        pending = 0f;
+        cycleTime = 0;
+        pending = 0;
         burstsFired = 0;
         if (rng == 0) rng = randomSeed != 0 ? randomSeed : NextSeed();
         // Bursts at time 0 go out with the first step; so do those of a zero-length cycle.
@@ -157,6 +160,12 @@ public sealed class ParticleSystem : MonoBehaviour
         {
             state = count > 0 ? State.Stopping : State.Stopped;
         }
+    }
+
+    void ClearSelf()
+    {
+        count = 0;
+        if (state == State.Stopping) state = State.Stopped;
     }
 
     void EnsureStore()
@@ -197,39 +206,42 @@ public sealed class ParticleSystem : MonoBehaviour
 
     void EmitOver(float dt)
     {
-        float end = cycleTime + dt;
-        float length = MathF.Max(duration, 0f);
+        double end = cycleTime + dt;
+        double length = Math.Max(duration, 0f);
         while (true)
         {
-            float stop = MathF.Min(end, length);
+            double stop = Math.Min(end, length);
             FireBursts(stop);
-            pending += MathF.Max(emissionRate, 0f) * MathF.Max(stop - cycleTime, 0f);
-            int n = (int)pending;
+            pending += Math.Max(emissionRate, 0f) * Math.Max(stop - cycleTime, 0.0);
+            // The small allowance keeps float deltas that sum to just under a whole from losing a particle.
+            int n = (int)(pending + 1e-6);
             pending -= n;
             Emit(n);
             cycleTime = stop;
-            if (end < length) return;
+            // Within a hair of the cycle's end counts as the end: float deltas rarely sum exactly.
+            if (end < length - Epsilon) return;
             if (!loop)
             {
                 state = count > 0 ? State.Stopping : State.Stopped;
                 return;
             }
-            // A new cycle: its bursts fire again. A zero-length loop fires once per step, never spins.
-            cycleTime = 0f;
+            // A new cycle: its bursts fire again, from the next moment on (a cycle's end is not the
+            // next one's start). A zero-length loop fires once per step, never spins.
+            cycleTime = 0;
             burstsFired = 0;
             end -= length;
-            if (length <= 0f) return;
+            if (length <= 0 || end <= Epsilon) return;
         }
     }
 
-    void FireBursts(float upTo)
+    void FireBursts(double upTo)
     {
         var list = bursts;
         if (list is null) return;
         for (int i = burstsFired; i < list.Length; i++)
         {
             // Bursts are taken in array order; content lists them by time.
-            if (list[i].time > upTo) break;
+            if (list[i].time > upTo + Epsilon) break;
             Emit(Math.Max(list[i].count, 0));
             burstsFired = i + 1;
         }
