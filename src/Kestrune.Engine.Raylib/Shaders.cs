@@ -170,7 +170,9 @@ internal static class Shaders
             p.y -= gameTime * _FlameSpeed * _FlameScale;
             float flicker = fbm(p);
             float heat = clamp(0.35 + 0.9 * flicker + 0.35 * rimOf(n), 0.0, 1.6);
-            vec3 color = shade(albedo.rgb, n) * 0.5 + _EmissionColor.rgb * (_EmissionColor.a * heat);
+            // The hottest tongues run towards yellow-white.
+            vec3 flame = mix(_EmissionColor.rgb, vec3(1.0, 0.85, 0.45), smoothstep(0.65, 1.0, flicker));
+            vec3 color = shade(albedo.rgb, n) * 0.5 + flame * (_EmissionColor.a * heat);
             finalColor = vec4(applyFog(color), albedo.a);
         }
         """;

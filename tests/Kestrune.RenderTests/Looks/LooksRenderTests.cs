@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Engine.Content;
 using Kestrune.Engine.Particles;
 using Kestrune.Engine.Raylib;
 using Kestrune.Engine.Rendering;
@@ -189,6 +190,27 @@ public sealed class LooksRenderTests : IDisposable
         var pane = Shape(PrimitiveType.Cube, at, 1f, new Material(Shader.unlit) { color = color, blendMode = BlendMode.Alpha });
         pane.transform.localScale = new Vector3(2f, 2f, 0.01f);
         return pane;
+    }
+
+    [DisplayFact]
+    public void The_packed_flame_material_glows_orange_where_no_light_falls()
+    {
+        using var host = Host("Flame test");
+        var camera = Stage();
+        RenderSettings.ambientLight = Color.black;
+        Kestrune.Engine.Object.FindObjectOfType<Light>()!.intensity = 0f;
+        var settings = ContentBundle.LoadFromFile("settings", Path.Combine(AppContext.BaseDirectory, "content", "Linux", "settings"));
+        var flame = settings.LoadAsset<Material>("Mat_Flame")!;
+        var burning = Shape(PrimitiveType.Cube, new Vector3(-1.4f, 0, 8), 2f, flame);
+        var plain = Shape(PrimitiveType.Cube, new Vector3(1.4f, 0, 8), 2f, new Material(Shader.lit) { color = flame.color });
+
+        var image = Shoot(host);
+
+        var a = Centre(camera, burning);
+        var b = Centre(camera, plain);
+        var seen = image.AtScreen(a.X, a.Y);
+        Assert.True(seen.r > 0.4f && seen.r > seen.g && seen.g > seen.b, $"the burning box: {seen}");
+        Assert.True(Brightness(image.AtScreen(b.X, b.Y)) < 0.05f, "the plain box stays dark");
     }
 
     [DisplayFact]
