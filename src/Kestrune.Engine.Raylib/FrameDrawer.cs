@@ -32,12 +32,7 @@ internal sealed class FrameDrawer : IDisposable
         public float Depth;
     }
 
-    sealed class FarthestFirst : IComparer<TransparentItem>
-    {
-        public static readonly FarthestFirst Instance = new();
-
-        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
-    }
+    static readonly Comparison<TransparentItem> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     public FrameDrawer(SceneRenderer scene, FontAtlas font)
     {
@@ -162,7 +157,8 @@ internal sealed class FrameDrawer : IDisposable
     void DrawTransparent(int count)
     {
         if (count == 0) return;
-        Array.Sort(transparent, 0, count, FarthestFirst.Instance);
+        // PERF: a cached static comparison; Array.Sort with an IComparer wraps it in a new delegate per call.
+        transparent.AsSpan(0, count).Sort(FarthestFirst);
         scene.BeginTransparent();
         try
         {

@@ -239,4 +239,31 @@ public sealed class LooksRenderTests : IDisposable
         Assert.True(lit > 400, $"{lit} lit pixels around the emitter");
         Assert.Equal(0, far);
     }
+
+    [DisplayFact]
+    public void A_steady_frame_of_every_look_allocates_nothing()
+    {
+        using var host = Host("Looks allocation test");
+        Stage();
+        var glow = Shape(PrimitiveType.Sphere, new Vector3(-2, 0, 8), 1f, new Material(Shader.rimGlow));
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_RimMin", 0.2f);
+        glow.SetPropertyBlock(block);
+        Shape(PrimitiveType.Cube, new Vector3(0, 0, 8), 1f, new Material(Shader.dissolve)).gameObject.AddComponent<Highlighter>().ConstantOn();
+        Shape(PrimitiveType.Cube, new Vector3(2, 0, 8), 1f, Mat(Shader.flame, BlendMode.Opaque));
+        Pane(new Vector3(0, 0, 6), new Color(1, 1, 1, 0.3f));
+        var sparks = new GameObject("Sparks").AddComponent<ParticleSystem>();
+        sparks.transform.position = new Vector3(0, 1, 8);
+        sparks.emissionRate = 100f;
+        sparks.startLifetime = 1f;
+        for (int i = 0; i < 120; i++) host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    static Material Mat(Shader shader, BlendMode blend) => new(shader) { blendMode = blend };
 }
