@@ -17,7 +17,8 @@ public sealed class Shader : Object
     static readonly Shader RimGlowShader = new("Kestrune/RimGlow", ShaderKind.RimGlow,
     [
         .. Standard,
-        new("_RimColor", ShaderPropertyType.Color, new Vector4(1, 1, 1, 1)),
+        // Clear by default: a model's own material can use this shader and glow only when a block says so.
+        new("_RimColor", ShaderPropertyType.Color, new Vector4(1, 1, 1, 0)),
         // Rim runs from 0 (facing the eye) to 1 (edge on): the glow rises from _RimMin to full at _RimMax.
         new("_RimMin", ShaderPropertyType.Float, new Vector4(0.5f, 0, 0, 0)),
         new("_RimMax", ShaderPropertyType.Float, new Vector4(1f, 0, 0, 0)),
