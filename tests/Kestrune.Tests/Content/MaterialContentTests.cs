@@ -25,6 +25,6 @@ public class MaterialContentTests
 
         Assert.Empty(errors.Items);
         Assert.Equal(ShaderKind.Flame, found["Mat_Flame"].shader.kind);
-        Assert.Equal(ShaderKind.Dissolve, found["Mat_HyperStealth"].shader.kind);
+        Assert.Equal(ShaderKind.Dissolve, found["Mat_Stealth"].shader.kind);
     }
 }
