@@ -9,19 +9,6 @@ using Kestrune.Protocol.Game;
 namespace Kestrune.Characters;
 
 /// <summary>
-/// The see-through outline of a character, drawn over walls; <see cref="AbstractModelPlayer"/> finds the
-/// first one among its children.
-/// </summary>
-public interface ISeeThroughHighlight
-{
-    /// <summary>Turns the constant highlight on (see-through, no occluder) or off, fading over <paramref name="fade"/> seconds.</summary>
-    void SetConstant(bool on, float fade);
-
-    /// <summary>Picks up the renderers' current materials.</summary>
-    void ReinitMaterials();
-}
-
-/// <summary>
 /// The base of every character model: the gender model and its costume, the renderer list, the stack
 /// of material effects (only entry 0 acts on the renderers; every entry keeps in <c>org</c> what shows
 /// once it goes), the see-through highlight, the blob shadow and the points others aim at.
@@ -40,7 +27,7 @@ public class AbstractModelPlayer : MonoBehaviour
     public Transform? _transformForAutoTarget;
     public PartsAttachPointData? partsAttachPoints;
     public Transform? taserShorkParent;
-    public ISeeThroughHighlight? highlightableObject;
+    public Highlighter? highlightableObject;
     public GameObject? shadow;
 
     public Renderer[] renderers => _renderers;
@@ -72,13 +59,7 @@ public class AbstractModelPlayer : MonoBehaviour
         wirehookCatchTransform = bust;
         _transformForAutoTarget = bust;
         shadow = GameObjectFinder.Find(gameObject, "shadow");
-        highlightableObject = null;
-        foreach (var c in GetComponentsInChildren<MonoBehaviour>(true))
-            if (c is ISeeThroughHighlight h)
-            {
-                highlightableObject = h;
-                break;
-            }
+        highlightableObject = GetComponentInChildren<Highlighter>(true);
     }
 
     /// <summary>Puts on every part of the costume made for the model's gender.</summary>
@@ -197,18 +178,20 @@ public class AbstractModelPlayer : MonoBehaviour
         return null;
     }
 
+    /// <summary>The see-through outline on, over walls and without occluders, fading in.</summary>
     public void HighlightOn()
     {
-        if (highlightableObject is null) return;
-        highlightableObject.ReinitMaterials();
-        highlightableObject.SetConstant(true, HighlightFade);
+        if (!highlightableObject.Exists()) return;
+        highlightableObject!.ReinitMaterials();
+        highlightableObject.seeThrough = true;
+        highlightableObject.ConstantOn(HighlightFade);
     }
 
     public void HighlightOff()
     {
-        if (highlightableObject is null) return;
-        highlightableObject.ReinitMaterials();
-        highlightableObject.SetConstant(false, HighlightFade);
+        if (!highlightableObject.Exists()) return;
+        highlightableObject!.ReinitMaterials();
+        highlightableObject.ConstantOff(HighlightFade);
     }
 
     public void ShowShadow(bool show)

@@ -69,7 +69,8 @@ public static class CharacterBodies
 
     public static string ModelName(CharacterGenderType gender) => gender == CharacterGenderType.Girl ? Girl : Man;
 
-    static Material Lit(string name, Color c) => new(Shader.lit) { name = name, color = c };
+    // The rim-glow program draws lit and glows only while a glow layer sets its colour.
+    static Material Lit(string name, Color c) => new(Shader.rimGlow) { name = name, color = c };
 
     static Transform Bone(string name, Transform parent, Vector3 local)
     {

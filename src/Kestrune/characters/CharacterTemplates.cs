@@ -59,6 +59,7 @@ public static class CharacterTemplates
         shadow.transform.localPosition = new Vector3(0, 0.01f, 0);
         shadow.transform.localScale = new Vector3(0.7f, 0.005f, 0.7f);
         shadow.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { name = "shadow", color = new Color(0f, 0f, 0f, 0.55f) };
+        go.AddComponent<Highlighter>().enabled = true;
         var player = go.AddComponent<T>();
         player.charClass = cls;
     }
@@ -95,7 +96,8 @@ public static class CharacterTemplates
         return costume;
     }
 
-    static Material Lit(string name, Color c) => new(Shader.lit) { name = name, color = c };
+    // The rim-glow program draws lit and glows only while a glow layer sets its colour.
+    static Material Lit(string name, Color c) => new(Shader.rimGlow) { name = name, color = c };
 
     /// <summary>The hit colliders of another player: the body (tag "Enemy") and the head ("EnemyHead"), both on layer 9.</summary>
     public static void AddHitColliders(AbstractPlayer player)

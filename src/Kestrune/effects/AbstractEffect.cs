@@ -1,5 +1,6 @@
 using Kestrune.Battle;
 using Kestrune.Engine;
+using Kestrune.Engine.Particles;
 using Kestrune.Framework;
 
 namespace Kestrune.Effects;
@@ -35,12 +36,25 @@ public abstract class AbstractEffect : MonoBehaviour
     /// <summary>The instance waits in its pool's queue (a second release is ignored).</summary>
     [NonSerialized] internal bool isFree;
 
+    /// <summary>The particle systems of the effect and its descendants, collected on its first run.</summary>
+    [NonSerialized] ParticleSystem[]? _particleSystems;
+
+    public ParticleSystem[] particleSystems => _particleSystems ?? [];
+
     public abstract eEffectType effectType { get; }
+
+    public override void Start() => _particleSystems = GetComponentsInChildren<ParticleSystem>(true);
 
     /// <summary>Called once by the pool right after an instance is made.</summary>
     public virtual void Initialize() { }
 
-    public override void OnEnable() => OnStart?.Invoke(this);
+    public override void OnEnable()
+    {
+        OnStart?.Invoke(this);
+        if (_particleSystems is null) return;
+        foreach (var p in _particleSystems)
+            if (p.Exists() && (p.isStopped || p.isPaused)) p.Play(true);
+    }
 
     public override void OnDisable()
     {
@@ -57,7 +71,13 @@ public abstract class AbstractEffect : MonoBehaviour
     }
 
     /// <summary>Releases after <paramref name="time"/> seconds (the real clock), bound to this object.</summary>
-    public virtual void InvokeRelease(float time) => TimeScheduler.Add(gameObject, time, Release);
+    public virtual void InvokeRelease(float time)
+    {
+        if (_particleSystems is not null)
+            foreach (var p in _particleSystems)
+                if (p.Exists()) p.Stop(false);
+        TimeScheduler.Add(gameObject, time, Release);
+    }
 
     public void ClearEvent()
     {

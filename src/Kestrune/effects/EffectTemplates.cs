@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
+using Kestrune.Engine.Particles;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
 using Kestrune.Engine.UI.Builder;
@@ -103,6 +104,16 @@ public static class EffectTemplates
         look.transform.localScale = shape == PrimitiveType.Cylinder ? new Vector3(size, 0.05f, size) : new Vector3(size, size, size);
         foreach (var c in look.GetComponents<Kestrune.Engine.Physics.Collider>()) Object.DestroyImmediate(c);
         look.transform.SetParent(go.transform, false);
+        // Sparks of the effect's colour rising from it.
+        var sparks = new GameObject("particles").AddComponent<ParticleSystem>();
+        sparks.transform.SetParent(go.transform, false);
+        sparks.maxParticles = 40;
+        sparks.emissionRate = 30f;
+        sparks.startLifetime = 0.5f;
+        sparks.startSpeed = 1.2f;
+        sparks.startSize = 0.1f * MathF.Max(size, 0.5f);
+        sparks.startColor = colour;
+        sparks.gravityModifier = -0.2f;
         var e = go.AddComponent<T>();
         e.playTime = playTime;
     }

@@ -41,7 +41,12 @@ public class ParticleEffect : AbstractEffect
         Play(transform.position, transform.rotation, playTime);
     }
 
-    public void Stop() { }
+    /// <summary>Stops every particle system of the effect with its children.</summary>
+    public void Stop()
+    {
+        foreach (var p in particleSystems)
+            if (p.Exists()) p.Stop(true);
+    }
 
     IEnumerator Timer(float time)
     {

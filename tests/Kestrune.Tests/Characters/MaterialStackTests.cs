@@ -150,24 +150,13 @@ public sealed class MaterialStackTests : IDisposable
     [Fact]
     public void Infrared_under_a_drawn_flame_turns_the_highlight_on_when_the_flame_ends()
     {
-        var highlight = new GameObject("highlight").AddComponent<RecordingHighlight>();
-        highlight.transform.SetParent(model.transform, false);
+        var highlight = model.gameObject.AddComponent<Highlighter>();
         model.highlightableObject = highlight;
         var flame = new FlameEffectMaterialFactory(CharacterMaterials.Find(CharacterMaterials.Flame), null).CreateInstance();
         model.ChangeMaterial(flame);
         model.ChangeMaterial(new InfraredSensorEffectMaterialFactory(null, null).CreateInstance());
-        Assert.Empty(highlight.Calls);
+        Assert.Equal(0f, highlight.transitionTarget);
         model.RestoreMaterial(flame.InstID);
-        Assert.Equal(("own", "on"), (Shown, string.Join(",", highlight.Calls)));
+        Assert.Equal(("own", 1f), (Shown, highlight.transitionTarget));
     }
-}
-
-/// <summary>A see-through highlight that records what it is asked.</summary>
-public sealed class RecordingHighlight : MonoBehaviour, ISeeThroughHighlight
-{
-    public readonly List<string> Calls = [];
-
-    public void SetConstant(bool on, float fade) => Calls.Add(on ? "on" : "off");
-
-    public void ReinitMaterials() { }
 }
