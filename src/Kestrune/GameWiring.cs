@@ -43,6 +43,7 @@ public static class GameWiring
         // The character bodies, class templates and built-in effects are resources by name.
         Kestrune.Characters.CharacterTemplates.Register();
         Kestrune.Effects.EffectTemplates.Register();
+        BattleParts.ClassCrafts = Kestrune.Characters.CharacterTemplates.ClassCrafts;
         BattleParts.CheatKeyDown = DebugKeyboard.IsKeyJustDown;
         BattleParts.GamePadDPad = DebugKeyboard.ReadDPad;
         InstallQuality();

@@ -50,8 +50,32 @@ public static class CharacterTemplates
         }
     }
 
+    /// <summary>The crafts each class carries by default: its weapon, then slots 1 to 3.</summary>
+    public static (CRAFT_ID Default, CRAFT_ID[] Others) Loadout(CHARACTER_CLASS cls) => cls switch
+    {
+        CHARACTER_CLASS.SILENT_HUNTER => (CRAFT_ID.BOW, [CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK]),
+        CHARACTER_CLASS.MACHINE_ELITE => (CRAFT_ID.SNIPER_RIFLE, [CRAFT_ID.ATTACK_SHIELD, CRAFT_ID.SELF_DESTRUCTS_DRONE, CRAFT_ID.JUMP_SHOES]),
+        CHARACTER_CLASS.PYRO_MANIAC => (CRAFT_ID.FLAME_THROWER, [CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.GRENADE, CRAFT_ID.FLAME_THROWER_PILLAR]),
+        CHARACTER_CLASS.BOMBER_QUEEN => (CRAFT_ID.TASER_GUN, [CRAFT_ID.EXPLOSION_MINE, CRAFT_ID.REMOTE_MINE, CRAFT_ID.RC_CAR]),
+        CHARACTER_CLASS.BLOOD_STALKER => (CRAFT_ID.BOW_MARKS_MAN, [CRAFT_ID.HYPER_STEALTH_REDEEM, CRAFT_ID.TRACKING_DART, CRAFT_ID.PULSE_ARROW]),
+        _ => (CRAFT_ID.NONE, []),
+    };
+
+    /// <summary>The crafts a class carries into local play, from its owner template (none for a class without one).</summary>
+    public static IReadOnlyList<CRAFT_ID> ClassCrafts(CHARACTER_CLASS cls)
+    {
+        Register();
+        var data = Array.IndexOf(Classes, cls) >= 0 ? Resources.Load<GameObject>(OwnerName(cls))?.GetComponent<PlayerCraftsData>() : null;
+        return data is null ? [] : data.GetCraftList();
+    }
+
     static void Build<T>(GameObject go, CHARACTER_CLASS cls) where T : AbstractPlayer, new()
     {
+        if (typeof(T) == typeof(LocalPlayer))
+        {
+            var crafts = go.AddComponent<PlayerCraftsData>();
+            (crafts.defaultCraftID, crafts.retainSubCraftsID) = Loadout(cls);
+        }
         var head = new GameObject("Head");
         head.transform.SetParent(go.transform, false);
         var shadow = Primitive.Create(PrimitiveType.Cylinder, "shadow");

@@ -104,6 +104,7 @@ public sealed class StartupWiringTests : IDisposable
                 && Resources.Load<GameObject>(Kestrune.Characters.CharacterBodies.Girl) is not null),
             ("EffectTemplates.Register", Kestrune.Effects.EffectTemplates.Names.All(n => Resources.Load<GameObject>(n) is not null)),
             ("AbstractPlayer.Reports", Kestrune.Characters.AbstractPlayer.Reports is Kestrune.Characters.NetBattleHitReports),
+            ("BattleParts.ClassCrafts", BattleParts.ClassCrafts(Kestrune.Protocol.Game.CHARACTER_CLASS.SILENT_HUNTER).FirstOrDefault() == Kestrune.Protocol.Game.CRAFT_ID.BOW),
             // Error reports, webhooks and the test upload start from the settings.
             ("DiagnosticsStartup.Start", DiagnosticsStartup.Settings is not null),
             // The battle's settings come from the same reader: --debug-keys and --setting here.

@@ -261,6 +261,19 @@ public sealed class PlayerRecordTests : IDisposable
         public int GetHashCode((float, float) obj) => 0;
     }
 
+    [Fact]
+    public void A_class_carries_its_default_craft_first_and_a_slot_past_its_crafts_changes_nothing()
+    {
+        Assert.Equal([CRAFT_ID.FLAME_THROWER, CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.GRENADE, CRAFT_ID.FLAME_THROWER_PILLAR], CharacterTemplates.ClassCrafts(CHARACTER_CLASS.PYRO_MANIAC));
+        Assert.Empty(CharacterTemplates.ClassCrafts(CHARACTER_CLASS.OBSERVER));
+        var data = new GameObject("crafts").AddComponent<PlayerCraftsData>();
+        data.defaultCraftID = CRAFT_ID.BOW;
+        Assert.Equal([CRAFT_ID.BOW], data.GetCraftList());
+        data.ChangeCraftID(CRAFT_SLOT.CRAFT2, CRAFT_ID.GRENADE);
+        data.ChangeCraftID(CRAFT_SLOT.CRAFT1, CRAFT_ID.BOW_FLAME);
+        Assert.Equal([CRAFT_ID.BOW_FLAME], data.GetCraftList());
+    }
+
     [Theory]
     [InlineData(CHARACTER_CLASS.SILENT_HUNTER, "Label/SilentHunter")]
     [InlineData(CHARACTER_CLASS.BLOOD_STALKER, "Label/BloodStalker")]
