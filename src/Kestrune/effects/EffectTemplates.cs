@@ -37,12 +37,13 @@ public static class EffectTemplates
         ("luckybox_buff", PrimitiveType.Cylinder, new Color(1f, 0.85f, 0.3f, 0.8f), 1f, 2f),
         ("FX_Morphine", PrimitiveType.Sphere, new Color(0.4f, 1f, 0.6f, 0.7f), 0.5f, 1f),
         ("FX_Shield_DashLine", PrimitiveType.Cube, new Color(0.3f, 0.6f, 1f, 0.7f), 0.4f, 0.5f),
-        ("FX_FlameThrowerItem_zint", PrimitiveType.Sphere, new Color(1f, 0.5f, 0.1f, 0.9f), 0.3f, 1f),
         (HitBody, PrimitiveType.Sphere, new Color(1f, 0.85f, 0.5f), 0.15f, 0.3f),
         (HitHead, PrimitiveType.Sphere, new Color(1f, 0.25f, 0.2f), 0.22f, 0.4f),
     ];
 
     public const string Flame = "FX_Flamedamage";
+    public const string FlameItem = "FX_FlameThrowerItem_zint";
+    public const string SprintLines = "RadiationLine";
 
     /// <summary>UI effects: name, layer, play time, font size.</summary>
     public static readonly (string Name, int Layer, float PlayTime, int FontSize)[] Ui =
@@ -63,7 +64,7 @@ public static class EffectTemplates
 
     /// <summary>Every built-in effect name.</summary>
     public static IEnumerable<string> Names =>
-        World.Select(w => w.Name).Append(Flame).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame);
+        World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame);
 
     public static void Register()
     {
@@ -75,6 +76,8 @@ public static class EffectTemplates
             Resources.RegisterTemplate(spec.Name, go => BuildWorld<ParticleEffect>(go, spec.Shape, spec.Colour, spec.Size, spec.PlayTime));
         }
         Resources.RegisterTemplate(Flame, go => BuildWorld<FlameParticleAttacher>(go, PrimitiveType.Capsule, new Color(1f, 0.45f, 0.05f, 0.75f), 0.9f, 3f));
+        Resources.RegisterTemplate(FlameItem, go => BuildWorld<ParticleShooterItem>(go, PrimitiveType.Sphere, new Color(1f, 0.5f, 0.1f, 0.9f), 0.3f, 1f));
+        Resources.RegisterTemplate(SprintLines, go => BuildWorld<PlayerStateEffect>(go, PrimitiveType.Cube, new Color(1f, 1f, 1f, 0.4f), 0.05f, 0f));
         foreach (var u in Ui)
         {
             var spec = u;
@@ -92,6 +95,8 @@ public static class EffectTemplates
     {
         foreach (var w in World) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, w.Name, "", false);
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, Flame, "", false);
+        yield return new EffectBundleInfo(EffectManager.BuiltInBundle, FlameItem, "", false);
+        yield return new EffectBundleInfo(EffectManager.BuiltInBundle, SprintLines, "", false);
         foreach (var u in Ui) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, u.Name, "", true);
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, WaitForStart, "", true);
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, DisconnectedGame, "", true);

@@ -67,6 +67,7 @@ public sealed class CharacterWorld : IDisposable
         maxHealthPoint = 100,
         maxGear = 100,
         maxStamina = 100,
+        staminaWarningPercent = 0.2f,
         shockTime = [0.5f, 1f],
         flameTime = 3f,
         flameCycleTime = 0.5f,
