@@ -81,7 +81,7 @@ public abstract partial class AbstractPlayer : ICraftOwner
             }
             if (AddCraftWithLevel(init.Craft_id, init.Level) is null)
             {
-                CDebug.LogError("[KESTRUNE-CRAFT] {0}: no craft {1} could be made; skipped", name, init.Craft_id.ToString());
+                CDebug.LogWarning("[KESTRUNE-CRAFT] {0}: no craft {1} could be made; skipped", name, init.Craft_id.ToString());
                 continue;
             }
             int slot = (int)init.Slot;
