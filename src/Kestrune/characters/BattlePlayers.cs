@@ -89,6 +89,26 @@ public class RemotePlayer : AbstractPlayer
         base.Awake();
         tag = BattleLayers.TagEnemy;
     }
+
+    ColliderMaker? Colliders => GetComponent<ColliderMaker>();
+
+    public override void OnDead(int attacker_id, bool isGameOver, CRAFT_ID craftID)
+    {
+        base.OnDead(attacker_id, isGameOver, craftID);
+        Colliders?.SetColliderActive(false);
+    }
+
+    public override void OnRevive(int regen_idx)
+    {
+        base.OnRevive(regen_idx);
+        Colliders?.SetColliderActive(true);
+    }
+
+    public override void OnRetire(int attackerUserID)
+    {
+        base.OnRetire(attackerUserID);
+        Colliders?.SetColliderActive(false);
+    }
 }
 
 // The relayed calls every player object answers. The state stream, craft changes and craft events are

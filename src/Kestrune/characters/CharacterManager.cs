@@ -68,7 +68,6 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
             model.name = CharacterBodies.ModelName(gender);
             player.SetModel(model);
             player.Dress(CharacterTemplates.Costume(body, gender, user.Costume_type));
-            if (!local) CharacterTemplates.AddHitColliders(player);
             player.UpdateRendererComponents();
             if (cls == CHARACTER_CLASS.OBSERVER) player.gameObject.SetActive(false);
             return player;

@@ -78,6 +78,19 @@ public static class CharacterTemplates
         }
         var head = new GameObject("Head");
         head.transform.SetParent(go.transform, false);
+        if (typeof(T) == typeof(RemotePlayer))
+        {
+            // The head's hit sphere goes with the head object onto the model's hair point.
+            head.tag = Battle.BattleLayers.TagEnemyHead;
+            head.layer = Battle.BattleLayers.RemoteHit;
+            head.AddComponent<SphereCollider>().radius = 0.14f;
+            go.AddComponent<ColliderMaker>().TargetList =
+            [
+                new ColliderMaker.Target { name = "Spine", center = new Vector3(0, 0.15f, 0), radius = 0.22f, height = 0.75f, direction = 1 },
+                new ColliderMaker.Target { name = "UpperLeg_L", center = new Vector3(0, -0.4f, 0), radius = 0.1f, height = 0.9f, direction = 1 },
+                new ColliderMaker.Target { name = "UpperLeg_R", center = new Vector3(0, -0.4f, 0), radius = 0.1f, height = 0.9f, direction = 1 },
+            ];
+        }
         var shadow = Primitive.Create(PrimitiveType.Cylinder, "shadow");
         shadow.transform.SetParent(go.transform, false);
         shadow.transform.localPosition = new Vector3(0, 0.01f, 0);
@@ -123,27 +136,4 @@ public static class CharacterTemplates
     // The rim-glow program draws lit and glows only while a glow layer sets its colour.
     static Material Lit(string name, Color c) => new(Shader.rimGlow) { name = name, color = c };
 
-    /// <summary>The hit colliders of another player: the body (tag "Enemy") and the head ("EnemyHead"), both on layer 9.</summary>
-    public static void AddHitColliders(AbstractPlayer player)
-    {
-        var spine = AbstractModelPlayer.FindChildByName(player.transform, "Spine");
-        if (spine is not null)
-        {
-            spine.gameObject.tag = Battle.BattleLayers.TagEnemy;
-            spine.gameObject.layer = Battle.BattleLayers.RemoteHit;
-            var body = spine.gameObject.AddComponent<CapsuleCollider>();
-            body.center = new Vector3(0, 0.05f, 0);
-            body.radius = 0.25f;
-            body.height = 1.2f;
-        }
-        var head = AbstractModelPlayer.FindChildByName(player.transform, "Head");
-        if (head is not null)
-        {
-            head.gameObject.tag = Battle.BattleLayers.TagEnemyHead;
-            head.gameObject.layer = Battle.BattleLayers.RemoteHit;
-            var c = head.gameObject.AddComponent<SphereCollider>();
-            c.center = new Vector3(0, 0.12f, 0);
-            c.radius = 0.14f;
-        }
-    }
 }

@@ -302,3 +302,44 @@ public sealed class PlayerRecordTests : IDisposable
         Assert.InRange(renderers.Min(r => r.bounds.min.Y), -0.02f, 0.03f);
     }
 }
+
+/// <summary>The hit colliders another player's body gets at its first frame.</summary>
+public sealed class ColliderMakerTests : IDisposable
+{
+    readonly CharacterWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Another_player_gets_hit_capsules_on_layer_9_and_its_head_sphere_and_loses_them_while_dead()
+    {
+        var b = w.Character(CharacterWorld.User(2), new Vector3(0, 0, 10));
+        var maker = b.GetComponent<ColliderMaker>()!;
+        Assert.Equal(4, maker.colliderList.Count);
+        Assert.All(maker.colliderList, c => Assert.Equal(BattleLayers.RemoteHit, c.gameObject.layer));
+        Assert.Equal(["Enemy", "Enemy", "Enemy", "EnemyHead"], maker.colliderList.Select(c => c.gameObject.tag));
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vector3(0, 1.2f, 0), Vector3.UnitZ, out var hit, 20f, 1 << BattleLayers.RemoteHit));
+        Assert.Equal("Spine", hit.collider.gameObject.name);
+        b.OnDead(1, false, CRAFT_ID.BOW);
+        Assert.All(maker.colliderList, c => Assert.False(c.enabled));
+        b.OnRevive(0);
+        Assert.All(maker.colliderList, c => Assert.True(c.enabled));
+        Assert.Null(w.Character(CharacterWorld.User(CharacterWorld.LocalId), Vector3.Zero).GetComponent<ColliderMaker>());
+    }
+
+    [Fact]
+    public void Targets_without_a_name_or_a_match_are_skipped_and_an_empty_list_makes_nothing()
+    {
+        var go = new GameObject("body");
+        new GameObject("Arm").transform.SetParent(go.transform, false);
+        var maker = go.AddComponent<ColliderMaker>();
+        maker.TargetList = [new ColliderMaker.Target { name = "" }, new ColliderMaker.Target { name = "Nowhere" }, new ColliderMaker.Target { name = "Arm" }];
+        maker.Bake();
+        Assert.Single(maker.colliderList);
+        var empty = new GameObject("empty").AddComponent<ColliderMaker>();
+        empty.Bake();
+        empty.SetColliderActive(false);
+        Assert.Empty(empty.colliderList);
+    }
+}
