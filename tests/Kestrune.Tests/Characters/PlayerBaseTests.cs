@@ -201,6 +201,26 @@ public sealed class PlayerBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_factor_for_enemies_reaches_every_other_living_player_only_when_the_local_player_owns_it()
+    {
+        var a = w.Character(CharacterWorld.User(CharacterWorld.LocalId), Vector3.Zero);
+        var b = w.Character(CharacterWorld.User(2), new Vector3(0, 0, 5));
+        var c = w.Character(CharacterWorld.User(3), new Vector3(0, 0, 8));
+        c.OnDead(1, false, CRAFT_ID.BOW);
+        var fromRemote = new Kestrune.Effects.InfraredSensorEffectMaterialFactory(null, b);
+        w.Battle.ChangePlayerMaterial(fromRemote);
+        Assert.All(new[] { a, b, c }, p => Assert.Empty(p.appliedEffectMaterial));
+        var fromLocal = new Kestrune.Effects.InfraredSensorEffectMaterialFactory(null, a);
+        w.Battle.ChangePlayerMaterial(fromLocal);
+        Assert.Equal((0, 1, 0), (a.appliedEffectMaterial.Count, b.appliedEffectMaterial.Count, c.appliedEffectMaterial.Count));
+        w.Battle.RestorePlayerMaterial(fromLocal);
+        Assert.Empty(b.appliedEffectMaterial);
+        var own = new Kestrune.Effects.FlameEffectMaterialFactory(null, b);
+        w.Battle.ChangePlayerMaterial(own);
+        Assert.Equal((0, 1), (a.appliedEffectMaterial.Count, b.appliedEffectMaterial.Count));
+    }
+
+    [Fact]
     public void An_item_heal_records_its_overflow_once_per_life()
     {
         var b = w.Character(CharacterWorld.User(2, hp: 100), new Vector3(0, 0, 10));
