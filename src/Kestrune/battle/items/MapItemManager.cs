@@ -37,7 +37,8 @@ public sealed class MapItemManager : TPlacedSingleton<MapItemManager>, IMapItems
             if (!ExistInstance()) throw new InvalidOperationException("the map has no MapItemManager");
             var template = I.prefabs[(int)kind] ?? throw new InvalidOperationException("no template for " + kind);
             var go = Object.Instantiate(template);
-            int mask = LayerMask.GetMask("Default", "Map", "Normal Floor");
+            // The layers "Default", "Map" and "Normal Floor".
+            const int mask = (1 << BattleLayers.Default) | (1 << BattleLayers.Map) | (1 << BattleLayers.NormalFloor);
             // A death over a pit has no floor below: the item stays where the player died instead of at the world's origin.
             var at = Physics.Raycast(deadAt + Vector3.UnitY, -Vector3.UnitY, out var hit, DropRayLength, mask, QueryTriggerInteraction.Ignore)
                 ? hit.point + new Vector3(0f, 0.5f, 0f)
