@@ -13,7 +13,7 @@ namespace Kestrune.RenderTests.Battle;
 /// <summary>
 /// A local round on a small map, drawn with a fixed camera: a gear point seen, then hidden once a gear wall
 /// cuts its sight line (though the wall does not cover the sampled part of the coin); the floor before the gas
-/// and tinted once the gas has spread over it.
+/// and tinted through the translucent gas once it has spread over it.
 /// </summary>
 public sealed class MapWorldRenderTests : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class MapWorldRenderTests : IDisposable
         { "blocks": [ { "position": [0, -0.5, 0], "size": [40, 1, 40] },
                       { "position": [0, -5, 4], "size": [4, 1, 0.5], "gearOccluder": true, "color": [0.2, 0.2, 0.7] } ],
           "spawnPoints": [ [0, 0, -15] ],
-          "gasZone": { "origin": [0, 0, -20], "size": [40, 6, 40], "zScale": [0.02, 1] },
+          "gasZone": { "origin": [0, 0, -2], "size": [40, 6, 30], "zScale": [0.02, 1] },
           "gearPoints": [ { "position": [0, 1.2, 6], "regen": [100, 100], "spin": false } ] }
         """;
 
@@ -80,7 +80,7 @@ public sealed class MapWorldRenderTests : IDisposable
         camera.transform.position = new Vector3(0, 6, -12);
         camera.transform.LookAt(new Vector3(0, 1.2f, 6));
         var gearTop = camera.WorldToScreenPoint(new Vector3(0, 1.55f, 6));
-        var floor = camera.WorldToScreenPoint(new Vector3(3, 0, -4));
+        var floor = camera.WorldToScreenPoint(new Vector3(3, 0, 2));
 
         var seen = Shot(host, 5);
         Assert.True(Gold(seen.AtScreen(gearTop.X, gearTop.Y)), $"the gear is not seen: {seen.AtScreen(gearTop.X, gearTop.Y)}");
@@ -94,6 +94,8 @@ public sealed class MapWorldRenderTests : IDisposable
         GasZoneController.I.Init(new TBattleGaszoneInfo { Start_seconds = 1, Total_expansion_seconds = 1, Damage_delay_seconds = 2, Damage = 1 });
         StepUntil(host, () => GasZoneController.I.GasZoneState == eGasZoneState.stagnant);
         var gassed = Shot(host, 5);
+        // The player and the camera stand outside: the translucent gas itself tints the floor seen through it.
+        Assert.False(GasZoneController.I.gasZoneCameraEffect!.activeSelf);
         Assert.True(GasTinted(gassed.AtScreen(floor.X, floor.Y)), $"the floor is not tinted by the gas: {gassed.AtScreen(floor.X, floor.Y)}");
         Object.Destroy(battle.gameObject);
     }

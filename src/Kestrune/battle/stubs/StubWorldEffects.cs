@@ -20,7 +20,7 @@ public static class StubWorldEffects
             _ => (PrimitiveType.Sphere, new Vector3(0.5f), new Color(1f, 1f, 1f)),
         };
         var go = Primitive.Create(type, name);
-        go.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { name = name, color = color };
+        go.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { name = name, color = color, blendMode = color.a < 1f ? BlendMode.Alpha : BlendMode.Opaque };
         go.transform.SetPositionAndRotation(position, rotation);
         go.transform.localScale = scale;
         return go;

@@ -62,10 +62,11 @@ public sealed partial class MapLevelBuilder
         box.isTrigger = true;
         box.size = gas.Size;
         box.center = new Vector3(0f, gas.Size.Y * 0.5f, gas.Size.Z * 0.5f);
-        // TODO(looks): the transparent pass sorts the gas behind and before the rest; until it lands the gas is drawn
-        // with its colour's alpha in the order the scene made it.
+        // Translucent: drawn in the transparent pass, over the map and sorted with the effects.
         var body = Primitive.Create(PrimitiveType.Cube, "GasBody");
-        body.GetComponent<MeshRenderer>()!.sharedMaterial = Tinted("Gas", gas.Tint, lit: false);
+        var material = Tinted("Gas", gas.Tint, lit: false);
+        material.blendMode = BlendMode.Alpha;
+        body.GetComponent<MeshRenderer>()!.sharedMaterial = material;
         body.transform.SetParent(volume.transform, false);
         body.transform.localPosition = box.center;
         body.transform.localScale = gas.Size;
