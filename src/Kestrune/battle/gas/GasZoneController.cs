@@ -47,7 +47,8 @@ public sealed class GasZoneController : TPlacedSingleton<GasZoneController>, IGa
 
     public override void Start()
     {
-        SetState(eGasZoneState.ready);
+        // A record given before the first frame keeps its timeline rather than being reset here.
+        if (GasZoneState == eGasZoneState.ready) SetState(eGasZoneState.ready);
         gasZoneCameraEffect?.SetActive(false);
     }
 

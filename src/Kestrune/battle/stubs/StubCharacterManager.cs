@@ -89,7 +89,13 @@ public sealed class StubPlayer : MonoBehaviour, ILocalBattlePlayer
     public void Hide() => gameObject.SetActive(false);
     public void SetDebug(bool isDebug) { }
     public IRangeHit? UnderAttack(IRangeHit hit) => hit;
-    public void AddGear(int amount, GearType type) => summary?.AddGear(amount, type);
+    public void AddGear(int amount, GearType type)
+    {
+        summary?.AddGear(amount, type);
+        // Until the battle screen's gear counter lands, the log shows it rise.
+        LogBattle.Log("Gear +{0} ({1}): {2} in all", amount.ToString(System.Globalization.CultureInfo.InvariantCulture), type.ToString(),
+            ((summary?.gearField ?? 0) + (summary?.gearKill ?? 0)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
     public void SetAsDefaultWeapon() { }
     public void OnObserver() { }
 

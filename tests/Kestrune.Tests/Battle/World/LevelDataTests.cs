@@ -78,3 +78,49 @@ public sealed class LevelDataTests
         Assert.Equal(expected.Length, items.Length);
     }
 }
+
+/// <summary>What the builder makes of a level's world objects.</summary>
+public sealed class LevelBuildTests : IDisposable
+{
+    readonly Kestrune.Tests.Framework.FrameworkHost fx = new();
+
+    public void Dispose()
+    {
+        RenderSettings.Reset();
+        fx.Dispose();
+    }
+
+    [Fact]
+    public void The_builder_makes_the_hidden_gas_the_zones_with_their_path_and_lamp_and_bakes_the_walkable_floor()
+    {
+        var level = MapLevel.Read("""
+            { "blocks": [ { "position": [0, -0.5, 0], "size": [20, 1, 20] } ],
+              "spawnPoints": [[0, 0, 0]],
+              "gasZone": { "origin": [0, 0, -10], "size": [20, 6, 20], "zScale": [0.25, 1] },
+              "zones": [ { "kind": "jumpLauncher", "position": [0, 1, 0], "path": [[0, 5, 5], [0, 0, 9]] },
+                         { "kind": "detect", "position": [5, 1, 0], "lamp": [5, 3, 0] } ],
+              "walkable": [ { "center": [0, 0, 0], "size": [20, 20] } ] }
+            """, "test", new ContentErrors());
+        MapLevelBuilder.Build(level);
+        fx.Step();
+
+        var gas = GasZoneController.I;
+        Assert.Equal(eGasZoneState.ready, gas.GasZoneState);
+        Assert.False(gas.gasZoneColliderObject!.activeSelf);
+        Assert.Equal(new Vector3(1, 1, 0.25f), gas.gasZoneColliderObject.transform.localScale);
+        var path = TweenPath.Find("Zone0Path");
+        Assert.Equal([new Vector3(0, 5, 5), new Vector3(0, 0, 9)], path!.nodes);
+        var detect = Kestrune.Engine.GameObject.Find("Zone1")!.GetComponent<BattleZone>()!;
+        Assert.False(detect.detectLight!.activeSelf);
+        Assert.True(Kestrune.Engine.Navigation.NavMesh.SamplePosition(new Vector3(3, 0.5f, 3), out _, 1f, Kestrune.Engine.Navigation.NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void A_gas_record_given_before_the_first_frame_is_kept()
+    {
+        MapLevelBuilder.Build(MapLevel.Read("""{ "spawnPoints": [[0, 0, 0]], "gasZone": { "origin": [0, 0, 0], "size": [4, 4, 4] } }""", "test", new ContentErrors()));
+        GasZoneController.I.Init(new Kestrune.Protocol.Game.TBattleGaszoneInfo { Start_seconds = 60, Warning_first_seconds = 30 });
+        fx.Step();
+        Assert.Equal(eGasZoneState.wait, GasZoneController.I.GasZoneState);
+    }
+}
