@@ -107,7 +107,8 @@ public sealed class GearPointArea : MonoBehaviour
         var dir = to - from;
         float length = dir.Length();
         if (length <= 0f) return false;
-        return Physics.Raycast(from, dir / length, out var hit, length, checkLayerMask) && ReferenceEquals(hit.collider, gearCollider);
+        // The gear's collider and the gear walls are triggers (nobody bumps into them): the ray meets them whatever the global setting.
+        return Physics.Raycast(from, dir / length, out var hit, length, checkLayerMask, QueryTriggerInteraction.Collide) && ReferenceEquals(hit.collider, gearCollider);
     }
 
     public void SetVisible(bool visible)
