@@ -112,7 +112,8 @@ public sealed partial class MapLevelBuilder
         for (int i = 0; i < level.GearPoints.Count; i++)
         {
             var p = level.GearPoints[i];
-            var go = new GameObject("GearPoint" + N(i));
+            // The pick-up sphere stops no ray (a shot, a sight line) on the default layer.
+            var go = new GameObject("GearPoint" + N(i)) { layer = PhysicsLayers.IgnoreRaycastLayer };
             go.transform.SetParent(root.transform, false);
             go.transform.position = p.Position;
             var trigger = go.AddComponent<SphereCollider>();

@@ -3,6 +3,7 @@ using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
+using Physics = Kestrune.Engine.Physics.Physics;
 
 namespace Kestrune.Tests.Battle.World;
 
@@ -124,6 +125,12 @@ public sealed class GearPointTests : IDisposable
 
         Assert.True(Point(0).IsFull);
         Assert.Equal(1, w.Session.CountChannel("without a local player"));
+    }
+
+    [Fact]
+    public void A_gear_point_stops_no_wall_ray_through_its_sphere()
+    {
+        Assert.False(Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, 10f, BattleLayers.WallMask));
     }
 
     [Fact]
