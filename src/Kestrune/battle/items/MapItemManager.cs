@@ -56,6 +56,28 @@ public sealed class MapItemManager : TPlacedSingleton<MapItemManager>, IMapItems
 
     public MapLevel.MapItemRow Ability(MapItemKind kind) => abilities[(int)kind];
 
+    // The label over the item: a bar of the remaining lifetime on a dark plate.
+    static void AddHud(Transform item, float height)
+    {
+        var hud = new GameObject("Hud");
+        hud.transform.SetParent(item, false);
+        hud.transform.localPosition = new Vector3(0f, height, 0f);
+        var label = new GameObject("Label");
+        label.SetActive(false);
+        label.transform.SetParent(hud.transform, false);
+        var plate = Primitive.Create(PrimitiveType.Quad, "Plate", Vector3.Zero, new Color(0.1f, 0.1f, 0.12f));
+        plate.transform.SetParent(label.transform, false);
+        plate.transform.localScale = new Vector3(1.1f, 0.18f, 1f);
+        var pivot = new GameObject("Progress");
+        pivot.transform.SetParent(label.transform, false);
+        pivot.transform.localPosition = new Vector3(-0.5f, 0f, -0.01f);
+        var bar = Primitive.Create(PrimitiveType.Quad, "Bar", Vector3.Zero, new Color(0.95f, 0.8f, 0.25f));
+        bar.transform.SetParent(pivot.transform, false);
+        bar.transform.localPosition = new Vector3(0.5f, 0f, 0f);
+        bar.transform.localScale = new Vector3(1f, 0.1f, 1f);
+        hud.AddComponent<MapItemHud>()._progress = pivot.transform;
+    }
+
     // TODO(effects): the item models come with the effect art; until then a backpack is a brown crate and a
     // death mark a red disc.
     static GameObject BuildTemplate(MapItemKind kind, Transform parent)
@@ -73,6 +95,7 @@ public sealed class MapItemManager : TPlacedSingleton<MapItemManager>, IMapItems
         trigger.radius = 1.5f;
         go.layer = PhysicsLayers.IgnoreRaycastLayer;
         go.AddComponent<MapItem>().mapItemType = kind;
+        AddHud(go.transform, kind == MapItemKind.DeathBackPack ? 1.2f : 0.6f);
         return go;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Engine;
+using Kestrune.Engine.Rendering;
 
 namespace Kestrune.Tests.Battle.World;
 
@@ -138,6 +139,20 @@ public sealed class LuckyBoxAndItemTests : IDisposable
         Assert.True(second.gameObject.Exists(), "the claim started afresh");
         w.Run(1);
         Assert.False(second.gameObject.Exists());
+    }
+
+    [Fact]
+    public void The_label_s_bar_shows_the_remaining_lifetime_and_the_label_faces_away_from_the_camera()
+    {
+        var item = Drop(MapItemKind.DeathBackPack, new Vector3(6, 0, 6));
+        var hud = item.GetComponentInChildren<MapItemHud>()!;
+        w.Run(10);
+
+        Assert.Equal(0.5f, hud._progress!.localScale.X, 2);
+        var away = hud.transform.position - Camera.main!.transform.position;
+        away.Y = 0;
+        Assert.True(Vector3.Dot(Vector3.Normalize(away), hud.transform.forward) > 0.999f);
+        Assert.Equal(0f, hud.transform.forward.Y, 3);
     }
 
     [Fact]
