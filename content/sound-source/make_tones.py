@@ -91,6 +91,10 @@ def main():
     write("heal.wav", tone([(523, 0.08), (659, 0.08), (784, 0.16)], fx, 0.35, 0.05, 0.4), fx)
     write("heartbeat.wav", tone([(55, 0.09), (0, 0.08), (50, 0.12), (0, 0.4)], fx, 0.7, 0.1, 0.5), fx)
 
+    # the map's objects: a gear pick-up and the lucky-box notice
+    write("get_gear.wav", tone([(1568, 0.05), (2093, 0.09)], fx, 0.4, 0.02, 0.5), fx)
+    write("notice.wav", tone([(740, 0.1), (988, 0.1), (740, 0.1), (988, 0.16)], fx, 0.4, 0.03, 0.4), fx)
+
 
 if __name__ == "__main__":
     main()

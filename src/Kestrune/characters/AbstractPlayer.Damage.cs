@@ -60,7 +60,19 @@ public abstract partial class AbstractPlayer
         return result;
     }
 
-    IRangeHit? IBattleCharacter.UnderAttack(IRangeHit hit) => hit is HitMessage m ? UnderAttack(m) : hit;
+    // The range tests hand over hit records; the gas zone its own tick, which becomes the gas hit of 30000.
+    IRangeHit? IBattleCharacter.UnderAttack(IRangeHit hit) => hit switch
+    {
+        HitMessage m => UnderAttack(m),
+        GasZoneHit g => GasTick(g),
+        _ => hit,
+    };
+
+    GasZoneHit GasTick(GasZoneHit tick)
+    {
+        UnderAttack(new HitMessage(CRAFT_ID.GAS_ZONE, HitMessage.GasZoneAttackerId) { point = tick.point, targetObject = tick.targetObject });
+        return tick;
+    }
 
     /// <summary>
     /// Applies a hit on any client: damage, statistics and gear for the attacker, the weapon's reaction,

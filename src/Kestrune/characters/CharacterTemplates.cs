@@ -73,6 +73,13 @@ public static class CharacterTemplates
     {
         if (typeof(T) == typeof(LocalPlayer))
         {
+            // The own body the map's triggers meet (gear points, zones, boxes); no ray sees it.
+            go.layer = 2;
+            var body = go.AddComponent<CapsuleCollider>();
+            body.center = new Vector3(0, 0.9f, 0);
+            body.radius = 0.3f;
+            body.height = 1.8f;
+            body.direction = 1;
             var crafts = go.AddComponent<PlayerCraftsData>();
             (crafts.defaultCraftID, crafts.retainSubCraftsID) = Loadout(cls);
         }

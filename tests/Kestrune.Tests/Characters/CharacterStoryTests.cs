@@ -132,6 +132,16 @@ public sealed class CharacterStoryTests : IDisposable
     }
 
     [Fact]
+    public void A_tick_of_the_gas_zone_hurts_by_the_zones_damage_and_is_reported_as_the_gas()
+    {
+        BattleParts.GasZone = () => new Gas();
+        var a = w.Character(CharacterWorld.User(CharacterWorld.LocalId), Vector3.Zero);
+        ((IBattleCharacter)a).UnderAttack(new GasZoneHit(7f) { point = a.Position });
+        Assert.Equal(93f, a.HealthPoint);
+        Assert.Equal((HitMessage.GasZoneAttackerId, CRAFT_ID.GAS_ZONE, 7), (w.Sent.Damage[^1].Attacker, w.Sent.Damage[^1].Craft_id, w.Sent.Damage[^1].Damage));
+    }
+
+    [Fact]
     public void An_overkill_takes_only_the_health_left_and_leaves_the_victim_alive()
     {
         var a = w.Character(CharacterWorld.User(CharacterWorld.LocalId, crafts: Loadout), Vector3.Zero);
