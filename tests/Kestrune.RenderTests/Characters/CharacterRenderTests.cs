@@ -154,17 +154,19 @@ public sealed class CharacterRenderTests : IDisposable
         var glowEdge = image.AtScreen(LegEdge(glowing).X, LegEdge(glowing).Y);
         var plainEdge = image.AtScreen(LegEdge(plain).X, LegEdge(plain).Y);
         Assert.True(Brightness(glowEdge) > Brightness(plainEdge) + 0.3f, $"glowing edge {glowEdge} vs plain {plainEdge}");
-        // The sky shows through the half-dissolved torso, not through a whole one.
-        float SkyShare(AbstractPlayer p)
+        // What lies behind (sampled beside the torso) shows through the half-dissolved torso, not through a whole one.
+        float BackgroundShare(AbstractPlayer p)
         {
             var b = Part(p, "Attach_Body").bounds;
+            var beside = Screen(camera, b.center - new Vector3(0.7f, 0, 0));
+            var back = image.AtScreen(beside.X, beside.Y);
             var low = Screen(camera, b.center - b.extents * 0.7f);
             var high = Screen(camera, b.center + b.extents * 0.7f);
             int x0 = (int)low.X, w = Math.Max((int)(high.X - low.X), 1), top = image.Height - (int)high.Y, h = Math.Max((int)(high.Y - low.Y), 1);
-            return image.CountNear(x0, top, w, h, c => MathF.Abs(c.r - Sky.r) < 0.04f && MathF.Abs(c.g - Sky.g) < 0.04f && MathF.Abs(c.b - Sky.b) < 0.04f) / (float)(w * h);
+            return image.CountNear(x0, top, w, h, c => MathF.Abs(c.r - back.r) < 0.04f && MathF.Abs(c.g - back.g) < 0.04f && MathF.Abs(c.b - back.b) < 0.04f) / (float)(w * h);
         }
-        Assert.InRange(SkyShare(dissolved), 0.1f, 0.9f);
-        Assert.Equal(0f, SkyShare(plain), 2);
+        Assert.InRange(BackgroundShare(dissolved), 0.1f, 0.9f);
+        Assert.Equal(0f, BackgroundShare(plain), 2);
         // The highlight's hue covers the wall where the hidden one stands; elsewhere the wall is plain.
         var behind = Screen(camera, Part(hidden, "Attach_Body").bounds.center);
         var seenHidden = image.AtScreen(behind.X, behind.Y);
