@@ -22,6 +22,7 @@ public static class ScreenShotProgram
     public const string TitleVersion = "title-version";
     public const string Lobby = "lobby";
     public const string Road = "road";
+    public const string CraftWindow = "craft-window";
 
     public static int Main(string[] args)
     {
@@ -46,6 +47,8 @@ public static class ScreenShotProgram
                 break;
             case Road:
                 return RunRoad(host, args[1], frames);
+            case CraftWindow:
+                return RunRoad(host, args[1], frames, openCrafts: true);
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;
@@ -62,7 +65,8 @@ public static class ScreenShotProgram
     /// pressed), the downloads, the title's automatic sign-in, the lobby; the picture is taken
     /// <paramref name="frames"/> frames after the lobby shows.
     /// </summary>
-    static int RunRoad(DesktopHost host, string path, int frames)
+    /// <param name="openCrafts">Then the craft window opens on the first category and its craft is chosen, as the player clicks.</param>
+    static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -89,6 +93,13 @@ public static class ScreenShotProgram
                     Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.CurrentText}, " +
                         $"message {FrontEndServices.Current?.Popups.CurrentText}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}).");
                     return 1;
+                }
+                if (openCrafts)
+                {
+                    var lobby = UILobbyScene.I.lobbyNew!;
+                    lobby.CraftView.btnGoUpgrade.onClick.Invoke();
+                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
+                    if (lobby.CraftCellCount > 0) lobby.OnSelectCraftUpgradeItem(0, lobby._upgradeCraftItemList[0].craftId);
                 }
                 host.Run(frames, path);
                 Kestrune.Session.NetLobby.Close();

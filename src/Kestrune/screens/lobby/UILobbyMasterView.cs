@@ -36,7 +36,7 @@ public sealed class UILobbyMasterView : UIView
     public static readonly Color GaugeBack = new(0.03f, 0.04f, 0.06f, 0.9f);
     static readonly Color GoldColor = new(0.95f, 0.8f, 0.25f);
     static readonly Color CashColor = new(0.45f, 0.85f, 0.95f);
-    static readonly Color MenuColor = new(0.24f, 0.3f, 0.42f);
+    static readonly Color MenuColor = new(0.2f, 0.33f, 0.55f);
 
     /// <summary>The menu buttons down the right side, top to bottom, with their terms.</summary>
     public static readonly (string Name, string Term)[] Menu =
@@ -56,7 +56,11 @@ public sealed class UILobbyMasterView : UIView
                 new PushButton("Face") { Anchor = Anchor.Stretch, Color = ScreenPen.ButtonColor, Text = "", FontSize = 22 });
         var menu = new UINode[Menu.Length];
         for (int i = 0; i < menu.Length; i++)
-            menu[i] = new PushButton(Menu[i].Name) { Anchor = Anchor.TopRight, Position = new(0, -i * 52), Size = new(200, 44), Color = MenuColor, TextKey = Menu[i].Term, FontSize = 20 };
+        {
+            menu[i] = new PushButton(Menu[i].Name) { Size = new(200, 44), Color = MenuColor, TextKey = Menu[i].Term, FontSize = 20 };
+            if (Menu[i].Name == "BtnGift")
+                menu[i].With(new Picture("GiftNew") { Anchor = Anchor.TopRight, Position = new(-6, -6), Size = new(12, 12), Color = new(0.95f, 0.3f, 0.25f), RaycastTarget = false, Active = false });
+        }
 
         var root = new Node("MasterView") { Anchor = Anchor.Stretch }.With(
             new Panel("PlayerFrame") { Anchor = Anchor.TopLeft, Position = new(14, -14), Size = new(434, 120), Color = FrameColor }.With(
@@ -72,8 +76,8 @@ public sealed class UILobbyMasterView : UIView
             Currency("BtnGold", "GOLD", "CurrentGold", new(-244, -16), GoldColor),
             Currency("BtnCash", "CASH", "CurrentCash", new(-16, -16), CashColor),
             new Node("Classes") { Anchor = Anchor.TopLeft, Position = new(16, -168), Size = new(260, 5 * 62) }.With(classes),
-            new Node("Menu") { Anchor = Anchor.TopRight, Position = new(-16, -86), Size = new(200, Menu.Length * 52) }.With(menu),
-            new Picture("GiftNew") { Anchor = Anchor.TopRight, Position = new(-20, -86 - 6 * 52 - 6), Size = new(12, 12), Color = new(0.95f, 0.3f, 0.25f), RaycastTarget = false, Active = false },
+            // A column: the buttons of screens the game lacks hide and leave no gap.
+            new Panel("Menu") { Anchor = Anchor.TopRight, Position = new(-16, -86), Size = new(200, Menu.Length * 52), Layout = LayoutKind.Column, Spacing = 8 }.With(menu),
             new PushButton("BtnBattle") { Anchor = Anchor.BottomRight, Position = new(-16, 16), Size = new(260, 92), Color = new(0.82f, 0.45f, 0.12f), TextKey = "Label/Battle", FontSize = 34 },
             new Panel("ClassFrame") { Anchor = Anchor.BottomCenter, Position = new(0, 22), Size = new(444, 88), Color = FrameColor }.With(
                 new Panel("ClassPanel") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = ScreenPen.PanelColor }.With(

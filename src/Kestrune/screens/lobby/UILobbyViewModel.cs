@@ -18,7 +18,7 @@ namespace Kestrune.Screens;
 /// per screen object, then shows the account (nickname, level, gold, cash, league) and the chosen
 /// class with its model on the backdrop.
 /// </summary>
-public sealed class UILobbyViewModel : LobbyScreenBase
+public sealed partial class UILobbyViewModel : LobbyScreenBase
 {
     public const string NoAddressMessage = "런쳐부터 다시 시작하세요.";
     static readonly Vector3 DefaultCharacterPosition = new(-0.0719f, 0f, 22.797f);
@@ -29,7 +29,6 @@ public sealed class UILobbyViewModel : LobbyScreenBase
 
     /// <summary>Whether the home panel shows.</summary>
     public bool masterView => MasterView is not null && MasterView.gameObject.activeSelf;
-    public bool craftView { get; private set; }
     public bool modeSelectView { get; private set; }
 
     /// <summary>The canvas of the lobby's own panels; the craft window and other lobby screens sit on canvases of their own.</summary>
@@ -59,6 +58,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         Canvas = new CanvasNode("LobbyCanvas").Build(transform);
         MasterView = UILobbyMasterView.Build(Canvas.transform);
         MasterView.gameObject.SetActive(false);
+        BuildCraftView();
         for (int i = 0; i < classNames.Length; i++) MasterView.tgClass.Toggles[i].GetComponentInChildren<Text>(true)!.text = classNames[i];
         BindButtons();
     }
@@ -115,12 +115,13 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     /// <summary>Opens a screen as its master-panel button does; false when the game has no such screen.</summary>
     public bool OpenScreen(LobbyScreenKey key) => services.Screens.Open(key, this);
 
-    public string ActiveViewName => masterView ? "MasterView" : modeSelectView ? "ModeSelectView" : "";
+    public string ActiveViewName => masterView ? "MasterView" : modeSelectView ? "ModeSelectView" : IsCraftWindowOpen ? "CraftUpgradeView" : "";
 
     public override void Show()
     {
         MasterView.gameObject.SetActive(false);
-        craftView = modeSelectView = false;
+        CraftView.gameObject.SetActive(false);
+        modeSelectView = false;
         // The game platform's achievements show only while it is signed in.
         MasterView.btnGooglePlay.gameObject.SetActive(false);
         StartCoroutine(ConnectRoutine());
@@ -206,9 +207,11 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     {
         services.StartPlaylist("LobbyBgm");
         MasterView.gameObject.SetActive(true);
-        craftView = true;
+        CraftView.gameObject.SetActive(true);
+        CraftView.equippedWindow.SetActive(true);
         MasterView.btnGooglePlay.gameObject.SetActive(services.Screens.Has(LobbyScreenKey.Achievements) && services.GamePlatformSignedIn());
         MasterView.tgClass.selectedToggleIndex = -1;
+        SetupEquippedCraftList();
         if (_isResourceLoaded)
         {
             SelectClassToggle(CurrentClass);
@@ -256,8 +259,10 @@ public sealed class UILobbyViewModel : LobbyScreenBase
         if (services.Players.IsActiveLobbyPlayer(clz)) return;
         var model = services.Players.ChangeLobbyPlayer(clz);
         if (model is not null) SetupCharacterPosition(clz, model.transform);
+        if (craftUpgradeView is { } window) window.tgCraftCategory.selectedToggleIndex = -1;
         services.Account?.SetCurrentClass(clz);
         services.Preferences.SetInt(FrontEndServices.PrefSelectChar, (int)clz);
+        SetupEquippedCraftList();
     }
 
     /// <summary>Places the current class's model on the backdrop, when one is active.</summary>
@@ -312,6 +317,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     public override void LateUpdate()
     {
         if (masterView && services.Account is { } account) ShowValues(account);
+        if (IsCraftWindowOpen) ShowCraftCurrencies(craftUpgradeView!);
     }
 
     /// <summary>The values each text showed last: a text is written only when its value changed.</summary>
