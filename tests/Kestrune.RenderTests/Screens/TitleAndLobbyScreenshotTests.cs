@@ -60,7 +60,7 @@ public class TitleAndLobbyScreenshotTests
     [DisplayFact]
     public void The_craft_window_shows_its_chosen_craft_selected_in_the_list_and_its_model_on_the_stand()
     {
-        var (image, path) = ScreenShot.Take(ScreenShotProgram.CraftWindow, 10);
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.CraftWindow, 60);  // the camera has flown to the stand by then
 
         static bool SelectedCell(Color c) => Math.Abs(c.r - 0.32f) < 0.05f && Math.Abs(c.g - 0.45f) < 0.05f && Math.Abs(c.b - 0.68f) < 0.05f;
         static bool Green(Color c) => c.g > 0.5f && c.r < 0.4f && c.b < 0.5f;
