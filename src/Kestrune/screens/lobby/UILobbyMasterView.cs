@@ -93,6 +93,7 @@ public sealed class UILobbyMasterView : UIView
             nickName = root.Find<Text>("NickName"), accountLevel = root.Find<Text>("AccountLevel"), leagueName = root.Find<Text>("LeagueName"),
             leaguePoint = root.Find<Text>("LeaguePoint"), clanName = root.Find<Text>("ClanName"), className = root.Find<Text>("ClassName"), classLevel = root.Find<Text>("ClassLevel"),
         };
+        view.playerInspector.nickName.supportRichText = false;  // the server's text, shown as written
         view.currentGold = root.Find<Text>("CurrentGold");
         view.currentCash = root.Find<Text>("CurrentCash");
         view.objCharacterStatus = root.FindObject("ClassFrame")!;

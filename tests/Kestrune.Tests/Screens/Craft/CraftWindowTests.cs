@@ -209,6 +209,34 @@ public class CraftWindowTests
         Assert.True(System.Numerics.Quaternion.Dot(home.rotation, camera.transform.rotation) > 0.9999f);
     }
 
+    [Fact]
+    public async Task The_back_key_closes_the_window_but_not_while_a_make_is_under_way()
+    {
+        await using var f = await LobbyServerFixture.StartAsync();
+        var view = Open(f);
+        bool pressed = false;
+        var key = UIBackButton.backKeyDown;
+        UIBackButton.backKeyDown = () => pressed;
+        try
+        {
+            UIBackButton.islock = true;  // as the OK of a make confirmation sets it
+            pressed = true;
+            f.Host.Step();
+            Assert.True(f.Lobby.IsCraftWindowOpen);
+
+            UIBackButton.islock = false;
+            f.Host.Step();
+            pressed = false;
+            Assert.False(f.Lobby.IsCraftWindowOpen);
+            Assert.True(f.Lobby.masterView && f.Lobby.CraftView.equippedWindow.activeSelf);
+            Assert.True(f.Services.Players.GetCurrentLobbyPlayerObject()!.activeSelf);
+        }
+        finally
+        {
+            UIBackButton.backKeyDown = key;
+        }
+    }
+
     [Theory]
     [InlineData(true, true, "CraftStatus/Damage@BOW")]
     [InlineData(false, true, "CraftStatus/Damage")]
