@@ -85,14 +85,24 @@ public static class Program
         var server = LocalServerLauncher.Current;
         FrontEndStartup.Start(server is null
             ? LauncherSettings.Default
-            : new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
+            : new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl }, LoadAccountLinks(options));
+    }
+
+    static AccountLinks LoadAccountLinks(DesktopOptions options)
+    {
+        var warnings = new List<string>();
+        var links = AccountLinks.Load(Kestrune.Session.DiagnosticSettings.DefaultPath(), Environment.GetEnvironmentVariable, options.Settings, warnings);
+        foreach (string warning in warnings) Debug.LogWarning(warning);
+        return links;
     }
 
     static Kestrune.Session.DiagnosticSettings LoadSettings(DesktopOptions options)
     {
         var warnings = new List<string>();
+        // The account links are read on their own; the diagnostics would call them unknown.
+        var diagnostic = options.Settings.Where(s => Array.IndexOf(AccountLinks.Names, s.Key) < 0).ToDictionary(s => s.Key, s => s.Value);
         var settings = Kestrune.Session.DiagnosticSettings.Load(Kestrune.Session.DiagnosticSettings.DefaultPath(),
-            Environment.GetEnvironmentVariable, options.Settings, warnings);
+            Environment.GetEnvironmentVariable, diagnostic, warnings);
         foreach (string warning in warnings) Debug.LogWarning(warning);
         return settings;
     }
