@@ -12,11 +12,35 @@ public static class MailTexts
     /// The title with "{item}" and "{count}" filled in and doubled braces made single; any other brace
     /// is shown as written (a title is the server's text, never a format).
     /// </summary>
-    public static string Title(string? title, string itemName, int count) =>
-        (title ?? "").Replace("{item}", itemName, StringComparison.Ordinal)
-            .Replace("{count}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("{{", "{", StringComparison.Ordinal)
-            .Replace("}}", "}", StringComparison.Ordinal);
+    public static string Title(string? title, string itemName, int count)
+    {
+        if (string.IsNullOrEmpty(title)) return "";
+        var text = new StringBuilder(title.Length + itemName.Length);
+        for (int i = 0; i < title.Length; i++)
+        {
+            var rest = title.AsSpan(i);
+            if (rest.StartsWith("{{") || rest.StartsWith("}}"))
+            {
+                text.Append(title[i]);
+                i++;
+            }
+            else if (rest.StartsWith("{item}"))
+            {
+                text.Append(itemName);
+                i += "{item}".Length - 1;
+            }
+            else if (rest.StartsWith("{count}"))
+            {
+                text.Append(count.ToString(CultureInfo.InvariantCulture));
+                i += "{count}".Length - 1;
+            }
+            else
+            {
+                text.Append(title[i]);
+            }
+        }
+        return text.ToString();
+    }
 
     /// <summary>Days when there are any, else hours, else minutes (at least 1).</summary>
     public static string RemainTime(int remainSecond)

@@ -47,6 +47,9 @@ public sealed class NoticePopup : INoticeViewer
     /// <summary>"Next": the page asks to close, which shows the next page or closes the popup.</summary>
     public static void Next() => TamberoWebView.OnReceivedMessage("close");
 
+    /// <summary>Marks the popup's object, so that it can be found.</summary>
+    public sealed class View : MonoBehaviour;
+
     void Ensure()
     {
         if (root.Exists()) return;
@@ -59,6 +62,7 @@ public sealed class NoticePopup : INoticeViewer
                 new PushButton("BtnOpenInBrowser") { Anchor = Anchor.BottomLeft, Position = new(28, 24), Size = new(300, 56), TextKey = "Label/OpenInBrowser", FontSize = 22 },
                 new PushButton("BtnNext") { Anchor = Anchor.BottomRight, Position = new(-28, 24), Size = new(200, 56), TextKey = "Label/Next", FontSize = 22 }))
             .Build();
+        root.AddComponent<View>();
         address = root.Find<Text>("TxtAddress");
         openInBrowser = root.Find<Button>("BtnOpenInBrowser");
         openInBrowser.onClick.AddListener(OpenInBrowser);

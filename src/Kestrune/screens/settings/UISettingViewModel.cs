@@ -120,12 +120,24 @@ public sealed class UISettingViewModel : LobbyScreenBase
         fxSlider.value = Prefs.GetFloat(PrefFx, 75f);
         lastVibration = Prefs.GetInt(PrefVibration, 1);
         lastPush = Prefs.GetInt(PrefPush, 1);
-        tgVibration.selectedToggleIndex = lastVibration;
-        tgPush.selectedToggleIndex = lastPush;
+        Select(tgVibration, lastVibration);
+        Select(tgPush, lastPush);
         dropLanguage.SetValueWithoutNotify(LocalizationManager.CurrentLanguage == "Korean" ? 1 : 0);
         if (!bound) Bind();
         OnCategoryChange();
         ShowValues();
+    }
+
+    /// <summary>
+    /// Exactly the one toggle on: a group on a hidden tab does not switch its others off by itself.
+    /// The chosen one goes on first, so the handlers see the old and then the new choice, never none.
+    /// </summary>
+    static void Select(TbToggleGroup group, int index)
+    {
+        var toggles = group.Toggles;
+        if (index >= 0 && index < toggles.Length) toggles[index].isOn = true;
+        for (int i = 0; i < toggles.Length; i++)
+            if (i != index) toggles[i].isOn = false;
     }
 
     void Bind()

@@ -117,7 +117,7 @@ public sealed class AccountScreenTests
         if (yeses < 2)
         {
             fx.Services.Popups.Cancel();
-            fx.Host.StepFrames(5);
+            fx.Sync();
             Assert.Null(fx.Message);
             Assert.Equal(0, fx.Calls("C2L_GameWithdraw"));
             return;

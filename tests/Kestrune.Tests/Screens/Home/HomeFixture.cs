@@ -53,9 +53,14 @@ internal sealed class HomeFixture : IAsyncDisposable
         HomeScreens.Register();
         SceneManager.RegisterScene(SceneName.Title, static _ => new GameObject("TitleStandIn"));
         SharedScreens.EnsureAll();
-        new GameObject("UILobbyScene").AddComponent<UILobbyScene>();
         LobbyPump.Make();
         fx.SignIn();
+        var root = new GameObject("UILobbyScene");
+        var switcher = root.AddComponent<UILobbyScene>();
+        var main = new GameObject("UILobby");
+        main.transform.SetParent(root.transform, false);
+        switcher.lobbyNew = main.AddComponent<UILobbyViewModel>();
+        fx.Until(() => switcher.lobbyNew.masterView && !UILoadingPopup.IsShown, "the main lobby");
         return fx;
     }
 
@@ -79,6 +84,22 @@ internal sealed class HomeFixture : IAsyncDisposable
         Assert.True(LobbyPump.Until(Host, condition), $"never: {what} (message {Services.Popups.CurrentText})");
 
     public int Calls(string call) => ServerLog.Count(" " + call + " #");
+
+    /// <summary>One request there and back: the server has read everything sent before it.</summary>
+    public void Sync()
+    {
+        bool back = false;
+        NetLobby.GetInvenList(_ => back = true, e => throw e);
+        Until(() => back, "the sync reply");
+    }
+
+    /// <summary>The signed-in guest's account as the server keeps it.</summary>
+    public Kestrune.LocalServer.Accounts.AccountRow? ServerAccount()
+    {
+        var token = AccountManager.I.GetLoginToken()!;
+        var id = new Kestrune.LocalServer.Accounts.PlatformIdentity((short)token.platformType, token.userID);
+        return Server.Accounts.Read(tx => tx.FindAccount(id) is long a ? tx.Load(a) : null);
+    }
 
     /// <summary>Opens a screen through the lobby switcher and waits until it is the current one.</summary>
     public T Open<T>(Action<UILobbyScene> open) where T : LobbyScreenBase
