@@ -46,6 +46,8 @@ public static class ScreenShotProgram
                 break;
             case Road:
                 return RunRoad(host, args[1], frames);
+            case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
+                return RunRoad(host, args[1], frames, HomeShot.Open(home));
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;
@@ -62,7 +64,7 @@ public static class ScreenShotProgram
     /// pressed), the downloads, the title's automatic sign-in, the lobby; the picture is taken
     /// <paramref name="frames"/> frames after the lobby shows.
     /// </summary>
-    static int RunRoad(DesktopHost host, string path, int frames)
+    static int RunRoad(DesktopHost host, string path, int frames, Action? open = null)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -89,6 +91,15 @@ public static class ScreenShotProgram
                     Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.CurrentText}, " +
                         $"message {FrontEndServices.Current?.Popups.CurrentText}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}).");
                     return 1;
+                }
+                if (open is not null)
+                {
+                    // A lobby screen opened as its button would, once it shows with the server's data.
+                    open();
+                    start.Restart();
+                    while (start.Elapsed < TimeSpan.FromSeconds(30)
+                        && (UILobbyScene.I.currentUIViewModel is null or UILobbyViewModel || UILoadingPopup.IsShown))
+                        host.Step();
                 }
                 host.Run(frames, path);
                 Kestrune.Session.NetLobby.Close();

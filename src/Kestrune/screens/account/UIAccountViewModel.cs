@@ -30,21 +30,23 @@ public sealed class UIAccountViewModel : LobbyScreenBase
     public static GameObject Build()
     {
         // A link button's children: its text, its icon, then the not-linked and the linked mark.
-        static UINode Link(string name, string term, float y) =>
-            new PushButton(name) { Anchor = Anchor.TopCenter, Position = new(0, y), Size = new(520, 64), TextKey = term, FontSize = 24 }.With(
+        static UINode Link(string name, string term) =>
+            new PushButton(name) { Size = new(520, 64), TextKey = term, FontSize = 24 }.With(
                 new Picture("Icon") { Anchor = Anchor.MiddleLeft, Position = new(14, 0), Size = new(36, 36), Color = new(0.9f, 0.9f, 0.95f), RaycastTarget = false },
                 new Label("NotLinked") { Anchor = Anchor.MiddleRight, Position = new(-14, 0), Size = new(140, 40), TextKey = "Label/NotLinked", FontSize = 18, Color = ScreenPen.Dim, Alignment = TextAnchor.MiddleRight },
                 new Label("Linked") { Anchor = Anchor.MiddleRight, Position = new(-14, 0), Size = new(140, 40), TextKey = "Label/Linked", FontSize = 18, Color = ScreenPen.Accent, Alignment = TextAnchor.MiddleRight });
-        static UINode Plain(string name, string term, float y, Color color) =>
-            new PushButton(name) { Anchor = Anchor.TopCenter, Position = new(0, y), Size = new(520, 56), Color = color, TextKey = term, FontSize = 22 };
-        return ScreenKit.Build<UIAccountViewModel>(TemplateName, "Label/Account", new(640, 600),
-            Link("BtnGameCenter", "Label/LinkGameCenter", -80),
-            Link("BtnGooglePlay", "Label/LinkGooglePlay", -80),
-            Link("BtnFacebook", "Label/LinkFacebook", -156),
-            Plain("BtnLinkCS", "Label/SupportMail", -246, ScreenPen.ButtonColor),
-            Plain("BtnLinkFAQ", "Label/SocialPage", -314, ScreenPen.ButtonColor),
-            Plain("BtnLogout", "Label/LogOut", -400, ScreenKit.CloseColor),
-            Plain("BtnAccountSecession", "Label/DeleteAccount", -500, new(0.62f, 0.2f, 0.2f))).gameObject;
+        static UINode Plain(string name, string term, Color color) =>
+            new PushButton(name) { Size = new(520, 56), Color = color, TextKey = term, FontSize = 22 };
+        // One column: a hidden button takes no room.
+        return ScreenKit.Build<UIAccountViewModel>(TemplateName, "Label/Account", new(640, 560),
+            new Panel("Buttons") { Anchor = Anchor.Stretch, Position = new(0, -40), Size = new(-120, -160), Layout = Kestrune.Engine.UI.Builder.LayoutKind.Column, Spacing = 16 }.With(
+                Link("BtnGameCenter", "Label/LinkGameCenter"),
+                Link("BtnGooglePlay", "Label/LinkGooglePlay"),
+                Link("BtnFacebook", "Label/LinkFacebook"),
+                Plain("BtnLinkCS", "Label/SupportMail", ScreenPen.ButtonColor),
+                Plain("BtnLinkFAQ", "Label/SocialPage", ScreenPen.ButtonColor),
+                Plain("BtnLogout", "Label/LogOut", ScreenKit.CloseColor)),
+            new PushButton("BtnAccountSecession") { Anchor = Anchor.BottomCenter, Position = new(0, 28), Size = new(520, 56), Color = new(0.62f, 0.2f, 0.2f), TextKey = "Label/DeleteAccount", FontSize = 22 }).gameObject;
     }
 
     public override void Awake()

@@ -67,14 +67,14 @@ public sealed class UISettingViewModel : LobbyScreenBase
         return ScreenKit.Build<UISettingViewModel>(TemplateName, "Label/Setting", new(900, 560),
             new Panel("TgTab") { Anchor = Anchor.TopLeft, Position = new(28, -74), Size = new(720, 48), Layout = LayoutKind.Row, Spacing = 16 }.With(
                 Tab("TabControll", "Label/SettingControll"), Tab("TabSound", "Label/SettingSound"), Tab("TabDevice", "Label/SettingDevice")),
-            new Node("ControllView") { Anchor = Anchor.Stretch, Position = new(0, -140), Size = new(0, -140) }.With(
+            new Node("ControllView") { Anchor = Anchor.Stretch, Position = new(0, -70), Size = new(0, -140) }.With(
                 SliderRow("RotationSensitive", "Label/RotationSensitive", -10),
                 SliderRow("AimSensitive", "Label/AimSensitive", -90)),
-            new Node("SoundView") { Anchor = Anchor.Stretch, Position = new(0, -140), Size = new(0, -140) }.With(
+            new Node("SoundView") { Anchor = Anchor.Stretch, Position = new(0, -70), Size = new(0, -140) }.With(
                 SliderRow("BgmSlider", "Label/BgmVolume", -10),
                 SliderRow("FxSlider", "Label/FxVolume", -90),
                 OffOn("TgVibration", "Label/Vibration", -170)),
-            new Node("DeviceView") { Anchor = Anchor.Stretch, Position = new(0, -140), Size = new(0, -140) }.With(
+            new Node("DeviceView") { Anchor = Anchor.Stretch, Position = new(0, -70), Size = new(0, -140) }.With(
                 new Node("LanguageRow") { Anchor = Anchor.StretchTop, Position = new(0, -10), Size = new(-60, 60) }.With(
                     new Label("LanguageLabel") { Anchor = Anchor.MiddleLeft, Size = new(300, 50), TextKey = "Label/Language", FontSize = 24, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                     ScreenKit.DropDown("DropLanguage", new(320, 0), new(300, 44), Anchor.MiddleLeft)),
