@@ -74,6 +74,7 @@ public sealed class UIMailViewModel : LobbyScreenBase
 
     public void SetupMailItemList(List<TLetter> list)
     {
+        _lstLetters = list;
         scrollWindow.itemCount = list.Count;
         scrollWindow.Refresh();
         if (list.Count > 0) scrollWindow.gameObject.GetComponent<ScrollRect>()!.content!.anchoredPosition = System.Numerics.Vector2.Zero;
