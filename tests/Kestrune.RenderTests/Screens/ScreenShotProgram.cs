@@ -22,6 +22,7 @@ public static class ScreenShotProgram
     public const string TitleVersion = "title-version";
     public const string Lobby = "lobby";
     public const string Road = "road";
+    public const string CraftWindow = "craft-window";
 
     public static int Main(string[] args)
     {
@@ -46,8 +47,10 @@ public static class ScreenShotProgram
                 break;
             case Road:
                 return RunRoad(host, args[1], frames);
+            case CraftWindow:
+                return RunRoad(host, args[1], frames, openCrafts: true);
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
-                return RunRoad(host, args[1], frames, HomeShot.Open(home));
+                return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;
@@ -64,7 +67,9 @@ public static class ScreenShotProgram
     /// pressed), the downloads, the title's automatic sign-in, the lobby; the picture is taken
     /// <paramref name="frames"/> frames after the lobby shows.
     /// </summary>
-    static int RunRoad(DesktopHost host, string path, int frames, Action? open = null)
+    /// <param name="openCrafts">Then the craft window opens on the first category and its craft is chosen, as the player clicks.</param>
+    /// <param name="open">Or then a lobby screen opens, as its button would.</param>
+    static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, Action? open = null)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -91,6 +96,13 @@ public static class ScreenShotProgram
                     Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.CurrentText}, " +
                         $"message {FrontEndServices.Current?.Popups.CurrentText}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}).");
                     return 1;
+                }
+                if (openCrafts)
+                {
+                    var lobby = UILobbyScene.I.lobbyNew!;
+                    lobby.CraftView.btnGoUpgrade.onClick.Invoke();
+                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
+                    if (lobby.CraftCellCount > 0) lobby.OnSelectCraftUpgradeItem(0, lobby._upgradeCraftItemList[0].craftId);
                 }
                 if (open is not null)
                 {

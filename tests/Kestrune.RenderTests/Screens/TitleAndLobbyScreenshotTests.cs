@@ -56,4 +56,20 @@ public class TitleAndLobbyScreenshotTests
         Assert.True(image.CountNear(590, 260, 110, 230, c => Picture.SameHue(c, PrimitiveLobbyPlayers.ClassColor(Kestrune.Protocol.Game.CHARACTER_CLASS.SILENT_HUNTER))) > 2000,
             $"no model of the first class in {path}");
     }
+
+    [DisplayFact]
+    public void The_craft_window_shows_its_chosen_craft_selected_in_the_list_and_its_model_on_the_stand()
+    {
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.CraftWindow, 10);
+
+        static bool SelectedCell(Color c) => Math.Abs(c.r - 0.32f) < 0.05f && Math.Abs(c.g - 0.45f) < 0.05f && Math.Abs(c.b - 0.68f) < 0.05f;
+        static bool Green(Color c) => c.g > 0.5f && c.r < 0.4f && c.b < 0.5f;
+        // The bow's cell at the top of the list, in the selected colour, with its name.
+        Assert.True(image.CountNear(30, 215, 300, 60, SelectedCell) > 8000, $"no selected cell in {path}");
+        Assert.True(image.CountNear(34, 218, 120, 30, Light) > 60, $"the cell has no name in {path}");
+        // The bow's lobby model on the stand in the middle, where the character stood.
+        Assert.True(image.CountNear(560, 220, 160, 300, c => c.r > 0.6f && c.g is > 0.3f and < 0.6f && c.b < 0.3f) > 3000, $"no craft model in {path}");
+        // Not owned: the make button, green, at the bottom of the details.
+        Assert.True(image.CountNear(880, 635, 170, 50, Green) > 5000, $"no make button in {path}");
+    }
 }

@@ -134,7 +134,7 @@ public sealed class UIAccountViewModel : LobbyScreenBase
             UILoadingPopup.Hide();
             if (platform == AccountManager.LoginPlatform.Facebook) account.FacebookLogout();
             else account.SnsLogout();
-            UIMessagePopup.ShowNetError(e);
+            LobbyErrors.ShowNetError(e);
         });
     }
 
@@ -195,7 +195,7 @@ public sealed class UIAccountViewModel : LobbyScreenBase
         }, e =>
         {
             UILoadingPopup.Hide();
-            UIMessagePopup.ShowNetError(e);
+            LobbyErrors.ShowNetError(e);
         });
     }
 

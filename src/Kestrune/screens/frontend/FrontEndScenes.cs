@@ -23,6 +23,7 @@ public static class FrontEndScenes
         SceneManager.RegisterScene(SceneName.Title, BuildTitle);
         SceneManager.RegisterScene(SceneName.Lobby3D, BuildBackdrop);
         SceneManager.RegisterScene(SceneName.Lobby, BuildLobby);
+        UICraftUpgradeView.Register();
     }
 
     /// <summary>The bundle whose scene entries the front end's scenes place.</summary>

@@ -116,7 +116,7 @@ public sealed class UIGiftViewModel : LobbyScreenBase
         NetRewardFreeGift(true);
     }
 
-    public void NetRewardFreeGift(bool isAds) => NetLobby.RewardFreeGift(isAds, r => OnGift(r, isAds), UIMessagePopup.ShowNetError);
+    public void NetRewardFreeGift(bool isAds) => NetLobby.RewardFreeGift(isAds, r => OnGift(r, isAds), LobbyErrors.ShowNetError);
 
     void OnGift(C2L_RewardFreeGiftResult r, bool isAds)
     {

@@ -68,7 +68,7 @@ public sealed class UIMailViewModel : LobbyScreenBase
         }, e =>
         {
             UILoadingPopup.Hide();
-            UIMessagePopup.ShowNetError(e);
+            LobbyErrors.ShowNetError(e);
         });
     }
 
@@ -99,7 +99,7 @@ public sealed class UIMailViewModel : LobbyScreenBase
         }, e =>
         {
             UILoadingPopup.Hide();
-            UIMessagePopup.ShowNetError(e);
+            LobbyErrors.ShowNetError(e);
         });
     }
 
@@ -113,7 +113,7 @@ public sealed class UIMailViewModel : LobbyScreenBase
             scrollWindow.Refresh();
             AccountManager.I.SetResultLetter(r);
             FrontEndServices.Require().Popups.ShowMessage(MailTexts.ReceiveAllSummary(r.Receive_item_list), null);
-        }, UIMessagePopup.ShowNetError);
+        }, LobbyErrors.ShowNetError);
     }
 
     static void Toast(string text)

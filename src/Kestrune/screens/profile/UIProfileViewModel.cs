@@ -60,7 +60,7 @@ public sealed class UIProfileViewModel : LobbyScreenBase
             new Panel("LeagueSummary") { Anchor = Anchor.TopLeft, Position = new(28, -172), Size = new(984, 150), Color = ScreenKit.RowColor }.With(
                 new Node("ObjBadgeParent") { Anchor = Anchor.MiddleLeft, Position = new(20, 0), Size = new(96, 96) }.With(badges),
                 new Label("TxtLeagueName") { Anchor = Anchor.TopLeft, Position = new(140, -14), Size = new(300, 40), FontSize = 28, Alignment = TextAnchor.MiddleLeft, Wrap = false },
-                new Label("TxtRankLabel") { Anchor = Anchor.TopLeft, Position = new(460, -14), Size = new(120, 40), TextKey = "Label/Rank", FontSize = 20, Color = ScreenPen.Dim, Alignment = TextAnchor.MiddleLeft, Wrap = false },
+                new Label("TxtRankLabel") { Anchor = Anchor.TopLeft, Position = new(460, -14), Size = new(120, 40), TextKey = "Label/LeagueRank", FontSize = 20, Color = ScreenPen.Dim, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                 new Label("TxtRank") { Anchor = Anchor.TopLeft, Position = new(580, -14), Size = new(120, 40), FontSize = 28, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                 new Label("TxtCurPoint") { Anchor = Anchor.TopLeft, Position = new(720, -14), Size = new(240, 40), FontSize = 28, Color = ScreenPen.Accent, Alignment = TextAnchor.MiddleRight, Wrap = false },
                 new Label("TxtPrevLeaguePoint") { Anchor = Anchor.TopLeft, Position = new(140, -70), Size = new(100, 36), FontSize = 20, Color = ScreenPen.Dim, Alignment = TextAnchor.MiddleLeft, Wrap = false },
@@ -204,7 +204,7 @@ public sealed class UIProfileViewModel : LobbyScreenBase
         }, e =>
         {
             UILoadingPopup.Hide();
-            UIMessagePopup.ShowNetError(e);
+            LobbyErrors.ShowNetError(e);
         });
     }
 

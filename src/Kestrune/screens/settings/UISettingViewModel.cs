@@ -218,7 +218,7 @@ public sealed class UISettingViewModel : LobbyScreenBase
         lastPush = index;
         Prefs.SetInt(PrefPush, index);
         Prefs.Save();
-        NetLobby.SetOptionPush(index != 0, UIMessagePopup.ShowNetError);
+        NetLobby.SetOptionPush(index != 0, LobbyErrors.ShowNetError);
     }
 
     /// <summary>0 English, 1 Korean: switched at once and kept for the next start.</summary>
