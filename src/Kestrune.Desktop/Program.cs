@@ -69,7 +69,6 @@ public static class Program
         GameWiring.StartDiagnostics(LoadSettings(options));
         SharedScreens.EnsureAll();
         DemoScene.Register();
-        DebugKeys.On = options.DebugKeys;
         if (options.Demo)
         {
             SceneManager.LoadScene(DemoScene.Name);
@@ -85,24 +84,18 @@ public static class Program
         var server = LocalServerLauncher.Current;
         FrontEndStartup.Start(server is null
             ? LauncherSettings.Default
-            : new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl }, LoadAccountLinks(options));
-    }
-
-    static AccountLinks LoadAccountLinks(DesktopOptions options)
-    {
-        var warnings = new List<string>();
-        var links = AccountLinks.Load(Kestrune.Session.DiagnosticSettings.DefaultPath(), Environment.GetEnvironmentVariable, options.Settings, warnings);
-        foreach (string warning in warnings) Debug.LogWarning(warning);
-        return links;
+            : new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
     }
 
     static Kestrune.Session.DiagnosticSettings LoadSettings(DesktopOptions options)
     {
         var warnings = new List<string>();
-        // The account links are read on their own; the diagnostics would call them unknown.
-        var diagnostic = options.Settings.Where(s => Array.IndexOf(AccountLinks.Names, s.Key) < 0).ToDictionary(s => s.Key, s => s.Value);
-        var settings = Kestrune.Session.DiagnosticSettings.Load(Kestrune.Session.DiagnosticSettings.DefaultPath(),
-            Environment.GetEnvironmentVariable, diagnostic, warnings);
+        // --debug-keys is the setting DebugKeys given on the command line.
+        var commandLine = options.DebugKeys
+            ? new Dictionary<string, string>(options.Settings) { [nameof(BattleSettings.DebugKeys)] = "true" }
+            : options.Settings;
+        var settings = GameWiring.ApplySettings(Kestrune.Session.ProgramSettings.DefaultPath(),
+            Environment.GetEnvironmentVariable, commandLine, warnings);
         foreach (string warning in warnings) Debug.LogWarning(warning);
         return settings;
     }

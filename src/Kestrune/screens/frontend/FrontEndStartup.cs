@@ -11,7 +11,7 @@ public static class FrontEndStartup
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <param name="settings">Where the gate is; the local server's addresses when it runs in the program.</param>
-    /// <param name="links">The support mail and social page; none hides their buttons.</param>
+    /// <param name="links">The support mail and social page; the program's settings' when none.</param>
     public static void Start(LauncherSettings settings, AccountLinks? links = null)
     {
         var preferences = new SessionPreferences(SessionPlatform.Preferences);
@@ -40,7 +40,7 @@ public static class FrontEndStartup
             SetAccountInfo = static info => AccountManager.I.SetAccountInfo(info),
             AccountView = static () => new AccountManagerAccount(),
             GetNoticeList = TamberoGate.GetNoticeList,
-            Links = links ?? AccountLinks.None,
+            Links = links ?? AccountLinks.Current,
         };
         TamberoWebView.view = new NoticePopup();
         FrontEndScenes.Register();

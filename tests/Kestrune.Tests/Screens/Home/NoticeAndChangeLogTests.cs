@@ -95,10 +95,18 @@ public sealed class NoticeAndChangeLogTests
     public void The_account_links_take_only_a_plain_mail_address_and_a_web_page(string mail, string page, string mailKept, string pageKept)
     {
         var warnings = new List<string>();
-        var links = AccountLinks.Load(null, static _ => null, new Dictionary<string, string> { ["SupportMail"] = mail, ["SocialPage"] = page }, warnings);
-        Assert.Equal((mailKept, pageKept), (links.SupportMail, links.SocialPage));
-        Assert.Equal((mailKept != mail ? 1 : 0) + (pageKept != page ? 1 : 0), warnings.Count);
-        Assert.All(warnings, w => Assert.DoesNotContain("@", w));
+        try
+        {
+            GameWiring.ApplySettings(null, static _ => null, new Dictionary<string, string> { ["SupportMail"] = mail, ["SocialPage"] = page }, warnings);
+            var links = AccountLinks.Current;
+            Assert.Equal((mailKept, pageKept), (links.SupportMail, links.SocialPage));
+            Assert.Equal((mailKept != mail ? 1 : 0) + (pageKept != page ? 1 : 0), warnings.Count);
+            Assert.All(warnings, w => Assert.DoesNotContain("@", w));
+        }
+        finally
+        {
+            AccountLinks.None.Apply();
+        }
     }
 
     [Fact]
