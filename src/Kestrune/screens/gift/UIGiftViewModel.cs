@@ -38,11 +38,13 @@ public sealed class UIGiftViewModel : LobbyScreenBase
             new Label("FreeGiftTime") { Anchor = Anchor.Center, Position = new(0, 60), Size = new(640, 60), FontSize = 30, Wrap = false },
             new PushButton("BtnFreeGift") { Anchor = Anchor.Center, Position = new(0, -40), Size = new(360, 70), TextKey = "Label/FreeGift", FontSize = 28 },
             new PushButton("BtnAdvertising") { Anchor = Anchor.Center, Position = new(0, -130), Size = new(360, 56), TextKey = "Label/AdvertGift", FontSize = 24 }),
-        new Panel("GiftConfirmView") { Anchor = Anchor.Stretch, Size = new(-40, -90), Position = new(0, -30), Color = ScreenKit.RowColor, BlocksPointer = true }.With(
+        new Panel("GiftConfirmView") { Anchor = Anchor.Stretch, Size = new(-40, -90), Position = new(0, -30), Color = new(0.17f, 0.21f, 0.29f), BlocksPointer = true }.With(
             new Picture("ImgIcon") { Anchor = Anchor.Center, Position = new(0, 70), Size = new(96, 96) },
             new Label("TxtRewardDesc") { Anchor = Anchor.Center, Position = new(0, -20), Size = new(620, 60), FontSize = 28, Wrap = false },
-            new PushButton("BtnGetMore") { Anchor = Anchor.Center, Position = new(-150, -110), Size = new(260, 56), TextKey = "Label/AdvertGift", FontSize = 22 },
-            new PushButton("BtnConfirmClose") { Anchor = Anchor.Center, Position = new(150, -110), Size = new(260, 56), TextKey = "Label/OK", FontSize = 22 })).gameObject;
+            // A hidden advert button takes no room: OK stays in the middle.
+            new Panel("Buttons") { Anchor = Anchor.Center, Position = new(0, -110), Size = new(560, 56), Layout = LayoutKind.Row, Spacing = 40, CenterChildren = true }.With(
+                new PushButton("BtnGetMore") { Size = new(260, 56), TextKey = "Label/AdvertGift", FontSize = 22 },
+                new PushButton("BtnConfirmClose") { Size = new(260, 56), TextKey = "Label/OK", FontSize = 22 }))).gameObject;
 
     public override void Awake()
     {

@@ -80,7 +80,7 @@ public sealed class UIProfileViewModel : LobbyScreenBase
                 ScreenKit.Gauge("ImgRankNumber2", new(460, -180), new(200, 14), new(0.8f, 0.5f, 0.3f)),
                 Stat("TxtAveKill", "Label/AverageKill", 700, -100), Stat("TxtTotalKill", "Label/TotalKill", 700, -180)),
             // The nickname change, over the rest.
-            new Panel("ChangeNickView") { Anchor = Anchor.Stretch, Color = new(0.05f, 0.06f, 0.09f, 0.96f), BlocksPointer = true }.With(
+            new Panel("ChangeNickView") { Anchor = Anchor.Stretch, Color = new(0.16f, 0.19f, 0.26f, 0.98f), BlocksPointer = true }.With(
                 new Label("TxtDesc") { Anchor = Anchor.Center, Position = new(0, 90), Size = new(700, 48), TextKey = "Label/ChangeNickDesc", FontSize = 24 },
                 ScreenKit.Field("InputNick", new(0, 10), new(520, 56), "Label/NewNickname", Anchor.Center),
                 new PushButton("BtnCancel") { Anchor = Anchor.Center, Position = new(-140, -80), Size = new(240, 56), Color = ScreenKit.CloseColor, TextKey = "Label/Cancel", FontSize = 22 },

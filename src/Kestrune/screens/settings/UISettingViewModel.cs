@@ -74,11 +74,12 @@ public sealed class UISettingViewModel : LobbyScreenBase
                 SliderRow("BgmSlider", "Label/BgmVolume", -10),
                 SliderRow("FxSlider", "Label/FxVolume", -90),
                 OffOn("TgVibration", "Label/Vibration", -170)),
+            // The language's list opens downwards over the rows below it, so it comes last.
             new Node("DeviceView") { Anchor = Anchor.Stretch, Position = new(0, -70), Size = new(0, -140) }.With(
-                new Node("LanguageRow") { Anchor = Anchor.StretchTop, Position = new(0, -10), Size = new(-60, 60) }.With(
+                OffOn("TgPush", "Label/Push", -10),
+                new Node("LanguageRow") { Anchor = Anchor.StretchTop, Position = new(0, -90), Size = new(-60, 60) }.With(
                     new Label("LanguageLabel") { Anchor = Anchor.MiddleLeft, Size = new(300, 50), TextKey = "Label/Language", FontSize = 24, Alignment = TextAnchor.MiddleLeft, Wrap = false },
-                    ScreenKit.DropDown("DropLanguage", new(320, 0), new(300, 44), Anchor.MiddleLeft)),
-                OffOn("TgPush", "Label/Push", -90)),
+                    ScreenKit.DropDown("DropLanguage", new(320, 0), new(300, 44), Anchor.MiddleLeft))),
             new PushButton("BtnCancel") { Anchor = Anchor.BottomLeft, Position = new(28, 22), Size = new(200, 56), Color = ScreenKit.CloseColor, TextKey = "Label/Cancel", FontSize = 22 },
             new PushButton("BtnSave") { Anchor = Anchor.BottomRight, Position = new(-28, 22), Size = new(200, 56), TextKey = "Label/Save", FontSize = 22 }).gameObject;
     }
