@@ -112,14 +112,24 @@ public sealed class UIMailViewModel : LobbyScreenBase
             scrollWindow.itemCount = 0;
             scrollWindow.Refresh();
             AccountManager.I.SetResultLetter(r);
-            FrontEndServices.Require().Popups.ShowMessage(MailTexts.ReceiveAllSummary(r.Receive_item_list), null);
+            var popups = FrontEndServices.Require().Popups;
+            popups.ShowMessage(MailTexts.ReceiveAllSummary(r.Receive_item_list), null);
+            PlainText(UIMessagePopup.ExistInstance() ? UIMessagePopup.I.msg : null);
         }, LobbyErrors.ShowNetError);
     }
 
+    // The notice holds the letter's title, the server's text.
     static void Toast(string text)
     {
         if (!UIInstantMsgPopup.ExistInstance()) SharedScreens.EnsureAll();
+        PlainText(UIInstantMsgPopup.I.msg);
         UIInstantMsgPopup.I.ShowMessage(text, ToastSeconds);
+    }
+
+    // No message of the game uses markup, so the shared popup's text may stay plain afterwards.
+    static void PlainText(Text? text)
+    {
+        if (text is not null) text.supportRichText = false;
     }
 
     public void GotoLobby() => UILobbyScene.I.GotoLobby();

@@ -13,7 +13,8 @@ public static class ProfileTexts
     public static string Rank(int rank) => rank == 0 ? "-" : Number(rank);
 
     /// <summary>The kill average, stored in tenths, in the general format: 15 → "1.5", 10 → "1".</summary>
-    public static string KillAverage(int tenths) => (tenths * 0.1f).ToString(CultureInfo.InvariantCulture);
+    // In decimal: a float tenth would show 7 as "0.70000005".
+    public static string KillAverage(int tenths) => (tenths / 10m).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A part of a whole as a fill; 0 when the whole is 0.</summary>
     public static float Ratio(int part, int whole) => whole == 0 ? 0f : (float)part / whole;

@@ -84,6 +84,7 @@ public sealed class MailScreenTests
 
         Assert.Equal(gold + 100, AccountManager.I.Gold.Value);
         Assert.True(UIInstantMsgPopup.I.gameObject.activeSelf);
+        Assert.False(UIInstantMsgPopup.I.msg!.supportRichText);
         Assert.StartsWith("Bonus {0}: ", UIInstantMsgPopup.I.msg!.text);
         Assert.EndsWith(" x100", UIInstantMsgPopup.I.msg!.text);
         fx.Host.Step();

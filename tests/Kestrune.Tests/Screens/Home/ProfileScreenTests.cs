@@ -40,6 +40,8 @@ public sealed class ProfileScreenTests
     [InlineData(15, "1.5")]
     [InlineData(10, "1")]
     [InlineData(0, "0")]
+    [InlineData(7, "0.7")]
+    [InlineData(123, "12.3")]
     public void The_kill_average_is_stored_in_tenths_and_shown_without_trailing_zeros(int tenths, string shown) =>
         Assert.Equal(shown, ProfileTexts.KillAverage(tenths));
 
