@@ -23,6 +23,7 @@ public static class ScreenShotProgram
     public const string Lobby = "lobby";
     public const string Road = "road";
     public const string CraftWindow = "craft-window";
+    public const string Store = "store";
 
     public static int Main(string[] args)
     {
@@ -49,6 +50,8 @@ public static class ScreenShotProgram
                 return RunRoad(host, args[1], frames);
             case CraftWindow:
                 return RunRoad(host, args[1], frames, openCrafts: true);
+            case Store:
+                return RunRoad(host, args[1], frames, openStore: true);
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
                 return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
             case Crafts.CraftLobbyShot.Scenario:
@@ -68,8 +71,9 @@ public static class ScreenShotProgram
     /// <paramref name="frames"/> frames after the lobby shows.
     /// </summary>
     /// <param name="openCrafts">Then the craft window opens on the first category and its craft is chosen, as the player clicks.</param>
+    /// <param name="openStore">Then the store opens, as its button is clicked, on its last category (the battle items).</param>
     /// <param name="open">Or then a lobby screen opens, as its button would.</param>
-    static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, Action? open = null)
+    static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false, Action? open = null)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -103,6 +107,12 @@ public static class ScreenShotProgram
                     lobby.CraftView.btnGoUpgrade.onClick.Invoke();
                     while (start.Elapsed < TimeSpan.FromSeconds(60) && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
                     if (lobby.CraftCellCount > 0) lobby.OnSelectCraftUpgradeItem(0, lobby._upgradeCraftItemList[0].craftId);
+                }
+                if (openStore)
+                {
+                    UILobbyScene.I.lobbyNew!.MasterView.btnStore.onClick.Invoke();
+                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !(UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: not null } && !UILoadingPopup.IsShown)) host.Step();
+                    if (UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: { } content }) content.tgCategory.selectedToggleIndex = content.categoryContents.Length - 1;
                 }
                 if (open is not null)
                 {

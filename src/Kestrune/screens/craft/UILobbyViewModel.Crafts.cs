@@ -99,7 +99,7 @@ public sealed partial class UILobbyViewModel
         services.Players.GetCurrentLobbyPlayerObject()?.SetActive(false);
         ShowCraftCurrencies(view);
         view.tgCraftCategory.selectedToggleIndex = slotIdx;
-        // TODO(#35): the main camera's tweens forward, once the engine has them.
+        CraftCameraTween.For(Kestrune.Engine.Rendering.Camera.main)?.PlayForward();
     }
 
     /// <summary>Gets the window from its holder (made on first use) and wires it to this screen.</summary>
@@ -152,6 +152,7 @@ public sealed partial class UILobbyViewModel
         services.Players.GetCurrentLobbyPlayerObject()?.SetActive(true);
         SetupEquippedCraftList();
         MasterView.gameObject.SetActive(true);
+        CraftCameraTween.For(Kestrune.Engine.Rendering.Camera.main)?.PlayBackward();
     }
 
     /// <summary>The crafts of a category of the current class, in table order, with the category's card.</summary>

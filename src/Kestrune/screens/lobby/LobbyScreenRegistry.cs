@@ -29,7 +29,8 @@ public sealed class LobbyScreenRegistry
 
     /// <summary>The screens the game has.</summary>
     public static LobbyScreenRegistry Standard() => HomeScreens.Plug(new LobbyScreenRegistry()
-        .Register(LobbyScreenKey.Rank, static _ => FrontEndServices.Require().Popups.ShowMessage(ComingSoon, null)));
+        .Register(LobbyScreenKey.Rank, static _ => FrontEndServices.Require().Popups.ShowMessage(ComingSoon, null))
+        .Register(LobbyScreenKey.Store, static lobby => lobby.GotoStore()));
 
     /// <summary>What the rank button says: no ranking screen exists.</summary>
     public const string ComingSoon = "Coming Soon!!!";

@@ -65,12 +65,12 @@ public sealed class UILobbyMasterView : UIView
         var root = new Node("MasterView") { Anchor = Anchor.Stretch }.With(
             new Panel("PlayerFrame") { Anchor = Anchor.TopLeft, Position = new(14, -14), Size = new(434, 120), Color = FrameColor }.With(
                 new Panel("Player") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = ScreenPen.PanelColor }.With(
-                    new Label("NickName") { Anchor = Anchor.TopLeft, Position = new(18, -6), Size = new(400, 44), FontSize = 34, Color = ScreenPen.Text, Alignment = TextAnchor.MiddleLeft, Wrap = false },
+                    new Label("NickName") { Anchor = Anchor.TopLeft, Position = new(18, -6), Size = new(340, 44), FontSize = 34, Color = ScreenPen.Text, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                     new Label("AccountLevel") { Anchor = Anchor.TopLeft, Position = new(18, -56), Size = new(140, 32), FontSize = 24, Color = ScreenPen.Accent, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                     new Label("LeagueName") { Anchor = Anchor.TopLeft, Position = new(134, -56), Size = new(200, 32), FontSize = 20, Color = ScreenPen.Dim, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                     new Label("LeaguePoint") { Anchor = Anchor.TopLeft, Position = new(324, -56), Size = new(100, 32), FontSize = 20, Color = ScreenPen.Dim, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                     new Label("ClanName") { Active = false },
-                    new Node("RankInfo") { Anchor = Anchor.TopRight, Position = new(-8, -56), Size = new(32, 32) },
+                    LeagueBadgeNodes.Holder("RankInfo", Anchor.TopRight, new(-10, -10), 42),
                     new Panel("AccExpBack") { Anchor = Anchor.BottomLeft, Position = new(18, 8), Size = new(394, 8), Color = GaugeBack }.With(
                         new Picture("AccExpGauge") { Anchor = Anchor.Stretch, Size = new(-2, -2), Color = ScreenPen.Accent, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, RaycastTarget = false }))),
             Currency("BtnGold", "GOLD", "CurrentGold", new(-244, -16), GoldColor),
@@ -93,6 +93,7 @@ public sealed class UILobbyMasterView : UIView
             nickName = root.Find<Text>("NickName"), accountLevel = root.Find<Text>("AccountLevel"), leagueName = root.Find<Text>("LeagueName"),
             leaguePoint = root.Find<Text>("LeaguePoint"), clanName = root.Find<Text>("ClanName"), className = root.Find<Text>("ClassName"), classLevel = root.Find<Text>("ClassLevel"),
         };
+        view.playerInspector.nickName.supportRichText = false;  // the server's text, shown as written
         view.currentGold = root.Find<Text>("CurrentGold");
         view.currentCash = root.Find<Text>("CurrentCash");
         view.objCharacterStatus = root.FindObject("ClassFrame")!;

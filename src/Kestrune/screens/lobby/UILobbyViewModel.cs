@@ -348,6 +348,7 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
             leagueTableSeen = tableSeen;
             leagueText = account.LeagueName is { Length: > 0 } name ? name : LobbyTexts.LeagueName(leagueShown, services.Term);
             p.leagueName.text = leagueText;
+            LobbyBadges.SetBadegIcon(v.objCurrentRankInfo, leagueShown / 100, leagueShown % 100);
         }
         var current = account.CurrentClass;
         if (shown.clz != current)

@@ -187,6 +187,56 @@ public class CraftWindowTests
         Assert.Equal(CRAFT_ID.BOW, AccountManager.I.GetCurrentClassEquippedCraftID(CRAFT_SLOT.CRAFT1));
     }
 
+    [Fact]
+    public async Task The_camera_flies_to_the_craft_with_the_window_and_back_to_where_it_stood_when_it_closes()
+    {
+        await using var f = await LobbyServerFixture.StartAsync();
+        var camera = Kestrune.Engine.Rendering.Camera.main!;
+        var home = (camera.transform.position, camera.transform.rotation);
+
+        Open(f);
+        f.Wait(CraftCameraTween.Duration + 0.1);
+        Assert.True(System.Numerics.Vector3.Distance(CraftCameraTween.NearPosition, camera.transform.position) < 1e-3f);
+        var towardsModel = System.Numerics.Vector3.Normalize(UICraftUpgradeView.ModelPosition - camera.transform.position);
+        Assert.True(System.Numerics.Vector3.Dot(towardsModel, camera.transform.forward) > 0.999f);
+
+        f.Lobby.CloseInCraftUpgradeView();
+        f.Wait(CraftCameraTween.Duration / 2);
+        Open(f);  // opened again halfway back: the pose to return to is still the first one
+        f.Lobby.CloseInCraftUpgradeView();
+        f.Wait(CraftCameraTween.Duration + 0.1);
+        Assert.True(System.Numerics.Vector3.Distance(home.position, camera.transform.position) < 1e-3f);
+        Assert.True(System.Numerics.Quaternion.Dot(home.rotation, camera.transform.rotation) > 0.9999f);
+    }
+
+    [Fact]
+    public async Task The_back_key_closes_the_window_but_not_while_a_make_is_under_way()
+    {
+        await using var f = await LobbyServerFixture.StartAsync();
+        var view = Open(f);
+        bool pressed = false;
+        var key = UIBackButton.backKeyDown;
+        UIBackButton.backKeyDown = () => pressed;
+        try
+        {
+            UIBackButton.islock = true;  // as the OK of a make confirmation sets it
+            pressed = true;
+            f.Host.Step();
+            Assert.True(f.Lobby.IsCraftWindowOpen);
+
+            UIBackButton.islock = false;
+            f.Host.Step();
+            pressed = false;
+            Assert.False(f.Lobby.IsCraftWindowOpen);
+            Assert.True(f.Lobby.masterView && f.Lobby.CraftView.equippedWindow.activeSelf);
+            Assert.True(f.Services.Players.GetCurrentLobbyPlayerObject()!.activeSelf);
+        }
+        finally
+        {
+            UIBackButton.backKeyDown = key;
+        }
+    }
+
     [Theory]
     [InlineData(true, true, "CraftStatus/Damage@BOW")]
     [InlineData(false, true, "CraftStatus/Damage")]

@@ -7,6 +7,7 @@ using Kestrune.Engine.Localization;
 using Kestrune.Engine.SceneManagement;
 using Kestrune.Framework;
 using Kestrune.Framework.App;
+using Kestrune.Framework.Content;
 using Kestrune.Framework.Tables;
 using Kestrune.Framework.UI;
 using Kestrune.LocalServer;
@@ -58,6 +59,10 @@ internal sealed class LobbyServerFixture : IAsyncDisposable
         foreach (var table in new[] { "ItemSettingsManager", "RewardCraftSettingsManager", "CraftSettingsManager", "CharacterSettingsManager", "ShopSettingsManager" })
             Object.DontDestroyOnLoad(Object.Instantiate(bundle.LoadAsset<GameObject>(table)!));
         f.Host.Step();
+        // The bundles "store" and "settings" (the store's content view, the icons) through file addresses, as downloaded.
+        ContentBundleManager.SetSourceContentBundleURL(new Uri(PackedContent.Root + "/").AbsoluteUri, needPlatformName: true);
+        var manifest = ContentBundleManager.Initialize();
+        f.Until(() => manifest.IsDone(), "the content manifest");
 
         var baseRules = GameRules.Load(GameRules.DefaultTablesFolder());
         f.Server = await ServerFixture.StartAsync(new LocalServerOptions { DatabasePath = null, Lobby = new LobbyServerOptions { Rules = rules?.Invoke(baseRules) ?? baseRules } });
@@ -120,6 +125,7 @@ internal sealed class LobbyServerFixture : IAsyncDisposable
         Host.StepFrames(3, TimeSpan.Zero);
         NetLobby.ReleaseInstance();
         NetBattle.ReleaseInstance();
+        ContentBundleManager.ResetAll();
         Session.Dispose();
         ResetTables();
         PauseResumeSeams.Reset();

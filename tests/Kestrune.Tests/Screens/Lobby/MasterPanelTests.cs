@@ -67,4 +67,19 @@ public class MasterPanelTests
         Assert.Equal("Class Lv. 7", v.playerInspector.classLevel.text);
         for (int i = 0; i < v.classMarks.Length; i++) Assert.Equal(i == 2, v.classMarks[i].enabled);
     }
+
+    [Fact]
+    public void The_player_panel_shows_exactly_the_badge_of_the_league_and_tier()
+    {
+        using var f = new FrontEndFixture();  // league 1, tier 2 (tier type 102)
+        f.Until(() => f.InLobby, "the main lobby");
+        f.Framework.Host.Step();
+        var leagues = f.MainLobby!.MasterView.objCurrentRankInfo.transform.GetChild(0);
+
+        var shown = new List<string>();
+        for (int l = 0; l < leagues.childCount; l++)
+            for (int t = 0; t < leagues.GetChild(l).childCount; t++)
+                if (leagues.GetChild(l).GetChild(t).gameObject.activeInHierarchy) shown.Add(l + "/" + t);
+        Assert.Equal(["1/2"], shown);
+    }
 }
