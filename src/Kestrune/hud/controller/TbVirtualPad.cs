@@ -97,7 +97,8 @@ public class TbVirtualPad : TbVirtualButton
         TakeAxis();
         if (!isPointerDown) return;
         var delta = _pointerPositonOld - _pointerPositon;
-        if (_referId == 1) _axis?.SetAxis(delta);
+        // A game-pad stick driving the pad wins over a touch held still, which would write (0, 0) over it each frame.
+        if (_referId == 1 && !(isBtnStart && TbVirtualStick.StickOf(GamePadKeyType, out _, out _))) _axis?.SetAxis(delta);
         _pointerPositonOld = _pointerPositon;
     }
 

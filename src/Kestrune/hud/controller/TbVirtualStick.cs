@@ -31,6 +31,11 @@ public class TbVirtualStick : TbAbstractVirtualController
     public KeyCode editorKeyDown = KeyCode.None;
     public KeyCode editorKeyLeft = KeyCode.None;
     public KeyCode editorKeyRight = KeyCode.None;
+    /// <summary>Second keys of the same directions (the arrows beside W A S D).</summary>
+    public KeyCode editorKeyUpAlt = KeyCode.None;
+    public KeyCode editorKeyDownAlt = KeyCode.None;
+    public KeyCode editorKeyLeftAlt = KeyCode.None;
+    public KeyCode editorKeyRightAlt = KeyCode.None;
     /// <summary>JoystickButton8 binds the game pad's left stick, JoystickButton9 its right stick.</summary>
     public KeyCode GamePadKeyType = KeyCode.None;
     public bool isGamePadStick;
@@ -183,10 +188,10 @@ public class TbVirtualStick : TbAbstractVirtualController
         bool keyFlag = false;
         if (enabled)
         {
-            keyFlag |= Key(editorKeyUp, ref value, 1, 1);
-            keyFlag |= Key(editorKeyDown, ref value, 1, -1);
-            keyFlag |= Key(editorKeyLeft, ref value, 0, -1);
-            keyFlag |= Key(editorKeyRight, ref value, 0, 1);
+            keyFlag |= Key(editorKeyUp, editorKeyUpAlt, ref value, 1, 1);
+            keyFlag |= Key(editorKeyDown, editorKeyDownAlt, ref value, 1, -1);
+            keyFlag |= Key(editorKeyLeft, editorKeyLeftAlt, ref value, 0, -1);
+            keyFlag |= Key(editorKeyRight, editorKeyRightAlt, ref value, 0, 1);
             if (dPadDrivesStick && EngineInput.gamepadConnected)
             {
                 float px = EngineInput.GetGamepadAxis(GamepadAxis.DPadX), py = EngineInput.GetGamepadAxis(GamepadAxis.DPadY);
@@ -229,8 +234,10 @@ public class TbVirtualStick : TbAbstractVirtualController
         _stickPositionInWorld = w;
     }
 
-    static bool Key(KeyCode key, ref Vector2 value, int component, float sign) =>
-        key != KeyCode.None && EngineInput.GetKey(key) && Set(ref value, component, sign);
+    static bool Key(KeyCode key, KeyCode alt, ref Vector2 value, int component, float sign) =>
+        (Held(key) || Held(alt)) && Set(ref value, component, sign);
+
+    static bool Held(KeyCode key) => key != KeyCode.None && EngineInput.GetKey(key);
 
     static bool Set(ref Vector2 value, int component, float sign)
     {
