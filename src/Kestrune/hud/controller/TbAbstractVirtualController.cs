@@ -153,8 +153,9 @@ public abstract class TbAbstractVirtualController : TbAbstractUi, IPointerDownHa
             var s = scaler.transform.localScale;
             at = new Vector2(at.X / s.X, at.Y / s.Y);
         }
-        var marker = debugTouch.img.transform;
-        marker.position = new Vector3(at, marker.position.Z);
+        // The marker is laid out by its rectangle, anchored at the overlay's bottom-left corner.
+        if (debugTouch.img.GetComponent<RectTransform>() is { } marker) marker.anchoredPosition = at;
+        else debugTouch.img.transform.position = new Vector3(at, 0f);
     }
 
     void ReturnMarker()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.Input;
+using Kestrune.Engine.UI;
 using EngineInput = Kestrune.Engine.Input.Input;
 
 namespace Kestrune.Hud;
@@ -227,9 +228,18 @@ public class TbVirtualStick : TbAbstractVirtualController
 
         if (StickGameObject is not null && StickGameObject)
         {
-            var knob = StickGameObject.transform;
-            var target = new Vector3(w.X, w.Y, knob.position.Z);
-            knob.position = Vector3.Lerp(knob.position, target, Math.Clamp(Time.smoothDeltaTime * stickMoveSpeed, 0f, 1f));
+            float t = Math.Clamp(Time.smoothDeltaTime * stickMoveSpeed, 0f, 1f);
+            if (StickGameObject.GetComponent<RectTransform>() is { } knobRect)
+            {
+                // A knob laid out by its rectangle moves by its offset from the centre, in the canvas's units.
+                float scale = transform.lossyScale.X != 0 ? transform.lossyScale.X : 1f;
+                knobRect.anchoredPosition = Vector2.Lerp(knobRect.anchoredPosition, (w - m) / scale, t);
+            }
+            else
+            {
+                var knob = StickGameObject.transform;
+                knob.position = Vector3.Lerp(knob.position, new Vector3(w.X, w.Y, knob.position.Z), t);
+            }
         }
         _stickPositionInWorld = w;
     }

@@ -154,9 +154,10 @@ public sealed class DesktopTouchBindings : MonoBehaviour
         switch (b.Source)
         {
             case Source.Key:
-                return input.GetKey((KeyCode)b.Code);
+                // A tap within one frame still presses for that frame.
+                return input.GetKey((KeyCode)b.Code) || input.GetKeyDown((KeyCode)b.Code);
             case Source.Mouse:
-                return IsLookMode && input.GetMouseButton(b.Code);
+                return IsLookMode && (input.GetMouseButton(b.Code) || input.GetMouseButtonDown(b.Code));
             case Source.Trigger:
                 if (!input.gamepadConnected) return h.triggerOn = false;
                 float v = input.GetGamepadAxis((GamepadAxis)b.Code);

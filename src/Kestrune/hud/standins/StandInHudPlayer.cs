@@ -55,6 +55,7 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
     {
         yaw = transform.eulerAngles.Y;
         var loadout = LocalPlay.Crafts ?? BattleParts.ClassCrafts(LocalPlay.Class);
+        if (loadout.Count == 0) loadout = ClassCraftsFromTable(LocalPlay.Class);
         var list = LocalPlay.CraftList(loadout, BattleParts.Crafts);
         int items = (int)CRAFT_SLOT.ITEM1;
         foreach (var entry in list)
@@ -69,9 +70,21 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
             slots[slot] = entry.Craft_id;
             crafts[entry.Craft_id] = craft;
         }
+        if (crafts.Count == 0)
+            Debug.LogWarning($"The local player's stand-in carries no crafts (loadout of {list.Count}, craft table {(CraftSettingsManager.ExistInstance() ? "loaded" : "missing")}).");
         current = slots[0];
         if (GetCraft(current) is { } weapon) weapon.SetState(CraftState.craftUsing);
-        foreach (var craft in crafts.Values) craft.OnCraftStateChangeEvent();
+    }
+
+    // The class's crafts by the craft table's slots, when local play names none.
+    static List<CRAFT_ID> ClassCraftsFromTable(CHARACTER_CLASS cls)
+    {
+        var found = new List<CRAFT_ID>();
+        if (!CraftSettingsManager.ExistInstance()) return found;
+        for (var slot = CRAFT_SLOT.CRAFT1; slot <= CRAFT_SLOT.ITEM2; slot++)
+            foreach (var record in CraftSettingsManager.I.records)
+                if (record.@class == cls && record.slot == slot) found.Add(record.craftID);
+        return found;
     }
 
     public CraftBase? GetCraft(CRAFT_ID id) => crafts.GetValueOrDefault(id);
@@ -89,7 +102,7 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
             if (UIBattleScene.ExistInstance()) UIBattleScene.I.ChangeControllerCraftLayout(craft.craftID, 0);
             return;
         }
-        LogBattle.Log("Craft {0} used", craft.craftID.ToString());
+        Note("Craft " + craft.craftID.ToString() + " used");
         craft.SetState(CraftState.cooltime);
     }
 
@@ -118,7 +131,7 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
     {
         if (CheckSubState(HudSubState.stun | HudSubState.shock0 | HudSubState.shock1 | HudSubState.hold)) return;
         shotCount++;
-        LogBattle.Log("Fire {0}", current.ToString());
+        Note("Fire " + current.ToString());
     }
 
     public void SetAsDefaultWeapon()
@@ -140,6 +153,8 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
             bound = true;
             if (TbVirtualInputModule.ExistInstance()) TbVirtualInputModule.I.SetIgnoreLayerMask(UIControllerLayerType.AimWeapon, true);
             UIBattleScene.I.Initialize(this);
+            // The crafts weigh their state once the slots listen, as a gear change makes them do.
+            foreach (var craft in crafts.Values) craft.OnCraftStateChangeEvent();
         }
         if (!TbVirtualInputModule.ExistInstance()) return;
         var hub = TbVirtualInputModule.I;
@@ -176,7 +191,14 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
         if (hub.IsKeyJustDown(eKey.aimCancel)) OnBtnAimCancelDown(null, null);
         if (hub.IsKeyJustDown(eKey.fire)) OnBtnFireDown(null, null);
         if (hub.IsKeyJustDown(eKey.quickTurn)) yaw += 180f;
-        if (hub.IsKeyJustDown(eKey.nearAttack)) LogBattle.Log("Reload {0}", current.ToString());
+        if (hub.IsKeyJustDown(eKey.nearAttack)) Note("Reload " + current.ToString());
+    }
+
+    // What the stand-in does goes to the battle log (shown on screen with the debug switch).
+    static void Note(string line)
+    {
+        LogBattle.Log("{0}", line);
+        if (BattleManager.ExistInstance()) BattleManager.I.AddLog(line);
     }
 
     static eAimMode CurrentAimMode() =>

@@ -15,8 +15,20 @@ public static class CraftIcons
         if (sprites.TryGetValue(name, out var sprite)) return sprite;
         var bundle = ContentBundleManager.GetLoadedContentBundle("settings", out _);
         if (bundle is null) return null;  // asked again once the bundle is there
-        var texture = bundle.m_Bundle.LoadAsset<Texture2D>(name);
-        sprite = texture is null ? null : Sprite.Create(texture);
+        sprite = null;
+        if (bundle.m_Bundle.GetBytes(name) is { } png)
+        {
+            try
+            {
+                var texture = new Texture2D(2, 2);
+                texture.LoadImage(png);
+                sprite = Sprite.Create(texture);
+            }
+            catch (Exception e)
+            {
+                Kestrune.Engine.Debug.LogWarning($"Craft icon '{name}' cannot be read: {e.Message}");
+            }
+        }
         sprites[name] = sprite;
         return sprite;
     }

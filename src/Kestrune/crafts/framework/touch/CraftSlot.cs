@@ -46,9 +46,11 @@ public class CraftSlot : MonoBehaviour
 
     public IHudPlayer? player => _player;
 
+    // The battle log, through the round (which shows it only with its log display on); the screen's own log without a round.
     static void Log(string line)
     {
         if (BattleManager.ExistInstance()) BattleManager.I.AddLog(line);
+        else if (UIBattleScene.ExistInstance()) UIBattleScene.I.AddLog(line);
     }
 
     public void Init(IHudPlayer localPlayer, CraftBase? craft, CraftSlotList? list = null)
