@@ -22,7 +22,10 @@ public sealed class HudFixture : IDisposable
     public readonly HudPlayer Player;
     public readonly UIBattleScene Screen;
 
-    public HudFixture(CRAFT_ID[] slots, params CommonCraftInitData[] records)
+    public HudFixture(CRAFT_ID[] slots, params CommonCraftInitData[] records) : this(slots, static (_, _, _) => null, records) { }
+
+    /// <param name="make">Makes a craft of the loadout itself (none: a test craft of the record's type).</param>
+    public HudFixture(CRAFT_ID[] slots, Func<CraftFixture, TestPlayer, CRAFT_ID, CraftBase?> make, params CommonCraftInitData[] records)
     {
         Crafts = new CraftFixture(records);
         Owner = Crafts.Player();
@@ -32,7 +35,7 @@ public sealed class HudFixture : IDisposable
         {
             if (id == CRAFT_ID.NONE || Player.crafts.ContainsKey(id)) continue;
             var record = Crafts.Table.Get(id)!;
-            CraftBase craft = record.craftType switch
+            CraftBase craft = make(Crafts, Owner, id) ?? record.craftType switch
             {
                 CraftType.Weapon => Crafts.Craft<TestWeapon>(Owner, id),
                 CraftType.Buff => Crafts.Craft<TestBuff>(Owner, id),
