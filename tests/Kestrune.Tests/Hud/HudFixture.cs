@@ -128,12 +128,28 @@ public sealed class HudPlayer : MonoBehaviour, IHudPlayer
     {
         Calls.Add("aim");
         sub |= HudSubState.aim | HudSubState.aimReady;
+        TbVirtualInputModule.I.SetIgnoreLayerMask(UIControllerLayerType.Sprint);
+        TbVirtualInputModule.I.UnsetIgnoreLayerMask(UIControllerLayerType.AimWeapon);
     }
 
     public void OnBtnAimCancelDown(GameObject? sender, PointerEventData? eventData)
     {
         Calls.Add("aim cancel");
         sub &= ~(HudSubState.aim | HudSubState.aimReady);
+        TbVirtualInputModule.I.UnsetIgnoreLayerMask(UIControllerLayerType.Sprint);
+        TbVirtualInputModule.I.SetIgnoreLayerMask(UIControllerLayerType.AimWeapon);
+    }
+
+    /// <summary>Reads the aim keys as the local player does: aim on just-down, the aim's end on just-up.</summary>
+    public bool ReadsKeys;
+
+    public override void FixedUpdate()
+    {
+        if (!ReadsKeys || !TbVirtualInputModule.ExistInstance()) return;
+        var hub = TbVirtualInputModule.I;
+        if (hub.IsKeyJustDown(eKey.aim)) OnBtnAimDown(null, null);
+        if (hub.IsKeyJustUp(eKey.aim)) OnBtnAimCancelDown(null, null);
+        if (hub.IsKeyJustDown(eKey.aimCancel)) OnBtnAimCancelDown(null, null);
     }
 
     public void OnBtnFireDown(GameObject? sender, PointerEventData? eventData) => Calls.Add("fire");

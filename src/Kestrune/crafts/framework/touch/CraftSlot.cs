@@ -69,6 +69,8 @@ public class CraftSlot : MonoBehaviour
         SetCost(craft.gearCost);
         _player = localPlayer;
         craft.OnChangeCraftState = OnChangeCraftState;
+        craft.OnCrafftPreUse -= OnPreUseChanged;
+        craft.OnCrafftPreUse += OnPreUseChanged;
         if (imgProgress is not null) imgProgress.fillAmount = 0;
         if (imgMask is not null) imgMask.gameObject.SetActive(true);
         if (txtCost is not null) txtCost.color = clrCostUnable;
@@ -82,8 +84,8 @@ public class CraftSlot : MonoBehaviour
     void Wire(UseType useType)
     {
         bool pad = useType is UseType.UpUse or UseType.DownUse_UpFire;
-        if (vbtn is not null) vbtn.enabled = !pad;
-        if (vpd is not null) vpd.enabled = pad;
+        Use(vbtn, !pad);
+        Use(vpd, pad);
         switch (useType)
         {
             case UseType.DownUse:
@@ -106,6 +108,14 @@ public class CraftSlot : MonoBehaviour
                 vbtn?.AddPointerUp(OnPressHoldingEnd);
                 break;
         }
+    }
+
+    // The control left unused also takes no hits, so it does not cover the one in use.
+    static void Use(TbAbstractVirtualController? control, bool on)
+    {
+        if (control is null) return;
+        control.enabled = on;
+        foreach (var g in control.GetComponentsInChildren<Graphic>(includeInactive: true)) g.raycastTarget = on;
     }
 
     // Whether a press may use the craft now; writes the refusals to the battle log.
@@ -143,6 +153,14 @@ public class CraftSlot : MonoBehaviour
     {
         if (_craft is null || _player is null) return;
         if (MayUse()) _craft.IsPreUse = true;
+    }
+
+    // An armed release-to-use craft shows the current layout's instant-cancel button; disarmed, it hides it again.
+    static void OnPreUseChanged(CraftBase craft)
+    {
+        if (!UIBattleScene.ExistInstance() || UIBattleScene.I.selectedControllerLayout is not { } layout) return;
+        if (craft.IsPreUse) layout.ShowInstantCancelButton(craft);
+        else layout.HideInstantCancelButton();
     }
 
     public void OnBtnFireDown(GameObject? sender, PointerEventData? eventData)
