@@ -214,6 +214,9 @@ public class CraftSlot : MonoBehaviour
     IEnumerator Cooldown()
     {
         activeFX?.SetActive(false);
+        // The craft tells its listener of cooltime before it sets the cooldown's end: read from the next frame,
+        // or the display would find no time left and end at once.
+        yield return null;
         while (_craft is not null)
         {
             float fill = _craft.remainCooldownProgress;
