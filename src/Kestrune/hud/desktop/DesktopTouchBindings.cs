@@ -74,6 +74,7 @@ public sealed class DesktopTouchBindings : MonoBehaviour
     readonly Held[] held = CreateHeld(bindings.Length);
     readonly Held look = new();
     Vector2 lookOffset;
+    float lookSpeed = 1f;
     bool freed;
 
     /// <summary>The look pointer's id, after the bindings' own.</summary>
@@ -215,14 +216,15 @@ public sealed class DesktopTouchBindings : MonoBehaviour
             return;
         }
         if (pad is null || PadHeldByGamePad(pad)) return;
-        float speed = DevicePrefs.MouseLookSpeedFactor(SafeSpeed());
         if (!look.pointerDown)
         {
+            // PERF: the preference is read as look mode takes the pad, not every frame.
+            lookSpeed = DevicePrefs.MouseLookSpeedFactor(SafeSpeed());
             lookOffset = Vector2.Zero;
             Press(id, look, pad, pad.scaledPostion);
             return;
         }
-        lookOffset += input.mousePositionDelta * speed;
+        lookOffset += input.mousePositionDelta * lookSpeed;
         EventSystem.current.SetPointerOn(id, pad.gameObject, pad.scaledPostion + lookOffset, true);
     }
 
