@@ -212,6 +212,17 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
         }, []);
     }
 
+    // TODO(#27): the respawn popup brings the choice; its slot closed by a click picks spawn point 0.
+    public void ShowRegenPopup(Action<int> onChosen)
+    {
+        LogBattle.Log("Popup {0}", BattlePopups.Regen);
+        ShowPopup(PopupType.regen, (p, id, _) =>
+        {
+            if (id != AbstractPopup.dEVENTID_CLOSE) return;
+            onChosen(0);
+        }, []);
+    }
+
     /// <summary>Whether a popup is open (the held scoreboard is no popup).</summary>
     public bool IsAnyPopupOpen
     {
