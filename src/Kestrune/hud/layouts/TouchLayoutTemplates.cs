@@ -166,7 +166,8 @@ public static class TouchLayoutTemplates
         var slots = new CraftSlot[5];
         for (int i = 0; i < slots.Length; i++)
         {
-            slots[i] = Slot(t, i, new Vector2(-240 + i * 120, 24));
+            // Along the top: the bottom centre is the player's own ground.
+            slots[i] = Slot(t, i, new Vector2(-240 + i * 120, -124));
             roles.Add(TouchRole.Slot1 + i, slots[i].vbtn!);
             roles.Add(TouchRole.Slot1 + i, slots[i].vpd!);
         }
@@ -190,7 +191,7 @@ public static class TouchLayoutTemplates
     {
         var go = new Panel("Slot" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
         {
-            Anchor = Anchor.BottomCenter, Pivot = new Vector2(0.5f, 0f), Position = position, Size = new Vector2(104, 104),
+            Anchor = Anchor.TopCenter, Pivot = new Vector2(0.5f, 0f), Position = position, Size = new Vector2(104, 104),
             Color = new Color(0.1f, 0.12f, 0.16f, 0.7f),
         }.Build(parent);
         var slot = go.AddComponent<CraftSlot>();

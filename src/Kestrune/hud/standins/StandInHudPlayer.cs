@@ -27,6 +27,7 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
     HudSubState subState;
     CRAFT_ID current = CRAFT_ID.NONE;
     bool bound;
+    bool following;
     float yaw;
     float pitch = 12f;
     int gearValue = 100;
@@ -171,6 +172,10 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
             var step = Vector3.Transform(new Vector3(move.axis2d.X, 0f, move.axis2d.Y), facing) * speed * Time.deltaTime;
             transform.position += step;
         }
+        // The view follows once the player first moves or looks; until then the map's own view stays.
+        if (!following && (hub.GetAxis("BasicStick", true)?.axis2d ?? Vector2.Zero) == Vector2.Zero && (hub.GetAxis("BasicPad", true)?.axis2d ?? Vector2.Zero) == Vector2.Zero)
+            return;
+        following = true;
         if (Camera.main is { } eye)
         {
             var view = Quat.Euler(pitch, yaw, 0f);
