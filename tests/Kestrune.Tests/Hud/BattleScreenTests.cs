@@ -62,6 +62,13 @@ public sealed class BattleScreenTests
     }
 
     [Fact]
+    public void The_slots_korean_log_lines_are_in_the_glyph_set_once_the_screen_is_up()
+    {
+        using var fx = new HudFixture([CRAFT_ID.BOW, CRAFT_ID.NONE], Records);
+        foreach (char c in CraftSlot.LogLines) Assert.True(Kestrune.Engine.Rendering.TextGlyphs.Contains(c), $"'{c}' is not in the glyph set");
+    }
+
+    [Fact]
     public void The_end_of_the_battle_hides_the_layouts_and_masks_the_craft_slots()
     {
         using var fx = new HudFixture([CRAFT_ID.BOW, CRAFT_ID.MORPHINE], Records);

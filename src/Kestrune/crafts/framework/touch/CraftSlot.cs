@@ -15,6 +15,14 @@ namespace Kestrune.Crafts;
 /// </summary>
 public class CraftSlot : MonoBehaviour
 {
+    public const string InUse = "현재 사용 중입니다.";
+    public const string Inactive = "현재 비활성화 상태입니다.";
+    public const string CoolingDown = "재사용 대기중입니다.";
+    public const string ShortOfGear = "기어가 부족합니다.";
+
+    /// <summary>The battle-log lines of refused uses, for the font's glyph set.</summary>
+    public const string LogLines = InUse + Inactive + CoolingDown + ShortOfGear;
+
     /// <summary>Hold time in seconds of a press-and-hold slot (0.6 s, not 1 s).</summary>
     public static float pressHoldingTime = 0.6f;
 
@@ -125,18 +133,18 @@ public class CraftSlot : MonoBehaviour
         switch (c.craftState)
         {
             case CraftState.craftUsing:
-                Log("현재 사용 중입니다.");
+                Log(InUse);
                 return _player!.IsItemUseable && c.CheckPrivateState(true);
             case CraftState.activate:
                 return _player!.IsItemUseable && c.CheckPrivateState(true);
             case CraftState.deactivate:
-                Log("현재 비활성화 상태입니다.");
+                Log(Inactive);
                 return false;
             case CraftState.cooltime:
-                Log("재사용 대기중입니다.");
+                Log(CoolingDown);
                 return false;
             case CraftState.notEnoughGear:
-                Log("기어가 부족합니다.");
+                Log(ShortOfGear);
                 return false;
             default:
                 return false;
