@@ -80,3 +80,28 @@ public sealed class BattleScreenTests
         Assert.True(fx.Hub.CheckIgnoreLayerMask(UIControllerLayerType.Craft));
     }
 }
+
+/// <summary>What the touch layouts name in the packed content: their templates in the "ui" bundle and their sounds.</summary>
+public sealed class TouchLayoutContentTests
+{
+    [Fact]
+    public void Every_layout_kind_has_a_template_in_the_ui_bundle_and_the_zoom_sound_exists()
+    {
+        var ui = Kestrune.Engine.Content.ContentBundle.LoadFromFile("ui", Kestrune.Tests.Content.PackedContent.Bundle("ui"));
+        foreach (var kind in Enum.GetValues<VirtualControllerPrefab>())
+            if (kind != VirtualControllerPrefab.None) Assert.NotNull(ui.GetBytes("templates/" + kind + ".json"));
+        Assert.NotNull(ui.GetBytes("templates/" + UIBattleScene.CommonLayoutName + ".json"));
+
+        using (var host = new Kestrune.Engine.Hosting.HeadlessHost())
+        {
+            Kestrune.Engine.Content.TemplateCatalog.AddComponentAssembly(typeof(UIBattleScene).Assembly);
+            var bow = ui.LoadAsset<Kestrune.Engine.GameObject>(nameof(VirtualControllerPrefab.VirtualControllerBow))!;
+            Assert.NotNull(bow.GetComponent<VirtualControllerLayoutBow>()!.btnAim);
+            var common = ui.LoadAsset<Kestrune.Engine.GameObject>(UIBattleScene.CommonLayoutName)!;
+            Assert.Equal(5, common.GetComponent<CraftSlotList>()!.craftSlots.Length);
+        }
+
+        var sound = Kestrune.Engine.Content.ContentBundle.LoadFromFile("sound", Kestrune.Tests.Content.PackedContent.Bundle("sound"));
+        Assert.Contains("\"fx_sniper_zoom\"", System.Text.Encoding.UTF8.GetString(sound.GetBytes("templates/SoundGroupController.json")!));
+    }
+}
