@@ -73,11 +73,13 @@ public sealed class CraftSlotTests
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void A_release_to_use_slot_armed_then_released_with_aim_cancel_held_is_not_used(bool cancelHeld, bool used)
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]  // under EMP it arms, but the release uses nothing
+    public void A_release_to_use_slot_armed_then_released_with_aim_cancel_held_or_under_emp_is_not_used(bool cancelHeld, bool emp, bool used)
     {
         using var fx = Fixture();
+        if (emp) fx.Player.sub |= HudSubState.emp;
         var slot = fx.Slots.craftSlots[2];
         fx.Touch(0, slot.vpd!, true);
         fx.Step(2);
@@ -109,5 +111,21 @@ public sealed class CraftSlotTests
         fx.Owner.Gear = 100;
         slot.craft.OnCraftStateChangeEvent();
         Assert.Equal(Color.white, slot.txtCost.color);
+    }
+
+    // The mend: the craft tells its listener of cooltime before it sets the cooldown's end, so a display that read
+    // at once found no time left and showed the craft ready.
+    [Fact]
+    public void A_cooldown_shows_its_remaining_share_and_the_ready_effect_only_at_its_end()
+    {
+        using var fx = Fixture();
+        var slot = fx.Slots.craftSlots[0];
+        slot.craft!.SetState(CraftState.cooltime);
+        fx.Step(2);
+        Assert.InRange(slot.imgProgress!.fillAmount, 0.9f, 1f);
+        Assert.False(slot.activeFX!.activeSelf);
+
+        Assert.True(fx.Run(() => slot.activeFX.activeSelf));
+        Assert.Equal(0f, slot.imgProgress.fillAmount);
     }
 }

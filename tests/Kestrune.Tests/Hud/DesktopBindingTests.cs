@@ -36,6 +36,7 @@ public sealed class DesktopBindingTests
     [InlineData("Shift held through an aim sprints after")]
     [InlineData("Alt frees the mouse onto the controls while W and Shift stay down")]
     [InlineData("focus loss releases all")]
+    [InlineData("Esc frees the cursor, Esc again opens the settings, a bare click takes it back")]
     public void Binding(string scenario)
     {
         using var fx = new HudFixture(Loadout, Records);
@@ -181,6 +182,31 @@ public sealed class DesktopBindingTests
                 Assert.Equal(Vector2.Zero, Stick().axis2d);
                 Assert.Equal(0, Look().referCount);
                 break;
+
+            case "Esc frees the cursor, Esc again opens the settings, a bare click takes it back":
+            {
+                void Tap(KeyCode key)
+                {
+                    input.Press(key);
+                    fx.Step();
+                    input.Release(key);
+                    fx.Step();
+                }
+                Tap(KeyCode.Escape);
+                Assert.Equal(CursorLockMode.None, input.cursorLockState);
+                Tap(KeyCode.Escape);
+                Assert.True(fx.Screen.IsAnyPopupOpen);  // the settings
+                Tap(KeyCode.Escape);                     // closes them
+                Assert.False(fx.Screen.IsAnyPopupOpen);
+                Assert.Equal(CursorLockMode.None, input.cursorLockState);
+                input.SetMousePosition(new(900, 400));   // the look pad: the world behind the controls
+                input.SetMouseButton(0, true);
+                fx.Step();
+                input.SetMouseButton(0, false);
+                fx.Step();
+                Assert.Equal(CursorLockMode.Locked, input.cursorLockState);
+                break;
+            }
 
             default:
                 throw new ArgumentException(scenario);
