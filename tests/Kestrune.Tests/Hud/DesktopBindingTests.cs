@@ -36,6 +36,8 @@ public sealed class DesktopBindingTests
     [InlineData("Shift held through an aim sprints after")]
     [InlineData("Alt frees the mouse onto the controls while W and Shift stay down")]
     [InlineData("focus loss releases all")]
+    [InlineData("RT presses above 0.6 and lets go below 0.4")]
+    [InlineData("the d-pad picks a slot and moves no stick")]
     [InlineData("Esc frees the cursor, Esc again opens the settings, a bare click takes it back")]
     public void Binding(string scenario)
     {
@@ -207,6 +209,24 @@ public sealed class DesktopBindingTests
                 Assert.Equal(CursorLockMode.Locked, input.cursorLockState);
                 break;
             }
+
+            case "RT presses above 0.6 and lets go below 0.4":
+                input.gamepadConnected = true;
+                foreach (var (pull, aiming) in new[] { (0.5f, false), (0.7f, true), (0.5f, true), (0.3f, false) })
+                {
+                    input.SetGamepadAxis(GamepadAxis.RightTrigger, pull);
+                    fx.Step(2);
+                    Assert.Equal(aiming, hub.IsKeyDown(eKey.aim));
+                }
+                break;
+
+            case "the d-pad picks a slot and moves no stick":
+                input.gamepadConnected = true;
+                input.SetGamepadAxis(GamepadAxis.DPadY, -1f);  // down: slot 3
+                fx.Step(2);
+                Assert.Contains("use FLUOROSCOPE", fx.Player.Calls);
+                Assert.Equal(Vector2.Zero, Stick().axis2d);
+                break;
 
             default:
                 throw new ArgumentException(scenario);
