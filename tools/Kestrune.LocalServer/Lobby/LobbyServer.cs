@@ -456,12 +456,11 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             {
                 Craft_id = data.Craft_id, Level = level, Result_gold = row.Gold, Card_id = data.Need_card_id, Card_count = cards,
             };
-            if (level >= Rules.MaxCraftLevel)
+            if (Rules.UpgradeCost(data.Craft_id, Math.Max(0, level)) is not CraftCost cost)
             {
                 refused.Net_err = Error(NetErrorCode.CantUpgradeCraft, "CantUpgradeCraft");
                 return refused;
             }
-            CraftCost cost = Rules.UpgradeCost(Math.Max(0, level));
             if (row.Gold < cost.Gold)
             {
                 refused.Net_err = Error(NetErrorCode.NeedGold, "NeedGold");
@@ -704,11 +703,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
                 if (!tx.DeleteLetter(account, l.Id))
                     continue;
                 Grant(tx, account, l.ItemId, l.Count, changed);
-                InvenItemInfo? same = received.FirstOrDefault(r => r.Item_id == l.ItemId);
-                if (same != null)
-                    same.Count = Add(same.Count, l.Count);
-                else
-                    received.Add(Item(l.ItemId, l.Count));
+                // One entry per letter: the client counts the letters received from this list.
+                received.Add(Item(l.ItemId, l.Count));
             }
             return new C2L_ReceiveLetterResult { Net_err = Ok(), Receive_item_list = received, Result_inven_list = changed };
         });

@@ -19,9 +19,12 @@ public static class FrontEndScenes
     public static void Register()
     {
         UILauncherScene.Register();
+        HomeScreens.Register();
         SceneManager.RegisterScene(SceneName.Title, BuildTitle);
         SceneManager.RegisterScene(SceneName.Lobby3D, BuildBackdrop);
         SceneManager.RegisterScene(SceneName.Lobby, BuildLobby);
+        UICraftUpgradeView.Register();
+        UIStoreViewModel.Register();
     }
 
     /// <summary>The bundle whose scene entries the front end's scenes place.</summary>

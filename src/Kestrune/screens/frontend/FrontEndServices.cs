@@ -30,6 +30,9 @@ public sealed class FrontEndServices
     /// <summary>Whether a social sign-in can work here; its button shows only then.</summary>
     public bool SocialAvailable { get; init; }
 
+    /// <summary>The support mail and the social page; an empty one hides its button.</summary>
+    public AccountLinks Links { get; init; } = AccountLinks.None;
+
     public IPreferenceStore Preferences { get; init; } = new MemoryPreferences();
 
     public Func<string, string?> Term { get; init; } = FrontEndTerms.Get;
@@ -92,6 +95,12 @@ public sealed class FrontEndServices
 
     /// <summary>Makes the lobby's character models.</summary>
     public ILobbyPlayers Players { get; init; } = new PrimitiveLobbyPlayers();
+
+    /// <summary>What each button of the main lobby's master panel opens.</summary>
+    public LobbyScreenRegistry Screens { get; init; } = LobbyScreenRegistry.Standard();
+
+    /// <summary>Whether the game platform is signed in (its achievements button shows only then).</summary>
+    public Func<bool> GamePlatformSignedIn { get; init; } = static () => Kestrune.Session.AccountManager.ExistInstance() && Kestrune.Session.AccountManager.I.IsGamePlatformLogined;
 
     public FrontEndServices() => Popups = new SharedMessages(t => Term(t));
 

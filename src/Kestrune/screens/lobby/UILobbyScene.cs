@@ -16,7 +16,7 @@ namespace Kestrune.Screens;
 /// launcher (on resume) and to the title (after a fatal error) go through it, so they release the lobby
 /// first. Main thread only.
 /// </summary>
-public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
+public sealed partial class UILobbyScene : TPlacedSingleton<UILobbyScene>
 {
     public UILobbyViewModel? lobbyNew;
 
@@ -82,7 +82,11 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
         else popups.ShowErrorToKey(code.ToString(), ok);
     }
 
-    public void OnRankingNotify(NetError? net_error, TRankingInfo? ranking) => rankingInfo = ranking;
+    public void OnRankingNotify(NetError? net_error, TRankingInfo? ranking)
+    {
+        rankingInfo = ranking;
+        RefreshProfileRanking(ranking);
+    }
 
     void EmptySlots()
     {
@@ -102,6 +106,29 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
     public void ShowUI(LobbyScreenBase viewModel) => Switch.ShowUI(viewModel);
 
     public void HideCurrentUI() => Switch.HideCurrentUI();
+
+    readonly Dictionary<string, LobbyScreenBase> made = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Shows a lobby screen made from its template of the bundle "ui" on first use and kept for the
+    /// scene's life; <paramref name="shown"/> runs after its <c>Show</c>. A template that cannot be made
+    /// is said plainly and the current screen stays.
+    /// </summary>
+    public void GotoScreen<T>(string templateName, Action<T>? shown = null) where T : LobbyScreenBase
+    {
+        if (made.TryGetValue(templateName, out var screen) && screen.Exists() && screen is T kept)
+        {
+            ShowUI(kept);
+            shown?.Invoke(kept);
+            return;
+        }
+        StartCoroutine(ScreenTemplates.Create<T>(templateName, gameObject, FrontEndServices.Require(), created =>
+        {
+            made[templateName] = created;
+            ShowUI(created);
+            shown?.Invoke(created);
+        }));
+    }
 
     public void GotoLobby()
     {
