@@ -89,8 +89,20 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
         if (uiRoot.Exists()) Destroy(uiRoot!);
     }
 
-    /// <summary>The battle UI's effect layers.</summary>
-    public IReadOnlyList<Transform> uiEffectLayerList => ownLayers;
+    [NonSerialized] readonly List<Transform> sceneLayers = [];
+
+    /// <summary>The battle screen's effect layers, or the registry's own while the screen has none.</summary>
+    public IReadOnlyList<Transform> uiEffectLayerList
+    {
+        get
+        {
+            if (!Kestrune.Hud.UIBattleScene.ExistInstance() || Kestrune.Hud.UIBattleScene.I.effectLayerList.Length == 0) return ownLayers;
+            sceneLayers.Clear();
+            foreach (var layer in Kestrune.Hud.UIBattleScene.I.effectLayerList)
+                if (layer.Exists()) sceneLayers.Add(layer.transform);
+            return sceneLayers;
+        }
+    }
 
     public int PoolCount => poolDic.Count;
 
