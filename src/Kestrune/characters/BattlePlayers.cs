@@ -11,7 +11,7 @@ namespace Kestrune.Characters;
 /// The local user's own character as far as the battle rules need it: gear, the game-over pose, the
 /// debug keys. Movement, camera, input and the state stream come with the local player's own steps.
 /// </summary>
-public class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
+public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
 {
     protected override bool IsLocalCharacter => true;
 
@@ -19,6 +19,44 @@ public class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
     {
         base.Awake();
         tag = BattleLayers.TagPlayer;
+        MotionAwake();
+    }
+
+    public override void Start()
+    {
+        base.Start();
+        MotionStart();
+    }
+
+    public override void Update()
+    {
+        base.Update();
+        MotionUpdate(Time.smoothDeltaTime);
+    }
+
+    public override void FixedUpdate() => KeyDownEvent();
+
+    public override void OnDead(int attacker_id, bool isGameOver, CRAFT_ID craftID)
+    {
+        if (IsGameOver) return;
+        SetAsDefaultWeapon();
+        base.OnDead(attacker_id, isGameOver, craftID);
+        OnBtnAimCancelDown(null, null);
+        MotionDead(attacker_id, isGameOver);
+    }
+
+    /// <summary>
+    /// Retires at once unless a kill camera for a registered killer runs; then the camera's end retires.
+    /// </summary>
+    public override void OnRetire(int attackerUserID)
+    {
+        bool killer = attackerUserID != 0 && BattleManager.ExistInstance() && BattleManager.I.GetPlayerWithPlayerID(attackerUserID) is not null;
+        if (killer && deadCamRunning)
+        {
+            IsGameOver = true;
+            return;
+        }
+        RetireImpl();
     }
 
     public void AddGear(int amount, GearType type)
@@ -32,13 +70,26 @@ public class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
 
     public const string EndInvincibleName = "OnEndInvincible";
 
-    /// <summary>The own character comes back invincible for the battle's revive time.</summary>
+    /// <summary>
+    /// The server's revive: held while the kill camera runs (its end applies it), else back at the spawn
+    /// point, controls reset, and invincible for the battle's revive time.
+    /// </summary>
     public override void OnRevive(int regen_idx)
     {
+        if (deadCamRunning)
+        {
+            regen_idx_from_server = regen_idx;
+            return;
+        }
         base.OnRevive(regen_idx);
-        float time = BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f;
-        SetSubState(PlayerSubState.invincible, 1f);
-        Framework.TimeScheduler.Add(this, EndInvincibleName, time, () => UnsetSubState(PlayerSubState.invincible));
+        MotionRevive();
+        if (BattleManager.ExistInstance())
+        {
+            int lives = battleSummary?.lifeCount ?? 0;
+            string[] args = lives == 1 ? ["", "", "", "", ""] : [lives.ToString(System.Globalization.CultureInfo.InvariantCulture), "", "", "", ""];
+            BattleManager.I.ShowNoti(lives == 1 ? "notiText1" : "notiText0", 1, 2, args, Vector3.Zero, Quaternion.Identity);
+        }
+        SetInvincible(BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f);
     }
 
     public override void OnBattleResult(TBattleResult? result)
