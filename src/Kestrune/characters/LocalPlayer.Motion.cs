@@ -353,7 +353,7 @@ public partial class LocalPlayer
         else if (Has(PlayerSubState.aim)) SetPlayerCameraTarget(eLocalPlayerCameraTarget.aim);
     }
 
-    public void OnEndReloadCamera() => SetPlayerCameraTarget(eLocalPlayerCameraTarget.basic);
+    public override void OnEndReloadCamera() => SetPlayerCameraTarget(eLocalPlayerCameraTarget.basic);
 
     /// <summary>The preset the own character asked for last (the director may not exist).</summary>
     [NonSerialized] public eLocalPlayerCameraTarget cameraTarget = eLocalPlayerCameraTarget.basic;
