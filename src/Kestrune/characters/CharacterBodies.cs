@@ -182,12 +182,5 @@ public static class CharacterBodies
         animator.runtimeAnimatorController = Controller(go.name);
     }
 
-    static AnimatorController Controller(string name)
-    {
-        var c = new AnimatorController(name);
-        foreach (var (p, t) in Parameters) c.AddParameter(p, t);
-        var layer = c.AddLayer("Base");
-        layer.defaultState = layer.AddState("Idle", 1f, true);
-        return c;
-    }
+    static AnimatorController Controller(string name) => CharacterGraphs.Build(name, Parameters);
 }

@@ -105,4 +105,39 @@ public sealed class StateHookTests : IDisposable
         Assert.Equal(Animator.StringToHash("OnConsume"), AnimatorParam.OnConsume);
         Assert.Equal(AnimatorParam.Names.Length, AnimatorParam.Names.Distinct().Count());
     }
+
+    [Fact]
+    public void The_character_graph_lints_clean_and_a_stuck_state_or_a_one_shot_without_return_is_listed()
+    {
+        var sound = CharacterGraphs.Build("sound", CharacterBodies.Parameters);
+        Assert.Empty(CharacterGraphs.Lint(sound));
+
+        var b = new CharacterGraphs.Builder("broken", CharacterBodies.Parameters);
+        b.Layer.AddState("Trap", 1f, true);
+        var once = b.Layer.AddState("Once", 0.5f, false);
+        once.AddTransition(b.IdleState).AddCondition(AnimatorConditionMode.If, 0, "tgrMissing");
+        var faults = CharacterGraphs.Lint(b.Controller);
+        Assert.Contains(faults, f => f.Contains("Trap") && f.Contains("no way back"));
+        Assert.Contains(faults, f => f.Contains("Once") && f.Contains("does not leave"));
+        Assert.Contains(faults, f => f.Contains("unknown tgrMissing"));
+    }
+
+    [Fact]
+    public void A_shot_on_a_character_ends_through_its_hook_and_Idle_within_the_shots_length()
+    {
+        var p = w.Character(CharacterWorld.User(2), System.Numerics.Vector3.Zero);
+        p.SetSubState(PlayerSubState.shot, 1f);
+        p.SetTrigger("tgrShooting");
+        w.Frame();
+        Assert.Equal("Shooting", CurrentName(p));
+        w.Run(new CharacterGraphs.Timings().Shooting + 0.1);
+        Assert.Equal(CharacterGraphs.Idle, CurrentName(p));
+        Assert.False(p.CheckSubState(PlayerSubState.shot));
+    }
+
+    static string CurrentName(AbstractPlayer p)
+    {
+        var info = p.animator!.GetCurrentAnimatorStateInfo(0);
+        return p.animator.runtimeAnimatorController!.layers[0].states.First(s => s.nameHash == info.shortNameHash).name;
+    }
 }
