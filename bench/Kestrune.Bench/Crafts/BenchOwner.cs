@@ -58,4 +58,6 @@ public sealed class BenchOwner : MonoBehaviour, ICraftOwner
     public void SetRotationY(Quaternion rotation) { }
     public void Move(Vector3 motion) { }
     public void UnderAttack(CraftHit hit) { }
+    public bool RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) => false;
+    public void SnapToTargetPosition() { }
 }

@@ -98,14 +98,17 @@ public class AttackShieldTests
         Assert.Equal(before + (gear ?? 0), p.Gear);
     }
 
-    [Fact]
-    public void A_blocked_shot_is_relayed_as_the_blockers_shield_event_with_the_damage_rounded()
+    [Theory]
+    [InlineData(6.6f, 7f)]
+    [InlineData(6.5f, 6f)]       // the battle's damage rule rounds half to even
+    public void A_blocked_shot_is_relayed_as_the_blockers_shield_event_with_the_damage_rounded(float damage, float value)
     {
-        using var f = new CraftFixture(Record());
+        using var f = new CraftFixture(Record(), new BowCraftData { craftID = CRAFT_ID.BOW, damage = damage });
         var (p, _) = Raised<CraftAttackShield>(f);
-        CraftAttackShield.FireBlockEvent(p, 6.6f);
+        var bow = f.Craft<TestWeapon>(f.Player(4, local: false), CRAFT_ID.BOW);
+        CraftAttackShield.FireBlockEvent(p.gameObject, bow);
         var m = (CraftEventMessageAttackShield)Assert.Single(p.Sent);
-        Assert.Equal((CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.Block, 7f), (m.craftId, m.attackShieldEvent, m.value));
+        Assert.Equal((CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.Block, value), (m.craftId, m.attackShieldEvent, m.value));
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System.Text.Json;
+using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
+using Kestrune.Engine.Physics;
 using Kestrune.Protocol.Game;
 using Kestrune.Tests.Content;
 using Kestrune.Tests.Framework;
@@ -13,8 +15,8 @@ namespace Kestrune.Tests.Crafts;
 /// <summary>The packed craft table: it reads cleanly and every level and upgrade row of every record applies.</summary>
 public class CraftContentTests
 {
-    // TODO(#20): take the names from the battle's layer table once it is on main.
-    static readonly string[] LayerNames = ["Default", "Map", "Enemy", "Normal Floor", "Gear", "Pillar", "CameraBlock", "GearVisible", "GearHidden", "BotShot"];
+    // The battle's layer table, with the engine's own name of layer 0.
+    static readonly string[] LayerNames = [LayerMask.LayerToName(BattleLayers.Default), .. BattleLayers.Names.Select(n => n.Name)];
 
     static ContentBundle Settings() => ContentBundle.LoadFromFile("settings", PackedContent.Bundle("settings"));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Framework;
@@ -110,8 +111,8 @@ public sealed class CraftFixture : IDisposable
         return p;
     }
 
-    /// <summary>A box collider on <paramref name="player"/> with a tag and layer (a hit collider is "Enemy" on layer 9, its head "EnemyHead").</summary>
-    public static GameObject Collider(Component player, string tag = "Enemy", int layer = 9, Vector3? size = null, Vector3? offset = null)
+    /// <summary>A box collider on <paramref name="player"/> with a tag and layer (by default a remote body's hit collider).</summary>
+    public static GameObject Collider(Component player, string tag = BattleLayers.TagEnemy, int layer = BattleLayers.RemoteHit, Vector3? size = null, Vector3? offset = null)
     {
         var go = new GameObject(tag) { layer = layer, tag = tag };
         go.transform.SetParent(player.transform, false);
@@ -139,8 +140,8 @@ public sealed class CraftFixture : IDisposable
     }
 }
 
-/// <summary>A player carrying crafts, recording what the crafts ask of it.</summary>
-public sealed class TestPlayer : MonoBehaviour, ICraftOwner
+/// <summary>A player carrying crafts, recording what the crafts ask of it; the battle controller can register it.</summary>
+public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter
 {
     public int id;
     public bool local = true;
@@ -244,4 +245,52 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner
     }
 
     public void UnderAttack(CraftHit hit) => Hits.Add(hit);
+
+    public readonly CraftHitList HitList = new();
+
+    public bool RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) => HitList.Remove(attackerId, craftId);
+
+    /// <summary>The last position the state stream gave a remote player.</summary>
+    public Vector3 TargetPosition;
+
+    public void SnapToTargetPosition()
+    {
+        if (!local) transform.position = TargetPosition;
+    }
+
+    // ---- as the battle controller registers it ----
+
+    public int PlayerID => id;
+    public float healthPoint => Hp;
+    public bool InDeadState => !Alive;
+    IBattlePlaySummary? IBattlePlayer.BattlePlaySummary => null;
+    public BattlePlaySummary? PlaySummary => null;
+    public string AgentName => "player" + id;
+    public bool IsRetired => false;
+
+    /// <summary>A range test's hit; the record it gave comes back.</summary>
+    public IRangeHit? UnderAttack(IRangeHit hit)
+    {
+        if (hit is CraftHit h) Hits.Add(h);
+        return hit;
+    }
+
+    public void OnBattleResult(TBattleResult? result) { }
+    public void OnAttack(TBattleAttackInfo info) { }
+    public void OnUnderAttack(TBattleAttackInfo info) { }
+    public void OnRetire(int attackerId) { }
+    public void OnRevive(int regenPointIdx) { }
+    public void RpcOnNetSerializeView(object?[] values) { }
+    public void RpcOnCraftEvent(object?[] values) { }
+    public void RpcOnChangeCraft(object?[] values) { }
+    public void RpcOnSubCraftStart(object?[] values) { }
+    public void RpcOnSubCraftEnd(object?[] values) { }
+    public void RpcOnHPCheat(object?[] values) { }
+    public void RpcOnStartInvincible() { }
+    public void RpcOnEndInvincible() { }
+    public void OnDead(int attackerId, bool isGameOver, CRAFT_ID craftId) => Alive = false;
+    public void InitWhenStart() { }
+    public void Show() { }
+    public void Hide() { }
+    public void SetDebug(bool isDebug) { }
 }

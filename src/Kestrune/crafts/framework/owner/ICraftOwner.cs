@@ -93,4 +93,10 @@ public interface ICraftOwner
 
     /// <summary>Applies a hit (damage and reporting as for every weapon hit).</summary>
     void UnderAttack(CraftHit hit);
+
+    /// <summary>Removes the first entry of the pair from this player's craft hit list; false when there is none.</summary>
+    bool RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId);
+
+    /// <summary>A remote player is put at once at its last received position (<c>target_position</c>); any other stays where it is.</summary>
+    void SnapToTargetPosition();
 }

@@ -1,3 +1,4 @@
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Framework;
 using Kestrune.Framework.Tables;
@@ -7,9 +8,10 @@ namespace Kestrune.Crafts;
 
 /// <summary>
 /// Owns every craft object of a scene: one pool per battle craft and one per lobby model, the throw
-/// pool of live thrown and laid instances, the mine sweeps and the gear rules. Main thread only.
+/// pool of live thrown and laid instances, the mine sweeps and the gear rules; the round reaches it as
+/// its craft world. Main thread only.
 /// </summary>
-public sealed class CraftManager : TPlacedSingleton<CraftManager>
+public sealed class CraftManager : TPlacedSingleton<CraftManager>, ICraftWorld
 {
     /// <summary>The battle crafts with a pool, in the order the pools are made (the map items 14 and 15 have none).</summary>
     public static readonly CRAFT_ID[] PoolOrder =
@@ -33,6 +35,13 @@ public sealed class CraftManager : TPlacedSingleton<CraftManager>
 
     /// <summary>Raised when a thrown instance moves between the pool and the throw pool.</summary>
     public event Action<ICraftOwner, CRAFT_ID>? OnCraftChangeParent;
+
+    /// <summary>The local player's explosion mines lying on the map; each battle starts it at 0.</summary>
+    public static int localPlayerMineCount;
+
+    GearInitData ICraftWorld.GearInitData => gearInitData;
+
+    public void ResetMineCount() => localPlayerMineCount = 0;
 
     public int generateFieldGearValue => gearInitData.generateFieldGearValue;
 

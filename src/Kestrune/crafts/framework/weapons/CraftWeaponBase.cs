@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrune.Battle;
+using Kestrune.Crafts.Buffs;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
 using Kestrune.Framework;
@@ -10,9 +12,10 @@ namespace Kestrune.Crafts;
 /// <summary>
 /// The base of every craft held in the hand or thrown: pieces on the owner's bones, clip and reserve,
 /// busy time, the fire entry points and the hit reaction of its record. Each weapon overrides
-/// <see cref="Fire(Vector3, Vector3)"/> with its own hit test. Busy times are level-load seconds.
+/// <see cref="Fire(Vector3, Vector3)"/> with its own hit test. Busy times are level-load seconds. The
+/// battle's range tests take it as their weapon.
 /// </summary>
-public abstract class CraftWeaponBase : CraftBase
+public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
 {
     public int ammoInClip;
     protected int _ammoInWeapon;
@@ -42,6 +45,19 @@ public abstract class CraftWeaponBase : CraftBase
 
     /// <summary>The layers the hit test sees, resolved from the record's layer names.</summary>
     public int raycastLayerMask => W.raycastLayerMask.value;
+
+    IBattleCharacter? IRangeWeapon.Owner => owner as IBattleCharacter;
+
+    IRangeHit IRangeWeapon.CreateHit(in RaycastHit hit) => CraftHit.From(this, hit);
+
+    IRangeHit IRangeWeapon.CreateHit(Vector3 point, Vector3 normal) => CraftHit.At(this, point, normal);
+
+    /// <summary>A range test's shot at <paramref name="target"/> ended on a shield or a wall in front of it.</summary>
+    void IRangeWeapon.FireBlockEvent(IBattleCharacter target)
+    {
+        if (target is ICraftOwner player) CraftAttackShield.FireBlockEvent(player, this);
+        else CDebug.LogError("CraftAttackShield Error : call dravo~");
+    }
 
     public override void Initialize(ICraftOwner? owner, CRAFT_ID id, int level)
     {
