@@ -40,6 +40,8 @@ public static class GameWiring
         Resources.RegisterTemplate(SharedScreens.LoadingPopupTemplate, SharedScreens.FillLoadingPopupTemplate);
         ResourceSeam.LoadTemplate = LoadTemplate;
         BattleParts.Crafts = new Kestrune.Crafts.CraftTableCosts();
+        // A weapon leaving the hand or a thrown craft ending clears its pair from every player's hit list.
+        Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = BattleManager.RemoveCraftHitListItemFromAllPlayers;
         InstallQuality();
     }
 

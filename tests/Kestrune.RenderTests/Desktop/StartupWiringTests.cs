@@ -36,6 +36,7 @@ public sealed class StartupWiringTests : IDisposable
         QualityLevels.Restore(2);
         QualitySettings.Reset();
         ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
+        Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = static (_, _) => { };
     }
 
     static bool From(Delegate? seam, Type owner) => seam is not null && seam.Method.DeclaringType == owner;
@@ -89,6 +90,7 @@ public sealed class StartupWiringTests : IDisposable
             ("SessionPlatform.ReportUserName", SessionPlatform.ReportUserName == (Action<string>)AutoInitialize.SetUserName),
             // Error reports, webhooks and the test upload start from the settings.
             ("DiagnosticsStartup.Start", DiagnosticsStartup.Settings is not null),
+            ("CraftHitLists.RemoveFromAllPlayers", Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers == BattleManager.RemoveCraftHitListItemFromAllPlayers),
         };
 
         Assert.Empty(seams.Where(s => !s.Real).Select(s => s.Seam));

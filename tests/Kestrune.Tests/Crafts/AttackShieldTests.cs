@@ -81,6 +81,25 @@ public class AttackShieldTests
         Assert.Equal(eAttackShieldEvent.AttackFinish, ((CraftEventMessageAttackShield)p.Sent[^1]).attackShieldEvent);
     }
 
+    [Fact]
+    public void A_remote_owners_dash_ends_at_its_last_received_position_and_sends_nothing()
+    {
+        using var f = new CraftFixture(Record());
+        var (p, s) = Raised<CraftAttackShield>(f, local: false);
+        p.TargetPosition = new Vector3(1, 0, 4);
+        s.OnNetworkMsgTaken(new CraftEventMessageAttackShield(CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.AttackStart, 0) { senderUserID = 4 });
+        Run(f, 0.35);
+        Assert.Contains("trigger tgrShieldAttackRun", p.Animator);
+        Assert.Equal(Vector3.Zero, p.transform.position);
+
+        s.OnNetworkMsgTaken(new CraftEventMessageAttackShield(CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.AttackFinish, 0) { senderUserID = 4 });
+
+        Assert.Equal(p.TargetPosition, p.transform.position);
+        Assert.Contains("trigger tgrShieldAttackFinish", p.Animator);
+        Assert.Empty(p.Sent);
+        Assert.Equal(CraftState.craftUsing, s.craftState);  // its own holding time or the owner's end call ends it
+    }
+
     [Theory]
     [InlineData(7f, 3)]
     [InlineData(0f, 0)]
