@@ -24,6 +24,11 @@ public sealed class CraftManager : TPlacedSingleton<CraftManager>, ICraftWorld
         CRAFT_ID.TRACKING_DART, CRAFT_ID.VIAGRA, CRAFT_ID.TOE_POPPER, CRAFT_ID.EMP_DRONE,
     ];
 
+    /// <summary>The child a template names as <see cref="craftsPoolObj"/> when the field is not set.</summary>
+    public const string PoolChildName = "CraftsPool";
+    /// <summary>The child a template names as <see cref="craftsThowPoolObj"/> when the field is not set.</summary>
+    public const string ThrowPoolChildName = "CraftsThrowPool";
+
     public GearInitData gearInitData = new();
     /// <summary>Parent of pooled and held crafts; the manager's own object when absent.</summary>
     public GameObject? craftsPoolObj;
@@ -52,6 +57,9 @@ public sealed class CraftManager : TPlacedSingleton<CraftManager>, ICraftWorld
     public override void Awake()
     {
         base.Awake();
+        // Content templates cannot point at objects: the two parents are the children of those names.
+        if (!craftsPoolObj.Exists()) craftsPoolObj = transform.Find(PoolChildName)?.gameObject;
+        if (!craftsThowPoolObj.Exists()) craftsThowPoolObj = transform.Find(ThrowPoolChildName)?.gameObject;
         CraftTemplates.Register();
         var table = CraftSettingsManager.I;
         table.Initialize();
