@@ -13,6 +13,7 @@ public class AttackShieldTests
     {
         craftID = id, craftType = CraftType.Buff, holdingTime = 8, cooldownTime = 10, gearCost = 10, actionGearCost = 20,
         limitDistance = 6, bulletSpeed = 12, range = 0.8f, damage = 30, gearPerDamageWhenBlock = 0.5f, attackFailPanelty = 1.5f,
+        hitEffectName = "FX_ShieldHeal",
     };
 
     sealed class Swap : CraftWeaponBase, IHandSwapCraft
@@ -82,6 +83,23 @@ public class AttackShieldTests
     }
 
     [Fact]
+    public void A_local_dash_blurs_the_screen_while_it_runs_and_draws_its_line_on_the_owner_until_it_ends()
+    {
+        using var f = new CraftFixture(Record());
+        var (p, s) = Raised<CraftAttackShield>(f);
+        Assert.True(s.UseCraft());
+        s.StartAction();
+        Run(f, 0.35);
+        Assert.Equal(["filter blur_radial_fast 5"], f.Effects);
+        Run(f, 0.1);
+        Assert.Matches(@"^play FX_Shield_DashLine under player7 at 0,0,[1-2](\.\d)? for 2$", f.Effects[^1]);  // 0.4 s after the start, from the running owner
+
+        Run(f, 0.6);                                                                            // the open dash (6 at 12 per second) misses
+        Assert.Equal(["release filter blur_radial_fast", "release FX_Shield_DashLine"], f.Effects.Skip(2));
+        Assert.Contains("trigger tgrShieldAttackFail", p.Animator);
+    }
+
+    [Fact]
     public void A_remote_owners_dash_ends_at_its_last_received_position_and_sends_nothing()
     {
         using var f = new CraftFixture(Record());
@@ -139,6 +157,7 @@ public class AttackShieldTests
         Assert.True(s.UseCraft());
         s.StartAction();
         Assert.Equal(100, p.Hp);
+        Assert.Equal(["play FX_Morphine under player7 at 0,0,0 for 1.5", "play FX_ShieldHeal under piece0 at 0,0,0 for 1.5"], f.Effects);
         Run(f, 1.9);
         Assert.Equal(CraftState.craftUsing, s.craftState);
         Run(f, 0.2);

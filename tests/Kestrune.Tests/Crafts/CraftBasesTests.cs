@@ -94,6 +94,21 @@ public class CraftBasesTests
     }
 
     [Fact]
+    public void A_decal_faces_its_normal_with_its_effect_and_sound_and_a_missing_named_decal_is_logged()
+    {
+        using var f = new CraftFixture(new BowCraftData { craftID = CRAFT_ID.BOW, decalName = "Decal_Arrow", decalEffectName = "FX_Dust", soundSetup = new() { Decal = "fx_decal" } });
+        var bow = f.Craft<TestWeapon>(f.Player(), CRAFT_ID.BOW);
+
+        bow.StickDecal(new Vector3(1, 0, 2), new CraftHit { normal = Vector3.UnitY });
+        Assert.Null(bow.StickDecalEx(Vector3.Zero, Vector3.UnitY, "missing_decal"));
+        Assert.Null(bow.StickDecalEx(Vector3.Zero, Vector3.UnitY, ""));
+
+        Assert.Equal(["play Decal_Arrow under - at 1,0,2 for 2", "play FX_Dust under - at 1,0,2 for 2"], f.Effects);
+        Assert.Equal(["fx_decal@"], f.Sounds);
+        Assert.Equal(1, f.Fw.CountLines("Can't Instantiate StickDecal : missing_decal - BOW"));
+    }
+
+    [Fact]
     public void A_preset_bound_position_is_where_the_knock_back_ends()
     {
         using var f = new CraftFixture(Bow());

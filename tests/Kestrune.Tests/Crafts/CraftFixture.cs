@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Crafts;
@@ -21,6 +22,48 @@ public sealed class CraftFixture : IDisposable
     public readonly CraftSettingsManager Table;
     public CraftManager? Manager;
     public readonly List<string> Sounds = [];
+    /// <summary>What the crafts asked of the effect registry, one line each.</summary>
+    public readonly List<string> Effects = [];
+
+    /// <summary>An effect registry that has every particle effect but those named "missing…", each playing 2 s by default.</summary>
+    public sealed class RecordingEffects(List<string> log) : IBattleEffects
+    {
+        sealed class Particle(string name, List<string> log) : IParticleEffect
+        {
+            readonly GameObject go = new(name);
+
+            public Transform transform => go.transform;
+
+            public float playTime => 2;
+
+            public void Play(Vector3 position, Quaternion rotation, float time) =>
+                log.Add(FormattableString.Invariant($"play {name} under {go.transform.parent?.name ?? "-"} at {position.X:0.#},{position.Y:0.#},{position.Z:0.#} for {time}"));
+
+            public void Release() => log.Add("release " + name);
+        }
+
+        sealed class Filter(string name, List<string> log) : IPooledEffect
+        {
+            public void Release() => log.Add("release filter " + name);
+        }
+
+        public IEnumerator Initialize()
+        {
+            yield break;
+        }
+
+        public IUIEffect? GetUIEffect(string name) => null;
+
+        public bool PlayNotice(NotiQueueItem item, Action<NotiQueueItem> onEnd) => false;
+
+        public IParticleEffect? GetParticleEffect(string name) => name.StartsWith("missing", StringComparison.Ordinal) ? null : new Particle(name, log);
+
+        public IPooledEffect? PlayCameraFilter(string filter, float seconds)
+        {
+            log.Add(FormattableString.Invariant($"filter {filter} {seconds}"));
+            return new Filter(filter, log);
+        }
+    }
 
     public sealed class RecordingServer : ICraftServer
     {
@@ -42,6 +85,8 @@ public sealed class CraftFixture : IDisposable
     {
         CraftServer.Current = Server;
         CraftSounds.Current = new Sink(Sounds);
+        var effects = new RecordingEffects(Effects);
+        BattleParts.Effects = () => effects;
         CraftEventMessageBase.LocalPlayerId = static () => LocalId;
         Table = new GameObject("CraftSettingsManager").AddComponent<CraftSettingsManager>();
         var table = new CraftTable();
@@ -133,6 +178,7 @@ public sealed class CraftFixture : IDisposable
     {
         CraftServer.Current = CraftServer.Default;
         CraftSounds.Current = CraftSounds.Default;
+        BattleParts.Reset();
         CraftEventMessageBase.LocalPlayerId = static () => 0;
         if (Manager.Exists()) Object.DestroyImmediate(Manager!.gameObject);
         if (Table.Exists()) Object.DestroyImmediate(Table.gameObject);

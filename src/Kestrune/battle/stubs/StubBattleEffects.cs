@@ -40,6 +40,11 @@ public sealed class StubBattleEffects : MonoBehaviour, IBattleEffects
 
     public bool PlayNotice(NotiQueueItem item, Action<NotiQueueItem> onEnd) => false;
 
+    // No particle pools and no screen filters here: the crafts play none.
+    public IParticleEffect? GetParticleEffect(string name) => null;
+
+    public IPooledEffect? PlayCameraFilter(string filter, float seconds) => null;
+
     public override void OnDestroy()
     {
         if (canvas.Exists()) Destroy(canvas!);

@@ -24,6 +24,9 @@ public class CraftAttackShield : CraftActionBuffBase
     public const float DashCastDistance = 0.15f;
     public const string ShieldTag = "Shield";
     const string DashLineJob = "DashLine";
+    public const string DashLineEffect = "FX_Shield_DashLine";
+    /// <summary>The screen filter of the local dash.</summary>
+    public const string DashFilter = "blur_radial_fast";
     const string EndJob = "EndBuff";
     protected const string FinishJob = "AttackFinish";
 
@@ -37,6 +40,8 @@ public class CraftAttackShield : CraftActionBuffBase
     protected GameObject? _attackShield;
     protected Transform? _shieldHand;
     protected ICraftOwner? _target;
+    IPooledEffect? _cameraFilterEffect;
+    IParticleEffect? _dashEffect;
     bool __LastShieldEnable;
     float __LastShieldEnableTime;
 
@@ -169,6 +174,7 @@ public class CraftAttackShield : CraftActionBuffBase
         }
         __LastShieldEnable = false;
         EndShield();
+        ReleaseCameraFilter();
         ReleaseDashLine();
     }
 
@@ -249,10 +255,25 @@ public class CraftAttackShield : CraftActionBuffBase
     /// <summary>A hook for the character's animation data: ends the buff.</summary>
     public void AttackFail() => EndBuff();
 
-    /// <summary>The dash line effect; the pooled effects come with the effect drawing.</summary>
-    protected virtual void ShowDashLine() { }
+    /// <summary>The dash line: on the owner, turned as the owner is, from the owner's position.</summary>
+    void ShowDashLine()
+    {
+        if (_player is null) return;
+        ReleaseDashLine();
+        _dashEffect = CraftEffects.PlayUnder(DashLineEffect, _player.transform, _player.transform.position);
+    }
 
-    protected virtual void ReleaseDashLine() { }
+    protected void ReleaseDashLine()
+    {
+        _dashEffect?.Release();
+        _dashEffect = null;
+    }
+
+    void ReleaseCameraFilter()
+    {
+        _cameraFilterEffect?.Release();
+        _cameraFilterEffect = null;
+    }
 
     IEnumerator RemoteDash()
     {
@@ -265,6 +286,8 @@ public class CraftAttackShield : CraftActionBuffBase
         var p = _player!;
         yield return new WaitForSeconds(0.3f);
         CraftSounds.Current.PlayAt("fx_shield_rush", p.transform.position);
+        ReleaseCameraFilter();
+        _cameraFilterEffect = CraftEffects.CameraFilter(DashFilter, 5);
         p.SetTrigger("tgrShieldAttackRun");
         float distance = limitDistance;
         float speed = _attackShieldCraftData?.bulletSpeed ?? 0;
@@ -292,6 +315,7 @@ public class CraftAttackShield : CraftActionBuffBase
             if (struck || Vector3.Distance(p.transform.position, destination) <= 0.1f || Vector3.Distance(p.transform.position, old) <= 0.1f) break;
             yield return new WaitForEndOfFrame();
         }
+        ReleaseCameraFilter();
         if (struck) AttackFinish();
         else StartCoroutine(FailPenalty());
     }

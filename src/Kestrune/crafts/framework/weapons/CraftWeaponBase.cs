@@ -35,6 +35,14 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
 
     public int maxAmmoInWeapon => W.ammoSize;
 
+    public string hitEffectName => W.hitEffectName;
+
+    public string headShotEffectName => W.headShotEffectName;
+
+    public string decalName => W.decalName;
+
+    public string decalEffectName => W.decalEffectName;
+
     public virtual float maxRange => W.range;
 
     public virtual float limitDistance => W.limitDistance;
@@ -122,6 +130,30 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
     }
 
     public virtual void OnAimReady() { }
+
+    /// <summary>The named decal effect at a point facing the normal; none for no name, and a log line when there is no such effect.</summary>
+    public virtual IParticleEffect? StickDecalEx(Vector3 position, Vector3 normal, string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var e = CraftEffects.Play(name, position, CraftEffects.Facing(normal));
+        if (e is null) CDebug.LogError("Can't Instantiate StickDecal : {0} - {1}", name, craftID.ToString());
+        return e;
+    }
+
+    public void StickDecal(Vector3 position, Vector3 normal) => StickDecal(position, normal, normal);
+
+    public virtual void StickDecal(Vector3 position, CraftHit hit) => StickDecal(position, hit.normal, hit.normal);
+
+    /// <summary>The record's decal facing one normal, its decal effect facing the other, and its decal sound there.</summary>
+    public virtual void StickDecal(Vector3 position, Vector3 decalNormal, Vector3 effectNormal)
+    {
+        if (!string.IsNullOrEmpty(decalName)) CraftEffects.Play(decalName, position, CraftEffects.Facing(decalNormal));
+        if (!string.IsNullOrEmpty(decalEffectName)) CraftEffects.Play(decalEffectName, position, CraftEffects.Facing(effectNormal));
+        if (!string.IsNullOrEmpty(soundInfo.Decal)) CraftSounds.Current.PlayAt(soundInfo.Decal, position);
+    }
+
+    /// <summary>An extra effect on a player this weapon hit; none in the base.</summary>
+    public virtual void ShowExtraUnderAttackEffect(CraftHit hit, ICraftOwner victim, IParticleEffect? effect) { }
 
     /// <summary>A shot that arrived from elsewhere: its fire sound at the craft.</summary>
     public virtual void ShowFireEffect(Vector3 from, Vector3 to) => CraftSounds.Current.PlayAt(soundInfo.Fire, transform.position);
