@@ -100,6 +100,39 @@ public class AttackShieldTests
     }
 
     [Fact]
+    public void A_dash_into_an_enemy_tagged_body_of_no_remote_player_ends_as_a_hit_with_no_damage_and_no_one_to_face()
+    {
+        using var f = new CraftFixture(Record());
+        var (p, s) = Raised<CraftAttackShield>(f);
+        var dummy = new GameObject("dummy");
+        dummy.transform.position = new Vector3(0, 0, 2);
+        CraftFixture.Collider(dummy.transform);
+        Assert.True(s.UseCraft());
+        s.StartAction();
+        Run(f, 1.5);
+
+        Assert.Null(s.target);
+        Assert.Null(p.Faced);
+        Assert.Equal(CraftState.cooltime, s.craftState);
+        Assert.Equal([eAttackShieldEvent.AttackStart, eAttackShieldEvent.AttackFinish], p.Sent.Cast<CraftEventMessageAttackShield>().Select(m => m.attackShieldEvent));
+    }
+
+    [Fact]
+    public void A_hidden_remote_copy_plays_no_dash_and_no_line_and_a_ready_event_does_nothing()
+    {
+        using var f = new CraftFixture(Record());
+        var (p, s) = Raised<CraftAttackShield>(f, local: false);
+        s.OnNetworkMsgTaken(new CraftEventMessageAttackShield(CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.Ready, 0) { senderUserID = 4 });
+        s.gameObject.SetActive(false);
+        s.OnNetworkMsgTaken(new CraftEventMessageAttackShield(CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.AttackStart, 0) { senderUserID = 4 });
+        Run(f, 1);
+
+        Assert.Equal(["trigger tgrShieldAttackStart"], p.Animator.Where(a => a.StartsWith("trigger tgrShield", StringComparison.Ordinal)));
+        Assert.Empty(f.Effects);
+        Assert.Empty(p.Sent);
+    }
+
+    [Fact]
     public void A_remote_owners_dash_ends_at_its_last_received_position_and_sends_nothing()
     {
         using var f = new CraftFixture(Record());
