@@ -60,4 +60,6 @@ public sealed class BenchOwner : MonoBehaviour, ICraftOwner
     public void UnderAttack(CraftHit hit) { }
     public bool RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) => false;
     public void SnapToTargetPosition() { }
+    public void SetFlame(CraftHit hit) { }
+    public void SetSlow(CraftHit hit) { }
 }

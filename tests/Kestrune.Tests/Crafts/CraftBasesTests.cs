@@ -59,6 +59,8 @@ public class CraftBasesTests
         { "none at hp 0", HitEffectType.None, false, 0, false, "trigger tgrBodyHit" },
         { "none otherwise", HitEffectType.None, false, 10, false, "" },
         { "knock-back", HitEffectType.Stun, true, 50, false, "stun bound" },
+        { "burning", HitEffectType.Burning, false, 50, false, "flame" },
+        { "slowing", HitEffectType.Slow, false, 50, false, "slow" },
     };
 
     [Theory, MemberData(nameof(Reactions))]

@@ -292,6 +292,10 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter
 
     public void UnderAttack(CraftHit hit) => Hits.Add(hit);
 
+    public void SetFlame(CraftHit hit) => Animator.Add("flame");
+
+    public void SetSlow(CraftHit hit) => Animator.Add("slow");
+
     public readonly CraftHitList HitList = new();
 
     public bool RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) => HitList.Remove(attackerId, craftId);

@@ -94,6 +94,12 @@ public interface ICraftOwner
     /// <summary>Applies a hit (damage and reporting as for every weapon hit).</summary>
     void UnderAttack(CraftHit hit);
 
+    /// <summary>Starts burning from this hit.</summary>
+    void SetFlame(CraftHit hit);
+
+    /// <summary>Starts slowing from this hit.</summary>
+    void SetSlow(CraftHit hit);
+
     /// <summary>Removes the first entry of the pair from this player's craft hit list; false when there is none.</summary>
     bool RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId);
 

@@ -252,9 +252,15 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
             case HitEffectType.Down: target.SetTrigger("tgrHeadHit"); break;
             case HitEffectType.Shock0: target.SetSubState(PlayerSubState.shock0, hitMessage.attackPointPow); break;
             case HitEffectType.Shock1: target.SetSubState(PlayerSubState.shock1, hitMessage.attackPointPow); break;
-            case HitEffectType.Burning: target.SetSubState(PlayerSubState.burning, 1); break;
+            case HitEffectType.Burning:
+                target.SetSubState(PlayerSubState.burning, 1);
+                target.SetFlame(hitMessage);
+                break;
             case HitEffectType.Stun: target.SetSubState(PlayerSubState.stun, 1); break;
-            case HitEffectType.Slow: target.SetSubState(PlayerSubState.slow, hitMessage.attackPointPow); break;
+            case HitEffectType.Slow:
+                target.SetSubState(PlayerSubState.slow, hitMessage.attackPointPow);
+                target.SetSlow(hitMessage);
+                break;
             case HitEffectType.Emp: target.SetSubState(PlayerSubState.emp, hitMessage.attackPointPow); break;
         }
         if (!data.isBound || busy || !target.gameObject.activeInHierarchy) return;
