@@ -34,7 +34,7 @@ public sealed class CraftFixture : IDisposable
 
             public Transform transform => go.transform;
 
-            public float playTime => 2;
+            public void Play(Vector3 position, Quaternion rotation) => Play(position, rotation, 2);
 
             public void Play(Vector3 position, Quaternion rotation, float time) =>
                 log.Add(FormattableString.Invariant($"play {name} under {go.transform.parent?.name ?? "-"} at {position.X:0.#},{position.Y:0.#},{position.Z:0.#} for {time}"));
@@ -298,7 +298,7 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter
 
     public readonly CraftHitList HitList = new();
 
-    public bool RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) => HitList.Remove(attackerId, craftId);
+    public void RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) => HitList.Remove(attackerId, craftId);
 
     /// <summary>The last position the state stream gave a remote player.</summary>
     public Vector3 TargetPosition;

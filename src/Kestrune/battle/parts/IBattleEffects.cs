@@ -39,8 +39,8 @@ public interface IParticleEffect : IPooledEffect
 {
     Transform transform { get; }
 
-    /// <summary>Seconds it plays before it releases itself; 0 or less plays until released.</summary>
-    float playTime { get; }
+    /// <summary>Shows it at the pose and plays it for its own play time.</summary>
+    void Play(Vector3 position, Quaternion rotation);
 
     /// <summary>Shows it at the pose and plays it for <paramref name="time"/> seconds (0 or less: until released).</summary>
     void Play(Vector3 position, Quaternion rotation, float time);

@@ -15,7 +15,9 @@ public static class CraftEffects
     public static IParticleEffect? Play(string? name, Vector3 position, Quaternion rotation, float? time = null)
     {
         var e = Take(name);
-        e?.Play(position, rotation, time ?? e.playTime);
+        if (e is null) return null;
+        if (time is { } t) e.Play(position, rotation, t);
+        else e.Play(position, rotation);
         return e;
     }
 
@@ -27,7 +29,8 @@ public static class CraftEffects
         e.transform.SetParent(parent, false);
         e.transform.localRotation = Quaternion.Identity;
         e.transform.position = position;
-        e.Play(e.transform.position, e.transform.rotation, time ?? e.playTime);
+        if (time is { } t) e.Play(e.transform.position, e.transform.rotation, t);
+        else e.Play(e.transform.position, e.transform.rotation);
         return e;
     }
 

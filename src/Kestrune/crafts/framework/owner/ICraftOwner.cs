@@ -100,8 +100,8 @@ public interface ICraftOwner
     /// <summary>Starts slowing from this hit.</summary>
     void SetSlow(CraftHit hit);
 
-    /// <summary>Removes the first entry of the pair from this player's craft hit list; false when there is none.</summary>
-    bool RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId);
+    /// <summary>Removes the first entry of the pair from this player's craft hit list, when there is one.</summary>
+    void RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId);
 
     /// <summary>A remote player is put at once at its last received position (<c>target_position</c>); any other stays where it is.</summary>
     void SnapToTargetPosition();
