@@ -69,7 +69,6 @@ public static class Program
         GameWiring.StartDiagnostics(LoadSettings(options));
         SharedScreens.EnsureAll();
         DemoScene.Register();
-        DebugKeys.On = options.DebugKeys;
         if (options.Demo)
         {
             SceneManager.LoadScene(DemoScene.Name);
@@ -91,8 +90,12 @@ public static class Program
     static Kestrune.Session.DiagnosticSettings LoadSettings(DesktopOptions options)
     {
         var warnings = new List<string>();
-        var settings = Kestrune.Session.DiagnosticSettings.Load(Kestrune.Session.DiagnosticSettings.DefaultPath(),
-            Environment.GetEnvironmentVariable, options.Settings, warnings);
+        // --debug-keys is the setting DebugKeys given on the command line.
+        var commandLine = options.DebugKeys
+            ? new Dictionary<string, string>(options.Settings) { [nameof(BattleSettings.DebugKeys)] = "true" }
+            : options.Settings;
+        var settings = GameWiring.ApplySettings(Kestrune.Session.ProgramSettings.DefaultPath(),
+            Environment.GetEnvironmentVariable, commandLine, warnings);
         foreach (string warning in warnings) Debug.LogWarning(warning);
         return settings;
     }

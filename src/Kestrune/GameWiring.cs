@@ -40,6 +40,8 @@ public static class GameWiring
         Resources.RegisterTemplate(SharedScreens.LoadingPopupTemplate, SharedScreens.FillLoadingPopupTemplate);
         ResourceSeam.LoadTemplate = LoadTemplate;
         BattleParts.Crafts = new Kestrune.Crafts.CraftTableCosts();
+        BattleParts.CheatKeyDown = DebugKeyboard.IsKeyJustDown;
+        BattleParts.GamePadDPad = DebugKeyboard.ReadDPad;
         // A weapon leaving the hand or a thrown craft ending clears its pair from every player's hit list.
         Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = BattleManager.RemoveCraftHitListItemFromAllPlayers;
         InstallQuality();
@@ -66,6 +68,19 @@ public static class GameWiring
 
     /// <summary>Starts the error reporter, the webhook sender and the test upload that the settings switch on; once per process.</summary>
     public static void StartDiagnostics(DiagnosticSettings settings) => DiagnosticsStartup.Start(settings);
+
+    /// <summary>
+    /// Reads the settings file, the environment and the command line once for every group of settings: the
+    /// battle's take effect at once, the diagnostics' come back for <see cref="StartDiagnostics"/>.
+    /// </summary>
+    public static DiagnosticSettings ApplySettings(string? filePath, Func<string, string?> environment,
+        IReadOnlyDictionary<string, string> commandLine, List<string> warnings)
+    {
+        var values = ProgramSettings.Read(filePath, environment, commandLine,
+            [.. DiagnosticSettings.Names, .. BattleSettings.Names], warnings, BattleSettings.Numbers);
+        BattleSettings.From(values, warnings).Apply();
+        return DiagnosticSettings.From(values, warnings);
+    }
 
     // None until the lobby has told when the next gift is due.
     static TimeSpan? FreeGiftRemaining()

@@ -36,6 +36,9 @@ public sealed class StartupWiringTests : IDisposable
         QualityLevels.Restore(2);
         QualitySettings.Reset();
         ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
+        BattleParts.Reset();
+        DebugKeys.On = false;
+        BattleOptions.LoadingTimeoutSeconds = BattleSettings.DefaultLoadingTimeOut;
         Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = static (_, _) => { };
     }
 
@@ -51,7 +54,13 @@ public sealed class StartupWiringTests : IDisposable
         using var host = new HeadlessHost();
         var startGame = typeof(Program).GetMethod("StartGame", BindingFlags.NonPublic | BindingFlags.Static)
             ?? throw new InvalidOperationException("The desktop entry's start-up step is gone: point this test at the new one.");
-        startGame.Invoke(null, [new DesktopOptions { Headless = true, StartLocalServer = false }]);
+        startGame.Invoke(null, [new DesktopOptions
+        {
+            Headless = true,
+            StartLocalServer = false,
+            DebugKeys = true,
+            Settings = new Dictionary<string, string> { ["BattleLoadingTimeOut"] = "45" },
+        }]);
 
         var qualityListeners = Listeners(typeof(QualityLevels), nameof(QualityLevels.Changed));
         var localPlayListeners = Listeners(typeof(ContentSeams), nameof(ContentSeams.LocalPlayStarted));
@@ -69,6 +78,9 @@ public sealed class StartupWiringTests : IDisposable
             // The lobby scene puts its own return here while it lives (its tests check that); none before.
             ("PauseResumeSeams.LobbyGotoLauncher", ReferenceEquals(PauseResumeSeams.LobbyGotoLauncher, PauseResumeSeams.NoReturn)),
             ("TitleReturn.LobbyGotoTitle", TitleReturn.LobbyGotoTitle is null),
+            // A battle names itself here and to the error reports while it lives (its tests check that); none before.
+            ("TitleReturn.BattleGotoTitle", TitleReturn.BattleGotoTitle is null),
+            ("ErrorReportContext.Battle", ErrorReportContext.Battle is null),
             ("TitleReturn.Session", TitleReturn.Session is AccountSignInSession),
             ("SessionPlatform.Translate", SessionPlatform.Translate == translate),
             ("SessionPlatform.LanguageCode", From(SessionPlatform.LanguageCode, typeof(GameWiring))),
@@ -90,6 +102,11 @@ public sealed class StartupWiringTests : IDisposable
             ("SessionPlatform.ReportUserName", SessionPlatform.ReportUserName == (Action<string>)AutoInitialize.SetUserName),
             // Error reports, webhooks and the test upload start from the settings.
             ("DiagnosticsStartup.Start", DiagnosticsStartup.Settings is not null),
+            // The battle's settings come from the same reader: --debug-keys and --setting here.
+            ("DebugKeys.On", DebugKeys.On),
+            ("BattleOptions.LoadingTimeoutSeconds", BattleOptions.LoadingTimeoutSeconds == 45f),
+            ("BattleParts.CheatKeyDown", BattleParts.CheatKeyDown == (Func<CheatKey, bool>)DebugKeyboard.IsKeyJustDown),
+            ("BattleParts.GamePadDPad", BattleParts.GamePadDPad == (Func<DPad>)DebugKeyboard.ReadDPad),
             ("CraftHitLists.RemoveFromAllPlayers", Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers == BattleManager.RemoveCraftHitListItemFromAllPlayers),
         };
 

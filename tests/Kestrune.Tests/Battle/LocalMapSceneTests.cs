@@ -1,4 +1,6 @@
 using Kestrune.Battle;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
 using Kestrune.Framework;
 using Kestrune.Framework.Content;
 using Kestrune.Tests.Content;
@@ -27,6 +29,46 @@ public sealed class LocalMapSceneTests
         Assert.Equal("TBattleGaszoneInfo(Start_seconds: 30, Warning_first_seconds: 20, Warning_second_seconds: 10, Total_expansion_seconds: 240, Damage_delay_seconds: 2, Damage: 5)",
             settings.ToGaszoneInfo().ToString());
         Object.DestroyImmediate(NetBattleRoom.I.gameObject);
+    }
+
+    [Fact]
+    public void The_round_UI_effects_are_the_map_bundle_templates_with_their_text_child_and_button()
+    {
+        using var f = new ContentFixture();
+        ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;
+        try
+        {
+            LocalMapStart.Start(PackedContent.Root, "Map_BattleMap_AbodonShelter");
+            Assert.True(f.RunUntil(() => BattleManager.ExistInstance() && BattleManager.I.IsLoaded), "the round did not finish loading");
+            var effects = BattleParts.Effects();
+            Assert.IsType<StubBattleEffects>(effects);
+
+            var start = Assert.IsType<StubUIEffect>(effects.GetUIEffect("waitForStart"));
+            Assert.Equal(["Txt_Goal"], start.GetComponentsInChildren<Text>(true).Select(t => t.gameObject.name));
+            Assert.False(start.gameObject.activeSelf);  // shown only when played
+
+            var lost = Assert.IsType<StubUIEffect>(effects.GetUIEffect("disconnectedGame"));
+            int clicks = 0;
+            lost.SetText(null, "gone");
+            lost.OnClick(() => clicks++);
+            lost.Play();
+            Assert.True(lost.gameObject.activeInHierarchy);
+            Assert.Equal("gone", lost.GetComponentsInChildren<Text>(true)[0].text);
+            var button = Assert.Single(lost.GetComponentsInChildren<Button>(true));
+            Assert.Equal("Button", button.gameObject.name);
+            button.onClick.Invoke();
+            Assert.Equal(1, clicks);
+
+            Assert.Null(effects.GetUIEffect("noSuchEffect"));
+            Assert.DoesNotContain(f.Errors(), e => e.Contains("has no template", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
+            if (BattleManager.ExistInstance()) Object.DestroyImmediate(BattleManager.I.gameObject);
+            if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
+            BattleParts.Reset();
+        }
     }
 
     [Fact]

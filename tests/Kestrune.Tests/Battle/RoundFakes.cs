@@ -82,6 +82,14 @@ public sealed class RoundFakes : IDisposable
             Popups.Add((popup, onClose));
         }
 
+        public Action<int>? Regen;
+
+        public void ShowRegenPopup(Action<int> onChosen)
+        {
+            log.Add("popup " + BattlePopups.Regen);
+            Regen = onChosen;
+        }
+
         /// <summary>Closes the last popup opened.</summary>
         public void Close() => Popups[^1].OnClose?.Invoke();
 
@@ -255,7 +263,7 @@ public sealed class FakeCharacter : MonoBehaviour, ILocalBattlePlayer
     public void OnAttack(TBattleAttackInfo info) { }
     public void OnUnderAttack(TBattleAttackInfo info) { }
     public void OnRetire(int attackerId) => log.Add(N(Id) + " retire");
-    public void OnRevive(int regenPointIdx) { }
+    public void OnRevive(int regenPointIdx) => log.Add(N(Id) + " revive at " + N(regenPointIdx));
     public void RpcOnNetSerializeView(object?[] values) { }
     public void RpcOnCraftEvent(object?[] values) { }
     public void RpcOnChangeCraft(object?[] values) { }

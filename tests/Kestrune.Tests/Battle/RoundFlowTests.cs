@@ -1,10 +1,14 @@
+using System.Globalization;
 using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
+using Kestrune.Engine.Input;
 using Kestrune.Engine.Localization;
 using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
+using Kestrune.Session;
 using Kestrune.Tests.Session;
 using Object = Kestrune.Engine.Object;
 using State = Kestrune.Battle.BattleManager.BattleState;
@@ -29,6 +33,8 @@ public sealed class RoundFlowTests : IDisposable
         if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
         NetBattle.ResetLocalPlay();
         LocalizationManager.Clear();
+        ErrorReportContext.Battle = null;
+        TitleReturn.BattleGotoTitle = null;
         fakes.Dispose();
         fx.Dispose();
     }
@@ -214,5 +220,114 @@ public sealed class RoundFlowTests : IDisposable
         Step(0.1);
         TimeScheduler.Update();  // the application root's pump
         Assert.Equal("popup finalResult", Log[^1]);
+    }
+
+    sealed class Hub : IVirtualInputHub
+    {
+        public float GamePadSpeedFactor { get; set; } = 1f;
+    }
+
+    // A local round in play, the debug keys read from the keyboard as the program's start-up wires them.
+    BattleManager Playing(bool debugKeys)
+    {
+        var battle = StartLocal();
+        RunToCountdown(battle);
+        Step(6.1);
+        Assert.Equal(State.playing, battle.battleState);
+        DebugKeys.On = debugKeys;
+        BattleParts.CheatKeyDown = DebugKeyboard.IsKeyJustDown;
+        BattleParts.GamePadDPad = DebugKeyboard.ReadDPad;
+        Log.Clear();
+        return battle;
+    }
+
+    // Frames of 0.05 s: each holds two or three physics steps.
+    void Hold(KeyCode key, int frames = 3)
+    {
+        var input = fx.Framework.Host.Input;
+        input.Press(key);
+        for (int i = 0; i < frames; i++) Step(0.05);
+        input.Release(key);
+        Step(0.05);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_debug_key_held_over_many_physics_steps_acts_once_per_press_and_only_when_switched_on(bool on)
+    {
+        Playing(on);
+
+        Hold(KeyCode.F1);
+        Hold(KeyCode.F1);
+        Hold(KeyCode.F3, frames: 1);
+
+        Assert.Equal(on ? ["1 heal 500", "1 heal 500", "1 gear 50 field"] : [], Log);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(-1, 0)]
+    [InlineData(2, 0)]
+    public void The_debug_revive_sends_the_chosen_point_and_an_index_outside_the_list_point_0_with_its_log_line(int chosen, int sent)
+    {
+        Playing(true);
+        Hold(KeyCode.F5);
+        Assert.Equal(["popup regen"], Log);
+
+        fakes.screen.Regen!(chosen);
+
+        Assert.Equal("1 revive at " + sent.ToString(CultureInfo.InvariantCulture), Log[^1]);
+        Assert.Equal(chosen == sent ? 0 : 1, fx.CountChannel("[KESTRUNE-278]GetSpawnTransform spawnPointList out of range : " + chosen.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void The_d_pad_sets_the_game_pad_speed_and_steps_it_within_half_and_one_and_a_half()
+    {
+        Playing(true);
+        var hub = new Hub();
+        BattleParts.InputHub = () => hub;
+        var input = fx.Framework.Host.Input;
+
+        input.SetGamepadAxis(GamepadAxis.DPadY, 1);
+        Step(0.05);
+        Assert.Equal(1f, hub.GamePadSpeedFactor);  // no game pad is active yet
+
+        input.gamepadConnected = true;
+        Step(0.05);
+        Assert.Equal(1.5f, hub.GamePadSpeedFactor);
+        input.SetGamepadAxis(GamepadAxis.DPadY, 0);
+        input.SetGamepadAxis(GamepadAxis.DPadX, -1);
+        Step(0.02);
+        Assert.Equal(1.4f, hub.GamePadSpeedFactor, 3);  // 0.1 less per physics step while held
+        Step(1);
+        Assert.Equal(0.5f, hub.GamePadSpeedFactor, 3);
+        input.SetGamepadAxis(GamepadAxis.DPadX, 0);
+        input.SetGamepadAxis(GamepadAxis.DPadY, -1);
+        Step(0.05);
+        Assert.Equal(0.5f, hub.GamePadSpeedFactor);
+        input.ReleaseAll();
+        input.gamepadConnected = false;
+    }
+
+    [Fact]
+    public void While_it_lives_the_battle_names_itself_to_error_reports_the_camera_targets_and_the_title_return()
+    {
+        var battle = StartLocal();
+        IBattleReportSource? report = ErrorReportContext.Battle;
+        Assert.Same(battle, report);
+        Assert.Equal("localplayer_room", report!.RoomID);
+        Assert.Null(report.LocalPlayerClassName);  // no local player yet
+        RunToCountdown(battle);
+        Assert.Equal("SILENT_HUNTER", report.LocalPlayerClassName);
+        Assert.Equal(1, CameraTargetPlayer.LocalPlayerPlayerID);
+
+        Assert.NotNull(TitleReturn.BattleGotoTitle);
+        TitleReturn.BattleGotoTitle!();
+
+        Assert.True(battle.isReleased);
+        Assert.True(fx.Framework.Host.Runner.QuitRequested);  // local play has no title to go back to
+        Assert.Null(ErrorReportContext.Battle);
+        Assert.Null(TitleReturn.BattleGotoTitle);
     }
 }

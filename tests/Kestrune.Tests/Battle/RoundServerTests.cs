@@ -1,6 +1,9 @@
 using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
+using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
+using Kestrune.Framework.UI;
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
 using Kestrune.Session;
@@ -73,6 +76,7 @@ public sealed class RoundServerTests : IDisposable
         match.roomInfo = new ClientRoomInfo
         {
             localPlayerID = 3,
+            roomGUID = "room-1",
             isObserver = observer,
             initData = new TGameWillBeStartSoonInfo
             {
@@ -188,5 +192,22 @@ public sealed class RoundServerTests : IDisposable
         Assert.DoesNotContain("effect disconnectedGame play", Log);
         Assert.Equal(released ? 1 : 0, fx.Framework.CountLines("Can't Goto Lobby. Released LoadAssets."));
     }
-}
 
+    [Fact]
+    public void A_server_round_names_its_room_to_error_reports_and_its_title_return_releases_it_and_loads_the_title()
+    {
+        var battle = Countdown();
+        Assert.Same(battle, ErrorReportContext.Battle);
+        Assert.Equal("room-1", ErrorReportContext.Battle!.RoomID);
+        Assert.Equal("SILENT_HUNTER", ErrorReportContext.Battle.LocalPlayerClassName);
+        SceneManager.RegisterScene(SceneName.Title, static _ => { });
+
+        TitleReturn.BattleGotoTitle!();
+        fx.Framework.Step();
+
+        Assert.True(battle.isReleased);
+        Assert.Equal(SceneName.Title, SceneManager.GetActiveScene().name);
+        Assert.Null(ErrorReportContext.Battle);
+        Assert.Null(TitleReturn.BattleGotoTitle);
+    }
+}

@@ -188,6 +188,20 @@ public sealed partial class BattleManager
         LoadAssets.I.GotoSceneAsync("Lobby", "scene", false);
     }
 
+    /// <summary>The return to the title after a fatal server error: releases the battle and loads the title; local play quits.</summary>
+    public void GotoTitle()
+    {
+        bool local = NetBattleRoom.InLocalPlay;
+        ReleaseBattleManager();
+        if (local)
+        {
+            Application.Quit();
+            return;
+        }
+        if (LoadAssets.ExistInstance()) LoadAssets.I.GotoSceneAsync(SceneName.Title, TitleReturn.SceneBundle, false);
+        else SceneManager.LoadScene(SceneName.Title);
+    }
+
     /// <summary>The observe popup's search for a next match.</summary>
     public void GotoNextMatch()
     {
@@ -202,6 +216,13 @@ public sealed partial class BattleManager
         SceneManager.LoadScene("Launcher");
     }
 
+    // The error reports and the title return stop naming this battle once it is released or gone.
+    void RemoveFromProcess()
+    {
+        if (ReferenceEquals(ErrorReportContext.Battle, this)) ErrorReportContext.Battle = null;
+        if (ReferenceEquals(TitleReturn.BattleGotoTitle, gotoTitle)) TitleReturn.BattleGotoTitle = null;
+    }
+
     /// <summary>The release: the first call tears the battle down in a fixed order; later ones only hide again.</summary>
     public void ReleaseBattleManager()
     {
@@ -210,6 +231,7 @@ public sealed partial class BattleManager
         if (BattleParts.Screen() is { } screen && screen.gameObject.Exists()) screen.gameObject.SetActive(false);
         if (isReleased) return;
         isReleased = true;
+        RemoveFromProcess();
 
         TimeScheduler.Clear();
         if (GameManager.ExistInstance()) GameManager.I?.DetachAudio();

@@ -128,17 +128,16 @@ public sealed partial class BattleManager
     /// <summary>The spawn point of an index; an index out of range logs and gives point 0; none only when the map has no points.</summary>
     public StartPointChecker? GetSpawn(int index)
     {
-        if (SpawnCount == 0)
-        {
-            LogBattle.LogError("[KESTRUNE-278]GetSpawnTransform spawnPointList out of range : {0}", index.ToString(CultureInfo.InvariantCulture));
-            return null;
-        }
-        if (index < 0 || index >= SpawnCount)
-        {
-            LogBattle.LogError("[KESTRUNE-278]GetSpawnTransform spawnPointList out of range : {0}", index.ToString(CultureInfo.InvariantCulture));
-            index = 0;
-        }
-        return _spawnPointList![index];
+        index = CheckedSpawnIndex(index);
+        return SpawnCount == 0 ? null : _spawnPointList![index];
+    }
+
+    /// <summary>The index itself when it names a spawn point; else the error line and point 0 (every caller's rule, the revive's too).</summary>
+    public int CheckedSpawnIndex(int index)
+    {
+        if (index >= 0 && index < SpawnCount) return index;
+        LogBattle.LogError("[KESTRUNE-278]GetSpawnTransform spawnPointList out of range : {0}", index.ToString(CultureInfo.InvariantCulture));
+        return 0;
     }
 
     public Transform? GetSpawnTransform(int index) => GetSpawn(index)?.transform;
@@ -167,12 +166,23 @@ public sealed partial class BattleManager
 
     static readonly CheatKey[] cheatKeys = Enum.GetValues<CheatKey>();
 
-    /// <summary>Each physics step: the debug keys, only when they are switched on and the round is playing.</summary>
+    /// <summary>Each physics step: the d-pad speed keys and the debug keys, only when they are switched on and the round is playing.</summary>
     void UpdateCheatKey()
     {
         if (!DebugKeys.On || _battleState != BattleState.playing) return;
+        // The hub is looked for only while the d-pad is held: without one that is a scene search.
+        var pad = BattleParts.GamePadDPad();
+        if (pad != default && BattleParts.InputHub() is { } hub) UpdateGamePadSpeed(hub, pad);
         foreach (var key in cheatKeys)
             if (BattleParts.CheatKeyDown(key)) RunCheatKey(key);
+    }
+
+    /// <summary>D-pad up or down held sets the game-pad speed factor to 1.5 or 0.5; left or right steps it by 0.1 within 0.5 … 1.5.</summary>
+    public static void UpdateGamePadSpeed(IVirtualInputHub hub, DPad pad)
+    {
+        if (pad.Y > 0) hub.GamePadSpeedFactor = 1.5f;
+        else if (pad.Y < 0) hub.GamePadSpeedFactor = 0.5f;
+        if (pad.X != 0) hub.GamePadSpeedFactor = Math.Clamp(hub.GamePadSpeedFactor + 0.1f * pad.X, 0.5f, 1.5f);
     }
 
     /// <summary>One debug key's action; nothing unless the debug keys are switched on.</summary>
@@ -199,7 +209,7 @@ public sealed partial class BattleManager
             case CheatKey.test1: local.AddGear(50, GearType.field); break;
             case CheatKey.cheat_cooltime_reset: local.CooltimeReset(); break;
             case CheatKey.test3:
-                BattleParts.Screen()?.ShowPopup(BattlePopups.Regen, null);
+                BattleParts.Screen()?.ShowRegenPopup(index => NetBattle.BattleRevive(CheckedSpawnIndex(index), false));
                 break;
             case CheatKey.test2:
                 isDebug = !isDebug;

@@ -6,6 +6,7 @@ using Kestrune.Engine.Physics;
 using Kestrune.Framework;
 using Kestrune.Framework.UI;
 using Kestrune.Protocol.Game;
+using Kestrune.Session;
 
 namespace Kestrune.Battle;
 
@@ -15,7 +16,7 @@ namespace Kestrune.Battle;
 /// queue, and runs the end of the round, the exits and the release. Placed by the map scene's loader;
 /// main thread only.
 /// </summary>
-public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBattleController
+public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBattleController, IBattleReportSource
 {
     public enum BattleState
     {
@@ -50,6 +51,9 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
     public bool isAlertedTwoPlayer;
     public float InvincibleTimeWhenRevive = 3f;
 
+    // Made per instance: a copy from the template must not hand out the template's own return.
+    [NonSerialized] readonly Action gotoTitle;
+
     StartPointChecker[]? _spawnPointList;
     ILocalBattlePlayer? _localPlayer;
     BattleState _battleState;
@@ -78,6 +82,23 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
 
     public bool ExistLocalPlayer => _localPlayer is not null && _localPlayer.gameObject.Exists();
 
+    public BattleManager() => gotoTitle = GotoTitle;
+
+    /// <summary>The local player's class, as the start record gives it; none without a local player.</summary>
+    string? IBattleReportSource.LocalPlayerClassName
+    {
+        get
+        {
+            if (!ExistLocalPlayer) return null;
+            int id = _localPlayer!.PlayerID;
+            foreach (var user in userInfos)
+                if (user.Player_id == id) return user.Class_type.ToString();
+            return null;
+        }
+    }
+
+    string? IBattleReportSource.RoomID => NetBattleRoom.ExistInstance() ? NetBattleRoom.I.RoomID : null;
+
     public override void Awake()
     {
         base.Awake();
@@ -86,6 +107,8 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
         userInfos = [];
         for (int i = 0; i < _notiQueueList.Length; i++) _notiQueueList[i] = [];
         onEndNoti = OnEndNoti;
+        ErrorReportContext.Battle = this;
+        TitleReturn.BattleGotoTitle = gotoTitle;
         var room = NetBattleRoom.I;
         room.OnDisconnected = OnDisconnected;
         room.BattleInit();
@@ -114,6 +137,7 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
     public override void OnDestroy()
     {
         base.OnDestroy();
+        RemoveFromProcess();
         BattleParts.Sound.StopAll();
         if (GameManager.ExistInstance()) GameManager.I?.DetachAudio();
     }
@@ -123,6 +147,7 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
     {
         _localPlayer = player;
         if (GameManager.ExistInstance()) GameManager.I?.AttachAudio(player.transform);
+        CameraTargetPlayer.LocalPlayerPlayerID = player.PlayerID;
     }
 
     public void AddGameUser(GameUserInfo user) => userInfos.Add(user);

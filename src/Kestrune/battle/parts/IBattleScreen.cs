@@ -24,6 +24,9 @@ public interface IBattleScreen
     /// <summary>Opens a popup (<see cref="BattlePopups"/>); <paramref name="onClose"/> runs when it closes.</summary>
     void ShowPopup(string popup, Action? onClose);
 
+    /// <summary>Opens the popup <see cref="BattlePopups.Regen"/>; <paramref name="onChosen"/> gets the spawn index the user picked.</summary>
+    void ShowRegenPopup(Action<int> onChosen);
+
     void SetObserverLayout();
 
     void DisableAllLayout();

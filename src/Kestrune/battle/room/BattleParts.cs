@@ -26,6 +26,7 @@ public static class BattleParts
     static readonly Live<ICameraDirector> camera = new();
     static readonly Live<ICraftWorld> craftWorld = new();
     static readonly Live<IGasZoneLife> gasZoneLife = new();
+    static readonly Live<IVirtualInputHub> inputHub = new();
 
     /// <summary>The battle controller of the map, or none.</summary>
     public static Func<IBattleController?> Controller { get; set; } = controller.Find;
@@ -59,11 +60,17 @@ public static class BattleParts
 
     public static Func<IGasZoneLife?> GasZoneLife { get; set; } = gasZoneLife.Find;
 
+    /// <summary>The touch-input hub, or none.</summary>
+    public static Func<IVirtualInputHub?> InputHub { get; set; } = inputHub.Find;
+
     /// <summary>
-    /// Whether a debug key has just gone down this physics step. None until the touch controls' input module
-    /// lands, which reads them; the battle acts on them only while <see cref="DebugKeys.On"/>.
+    /// Whether a debug key has just gone down this physics step; the program's start-up sets the keyboard's
+    /// (<see cref="DebugKeyboard"/>). The battle acts on them only while <see cref="DebugKeys.On"/>.
     /// </summary>
     public static Func<CheatKey, bool> CheatKeyDown { get; set; } = NoKey;
+
+    /// <summary>The game pad's d-pad held this physics step; the program's start-up sets the engine input's.</summary>
+    public static Func<DPad> GamePadDPad { get; set; } = NoDPad;
 
     /// <summary>The round's sounds and music.</summary>
     public static IBattleSound Sound { get; set; } = new SoundManagerSound();
@@ -93,14 +100,18 @@ public static class BattleParts
         Camera = camera.Find;
         CraftWorld = craftWorld.Find;
         GasZoneLife = gasZoneLife.Find;
+        InputHub = inputHub.Find;
         Sound = new SoundManagerSound();
         CheatKeyDown = NoKey;
+        GamePadDPad = NoDPad;
         Crafts = new AccountTableCrafts();
         ClassCrafts = NoCrafts;
         Analytics = new LoggingBattleAnalytics();
     }
 
     static bool NoKey(CheatKey _) => false;
+
+    static DPad NoDPad() => default;
 
     static IReadOnlyList<CRAFT_ID> NoCrafts(CHARACTER_CLASS _) => [];
 

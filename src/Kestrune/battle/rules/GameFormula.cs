@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Framework.Tables;
 
@@ -25,6 +26,27 @@ public static class GameFormula
         if (LevelSettings is not null)
             AddLog("Final Damage : " + value.ToString(CultureInfo.InvariantCulture) + " isCritical : " + "False");
         return value;
+    }
+
+    /// <summary>
+    /// The attack value of a weapon: its head-shot or body damage; with level settings also a battle log line
+    /// and the owner's damage factor. 0 without a weapon, its owner or its weapon record.
+    /// </summary>
+    public static float GetCraftAttackPoint(CraftWeaponBase? cw_, bool isHeadShot_)
+    {
+        if (cw_ is null || cw_.owner is null || cw_.craftWeaponInitData is null) return 0f;
+        float value = isHeadShot_ ? cw_.damageHeadShot : cw_.damage;
+        if (LevelSettings is null) return value;
+        AddLog("Damage : " + value.ToString(CultureInfo.InvariantCulture));
+        return value * (cw_.owner is IBuffFactors buffs ? buffs.DamageFactor : 1f);
+    }
+
+    /// <summary>The gear of a landed hit: the head-shot or body damage times the weapon record's gear weighting; 0 without a weapon record.</summary>
+    public static float GetGearByHit(CraftWeaponBase? craftWeapon_, bool isHeadShot_)
+    {
+        var record = craftWeapon_?.craftWeaponInitData;
+        if (record is null) return 0f;
+        return (isHeadShot_ ? craftWeapon_!.damageHeadShot : craftWeapon_!.damage) * record.weightingRatioGear;
     }
 
     /// <summary>The gear of a kill with the craft manager's gear table (0 without one).</summary>

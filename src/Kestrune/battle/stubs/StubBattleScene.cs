@@ -29,6 +29,8 @@ public sealed class StubBattleScene : MonoBehaviour, IBattleScreen, ICrossHairs
 
     public void ShowPopup(string popup, Action? onClose) => LogBattle.Log("Popup {0}", popup);
 
+    public void ShowRegenPopup(Action<int> onChosen) => LogBattle.Log("Popup {0}", BattlePopups.Regen);
+
     public void SetObserverLayout()
     {
     }

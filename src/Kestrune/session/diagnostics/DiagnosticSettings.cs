@@ -1,19 +1,15 @@
-using System.Globalization;
 using System.Net;
-using System.Text.Json;
 
 namespace Kestrune.Session;
 
 /// <summary>
-/// The outside services of the diagnostics: error reports, chat webhooks and the test upload. Read from
-/// settings.json in the user's configuration folder, then the environment, then the command line (later
-/// wins); every value empty means off. Values are secrets: <see cref="ToString"/> and every warning name
-/// a setting, never its value.
+/// The outside services of the diagnostics: error reports, chat webhooks and the test upload, read by
+/// <see cref="ProgramSettings"/>; every value empty means off. Values are secrets: <see cref="ToString"/>
+/// and every warning name a setting, never its value.
 /// </summary>
 public sealed class DiagnosticSettings
 {
-    public const string FileName = "settings.json";
-    const int MaxFileBytes = 64 * 1024;
+    public const string FileName = ProgramSettings.FileName;
 
     /// <summary>Every setting name, in the order they are listed.</summary>
     public static readonly string[] Names =
@@ -44,21 +40,11 @@ public sealed class DiagnosticSettings
     /// <summary>True when the access key, secret key, region and bucket are all set.</summary>
     public bool HasStorage => StorageAccessKey.Length > 0 && StorageSecretKey.Length > 0 && StorageRegion.Length > 0 && StorageBucket.Length > 0;
 
-    /// <summary>"$XDG_CONFIG_HOME/Kestrune/settings.json", or under "~/.config" when that is unset or relative.</summary>
-    public static string DefaultPath() =>
-        Path.Combine(Path.GetDirectoryName(Kestrune.Engine.Storage.Preferences.DefaultPath())!, FileName);
+    /// <inheritdoc cref="ProgramSettings.DefaultPath"/>
+    public static string DefaultPath() => ProgramSettings.DefaultPath();
 
-    /// <summary>The environment variable of a setting: "KESTRUNE_" and the name in upper case with "_" between words.</summary>
-    public static string EnvironmentName(string name)
-    {
-        var text = new System.Text.StringBuilder("KESTRUNE_");
-        for (int i = 0; i < name.Length; i++)
-        {
-            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) text.Append('_');
-            text.Append(char.ToUpperInvariant(name[i]));
-        }
-        return text.ToString();
-    }
+    /// <inheritdoc cref="ProgramSettings.EnvironmentName"/>
+    public static string EnvironmentName(string name) => ProgramSettings.EnvironmentName(name);
 
     /// <summary>
     /// Reads the file (a missing one is no error), then the environment, then the command line's values,
@@ -66,39 +52,14 @@ public sealed class DiagnosticSettings
     /// setting or the file, never a value.
     /// </summary>
     public static DiagnosticSettings Load(string? filePath, Func<string, string?> environment,
-        IReadOnlyDictionary<string, string> commandLine, List<string> warnings)
-    {
-        ArgumentNullException.ThrowIfNull(environment);
-        ArgumentNullException.ThrowIfNull(commandLine);
-        ArgumentNullException.ThrowIfNull(warnings);
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (filePath is not null) ReadFile(filePath, values, warnings);
-        foreach (string name in Names)
-        {
-            string? value = environment(EnvironmentName(name));
-            if (value is not null) values[name] = value.Trim();
-        }
-        foreach (var (name, value) in commandLine)
-        {
-            if (Array.IndexOf(Names, name) < 0) warnings.Add($"Unknown setting \"{Shown(name)}\" on the command line is ignored.");
-            else values[name] = value.Trim();
-        }
-        return From(values, warnings);
-    }
+        IReadOnlyDictionary<string, string> commandLine, List<string> warnings) =>
+        From(ProgramSettings.Read(filePath, environment, commandLine, Names, warnings), warnings);
 
     /// <summary>Builds the settings from name → value; webhook and DSN addresses that are not safe are refused (empty) with a warning.</summary>
     public static DiagnosticSettings From(IReadOnlyDictionary<string, string> values, List<string> warnings)
     {
         string Get(string name) => values.TryGetValue(name, out string? v) ? v : "";
-        bool Flag(string name)
-        {
-            string v = Get(name);
-            if (v.Length == 0) return false;
-            if (v == "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
-            if (v == "0" || v.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
-            warnings.Add($"Setting {name} is not true or false; it stays off.");
-            return false;
-        }
+        bool Flag(string name) => ProgramSettings.Flag(values, name, warnings);
         string Address(string name, bool requirePath)
         {
             string v = Get(name);
@@ -162,56 +123,4 @@ public sealed class DiagnosticSettings
         nameof(StorageServiceUrl) => StorageServiceUrl,
         _ => "",
     };
-
-    static void ReadFile(string path, Dictionary<string, string> values, List<string> warnings)
-    {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
-            {
-                warnings.Add($"The settings file {FileName} is larger than {MaxFileBytes / 1024} KiB and is ignored.");
-                return;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            warnings.Add($"The settings file {FileName} cannot be read ({e.GetType().Name}); it is ignored.");
-            return;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                warnings.Add($"The settings file {FileName} does not hold an object; it is ignored.");
-                return;
-            }
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                if (Array.IndexOf(Names, member.Name) < 0) continue;  // the file holds the game's other settings too
-                switch (member.Value.ValueKind)
-                {
-                    case JsonValueKind.String: values[member.Name] = member.Value.GetString()!.Trim(); break;
-                    case JsonValueKind.True: values[member.Name] = "true"; break;
-                    case JsonValueKind.False: values[member.Name] = "false"; break;
-                    case JsonValueKind.Null: values.Remove(member.Name); break;
-                    default:
-                        warnings.Add($"Setting {member.Name} in {FileName} is not a text; it is ignored.");
-                        break;
-                }
-            }
-        }
-        catch (JsonException e)
-        {
-            warnings.Add(string.Format(CultureInfo.InvariantCulture, "The settings file {0} is not valid JSON (line {1}); it is ignored.",
-                FileName, (e.LineNumber ?? 0) + 1));
-        }
-    }
-
-    // A mistyped name may be a pasted value: show only its first characters.
-    static string Shown(string name) => name.Length <= 24 && name.All(char.IsAsciiLetterOrDigit) ? name : "…";
 }

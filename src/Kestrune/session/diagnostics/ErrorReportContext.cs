@@ -32,7 +32,7 @@ public static class ErrorReportContext
             {
                 string? charClass = battle.LocalPlayerClassName;
                 if (charClass is not null) report.SetExtra("CharClass", charClass);
-                if (battle.RoomID is int room) report.SetExtra("RoomID", room.ToString(CultureInfo.InvariantCulture));
+                if (battle.RoomID is { } room) report.SetExtra("RoomID", room);
             }
             if (UILobbyScene.ExistInstance()) report.SetExtra("Lobby ViewModel", UILobbyScene.I.CurrentUIViewModelName);
         }

@@ -9,6 +9,6 @@ public interface IBattleReportSource
     /// <summary>The local player's class name (`CHARACTER_CLASS`), or none while there is no local player.</summary>
     string? LocalPlayerClassName { get; }
 
-    /// <summary>The battle session's room id, or none while there is no battle session.</summary>
-    int? RoomID { get; }
+    /// <summary>The battle session's room id (a text, as the match hands it over), or none while there is no battle session.</summary>
+    string? RoomID { get; }
 }

@@ -20,16 +20,16 @@ public sealed class ErrorReportTests : IDisposable
         session.Dispose();
     }
 
-    sealed class Battle(string? charClass, int? room) : IBattleReportSource
+    sealed class Battle(string? charClass, string? room) : IBattleReportSource
     {
         public string? LocalPlayerClassName => charClass;
-        public int? RoomID => room;
+        public string? RoomID => room;
     }
 
     sealed class FailingBattle : IBattleReportSource
     {
         public string? LocalPlayerClassName => throw new InvalidOperationException("no character yet");
-        public int? RoomID => 7;
+        public string? RoomID => "7";
     }
 
     static string Dsn(RecordingEndpoint endpoint) => "http://0123456789abcdef0123456789abcdef@127.0.0.1:" +
@@ -55,7 +55,7 @@ public sealed class ErrorReportTests : IDisposable
         await using var service = await RecordingEndpoint.StartAsync();
         if (where != "before account") AccountManager.I.ServerName = "Local";
         if (where == "lobby") new GameObject("Lobby").AddComponent<UILobbyScene>();
-        if (where == "battle") ErrorReportContext.Battle = new Battle(null, 42);
+        if (where == "battle") ErrorReportContext.Battle = new Battle(null, "42");
         if (where == "failing battle")
         {
             // The class fails to read: the collection stops there, keeping what it had.
