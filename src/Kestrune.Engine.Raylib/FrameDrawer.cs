@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Engine.Particles;
 using Kestrune.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -8,8 +9,10 @@ namespace Kestrune.Engine.Raylib;
 
 /// <summary>
 /// Draws one frame from the engine's rendering data: every live camera in depth order sees every
-/// live mesh renderer on a layer it culls in, lit by the brightest directional light; then the
-/// screen draw list on top. Walks arrays only: nothing is allocated in steady state.
+/// live renderer on a layer it culls in, lit by the brightest directional light, in passes: opaque
+/// meshes; then transparent meshes and particles, back to front, each with its material's blend mode;
+/// then the highlights over both. The screen draw list (and the UI) come after every camera.
+/// Walks arrays only: nothing is allocated in steady state.
 /// </summary>
 internal sealed class FrameDrawer : IDisposable
 {
@@ -18,8 +21,18 @@ internal sealed class FrameDrawer : IDisposable
     readonly SceneRenderer scene;
     readonly FontAtlas font;
     readonly GpuTextureCache overlayTextures = new();
-    // PERF: reused every frame for the depth sort.
+    // PERF: reused every frame for the depth sorts.
     Camera[] cameras = new Camera[4];
+    TransparentItem[] transparent = new TransparentItem[64];
+
+    /// <summary>A renderer of the transparent pass and its distance along the camera's view.</summary>
+    struct TransparentItem
+    {
+        public Renderer Renderer;
+        public float Depth;
+    }
+
+    static readonly Comparison<TransparentItem> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     public FrameDrawer(SceneRenderer scene, FontAtlas font)
     {
@@ -99,22 +112,41 @@ internal sealed class FrameDrawer : IDisposable
             _ => CameraClear.ColorAndDepth,
         };
         var bg = camera.backgroundColor;
-        scene.BeginCamera(camera.view, clear, new Vector4(bg.r, bg.g, bg.b, 1f), lighting);
+        var view = camera.view;
+        scene.BeginCamera(view, clear, new Vector4(bg.r, bg.g, bg.b, 1f), lighting, Time.time);
         try
         {
             int mask = camera.cullingMask;
             var renderers = registry.Renderers;
             RenderRegistry.Prune(renderers);
+            var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+            int transparentCount = 0;
             for (int i = 0; i < renderers.Count; i++)
             {
-                if (renderers[i] is not MeshRenderer renderer || !RenderRegistry.IsLive(renderer, renderer.enabled)) continue;
+                var renderer = renderers[i];
+                if (!RenderRegistry.IsLive(renderer, renderer.enabled)) continue;
                 if ((mask & (1 << renderer.gameObject.layer)) == 0 || renderer.MaterialCount == 0) continue;
-                var mesh = renderer.Filter?.sharedMesh;
-                if (mesh is null || mesh.destroyed) continue;
                 var material = renderer.MaterialAt(0);
                 if (material is null || material.destroyed) continue;
-                scene.Draw(Resolve(renderer, material, mesh));
+                if (renderer is MeshRenderer meshRenderer)
+                {
+                    var mesh = meshRenderer.Filter?.sharedMesh;
+                    if (mesh is null || mesh.destroyed) continue;
+                    if (material.blendMode == BlendMode.Opaque)
+                    {
+                        scene.Draw(Resolve(meshRenderer, material, mesh));
+                        continue;
+                    }
+                }
+                else if (renderer is not ParticleSystemRenderer { particleSystem.particleCount: > 0 })
+                {
+                    continue;
+                }
+                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparentCount * 2);
+                transparent[transparentCount++] = new TransparentItem { Renderer = renderer, Depth = Vector3.Dot(renderer.bounds.center - view.Position, forward) };
             }
+            DrawTransparent(transparentCount);
+            DrawHighlights(registry, mask);
         }
         finally
         {
@@ -122,18 +154,87 @@ internal sealed class FrameDrawer : IDisposable
         }
     }
 
+    void DrawTransparent(int count)
+    {
+        if (count == 0) return;
+        // PERF: a cached static comparison; Array.Sort with an IComparer wraps it in a new delegate per call.
+        transparent.AsSpan(0, count).Sort(FarthestFirst);
+        scene.BeginTransparent();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var renderer = transparent[i].Renderer;
+                transparent[i].Renderer = null!;
+                var material = renderer.MaterialAt(0);
+                scene.SetBlend(material.blendMode);
+                if (renderer is MeshRenderer meshRenderer)
+                {
+                    scene.Draw(Resolve(meshRenderer, material, meshRenderer.Filter!.sharedMesh!));
+                }
+                else if (renderer is ParticleSystemRenderer particles && particles.particleSystem is { } system)
+                {
+                    var color = Colour(renderer, material);
+                    scene.DrawParticles(system, renderer.transform.localToWorldMatrix, new Vector4(color.r, color.g, color.b, color.a), MainTexture(renderer, material));
+                }
+            }
+        }
+        finally
+        {
+            scene.EndTransparent();
+        }
+    }
+
+    void DrawHighlights(RenderRegistry registry, int mask)
+    {
+        var highlighters = registry.Highlighters;
+        RenderRegistry.Prune(highlighters);
+        for (int h = 0; h < highlighters.Count; h++)
+        {
+            var highlighter = highlighters[h];
+            if (!highlighter.isLive) continue;
+            float shown = highlighter.transitionValue;
+            if (shown <= 0f) continue;
+            var c = highlighter.constantColor;
+            var color = new Vector4(c.r, c.g, c.b, c.a * shown);
+            var list = highlighter.Renderers;
+            for (int i = 0; i < list.Length; i++)
+            {
+                var renderer = list[i];
+                if (renderer is null || !RenderRegistry.IsLive(renderer, renderer.enabled) || renderer.MaterialCount == 0) continue;
+                if ((mask & (1 << renderer.gameObject.layer)) == 0) continue;
+                var mesh = renderer.Filter?.sharedMesh;
+                if (mesh is null || mesh.destroyed) continue;
+                scene.DrawHighlight(mesh, renderer.transform.localToWorldMatrix, color, highlighter.seeThrough);
+            }
+        }
+    }
+
+    static Color Colour(Renderer renderer, Material material)
+    {
+        var block = renderer.block;
+        if (block.IsEmpty || !block.TryGetColor(Material.ColorProperty, out var color))
+            color = material.properties.TryGetColor(Material.ColorProperty, out var c) ? c : Color.white;
+        return color;
+    }
+
+    static Texture2D? MainTexture(Renderer renderer, Material material)
+    {
+        var block = renderer.block;
+        if (block.IsEmpty || !block.TryGetTexture(Material.MainTextureProperty, out var texture))
+            material.properties.TryGetTexture(Material.MainTextureProperty, out texture);
+        return texture is not null && texture.destroyed ? null : texture;
+    }
+
     static MeshDraw Resolve(MeshRenderer renderer, Material material, Mesh mesh)
     {
         var block = renderer.block;
-        var props = material.properties;
-        if (block.IsEmpty || !block.TryGetColor(Material.ColorProperty, out var color))
-            color = props.TryGetColor(Material.ColorProperty, out var c) ? c : Color.white;
+        var color = Colour(renderer, material);
         if (block.IsEmpty || !block.TryGetVector(Material.MainTextureTransformProperty, out var uv))
-            uv = props.TryGetVector(Material.MainTextureTransformProperty, out var st) ? st : DefaultUv;
-        if (block.IsEmpty || !block.TryGetTexture(Material.MainTextureProperty, out var texture))
-            props.TryGetTexture(Material.MainTextureProperty, out texture);
-        if (texture is not null && texture.destroyed) texture = null;
-        return new MeshDraw(mesh, renderer.transform.localToWorldMatrix, new Vector4(color.r, color.g, color.b, color.a), uv, material.shader.kind == ShaderKind.Lit, texture);
+            uv = material.properties.TryGetVector(Material.MainTextureTransformProperty, out var st) ? st : DefaultUv;
+        var texture = MainTexture(renderer, material);
+        return new MeshDraw(mesh, renderer.transform.localToWorldMatrix, new Vector4(color.r, color.g, color.b, color.a), uv,
+            material.shader.kind, texture, material, block);
     }
 
     void DrawOverlay(ScreenDrawList overlay, int screenHeight)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kestrune.Engine.Particles;
 using Kestrune.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
+using RlBlend = Raylib_cs.BlendMode;
 using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 using Rlgl = Raylib_cs.Rlgl;
@@ -8,9 +10,10 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Kestrune.Engine.Raylib;
 
 /// <summary>
-/// Draws meshes for one camera at a time through the lit and unlit shaders. The engine is
-/// left-handed and raylib right-handed: every position and direction goes through the mirror
-/// <c>z -> -z</c> (meshes at upload, matrices as <c>S·M·S</c>), here and nowhere else.
+/// Draws meshes for one camera at a time through one program per <see cref="ShaderKind"/>, plus the
+/// highlight program and camera-facing particle squares. The engine is left-handed and raylib
+/// right-handed: every position and direction goes through the mirror <c>z -> -z</c> (meshes at upload,
+/// matrices as <c>S·M·S</c>), here and nowhere else.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -18,22 +21,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly GpuMeshCache meshes = new();
     readonly GpuTextureCache textures = new();
-    readonly ShaderSlot lit;
-    readonly ShaderSlot unlit;
+    readonly ShaderSlot[] slots;
+    readonly ShaderSlot highlight;
+    readonly Raylib_cs.Texture2D particleDot;
+    Quaternion viewRotation;
     Matrix4x4 savedProjection;
     Matrix4x4 savedModelView;
     bool inCamera;
 
     public SceneRenderer()
     {
-        lit = new ShaderSlot(Rl.LoadShaderFromMemory(Shaders.Vertex, Shaders.LitFragment));
-        unlit = new ShaderSlot(Rl.LoadShaderFromMemory(Shaders.Vertex, Shaders.UnlitFragment));
+        slots = new ShaderSlot[Enum.GetValues<ShaderKind>().Length];
+        slots[(int)ShaderKind.Lit] = Load(Shader.lit, Shaders.LitFragment);
+        slots[(int)ShaderKind.Unlit] = Load(Shader.unlit, Shaders.UnlitFragment);
+        slots[(int)ShaderKind.RimGlow] = Load(Shader.rimGlow, Shaders.RimGlowFragment);
+        slots[(int)ShaderKind.Dissolve] = Load(Shader.dissolve, Shaders.DissolveFragment);
+        slots[(int)ShaderKind.Flame] = Load(Shader.flame, Shaders.FlameFragment);
+        highlight = Load(Shader.unlit, Shaders.HighlightFragment);
+        // A soft round dot for particles without a texture of their own.
+        var dot = Rl.GenImageGradientRadial(32, 32, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        particleDot = Rl.LoadTextureFromImage(dot);
+        Rl.UnloadImage(dot);
+        Rl.SetTextureFilter(particleDot, Raylib_cs.TextureFilter.Bilinear);
     }
 
-    public bool ShadersValid => Rl.IsShaderValid(lit.Shader) && Rl.IsShaderValid(unlit.Shader);
+    static ShaderSlot Load(Shader shader, string fragment)
+    {
+        var slot = new ShaderSlot(Rl.LoadShaderFromMemory(Shaders.Vertex, fragment), shader);
+        // A program that fails to build falls back to raylib's default one: say so plainly.
+        if (!Rl.IsShaderValid(slot.Shader) || slot.Shader.Id == Rlgl.GetShaderIdDefault())
+            Debug.LogError($"The {shader.name} program did not compile: its materials draw unshaded.");
+        return slot;
+    }
+
+    public bool ShadersValid
+    {
+        get
+        {
+            foreach (var slot in slots)
+                if (!Rl.IsShaderValid(slot.Shader) || slot.Shader.Id == Rlgl.GetShaderIdDefault()) return false;
+            return Rl.IsShaderValid(highlight.Shader) && highlight.Shader.Id != Rlgl.GetShaderIdDefault();
+        }
+    }
 
     /// <summary>Sets up the viewport, clears and loads the camera's matrices; pair with <see cref="EndCamera"/>.</summary>
-    public void BeginCamera(in CameraView view, CameraClear clear, Vector4 background, in SceneLighting lighting)
+    public void BeginCamera(in CameraView view, CameraClear clear, Vector4 background, in SceneLighting lighting, float gameTime)
     {
         Rlgl.DrawRenderBatchActive();
         int x = (int)MathF.Round(view.PixelX), y = (int)MathF.Round(view.PixelY);
@@ -59,26 +91,107 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         inCamera = true;
+        viewRotation = view.Rotation;
 
         var eye = ToRaylib(view.Position);
         var lightDir = ToRaylib(lighting.LightDirection);
         var fog = new Vector4(lighting.FogColor, lighting.Fog ? 1f : 0f);
         var fogRange = new Vector2(lighting.FogStart, lighting.FogEnd);
-        lit.SetFrame(eye, fog, fogRange);
-        unlit.SetFrame(eye, fog, fogRange);
-        lit.SetLight(lightDir, lighting.LightColor, lighting.Ambient);
+        foreach (var slot in slots)
+        {
+            slot.SetFrame(eye, fog, fogRange, gameTime);
+            slot.SetLight(lightDir, lighting.LightColor, lighting.Ambient);
+        }
+        highlight.SetFrame(eye, fog, fogRange, gameTime);
     }
 
     public void Draw(in MeshDraw item)
     {
         if (!inCamera || !meshes.TryGet(item.Mesh, out var mesh)) return;
-        var slot = item.Lit ? lit : unlit;
+        var slot = slots[(int)item.Kind];
         slot.SetColor(item.Color);
         slot.SetUv(item.UvTransform);
         slot.SetTexture(item.Texture is null ? default : textures.Get(item.Texture));
+        if (item.Material is not null) slot.SetProperties(item.Material, item.Block);
         var model = Mirror * item.LocalToWorld * Mirror;
         Rl.DrawMesh(mesh, slot.Material, Matrix4x4.Transpose(model));
     }
+
+    /// <summary>From here until <see cref="EndTransparent"/>: no depth writes, blending by <see cref="SetBlend"/>.</summary>
+    public void BeginTransparent()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+    }
+
+    public void SetBlend(BlendMode mode) => Rl.BeginBlendMode(mode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+
+    public void EndTransparent()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginBlendMode(RlBlend.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A mesh's silhouette in one colour (alpha blended); see-through ignores the depth buffer.</summary>
+    public void DrawHighlight(Mesh source, in Matrix4x4 localToWorld, Vector4 color, bool seeThrough)
+    {
+        if (!inCamera || !meshes.TryGet(source, out var mesh)) return;
+        if (seeThrough) Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        highlight.SetColor(color);
+        highlight.SetUv(new Vector4(1, 1, 0, 0));
+        highlight.SetTexture(default);
+        var model = Mirror * localToWorld * Mirror;
+        Rl.DrawMesh(mesh, highlight.Material, Matrix4x4.Transpose(model));
+        Rlgl.EnableDepthMask();
+        if (seeThrough) Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>
+    /// The live particles of a system as camera-facing squares, tinted by <paramref name="tint"/>,
+    /// through raylib's batch (its default program: texture times vertex colour).
+    /// </summary>
+    public void DrawParticles(ParticleSystem system, in Matrix4x4 localToWorld, Vector4 tint, Texture2D? texture)
+    {
+        var list = system.particles;
+        if (!inCamera || list.Length == 0) return;
+        bool local = system.simulationSpace == ParticleSystemSimulationSpace.Local;
+        var right = ToRaylib(Vector3.Transform(Vector3.UnitX, viewRotation));
+        var up = ToRaylib(Vector3.Transform(Vector3.UnitY, viewRotation));
+        uint textureId = texture is null ? particleDot.Id : textures.Get(texture).Id;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        for (int i = 0; i < list.Length; i++)
+        {
+            // PERF: a batch holds 8192 squares; flush well before it fills.
+            if (i > 0 && (i & 1023) == 0)
+            {
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetTexture(textureId);
+                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            }
+            ref readonly var p = ref list[i];
+            var at = ToRaylib(local ? Vector3.Transform(p.position, localToWorld) : p.position);
+            float half = p.size * 0.5f;
+            var r = right * half;
+            var u = up * half;
+            var c = p.color;
+            Rlgl.Color4ub(ColorConvert.ToByte(c.r * tint.X), ColorConvert.ToByte(c.g * tint.Y), ColorConvert.ToByte(c.b * tint.Z), ColorConvert.ToByte(c.a * tint.W));
+            Rlgl.TexCoord2f(0, 0); Corner(at - r + u);
+            Rlgl.TexCoord2f(0, 1); Corner(at - r - u);
+            Rlgl.TexCoord2f(1, 1); Corner(at + r - u);
+            Rlgl.TexCoord2f(1, 0); Corner(at + r + u);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Corner(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     public void EndCamera()
     {
@@ -124,18 +237,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         textures.Dispose();
-        lit.Dispose();
-        unlit.Dispose();
+        foreach (var slot in slots) slot.Dispose();
+        highlight.Dispose();
+        Rl.UnloadTexture(particleDot);
     }
 
-    /// <summary>A shader with its own raylib material and uniform locations, looked up once.</summary>
+    /// <summary>
+    /// A program with its own raylib material and uniform locations, looked up once: the frame's, and
+    /// one per property the engine shader declares beyond colour and main texture.
+    /// </summary>
     sealed class ShaderSlot : IDisposable
     {
-        readonly int uvLoc, viewPosLoc, fogColorLoc, fogRangeLoc, lightDirLoc, lightColorLoc, ambientLoc;
+        readonly int uvLoc, viewPosLoc, fogColorLoc, fogRangeLoc, lightDirLoc, lightColorLoc, ambientLoc, timeLoc;
+        readonly ShaderProperty[] extra;
+        readonly int[] extraLocs;
         RlMaterial material;
 
-        public ShaderSlot(RlShader shader)
+        public ShaderSlot(RlShader shader, Shader declared)
         {
+            var list = new List<ShaderProperty>();
+            foreach (var p in declared.properties)
+                if (p.Type is ShaderPropertyType.Float or ShaderPropertyType.Color or ShaderPropertyType.Vector
+                    && p.Name is not (Rendering.Material.ColorProperty or Rendering.Material.MainTextureTransformProperty)) list.Add(p);
+            extra = [.. list];
+            extraLocs = new int[extra.Length];
+            for (int i = 0; i < extra.Length; i++) extraLocs[i] = Rl.GetShaderLocation(shader, extra[i].Name);
+            timeLoc = Rl.GetShaderLocation(shader, "gameTime");
             material = Rl.LoadMaterialDefault();
             material.Shader = shader;
             uvLoc = Rl.GetShaderLocation(shader, "uvTransform");
@@ -150,11 +277,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RlShader Shader => material.Shader;
         public RlMaterial Material => material;
 
-        public void SetFrame(Vector3 eye, Vector4 fog, Vector2 fogRange)
+        public void SetFrame(Vector3 eye, Vector4 fog, Vector2 fogRange, float gameTime)
         {
             Set(viewPosLoc, eye);
             Set(fogColorLoc, fog);
             Set(fogRangeLoc, fogRange);
+            Set(timeLoc, gameTime);
+        }
+
+        /// <summary>Each declared property from the renderer's block, else the material, else the shader's default.</summary>
+        public void SetProperties(Material source, MaterialProperties? block)
+        {
+            var props = source.properties;
+            for (int i = 0; i < extra.Length; i++)
+            {
+                int loc = extraLocs[i];
+                if (loc < 0) continue;
+                ref readonly var p = ref extra[i];
+                bool fromBlock = block is not null && !block.IsEmpty;
+                switch (p.Type)
+                {
+                    case ShaderPropertyType.Float:
+                    {
+                        if (!(fromBlock && block!.TryGetFloat(p.Name, out float f)) && !props.TryGetFloat(p.Name, out f)) f = p.Default.X;
+                        Set(loc, f);
+                        break;
+                    }
+                    case ShaderPropertyType.Color:
+                    {
+                        if (!(fromBlock && block!.TryGetColor(p.Name, out var c)) && !props.TryGetColor(p.Name, out c))
+                            c = new Color(p.Default.X, p.Default.Y, p.Default.Z, p.Default.W);
+                        Set(loc, new Vector4(c.r, c.g, c.b, c.a));
+                        break;
+                    }
+                    default:
+                    {
+                        if (!(fromBlock && block!.TryGetVector(p.Name, out var v)) && !props.TryGetVector(p.Name, out v)) v = p.Default;
+                        Set(loc, v);
+                        break;
+                    }
+                }
+            }
         }
 
         public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
@@ -176,6 +339,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (texture.Id == 0) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             material.Maps[0].Texture = texture;
+        }
+
+        void Set(int loc, float v)
+        {
+            if (loc >= 0) Rl.SetShaderValue(material.Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
         }
 
         void Set(int loc, Vector2 v)

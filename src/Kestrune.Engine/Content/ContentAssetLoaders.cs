@@ -17,6 +17,8 @@ public static class ContentAssetLoaders
         Register(static s => new TextAsset(s.name, s.bytes).text);
         Register(static s => ContentBundleManifest.Parse(new TextAsset(s.name, s.bytes).text, s.Where));
         Register(static s => ContentTemplates.Load(s));
+        Register(static s => Rendering.TextureAsset.Load(s));
+        Register(static s => Rendering.MaterialAsset.Load(s));
 
     }
 

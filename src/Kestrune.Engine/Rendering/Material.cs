@@ -4,7 +4,8 @@ namespace Kestrune.Engine.Rendering;
 
 /// <summary>
 /// A shader with its property values. <c>color</c> is "_Color", <c>mainTexture</c> "_MainTex" and the
-/// texture's scale and offset "_MainTex_ST" (scale in xy, offset in zw), as content expects.
+/// texture's scale and offset "_MainTex_ST" (scale in xy, offset in zw), as content expects. A property
+/// the shader declares but nobody set reads as the shader's default. <see cref="blendMode"/> picks the pass.
 /// </summary>
 public sealed class Material : Object
 {
@@ -30,8 +31,12 @@ public sealed class Material : Object
         ArgumentNullException.ThrowIfNull(source);
         shaderValue = source.shaderValue;
         name = source.name;
+        blendMode = source.blendMode;
         properties.CopyFrom(source.properties);
     }
+
+    /// <summary>Opaque materials draw in the opaque pass; the others in the transparent pass, back to front.</summary>
+    public BlendMode blendMode { get; set; } = BlendMode.Opaque;
 
     public Shader shader
     {
@@ -64,7 +69,7 @@ public sealed class Material : Object
     }
 
     /// <summary>Whether the shader reads the property or a value was set for it.</summary>
-    public bool HasProperty(string name) => Shader.Declares(name) || properties.Has(name);
+    public bool HasProperty(string name) => shaderValue.Declares(name) || properties.Has(name);
 
     public void SetFloat(string name, float value) => properties.SetFloat(name, value);
     public void SetInt(string name, int value) => properties.SetFloat(name, value);
@@ -72,12 +77,20 @@ public sealed class Material : Object
     public void SetVector(string name, Vector4 value) => properties.SetVector(name, value);
     public void SetTexture(string name, Texture2D? value) => properties.SetTexture(name, value);
 
-    /// <summary>The value, or 0 when none was set.</summary>
-    public float GetFloat(string name) => properties.TryGetFloat(name, out float v) ? v : 0f;
+    /// <summary>The value, else the shader's default, else 0.</summary>
+    public float GetFloat(string name) => properties.TryGetFloat(name, out float v) ? v : Default(name).X;
     public int GetInt(string name) => (int)GetFloat(name);
 
-    /// <summary>The value, or clear black when none was set.</summary>
-    public Color GetColor(string name) => properties.TryGetColor(name, out var v) ? v : default;
-    public Vector4 GetVector(string name) => properties.TryGetVector(name, out var v) ? v : default;
+    /// <summary>The value, else the shader's default, else clear black.</summary>
+    public Color GetColor(string name)
+    {
+        if (properties.TryGetColor(name, out var v)) return v;
+        var d = Default(name);
+        return new Color(d.X, d.Y, d.Z, d.W);
+    }
+
+    public Vector4 GetVector(string name) => properties.TryGetVector(name, out var v) ? v : Default(name);
     public Texture2D? GetTexture(string name) => properties.TryGetTexture(name, out var v) ? v : null;
+
+    Vector4 Default(string name) => shaderValue.TryGetProperty(name, out var p) ? p.Default : default;
 }

@@ -4,7 +4,7 @@ using Kestrune.Engine.Hosting;
 namespace Kestrune.Engine.Rendering;
 
 /// <summary>
-/// The renderers, cameras and lights of one running engine, for the backend to walk each frame.
+/// The renderers, cameras, lights and highlighters of one running engine, for the backend to walk each frame.
 /// Components join when created; destroyed ones are dropped on the next walk, so no callback is
 /// needed and the walk allocates nothing.
 /// </summary>
@@ -13,6 +13,7 @@ internal sealed class RenderRegistry : IFrameSystem
     public readonly List<Renderer> Renderers = new(256);
     public readonly List<Camera> Cameras = new(4);
     public readonly List<Light> Lights = new(4);
+    public readonly List<Highlighter> Highlighters = new(8);
     public readonly ScreenDrawList Overlay = new();
 
     /// <summary>The registry of the running engine, or null when no host runs.</summary>
