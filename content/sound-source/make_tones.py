@@ -81,6 +81,10 @@ def main():
     write("first_kill.wav", tone([(784, 0.1), (988, 0.1), (1319, 0.22)], fx, 0.45, 0.02, 0.4), fx)
     write("multi_kill.wav", tone([(988, 0.06), (0, 0.03), (988, 0.06), (0, 0.03), (1319, 0.18)], fx, 0.45, 0.02, 0.4, "square"), fx)
 
+    # the map's objects: a gear pick-up and the lucky-box notice
+    write("get_gear.wav", tone([(1568, 0.05), (2093, 0.09)], fx, 0.4, 0.02, 0.5), fx)
+    write("notice.wav", tone([(740, 0.1), (988, 0.1), (740, 0.1), (988, 0.16)], fx, 0.4, 0.03, 0.4), fx)
+
 
 if __name__ == "__main__":
     main()

@@ -72,6 +72,26 @@ public sealed class DesktopHost : IDisposable
         Runner.RunFrame();
     }
 
+    /// <summary>Runs one frame and writes what it drew to <paramref name="screenshotPath"/> as a PNG; the game goes on.</summary>
+    public void StepAndShoot(string screenshotPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(screenshotPath);
+        this.screenshotPath = screenshotPath;
+        try
+        {
+            Step();
+        }
+        finally
+        {
+            this.screenshotPath = null;
+        }
+        if (screenshotError is { } error)
+        {
+            screenshotError = null;
+            throw new IOException(error.Message, error);
+        }
+    }
+
     /// <summary>
     /// Runs frames until the window closes, the game quits, <paramref name="stop"/> is cancelled (from any
     /// thread: it ends the loop as the close button does), or <paramref name="maxFrames"/> frames have run.

@@ -100,7 +100,8 @@ internal sealed class FrameDrawer : IDisposable
         // The quality level brings the fog closer on lower levels.
         float fogScale = QualitySettings.fogDistanceScale;
         return new SceneLighting(direction, color, new Vector3(ambient.r, ambient.g, ambient.b),
-            RenderSettings.fog, new Vector3(fogColor.r, fogColor.g, fogColor.b), RenderSettings.fogStartDistance * fogScale, RenderSettings.fogEndDistance * fogScale);
+            RenderSettings.fog, new Vector3(fogColor.r, fogColor.g, fogColor.b), RenderSettings.fogStartDistance * fogScale, RenderSettings.fogEndDistance * fogScale,
+            RenderSettings.fogMode, RenderSettings.fogDensity / MathF.Max(fogScale, 0.01f));
     }
 
     void DrawCamera(Camera camera, RenderRegistry registry, in SceneLighting lighting)

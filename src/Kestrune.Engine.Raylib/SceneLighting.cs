@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Engine.Rendering;
 
 namespace Kestrune.Engine.Raylib;
 
@@ -10,4 +11,6 @@ internal record struct SceneLighting(
     bool Fog,
     Vector3 FogColor,
     float FogStart,
-    float FogEnd);
+    float FogEnd,
+    FogMode FogMode = FogMode.Linear,
+    float FogDensity = 0f);

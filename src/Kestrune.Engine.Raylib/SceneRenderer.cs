@@ -95,8 +95,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var eye = ToRaylib(view.Position);
         var lightDir = ToRaylib(lighting.LightDirection);
-        var fog = new Vector4(lighting.FogColor, lighting.Fog ? 1f : 0f);
-        var fogRange = new Vector2(lighting.FogStart, lighting.FogEnd);
+        // The fog colour's alpha carries the mode (0 off); the exponential modes read their density from the range's x.
+        bool linear = lighting.FogMode is not (FogMode.Exponential or FogMode.ExponentialSquared);
+        var fog = new Vector4(lighting.FogColor, lighting.Fog ? (linear ? 1f : (float)lighting.FogMode) : 0f);
+        var fogRange = linear ? new Vector2(lighting.FogStart, lighting.FogEnd) : new Vector2(lighting.FogDensity, 0f);
         foreach (var slot in slots)
         {
             slot.SetFrame(eye, fog, fogRange, gameTime);

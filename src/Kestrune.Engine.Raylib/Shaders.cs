@@ -49,8 +49,11 @@ internal static class Shaders
         {
             if (fogColor.a < 0.5) return color;
             float d = length(viewPos - fragPosition);
-            float keep = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
-            return mix(fogColor.rgb, color, keep);
+            float keep;
+            if (fogColor.a < 1.5) keep = (fogRange.y - d) / max(fogRange.y - fogRange.x, 0.0001);
+            else if (fogColor.a < 2.5) keep = exp(-fogRange.x * d);
+            else keep = exp(-(fogRange.x * d) * (fogRange.x * d));
+            return mix(fogColor.rgb, color, clamp(keep, 0.0, 1.0));
         }
         """;
 

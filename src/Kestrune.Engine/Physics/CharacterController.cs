@@ -82,6 +82,9 @@ public sealed class CharacterController : Collider
 
     public CollisionFlags collisionFlags => motor?.CollisionFlags ?? CollisionFlags.None;
 
+    /// <summary>The collider the last move ended standing on, or null when not grounded.</summary>
+    public Collider? groundCollider => motor?.GroundShape?.Owner as Collider;
+
     /// <summary>The last move's actual displacement over that frame's delta time, in units per second.</summary>
     public Vector3 velocity => lastVelocity;
 

@@ -52,12 +52,16 @@ public sealed class CharacterMotor(PhysicsWorld world)
     /// <summary>The normal of the ground touched during the last move (up when none).</summary>
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
 
+    /// <summary>The shape the last move ended standing on (the highest support), or null when not grounded.</summary>
+    public PhysicsShape? GroundShape { get; private set; }
+
     struct Pass
     {
         public CollisionFlags Flags;
         public Vector3 Ground;
         public bool HasSupport;
         public Vector3 Support;
+        public PhysicsShape? SupportShape;
 
         public static Pass New => new() { Ground = Vector3.UnitY };
     }
@@ -114,6 +118,7 @@ public sealed class CharacterMotor(PhysicsWorld world)
         CollisionFlags = pass.Flags;
         IsGrounded = (pass.Flags & CollisionFlags.Below) != 0;
         GroundNormal = IsGrounded ? pass.Ground : Vector3.UnitY;
+        GroundShape = IsGrounded ? pass.SupportShape : null;
         if (IsGrounded && pass.HasSupport) supportY = pass.Support.Y;
         return pass.Flags;
     }
@@ -123,6 +128,7 @@ public sealed class CharacterMotor(PhysicsWorld world)
     {
         Position = position;
         IsGrounded = false;
+        GroundShape = null;
         CollisionFlags = CollisionFlags.None;
     }
 
@@ -175,7 +181,11 @@ public sealed class CharacterMotor(PhysicsWorld world)
                     pos.Y += MathF.Min(depth / n.Y, depth * 4f);
                     pass.Flags |= CollisionFlags.Below;
                     pass.Ground = n;
-                    if (!pass.HasSupport || point.Y > pass.Support.Y) pass.Support = point;
+                    if (!pass.HasSupport || point.Y > pass.Support.Y)
+                    {
+                        pass.Support = point;
+                        pass.SupportShape = s;
+                    }
                     pass.HasSupport = true;
                 }
                 else if (n.Y >= 0f)

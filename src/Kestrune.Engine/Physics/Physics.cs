@@ -58,6 +58,17 @@ public static class Physics
         PhysicsSystem.Require().MarkStatic(root);
     }
 
+    /// <summary>
+    /// Moves a block (a platform, a lift) by <paramref name="delta"/> and every character controller whose
+    /// last move ended standing on one of the block's colliders with it, so a lift carries who stands on it
+    /// and a sinking floor does not leave them hanging in the air. Call it from FixedUpdate.
+    /// </summary>
+    public static void MoveCarrying(Transform block, Vector3 delta)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        PhysicsSystem.Require().MoveCarrying(block, delta);
+    }
+
     // ---- rays ----
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,

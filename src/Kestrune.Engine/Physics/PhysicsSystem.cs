@@ -124,6 +124,27 @@ internal sealed class PhysicsSystem : IFrameSystem
         World.RebuildStatic();
     }
 
+    public void MoveCarrying(Transform block, Vector3 delta)
+    {
+        if (delta == Vector3.Zero) return;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i] is not CharacterController cc || cc.destroyed || !cc.isGrounded) continue;
+            var ground = cc.groundCollider;
+            if (ground is null || ground.destroyed || ground.owner is not { } standOn || standOn.destroyed) continue;
+            var t = standOn.transformComponent;
+            if (!ReferenceEquals(t, block) && !t.IsChildOf(block)) continue;
+            var ct = cc.transform;
+            ct.position += delta;
+            SyncOne(cc);
+        }
+        block.position += delta;
+        scratch.Clear();
+        block.gameObject.GetComponentsInChildren(true, scratch);
+        for (int i = 0; i < scratch.Count; i++) SyncOne(scratch[i]);
+        scratch.Clear();
+    }
+
     public void FixedStep()
     {
         SyncAll(statics: true);

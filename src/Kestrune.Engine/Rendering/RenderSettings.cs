@@ -1,6 +1,6 @@
 namespace Kestrune.Engine.Rendering;
 
-/// <summary>Scene-wide lighting and linear fog (distances in world units from the camera).</summary>
+/// <summary>Scene-wide lighting and fog (distances in world units from the camera).</summary>
 public static class RenderSettings
 {
     public static Color ambientLight { get; set; } = new(0.212f, 0.227f, 0.259f);
@@ -13,6 +13,11 @@ public static class RenderSettings
 
     public static float fogEndDistance { get; set; } = 300f;
 
+    /// <summary>Linear fog uses the start and end distances; the exponential modes use <see cref="fogDensity"/>.</summary>
+    public static FogMode fogMode { get; set; } = FogMode.Linear;
+
+    public static float fogDensity { get; set; } = 0.01f;
+
     /// <summary>Back to the defaults (a scene that sets nothing gets these).</summary>
     public static void Reset()
     {
@@ -21,5 +26,7 @@ public static class RenderSettings
         fogColor = new Color(0.5f, 0.5f, 0.5f);
         fogStartDistance = 0f;
         fogEndDistance = 300f;
+        fogMode = FogMode.Linear;
+        fogDensity = 0.01f;
     }
 }

@@ -191,6 +191,12 @@ public class ContentLintTests
             if (read.SpawnPoints.Count == 0) c.Errors.Add(where, $"scene '{row.SceneName}' has no spawn points");
             if (row.MaxRegenPointCount > read.SpawnPoints.Count)
                 c.Errors.Add(where, $"'MaxRegenPointCount' = {row.MaxRegenPointCount} but scene '{row.SceneName}' has {read.SpawnPoints.Count} spawn points");
+            // The level also builds: its world objects come up in an engine of their own.
+            using (new Kestrune.Engine.Hosting.HeadlessHost())
+            {
+                try { Kestrune.Battle.MapLevelBuilder.Build(read); }
+                catch (Exception e) { c.Errors.Add(where, $"scene '{row.SceneName}' does not build: {e.Message}"); }
+            }
         }
         c.Errors.ThrowIfAny("content");
     }

@@ -22,6 +22,8 @@ public sealed class StubCharacterManager : MonoBehaviour, IPlayerSpawner, IChara
         var go = Primitive.Create(PrimitiveType.Capsule, "Player" + user.Player_id.ToString(System.Globalization.CultureInfo.InvariantCulture),
             position + new Vector3(0f, 1f, 0f), new Color(0.85f, 0.35f, 0.25f));
         go.transform.rotation = rotation;
+        // A body the map's triggers (gear points, zones, boxes) meet.
+        go.AddComponent<Kestrune.Engine.Physics.CapsuleCollider>();
         var player = go.AddComponent<StubPlayer>();
         player.Setup(user, NetBattleRoom.ExistInstance() && NetBattleRoom.I.LocalPlayerID == user.Player_id);
         if (player.IsLocalPlayer && BattleManager.ExistInstance()) BattleManager.I.SetLocalPlayer(player);
@@ -87,7 +89,13 @@ public sealed class StubPlayer : MonoBehaviour, ILocalBattlePlayer
     public void Hide() => gameObject.SetActive(false);
     public void SetDebug(bool isDebug) { }
     public IRangeHit? UnderAttack(IRangeHit hit) => hit;
-    public void AddGear(int amount, GearType type) => summary?.AddGear(amount, type);
+    public void AddGear(int amount, GearType type)
+    {
+        summary?.AddGear(amount, type);
+        // Until the battle screen's gear counter lands, the log shows it rise.
+        LogBattle.Log("Gear +{0} ({1}): {2} in all", amount.ToString(System.Globalization.CultureInfo.InvariantCulture), type.ToString(),
+            ((summary?.gearField ?? 0) + (summary?.gearKill ?? 0)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
     public void SetAsDefaultWeapon() { }
     public void OnObserver() { }
 

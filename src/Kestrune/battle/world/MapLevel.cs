@@ -10,13 +10,14 @@ namespace Kestrune.Battle;
 /// successors, and the pose of the local player's game-over scene. Read from the scene's level JSON;
 /// every problem of the text is reported together.
 /// </summary>
-public sealed class MapLevel
+public sealed partial class MapLevel
 {
     /// <summary>The game-over pose when a level names none.</summary>
     public static readonly Vector3 DefaultGameOverPosition = new(54f, 4.1f, 60f);
     public const float DefaultGameOverYaw = 55f;
 
-    public readonly record struct Block(Vector3 Position, Vector3 Size, float Yaw, string Tag, int Layer, Vector3 Color);
+    /// <summary>A static box; <paramref name="GearOccluder"/> also hides the gear points behind it.</summary>
+    public readonly record struct Block(Vector3 Position, Vector3 Size, float Yaw, string Tag, int Layer, Vector3 Color, bool GearOccluder = false);
 
     public readonly record struct SpawnPoint(Vector3 Position, float Yaw, int[] Next);
 
@@ -52,6 +53,7 @@ public sealed class MapLevel
             }
             if (root.TryGetProperty("blocks", out var blocks)) ReadBlocks(level, blocks, where, errors);
             if (root.TryGetProperty("spawnPoints", out var points)) ReadSpawns(level, points, where, errors);
+            ReadWorld(level, root, where, errors);
             if (root.TryGetProperty("gameOverPose", out var pose))
             {
                 string at = where + " gameOverPose";
@@ -97,7 +99,13 @@ public sealed class MapLevel
                 }
             }
             var color = b.TryGetProperty("color", out var c) ? Vec(c, at + " color", errors) : DefaultBlockColor;
-            level.Blocks.Add(new Block(position, size, yaw, tag, layer, color));
+            bool occluder = false;
+            if (b.TryGetProperty("gearOccluder", out var o))
+            {
+                if (o.ValueKind is JsonValueKind.True or JsonValueKind.False) occluder = o.GetBoolean();
+                else errors.Add(at, "'gearOccluder' must be true or false");
+            }
+            level.Blocks.Add(new Block(position, size, yaw, tag, layer, color, occluder));
         }
     }
 

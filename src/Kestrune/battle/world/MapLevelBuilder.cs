@@ -16,7 +16,7 @@ namespace Kestrune.Battle;
 /// game-over pose is kept for the battle controller. Until the camera director lands it also lights the
 /// scene and places a camera over spawn point 0. Placed in the map scene; main thread only.
 /// </summary>
-public sealed class MapLevelBuilder : MonoBehaviour
+public sealed partial class MapLevelBuilder : MonoBehaviour
 {
     /// <summary>The level read when this scene was created (empty when the scene has none).</summary>
     public MapLevel Level { get; private set; } = new();
@@ -52,6 +52,7 @@ public sealed class MapLevelBuilder : MonoBehaviour
             go.tag = b.Tag;
             go.layer = b.Layer;
             go.AddComponent<BoxCollider>();
+            if (b.GearOccluder) AddGearOccluder(go);
         }
         Physics.MarkStatic(map);
 
@@ -72,6 +73,7 @@ public sealed class MapLevelBuilder : MonoBehaviour
                 if (idx >= 0 && idx < points.Length && idx != s) next.Add(points[idx]);
             points[s].nextPoints = [.. next];
         }
+        BuildWorld(level, points);
 
         if (Camera.main is null) PlaceholderView(level);
     }
