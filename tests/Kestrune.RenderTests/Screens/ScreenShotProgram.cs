@@ -22,6 +22,8 @@ public static class ScreenShotProgram
     public const string TitleVersion = "title-version";
     public const string Lobby = "lobby";
     public const string Road = "road";
+    public const string CraftWindow = "craft-window";
+    public const string Store = "store";
 
     public static int Main(string[] args)
     {
@@ -46,6 +48,10 @@ public static class ScreenShotProgram
                 break;
             case Road:
                 return RunRoad(host, args[1], frames);
+            case CraftWindow:
+                return RunRoad(host, args[1], frames, openCrafts: true);
+            case Store:
+                return RunRoad(host, args[1], frames, openStore: true);
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;
@@ -62,7 +68,9 @@ public static class ScreenShotProgram
     /// pressed), the downloads, the title's automatic sign-in, the lobby; the picture is taken
     /// <paramref name="frames"/> frames after the lobby shows.
     /// </summary>
-    static int RunRoad(DesktopHost host, string path, int frames)
+    /// <param name="openCrafts">Then the craft window opens on the first category and its craft is chosen, as the player clicks.</param>
+    /// <param name="openStore">Then the store opens, as its button is clicked, on its last category (the battle items).</param>
+    static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -89,6 +97,19 @@ public static class ScreenShotProgram
                     Console.Error.WriteLine($"The lobby never showed (launcher {vm?.State}, launcher message {vm?.Messages?.CurrentText}, " +
                         $"message {FrontEndServices.Current?.Popups.CurrentText}, server {GameManager.ServerHost}, scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}).");
                     return 1;
+                }
+                if (openCrafts)
+                {
+                    var lobby = UILobbyScene.I.lobbyNew!;
+                    lobby.CraftView.btnGoUpgrade.onClick.Invoke();
+                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
+                    if (lobby.CraftCellCount > 0) lobby.OnSelectCraftUpgradeItem(0, lobby._upgradeCraftItemList[0].craftId);
+                }
+                if (openStore)
+                {
+                    UILobbyScene.I.lobbyNew!.MasterView.btnStore.onClick.Invoke();
+                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !(UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: not null } && !UILoadingPopup.IsShown)) host.Step();
+                    if (UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: { } content }) content.tgCategory.selectedToggleIndex = content.categoryContents.Length - 1;
                 }
                 host.Run(frames, path);
                 Kestrune.Session.NetLobby.Close();

@@ -56,4 +56,36 @@ public class TitleAndLobbyScreenshotTests
         Assert.True(image.CountNear(590, 260, 110, 230, c => Picture.SameHue(c, PrimitiveLobbyPlayers.ClassColor(Kestrune.Protocol.Game.CHARACTER_CLASS.SILENT_HUNTER))) > 2000,
             $"no model of the first class in {path}");
     }
+
+    [DisplayFact]
+    public void The_craft_window_shows_its_chosen_craft_selected_in_the_list_and_its_model_on_the_stand()
+    {
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.CraftWindow, 60);  // the camera has flown to the stand by then
+
+        static bool SelectedCell(Color c) => Math.Abs(c.r - 0.32f) < 0.05f && Math.Abs(c.g - 0.45f) < 0.05f && Math.Abs(c.b - 0.68f) < 0.05f;
+        static bool Green(Color c) => c.g > 0.5f && c.r < 0.4f && c.b < 0.5f;
+        // The bow's cell at the top of the list, in the selected colour, with its name.
+        Assert.True(image.CountNear(30, 215, 300, 60, SelectedCell) > 8000, $"no selected cell in {path}");
+        Assert.True(image.CountNear(34, 218, 120, 30, Light) > 60, $"the cell has no name in {path}");
+        // The bow's lobby model on the stand in the middle, where the character stood.
+        Assert.True(image.CountNear(560, 220, 160, 300, c => c.r > 0.6f && c.g is > 0.3f and < 0.6f && c.b < 0.3f) > 3000, $"no craft model in {path}");
+        // Not owned: the make button, green, at the bottom of the details.
+        Assert.True(image.CountNear(880, 635, 170, 50, Green) > 5000, $"no make button in {path}");
+    }
+
+    [DisplayFact]
+    public void The_store_shows_the_battle_items_with_their_prices_and_stock()
+    {
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.Store, 10);
+
+        static bool BuyGreen(Color c) => Math.Abs(c.r - 0.25f) < 0.05f && Math.Abs(c.g - 0.55f) < 0.05f && Math.Abs(c.b - 0.32f) < 0.05f;
+        for (int i = 0; i < 3; i++)
+        {
+            int x = 36 + i * 268;
+            Assert.True(image.CountNear(x, 346, 226, 56, BuyGreen) > 8000, $"no buy button on cell {i} in {path}");
+            Assert.True(image.CountNear(x + 90, 358, 80, 30, Light) > 20, $"no price on cell {i} in {path}");
+            Assert.True(image.CountNear(x + 40, 300, 160, 26, c => c.r > 0.5f) > 40, $"no stock on cell {i} in {path}");
+        }
+        Assert.True(image.CountNear(940, 14, 90, 30, c => c.r > 0.8f && c.g > 0.6f && c.b < 0.4f) > 20, $"no gold in {path}");
+    }
 }

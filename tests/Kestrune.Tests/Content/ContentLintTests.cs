@@ -201,8 +201,8 @@ public class ContentLintTests
         c.Errors.ThrowIfAny("content");
     }
 
-    // Templates whose types other subsystems are still to bring (the store screen).
-    static readonly HashSet<string> PendingFactories = ["StoreContentView"];
+    // Templates whose types other subsystems are still to bring.
+    static readonly HashSet<string> PendingFactories = [];
 
     [Fact]
     public void Every_template_and_scene_object_names_a_factory_of_the_game()

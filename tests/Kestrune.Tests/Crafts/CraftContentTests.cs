@@ -48,11 +48,12 @@ public class CraftContentTests
         {
             string where = "crafts.json " + r.craftID;
             for (int level = 2; level <= r.maxLevel; level++) CraftLevels.WithLevel(r, level);
-            for (int level = 1; level < r.maxLevel; level++)
+            // Every step up to the top level has its row (level L + 1 prices the step from L); a stat's label is its "CraftStatus/" term.
+            for (int level = 1; level <= r.maxLevel; level++)
             {
                 if (CraftLevels.Upgrade(r, level) is not { } up) errors.Add(where, $"no upgrade row for level {level}");
                 else foreach (var stat in up.status)
-                        if (!en.ContainsKey(stat.k) || !ko.ContainsKey(stat.k)) errors.Add(where, $"upgrade stat '{stat.k}' is no term");
+                        if (!en.ContainsKey("CraftStatus/" + stat.k) || !ko.ContainsKey("CraftStatus/" + stat.k)) errors.Add(where, $"upgrade stat '{stat.k}' has no label term");
             }
             if (!bundle.Contains(r.icon)) errors.Add(where, $"no icon '{r.icon}'");
             foreach (var mask in new[] { (r as CommonCraftWeaponInitData)?.raycastLayerMask, (r as FlammableGasCraftData)?.raycastLayerMaskAim, (r as GrenadeCraftData)?.layerMaskForExplosion })

@@ -100,11 +100,36 @@ public class DesignTableRulesTests
             Assert.Equal(code, made.Net_err!.Code);
             if (code != NetErrorCode.Success)
                 Assert.Equal("CantUpgradeCraft", made.Net_err.Msg);   // refused as the wrong card, not for too few
-            CraftCost cost = code == NetErrorCode.Success ? Rules.UpgradeCost(0) : default;
+            CraftCost cost = code == NetErrorCode.Success ? Rules.UpgradeCost(craft, 0)!.Value : default;
             var items = (await Inventory(c)).Item_info!;
             Assert.Equal(held - cost.Cards, items.SingleOrDefault(i => i.Item_id == card)?.Count ?? 0);
             if (code == NetErrorCode.Success)
                 Assert.Equal((1, new GameRules().StartGold - cost.Gold), (made.Level, made.Result_gold));
+        }
+    }
+
+    [Fact]
+    public async Task Each_step_of_a_craft_costs_its_upgrade_row_and_the_top_level_is_refused()
+    {
+        GameRules rich = Rules with { StartGold = 50_000, StartCardCount = 100 };
+        await using LocalServerHost host = await ServerFixture.StartAsync(new LocalServerOptions { Lobby = new LobbyServerOptions { Rules = rich } });
+        var (c, _) = await SignInAsync(host, "guest-steps", "Stepper");
+        await using (c)
+        {
+            int card = Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1);
+            var bow = Rules.Crafts.Single(r => r.craftID == CRAFT_ID.BOW);
+            int gold = rich.StartGold, cards = rich.StartCardCount;
+            for (int level = 0; level < bow.maxLevel; level++)
+            {
+                // The craft window prices the step from L by the row of L + 1 (levels 0 and 1 share the first).
+                var row = Kestrune.Crafts.CraftLevels.Upgrade(bow, level + 1)!;
+                C2L_UpgradeCraftResult step = await Upgrade(c, CRAFT_ID.BOW, card);
+                gold -= row.Gold;
+                cards -= row.Card;
+                Assert.Equal((NetErrorCode.Success, level + 1, gold, cards), (step.Net_err!.Code, step.Level, step.Result_gold, step.Card_count));
+            }
+            C2L_UpgradeCraftResult top = await Upgrade(c, CRAFT_ID.BOW, card);
+            Assert.Equal((NetErrorCode.CantUpgradeCraft, bow.maxLevel, gold), (top.Net_err!.Code, top.Level, top.Result_gold));
         }
     }
 

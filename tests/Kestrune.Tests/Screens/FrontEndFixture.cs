@@ -17,7 +17,7 @@ internal sealed class FrontEndFixture : IDisposable
     public readonly FrontEndServices Services;
     public readonly List<string> Played = [];
 
-    public FrontEndFixture(int? autoLogin = null, string? lobbyAddress = "127.0.0.1:11000", bool socialAvailable = false)
+    public FrontEndFixture(int? autoLogin = null, string? lobbyAddress = "127.0.0.1:11000", bool socialAvailable = false, LobbyScreenRegistry? screens = null)
     {
         TSceneSingleton<LobbyNetDispatcher>.ResetForTests();
         TPlacedSingleton<LobbyRoomRuntime>.ResetForTests();
@@ -34,6 +34,7 @@ internal sealed class FrontEndFixture : IDisposable
             Lobby = Lobby, Preferences = Preferences, Version = "1.2.3", SocialAvailable = socialAvailable,
             LoadGameOption = p => Played.Add("options " + p.GetFloat("kr.option.bgmSound", 75f).ToString(System.Globalization.CultureInfo.InvariantCulture)),
             StartPlaylist = Played.Add,
+            Screens = screens ?? LobbyScreenRegistry.Standard(),
         };
         FrontEndServices.Current = Services;
         FrontEndScenes.Register();

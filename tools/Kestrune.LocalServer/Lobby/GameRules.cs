@@ -1,3 +1,4 @@
+using Kestrune.Crafts;
 using Kestrune.Engine.Content;
 using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
@@ -32,6 +33,9 @@ public sealed record GameRules
     public IReadOnlyList<CHARACTER_CLASS> Classes { get; init; } = [];
 
     public IReadOnlyList<LeagueConfig> Leagues { get; init; } = [];
+
+    /// <summary>The craft records with their upgrade rows, which price every step of a craft's level.</summary>
+    public IReadOnlyList<CommonCraftInitData> Crafts { get; init; } = [];
 
     // ---- server defaults ----
 
@@ -71,12 +75,21 @@ public sealed record GameRules
 
     public string SeasonName { get; init; } = "Season 1";
 
-    public int MaxCraftLevel { get; init; } = 10;
-
     public int MaxBuyCount { get; init; } = 99;
 
-    /// <summary>The cost of raising a craft from <paramref name="level"/> to the next; level 0 is making it. No design table holds it yet.</summary>
-    public CraftCost UpgradeCost(int level) => new(500 + 250 * level, 2 + level);
+    /// <summary>
+    /// The cost of raising a craft from <paramref name="level"/> to the next (level 0 is making it): the craft
+    /// table's upgrade row of the next level, as the client's craft window reads it; none at the top level,
+    /// past the rows or for a craft without a record.
+    /// </summary>
+    public CraftCost? UpgradeCost(CRAFT_ID craft, int level)
+    {
+        CommonCraftInitData? record = null;
+        foreach (CommonCraftInitData r in Crafts)
+            if (r.craftID == craft) record = r;
+        if (record is null || level >= record.maxLevel) return null;
+        return CraftLevels.Upgrade(record, level + 1) is { } row ? new CraftCost(row.Gold, row.Card) : null;
+    }
 
     // ---- derived ----
 
@@ -125,7 +138,7 @@ public sealed record GameRules
     public static string DefaultTablesFolder() => Path.Combine(AppContext.BaseDirectory, TablesFolderName);
 
     /// <summary>
-    /// Reads the design tables of <paramref name="folder"/> (items, shop, rewardcraft, characters, leagues)
+    /// Reads the design tables of <paramref name="folder"/> (items, shop, rewardcraft, characters, leagues, crafts)
     /// through the client's table readers over the server defaults of <paramref name="defaults"/>.
     /// Every problem of every table is reported together in one <see cref="ContentException"/>.
     /// </summary>
@@ -137,6 +150,7 @@ public sealed record GameRules
         RewardCraftTable? cards = Read(folder, "rewardcraft", RewardCraftTable.Read, errors);
         CharacterTable? characters = Read(folder, "characters", CharacterTable.Read, errors);
         LeagueTable? leagues = Read(folder, "leagues", LeagueTable.Read, errors);
+        CraftTable? crafts = Read(folder, "crafts", CraftTable.Read, errors);
         errors.ThrowIfAny("design tables in " + folder);
         return (defaults ?? new GameRules()) with
         {
@@ -145,6 +159,7 @@ public sealed record GameRules
             Cards = cards!.craftCardInfos,
             Classes = characters!.charactersInitData.Select(c => c.charClass).ToList(),
             Leagues = leagues!.leagueConfigs,
+            Crafts = crafts!.records,
         };
     }
 

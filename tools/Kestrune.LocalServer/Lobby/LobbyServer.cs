@@ -456,12 +456,11 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             {
                 Craft_id = data.Craft_id, Level = level, Result_gold = row.Gold, Card_id = data.Need_card_id, Card_count = cards,
             };
-            if (level >= Rules.MaxCraftLevel)
+            if (Rules.UpgradeCost(data.Craft_id, Math.Max(0, level)) is not CraftCost cost)
             {
                 refused.Net_err = Error(NetErrorCode.CantUpgradeCraft, "CantUpgradeCraft");
                 return refused;
             }
-            CraftCost cost = Rules.UpgradeCost(Math.Max(0, level));
             if (row.Gold < cost.Gold)
             {
                 refused.Net_err = Error(NetErrorCode.NeedGold, "NeedGold");

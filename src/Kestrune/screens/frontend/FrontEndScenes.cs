@@ -22,6 +22,8 @@ public static class FrontEndScenes
         SceneManager.RegisterScene(SceneName.Title, BuildTitle);
         SceneManager.RegisterScene(SceneName.Lobby3D, BuildBackdrop);
         SceneManager.RegisterScene(SceneName.Lobby, BuildLobby);
+        UICraftUpgradeView.Register();
+        UIStoreViewModel.Register();
     }
 
     /// <summary>The bundle whose scene entries the front end's scenes place.</summary>

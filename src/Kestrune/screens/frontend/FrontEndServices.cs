@@ -93,6 +93,12 @@ public sealed class FrontEndServices
     /// <summary>Makes the lobby's character models.</summary>
     public ILobbyPlayers Players { get; init; } = new PrimitiveLobbyPlayers();
 
+    /// <summary>What each button of the main lobby's master panel opens.</summary>
+    public LobbyScreenRegistry Screens { get; init; } = LobbyScreenRegistry.Standard();
+
+    /// <summary>Whether the game platform is signed in (its achievements button shows only then).</summary>
+    public Func<bool> GamePlatformSignedIn { get; init; } = static () => Kestrune.Session.AccountManager.ExistInstance() && Kestrune.Session.AccountManager.I.IsGamePlatformLogined;
+
     public FrontEndServices() => Popups = new SharedMessages(t => Term(t));
 
     /// <summary>Applies the sign-in reply: the account model when wired in, else the reply's own values.</summary>

@@ -17,5 +17,7 @@ public sealed class AccountManagerAccount : ILobbyAccount
     public string LeagueName => Account.LeagueName;
     public CHARACTER_CLASS CurrentClass => Account.CurrentClass;
     public int ClassLevel(CHARACTER_CLASS clz) => Account.GetClassInfo(clz)?.lv ?? 0;
+    public int AccountExp => Account.AccountExp;
+    public int ClassExp(CHARACTER_CLASS clz) => Account.GetClassInfo(clz)?.exp ?? 0;
     public void SetCurrentClass(CHARACTER_CLASS clz) => Account.SetCurrentClass(clz);
 }

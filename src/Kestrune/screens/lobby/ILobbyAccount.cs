@@ -21,6 +21,12 @@ public interface ILobbyAccount
     /// <summary>The class's level, or 0 when the account has no record of it.</summary>
     int ClassLevel(CHARACTER_CLASS clz);
 
+    /// <summary>Account experience toward the next level.</summary>
+    int AccountExp => 0;
+
+    /// <summary>The class's experience toward its next level, or 0 without a record.</summary>
+    int ClassExp(CHARACTER_CLASS clz) => 0;
+
     /// <summary>Makes <paramref name="clz"/> the current class (and stores it for the next start).</summary>
     void SetCurrentClass(CHARACTER_CLASS clz);
 }

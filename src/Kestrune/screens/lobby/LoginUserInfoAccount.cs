@@ -23,5 +23,15 @@ public sealed class LoginUserInfoAccount(LoginUserInfo info, CHARACTER_CLASS cur
         return 0;
     }
 
+    public int AccountExp => info.Base_info?.Exp ?? 0;
+
+    public int ClassExp(CHARACTER_CLASS clz)
+    {
+        if (info.Class_info is { } classes)
+            foreach (var c in classes)
+                if (c.Class_type == clz) return c.Exp;
+        return 0;
+    }
+
     public void SetCurrentClass(CHARACTER_CLASS clz) => CurrentClass = clz;
 }

@@ -103,6 +103,29 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
 
     public void HideCurrentUI() => Switch.HideCurrentUI();
 
+    readonly Dictionary<string, LobbyScreenBase> made = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Shows a lobby screen made from its template of the bundle "ui" on first use and kept for the
+    /// scene's life; <paramref name="shown"/> runs after its <c>Show</c>. A template that cannot be made
+    /// is said plainly and the current screen stays.
+    /// </summary>
+    public void GotoScreen<T>(string templateName, Action<T>? shown = null) where T : LobbyScreenBase
+    {
+        if (made.TryGetValue(templateName, out var screen) && screen.Exists() && screen is T kept)
+        {
+            ShowUI(kept);
+            shown?.Invoke(kept);
+            return;
+        }
+        StartCoroutine(ScreenTemplates.Create<T>(templateName, gameObject, FrontEndServices.Require(), created =>
+        {
+            made[templateName] = created;
+            ShowUI(created);
+            shown?.Invoke(created);
+        }));
+    }
+
     public void GotoLobby()
     {
         if (lobbyNew is not null) ShowUI(lobbyNew);

@@ -8,6 +8,8 @@ using Kestrune.Framework;
 using Kestrune.Protocol.Game;
 using Kestrune.Framework.Tables;
 using Kestrune.Session;
+using Kestrune.Engine.UI;
+using Kestrune.Engine.UI.Builder;
 
 namespace Kestrune.Screens;
 
@@ -16,15 +18,21 @@ namespace Kestrune.Screens;
 /// per screen object, then shows the account (nickname, level, gold, cash, league) and the chosen
 /// class with its model on the backdrop.
 /// </summary>
-public sealed class UILobbyViewModel : LobbyScreenBase
+public sealed partial class UILobbyViewModel : LobbyScreenBase
 {
     public const string NoAddressMessage = "런쳐부터 다시 시작하세요.";
     static readonly Vector3 DefaultCharacterPosition = new(-0.0719f, 0f, 22.797f);
     static readonly WaitForSeconds ConnectPause = new(0.02f);
 
-    public bool masterView { get; private set; }
-    public bool craftView { get; private set; }
+    /// <summary>The home panel; built with the screen.</summary>
+    public UILobbyMasterView MasterView { get; private set; } = null!;
+
+    /// <summary>Whether the home panel shows.</summary>
+    public bool masterView => MasterView is not null && MasterView.gameObject.activeSelf;
     public bool modeSelectView { get; private set; }
+
+    /// <summary>The canvas of the lobby's own panels; the craft window and other lobby screens sit on canvases of their own.</summary>
+    public GameObject Canvas { get; private set; } = null!;
 
     bool _isResourceLoaded;
 
@@ -35,6 +43,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     FrontEndServices services = null!;
     readonly NumberText levelText = new("Lv. "), pointText = new("  ", " LP"), goldText = new(), cashText = new(), classLevelText = new("Class Lv. ");
     readonly string[] classNames = new string[LobbyTexts.Classes.Length];
+    readonly ShownValues shown = new();
     int leagueShown = -1;
     string leagueText = "";
     bool leagueTableSeen;
@@ -46,13 +55,75 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     {
         services = FrontEndServices.Require();
         for (int i = 0; i < classNames.Length; i++) classNames[i] = LobbyTexts.ClassName(LobbyTexts.Classes[i], services.Term);
+        Canvas = new CanvasNode("LobbyCanvas").Build(transform);
+        MasterView = UILobbyMasterView.Build(Canvas.transform);
+        MasterView.gameObject.SetActive(false);
+        BuildCraftView();
+        for (int i = 0; i < classNames.Length; i++) MasterView.tgClass.Toggles[i].GetComponentInChildren<Text>(true)!.text = classNames[i];
+        BindButtons();
     }
 
-    public string ActiveViewName => masterView ? "MasterView" : modeSelectView ? "ModeSelectView" : "";
+    /// <summary>Each master-panel button opens its screen through the registry; a button whose screen is not there hides.</summary>
+    void BindButtons()
+    {
+        var v = MasterView;
+        Bind(v.btnBattle, LobbyScreenKey.Battle);
+        Bind(v.btnStore, LobbyScreenKey.Store);
+        Bind(v.btnGold, LobbyScreenKey.Store, keepShown: true);
+        Bind(v.btnCash, LobbyScreenKey.Store, keepShown: true);
+        Bind(v.btnProfile, LobbyScreenKey.Profile);
+        Bind(v.btnRank, LobbyScreenKey.Rank);
+        Bind(v.btnAccount, LobbyScreenKey.Account);
+        Bind(v.btnGameNotice, LobbyScreenKey.Notice);
+        Bind(v.btnSetting, LobbyScreenKey.Setting);
+        Bind(v.btnGooglePlay, LobbyScreenKey.Achievements);
+        Bind(v.btnGift, LobbyScreenKey.Gift);
+        Bind(v.btnMail, LobbyScreenKey.Mail);
+        foreach (var toggle in v.tgClass.Toggles) toggle.onValueChanged.AddListener(OnSelectClassChange);
+    }
+
+    /// <param name="keepShown">The button shows a value too (gold, cash): without its screen it only stops answering.</param>
+    void Bind(Button button, LobbyScreenKey key, bool keepShown = false)
+    {
+        if (!services.Screens.Has(key))
+        {
+            if (keepShown) button.interactable = false;
+            else button.gameObject.SetActive(false);
+            return;
+        }
+        button.onClick.AddListener(() => services.Screens.Open(key, this));
+    }
+
+    /// <summary>
+    /// An inventory load, as the store, mail and battle buttons need: the spinner, the inventory once,
+    /// then <paramref name="next"/>; a failure hides the spinner and shows the error.
+    /// </summary>
+    public static void LoadInventoryThen(Action next)
+    {
+        UILoadingPopup.Show();
+        AccountManager.I.EnterInven(() =>
+        {
+            UILoadingPopup.Hide();
+            next();
+        }, e =>
+        {
+            UILoadingPopup.Hide();
+            LobbyErrors.ShowNetError(e);
+        });
+    }
+
+    /// <summary>Opens a screen as its master-panel button does; false when the game has no such screen.</summary>
+    public bool OpenScreen(LobbyScreenKey key) => services.Screens.Open(key, this);
+
+    public string ActiveViewName => masterView ? "MasterView" : modeSelectView ? "ModeSelectView" : IsCraftWindowOpen ? "CraftUpgradeView" : "";
 
     public override void Show()
     {
-        masterView = craftView = modeSelectView = false;
+        MasterView.gameObject.SetActive(false);
+        CraftView.gameObject.SetActive(false);
+        modeSelectView = false;
+        // The game platform's achievements show only while it is signed in.
+        MasterView.btnGooglePlay.gameObject.SetActive(false);
         StartCoroutine(ConnectRoutine());
     }
 
@@ -135,10 +206,15 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     void ShowLobby()
     {
         services.StartPlaylist("LobbyBgm");
-        masterView = craftView = true;
+        MasterView.gameObject.SetActive(true);
+        CraftView.gameObject.SetActive(true);
+        CraftView.equippedWindow.SetActive(true);
+        MasterView.btnGooglePlay.gameObject.SetActive(services.Screens.Has(LobbyScreenKey.Achievements) && services.GamePlatformSignedIn());
+        MasterView.tgClass.selectedToggleIndex = -1;
+        SetupEquippedCraftList();
         if (_isResourceLoaded)
         {
-            SelectClass(CurrentClass);
+            SelectClassToggle(CurrentClass);
             UILoadingPopup.Hide();
         }
         else
@@ -150,7 +226,7 @@ public sealed class UILobbyViewModel : LobbyScreenBase
     IEnumerator ResourceRoutine()
     {
         services.Players.PreCreateLobbyPlayer();
-        SelectClass(CurrentClass);
+        SelectClassToggle(CurrentClass);
         yield return null;
         _isResourceLoaded = true;
         UILoadingPopup.Hide();
@@ -158,16 +234,35 @@ public sealed class UILobbyViewModel : LobbyScreenBase
 
     CHARACTER_CLASS CurrentClass => services.Account?.CurrentClass ?? CHARACTER_CLASS.SILENT_HUNTER;
 
-    /// <summary>The class toggles' listener: shows and places the class's model and makes it current.</summary>
-    public void OnSelectClassChange(CHARACTER_CLASS clz) => SelectClass(clz);
+    /// <summary>The class toggles' listener: the selected toggle's class becomes current (a toggle index is a class value).</summary>
+    public void OnSelectClassChange(bool isOn)
+    {
+        int index = MasterView.tgClass.selectedToggleIndex;
+        if (!isOn || index < 0) return;
+        SelectClass((CHARACTER_CLASS)index);
+    }
+
+    /// <summary>Selects a class as its toggle does: shows and places its model and makes it current.</summary>
+    public void OnSelectClassChange(CHARACTER_CLASS clz) => SelectClassToggle(clz);
+
+    void SelectClassToggle(CHARACTER_CLASS clz)
+    {
+        int index = (int)clz;
+        var toggles = MasterView.tgClass.Toggles;
+        if (index < 0 || index >= toggles.Length) index = 0;
+        if (toggles[index].isOn) SelectClass((CHARACTER_CLASS)index);
+        else toggles[index].isOn = true;
+    }
 
     void SelectClass(CHARACTER_CLASS clz)
     {
         if (services.Players.IsActiveLobbyPlayer(clz)) return;
         var model = services.Players.ChangeLobbyPlayer(clz);
         if (model is not null) SetupCharacterPosition(clz, model.transform);
+        if (craftUpgradeView is { } window) window.tgCraftCategory.selectedToggleIndex = -1;
         services.Account?.SetCurrentClass(clz);
         services.Preferences.SetInt(FrontEndServices.PrefSelectChar, (int)clz);
+        SetupEquippedCraftList();
     }
 
     /// <summary>Places the current class's model on the backdrop, when one is active.</summary>
@@ -221,19 +316,29 @@ public sealed class UILobbyViewModel : LobbyScreenBase
 
     public override void LateUpdate()
     {
-        if (masterView && services.Account is { } account) DrawMaster(account);
+        if (masterView && services.Account is { } account) ShowValues(account);
+        if (IsCraftWindowOpen) ShowCraftCurrencies(craftUpgradeView!);
     }
 
-    void DrawMaster(ILobbyAccount account)
+    /// <summary>The values each text showed last: a text is written only when its value changed.</summary>
+    sealed class ShownValues
     {
-        var screen = ScreenPen.Screen;
-        float top = screen.height;
+        public string? nick;
+        public int level = -1, gold = -1, cash = -1, point = -1, classLevel = -1, exp = -1, nextExp = -1, classExp = -1, nextClassExp = -1;
+        public CHARACTER_CLASS clz = CHARACTER_CLASS.NONE;
+        public int league = -1;
+    }
 
-        // Player: nickname, level and league at the top left.
-        var player = new Rect(16, top - 132, 430, 116);
-        ScreenPen.Panel(player);
-        ScreenPen.Label(account.Nick, new Rect(34, top - 66, 400, 44), 34f, ScreenPen.Text, TextAnchor.MiddleLeft);
-        ScreenPen.Label(levelText.Get(account.AccountLevel), new Rect(34, top - 104, 140, 32), 24f, ScreenPen.Accent, TextAnchor.MiddleLeft);
+    // PERF: runs every frame; a text is formatted only when its value changed.
+    void ShowValues(ILobbyAccount account)
+    {
+        var v = MasterView;
+        var p = v.playerInspector;
+        if (!ReferenceEquals(shown.nick, account.Nick)) p.nickName.text = shown.nick = account.Nick;
+        if (shown.level != account.AccountLevel) p.accountLevel.text = levelText.Get(shown.level = account.AccountLevel);
+        if (shown.gold != account.Gold) v.currentGold.text = goldText.Get(shown.gold = account.Gold);
+        if (shown.cash != account.Cash) v.currentCash.text = cashText.Get(shown.cash = account.Cash);
+        if (shown.point != account.LeaguePoint) p.leaguePoint.text = pointText.Get(shown.point = account.LeaguePoint);
         // The league table may arrive after the first frame: its name replaces the fallback once it is there.
         bool tableSeen = LeagueSettingsManager.ExistInstance();
         if (account.LeagueTierType != leagueShown || tableSeen != leagueTableSeen)
@@ -241,36 +346,24 @@ public sealed class UILobbyViewModel : LobbyScreenBase
             leagueShown = account.LeagueTierType;
             leagueTableSeen = tableSeen;
             leagueText = account.LeagueName is { Length: > 0 } name ? name : LobbyTexts.LeagueName(leagueShown, services.Term);
+            p.leagueName.text = leagueText;
+            LobbyBadges.SetBadegIcon(v.objCurrentRankInfo, leagueShown / 100, leagueShown % 100);
         }
-        ScreenPen.Label(leagueText, new Rect(150, top - 104, 200, 32), 20f, ScreenPen.Dim, TextAnchor.MiddleLeft);
-        ScreenPen.Label(pointText.Get(account.LeaguePoint), new Rect(340, top - 104, 100, 32), 20f, ScreenPen.Dim, TextAnchor.MiddleLeft);
-
-        // Currencies at the top right.
-        Currency("GOLD", goldText.Get(account.Gold), new Rect(screen.width - 456, top - 70, 212, 54), new Color(0.95f, 0.8f, 0.25f));
-        Currency("CASH", cashText.Get(account.Cash), new Rect(screen.width - 228, top - 70, 212, 54), new Color(0.45f, 0.85f, 0.95f));
-
-        // Class toggles down the left side, the chosen one lit.
         var current = account.CurrentClass;
-        for (int i = 0; i < LobbyTexts.Classes.Length; i++)
+        if (shown.clz != current)
         {
-            var clz = LobbyTexts.Classes[i];
-            var row = new Rect(16, top - 220 - i * 62, 260, 52);
-            if (clz == current) ScreenPen.Fill(new Rect(row.x - 4, row.y - 4, row.width + 8, row.height + 8), PrimitiveLobbyPlayers.ClassColor(clz));
-            if (ScreenPen.Button(classNames[i], row, true, 22f)) OnSelectClassChange(clz);
+            shown.clz = current;
+            int index = Array.IndexOf(LobbyTexts.Classes, current);
+            p.className.text = index >= 0 ? classNames[index] : "";
+            shown.classLevel = -1;
         }
-
-        // The chosen class at the bottom middle, under its model.
-        var label = new Rect(screen.width / 2f - 220, 24, 440, 84);
-        ScreenPen.Panel(label);
-        int index = Array.IndexOf(LobbyTexts.Classes, current);
-        if (index >= 0) ScreenPen.Label(classNames[index], new Rect(label.x, label.y + 38, label.width, 40), 32f, ScreenPen.Text);
-        ScreenPen.Label(classLevelText.Get(account.ClassLevel(current)), new Rect(label.x, label.y + 6, label.width, 32), 22f, ScreenPen.Accent);
-    }
-
-    static void Currency(string name, string value, Rect rect, Color color)
-    {
-        ScreenPen.Panel(rect);
-        ScreenPen.Label(name, new Rect(rect.x + 12, rect.y, 70, rect.height), 18f, color, TextAnchor.MiddleLeft);
-        ScreenPen.Label(value, new Rect(rect.x + 80, rect.y, rect.width - 92, rect.height), 26f, ScreenPen.Text, TextAnchor.MiddleRight);
+        if (shown.classLevel != account.ClassLevel(current)) p.classLevel.text = classLevelText.Get(shown.classLevel = account.ClassLevel(current));
+        int nextExp = CharacterSettingsManager.ExistInstance() ? CharacterSettingsManager.I.GetNextExp(account.AccountLevel) : 0;
+        if (shown.exp != account.AccountExp || shown.nextExp != nextExp)
+            v.imgAccExpGauge.fillAmount = ExpGauge.Fill(shown.exp = account.AccountExp, shown.nextExp = nextExp);
+        int nextClassExp = CharacterSettingsManager.ExistInstance() ? CharacterSettingsManager.I.GetNextClassExp(shown.classLevel) : 0;
+        int classExp = account.ClassExp(current);
+        if (shown.classExp != classExp || shown.nextClassExp != nextClassExp)
+            v.ImgClassExpGauge.fillAmount = ExpGauge.Fill(shown.classExp = classExp, shown.nextClassExp = nextClassExp);
     }
 }
