@@ -52,6 +52,8 @@ public static class ScreenShotProgram
                 return RunRoad(host, args[1], frames, openCrafts: true);
             case Store:
                 return RunRoad(host, args[1], frames, openStore: true);
+            case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
+                return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;
@@ -70,7 +72,8 @@ public static class ScreenShotProgram
     /// </summary>
     /// <param name="openCrafts">Then the craft window opens on the first category and its craft is chosen, as the player clicks.</param>
     /// <param name="openStore">Then the store opens, as its button is clicked, on its last category (the battle items).</param>
-    static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false)
+    /// <param name="open">Or then a lobby screen opens, as its button would.</param>
+    static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false, Action? open = null)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -110,6 +113,15 @@ public static class ScreenShotProgram
                     UILobbyScene.I.lobbyNew!.MasterView.btnStore.onClick.Invoke();
                     while (start.Elapsed < TimeSpan.FromSeconds(60) && !(UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: not null } && !UILoadingPopup.IsShown)) host.Step();
                     if (UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: { } content }) content.tgCategory.selectedToggleIndex = content.categoryContents.Length - 1;
+                }
+                if (open is not null)
+                {
+                    // A lobby screen opened as its button would, once it shows with the server's data.
+                    open();
+                    start.Restart();
+                    while (start.Elapsed < TimeSpan.FromSeconds(30)
+                        && (UILobbyScene.I.currentUIViewModel is null or UILobbyViewModel || UILoadingPopup.IsShown))
+                        host.Step();
                 }
                 host.Run(frames, path);
                 Kestrune.Session.NetLobby.Close();

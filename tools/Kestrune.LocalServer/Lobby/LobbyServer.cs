@@ -703,11 +703,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
                 if (!tx.DeleteLetter(account, l.Id))
                     continue;
                 Grant(tx, account, l.ItemId, l.Count, changed);
-                InvenItemInfo? same = received.FirstOrDefault(r => r.Item_id == l.ItemId);
-                if (same != null)
-                    same.Count = Add(same.Count, l.Count);
-                else
-                    received.Add(Item(l.ItemId, l.Count));
+                // One entry per letter: the client counts the letters received from this list.
+                received.Add(Item(l.ItemId, l.Count));
             }
             return new C2L_ReceiveLetterResult { Net_err = Ok(), Receive_item_list = received, Result_inven_list = changed };
         });

@@ -19,6 +19,7 @@ public static class FrontEndScenes
     public static void Register()
     {
         UILauncherScene.Register();
+        HomeScreens.Register();
         SceneManager.RegisterScene(SceneName.Title, BuildTitle);
         SceneManager.RegisterScene(SceneName.Lobby3D, BuildBackdrop);
         SceneManager.RegisterScene(SceneName.Lobby, BuildLobby);

@@ -30,6 +30,9 @@ public sealed class FrontEndServices
     /// <summary>Whether a social sign-in can work here; its button shows only then.</summary>
     public bool SocialAvailable { get; init; }
 
+    /// <summary>The support mail and the social page; an empty one hides its button.</summary>
+    public AccountLinks Links { get; init; } = AccountLinks.None;
+
     public IPreferenceStore Preferences { get; init; } = new MemoryPreferences();
 
     public Func<string, string?> Term { get; init; } = FrontEndTerms.Get;

@@ -11,7 +11,8 @@ public static class FrontEndStartup
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <param name="settings">Where the gate is; the local server's addresses when it runs in the program.</param>
-    public static void Start(LauncherSettings settings)
+    /// <param name="links">The support mail and social page; the program's settings' when none.</param>
+    public static void Start(LauncherSettings settings, AccountLinks? links = null)
     {
         var preferences = new SessionPreferences(SessionPlatform.Preferences);
         string version = GameVersion.GetVersion();
@@ -39,7 +40,9 @@ public static class FrontEndStartup
             SetAccountInfo = static info => AccountManager.I.SetAccountInfo(info),
             AccountView = static () => new AccountManagerAccount(),
             GetNoticeList = TamberoGate.GetNoticeList,
+            Links = links ?? AccountLinks.Current,
         };
+        TamberoWebView.view = new NoticePopup();
         FrontEndScenes.Register();
         SceneManager.LoadScene(SceneName.Launcher);
     }

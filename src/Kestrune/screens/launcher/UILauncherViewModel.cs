@@ -136,6 +136,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
 
     IEnumerator StartRoutine()
     {
+        ChangeLog.ReadAndLog();
         State = LauncherState.Preparing;
         launcherView?.Deactive();
         SetDropdown(false);

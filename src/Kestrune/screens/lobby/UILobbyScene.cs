@@ -16,7 +16,7 @@ namespace Kestrune.Screens;
 /// launcher (on resume) and to the title (after a fatal error) go through it, so they release the lobby
 /// first. Main thread only.
 /// </summary>
-public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
+public sealed partial class UILobbyScene : TPlacedSingleton<UILobbyScene>
 {
     public UILobbyViewModel? lobbyNew;
 
@@ -82,7 +82,11 @@ public sealed class UILobbyScene : TPlacedSingleton<UILobbyScene>
         else popups.ShowErrorToKey(code.ToString(), ok);
     }
 
-    public void OnRankingNotify(NetError? net_error, TRankingInfo? ranking) => rankingInfo = ranking;
+    public void OnRankingNotify(NetError? net_error, TRankingInfo? ranking)
+    {
+        rankingInfo = ranking;
+        RefreshProfileRanking(ranking);
+    }
 
     void EmptySlots()
     {

@@ -191,6 +191,7 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
             reply =>
             {
                 Entry.Entered();
+                if (AccountManager.ExistInstance()) AccountManager.I.SetRemainSecondOfFreeGift(reply.Free_gift_remain_second);
                 // A direct battle join has nothing here to take the player on; show the lobby rather
                 // than leave the spinner up for good.
                 if (reply.Is_direct_join_battle) CDebug.LogWarning("Lobby enter asked for a direct battle join; showing the lobby.");

@@ -23,6 +23,8 @@ public sealed class LobbyManager : TPlacedSingleton<LobbyManager>
 
     IEnumerator StartRoutine()
     {
+        // Once per run: entering again after a battle shows nothing.
+        TamberoWebView.ShowNotice(false);
         while (!UILobbyScene.ExistInstance() || !UIMatchScene.ExistInstance()) yield return null;
         if (LobbyRoomRuntime.ExistInstance())
         {

@@ -79,6 +79,10 @@ public sealed partial class NetLobby
     public static void GameWithdraw(Action<Exception>? err) =>
         I.Send<C2L_GameWithdrawResult>("GameWithdraw", static c => c.C2L_GameWithdrawAsync(new TGameWithdrawData()), static r => r.Net_err, null, err);
 
+    /// <summary>With a success callback, for a caller that must know the deletion went through before it says so.</summary>
+    public static void GameWithdraw(Action<C2L_GameWithdrawResult>? res, Action<Exception>? err) =>
+        I.Send("GameWithdraw", static c => c.C2L_GameWithdrawAsync(new TGameWithdrawData()), static r => r.Net_err, res, err);
+
     public static void GetLetterList(Action<C2L_GetLetterListResult>? res, Action<Exception>? err) =>
         I.Send("GetLetterList", static c => c.C2L_GetLetterListAsync(), static r => r.Net_err, res, err);
 

@@ -1,3 +1,4 @@
+using Kestrune.Engine;
 using Kestrune.Screens;
 using Kestrune.Session;
 using Kestrune.Tests.Session;
@@ -25,5 +26,19 @@ public sealed class FrontEndStartupTests : IDisposable
         Assert.Equal(KeyChain.FilePath, services.DamagedGuestRecord());
         Assert.Equal(KeyChain.FilePath + ".bad", services.KeepDamagedGuestRecord());
         Assert.Null(services.DamagedGuestRecord());
+    }
+
+    [Fact]
+    public void The_start_up_installs_the_notice_popup_the_home_screens_and_the_account_links()
+    {
+        var links = new AccountLinks { SupportMail = "help@kestrune.test" };
+        FrontEndStartup.Start(LauncherSettings.Default, links);
+
+        Assert.IsType<NoticePopup>(TamberoWebView.view);
+        Assert.Same(links, FrontEndServices.Current!.Links);
+        GameObject? made = null;
+        var routine = ScreenTemplates.Instantiate(UIGiftViewModel.TemplateName, go => made = go);
+        while (routine.MoveNext()) { }
+        Assert.NotNull(made!.GetComponent<UIGiftViewModel>());
     }
 }
