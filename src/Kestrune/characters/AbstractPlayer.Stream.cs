@@ -88,7 +88,41 @@ public abstract partial class AbstractPlayer
         }
     }
 
-    public virtual void RpcOnNetSerializeView(object?[] values) => OnSerializeViewRecv(new SerializeViewNetStream(values));
+    // PERF: a received call is read in place through one kept reader, so a stream allocates only its values.
+    [NonSerialized] ReceivedValues? _received;
+
+    public virtual void RpcOnNetSerializeView(object?[] values)
+    {
+        var reader = _received ??= new ReceivedValues();
+        reader.Reset(values);
+        try
+        {
+            OnSerializeViewRecv(reader);
+        }
+        finally
+        {
+            reader.Reset([]);
+        }
+    }
+
+    /// <summary>The values of a received call, handed out in order; past the last one it fails.</summary>
+    sealed class ReceivedValues : ISerializeViewStream
+    {
+        object?[] values = [];
+        int index;
+
+        public int Count => values.Length;
+
+        public void Reset(object?[] v)
+        {
+            values = v;
+            index = 0;
+        }
+
+        public void SendNext(object? value) => throw new NotSupportedException("A received stream is read only.");
+
+        public object? ReceiveNext() => index < values.Length ? values[index++] : throw new ArgumentOutOfRangeException(nameof(index), index, "No more values in the stream.");
+    }
 
     /// <summary>
     /// Applies a received stream. The whole message is read and checked first: a count past the values
@@ -171,7 +205,12 @@ public abstract partial class AbstractPlayer
         animatorName = "";
         n = k = 0;
         // Any other stream is bounded by what it hands out; a read past its end fails the message below.
-        int left = s is SerializeViewNetStream net ? net.Count : int.MaxValue / 4;
+        int left = s switch
+        {
+            ReceivedValues r => r.Count,
+            SerializeViewNetStream net => net.Count,
+            _ => int.MaxValue / 4,
+        };
         if (left < 5) return "too few values";
         if (s.ReceiveNext() is not Vector3 pos) return "position is not a vector";
         if (!IsFinite(pos) || MathF.Abs(pos.X) > MaxCoordinate || MathF.Abs(pos.Y) > MaxCoordinate || MathF.Abs(pos.Z) > MaxCoordinate) return "position out of range";

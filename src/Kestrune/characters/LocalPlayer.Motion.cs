@@ -85,6 +85,10 @@ public partial class LocalPlayer
 
     bool Has(PlayerSubState bits) => (_subState & bits) != 0;
 
+    // TODO(#23): until the battle screen takes this character as its player, the screen's stand-in on
+    // the same object reads the controls and moves the view; reading them here too would move twice.
+    bool DrivenByStandIn => GetComponent<StandInHudPlayer>() is not null;
+
     void MotionAwake()
     {
         charCtrlCache = GetComponent<CharacterController>();
@@ -169,7 +173,7 @@ public partial class LocalPlayer
             serializeViewSendDelta = 0f;
         }
         // Without the input module (a scene without controls) nothing reads the stick or the pad.
-        if (Has(PlayerSubState.stun) || Hub is null) return;
+        if (Has(PlayerSubState.stun) || Hub is null || DrivenByStandIn) return;
         float frames = 60f * dt;
         float t = isPauseRotationLerp ? 0f : Math.Clamp(rotationLerpValue * frames, 0f, 1f);
         float p = _buffStatus.Get(PlayerBuffStatus.eStatus.aimMovePenalty);
@@ -258,7 +262,7 @@ public partial class LocalPlayer
     /// <summary>The key poll of a physics step; a quick turn under a disabling flag ends the poll.</summary>
     public void KeyDownEvent()
     {
-        if (!IsAlive || Hub is not { } hub) return;
+        if (!IsAlive || Hub is not { } hub || DrivenByStandIn) return;
         if (hub.IsKeyJustDown(eKey.quickTurn))
         {
             if (Has(Disabling)) return;
