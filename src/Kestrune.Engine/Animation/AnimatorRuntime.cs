@@ -363,14 +363,18 @@ public sealed class AnimatorRuntime
     AnimatorStateTransition? Choose(LayerPlayback l, float prev)
     {
         var current = l.Current!;
-        foreach (var t in l.Layer.anyStateTransitions)
+        // PERF: indexed walks; a foreach over the read-only list views boxes an enumerator every frame.
+        var any = l.Layer.anyStateTransitions;
+        for (int k = 0; k < any.Count; k++)
         {
+            var t = any[k];
             if (!t.canTransitionToSelf && t.destinationState == current) continue;
             if (Passes(t, current, prev, l.Time)) return t;
         }
-        foreach (var t in current.transitions)
+        var own = current.transitions;
+        for (int k = 0; k < own.Count; k++)
         {
-            if (Passes(t, current, prev, l.Time)) return t;
+            if (Passes(own[k], current, prev, l.Time)) return own[k];
         }
         return null;
     }
@@ -384,8 +388,10 @@ public sealed class AnimatorRuntime
             bool met = source.loop && e < 1f ? MathF.Floor(cur - e) > MathF.Floor(prev - e) : cur >= e;
             if (!met) return false;
         }
-        foreach (var c in t.conditions)
+        var conditions = t.conditions;
+        for (int k = 0; k < conditions.Count; k++)
         {
+            var c = conditions[k];
             if (!byName.TryGetValue(c.parameter, out int i)) return false;
             var kind = parameters[i].type;
             float value = kind == AnimatorControllerParameterType.Float ? floats[i] : ints[i];
