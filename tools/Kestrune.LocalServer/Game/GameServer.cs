@@ -339,7 +339,6 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
             return;
         }
         Log.LogInformation("game: room {Room} starts with {Count} participants", room.Id, room.Members.Count);
-        Broadcast(room, "G2C_GameWillBeStartSoonNotify", new GameClientService.G2C_GameWillBeStartSoonNotify_args { Data = info });
         if (tables != null && tables.Maps.TryGetValue(options.MapType, out BattleMap? map))
         {
             room.Battle = new BattleRoom(room, info, tables, map, options.Battle, options.Clock, Log, accounts, startTierType,
@@ -347,6 +346,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
             foreach (string token in room.Seats.Keys.ToList())
                 seatRooms.Remove(token);
         }
+        Broadcast(room, "G2C_GameWillBeStartSoonNotify", new GameClientService.G2C_GameWillBeStartSoonNotify_args { Data = info });
     }
 
     /// <summary>

@@ -25,5 +25,5 @@ public sealed record GameServerOptions
     /// <summary>The clock of the rooms' and battles' timers.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    public Battle.BattleOptions Battle { get; init; } = new();
+    public Battle.BattleRoomOptions Battle { get; init; } = new();
 }

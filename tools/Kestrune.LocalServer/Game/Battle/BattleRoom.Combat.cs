@@ -162,6 +162,8 @@ public sealed partial class BattleRoom
             killer.KillGearOwed.Enqueue(owed);
         }
         bool over = victim.Lives == 0;
+        if (!over && victim.IsBot)
+            after(TimeSpan.FromSeconds(map.ReviveCooltimeSeconds), () => ReviveBot(victim));
         log.LogInformation("game: player {Player} of room {Room} died ({Lives} lives left)", victim.PlayerId, room.Id, victim.Lives);
         Broadcast("G2C_BattlePlayerDeadNotify", new G.G2C_BattlePlayerDeadNotify_args
         {
@@ -177,8 +179,6 @@ public sealed partial class BattleRoom
         });
         if (over)
             Retire(victim, disconnected: false, attacker: attackerId, firstKill: first);
-        else if (victim.IsBot)
-            after(TimeSpan.FromSeconds(map.ReviveCooltimeSeconds), () => ReviveBot(victim));
     }
 
     void ReviveBot(Fighter bot)

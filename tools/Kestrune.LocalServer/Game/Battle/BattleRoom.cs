@@ -28,7 +28,7 @@ public sealed partial class BattleRoom
 
     readonly WaitRoom room;
     readonly BattleTables tables;
-    readonly BattleOptions options;
+    readonly BattleRoomOptions options;
     readonly BattleMap map;
     readonly TBattleSettings settings;
     readonly int playSeconds;
@@ -46,7 +46,7 @@ public sealed partial class BattleRoom
     bool firstKillTaken;
     int pendingResults;
 
-    public BattleRoom(WaitRoom room, TGameWillBeStartSoonInfo start, BattleTables tables, BattleMap map, BattleOptions options, TimeProvider clock,
+    public BattleRoom(WaitRoom room, TGameWillBeStartSoonInfo start, BattleTables tables, BattleMap map, BattleRoomOptions options, TimeProvider clock,
         ILogger log, AccountStore? accounts, int startTierType, Action<TimeSpan, Action> after, Action<Action> underLock, Random? random = null)
     {
         this.room = room;
@@ -129,13 +129,14 @@ public sealed partial class BattleRoom
         }
         Phase = BattlePhase.Playing;
         startedAt = Now;
+        // Timers before notices: whoever acts on a notice finds the timer set.
+        after(options.StartCountdown + TimeSpan.FromSeconds(playSeconds), () => End(timeover: true));
         log.LogInformation("game: battle of room {Room} starts", room.Id);
         Broadcast("G2C_AllUsersBattleResourceLoadingCompletedNotify", new G.G2C_AllUsersBattleResourceLoadingCompletedNotify_args());
         Broadcast("G2C_BattleStartNotify", new G.G2C_BattleStartNotify_args());
         Broadcast("G2C_BattleGaszoneNotify", new G.G2C_BattleGaszoneNotify_args { Info = map.Gas });
         foreach (Fighter bot in fighters.Where(f => f.IsBot && f.InPlay))
             Appoint(bot, OwnerFor(exceptId: 0));
-        after(options.StartCountdown + TimeSpan.FromSeconds(playSeconds), () => End(timeover: true));
     }
 
     // ---- bots' owners ----

@@ -1,7 +1,7 @@
 namespace Kestrune.LocalServer.Game.Battle;
 
 /// <summary>The battle phase's own settings; the rest comes from the design tables.</summary>
-public sealed record BattleOptions
+public sealed record BattleRoomOptions
 {
     /// <summary>Lives of every participant.</summary>
     public int LifeCount { get; init; } = 3;
