@@ -365,3 +365,21 @@ public class BattlePhaseTests
         Assert.Equal((b.PlayerId, true), (retire.Player_id, retire.Info!.Is_disconnected));
     }
 }
+
+public class RelayFrameTests
+{
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(-3, 150)]
+    [InlineData(7, 4096)]
+    public void The_shared_relay_frame_is_the_codecs_own(int playerId, int size)
+    {
+        byte[] payload = Enumerable.Range(0, size).Select(i => (byte)(i * 31)).ToArray();
+        byte[] expected = Kestrune.LocalServer.Wire.FrameCodec.Notification("G2C_BattleRelayedBinaryNotify", new Game.G2C_BattleRelayedBinaryNotify_args
+        {
+            Player_id = playerId,
+            Payload = new TBattleRelayedBinaryPayload { Payload = payload },
+        });
+        Assert.Equal(expected, RelayFrame.For(playerId).Build(payload));
+    }
+}

@@ -9,7 +9,8 @@ namespace Kestrune.LocalServer.Game.Battle;
 
 public sealed partial class BattleRoom
 {
-    const CRAFT_ID GasCraft = (CRAFT_ID)(-2);
+    // The hot path's reply is shared: it is only ever written out, never changed.
+    static readonly C2G_BattleRelayedBinaryResult RelayDone = new() { Net_err = Ok() };
 
     bool Playing(GameSession s, out Fighter me, out NetError? refusal, string what)
     {
@@ -55,11 +56,11 @@ public sealed partial class BattleRoom
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a debug-only relayed call") };
         if (ActsFor(me, sender) == null)
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call for another player") };
-        byte[] frame = FrameCodec.Notification("G2C_BattleRelayedBinaryNotify", new G.G2C_BattleRelayedBinaryNotify_args { Player_id = me.PlayerId, Payload = payload });
+        byte[] frame = (me.RelayTemplate ??= RelayFrame.For(me.PlayerId)).Build(bytes);
         foreach (Fighter f in fighters)
             if (f != me && f.Session != null)
                 f.Session.Connection.Send(frame);
-        return new C2G_BattleRelayedBinaryResult { Net_err = Ok() };
+        return RelayDone;
     }
 
     bool CountRelay(GameSession s)

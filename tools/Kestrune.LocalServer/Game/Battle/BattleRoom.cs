@@ -88,7 +88,13 @@ public sealed partial class BattleRoom
 
     public IReadOnlyList<Fighter> Fighters => fighters;
 
-    public Fighter? Find(int playerId) => fighters.FirstOrDefault(f => f.PlayerId == playerId);
+    public Fighter? Find(int playerId)
+    {
+        foreach (Fighter f in fighters)
+            if (f.PlayerId == playerId)
+                return f;
+        return null;
+    }
 
     DateTimeOffset Now => clock.GetUtcNow();
 
@@ -281,8 +287,13 @@ public sealed partial class BattleRoom
 
     // ---- helpers ----
 
-    Fighter Me(GameSession s) =>
-        fighters.FirstOrDefault(f => f.Session == s) ?? throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in this battle");
+    Fighter Me(GameSession s)
+    {
+        foreach (Fighter f in fighters)
+            if (f.Session == s)
+                return f;
+        throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in this battle");
+    }
 
     /// <summary>The fighter a caller may act for: his own player or a bot appointed to him.</summary>
     Fighter? ActsFor(Fighter me, int playerId)

@@ -40,6 +40,9 @@ public sealed class Fighter
 
     public bool HasResult { get; set; }
 
+    /// <summary>The relay notice of this sender, made at its first relay.</summary>
+    public RelayFrame? RelayTemplate { get; set; }
+
     public bool InPlay => !Retired;
     public bool Alive => !Retired && !Dead;
 }
