@@ -14,6 +14,17 @@ public static class Program
                 Console.WriteLine(await LocalServer.LobbyLoad.RunAsync(guests));
             return;
         }
+        if (args is ["battle-stream-clients", var port, var hz, var seconds, .. var seats])
+        {
+            await LocalServer.BattleStream.RunClientsAsync(int.Parse(port, System.Globalization.CultureInfo.InvariantCulture),
+                int.Parse(hz, System.Globalization.CultureInfo.InvariantCulture), int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), seats);
+            return;
+        }
+        if (args is ["battle-stream", .. var players])
+        {
+            Console.WriteLine(await LocalServer.BattleStream.RunAsync(players.Length > 0 ? int.Parse(players[0], System.Globalization.CultureInfo.InvariantCulture) : 10));
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
