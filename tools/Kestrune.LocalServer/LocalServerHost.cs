@@ -75,7 +75,9 @@ public sealed class LocalServerHost : IAsyncDisposable
         try
         {
             WireLimits limits = options.Limits with { Time = options.Time };
-            game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), limits with { IdleTimeout = options.Game.IdleTimeout },
+            // One cheat switch for the whole server: the lobby's also lets the debug relayed call through.
+            GameServerOptions gameOptions = options.Game with { Battle = options.Game.Battle with { AllowCheats = options.Game.Battle.AllowCheats || options.Lobby.AllowCheats } };
+            game = new GameServer(gameOptions, logs.CreateLogger("Kestrune.LocalServer.Game"), limits with { IdleTimeout = options.Game.IdleTimeout },
                 battleTables, accounts, rules.StartTierType);
             game.Start(options.GamePort);
             string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
