@@ -80,14 +80,18 @@ public sealed partial class BattleRoom
         paid.ContinueWith(t => underLock(() =>
         {
             pendingResults--;
-            if (t.IsCompletedSuccessfully)
-                SendTo(f, "G2C_BattlePlayerResultNotify", new G.G2C_BattlePlayerResultNotify_args
-                {
-                    Player_id = f.PlayerId,
-                    Result = new TBattleResult { Info = info, Reward = t.Result },
-                });
-            else
+            // An unpaid reward still ends the player's battle: his result goes out without it.
+            if (!t.IsCompletedSuccessfully)
                 log.LogError(t.Exception, "game: the reward of player {Player} in room {Room} was not paid", f.PlayerId, room.Id);
+            SendTo(f, "G2C_BattlePlayerResultNotify", new G.G2C_BattlePlayerResultNotify_args
+            {
+                Player_id = f.PlayerId,
+                Result = new TBattleResult
+                {
+                    Info = info,
+                    Reward = t.IsCompletedSuccessfully ? t.Result : new TBattlePlayerRewardInfo { Result_inven_list = [], Reward_list = [] },
+                },
+            });
             if (Phase == BattlePhase.Ended && pendingResults == 0)
                 Finish();
         }), TaskScheduler.Default);
