@@ -20,9 +20,10 @@ public static class Program
                 int.Parse(hz, System.Globalization.CultureInfo.InvariantCulture), int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), seats);
             return;
         }
-        if (args is ["battle-stream", .. var players])
+        if (args is ["battle-stream", .. var players]) // [players [hz]]
         {
-            Console.WriteLine(await LocalServer.BattleStream.RunAsync(players.Length > 0 ? int.Parse(players[0], System.Globalization.CultureInfo.InvariantCulture) : 10));
+            int Arg(int i, int fallback) => players.Length > i ? int.Parse(players[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+            Console.WriteLine(await LocalServer.BattleStream.RunAsync(Arg(0, 10), Arg(1, 10)));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

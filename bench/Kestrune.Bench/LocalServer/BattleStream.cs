@@ -130,7 +130,10 @@ public static class BattleStream
             await Stream(clients, payloads, hz, 1, () => { });
             long relays = 0;
             Console.WriteLine("streaming");
-            await Stream(clients, payloads, hz, seconds, () => Interlocked.Increment(ref relays));
+            if (Environment.GetEnvironmentVariable("KESTRUNE_STREAM_IDLE") == "1")
+                await Task.Delay(TimeSpan.FromSeconds(seconds)); // the baseline: connected and silent
+            else
+                await Stream(clients, payloads, hz, seconds, () => Interlocked.Increment(ref relays));
             Console.WriteLine("done " + relays.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
