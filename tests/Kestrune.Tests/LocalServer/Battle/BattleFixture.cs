@@ -37,12 +37,14 @@ public sealed class BattleFixture : IAsyncDisposable
     public BattleRoom Battle => Host.Game.Rooms.Single().Battle!;
 
     /// <summary>Starts the server and matches <paramref name="humans"/> into a room of <paramref name="roomSize"/>; the round has begun when it returns.</summary>
-    public static async Task<BattleFixture> StartAsync(int humans = 2, int roomSize = 3, int playSeconds = 120, BattleRoomOptions? battle = null, bool load = true)
+    public static async Task<BattleFixture> StartAsync(int humans = 2, int roomSize = 3, int playSeconds = 120, BattleRoomOptions? battle = null, bool load = true,
+        Microsoft.Extensions.Logging.ILoggerFactory? logs = null)
     {
         var f = new BattleFixture();
         f.Host = await LocalServerHost.StartAsync(new LocalServerOptions
         {
             ContentFolder = null,
+            LoggerFactory = logs ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
             Lobby = new() { MatchDelay = TimeSpan.FromMilliseconds(50) },
             Game = new()
             {

@@ -114,6 +114,19 @@ public class BattlePhaseTests
             Assert.DoesNotContain("G2C_BattleReviveNotify", f.B.Game.Received());
     }
 
+    [Fact]
+    public async Task Refusals_are_logged_once_per_connection()
+    {
+        var logs = new Kestrune.Tests.Session.CapturingLoggerFactory();
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3, logs: logs);
+        Assert.Equal(NetErrorCode.UnknownError, (await AttackAsync(f.A, f.B.PlayerId)).Code);
+        Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.A, 0)).Code);
+        Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.B, 0)).Code);
+        Assert.Equal(2, logs.Count("refused: "));
+        Assert.Equal(1, logs.Count("refused: an attack for another player"));
+        Assert.Equal(1, logs.Count("refused: a revive while alive"));
+    }
+
     static async Task<NetError> HealAsync(Human h, double value) =>
         (await h.Game.CallAsync<Game.C2G_BattleAddHealthPoint_result>("C2G_BattleAddHealthPoint", new Game.C2G_BattleAddHealthPoint_args
         {
