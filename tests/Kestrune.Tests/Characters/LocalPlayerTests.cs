@@ -242,9 +242,12 @@ public sealed class LocalPlayerTests : IDisposable
                 sent++;
                 if (sent != 7)
                 {
+                    // Through the relay codec both ways, as the game server passes it on.
                     var s = new SerializeViewNetStream();
                     p.OnSerializeViewSend(s);
-                    remote.RpcOnNetSerializeView(s.ToArray());
+                    var payload = Kestrune.Battle.NetBattle.BuildPayload(Kestrune.Battle.RelayedCalls.RpcOnNetSerializeView, p.PlayerID, s.ToArray());
+                    Assert.True(Kestrune.Battle.NetBattle.TryReadCall(payload, out var call, out var fault), fault);
+                    Kestrune.Battle.NetBattle.RPCCall(remote, call);
                 }
                 nextSend += 0.1 + (rng.NextDouble() - 0.5) * 0.06;
             }
