@@ -71,11 +71,23 @@ public partial class LocalPlayer
     public const string RotationSensitiveKey = DevicePrefs.RotationSensitive;
     public const string AimSensitiveKey = DevicePrefs.AimSensitive;
 
-    /// <summary>The camera director; none in a battle without one.</summary>
-    public static Func<ILocalCamera?> Camera { get; set; } = static () => null;
+    /// <summary>The camera director of the scene; none in a battle without one.</summary>
+    public static Func<ILocalCamera?> Camera { get; set; } = static () => TbCameraman.Instance;
 
-    /// <summary>The kill camera: starts for a registered killer and calls back when it ends; none when there is none.</summary>
-    public static Func<IKillCamera?> KillCamera { get; set; } = static () => null;
+    /// <summary>The scene's kill camera, looked for when the own character dies; none when the scene has none.</summary>
+    public static Func<IKillCamera?> KillCamera { get; set; } = FindKillCamera;
+
+    static readonly List<MonoBehaviour> scratch = [];
+
+    static IKillCamera? FindKillCamera()
+    {
+        Kestrune.Engine.Object.FindObjectsOfType(scratch);
+        IKillCamera? found = null;
+        foreach (var c in scratch)
+            if (c is IKillCamera k) { found = k; break; }
+        scratch.Clear();
+        return found;
+    }
 
     static TbVirtualInputModule? Hub => TbVirtualInputModule.ExistInstance() ? TbVirtualInputModule.I : null;
 

@@ -13,6 +13,7 @@ public sealed class LocalPlayerTests : IDisposable
 {
     readonly CharacterWorld w = new();
     readonly TbVirtualInputModule hub;
+    readonly Func<IKillCamera?> killCameraBefore = LocalPlayer.KillCamera;
 
     public LocalPlayerTests()
     {
@@ -24,7 +25,7 @@ public sealed class LocalPlayerTests : IDisposable
 
     public void Dispose()
     {
-        LocalPlayer.KillCamera = static () => null;
+        LocalPlayer.KillCamera = killCameraBefore;
         if (hub.Exists()) Object.DestroyImmediate(hub.gameObject);
         w.Dispose();
     }
