@@ -421,4 +421,6 @@ public abstract partial class AbstractPlayer : ICraftOwner
     public virtual void Move(Vector3 motion) => transform.position += motion;
 
     void ICraftOwner.UnderAttack(CraftHit hit) => UnderAttack(HitMessage.FromCraftHit(hit));
+
+    void ICraftOwner.OnAttack(CraftHit hit) => OnAttack(HitMessage.FromCraftHit(hit));
 }

@@ -292,6 +292,11 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter
 
     public void UnderAttack(CraftHit hit) => Hits.Add(hit);
 
+    /// <summary>This player's own attacks, as its crafts reported them.</summary>
+    public readonly List<CraftHit> Attacks = [];
+
+    public void OnAttack(CraftHit hit) => Attacks.Add(hit);
+
     public void SetFlame(CraftHit hit) => Animator.Add("flame");
 
     public void SetSlow(CraftHit hit) => Animator.Add("slow");

@@ -22,6 +22,9 @@ public static class CraftTemplates
     {
         [CRAFT_ID.ATTACK_SHIELD] = typeof(CraftAttackShield),
         [CRAFT_ID.ATTACK_SHIELD_HEAL] = typeof(CraftAttackShieldHeal),
+        [CRAFT_ID.BOW] = typeof(CraftBow),
+        [CRAFT_ID.BOW_MARKS_MAN] = typeof(CraftBow),
+        [CRAFT_ID.BOW_FLAME] = typeof(CraftBowFlame),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -73,6 +76,16 @@ public static class CraftTemplates
         }
     }
 
+    /// <summary>The named parts a craft finds on its pieces: the arrow nocked on a bow.</summary>
+    public static void AddNamedPieces(CRAFT_ID id, GameObject[] pieces)
+    {
+        if (id is not (CRAFT_ID.BOW or CRAFT_ID.BOW_MARKS_MAN or CRAFT_ID.BOW_FLAME) || pieces.Length == 0) return;
+        var arrow = Primitive.Create(PrimitiveType.Cylinder, CraftBow.ArrowPieceName);
+        arrow.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.lit) { name = id + " arrow", color = new Color(0.85f, 0.85f, 0.8f) };
+        arrow.transform.localScale = new Vector3(0.1f, 1.5f, 0.1f);
+        arrow.transform.SetParent(pieces[0].transform, false);
+    }
+
     static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones)
     {
         var pieces = Pieces(id);
@@ -98,6 +111,7 @@ public static class CraftTemplates
         muzzle.transform.SetParent(go.transform, false);
         muzzle.transform.localPosition = new Vector3(0, 0, 0.3f);
         var pieces = AddPieces(go, id, out var bones);
+        AddNamedPieces(id, pieces);
         if (ClassOf(id) is not { } type) return;
         var craft = (CraftBase)go.AddComponent(type);
         craft.prefabs = pieces;
