@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrune.Battle;
-using Kestrune.Crafts.Buffs;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
 using Kestrune.Framework;
@@ -18,7 +17,6 @@ public class CraftBow : CraftWeaponBase
 {
     /// <summary>The arrow nocked on the bow, on one of its pieces; the last found wins.</summary>
     public const string ArrowPieceName = "bow_arrow";
-    public const string ShieldHitEffect = "FX_Shield_Attack";
     public const string ShotBlurFilter = "CF_BowShotBlur";
 
     public string muzzleEffectName = "FX_Bow_Muzzle";
@@ -156,9 +154,9 @@ public class CraftBow : CraftWeaponBase
 
     /// <summary>
     /// The message of an arrow that hit, by the collider's tag; none for a tag that takes no arrow.
-    /// <paramref name="searchParents"/>: the victim may sit on a parent of the hit body, and the owner takes no damage.
+    /// <paramref name="ordinary"/>: a "Player" body counts too, and the owner takes no damage (the flame arrow does neither).
     /// </summary>
-    protected CraftHit? HitBy(in RaycastHit hit, float power, Vector3 shotDir, bool searchParents, out bool direct)
+    protected CraftHit? HitBy(in RaycastHit hit, float power, Vector3 shotDir, bool ordinary, out bool direct)
     {
         direct = false;
         var tag = hit.collider.tag;
@@ -168,12 +166,11 @@ public class CraftBow : CraftWeaponBase
             {
                 var m = CraftHit.From(this, hit);
                 m.attackPointPow = power;
-                CraftEffects.Play(ShieldHitEffect, hit.point, CraftEffects.Facing(shotDir));
+                CraftEffects.Play(WeaponEffects.ShieldHitEffect, hit.point, CraftEffects.Facing(shotDir));
                 // an arrow stuck in the shield moves with it; without an arrow effect there is nothing to stick
                 var arrow = CraftEffects.Play(arrowEffectName, hit.point, CraftEffects.Facing(shotDir));
                 arrow?.transform.SetParent(hit.collider.transform, true);
-                CraftAttackShield.FireBlockEvent(hit.collider.gameObject, this);
-                CraftSounds.Current.PlayAt("fx_shield", hit.collider.transform.position);
+                WeaponEffects.ShieldBlock(this, hit);
                 return m;
             }
             case BattleLayers.TagUntagged or BattleLayers.TagMap:
@@ -185,15 +182,13 @@ public class CraftBow : CraftWeaponBase
             }
             case BattleLayers.TagPlayer or BattleLayers.TagEnemy or BattleLayers.TagEnemyHead:
             {
-                if (!searchParents && tag == BattleLayers.TagPlayer) return null;
+                if (!ordinary && tag == BattleLayers.TagPlayer) return null;
                 var m = CraftHit.From(this, hit);
                 m.attackPointPow = power;
                 m.isHeadShot = tag == BattleLayers.TagEnemyHead && power == 1f;
-                var body = hit.rigidbody?.gameObject ?? hit.collider.gameObject;
-                var victim = searchParents ? body.GetComponentInParent<ICraftOwner>() : body.GetComponent<ICraftOwner>();
-                if (victim is null) return m;
+                if (WeaponEffects.VictimOf(hit) is not { } victim) return m;
                 direct = true;
-                if (searchParents && ReferenceEquals(victim, owner)) return m;
+                if (ordinary && ReferenceEquals(victim, owner)) return m;
                 m.targetObject = victim.gameObject;
                 victim.UnderAttack(m);
                 return m;

@@ -213,7 +213,7 @@ public sealed class BowTests : IDisposable
 
         Assert.Empty(holder.Hits);
         Assert.Equal(BattleLayers.TagAttackShield, Assert.Single(archer.Attacks).tag);
-        Assert.Contains(w.F.Effects, e => e.StartsWith("play " + CraftBow.ShieldHitEffect, StringComparison.Ordinal));
+        Assert.Contains(w.F.Effects, e => e.StartsWith("play " + WeaponEffects.ShieldHitEffect, StringComparison.Ordinal));
         Assert.Equal(arrowEffect.Length > 0, w.F.Effects.Any(e => e.StartsWith("play FX_Bow_Arrow", StringComparison.Ordinal)));
         Assert.Equal(arrowEffect.Length > 0 ? 1 : 0, shield.transform.childCount);
         Assert.Contains(holder.Sent, m => m is CraftEventMessageAttackShield);

@@ -47,9 +47,9 @@ public sealed class WeaponWorld : IDisposable
     }
 
     /// <summary>A registered player; a remote one is a dummy with an "Enemy" body, an "EnemyHead" head and a catch point.</summary>
-    public TestPlayer Add(int id, Vector3 at, bool local = false)
+    public TestPlayer Add(int id, Vector3 at, bool local = false, params WEAPON_DUMMY_TYPE[] bones)
     {
-        var p = F.Player(id, local);
+        var p = F.Player(id, local, bones);
         p.transform.position = at;
         if (!local)
         {
@@ -65,10 +65,11 @@ public sealed class WeaponWorld : IDisposable
         return p;
     }
 
-    /// <summary>A level-1 craft of the table's record held by <paramref name="owner"/>, its pieces named as on its template.</summary>
+    /// <summary>A level-1 craft of the table's record held by <paramref name="owner"/>, with its template's pieces, bones and named parts.</summary>
     public T Craft<T>(TestPlayer owner, CRAFT_ID id) where T : CraftBase, new()
     {
-        var craft = CraftFixture.Template<T>(CraftTemplates.Pieces(id).Length);
+        var pieces = CraftTemplates.Pieces(id);
+        var craft = CraftFixture.Template<T>(pieces.Length, pieces.Select(p => p.Bone).ToArray());
         CraftTemplates.AddNamedPieces(id, craft.prefabs);
         craft.Initialize(owner, id, 1);
         owner.Crafts.Add(craft);

@@ -25,6 +25,8 @@ public static class CraftTemplates
         [CRAFT_ID.BOW] = typeof(CraftBow),
         [CRAFT_ID.BOW_MARKS_MAN] = typeof(CraftBow),
         [CRAFT_ID.BOW_FLAME] = typeof(CraftBowFlame),
+        [CRAFT_ID.SNIPER_RIFLE] = typeof(CraftSniperRifle),
+        [CRAFT_ID.SNIPER_RIFLE_RAPID] = typeof(CraftSniperRifle),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -46,7 +48,10 @@ public static class CraftTemplates
         CRAFT_ID.BOW or CRAFT_ID.BOW_MARKS_MAN or CRAFT_ID.BOW_FLAME or CRAFT_ID.PULSE_ARROW =>
             [(WEAPON_DUMMY_TYPE.dummy_bow, PrimitiveType.Cylinder, new Color(0.55f, 0.35f, 0.15f)),
              (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Capsule, new Color(0.2f, 0.3f, 0.65f))],
-        CRAFT_ID.SNIPER_RIFLE or CRAFT_ID.SNIPER_RIFLE_RAPID => [(WEAPON_DUMMY_TYPE.dummy_sniperrifle, PrimitiveType.Cube, new Color(0.2f, 0.2f, 0.25f))],
+        // the second bone holds the rifle on the back; its sling piece stays there
+        CRAFT_ID.SNIPER_RIFLE or CRAFT_ID.SNIPER_RIFLE_RAPID =>
+            [(WEAPON_DUMMY_TYPE.dummy_sniperrifle, PrimitiveType.Cube, new Color(0.2f, 0.2f, 0.25f)),
+             (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Cube, new Color(0.35f, 0.25f, 0.15f))],
         CRAFT_ID.TASER_GUN or CRAFT_ID.LIGHT_BALL => [(WEAPON_DUMMY_TYPE.dummy_tesergun, PrimitiveType.Cube, new Color(0.9f, 0.8f, 0.1f))],
         CRAFT_ID.FLAME_THROWER or CRAFT_ID.FLAME_THROWER_PILLAR or CRAFT_ID.FLAMMABLE_GAS => [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f))],
         CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART => [(WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
