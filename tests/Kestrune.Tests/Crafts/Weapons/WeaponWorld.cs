@@ -76,13 +76,13 @@ public sealed class WeaponWorld : IDisposable
         return craft;
     }
 
-    /// <summary>Steps level time to <paramref name="until"/> (seconds from now), raising the hooks due on the way.</summary>
+    /// <summary>Steps the manual clock by <paramref name="seconds"/> in even frames of at most <paramref name="step"/>, raising the hooks due on the way.</summary>
     public void Run(double seconds, double step = 1.0 / 60)
     {
-        double end = CraftFixture.Now + seconds;
-        while (CraftFixture.Now < end - 1e-9)
+        int frames = (int)Math.Ceiling(seconds / step - 1e-6);
+        for (int i = 0; i < frames; i++)
         {
-            F.Frame(Math.Min(step, end - CraftFixture.Now));
+            F.Frame(seconds / frames);
             Hooks.Raise(CraftFixture.Now);
         }
     }

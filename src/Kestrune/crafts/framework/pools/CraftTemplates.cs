@@ -27,6 +27,7 @@ public static class CraftTemplates
         [CRAFT_ID.BOW_FLAME] = typeof(CraftBowFlame),
         [CRAFT_ID.SNIPER_RIFLE] = typeof(CraftSniperRifle),
         [CRAFT_ID.SNIPER_RIFLE_RAPID] = typeof(CraftSniperRifle),
+        [CRAFT_ID.TASER_GUN] = typeof(CraftTaserGun),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
