@@ -250,8 +250,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Set(blurMovYLoc, filter.GetFloat("_MovY"));
         Set(blurWidthLoc, filter.GetFloat("_BlurWidth"));
         float x = view.PixelX, y = view.PixelY, w = view.PixelWidth, h = view.PixelHeight;
-        // The picture's rows run bottom-up (GL); the screen's top-down, hence the negative source height.
-        var source = new Raylib_cs.Rectangle(x, y + h, w, -h);
+        // The picture's rows run bottom-up (GL), the screen's top-down: a negative source height flips it upright.
+        var source = new Raylib_cs.Rectangle(x, y, w, -h);
         var dest = new Raylib_cs.Rectangle(x, screenHeight - y - h, w, h);
         Rl.BeginShaderMode(blur);
         Rl.DrawTexturePro(filterTarget.Texture, source, dest, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
