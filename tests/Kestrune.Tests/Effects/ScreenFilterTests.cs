@@ -16,6 +16,7 @@ public sealed class ScreenFilterTests : IDisposable
 
     public void Dispose()
     {
+        Kestrune.Battle.DebugKeys.On = false;
         RadialBlurFilter.ChangeValue = 0.125f;
         w.Dispose();
     }
@@ -83,6 +84,31 @@ public sealed class ScreenFilterTests : IDisposable
         w.Frame();
         Assert.NotSame(first, camera.screenFilter);
         Assert.Single(camera.gameObject.GetComponents<RadialBlurFilter>());
+    }
+
+    void Press(Kestrune.Engine.Input.KeyCode key)
+    {
+        w.Crafts.Fw.Host.Input.Press(key);
+        w.Frame();
+        w.Crafts.Fw.Host.Input.Release(key);
+        w.Frame();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_debug_keys_on_one_key_blurs_the_screen_and_another_fires_a_test_shot_with_its_trail_sparks_and_scorch(bool on)
+    {
+        Kestrune.Battle.DebugKeys.On = on;
+        camera.transform.position = new System.Numerics.Vector3(0, 1.5f, -5);  // looking along +Z at the floor's far side
+        camera.transform.rotation = Quat.Euler(20f, 0f, 0f);
+        Press(EffectDebugKeys.BlurKey);
+        Assert.Equal(on, Blurred);
+        Press(EffectDebugKeys.ShotKey);
+        int Busy(string name) => w.Effects.GetPool(name)!.Count(e => e.gameObject.activeSelf);
+        Assert.Equal(on ? 1 : 0, Busy(ShotEffectTemplates.BulletTrail));
+        Assert.Equal(on ? 1 : 0, Busy(ShotEffectTemplates.Sparks));
+        Assert.Equal(on ? 1 : 0, Busy(ShotEffectTemplates.Scorch));
     }
 
     // ---- looping material components ----
