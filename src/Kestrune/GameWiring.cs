@@ -48,6 +48,8 @@ public static class GameWiring
         BattleParts.GamePadDPad = DebugKeyboard.ReadDPad;
         // A knock-back hit throws its victim with the pooled flight.
         Kestrune.Crafts.CraftKnockBack.Current = new Kestrune.Effects.BoundKnockBack();
+        // A weapon leaving the hand or a thrown craft ending clears its pair from every player's hit list.
+        Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = BattleManager.RemoveCraftHitListItemFromAllPlayers;
         InstallQuality();
     }
 

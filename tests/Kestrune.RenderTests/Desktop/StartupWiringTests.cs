@@ -40,6 +40,7 @@ public sealed class StartupWiringTests : IDisposable
         DebugKeys.On = false;
         BattleOptions.LoadingTimeoutSeconds = BattleSettings.DefaultLoadingTimeOut;
         Kestrune.Crafts.CraftKnockBack.Current = Kestrune.Crafts.CraftKnockBack.Default;
+        Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = static (_, _) => { };
     }
 
     static bool From(Delegate? seam, Type owner) => seam is not null && seam.Method.DeclaringType == owner;
@@ -114,6 +115,7 @@ public sealed class StartupWiringTests : IDisposable
             ("BattleParts.CheatKeyDown", BattleParts.CheatKeyDown == (Func<CheatKey, bool>)DebugKeyboard.IsKeyJustDown),
             ("BattleParts.GamePadDPad", BattleParts.GamePadDPad == (Func<DPad>)DebugKeyboard.ReadDPad),
             ("CraftKnockBack.Current", Kestrune.Crafts.CraftKnockBack.Current is Kestrune.Effects.BoundKnockBack),
+            ("CraftHitLists.RemoveFromAllPlayers", Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers == BattleManager.RemoveCraftHitListItemFromAllPlayers),
         };
 
         Assert.Empty(seams.Where(s => !s.Real).Select(s => s.Seam));
