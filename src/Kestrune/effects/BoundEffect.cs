@@ -25,6 +25,9 @@ public class BoundEffect : AbstractEffect
 {
     public const string HeadHitEndTrigger = "tgrHeadHitEnd";
 
+    // PERF: one marker for every frame of every flight.
+    static readonly WaitForEndOfFrame EndOfFrame = new();
+
     /// <summary>The camera target that follows the flight (a child object).</summary>
     public Transform? cameraTarget;
     /// <summary>Height factor over the time share.</summary>
@@ -123,7 +126,7 @@ public class BoundEffect : AbstractEffect
             if (cameraTarget.Exists()) cameraTarget!.position = p + Vector3.UnitY * 1.7f + _u * 0.7f;
             PlayTimeline(t);
             if (t >= 1f) break;
-            yield return new WaitForEndOfFrame();
+            yield return EndOfFrame;
         }
         if (_applyExtraAnimation && _target.Exists() && !(_target!.IsLocal && !_target.IsAlive))
         {
@@ -134,7 +137,7 @@ public class BoundEffect : AbstractEffect
                 _target!.transform.position = _ep;
                 if (cameraTarget.Exists()) cameraTarget!.position = _ep + Vector3.UnitY * 1.7f + _u * 0.7f;
                 if (t2 >= 1f) break;
-                yield return new WaitForEndOfFrame();
+                yield return EndOfFrame;
             }
         }
         Release();
