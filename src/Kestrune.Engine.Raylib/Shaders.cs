@@ -217,7 +217,7 @@ internal static class Shaders
             vec2 way = fragTexCoord - centre;
             float spread = clamp(_Intensity * _BlurWidth, 0.0, 1.0);
             vec4 sum = vec4(0.0);
-            const int taps = 16;
+            const int taps = 8;
             for (int i = 0; i < taps; i++)
             {
                 float scale = 1.0 - spread * (float(i) / float(taps - 1));

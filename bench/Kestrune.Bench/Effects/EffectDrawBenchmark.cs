@@ -27,7 +27,7 @@ public class EffectDrawBenchmark
         host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Width = 1280, Height = 720 });
         EffectScene.Camera();
         if (Effects) EffectScene.Fill();
-        else _ = new Kestrune.Engine.GameObject("EffectManager").AddComponent<EffectManager>();
+        else EffectScene.Registry();
         for (int i = 0; i < 120; i++) host.Step();
         if (Blur) EffectManager.I.Instantiate<CameraFilterEffect>(ShotEffectTemplates.CameraFilter)!.Play(eCameraFilterType.blur_radial_fast, 1e6f);
         for (int i = 0; i < 5; i++) host.Step();

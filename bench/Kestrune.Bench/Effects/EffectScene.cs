@@ -37,8 +37,7 @@ internal static class EffectScene
     /// <summary>Fills the scene; the trails and line renderers whose ribbons a frame builds.</summary>
     public static List<LineRenderer> Fill()
     {
-        var effects = new GameObject("EffectManager").AddComponent<EffectManager>();
-        Run(effects.Initialize());
+        var effects = Registry();
         for (int i = 0; i < ParticleEffects; i++)
         {
             var go = new GameObject("Effect" + i);
@@ -68,6 +67,14 @@ internal static class EffectScene
         for (int i = 0; i < Decals; i++)
             effects.Instantiate<Decal>(ShotEffectTemplates.Scorch)!.Play(new Vector3(i * 2f - 9f, 3f, 10f), -Vector3.UnitZ);
         return lines;
+    }
+
+    /// <summary>The effect registry with its built-in templates loaded.</summary>
+    public static EffectManager Registry()
+    {
+        var effects = new GameObject("EffectManager").AddComponent<EffectManager>();
+        Run(effects.Initialize());
+        return effects;
     }
 
     static void Run(IEnumerator routine)

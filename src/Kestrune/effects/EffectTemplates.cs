@@ -112,7 +112,7 @@ public static class EffectTemplates
         var look = Primitive.Create(ring ? PrimitiveType.Quad : shape, "look");
         look.GetComponent<MeshRenderer>()!.sharedMaterial = ring
             ? new Material(Shader.unlit) { name = go.name, color = colour, mainTexture = EffectTextures.Ring, blendMode = BlendMode.Additive }
-            : new Material(Shader.unlit) { name = go.name, color = colour };
+            : new Material(Shader.unlit) { name = go.name, color = colour, blendMode = colour.a < 1f ? BlendMode.Alpha : BlendMode.Opaque };
         look.transform.localScale = ring ? new Vector3(size * 2f, size * 2f, 1f) : new Vector3(size, size, size);
         // The quad faces -Z: laid down to face up.
         if (ring)
