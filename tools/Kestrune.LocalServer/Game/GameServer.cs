@@ -11,7 +11,7 @@ namespace Kestrune.LocalServer.Game;
 /// after a short wait, the start countdown runs, and the start record goes out when it ends or when
 /// every player is ready. The battle itself is not served: its calls are refused.
 /// </summary>
-public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
+public sealed partial class GameServer : WireServer, IGameServerHandler<GameSession>
 {
     static readonly CHARACTER_CLASS[] Playable =
         [CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN, CHARACTER_CLASS.BLOOD_STALKER];
@@ -44,7 +44,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
     {
         lock (state)
         {
-            WaitRoom? room = rooms.FirstOrDefault(r => r.State == RoomState.Waiting && r.Seats.Count < options.RoomSize);
+            WaitRoom? room = rooms.FirstOrDefault(r => !r.IsCustom && r.State == RoomState.Waiting && r.Seats.Count < options.RoomSize);
             if (room == null)
             {
                 room = new WaitRoom(nextRoomId++, SessionTokens.New());
@@ -128,7 +128,8 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
             if (data?.User_token == null || data.Room_token == null
                 || !seatRooms.TryGetValue(data.User_token, out WaitRoom? room)
                 || !SessionTokens.FixedEquals(room.Token, data.Room_token)
-                || !room.Seats.TryGetValue(data.User_token, out SeatRequest? player))
+                || !room.Seats.TryGetValue(data.User_token, out SeatRequest? player)
+                || room.IsCustom)
             {
                 Log.LogInformation("game: connection {Id} refused: unknown seat", s.Connection.Id);
                 return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.BattleRoomJoinFailed, "unknown seat") };
@@ -173,7 +174,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         lock (state)
         {
             RoomMember member = InRoom(s);
-            if (data == null || !IsChoosable(data.Class_type))
+            if (data == null || !IsChoosable(data.Class_type, s.Room!))
                 return new C2G_ReadySelectResult { Net_err = Error(NetErrorCode.UnknownError, "no class chosen") };
             bool classChanged = member.Class != data.Class_type;
             member.Class = data.Class_type;
@@ -206,7 +207,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         lock (state)
         {
             RoomMember member = InRoom(s);
-            if (!IsChoosable(class_type))
+            if (!IsChoosable(class_type, s.Room!))
                 return new C2G_CharSelectResult { Net_err = Error(NetErrorCode.UnknownError, "not a playable class"), Class_type = member.Class };
             member.Class = class_type;
             Broadcast(s.Room!, "G2C_UserCharSelectNotify", new GameClientService.G2C_UserCharSelectNotify_args { Player_id = member.PlayerId, Char_type = class_type });
@@ -224,12 +225,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         }
     }
 
-    public C2G_EnterCustomRoomResult C2G_EnterCustomRoom(GameSession context, TEnterRoomData? data, string? user_name) => throw NotServed("custom rooms");
     public C2G_MapSelectResult C2G_MapSelect(GameSession context, sbyte map_type) => throw NotServed("custom rooms");
-    public C2G_TeamSelectResult C2G_TeamSelect(GameSession context, sbyte team_idx) => throw NotServed("custom rooms");
-    public C2G_StartGameResult C2G_StartGame(GameSession context) => throw NotServed("custom rooms");
-    public C2G_UserRandomRoomResult C2G_UserRandomRoom(GameSession context) => throw NotServed("custom rooms");
-    public C2G_DevFlagSetResult C2G_DevFlagSet(GameSession context, int dev_flag_bv) => throw NotServed("custom rooms");
     public C2G_BattleResourceLoadingCompleteResult C2G_BattleResourceLoadingComplete(GameSession context) => throw NotServed("the battle");
     public C2G_BattleRelayedBinaryResult C2G_BattleRelayedBinary(GameSession context, TBattleRelayedBinaryPayload? payload) => throw NotServed("the battle");
     public C2G_SerializeViewResult C2G_SerializeView(GameSession context, TSerializeViewPayload? payload) => throw NotServed("the battle");
@@ -251,6 +247,9 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         s.Member ?? throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in a wait room");
 
     static bool IsChoosable(CHARACTER_CLASS c) => Array.IndexOf(Playable, c) >= 0 || c == CHARACTER_CLASS.RANDOM;
+
+    // A custom room may also be watched.
+    static bool IsChoosable(CHARACTER_CLASS c, WaitRoom room) => IsChoosable(c) || (room.IsCustom && c == CHARACTER_CLASS.OBSERVER);
 
     void FillWithBots(WaitRoom room)
     {
@@ -327,7 +326,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
                 Ai_owner = m.IsBot ? master : 0,
                 Class_type = cls,
                 Costume_type = 0,
-                Team_idx = 0,
+                Team_idx = m.Team,
                 Life_count = 1,
                 Begin_map_point_idx = (sbyte)i,
                 Init_status = new TGameUserStatus { Max_health_point = 1000, Max_stamina = 100, Max_gear = 100 },
@@ -338,7 +337,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         {
             Game_user_list = users,
             Map_type = (sbyte)options.MapType,
-            Dev_flag_bv = 0,
+            Dev_flag_bv = room.DevFlag,
             Playtime_countdown_secs = options.PlaytimeSeconds,
             Alive_cutline = 1,
             Settings = new TBattleSettings { Point_first_kill = 100, Point_kill = 50, Point_damage = 1, Point_gear = 1, Point_lucky_box = 10 },
