@@ -78,7 +78,7 @@ public sealed class LobbyToRoomTests
         Assert.True(room.isReady);  // made ready by the countdown
         Assert.Equal([BattleMapRow.Fallback.sceneName], loads);
         Assert.Equal(5, NetMatchRoom.I.roomInfo!.initData!.Game_user_list!.Count);
-        Assert.True(Kestrune.Framework.UI.ScreenBlocker.ExistInstance() && Kestrune.Framework.UI.ScreenBlocker.I!.gameObject.activeSelf);
+        Assert.True(Kestrune.Framework.UI.ScreenBlocker.I!.createdObj.Exists());  // the battle loading screen covers the change of scene
     }
 
     [Fact]
