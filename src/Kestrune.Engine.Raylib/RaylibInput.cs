@@ -32,6 +32,8 @@ internal sealed class RaylibInput
     ];
 
     bool wasFocused = true;
+    bool cursorHeld;
+    bool skipMotion;
 
     public void Poll(InputState state)
     {
@@ -40,14 +42,26 @@ internal sealed class RaylibInput
         {
             if (wasFocused) state.ReleaseAll();
             wasFocused = false;
+            ApplyCursor(state);
             return;
         }
         wasFocused = true;
+        ApplyCursor(state);
 
         for (int i = 0; i < Keys.Length; i++) state.SetKey(Keys[i].Engine, Rl.IsKeyDown(Keys[i].Raylib));
         for (int b = 0; b < 7; b++) state.SetMouseButton(b, Rl.IsMouseButtonDown((Raylib_cs.MouseButton)b));
-        var mouse = Rl.GetMousePosition();
-        state.SetMousePosition(new Vector2(mouse.X, Rl.GetScreenHeight() - mouse.Y));
+        if (cursorHeld)
+        {
+            // A held cursor gives relative motion only; the first frame after taking it jumps, so it is dropped.
+            var motion = Rl.GetMouseDelta();
+            if (!skipMotion) state.AddMouseMotion(new Vector2(motion.X, -motion.Y));
+            skipMotion = false;
+        }
+        else
+        {
+            var mouse = Rl.GetMousePosition();
+            state.SetMousePosition(new Vector2(mouse.X, Rl.GetScreenHeight() - mouse.Y));
+        }
         var wheel = Rl.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) state.AddScroll(wheel);
 
@@ -67,6 +81,17 @@ internal sealed class RaylibInput
         float dy = (Rl.IsGamepadButtonDown(0, RlButton.LeftFaceUp) ? 1 : 0) - (Rl.IsGamepadButtonDown(0, RlButton.LeftFaceDown) ? 1 : 0);
         state.SetGamepadAxis(GamepadAxis.DPadX, dx);
         state.SetGamepadAxis(GamepadAxis.DPadY, dy);
+    }
+
+    // The window takes or frees the cursor as the game's lock asks; raylib hides it and recentres it meanwhile.
+    void ApplyCursor(InputState state)
+    {
+        bool hold = state.cursorLockState == CursorLockMode.Locked;
+        if (hold == cursorHeld) return;
+        cursorHeld = hold;
+        skipMotion = hold;
+        if (hold) Rl.DisableCursor();
+        else Rl.EnableCursor();
     }
 
     static (RlKey, KeyCode)[] BuildKeys()

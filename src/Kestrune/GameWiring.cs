@@ -40,8 +40,14 @@ public static class GameWiring
         Resources.RegisterTemplate(SharedScreens.LoadingPopupTemplate, SharedScreens.FillLoadingPopupTemplate);
         ResourceSeam.LoadTemplate = LoadTemplate;
         BattleParts.Crafts = new Kestrune.Crafts.CraftTableCosts();
+        // The character bodies, class templates and built-in effects are resources by name.
+        Kestrune.Characters.CharacterTemplates.Register();
+        Kestrune.Effects.EffectTemplates.Register();
+        BattleParts.ClassCrafts = Kestrune.Characters.CharacterTemplates.ClassCrafts;
         BattleParts.CheatKeyDown = DebugKeyboard.IsKeyJustDown;
         BattleParts.GamePadDPad = DebugKeyboard.ReadDPad;
+        // A weapon leaving the hand or a thrown craft ending clears its pair from every player's hit list.
+        Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = BattleManager.RemoveCraftHitListItemFromAllPlayers;
         InstallQuality();
     }
 

@@ -18,8 +18,7 @@ internal sealed class UILayer : IDisposable
     }
 
     /// <summary>After the window's input is read: the mouse is pointer 0.</summary>
-    public void ReadInput(InputState input) =>
-        UIPointerFeed.Feed(input.mousePosition, input.GetMouseButton(0), input.mouseScrollDelta);
+    public void ReadInput(InputState input) => UIPointerFeed.Feed(input);
 
     /// <summary>After the 3D views and the overlay, inside the window's frame.</summary>
     public void Draw(int screenHeight) => renderer.Draw(UISystem.Require().DrawList, screenHeight);

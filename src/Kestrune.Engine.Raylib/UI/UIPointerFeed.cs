@@ -1,4 +1,4 @@
-using System.Numerics;
+using Kestrune.Engine.Input;
 using Kestrune.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -8,12 +8,11 @@ namespace Kestrune.Engine.Raylib.UI;
 /// <summary>Feeds the window's mouse (pointer 0), wheel and typed keys into the event system once per frame.</summary>
 internal static class UIPointerFeed
 {
-    /// <param name="mouse">The mouse in engine pixels (origin bottom-left).</param>
-    public static void Feed(Vector2 mouse, bool leftDown, Vector2 wheel)
+    /// <param name="input">The devices as this frame read them (the mouse in engine pixels, origin bottom-left).</param>
+    public static void Feed(InputState input)
     {
         var events = EventSystem.current;
-        events.SetPointer(0, mouse, leftDown);
-        if (wheel != Vector2.Zero) events.AddScroll(0, wheel);
+        events.FeedMouse(input);
         for (int cp = Rl.GetCharPressed(); cp != 0; cp = Rl.GetCharPressed())
         {
             if (cp > 0xFFFF) events.TypeText(char.ConvertFromUtf32(cp));

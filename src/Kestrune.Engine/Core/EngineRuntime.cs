@@ -86,6 +86,7 @@ internal sealed class EngineRuntime
             RunFixedSteps();
             Life.RunStarts();
 
+            for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.BeforeUpdate());
             Life.RunUpdate();
             Invokes.Step();
             Routines.Step();
@@ -122,6 +123,7 @@ internal sealed class EngineRuntime
             Time.InFixedStep = true;
             try
             {
+                for (int s = 0; s < Systems.Count; s++) Guard(Systems[s], static system => system.BeforeFixedStep());
                 Life.RunFixedUpdate();
                 for (int s = 0; s < Systems.Count; s++) Guard(Systems[s], static system => system.FixedStep());
             }

@@ -37,6 +37,9 @@ public sealed class InputState
 
     public bool gamepadConnected { get; set; }
 
+    /// <summary>Whether the window holds the cursor (look mode); the window host applies it each frame.</summary>
+    public CursorLockMode cursorLockState { get; set; }
+
     // ---- writing (host or test) ----
 
     public void SetKey(KeyCode key, bool isDown)
@@ -58,6 +61,9 @@ public sealed class InputState
     /// <summary>The pointer in pixels, origin bottom-left, Y up.</summary>
     public void SetMousePosition(Vector2 position) => mouse = position;
 
+    /// <summary>Relative motion of a held cursor, pixels (right and up positive); it moves the pointer by as much.</summary>
+    public void AddMouseMotion(Vector2 delta) => mouse += delta;
+
     /// <summary>Wheel movement since the last frame (Y: up is positive, X: right).</summary>
     public void AddScroll(Vector2 delta) => pendingScroll += delta;
 
@@ -76,9 +82,10 @@ public sealed class InputState
         for (int i = 0; i < touches.Length; i++) extraTouches.Add(touches[i]);
     }
 
-    /// <summary>Lets go of every key and button (the window lost focus), with the usual "up" edges next frame.</summary>
+    /// <summary>Lets go of every key and button and frees the cursor (the window lost focus), with the usual "up" edges next frame.</summary>
     public void ReleaseAll()
     {
+        cursorLockState = CursorLockMode.None;
         for (int k = 0; k < KeySlots; k++) SetKey((KeyCode)k, false);
         Array.Clear(gamepad);
     }

@@ -19,7 +19,12 @@ public sealed class EventSystem
         public bool Seen;
         public bool Remove;
         public Vector2 Scroll;
+        public bool Aimed;
+        public GameObject? Target;
     }
+
+    /// <summary>The first pointer id that <see cref="SetPointerOn"/> takes; lower ids are the mouse and real touches.</summary>
+    public const int FirstAimedPointerId = 100;
 
     readonly UISystem owner;
     readonly System.Text.StringBuilder typed = new();
@@ -46,6 +51,43 @@ public sealed class EventSystem
         p.Position = position;
         p.Pressed = pressed;
         p.Remove = false;
+        p.Aimed = false;
+        p.Target = null;
+    }
+
+    /// <summary>
+    /// Sets a pointer aimed at one object instead of hit-tested: it is over <paramref name="target"/> while that
+    /// object is active and its raycast filters accept <paramref name="position"/>, and over nothing otherwise
+    /// (a press then reaches no handler). It drags as soon as it moves, with no drag threshold. Ids start at
+    /// <see cref="FirstAimedPointerId"/>; applied in the next frame's UI step.
+    /// </summary>
+    public void SetPointerOn(int pointerId, GameObject target, Vector2 position, bool pressed)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (pointerId < FirstAimedPointerId)
+            throw new ArgumentOutOfRangeException(nameof(pointerId), pointerId, $"Aimed pointers take ids from {FirstAimedPointerId}.");
+        var p = Get(pointerId);
+        p.Position = position;
+        p.Pressed = pressed;
+        p.Remove = false;
+        p.Aimed = true;
+        p.Target = target;
+    }
+
+    /// <summary>
+    /// The mouse as pointer 0 (the window host calls this once per frame): its position, left button and wheel
+    /// while the cursor is free; while the cursor is locked pointer 0 is gone, so a held cursor presses nothing.
+    /// </summary>
+    public void FeedMouse(Kestrune.Engine.Input.InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (input.cursorLockState == Kestrune.Engine.Input.CursorLockMode.Locked)
+        {
+            RemovePointer(0);
+            return;
+        }
+        SetPointer(0, input.mousePosition, input.GetMouseButton(0));
+        if (input.mouseScrollDelta != Vector2.Zero) AddScroll(0, input.mouseScrollDelta);
     }
 
     /// <summary>Adds wheel movement for a pointer, sent with the next UI step.</summary>
@@ -130,7 +172,7 @@ public sealed class EventSystem
     {
         var d = p.Data;
         d.Reset();
-        var hit = p.Remove ? null : owner.Raycast(p.Position);
+        var hit = p.Remove ? null : p.Aimed ? AimedHit(p) : owner.Raycast(p.Position);
         d.delta = p.Seen ? p.Position - d.position : Vector2.Zero;
         d.position = p.Position;
         p.Seen = true;
@@ -153,7 +195,7 @@ public sealed class EventSystem
         }
 
         if (p.Pressed && !p.WasPressed) Press(d, hit);
-        else if (p.Pressed) Move(d);
+        else if (p.Pressed) Move(d, p.Aimed);
         else if (p.WasPressed) Release(d, hit);
         p.WasPressed = p.Pressed;
     }
@@ -170,10 +212,18 @@ public sealed class EventSystem
         currentSelectedGameObject = UIEventDispatch.FindHandler<Selectable>(hit);
     }
 
-    void Move(PointerEventData d)
+    static GameObject? AimedHit(PointerState p)
+    {
+        var target = p.Target;
+        if (target is null || !target || !target.activeInHierarchy) return null;
+        return UISystem.PassesFilters(target, p.Position) ? target : null;
+    }
+
+    void Move(PointerEventData d, bool aimed)
     {
         if (d.pointerDrag is null || !d.pointerDrag) return;
-        if (!d.dragging && Vector2.Distance(d.position, d.pressPosition) >= pixelDragThreshold)
+        bool begins = aimed ? d.position != d.pressPosition : Vector2.Distance(d.position, d.pressPosition) >= pixelDragThreshold;
+        if (!d.dragging && begins)
         {
             UIEventDispatch.Execute(d.pointerDrag, d, UIEventDispatch.BeginDrag);
             d.dragging = true;

@@ -176,9 +176,32 @@ internal sealed class UISystem : IFrameSystem
                 var g = e.Graphic;
                 if (!g || !g.isActiveAndEnabled || !g.raycastTarget || !e.BlocksRaycasts) continue;
                 if (e.HasClip && !e.Clip.Contains(screen)) continue;
-                if (g.ContainsScreenPoint(screen)) return g.gameObject;
+                if (g.ContainsScreenPoint(screen) && PassesFilters(g.gameObject, screen)) return g.gameObject;
             }
         }
         return null;
+    }
+
+    /// <summary>Whether every live raycast filter on the object and its parents accepts the point.</summary>
+    public static bool PassesFilters(GameObject go, Vector2 screen)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            var list = t.gameObject.components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not ICanvasRaycastFilter filter || list[i].destroyed) continue;
+                if (list[i] is Behaviour { enabled: false }) continue;
+                bool valid;
+                try { valid = filter.IsRaycastLocationValid(screen, null); }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    valid = false;
+                }
+                if (!valid) return false;
+            }
+        }
+        return true;
     }
 }

@@ -32,8 +32,9 @@ public sealed class DevicePrefsTests : IDisposable
         Assert.Equal(0, DevicePrefs.GetInt(DevicePrefs.LauncherAsset));
         Assert.Equal(0, DevicePrefs.GetInt(DevicePrefs.LauncherMode));
         Assert.Equal("", DevicePrefs.GetString(DevicePrefs.PushToken));
-        Assert.Equal(13, DevicePrefs.All.Count);
-        Assert.Equal(13, DevicePrefs.All.Select(static k => k.Key).Distinct().Count());
+        Assert.Equal(1f, DevicePrefs.GetFloat(DevicePrefs.MouseLookSpeed));
+        Assert.Equal(14, DevicePrefs.All.Count);
+        Assert.Equal(14, DevicePrefs.All.Select(static k => k.Key).Distinct().Count());
     }
 
     [Fact]

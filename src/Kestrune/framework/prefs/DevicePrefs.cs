@@ -35,11 +35,13 @@ public static class DevicePrefs
     public const string PushToken = "tamber.push_token";
     /// <summary>Minimap camera height after the player last changed it; written only, never read back.</summary>
     public const string MinimapCameraHeight = "MinimapCameraHeight";
+    /// <summary>Gain of mouse motion on the look pad in look mode, 0.1..5, default 1.</summary>
+    public const string MouseLookSpeed = "kr.option.mouseLookSpeed";
 
     public const float DefaultVolume = 75f;
     public const float DefaultSensitivity = 0.5f;
 
-    /// <summary>The 13 keys in table order.</summary>
+    /// <summary>The 14 keys in table order.</summary>
     public static readonly IReadOnlyList<PrefKeyInfo> All =
     [
         new(BgmSound, PrefKind.Float, DefaultVolume),
@@ -55,6 +57,7 @@ public static class DevicePrefs
         new(LauncherMode, PrefKind.Int, 0),
         new(PushToken, PrefKind.Text, ""),
         new(MinimapCameraHeight, PrefKind.Float, null),
+        new(MouseLookSpeed, PrefKind.Float, 1f),
     ];
 
     public static PrefKeyInfo? Find(string key)
@@ -89,4 +92,7 @@ public static class DevicePrefs
 
     /// <summary>The battle's turn or aim multiplier for a stored sensitivity (0.5 gives 1.0).</summary>
     public static float SensitivityFactor(float stored) => stored + 0.5f;
+
+    /// <summary>The stored mouse look speed kept within 0.1..5; a value that is no number gives 1.</summary>
+    public static float MouseLookSpeedFactor(float stored) => float.IsFinite(stored) ? Math.Clamp(stored, 0.1f, 5f) : 1f;
 }

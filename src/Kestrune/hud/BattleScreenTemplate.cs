@@ -1,0 +1,105 @@
+using System.Numerics;
+using Kestrune.Battle;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+using Kestrune.Engine.Rendering;
+using Kestrune.Engine.UI.Builder;
+using Kestrune.Framework.UI;
+
+namespace Kestrune.Hud;
+
+/// <summary>
+/// The battle screen's tree, built in code: a screen canvas with the touch-input hub (the common and the craft
+/// layout roots under it), the battle panel with the HUD (ping, settings and scoreboard buttons), the log panel,
+/// the twelve popup slots and, with the debug switch, the touch markers.
+/// </summary>
+public static class BattleScreenTemplate
+{
+    public const int SortingOrder = 10;
+    const int Markers = 10;
+
+    public static void Build(UIBattleScene scene)
+    {
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.transform.SetParent(scene.transform, false);
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<Canvas>().sortingOrder = SortingOrder;
+        var canvas = canvasObject.transform;
+
+        var battle = new Panel("pnlBattle") { Anchor = Anchor.Stretch }.Build(canvas);
+        scene.pnlBattle = battle.AddComponent<CanvasGroup>();
+        var hubObject = new Panel("TbVirtualInputModule") { Anchor = Anchor.Stretch }.Build(battle.transform);
+        hubObject.AddComponent<TbVirtualInputModule>();
+        scene.virtualControllerCommonRootObject = new Panel("VirtualControllerCommonRoot") { Anchor = Anchor.Stretch }.Build(hubObject.transform);
+        scene.virtualControllerRootObject = new Panel("VirtualControllerRoot") { Anchor = Anchor.Stretch }.Build(hubObject.transform);
+
+        var hud = new Panel("pnlHud") { Anchor = Anchor.Stretch }.Build(battle.transform);
+        scene.pnlHud = hud;
+        scene.pingGood = Dot(hud.transform, "pingGood", new Color(0.3f, 0.85f, 0.35f), true);
+        scene.pingNormal = Dot(hud.transform, "pingNormal", new Color(0.95f, 0.8f, 0.2f), false);
+        scene.pingBad = Dot(hud.transform, "pingBad", new Color(0.9f, 0.25f, 0.2f), false);
+        var setting = new Picture("btnSetting") { Anchor = Anchor.TopRight, Position = new Vector2(-24, -24), Size = new Vector2(56, 56), Color = new Color(0.8f, 0.8f, 0.85f, 0.7f) }
+            .Build(hud.transform);
+        scene.btnSetting = setting.AddComponent<Button>();
+        scene.btnSetting.onClick.AddListener(scene.OnBtnSettingClick);
+        var dashboard = new Picture("btnDashboard") { Anchor = Anchor.TopLeft, Position = new Vector2(24, -24), Size = new Vector2(56, 56), Color = new Color(0.8f, 0.8f, 0.85f, 0.7f) }
+            .Build(hud.transform);
+        var board = dashboard.AddComponent<TbVirtualButton>();
+        board.controllerLayer = Kestrune.Crafts.UIControllerLayerType.Nothing;
+        scene.btnDashboard = board;
+
+        var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 0.5f), Position = new Vector2(12, 60), Size = new Vector2(460, 260), Color = new Color(0f, 0f, 0f, 0.35f) }
+            .Build(canvas);
+        scene.LogPanel = log;
+        scene.txtLog = new Label("txtLog") { Anchor = Anchor.Stretch, Size = new Vector2(-16, -16), FontSize = 16, Alignment = TextAnchor.LowerLeft, Text = "" }
+            .Build(log.transform).GetComponent<Text>();
+        log.SetActive(false);
+
+        var popups = new Panel("Popups") { Anchor = Anchor.Stretch }.Build(canvas);
+        var list = new AbstractPopup?[12];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var slot = new Panel(((PopupType)i).ToString()) { Anchor = Anchor.Stretch, Color = new Color(0f, 0f, 0f, 0.55f) }.Build(popups.transform);
+            list[i] = slot.AddComponent<PendingPopup>();
+            slot.SetActive(false);
+        }
+        scene.popupList = list;
+
+        scene.gameObject.AddComponent<DesktopTouchBindings>();
+        // TODO(crosshairs): the crosshair controller replaces this child.
+        var hairs = new GameObject("CrossHairController");
+        hairs.transform.SetParent(scene.transform, false);
+        hairs.AddComponent<StandInCrossHairs>();
+
+        // The touch markers are a debug aid: they come with the debug switch.
+        if (DebugKeys.On) Markers_(canvas);
+    }
+
+    static GameObject Dot(Transform parent, string name, Color colour, bool active) =>
+        new Picture(name) { Anchor = Anchor.TopRight, Position = new Vector2(-96, -36), Size = new Vector2(20, 20), Color = colour, RaycastTarget = false, Active = active }
+            .Build(parent);
+
+    static void Markers_(Transform canvas)
+    {
+        var overlay = new GameObject("UIDebugTouch");
+        overlay.SetActive(false);
+        overlay.transform.SetParent(canvas, false);
+        var rt = overlay.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        var touch = overlay.AddComponent<UIDebugTouch>();
+        var images = new Image[Markers];
+        for (int i = 0; i < images.Length; i++)
+        {
+            var marker = new Picture("touch" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                Anchor = Anchor.BottomLeft, Pivot = new Vector2(0.5f, 0.5f), Size = new Vector2(44, 44), Color = new Color(1f, 0.15f, 0.75f, 0.85f), RaycastTarget = false,
+            }.Build(overlay.transform);
+            images[i] = marker.GetComponent<Image>()!;
+        }
+        touch.touches = images;
+        overlay.SetActive(true);
+    }
+}

@@ -1,0 +1,131 @@
+using Kestrune.Battle;
+using Kestrune.Crafts;
+using Kestrune.Engine;
+using Kestrune.Hud;
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.Tests.Hud;
+
+/// <summary>The HUD craft slots: which craft each shows, refusals, the hold ring, release-to-use and the cost colour.</summary>
+public sealed class CraftSlotTests
+{
+    static readonly CommonCraftInitData[] Records =
+    [
+        new BowCraftData { craftID = CRAFT_ID.BOW, craftType = CraftType.Weapon, virtualControllerType = VirtualControllerPrefab.VirtualControllerBow, clipSize = 1 },
+        new MorphineCraftData { craftID = CRAFT_ID.MORPHINE, craftType = CraftType.Buff, gearCost = 30, cooldownTime = 10 },
+        new HyperStealthCraftData { craftID = CRAFT_ID.HYPER_STEALTH, craftType = CraftType.Buff, gearCost = 30, useType = UseType.UpUse },
+        new InfraredSensorCraftData { craftID = CRAFT_ID.INFRARED_SENSOR, craftType = CraftType.Buff, gearCost = 30, useType = UseType.PressHolding_1Sec },
+    ];
+
+    static HudFixture Fixture() =>
+        new([CRAFT_ID.BOW, CRAFT_ID.MORPHINE, CRAFT_ID.NONE, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.NONE], Records);
+
+    [Fact]
+    public void Button_i_shows_player_slot_i_plus_1_and_an_empty_slot_hides_its_button()
+    {
+        using var fx = Fixture();
+        var slots = fx.Slots.craftSlots;
+        Assert.Equal(CRAFT_ID.MORPHINE, slots[0].craft!.craftID);
+        Assert.False(slots[1].gameObject.activeSelf);
+        Assert.Equal(CRAFT_ID.HYPER_STEALTH, slots[2].craft!.craftID);
+        Assert.Same(slots[3], fx.Slots.GetSlot(CRAFT_ID.INFRARED_SENSOR));
+        Assert.Null(fx.Slots.GetSlot(CRAFT_ID.VIAGRA));
+    }
+
+    [Theory]
+    [InlineData(CraftState.activate, null, true)]
+    [InlineData(CraftState.craftUsing, "현재 사용 중입니다.", true)]
+    [InlineData(CraftState.deactivate, "현재 비활성화 상태입니다.", false)]
+    [InlineData(CraftState.cooltime, "재사용 대기중입니다.", false)]
+    [InlineData(CraftState.notEnoughGear, "기어가 부족합니다.", false)]
+    public void A_press_uses_the_craft_or_writes_its_refusal(CraftState state, string? log, bool used)
+    {
+        using var fx = Fixture();
+        var slot = fx.Slots.craftSlots[0];
+        slot.craft!.SetState(state);
+        fx.Screen.txtLog!.text = "";
+
+        slot.OnUseCraft(null, null);
+
+        Assert.Equal(used, fx.Player.Calls.Contains("use MORPHINE"));
+        Assert.Equal(log is null ? "" : "\n" + log, fx.Screen.txtLog.text);
+    }
+
+    [Theory]
+    [InlineData(0.5, false)]
+    [InlineData(0.7, true)]
+    public void A_press_and_hold_slot_uses_its_craft_only_after_0_6_s(double held, bool used)
+    {
+        using var fx = Fixture();
+        var slot = fx.Slots.craftSlots[3];
+        fx.Touch(0, slot.vbtn!, true);
+        fx.Step();
+        Assert.True(fx.Slots.craftUseProgress!.gameObject.activeSelf);
+
+        // the ring runs on real time: the manual clock moves it with the frames
+        int frames = (int)Math.Round(held / HudFixture.FrameSeconds);
+        fx.Step(frames - 1);
+        fx.Touch(0, slot.vbtn!, false);
+        fx.Step(2);
+
+        Assert.Equal(used, fx.Player.Calls.Contains("use INFRARED_SENSOR"));
+        Assert.False(fx.Slots.craftUseProgress.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]  // under EMP it arms, but the release uses nothing
+    public void A_release_to_use_slot_armed_then_released_with_aim_cancel_held_or_under_emp_is_not_used(bool cancelHeld, bool emp, bool used)
+    {
+        using var fx = Fixture();
+        if (emp) fx.Player.sub |= HudSubState.emp;
+        var slot = fx.Slots.craftSlots[2];
+        fx.Touch(0, slot.vpd!, true);
+        fx.Step(2);
+        Assert.True(slot.craft!.IsPreUse);
+        if (cancelHeld)
+        {
+            fx.Hub.SetKey(eKey.aimCancel);
+            fx.Step(2);
+        }
+        fx.Touch(0, slot.vpd!, false);
+        fx.Step(2);
+
+        Assert.Equal(used, fx.Player.Calls.Contains("use HYPER_STEALTH"));
+    }
+
+    [Fact]
+    public void The_cost_turns_red_with_its_mask_when_the_gear_falls_short_and_white_again_when_it_suffices()
+    {
+        using var fx = Fixture();
+        var slot = fx.Slots.craftSlots[0];
+        Assert.Equal(Color.white, slot.txtCost!.color);
+        Assert.False(slot.imgMask!.gameObject.activeSelf);
+
+        fx.Owner.Gear = 10;
+        slot.craft!.OnCraftStateChangeEvent();
+        Assert.Equal(Color.red, slot.txtCost.color);
+        Assert.True(slot.imgMask.gameObject.activeSelf);
+
+        fx.Owner.Gear = 100;
+        slot.craft.OnCraftStateChangeEvent();
+        Assert.Equal(Color.white, slot.txtCost.color);
+    }
+
+    // The mend: the craft tells its listener of cooltime before it sets the cooldown's end, so a display that read
+    // at once found no time left and showed the craft ready.
+    [Fact]
+    public void A_cooldown_shows_its_remaining_share_and_the_ready_effect_only_at_its_end()
+    {
+        using var fx = Fixture();
+        var slot = fx.Slots.craftSlots[0];
+        slot.craft!.SetState(CraftState.cooltime);
+        fx.Step(2);
+        Assert.InRange(slot.imgProgress!.fillAmount, 0.9f, 1f);
+        Assert.False(slot.activeFX!.activeSelf);
+
+        Assert.True(fx.Run(() => slot.activeFX.activeSelf));
+        Assert.Equal(0f, slot.imgProgress.fillAmount);
+    }
+}
