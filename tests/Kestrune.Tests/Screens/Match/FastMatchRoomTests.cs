@@ -192,4 +192,25 @@ public sealed class FastMatchRoomTests : IDisposable
         Assert.Equal("The room was closed. Back to the lobby.", fx.Message);
         Assert.False(NetMatchRoom.ExistInstance() && NetMatchRoom.I.roomInfo?.initData is not null);
     }
+
+    [Fact]
+    public void The_item_panel_shows_amounts_and_slots_and_an_item_not_held_cannot_be_pressed()
+    {
+        room.btnChangeItem.onClick.Invoke();
+        var items = room.battleItemView.btnItems!.Select(b => b.GetComponent<BattleItemComponent>()!).ToArray();
+        Assert.Equal(["3", "1", "0"], items.Select(i => i.itemAmount.text));
+        Assert.Equal([true, true, false], room.battleItemView.btnItems!.Select(b => b.interactable));
+        Assert.Equal(["Slot 1", "Slot 2"], items.Take(2).Select(i => i.selectedSlotNo.text));
+        Assert.False(items[2].selectedSlot.activeSelf);
+
+        // Morphine out of ITEM1; the holders show what is left once the panel closes, and ready sends it.
+        room.battleItemView.btnItems![0].onClick.Invoke();
+        Assert.False(items[0].selectedSlot.activeSelf);
+        room.battleItemView.btnExit.onClick.Invoke();
+        Assert.False(room.battleItemView.gameObject.activeSelf);
+        Assert.True(room.objSelectedItems[0].transform.GetChild(2).gameObject.activeSelf);  // the "no item" text
+        Assert.True(room.objSelectedItems[1].transform.GetChild(1).gameObject.activeSelf);  // the icon
+        room.btnReady.onClick.Invoke();
+        Assert.Equal("ready MACHINE_ELITE NONE FLUOROSCOPE", fx.Peer.Sent[^1]);
+    }
 }
