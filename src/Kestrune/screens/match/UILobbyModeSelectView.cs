@@ -24,7 +24,7 @@ public sealed class UILobbyModeSelectView : UIView
     public Button btnDemotionMatch = null!;
     public Text txtLockFastmatch = null!;
 
-    static readonly Color LockColor = new(0.07f, 0.08f, 0.11f, 0.94f);
+    static readonly Color LockColor = new(0.07f, 0.08f, 0.11f, 1f);
     static readonly Color MatchColor = new(0.82f, 0.45f, 0.12f);
 
     static UINode Lock(string name) =>
