@@ -121,4 +121,22 @@ public class RoomRuleTests
         Assert.Equal("", MatchSettings.From(new Dictionary<string, string> { ["CustomRoomAddress"] = "no port" }, warnings).CustomRoomAddress);
         Assert.Single(warnings);
     }
+
+    [Fact]
+    public void The_program_reads_the_custom_room_settings_with_every_other_setting()
+    {
+        var warnings = new List<string>();
+        try
+        {
+            Kestrune.GameWiring.ApplySettings(null, static _ => null,
+                new Dictionary<string, string> { ["CustomRooms"] = "true", ["CustomRoomAddress"] = "127.0.0.1:40123" }, warnings);
+            Assert.Empty(warnings);
+            Assert.True(MatchSettings.Current.CustomRooms);
+            Assert.Equal("127.0.0.1:40123", MatchSettings.Current.CustomRoomHost("10.0.0.1:11000"));
+        }
+        finally
+        {
+            new MatchSettings().Apply();
+        }
+    }
 }
