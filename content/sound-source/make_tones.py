@@ -81,6 +81,16 @@ def main():
     write("first_kill.wav", tone([(784, 0.1), (988, 0.1), (1319, 0.22)], fx, 0.45, 0.02, 0.4), fx)
     write("multi_kill.wav", tone([(988, 0.06), (0, 0.03), (988, 0.06), (0, 0.03), (1319, 0.18)], fx, 0.45, 0.02, 0.4, "square"), fx)
 
+    # the characters: steps, hits, voices, death, heal and the low-health heartbeat
+    write("step.wav", tone([(90, 0.06)], fx, 0.35, 0.01, 0.8, "noise"), fx)
+    write("step_turn.wav", tone([(120, 0.05), (90, 0.05)], fx, 0.35, 0.01, 0.8, "noise"), fx)
+    write("hit_head.wav", tone([(330, 0.1), (220, 0.1)], fx, 0.6, 0.01, 0.6, "noise"), fx)
+    write("voice_hit.wav", tone([(300, 0.08), (240, 0.12)], fx, 0.4, 0.02, 0.5), fx)
+    write("voice_die.wav", tone([(260, 0.15), (200, 0.2), (150, 0.3)], fx, 0.4, 0.02, 0.5), fx)
+    write("death.wav", tone([(180, 0.25)], fx, 0.5, 0.01, 0.7, "noise"), fx)
+    write("heal.wav", tone([(523, 0.08), (659, 0.08), (784, 0.16)], fx, 0.35, 0.05, 0.4), fx)
+    write("heartbeat.wav", tone([(55, 0.09), (0, 0.08), (50, 0.12), (0, 0.4)], fx, 0.7, 0.1, 0.5), fx)
+
     # the map's objects: a gear pick-up and the lucky-box notice
     write("get_gear.wav", tone([(1568, 0.05), (2093, 0.09)], fx, 0.4, 0.02, 0.5), fx)
     write("notice.wav", tone([(740, 0.1), (988, 0.1), (740, 0.1), (988, 0.16)], fx, 0.4, 0.03, 0.4), fx)

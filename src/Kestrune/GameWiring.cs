@@ -40,6 +40,10 @@ public static class GameWiring
         Resources.RegisterTemplate(SharedScreens.LoadingPopupTemplate, SharedScreens.FillLoadingPopupTemplate);
         ResourceSeam.LoadTemplate = LoadTemplate;
         BattleParts.Crafts = new Kestrune.Crafts.CraftTableCosts();
+        // The character bodies, class templates and built-in effects are resources by name.
+        Kestrune.Characters.CharacterTemplates.Register();
+        Kestrune.Effects.EffectTemplates.Register();
+        BattleParts.ClassCrafts = Kestrune.Characters.CharacterTemplates.ClassCrafts;
         BattleParts.CheatKeyDown = DebugKeyboard.IsKeyJustDown;
         BattleParts.GamePadDPad = DebugKeyboard.ReadDPad;
         InstallQuality();

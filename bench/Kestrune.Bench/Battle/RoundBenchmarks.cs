@@ -50,8 +50,8 @@ public class RoundBenchmarks
             go.tag = BattleLayers.TagEnemy;
             var capsule = go.AddComponent<CapsuleCollider>();
             capsule.center = new Vector3(0, 1, 0);
-            var p = go.AddComponent<StubPlayer>();
-            p.Setup(new GameUserInfo { Player_id = 100 + i, Name = "p" + i, Life_count = 3 }, false);
+            var p = go.AddComponent<Kestrune.Characters.RemotePlayer>();
+            p.Init(new GameUserInfo { Player_id = 100 + i, Name = "p" + i, Life_count = 3 }, go.transform.position, go.transform.rotation);
             battle.GamePlayerAdd(p);
         }
         Kestrune.Engine.Physics.Physics.SyncTransforms();

@@ -54,15 +54,15 @@ public class WorldObjectBenchmarks
         MapLevelBuilder.Build(MapLevel.Read(Level, "bench", new ContentErrors()));
         NetBattleRoom.StartLocalPlay();
         var battle = new GameObject("BattleManager").AddComponent<BattleManager>();
-        var players = new StubPlayer[10];
+        var players = new Kestrune.Characters.RemotePlayer[10];
         for (int i = 0; i < players.Length; i++)
         {
             var go = new GameObject("P" + i) { tag = BattleLayers.TagEnemy };
             // Half of them stand in the gas; the zones' visitors stand in the zones.
             go.transform.position = i switch { 0 => new(-26, 1, -26), 1 => new(0, 1, -26), 2 => new(20, -6, 20), 3 => new(-20, 1, 0), _ => new(i * 3 - 15, 1, i % 2 == 0 ? -30 : 30) };
             go.AddComponent<CapsuleCollider>();
-            players[i] = go.AddComponent<StubPlayer>();
-            players[i].Setup(new GameUserInfo { Player_id = -1 - i, Name = "p" + i, Life_count = 3 }, false);
+            players[i] = go.AddComponent<Kestrune.Characters.RemotePlayer>();
+            players[i].Init(new GameUserInfo { Player_id = -1 - i, Name = "p" + i, Life_count = 3 }, go.transform.position, go.transform.rotation);
             battle.GamePlayerAdd(players[i]);
             if (i % 2 == 0) NetBattleRoom.I.aiControllerDic[-1 - i] = new DrivenBot();
         }
@@ -82,7 +82,7 @@ public class WorldObjectBenchmarks
         blocks = [.. Object.FindObjectsOfType<LaputaBlock>()];
         var zones = Object.FindObjectsOfType<BattleZone>();
         stays = [.. zones.Select((z, i) => (z, (Collider)players[i].GetComponent<CapsuleCollider>()!))];
-        foreach (var (zone, visitor) in stays) zone.AddPlayer(visitor.GetComponent<StubPlayer>()!);
+        foreach (var (zone, visitor) in stays) zone.AddPlayer(visitor.GetComponent<Kestrune.Characters.RemotePlayer>()!);
         for (int i = 0; i < 100; i++) Frame();
     }
 

@@ -69,9 +69,9 @@ public sealed class MapWorldRenderTests : IDisposable
         var errors = new ContentErrors();
         MapLevelBuilder.Build(MapLevel.Read(Level, "render test", errors));
         Assert.Empty(errors.Items);
-        new GameObject("EffectManager").AddComponent<StubBattleEffects>();
+        new GameObject("EffectManager").AddComponent<Kestrune.Effects.EffectManager>();
         new GameObject("UIBattleScene").AddComponent<StubBattleScene>();
-        new GameObject("CharacterManager").AddComponent<StubCharacterManager>();
+        new GameObject("CharacterManager").AddComponent<Kestrune.Characters.CharacterManager>();
         NetBattleRoom.StartLocalPlay();
         var battle = new GameObject("BattleManager").AddComponent<BattleManager>();
         StepUntil(host, () => battle.battleState == BattleManager.BattleState.playing && GearMapController.I.listGearPoint.Count == 1);

@@ -99,6 +99,12 @@ public sealed class StartupWiringTests : IDisposable
             ("LauncherServices.KeepDamagedGuestRecord", LauncherServices.Current?.KeepDamagedGuestRecord == keepDamaged),
             ("SessionPlatform.ReportUserId", SessionPlatform.ReportUserId == (Action<string>)AutoInitialize.SetUserId),
             ("SessionPlatform.ReportUserName", SessionPlatform.ReportUserName == (Action<string>)AutoInitialize.SetUserName),
+            // The battle characters and effects: their templates, and hits reported through the game connection.
+            ("CharacterTemplates.Register", Resources.Load<GameObject>(Kestrune.Characters.CharacterTemplates.OwnerName(Kestrune.Protocol.Game.CHARACTER_CLASS.SILENT_HUNTER)) is not null
+                && Resources.Load<GameObject>(Kestrune.Characters.CharacterBodies.Girl) is not null),
+            ("EffectTemplates.Register", Kestrune.Effects.EffectTemplates.Names.All(n => Resources.Load<GameObject>(n) is not null)),
+            ("AbstractPlayer.Reports", Kestrune.Characters.AbstractPlayer.Reports is Kestrune.Characters.NetBattleHitReports),
+            ("BattleParts.ClassCrafts", BattleParts.ClassCrafts(Kestrune.Protocol.Game.CHARACTER_CLASS.SILENT_HUNTER).FirstOrDefault() == Kestrune.Protocol.Game.CRAFT_ID.BOW),
             // Error reports, webhooks and the test upload start from the settings.
             ("DiagnosticsStartup.Start", DiagnosticsStartup.Settings is not null),
             // The battle's settings come from the same reader: --debug-keys and --setting here.

@@ -32,7 +32,7 @@ public sealed class LocalMapSceneTests
     }
 
     [Fact]
-    public void The_round_UI_effects_are_the_map_bundle_templates_with_their_text_child_and_button()
+    public void The_round_UI_effects_come_from_the_effect_registry_with_their_text_child_and_button()
     {
         using var f = new ContentFixture();
         ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;
@@ -41,13 +41,13 @@ public sealed class LocalMapSceneTests
             LocalMapStart.Start(PackedContent.Root, "Map_BattleMap_AbodonShelter");
             Assert.True(f.RunUntil(() => BattleManager.ExistInstance() && BattleManager.I.IsLoaded), "the round did not finish loading");
             var effects = BattleParts.Effects();
-            Assert.IsType<StubBattleEffects>(effects);
+            Assert.IsType<Kestrune.Effects.EffectManager>(effects);
 
-            var start = Assert.IsType<StubUIEffect>(effects.GetUIEffect("waitForStart"));
+            var start = Assert.IsType<Kestrune.Effects.UIEffect>(effects.GetUIEffect("waitForStart"));
             Assert.Equal(["Txt_Goal"], start.GetComponentsInChildren<Text>(true).Select(t => t.gameObject.name));
             Assert.False(start.gameObject.activeSelf);  // shown only when played
 
-            var lost = Assert.IsType<StubUIEffect>(effects.GetUIEffect("disconnectedGame"));
+            var lost = Assert.IsType<Kestrune.Effects.UIEffect>(effects.GetUIEffect("disconnectedGame"));
             int clicks = 0;
             lost.SetText(null, "gone");
             lost.OnClick(() => clicks++);

@@ -15,7 +15,7 @@ namespace Kestrune.Battle;
 /// every <c>damage_delay_seconds</c> inside; open spawn points it swallows are closed. Every stage runs on
 /// the real-time clock. Main thread only.
 /// </summary>
-public sealed class GasZoneController : TPlacedSingleton<GasZoneController>, IGasZone, IGasZoneLife
+public sealed class GasZoneController : TPlacedSingleton<GasZoneController>, IGasZone, IGasZoneLife, IGasZoneDamage
 {
     public float expansionScaleMin = 0.05f;
     public float expansionScaleMax = 1f;

@@ -62,6 +62,8 @@ public sealed class CharacterInitData
             lobbyOldPrefab = r.String("lobbyOldPrefab", ""),
             imgHudPortrait = r.String("imgHudPortrait", ""),
         };
+        // Crowd control reads one shock time per shock level (light 0, strong 1).
+        if (d.shockTime.Length < 2) r.Errors.Add(r.Where, $"'shockTime' of {d.charClass} needs an entry per shock level (2), has {d.shockTime.Length}");
         if (d.charClass is CHARACTER_CLASS.OBSERVER or CHARACTER_CLASS.RANDOM or CHARACTER_CLASS.NONE)
             r.Errors.Add(r.Where, $"'{d.charClass}' has no class row");
         var sound = r.Object("soundSetup", required: false);

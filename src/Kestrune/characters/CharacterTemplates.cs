@@ -1,0 +1,146 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.Content;
+using Kestrune.Engine.Physics;
+using Kestrune.Engine.Rendering;
+using Kestrune.Framework.Tables;
+using Kestrune.Protocol.Game;
+
+using Object = Kestrune.Engine.Object;
+
+namespace Kestrune.Characters;
+
+/// <summary>
+/// The battle character templates of every class, "Player_CLASS_Owner" (the own character) and
+/// "Player_CLASS_Proxy" (everyone else's and the bots'), and the costume sets: rigid hair caps, a visor
+/// that shows the facing and a torso in the class's hue, two sets per class and gender.
+/// </summary>
+public static class CharacterTemplates
+{
+    public static readonly CHARACTER_CLASS[] Classes =
+        [CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN, CHARACTER_CLASS.BLOOD_STALKER];
+
+    /// <summary>The torso colour that tells the classes apart from afar.</summary>
+    public static Color ClassHue(CHARACTER_CLASS cls) => cls switch
+    {
+        CHARACTER_CLASS.SILENT_HUNTER => new Color(0.15f, 0.75f, 0.25f),
+        CHARACTER_CLASS.MACHINE_ELITE => new Color(0.15f, 0.35f, 0.95f),
+        CHARACTER_CLASS.PYRO_MANIAC => new Color(1f, 0.5f, 0.05f),
+        CHARACTER_CLASS.BOMBER_QUEEN => new Color(0.9f, 0.15f, 0.8f),
+        CHARACTER_CLASS.BLOOD_STALKER => new Color(0.85f, 0.05f, 0.08f),
+        _ => new Color(0.6f, 0.6f, 0.6f),
+    };
+
+    public static string OwnerName(CHARACTER_CLASS cls) => "Player_" + cls + "_Owner";
+
+    public static string ProxyName(CHARACTER_CLASS cls) => "Player_" + cls + "_Proxy";
+
+    static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        CharacterBodies.Register();
+        foreach (var cls in Classes)
+        {
+            var c = cls;
+            Resources.RegisterTemplate(OwnerName(c), go => Build<LocalPlayer>(go, c));
+            Resources.RegisterTemplate(ProxyName(c), go => Build<RemotePlayer>(go, c));
+        }
+    }
+
+    /// <summary>The crafts each class carries by default: its weapon, then slots 1 to 3.</summary>
+    public static (CRAFT_ID Default, CRAFT_ID[] Others) Loadout(CHARACTER_CLASS cls) => cls switch
+    {
+        CHARACTER_CLASS.SILENT_HUNTER => (CRAFT_ID.BOW, [CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK]),
+        CHARACTER_CLASS.MACHINE_ELITE => (CRAFT_ID.SNIPER_RIFLE, [CRAFT_ID.ATTACK_SHIELD, CRAFT_ID.SELF_DESTRUCTS_DRONE, CRAFT_ID.JUMP_SHOES]),
+        CHARACTER_CLASS.PYRO_MANIAC => (CRAFT_ID.FLAME_THROWER, [CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.GRENADE, CRAFT_ID.FLAME_THROWER_PILLAR]),
+        CHARACTER_CLASS.BOMBER_QUEEN => (CRAFT_ID.TASER_GUN, [CRAFT_ID.EXPLOSION_MINE, CRAFT_ID.REMOTE_MINE, CRAFT_ID.RC_CAR]),
+        CHARACTER_CLASS.BLOOD_STALKER => (CRAFT_ID.BOW_MARKS_MAN, [CRAFT_ID.HYPER_STEALTH_REDEEM, CRAFT_ID.TRACKING_DART, CRAFT_ID.PULSE_ARROW]),
+        _ => (CRAFT_ID.NONE, []),
+    };
+
+    /// <summary>The crafts a class carries into local play, from its owner template (none for a class without one).</summary>
+    public static IReadOnlyList<CRAFT_ID> ClassCrafts(CHARACTER_CLASS cls)
+    {
+        Register();
+        var data = Array.IndexOf(Classes, cls) >= 0 ? Resources.Load<GameObject>(OwnerName(cls))?.GetComponent<PlayerCraftsData>() : null;
+        return data is null ? [] : data.GetCraftList();
+    }
+
+    static void Build<T>(GameObject go, CHARACTER_CLASS cls) where T : AbstractPlayer, new()
+    {
+        if (typeof(T) == typeof(LocalPlayer))
+        {
+            // The own body the map's triggers meet (gear points, zones, boxes); no ray sees it.
+            go.layer = 2;
+            var body = go.AddComponent<CapsuleCollider>();
+            body.center = new Vector3(0, 0.9f, 0);
+            body.radius = 0.3f;
+            body.height = 1.8f;
+            body.direction = 1;
+            var crafts = go.AddComponent<PlayerCraftsData>();
+            (crafts.defaultCraftID, crafts.retainSubCraftsID) = Loadout(cls);
+        }
+        var head = new GameObject("Head");
+        head.transform.SetParent(go.transform, false);
+        if (typeof(T) == typeof(RemotePlayer))
+        {
+            // The head's hit sphere goes with the head object onto the model's hair point.
+            head.tag = Battle.BattleLayers.TagEnemyHead;
+            head.layer = Battle.BattleLayers.RemoteHit;
+            head.AddComponent<SphereCollider>().radius = 0.14f;
+            go.AddComponent<ColliderMaker>().TargetList =
+            [
+                new ColliderMaker.Target { name = "Spine", center = new Vector3(0, 0.15f, 0), radius = 0.22f, height = 0.75f, direction = 1 },
+                new ColliderMaker.Target { name = "UpperLeg_L", center = new Vector3(0, -0.4f, 0), radius = 0.1f, height = 0.9f, direction = 1 },
+                new ColliderMaker.Target { name = "UpperLeg_R", center = new Vector3(0, -0.4f, 0), radius = 0.1f, height = 0.9f, direction = 1 },
+            ];
+        }
+        var shadow = Primitive.Create(PrimitiveType.Cylinder, "shadow");
+        shadow.transform.SetParent(go.transform, false);
+        shadow.transform.localPosition = new Vector3(0, 0.01f, 0);
+        shadow.transform.localScale = new Vector3(0.7f, 0.005f, 0.7f);
+        shadow.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { name = "shadow", color = new Color(0f, 0f, 0f, 0.55f) };
+        go.AddComponent<Highlighter>().enabled = true;
+        var player = go.AddComponent<T>();
+        player.charClass = cls;
+    }
+
+    static readonly Dictionary<(CHARACTER_CLASS, CharacterGenderType, int), PlayerCostume> costumes = [];
+
+    public const int CostumeCount = 2;
+
+    /// <summary>
+    /// The costume set of a class for a gender; the index is the server's costume byte, folded into the
+    /// sets there are (a byte outside them takes set 0 rather than failing).
+    /// </summary>
+    public static PlayerCostume Costume(CHARACTER_CLASS cls, CharacterGenderType gender, int index)
+    {
+        if (index < 0 || index >= CostumeCount) index = 0;
+        if (costumes.TryGetValue((cls, gender, index), out var made) && made.Exists()) return made;
+        var holder = new GameObject($"Costume_{cls}_{gender}_{index}");
+        holder.SetActive(false);
+        Object.DontDestroyOnLoad(holder);
+        var costume = holder.AddComponent<PlayerCostume>();
+        var hue = ClassHue(cls);
+        var hair = index == 0 ? new Color(0.18f, 0.12f, 0.08f) : new Color(0.85f, 0.8f, 0.7f);
+        bool girl = gender == CharacterGenderType.Girl;
+        costume.Costumes =
+        [
+            new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Hair, mesh = PrimitiveType.Sphere, material = Lit($"{cls} hair {index}", hair),
+                scale = girl ? new Vector3(0.25f, 0.14f, 0.29f) : new Vector3(0.24f, 0.1f, 0.26f), position = girl ? new Vector3(0, 0.15f, -0.02f) : new Vector3(0, 0.17f, 0) },
+            new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Face, mesh = PrimitiveType.Cube, material = Lit($"{cls} visor", new Color(0.05f, 0.08f, 0.12f)),
+                scale = new Vector3(0.18f, 0.06f, 0.05f), position = new Vector3(0, 0.12f, 0.11f) },
+            new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Body, mesh = PrimitiveType.Cube, material = Lit($"{cls} torso", hue),
+                scale = girl ? new Vector3(0.36f, 0.3f, 0.22f) : new Vector3(0.42f, 0.32f, 0.24f), position = new Vector3(0, 0.12f, 0) },
+        ];
+        costumes[(cls, gender, index)] = costume;
+        return costume;
+    }
+
+    // The rim-glow program draws lit and glows only while a glow layer sets its colour.
+    static Material Lit(string name, Color c) => new(Shader.rimGlow) { name = name, color = c };
+
+}

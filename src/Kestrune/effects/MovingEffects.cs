@@ -1,0 +1,296 @@
+using System.Collections;
+using System.Numerics;
+using Kestrune.Characters;
+using Kestrune.Engine;
+using Kestrune.Engine.Animation;
+using Kestrune.Engine.Physics;
+using Kestrune.Framework;
+using Physics = Kestrune.Engine.Physics.Physics;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Kestrune.Effects;
+
+/// <summary>
+/// A particle effect shown while its player is in one state (the own sprint lines): it restarts on entering
+/// the state and stops on leaving it, after its release delay; it never ends by itself.
+/// </summary>
+public sealed class PlayerStateEffect : ParticleEffect
+{
+    public const string StopName = "Stop";
+
+    public PlayerState playerState = PlayerState.Sprint;
+    [NonSerialized] AbstractPlayer? _player;
+    [NonSerialized] PlayerState _previousState = PlayerState.__null;
+
+    public void Play(AbstractPlayer player)
+    {
+        _player = player;
+        _previousState = PlayerState.__null;
+        gameObject.SetActive(true);
+    }
+
+    public override void Update()
+    {
+        if (_player is null) return;
+        var state = _player.State;
+        // A sprint without the stamina to keep it up shows as a walk.
+        if (state == PlayerState.Sprint && _player.steminaPercent < _player.staminaWarningPercent) state = PlayerState.Walk;
+        if (state != _previousState)
+        {
+            TimeScheduler.Remove(gameObject, StopName);
+            if (state == playerState)
+            {
+                foreach (var p in particleSystems)
+                    if (p.Exists() && p.isStopped) p.Play(true);
+                IsShowing = true;
+            }
+            else if (releasDealayTime == 0f || _previousState == PlayerState.__null)
+            {
+                StopShowing();
+            }
+            else
+            {
+                TimeScheduler.Add(gameObject, StopName, releasDealayTime, StopShowing);
+            }
+        }
+        _previousState = state;
+    }
+
+    /// <summary>The effect's particles run (its state holds, or its stop is still delayed).</summary>
+    public bool IsShowing { get; private set; }
+
+    void StopShowing()
+    {
+        Stop();
+        IsShowing = false;
+    }
+}
+
+/// <summary>
+/// Shoots flame items from a craft model at its rate while it is on; time not yet spent carries over, so
+/// a long frame fires several items started part-way along their flight. Not pooled.
+/// </summary>
+public sealed class ParticleShooter : MonoBehaviour
+{
+    public event Action<ParticleShooterItem, GameObject>? OnCollision;
+
+    public string effectName = "FX_FlameThrowerItem_zint";
+    public int collisionLayer = BattleLayersMask.All;
+    public AnimationCurve heightCurve = AnimationCurve.Constant(0f, 1f, 0f);
+    public AnimationCurve accelCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+    public float distance = 3f;
+    public int rate = 10;
+    public bool isEnalbe;
+    [NonSerialized] float _delay;
+    [NonSerialized] float _lastUpdateTime;
+
+    public override void Start() => _delay = rate > 0 ? 1f / rate : float.PositiveInfinity;
+
+    public override void Update() => Tick(Time.timeSinceLevelLoad);
+
+    /// <summary>One step at <paramref name="now"/> (level time): the items due since the last step.</summary>
+    public void Tick(float now)
+    {
+        if (_delay == 0f) Start();
+        if (!isEnalbe)
+        {
+            _lastUpdateTime = now;
+            return;
+        }
+        float elapsed = now - _lastUpdateTime;
+        while (elapsed > _delay)
+        {
+            elapsed -= _delay;
+            if (!EffectManager.ExistInstance() || EffectManager.I.Instantiate<ParticleShooterItem>(effectName) is not { } item) continue;
+            item.Play(transform.position, transform.rotation, collisionLayer, heightCurve, accelCurve, distance, now - elapsed, now);
+            item.transform.SetParent(transform, true);
+            if (OnCollision is { } subscribers) item.OnCollision += subscribers;
+        }
+        _lastUpdateTime = now - elapsed;
+    }
+}
+
+/// <summary>The layer masks the effects cast against by default.</summary>
+public static class BattleLayersMask
+{
+    public const int All = ~0;
+}
+
+/// <summary>One flying flame of a <see cref="ParticleShooter"/>: along its path by its curves, short of what it would hit.</summary>
+public sealed class ParticleShooterItem : ParticleEffect
+{
+    public event Action<ParticleShooterItem, GameObject>? OnCollision;
+
+    public float collisionSize = 0.5f;
+    [NonSerialized] AnimationCurve? _heightCurve, _accelCurve;
+    [NonSerialized] Vector3 _startPosition, _endPosition;
+    [NonSerialized] float _startTime, _duration = 1f;
+
+    public Vector3 endPosition => _endPosition;
+
+    public float startTime => _startTime;
+
+    public void Play(Vector3 position, Quaternion rotation, int collisionLayer, AnimationCurve heightCurve, AnimationCurve accelCurve, float distance, float startTime, float now)
+    {
+        float life = playTime;
+        Play(position, rotation, life - (now - startTime));
+        _startPosition = position;
+        _endPosition = position + Vector3.Transform(Vector3.UnitZ, rotation) * distance;
+        _heightCurve = heightCurve;
+        _accelCurve = accelCurve;
+        _startTime = startTime;
+        _duration = life;
+        playTime = life;
+        var path = _endPosition - _startPosition;
+        float length = path.Length();
+        if (length > 0f && Physics.Raycast(_startPosition, path / length, out var hit, length, collisionLayer))
+            _endPosition = hit.point - path / length * collisionSize;
+        transform.rotation = Quaternion.Identity;
+        Place(now);
+    }
+
+    /// <summary>Where the item is at <paramref name="now"/> along its path.</summary>
+    public void Place(float now)
+    {
+        float t = _duration > 0f ? Math.Clamp((now - _startTime) / _duration, 0f, 1f) : 1f;
+        transform.position = Vector3.Lerp(_startPosition, _endPosition, _accelCurve?.Evaluate(t) ?? t) + Vector3.UnitY * (_heightCurve?.Evaluate(t) ?? 0f);
+    }
+
+    public override void LateUpdate() => Place(Time.timeSinceLevelLoad);
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        GameObject? struck = other.attachedRigidbody.Exists() ? other.attachedRigidbody!.gameObject : null;
+        if (struck is null && other.tag == Battle.BattleLayers.TagPlayer) struck = other.GetComponentInParent<AbstractPlayer>()?.gameObject;
+        if (struck is not null) OnCollision?.Invoke(this, struck);
+    }
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        OnCollision = null;
+    }
+}
+
+/// <summary>A soul flying gear to its target: faster by its curve as it closes in, turning at most so fast; consumed on arrival.</summary>
+public sealed class SoulEffect : AbstractEffect
+{
+    public AnimationCurve speedCurve = AnimationCurve.Linear(0f, 0.5f, 1f, 2f);
+    public float speed = 8f;
+    public float maxDegreesDelta = 540f;
+    public float consumeRange = 0.4f;
+    [NonSerialized] public int id;
+    [NonSerialized] Transform? _targetTransform;
+    [NonSerialized] float _distance;
+    [NonSerialized] float _speedEx = 1f;
+
+    public float speedEx => _speedEx;
+
+    public override eEffectType effectType => eEffectType.SoulEffect;
+
+    public void Play(Transform target, Vector3 position, Quaternion rotation, int soulId, float speedFactor)
+    {
+        transform.SetPositionAndRotation(position, rotation);
+        gameObject.SetActive(true);
+        _targetTransform = target;
+        id = soulId;
+        _speedEx = speedFactor;
+        _distance = Vector3.Distance(position, target.position);
+    }
+
+    public override void Update()
+    {
+        if (!_targetTransform.Exists())
+        {
+            Release();
+            return;
+        }
+        var toTarget = _targetTransform!.position - transform.position;
+        float d = toTarget.Length();
+        if (d <= consumeRange)
+        {
+            Release();
+            return;
+        }
+        float k = speedCurve.Evaluate(1f - Math.Clamp(_distance > 0f ? d / _distance : 0f, 0f, 1f));
+        transform.position += transform.forward * (k * speed * _speedEx * Time.deltaTime);
+        var want = Quat.FromToRotation(Vector3.UnitZ, toTarget / d);
+        transform.rotation = Quat.RotateTowards(transform.rotation, want, maxDegreesDelta * Time.deltaTime);
+    }
+}
+
+/// <summary>Souls sprayed evenly around an axis toward a target, later ones slower; released when every soul is consumed.</summary>
+public sealed class SoulEffectGroup : AbstractEffect
+{
+    public delegate void OnConsumedDelegate(SoulEffect soulEffect, int total);
+
+    public event OnConsumedDelegate? OnConsumedEvent;
+
+    public Vector3 angleSpray;
+    public Vector3 angleEx;
+    public string soulEffectName = "";
+    public string consumeEffectName = "";
+    public float makeInterval;
+    public float consumeInterval = 1f;
+    [NonSerialized] Quaternion _rotationSpray = Quaternion.Identity, _rotationEx = Quaternion.Identity;
+    [NonSerialized] int _soulCount, _consumedCount;
+    [NonSerialized] Transform? _targetTransform;
+
+    public override eEffectType effectType => eEffectType.SoulEffect;
+
+    public void Play(Vector3 position, Transform target, int count)
+    {
+        transform.position = position;
+        gameObject.SetActive(true);
+        _soulCount = count;
+        _targetTransform = target;
+        _rotationSpray = Quat.Euler(angleSpray);
+        _rotationEx = Quat.Euler(angleEx);
+        _consumedCount = 0;
+        StartCoroutine(Make());
+    }
+
+    IEnumerator Make()
+    {
+        int count = _soulCount;
+        if (count <= 0 || !_targetTransform.Exists()) yield break;
+        float soulSpeed = 1f, angle = 0f, angleStep = 360f / count, speedStep = consumeInterval / count;
+        var axis = Vector3.Transform(Vector3.UnitZ, _rotationEx);
+        var flat = _targetTransform!.position - transform.position;
+        flat.Y = 0f;
+        var look = flat.LengthSquared() > 0f ? Quat.FromToRotation(Vector3.UnitZ, Vector3.Normalize(flat)) : Quaternion.Identity;
+        for (int i = 0; i < count; i++)
+        {
+            if (EffectManager.ExistInstance() && EffectManager.I.Instantiate<SoulEffect>(soulEffectName) is { } soul && _targetTransform.Exists())
+            {
+                var rotation = Quat.AngleAxis(angle, axis) * look * _rotationEx * _rotationSpray;
+                soul.Play(_targetTransform!, transform.position, rotation, i, soulSpeed);
+                soul.OnEnd += OnConsumed;
+            }
+            if (makeInterval > 0f) yield return new WaitForSeconds(makeInterval);
+            angle += angleStep;
+            soulSpeed -= speedStep;
+        }
+    }
+
+    void OnConsumed(AbstractEffect e)
+    {
+        _consumedCount++;
+        if (_targetTransform.Exists() && e is SoulEffect soul)
+        {
+            if (!string.IsNullOrEmpty(consumeEffectName) && EffectManager.I.Instantiate<ParticleEffect>(consumeEffectName) is { } fx)
+            {
+                fx.transform.SetParent(_targetTransform, false);
+                fx.Play(_targetTransform!.position, _targetTransform.rotation);
+            }
+            OnConsumedEvent?.Invoke(soul, _soulCount);
+        }
+        if (_consumedCount >= _soulCount) Release();
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        OnConsumedEvent = null;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Numerics;
+using Kestrune.Battle;
+using Kestrune.Engine;
+using Kestrune.Engine.Rendering;
+using Kestrune.Engine.UI;
+using Kestrune.Framework;
+
+namespace Kestrune.Effects;
+
+/// <summary>
+/// An effect shown for a time on one of the battle UI's effect layers (a damage number, a notice, a
+/// panel of the round). It plays at the layer's centre.
+/// </summary>
+public class UIEffect : AbstractEffect, IUIEffect
+{
+    public const string BadLayer = "잘못된 UI 이펙트 레이어 : ";
+
+    public int effectlayerIndex;
+    /// <summary>Seconds shown; 0 or less: until its caller releases it.</summary>
+    public float playTime = 1f;
+    [NonSerialized] protected RectTransform? _rectTransform;
+    [NonSerialized] Action? onClick;
+
+    /// <summary>The world point the effect was played for, projected on screen (none for a plain play).</summary>
+    [NonSerialized] public Vector2? screenPoint;
+
+    /// <summary>The world point the effect was played for, if any.</summary>
+    [NonSerialized] public Vector3? worldPoint;
+
+    public override eEffectType effectType => eEffectType.UiNoti;
+
+    public override void Initialize() => _rectTransform = GetComponent<RectTransform>();
+
+    public void Play() => Play(playTime);
+
+    public void Play(Vector3 worldPosition, Vector2 offsetOnScreen) => Play(worldPosition, offsetOnScreen, playTime);
+
+    /// <summary>Works out the screen point of the world point plus the offset, then plays as <see cref="Play(float)"/>.</summary>
+    public virtual void Play(Vector3 worldPosition, Vector2 offsetOnScreen, float time)
+    {
+        worldPoint = worldPosition;
+        var cam = Camera.main;
+        if (cam.Exists())
+        {
+            var p = cam!.WorldToScreenPoint(worldPosition);
+            screenPoint = new Vector2(p.X, p.Y) + offsetOnScreen;
+        }
+        Play(time);
+    }
+
+    public virtual void Play(float time)
+    {
+        if (!EffectManager.ExistInstance()) return;
+        var layers = EffectManager.I.uiEffectLayerList;
+        if (effectlayerIndex < 0 || effectlayerIndex >= layers.Count)
+        {
+            CDebug.LogError(BadLayer + gameObject.name);
+            return;
+        }
+        transform.SetParent(layers[effectlayerIndex], false);
+        gameObject.SetActive(true);
+        transform.localScale = Vector3.One;
+        if (_rectTransform.Exists()) _rectTransform!.anchoredPosition = Vector2.Zero;
+        if (time > 0f) StartCoroutine(Timer(time));
+    }
+
+    IEnumerator Timer(float time)
+    {
+        yield return new WaitForSeconds(time);
+        Release();
+    }
+
+    /// <summary>Sets the text of the child <paramref name="child"/>, or of the first text when none is named.</summary>
+    public void SetText(string? child, string text)
+    {
+        foreach (var t in GetComponentsInChildren<Text>(true))
+        {
+            if (child is not null && t.gameObject.name != child) continue;
+            t.text = text;
+            return;
+        }
+        LogBattle.LogWarning("The UI effect {0} has no text {1}.", gameObject.name, child ?? "");
+    }
+
+    public void OnClick(Action action)
+    {
+        onClick = action;
+        var button = GetComponentInChildren<Button>(true);
+        if (button is null) return;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(Click);
+    }
+
+    void Click() => onClick?.Invoke();
+
+    public override void Release()
+    {
+        onClick = null;
+        screenPoint = null;
+        worldPoint = null;
+        base.Release();
+    }
+}
+
+/// <summary>
+/// A UI effect with its own animation: it always plays for its own time, whatever the caller asks.
+/// Until the battle UI's animator lands the animation is a stand-in that only scales the effect in.
+/// </summary>
+public sealed class UIAnimateEffect : UIEffect
+{
+    [NonSerialized] Coroutine? animation;
+
+    public override void Play(float time)
+    {
+        base.Play(playTime);
+        if (gameObject.activeInHierarchy) animation = StartCoroutine(ScaleIn());
+    }
+
+    IEnumerator ScaleIn()
+    {
+        const float duration = 0.15f;
+        for (float t = 0f; t < duration; t += Time.deltaTime)
+        {
+            transform.localScale = Vector3.One * (0.6f + 0.4f * t / duration);
+            yield return null;
+        }
+        transform.localScale = Vector3.One;
+        animation = null;
+    }
+
+    public override void Release()
+    {
+        if (animation is not null) StopCoroutine(animation);
+        animation = null;
+        base.Release();
+    }
+}
