@@ -48,6 +48,7 @@ public static class BattleScreenTemplate
         var board = dashboard.AddComponent<TbVirtualButton>();
         board.controllerLayer = Kestrune.Crafts.UIControllerLayerType.Nothing;
         scene.btnDashboard = board;
+        scene.noticeManager = NoticeTemplates.Build(hud.transform);
 
         var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 0.5f), Position = new Vector2(12, 60), Size = new Vector2(460, 260), Color = new Color(0f, 0f, 0f, 0.35f) }
             .Build(canvas);
