@@ -49,6 +49,7 @@ public static class BattleScreenTemplate
         board.controllerLayer = Kestrune.Crafts.UIControllerLayerType.Nothing;
         scene.btnDashboard = board;
         scene.noticeManager = NoticeTemplates.Build(hud.transform);
+        scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
 
         var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 0.5f), Position = new Vector2(12, 60), Size = new Vector2(460, 260), Color = new Color(0f, 0f, 0f, 0.35f) }
             .Build(canvas);

@@ -37,6 +37,7 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
     public Button? btnSetting;
     public TbVirtualButton? btnDashboard;
     public UIBattleNoticeManager? noticeManager;
+    public MiniMapController? miniMap;
 
     [NonSerialized] readonly Dictionary<CRAFT_ID, VirtualControllerLayout> _controllerLayoutCraftDic = [];
     [NonSerialized] VirtualControllerLayout? _selectedControllerLayout;
