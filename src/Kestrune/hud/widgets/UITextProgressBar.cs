@@ -45,6 +45,7 @@ public sealed class UITextProgressBar : UIEffect
     public override void Play(float time)
     {
         base.Play(0f);
+        if (!gameObject.activeSelf) gameObject.SetActive(true);  // no effect layers: it shows where it stands
         if (imgProgress is not null) imgProgress.fillAmount = 0f;
         startTime = Now;
     }
