@@ -58,4 +58,8 @@ public sealed class BenchOwner : MonoBehaviour, ICraftOwner
     public void SetRotationY(Quaternion rotation) { }
     public void Move(Vector3 motion) { }
     public void UnderAttack(CraftHit hit) { }
+    public void RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) { }
+    public void SnapToTargetPosition() { }
+    public void SetFlame(CraftHit hit) { }
+    public void SetSlow(CraftHit hit) { }
 }

@@ -386,18 +386,22 @@ public abstract partial class AbstractPlayer : ICraftOwner
 
     bool ICraftOwner.HasSubState(CraftSubState state) => CheckSubState(SubStates.From(state));
 
-    // The weapons' hit reaction sets burning and slow through here; the hit being applied starts the
-    // burning and the slowing (SetFlame, SetSlow) right after.
-    void ICraftOwner.SetSubState(CraftSubState state, float value)
+    void ICraftOwner.SetSubState(CraftSubState state, float value) => SetSubState(SubStates.From(state), value);
+
+    // The hit being applied, while its weapon's reaction runs: the burning and the slowing start from it.
+    [NonSerialized] HitMessage? _hitInReaction;
+
+    /// <summary>The reaction's burning starts from the hit being applied, when the burning took.</summary>
+    void ICraftOwner.SetFlame(CraftHit hit)
     {
-        var flag = SubStates.From(state);
-        SetSubState(flag, value);
-        if (_hitInReaction is not { } hit) return;
-        if (flag == PlayerSubState.burning && CheckSubState(PlayerSubState.burning)) SetFlame(hit);
-        else if (flag == PlayerSubState.slow) SetSlow(hit);
+        if (CheckSubState(PlayerSubState.burning)) SetFlame(_hitInReaction ?? HitMessage.FromCraftHit(hit));
     }
 
-    [NonSerialized] HitMessage? _hitInReaction;
+    void ICraftOwner.SetSlow(CraftHit hit) => SetSlow(_hitInReaction ?? HitMessage.FromCraftHit(hit));
+
+    // TODO(#23): the remote player's state stream brings its last received position; until then it stays where it is.
+    /// <summary>A remote player is put at once at its last received position.</summary>
+    public virtual void SnapToTargetPosition() { }
 
     void ICraftOwner.ClearSubState(CraftSubState state) => UnsetSubState(SubStates.From(state));
 

@@ -64,6 +64,7 @@ public abstract partial class AbstractPlayer
     IRangeHit? IBattleCharacter.UnderAttack(IRangeHit hit) => hit switch
     {
         HitMessage m => UnderAttack(m),
+        CraftHit c => UnderAttack(HitMessage.FromCraftHit(c)),
         GasZoneHit g => GasTick(g),
         _ => hit,
     };

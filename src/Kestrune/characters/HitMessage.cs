@@ -125,14 +125,18 @@ public sealed class HitMessage : IHitMessage, IRangeHit
     /// <summary>A copy that carries exactly what the wire record carries (the burn ticks).</summary>
     public HitMessage(HitMessage org) : this(org.ToBattleAttackInfo()) { }
 
-    /// <summary>A crafts' hit record, with its weapon looked up on the attacker.</summary>
+    /// <summary>A crafts' hit record (a range test's too), with its weapon, or else the attacker's craft of its id.</summary>
     public static HitMessage FromCraftHit(CraftHit hit)
     {
-        var attacker = BattleManager.ExistInstance() ? BattleManager.I.GetPlayerWithPlayerID(hit.attackerUserID) as AbstractPlayer : null;
+        var attacker = hit.craftWeapon is null && BattleManager.ExistInstance() ? BattleManager.I.GetPlayerWithPlayerID(hit.attackerUserID) as AbstractPlayer : null;
         var m = new HitMessage
         {
-            craftWeapon = attacker?.GetCraft(hit.craftID) as CraftWeaponBase,
+            craftWeapon = hit.craftWeapon ?? attacker?.GetCraft(hit.craftID) as CraftWeaponBase,
             craftID = hit.craftID,
+            throwCraftID = hit.throwCraftID,
+            tag = hit.tag,
+            colliderName = hit.colliderName,
+            localPointFromCollider = hit.localPointFromCollider,
             attackerUserID = hit.attackerUserID,
             point = hit.point,
             normal = hit.normal,

@@ -205,6 +205,11 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
 
     public IUIEffect? GetUIEffect(string name) => Instantiate<UIEffect>(name);
 
+    public IParticleEffect? GetParticleEffect(string name) => Instantiate<ParticleEffect>(name);
+
+    // TODO(#27): the screen filter comes with the effect drawing; until then nothing blurs the screen.
+    public IPooledEffect? PlayCameraFilter(string filter, float seconds) => null;
+
     /// <summary>Plays the item's notice effect with its text at its pose; false when there is no such effect.</summary>
     public bool PlayNotice(NotiQueueItem item, Action<NotiQueueItem> onEnd)
     {

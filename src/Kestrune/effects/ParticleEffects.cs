@@ -8,7 +8,7 @@ using Kestrune.Framework;
 namespace Kestrune.Effects;
 
 /// <summary>A timed effect: it plays for <see cref="playTime"/> seconds of game time (0 or less: until its caller releases it).</summary>
-public class ParticleEffect : AbstractEffect
+public class ParticleEffect : AbstractEffect, IParticleEffect
 {
     public float playTime = 1f;
     /// <summary>When not 0, the effect ends by a delayed release of that many seconds instead of at once.</summary>

@@ -39,6 +39,7 @@ public sealed class StartupWiringTests : IDisposable
         BattleParts.Reset();
         DebugKeys.On = false;
         BattleOptions.LoadingTimeoutSeconds = BattleSettings.DefaultLoadingTimeOut;
+        Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = static (_, _) => { };
     }
 
     static bool From(Delegate? seam, Type owner) => seam is not null && seam.Method.DeclaringType == owner;
@@ -112,6 +113,7 @@ public sealed class StartupWiringTests : IDisposable
             ("BattleOptions.LoadingTimeoutSeconds", BattleOptions.LoadingTimeoutSeconds == 45f),
             ("BattleParts.CheatKeyDown", BattleParts.CheatKeyDown == (Func<CheatKey, bool>)DebugKeyboard.IsKeyJustDown),
             ("BattleParts.GamePadDPad", BattleParts.GamePadDPad == (Func<DPad>)DebugKeyboard.ReadDPad),
+            ("CraftHitLists.RemoveFromAllPlayers", Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers == BattleManager.RemoveCraftHitListItemFromAllPlayers),
         };
 
         Assert.Empty(seams.Where(s => !s.Real).Select(s => s.Seam));

@@ -6,8 +6,9 @@ namespace Kestrune.RenderTests.Screens;
 /// <summary>Takes a screen's picture in a child process and decodes it.</summary>
 internal static class ScreenShot
 {
-    /// <summary>Where the pictures stay for a look after the run.</summary>
-    public static string Folder => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "kestrune-screens")).FullName;
+    /// <summary>Where the pictures stay for a look after the run: beside the test build, so two checkouts
+    /// testing at once never overwrite each other's pictures.</summary>
+    public static string Folder => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screens")).FullName;
 
     public static (Picture Picture, string Path) Take(string scenario, int frames)
     {

@@ -154,6 +154,10 @@ public sealed class RoundFakes : IDisposable
             Playing.Add((item, onEnd));
             return true;
         }
+
+        public IParticleEffect? GetParticleEffect(string name) => null;
+
+        public IPooledEffect? PlayCameraFilter(string filter, float seconds) => null;
     }
 
     public sealed class Spawner(List<string> log) : IPlayerSpawner

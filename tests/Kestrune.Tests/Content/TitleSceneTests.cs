@@ -37,6 +37,7 @@ public class TitleSceneTests
         Assert.Equal(100000, RewardCraftSettingsManager.I.GetItemId(CHARACTER_CLASS.SILENT_HUNTER, CraftCardItemInfo.TableSlot(CRAFT_SLOT.CRAFT1)));
         Assert.Equal("Item/Gold", ItemSettingsManager.I.GetItemInfo((int)ITEM_ID.GOLD).term);
         Assert.True(ShopSettingsManager.I.shopItems.Count > 0);
+        Assert.Equal(30, Kestrune.Crafts.CraftSettingsManager.I.count);
         Assert.Equal(DontDestroyOnLoadScene(), ItemSettingsManager.I.gameObject.scene);
     }
 
@@ -72,7 +73,10 @@ public class TitleSceneTests
 
         Assert.Same(items, ItemSettingsManager.I);
         Assert.Single(Object.FindObjectsOfType<ItemSettingsManager>());
-        Assert.Equal(cached, LoadAssets.cachedLoadedPrefab.Count(c => c.prefab is not null));  // a failed load adds an empty entry
+        Assert.Single(Object.FindObjectsOfType<Kestrune.Crafts.CraftSettingsManager>());
+        // the lobby's own craft manager is the one new template; a failed load adds an empty entry
+        Assert.Equal(cached + 1, LoadAssets.cachedLoadedPrefab.Count(c => c.prefab is not null));
+        Assert.Equal("CraftManager", LoadAssets.cachedLoadedPrefab[^1].asset);
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public class AttackShieldTests
     {
         craftID = id, craftType = CraftType.Buff, holdingTime = 8, cooldownTime = 10, gearCost = 10, actionGearCost = 20,
         limitDistance = 6, bulletSpeed = 12, range = 0.8f, damage = 30, gearPerDamageWhenBlock = 0.5f, attackFailPanelty = 1.5f,
+        hitEffectName = "FX_ShieldHeal",
     };
 
     sealed class Swap : CraftWeaponBase, IHandSwapCraft
@@ -81,6 +82,75 @@ public class AttackShieldTests
         Assert.Equal(eAttackShieldEvent.AttackFinish, ((CraftEventMessageAttackShield)p.Sent[^1]).attackShieldEvent);
     }
 
+    [Fact]
+    public void A_local_dash_blurs_the_screen_while_it_runs_and_draws_its_line_on_the_owner_until_it_ends()
+    {
+        using var f = new CraftFixture(Record());
+        var (p, s) = Raised<CraftAttackShield>(f);
+        Assert.True(s.UseCraft());
+        s.StartAction();
+        Run(f, 0.35);
+        Assert.Equal(["filter blur_radial_fast 5"], f.Effects);
+        Run(f, 0.1);
+        Assert.Matches(@"^play FX_Shield_DashLine under player7 at 0,0,[1-2](\.\d)? for 2$", f.Effects[^1]);  // 0.4 s after the start, from the running owner
+
+        Run(f, 0.6);                                                                            // the open dash (6 at 12 per second) misses
+        Assert.Equal(["release filter blur_radial_fast", "release FX_Shield_DashLine"], f.Effects.Skip(2));
+        Assert.Contains("trigger tgrShieldAttackFail", p.Animator);
+    }
+
+    [Fact]
+    public void A_dash_into_an_enemy_tagged_body_of_no_remote_player_ends_as_a_hit_with_no_damage_and_no_one_to_face()
+    {
+        using var f = new CraftFixture(Record());
+        var (p, s) = Raised<CraftAttackShield>(f);
+        var dummy = new GameObject("dummy");
+        dummy.transform.position = new Vector3(0, 0, 2);
+        CraftFixture.Collider(dummy.transform);
+        Assert.True(s.UseCraft());
+        s.StartAction();
+        Run(f, 1.5);
+
+        Assert.Null(s.target);
+        Assert.Null(p.Faced);
+        Assert.Equal(CraftState.cooltime, s.craftState);
+        Assert.Equal([eAttackShieldEvent.AttackStart, eAttackShieldEvent.AttackFinish], p.Sent.Cast<CraftEventMessageAttackShield>().Select(m => m.attackShieldEvent));
+    }
+
+    [Fact]
+    public void A_hidden_remote_copy_plays_no_dash_and_no_line_and_a_ready_event_does_nothing()
+    {
+        using var f = new CraftFixture(Record());
+        var (p, s) = Raised<CraftAttackShield>(f, local: false);
+        s.OnNetworkMsgTaken(new CraftEventMessageAttackShield(CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.Ready, 0) { senderUserID = 4 });
+        s.gameObject.SetActive(false);
+        s.OnNetworkMsgTaken(new CraftEventMessageAttackShield(CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.AttackStart, 0) { senderUserID = 4 });
+        Run(f, 1);
+
+        Assert.Equal(["trigger tgrShieldAttackStart"], p.Animator.Where(a => a.StartsWith("trigger tgrShield", StringComparison.Ordinal)));
+        Assert.Empty(f.Effects);
+        Assert.Empty(p.Sent);
+    }
+
+    [Fact]
+    public void A_remote_owners_dash_ends_at_its_last_received_position_and_sends_nothing()
+    {
+        using var f = new CraftFixture(Record());
+        var (p, s) = Raised<CraftAttackShield>(f, local: false);
+        p.TargetPosition = new Vector3(1, 0, 4);
+        s.OnNetworkMsgTaken(new CraftEventMessageAttackShield(CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.AttackStart, 0) { senderUserID = 4 });
+        Run(f, 0.35);
+        Assert.Contains("trigger tgrShieldAttackRun", p.Animator);
+        Assert.Equal(Vector3.Zero, p.transform.position);
+
+        s.OnNetworkMsgTaken(new CraftEventMessageAttackShield(CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.AttackFinish, 0) { senderUserID = 4 });
+
+        Assert.Equal(p.TargetPosition, p.transform.position);
+        Assert.Contains("trigger tgrShieldAttackFinish", p.Animator);
+        Assert.Empty(p.Sent);
+        Assert.Equal(CraftState.craftUsing, s.craftState);  // its own holding time or the owner's end call ends it
+    }
+
     [Theory]
     [InlineData(7f, 3)]
     [InlineData(0f, 0)]
@@ -98,14 +168,17 @@ public class AttackShieldTests
         Assert.Equal(before + (gear ?? 0), p.Gear);
     }
 
-    [Fact]
-    public void A_blocked_shot_is_relayed_as_the_blockers_shield_event_with_the_damage_rounded()
+    [Theory]
+    [InlineData(6.6f, 7f)]
+    [InlineData(6.5f, 6f)]       // the battle's damage rule rounds half to even
+    public void A_blocked_shot_is_relayed_as_the_blockers_shield_event_with_the_damage_rounded(float damage, float value)
     {
-        using var f = new CraftFixture(Record());
+        using var f = new CraftFixture(Record(), new BowCraftData { craftID = CRAFT_ID.BOW, damage = damage });
         var (p, _) = Raised<CraftAttackShield>(f);
-        CraftAttackShield.FireBlockEvent(p, 6.6f);
+        var bow = f.Craft<TestWeapon>(f.Player(4, local: false), CRAFT_ID.BOW);
+        CraftAttackShield.FireBlockEvent(p.gameObject, bow);
         var m = (CraftEventMessageAttackShield)Assert.Single(p.Sent);
-        Assert.Equal((CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.Block, 7f), (m.craftId, m.attackShieldEvent, m.value));
+        Assert.Equal((CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.Block, value), (m.craftId, m.attackShieldEvent, m.value));
     }
 
     [Fact]
@@ -117,6 +190,7 @@ public class AttackShieldTests
         Assert.True(s.UseCraft());
         s.StartAction();
         Assert.Equal(100, p.Hp);
+        Assert.Equal(["play FX_Morphine under player7 at 0,0,0 for 1.5", "play FX_ShieldHeal under piece0 at 0,0,0 for 1.5"], f.Effects);
         Run(f, 1.9);
         Assert.Equal(CraftState.craftUsing, s.craftState);
         Run(f, 0.2);

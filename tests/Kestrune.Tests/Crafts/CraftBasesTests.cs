@@ -59,6 +59,8 @@ public class CraftBasesTests
         { "none at hp 0", HitEffectType.None, false, 0, false, "trigger tgrBodyHit" },
         { "none otherwise", HitEffectType.None, false, 10, false, "" },
         { "knock-back", HitEffectType.Stun, true, 50, false, "stun bound" },
+        { "burning", HitEffectType.Burning, false, 50, false, "flame" },
+        { "slowing", HitEffectType.Slow, false, 50, false, "slow" },
     };
 
     [Theory, MemberData(nameof(Reactions))]
@@ -91,6 +93,21 @@ public class CraftBasesTests
         var w = f.Craft<TestWeapon>(f.Player(), CRAFT_ID.BOW);
         w.PlayHitSound(isHitMe, isDead: true, isHeadShot);
         Assert.Equal([expected], f.Sounds);
+    }
+
+    [Fact]
+    public void A_decal_faces_its_normal_with_its_effect_and_sound_and_a_missing_named_decal_is_logged()
+    {
+        using var f = new CraftFixture(new BowCraftData { craftID = CRAFT_ID.BOW, decalName = "Decal_Arrow", decalEffectName = "FX_Dust", soundSetup = new() { Decal = "fx_decal" } });
+        var bow = f.Craft<TestWeapon>(f.Player(), CRAFT_ID.BOW);
+
+        bow.StickDecal(new Vector3(1, 0, 2), new CraftHit { normal = Vector3.UnitY });
+        Assert.Null(bow.StickDecalEx(Vector3.Zero, Vector3.UnitY, "missing_decal"));
+        Assert.Null(bow.StickDecalEx(Vector3.Zero, Vector3.UnitY, ""));
+
+        Assert.Equal(["play Decal_Arrow under - at 1,0,2 for 2", "play FX_Dust under - at 1,0,2 for 2"], f.Effects);
+        Assert.Equal(["fx_decal@"], f.Sounds);
+        Assert.Equal(1, f.Fw.CountLines("Can't Instantiate StickDecal : missing_decal - BOW"));
     }
 
     [Fact]

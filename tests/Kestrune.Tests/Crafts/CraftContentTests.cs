@@ -1,7 +1,12 @@
 using System.Text.Json;
+using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
+using Kestrune.Engine.Physics;
+using Kestrune.Engine.SceneManagement;
+using Kestrune.Framework;
+using Kestrune.Framework.Content;
 using Kestrune.Protocol.Game;
 using Kestrune.Tests.Content;
 using Kestrune.Tests.Framework;
@@ -13,8 +18,8 @@ namespace Kestrune.Tests.Crafts;
 /// <summary>The packed craft table: it reads cleanly and every level and upgrade row of every record applies.</summary>
 public class CraftContentTests
 {
-    // TODO(#20): take the names from the battle's layer table once it is on main.
-    static readonly string[] LayerNames = ["Default", "Map", "Enemy", "Normal Floor", "Gear", "Pillar", "CameraBlock", "GearVisible", "GearHidden", "BotShot"];
+    // The battle's layer table, with the engine's own name of layer 0.
+    static readonly string[] LayerNames = [LayerMask.LayerToName(BattleLayers.Default), .. BattleLayers.Names.Select(n => n.Name)];
 
     static ContentBundle Settings() => ContentBundle.LoadFromFile("settings", PackedContent.Bundle("settings"));
 
@@ -88,6 +93,50 @@ public class CraftTableManagerTests
         Assert.Same(table.Get(CRAFT_ID.BOW), table.GetWithLevel(CRAFT_ID.BOW, 1));
         Assert.True(table.IsMaxUpgrade(CRAFT_ID.BOW, table.Get(CRAFT_ID.BOW)!.maxLevel));
         Assert.Empty(f.Warnings());
+    }
+}
+
+/// <summary>The lobby and the map scene, loaded from the packed content after "Title" as the game goes.</summary>
+public class CraftSceneTests
+{
+    sealed class Runner : MonoBehaviour;
+
+    static void Load(ContentFixture f, string scene, string bundle)
+    {
+        Object.FindObjectOfType<Runner>()!.StartCoroutine(LoadAssets.LoadSceneAsync(scene, bundle, false, null));
+        Assert.True(f.RunUntil(() => SceneManager.GetActiveScene().name == scene && LoadAssets.ExistInstance() && LoadAssets.I.IsLoaded), scene + " did not finish loading");
+    }
+
+    [Fact]
+    public void The_lobby_and_the_map_each_have_a_craft_manager_with_both_parents_over_the_one_craft_table()
+    {
+        using var f = new ContentFixture();
+        ResourceSeam.LoadTemplate = static n => Resources.Load<GameObject>(n);  // as the program's start-up sets it
+        ContentBundleManager.SetSourceContentBundleURL(new Uri(PackedContent.Root + "/").AbsoluteUri, needPlatformName: true);
+        var runner = new GameObject("Runner").AddComponent<Runner>();
+        Object.DontDestroyOnLoad(runner.gameObject);
+        f.Wait(ContentBundleManager.Initialize());
+        Load(f, "Title", "scene");
+        var table = CraftSettingsManager.I;
+
+        Load(f, "Lobby", "scene");
+        var lobby = CraftManager.I;
+        Assert.NotNull(lobby.craftsPoolObj);
+        Assert.NotNull(lobby.craftsThowPoolObj);
+        Assert.NotNull(lobby.GetLobbyCraft(CRAFT_ID.BOW));
+        Assert.NotNull(lobby.AllocCraft(null, CRAFT_ID.ATTACK_SHIELD, 2));
+
+        Load(f, "Map_BattleMap_AbodonShelter", "map");
+        var map = CraftManager.I;
+        Assert.NotSame(lobby, map);
+        Assert.Same(map, BattleParts.CraftWorld());
+        Assert.Same(table, CraftSettingsManager.I);
+        Assert.Single(Object.FindObjectsOfType<CraftSettingsManager>());
+        Assert.Same(table.gearInitData, map.gearInitData);
+        Assert.NotNull(map.craftsThowPoolObj);
+        if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
+        BattleParts.Reset();
+        ResourceSeam.LoadTemplate = static _ => null;
     }
 }
 

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Numerics;
+using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Framework;
@@ -20,6 +22,48 @@ public sealed class CraftFixture : IDisposable
     public readonly CraftSettingsManager Table;
     public CraftManager? Manager;
     public readonly List<string> Sounds = [];
+    /// <summary>What the crafts asked of the effect registry, one line each.</summary>
+    public readonly List<string> Effects = [];
+
+    /// <summary>An effect registry that has every particle effect but those named "missing…", each playing 2 s by default.</summary>
+    public sealed class RecordingEffects(List<string> log) : IBattleEffects
+    {
+        sealed class Particle(string name, List<string> log) : IParticleEffect
+        {
+            readonly GameObject go = new(name);
+
+            public Transform transform => go.transform;
+
+            public void Play(Vector3 position, Quaternion rotation) => Play(position, rotation, 2);
+
+            public void Play(Vector3 position, Quaternion rotation, float time) =>
+                log.Add(FormattableString.Invariant($"play {name} under {go.transform.parent?.name ?? "-"} at {position.X:0.#},{position.Y:0.#},{position.Z:0.#} for {time}"));
+
+            public void Release() => log.Add("release " + name);
+        }
+
+        sealed class Filter(string name, List<string> log) : IPooledEffect
+        {
+            public void Release() => log.Add("release filter " + name);
+        }
+
+        public IEnumerator Initialize()
+        {
+            yield break;
+        }
+
+        public IUIEffect? GetUIEffect(string name) => null;
+
+        public bool PlayNotice(NotiQueueItem item, Action<NotiQueueItem> onEnd) => false;
+
+        public IParticleEffect? GetParticleEffect(string name) => name.StartsWith("missing", StringComparison.Ordinal) ? null : new Particle(name, log);
+
+        public IPooledEffect? PlayCameraFilter(string filter, float seconds)
+        {
+            log.Add(FormattableString.Invariant($"filter {filter} {seconds}"));
+            return new Filter(filter, log);
+        }
+    }
 
     public sealed class RecordingServer : ICraftServer
     {
@@ -41,6 +85,8 @@ public sealed class CraftFixture : IDisposable
     {
         CraftServer.Current = Server;
         CraftSounds.Current = new Sink(Sounds);
+        var effects = new RecordingEffects(Effects);
+        BattleParts.Effects = () => effects;
         CraftEventMessageBase.LocalPlayerId = static () => LocalId;
         Table = new GameObject("CraftSettingsManager").AddComponent<CraftSettingsManager>();
         var table = new CraftTable();
@@ -110,8 +156,8 @@ public sealed class CraftFixture : IDisposable
         return p;
     }
 
-    /// <summary>A box collider on <paramref name="player"/> with a tag and layer (a hit collider is "Enemy" on layer 9, its head "EnemyHead").</summary>
-    public static GameObject Collider(Component player, string tag = "Enemy", int layer = 9, Vector3? size = null, Vector3? offset = null)
+    /// <summary>A box collider on <paramref name="player"/> with a tag and layer (by default a remote body's hit collider).</summary>
+    public static GameObject Collider(Component player, string tag = BattleLayers.TagEnemy, int layer = BattleLayers.RemoteHit, Vector3? size = null, Vector3? offset = null)
     {
         var go = new GameObject(tag) { layer = layer, tag = tag };
         go.transform.SetParent(player.transform, false);
@@ -132,6 +178,7 @@ public sealed class CraftFixture : IDisposable
     {
         CraftServer.Current = CraftServer.Default;
         CraftSounds.Current = CraftSounds.Default;
+        BattleParts.Reset();
         CraftEventMessageBase.LocalPlayerId = static () => 0;
         if (Manager.Exists()) Object.DestroyImmediate(Manager!.gameObject);
         if (Table.Exists()) Object.DestroyImmediate(Table.gameObject);
@@ -139,8 +186,8 @@ public sealed class CraftFixture : IDisposable
     }
 }
 
-/// <summary>A player carrying crafts, recording what the crafts ask of it.</summary>
-public sealed class TestPlayer : MonoBehaviour, ICraftOwner
+/// <summary>A player carrying crafts, recording what the crafts ask of it; the battle controller can register it.</summary>
+public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter
 {
     public int id;
     public bool local = true;
@@ -244,4 +291,56 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner
     }
 
     public void UnderAttack(CraftHit hit) => Hits.Add(hit);
+
+    public void SetFlame(CraftHit hit) => Animator.Add("flame");
+
+    public void SetSlow(CraftHit hit) => Animator.Add("slow");
+
+    public readonly CraftHitList HitList = new();
+
+    public void RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) => HitList.Remove(attackerId, craftId);
+
+    /// <summary>The last position the state stream gave a remote player.</summary>
+    public Vector3 TargetPosition;
+
+    public void SnapToTargetPosition()
+    {
+        if (!local) transform.position = TargetPosition;
+    }
+
+    // ---- as the battle controller registers it ----
+
+    public int PlayerID => id;
+    public float healthPoint => Hp;
+    public bool InDeadState => !Alive;
+    IBattlePlaySummary? IBattlePlayer.BattlePlaySummary => null;
+    public BattlePlaySummary? PlaySummary => null;
+    public string AgentName => "player" + id;
+    public bool IsRetired => false;
+
+    /// <summary>A range test's hit; the record it gave comes back.</summary>
+    public IRangeHit? UnderAttack(IRangeHit hit)
+    {
+        if (hit is CraftHit h) Hits.Add(h);
+        return hit;
+    }
+
+    public void OnBattleResult(TBattleResult? result) { }
+    public void OnAttack(TBattleAttackInfo info) { }
+    public void OnUnderAttack(TBattleAttackInfo info) { }
+    public void OnRetire(int attackerId) { }
+    public void OnRevive(int regenPointIdx) { }
+    public void RpcOnNetSerializeView(object?[] values) { }
+    public void RpcOnCraftEvent(object?[] values) { }
+    public void RpcOnChangeCraft(object?[] values) { }
+    public void RpcOnSubCraftStart(object?[] values) { }
+    public void RpcOnSubCraftEnd(object?[] values) { }
+    public void RpcOnHPCheat(object?[] values) { }
+    public void RpcOnStartInvincible() { }
+    public void RpcOnEndInvincible() { }
+    public void OnDead(int attackerId, bool isGameOver, CRAFT_ID craftId) => Alive = false;
+    public void InitWhenStart() { }
+    public void Show() { }
+    public void Hide() { }
+    public void SetDebug(bool isDebug) { }
 }

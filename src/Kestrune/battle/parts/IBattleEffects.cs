@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Kestrune.Engine;
 
 namespace Kestrune.Battle;
 
@@ -16,6 +17,33 @@ public interface IBattleEffects
     /// <paramref name="onEnd"/> runs when it ends.
     /// </summary>
     bool PlayNotice(NotiQueueItem item, Action<NotiQueueItem> onEnd);
+
+    /// <summary>A free pooled particle effect of that template name, still inactive; none when there is no such effect.</summary>
+    IParticleEffect? GetParticleEffect(string name);
+
+    /// <summary>
+    /// The pooled screen filter ("CameraFilterEffect") with <paramref name="filter"/> switched on for
+    /// <paramref name="seconds"/>; none when there is none. Releasing it early switches the filter off.
+    /// </summary>
+    IPooledEffect? PlayCameraFilter(string filter, float seconds);
+}
+
+/// <summary>A pooled effect; released, it goes back to its pool.</summary>
+public interface IPooledEffect
+{
+    void Release();
+}
+
+/// <summary>A pooled particle effect (<c>ParticleEffect</c>).</summary>
+public interface IParticleEffect : IPooledEffect
+{
+    Transform transform { get; }
+
+    /// <summary>Shows it at the pose and plays it for its own play time.</summary>
+    void Play(Vector3 position, Quaternion rotation);
+
+    /// <summary>Shows it at the pose and plays it for <paramref name="time"/> seconds (0 or less: until released).</summary>
+    void Play(Vector3 position, Quaternion rotation, float time);
 }
 
 /// <summary>A pooled UI effect with a text child and a button.</summary>

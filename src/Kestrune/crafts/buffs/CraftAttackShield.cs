@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Animation;
 using Kestrune.Engine.Physics;
@@ -18,11 +19,14 @@ namespace Kestrune.Crafts.Buffs;
 /// </summary>
 public class CraftAttackShield : CraftActionBuffBase
 {
-    /// <summary>Layer 9, the remote players' hit colliders: all a dash can strike.</summary>
-    public const int DashMask = 1 << 9;
+    /// <summary>The remote players' hit colliders: all a dash can strike.</summary>
+    public const int DashMask = 1 << BattleLayers.RemoteHit;
     public const float DashCastDistance = 0.15f;
     public const string ShieldTag = "Shield";
     const string DashLineJob = "DashLine";
+    public const string DashLineEffect = "FX_Shield_DashLine";
+    /// <summary>The screen filter of the local dash.</summary>
+    public const string DashFilter = "blur_radial_fast";
     const string EndJob = "EndBuff";
     protected const string FinishJob = "AttackFinish";
 
@@ -36,6 +40,8 @@ public class CraftAttackShield : CraftActionBuffBase
     protected GameObject? _attackShield;
     protected Transform? _shieldHand;
     protected ICraftOwner? _target;
+    IPooledEffect? _cameraFilterEffect;
+    IParticleEffect? _dashEffect;
     bool __LastShieldEnable;
     float __LastShieldEnableTime;
 
@@ -73,14 +79,15 @@ public class CraftAttackShield : CraftActionBuffBase
             CDebug.LogError("CraftAttackShield Error : call dravo~");
             return;
         }
-        FireBlockEvent(player, weapon.damage);
+        FireBlockEvent(player, weapon);
     }
 
-    /// <summary>Relays a block for <paramref name="player"/>'s shield craft with the blocked damage rounded to an integer.</summary>
-    public static void FireBlockEvent(ICraftOwner player, float damage)
+    /// <summary>Relays a block for <paramref name="player"/>'s shield craft with the blocked damage as the battle's damage rule rounds it.</summary>
+    public static void FireBlockEvent(ICraftOwner player, CraftWeaponBase weapon)
     {
         var id = player.GetCraft(CRAFT_ID.ATTACK_SHIELD) is not null ? CRAFT_ID.ATTACK_SHIELD : CRAFT_ID.ATTACK_SHIELD_HEAL;
-        player.OnCraftEvent(new CraftEventMessageAttackShield(id, eAttackShieldEvent.Block, MathF.Round(damage)));
+        int value = GameFormula.GetDamage(weapon.damage, player as IBattleCharacter, out _);
+        player.OnCraftEvent(new CraftEventMessageAttackShield(id, eAttackShieldEvent.Block, value));
     }
 
     public override void Update()
@@ -167,6 +174,7 @@ public class CraftAttackShield : CraftActionBuffBase
         }
         __LastShieldEnable = false;
         EndShield();
+        ReleaseCameraFilter();
         ReleaseDashLine();
     }
 
@@ -233,7 +241,12 @@ public class CraftAttackShield : CraftActionBuffBase
     {
         ReleaseDashLine();
         _player?.SetTrigger("tgrShieldAttackFinish");
-        if (!_isLocal) return;
+        if (!_isLocal)
+        {
+            // The remote copy's dash ran on its own animation; it ends where the owner's state stream last put it.
+            _player?.SnapToTargetPosition();
+            return;
+        }
         _player?.ClearSubState(PlayerSubState.hold);
         ScheduleEnd(0.5f);
         Send(eAttackShieldEvent.AttackFinish);
@@ -242,10 +255,25 @@ public class CraftAttackShield : CraftActionBuffBase
     /// <summary>A hook for the character's animation data: ends the buff.</summary>
     public void AttackFail() => EndBuff();
 
-    /// <summary>The dash line effect; the pooled effects come with the effect drawing.</summary>
-    protected virtual void ShowDashLine() { }
+    /// <summary>The dash line: on the owner, turned as the owner is, from the owner's position.</summary>
+    void ShowDashLine()
+    {
+        if (_player is null) return;
+        ReleaseDashLine();
+        _dashEffect = CraftEffects.PlayUnder(DashLineEffect, _player.transform, _player.transform.position);
+    }
 
-    protected virtual void ReleaseDashLine() { }
+    protected void ReleaseDashLine()
+    {
+        _dashEffect?.Release();
+        _dashEffect = null;
+    }
+
+    void ReleaseCameraFilter()
+    {
+        _cameraFilterEffect?.Release();
+        _cameraFilterEffect = null;
+    }
 
     IEnumerator RemoteDash()
     {
@@ -258,6 +286,8 @@ public class CraftAttackShield : CraftActionBuffBase
         var p = _player!;
         yield return new WaitForSeconds(0.3f);
         CraftSounds.Current.PlayAt("fx_shield_rush", p.transform.position);
+        ReleaseCameraFilter();
+        _cameraFilterEffect = CraftEffects.CameraFilter(DashFilter, 5);
         p.SetTrigger("tgrShieldAttackRun");
         float distance = limitDistance;
         float speed = _attackShieldCraftData?.bulletSpeed ?? 0;
@@ -285,23 +315,24 @@ public class CraftAttackShield : CraftActionBuffBase
             if (struck || Vector3.Distance(p.transform.position, destination) <= 0.1f || Vector3.Distance(p.transform.position, old) <= 0.1f) break;
             yield return new WaitForEndOfFrame();
         }
+        ReleaseCameraFilter();
         if (struck) AttackFinish();
         else StartCoroutine(FailPenalty());
     }
 
-    /// <summary>A sphere of radius <c>maxRange</c> cast 0.15 ahead at the shield's height on layer 9; an "Enemy" tag is a hit, damage only on a remote player.</summary>
+    /// <summary>A sphere of radius <c>maxRange</c> cast 0.15 ahead at the shield's height on the remote hit layer; a tag holding "Enemy" is a hit, damage only on a remote player.</summary>
     bool DashHitTest(ICraftOwner p, Vector3 dir)
     {
         var from = p.transform.position;
         if (_attackShield.Exists()) from.Y = _attackShield.transform.position.Y;
         if (!Physics.SphereCast(from, maxRange, p.transform.forward, out var hit, DashCastDistance, DashMask)) return false;
-        if (!hit.collider.tag.Contains("Enemy", StringComparison.Ordinal)) return false;
+        if (!hit.collider.tag.Contains(BattleLayers.TagEnemy, StringComparison.Ordinal)) return false;
         if (hit.collider.GetComponentInParent<ICraftOwner>() is { IsLocalPlayer: false } victim)
         {
             var message = new CraftHit
             {
                 attackerUserID = p.playerID, craftID = craftID, point = victim.transformForAutoTarget.position, normal = dir,
-                damage = damage, isHeadShot = hit.collider.CompareTag("EnemyHead"), targetObject = victim.gameObject,
+                damage = damage, isHeadShot = hit.collider.CompareTag(BattleLayers.TagEnemyHead), targetObject = victim.gameObject,
             };
             victim.UnderAttack(message);
             _target = victim;

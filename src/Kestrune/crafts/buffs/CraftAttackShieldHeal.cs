@@ -1,3 +1,4 @@
+using Kestrune.Engine;
 using Kestrune.Framework;
 
 namespace Kestrune.Crafts.Buffs;
@@ -5,6 +6,8 @@ namespace Kestrune.Crafts.Buffs;
 /// <summary>The healing shield: its action heals the owner instead of dashing, and ends the shield 2 s later.</summary>
 public class CraftAttackShieldHeal : CraftAttackShield
 {
+    public const string HealEffect = "FX_Morphine";
+
     public override void AttackStart()
     {
         if (_player is null) return;
@@ -16,6 +19,8 @@ public class CraftAttackShieldHeal : CraftAttackShield
         // Never past the maximum, whatever the record holds.
         int heal = Math.Min((int)damage, Math.Max((int)(_player.maxHp - _player.hp), 0));
         if (heal > 0) _player.AddHealthPoint(heal);
+        CraftEffects.PlayUnder(HealEffect, _player.transform, _player.transformForAutoTarget.position, 1.5f);
+        if (_attackShield.Exists()) CraftEffects.PlayUnder(hitEffectName, _attackShield!.transform, _attackShield.transform.position, 1.5f);
     }
 
     public override void AttackFinish()

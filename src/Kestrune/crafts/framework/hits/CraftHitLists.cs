@@ -3,8 +3,8 @@ using Kestrune.Protocol.Game;
 namespace Kestrune.Crafts;
 
 /// <summary>
-/// How a craft reaches every player's hit list (<c>BattleManager::RemoveCraftHitListItemFromAllPlayer</c>);
-/// the battle's registry sets it. Without one nothing is removed.
+/// How a craft reaches every player's hit list: the program's start-up sets the battle controller's sweep
+/// (<see cref="Kestrune.Battle.BattleManager.RemoveCraftHitListItemFromAllPlayers"/>). Unset, nothing is removed.
 /// </summary>
 public static class CraftHitLists
 {

@@ -93,4 +93,16 @@ public interface ICraftOwner
 
     /// <summary>Applies a hit (damage and reporting as for every weapon hit).</summary>
     void UnderAttack(CraftHit hit);
+
+    /// <summary>Starts burning from this hit.</summary>
+    void SetFlame(CraftHit hit);
+
+    /// <summary>Starts slowing from this hit.</summary>
+    void SetSlow(CraftHit hit);
+
+    /// <summary>Removes the first entry of the pair from this player's craft hit list, when there is one.</summary>
+    void RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId);
+
+    /// <summary>A remote player is put at once at its last received position (<c>target_position</c>); any other stays where it is.</summary>
+    void SnapToTargetPosition();
 }

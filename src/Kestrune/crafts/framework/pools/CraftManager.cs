@@ -1,3 +1,4 @@
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Framework;
 using Kestrune.Framework.Tables;
@@ -7,9 +8,10 @@ namespace Kestrune.Crafts;
 
 /// <summary>
 /// Owns every craft object of a scene: one pool per battle craft and one per lobby model, the throw
-/// pool of live thrown and laid instances, the mine sweeps and the gear rules. Main thread only.
+/// pool of live thrown and laid instances, the mine sweeps and the gear rules; the round reaches it as
+/// its craft world. Main thread only.
 /// </summary>
-public sealed class CraftManager : TPlacedSingleton<CraftManager>
+public sealed class CraftManager : TPlacedSingleton<CraftManager>, ICraftWorld
 {
     /// <summary>The battle crafts with a pool, in the order the pools are made (the map items 14 and 15 have none).</summary>
     public static readonly CRAFT_ID[] PoolOrder =
@@ -21,6 +23,11 @@ public sealed class CraftManager : TPlacedSingleton<CraftManager>
         CRAFT_ID.BOW_FLAME, CRAFT_ID.GRENADE, CRAFT_ID.RC_CAR, CRAFT_ID.REMOTE_MINE, CRAFT_ID.PULSE_ARROW, CRAFT_ID.LIGHT_BALL,
         CRAFT_ID.TRACKING_DART, CRAFT_ID.VIAGRA, CRAFT_ID.TOE_POPPER, CRAFT_ID.EMP_DRONE,
     ];
+
+    /// <summary>The child a template names as <see cref="craftsPoolObj"/> when the field is not set.</summary>
+    public const string PoolChildName = "CraftsPool";
+    /// <summary>The child a template names as <see cref="craftsThowPoolObj"/> when the field is not set.</summary>
+    public const string ThrowPoolChildName = "CraftsThrowPool";
 
     public GearInitData gearInitData = new();
     /// <summary>Parent of pooled and held crafts; the manager's own object when absent.</summary>
@@ -34,6 +41,13 @@ public sealed class CraftManager : TPlacedSingleton<CraftManager>
     /// <summary>Raised when a thrown instance moves between the pool and the throw pool.</summary>
     public event Action<ICraftOwner, CRAFT_ID>? OnCraftChangeParent;
 
+    /// <summary>The local player's explosion mines lying on the map; each battle starts it at 0.</summary>
+    public static int localPlayerMineCount;
+
+    GearInitData ICraftWorld.GearInitData => gearInitData;
+
+    public void ResetMineCount() => localPlayerMineCount = 0;
+
     public int generateFieldGearValue => gearInitData.generateFieldGearValue;
 
     public int maxFieldGearValue => gearInitData.maxFieldGearValue;
@@ -43,6 +57,9 @@ public sealed class CraftManager : TPlacedSingleton<CraftManager>
     public override void Awake()
     {
         base.Awake();
+        // Content templates cannot point at objects: the two parents are the children of those names.
+        if (!craftsPoolObj.Exists()) craftsPoolObj = transform.Find(PoolChildName)?.gameObject;
+        if (!craftsThowPoolObj.Exists()) craftsThowPoolObj = transform.Find(ThrowPoolChildName)?.gameObject;
         CraftTemplates.Register();
         var table = CraftSettingsManager.I;
         table.Initialize();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrune.Battle;
+using Kestrune.Crafts.Buffs;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
 using Kestrune.Framework;
@@ -10,9 +12,10 @@ namespace Kestrune.Crafts;
 /// <summary>
 /// The base of every craft held in the hand or thrown: pieces on the owner's bones, clip and reserve,
 /// busy time, the fire entry points and the hit reaction of its record. Each weapon overrides
-/// <see cref="Fire(Vector3, Vector3)"/> with its own hit test. Busy times are level-load seconds.
+/// <see cref="Fire(Vector3, Vector3)"/> with its own hit test. Busy times are level-load seconds. The
+/// battle's range tests take it as their weapon.
 /// </summary>
-public abstract class CraftWeaponBase : CraftBase
+public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
 {
     public int ammoInClip;
     protected int _ammoInWeapon;
@@ -32,6 +35,14 @@ public abstract class CraftWeaponBase : CraftBase
 
     public int maxAmmoInWeapon => W.ammoSize;
 
+    public string hitEffectName => W.hitEffectName;
+
+    public string headShotEffectName => W.headShotEffectName;
+
+    public string decalName => W.decalName;
+
+    public string decalEffectName => W.decalEffectName;
+
     public virtual float maxRange => W.range;
 
     public virtual float limitDistance => W.limitDistance;
@@ -42,6 +53,19 @@ public abstract class CraftWeaponBase : CraftBase
 
     /// <summary>The layers the hit test sees, resolved from the record's layer names.</summary>
     public int raycastLayerMask => W.raycastLayerMask.value;
+
+    IBattleCharacter? IRangeWeapon.Owner => owner as IBattleCharacter;
+
+    IRangeHit IRangeWeapon.CreateHit(in RaycastHit hit) => CraftHit.From(this, hit);
+
+    IRangeHit IRangeWeapon.CreateHit(Vector3 point, Vector3 normal) => CraftHit.At(this, point, normal);
+
+    /// <summary>A range test's shot at <paramref name="target"/> ended on a shield or a wall in front of it.</summary>
+    void IRangeWeapon.FireBlockEvent(IBattleCharacter target)
+    {
+        if (target is ICraftOwner player) CraftAttackShield.FireBlockEvent(player, this);
+        else CDebug.LogError("CraftAttackShield Error : call dravo~");
+    }
 
     public override void Initialize(ICraftOwner? owner, CRAFT_ID id, int level)
     {
@@ -106,6 +130,30 @@ public abstract class CraftWeaponBase : CraftBase
     }
 
     public virtual void OnAimReady() { }
+
+    /// <summary>The named decal effect at a point facing the normal; none for no name, and a log line when there is no such effect.</summary>
+    public virtual IParticleEffect? StickDecalEx(Vector3 position, Vector3 normal, string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var e = CraftEffects.Play(name, position, CraftEffects.Facing(normal));
+        if (e is null) CDebug.LogError("Can't Instantiate StickDecal : {0} - {1}", name, craftID.ToString());
+        return e;
+    }
+
+    public void StickDecal(Vector3 position, Vector3 normal) => StickDecal(position, normal, normal);
+
+    public virtual void StickDecal(Vector3 position, CraftHit hit) => StickDecal(position, hit.normal, hit.normal);
+
+    /// <summary>The record's decal facing one normal, its decal effect facing the other, and its decal sound there.</summary>
+    public virtual void StickDecal(Vector3 position, Vector3 decalNormal, Vector3 effectNormal)
+    {
+        if (!string.IsNullOrEmpty(decalName)) CraftEffects.Play(decalName, position, CraftEffects.Facing(decalNormal));
+        if (!string.IsNullOrEmpty(decalEffectName)) CraftEffects.Play(decalEffectName, position, CraftEffects.Facing(effectNormal));
+        if (!string.IsNullOrEmpty(soundInfo.Decal)) CraftSounds.Current.PlayAt(soundInfo.Decal, position);
+    }
+
+    /// <summary>An extra effect on a player this weapon hit; none in the base.</summary>
+    public virtual void ShowExtraUnderAttackEffect(CraftHit hit, ICraftOwner victim, IParticleEffect? effect) { }
 
     /// <summary>A shot that arrived from elsewhere: its fire sound at the craft.</summary>
     public virtual void ShowFireEffect(Vector3 from, Vector3 to) => CraftSounds.Current.PlayAt(soundInfo.Fire, transform.position);
@@ -204,9 +252,15 @@ public abstract class CraftWeaponBase : CraftBase
             case HitEffectType.Down: target.SetTrigger("tgrHeadHit"); break;
             case HitEffectType.Shock0: target.SetSubState(PlayerSubState.shock0, hitMessage.attackPointPow); break;
             case HitEffectType.Shock1: target.SetSubState(PlayerSubState.shock1, hitMessage.attackPointPow); break;
-            case HitEffectType.Burning: target.SetSubState(PlayerSubState.burning, 1); break;
+            case HitEffectType.Burning:
+                target.SetSubState(PlayerSubState.burning, 1);
+                target.SetFlame(hitMessage);
+                break;
             case HitEffectType.Stun: target.SetSubState(PlayerSubState.stun, 1); break;
-            case HitEffectType.Slow: target.SetSubState(PlayerSubState.slow, hitMessage.attackPointPow); break;
+            case HitEffectType.Slow:
+                target.SetSubState(PlayerSubState.slow, hitMessage.attackPointPow);
+                target.SetSlow(hitMessage);
+                break;
             case HitEffectType.Emp: target.SetSubState(PlayerSubState.emp, hitMessage.attackPointPow); break;
         }
         if (!data.isBound || busy || !target.gameObject.activeInHierarchy) return;
