@@ -68,10 +68,10 @@ public class MiniMapRig : MonoBehaviour
         }
         MMCamera.orthographic = true;
         MMCamera.enabled = false;  // projection maths only: it is never drawn
+        height = curHeight;
         MMCamera.orthographicSize = height;
         MiniMapCamera = MMCamera;
         MapUIRoot = MMUIRoot;
-        height = curHeight;
         isHide = false;
     }
 

@@ -99,10 +99,11 @@ public sealed class UITbMiniMap : MiniMapRig
     /// <summary>Builds the minimap under <paramref name="hud"/> with its controller; the level's picture when the map has one.</summary>
     public static MiniMapController Build(Transform hud, MapLevel.MiniMapPicture? picture)
     {
-        var root = new Node("MiniMap") { Anchor = Anchor.TopRight, Position = new Vector2(-96, -24), Size = new Vector2(PanelSize + 8, PanelSize + 8) }.Build(hud);
+        // MiniMap (moved aside while hidden) > panelMiniMap (the mask) > MMUIRoot (the picture and the icons).
+        var root = new Picture("MiniMap") { Anchor = Anchor.TopRight, Position = new Vector2(-24, -96), Size = new Vector2(PanelSize + 8, PanelSize + 8), Color = new Color(0f, 0f, 0f, 0.6f), RaycastTarget = false }
+            .Build(hud);
         root.SetActive(false);
-        var frame = new Picture("frame") { Anchor = Anchor.Stretch, Color = new Color(0f, 0f, 0f, 0.6f), RaycastTarget = false }.Build(root.transform);
-        var panel = new Node("panelMiniMap") { Anchor = Anchor.Center, Size = new Vector2(PanelSize, PanelSize) }.Build(frame.transform);
+        var panel = new Node("panelMiniMap") { Anchor = Anchor.Center, Size = new Vector2(PanelSize, PanelSize) }.Build(root.transform);
         panel.AddComponent<RectMask2D>();
         var mmRoot = new Node("MMUIRoot") { Anchor = Anchor.Stretch }.Build(panel.transform);
         var map = new Node("MapPicture") { Anchor = Anchor.Stretch }.Build(mmRoot.transform);
