@@ -76,6 +76,7 @@ public static class BattleScreenTemplate
 
         // The touch markers are a debug aid: they come with the debug switch.
         if (DebugKeys.On) Markers_(canvas);
+        if (DebugKeys.On) scene.gameObject.AddComponent<HudDebugKeys>().screen = scene;
     }
 
     static GameObject Dot(Transform parent, string name, Color colour, bool active) =>
