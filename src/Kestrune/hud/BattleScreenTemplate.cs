@@ -49,6 +49,11 @@ public static class BattleScreenTemplate
         board.controllerLayer = Kestrune.Crafts.UIControllerLayerType.Nothing;
         scene.btnDashboard = board;
         scene.noticeManager = NoticeTemplates.Build(hud.transform);
+        var gear = new Picture("HudGear") { Anchor = Anchor.TopLeft, Position = new Vector2(96, -24), Size = new Vector2(120, 56), Color = new Color(0f, 0f, 0f, 0.45f), RaycastTarget = false }.With(
+            new Label("TxtGearAmount") { Anchor = Anchor.Stretch, FontSize = 28, Color = new Color(1f, 0.86f, 0.45f), Text = "0" }).Build(hud.transform);
+        scene.HudGear = gear.AddComponent<HudGear>();
+        scene.HudGear.TxtGearAmount = gear.transform.Find("TxtGearAmount")!.GetComponent<Text>();
+        scene.HudGear.gearGoalPos = gear.GetComponent<RectTransform>();
         scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
 
         var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 0.5f), Position = new Vector2(12, 60), Size = new Vector2(460, 260), Color = new Color(0f, 0f, 0f, 0.35f) }

@@ -38,6 +38,7 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
     public TbVirtualButton? btnDashboard;
     public UIBattleNoticeManager? noticeManager;
     public MiniMapController? miniMap;
+    public HudGear? HudGear;
 
     [NonSerialized] readonly Dictionary<CRAFT_ID, VirtualControllerLayout> _controllerLayoutCraftDic = [];
     [NonSerialized] VirtualControllerLayout? _selectedControllerLayout;

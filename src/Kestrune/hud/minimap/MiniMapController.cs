@@ -226,12 +226,13 @@ public sealed class MiniMapController : TPlacedSingleton<MiniMapController>, IMi
         CheckFindEnemy();
     }
 
-    void CheckFindEnemy()
+    /// <summary>The sight rule over every enemy icon, once per frame.</summary>
+    public void CheckFindEnemy()
     {
         var cam = HudView.RigCamera;
         if (cam is null || !cam) return;
         var viewer = cam.transform.position;
-        var local = BattleManager.I.LocalPlayer;
+        var local = BattleManager.ExistInstance() ? BattleManager.I.LocalPlayer : null;
         bool seesThrough = local is AbstractPlayer lp && (Using(lp, CRAFT_ID.FLUOROSCOPE) || Using(lp, CRAFT_ID.INFRARED_SENSOR));
         bool droneView = UILuckyBoxProgress.DroneView;
         foreach (var (go, (player, _)) in _enemyDic)
