@@ -14,6 +14,18 @@ public static class Program
                 Console.WriteLine(await LocalServer.LobbyLoad.RunAsync(guests));
             return;
         }
+        if (args is ["battle-stream-clients", var port, var hz, var seconds, .. var seats])
+        {
+            await LocalServer.BattleStream.RunClientsAsync(int.Parse(port, System.Globalization.CultureInfo.InvariantCulture),
+                int.Parse(hz, System.Globalization.CultureInfo.InvariantCulture), int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), seats);
+            return;
+        }
+        if (args is ["battle-stream", .. var players]) // [players [hz]]
+        {
+            int Arg(int i, int fallback) => players.Length > i ? int.Parse(players[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+            Console.WriteLine(await LocalServer.BattleStream.RunAsync(Arg(0, 10), Arg(1, 10)));
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using Kestrune.LocalServer.Accounts;
 using Kestrune.LocalServer.Game;
+using Kestrune.LocalServer.Game.Battle;
 using Kestrune.LocalServer.Http;
 using Kestrune.LocalServer.Lobby;
 using Kestrune.LocalServer.Wire;
@@ -61,6 +62,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         ILogger log = logs.CreateLogger("Kestrune.LocalServer");
         // Rules first: bad tables stop the start before anything is bound or opened.
         GameRules rules = options.Lobby.Rules ?? GameRules.Load(options.TablesFolder);
+        BattleTables battleTables = BattleTables.Load(options.TablesFolder);
         log.LogInformation("rules: {Shop} shop rows, {Cards} craft cards, {Classes} classes, {Leagues} leagues{From}",
             rules.Shop.Count, rules.Cards.Count, rules.Classes.Count, rules.Leagues.Count,
             options.Lobby.Rules == null ? " from " + options.TablesFolder : "");
@@ -73,7 +75,10 @@ public sealed class LocalServerHost : IAsyncDisposable
         try
         {
             WireLimits limits = options.Limits with { Time = options.Time };
-            game = new GameServer(options.Game, logs.CreateLogger("Kestrune.LocalServer.Game"), limits with { IdleTimeout = options.Game.IdleTimeout });
+            // One cheat switch for the whole server: the lobby's also lets the debug relayed call through.
+            GameServerOptions gameOptions = options.Game with { Battle = options.Game.Battle with { AllowCheats = options.Game.Battle.AllowCheats || options.Lobby.AllowCheats } };
+            game = new GameServer(gameOptions, logs.CreateLogger("Kestrune.LocalServer.Game"), limits with { IdleTimeout = options.Game.IdleTimeout },
+                battleTables, accounts, rules.StartTierType);
             game.Start(options.GamePort);
             string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
             lobby = new LobbyServer(accounts, game, () => gameAddress, options.Lobby, rules, logs.CreateLogger("Kestrune.LocalServer.Lobby"), limits);

@@ -111,12 +111,20 @@ public static class ScreenShotProgram
                 {
                     var lobby = UILobbyScene.I.lobbyNew!;
                     lobby.CraftView.btnGoUpgrade.onClick.Invoke();
+                    // Its own limit: the road may have used most of the first one on a loaded machine.
+                    start.Restart();
                     while (start.Elapsed < TimeSpan.FromSeconds(60) && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
+                    if (!lobby.IsCraftWindowOpen)
+                    {
+                        Console.Error.WriteLine("The craft window never opened.");
+                        return 1;
+                    }
                     if (lobby.CraftCellCount > 0) lobby.OnSelectCraftUpgradeItem(0, lobby._upgradeCraftItemList[0].craftId);
                 }
                 if (openStore)
                 {
                     UILobbyScene.I.lobbyNew!.MasterView.btnStore.onClick.Invoke();
+                    start.Restart();
                     while (start.Elapsed < TimeSpan.FromSeconds(60) && !(UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: not null } && !UILoadingPopup.IsShown)) host.Step();
                     if (UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: { } content }) content.tgCategory.selectedToggleIndex = content.categoryContents.Length - 1;
                 }

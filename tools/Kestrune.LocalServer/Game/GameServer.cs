@@ -1,3 +1,5 @@
+using Kestrune.LocalServer.Accounts;
+using Kestrune.LocalServer.Game.Battle;
 using Kestrune.LocalServer.Generated.Game;
 using Kestrune.LocalServer.Wire;
 using Kestrune.Net;
@@ -23,10 +25,17 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
     readonly List<WaitRoom> rooms = [];
     int nextRoomId = 1;
 
-    public GameServer(GameServerOptions options, ILogger log, WireLimits limits)
+    readonly BattleTables? tables;
+    readonly AccountStore? accounts;
+    readonly int startTierType;
+
+    public GameServer(GameServerOptions options, ILogger log, WireLimits limits, BattleTables? tables = null, AccountStore? accounts = null, int startTierType = 0)
         : base("game", log, limits)
     {
         this.options = options;
+        this.tables = tables;
+        this.accounts = accounts;
+        this.startTierType = startTierType;
     }
 
     /// <summary>Rooms that have not closed, for commands and tests.</summary>
@@ -68,6 +77,13 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
             var broken = rooms.Where(r => roomId == null || r.Id == roomId).ToList();
             foreach (WaitRoom room in broken)
             {
+                if (room.Battle != null)
+                {
+                    room.Battle.Fail();
+                    Close(room);
+                    Log.LogInformation("game: battle of room {Room} broken up", room.Id);
+                    continue;
+                }
                 Broadcast(room, "G2C_BrokenRoomNotify",
                     new GameClientService.G2C_BrokenRoomNotify_args { Net_err = new NetError { Code = reason, Msg = text } });
                 foreach (RoomMember m in room.Humans)
@@ -103,7 +119,12 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         lock (state)
         {
             if (sessions.Remove(conn.Id, out GameSession? session))
-                Leave(session);
+            {
+                if (session.Room?.Battle is BattleRoom battle)
+                    battle.Disconnected(session);
+                else
+                    Leave(session);
+            }
         }
     }
 
@@ -230,19 +251,39 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
     public C2G_StartGameResult C2G_StartGame(GameSession context) => throw NotServed("custom rooms");
     public C2G_UserRandomRoomResult C2G_UserRandomRoom(GameSession context) => throw NotServed("custom rooms");
     public C2G_DevFlagSetResult C2G_DevFlagSet(GameSession context, int dev_flag_bv) => throw NotServed("custom rooms");
-    public C2G_BattleResourceLoadingCompleteResult C2G_BattleResourceLoadingComplete(GameSession context) => throw NotServed("the battle");
-    public C2G_BattleRelayedBinaryResult C2G_BattleRelayedBinary(GameSession context, TBattleRelayedBinaryPayload? payload) => throw NotServed("the battle");
-    public C2G_SerializeViewResult C2G_SerializeView(GameSession context, TSerializeViewPayload? payload) => throw NotServed("the battle");
-    public C2G_BattleAttackResult C2G_BattleAttack(GameSession context, int rpc_player_id, TBattleAttackInfo? info) => throw NotServed("the battle");
-    public C2G_BattleUnderAttackResult C2G_BattleUnderAttack(GameSession context, int rpc_player_id, TBattleAttackInfo? info) => throw NotServed("the battle");
-    public C2G_BattleGearObtainedResult C2G_BattleGearObtained(GameSession context, int ai_player_id, TBattleGearObtainedInfo? info) => throw NotServed("the battle");
-    public C2G_BattleUseCraftResult C2G_BattleUseCraft(GameSession context, TBattleUseCraftInfo? info) => throw NotServed("the battle");
-    public C2G_BattleUseActionCraftResult C2G_BattleUseActionCraft(GameSession context, TBattleUseCraftInfo? info) => throw NotServed("the battle");
-    public C2G_BattleUseItemResult C2G_BattleUseItem(GameSession context, TBattleUseItemInfo? info) => throw NotServed("the battle");
-    public C2G_BattleSendDamageResult C2G_BattleSendDamage(GameSession context, TBattleSendDamageInfo? info) => throw NotServed("the battle");
-    public C2G_BattleAddHealthPointResult C2G_BattleAddHealthPoint(GameSession context, TBattleAddHealthPointInfo? info) => throw NotServed("the battle");
-    public C2G_BattlePlayerReviveResult C2G_BattlePlayerRevive(GameSession context, TBattleReviveInfo? info) => throw NotServed("the battle");
-    public C2G_BattleGiveUpResult C2G_BattleGiveUp(GameSession context) => throw NotServed("the battle");
+    public C2G_BattleResourceLoadingCompleteResult C2G_BattleResourceLoadingComplete(GameSession s) => InBattle(s, b => b.LoadingComplete(s));
+    public C2G_BattleRelayedBinaryResult C2G_BattleRelayedBinary(GameSession s, TBattleRelayedBinaryPayload? payload) => InBattle(s, b => b.Relay(s, payload));
+    public C2G_SerializeViewResult C2G_SerializeView(GameSession s, TSerializeViewPayload? payload) => InBattle(s, b => b.SerializeView(s, payload));
+    public C2G_BattleAttackResult C2G_BattleAttack(GameSession s, int rpc_player_id, TBattleAttackInfo? info) => InBattle(s, b => b.Attack(s, rpc_player_id, info));
+    public C2G_BattleUnderAttackResult C2G_BattleUnderAttack(GameSession s, int rpc_player_id, TBattleAttackInfo? info) => InBattle(s, b => b.UnderAttack(s, rpc_player_id, info));
+    public C2G_BattleGearObtainedResult C2G_BattleGearObtained(GameSession s, int ai_player_id, TBattleGearObtainedInfo? info) => InBattle(s, b => b.GearObtained(s, ai_player_id, info));
+
+    public C2G_BattleUseCraftResult C2G_BattleUseCraft(GameSession s, TBattleUseCraftInfo? info) => InBattle(s, b =>
+    {
+        (NetError error, int total) = b.UseCraft(s, info);
+        return new C2G_BattleUseCraftResult { Net_err = error, Gear_total = total };
+    });
+
+    public C2G_BattleUseActionCraftResult C2G_BattleUseActionCraft(GameSession s, TBattleUseCraftInfo? info) => InBattle(s, b =>
+    {
+        (NetError error, int total) = b.UseCraft(s, info);
+        return new C2G_BattleUseActionCraftResult { Net_err = error, Gear_total = total };
+    });
+
+    public C2G_BattleUseItemResult C2G_BattleUseItem(GameSession s, TBattleUseItemInfo? info) => InBattle(s, _ => new C2G_BattleUseItemResult { Net_err = Ok() });
+    public C2G_BattleSendDamageResult C2G_BattleSendDamage(GameSession s, TBattleSendDamageInfo? info) => InBattle(s, b => b.SendDamage(s, info));
+    public C2G_BattleAddHealthPointResult C2G_BattleAddHealthPoint(GameSession s, TBattleAddHealthPointInfo? info) => InBattle(s, b => b.AddHealth(s, info));
+    public C2G_BattlePlayerReviveResult C2G_BattlePlayerRevive(GameSession s, TBattleReviveInfo? info) => InBattle(s, b => b.Revive(s, info));
+    public C2G_BattleGiveUpResult C2G_BattleGiveUp(GameSession s) => InBattle(s, b => b.GiveUp(s));
+
+    T InBattle<T>(GameSession s, Func<BattleRoom, T> call)
+    {
+        lock (state)
+        {
+            BattleRoom battle = s.Room?.Battle ?? throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in a battle");
+            return call(battle);
+        }
+    }
 
     static CallRefusedException NotServed(string what) =>
         new(TApplicationException.ExceptionType.UnknownMethod, "the local server does not serve " + what + " yet");
@@ -298,14 +339,30 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
             return;
         }
         Log.LogInformation("game: room {Room} starts with {Count} participants", room.Id, room.Members.Count);
+        if (tables != null && tables.Maps.TryGetValue(options.MapType, out BattleMap? map))
+        {
+            room.Battle = new BattleRoom(room, info, tables, map, options.Battle, options.Clock, Log, accounts, startTierType,
+                (delay, work) => After(room, delay, work), work => { lock (state) work(); }) { Closed = () => Close(room) };
+            foreach (string token in room.Seats.Keys.ToList())
+                seatRooms.Remove(token);
+        }
         Broadcast(room, "G2C_GameWillBeStartSoonNotify", new GameClientService.G2C_GameWillBeStartSoonNotify_args { Data = info });
     }
 
-    /// <summary>The start record: every member with a concrete class, his limits, his crafts and items.</summary>
+    /// <summary>
+    /// The start record: every member with a concrete class, the limits of its class row, its crafts and
+    /// items, the battle's lives and a spawn point of its own below the map's count. A slot a player holds
+    /// no craft in, and every slot of a bot, gets the class's first craft of that slot, as a new account holds it.
+    /// </summary>
     public TGameWillBeStartSoonInfo StartInfo(WaitRoom room)
     {
         var users = new List<GameUserInfo>();
         int master = room.MasterPlayerId;
+        BattleMap? map = null;
+        tables?.Maps.TryGetValue(options.MapType, out map);
+        int spawnCount = map?.SpawnCount ?? room.Members.Count;
+        int[] spawns = Enumerable.Range(0, spawnCount).ToArray();
+        Random.Shared.Shuffle(spawns);
         for (int i = 0; i < room.Members.Count; i++)
         {
             RoomMember m = room.Members[i];
@@ -315,10 +372,16 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
                 foreach (TCraftInit c in owned)
                     if (c.Slot < CRAFT_SLOT.ITEM1)
                         crafts.Add(new TCraftInit { Craft_id = c.Craft_id, Slot = c.Slot, Level = c.Level, Init_data = "" });
+            if (tables != null)
+                foreach (var first in tables.Crafts.Values.Where(r => r.@class == cls && r.slot < CRAFT_SLOT.ITEM1).GroupBy(r => r.slot))
+                    if (!crafts.Any(c => c.Slot == first.Key))
+                        crafts.Add(new TCraftInit { Craft_id = first.First().craftID, Slot = first.Key, Level = 1, Init_data = "" });
             if (m.Item1 != CRAFT_ID.NONE)
                 crafts.Add(new TCraftInit { Craft_id = m.Item1, Slot = CRAFT_SLOT.ITEM1, Level = 1, Init_data = "" });
             if (m.Item2 != CRAFT_ID.NONE)
                 crafts.Add(new TCraftInit { Craft_id = m.Item2, Slot = CRAFT_SLOT.ITEM2, Level = 1, Init_data = "" });
+            Kestrune.Framework.Tables.CharacterInitData? row = null;
+            tables?.Classes.TryGetValue(cls, out row);
             users.Add(new GameUserInfo
             {
                 Name = m.Name,
@@ -328,9 +391,12 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
                 Class_type = cls,
                 Costume_type = 0,
                 Team_idx = 0,
-                Life_count = 1,
-                Begin_map_point_idx = (sbyte)i,
-                Init_status = new TGameUserStatus { Max_health_point = 1000, Max_stamina = 100, Max_gear = 100 },
+                Life_count = (sbyte)Math.Clamp(tables == null ? 1 : options.Battle.LifeCount, 1, sbyte.MaxValue),
+                // More members than spawn points leaves an index the start record's check refuses.
+                Begin_map_point_idx = (sbyte)(i < spawns.Length ? spawns[i] : -1),
+                Init_status = row == null
+                    ? new TGameUserStatus { Max_health_point = 1000, Max_stamina = 100, Max_gear = 100 }
+                    : new TGameUserStatus { Max_health_point = row.maxHealthPoint, Max_stamina = (int)row.maxStamina, Max_gear = row.maxGear },
                 Craft_init_list = crafts,
             });
         }
@@ -405,7 +471,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
     void After(WaitRoom room, TimeSpan delay, Action work)
     {
         CancellationToken token = room.Timers.Token;
-        _ = Task.Delay(delay, token).ContinueWith(_ =>
+        _ = Task.Delay(delay, options.Clock, token).ContinueWith(_ =>
         {
             lock (state)
             {

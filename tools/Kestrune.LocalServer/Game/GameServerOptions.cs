@@ -21,4 +21,9 @@ public sealed record GameServerOptions
 
     public byte MapType { get; init; }
     public int PlaytimeSeconds { get; init; } = 600;
+
+    /// <summary>The clock of the rooms' and battles' timers.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public Battle.BattleRoomOptions Battle { get; init; } = new();
 }

@@ -14,6 +14,9 @@ public sealed class WaitRoom(int id, string token)
 
     public CancellationTokenSource Timers { get; } = new();
 
+    /// <summary>The battle once the start record went out.</summary>
+    public Battle.BattleRoom? Battle { get; set; }
+
     public int NextPlayerId { get; set; } = 1;
     public int NextBotId { get; set; } = -1;
 

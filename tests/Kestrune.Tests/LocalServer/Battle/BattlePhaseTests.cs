@@ -1,0 +1,398 @@
+using Kestrune.Battle;
+using Kestrune.LocalServer.Game.Battle;
+using Kestrune.Net;
+using Kestrune.Protocol.Game;
+using static Kestrune.Tests.LocalServer.Battle.BattleFixture;
+using static Kestrune.Tests.LocalServer.ServerFixture;
+using Game = Kestrune.Protocol.Game.GameClientService;
+using Lobby = Kestrune.Protocol.Lobby.LobbyClientService;
+
+namespace Kestrune.Tests.LocalServer.Battle;
+
+public class BattlePhaseTests
+{
+    static async Task<T> Next<T>(Human h, string name) where T : TBase, new() => await h.Game.NotificationAsync<T>(name);
+
+    [Fact]
+    public async Task The_start_record_and_the_start_follow_the_tables_and_late_loading_is_too_late()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 5);
+        Assert.Null(f.Start.FindProblem());
+        List<GameUserInfo> users = f.Start.Game_user_list!;
+        Assert.All(users, u => Assert.Equal(3, u.Life_count));
+        // SILENT_HUNTER's class row: 100 health, 100 gear, 100 stamina.
+        Assert.All(users.Where(u => u.Class_type == CHARACTER_CLASS.SILENT_HUNTER), u => Assert.Equal((100, 100), (u.Init_status!.Max_health_point, u.Init_status.Max_gear)));
+        Assert.Equal(users.Count, users.Select(u => u.Begin_map_point_idx).Distinct().Count());
+        Assert.All(users, u => Assert.InRange(u.Begin_map_point_idx, 0, 5));
+        Assert.All(f.Bots, b => Assert.Contains(b.Craft_init_list!, c => c.Slot == CRAFT_SLOT.CRAFT1 && c.Level == 1));
+        Assert.Equal(3, f.Owners.Count);
+        Assert.All(f.Owners.Values, o => Assert.Contains(o, new[] { f.A.PlayerId, f.B.PlayerId }));
+        Assert.Equal(30, f.Gas.Start_seconds);
+
+        var late = (await f.A.Game.CallAsync<Game.C2G_BattleResourceLoadingComplete_result>("C2G_BattleResourceLoadingComplete",
+            new Game.C2G_BattleResourceLoadingComplete_args())).Success!;
+        Assert.Equal(NetErrorCode.TooLateBattleLoading, late.Net_err!.Code);
+    }
+
+    [Fact]
+    public async Task A_human_silent_in_loading_retires_when_the_time_out_passes_and_the_others_start()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3, load: false);
+        Assert.Equal(NetErrorCode.Success, (await f.A.Game.CallAsync<Game.C2G_BattleResourceLoadingComplete_result>("C2G_BattleResourceLoadingComplete",
+            new Game.C2G_BattleResourceLoadingComplete_args())).Success!.Net_err!.Code);
+        Assert.DoesNotContain("G2C_BattleStartNotify", f.A.Game.Received());
+        f.Clock.Advance(new BattleRoomOptions().LoadingTimeout);
+        var result = await Next<Game.G2C_BattlePlayerResultNotify_args>(f.B, "G2C_BattlePlayerResultNotify");
+        Assert.False(result.Result!.Info!.Is_alive);
+        await Next<Game.G2C_BattleStartNotify_args>(f.A, "G2C_BattleStartNotify");
+        var appoint = await Next<Game.G2C_BattleAppointAIOwnerNotify_args>(f.A, "G2C_BattleAppointAIOwnerNotify");
+        Assert.Equal(f.A.PlayerId, appoint.Owner_player_id);
+    }
+
+    // Each refused call answers UnknownError and relays nothing: the other human's next relay is the marker sent after it.
+    public static TheoryData<string> Refusals() =>
+    [
+        "attack for another", "under-attack by another", "damage by another", "damage below 0", "damage above the craft", "damage by a craft not held",
+        "gas to another", "gas before the spread", "kill gear without a kill", "field gear above the pick-up", "gear for another",
+        "heal not finite", "heal below 0", "revive while alive", "revive past the spawns", "payload too big", "payload bad head",
+        "payload off the table", "payload cheat", "payload for another", "craft not held",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_call_answers_unknown_error_and_relays_nothing(string how)
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int a = f.A.PlayerId, b = f.B.PlayerId;
+        CRAFT_ID weapon = f.Weapon(a);
+        NetError error = how switch
+        {
+            "attack for another" => await AttackAsync(f.A, b),
+            "under-attack by another" => (await f.A.Game.CallAsync<Game.C2G_BattleUnderAttack_result>("C2G_BattleUnderAttack", new Game.C2G_BattleUnderAttack_args
+            {
+                Rpc_player_id = a,
+                Info = new TBattleAttackInfo { Attacker_network_id = b, Victim_network_id = a, Tag = "", Collider_name = "" },
+            })).Success!.Net_err!,
+            "damage by another" => await DamageAsync(f.A, b, a, 10, f.Weapon(b)),
+            "damage below 0" => await DamageAsync(f.A, a, b, -5, weapon),
+            "damage above the craft" => await DamageAsync(f.A, a, b, 100_000, weapon),
+            "damage by a craft not held" => await DamageAsync(f.A, a, b, 1, CRAFT_ID.MORPHINE),
+            "gas to another" => await DamageAsync(f.A, BattleRoom.GasAttacker, b, 5, (CRAFT_ID)(-2)),
+            "gas before the spread" => await DamageAsync(f.A, BattleRoom.GasAttacker, a, 5, (CRAFT_ID)(-2)),
+            "kill gear without a kill" => (await GearAsync(f.A, 0, 5, GearType.kill)).Net_err!,
+            "field gear above the pick-up" => (await GearAsync(f.A, 0, 1000, GearType.field)).Net_err!,
+            "gear for another" => (await GearAsync(f.A, b, 5, GearType.field)).Net_err!,
+            "heal not finite" => await HealAsync(f.A, double.NaN),
+            "heal below 0" => await HealAsync(f.A, -1),
+            "revive while alive" => await ReviveAsync(f.A, 0),
+            "revive past the spawns" => await DieThenReviveAsync(f, 99),
+            "payload too big" => await RelayAsync(f.A, [.. Payload(RelayedCalls.RpcOnStartInvincible, a), .. new byte[5000]]),
+            "payload bad head" => await RelayAsync(f.A, [0x7f, 1, 2]),
+            "payload off the table" => await RelayAsync(f.A, Payload("RpcOnSomethingElse", a)),
+            "payload cheat" => await RelayAsync(f.A, Payload(RelayedCalls.RpcOnHPCheat, a)),
+            "payload for another" => await RelayAsync(f.A, Payload(RelayedCalls.RpcOnStartInvincible, b)),
+            "craft not held" => (await f.A.Game.CallAsync<Game.C2G_BattleUseCraft_result>("C2G_BattleUseCraft", new Game.C2G_BattleUseCraft_args
+            {
+                Info = new TBattleUseCraftInfo { Craft_id = CRAFT_ID.MORPHINE },
+            })).Success!.Net_err!,
+            _ => throw new ArgumentOutOfRangeException(nameof(how)),
+        };
+        Assert.Equal(NetErrorCode.UnknownError, error.Code);
+        Assert.False(string.IsNullOrEmpty(error.Msg));
+
+        // The marker: a sound relay of another kind than the refused call's.
+        bool attackRow = how.StartsWith("attack", StringComparison.Ordinal);
+        Assert.Equal(NetErrorCode.Success, attackRow ? (await RelayAsync(f.A, Payload(RelayedCalls.RpcOnEndInvincible, a))).Code : (await AttackAsync(f.A, a)).Code);
+        if (attackRow)
+            await Next<Game.G2C_BattleRelayedBinaryNotify_args>(f.B, "G2C_BattleRelayedBinaryNotify");
+        else
+            await Next<Game.G2C_BattleAttackNotify_args>(f.B, "G2C_BattleAttackNotify");
+        string[] relays = ["G2C_BattleAttackNotify", "G2C_BattleUnderAttackNotify", "G2C_BattleRelayedBinaryNotify", "G2C_BattleGearObtainedNotify", "G2C_BattlePlayerDeadNotify", "G2C_BattleReviveNotify"];
+        if (how != "revive past the spawns")
+            Assert.Empty(f.B.Game.Received().Intersect(relays));
+        else
+            Assert.DoesNotContain("G2C_BattleReviveNotify", f.B.Game.Received());
+    }
+
+    [Fact]
+    public async Task Refusals_are_logged_once_per_connection()
+    {
+        var logs = new Kestrune.Tests.Session.CapturingLoggerFactory();
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3, logs: logs);
+        Assert.Equal(NetErrorCode.UnknownError, (await AttackAsync(f.A, f.B.PlayerId)).Code);
+        Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.A, 0)).Code);
+        Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.B, 0)).Code);
+        Assert.Equal(2, logs.Count("refused: "));
+        Assert.Equal(1, logs.Count("refused: an attack for another player"));
+        Assert.Equal(1, logs.Count("refused: a revive while alive"));
+    }
+
+    static async Task<NetError> HealAsync(Human h, double value) =>
+        (await h.Game.CallAsync<Game.C2G_BattleAddHealthPoint_result>("C2G_BattleAddHealthPoint", new Game.C2G_BattleAddHealthPoint_args
+        {
+            Info = new TBattleAddHealthPointInfo { Value_to_add = value },
+        })).Success!.Net_err!;
+
+    static async Task<NetError> DieThenReviveAsync(BattleFixture f, int point)
+    {
+        f.Clock.Advance(TimeSpan.FromSeconds(f.Gas.Start_seconds + 60));
+        int a = f.A.PlayerId;
+        for (int i = 0; i < 20 && !f.A.Game.Received().Contains("G2C_BattlePlayerDeadNotify"); i++)
+            Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.A, BattleRoom.GasAttacker, a, f.Gas.Damage, (CRAFT_ID)(-2))).Code);
+        await Next<Game.G2C_BattlePlayerDeadNotify_args>(f.A, "G2C_BattlePlayerDeadNotify");
+        f.Clock.Advance(TimeSpan.FromSeconds(10));
+        return await ReviveAsync(f.A, point);
+    }
+
+    [Fact]
+    public async Task Relays_reach_the_others_only()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int a = f.A.PlayerId;
+        int bot = f.Owners.First(o => o.Value == a).Key;
+        Assert.Equal(NetErrorCode.Success, (await AttackAsync(f.A, a)).Code);
+        Assert.Equal(NetErrorCode.Success, (await RelayAsync(f.A, Payload(RelayedCalls.RpcOnStartInvincible, bot))).Code);
+        Assert.Equal(NetErrorCode.Success, (await GearAsync(f.A, bot, 5, GearType.field)).Net_err!.Code);
+        var attack = await Next<Game.G2C_BattleAttackNotify_args>(f.B, "G2C_BattleAttackNotify");
+        Assert.Equal((a, a), (attack.Rpc_player_id, attack.Player_id));
+        var relay = await Next<Game.G2C_BattleRelayedBinaryNotify_args>(f.B, "G2C_BattleRelayedBinaryNotify");
+        Assert.Equal(Payload(RelayedCalls.RpcOnStartInvincible, bot), relay.Payload!.Payload);
+        var gear = await Next<Game.G2C_BattleGearObtainedNotify_args>(f.B, "G2C_BattleGearObtainedNotify");
+        Assert.Equal(bot, gear.Player_id);
+        // B's own call after A's: once it is answered, anything A's calls sent to A would be queued already.
+        Assert.Equal(NetErrorCode.Success, (await AttackAsync(f.B, f.B.PlayerId)).Code);
+        await Next<Game.G2C_BattleAttackNotify_args>(f.A, "G2C_BattleAttackNotify");
+        Assert.Empty(f.A.Game.Received().Intersect(["G2C_BattleAttackNotify", "G2C_BattleRelayedBinaryNotify", "G2C_BattleGearObtainedNotify"]));
+    }
+
+    [Fact]
+    public async Task A_kill_is_told_to_all_the_bot_revives_after_the_cool_down_and_the_kill_gear_is_claimed_once()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int a = f.A.PlayerId;
+        int bot = f.Bots.Single().Player_id;
+        CRAFT_ID weapon = f.Weapon(a);
+        int hp = f.Row(bot).Init_status!.Max_health_point;
+        int hits = 0;
+        NetError last;
+        do
+            last = await DamageAsync(f.A, a, bot, 20, weapon);
+        while (++hits * 20 < hp && last.Code == NetErrorCode.Success);
+        foreach (Human h in f.Humans)
+        {
+            var dead = await Next<Game.G2C_BattlePlayerDeadNotify_args>(h, "G2C_BattlePlayerDeadNotify");
+            Assert.Equal((bot, a, true, false, 10, weapon), (dead.Player_id, dead.Info!.Attacker_id, dead.Info.Is_first_killed, dead.Info.Is_game_over, dead.Info.Revive_cooltime, dead.Info.Craft_id));
+        }
+        // Damage to the dead is ignored.
+        Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.A, a, bot, 20, weapon)).Code);
+
+        // The kill's worth: 10 base × 1 for the first kill + 10 × 1.5 first-kill bonus.
+        Assert.Equal(NetErrorCode.UnknownError, (await GearAsync(f.A, 0, 26, GearType.kill)).Net_err!.Code);
+        C2G_BattleGearObtainedResult kill = await GearAsync(f.A, 0, 25, GearType.kill);
+        Assert.Equal((NetErrorCode.Success, 25), (kill.Net_err!.Code, kill.Gear_total));
+        Assert.Equal(NetErrorCode.UnknownError, (await GearAsync(f.A, 0, 1, GearType.kill)).Net_err!.Code);
+
+        f.Clock.Advance(TimeSpan.FromSeconds(9));
+        Assert.DoesNotContain("G2C_BattleReviveNotify", f.A.Game.Received());
+        f.Clock.Advance(TimeSpan.FromSeconds(1));
+        foreach (Human h in f.Humans)
+        {
+            var revive = await Next<Game.G2C_BattleReviveNotify_args>(h, "G2C_BattleReviveNotify");
+            Assert.Equal(bot, revive.Player_id);
+            Assert.InRange(revive.Info!.Regen_point_idx, 0, 5);
+        }
+    }
+
+    [Fact]
+    public async Task A_player_revives_after_the_cool_down_with_his_own_notice_and_retires_on_his_last_life()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int a = f.A.PlayerId, b = f.B.PlayerId;
+        int hp = f.Row(b).Init_status!.Max_health_point;
+        CRAFT_ID weapon = f.Weapon(a);
+        for (int life = 3; life >= 1; life--)
+        {
+            for (int dealt = 0; dealt < hp; dealt += 40)
+                Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.A, a, b, 40, weapon)).Code);
+            var dead = await Next<Game.G2C_BattlePlayerDeadNotify_args>(f.B, "G2C_BattlePlayerDeadNotify");
+            Assert.Equal(life == 1, dead.Info!.Is_game_over);
+            if (life == 1)
+                break;
+            Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.B, 1)).Code);
+            f.Clock.Advance(TimeSpan.FromSeconds(10));
+            Assert.Equal(NetErrorCode.Success, (await ReviveAsync(f.B, 1)).Code);
+            foreach (Human h in f.Humans)
+                Assert.Equal(b, (await Next<Game.G2C_BattleReviveNotify_args>(h, "G2C_BattleReviveNotify")).Player_id);
+        }
+        foreach (Human h in f.Humans)
+        {
+            var retire = await Next<Game.G2C_BattlePlayerRetireNotify_args>(h, "G2C_BattlePlayerRetireNotify");
+            Assert.Equal((b, a, false), (retire.Player_id, retire.Info!.Attacker_id, retire.Info.Is_disconnected));
+        }
+        var result = await Next<Game.G2C_BattlePlayerResultNotify_args>(f.B, "G2C_BattlePlayerResultNotify");
+        Assert.Equal((false, (sbyte)3, (short)3), (result.Result!.Info!.Is_alive, result.Result.Info.Rank, result.Result.Info.Death_count));
+        // A revive without lives is refused; the connection stays for watching.
+        Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.B, 0)).Code);
+        Assert.Equal(NetErrorCode.Success, (await AttackAsync(f.A, a)).Code);
+        await Next<Game.G2C_BattleAttackNotify_args>(f.B, "G2C_BattleAttackNotify");
+    }
+
+    [Fact]
+    public async Task Gear_stays_between_0_and_the_class_maximum_and_crafts_cost_their_table_price()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int max = f.Row(f.A.PlayerId).Init_status!.Max_gear;
+        int total = 0;
+        for (int i = 0; i < 40 && total < max; i++)
+        {
+            C2G_BattleGearObtainedResult r = await GearAsync(f.A, 0, 5, GearType.field);
+            Assert.Equal(NetErrorCode.Success, r.Net_err!.Code);
+            total = r.Gear_total;
+        }
+        Assert.Equal(max, total);
+        C2G_BattleGearObtainedResult capped = await GearAsync(f.A, 0, 5, GearType.field);
+        Assert.Equal(max, capped.Gear_total);
+        CRAFT_ID costly = f.Row(f.A.PlayerId).Craft_init_list!.Select(c => c.Craft_id).First(c => TablesGearCost(c) > 0);
+        int cost = TablesGearCost(costly);
+        int spent = max;
+        while (spent >= cost)
+        {
+            var use = (await f.A.Game.CallAsync<Game.C2G_BattleUseCraft_result>("C2G_BattleUseCraft", new Game.C2G_BattleUseCraft_args
+            {
+                Info = new TBattleUseCraftInfo { Craft_id = costly },
+            })).Success!;
+            Assert.Equal((NetErrorCode.Success, spent - cost), (use.Net_err!.Code, use.Gear_total));
+            spent -= cost;
+        }
+        var short_ = (await f.A.Game.CallAsync<Game.C2G_BattleUseCraft_result>("C2G_BattleUseCraft", new Game.C2G_BattleUseCraft_args
+        {
+            Info = new TBattleUseCraftInfo { Craft_id = costly },
+        })).Success!;
+        Assert.Equal((NetErrorCode.NeedGold, spent), (short_.Net_err!.Code, short_.Gear_total));
+    }
+
+    static int TablesGearCost(CRAFT_ID craft) => BattleTables.Load(Kestrune.LocalServer.Lobby.GameRules.DefaultTablesFolder()).GearCost(craft);
+
+    [Fact]
+    public async Task The_round_ends_on_time_with_ranks_points_results_and_rewards_in_the_store()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3, playSeconds: 60);
+        int a = f.A.PlayerId, b = f.B.PlayerId;
+        Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.A, a, b, 30, f.Weapon(a))).Code);
+        Assert.Equal(NetErrorCode.Success, (await GearAsync(f.A, 0, 5, GearType.field)).Net_err!.Code);
+        f.Clock.Advance(TimeSpan.FromSeconds(6 + 60));
+        List<TBattlePlayerPointInfo>? points = null;
+        foreach (Human h in f.Humans)
+        {
+            var end = await Next<Game.G2C_BattleEndNotify_args>(h, "G2C_BattleEndNotify");
+            Assert.True(end.B_timeover);
+            points = end.Points!;
+        }
+        Assert.Equal(3, points!.Count);
+        TBattlePlayerPointInfo first = points.Single(p => p.Rank == 1);
+        // 30 damage × 1 + 5 field gear × 1.
+        Assert.Equal((a, 35), (first.Player_id, first.Battle_point));
+        Assert.Equal([1, 2, 3], points.Select(p => (int)p.Rank).Order());
+        var resultA = await Next<Game.G2C_BattlePlayerResultNotify_args>(f.A, "G2C_BattlePlayerResultNotify");
+        var resultB = await Next<Game.G2C_BattlePlayerResultNotify_args>(f.B, "G2C_BattlePlayerResultNotify");
+        Assert.True(resultA.Result!.Info!.Is_alive);
+        Assert.Equal((sbyte)1, resultA.Result.Info.Rank);
+        int goldA = f.A.AtStart.Gold + new BattleRoomOptions().GoldByRank[0];
+        Assert.Equal(goldA, resultA.Result.Reward!.Result_gold);
+        await f.A.Game.Closed.WaitAsync(ScriptedClient.Wait);
+        await f.B.Game.Closed.WaitAsync(ScriptedClient.Wait);
+        Assert.Single(resultB.Result!.Reward!.Reward_list!, r => r.Item_id == (int)Kestrune.Protocol.Lobby.ITEM_ID.GOLD);
+
+        // The lobby shows what the store holds.
+        var account = (await f.A.Lobby.CallAsync<Lobby.C2L_GetAccountInfo_result>("C2L_GetAccountInfo", new Lobby.C2L_GetAccountInfo_args())).Success!;
+        Assert.Equal(1, account.Total_battle_count);
+        var (again, user) = await SignInAsync(f.Host, f.A.UserId, "Fighter0");
+        await again.DisposeAsync();
+        Assert.Equal(goldA, user.Base_info!.Gold);
+        Assert.True(user.Base_info.Exp > f.A.AtStart.Exp);
+    }
+
+    [Fact]
+    public async Task Giving_up_hands_the_bots_over_and_at_most_one_left_ends_the_round()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int bot = f.Bots.Single().Player_id;
+        Human owner = f.Owners[bot] == f.A.PlayerId ? f.A : f.B;
+        Human other = owner == f.A ? f.B : f.A;
+        Assert.Equal(NetErrorCode.Success, (await owner.Game.CallAsync<Game.C2G_BattleGiveUp_result>("C2G_BattleGiveUp", new Game.C2G_BattleGiveUp_args())).Success!.Net_err!.Code);
+        var appoint = await Next<Game.G2C_BattleAppointAIOwnerNotify_args>(other, "G2C_BattleAppointAIOwnerNotify");
+        Assert.Equal((bot, other.PlayerId), (appoint.Ai_player_id, appoint.Owner_player_id));
+        Assert.Equal((sbyte)3, (await Next<Game.G2C_BattlePlayerResultNotify_args>(owner, "G2C_BattlePlayerResultNotify")).Result!.Info!.Rank);
+
+        // The other kills the bot on its last life (it is his to drive now, but the kill is his own).
+        CRAFT_ID weapon = f.Weapon(other.PlayerId);
+        for (int life = 0; life < 3; life++)
+        {
+            for (int dealt = 0; dealt < f.Row(bot).Init_status!.Max_health_point; dealt += 40)
+                Assert.Equal(NetErrorCode.Success, (await DamageAsync(other, other.PlayerId, bot, 40, weapon)).Code);
+            await Next<Game.G2C_BattlePlayerDeadNotify_args>(other, "G2C_BattlePlayerDeadNotify");
+            if (life < 2)
+            {
+                f.Clock.Advance(TimeSpan.FromSeconds(10));
+                await Next<Game.G2C_BattleReviveNotify_args>(other, "G2C_BattleReviveNotify");
+            }
+        }
+        var end = await Next<Game.G2C_BattleEndNotify_args>(other, "G2C_BattleEndNotify");
+        Assert.False(end.B_timeover);
+        Assert.Equal(other.PlayerId, end.Points!.Single(p => p.Rank == 1).Player_id);
+        Assert.Equal((sbyte)1, (await Next<Game.G2C_BattlePlayerResultNotify_args>(other, "G2C_BattlePlayerResultNotify")).Result!.Info!.Rank);
+        // The watcher gets the end too, and no second result.
+        await Next<Game.G2C_BattleEndNotify_args>(owner, "G2C_BattleEndNotify");
+        await owner.Game.Closed.WaitAsync(ScriptedClient.Wait);
+        Assert.DoesNotContain("G2C_BattlePlayerResultNotify", owner.Game.Received());
+    }
+
+    [Fact]
+    public async Task Breaking_a_battle_sends_the_failed_result_and_closes()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        Assert.Equal(1, f.Host.Game.BreakRooms());
+        foreach (Human h in f.Humans)
+        {
+            await Next<Game.G2C_BattleFailedResultNotify_args>(h, "G2C_BattleFailedResultNotify");
+            await h.Game.Closed.WaitAsync(ScriptedClient.Wait);
+        }
+    }
+
+    [Fact]
+    public async Task Gas_damage_is_bounded_by_the_gas_rate_and_a_disconnect_retires()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int a = f.A.PlayerId;
+        f.Clock.Advance(TimeSpan.FromSeconds(f.Gas.Start_seconds));
+        Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.A, BattleRoom.GasAttacker, a, f.Gas.Damage, (CRAFT_ID)(-2))).Code);
+        Assert.Equal(NetErrorCode.UnknownError, (await DamageAsync(f.A, BattleRoom.GasAttacker, a, f.Gas.Damage, (CRAFT_ID)(-2))).Code);
+        f.Clock.Advance(TimeSpan.FromSeconds(f.Gas.Damage_delay_seconds));
+        Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.A, BattleRoom.GasAttacker, a, f.Gas.Damage, (CRAFT_ID)(-2))).Code);
+
+        Human b = f.B;
+        f.Humans.Remove(b);
+        await b.Game.DisposeAsync();
+        await b.Lobby.DisposeAsync();
+        var retire = await Next<Game.G2C_BattlePlayerRetireNotify_args>(f.A, "G2C_BattlePlayerRetireNotify");
+        Assert.Equal((b.PlayerId, true), (retire.Player_id, retire.Info!.Is_disconnected));
+    }
+}
+
+public class RelayFrameTests
+{
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(-3, 150)]
+    [InlineData(7, 4096)]
+    public void The_shared_relay_frame_is_the_codecs_own(int playerId, int size)
+    {
+        byte[] payload = Enumerable.Range(0, size).Select(i => (byte)(i * 31)).ToArray();
+        byte[] expected = Kestrune.LocalServer.Wire.FrameCodec.Notification("G2C_BattleRelayedBinaryNotify", new Game.G2C_BattleRelayedBinaryNotify_args
+        {
+            Player_id = playerId,
+            Payload = new TBattleRelayedBinaryPayload { Payload = payload },
+        });
+        Assert.Equal(expected, RelayFrame.For(playerId).Build(payload));
+    }
+}

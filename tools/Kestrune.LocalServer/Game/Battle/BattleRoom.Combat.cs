@@ -1,0 +1,272 @@
+using Kestrune.Battle;
+using Kestrune.LocalServer.Wire;
+using Kestrune.Net;
+using Kestrune.Protocol.Game;
+using Microsoft.Extensions.Logging;
+using G = Kestrune.Protocol.Game.GameClientService;
+
+namespace Kestrune.LocalServer.Game.Battle;
+
+public sealed partial class BattleRoom
+{
+    // The hot path's reply is shared: it is only ever written out, never changed.
+    static readonly C2G_BattleRelayedBinaryResult RelayDone = new() { Net_err = Ok() };
+
+    bool Playing(GameSession s, out Fighter me, out NetError? refusal, string what)
+    {
+        me = Me(s);
+        refusal = Phase == BattlePhase.Playing ? null : Refuse(s, what + " outside the round");
+        return refusal == null;
+    }
+
+    // ---- relays ----
+
+    public C2G_BattleAttackResult Attack(GameSession s, int rpcPlayerId, TBattleAttackInfo? info)
+    {
+        if (!Playing(s, out Fighter me, out NetError? no, "an attack"))
+            return new C2G_BattleAttackResult { Net_err = no };
+        if (info == null || ActsFor(me, rpcPlayerId) == null)
+            return new C2G_BattleAttackResult { Net_err = Refuse(s, "an attack for another player") };
+        Broadcast("G2C_BattleAttackNotify", new G.G2C_BattleAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
+        return new C2G_BattleAttackResult { Net_err = Ok() };
+    }
+
+    public C2G_BattleUnderAttackResult UnderAttack(GameSession s, int rpcPlayerId, TBattleAttackInfo? info)
+    {
+        if (!Playing(s, out Fighter me, out NetError? no, "a hit"))
+            return new C2G_BattleUnderAttackResult { Net_err = no };
+        if (info == null || ActsFor(me, info.Attacker_network_id) == null)
+            return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit by another player") };
+        Broadcast("G2C_BattleUnderAttackNotify", new G.G2C_BattleUnderAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
+        return new C2G_BattleUnderAttackResult { Net_err = Ok() };
+    }
+
+    public C2G_BattleRelayedBinaryResult Relay(GameSession s, TBattleRelayedBinaryPayload? payload)
+    {
+        if (!Playing(s, out Fighter me, out NetError? no, "a relayed call"))
+            return new C2G_BattleRelayedBinaryResult { Net_err = no };
+        byte[]? bytes = payload?.Payload;
+        if (bytes == null || bytes.Length > options.MaxPayloadBytes)
+            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call over " + options.MaxPayloadBytes + " bytes") };
+        if (!CountRelay(s))
+            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "more than " + options.MaxPayloadsPerSecond + " relayed calls a second") };
+        if (!RelayHead.TryRead(bytes, out int method, out int sender, out string? fault))
+            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call with " + fault) };
+        if (RelayedCalls.Get(method).DebugOnly && !options.AllowCheats)
+            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a debug-only relayed call") };
+        if (ActsFor(me, sender) == null)
+            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call for another player") };
+        byte[] frame = (me.RelayTemplate ??= RelayFrame.For(me.PlayerId)).Build(bytes);
+        foreach (Fighter f in fighters)
+            if (f != me && f.Session != null)
+                f.Session.Connection.Send(frame);
+        return RelayDone;
+    }
+
+    bool CountRelay(GameSession s)
+    {
+        long second = clock.GetTimestamp() / clock.TimestampFrequency;
+        (long Second, int Count) seen = relayRate.GetValueOrDefault(s.Connection.Id);
+        seen = seen.Second == second ? (second, seen.Count + 1) : (second, 1);
+        relayRate[s.Connection.Id] = seen;
+        return seen.Count <= options.MaxPayloadsPerSecond;
+    }
+
+    public C2G_SerializeViewResult SerializeView(GameSession s, TSerializeViewPayload? payload)
+    {
+        if (!Playing(s, out Fighter me, out NetError? no, "a view") || payload == null)
+            return new C2G_SerializeViewResult { Net_err = no ?? Refuse(s, "an empty view") };
+        Broadcast("G2C_SerializeViewNotify", new G.G2C_SerializeViewNotify_args { Player_id = me.PlayerId, Payload = payload }, except: me);
+        return new C2G_SerializeViewResult { Net_err = Ok() };
+    }
+
+    // ---- health ----
+
+    public C2G_BattleSendDamageResult SendDamage(GameSession s, TBattleSendDamageInfo? info)
+    {
+        if (!Playing(s, out Fighter me, out NetError? no, "damage"))
+            return new C2G_BattleSendDamageResult { Net_err = no };
+        if (info == null || info.Damage < 0)
+            return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage below 0") };
+        Fighter? victim = Find(info.Victim);
+        if (victim == null)
+            return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage to nobody") };
+        Fighter? attacker = null;
+        if (info.Attacker == GasAttacker)
+        {
+            if (ActsFor(me, info.Victim) == null)
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "gas damage to another player") };
+            DateTimeOffset expansion = startedAt + TimeSpan.FromSeconds(map.Gas.Start_seconds);
+            if (Now < expansion)
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "gas damage before the gas spreads") };
+            // Ticks may bunch on the wire, so the bound is the total the gas could have dealt by now.
+            long ticks = (long)((Now - expansion).TotalSeconds / Math.Max(1, (int)map.Gas.Damage_delay_seconds)) + 1;
+            if (victim.GasDamage + info.Damage > ticks * map.Gas.Damage)
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "gas damage faster than the gas deals it") };
+            if (victim.Alive)
+                victim.GasDamage += info.Damage;
+        }
+        else
+        {
+            attacker = ActsFor(me, info.Attacker);
+            if (attacker == null)
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by another player") };
+            if (!attacker.Crafts.Contains(info.Craft_id))
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by a craft not held") };
+            float most = tables.LargestHeadShot(info.Craft_id);
+            // A held craft without weapon damage (a trap, a vehicle) can at most finish the victim.
+            float cap = most > 0 ? most * options.MaxDamageBuff : victim.MaxHealth;
+            if (info.Damage > cap)
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage above the craft's largest hit") };
+        }
+        if (!victim.Alive || info.Damage == 0)
+            return new C2G_BattleSendDamageResult { Net_err = Ok(), Target_killed = false };
+        int dealt = Math.Min(info.Damage, victim.Health);
+        victim.Health -= dealt;
+        if (attacker != null && attacker != victim)
+        {
+            attacker.Hits++;
+            attacker.GiveDamage += dealt;
+        }
+        if (victim.Health > 0)
+            return new C2G_BattleSendDamageResult { Net_err = Ok(), Target_killed = false };
+        Die(victim, attacker, info.Attacker, info.Craft_id);
+        return new C2G_BattleSendDamageResult { Net_err = Ok(), Target_killed = true };
+    }
+
+    public C2G_BattleAddHealthPointResult AddHealth(GameSession s, TBattleAddHealthPointInfo? info)
+    {
+        if (!Playing(s, out Fighter me, out NetError? no, "a heal"))
+            return new C2G_BattleAddHealthPointResult { Net_err = no };
+        if (info == null || !double.IsFinite(info.Value_to_add) || info.Value_to_add < 0)
+            return new C2G_BattleAddHealthPointResult { Net_err = Refuse(s, "a heal that is not a finite amount of at least 0") };
+        if (me.Alive)
+            me.Health = (int)Math.Min(me.MaxHealth, me.Health + Math.Floor(info.Value_to_add));
+        return new C2G_BattleAddHealthPointResult { Net_err = Ok() };
+    }
+
+    void Die(Fighter victim, Fighter? killer, int attackerId, CRAFT_ID craft)
+    {
+        victim.Dead = true;
+        victim.Deaths++;
+        victim.Lives = Math.Max(0, victim.Lives - 1);
+        victim.ReviveAt = Now + TimeSpan.FromSeconds(map.ReviveCooltimeSeconds);
+        bool first = false;
+        if (killer != null && killer != victim)
+        {
+            killer.Kills++;
+            first = !firstKillTaken;
+            firstKillTaken = true;
+            if (first)
+                killer.FirstKill = true;
+            int owed = (int)MathF.Round(GameFormula.GetGearByKill(tables.Gear, killer.Kills, first, out _, out _));
+            killer.KillGearOwed.Enqueue(owed);
+        }
+        bool over = victim.Lives == 0;
+        if (!over && victim.IsBot)
+            after(TimeSpan.FromSeconds(map.ReviveCooltimeSeconds), () => ReviveBot(victim));
+        log.LogInformation("game: player {Player} of room {Room} died ({Lives} lives left)", victim.PlayerId, room.Id, victim.Lives);
+        Broadcast("G2C_BattlePlayerDeadNotify", new G.G2C_BattlePlayerDeadNotify_args
+        {
+            Player_id = victim.PlayerId,
+            Info = new TBattlePlayerDeadInfo
+            {
+                Attacker_id = attackerId,
+                Is_first_killed = first,
+                Is_game_over = over,
+                Revive_cooltime = map.ReviveCooltimeSeconds,
+                Craft_id = craft,
+            },
+        });
+        if (over)
+            Retire(victim, disconnected: false, attacker: attackerId, firstKill: first);
+    }
+
+    void ReviveBot(Fighter bot)
+    {
+        if (Phase != BattlePhase.Playing || !bot.Dead || bot.Retired)
+            return;
+        Revive(bot, regen: true, (sbyte)random.Next(map.SpawnCount));
+    }
+
+    public C2G_BattlePlayerReviveResult Revive(GameSession s, TBattleReviveInfo? info)
+    {
+        if (!Playing(s, out Fighter me, out NetError? no, "a revive"))
+            return new C2G_BattlePlayerReviveResult { Net_err = no };
+        if (info == null)
+            return new C2G_BattlePlayerReviveResult { Net_err = Refuse(s, "a revive without its record") };
+        if (me.Retired || me.Lives == 0)
+            return new C2G_BattlePlayerReviveResult { Net_err = Refuse(s, "a revive without lives") };
+        if (!me.Dead)
+            return new C2G_BattlePlayerReviveResult { Net_err = Refuse(s, "a revive while alive") };
+        if (Now < me.ReviveAt)
+            return new C2G_BattlePlayerReviveResult { Net_err = Refuse(s, "a revive before the cool-down") };
+        // -1 stands for the first point, as the clients read it.
+        if (info.Regen_point_idx < -1 || info.Regen_point_idx >= map.SpawnCount)
+            return new C2G_BattlePlayerReviveResult { Net_err = Refuse(s, "a revive past the spawn points") };
+        Revive(me, info.Regen, info.Regen_point_idx);
+        return new C2G_BattlePlayerReviveResult { Net_err = Ok() };
+    }
+
+    void Revive(Fighter f, bool regen, sbyte point)
+    {
+        f.Dead = false;
+        f.Health = f.MaxHealth;
+        f.GasDamage = 0;
+        log.LogInformation("game: player {Player} of room {Room} revives at point {Point}", f.PlayerId, room.Id, point);
+        Broadcast("G2C_BattleReviveNotify", new G.G2C_BattleReviveNotify_args
+        {
+            Player_id = f.PlayerId,
+            Info = new TBattleReviveInfo { Regen = regen, Regen_point_idx = point },
+        });
+    }
+
+    // ---- gear and crafts ----
+
+    public C2G_BattleGearObtainedResult GearObtained(GameSession s, int aiPlayerId, TBattleGearObtainedInfo? info)
+    {
+        if (!Playing(s, out Fighter me, out NetError? no, "gear"))
+            return new C2G_BattleGearObtainedResult { Net_err = no, Gear_total = me.Gear };
+        Fighter? who = aiPlayerId == 0 ? me : ActsFor(me, aiPlayerId);
+        if (who == null)
+            return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "gear for another player"), Gear_total = me.Gear };
+        if (info == null || info.Amount < 0)
+            return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "gear below 0"), Gear_total = who.Gear };
+        if (info.Gear_type == (sbyte)GearType.kill)
+        {
+            if (!who.KillGearOwed.TryPeek(out int owed))
+                return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "kill gear without a kill"), Gear_total = who.Gear };
+            if (info.Amount > owed)
+                return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "kill gear above the kill's worth"), Gear_total = who.Gear };
+            who.KillGearOwed.Dequeue();
+        }
+        else if (info.Gear_type == (sbyte)GearType.field)
+        {
+            if (info.Amount > map.LargestPickUp)
+                return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "field gear above the largest pick-up"), Gear_total = who.Gear };
+            double refill = tables.Gear.generateFieldGearTimeSeconds > 0 ? tables.Gear.generateFieldGearTimeSeconds : 30;
+            long rounds = (long)((Now - startedAt).TotalSeconds / refill) + 1;
+            if (who.FieldGear + info.Amount > rounds * map.LargestPickUp * Math.Max(1, map.GearPointCount))
+                return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "field gear faster than the points refill"), Gear_total = who.Gear };
+            who.FieldGear += info.Amount;
+        }
+        else
+            return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "gear of no known kind"), Gear_total = who.Gear };
+        who.Gear = Math.Min(who.MaxGear, who.Gear + info.Amount);
+        Broadcast("G2C_BattleGearObtainedNotify", new G.G2C_BattleGearObtainedNotify_args { Player_id = who.PlayerId, Info = info, Point = Points(who) }, except: me);
+        return new C2G_BattleGearObtainedResult { Net_err = Ok(), Gear_total = who.Gear };
+    }
+
+    public (NetError Error, int GearTotal) UseCraft(GameSession s, TBattleUseCraftInfo? info)
+    {
+        if (!Playing(s, out Fighter me, out NetError? no, "a craft"))
+            return (no!, me.Gear);
+        if (info == null || !me.Crafts.Contains(info.Craft_id))
+            return (Refuse(s, "a craft not held"), me.Gear);
+        int cost = tables.GearCost(info.Craft_id);
+        if (me.Gear < cost)
+            return (Error(NetErrorCode.NeedGold, "not enough gear"), me.Gear);
+        me.Gear -= cost;
+        return (Ok(), me.Gear);
+    }
+}

@@ -1,0 +1,330 @@
+using Kestrune.Battle;
+using Kestrune.Framework.Tables;
+using Kestrune.LocalServer.Accounts;
+using Kestrune.LocalServer.Wire;
+using Kestrune.Net;
+using Kestrune.Protocol.Game;
+using Microsoft.Extensions.Logging;
+using G = Kestrune.Protocol.Game.GameClientService;
+
+namespace Kestrune.LocalServer.Game.Battle;
+
+public enum BattlePhase
+{
+    Loading,
+    Playing,
+    Ended,
+}
+
+/// <summary>
+/// One battle after its start record: loading, the round, deaths, revives, retirement, the end and the
+/// rewards. The server decides health, deaths and the tally; the clients' calls are checked against it
+/// and relayed to the other clients only. Every member runs under the game server's lock.
+/// </summary>
+public sealed partial class BattleRoom
+{
+    /// <summary>The attacker id of the gas zone's damage.</summary>
+    public const int GasAttacker = 30000;
+
+    readonly WaitRoom room;
+    readonly BattleTables tables;
+    readonly BattleRoomOptions options;
+    readonly BattleMap map;
+    readonly TBattleSettings settings;
+    readonly int playSeconds;
+    readonly TimeProvider clock;
+    readonly ILogger log;
+    readonly AccountStore? accounts;
+    readonly int startTierType;
+    readonly Action<TimeSpan, Action> after;
+    readonly Action<Action> underLock;
+    readonly Random random;
+    readonly List<Fighter> fighters = [];
+    readonly HashSet<int> refusalLogged = [];
+    readonly Dictionary<int, (long Second, int Count)> relayRate = [];
+    DateTimeOffset startedAt;
+    bool firstKillTaken;
+    int pendingResults;
+
+    public BattleRoom(WaitRoom room, TGameWillBeStartSoonInfo start, BattleTables tables, BattleMap map, BattleRoomOptions options, TimeProvider clock,
+        ILogger log, AccountStore? accounts, int startTierType, Action<TimeSpan, Action> after, Action<Action> underLock, Random? random = null)
+    {
+        this.room = room;
+        this.tables = tables;
+        this.map = map;
+        this.options = options;
+        this.clock = clock;
+        this.log = log;
+        this.accounts = accounts;
+        this.startTierType = startTierType;
+        this.after = after;
+        this.underLock = underLock;
+        this.random = random ?? Random.Shared;
+        settings = start.Settings!;
+        playSeconds = start.Playtime_countdown_secs;
+        foreach (GameUserInfo u in start.Game_user_list!)
+        {
+            RoomMember member = room.Members.First(m => m.PlayerId == u.Player_id);
+            var crafts = new HashSet<CRAFT_ID>(u.Craft_init_list!.Select(c => c.Craft_id));
+            fighters.Add(new Fighter
+            {
+                PlayerId = u.Player_id,
+                Class = u.Class_type,
+                Crafts = crafts,
+                MaxHealth = u.Init_status!.Max_health_point,
+                MaxGear = u.Init_status.Max_gear,
+                AccountId = member.Player?.AccountId ?? 0,
+                Session = member.Session,
+                Owner = u.Ai_owner,
+                Health = u.Init_status.Max_health_point,
+                Lives = u.Life_count,
+                Loaded = u.Player_id < 0,
+            });
+        }
+        after(options.LoadingTimeout, LoadingTimedOut);
+    }
+
+    public BattlePhase Phase { get; private set; } = BattlePhase.Loading;
+
+    public IReadOnlyList<Fighter> Fighters => fighters;
+
+    public Fighter? Find(int playerId)
+    {
+        foreach (Fighter f in fighters)
+            if (f.PlayerId == playerId)
+                return f;
+        return null;
+    }
+
+    DateTimeOffset Now => clock.GetUtcNow();
+
+    // ---- loading and start ----
+
+    public C2G_BattleResourceLoadingCompleteResult LoadingComplete(GameSession s)
+    {
+        Fighter me = Me(s);
+        if (Phase != BattlePhase.Loading || me.Retired)
+            return new C2G_BattleResourceLoadingCompleteResult { Net_err = Error(NetErrorCode.TooLateBattleLoading, "the battle has started") };
+        me.Loaded = true;
+        log.LogInformation("game: player {Player} of room {Room} loaded", me.PlayerId, room.Id);
+        // The start goes out after this reply has been queued.
+        after(TimeSpan.Zero, BeginIfLoaded);
+        return new C2G_BattleResourceLoadingCompleteResult { Net_err = Ok() };
+    }
+
+    void LoadingTimedOut()
+    {
+        if (Phase != BattlePhase.Loading)
+            return;
+        foreach (Fighter f in fighters.Where(f => !f.IsBot && !f.Loaded && !f.Retired).ToList())
+        {
+            log.LogInformation("game: player {Player} of room {Room} did not load in time", f.PlayerId, room.Id);
+            Retire(f, disconnected: true, attacker: 0, firstKill: false);
+        }
+        BeginIfLoaded();
+    }
+
+    void BeginIfLoaded()
+    {
+        if (Phase != BattlePhase.Loading || fighters.Any(f => !f.IsBot && !f.Retired && !f.Loaded))
+            return;
+        if (!fighters.Any(f => !f.IsBot && !f.Retired))
+        {
+            Finish();
+            return;
+        }
+        Phase = BattlePhase.Playing;
+        startedAt = Now;
+        // Timers before notices: whoever acts on a notice finds the timer set.
+        after(options.StartCountdown + TimeSpan.FromSeconds(playSeconds), () => End(timeover: true));
+        log.LogInformation("game: battle of room {Room} starts", room.Id);
+        Broadcast("G2C_AllUsersBattleResourceLoadingCompletedNotify", new G.G2C_AllUsersBattleResourceLoadingCompletedNotify_args());
+        Broadcast("G2C_BattleStartNotify", new G.G2C_BattleStartNotify_args());
+        Broadcast("G2C_BattleGaszoneNotify", new G.G2C_BattleGaszoneNotify_args { Info = map.Gas });
+        foreach (Fighter bot in fighters.Where(f => f.IsBot && f.InPlay))
+            Appoint(bot, OwnerFor(exceptId: 0));
+    }
+
+    // ---- bots' owners ----
+
+    /// <summary>A connected human still in play, else a connected watcher, else none (0).</summary>
+    int OwnerFor(int exceptId)
+    {
+        Fighter? owner = fighters.FirstOrDefault(f => !f.IsBot && f.PlayerId != exceptId && f.Session != null && f.InPlay)
+            ?? fighters.FirstOrDefault(f => !f.IsBot && f.PlayerId != exceptId && f.Session != null);
+        return owner?.PlayerId ?? 0;
+    }
+
+    void Appoint(Fighter bot, int owner)
+    {
+        bot.Owner = owner;
+        if (owner == 0)
+            return;
+        Broadcast("G2C_BattleAppointAIOwnerNotify", new G.G2C_BattleAppointAIOwnerNotify_args { Ai_player_id = bot.PlayerId, Owner_player_id = owner });
+    }
+
+    void HandOver(Fighter human)
+    {
+        if (Phase != BattlePhase.Playing)
+            return;
+        int next = OwnerFor(exceptId: human.PlayerId);
+        foreach (Fighter bot in fighters.Where(b => b.IsBot && b.InPlay && b.Owner == human.PlayerId))
+            Appoint(bot, next);
+    }
+
+    // ---- leaving ----
+
+    /// <summary>The connection of a human closed: he retires, his bots move on.</summary>
+    public void Disconnected(GameSession s)
+    {
+        Fighter? me = fighters.FirstOrDefault(f => f.Session == s);
+        if (me == null)
+            return;
+        me.Session = null;
+        relayRate.Remove(s.Connection.Id);
+        if (Phase == BattlePhase.Ended)
+            return;
+        if (!me.Retired)
+            Retire(me, disconnected: true, attacker: 0, firstKill: false);
+        else
+            HandOver(me);
+        if (Phase == BattlePhase.Loading)
+            BeginIfLoaded();
+        else if (Phase == BattlePhase.Playing && !fighters.Any(f => !f.IsBot && f.Session != null))
+            End(timeover: false);
+    }
+
+    public C2G_BattleGiveUpResult GiveUp(GameSession s)
+    {
+        Fighter me = Me(s);
+        if (me.Retired || Phase == BattlePhase.Ended)
+            return new C2G_BattleGiveUpResult { Net_err = Refuse(s, "a give-up after retirement") };
+        Retire(me, disconnected: false, attacker: 0, firstKill: false);
+        return new C2G_BattleGiveUpResult { Net_err = Ok() };
+    }
+
+    void Retire(Fighter f, bool disconnected, int attacker, bool firstKill)
+    {
+        f.Retired = true;
+        f.Dead = true;
+        f.Rank = fighters.Count(x => x.InPlay) + 1;
+        log.LogInformation("game: player {Player} of room {Room} retires at rank {Rank}", f.PlayerId, room.Id, f.Rank);
+        if (Phase != BattlePhase.Loading)
+            Broadcast("G2C_BattlePlayerRetireNotify", new G.G2C_BattlePlayerRetireNotify_args
+            {
+                Player_id = f.PlayerId,
+                Info = new TBattlePlayerRetireInfo { Is_disconnected = disconnected, Attacker_id = attacker, Is_first_killed = firstKill },
+            });
+        if (!f.IsBot)
+        {
+            SendResult(f, alive: false);
+            HandOver(f);
+        }
+        if (Phase == BattlePhase.Playing && fighters.Count(x => x.InPlay) <= 1)
+            End(timeover: false);
+    }
+
+    // ---- the end ----
+
+    /// <summary>The round's points of a participant from the server's tally.</summary>
+    public int Points(Fighter f) => unchecked(f.Kills * settings.Point_kill
+        + (int)f.GiveDamage * settings.Point_damage
+        + (f.FirstKill ? settings.Point_first_kill : 0)
+        + f.FieldGear * settings.Point_gear);
+
+    void End(bool timeover)
+    {
+        if (Phase == BattlePhase.Ended)
+            return;
+        Phase = BattlePhase.Ended;
+        // Those still in are ranked by points ahead of every retired one.
+        int rank = 1;
+        foreach (Fighter f in fighters.Where(f => f.InPlay).OrderByDescending(Points).ThenByDescending(f => f.Lives).ThenBy(f => f.Deaths))
+            f.Rank = rank++;
+        log.LogInformation("game: battle of room {Room} ends{How}", room.Id, timeover ? " on time" : "");
+        Broadcast("G2C_BattleEndNotify", new G.G2C_BattleEndNotify_args
+        {
+            B_timeover = timeover,
+            Points = fighters.OrderBy(f => f.Rank).Select(f => new TBattlePlayerPointInfo
+            {
+                Rank = (sbyte)Math.Clamp(f.Rank, 0, sbyte.MaxValue),
+                Is_dead = f.Retired,
+                Player_id = f.PlayerId,
+                Kill_count = Short(f.Kills),
+                Hit_count = Short(f.Hits),
+                Remain_life = Short(f.Lives),
+                Battle_point = Points(f),
+            }).ToList(),
+        });
+        foreach (Fighter f in fighters.Where(f => !f.IsBot && !f.HasResult))
+            SendResult(f, alive: true);
+        if (pendingResults == 0)
+            Finish();
+    }
+
+    /// <summary>Fails the battle: the clients are told to leave and the room closes.</summary>
+    public void Fail()
+    {
+        if (Phase == BattlePhase.Ended)
+            return;
+        Phase = BattlePhase.Ended;
+        Broadcast("G2C_BattleFailedResultNotify", new G.G2C_BattleFailedResultNotify_args());
+        log.LogInformation("game: battle of room {Room} failed", room.Id);
+        foreach (Fighter f in fighters)
+            f.Session?.Connection.DrainAndCloseAsync();
+    }
+
+    /// <summary>Set by the game server: closes the room once the battle is over and every result is out.</summary>
+    public Action? Closed { get; set; }
+
+    void Finish()
+    {
+        Phase = BattlePhase.Ended;
+        foreach (Fighter f in fighters)
+            f.Session?.Connection.DrainAndCloseAsync();
+        Closed?.Invoke();
+    }
+
+    // ---- helpers ----
+
+    Fighter Me(GameSession s)
+    {
+        foreach (Fighter f in fighters)
+            if (f.Session == s)
+                return f;
+        throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in this battle");
+    }
+
+    /// <summary>The fighter a caller may act for: his own player or a bot appointed to him.</summary>
+    Fighter? ActsFor(Fighter me, int playerId)
+    {
+        if (playerId == me.PlayerId)
+            return me;
+        Fighter? bot = Find(playerId);
+        return bot is { IsBot: true } && bot.Owner == me.PlayerId ? bot : null;
+    }
+
+    /// <summary>A refusal: UnknownError with its reason; the first of a connection is logged.</summary>
+    NetError Refuse(GameSession s, string reason)
+    {
+        if (refusalLogged.Add(s.Connection.Id))
+            log.LogWarning("game: connection {Id} in room {Room} refused: {Reason} (later refusals of it are not logged)", s.Connection.Id, room.Id, reason);
+        return Error(NetErrorCode.UnknownError, reason);
+    }
+
+    void Broadcast(string name, TBase args, Fighter? except = null)
+    {
+        byte[] frame = FrameCodec.Notification(name, args);
+        foreach (Fighter f in fighters)
+            if (f != except && f.Session != null)
+                f.Session.Connection.Send(frame);
+    }
+
+    void SendTo(Fighter f, string name, TBase args) => f.Session?.Connection.Send(FrameCodec.Notification(name, args));
+
+    static short Short(long v) => (short)Math.Clamp(v, short.MinValue, short.MaxValue);
+
+    static NetError Ok() => new() { Code = NetErrorCode.Success };
+
+    static NetError Error(NetErrorCode code, string text) => new() { Code = code, Msg = text };
+}

@@ -1,0 +1,30 @@
+namespace Kestrune.LocalServer.Game.Battle;
+
+/// <summary>The battle phase's own settings; the rest comes from the design tables.</summary>
+public sealed record BattleRoomOptions
+{
+    /// <summary>Lives of every participant.</summary>
+    public int LifeCount { get; init; } = 3;
+
+    /// <summary>A human who has not loaded by then retires (the client gives up later, so the server acts first).</summary>
+    public TimeSpan LoadingTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>The count-down the clients play between the start notification and the round.</summary>
+    public TimeSpan StartCountdown { get; init; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>The largest damage factor a buff can give; a hit above the craft's head-shot damage times it is refused.</summary>
+    public float MaxDamageBuff { get; init; } = 2f;
+
+    /// <summary>Lets the debug-only relayed call through.</summary>
+    public bool AllowCheats { get; init; }
+
+    public int MaxPayloadBytes { get; init; } = 4096;
+    public int MaxPayloadsPerSecond { get; init; } = 60;
+
+    /// <summary>Gold by rank (1 first); ranks past the list get its last value.</summary>
+    public IReadOnlyList<int> GoldByRank { get; init; } = [300, 200, 150, 100, 80];
+
+    /// <summary>Account experience by rank (1 first), plus <see cref="ExpPerKill"/> per kill.</summary>
+    public IReadOnlyList<int> ExpByRank { get; init; } = [100, 80, 60, 40, 30];
+    public int ExpPerKill { get; init; } = 10;
+}

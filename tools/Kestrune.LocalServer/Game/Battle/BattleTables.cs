@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Kestrune.Battle;
+using Kestrune.Crafts;
+using Kestrune.Engine.Content;
+using Kestrune.Framework.Tables;
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.LocalServer.Game.Battle;
+
+/// <summary>What a map's scene tells the server: its spawn count, its largest gear pick-up and its server settings.</summary>
+public sealed record BattleMap(int SpawnCount, int GearPointCount, int LargestPickUp, TBattleGaszoneInfo Gas, int ReviveCooltimeSeconds, int LifeCount);
+
+/// <summary>
+/// The design tables the battle phase rules by, read with the game's own readers: the class rows, the
+/// craft records with the gear rules, the card pools by rank, the map rows and each map's level data.
+/// </summary>
+public sealed record BattleTables
+{
+    public const string MapsFolderName = "maps";
+
+    public IReadOnlyDictionary<CHARACTER_CLASS, CharacterInitData> Classes { get; init; } = new Dictionary<CHARACTER_CLASS, CharacterInitData>();
+    public IReadOnlyDictionary<CRAFT_ID, CommonCraftInitData> Crafts { get; init; } = new Dictionary<CRAFT_ID, CommonCraftInitData>();
+    public GearInitData Gear { get; init; } = new();
+    public RewardCraftTable? Rewards { get; init; }
+
+    /// <summary>Maps by their number (counting the rows in use); a row whose scene is missing has none.</summary>
+    public IReadOnlyDictionary<int, BattleMap> Maps { get; init; } = new Dictionary<int, BattleMap>();
+
+    /// <summary>The largest head-shot damage of a craft at any of its levels; 0 for a craft that does no damage.</summary>
+    public float LargestHeadShot(CRAFT_ID craft)
+    {
+        if (!Crafts.TryGetValue(craft, out CommonCraftInitData? record))
+            return 0;
+        float most = 0;
+        for (int level = 1; level <= Math.Max(1, record.maxLevel); level++)
+            if (CraftLevels.WithLevel(record, level) is CommonCraftWeaponInitData w)
+                most = Math.Max(most, Math.Max(w.damageHeadShot, w.damage));
+        return most;
+    }
+
+    /// <summary>The gear a craft costs to use; 0 for one without a record.</summary>
+    public int GearCost(CRAFT_ID craft) => Crafts.TryGetValue(craft, out CommonCraftInitData? r) ? Math.Max(0, r.gearCost) : 0;
+
+    /// <summary>Reads the tables of <paramref name="folder"/> and the map scenes of its "maps" folder; every problem is reported together.</summary>
+    public static BattleTables Load(string folder)
+    {
+        var errors = new ContentErrors();
+        CharacterTable? characters = Read(folder, "characters", CharacterTable.Read, errors);
+        CraftTable? crafts = Read(folder, "crafts", CraftTable.Read, errors);
+        RewardCraftTable? rewards = Read(folder, "rewardcraft", RewardCraftTable.Read, errors);
+        List<BattleMapInfo>? rows = Read(folder, "maps", BattleMapManager.ReadTable, errors);
+        var maps = new Dictionary<int, BattleMap>();
+        // A map's number counts the rows in use only, as the client's map table does.
+        int number = 0;
+        foreach (BattleMapInfo row in rows ?? [])
+        {
+            if (row.NotUse)
+                continue;
+            string scene = Path.Combine(folder, MapsFolderName, row.SceneName + ".scene.json");
+            if (File.Exists(scene) && ReadMap(File.ReadAllText(scene), row, Path.GetFileName(scene), errors) is BattleMap map)
+                maps[number] = map;
+            number++;
+        }
+        errors.ThrowIfAny("battle tables in " + folder);
+        return new BattleTables
+        {
+            Classes = characters!.charactersInitData.ToDictionary(c => c.charClass),
+            Crafts = crafts!.records.ToDictionary(c => c.craftID),
+            Gear = crafts.gearInitData,
+            Rewards = rewards,
+            Maps = maps,
+        };
+    }
+
+    /// <summary>A map from its scene: the level's spawn and gear points and the scene's server settings object.</summary>
+    public static BattleMap? ReadMap(string sceneJson, BattleMapInfo row, string where, ContentErrors errors)
+    {
+        using JsonDocument doc = JsonDocument.Parse(sceneJson);
+        JsonElement root = doc.RootElement;
+        if (!root.TryGetProperty("level", out JsonElement levelJson))
+        {
+            errors.Add(where, "no level");
+            return null;
+        }
+        MapLevel level = MapLevel.Read(levelJson.GetRawText(), where, errors);
+        JsonElement? setting = null;
+        if (root.TryGetProperty("objects", out JsonElement objects) && objects.ValueKind == JsonValueKind.Array)
+            foreach (JsonElement o in objects.EnumerateArray())
+                if (o.TryGetProperty("fields", out JsonElement f) && f.ValueKind == JsonValueKind.Object && f.TryGetProperty("KRServerSetting", out JsonElement s))
+                    setting = s;
+        if (setting is not JsonElement k)
+        {
+            errors.Add(where, "no KRServerSetting object");
+            return null;
+        }
+        short Get(string name, short min, short fallback)
+        {
+            if (!k.TryGetProperty(name, out JsonElement e))
+                return fallback;
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt16(out short v) || v < min)
+            {
+                errors.Add(where, "KRServerSetting." + name + " must be a whole number of at least " + min);
+                return fallback;
+            }
+            return v;
+        }
+        var gas = new TBattleGaszoneInfo
+        {
+            Start_seconds = Get("gaszone_start_seconds", 0, 30),
+            Warning_first_seconds = Get("gaszone_warning_first_seconds", 0, 20),
+            Warning_second_seconds = Get("gaszone_warning_second_seconds", 0, 10),
+            Total_expansion_seconds = Get("gaszone_total_expansion_seconds", 1, 240),
+            Damage_delay_seconds = Get("gaszone_damage_delay_seconds", 1, 2),
+            Damage = Get("gaszone_damage", 0, 5),
+        };
+        int spawns = Math.Min(level.SpawnPoints.Count, row.MaxRegenPointCount > 0 ? row.MaxRegenPointCount : int.MaxValue);
+        if (spawns == 0)
+            errors.Add(where, "the level has no spawn points");
+        int pickUp = level.GearPoints.Count == 0 ? 0 : level.GearPoints.Max(g => g.MaxGear);
+        return new BattleMap(spawns, level.GearPoints.Count, pickUp, gas, Get("revive_cooltime_secs", 0, 10), Get("init_life_count", 1, 3));
+    }
+
+    static T? Read<T>(string folder, string table, Func<TableReader, T> read, ContentErrors errors) where T : class
+    {
+        string file = Path.Combine(folder, table + ".json");
+        if (!File.Exists(file))
+        {
+            errors.Add(table + ".json", "missing");
+            return null;
+        }
+        var reader = new TableReader(table + ".json", File.ReadAllText(file), errors);
+        T result = read(reader);
+        reader.ReportUnknownFields();
+        return result;
+    }
+}

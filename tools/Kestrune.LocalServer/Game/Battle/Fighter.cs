@@ -1,0 +1,48 @@
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.LocalServer.Game.Battle;
+
+/// <summary>One participant of a battle as the server tallies it. Guarded by the game server's lock.</summary>
+public sealed class Fighter
+{
+    public required int PlayerId { get; init; }
+    public required CHARACTER_CLASS Class { get; init; }
+    public required IReadOnlySet<CRAFT_ID> Crafts { get; init; }
+    public required int MaxHealth { get; init; }
+    public required int MaxGear { get; init; }
+    public long AccountId { get; init; }
+    public GameSession? Session { get; set; }
+
+    public bool IsBot => PlayerId < 0;
+
+    /// <summary>For a bot, the human whose client drives it; 0 when none.</summary>
+    public int Owner { get; set; }
+
+    public int Health { get; set; }
+    public int Gear { get; set; }
+    public int Lives { get; set; }
+    public bool Loaded { get; set; }
+    public bool Dead { get; set; }
+    public bool Retired { get; set; }
+    public int Rank { get; set; }
+    public DateTimeOffset ReviveAt { get; set; }
+
+    public int Kills { get; set; }
+    public int Deaths { get; set; }
+    public int Hits { get; set; }
+    public long GiveDamage { get; set; }
+    public bool FirstKill { get; set; }
+    public int FieldGear { get; set; }
+    public long GasDamage { get; set; }
+
+    /// <summary>Kill gear the server owes for kills it counted, one entry per kill, each the most it may claim.</summary>
+    public Queue<int> KillGearOwed { get; } = new();
+
+    public bool HasResult { get; set; }
+
+    /// <summary>The relay notice of this sender, made at its first relay.</summary>
+    public RelayFrame? RelayTemplate { get; set; }
+
+    public bool InPlay => !Retired;
+    public bool Alive => !Retired && !Dead;
+}
