@@ -9,7 +9,7 @@ using CraftSubState = Kestrune.Crafts.PlayerSubState;
 namespace Kestrune.Characters;
 
 // The crafts a character carries, the craft in hand, thrown instances and the animation hooks.
-public abstract partial class AbstractPlayer : ICraftOwner
+public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
 {
     public const int CraftSlotCount = 6;
 
@@ -421,4 +421,14 @@ public abstract partial class AbstractPlayer : ICraftOwner
     public virtual void Move(Vector3 motion) => transform.position += motion;
 
     void ICraftOwner.UnderAttack(CraftHit hit) => UnderAttack(HitMessage.FromCraftHit(hit));
+
+    void ICraftOwner.OnAttack(CraftHit hit) => OnAttack(HitMessage.FromCraftHit(hit));
+
+    /// <summary>A living player aims with its current craft: the local one by its sub-states, any other by its replicated "isAiming".</summary>
+    bool IAimingOwner.IsAimingWith(CraftBase craft)
+    {
+        if (InDeadState || IsRetire || GetCurrentCraft() != craft) return false;
+        if (IsLocal) return CheckSubState(PlayerSubState.aim) && !CheckSubState(PlayerSubState.shot | PlayerSubState.reload);
+        return animator.Exists() && animator!.GetBool("isAiming");
+    }
 }

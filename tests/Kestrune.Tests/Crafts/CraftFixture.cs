@@ -187,7 +187,7 @@ public sealed class CraftFixture : IDisposable
 }
 
 /// <summary>A player carrying crafts, recording what the crafts ask of it; the battle controller can register it.</summary>
-public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter
+public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, IAimingOwner
 {
     public int id;
     public bool local = true;
@@ -291,6 +291,16 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter
     }
 
     public void UnderAttack(CraftHit hit) => Hits.Add(hit);
+
+    /// <summary>This player's own attacks, as its crafts reported them.</summary>
+    public readonly List<CraftHit> Attacks = [];
+
+    public void OnAttack(CraftHit hit) => Attacks.Add(hit);
+
+    /// <summary>Aims with its crafts (the charging weapons follow it every frame).</summary>
+    public bool Aiming;
+
+    public bool IsAimingWith(CraftBase craft) => Aiming && Alive;
 
     public void SetFlame(CraftHit hit) => Animator.Add("flame");
 

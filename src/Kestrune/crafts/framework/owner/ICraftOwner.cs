@@ -94,6 +94,9 @@ public interface ICraftOwner
     /// <summary>Applies a hit (damage and reporting as for every weapon hit).</summary>
     void UnderAttack(CraftHit hit);
 
+    /// <summary>This player's own shot or hit landed: the attack event and, for the local player, the attack report.</summary>
+    void OnAttack(CraftHit hit) { }
+
     /// <summary>Starts burning from this hit.</summary>
     void SetFlame(CraftHit hit);
 

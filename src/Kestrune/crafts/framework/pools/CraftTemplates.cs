@@ -22,6 +22,12 @@ public static class CraftTemplates
     {
         [CRAFT_ID.ATTACK_SHIELD] = typeof(CraftAttackShield),
         [CRAFT_ID.ATTACK_SHIELD_HEAL] = typeof(CraftAttackShieldHeal),
+        [CRAFT_ID.BOW] = typeof(CraftBow),
+        [CRAFT_ID.BOW_MARKS_MAN] = typeof(CraftBow),
+        [CRAFT_ID.BOW_FLAME] = typeof(CraftBowFlame),
+        [CRAFT_ID.SNIPER_RIFLE] = typeof(CraftSniperRifle),
+        [CRAFT_ID.SNIPER_RIFLE_RAPID] = typeof(CraftSniperRifle),
+        [CRAFT_ID.TASER_GUN] = typeof(CraftTaserGun),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -43,7 +49,10 @@ public static class CraftTemplates
         CRAFT_ID.BOW or CRAFT_ID.BOW_MARKS_MAN or CRAFT_ID.BOW_FLAME or CRAFT_ID.PULSE_ARROW =>
             [(WEAPON_DUMMY_TYPE.dummy_bow, PrimitiveType.Cylinder, new Color(0.55f, 0.35f, 0.15f)),
              (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Capsule, new Color(0.2f, 0.3f, 0.65f))],
-        CRAFT_ID.SNIPER_RIFLE or CRAFT_ID.SNIPER_RIFLE_RAPID => [(WEAPON_DUMMY_TYPE.dummy_sniperrifle, PrimitiveType.Cube, new Color(0.2f, 0.2f, 0.25f))],
+        // the second bone holds the rifle on the back; its sling piece stays there
+        CRAFT_ID.SNIPER_RIFLE or CRAFT_ID.SNIPER_RIFLE_RAPID =>
+            [(WEAPON_DUMMY_TYPE.dummy_sniperrifle, PrimitiveType.Cube, new Color(0.2f, 0.2f, 0.25f)),
+             (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Cube, new Color(0.35f, 0.25f, 0.15f))],
         CRAFT_ID.TASER_GUN or CRAFT_ID.LIGHT_BALL => [(WEAPON_DUMMY_TYPE.dummy_tesergun, PrimitiveType.Cube, new Color(0.9f, 0.8f, 0.1f))],
         CRAFT_ID.FLAME_THROWER or CRAFT_ID.FLAME_THROWER_PILLAR or CRAFT_ID.FLAMMABLE_GAS => [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f))],
         CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART => [(WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
@@ -73,6 +82,16 @@ public static class CraftTemplates
         }
     }
 
+    /// <summary>The named parts a craft finds on its pieces: the arrow nocked on a bow.</summary>
+    public static void AddNamedPieces(CRAFT_ID id, GameObject[] pieces)
+    {
+        if (id is not (CRAFT_ID.BOW or CRAFT_ID.BOW_MARKS_MAN or CRAFT_ID.BOW_FLAME) || pieces.Length == 0) return;
+        var arrow = Primitive.Create(PrimitiveType.Cylinder, CraftBow.ArrowPieceName);
+        arrow.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.lit) { name = id + " arrow", color = new Color(0.85f, 0.85f, 0.8f) };
+        arrow.transform.localScale = new Vector3(0.1f, 1.5f, 0.1f);
+        arrow.transform.SetParent(pieces[0].transform, false);
+    }
+
     static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones)
     {
         var pieces = Pieces(id);
@@ -98,6 +117,7 @@ public static class CraftTemplates
         muzzle.transform.SetParent(go.transform, false);
         muzzle.transform.localPosition = new Vector3(0, 0, 0.3f);
         var pieces = AddPieces(go, id, out var bones);
+        AddNamedPieces(id, pieces);
         if (ClassOf(id) is not { } type) return;
         var craft = (CraftBase)go.AddComponent(type);
         craft.prefabs = pieces;
