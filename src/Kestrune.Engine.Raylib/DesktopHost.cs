@@ -157,7 +157,7 @@ public sealed class DesktopHost : IDisposable
         window.BeginFrame();
         try
         {
-            drawer.Draw(registry, window.Height);
+            drawer.Draw(registry, window.Width, window.Height);
             ui.Draw(window.Height);
             if (screenshotPath is not null)
             {

@@ -10,8 +10,10 @@ namespace Kestrune.Engine.Raylib;
 /// <summary>
 /// Draws one frame from the engine's rendering data: every live camera in depth order sees every
 /// live renderer on a layer it culls in, lit by the brightest directional light, in passes: opaque
-/// meshes; then transparent meshes and particles, back to front, each with its material's blend mode;
-/// then the highlights over both. The screen draw list (and the UI) come after every camera.
+/// meshes; then transparent meshes, particles and line ribbons, back to front, each with its material's
+/// blend mode; then the highlights over both. A camera with a screen filter draws all that into a picture
+/// first, then the picture onto the screen through the filter. The screen draw list (and the UI) come
+/// after every camera, unfiltered.
 /// Walks arrays only: nothing is allocated in steady state.
 /// </summary>
 internal sealed class FrameDrawer : IDisposable
@@ -40,12 +42,24 @@ internal sealed class FrameDrawer : IDisposable
         this.font = font;
     }
 
-    public void Draw(RenderRegistry registry, int screenHeight)
+    public void Draw(RenderRegistry registry, int screenWidth, int screenHeight)
     {
         int cameraCount = CollectCameras(registry);
         if (cameraCount == 0) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         var lighting = Lighting(registry);
-        for (int c = 0; c < cameraCount; c++) DrawCamera(cameras[c], registry, lighting);
+        for (int c = 0; c < cameraCount; c++)
+        {
+            var camera = cameras[c];
+            var filter = camera.screenFilter;
+            if (filter is null || filter.destroyed || filter.shader.kind != ShaderKind.RadialBlur)
+            {
+                DrawCamera(camera, registry, lighting);
+                continue;
+            }
+            scene.BeginFilter(screenWidth, screenHeight, camera.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing);
+            DrawCamera(camera, registry, lighting);
+            scene.EndFilter(filter, camera.view, screenHeight);
+        }
         DrawOverlay(registry.Overlay, screenHeight);
     }
 
@@ -139,14 +153,14 @@ internal sealed class FrameDrawer : IDisposable
                         continue;
                     }
                 }
-                else if (renderer is not ParticleSystemRenderer { particleSystem.particleCount: > 0 })
+                else if (renderer is not (ParticleSystemRenderer { particleSystem.particleCount: > 0 } or LineRenderer { positionCount: >= 2 }))
                 {
                     continue;
                 }
                 if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparentCount * 2);
                 transparent[transparentCount++] = new TransparentItem { Renderer = renderer, Depth = Vector3.Dot(renderer.bounds.center - view.Position, forward) };
             }
-            DrawTransparent(transparentCount);
+            DrawTransparent(transparentCount, view.Position);
             DrawHighlights(registry, mask);
         }
         finally
@@ -155,7 +169,7 @@ internal sealed class FrameDrawer : IDisposable
         }
     }
 
-    void DrawTransparent(int count)
+    void DrawTransparent(int count, Vector3 eye)
     {
         if (count == 0) return;
         // PERF: a cached static comparison; Array.Sort with an IComparer wraps it in a new delegate per call.
@@ -177,6 +191,11 @@ internal sealed class FrameDrawer : IDisposable
                 {
                     var color = Colour(renderer, material);
                     scene.DrawParticles(system, renderer.transform.localToWorldMatrix, new Vector4(color.r, color.g, color.b, color.a), MainTexture(renderer, material));
+                }
+                else if (renderer is LineRenderer line)
+                {
+                    var color = Colour(renderer, material);
+                    scene.DrawLine(line, eye, new Vector4(color.r, color.g, color.b, color.a), UvTransform(renderer, material), MainTexture(renderer, material), material, renderer.block);
                 }
             }
         }
@@ -227,12 +246,19 @@ internal sealed class FrameDrawer : IDisposable
         return texture is not null && texture.destroyed ? null : texture;
     }
 
+    static Vector4 UvTransform(Renderer renderer, Material material)
+    {
+        var block = renderer.block;
+        if (block.IsEmpty || !block.TryGetVector(Material.MainTextureTransformProperty, out var uv))
+            uv = material.properties.TryGetVector(Material.MainTextureTransformProperty, out var st) ? st : DefaultUv;
+        return uv;
+    }
+
     static MeshDraw Resolve(MeshRenderer renderer, Material material, Mesh mesh)
     {
         var block = renderer.block;
         var color = Colour(renderer, material);
-        if (block.IsEmpty || !block.TryGetVector(Material.MainTextureTransformProperty, out var uv))
-            uv = material.properties.TryGetVector(Material.MainTextureTransformProperty, out var st) ? st : DefaultUv;
+        var uv = UvTransform(renderer, material);
         var texture = MainTexture(renderer, material);
         return new MeshDraw(mesh, renderer.transform.localToWorldMatrix, new Vector4(color.r, color.g, color.b, color.a), uv,
             material.shader.kind, texture, material, block);

@@ -6,9 +6,10 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Kestrune.Engine.Raylib;
 
 /// <summary>
-/// Engine meshes uploaded to the GPU once (again only when they change), converted on the way to
-/// raylib's right-handed space: z negated and every triangle's winding reversed, which keeps
-/// front faces in front. Main thread, inside a window.
+/// Engine meshes uploaded to the GPU once (again only when their arrays are replaced), converted on the
+/// way to raylib's right-handed space: z negated and every triangle's winding reversed, which keeps
+/// front faces in front. A dynamic mesh keeps its fixed-capacity buffers: a change of its contents is
+/// written into them in place and only its used triangles are drawn. Main thread, inside a window.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -16,6 +17,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         public RlMesh Mesh;
         public int Version;
+        public int Layout;
     }
 
     // PERF: looked up by reference on every draw; entries live until the host closes.
@@ -31,12 +33,83 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         if (entry.Version != mesh.version)
         {
-            if (entry.Mesh.VaoId != 0) Rl.UnloadMesh(entry.Mesh);
-            entry.Mesh = Upload(mesh);
+            if (entry.Layout == mesh.layoutVersion && mesh.dynamicCapacity > 0 && entry.Mesh.VaoId != 0)
+            {
+                Rewrite(mesh, ref entry.Mesh);
+            }
+            else
+            {
+                if (entry.Mesh.VaoId != 0) Rl.UnloadMesh(entry.Mesh);
+                entry.Mesh = mesh.dynamicCapacity > 0 ? UploadDynamic(mesh) : Upload(mesh);
+                entry.Layout = mesh.layoutVersion;
+            }
             entry.Version = mesh.version;
         }
         uploaded = entry.Mesh;
-        return uploaded.VaoId != 0 && uploaded.VertexCount > 0;
+        if (mesh.dynamicCapacity > 0) uploaded.TriangleCount = mesh.drawTriangleCount;
+        return uploaded.VaoId != 0 && uploaded.VertexCount > 0 && uploaded.TriangleCount > 0;
+    }
+
+    /// <summary>A dynamic mesh: CPU mirrors of its capacity, indices reversed once, buffers marked for rewriting.</summary>
+    static RlMesh UploadDynamic(Mesh source)
+    {
+        int count = source.dynamicCapacity;
+        var triangles = source.TriangleSpan;
+        if (count == 0 || triangles.Length < 3 || count > ushort.MaxValue) return default;
+        var mesh = new RlMesh(count, triangles.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var index = mesh.IndicesAs<ushort>();
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            index[i] = (ushort)triangles[i];
+            index[i + 1] = (ushort)triangles[i + 2];
+            index[i + 2] = (ushort)triangles[i + 1];
+        }
+        Convert(source, ref mesh);
+        Rl.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    // PERF: the mirrors are rewritten and sent into the existing buffers; nothing is allocated or re-made.
+    static void Rewrite(Mesh source, ref RlMesh mesh)
+    {
+        Convert(source, ref mesh);
+        int count = mesh.VertexCount;
+        Rl.UpdateMeshBuffer(mesh, 0, mesh.Vertices, count * 3 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, count * 2 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(mesh, 2, mesh.Normals, count * 3 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(mesh, 3, mesh.Colors, count * 4, 0);
+    }
+
+    static void Convert(Mesh source, ref RlMesh mesh)
+    {
+        var positions = source.VertexSpan;
+        var normals = source.NormalSpan;
+        var uvs = source.UvSpan;
+        var colors = source.ColorSpan;
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var t = mesh.TexCoordsAs<Vector2>();
+        var c = mesh.ColorsAs<byte>();
+        int count = Math.Min(mesh.VertexCount, positions.Length);
+        for (int i = 0; i < count; i++)
+        {
+            var p = positions[i];
+            v[i] = new Vector3(p.X, p.Y, -p.Z);
+            var normal = i < normals.Length ? normals[i] : Vector3.UnitY;
+            n[i] = new Vector3(normal.X, normal.Y, -normal.Z);
+            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
+            t[i] = new Vector2(uv.X, 1f - uv.Y);
+            var color = i < colors.Length ? colors[i] : Color.white;
+            c[4 * i] = ColorConvert.ToByte(color.r);
+            c[4 * i + 1] = ColorConvert.ToByte(color.g);
+            c[4 * i + 2] = ColorConvert.ToByte(color.b);
+            c[4 * i + 3] = ColorConvert.ToByte(color.a);
+        }
     }
 
     static RlMesh Upload(Mesh source)
@@ -57,6 +130,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
         var t = mesh.TexCoordsAs<Vector2>();
+        var colors = source.ColorSpan;
+        if (colors.Length > 0) mesh.AllocColors();
+        var c = colors.Length > 0 ? mesh.ColorsAs<byte>() : default;
         for (int i = 0; i < count; i++)
         {
             // Unindexed: corner order 0, 2, 1 reverses the winding as the index path does.
@@ -69,6 +145,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             var uv = s < uvs.Length ? uvs[s] : Vector2.Zero;
             // Images are stored top row first; engine texture coordinates start at the bottom.
             t[i] = new Vector2(uv.X, 1f - uv.Y);
+            if (colors.Length == 0) continue;
+            var color = s < colors.Length ? colors[s] : Color.white;
+            c[4 * i] = ColorConvert.ToByte(color.r);
+            c[4 * i + 1] = ColorConvert.ToByte(color.g);
+            c[4 * i + 2] = ColorConvert.ToByte(color.b);
+            c[4 * i + 3] = ColorConvert.ToByte(color.a);
         }
         if (indexed)
         {

@@ -24,6 +24,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly ShaderSlot[] slots;
     readonly ShaderSlot highlight;
     readonly Raylib_cs.Texture2D particleDot;
+    readonly RlShader blur;
+    readonly int blurIntensityLoc, blurMovXLoc, blurMovYLoc, blurWidthLoc;
+    Raylib_cs.RenderTexture2D filterTarget;
+    bool inFilter;
     Quaternion viewRotation;
     Matrix4x4 savedProjection;
     Matrix4x4 savedModelView;
@@ -37,6 +41,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         slots[(int)ShaderKind.RimGlow] = Load(Shader.rimGlow, Shaders.RimGlowFragment);
         slots[(int)ShaderKind.Dissolve] = Load(Shader.dissolve, Shaders.DissolveFragment);
         slots[(int)ShaderKind.Flame] = Load(Shader.flame, Shaders.FlameFragment);
+        // A mesh given the screen filter's material has no program of its own: it draws unlit.
+        slots[(int)ShaderKind.RadialBlur] = slots[(int)ShaderKind.Unlit];
+        blur = Rl.LoadShaderFromMemory(null, Shaders.RadialBlurFragment);
+        if (!Rl.IsShaderValid(blur) || blur.Id == Rlgl.GetShaderIdDefault())
+            Debug.LogError("The radial blur program did not compile: filtered cameras show their picture unblurred.");
+        blurIntensityLoc = Rl.GetShaderLocation(blur, "_Intensity");
+        blurMovXLoc = Rl.GetShaderLocation(blur, "_MovX");
+        blurMovYLoc = Rl.GetShaderLocation(blur, "_MovY");
+        blurWidthLoc = Rl.GetShaderLocation(blur, "_BlurWidth");
         highlight = Load(Shader.unlit, Shaders.HighlightFragment);
         // A soft round dot for particles without a texture of their own.
         var dot = Rl.GenImageGradientRadial(32, 32, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -60,7 +73,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var slot in slots)
                 if (!Rl.IsShaderValid(slot.Shader) || slot.Shader.Id == Rlgl.GetShaderIdDefault()) return false;
-            return Rl.IsShaderValid(highlight.Shader) && highlight.Shader.Id != Rlgl.GetShaderIdDefault();
+            return Rl.IsShaderValid(highlight.Shader) && highlight.Shader.Id != Rlgl.GetShaderIdDefault()
+                && Rl.IsShaderValid(blur) && blur.Id != Rlgl.GetShaderIdDefault();
         }
     }
 
@@ -195,6 +209,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void Corner(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
+    /// <summary>A line's camera-facing ribbon (world space, vertex colours) through the unlit program.</summary>
+    public void DrawLine(LineRenderer line, Vector3 eye, Vector4 tint, Vector4 uv, Texture2D? texture, Material material, MaterialProperties block)
+    {
+        if (!inCamera || line.BuildRibbon(eye) is not { } ribbon) return;
+        Draw(new MeshDraw(ribbon, Matrix4x4.Identity, tint, uv, ShaderKind.Unlit, texture, material, block));
+    }
+
+    /// <summary>
+    /// From here until <see cref="EndFilter"/> the camera draws into a picture of the screen's size (made
+    /// again only when the size changes), cleared to clear black when the camera will not clear it itself.
+    /// </summary>
+    public void BeginFilter(int width, int height, bool clear)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (filterTarget.Id == 0 || filterTarget.Texture.Width != width || filterTarget.Texture.Height != height)
+        {
+            if (filterTarget.Id != 0) Rl.UnloadRenderTexture(filterTarget);
+            filterTarget = Rl.LoadRenderTexture(width, height);
+            Rl.SetTextureFilter(filterTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Rl.SetTextureWrap(filterTarget.Texture, Raylib_cs.TextureWrap.Clamp);
+        }
+        Rl.BeginTextureMode(filterTarget);
+        inFilter = true;
+        if (clear) Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+    }
+
+    /// <summary>
+    /// Back to the screen: the camera's pixel rectangle of the picture drawn there through the radial blur
+    /// with the filter material's values (its shader's defaults where unset).
+    /// </summary>
+    public void EndFilter(Material filter, in CameraView view, int screenHeight)
+    {
+        if (!inFilter) return;
+        inFilter = false;
+        Rl.EndTextureMode();
+        Set(blurIntensityLoc, filter.GetFloat("_Intensity"));
+        Set(blurMovXLoc, filter.GetFloat("_MovX"));
+        Set(blurMovYLoc, filter.GetFloat("_MovY"));
+        Set(blurWidthLoc, filter.GetFloat("_BlurWidth"));
+        float x = view.PixelX, y = view.PixelY, w = view.PixelWidth, h = view.PixelHeight;
+        // The picture's rows run bottom-up (GL), the screen's top-down: a negative source height flips it upright.
+        var source = new Raylib_cs.Rectangle(x, y, w, -h);
+        var dest = new Raylib_cs.Rectangle(x, screenHeight - y - h, w, h);
+        Rl.BeginShaderMode(blur);
+        Rl.DrawTexturePro(filterTarget.Texture, source, dest, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rl.EndShaderMode();
+    }
+
+    void Set(int loc, float v)
+    {
+        if (loc >= 0) Rl.SetShaderValue(blur, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
+    }
+
     public void EndCamera()
     {
         if (!inCamera) return;
@@ -239,9 +307,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         textures.Dispose();
-        foreach (var slot in slots) slot.Dispose();
+        for (int i = 0; i < slots.Length; i++)
+            if (Array.IndexOf(slots, slots[i]) == i) slots[i].Dispose();
         highlight.Dispose();
         Rl.UnloadTexture(particleDot);
+        Rl.UnloadShader(blur);
+        if (filterTarget.Id != 0) Rl.UnloadRenderTexture(filterTarget);
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -20,8 +21,10 @@ internal static class Shaders
         out vec3 fragLocal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragLocal = vertexPosition;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
@@ -36,6 +39,7 @@ internal static class Shaders
         in vec3 fragLocal;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
@@ -109,10 +113,11 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Texture times colour times the vertex colour (white where a mesh has none).</summary>
     public const string UnlitFragment = Inputs + "\n" + FogFunction + "\n" + """
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             finalColor = vec4(applyFog(albedo.rgb), albedo.a);
         }
         """;
@@ -186,6 +191,39 @@ internal static class Shaders
         {
             float rim = 1.0 - clamp(dot(normalize(fragNormal), normalize(viewPos - fragPosition)), 0.0, 1.0);
             finalColor = vec4(colDiffuse.rgb, colDiffuse.a * mix(0.8, 1.0, rim));
+        }
+        """;
+
+    /// <summary>
+    /// The full-screen radial blur, drawn over the camera's picture through raylib's default vertex
+    /// program: each pixel averages samples on its way towards the centre (_MovX, _MovY in screen shares),
+    /// spread over _Intensity × _BlurWidth of that way, so the centre stays sharp and the border smears.
+    /// </summary>
+    public const string RadialBlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _Intensity;
+        uniform float _MovX;
+        uniform float _MovY;
+        uniform float _BlurWidth;
+        out vec4 finalColor;
+        void main()
+        {
+            // The picture is a render texture: v runs up from the bottom, as the engine's screen shares do.
+            vec2 centre = vec2(_MovX, _MovY);
+            vec2 way = fragTexCoord - centre;
+            float spread = clamp(_Intensity * _BlurWidth, 0.0, 1.0);
+            vec4 sum = vec4(0.0);
+            const int taps = 8;
+            for (int i = 0; i < taps; i++)
+            {
+                float scale = 1.0 - spread * (float(i) / float(taps - 1));
+                sum += texture(texture0, centre + way * scale);
+            }
+            finalColor = sum / float(taps) * colDiffuse * fragColor;
         }
         """;
 }

@@ -46,6 +46,8 @@ public static class GameWiring
         BattleParts.ClassCrafts = Kestrune.Characters.CharacterTemplates.ClassCrafts;
         BattleParts.CheatKeyDown = DebugKeyboard.IsKeyJustDown;
         BattleParts.GamePadDPad = DebugKeyboard.ReadDPad;
+        // A knock-back hit throws its victim with the pooled flight.
+        Kestrune.Crafts.CraftKnockBack.Current = new Kestrune.Effects.BoundKnockBack();
         // A weapon leaving the hand or a thrown craft ending clears its pair from every player's hit list.
         Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = BattleManager.RemoveCraftHitListItemFromAllPlayers;
         InstallQuality();

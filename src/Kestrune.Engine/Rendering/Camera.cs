@@ -107,6 +107,12 @@ public sealed class Camera : Behaviour
 
     public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
 
+    /// <summary>
+    /// A full-screen filter over what this camera drew (a material of <see cref="Shader.radialBlur"/>), or
+    /// none. The camera then draws into a picture of its own size first; later cameras and the UI are not filtered.
+    /// </summary>
+    public Material? screenFilter { get; set; }
+
     /// <summary>The part of the screen drawn into, 0..1 from the bottom-left.</summary>
     public Rect rect
     {

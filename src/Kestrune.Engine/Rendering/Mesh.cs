@@ -13,10 +13,25 @@ public sealed class Mesh : Object
     Vector3[] normalArray = [];
     Vector2[] uvArray = [];
     int[] triangleArray = [];
+    Color[] colorArray = [];
     Bounds localBounds;
 
-    /// <summary>Raised on every change; the backend re-uploads a mesh whose version moved.</summary>
+    /// <summary>Raised on every change; the backend re-uploads a mesh whose layout moved, else updates it in place.</summary>
     internal int version { get; private set; }
+
+    /// <summary>Raised when the arrays are replaced (not when a dynamic mesh's contents are rewritten).</summary>
+    internal int layoutVersion { get; private set; }
+
+    /// <summary>
+    /// Vertices a dynamic mesh holds room for (0: a static mesh). Its arrays keep that length; only the first
+    /// <see cref="drawTriangleCount"/> triangles are drawn, and the backend rewrites its buffers in place.
+    /// </summary>
+    internal int dynamicCapacity { get; private set; }
+
+    /// <summary>Triangles drawn (all for a static mesh).</summary>
+    internal int drawTriangleCount => dynamicCapacity > 0 ? usedTriangles : triangleArray.Length / 3;
+
+    int usedTriangles;
 
     public int vertexCount => vertexArray.Length;
 
@@ -33,13 +48,20 @@ public sealed class Mesh : Object
     public Vector3[] normals
     {
         get => (Vector3[])normalArray.Clone();
-        set { normalArray = (Vector3[])value.Clone(); version++; }
+        set { normalArray = (Vector3[])value.Clone(); Changed(); }
     }
 
     public Vector2[] uv
     {
         get => (Vector2[])uvArray.Clone();
-        set { uvArray = (Vector2[])value.Clone(); version++; }
+        set { uvArray = (Vector2[])value.Clone(); Changed(); }
+    }
+
+    /// <summary>Vertex colours (none: white); the unlit program multiplies them in.</summary>
+    public Color[] colors
+    {
+        get => (Color[])colorArray.Clone();
+        set { colorArray = (Color[])value.Clone(); Changed(); }
     }
 
     /// <summary>Vertex indices, three per triangle. Every index must name an existing vertex.</summary>
@@ -56,7 +78,7 @@ public sealed class Mesh : Object
                     throw new ArgumentException($"Triangle index {value[i]} at {i} is outside the {vertexArray.Length} vertices.", nameof(value));
             }
             triangleArray = (int[])value.Clone();
-            version++;
+            Changed();
         }
     }
 
@@ -71,6 +93,7 @@ public sealed class Mesh : Object
     internal ReadOnlySpan<Vector3> NormalSpan => normalArray;
     internal ReadOnlySpan<Vector2> UvSpan => uvArray;
     internal ReadOnlySpan<int> TriangleSpan => triangleArray;
+    internal ReadOnlySpan<Color> ColorSpan => colorArray;
 
     public void Clear()
     {
@@ -78,7 +101,44 @@ public sealed class Mesh : Object
         normalArray = [];
         uvArray = [];
         triangleArray = [];
+        colorArray = [];
+        dynamicCapacity = 0;
         RecalculateBounds();
+    }
+
+    void Changed()
+    {
+        version++;
+        layoutVersion++;
+    }
+
+    /// <summary>
+    /// Makes this a dynamic mesh of <paramref name="vertexCapacity"/> vertices with a fixed index list: the
+    /// arrays are made once here, then rewritten through the spans below and published with <see cref="CommitDynamic"/>.
+    /// </summary>
+    internal void MakeDynamic(int vertexCapacity, int[] fixedTriangles)
+    {
+        vertexArray = new Vector3[vertexCapacity];
+        normalArray = new Vector3[vertexCapacity];
+        uvArray = new Vector2[vertexCapacity];
+        colorArray = new Color[vertexCapacity];
+        triangleArray = fixedTriangles;
+        dynamicCapacity = vertexCapacity;
+        usedTriangles = 0;
+        Changed();
+    }
+
+    internal Span<Vector3> DynamicVertices => vertexArray;
+    internal Span<Vector3> DynamicNormals => normalArray;
+    internal Span<Vector2> DynamicUv => uvArray;
+    internal Span<Color> DynamicColors => colorArray;
+
+    /// <summary>Publishes rewritten contents: the first <paramref name="triangles"/> triangles are drawn.</summary>
+    internal void CommitDynamic(int triangles, Bounds box)
+    {
+        usedTriangles = Math.Clamp(triangles, 0, triangleArray.Length / 3);
+        localBounds = box;
+        version++;
     }
 
     public void RecalculateBounds()
@@ -96,7 +156,7 @@ public sealed class Mesh : Object
             box.SetMinMax(min, max);
         }
         localBounds = box;
-        version++;
+        Changed();
     }
 
     /// <summary>Smooth normals from the triangles (area weighted); shared vertices are averaged.</summary>
@@ -117,7 +177,7 @@ public sealed class Mesh : Object
             result[i] = length > 1e-12f ? result[i] / length : Vector3.UnitY;
         }
         normalArray = result;
-        version++;
+        Changed();
     }
 
     /// <summary>A copy with its own arrays (for a renderer's own mesh instance).</summary>
@@ -125,6 +185,7 @@ public sealed class Mesh : Object
     {
         var copy = new Mesh { name = copyName };
         copy.SetOwned((Vector3[])vertexArray.Clone(), (Vector3[])normalArray.Clone(), (Vector2[])uvArray.Clone(), (int[])triangleArray.Clone());
+        copy.colorArray = (Color[])colorArray.Clone();
         return copy;
     }
 

@@ -43,6 +43,15 @@ public sealed class Shader : Object
         new("_FlameScale", ShaderPropertyType.Float, new Vector4(3f, 0, 0, 0)),
     ]);
 
+    static readonly Shader RadialBlurShader = new("Kestrune/RadialBlur", ShaderKind.RadialBlur,
+    [
+        .. Standard,
+        new("_Intensity", ShaderPropertyType.Float, new Vector4(0.125f, 0, 0, 0)),
+        new("_MovX", ShaderPropertyType.Float, new Vector4(0.5f, 0, 0, 0)),
+        new("_MovY", ShaderPropertyType.Float, new Vector4(0.5f, 0, 0, 0)),
+        new("_BlurWidth", ShaderPropertyType.Float, new Vector4(1f, 0, 0, 0)),
+    ]);
+
     // Names that content written for the usual engine asks for, mapped to what we have.
     static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal)
     {
@@ -56,6 +65,7 @@ public sealed class Shader : Object
         ["Kestrune/RimGlow"] = RimGlowShader,
         ["Kestrune/Dissolve"] = DissolveShader,
         ["Kestrune/Flame"] = FlameShader,
+        ["Kestrune/RadialBlur"] = RadialBlurShader,
     };
 
     readonly ShaderProperty[] declared;
@@ -78,6 +88,9 @@ public sealed class Shader : Object
     public static Shader dissolve => DissolveShader;
 
     public static Shader flame => FlameShader;
+
+    /// <summary>The full-screen radial blur of <see cref="Camera.screenFilter"/>.</summary>
+    public static Shader radialBlur => RadialBlurShader;
 
     /// <summary>The properties this shader reads, with their defaults.</summary>
     public ReadOnlySpan<ShaderProperty> properties => declared;

@@ -19,4 +19,9 @@ public enum ShaderKind
     Dissolve,
     /// <summary>Self-lit flickering flame: "_EmissionColor" over the lit albedo, moving upwards at "_FlameSpeed".</summary>
     Flame,
+    /// <summary>
+    /// A full-screen filter, not a mesh program (a mesh with it draws unlit): the camera's picture blurred
+    /// outward from the centre "_MovX", "_MovY" (screen shares from the bottom-left) by "_Intensity" × "_BlurWidth".
+    /// </summary>
+    RadialBlur,
 }

@@ -59,6 +59,7 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
             effectBundleInfos ??= [];
             if (effectBundleInfos.Count == 0) effectBundleInfos.AddRange(EffectTemplates.BundleInfos());
             BuildUiRoot();
+            if (GetComponent<EffectDebugKeys>() is null) gameObject.AddComponent<EffectDebugKeys>();
         }
         AddEffects(GetComponentsInChildren<AbstractEffect>(true));
     }

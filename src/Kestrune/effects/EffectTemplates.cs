@@ -72,12 +72,13 @@ public static class EffectTemplates
     /// <summary>Every built-in effect name.</summary>
     public static IEnumerable<string> Names =>
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
-            .Concat(NoticeTexts.Select(n => n.Name));
+            .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name));
 
     public static void Register()
     {
         if (registered) return;
         registered = true;
+        ShotEffectTemplates.Register();
         foreach (var w in World)
         {
             var spec = w;
@@ -118,14 +119,25 @@ public static class EffectTemplates
         foreach (var u in Ui) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, u.Name, "", true);
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, WaitForStart, "", true);
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, DisconnectedGame, "", true);
+        foreach (var info in ShotEffectTemplates.BundleInfos()) yield return info;
         foreach (var n in NoticeTexts) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, n.Name, "", true);
     }
 
     static void BuildWorld<T>(GameObject go, PrimitiveType shape, Color colour, float size, float playTime) where T : ParticleEffect, new()
     {
-        var look = Primitive.Create(shape, "look");
-        look.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { name = go.name, color = colour };
-        look.transform.localScale = shape == PrimitiveType.Cylinder ? new Vector3(size, 0.05f, size) : new Vector3(size, size, size);
+        // A flat ring on the ground for the discs (the revive, the lucky box, the jump); the shape itself otherwise.
+        bool ring = shape == PrimitiveType.Cylinder;
+        var look = Primitive.Create(ring ? PrimitiveType.Quad : shape, "look");
+        look.GetComponent<MeshRenderer>()!.sharedMaterial = ring
+            ? new Material(Shader.unlit) { name = go.name, color = colour, mainTexture = EffectTextures.Ring, blendMode = BlendMode.Additive }
+            : new Material(Shader.unlit) { name = go.name, color = colour, blendMode = colour.a < 1f ? BlendMode.Alpha : BlendMode.Opaque };
+        look.transform.localScale = ring ? new Vector3(size * 2f, size * 2f, 1f) : new Vector3(size, size, size);
+        // The quad faces -Z: laid down to face up.
+        if (ring)
+        {
+            look.transform.localPosition = new Vector3(0, 0.05f, 0);
+            look.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        }
         foreach (var c in look.GetComponents<Kestrune.Engine.Physics.Collider>()) Object.DestroyImmediate(c);
         look.transform.SetParent(go.transform, false);
         // Sparks of the effect's colour rising from it.
@@ -138,6 +150,9 @@ public static class EffectTemplates
         sparks.startSize = 0.1f * MathF.Max(size, 0.5f);
         sparks.startColor = colour;
         sparks.gravityModifier = -0.2f;
+        sparks.sizeOverLifetime = Kestrune.Engine.Animation.AnimationCurve.Linear(0, 1, 1, 0.4f);
+        sparks.colorOverLifetime = ShotEffectTemplates.Fade();
+        if (ring) sparks.shapeRadius = size;
         var e = go.AddComponent<T>();
         e.playTime = playTime;
     }

@@ -39,6 +39,7 @@ public sealed class StartupWiringTests : IDisposable
         BattleParts.Reset();
         DebugKeys.On = false;
         BattleOptions.LoadingTimeoutSeconds = BattleSettings.DefaultLoadingTimeOut;
+        Kestrune.Crafts.CraftKnockBack.Current = Kestrune.Crafts.CraftKnockBack.Default;
         Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = static (_, _) => { };
     }
 
@@ -113,6 +114,7 @@ public sealed class StartupWiringTests : IDisposable
             ("BattleOptions.LoadingTimeoutSeconds", BattleOptions.LoadingTimeoutSeconds == 45f),
             ("BattleParts.CheatKeyDown", BattleParts.CheatKeyDown == (Func<CheatKey, bool>)DebugKeyboard.IsKeyJustDown),
             ("BattleParts.GamePadDPad", BattleParts.GamePadDPad == (Func<DPad>)DebugKeyboard.ReadDPad),
+            ("CraftKnockBack.Current", Kestrune.Crafts.CraftKnockBack.Current is Kestrune.Effects.BoundKnockBack),
             ("CraftHitLists.RemoveFromAllPlayers", Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers == BattleManager.RemoveCraftHitListItemFromAllPlayers),
         };
 

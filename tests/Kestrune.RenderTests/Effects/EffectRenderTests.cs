@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Numerics;
+using Kestrune.Effects;
+using Kestrune.Engine;
+using Kestrune.Engine.Raylib;
+using Kestrune.Engine.Rendering;
+using Kestrune.Engine.UI;
+using Kestrune.Engine.UI.Builder;
+
+namespace Kestrune.RenderTests.Effects;
+
+/// <summary>
+/// A shot's effects as the window draws them: the trail along the projected shot and not beside it, the
+/// sparks at the hit, the scorch on the wall; and the radial blur, which smears the border, keeps the
+/// centre and leaves the HUD drawn after it alone. A camera at (0, 1.5, -6) looks along +Z at a wall
+/// whose face is at z = 5.5, over a dark sky.
+/// </summary>
+public sealed class EffectRenderTests : IDisposable
+{
+    static readonly Color Sky = new(0.02f, 0.02f, 0.08f);
+    static readonly Vector3 Muzzle = new(-2.5f, 0.6f, -2f);
+    static readonly Vector3 Hit = new(0.6f, 1.7f, 5.5f);
+
+    readonly List<string> files = [];
+
+    public EffectRenderTests() => RenderSettings.Reset();
+
+    public void Dispose()
+    {
+        foreach (var f in files) File.Delete(f);
+        RenderSettings.Reset();
+    }
+
+    static DesktopHost Host(string title) => new(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = title });
+
+    Picture Shoot(DesktopHost host, int frames)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"kestrune-effects-{Guid.NewGuid():N}.png");
+        files.Add(path);
+        for (int i = 1; i < frames; i++) host.Step();
+        host.StepAndShoot(path);
+        return new Picture(File.ReadAllBytes(path));
+    }
+
+    static Camera Stage(Color wall)
+    {
+        RenderSettings.ambientLight = new Color(0.6f, 0.6f, 0.6f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quat.Euler(20f, 0f, 0f);
+        sun.intensity = 0.5f;
+        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        go.transform.position = new Vector3(0, 1.5f, -6);
+        var camera = go.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Sky;
+        var block = Primitive.Create(PrimitiveType.Cube, "Wall");
+        block.transform.position = new Vector3(0, 1.5f, 6);
+        block.transform.localScale = new Vector3(4, 3, 1);
+        block.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = wall };
+        return camera;
+    }
+
+    static EffectManager Effects()
+    {
+        var effects = new GameObject("EffectManager").AddComponent<EffectManager>();
+        Run(effects.Initialize());
+        return effects;
+    }
+
+    static void Run(IEnumerator routine)
+    {
+        while (routine.MoveNext())
+            if (routine.Current is IEnumerator inner) Run(inner);
+    }
+
+    static bool Sparkish(Color c) => c.r > 0.75f && c.g > 0.6f;
+
+    // The trail's colour over the sky or the grey wall: red and blue well above green.
+    static bool Magenta(Color c) => c.r > 0.3f && c.b > 0.25f && c.g < c.r * 0.5f;
+
+    [DisplayFact]
+    public void A_shot_draws_its_trail_along_the_shot_sparks_at_the_hit_and_a_scorch_on_the_wall()
+    {
+        using var host = Host("Shot effects test");
+        var wall = new Color(0.55f, 0.55f, 0.55f);
+        var camera = Stage(wall);
+        var effects = Effects();
+        var trail = effects.Instantiate<BulletTrail>(ShotEffectTemplates.BulletTrail)!;
+        var magenta = new Color(1f, 0.1f, 0.9f, 1f);
+        trail.startColor = magenta;
+        trail.endColor = magenta;
+        var line = trail.line!;
+        line.SetWidth(0.08f, 0.08f);
+        line.sharedMaterial!.blendMode = BlendMode.Alpha;
+        Assert.True(trail.Play(Muzzle, Hit));
+        effects.Instantiate<ParticleEffect>(ShotEffectTemplates.Sparks)!.Play(Hit, -Vector3.UnitZ);
+        effects.Instantiate<Decal>(ShotEffectTemplates.Scorch)!.Play(Hit, -Vector3.UnitZ);
+
+        var image = Shoot(host, 2);
+        var a = camera.WorldToScreenPoint(line.GetPosition(1));
+        var b = camera.WorldToScreenPoint(line.GetPosition(0));
+        var across = Vector2.Normalize(new Vector2(-(b.Y - a.Y), b.X - a.X));
+        for (int i = 1; i <= 5; i++)
+        {
+            float t = 0.1f + 0.13f * i;  // short of the hit, where the sparks are
+            var p = new Vector2(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
+            var on = image.AtScreen(p.X, p.Y);
+            Assert.True(Magenta(on), $"trail at {t}: {on}");
+            var beside = p + across * 20f;
+            var off = image.AtScreen(beside.X, beside.Y);
+            Assert.False(Magenta(off), $"beside the trail at {t}: {off}");
+        }
+        var hit = camera.WorldToScreenPoint(Hit);
+        int top = image.Height - 1 - (int)hit.Y;
+        Assert.True(image.CountNear((int)hit.X - 15, top - 15, 31, 31, Sparkish) >= 3, "no bright sparks by the hit");
+        Assert.Equal(0, image.CountNear((int)hit.X + 60, top - 15, 31, 31, Sparkish));
+
+        // Later, the sparks gone: the wall by the hit is scorched dark and warm, the bare wall beside it not.
+        var later = Shoot(host, 45);
+        var scorch = camera.WorldToScreenPoint(Hit + new Vector3(0.1f, 0.1f, -0.02f));
+        var mark = later.AtScreen(scorch.X, scorch.Y);
+        var bare = camera.WorldToScreenPoint(Hit + new Vector3(0.9f, 0.6f, 0f));
+        var plain = later.AtScreen(bare.X, bare.Y);
+        Assert.True(Picture.SameHue(plain, wall), $"bare wall {plain}");
+        Assert.True(mark.r + mark.g + mark.b < (plain.r + plain.g + plain.b) * 0.5f && mark.r > mark.b + 0.02f, $"scorch {mark} on wall {plain}");
+    }
+
+    /// <summary>The largest step between neighbouring pixels along a row, from x0 to x1 (image rows, from the top).</summary>
+    static float EdgeContrast(Picture p, int row, int x0, int x1)
+    {
+        float best = 0;
+        for (int x = x0; x < x1; x++)
+        {
+            Color a = p.At(x, row), b = p.At(x + 1, row);
+            best = MathF.Max(best, MathF.Abs(a.r + a.g + a.b - (b.r + b.g + b.b)));
+        }
+        return best;
+    }
+
+    [DisplayFact]
+    public void The_blur_smears_the_border_keeps_the_centre_and_leaves_the_hud_alone()
+    {
+        using var host = Host("Blur test");
+        var camera = Stage(new Color(0.9f, 0.9f, 0.9f));
+        // Bright posts against the dark sky near the left and right borders: sharp vertical edges.
+        foreach (float x in new[] { -9.5f, 9.5f })
+        {
+            var post = Primitive.Create(PrimitiveType.Cube, "Post");
+            post.transform.position = new Vector3(x, 1.5f, 6);
+            post.transform.localScale = new Vector3(1.2f, 6, 1);
+            post.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = Color.white };
+        }
+        new CanvasNode("Hud") { ReferenceResolution = new(1280, 720) }.With(
+            new Panel("Frame") { Anchor = Anchor.TopLeft, Pivot = new(0, 1), Position = new(20, -20), Size = new(300, 60), Color = new Color(0.1f, 0.1f, 0.3f, 1f) }.With(
+                new Label("Text") { Anchor = Anchor.Stretch, Text = "HP 100", FontSize = 32 })).Build();
+        var effects = Effects();
+
+        var sharp = Shoot(host, 3);
+        effects.Instantiate<CameraFilterEffect>(ShotEffectTemplates.CameraFilter)!.Play(eCameraFilterType.blur_radial_fast, 5f);
+        var blurred = Shoot(host, 3);
+        Assert.True(Camera.main!.screenFilter is not null);
+
+        int row = sharp.Height / 2;
+        foreach (var (x0, x1) in new[] { (0, sharp.Width / 4), (sharp.Width * 3 / 4, sharp.Width - 2) })
+        {
+            float before = EdgeContrast(sharp, row, x0, x1), after = EdgeContrast(blurred, row, x0, x1);
+            Assert.True(before > 1.5f, $"no sharp edge near the border to start with ({before})");
+            Assert.True(after < before * 0.5f, $"border edge {before} -> {after}");
+        }
+        // The centre: the wall's middle, a patch of 40 x 40 pixels.
+        int cx = sharp.Width / 2, cy = sharp.Height / 2;
+        float centreBefore = 0, centreAfter = 0;
+        for (int y = cy - 20; y < cy + 20; y++)
+            for (int x = cx - 20; x < cx + 20; x++)
+            {
+                Color s = sharp.At(x, y), t = blurred.At(x, y);
+                centreBefore += s.r + s.g + s.b;
+                centreAfter += t.r + t.g + t.b;
+            }
+        Assert.InRange(centreAfter / centreBefore, 0.9f, 1.1f);
+        // The HUD, drawn after the filter: every pixel of its panel as it was.
+        int changed = 0;
+        for (int y = 22; y < 78; y++)
+            for (int x = 22; x < 318; x++)
+                if (sharp.At(x, y) != blurred.At(x, y)) changed++;
+        Assert.Equal(0, changed);
+        _ = camera;
+    }
+}
