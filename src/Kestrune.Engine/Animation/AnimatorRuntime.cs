@@ -362,15 +362,19 @@ public sealed class AnimatorRuntime
 
     AnimatorStateTransition? Choose(LayerPlayback l, float prev)
     {
+        // PERF: indexed loops; a foreach over the read-only lists would box an enumerator per call, every frame.
         var current = l.Current!;
-        foreach (var t in l.Layer.anyStateTransitions)
+        var any = l.Layer.anyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (!t.canTransitionToSelf && t.destinationState == current) continue;
             if (Passes(t, current, prev, l.Time)) return t;
         }
-        foreach (var t in current.transitions)
+        var own = current.transitions;
+        for (int i = 0; i < own.Count; i++)
         {
-            if (Passes(t, current, prev, l.Time)) return t;
+            if (Passes(own[i], current, prev, l.Time)) return own[i];
         }
         return null;
     }
@@ -384,8 +388,10 @@ public sealed class AnimatorRuntime
             bool met = source.loop && e < 1f ? MathF.Floor(cur - e) > MathF.Floor(prev - e) : cur >= e;
             if (!met) return false;
         }
-        foreach (var c in t.conditions)
+        var conditions = t.conditions;
+        for (int ci = 0; ci < conditions.Count; ci++)
         {
+            var c = conditions[ci];
             if (!byName.TryGetValue(c.parameter, out int i)) return false;
             var kind = parameters[i].type;
             float value = kind == AnimatorControllerParameterType.Float ? floats[i] : ints[i];
@@ -406,9 +412,10 @@ public sealed class AnimatorRuntime
 
     void Begin(LayerPlayback l, AnimatorStateTransition t, int layer)
     {
-        foreach (var c in t.conditions)
+        var conditions = t.conditions;
+        for (int ci = 0; ci < conditions.Count; ci++)
         {
-            if (byName.TryGetValue(c.parameter, out int i) && parameters[i].type == AnimatorControllerParameterType.Trigger) bools[i] = false;
+            if (byName.TryGetValue(conditions[ci].parameter, out int i) && parameters[i].type == AnimatorControllerParameterType.Trigger) bools[i] = false;
         }
         l.Next = t.destinationState;
         l.NextTime = t.offset;

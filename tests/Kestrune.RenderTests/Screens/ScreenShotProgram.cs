@@ -62,6 +62,9 @@ public static class ScreenShotProgram
             case Hud.TouchHudShot.Scenario:
                 Hud.TouchHudShot.Build(withHands: true);
                 break;
+            case Hud.HudNoticeShot.Scenario:
+                Hud.HudNoticeShot.Build();
+                break;
             default:
                 Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
                 return 2;
