@@ -6,13 +6,13 @@ using Kestrune.Framework.Tables;
 namespace Kestrune.Hud;
 
 /// <summary>
-/// Debug keys of the battle screen (with the debug switch): F7 raises a notice in every lane, F8 a kill-log line
+/// Debug keys of the battle screen (with the debug switch): F10 raises a notice in every lane, F11 a kill-log line
 /// (the local player killing, then a gas death), so the notices can be seen before there are bots to fight.
 /// </summary>
 public sealed class HudDebugKeys : MonoBehaviour
 {
-    public const KeyCode Notices = KeyCode.F7;
-    public const KeyCode Kills = KeyCode.F8;
+    public const KeyCode Notices = KeyCode.F10;
+    public const KeyCode Kills = KeyCode.F11;
 
     public UIBattleScene? screen;
     int round;
