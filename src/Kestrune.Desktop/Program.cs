@@ -97,6 +97,9 @@ public static class Program
         var settings = GameWiring.ApplySettings(Kestrune.Session.ProgramSettings.DefaultPath(),
             Environment.GetEnvironmentVariable, commandLine, warnings);
         foreach (string warning in warnings) Debug.LogWarning(warning);
+        // The custom rooms are the local server's game server unless a setting names another.
+        if (LocalServerLauncher.Current is { } server && Kestrune.Screens.MatchSettings.Current.CustomRoomAddress.Length == 0)
+            (Kestrune.Screens.MatchSettings.Current with { CustomRoomAddress = server.GameAddress }).Apply();
         return settings;
     }
 

@@ -12,7 +12,7 @@ namespace Kestrune.LocalServer;
 /// <summary>
 /// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory]
 /// (defaults: ports 8080, 11000 and 12000; the bundles packed beside the program; accounts in the user's local data folder)
-///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS] [--advert-gift-cooldown SECONDS]
+///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS] [--advert-gift-cooldown SECONDS] [--custom-bots N]
 /// Logs to the console and to $XDG_STATE_HOME (or ~/.local/state)/Kestrune/local-server.log.
 /// Runs until SIGTERM, SIGINT (Ctrl+C), SIGHUP or "quit", then stops cleanly. Commands on standard input: gate open|update|maintenance|force-update|error,
 /// kick NAME, ranking NAME RANK, break, quit.
@@ -30,7 +30,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S] [--advert-gift-cooldown S]");
+            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S] [--advert-gift-cooldown S] [--custom-bots N]");
             return 2;
         }
 
@@ -173,6 +173,7 @@ public static class Program
             string a = args[i];
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
             int Port() => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535 ? p : throw new ArgumentException(a + " needs a port number");
+            int Count(int max) => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= max ? n : throw new ArgumentException(a + " needs a count from 0 to " + max.ToString(CultureInfo.InvariantCulture));
             TimeSpan Seconds() => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s is >= 0 and <= 3600
                 ? TimeSpan.FromSeconds(s) : throw new ArgumentException(a + " needs seconds from 0 to 3600");
             o = a switch
@@ -188,6 +189,7 @@ public static class Program
                 "--bot-delay" => o with { Game = o.Game with { BotFillDelay = Seconds() } },
                 "--auto-start" => o with { Game = o.Game with { AutoStartSeconds = (int)Math.Ceiling(Seconds().TotalSeconds) } },
                 "--advert-gift-cooldown" => o with { Lobby = o.Lobby with { AdvertGiftCooldown = Seconds() } },
+                "--custom-bots" => o with { Game = o.Game with { CustomBots = Count(4) } },
                 _ => throw new ArgumentException("unknown option " + a),
             };
         }

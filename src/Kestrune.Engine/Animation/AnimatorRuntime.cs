@@ -362,19 +362,19 @@ public sealed class AnimatorRuntime
 
     AnimatorStateTransition? Choose(LayerPlayback l, float prev)
     {
+        // PERF: indexed loops; a foreach over the read-only lists would box an enumerator per call, every frame.
         var current = l.Current!;
-        // PERF: indexed walks; a foreach over the read-only list views boxes an enumerator every frame.
         var any = l.Layer.anyStateTransitions;
-        for (int k = 0; k < any.Count; k++)
+        for (int i = 0; i < any.Count; i++)
         {
-            var t = any[k];
+            var t = any[i];
             if (!t.canTransitionToSelf && t.destinationState == current) continue;
             if (Passes(t, current, prev, l.Time)) return t;
         }
         var own = current.transitions;
-        for (int k = 0; k < own.Count; k++)
+        for (int i = 0; i < own.Count; i++)
         {
-            if (Passes(own[k], current, prev, l.Time)) return own[k];
+            if (Passes(own[i], current, prev, l.Time)) return own[i];
         }
         return null;
     }
@@ -389,9 +389,9 @@ public sealed class AnimatorRuntime
             if (!met) return false;
         }
         var conditions = t.conditions;
-        for (int k = 0; k < conditions.Count; k++)
+        for (int ci = 0; ci < conditions.Count; ci++)
         {
-            var c = conditions[k];
+            var c = conditions[ci];
             if (!byName.TryGetValue(c.parameter, out int i)) return false;
             var kind = parameters[i].type;
             float value = kind == AnimatorControllerParameterType.Float ? floats[i] : ints[i];
@@ -412,9 +412,10 @@ public sealed class AnimatorRuntime
 
     void Begin(LayerPlayback l, AnimatorStateTransition t, int layer)
     {
-        foreach (var c in t.conditions)
+        var conditions = t.conditions;
+        for (int ci = 0; ci < conditions.Count; ci++)
         {
-            if (byName.TryGetValue(c.parameter, out int i) && parameters[i].type == AnimatorControllerParameterType.Trigger) bools[i] = false;
+            if (byName.TryGetValue(conditions[ci].parameter, out int i) && parameters[i].type == AnimatorControllerParameterType.Trigger) bools[i] = false;
         }
         l.Next = t.destinationState;
         l.NextTime = t.offset;

@@ -216,8 +216,13 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
     {
         var e = poolDic.ContainsKey(item.name) ? Instantiate<UIEffect>(item.name) : null;
         if (e is null) return false;
-        if (item.notiText is { } text) e.SetText(null, text);
         e.OnEnd += _ => onEnd(item);
+        if (e is Kestrune.Hud.UINotiText notice)
+        {
+            notice.Play(item);
+            return true;
+        }
+        if (item.notiText is { } text) e.SetText(null, text);
         e.Play();
         return true;
     }

@@ -54,6 +54,13 @@ public static class EffectTemplates
         ("noti_attack_hit", 0, 1f, 26),
     ];
 
+    /// <summary>The effect-based notices and the terms of their formats.</summary>
+    public static readonly (string Name, string Term)[] NoticeTexts =
+    [
+        (Kestrune.Hud.UINotiText.Revive, "BattleNotice/Revive"),
+        (Kestrune.Hud.UINotiText.ReviveLastLife, "BattleNotice/ReviveLastLife"),
+    ];
+
     public const string WaitForStart = "waitForStart";
     public const string DisconnectedGame = "disconnectedGame";
 
@@ -65,7 +72,7 @@ public static class EffectTemplates
     /// <summary>Every built-in effect name.</summary>
     public static IEnumerable<string> Names =>
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
-            .Concat(ShotEffectTemplates.Names);
+            .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name));
 
     public static void Register()
     {
@@ -85,6 +92,16 @@ public static class EffectTemplates
             var spec = u;
             Resources.RegisterTemplate(spec.Name, go => BuildText<UIAnimateEffect>(go, spec.Layer, spec.PlayTime, spec.FontSize));
         }
+        foreach (var (name, term) in NoticeTexts)
+        {
+            var t = term;
+            Resources.RegisterTemplate(name, go =>
+            {
+                BuildText<Kestrune.Hud.UINotiText>(go, 0, 2.5f, 30);
+                go.GetComponent<RectTransform>()!.sizeDelta = new Vector2(560, 90);
+                go.GetComponent<Kestrune.Hud.UINotiText>()!.notiText = t;
+            });
+        }
         Resources.RegisterTemplate(WaitForStart, go => BuildPanel(go, new Panel("Frame") { Anchor = Anchor.TopCenter, Position = new(0, -120), Size = new(760, 96), Color = Frame }.With(
             new Label("Txt_Goal") { Anchor = Anchor.Stretch, Size = new(-40, 0), FontSize = 34, Color = Gold })));
         Resources.RegisterTemplate(DisconnectedGame, go => BuildPanel(go, new Panel("Frame") { Anchor = Anchor.Center, Size = new(640, 240), Color = Frame, BlocksPointer = true }.With(
@@ -103,6 +120,7 @@ public static class EffectTemplates
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, WaitForStart, "", true);
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, DisconnectedGame, "", true);
         foreach (var info in ShotEffectTemplates.BundleInfos()) yield return info;
+        foreach (var n in NoticeTexts) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, n.Name, "", true);
     }
 
     static void BuildWorld<T>(GameObject go, PrimitiveType shape, Color colour, float size, float playTime) where T : ParticleEffect, new()

@@ -48,6 +48,13 @@ public static class BattleScreenTemplate
         var board = dashboard.AddComponent<TbVirtualButton>();
         board.controllerLayer = Kestrune.Crafts.UIControllerLayerType.Nothing;
         scene.btnDashboard = board;
+        scene.noticeManager = NoticeTemplates.Build(hud.transform);
+        var gear = new Picture("HudGear") { Anchor = Anchor.TopLeft, Position = new Vector2(96, -24), Size = new Vector2(120, 56), Color = new Color(0f, 0f, 0f, 0.45f), RaycastTarget = false }.With(
+            new Label("TxtGearAmount") { Anchor = Anchor.Stretch, FontSize = 28, Color = new Color(1f, 0.86f, 0.45f), Text = "0" }).Build(hud.transform);
+        scene.HudGear = gear.AddComponent<HudGear>();
+        scene.HudGear.TxtGearAmount = gear.transform.Find("TxtGearAmount")!.GetComponent<Text>();
+        scene.HudGear.gearGoalPos = gear.GetComponent<RectTransform>();
+        scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
 
         var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 0.5f), Position = new Vector2(12, 60), Size = new Vector2(460, 260), Color = new Color(0f, 0f, 0f, 0.35f) }
             .Build(canvas);
@@ -74,6 +81,7 @@ public static class BattleScreenTemplate
 
         // The touch markers are a debug aid: they come with the debug switch.
         if (DebugKeys.On) Markers_(canvas);
+        if (DebugKeys.On) scene.gameObject.AddComponent<HudDebugKeys>().screen = scene;
     }
 
     static GameObject Dot(Transform parent, string name, Color colour, bool active) =>

@@ -36,6 +36,9 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
     public GameObject? pingBad;
     public Button? btnSetting;
     public TbVirtualButton? btnDashboard;
+    public UIBattleNoticeManager? noticeManager;
+    public MiniMapController? miniMap;
+    public HudGear? HudGear;
 
     [NonSerialized] readonly Dictionary<CRAFT_ID, VirtualControllerLayout> _controllerLayoutCraftDic = [];
     [NonSerialized] VirtualControllerLayout? _selectedControllerLayout;
@@ -256,12 +259,20 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
 
     // ---- notices, log, ping ----
 
-    // TODO(#26): the notice front and the kill log; until then they go to the battle log.
-    public void ShowNotice(NotiType lane, string key, params string[] args) =>
-        LogBattle.Log("Notice {0} {1} {2}", lane.ToString(), key, string.Join(", ", args));
+    public void ShowNotice(NotiType lane, string key, params string[] args) => ShowNotice(lane, -1, key, args);
 
-    public void ShowKillLog(IBattleCharacter? killer, IBattleCharacter victim) =>
-        LogBattle.Log("Kill {0} -> {1}", killer?.AgentName ?? "-", victim.AgentName);
+    /// <summary>A notice whose view shows picture <paramref name="imageIdx"/> (a class mark; -1 none).</summary>
+    public void ShowNotice(NotiType lane, int imageIdx, string key, params string[] args)
+    {
+        if (noticeManager is { } m && m) m.ShowNotice((int)lane, imageIdx, key, args);
+        else LogBattle.Log("Notice {0} {1} {2}", lane.ToString(), key, string.Join(", ", args));
+    }
+
+    public void ShowKillLog(IBattleCharacter? killer, IBattleCharacter victim)
+    {
+        if (noticeManager is { } m && m) m.ShowKillLog(killer, victim);
+        else LogBattle.Log("Kill {0} -> {1}", killer?.AgentName ?? "-", victim.AgentName);
+    }
 
     public void LogActive(bool active) => LogPanel?.SetActive(active);
 

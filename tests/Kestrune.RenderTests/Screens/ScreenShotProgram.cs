@@ -54,11 +54,16 @@ public static class ScreenShotProgram
                 return RunRoad(host, args[1], frames, openStore: true);
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
                 return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
+            case var match when Array.IndexOf(MatchShot.Scenarios, match) >= 0:
+                return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match));
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;
             case Hud.TouchHudShot.Scenario:
                 Hud.TouchHudShot.Build(withHands: true);
+                break;
+            case Hud.HudNoticeShot.Scenario:
+                Hud.HudNoticeShot.Build();
                 break;
             default:
                 Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
@@ -76,7 +81,10 @@ public static class ScreenShotProgram
     /// <param name="openCrafts">Then the craft window opens on the first category and its craft is chosen, as the player clicks.</param>
     /// <param name="openStore">Then the store opens, as its button is clicked, on its last category (the battle items).</param>
     /// <param name="open">Or then a lobby screen opens, as its button would.</param>
-    static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false, Action? open = null)
+    /// <param name="until">What the picture waits for after <paramref name="open"/>; by default the lobby screen it opened.</param>
+    /// <param name="server">The local server's options for the scenario.</param>
+    static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false, Action? open = null,
+        Func<bool>? until = null, Func<Kestrune.LocalServer.LocalServerOptions, Kestrune.LocalServer.LocalServerOptions>? server = null)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -84,14 +92,15 @@ public static class ScreenShotProgram
             Kestrune.Engine.Content.Caching.cachePath = Path.Combine(temp, "cache");
             Kestrune.Session.KeyChain.FilePath = Path.Combine(temp, Kestrune.Session.KeyChain.FileName);
             Kestrune.Session.SessionPlatform.Preferences = new Kestrune.Session.MemoryPreferenceStore();
-            var server = Kestrune.LocalServer.LocalServerHost.StartAsync(new Kestrune.LocalServer.LocalServerOptions { DatabasePath = null })
+            var options = new Kestrune.LocalServer.LocalServerOptions { DatabasePath = null };
+            var local = Kestrune.LocalServer.LocalServerHost.StartAsync(server is null ? options : server(options))
                 .GetAwaiter().GetResult();
             try
             {
                 // As the program starts: its term tables and the subsystems' translations first.
                 Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();
                 Kestrune.GameWiring.Install();
-                FrontEndStartup.Start(new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
+                FrontEndStartup.Start(new LauncherSettings { GateUrl = local.GateUrl, NoticeUrl = local.NoticeUrl });
                 new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
                 var start = System.Diagnostics.Stopwatch.StartNew();
                 while (start.Elapsed < TimeSpan.FromSeconds(60)
@@ -130,9 +139,8 @@ public static class ScreenShotProgram
                     // A lobby screen opened as its button would, once it shows with the server's data.
                     open();
                     start.Restart();
-                    while (start.Elapsed < TimeSpan.FromSeconds(30)
-                        && (UILobbyScene.I.currentUIViewModel is null or UILobbyViewModel || UILoadingPopup.IsShown))
-                        host.Step();
+                    until ??= static () => UILobbyScene.I.currentUIViewModel is not (null or UILobbyViewModel) && !UILoadingPopup.IsShown;
+                    while (start.Elapsed < TimeSpan.FromSeconds(30) && !until()) host.Step();
                 }
                 host.Run(frames, path);
                 Kestrune.Session.NetLobby.Close();
@@ -140,7 +148,7 @@ public static class ScreenShotProgram
             }
             finally
             {
-                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                local.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
         }
         finally

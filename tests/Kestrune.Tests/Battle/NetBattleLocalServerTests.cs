@@ -174,7 +174,8 @@ public sealed class NetBattleLocalServerTests : IAsyncLifetime
 
         Assert.True(Until(() => errors.Count == 3));
         Assert.True(left);
-        Assert.Equal([TApplicationException.ExceptionType.UnknownMethod, TApplicationException.ExceptionType.UnknownMethod, TApplicationException.ExceptionType.InvalidMessageType],
+        // The start and the flags belong to custom rooms: a matched room refuses them.
+        Assert.Equal([TApplicationException.ExceptionType.InvalidMessageType, TApplicationException.ExceptionType.InvalidMessageType, TApplicationException.ExceptionType.InvalidMessageType],
             errors.Select(e => Assert.IsType<TApplicationException>(e).Type));
         Assert.True(NetBattle.I.IsConnected);
     }

@@ -189,6 +189,8 @@ public class ContentLintTests
             string level = scene.RootElement.TryGetProperty("level", out var l) ? l.GetRawText() : "{}";
             var read = Kestrune.Battle.MapLevel.Read(level, $"{row.SceneName} level", c.Errors);
             if (read.SpawnPoints.Count == 0) c.Errors.Add(where, $"scene '{row.SceneName}' has no spawn points");
+            if (read.MiniMap is not { } mini) c.Errors.Add(where, $"scene '{row.SceneName}' names no minimap picture");
+            else if (bundle.GetBytes(mini.Name) is null) c.Errors.Add(where, $"no minimap picture '{mini.Name}' in bundle '{row.ContentBundleName}'");
             if (row.MaxRegenPointCount > read.SpawnPoints.Count)
                 c.Errors.Add(where, $"'MaxRegenPointCount' = {row.MaxRegenPointCount} but scene '{row.SceneName}' has {read.SpawnPoints.Count} spawn points");
             // The level also builds: its world objects come up in an engine of their own.

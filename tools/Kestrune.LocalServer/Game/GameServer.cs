@@ -13,7 +13,7 @@ namespace Kestrune.LocalServer.Game;
 /// after a short wait, the start countdown runs, and the start record goes out when it ends or when
 /// every player is ready. The battle itself is not served: its calls are refused.
 /// </summary>
-public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
+public sealed partial class GameServer : WireServer, IGameServerHandler<GameSession>
 {
     static readonly CHARACTER_CLASS[] Playable =
         [CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN, CHARACTER_CLASS.BLOOD_STALKER];
@@ -53,7 +53,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
     {
         lock (state)
         {
-            WaitRoom? room = rooms.FirstOrDefault(r => r.State == RoomState.Waiting && r.Seats.Count < options.RoomSize);
+            WaitRoom? room = rooms.FirstOrDefault(r => !r.IsCustom && r.State == RoomState.Waiting && r.Seats.Count < options.RoomSize);
             if (room == null)
             {
                 room = new WaitRoom(nextRoomId++, SessionTokens.New());
@@ -149,7 +149,8 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
             if (data?.User_token == null || data.Room_token == null
                 || !seatRooms.TryGetValue(data.User_token, out WaitRoom? room)
                 || !SessionTokens.FixedEquals(room.Token, data.Room_token)
-                || !room.Seats.TryGetValue(data.User_token, out SeatRequest? player))
+                || !room.Seats.TryGetValue(data.User_token, out SeatRequest? player)
+                || room.IsCustom)
             {
                 Log.LogInformation("game: connection {Id} refused: unknown seat", s.Connection.Id);
                 return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.BattleRoomJoinFailed, "unknown seat") };
@@ -194,7 +195,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         lock (state)
         {
             RoomMember member = InRoom(s);
-            if (data == null || !IsChoosable(data.Class_type))
+            if (data == null || !IsChoosable(data.Class_type, s.Room!))
                 return new C2G_ReadySelectResult { Net_err = Error(NetErrorCode.UnknownError, "no class chosen") };
             bool classChanged = member.Class != data.Class_type;
             member.Class = data.Class_type;
@@ -227,7 +228,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         lock (state)
         {
             RoomMember member = InRoom(s);
-            if (!IsChoosable(class_type))
+            if (!IsChoosable(class_type, s.Room!))
                 return new C2G_CharSelectResult { Net_err = Error(NetErrorCode.UnknownError, "not a playable class"), Class_type = member.Class };
             member.Class = class_type;
             Broadcast(s.Room!, "G2C_UserCharSelectNotify", new GameClientService.G2C_UserCharSelectNotify_args { Player_id = member.PlayerId, Char_type = class_type });
@@ -245,12 +246,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         }
     }
 
-    public C2G_EnterCustomRoomResult C2G_EnterCustomRoom(GameSession context, TEnterRoomData? data, string? user_name) => throw NotServed("custom rooms");
     public C2G_MapSelectResult C2G_MapSelect(GameSession context, sbyte map_type) => throw NotServed("custom rooms");
-    public C2G_TeamSelectResult C2G_TeamSelect(GameSession context, sbyte team_idx) => throw NotServed("custom rooms");
-    public C2G_StartGameResult C2G_StartGame(GameSession context) => throw NotServed("custom rooms");
-    public C2G_UserRandomRoomResult C2G_UserRandomRoom(GameSession context) => throw NotServed("custom rooms");
-    public C2G_DevFlagSetResult C2G_DevFlagSet(GameSession context, int dev_flag_bv) => throw NotServed("custom rooms");
     public C2G_BattleResourceLoadingCompleteResult C2G_BattleResourceLoadingComplete(GameSession s) => InBattle(s, b => b.LoadingComplete(s));
     public C2G_BattleRelayedBinaryResult C2G_BattleRelayedBinary(GameSession s, TBattleRelayedBinaryPayload? payload) => InBattle(s, b => b.Relay(s, payload));
     public C2G_SerializeViewResult C2G_SerializeView(GameSession s, TSerializeViewPayload? payload) => InBattle(s, b => b.SerializeView(s, payload));
@@ -292,6 +288,9 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         s.Member ?? throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in a wait room");
 
     static bool IsChoosable(CHARACTER_CLASS c) => Array.IndexOf(Playable, c) >= 0 || c == CHARACTER_CLASS.RANDOM;
+
+    // A custom room may also be watched.
+    static bool IsChoosable(CHARACTER_CLASS c, WaitRoom room) => IsChoosable(c) || (room.IsCustom && c == CHARACTER_CLASS.OBSERVER);
 
     void FillWithBots(WaitRoom room)
     {
@@ -390,7 +389,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
                 Ai_owner = m.IsBot ? master : 0,
                 Class_type = cls,
                 Costume_type = 0,
-                Team_idx = 0,
+                Team_idx = m.Team,
                 Life_count = (sbyte)Math.Clamp(tables == null ? 1 : options.Battle.LifeCount, 1, sbyte.MaxValue),
                 // More members than spawn points leaves an index the start record's check refuses.
                 Begin_map_point_idx = (sbyte)(i < spawns.Length ? spawns[i] : -1),
@@ -404,7 +403,7 @@ public sealed class GameServer : WireServer, IGameServerHandler<GameSession>
         {
             Game_user_list = users,
             Map_type = (sbyte)options.MapType,
-            Dev_flag_bv = 0,
+            Dev_flag_bv = room.DevFlag,
             Playtime_countdown_secs = options.PlaytimeSeconds,
             Alive_cutline = 1,
             Settings = new TBattleSettings { Point_first_kill = 100, Point_kill = 50, Point_damage = 1, Point_gear = 1, Point_lucky_box = 10 },

@@ -19,6 +19,12 @@ public sealed record GameServerOptions
     /// </summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>Ready bots seated in a new custom room, so that one player can start it.</summary>
+    public int CustomBots { get; init; } = 2;
+
+    /// <summary>The longest member name a custom room keeps.</summary>
+    public const int MaxNameLength = 24;
+
     public byte MapType { get; init; }
     public int PlaytimeSeconds { get; init; } = 600;
 

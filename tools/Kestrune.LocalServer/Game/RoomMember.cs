@@ -14,6 +14,9 @@ public sealed class RoomMember
     public CRAFT_ID Item1 { get; set; } = CRAFT_ID.NONE;
     public CRAFT_ID Item2 { get; set; } = CRAFT_ID.NONE;
 
+    /// <summary>The team in a custom team room: 0 none, 1 A, 2 B.</summary>
+    public sbyte Team { get; set; }
+
     public bool IsBot => PlayerId < 0;
 
     public WaitRoomUserInfo ToInfo() => new()
@@ -21,8 +24,9 @@ public sealed class RoomMember
         Name = Name,
         Player_id = PlayerId,
         Class_type = Class,
-        Costume_type = 0,
-        Team_idx = 0,
+        // The rooms read the team from the costume field.
+        Costume_type = Team,
+        Team_idx = Team,
         B_ready = Ready,
     };
 }

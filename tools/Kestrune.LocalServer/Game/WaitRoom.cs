@@ -23,4 +23,10 @@ public sealed class WaitRoom(int id, string token)
     public IEnumerable<RoomMember> Humans => Members.Where(m => !m.IsBot);
 
     public int MasterPlayerId => Humans.Select(m => m.PlayerId).FirstOrDefault();
+
+    /// <summary>A room players make themselves: the master starts it; no bots fill it, no countdown runs.</summary>
+    public bool IsCustom { get; init; }
+
+    /// <summary>The room flags word the master set (custom rooms).</summary>
+    public int DevFlag { get; set; }
 }

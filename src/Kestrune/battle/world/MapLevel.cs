@@ -21,7 +21,12 @@ public sealed partial class MapLevel
 
     public readonly record struct SpawnPoint(Vector3 Position, float Yaw, int[] Next);
 
+    /// <summary>The minimap's top-down picture (an asset of the map bundle) and the world area it covers (x, z, width, depth).</summary>
+    public sealed record MiniMapPicture(string Name, Kestrune.Engine.Rect World);
+
     public List<Block> Blocks { get; } = [];
+
+    public MiniMapPicture? MiniMap { get; private set; }
     public List<SpawnPoint> SpawnPoints { get; } = [];
     public Vector3 GameOverPosition { get; private set; } = DefaultGameOverPosition;
     /// <summary>Degrees about the vertical axis.</summary>
@@ -54,6 +59,7 @@ public sealed partial class MapLevel
             if (root.TryGetProperty("blocks", out var blocks)) ReadBlocks(level, blocks, where, errors);
             if (root.TryGetProperty("spawnPoints", out var points)) ReadSpawns(level, points, where, errors);
             ReadWorld(level, root, where, errors);
+            if (root.TryGetProperty("miniMap", out var mini)) level.MiniMap = ReadMiniMap(mini, where + " miniMap", errors);
             if (root.TryGetProperty("gameOverPose", out var pose))
             {
                 string at = where + " gameOverPose";
@@ -66,6 +72,25 @@ public sealed partial class MapLevel
             }
         }
         return level;
+    }
+
+    static MiniMapPicture? ReadMiniMap(JsonElement e, string at, ContentErrors errors)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("picture", out var name) || name.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("world", out var w) || w.ValueKind != JsonValueKind.Array || w.GetArrayLength() != 4)
+        {
+            errors.Add(at, "must be { \"picture\": NAME, \"world\": [x, z, width, depth] }");
+            return null;
+        }
+        var v = new float[4];
+        int i = 0;
+        foreach (var n in w.EnumerateArray()) v[i++] = Num(n, at + " world", errors);
+        if (!(v[2] > 0 && v[3] > 0))
+        {
+            errors.Add(at, "the world area needs a positive width and depth");
+            return null;
+        }
+        return new MiniMapPicture(name.GetString()!, new Kestrune.Engine.Rect(v[0], v[1], v[2], v[3]));
     }
 
     static void ReadBlocks(MapLevel level, JsonElement blocks, string where, ContentErrors errors)

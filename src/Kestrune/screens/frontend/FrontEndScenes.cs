@@ -20,6 +20,7 @@ public static class FrontEndScenes
     {
         UILauncherScene.Register();
         HomeScreens.Register();
+        MatchScreens.Register();
         SceneManager.RegisterScene(SceneName.Title, BuildTitle);
         SceneManager.RegisterScene(SceneName.Lobby3D, BuildBackdrop);
         SceneManager.RegisterScene(SceneName.Lobby, BuildLobby);

@@ -28,9 +28,9 @@ public sealed class LobbyScreenRegistry
     }
 
     /// <summary>The screens the game has.</summary>
-    public static LobbyScreenRegistry Standard() => HomeScreens.Plug(new LobbyScreenRegistry()
+    public static LobbyScreenRegistry Standard() => MatchScreens.Plug(HomeScreens.Plug(new LobbyScreenRegistry()
         .Register(LobbyScreenKey.Rank, static _ => FrontEndServices.Require().Popups.ShowMessage(ComingSoon, null))
-        .Register(LobbyScreenKey.Store, static lobby => lobby.GotoStore()));
+        .Register(LobbyScreenKey.Store, static lobby => lobby.GotoStore())));
 
     /// <summary>What the rank button says: no ranking screen exists.</summary>
     public const string ComingSoon = "Coming Soon!!!";

@@ -122,6 +122,9 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
         MasterView.gameObject.SetActive(false);
         CraftView.gameObject.SetActive(false);
         modeSelectView = false;
+        ModeSelectView?.gameObject.SetActive(false);
+        // A returning battle's (or the lobby entry's) loading blocker goes.
+        if (ScreenBlocker.ExistInstance()) ScreenBlocker.I?.EndBlock();
         // The game platform's achievements show only while it is signed in.
         MasterView.btnGooglePlay.gameObject.SetActive(false);
         StartCoroutine(ConnectRoutine());

@@ -31,6 +31,7 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
     IMatchViewModel? viewModel;
     bool isPromotion;
     Action? successMatch;
+    bool searching;
     Action<Exception>? onErr;
     public string user_token = string.Empty;
     public string game_host = string.Empty;
@@ -108,7 +109,16 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
         isPromotion = isPromotion_;
         this.successMatch = successMatch;
         onErr = err;
+        searching = true;
         NetLobby.SearchMatch(reply => searchRes?.Invoke(reply.Expect_remain_second), onErr);
+    }
+
+    /// <summary>A cancelled search forgets its callbacks, so a match-complete still on its way is dropped.</summary>
+    public void CancelSearch()
+    {
+        successMatch = null;
+        onErr = null;
+        searching = false;
     }
 
     /// <summary>
@@ -117,12 +127,22 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
     /// </summary>
     public void OnL2C_SearchMatchCompleteNotify(NetError? net_error, string? user_token, string? game_host, string? game_token)
     {
-        if (net_error is not null && net_error.Code != NetErrorCode.Success)
+        if (searching && net_error is not null && net_error.Code != NetErrorCode.Success)
         {
+            searching = false;
             onErr?.Invoke(new NetException(net_error));
             return;
         }
 
+        if (!searching)
+        {
+            // The search was cancelled (or never ran here): entering a room nobody waits for would put
+            // the player in a match he called off.
+            LogNet.LogWarning("A match-complete without a running search was dropped.");
+            return;
+        }
+
+        searching = false;
         this.user_token = user_token ?? string.Empty;
         this.game_host = game_host ?? string.Empty;
         this.game_token = game_token ?? string.Empty;

@@ -28,10 +28,12 @@ internal sealed class HomeFixture : IAsyncDisposable
 
     public Kestrune.Engine.Hosting.HeadlessHost Host => Session.Framework.Host;
 
-    public static async Task<HomeFixture> StartAsync(GameRules? rules = null, AccountLinks? links = null, bool social = false)
+    public static async Task<HomeFixture> StartAsync(GameRules? rules = null, AccountLinks? links = null, bool social = false,
+        Func<LocalServerOptions, LocalServerOptions>? server = null)
     {
         var fx = new HomeFixture();
-        fx.Server = await LocalServerHost.StartAsync(new LocalServerOptions { LoggerFactory = fx.ServerLog, Lobby = new() { Rules = rules } });
+        var options = new LocalServerOptions { LoggerFactory = fx.ServerLog, Lobby = new() { Rules = rules } };
+        fx.Server = await LocalServerHost.StartAsync(server is null ? options : server(options));
         NetLobby.Close();
         NetLobby.ReleaseInstance();
         TPlacedSingleton<UILobbyScene>.ResetForTests();

@@ -1,0 +1,30 @@
+using Kestrune.Engine;
+
+namespace Kestrune.RenderTests.Screens;
+
+/// <summary>The search popup and the fast-match room as a player reaches them from the lobby of the local server.</summary>
+public class MatchScreenshotTests
+{
+    static bool Bright(Color c) => c.r > 0.7f && c.g > 0.7f && c.b > 0.7f;
+    static bool ReadyGreen(Color c) => c.g > 0.55f && c.r < 0.4f && c.b < 0.5f;
+    static bool Accent(Color c) => c.r > 0.8f && c.g > 0.55f && c.b < 0.45f;
+
+    [DisplayFact]
+    public void The_search_popup_counts_the_expected_wait_down()
+    {
+        var (image, path) = ScreenShot.Take(MatchShot.Search, 10);
+        // The countdown "1:14" in the popup at the bottom right, its cancel button beside it.
+        Assert.True(image.CountNear(860, 636, 90, 44, Bright) > 150, $"no countdown in {path}");
+        Assert.Equal(0, image.CountNear(960, 636, 100, 44, Bright));
+    }
+
+    [DisplayFact]
+    public void The_room_shows_five_members_with_ready_badges_and_the_battle_countdown_digit()
+    {
+        var (image, path) = ScreenShot.Take(MatchShot.Room, 3);
+        for (int i = 0; i < 5; i++)
+            Assert.True(image.CountNear(118 + 226 * i, 424, 140, 30, ReadyGreen) > 2000, $"slot {i} has no ready badge in {path}");
+        Assert.True(image.CountNear(580, 40, 110, 110, Accent) > 300, $"no battle countdown digit in {path}");
+        Assert.Equal(0, image.CountNear(580, 480, 110, 60, Accent));
+    }
+}
