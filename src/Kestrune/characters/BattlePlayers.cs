@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
+using Kestrune.Framework;
 using Kestrune.Protocol.Game;
 
 namespace Kestrune.Characters;
@@ -10,7 +11,7 @@ namespace Kestrune.Characters;
 /// The local user's own character as far as the battle rules need it: gear, the game-over pose, the
 /// debug keys. Movement, camera, input and the state stream come with the local player's own steps.
 /// </summary>
-public class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
+public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
 {
     protected override bool IsLocalCharacter => true;
 
@@ -18,6 +19,44 @@ public class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
     {
         base.Awake();
         tag = BattleLayers.TagPlayer;
+        MotionAwake();
+    }
+
+    public override void Start()
+    {
+        base.Start();
+        MotionStart();
+    }
+
+    public override void Update()
+    {
+        base.Update();
+        MotionUpdate(Time.smoothDeltaTime);
+    }
+
+    public override void FixedUpdate() => KeyDownEvent();
+
+    public override void OnDead(int attacker_id, bool isGameOver, CRAFT_ID craftID)
+    {
+        if (IsGameOver) return;
+        SetAsDefaultWeapon();
+        base.OnDead(attacker_id, isGameOver, craftID);
+        OnBtnAimCancelDown(null, null);
+        MotionDead(attacker_id, isGameOver);
+    }
+
+    /// <summary>
+    /// Retires at once unless a kill camera for a registered killer runs; then the camera's end retires.
+    /// </summary>
+    public override void OnRetire(int attackerUserID)
+    {
+        bool killer = attackerUserID != 0 && BattleManager.ExistInstance() && BattleManager.I.GetPlayerWithPlayerID(attackerUserID) is not null;
+        if (killer && deadCamRunning)
+        {
+            IsGameOver = true;
+            return;
+        }
+        RetireImpl();
     }
 
     public void AddGear(int amount, GearType type)
@@ -31,13 +70,26 @@ public class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
 
     public const string EndInvincibleName = "OnEndInvincible";
 
-    /// <summary>The own character comes back invincible for the battle's revive time.</summary>
+    /// <summary>
+    /// The server's revive: held while the kill camera runs (its end applies it), else back at the spawn
+    /// point, controls reset, and invincible for the battle's revive time.
+    /// </summary>
     public override void OnRevive(int regen_idx)
     {
+        if (deadCamRunning)
+        {
+            regen_idx_from_server = regen_idx;
+            return;
+        }
         base.OnRevive(regen_idx);
-        float time = BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f;
-        SetSubState(PlayerSubState.invincible, 1f);
-        Framework.TimeScheduler.Add(this, EndInvincibleName, time, () => UnsetSubState(PlayerSubState.invincible));
+        MotionRevive();
+        if (BattleManager.ExistInstance())
+        {
+            int lives = battleSummary?.lifeCount ?? 0;
+            string[] args = lives == 1 ? ["", "", "", "", ""] : [lives.ToString(System.Globalization.CultureInfo.InvariantCulture), "", "", "", ""];
+            BattleManager.I.ShowNoti(lives == 1 ? "notiText1" : "notiText0", 1, 2, args, Vector3.Zero, Quaternion.Identity);
+        }
+        SetInvincible(BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f);
     }
 
     public override void OnBattleResult(TBattleResult? result)
@@ -88,20 +140,150 @@ public class RemotePlayer : AbstractPlayer
     {
         base.Awake();
         tag = BattleLayers.TagEnemy;
+        // Degrees per 60th of a second: a received turn of a half circle is made in a quarter second.
+        rotationLerpValue = RemoteTurnDegrees;
     }
 
     ColliderMaker? Colliders => GetComponent<ColliderMaker>();
 
+    /// <summary>Horizontal smoothing rate of received positions, per second.</summary>
+    public float posSyncLeprVal = 10f;
+
+    /// <summary>A pose this far away before the first received one is reached by a snap.</summary>
+    public const float SnapDistance = 10f;
+
+    public const float FallSpeed = 9.81f;
+
+    public const float RemoteTurnDegrees = 12f;
+
+    [NonSerialized] float _lastStickGroundTime;
+    [NonSerialized] float _timeStemp;
+    [NonSerialized] float _totalLatency;
+    [NonSerialized] int _receivedTimes;
+    [NonSerialized] public float lastLatency;
+    [NonSerialized] public float rotationSpeed;
+    [NonSerialized] public Vector3 target_position;
+    [NonSerialized] public Quaternion target_rotation = Quaternion.Identity;
+
+    public override void Init(GameUserInfo user, Vector3 position, Quaternion rotation)
+    {
+        base.Init(user, position, rotation);
+        target_position = position;
+        target_rotation = rotation;
+    }
+
+    public void SetState(PlayerState state) => State = state;
+
+    public override void MoveSync(Vector3 position, Quaternion rotation)
+    {
+        float now = Time.realtimeSinceStartup;
+        float dt = _receivedTimes == 0 ? 0.2f : now - _timeStemp;
+        _receivedTimes++;
+        _totalLatency += dt;
+        lastLatency = dt;
+        if (dt > 0 && _totalLatency > 0) rotationSpeed = Engine.Quat.Angle(transform.rotation, target_rotation) / (_totalLatency / _receivedTimes);
+        _timeStemp = now;
+        target_position = position;
+        target_rotation = rotation;
+    }
+
+    public override void Update()
+    {
+        if (!IsAlive)
+        {
+            float now = Time.realtimeSinceStartup;
+            if (now - _lastStickGroundTime > 0.2f)
+            {
+                StickToGraound();
+                _lastStickGroundTime = now;
+            }
+        }
+        else if ((_subState & PlayerSubState.ignoreSync) != 0) return;
+        base.Update();
+        FollowTarget(Time.smoothDeltaTime);
+    }
+
+    /// <summary>
+    /// Glides toward the last received pose: x and z by a lerp of <see cref="posSyncLeprVal"/> per second,
+    /// y at the fall speed at most, the turn by at most <c>rotationLerpValue</c> degrees per 60th of a second.
+    /// Only before the first received pose is a far target reached by a snap.
+    /// </summary>
+    public void FollowTarget(float dt)
+    {
+        var at = transform.position;
+        if ((target_position - at).Length() >= SnapDistance && lastLatency <= 0f)
+        {
+            transform.SetPositionAndRotation(target_position, target_rotation);
+            return;
+        }
+        float f = Math.Clamp(dt * posSyncLeprVal, 0f, 1f);
+        var flat = Vector3.Lerp(at, target_position, f);
+        float y = MoveTowards(at.Y, target_position.Y, FallSpeed * dt);
+        var turn = Engine.Quat.RotateTowards(transform.rotation, target_rotation, rotationLerpValue * 60f * dt);
+        transform.SetPositionAndRotation(new Vector3(flat.X, y, flat.Z), turn);
+    }
+
+    static float MoveTowards(float from, float to, float step) => MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
+
+    /// <summary>Settles the target on the ground below it (dead and retired characters).</summary>
+    public void StickToGraound()
+    {
+        int mask = BattleManager.ExistInstance() ? BattleManager.I.wallLayers.value : BattleLayers.WallMask;
+        if (Kestrune.Engine.Physics.Physics.Raycast(target_position + new Vector3(0f, 0.75f, 0f), -Vector3.UnitY, out var hit, 100f, mask))
+            target_position = hit.point + new Vector3(0f, 0.05f, 0f);
+    }
+
+    public override void OnChangeCraft(CraftBase craft, long changeTime)
+    {
+        if (craft.type != CraftType.Buff && craft.craftID != currentCraft)
+        {
+            SetInteger("nCraftID", (int)craft.craftAnimationID);
+            SetTrigger("tgrChangeCraft");
+        }
+        switch (craft.craftAnimationID)
+        {
+            case CRAFT_ANIMATION_ID.EXPLOSION_MINE or CRAFT_ANIMATION_ID.SPECIAL_ARROW or CRAFT_ANIMATION_ID.REMOTE_MINE:
+                SetTrigger("tgrThrowing");
+                CreateCraft(craft.craftID);
+                break;
+            case CRAFT_ANIMATION_ID.NONE:
+                break;
+            default:
+                ChangeWeaponCraft(craft.craftID);
+                break;
+        }
+    }
+
+    public override void OnSubCraftStart(CraftBase craft, long useTime)
+    {
+        if (craft is CraftBuffBase buff) buff.StartBuffNetwork(this, useTime);
+        else if (craft is CraftActionBuffBase action) action.StartBuffNetwork(this, useTime);
+        else CDebug.LogError("call dravo!! #OnSubCraftStart");
+    }
+
+    public override void OnSubCraftEnd(CraftBase craft, long useTime)
+    {
+        if (craft is CraftBuffBase buff) buff.EndBuffNetwork(this, useTime);
+        else if (craft is CraftActionBuffBase action) action.EndBuffNetwork(this, useTime);
+        else CDebug.LogError("call dravo!! #OnSubCraftEnd");
+    }
+
     public override void OnDead(int attacker_id, bool isGameOver, CRAFT_ID craftID)
     {
         base.OnDead(attacker_id, isGameOver, craftID);
+        SetTrigger("tgrHeadHitEnd");
+        SetSubState(PlayerSubState.ignoreSync, 1f);
+        StickToGraound();
         Colliders?.SetColliderActive(false);
     }
 
     public override void OnRevive(int regen_idx)
     {
         base.OnRevive(regen_idx);
+        UnsetSubState(PlayerSubState.ignoreSync);
         Colliders?.SetColliderActive(true);
+        target_position = transform.position;
+        target_rotation = transform.rotation;
     }
 
     public override void OnRetire(int attackerUserID)
@@ -109,25 +291,4 @@ public class RemotePlayer : AbstractPlayer
         base.OnRetire(attackerUserID);
         Colliders?.SetColliderActive(false);
     }
-}
-
-// The relayed calls every player object answers. The state stream, craft changes and craft events are
-// the remote player's own steps; until they come they are only logged. Invincibility applies here.
-public abstract partial class AbstractPlayer
-{
-    public virtual void RpcOnNetSerializeView(object?[] values) { }
-
-    public virtual void RpcOnCraftEvent(object?[] values) { }
-
-    public virtual void RpcOnChangeCraft(object?[] values) { }
-
-    public virtual void RpcOnSubCraftStart(object?[] values) { }
-
-    public virtual void RpcOnSubCraftEnd(object?[] values) { }
-
-    public virtual void RpcOnHPCheat(object?[] values) { }
-
-    public virtual void RpcOnStartInvincible() => SetSubState(PlayerSubState.invincible, 1f);
-
-    public virtual void RpcOnEndInvincible() => UnsetSubState(PlayerSubState.invincible);
 }

@@ -37,6 +37,11 @@ public static class CharacterBodies
         ("fReloadSpeed", AnimatorControllerParameterType.Float),
         ("isLocal", AnimatorControllerParameterType.Bool),
         ("isAiming", AnimatorControllerParameterType.Bool),
+        ("isSprint", AnimatorControllerParameterType.Bool),
+        ("fWalkSpeed", AnimatorControllerParameterType.Float),
+        ("fFBDir", AnimatorControllerParameterType.Float),
+        ("fLRDir", AnimatorControllerParameterType.Float),
+        ("fUDViewPoint", AnimatorControllerParameterType.Float),
         ("isShocking", AnimatorControllerParameterType.Bool),
         ("isStun", AnimatorControllerParameterType.Bool),
         ("isHeadHitDead", AnimatorControllerParameterType.Bool),
@@ -177,12 +182,5 @@ public static class CharacterBodies
         animator.runtimeAnimatorController = Controller(go.name);
     }
 
-    static AnimatorController Controller(string name)
-    {
-        var c = new AnimatorController(name);
-        foreach (var (p, t) in Parameters) c.AddParameter(p, t);
-        var layer = c.AddLayer("Base");
-        layer.defaultState = layer.AddState("Idle", 1f, true);
-        return c;
-    }
+    static AnimatorController Controller(string name) => CharacterGraphs.Build(name, Parameters);
 }

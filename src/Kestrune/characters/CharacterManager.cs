@@ -20,6 +20,17 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
 
     public CHARACTER_CLASS SelectedClass => selectedClass;
 
+    /// <summary>
+    /// The animator parameters the state stream carries, in this order on every client (the bodies
+    /// declare them so): the aim flag the receivers turn into aiming, then the movement values.
+    /// </summary>
+    public static readonly string[] animatiorSyncParams = ["isAiming", "isSprint", "fWalkSpeed", "fFBDir", "fLRDir", "fUDViewPoint"];
+
+    /// <summary>True when the stream does not carry the parameter.</summary>
+    public static bool CheckAnimatiorIgnoreParams(string name) => CheckAnimatiorIgnoreParams(animatiorSyncParams, name);
+
+    public static bool CheckAnimatiorIgnoreParams(string[] list, string name) => Array.IndexOf(list, name) < 0;
+
     public override void Awake() => CharacterTemplates.Register();
 
     public void SetSelectedClass(CHARACTER_CLASS cls) => selectedClass = cls;

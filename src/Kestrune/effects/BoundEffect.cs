@@ -86,6 +86,8 @@ public class BoundEffect : AbstractEffect
         _sp = targetPlayer.transform.position;
         _ep = _sp + u * distance;
         targetPlayer.SetSubState(PlayerSubState.invincible, 1f);
+        // A remote copy follows no received pose while the flight moves it; its next Idle clears this.
+        targetPlayer.SetSubState(PlayerSubState.ignoreSync, 1f);
         _flying = true;
 
         int walls = BattleManager.ExistInstance() ? BattleManager.I.wallLayers.value : BattleLayers.WallMask;

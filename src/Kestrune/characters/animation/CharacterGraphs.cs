@@ -1,0 +1,149 @@
+using Kestrune.Engine.Animation;
+
+namespace Kestrune.Characters;
+
+/// <summary>
+/// The character animation graph, built in code: the states the battle rules and the crafts reach, the
+/// hooks that tell the player an aim is ready, a shot, reload or swing ends and crowd control starts
+/// and ends, and the way back to Idle from every state. Crafts add their own states through
+/// <see cref="Builder"/>; <see cref="Lint"/> lists what would leave a character stuck.
+/// </summary>
+public static class CharacterGraphs
+{
+    public const string Idle = "Idle";
+
+    /// <summary>Timings of the one-shot states (seconds of one pass) and the hooks' points.</summary>
+    public sealed record Timings(float Shooting = 0.35f, float Reload = 0.8f, float ReloadCameraOffset = 0.2f, float AimReady = 0.25f,
+        float Brandish = 0.6f, float BrandishHit = 0.45f, float Throwing = 0.5f, float BodyHit = 0.4f, float Shock = 1f, float FlameHit = 1f);
+
+    /// <summary>A graph under construction; the crafts add their states with a way back to Idle.</summary>
+    public sealed class Builder
+    {
+        public readonly AnimatorController Controller;
+        public readonly AnimatorControllerLayer Layer;
+        public readonly AnimatorState IdleState;
+
+        public Builder(string name, IEnumerable<(string Name, AnimatorControllerParameterType Type)> parameters)
+        {
+            Controller = new AnimatorController(name);
+            var have = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (p, t) in parameters)
+                if (have.Add(p)) Controller.AddParameter(p, t);
+            // Every character parameter of the table, so crafts and hooks find theirs.
+            foreach (var p in AnimatorParam.Names)
+                if (AnimatorParam.KindOf(p) is { } kind && have.Add(p)) Controller.AddParameter(p, kind);
+            Layer = Controller.AddLayer("Base");
+            IdleState = Layer.AddState(Idle, 1f, true);
+            IdleState.AddStateMachineBehaviour<Characters.Idle>();
+            Layer.defaultState = IdleState;
+        }
+
+        /// <summary>A state entered from any state by <paramref name="trigger"/> that plays once and goes back to Idle.</summary>
+        public AnimatorState OneShot(string name, float length, string? trigger, StateMachineBehaviour? hook = null)
+        {
+            var s = Layer.AddState(name, length, false);
+            if (hook is not null) s.AddStateMachineBehaviour(hook);
+            if (trigger is not null) Layer.AddAnyStateTransition(s).AddCondition(AnimatorConditionMode.If, 0, trigger).canTransitionToSelf = true;
+            var back = s.AddTransition(IdleState);
+            back.hasExitTime = true;
+            back.exitTime = 1f;
+            return s;
+        }
+
+        /// <summary>A looping state held while a bool is set, entered from any state.</summary>
+        public AnimatorState WhileSet(string name, string flag, StateMachineBehaviour? hook = null, string? enterTrigger = null)
+        {
+            var s = Layer.AddState(name, 1f, true);
+            if (hook is not null) s.AddStateMachineBehaviour(hook);
+            var enter = Layer.AddAnyStateTransition(s);
+            enter.canTransitionToSelf = false;
+            if (enterTrigger is not null) enter.AddCondition(AnimatorConditionMode.If, 0, enterTrigger);
+            else enter.AddCondition(AnimatorConditionMode.If, 0, flag);
+            s.AddTransition(IdleState).AddCondition(AnimatorConditionMode.IfNot, 0, flag);
+            return s;
+        }
+    }
+
+    /// <summary>The character graph with every state and hook.</summary>
+    public static AnimatorController Build(string name, IEnumerable<(string Name, AnimatorControllerParameterType Type)> parameters, Timings? timings = null)
+    {
+        var t = timings ?? new Timings();
+        var b = new Builder(name, parameters);
+        var idle = b.IdleState;
+
+        var move = b.Layer.AddState("Locomotion", 1f, true);
+        idle.AddTransition(move).AddCondition(AnimatorConditionMode.Greater, 0.1f, "fWalkSpeed");
+        move.AddTransition(idle).AddCondition(AnimatorConditionMode.Less, 0.1f, "fWalkSpeed");
+
+        var aim = b.Layer.AddState("Aim", 1f, true);
+        aim.AddStateMachineBehaviour(new WeaponAim { aimReadyDuration = t.AimReady });
+        idle.AddTransition(aim).AddCondition(AnimatorConditionMode.If, 0, "isAiming");
+        move.AddTransition(aim).AddCondition(AnimatorConditionMode.If, 0, "isAiming");
+        aim.AddTransition(idle).AddCondition(AnimatorConditionMode.IfNot, 0, "isAiming");
+
+        b.OneShot("Shooting", t.Shooting, "tgrShooting", new WeaponShooting());
+        b.OneShot("Reload", t.Reload, null, new WeaponReload { length = 1f, cameraChangeOffset = t.ReloadCameraOffset / MathF.Max(t.Reload, 0.01f) });
+        b.OneShot("Brandish", t.Brandish, null, new WeaponBrandish { hitPoint = t.BrandishHit / MathF.Max(t.Brandish, 0.01f) });
+        b.OneShot("Throwing", t.Throwing, "tgrThrowing");
+        b.OneShot("BodyHit", t.BodyHit, "tgrBodyHit", new CrowdControl());
+        b.OneShot("Shock0", t.Shock, "tgrShock0", new CrowdControl());
+        b.OneShot("Shock1", t.Shock, "tgrShock1", new CrowdControl());
+        b.OneShot("flame_hit", t.FlameHit, "tgrFlameHit", new CrowdControl());
+        b.WhileSet("Stun", "isStun", new CrowdControl(), "tgrStun");
+        b.WhileSet("Dead", "isHeadHitDead", null, "tgrHeadHitDie");
+        b.OneShot("Jump", 1f, "tgrJump", new JumpFly());
+        var dance = b.Layer.AddState("Dance", 1f, true);
+        b.Layer.AddAnyStateTransition(dance).AddCondition(AnimatorConditionMode.If, 0, "tgrDance");
+        dance.AddTransition(idle).AddCondition(AnimatorConditionMode.If, 0, "tgrCancel");
+        b.WhileSet("Victory", "isVictory");
+        return b.Controller;
+    }
+
+    /// <summary>
+    /// What would leave a character stuck: a state with no way back to Idle, a one-shot state that does
+    /// not return within its pass, a condition on a parameter the graph lacks. Empty when sound.
+    /// </summary>
+    public static List<string> Lint(AnimatorController graph)
+    {
+        var faults = new List<string>();
+        var names = new HashSet<string>(graph.parameters.Select(p => p.name), StringComparer.Ordinal);
+        foreach (var layer in graph.layers)
+        {
+            var idle = layer.defaultState;
+            if (idle is null || idle.name != Idle)
+            {
+                faults.Add($"{layer.name}: the default state is not {Idle}");
+                continue;
+            }
+            foreach (var tr in layer.anyStateTransitions)
+                foreach (var c in tr.conditions)
+                    if (!names.Contains(c.parameter)) faults.Add($"{layer.name}: any state → {tr.destinationState.name} tests unknown {c.parameter}");
+            foreach (var s in layer.states)
+            {
+                foreach (var tr in s.transitions)
+                    foreach (var c in tr.conditions)
+                        if (!names.Contains(c.parameter)) faults.Add($"{s}: → {tr.destinationState.name} tests unknown {c.parameter}");
+                if (s == idle) continue;
+                if (!ReachesIdle(s, idle)) faults.Add($"{s}: no way back to {Idle}");
+                if (!s.loop && !s.transitions.Any(tr => tr.hasExitTime && tr.exitTime <= 1f && tr.conditions.Count == 0))
+                    faults.Add($"{s}: plays once but does not leave within its pass");
+            }
+        }
+        return faults;
+    }
+
+    static bool ReachesIdle(AnimatorState from, AnimatorState idle)
+    {
+        var seen = new HashSet<AnimatorState>();
+        var open = new Stack<AnimatorState>();
+        open.Push(from);
+        while (open.Count > 0)
+        {
+            var s = open.Pop();
+            if (s == idle) return true;
+            if (!seen.Add(s)) continue;
+            foreach (var tr in s.transitions) open.Push(tr.destinationState);
+        }
+        return false;
+    }
+}

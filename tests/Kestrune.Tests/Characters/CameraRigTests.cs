@@ -1,0 +1,85 @@
+using System.Numerics;
+using Kestrune.Battle;
+using Kestrune.Characters;
+using Kestrune.Engine;
+using Kestrune.Engine.Physics;
+using Kestrune.Engine.Rendering;
+using Kestrune.Protocol.Game;
+using Object = Kestrune.Engine.Object;
+
+namespace Kestrune.Tests.Characters;
+
+/// <summary>The own character's camera director: presets, the stop before a wall, the pillar hidden in between.</summary>
+public sealed class CameraRigTests : IDisposable
+{
+    readonly CharacterWorld w = new();
+    readonly TbCameraman rig;
+    readonly Camera eye;
+    readonly LocalPlayer player;
+
+    public CameraRigTests()
+    {
+        player = (LocalPlayer)w.Character(CharacterWorld.User(CharacterWorld.LocalId, crafts: (CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1)), new Vector3(10, 0, 10));
+        eye = new GameObject("eye").AddComponent<Camera>();
+        rig = new GameObject("TbCameraman").AddComponent<TbCameraman>();
+        rig.player = player;
+        rig.eye = eye;
+    }
+
+    public void Dispose()
+    {
+        Object.DestroyImmediate(rig.gameObject);
+        Object.DestroyImmediate(eye.gameObject);
+        w.Dispose();
+    }
+
+    static GameObject Box(string name, Vector3 at, Vector3 size, int layer)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = at;
+        go.AddComponent<BoxCollider>().size = size;
+        go.AddComponent<MeshRenderer>();
+        return go;
+    }
+
+    [Fact]
+    public void The_view_sits_behind_the_player_and_pulls_back_for_the_sprint()
+    {
+        rig.TeleportToTarget();
+        var basic = eye.transform.position;
+        Assert.True(basic.Z < 10 - 3f, "behind a player facing +z");
+        Assert.True(basic.Y > 1f);
+        player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.sprint);
+        Assert.Equal(eLocalPlayerCameraTarget.sprint, rig.Current);
+        w.Run(1.0);
+        Assert.True(eye.transform.position.Z < basic.Z - 0.8f, "the sprint pulls the view back");
+        Assert.True(eye.fieldOfView > 64f);
+    }
+
+    [Fact]
+    public void A_wall_behind_stops_the_view_in_front_of_it()
+    {
+        Box("wall", new Vector3(10, 1.5f, 8), new Vector3(10, 3, 0.2f), BattleLayers.Map);
+        w.Frame();
+        rig.TeleportToTarget();
+        Assert.InRange(eye.transform.position.Z, 8.1f + TbCameraman.WallMargin - 0.05f, 10f);
+    }
+
+    [Fact]
+    public void A_pillar_in_between_is_hidden_while_in_the_way_and_restored_after_it()
+    {
+        var pillar = Box("pillar", new Vector3(10.45f, 1.6f, 8.5f), new Vector3(0.4f, 4, 0.4f), BattleLayers.Pillar);
+        w.Frame();
+        rig.TeleportToTarget();
+        Assert.Contains(pillar, rig.Hidden);
+        Assert.Equal(BattleLayers.CameraBlock, pillar.layer);
+        Assert.False(pillar.GetComponent<MeshRenderer>()!.enabled);
+        Assert.True(eye.transform.position.Z < 8f, "a pillar does not stop the view");
+
+        pillar.transform.position = new Vector3(40, 1.6f, 40);
+        w.Run(0.4);
+        Assert.Empty(rig.Hidden);
+        Assert.Equal(BattleLayers.Pillar, pillar.layer);
+        Assert.True(pillar.GetComponent<MeshRenderer>()!.enabled);
+    }
+}
