@@ -116,13 +116,17 @@ public static class ScreenShotProgram
                 if (openCrafts)
                 {
                     var lobby = UILobbyScene.I.lobbyNew!;
+                    // The button does nothing until the scene's craft table is there.
+                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !Kestrune.Crafts.CraftSettingsManager.ExistInstance()) host.Step();
                     lobby.CraftView.btnGoUpgrade.onClick.Invoke();
                     // Its own limit: the road may have used most of the first one on a loaded machine.
                     start.Restart();
                     while (start.Elapsed < TimeSpan.FromSeconds(60) && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
                     if (!lobby.IsCraftWindowOpen)
                     {
-                        Console.Error.WriteLine("The craft window never opened.");
+                        Console.Error.WriteLine($"The craft window never opened (account {Kestrune.Session.AccountManager.ExistInstance()}, " +
+                            $"craft table {Kestrune.Crafts.CraftSettingsManager.ExistInstance()}, spinner {UILoadingPopup.IsShown}, " +
+                            $"message {FrontEndServices.Current?.Popups.CurrentText}).");
                         return 1;
                     }
                     if (lobby.CraftCellCount > 0) lobby.OnSelectCraftUpgradeItem(0, lobby._upgradeCraftItemList[0].craftId);
