@@ -80,18 +80,12 @@ public static class EffectTemplates
         registered = true;
         ShotEffectTemplates.Register();
         foreach (var w in World)
-        {
-            var spec = w;
-            Resources.RegisterTemplate(spec.Name, go => BuildWorld<ParticleEffect>(go, spec.Shape, spec.Colour, spec.Size, spec.PlayTime));
-        }
+            Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
         Resources.RegisterTemplate(Flame, go => BuildWorld<FlameParticleAttacher>(go, PrimitiveType.Capsule, new Color(1f, 0.45f, 0.05f, 0.75f), 0.9f, 3f));
         Resources.RegisterTemplate(FlameItem, go => BuildWorld<ParticleShooterItem>(go, PrimitiveType.Sphere, new Color(1f, 0.5f, 0.1f, 0.9f), 0.3f, 1f));
         Resources.RegisterTemplate(SprintLines, go => BuildWorld<PlayerStateEffect>(go, PrimitiveType.Cube, new Color(1f, 1f, 1f, 0.4f), 0.05f, 0f));
         foreach (var u in Ui)
-        {
-            var spec = u;
-            Resources.RegisterTemplate(spec.Name, go => BuildText<UIAnimateEffect>(go, spec.Layer, spec.PlayTime, spec.FontSize));
-        }
+            Resources.RegisterTemplate(u.Name, go => BuildText<UIAnimateEffect>(go, u.Layer, u.PlayTime, u.FontSize));
         foreach (var (name, term) in NoticeTexts)
         {
             var t = term;
