@@ -35,6 +35,16 @@ public sealed class BattleScreenTests
     }
 
     [Fact]
+    public void The_rounds_debug_d_pad_reaches_the_screens_own_hub()
+    {
+        using var fx = new HudFixture([CRAFT_ID.BOW, CRAFT_ID.NONE], Records);
+
+        Assert.Same(fx.Hub, Kestrune.Battle.BattleParts.InputHub());
+        Kestrune.Battle.BattleParts.InputHub()!.GamePadSpeedFactor = 1.5f;
+        Assert.Equal(1.5f, fx.Hub.GamePadSpeedFactor);
+    }
+
+    [Fact]
     public void Showing_an_open_popup_again_replaces_its_end_job()
     {
         using var fx = new HudFixture([CRAFT_ID.BOW, CRAFT_ID.NONE], Records);

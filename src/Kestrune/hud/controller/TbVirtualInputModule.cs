@@ -14,7 +14,7 @@ namespace Kestrune.Hud;
 /// exactly one fixed step. Before each Update it resets the axes nobody holds, then runs every live control's
 /// GUI step, then their frame steps, so the game's Update reads this frame's axes. Main thread only.
 /// </summary>
-public sealed class TbVirtualInputModule : TPlacedSingleton<TbVirtualInputModule>
+public sealed class TbVirtualInputModule : TPlacedSingleton<TbVirtualInputModule>, Kestrune.Battle.IVirtualInputHub
 {
     sealed class Steps(TbVirtualInputModule hub) : IFrameSystem
     {
@@ -32,7 +32,7 @@ public sealed class TbVirtualInputModule : TPlacedSingleton<TbVirtualInputModule
     UIControllerLayerType _ignoreLayerMask;
 
     /// <summary>Gain on game-pad stick input of the drag pads.</summary>
-    public float GamePadSpeedFactor = 1f;
+    public float GamePadSpeedFactor { get; set; } = 1f;
 
     public Canvas? canvas { get; private set; }
 
