@@ -334,60 +334,25 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
 
     // Member slots.
 
-    public void ClearMember()
-    {
-        foreach (var slot in matchUserComponents) slot.Empty();
-        lstMatchUserItem.Clear();
-    }
+    public void ClearMember() => RoomSlots.Clear(matchUserComponents, lstMatchUserItem);
 
     public void AddMember(WaitRoomUserInfo record)
     {
         if (!NetMatchRoom.I.AddUser(record)) return;
         var item = new UIMatchUserItem(record);
-        MatchUserComponent? slot = null;
-        if (record.Player_id == NetMatchRoom.I.LocalPlayerID) slot = matchUserComponents[0];
-        else
-        {
-            for (int i = 1; i < matchUserComponents.Length; i++)
-            {
-                if (matchUserComponents[i].isExist) continue;
-                slot = matchUserComponents[i];
-                break;
-            }
-        }
+        var slot = RoomSlots.Pick(matchUserComponents, record.Player_id == NetMatchRoom.I.LocalPlayerID);
         if (slot is null || !slot.SetMatchUserItem(item, item.IsMaster(masterUserIdx))) return;
         lstMatchUserItem.Add(slot);
     }
 
-    public void RemoveMember(int player_id)
-    {
-        for (int i = 0; i < lstMatchUserItem.Count; i++)
-        {
-            if (!lstMatchUserItem[i].IsUser(player_id)) continue;
-            lstMatchUserItem[i].Empty();
-            lstMatchUserItem.RemoveAt(i);
-            return;
-        }
-    }
+    public void RemoveMember(int player_id) => RoomSlots.Remove(lstMatchUserItem, player_id);
 
-    public UIMatchUserItem? GetUser(int player_id)
-    {
-        foreach (var slot in lstMatchUserItem)
-            if (slot.IsUser(player_id)) return slot.matchUserItem;
-        return null;
-    }
+    public UIMatchUserItem? GetUser(int player_id) => RoomSlots.Get(lstMatchUserItem, player_id);
 
     public void UpdateUserInfo(UIMatchUserItem? item)
     {
         if (item is null) return;
-        MatchUserComponent? held = null;
-        foreach (var slot in lstMatchUserItem)
-        {
-            if (!slot.IsUser(item)) continue;
-            held = slot;
-            break;
-        }
-        if (held is null) return;
+        if (RoomSlots.Holding(lstMatchUserItem, item) is not { } held) return;
         held.UpdateUserItem(item, item.IsMaster(masterUserIdx));
         if (!IsLocalMaster) return;
         btnGameStart.gameObject.SetActive(true);
