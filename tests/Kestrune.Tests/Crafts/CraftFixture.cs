@@ -187,7 +187,7 @@ public sealed class CraftFixture : IDisposable
 }
 
 /// <summary>A player carrying crafts, recording what the crafts ask of it; the battle controller can register it.</summary>
-public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, IAimingOwner
+public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, IAimingOwner, IWeaponOwner
 {
     public int id;
     public bool local = true;
@@ -252,7 +252,11 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
 
     public void ResetTrigger(string name) => Animator.Add("reset " + name);
 
-    public void SetBool(string name, bool value) => Animator.Add($"bool {name} {value}");
+    public void SetBool(string name, bool value)
+    {
+        Animator.Add($"bool {name} {value}");
+        Bools[name] = value;
+    }
 
     public void SetFloat(string name, float value) => Animator.Add($"float {name}");
 
@@ -317,6 +321,24 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
     {
         if (!local) transform.position = TargetPosition;
     }
+
+    // ---- as the flame thrower's kit reaches it ----
+
+    public readonly Dictionary<string, bool> Bools = [];
+    public CraftBase? Current;
+    public int Team;
+    public bool Ai;
+    public float FlameCostFactor = 1;
+
+    public bool GetBool(string name) => Bools.GetValueOrDefault(name);
+    public CraftBase? CurrentCraft => Current;
+    int IWeaponOwner.teamIdx => Team;
+    bool IWeaponOwner.IsAiPlayer => Ai;
+    float IWeaponOwner.flameThrowerCostReduce => FlameCostFactor;
+    public bool useGravity { get; set; } = true;
+    /// <summary>The child "catch_point", when the player has one.</summary>
+    public Transform? wirehookCatchTransform => GameObjectFinder.Find(gameObject, "catch_point")?.transform;
+    public Vector3 wirehookCatchOffset => Vector3.Zero;
 
     // ---- as the battle controller registers it ----
 

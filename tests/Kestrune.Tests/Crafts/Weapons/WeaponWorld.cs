@@ -83,6 +83,7 @@ public sealed class WeaponWorld : IDisposable
         for (int i = 0; i < frames; i++)
         {
             F.Frame(seconds / frames);
+            StateMachineManager.Update();
             Hooks.Raise(CraftFixture.Now);
         }
     }

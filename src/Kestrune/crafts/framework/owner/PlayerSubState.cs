@@ -14,4 +14,8 @@ public enum PlayerSubState
     hold,
     rotationHold,
     aimReady,
+    invincible,
+    detected,
+    gasGasGas,
+    aim,
 }

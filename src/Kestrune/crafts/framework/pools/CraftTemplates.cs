@@ -28,6 +28,8 @@ public static class CraftTemplates
         [CRAFT_ID.SNIPER_RIFLE] = typeof(CraftSniperRifle),
         [CRAFT_ID.SNIPER_RIFLE_RAPID] = typeof(CraftSniperRifle),
         [CRAFT_ID.TASER_GUN] = typeof(CraftTaserGun),
+        [CRAFT_ID.FLAME_THROWER] = typeof(CraftFlameThrower),
+        [CRAFT_ID.FLAME_THROWER_PILLAR] = typeof(CraftFlameThrower),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -54,7 +56,11 @@ public static class CraftTemplates
             [(WEAPON_DUMMY_TYPE.dummy_sniperrifle, PrimitiveType.Cube, new Color(0.2f, 0.2f, 0.25f)),
              (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Cube, new Color(0.35f, 0.25f, 0.15f))],
         CRAFT_ID.TASER_GUN or CRAFT_ID.LIGHT_BALL => [(WEAPON_DUMMY_TYPE.dummy_tesergun, PrimitiveType.Cube, new Color(0.9f, 0.8f, 0.1f))],
-        CRAFT_ID.FLAME_THROWER or CRAFT_ID.FLAME_THROWER_PILLAR or CRAFT_ID.FLAMMABLE_GAS => [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f))],
+        // the second bone is the back holder the nozzle moves to while the hands are busy
+        CRAFT_ID.FLAME_THROWER or CRAFT_ID.FLAME_THROWER_PILLAR =>
+            [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f)),
+             (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Capsule, new Color(0.45f, 0.15f, 0.1f))],
+        CRAFT_ID.FLAMMABLE_GAS => [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f))],
         CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART => [(WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
         CRAFT_ID.EXPLOSION_MINE or CRAFT_ID.REMOTE_MINE or CRAFT_ID.TOE_POPPER => [(WEAPON_DUMMY_TYPE.dummy_mine, PrimitiveType.Cylinder, new Color(0.25f, 0.3f, 0.2f))],
         CRAFT_ID.SELF_DESTRUCTS_DRONE or CRAFT_ID.RC_CAR or CRAFT_ID.EMP_DRONE => [(WEAPON_DUMMY_TYPE.dummy_drone_control, PrimitiveType.Cube, new Color(0.3f, 0.3f, 0.3f))],
