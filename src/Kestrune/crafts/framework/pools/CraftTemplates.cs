@@ -30,6 +30,8 @@ public static class CraftTemplates
         [CRAFT_ID.TASER_GUN] = typeof(CraftTaserGun),
         [CRAFT_ID.FLAME_THROWER] = typeof(CraftFlameThrower),
         [CRAFT_ID.FLAME_THROWER_PILLAR] = typeof(CraftFlameThrower),
+        [CRAFT_ID.WIRE_HOOK] = typeof(CraftWirehook),
+        [CRAFT_ID.TRACKING_DART] = typeof(CraftTrackingDart),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -61,7 +63,10 @@ public static class CraftTemplates
             [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f)),
              (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Capsule, new Color(0.45f, 0.15f, 0.1f))],
         CRAFT_ID.FLAMMABLE_GAS => [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f))],
-        CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART => [(WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
+        // entry 0 marks the hook's target point and sits on no bone; entry 1 is the launcher in the hand
+        CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART =>
+            [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Sphere, new Color(0.95f, 0.3f, 0.2f)),
+             (WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
         CRAFT_ID.EXPLOSION_MINE or CRAFT_ID.REMOTE_MINE or CRAFT_ID.TOE_POPPER => [(WEAPON_DUMMY_TYPE.dummy_mine, PrimitiveType.Cylinder, new Color(0.25f, 0.3f, 0.2f))],
         CRAFT_ID.SELF_DESTRUCTS_DRONE or CRAFT_ID.RC_CAR or CRAFT_ID.EMP_DRONE => [(WEAPON_DUMMY_TYPE.dummy_drone_control, PrimitiveType.Cube, new Color(0.3f, 0.3f, 0.3f))],
         CRAFT_ID.INFRARED_SENSOR or CRAFT_ID.FLUOROSCOPE => [(WEAPON_DUMMY_TYPE.dummy_sensor, PrimitiveType.Sphere, new Color(0.8f, 0.1f, 0.1f))],
@@ -88,14 +93,35 @@ public static class CraftTemplates
         }
     }
 
-    /// <summary>The named parts a craft finds on its pieces: the arrow nocked on a bow.</summary>
+    /// <summary>The named parts a craft finds on its pieces: the arrow nocked on a bow, the hook or dart on its launcher.</summary>
     public static void AddNamedPieces(CRAFT_ID id, GameObject[] pieces)
     {
+        if (id is CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART && pieces.Length > 1)
+        {
+            AddFlyer(id, pieces[1], id == CRAFT_ID.WIRE_HOOK ? "hook" : "dart");
+            return;
+        }
         if (id is not (CRAFT_ID.BOW or CRAFT_ID.BOW_MARKS_MAN or CRAFT_ID.BOW_FLAME) || pieces.Length == 0) return;
         var arrow = Primitive.Create(PrimitiveType.Cylinder, CraftBow.ArrowPieceName);
         arrow.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.lit) { name = id + " arrow", color = new Color(0.85f, 0.85f, 0.8f) };
         arrow.transform.localScale = new Vector3(0.1f, 1.5f, 0.1f);
         arrow.transform.SetParent(pieces[0].transform, false);
+    }
+
+    static void AddFlyer(CRAFT_ID id, GameObject launcher, string name)
+    {
+        var holder = new GameObject(name + "Pos_w");
+        holder.transform.SetParent(launcher.transform, false);
+        holder.transform.localPosition = new Vector3(0, 0, 0.6f);
+        var flyer = Primitive.Create(PrimitiveType.Sphere, name);
+        flyer.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.lit) { name = id + " " + name, color = new Color(0.75f, 0.75f, 0.8f) };
+        flyer.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+        flyer.transform.SetParent(holder.transform, false);
+        if (id != CRAFT_ID.WIRE_HOOK) return;
+        new GameObject("ropePos_g").transform.SetParent(flyer.transform, false);
+        var end = new GameObject("ropePos_w");
+        end.transform.SetParent(launcher.transform, false);
+        end.transform.localPosition = new Vector3(0, 0, 0.5f);
     }
 
     static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones)
