@@ -32,6 +32,7 @@ public static class CraftTemplates
         [CRAFT_ID.FLAME_THROWER_PILLAR] = typeof(CraftFlameThrower),
         [CRAFT_ID.WIRE_HOOK] = typeof(CraftWirehook),
         [CRAFT_ID.TRACKING_DART] = typeof(CraftTrackingDart),
+        [CRAFT_ID.GRENADE] = typeof(CraftGrenade),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
