@@ -339,6 +339,8 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
     /// <summary>The child "catch_point", when the player has one.</summary>
     public Transform? wirehookCatchTransform => GameObjectFinder.Find(gameObject, "catch_point")?.transform;
     public Vector3 wirehookCatchOffset => Vector3.Zero;
+    public bool CheckCraftHitList(int attackerId, CRAFT_ID craftId) => HitList.Find(attackerId, craftId) is not null;
+    public void AddCraftHitListItem(int attackerId, CRAFT_ID craftId) => HitList.Add(attackerId, craftId);
 
     // ---- as the battle controller registers it ----
 
@@ -353,7 +355,9 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
     /// <summary>A range test's hit; the record it gave comes back.</summary>
     public IRangeHit? UnderAttack(IRangeHit hit)
     {
-        if (hit is CraftHit h) Hits.Add(h);
+        if (hit is not CraftHit h) return hit;
+        if (HitList.Find(h) is not null) return null;   // a lasting craft that hit already is ignored, as a player does
+        Hits.Add(h);
         return hit;
     }
 

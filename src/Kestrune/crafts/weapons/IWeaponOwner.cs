@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Protocol.Game;
 
 namespace Kestrune.Crafts;
 
@@ -31,4 +32,9 @@ public interface IWeaponOwner : ICraftOwner
 
     /// <summary>The hook's offset from the catch point, in the catch point's frame.</summary>
     Vector3 wirehookCatchOffset { get; }
+
+    /// <summary>This lasting craft of that attacker has hit the player already, so its further hits are ignored.</summary>
+    bool CheckCraftHitList(int attackerId, CRAFT_ID craftId);
+
+    void AddCraftHitListItem(int attackerId, CRAFT_ID craftId);
 }

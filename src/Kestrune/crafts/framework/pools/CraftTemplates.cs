@@ -33,6 +33,7 @@ public static class CraftTemplates
         [CRAFT_ID.WIRE_HOOK] = typeof(CraftWirehook),
         [CRAFT_ID.TRACKING_DART] = typeof(CraftTrackingDart),
         [CRAFT_ID.GRENADE] = typeof(CraftGrenade),
+        [CRAFT_ID.LIGHT_BALL] = typeof(CraftLightBall),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
