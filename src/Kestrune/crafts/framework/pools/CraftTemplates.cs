@@ -34,6 +34,7 @@ public static class CraftTemplates
         [CRAFT_ID.TRACKING_DART] = typeof(CraftTrackingDart),
         [CRAFT_ID.GRENADE] = typeof(CraftGrenade),
         [CRAFT_ID.LIGHT_BALL] = typeof(CraftLightBall),
+        [CRAFT_ID.FLAMMABLE_GAS] = typeof(CraftFlammableGas),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -98,6 +99,11 @@ public static class CraftTemplates
     /// <summary>The named parts a craft finds on its pieces: the arrow nocked on a bow, the hook or dart on its launcher.</summary>
     public static void AddNamedPieces(CRAFT_ID id, GameObject[] pieces)
     {
+        if (id == CRAFT_ID.FLAMMABLE_GAS && pieces.Length > 0)
+        {
+            AddGasParts(pieces[0].transform.parent!);
+            return;
+        }
         if (id is CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART && pieces.Length > 1)
         {
             AddFlyer(id, pieces[1], id == CRAFT_ID.WIRE_HOOK ? "hook" : "dart");
@@ -108,6 +114,35 @@ public static class CraftTemplates
         arrow.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.lit) { name = id + " arrow", color = new Color(0.85f, 0.85f, 0.8f) };
         arrow.transform.localScale = new Vector3(0.1f, 1.5f, 0.1f);
         arrow.transform.SetParent(pieces[0].transform, false);
+    }
+
+    static GameObject Look(PrimitiveType shape, string name, Color colour, float size, Transform parent, bool translucent = false)
+    {
+        var go = Primitive.Create(shape, name);
+        foreach (var c in go.GetComponents<Kestrune.Engine.Physics.Collider>()) Kestrune.Engine.Object.DestroyImmediate(c);
+        var m = new Material(translucent ? Shader.unlit : Shader.lit) { name = name, color = colour };
+        if (translucent) m.blendMode = BlendMode.Alpha;
+        go.GetComponent<MeshRenderer>()!.sharedMaterial = m;
+        go.transform.localScale = new Vector3(size, size, size);
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    /// <summary>The gas's one bullet item (the craft copies it per bullet), its lighter and its landing marker.</summary>
+    static void AddGasParts(Transform craft)
+    {
+        var item = new GameObject("bulletItem");
+        item.transform.SetParent(craft, false);
+        Look(PrimitiveType.Sphere, "bullet", new Color(0.55f, 0.8f, 0.2f), 0.3f, item.transform);
+        // the cloud and the burst fill the record's radius of 3
+        Look(PrimitiveType.Sphere, "gasEffect_out", new Color(0.55f, 0.75f, 0.25f, 0.35f), 6f, item.transform, translucent: true);
+        new GameObject("gasEffect_in").transform.SetParent(item.transform, false);
+        Look(PrimitiveType.Sphere, "explosion", new Color(1f, 0.55f, 0.1f, 0.7f), 6f, item.transform, translucent: true);
+        item.AddComponent<CraftFlammableGasItem>();
+        Look(PrimitiveType.Cube, "lighter", new Color(0.9f, 0.75f, 0.2f), 0.12f, craft);
+        var area = new GameObject("targetingArea");
+        area.transform.SetParent(craft, false);
+        Look(PrimitiveType.Cylinder, "ring", new Color(1f, 0.9f, 0.4f, 0.25f), 1f, area.transform, translucent: true).transform.localScale = new Vector3(1, 0.02f, 1);
     }
 
     static void AddFlyer(CRAFT_ID id, GameObject launcher, string name)
