@@ -284,7 +284,14 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
         return c;
     }
 
-    public void OnCraftEvent(CraftEventMessageBase message) => CraftEvents.OnCraftEvent(this, message, (_, _) => Sent.Add(message));
+    /// <summary>Each relayed call as the relay was asked to send it, with its level time.</summary>
+    public readonly List<(float At, string Method, object?[] Values)> Relayed = [];
+
+    public void OnCraftEvent(CraftEventMessageBase message) => CraftEvents.OnCraftEvent(this, message, (method, values) =>
+    {
+        Sent.Add(message);
+        Relayed.Add((Time.timeSinceLevelLoad, method, values));
+    });
 
     public void SetRotationY(Quaternion rotation) => Faced = rotation;
 

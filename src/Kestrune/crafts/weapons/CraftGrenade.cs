@@ -24,6 +24,8 @@ public sealed class CraftGrenade : CraftWeaponBase
 
     public readonly Dictionary<int, ParabolaAimSystemBound> grenadeList = [];
     readonly Dictionary<ParabolaAimSystemBound, IParticleEffect?> _flying = [];
+    // replayed flights whose time ran out before their Explosion event: the event still shows its blast, on no guide
+    readonly List<int> _landed = [];
     GrenadeCraftData? _grenadeCraftData;
     public string parbolaAimSystemName = AimGuideTemplates.Grenade;
     ParabolaAimSystemBound? _parabolaAimSystem;
@@ -160,6 +162,7 @@ public sealed class CraftGrenade : CraftWeaponBase
     {
         foreach (var g in _flying.Keys.ToList()) EndFlightObjects(g);
         grenadeList.Clear();
+        _landed.Clear();
         base.Return();
     }
 
@@ -189,6 +192,7 @@ public sealed class CraftGrenade : CraftWeaponBase
     public void OnThrowGreanade(int id, Vector3 position, Quaternion rotation)
     {
         if (grenadeList.Remove(id, out var old)) EndFlightObjects(old);
+        _landed.Remove(id);
         if (!JudgesHits && grenadeList.Count >= MaxRemoteFlights)
         {
             CDebug.LogError("Grenade throw {0} of player {1} dropped: {2} flights already in the air", id, owner?.playerID ?? 0, MaxRemoteFlights);
@@ -232,8 +236,13 @@ public sealed class CraftGrenade : CraftWeaponBase
             var at = guide.passenger?.transform.position ?? guide.aimPoint;
             if (grenadeList.TryGetValue(id, out var g) && g == guide) OnExplosion(id, at);
         }
-        // a replayed flight that times out drops its entry too, so a late Explosion cannot stop a reused guide
-        else if (grenadeList.TryGetValue(id, out var g) && g == guide) grenadeList.Remove(id);
+        // a replayed flight that times out leaves its guide's entry, so a late Explosion cannot stop a reused guide
+        else if (grenadeList.TryGetValue(id, out var g) && g == guide)
+        {
+            grenadeList.Remove(id);
+            if (_landed.Count >= MaxRemoteFlights) _landed.RemoveAt(0);
+            _landed.Add(id);
+        }
         EndFlightObjects(guide);
     }
 
@@ -273,8 +282,8 @@ public sealed class CraftGrenade : CraftWeaponBase
                 OnThrowGreanade(m.Id, m.postion, m.rotation);
                 break;
             case eGrenadeEvent.Explosion:
-                if (!grenadeList.TryGetValue(m.Id, out var guide)) return;
-                guide.StopRide();
+                if (grenadeList.TryGetValue(m.Id, out var guide)) guide.StopRide();
+                else if (!_landed.Remove(m.Id)) return;
                 OnExplosion(m.Id, m.postion);
                 break;
         }

@@ -140,7 +140,7 @@ public sealed class GrenadeTests : IDisposable
     }
 
     [Fact]
-    public void A_replayed_flight_that_timed_out_is_forgotten_so_a_late_blast_leaves_the_next_flight_alone()
+    public void A_late_blast_of_a_replayed_flight_that_timed_out_shows_on_no_guide_and_leaves_the_next_flight_alone()
     {
         var remote = w.Add(5, new Vector3(0, 0, -10));
         var g = w.Craft<CraftGrenade>(remote, CRAFT_ID.GRENADE);
@@ -151,11 +151,13 @@ public sealed class GrenadeTests : IDisposable
 
         g.OnNetworkMsgTaken(new CraftEventMessageGrenade(CRAFT_ID.GRENADE, eGrenadeEvent.Throw, 1, at, Quat.Euler(-45, 0, 0)));
         var flight = g.grenadeList[1];
-        g.OnNetworkMsgTaken(new CraftEventMessageGrenade(CRAFT_ID.GRENADE, eGrenadeEvent.Explosion, 0, Vector3.Zero, Quaternion.Identity));
+        g.OnNetworkMsgTaken(new CraftEventMessageGrenade(CRAFT_ID.GRENADE, eGrenadeEvent.Explosion, 0, new Vector3(0, 0, 3), Quaternion.Identity));
         w.Run(0.3);
 
         Assert.Same(flight, g.grenadeList[1]);
-        Assert.DoesNotContain(w.F.Effects, e => e.StartsWith("play FX_Explosion_Arrow", StringComparison.Ordinal));
+        Assert.Contains("play FX_Explosion_Arrow under - at 0,0,3 for 2", w.F.Effects);
+        g.OnNetworkMsgTaken(new CraftEventMessageGrenade(CRAFT_ID.GRENADE, eGrenadeEvent.Explosion, 0, new Vector3(0, 0, 3), Quaternion.Identity));
+        Assert.Single(w.F.Effects, e => e.StartsWith("play FX_Explosion_Arrow", StringComparison.Ordinal));   // once per throw
     }
 
     [Fact]
