@@ -27,6 +27,8 @@ public sealed class CraftLightBall : CraftTaserGun
     }
 
     public readonly List<LightBall> _lightBallList = [];
+    // PERF: the balls are tested every frame; their hits go into one kept list
+    readonly List<IRangeHit> _ballHits = new(8);
 
     public override void Update()
     {
@@ -42,9 +44,9 @@ public sealed class CraftLightBall : CraftTaserGun
         if (_lightBallList.Count == 0 || !BattleManager.ExistInstance() || owner is null) return;
         for (int i = 0; i < _lightBallList.Count; i++)
         {
-            var hits = BattleManager.I.RangeHitTestByRaycast(_lightBallList[i].position, this, _record.limitDistance, true, true, 0, null, 1f);
-            foreach (var h in hits)
-                if (h.targetObject?.GetComponent<ICraftOwner>() is IWeaponOwner victim && !ReferenceEquals(victim, owner)) Mark(victim);
+            var hits = BattleManager.I.RangeHitTestByRaycast(_lightBallList[i].position, this, _record.limitDistance, true, true, 0, null, 1f, _ballHits);
+            for (int j = 0; j < hits.Count; j++)
+                if (hits[j].targetObject?.GetComponent<ICraftOwner>() is IWeaponOwner victim && !ReferenceEquals(victim, owner)) Mark(victim);
         }
     }
 
