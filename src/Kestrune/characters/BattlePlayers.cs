@@ -281,6 +281,7 @@ public class RemotePlayer : AbstractPlayer
     {
         base.OnRevive(regen_idx);
         UnsetSubState(PlayerSubState.ignoreSync);
+        SetBool("isHeadHitDead", false);
         Colliders?.SetColliderActive(true);
         target_position = transform.position;
         target_rotation = transform.rotation;
