@@ -30,6 +30,9 @@ public sealed class CharacterPoseDriver : PoseDriver
     /// <summary>The walking speed that swings the legs fully.</summary>
     public const float FullSwingSpeed = 3f;
 
+    /// <summary>Hip to sole of the man's body, units.</summary>
+    public const float LegLength = 0.89f;
+
     /// <summary>The forward lean of a sprint.</summary>
     public const float SprintLean = 16f;
 
@@ -115,7 +118,11 @@ public sealed class CharacterPoseDriver : PoseDriver
         float knee = swing * 1.1f;
         angles[LowerLegL] += new Vector3(knee * MathF.Max(0f, -c), 0f, 0f);
         angles[LowerLegR] += new Vector3(knee * MathF.Max(0f, c), 0f, 0f);
-        hips.Y += 0.025f * MathF.Min(speed / FullSwingSpeed, 1f) * MathF.Abs(c);
+        // The soles stay near level through the stride.
+        angles[FootL].X -= 0.7f * (angles[UpperLegL].X + angles[LowerLegL].X);
+        angles[FootR].X -= 0.7f * (angles[UpperLegR].X + angles[LowerLegR].X);
+        // The hips come down as the stride opens, so the leading foot stays on the ground.
+        hips.Y -= LegLength * (1f - MathF.Cos(swing * s * MathF.PI / 180f));
         // The arms swing against the legs.
         angles[UpperArmL] += new Vector3(swing * 0.7f * s * ahead, 0f, 0f);
         angles[UpperArmR] += new Vector3(-swing * 0.7f * s * ahead, 0f, 0f);
