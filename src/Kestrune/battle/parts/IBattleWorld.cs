@@ -9,7 +9,8 @@ namespace Kestrune.Battle;
 /// <summary>Makes the battle's characters (<c>AbstractPlayer::CreatePlayerCommon</c> on the <c>CharacterManager</c>).</summary>
 public interface IPlayerSpawner
 {
-    IBattleCharacter CreatePlayer(GameUserInfo user, Vector3 position, Quaternion rotation);
+    /// <summary>The user's character; none (logged) when its class has no character to make.</summary>
+    IBattleCharacter? CreatePlayer(GameUserInfo user, Vector3 position, Quaternion rotation);
 }
 
 /// <summary>The crosshairs (<c>CrossHairController</c>).</summary>
