@@ -58,4 +58,29 @@ public sealed class FactoryTests : IDisposable
         Assert.True(w.Logged("has no character template"));
         Assert.Empty(Kestrune.Engine.Object.FindObjectsOfType<RemotePlayer>());
     }
+
+    [Fact]
+    public void The_lobby_shows_one_class_model_at_a_time_in_its_costume_and_pose_and_none_for_NONE()
+    {
+        var lobby = new CharacterLobbyModels();
+        lobby.PreCreateLobbyPlayer();
+        Assert.Equal(4, Kestrune.Engine.Object.FindObjectsOfType<LobbyPlayer>(true).Length);
+        Assert.Null(lobby.GetCurrentLobbyPlayerObject());
+
+        var hunter = lobby.ChangeLobbyPlayer(CHARACTER_CLASS.SILENT_HUNTER)!;
+        Assert.True(hunter.gameObject.activeInHierarchy);
+        Assert.Equal(1, hunter.animator!.GetInteger("nClassID"));
+        Assert.Equal(CharacterTemplates.ClassHue(CHARACTER_CLASS.SILENT_HUNTER), hunter.renderers.First(r => r.gameObject.name == "Attach_Body").sharedMaterial!.color);
+        Assert.True(lobby.IsActiveLobbyPlayer(CHARACTER_CLASS.SILENT_HUNTER));
+
+        var stalker = lobby.ChangeLobbyPlayer(CHARACTER_CLASS.BLOOD_STALKER)!;  // not made ahead: made now
+        Assert.False(hunter.gameObject.activeSelf);
+        Assert.Equal(5, stalker.animator!.GetInteger("nClassID"));
+        Assert.Equal(CHARACTER_CLASS.BLOOD_STALKER, lobby.CurrentClass);
+
+        Assert.Null(lobby.ChangeLobbyPlayer(CHARACTER_CLASS.NONE));
+        Assert.False(stalker.gameObject.activeSelf);
+        Assert.Null(lobby.GetCurrentLobbyPlayerObject());
+        Assert.Equal(CHARACTER_CLASS.NONE, lobby.CurrentClass);
+    }
 }
