@@ -88,6 +88,15 @@ public interface IBattleSound
 
     void Play(string group, Transform at);
 
+    /// <summary>Plays the group following the transform, kept while it plays (a remote character's steps).</summary>
+    void PlayFollowing(string group, Transform at) => Play(group, at);
+
+    /// <summary>Stops every playing instance of the group.</summary>
+    void StopGroup(string group) { }
+
+    /// <summary>Stops every sound placed at or following the transform.</summary>
+    void StopAt(Transform at) { }
+
     void StartPlaylist(string name);
 
     void StopAll();
