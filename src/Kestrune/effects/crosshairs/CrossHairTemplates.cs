@@ -163,10 +163,14 @@ public static class CrossHairTemplates
     /// The crosshair's main graph: "HitAble" tints it red, then "Aim" narrows, "Run" and "Walk" spread it; "Shot"
     /// kicks it. One state holds at a time, chosen by the bools in that order.
     /// </summary>
-    static Animator MainGraph(GameObject root, string name, string[] extraBools, Color colour, params string[] tinted)
+    static Animator MainGraph(GameObject root, string name, string[] extraBools, Color colour, params string[] tinted) =>
+        MainGraph(root, name, extraBools, null, colour, tinted);
+
+    static Animator MainGraph(GameObject root, string name, string[] extraBools, Action<UIAnimatorGraph>? more, Color colour, params string[] tinted)
     {
         var g = new UIAnimatorGraph(name).Bool("Walk").Bool("Run").Bool("Aim").Bool("HitAble").Trigger("Shot");
         foreach (var b in extraBools) g.Bool(b);
+        more?.Invoke(g);
         var idle = g.State("Idle", 1f, Look("idle", 1f, colour, tinted), loop: true);
         var walk = g.State("Walk", 1f, Look("walk", 1.3f, colour, tinted), loop: true);
         var run = g.State("Run", 1f, Look("run", 1.6f, colour, tinted), loop: true);
@@ -268,11 +272,7 @@ public static class CrossHairTemplates
         ig.On("Off", null, off);
         var sniper = root.AddComponent<CrossHairSniperRifle>();
         sniper.indicatorAnimator = ig.AttachTo(indicator);
-        var main = MainGraph(root, "Sniper", [], new Color(0.2f, 1f, 0.4f, 0.95f));
-        var controller = (AnimatorController)main.runtimeAnimatorController!;
-        controller.AddParameter("Ammo", AnimatorControllerParameterType.Int);
-        controller.AddParameter("ReloadSpeed", AnimatorControllerParameterType.Float).defaultFloat = 1f;
-        sniper.crosshairAnimator = main;
+        sniper.crosshairAnimator = MainGraph(root, "Sniper", [], static g => g.Int("Ammo").Float("ReloadSpeed", 1f), new Color(0.2f, 1f, 0.4f, 0.95f));
     }
 
     static void BuildTaser<T>(GameObject root, bool lockOn) where T : CrossHairTaserGun, new()
@@ -401,17 +401,5 @@ public static class CrossHairTemplates
         var gas = root.AddComponent<CrossHairFlammableGas>();
         gas.hud = hud.transform;
         gas.compassImage = strip.GetComponent<Image>();
-    }
-}
-
-/// <summary>A template of the "ui" bundle that is a crosshair built in code: <see cref="prefab"/> names it.</summary>
-public sealed class CrossHairTemplate : MonoBehaviour, Kestrune.Engine.Content.IContentTemplateReceiver
-{
-    public string prefab = "";
-
-    public void OnTemplateLoaded(Kestrune.Engine.Content.ContentBundle bundle)
-    {
-        if (!CrossHairTemplates.Has(prefab)) throw new Kestrune.Engine.Content.ContentException($"no crosshair template named '{prefab}'");
-        CrossHairTemplates.Build(prefab, gameObject);
     }
 }

@@ -94,6 +94,18 @@ public sealed class CrossHairFixture : IDisposable
         for (int i = 0; i < n; i++) F.Frame();
     }
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of real time.</summary>
+    public bool Until(Func<bool> condition, double seconds = 30)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
     public void Dispose()
     {
         CrossHairWorld.Current = previous;
