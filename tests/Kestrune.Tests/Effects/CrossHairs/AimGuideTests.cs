@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestrune.Battle;
+using Kestrune.Crafts;
+using Kestrune.Protocol.Game;
 using Kestrune.Effects;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
@@ -138,6 +140,49 @@ public sealed class AimGuideTests
 
         Assert.Equal(1, ended);
         Assert.Equal(4.5f, rider.transform.position.Z, 3);
+    }
+
+    [Fact]
+    public void A_ride_raises_each_table_event_once_where_the_path_reaches_it()
+    {
+        using var w = new CrossHairFixture();
+        var g = Guide<Laid>();
+        g.Lay(new Vector3(0, 0, 0), new Vector3(0, 0, 10), new Vector3(0, 0, 15), new Vector3(0, 0, 18));
+        g.gameObject.SetActive(true);
+        g.rideEventProgressTable = [10f / 18f, 15f / 18f];
+        var rider = new GameObject("rider");
+        var at = new List<float>();
+        g.OnRideEvent += _ => at.Add(rider.transform.position.Z);
+
+        g.TakeIn(rider, null, 1f, null);
+        w.Run(2);
+
+        // Raised in the step that reaches the entry, before the rider moves on (it moves 0.3 a frame).
+        Assert.Equal(2, at.Count);
+        Assert.InRange(at[0], 9.6f, 10f);
+        Assert.InRange(at[1], 14.6f, 15f);
+    }
+
+    [Fact]
+    public void The_range_guide_shows_only_while_its_weapon_is_in_hand()
+    {
+        using var w = new CrossHairFixture();
+        var guide = new GameObject(RangeGuideEffect.Name).AddComponent<RangeGuideEffect>();
+        guide.guideObject = new GameObject("marker");
+        guide.guideObject.transform.SetParent(guide.transform, false);
+        var sniper = w.Craft<RayWeapon>(CRAFT_ID.SNIPER_RIFLE);
+        var bow = w.Craft<RayWeapon>(CRAFT_ID.BOW);
+        guide.Play(w.Owner, sniper);
+
+        var shown = new List<bool>();
+        foreach (var inHand in new CraftBase[] { sniper, bow, sniper })
+        {
+            w.Local.CurrentCraft = inHand;
+            w.Frame();
+            shown.Add(guide.guideObject.activeSelf);
+        }
+
+        Assert.Equal([true, false, true], shown);
     }
 
     [Fact]
