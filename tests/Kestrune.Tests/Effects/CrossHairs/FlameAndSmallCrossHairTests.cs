@@ -92,6 +92,38 @@ public sealed class FlameAndSmallCrossHairTests
         Assert.Equal(new Vector2(640, 360), hair.GetAimPointInScreen());
     }
 
+    [Fact]
+    public void A_wire_hook_out_of_gear_cancels_once_per_shortage()
+    {
+        var (w, hair, _) = Flame(true);
+        using var _w = w;
+        var hook = w.Owner.Crafts.OfType<FakeHook>().Single();
+        hook.craftInitData.gearCost = 50;
+        int cancels = 0;
+        bool was = false;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                w.Frame();
+                bool now = hair.wireHookAnimator!.GetCurrentAnimatorStateInfo(0).IsName("Cancel");
+                if (now && !was) cancels++;
+                was = now;
+            }
+        }
+
+        w.Owner.Gear = 10;
+        hook.SetState(CraftState.notEnoughGear);
+        Frames(60);
+        Assert.Equal(1, cancels);
+        w.Owner.Gear = 100;
+        Frames(5);
+        w.Owner.Gear = 10;
+        Frames(60);
+
+        Assert.Equal(2, cancels);
+    }
+
     [Theory]
     [InlineData(2.34f, "2.3")]
     [InlineData(0.05f, "0.0")]
