@@ -20,6 +20,7 @@ public static class AimGuideTemplates
     public const string Range = RangeGuideEffect.Name;
 
     public static readonly Color Line = new(1f, 0.95f, 0.55f, 0.95f);
+    public static readonly Color Cursor = new(0.35f, 1f, 0.9f, 0.95f);
 
     public static readonly string[] Names = [Mine, JumpDrone, Grenade, Gas, Range];
 
@@ -66,27 +67,29 @@ public static class AimGuideTemplates
     static T BuildStepped<T>(GameObject go) where T : ParabolaAimSystemEx, new()
     {
         var line = Line_(go);
-        var cursor = GroundRing("cursor", 0.5f, Line);
+        var cursor = GroundRing("cursor", 0.5f, Cursor);
         cursor.transform.SetParent(go.transform, false);
         var g = go.AddComponent<T>();
         g._lineRenderer = line;
-        g._scale = 2f;
+        g._scale = 4f;
         g._startOffset = 0.3f;
         g._uvAniOffset = new Vector2(-1.5f, 0f);
         g.cursor = cursor;
+        g.landingMarker = cursor;
         return g;
     }
 
     static void BuildArc(GameObject go, float height, bool multiply)
     {
         var line = Line_(go);
-        var cursor = GroundRing("cursor", 0.5f, Line);
+        var cursor = GroundRing("cursor", 0.5f, Cursor);
         cursor.transform.SetParent(go.transform, false);
         var g = go.AddComponent<ParabolaAimSystem>();
         g._lineRenderer = line;
-        g._scale = 2f;
+        g._scale = 4f;
         g._uvAniOffset = new Vector2(-1.5f, 0f);
         g.cursor = cursor;
+        g.landingMarker = cursor;
         g._height = height;
         g._multiplyHeight = multiply;
         g._quality = 24;

@@ -19,6 +19,8 @@ public class ParabolaAimSystem : AbstractEffect
     public Vector2 _uvAniOffset = new(-1f, 0f);
     public int _quality = 24;
     public GameObject? cursor;
+    /// <summary>The template's own landing marker: the cursor of a use that brought none (the release empties the cursor).</summary>
+    public GameObject? landingMarker;
     public bool isSync = true;
     public float _height = 1f;
     public bool _multiplyHeight;
@@ -79,7 +81,9 @@ public class ParabolaAimSystem : AbstractEffect
         gameObject.SetActive(true);
         _sp = startCallback;
         _ep = endCallback;
+        cursor ??= landingMarker;
         UpdatePoint(startCallback(), endCallback());
+        if (cursor.Exists()) cursor!.transform.position = _epCached;
         isSync = true;
         isGhost = false;
     }

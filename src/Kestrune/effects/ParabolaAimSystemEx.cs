@@ -42,6 +42,8 @@ public class ParabolaAimSystemEx : AbstractEffect
     /// <summary>Texture scroll per second.</summary>
     public Vector2 _uvAniOffset = new(-1f, 0f);
     public GameObject? cursor;
+    /// <summary>The template's own landing marker: the cursor of a use that brought none (the release empties the cursor).</summary>
+    public GameObject? landingMarker;
     public bool isSync = true;
     public float[]? rideEventProgressTable;
     public bool isEnemyHitTestWhenRide;
@@ -130,7 +132,10 @@ public class ParabolaAimSystemEx : AbstractEffect
         _gravity = new Vector3(0f, Gravity, 0f) / TargetFrame;
         isSync = true;
         isGhost = false;
-        return UpdatePoint(postionCallback(), rotationCallback(), power, true);
+        cursor ??= landingMarker;
+        var result = UpdatePoint(postionCallback(), rotationCallback(), power, true);
+        if (cursor.Exists()) cursor!.transform.position = aimPoint;
+        return result;
     }
 
     /// <summary>

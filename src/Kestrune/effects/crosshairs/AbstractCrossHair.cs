@@ -112,6 +112,7 @@ public abstract class AbstractCrossHair : TbAbstractUi, IAimCrossHair
 
     public virtual Vector2 GetAimPointInScreen()
     {
+        rectTransform.SyncLayout();
         var p = transform.position;
         return new Vector2(p.X, p.Y);
     }

@@ -193,7 +193,9 @@ public sealed class CrossHairBow : AbstractCrossHair, IBowCrossHair, IStealthCro
         if (!hyperstealth_hud.Exists() || hyperstealth_hud!.gameObject.activeInHierarchy) return;
         var overlay = hyperstealth_hud.gameObject;
         overlay.SetActive(true);
-        if (World.CameraRig is { } rig) hyperstealth_hud.SetParent(rig, false);
+        // The overlay rides on the screen canvas of the registry, which stays up while this crosshair hides
+        // (under the camera itself a screen overlay would not be drawn).
+        if (OverlayRoot() is { } root) hyperstealth_hud.SetParent(root, false);
         if (overlay.GetComponent<Animator>() is { } a)
         {
             StateExitNotifier.Watch(a, EndHyperStealthImpl);
@@ -207,6 +209,8 @@ public sealed class CrossHairBow : AbstractCrossHair, IBowCrossHair, IStealthCro
         if (hyperstealth_hud.GetComponent<Animator>() is { } a) a.SetTrigger("End");
         else EndHyperStealthImpl();
     }
+
+    Transform? OverlayRoot() => CrossHairController.Current is { } c && c.Exists() ? c.transform : World.CameraRig;
 
     void EndHyperStealthImpl()
     {

@@ -31,7 +31,9 @@ public sealed class CrossHairFlammableGas : AbstractCrossHair
     {
         base.StartAim();
         ResetAim();
-        if (hud.Exists() && World.CameraRig is { } rig) hud!.SetParent(rig, false);
+        // On the registry's screen canvas while aiming (a screen part under the camera itself would not be drawn).
+        var root = CrossHairController.Current is { } c && c.Exists() ? c.transform : World.CameraRig;
+        if (hud.Exists() && root is not null) hud!.SetParent(root, false);
     }
 
     public override void EndAim()

@@ -150,28 +150,36 @@ public static class CrossHairTemplates
         Pic(root.transform, "Dot", Vector2.Zero, new Vector2(6, 6), c, DotTexture);
     }
 
-    static UIClip Look(string name, float spread, Color colour, params string[] tinted)
+    /// <summary>The look of a state: the spread, the cross's colour and the colour of the other tinted parts (the cross's when none).</summary>
+    static UIClip Look(string name, float spread, Color colour, Color? partColour, params string[] tinted)
     {
         var clip = new UIClip(name).Scale(spread, spread, "Lines");
         foreach (var t in Ticks) clip.Tint(colour, colour, t);
         clip.Tint(colour, colour, "Dot");
-        foreach (var t in tinted) clip.Tint(colour, colour, t);
+        var part = partColour ?? colour;
+        foreach (var t in tinted) clip.Tint(part, part, t);
         return clip;
     }
+
+    static UIClip Look(string name, float spread, Color colour) => Look(name, spread, colour, null);
 
     /// <summary>
     /// The crosshair's main graph: "HitAble" tints it red, then "Aim" narrows, "Run" and "Walk" spread it; "Shot"
     /// kicks it. One state holds at a time, chosen by the bools in that order.
     /// </summary>
-    static Animator MainGraph(GameObject root, string name, string[] extraBools, Color colour, params string[] tinted)
+    static Animator MainGraph(GameObject root, string name, string[] extraBools, Color colour) =>
+        MainGraph(root, name, extraBools, null, colour, null);
+
+    static Animator MainGraph(GameObject root, string name, string[] extraBools, Action<UIAnimatorGraph>? more, Color colour, Color? partColour, params string[] tinted)
     {
         var g = new UIAnimatorGraph(name).Bool("Walk").Bool("Run").Bool("Aim").Bool("HitAble").Trigger("Shot");
         foreach (var b in extraBools) g.Bool(b);
-        var idle = g.State("Idle", 1f, Look("idle", 1f, colour, tinted), loop: true);
-        var walk = g.State("Walk", 1f, Look("walk", 1.3f, colour, tinted), loop: true);
-        var run = g.State("Run", 1f, Look("run", 1.6f, colour, tinted), loop: true);
-        var aim = g.State("Aim", 1f, Look("aim", 0.75f, colour, tinted), loop: true);
-        var hit = g.State("HitAble", 1f, Look("hit", 0.75f, Hit, tinted), loop: true);
+        more?.Invoke(g);
+        var idle = g.State("Idle", 1f, Look("idle", 1f, colour, partColour, tinted), loop: true);
+        var walk = g.State("Walk", 1f, Look("walk", 1.3f, colour, partColour, tinted), loop: true);
+        var run = g.State("Run", 1f, Look("run", 1.6f, colour, partColour, tinted), loop: true);
+        var aim = g.State("Aim", 1f, Look("aim", 0.75f, colour, partColour, tinted), loop: true);
+        var hit = g.State("HitAble", 1f, Look("hit", 0.75f, Hit, Hit, tinted), loop: true);
         var shot = g.State("Shot", 0.2f, new UIClip("shot").Scale(1.8f, 1f, "Lines"));
         g.Then(shot, idle);
         g.On("Shot", null, shot);
@@ -228,7 +236,7 @@ public static class CrossHairTemplates
         sg.AttachTo(overlay);
 
         var bow = root.AddComponent<CrossHairBow>();
-        bow.animator = MainGraph(root, "Bow", [], Plain, "Ring");
+        bow.animator = MainGraph(root, "Bow", [], null, Plain, ringColour, "Ring");
         bow.chargeAnimator = chargeAnimator;
         bow.hyperstealth_hud = overlay.transform;
         bow._maxRange = 100f;
@@ -268,11 +276,7 @@ public static class CrossHairTemplates
         ig.On("Off", null, off);
         var sniper = root.AddComponent<CrossHairSniperRifle>();
         sniper.indicatorAnimator = ig.AttachTo(indicator);
-        var main = MainGraph(root, "Sniper", [], new Color(0.2f, 1f, 0.4f, 0.95f));
-        var controller = (AnimatorController)main.runtimeAnimatorController!;
-        controller.AddParameter("Ammo", AnimatorControllerParameterType.Int);
-        controller.AddParameter("ReloadSpeed", AnimatorControllerParameterType.Float).defaultFloat = 1f;
-        sniper.crosshairAnimator = main;
+        sniper.crosshairAnimator = MainGraph(root, "Sniper", [], static g => g.Int("Ammo").Float("ReloadSpeed", 1f), new Color(0.2f, 1f, 0.4f, 0.95f), null);
     }
 
     static void BuildTaser<T>(GameObject root, bool lockOn) where T : CrossHairTaserGun, new()
@@ -401,17 +405,5 @@ public static class CrossHairTemplates
         var gas = root.AddComponent<CrossHairFlammableGas>();
         gas.hud = hud.transform;
         gas.compassImage = strip.GetComponent<Image>();
-    }
-}
-
-/// <summary>A template of the "ui" bundle that is a crosshair built in code: <see cref="prefab"/> names it.</summary>
-public sealed class CrossHairTemplate : MonoBehaviour, Kestrune.Engine.Content.IContentTemplateReceiver
-{
-    public string prefab = "";
-
-    public void OnTemplateLoaded(Kestrune.Engine.Content.ContentBundle bundle)
-    {
-        if (!CrossHairTemplates.Has(prefab)) throw new Kestrune.Engine.Content.ContentException($"no crosshair template named '{prefab}'");
-        CrossHairTemplates.Build(prefab, gameObject);
     }
 }
