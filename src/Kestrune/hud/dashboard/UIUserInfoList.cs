@@ -59,7 +59,10 @@ public sealed class UIUserInfoList : MonoBehaviour
         enemy?.SetActive(false);
     }
 
-    public void Init(IReadOnlyList<GamePlayer> playerInfos)
+    public void Init(IReadOnlyList<GamePlayer> playerInfos) => Init(playerInfos, ScreenPlayers.AliveCutline);
+
+    /// <summary>The markers and the cut-line bar for the participants and the room's alive cut line.</summary>
+    public void Init(IReadOnlyList<GamePlayer> playerInfos, int aliveCutline)
     {
         int n = playerInfos.Count;
         // Nothing to place: no positions and no cut line (the positions would be indexed empty).
@@ -68,8 +71,7 @@ public sealed class UIUserInfoList : MonoBehaviour
         float step = n >= 2 ? width / (n - 1) : width;
         _targetPositions = new Vector2[n];
         for (int i = 0; i < n; i++) _targetPositions[i] = new Vector2(step * i, 0f);
-        int cut = ScreenPlayers.AliveCutline;
-        int c = cut < n ? cut : n - 1;
+        int c = aliveCutline < n ? aliveCutline : n - 1;
         int d = Math.Clamp(n - c, 0, n - 1);
         if (curLine is not null) curLine.sizeDelta = new Vector2(MathF.Max(25f, _targetPositions[d].X + 7.5f), 0f);
 
