@@ -124,7 +124,7 @@ public sealed class PopupObserve : AbstractPopup
             {
                 var row = list.AddWithTag(p);
                 var player = p;
-                row.GetComponent<Button>()?.onClick.AddListener(() => ChangeCamUser(player));
+                PopupClick.On(row.gameObject).onClick = () => ChangeCamUser(player);
                 shownPercent.Add(int.MinValue);
             }
         }

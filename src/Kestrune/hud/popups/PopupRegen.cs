@@ -83,7 +83,7 @@ public sealed class PopupRegen : AbstractPopup
         {
             var button = Object.Instantiate(regenIcon, regenIcon.transform.parent);
             int index = iconRegenPoint.Count;
-            button.GetComponent<Button>()?.onClick.AddListener(() => OnSelect(index));
+            PopupClick.On(button).onClick = () => OnSelect(index);
             iconRegenPoint.Add(button);
         }
         for (int i = 0; i < iconRegenPoint.Count; i++)

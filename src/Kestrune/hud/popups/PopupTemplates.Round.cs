@@ -30,7 +30,8 @@ public static partial class PopupTemplates
         popup.close = Btn(bar, "close", new Vector2(320, 0), new Vector2(200, 52), "Label/Exit", color: new Color(0.6f, 0.25f, 0.25f));
         var list = new Panel("playerList") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 0.5f), Position = new Vector2(20, 0), Size = new Vector2(360, 300), Color = WindowColor, Layout = LayoutKind.Column }
             .Build(slot.transform);
-        var row = new PushButton("Row") { Anchor = Anchor.TopLeft, Size = new Vector2(360, 34), Text = "", FontSize = 18, Color = new Color(0.2f, 0.25f, 0.35f) }.Build(list.transform);
+        var row = new Panel("Row") { Anchor = Anchor.TopLeft, Size = new Vector2(360, 34), Color = new Color(0.2f, 0.25f, 0.35f) }.With(
+            new Label("Text") { Anchor = Anchor.Stretch, FontSize = 18, Alignment = TextAnchor.MiddleLeft, Text = "" }).Build(list.transform);
         row.SetActive(false);
         var box = list.AddComponent<TbListBox>();
         box.ItemTemplate = row.transform;
@@ -53,7 +54,7 @@ public static partial class PopupTemplates
         var map = new Panel("rectRoot") { Anchor = Anchor.Center, Position = new Vector2(0, -20), Size = new Vector2(500, 500), Color = new Color(0.18f, 0.22f, 0.2f) }.Build(w);
         popup.rectRoot = map.GetComponent<RectTransform>();
         popup.enemyIcon = Pic(map.transform, "enemyIcon", Vector2.Zero, new Vector2(22, 22), Color.white, active: false).gameObject;
-        var spawn = new PushButton("regenIcon") { Anchor = Anchor.Center, Size = new Vector2(36, 36), Color = SpawnColor, Text = "" }.Build(map.transform);
+        var spawn = new Picture("regenIcon") { Anchor = Anchor.Center, Size = new Vector2(36, 36), Color = SpawnColor }.Build(map.transform);
         spawn.SetActive(false);
         popup.regenIcon = spawn;
         popup.iconMe = Pic(map.transform, "iconMe", Vector2.Zero, new Vector2(18, 18), MeColor).gameObject;
