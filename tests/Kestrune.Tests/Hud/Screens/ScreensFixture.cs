@@ -50,7 +50,8 @@ public sealed class ScreensFixture : IDisposable
         Screen = new GameObject("UIBattleScene").AddComponent<UIBattleScene>();
         BattleParts.Screen = () => Screen;
         BattleParts.Sound = new SoundLog(Sounds);
-        Step();
+        // Frames of the usual length, so the smoothed frame time has forgotten the long step.
+        For(1.0);
     }
 
     sealed class SoundLog(List<string> log) : IBattleSound
