@@ -65,6 +65,9 @@ public static class ScreenShotProgram
             case Hud.HudNoticeShot.Scenario:
                 Hud.HudNoticeShot.Build();
                 break;
+            case var screens when Array.IndexOf(Hud.BattleScreensShot.Scenarios, screens) >= 0:
+                Hud.BattleScreensShot.Build(screens);
+                break;
             default:
                 Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
                 return 2;

@@ -40,15 +40,31 @@ public class PopupDashboard : AbstractPopup
     }
 
     // The cut line is the room's, known only once the battle has begun: placed at each showing.
-    void PlaceCutoff()
+    void PlaceCutoff() => PlaceCutoff(ScreenPlayers.AliveCutline);
+
+    /// <summary>The cut-line mark under placed row <paramref name="c"/> (the last row still above the line); hidden outside the rows.</summary>
+    public void PlaceCutoff(int c)
     {
-        int c = ScreenPlayers.AliveCutline;
+        Place();
         if (cutoff is null || lstPnlUserInfo.Length == 0) return;
         bool shown = c >= 1 && c < lstPnlUserInfo.Length;
         cutoff.gameObject.SetActive(shown);
         if (!shown) return;
-        var target = GameObjectFinder.Find(lstPnlUserInfo[c - 1].gameObject, LineTarget);
-        if (target is not null) cutoff.transform.position = target.transform.position;
+        var target = GameObjectFinder.Find(lstPnlUserInfo[c - 1].gameObject, LineTarget)?.GetComponent<RectTransform>();
+        if (target is not null) MoveTo(cutoff, target);
+    }
+
+    // The layout writes a rectangle's place from its anchored position, so the world point is turned into one.
+    static void MoveTo(RectTransform rect, RectTransform target)
+    {
+        target.SyncLayout();
+        rect.SyncLayout();
+        if (rect.parentRect is not { } parent) return;
+        var world = target.transform.position;
+        if (!System.Numerics.Matrix4x4.Invert(parent.transform.localToWorldMatrix, out var toParent)) return;
+        var local = System.Numerics.Vector3.Transform(world, toParent);
+        var now = rect.transform.localPosition;
+        rect.anchoredPosition += new System.Numerics.Vector2(local.X - now.X, local.Y - now.Y);
     }
 
     public UIDashboardUserInfo? AddUser()
@@ -92,6 +108,13 @@ public class PopupDashboard : AbstractPopup
     {
         var entries = battle.BattleResultPointsInfo;
         if (entries is null) return;
+        ShowResult(entries, id => FindPlayer(battle, id) is { } p ? (p.AgentName, ScreenPlayers.Class(p)) : null, ScreenPlayers.LocalId);
+    }
+
+    /// <summary>The final table: one row per battle-end entry, placed by its rank; <paramref name="find"/> names a player id.</summary>
+    public void ShowResult(IReadOnlyList<TBattlePlayerPointInfo> entries, Func<int, (string Name, CHARACTER_CLASS Class)?> find, int localId)
+    {
+        Place();
         foreach (var _ in entries) AddUser();
         foreach (var entry in entries)
         {
@@ -103,9 +126,9 @@ public class PopupDashboard : AbstractPopup
                     r.ToString(CultureInfo.InvariantCulture), entry.Player_id.ToString(CultureInfo.InvariantCulture), lstPnlUserInfo.Length.ToString(CultureInfo.InvariantCulture));
                 continue;
             }
-            var player = FindPlayer(battle, entry.Player_id);
+            var player = find(entry.Player_id);
             if (player is null) CDebug.LogError("Can't find result user : {0}", entry.Player_id.ToString(CultureInfo.InvariantCulture));
-            lstPnlUserInfo[r - 1].ResultSetting(player?.AgentName ?? "", player is null ? 0 : ScreenPlayers.Class(player), entry);
+            lstPnlUserInfo[r - 1].ResultSetting(player?.Name ?? "", player?.Class ?? 0, entry, localId);
         }
         isInit = true;
     }

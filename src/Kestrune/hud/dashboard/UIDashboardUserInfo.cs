@@ -79,13 +79,15 @@ public sealed class UIDashboardUserInfo : MonoBehaviour
         if (player.player.IsRetired && delPoint is not null && !delPoint.activeSelf) delPoint.SetActive(true);
     }
 
-    public void ResultSetting(string playerName, CHARACTER_CLASS cls, TBattlePlayerPointInfo pointInfo)
+    public void ResultSetting(string playerName, CHARACTER_CLASS cls, TBattlePlayerPointInfo pointInfo) => ResultSetting(playerName, cls, pointInfo, ScreenPlayers.LocalId);
+
+    public void ResultSetting(string playerName, CHARACTER_CLASS cls, TBattlePlayerPointInfo pointInfo, int localId)
     {
         player = null;
         if (id is not null)
         {
             id.text = playerName;
-            id.color = pointInfo.Player_id == ScreenPlayers.LocalId ? LocalColor : Color.white;
+            id.color = pointInfo.Player_id == localId ? LocalColor : Color.white;
         }
         ShowClass(cls);
         ScreenText.SetInt(kill, ref shownKill, pointInfo.Kill_count);

@@ -78,7 +78,18 @@ public sealed class PopupRegen : AbstractPopup
     public void UpdateRegenPoint()
     {
         var battle = ScreenPlayers.Battle;
-        int count = battle?.SpawnCount ?? 0;
+        spawns.Clear();
+        int n = battle?.SpawnCount ?? 0;
+        for (int i = 0; i < n; i++) spawns.Add(battle!.GetSpawn(i));
+        UpdateRegenPoint(spawns);
+    }
+
+    [NonSerialized] readonly List<StartPointChecker?> spawns = [];
+
+    /// <summary>One button per spawn point, shown at its place on the map while the point is open.</summary>
+    public void UpdateRegenPoint(IReadOnlyList<StartPointChecker?> points)
+    {
+        int count = points.Count;
         while (regenIcon is not null && iconRegenPoint.Count < count)
         {
             var button = Object.Instantiate(regenIcon, regenIcon.transform.parent);
@@ -88,7 +99,7 @@ public sealed class PopupRegen : AbstractPopup
         }
         for (int i = 0; i < iconRegenPoint.Count; i++)
         {
-            var point = i < count ? battle!.GetSpawn(i) : null;
+            var point = i < count ? points[i] : null;
             bool shown = point is not null && point.IsAble;
             iconRegenPoint[i].SetActive(shown);
             if (shown && iconRegenPoint[i].GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = GetScreenPos(point!.transform.position);
