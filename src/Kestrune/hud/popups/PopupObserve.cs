@@ -113,7 +113,8 @@ public sealed class PopupObserve : AbstractPopup
         return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
     }
 
-    void UpdateRows(BattleManager battle, TbListBox list)
+    /// <summary>An observer's rows: rebuilt when the remaining count changes, each text written when its health changes.</summary>
+    public void UpdateRows(BattleManager battle, TbListBox list)
     {
         int remain = battle.RemainPlayerCount();
         if (list.Count != remain)
