@@ -149,7 +149,9 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
     {
         _localPlayer = player;
         CraftSlotList?.Init(player);
-        if (player is Kestrune.Battle.IBattleCharacter character) playerInfo?.Initialize(character);
+        // The panel shows the round's own character (the stand-in that carries the controls is not one).
+        var character = BattleManager.ExistInstance() && BattleManager.I.LocalPlayer is { } local ? local : player as IBattleCharacter;
+        if (character is not null) playerInfo?.Initialize(character);
         ChangeControllerCraftLayout(player.DefaultCraftID, 0);
     }
 

@@ -153,7 +153,8 @@ public static partial class PopupTemplates
     /// <summary>The rank bar at the top of the screen: markers for the local player and everyone else, and the cut-line bar.</summary>
     public static UIUserInfoList RankBar(Transform hud)
     {
-        var root = new Panel("pnlUserInfo") { Anchor = Anchor.TopCenter, Position = new Vector2(0, -24), Size = new Vector2(RankBarWidth + 40, 48), Color = new Color(0f, 0f, 0f, 0.35f) }.Build(hud);
+        // Under the craft slots at the top.
+        var root = new Panel("pnlUserInfo") { Anchor = Anchor.TopCenter, Position = new Vector2(0, -136), Size = new Vector2(RankBarWidth + 40, 44), Color = new Color(0f, 0f, 0f, 0.2f) }.Build(hud);
         var bar = root.AddComponent<UIUserInfoList>();
         bar.curLine = new Picture("curLine") { Anchor = Anchor.StretchVertical, Pivot = new Vector2(0, 0.5f), Position = new Vector2(20, 0), Size = new Vector2(25, 0), Color = new Color(0.9f, 0.25f, 0.2f, 0.35f), RaycastTarget = false }
             .Build(root.transform).GetComponent<RectTransform>();
@@ -185,7 +186,8 @@ public static partial class PopupTemplates
     /// <summary>The watched player's panel at the bottom left: HP bars and value, lives, name and portrait.</summary>
     public static UIPlayerInfo PlayerPanel(Transform hud, GameObject? gear)
     {
-        var root = new Panel("playerInfo") { Anchor = Anchor.TopLeft, Position = new Vector2(24, -96), Size = new Vector2(330, 84), Color = new Color(0f, 0f, 0f, 0.45f) }.Build(hud);
+        // At the bottom, between the movement stick and the action buttons.
+        var root = new Panel("playerInfo") { Anchor = Anchor.BottomCenter, Position = new Vector2(-110, 16), Size = new Vector2(330, 84), Color = new Color(0f, 0f, 0f, 0.45f) }.Build(hud);
         var panel = root.AddComponent<UIPlayerInfo>();
         panel.portrait = Pic(root.transform, "portrait", new Vector2(8, 0), new Vector2(64, 64), Color.white, Anchor.MiddleLeft);
         panel.classPortraitList = ClassPictures.Portraits;
