@@ -17,7 +17,15 @@ internal static class ScreenShot
         return result!.Value;
     }
 
-    static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames)
+    /// <summary>A long scenario's picture with what the program wrote, within <paramref name="seconds"/> of wall-clock time.</summary>
+    public static (Picture Picture, string Path, string Output) TakeLong(string scenario, int frames, double seconds)
+    {
+        var (exit, output, result) = TakeOnce(scenario, frames, seconds, keepOutput: true);
+        Assert.True(exit == 0, $"exit code {exit}: {output}");
+        return (result!.Value.Item1, result.Value.Item2, output);
+    }
+
+    static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames, double seconds = 120, bool keepOutput = false)
     {
         string path = Path.Combine(Folder, scenario + ".png");
         File.Delete(path);
@@ -33,13 +41,13 @@ internal static class ScreenShot
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the screenshot program.");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The screenshot of {scenario} took over 120 s.");
+            throw new TimeoutException($"The screenshot of {scenario} took over {seconds} s.");
         }
         process.WaitForExit();
         if (process.ExitCode != 0) return (process.ExitCode, stdout.Result + stderr.Result, null);
-        return (0, "", (new Picture(File.ReadAllBytes(path)), path));
+        return (0, keepOutput ? stdout.Result : "", (new Picture(File.ReadAllBytes(path)), path));
     }
 }
