@@ -195,4 +195,19 @@ public sealed class DashboardTests : IDisposable
         Assert.Equal(["1", "2"], board.lstPnlUserInfo.Take(2).Select(r => r.rank!.text));
         board.Close();
     }
+
+    [Fact]
+    public void Tab_held_shows_the_scoreboard_over_the_round_and_letting_go_hides_it()
+    {
+        var input = fx.Session.Framework.Host.Input;
+        var board = fx.Screen.dashboard!.popup!;
+
+        input.Press(Kestrune.Engine.Input.KeyCode.Tab);
+        fx.For(0.1);
+        Assert.True(board.gameObject.activeSelf);
+        Assert.Equal("P1", board.lstPnlUserInfo[0].id!.text);
+        input.Release(Kestrune.Engine.Input.KeyCode.Tab);
+        fx.For(0.1);
+        Assert.False(board.gameObject.activeSelf);
+    }
 }
