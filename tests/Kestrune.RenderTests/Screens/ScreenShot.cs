@@ -6,6 +6,8 @@ namespace Kestrune.RenderTests.Screens;
 /// <summary>Takes a screen's picture in a child process and decodes it.</summary>
 internal static class ScreenShot
 {
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
+
     /// <summary>Where the pictures stay for a look after the run: beside the test build, so two checkouts
     /// testing at once never overwrite each other's pictures.</summary>
     public static string Folder => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screens")).FullName;
@@ -25,7 +27,7 @@ internal static class ScreenShot
         return (result!.Value.Item1, result.Value.Item2, output);
     }
 
-    static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames, double seconds = 120, bool keepOutput = false)
+    static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames, double? seconds = null, bool keepOutput = false)
     {
         string path = Path.Combine(Folder, scenario + ".png");
         File.Delete(path);
@@ -41,10 +43,13 @@ internal static class ScreenShot
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the screenshot program.");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        // Past the child's own waits (up to three of 60 s on one road, each saying what it lacked), so a
+        // slow road on a loaded machine reports itself instead of being killed silent; a long scenario names its own.
+        var limit = seconds is { } own ? TimeSpan.FromSeconds(own) : Limit;
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The screenshot of {scenario} took over {seconds} s.");
+            throw new TimeoutException($"The screenshot of {scenario} took over {limit.TotalSeconds} s: {stdout.Result}{stderr.Result}");
         }
         process.WaitForExit();
         if (process.ExitCode != 0) return (process.ExitCode, stdout.Result + stderr.Result, null);
