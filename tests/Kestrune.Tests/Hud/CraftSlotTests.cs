@@ -48,7 +48,7 @@ public sealed class CraftSlotTests
         slot.OnUseCraft(null, null);
 
         Assert.Equal(used, fx.Player.Calls.Contains("use MORPHINE"));
-        Assert.Equal(log is null ? "" : "\n" + log, fx.Screen.txtLog.text);
+        Assert.Equal(log ?? "", fx.Screen.txtLog.text);
     }
 
     [Theory]
