@@ -33,15 +33,14 @@ static class BuffOwners
             if (list[i].player is AbstractPlayer p && p.Exists() && !p.IsLocal) yield return p;
     }
 
-    /// <summary>The local player still sees through stealth with either of these buffs applied.</summary>
-    public static bool LocalStillSeesThrough() =>
-        BattleManager.ExistInstance() && BattleManager.I.LocalPlayer is AbstractPlayer local
-        && (local.IsAppliedBuff(CRAFT_ID.INFRARED_SENSOR) || local.IsAppliedBuff(CRAFT_ID.FLUOROSCOPE));
+    /// <summary>The local owner still has either see-through buff applied.</summary>
+    public static bool StillSeesThrough(AbstractPlayer? local) =>
+        local is not null && (local.IsAppliedBuff(CRAFT_ID.INFRARED_SENSOR) || local.IsAppliedBuff(CRAFT_ID.FLUOROSCOPE));
 
-    /// <summary>Clears <c>detected</c> on everyone else unless the local player still has a see-through buff.</summary>
-    public static void UndetectUnlessStillSeen()
+    /// <summary>Clears <c>detected</c> on everyone else unless the local owner still has a see-through buff.</summary>
+    public static void UndetectUnlessStillSeen(AbstractPlayer? local)
     {
-        if (LocalStillSeesThrough()) return;
+        if (StillSeesThrough(local)) return;
         foreach (var p in Others()) p.UnsetSubState(Characters.PlayerSubState.detected);
     }
 }

@@ -48,7 +48,7 @@ public class CraftFluoroscope : CraftBuffBase
         if (CraftManager.ExistInstance() && owner is not null) CraftManager.I.SetShowCraftMine(owner, false);
         if (changeMaterialFactory is not null) BuffOwners.Lift(changeMaterialFactory, owner as AbstractPlayer);
         base.EndBuff();
-        BuffOwners.UndetectUnlessStillSeen();
+        BuffOwners.UndetectUnlessStillSeen(owner as AbstractPlayer);
     }
 
     public override void Return()

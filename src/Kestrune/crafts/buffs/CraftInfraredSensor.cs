@@ -76,6 +76,7 @@ public class CraftInfraredSensor : CraftBuffBase
     {
         if (changeMaterialInstance is null) return;
         var inRange = InRangeList(transform.position, craftInitData.limitDistance);
+        bool fluoroscope = owner is AbstractPlayer o && o.IsAppliedBuff(CRAFT_ID.FLUOROSCOPE);
         foreach (var p in BuffOwners.Others())
         {
             bool near = inRange.Contains(p);
@@ -87,7 +88,8 @@ public class CraftInfraredSensor : CraftBuffBase
             }
             else if (!near && detected)
             {
-                p.UnsetSubState(SubState.detected);
+                // The fluoroscope's marks are shared: while it runs they stay, only this sensor's highlight goes.
+                if (!fluoroscope) p.UnsetSubState(SubState.detected);
                 p.RestoreMaterial(changeMaterialInstance.InstID);
             }
         }
@@ -101,7 +103,7 @@ public class CraftInfraredSensor : CraftBuffBase
         UnequipHeadMountSensor();
         base.EndBuff();
         TimeScheduler.Remove(this, DetectJob);
-        BuffOwners.UndetectUnlessStillSeen();
+        BuffOwners.UndetectUnlessStillSeen(owner as AbstractPlayer);
     }
 
     public override void StartBuffNetwork(ICraftOwner agent, long useTime)
