@@ -277,6 +277,9 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
     /// <summary>The lines the log panel keeps; older ones scroll away.</summary>
     public const int LogLines = 8;
 
+    /// <summary>Pixels per log line: the panel grows with its lines, from its top down.</summary>
+    public const float LogLineHeight = 20f;
+
     [NonSerialized] readonly Queue<string> logLines = new();
     [NonSerialized] bool logActive;
 
@@ -292,6 +295,7 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
         logLines.Enqueue(line);
         while (logLines.Count > LogLines) logLines.Dequeue();
         if (txtLog is not null) txtLog.text = string.Join("\n", logLines);
+        if (LogPanel?.GetComponent<RectTransform>() is { } panel) panel.sizeDelta = new(panel.sizeDelta.X, logLines.Count * LogLineHeight + 12f);
         if (logActive && LogPanel is not null && !LogPanel.activeSelf) LogPanel.SetActive(true);
     }
 

@@ -75,7 +75,8 @@ public class CraftInfraredSensor : CraftBuffBase
     public void OnDetectEnemy()
     {
         if (changeMaterialInstance is null) return;
-        var inRange = InRangeList(transform.position, craftInitData.limitDistance);
+        // Around the owner: the craft object rides on it, but keeps whatever offset it had in its pool.
+        var inRange = InRangeList(owner?.transform.position ?? transform.position, craftInitData.limitDistance);
         bool fluoroscope = owner is AbstractPlayer o && o.IsAppliedBuff(CRAFT_ID.FLUOROSCOPE);
         foreach (var p in BuffOwners.Others())
         {
