@@ -43,8 +43,12 @@ public sealed class UINotiGear : UIEffect
         while (Time.timeSinceLevelLoad < until)
         {
             var goal = UIBattleScene.ExistInstance() ? UIBattleScene.I.HudGear?.gearGoalPos : null;
-            if (goal is not null && goal)
-                transform.position = Vector3.Lerp(transform.position, goal.transform.position, Math.Clamp(Time.smoothDeltaTime * 5f, 0f, 1f));
+            // Canvas world positions are screen pixels; the UI pass places by anchored position, so the pixel goes through HudView.
+            if (goal is not null && goal && _rectTransform is not null)
+            {
+                var next = Vector3.Lerp(transform.position, goal.transform.position, Math.Clamp(Time.smoothDeltaTime * 5f, 0f, 1f));
+                HudView.Place(_rectTransform, new Vector2(next.X, next.Y));
+            }
             yield return null;
         }
         isConsumed = true;
