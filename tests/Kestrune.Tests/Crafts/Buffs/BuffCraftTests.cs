@@ -106,9 +106,11 @@ public sealed class BuffCraftTests
     public void The_sensor_marks_an_enemy_in_range_at_its_checks_and_unmarks_it_when_it_leaves()
     {
         using var b = new BuffWorld(new InfraredSensorCraftData { craftID = CRAFT_ID.INFRARED_SENSOR, limitDistance = 10, holdingTime = 10 });
-        var me = b.Local(crafts: CRAFT_ID.INFRARED_SENSOR);
-        var near = b.Remote(2, new Vector3(0, 0, 5));
-        var far = b.Remote(3, new Vector3(0, 0, 30));
+        // Away from the pools' origin: the range is the owner's, wherever the craft object was kept.
+        var o = new Vector3(20, 0, 0);
+        var me = b.LocalAt(o, crafts: CRAFT_ID.INFRARED_SENSOR);
+        var near = b.Remote(2, o + new Vector3(0, 0, 5));
+        var far = b.Remote(3, o + new Vector3(0, 0, 30));
         BuffWorld.Use<CraftInfraredSensor>(me, CRAFT_ID.INFRARED_SENSOR);
 
         b.Run(0.8);
@@ -119,8 +121,8 @@ public sealed class BuffCraftTests
         Assert.False(far.CheckSubState(PlayerSubState.detected));
 
         // The far one walks in, the near one out: each changes within one 0.5 s check.
-        far.transform.position = far.target_position = new Vector3(0, 0, 6);
-        near.transform.position = near.target_position = new Vector3(0, 0, 40);
+        far.transform.position = far.target_position = o + new Vector3(0, 0, 6);
+        near.transform.position = near.target_position = o + new Vector3(0, 0, 40);
         b.Run(0.55);
         Assert.True(far.CheckSubState(PlayerSubState.detected));
         Assert.False(near.CheckSubState(PlayerSubState.detected));
@@ -229,6 +231,26 @@ public sealed class BuffCraftTests
         Assert.False(glow.gameObject.activeSelf);
         Assert.False(bar.gameObject.activeSelf);
         Assert.False(me.CheckSubState(PlayerSubState.invincible));
+    }
+
+    [Fact]
+    public void A_lucky_box_buff_back_from_the_pool_announces_its_next_end_for_its_next_owner_only()
+    {
+        using var b = new BuffWorld(new LuckyBoxBuffCraftData { craftID = CRAFT_ID.LUCKYBOX_BUFF, holdingTime = 1, cooldownTime = 15 });
+        var first = b.Local();
+        var second = b.Remote(2, new Vector3(0, 0, 8));
+        var buff = (CraftLuckyBoxBuff)b.W.Crafts.Manager!.AllocCraft(first, CRAFT_ID.LUCKYBOX_BUFF, 1)!;
+        var ends = new List<ICraftOwner?>();
+        buff.OnEndBuf += (c, _) => ends.Add(first);
+        buff.StartBuff();
+        b.Run(1.2);
+        Assert.Equal([first], ends);
+
+        var again = b.W.Crafts.Manager.AllocCraft(second, CRAFT_ID.LUCKYBOX_BUFF, 1);
+        Assert.Same(buff, again);
+        buff.StartBuff();
+        b.Run(1.2);
+        Assert.Equal([first], ends);
     }
 
     [Fact]

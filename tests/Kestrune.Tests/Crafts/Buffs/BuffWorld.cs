@@ -43,8 +43,10 @@ public sealed class BuffWorld : IDisposable
         Kestrune.Battle.BattleParts.Effects = () => W.Effects;
     }
 
-    public LocalPlayer Local(CHARACTER_CLASS cls = CHARACTER_CLASS.SILENT_HUNTER, params CRAFT_ID[] crafts) =>
-        (LocalPlayer)W.Character(CharacterWorld.User(CharacterWorld.LocalId, cls, 100, Loadout(crafts)), Vector3.Zero);
+    public LocalPlayer Local(CHARACTER_CLASS cls = CHARACTER_CLASS.SILENT_HUNTER, params CRAFT_ID[] crafts) => LocalAt(Vector3.Zero, cls, crafts);
+
+    public LocalPlayer LocalAt(Vector3 at, CHARACTER_CLASS cls = CHARACTER_CLASS.SILENT_HUNTER, params CRAFT_ID[] crafts) =>
+        (LocalPlayer)W.Character(CharacterWorld.User(CharacterWorld.LocalId, cls, 100, Loadout(crafts)), at);
 
     public RemotePlayer Remote(int id, Vector3 at, CHARACTER_CLASS cls = CHARACTER_CLASS.SILENT_HUNTER, params CRAFT_ID[] crafts)
     {
