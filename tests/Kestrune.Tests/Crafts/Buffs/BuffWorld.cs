@@ -45,8 +45,14 @@ public sealed class BuffWorld : IDisposable
 
     public LocalPlayer Local(CHARACTER_CLASS cls = CHARACTER_CLASS.SILENT_HUNTER, params CRAFT_ID[] crafts) => LocalAt(Vector3.Zero, cls, crafts);
 
-    public LocalPlayer LocalAt(Vector3 at, CHARACTER_CLASS cls = CHARACTER_CLASS.SILENT_HUNTER, params CRAFT_ID[] crafts) =>
-        (LocalPlayer)W.Character(CharacterWorld.User(CharacterWorld.LocalId, cls, 100, Loadout(crafts)), at);
+    public LocalPlayer LocalAt(Vector3 at, CHARACTER_CLASS cls = CHARACTER_CLASS.SILENT_HUNTER, params CRAFT_ID[] crafts)
+    {
+        var p = (LocalPlayer)W.Character(CharacterWorld.User(CharacterWorld.LocalId, cls, 100, Loadout(crafts)), at);
+        // The round's start routine sets its own stand-in local player on its first frames: this one is the local player.
+        W.Run(0.1);
+        W.Battle.SetLocalPlayer(p);
+        return p;
+    }
 
     public RemotePlayer Remote(int id, Vector3 at, CHARACTER_CLASS cls = CHARACTER_CLASS.SILENT_HUNTER, params CRAFT_ID[] crafts)
     {

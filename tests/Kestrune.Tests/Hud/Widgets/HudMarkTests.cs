@@ -4,6 +4,7 @@ using Kestrune.Characters;
 using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
+using Kestrune.Engine.UI;
 using Kestrune.Hud;
 using Kestrune.Protocol.Game;
 using Kestrune.Tests.Characters;
@@ -73,6 +74,43 @@ public sealed class HudMarkTests
         bar.Hide();
         Assert.False(view.gameObject.activeSelf);
         Assert.Null(bar.View);
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // the local player's last hit: "tgrDead", hidden 0.3 s later
+    [InlineData(false, true)]   // killed by another player: the marker stays
+    public void A_drone_marker_hides_shortly_after_a_kill_by_the_local_players_last_hit_only(bool localKill, bool shownAfter)
+    {
+        using var b = new BuffWorld();
+        var me = b.Local();
+        var other = b.Remote(2, new Vector3(5, 0, 0));
+        var bot = b.Remote(-3, new Vector3(0, 0, 10));
+        var cam = HudView.RigCamera ?? new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var go = new GameObject("DroneTargetIcon");
+        go.AddComponent<RectTransform>();
+        var marker = new GameObject("targetIconObject");
+        marker.transform.SetParent(go.transform, false);
+        var icon = go.AddComponent<DroneTargetIcon>();
+        icon.targetIconObject = marker;
+        icon.Initialize(bot, cam);
+        Assert.True(marker.activeSelf);
+
+        var killer = localKill ? (AbstractPlayer)me : other;
+        Kestrune.Framework.IgEventSystem.I.FireEvent(Kestrune.Framework.eIgEventType.underAttack, bot.PlayerID, CharacterWorld.Hit(killer, CRAFT_ID.BOW, bot));
+        Kestrune.Framework.IgEventSystem.I.FireEvent(Kestrune.Framework.eIgEventType.dead, bot.PlayerID, null);
+        for (int i = 0; i < 12; i++)
+        {
+            b.Run(1.0 / 60);
+            icon.UpdateProcess();
+        }
+        Assert.True(marker.activeSelf, "not before 0.3 s");
+        for (int i = 0; i < 12; i++)
+        {
+            b.Run(1.0 / 60);
+            icon.UpdateProcess();
+        }
+        Assert.Equal(shownAfter, marker.activeSelf);
+        Assert.Equal(localKill, icon.IsOwnerDead);
     }
 
     sealed class Mine : MonoBehaviour, IExplosionMineTimer
