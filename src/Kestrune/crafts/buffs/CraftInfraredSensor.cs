@@ -45,6 +45,8 @@ public class CraftInfraredSensor : CraftBuffBase
         changeMaterialInstance = new InfraredSensorEffectMaterialFactory(changeEnemyMaterial, owner as AbstractPlayer);
         isHideEffect = false;
         ShowEffects(true);
+        // The gear shows only while worn.
+        if (prefabs.Length > 0 && prefabs[0].Exists()) prefabs[0].SetActive(false);
     }
 
     /// <summary>The living remote players (bots included) within <paramref name="range"/> of the point raised by 0.5.</summary>
@@ -156,7 +158,11 @@ public class CraftInfraredSensor : CraftBuffBase
 
     void UnequipHeadMountSensor()
     {
-        if (prefabs.Length > 0 && prefabs[0].Exists()) prefabs[0].transform.SetParent(transform, false);
+        if (prefabs.Length > 0 && prefabs[0].Exists())
+        {
+            prefabs[0].transform.SetParent(transform, false);
+            prefabs[0].SetActive(false);
+        }
         StopWatch();
     }
 

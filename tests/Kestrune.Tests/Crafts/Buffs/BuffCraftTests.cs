@@ -111,7 +111,10 @@ public sealed class BuffCraftTests
         var me = b.LocalAt(o, crafts: CRAFT_ID.INFRARED_SENSOR);
         var near = b.Remote(2, o + new Vector3(0, 0, 5));
         var far = b.Remote(3, o + new Vector3(0, 0, 30));
-        BuffWorld.Use<CraftInfraredSensor>(me, CRAFT_ID.INFRARED_SENSOR);
+        var sensor = BuffWorld.Use<CraftInfraredSensor>(me, CRAFT_ID.INFRARED_SENSOR);
+        var gear = sensor.prefabs[0];
+        Assert.True(gear.activeSelf);
+        Assert.Equal(WEAPON_DUMMY_TYPE.dummy_sensor.ToString(), gear.transform.parent!.name);
 
         b.Run(0.8);
         Assert.False(near.CheckSubState(PlayerSubState.detected), "nothing before the first check at 0.9 s");
