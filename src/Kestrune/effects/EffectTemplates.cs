@@ -73,7 +73,7 @@ public static class EffectTemplates
     public static IEnumerable<string> Names =>
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
             .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
-            .Concat(Kestrune.Hud.WidgetTemplates.Names);
+            .Concat(AimGuideTemplates.Names).Concat(Kestrune.Hud.WidgetTemplates.Names);
 
     public static void Register()
     {
@@ -81,6 +81,7 @@ public static class EffectTemplates
         registered = true;
         ShotEffectTemplates.Register();
         Kestrune.Hud.WidgetTemplates.Register();
+        AimGuideTemplates.Register();
         foreach (var w in World)
             Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
         Resources.RegisterTemplate(Flame, go => BuildWorld<FlameParticleAttacher>(go, PrimitiveType.Capsule, new Color(1f, 0.45f, 0.05f, 0.75f), 0.9f, 3f));
@@ -117,6 +118,7 @@ public static class EffectTemplates
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, DisconnectedGame, "", true);
         foreach (var info in ShotEffectTemplates.BundleInfos()) yield return info;
         foreach (var n in NoticeTexts) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, n.Name, "", true);
+        foreach (var info in AimGuideTemplates.BundleInfos()) yield return info;
         foreach (var info in Kestrune.Hud.WidgetTemplates.BundleInfos()) yield return info;
     }
 

@@ -53,6 +53,7 @@ public class CraftHyperStealth : CraftBuffBase
         base.StartBuff();
         if (owner is not null) IgEventSystem.I.LinkEvent(eIgEventType.aimCancel, owner.playerID, OnEndAim);
         Hub?.SetIgnoreLayerMask(ignoreVirtualControllerLayer);
+        if (CraftCrossHairs.Current?.defaultCrossHair is IStealthCrossHair bow) bow.StartHyperStealth();
         CommonStart();
     }
 
@@ -61,6 +62,7 @@ public class CraftHyperStealth : CraftBuffBase
         base.StartBuffNetwork(agent, useTime);
         CommonStart();
         (agent as INameTagged)?.HideNameTag();
+        CraftCrossHairs.Current?.ResetUpdateSelectedTarget();
     }
 
     void CommonStart()
@@ -84,6 +86,7 @@ public class CraftHyperStealth : CraftBuffBase
         if (!IgEventSystem.ExistInstance() || Hub is null) return;
         if (owner is not null) IgEventSystem.I.UnlinkEvent(eIgEventType.aimCancel, owner.playerID, OnEndAim);
         Hub.UnsetIgnoreLayerMask(ignoreVirtualControllerLayer);
+        if (CraftCrossHairs.Current?.defaultCrossHair is IStealthCrossHair bow) bow.EndHyperStealth();
         CommonEnd();
     }
 
