@@ -63,15 +63,13 @@ public static class BattleScreenTemplate
             .Build(log.transform).GetComponent<Text>();
         log.SetActive(false);
 
+        scene.pnlUserInfo = PopupTemplates.RankBar(hud.transform);
+        scene.playerInfo = PopupTemplates.PlayerPanel(hud.transform, gear);
+        var boardLayer = new Panel("Board") { Anchor = Anchor.Stretch }.Build(canvas);
+        scene.dashboard = PopupTemplates.DashboardLayout(board, PopupTemplates.Dashboard(boardLayer.transform));
+
         var popups = new Panel("Popups") { Anchor = Anchor.Stretch }.Build(canvas);
-        var list = new AbstractPopup?[12];
-        for (int i = 0; i < list.Length; i++)
-        {
-            var slot = new Panel(((PopupType)i).ToString()) { Anchor = Anchor.Stretch, Color = new Color(0f, 0f, 0f, 0.55f) }.Build(popups.transform);
-            list[i] = slot.AddComponent<PendingPopup>();
-            slot.SetActive(false);
-        }
-        scene.popupList = list;
+        scene.popupList = PopupTemplates.Build(popups.transform);
 
         scene.gameObject.AddComponent<DesktopTouchBindings>();
         var hairs = new GameObject("CrossHairController");

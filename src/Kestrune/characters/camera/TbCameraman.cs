@@ -45,6 +45,8 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
     [NonSerialized] float lastStep = float.NaN;
     [NonSerialized] public LocalPlayer? player;
     [NonSerialized] public Camera? eye;
+    /// <summary>Another player the view follows (a watcher's choice) in place of the local player; none follows the local player.</summary>
+    [NonSerialized] public Transform? watched;
     [NonSerialized] readonly Dictionary<GameObject, (int Layer, float Until)> hidden = [];
     [NonSerialized] readonly List<GameObject> due = [];
 
@@ -79,8 +81,9 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
     public void DirectUpdate()
     {
         var p = player.Exists() ? player : null;
+        var w = watched.Exists() ? watched : null;
         var cam = eye.Exists() ? eye : Camera.main;
-        if (p is null || cam is null) return;
+        if ((p is null && w is null) || cam is null) return;
         float now = Time.realtimeSinceStartup;
         float dt = float.IsNaN(lastStep) ? 1f : MathF.Max(now - lastStep, 0f);
         if (dt == 0f && !float.IsNaN(lastStep)) dt = Time.unscaledDeltaTime;
@@ -89,8 +92,8 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
         float k = float.IsNaN(dt) ? 1f : 1f - MathF.Exp(-EaseRate * dt);
         shown = new Preset(Lerp(shown.Distance, target.Distance, k), Lerp(shown.Height, target.Height, k), Lerp(shown.Shoulder, target.Shoulder, k), Lerp(shown.FieldOfView, target.FieldOfView, k));
 
-        var view = p._rotationY * Quat.AngleAxis(p.PitchDegrees, Vector3.UnitX);
-        var pivot = p.Position + new Vector3(0f, shown.Height, 0f) + Vector3.Transform(new Vector3(shown.Shoulder, 0f, 0f), view);
+        var view = w is not null ? w.rotation : p!._rotationY * Quat.AngleAxis(p.PitchDegrees, Vector3.UnitX);
+        var pivot = (w is not null ? w.position : p!.Position) + new Vector3(0f, shown.Height, 0f) + Vector3.Transform(new Vector3(shown.Shoulder, 0f, 0f), view);
         var back = Vector3.Transform(-Vector3.UnitZ, view);
         float distance = shown.Distance;
         int walls = BattleLayers.WallMask & ~(1 << BattleLayers.Pillar) & ~(1 << BattleLayers.CameraBlock);
