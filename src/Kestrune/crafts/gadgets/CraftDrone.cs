@@ -65,6 +65,8 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
     public Vector3 dronPosForNetwork;
     public Quaternion dronRotForNetwork = Quaternion.Identity;
     public bool isPrecancel;
+    /// <summary>The warning marker's animation speed: the time left to the blast spans it.</summary>
+    public float warningAnimSpeed;
     readonly IgEventDelegate _onUnderAttack;
 
     public CraftDrone() => _onUnderAttack = OnUnderAttack;
@@ -140,6 +142,16 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
         owner.SetSubState(PlayerSubState.hold, 1);
         if (_isLocalPlayer) World.ShowMiniMap(false);
         else if (drone is not null) World.ShowMinimapItem(MinimapItemType.drone, drone, 0, 0);
+    }
+
+    /// <summary>Back to the pool: the full unlinking now, whatever the flight, and none of its pending steps.</summary>
+    public override void Return()
+    {
+        _state = eState.housing;
+        isPrecancel = false;
+        TimeScheduler.Remove(this);
+        base.Return();
+        _linked = false;
     }
 
     public override void UnlinkFromOwner()
@@ -331,7 +343,14 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
         bool ended;
         if (!_isLocalPlayer)
         {
-            if (_state == eState.boom && _stateEndTime <= Now) _state = eState.housing;
+            if (_state != eState.boom || _stateEndTime > Now) return;
+            _state = eState.housing;
+            // Put away here while it flew: this copy unlinks now, as the owner's does.
+            if (isPrecancel)
+            {
+                isPrecancel = false;
+                UnlinkFromOwner();
+            }
             return;
         }
         switch (_state)
@@ -404,7 +423,8 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
         {
             bombWarningGameobject?.SetActive(true);
             float span = HoldingTime(eState.drop) - _record.warningDelay;
-            bombWarningAnimator?.SetFloat("WarnigTime", span > 0 ? 1 / span : 0);
+            warningAnimSpeed = span > 0 ? 1 / span : 0;
+            bombWarningAnimator?.SetFloat("WarnigTime", warningAnimSpeed);
         });
     }
 

@@ -33,8 +33,13 @@ public static class GadgetRules
             if (BattleManager.I.GetPlayerWithPlayerID(id) is { } bot) action(bot);
     }
 
+    /// <summary>This client's own player as the blast and trigger tests see it; the battle's by default.</summary>
+    public static Func<IBattleCharacter?> LocalPlayer { get; set; } = BattleLocalPlayer;
+
     /// <summary>This client's own player; none for an observer or without a battle.</summary>
-    public static IBattleCharacter? LocalTarget()
+    public static IBattleCharacter? LocalTarget() => LocalPlayer();
+
+    public static IBattleCharacter? BattleLocalPlayer()
     {
         if (!BattleManager.ExistInstance() || NetBattleRoom.ExistInstance() && NetBattleRoom.I.IsObserver) return null;
         var p = BattleManager.I.LocalPlayer;
