@@ -292,9 +292,11 @@ public sealed class CraftRcCar : CraftWeaponBase, ICraftObjectPose
             _drone_rotation = Quat.AngleAxis(a, n) * _drone_rotation;
             d.rotation = Quat.Lerp(d.rotation, _drone_rotation, 7.5f * dt);
             if (cameraTargetRoot is not null) cameraTargetRoot.transform.rotation = Quat.AngleAxis(a, Vector3.UnitY);
-            // Blocked: it made less than half the horizontal way asked this frame (a fixed distance would hang on the frame rate).
+            // Blocked: it made less than half the horizontal way asked this frame. A fixed distance would hang on
+            // the frame rate, and a way below the controller's least move is not tried at all, so it blocks nothing.
             var moved = d.position - p0;
-            if (asked > 0 && new Vector2(moved.X, moved.Z).Length() < asked * 0.5f) _accelProgress = 0;
+            float least = characterController?.minMoveDistance ?? 0;
+            if (asked > least && new Vector2(moved.X, moved.Z).Length() < asked * 0.5f) _accelProgress = 0;
         }
         CheckEndState();
     }

@@ -65,7 +65,7 @@ public static class GadgetTemplates
                 var cc = car.AddComponent<CharacterController>();
                 cc.radius = 0.3f;
                 cc.height = 0.6f;
-                cc.center = new Vector3(0, 0.32f, 0);
+                cc.center = new Vector3(0, 0.3f + cc.skinWidth, 0);   // the skin above the ground, as the players stand
                 break;
             case CRAFT_ID.EMP_DRONE when pieces.Length >= 1:
                 pieces[0].transform.localScale = new Vector3(0.4f);
