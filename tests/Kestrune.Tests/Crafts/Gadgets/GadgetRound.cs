@@ -169,3 +169,11 @@ public sealed class GadgetRound : IDisposable
         public void ShowActionButton(CRAFT_ID id, bool show) => Log.Add($"action {id} {show}");
     }
 }
+
+/// <summary>Vectors equal within a distance.</summary>
+public sealed class Tolerance(float d) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= d;
+
+    public int GetHashCode(Vector3 v) => 0;
+}
