@@ -46,6 +46,7 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
     float _throwHeight;
     bool _isThrow = true;
     bool _isDetectedFromEnemy;
+    bool _thrown;
     ArcGuide? _guide;
     GameObject? _mineUnActive, _mineActive, _mineTriggered;
     GameObject? _rangeOwner, _rangeEnemy, _rangeExploson;
@@ -104,6 +105,7 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
         _mineState = eMineState.ready;
         _throwSt = float.NaN;
         _isDetectedFromEnemy = false;
+        _thrown = false;
         _guide = null;
     }
 
@@ -217,12 +219,19 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
     public override void OnStartShooting()
     {
         base.OnStartShooting();
-        TimeScheduler.Add(this, "ShowMineCraft", 0.5f, ShowMineCraft);
+        // Not owned by the hidden instance (its items would be dropped), so it checks that the throw is still this one.
+        var thrower = owner;
+        int id = throwCraftId;
+        TimeScheduler.Add(0.5f, () =>
+        {
+            if (this.Exists() && owner == thrower && throwCraftId == id && _mineState == eMineState.ready && !_thrown) ShowMineCraft();
+        });
     }
 
     void ShowMineCraft()
     {
         if (owner is null) return;
+        _thrown = true;
         ShowCraft(true);
         base.LinkToOwner(owner);
         ThrowFromOwner();
@@ -353,10 +362,14 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
         }
         if (!Enum.IsDefined(m.mineEvent)) return;
         if (m.mineEvent == eMineEvent.syncpos && _mineState == eMineState.ready) return;
+        if (_mineState == eMineState.explosion) return;
         transform.position = m.pos0;
         switch (m.mineEvent)
         {
             case eMineEvent.throwing:
+                // The owner's message came before this copy's own throw animation showed it: it is thrown now.
+                if (!_thrown) ShowMineCraft();
+                transform.position = m.pos0;
                 _throwSp = m.pos1;
                 _throwEp = m.pos0;
                 _throwHeight = m.height;
@@ -377,6 +390,8 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
                 if (_record.lifeTime > 0) TimeScheduler.AddRepeat(this, "OnLainForRemotePlayer", 0, WatchPeriod, OnLainForRemotePlayer);
                 break;
             case eMineEvent.trigger:
+                // A late trigger after the blast would arm a second one.
+                if (_mineState == eMineState.explosion) break;
                 CraftSounds.Current.PlayAt("fx_caution1", MinePosition);
                 Rings(false, false, true);
                 Models(armed: true, triggered: true);
@@ -435,6 +450,7 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
             CraftEffects.Play("FX_DelayMine", MinePosition, transform.rotation);
         _mineState = eMineState.ready;
         _isDetectedFromEnemy = false;
+        _thrown = true;
         TimeScheduler.Remove(this);
         _guide?.Release();
         _guide = null;
