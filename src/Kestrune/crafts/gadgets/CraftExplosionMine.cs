@@ -276,7 +276,8 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
         if (isLocalPlayer && owner is not null)
         {
             owner.OnCraftEvent(new CraftEventMessageMine(throwCraftId, MinePosition, eMineEvent.syncpos));
-            TimeScheduler.AddRepeat(this, "OnLain", 0, WatchPeriod, OnLain);
+            TimeScheduler.AddRepeat(this, "OnLain", WatchPeriod, WatchPeriod, OnLain);
+            OnLain();
             _rangeOwner?.SetActive(true);
             if (craftInitData.limitType != CraftLimitConditionType.ONCE) CraftManager.localPlayerMineCount++;
             _mineState = eMineState.layMine;
@@ -387,7 +388,10 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
                 StickToLand();
                 if (_mineState == eMineState.triggerd_xxxx) _mineState = eMineState.layMine;
                 TimeScheduler.Add(this, "OnActivateForRemotePlayer", RemoteActivateDelay, OnActivateForRemotePlayer);
-                if (_record.lifeTime > 0) TimeScheduler.AddRepeat(this, "OnLainForRemotePlayer", 0, WatchPeriod, OnLainForRemotePlayer);
+                if (_record.lifeTime > 0) {
+                    TimeScheduler.AddRepeat(this, "OnLainForRemotePlayer", WatchPeriod, WatchPeriod, OnLainForRemotePlayer);
+                    OnLainForRemotePlayer();
+                }
                 break;
             case eMineEvent.trigger:
                 // A late trigger after the blast would arm a second one.

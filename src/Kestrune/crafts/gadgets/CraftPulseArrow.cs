@@ -118,7 +118,8 @@ public sealed class CraftPulseArrow : CraftThrowBase
         var dir = ray.direction == Vector3.Zero ? Vector3.UnitZ : Vector3.Normalize(ray.direction);
         var target = Physics.Raycast(ray.origin, dir, out var hit, limitDistance, raycastLayerMask) ? hit.point : ray.origin + dir * limitDistance;
         ThrowArrow(target);
-        TimeScheduler.AddRepeat(this, "OnLain", 0, BlinkPeriod, OnLain);
+        TimeScheduler.AddRepeat(this, "OnLain", BlinkPeriod, BlinkPeriod, OnLain);
+        OnLain();
         CraftSounds.Current.PlayAt("fx_ward_on", target);
         owner.OnCraftEvent(new CraftEventMessageSpecialArrow(craftID, eSpecialArrowEvent.Throw, throwCraftId, target));
         base.ThrowFromOwner();
