@@ -51,6 +51,15 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
     GameObject? _mineUnActive, _mineActive, _mineTriggered;
     GameObject? _rangeOwner, _rangeEnemy, _rangeExploson;
     readonly GadgetHighlight _detected = new();
+    readonly Action<GamePlayer> _watchVisit;
+    readonly Action<IBattleCharacter> _botVisit;
+    Vector3 _watchAt;
+
+    public CraftExplosionMine()
+    {
+        _watchVisit = WatchVisit;
+        _botVisit = BotVisit;
+    }
 
     public eMineState mineState => _mineState;
 
@@ -301,34 +310,37 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
     void OnLain()
     {
         if (!BattleManager.ExistInstance()) return;
-        var battle = BattleManager.I;
-        var inRange = battle.RangeHitTestByRaycastList(MinePosition, _record.searchRange, GadgetRules.RemoteHitBit, true);
-        battle.GamePlayerForEach(gp =>
-        {
-            var p = gp.player;
-            if (p.IsLocalPlayer) return;
-            _detected.Meet(p.PlayerID);
-            if (!inRange.Contains(p))
-            {
-                _detected.Off(p);
-                return;
-            }
-            if (_detected.IsOn(p.PlayerID)) return;
-            _detected.On(p);
-            World.ShowMinimapItem(MinimapItemType.enemy, p.gameObject, 0, 5);
-        });
+        _watchAt = MinePosition + new Vector3(0, 0.5f, 0);
+        BattleManager.I.GamePlayerForEach(_watchVisit);
         if (_record.lifeTime > 0) OnLainForAi();
+    }
+
+    // One registered player at the watch: range only, as the battle's range list counts it (alive, not this client's own).
+    void WatchVisit(GamePlayer gp)
+    {
+        var p = gp.player;
+        if (p.IsLocalPlayer) return;
+        _detected.Meet(p.PlayerID);
+        bool inRange = p.gameObject.Exists() && p.IsAlive && Vector3.Distance(_watchAt, p.transform.position) <= _record.searchRange;
+        if (!inRange)
+        {
+            _detected.Off(p);
+            return;
+        }
+        if (_detected.IsOn(p.PlayerID)) return;
+        _detected.On(p);
+        World.ShowMinimapItem(MinimapItemType.enemy, p.gameObject, 0, 5);
     }
 
     void OnLainForAi()
     {
-        if (!BattleManager.ExistInstance()) return;
-        var battle = BattleManager.I;
-        GadgetRules.ForEachDrivenBot(bot =>
-        {
-            if (_mineState is eMineState.triggerd_xxxx or eMineState.explosion) return;
-            if (bot.IsAlive && battle.RangeHitTestByRaycast(MinePosition, bot, _record.triggerRange, raycastLayerMask, true)) OnTrigger();
-        });
+        if (BattleManager.ExistInstance()) GadgetRules.ForEachDrivenBot(_botVisit);
+    }
+
+    void BotVisit(IBattleCharacter bot)
+    {
+        if (_mineState is eMineState.triggerd_xxxx or eMineState.explosion) return;
+        if (bot.IsAlive && BattleManager.I.RangeHitTestByRaycast(MinePosition, bot, _record.triggerRange, raycastLayerMask, true)) OnTrigger();
     }
 
     /// <summary>Another client's watch: its own player (unless a teammate laid the mine), then its bots.</summary>

@@ -27,6 +27,10 @@ public sealed class CraftPulseArrow : CraftThrowBase
     readonly GadgetHighlight _detected = new();
     // The basic arrow the last linked pulse arrow of this owner hid: one per slot craft, not one per client.
     GameObject? _previousBasicArrow;
+    readonly Action<GamePlayer> _blinkVisit;
+    Vector3 _blinkAt;
+
+    public CraftPulseArrow() => _blinkVisit = BlinkVisit;
 
     public PulseArrowCraftData pulseArrowCraftData => _record;
 
@@ -151,26 +155,27 @@ public sealed class CraftPulseArrow : CraftThrowBase
     void OnLain()
     {
         if (!BattleManager.ExistInstance()) return;
-        var battle = BattleManager.I;
-        var at = arrow is not null ? arrow.transform.position : transform.position;
-        var inRange = battle.RangeHitTestByRaycastList(at, maxRange, GadgetRules.RemoteHitBit, true);
-        battle.GamePlayerForEach(gp =>
+        _blinkAt = (arrow is not null ? arrow.transform.position : transform.position) + new Vector3(0, 0.5f, 0);
+        BattleManager.I.GamePlayerForEach(_blinkVisit);
+    }
+
+    // One registered player at the blink: range only, as the battle's range list counts it (alive, not this client's own).
+    void BlinkVisit(GamePlayer gp)
+    {
+        var p = gp.player;
+        if (p.IsLocalPlayer) return;
+        _detected.Meet(p.PlayerID);
+        if (!p.gameObject.Exists() || !p.IsAlive || Vector3.Distance(_blinkAt, p.transform.position) > maxRange) return;
+        if (_detected.IsOn(p.PlayerID))
         {
-            var p = gp.player;
-            if (p.IsLocalPlayer) return;
-            _detected.Meet(p.PlayerID);
-            if (!inRange.Contains(p)) return;
-            if (_detected.IsOn(p.PlayerID))
-            {
-                _detected.Off(p);
-                (p as ICraftOwner)?.ClearSubState(PlayerSubState.detected);
-            }
-            else
-            {
-                _detected.On(p);
-                (p as ICraftOwner)?.SetSubState(PlayerSubState.detected, 1);
-            }
-        });
+            _detected.Off(p);
+            (p as ICraftOwner)?.ClearSubState(PlayerSubState.detected);
+        }
+        else
+        {
+            _detected.On(p);
+            (p as ICraftOwner)?.SetSubState(PlayerSubState.detected, 1);
+        }
     }
 
     public override void OnNetworkMsgTaken(CraftEventMessageBase msg)
