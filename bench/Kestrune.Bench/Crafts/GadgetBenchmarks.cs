@@ -33,6 +33,7 @@ public class GadgetBenchmarks
         public void ResetKeyBuffer() { }
         public void IgnoreSprint(bool ignore) { }
         public Ray AimRay => new(new Vector3(0, 1.5f, 0), Vector3.UnitZ);
+        public IMineAimCrossHair? MineCrossHair => null;
         public void SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget preset) { }
         public void FollowCamera(Transform? target) { }
         public float CameraUpLimit { get; set; }

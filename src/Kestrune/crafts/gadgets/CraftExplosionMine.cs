@@ -193,7 +193,14 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
         if (isLocalPlayer)
         {
             _isThrow = limitDistance > 1.5f;
-            GetMineThrowPos(out var aim, out var end);
+            Vector3 aim, end;
+            // A cursor that was never moved (still at the origin) gives way to the placement of its own.
+            if (World.MineCrossHair is { } hair && craftInitData.slot == CRAFT_SLOT.CRAFT2 && hair.MinePosition != Vector3.Zero)
+            {
+                aim = hair.AimPointForMine;
+                end = hair.MinePosition;
+            }
+            else GetMineThrowPos(out aim, out end);
             _throwEp = end;
             _throwHeight = _isThrow ? aim.Y - end.Y : -0.8f;
         }

@@ -29,6 +29,9 @@ public interface IGadgetWorld
     /// <summary>The default crosshair's aiming ray from the player.</summary>
     Ray AimRay { get; }
 
+    /// <summary>The default crosshair's mine cursor, when it has one (the taser gun's, the light ball's).</summary>
+    IMineAimCrossHair? MineCrossHair { get; }
+
     /// <summary>The local player's camera preset.</summary>
     void SetCameraPreset(eLocalPlayerCameraTarget preset);
 
@@ -88,10 +91,15 @@ public static class GadgetWorld
             else i.UnsetIgnoreLayerMask(UIControllerLayerType.Sprint);
         }
 
+        static Kestrune.Effects.AbstractCrossHair? DefaultCrossHair => Kestrune.Effects.CrossHairController.Current?.defaultCrossHair;
+
+        public IMineAimCrossHair? MineCrossHair => DefaultCrossHair as IMineAimCrossHair;
+
         public Ray AimRay
         {
             get
             {
+                if (DefaultCrossHair is { } hair && hair) return hair.GatRayFromPlayer();
                 var cam = Camera.main;
                 if (cam is null) return new Ray(Local?.transform.position ?? Vector3.Zero, Vector3.UnitZ);
                 return new Ray(cam.transform.position, cam.transform.forward);

@@ -134,6 +134,8 @@ public sealed class GadgetRound : IDisposable
 
         public Ray AimRay => Aim;
 
+        public IMineAimCrossHair? MineCrossHair => null;
+
         public void SetCameraPreset(eLocalPlayerCameraTarget preset) => Log.Add("preset " + preset);
 
         public void FollowCamera(Transform? target)
