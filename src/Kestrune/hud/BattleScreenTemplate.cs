@@ -56,7 +56,7 @@ public static class BattleScreenTemplate
         scene.HudGear.gearGoalPos = gear.GetComponent<RectTransform>();
         scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
 
-        var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 0.5f), Position = new Vector2(12, 60), Size = new Vector2(460, 260), Color = new Color(0f, 0f, 0f, 0.35f) }
+        var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 1f), Position = new Vector2(12, 150), Size = new Vector2(420, UIBattleScene.LogLineHeight + 12), Color = new Color(0f, 0f, 0f, 0.35f) }
             .Build(canvas);
         scene.LogPanel = log;
         scene.txtLog = new Label("txtLog") { Anchor = Anchor.Stretch, Size = new Vector2(-16, -16), FontSize = 16, Alignment = TextAnchor.LowerLeft, Text = "" }

@@ -274,11 +274,29 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
         else LogBattle.Log("Kill {0} -> {1}", killer?.AgentName ?? "-", victim.AgentName);
     }
 
-    public void LogActive(bool active) => LogPanel?.SetActive(active);
+    /// <summary>The lines the log panel keeps; older ones scroll away.</summary>
+    public const int LogLines = 8;
+
+    /// <summary>Pixels per log line: the panel grows with its lines, from its top down.</summary>
+    public const float LogLineHeight = 20f;
+
+    [NonSerialized] readonly Queue<string> logLines = new();
+    [NonSerialized] bool logActive;
+
+    /// <summary>Allows the log panel; it shows once it has a line, so an empty dark panel never covers the view.</summary>
+    public void LogActive(bool active)
+    {
+        logActive = active;
+        LogPanel?.SetActive(active && logLines.Count > 0);
+    }
 
     public void AddLog(string line)
     {
-        if (txtLog is not null) txtLog.text = txtLog.text + "\n" + line;
+        logLines.Enqueue(line);
+        while (logLines.Count > LogLines) logLines.Dequeue();
+        if (txtLog is not null) txtLog.text = string.Join("\n", logLines);
+        if (LogPanel?.GetComponent<RectTransform>() is { } panel) panel.sizeDelta = new(panel.sizeDelta.X, logLines.Count * LogLineHeight + 12f);
+        if (logActive && LogPanel is not null && !LogPanel.activeSelf) LogPanel.SetActive(true);
     }
 
     public void SetPing(int type)

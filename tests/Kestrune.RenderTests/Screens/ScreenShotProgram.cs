@@ -68,6 +68,9 @@ public static class ScreenShotProgram
             case Hud.HudNoticeShot.Scenario:
                 Hud.HudNoticeShot.Build();
                 break;
+            case Hud.HudBuffShot.Scenario:
+                Hud.HudBuffShot.Build(args[1]);
+                break;
             default:
                 Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
                 return 2;

@@ -18,7 +18,7 @@ namespace Kestrune.Crafts;
 /// only its own player (unless it owns the mine) and its bots. A remote mine (<c>lifeTime</c> 0) never
 /// reacts to anyone and goes off at the owner's second use.
 /// </summary>
-public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
+public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft, IExplosionMineTimer
 {
     public enum eMineState
     {
@@ -75,6 +75,9 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft
 
     /// <summary>The share of the lifetime left; a remote mine (no lifetime) is always full.</summary>
     public float remainDurationProgress => _record.lifeTime > 0 ? Math.Clamp(remainDuration / _record.lifeTime, 0, 1) : 1;
+
+    /// <summary>Within it the owner's mine watches and its timer shows.</summary>
+    public float searchRange => _record.searchRange;
 
     public Vector3 throwEndPoint => _throwEp;
 

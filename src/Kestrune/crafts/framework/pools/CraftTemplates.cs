@@ -36,6 +36,13 @@ public static class CraftTemplates
         [CRAFT_ID.REMOTE_MINE] = typeof(CraftExplosionMine),
         [CRAFT_ID.TOE_POPPER] = typeof(CraftExplosionMine),
         [CRAFT_ID.PULSE_ARROW] = typeof(CraftPulseArrow),
+        [CRAFT_ID.HYPER_STEALTH] = typeof(CraftHyperStealth),
+        [CRAFT_ID.HYPER_STEALTH_REDEEM] = typeof(CraftHyperStealth),
+        [CRAFT_ID.INFRARED_SENSOR] = typeof(CraftInfraredSensor),
+        [CRAFT_ID.FLUOROSCOPE] = typeof(CraftFluoroscope),
+        [CRAFT_ID.MORPHINE] = typeof(CraftMorphine),
+        [CRAFT_ID.VIAGRA] = typeof(CraftViagra),
+        [CRAFT_ID.LUCKYBOX_BUFF] = typeof(CraftLuckyBoxBuff),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -136,6 +143,7 @@ public static class CraftTemplates
         craft.prefabs = pieces;
         craft.dummyTypes = bones;
         if (craft is CraftExplosionMine mine) mine._scaledObjects = GadgetTemplates.ScaledObjects(id, pieces);
+        BuffTemplates.Configure(craft);
     }
 
     static void BuildLobby(GameObject go, CRAFT_ID id)
