@@ -52,6 +52,9 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
 
     public eLocalPlayerCameraTarget? Current => current;
 
+    /// <summary>A craft's camera target (the drone, the car) the view follows instead of the player; none for the player.</summary>
+    [NonSerialized] public Transform? craftTarget;
+
     public override void OnEnable() => Instance = this;
 
     public override void OnDisable()
@@ -84,6 +87,11 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
         var w = watched.Exists() ? watched : null;
         var cam = eye.Exists() ? eye : Camera.main;
         if ((p is null && w is null) || cam is null) return;
+        if (craftTarget.Exists())
+        {
+            FollowCraft(cam, craftTarget!);
+            return;
+        }
         float now = Time.realtimeSinceStartup;
         float dt = float.IsNaN(lastStep) ? 1f : MathF.Max(now - lastStep, 0f);
         if (dt == 0f && !float.IsNaN(lastStep)) dt = Time.unscaledDeltaTime;
@@ -106,6 +114,15 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    // Behind and above the craft, looking down at it along its heading.
+    static void FollowCraft(Camera cam, Transform target)
+    {
+        var f = target.forward;
+        var flat = Vector3.Normalize(new Vector3(f.X, 0f, f.Z) + new Vector3(0f, 0f, 1e-4f));
+        var at = target.position - flat * 4f + new Vector3(0f, 2.5f, 0f);
+        cam.transform.SetPositionAndRotation(at, Quat.LookRotation(target.position - at));
+    }
 
     void HideBlockers(Vector3 from, Vector3 to, float now)
     {
