@@ -63,10 +63,10 @@ public static class SubStates
         Kestrune.Crafts.PlayerSubState.hold => PlayerSubState.hold,
         Kestrune.Crafts.PlayerSubState.rotationHold => PlayerSubState.rotationHold,
         Kestrune.Crafts.PlayerSubState.aimReady => PlayerSubState.aimReady,
-        Kestrune.Crafts.PlayerSubState.invincible => PlayerSubState.invincible,
-        Kestrune.Crafts.PlayerSubState.detected => PlayerSubState.detected,
-        Kestrune.Crafts.PlayerSubState.gasGasGas => PlayerSubState.gasGasGas,
         Kestrune.Crafts.PlayerSubState.aim => PlayerSubState.aim,
+        Kestrune.Crafts.PlayerSubState.detected => PlayerSubState.detected,
+        Kestrune.Crafts.PlayerSubState.invincible => PlayerSubState.invincible,
+        Kestrune.Crafts.PlayerSubState.gasGasGas => PlayerSubState.gasGasGas,
         _ => PlayerSubState.none,
     };
 }

@@ -14,8 +14,8 @@ public enum PlayerSubState
     hold,
     rotationHold,
     aimReady,
-    invincible,
-    detected,
-    gasGasGas,
     aim,
+    detected,
+    invincible,
+    gasGasGas,
 }

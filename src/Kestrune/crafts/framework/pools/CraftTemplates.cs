@@ -35,6 +35,21 @@ public static class CraftTemplates
         [CRAFT_ID.GRENADE] = typeof(CraftGrenade),
         [CRAFT_ID.LIGHT_BALL] = typeof(CraftLightBall),
         [CRAFT_ID.FLAMMABLE_GAS] = typeof(CraftFlammableGas),
+        [CRAFT_ID.SELF_DESTRUCTS_DRONE] = typeof(CraftDrone),
+        [CRAFT_ID.RC_CAR] = typeof(CraftRcCar),
+        [CRAFT_ID.EMP_DRONE] = typeof(CraftEmpDrone),
+        [CRAFT_ID.JUMP_SHOES] = typeof(CraftJumpShose),
+        [CRAFT_ID.EXPLOSION_MINE] = typeof(CraftExplosionMine),
+        [CRAFT_ID.REMOTE_MINE] = typeof(CraftExplosionMine),
+        [CRAFT_ID.TOE_POPPER] = typeof(CraftExplosionMine),
+        [CRAFT_ID.PULSE_ARROW] = typeof(CraftPulseArrow),
+        [CRAFT_ID.HYPER_STEALTH] = typeof(CraftHyperStealth),
+        [CRAFT_ID.HYPER_STEALTH_REDEEM] = typeof(CraftHyperStealth),
+        [CRAFT_ID.INFRARED_SENSOR] = typeof(CraftInfraredSensor),
+        [CRAFT_ID.FLUOROSCOPE] = typeof(CraftFluoroscope),
+        [CRAFT_ID.MORPHINE] = typeof(CraftMorphine),
+        [CRAFT_ID.VIAGRA] = typeof(CraftViagra),
+        [CRAFT_ID.LUCKYBOX_BUFF] = typeof(CraftLuckyBoxBuff),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -61,15 +76,8 @@ public static class CraftTemplates
             [(WEAPON_DUMMY_TYPE.dummy_sniperrifle, PrimitiveType.Cube, new Color(0.2f, 0.2f, 0.25f)),
              (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Cube, new Color(0.35f, 0.25f, 0.15f))],
         CRAFT_ID.TASER_GUN or CRAFT_ID.LIGHT_BALL => [(WEAPON_DUMMY_TYPE.dummy_tesergun, PrimitiveType.Cube, new Color(0.9f, 0.8f, 0.1f))],
-        // the second bone is the back holder the nozzle moves to while the hands are busy
-        CRAFT_ID.FLAME_THROWER or CRAFT_ID.FLAME_THROWER_PILLAR =>
-            [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f)),
-             (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Capsule, new Color(0.45f, 0.15f, 0.1f))],
-        CRAFT_ID.FLAMMABLE_GAS => [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f))],
-        // entry 0 marks the hook's target point and sits on no bone; entry 1 is the launcher in the hand
-        CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART =>
-            [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Sphere, new Color(0.95f, 0.3f, 0.2f)),
-             (WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
+        CRAFT_ID.FLAME_THROWER or CRAFT_ID.FLAME_THROWER_PILLAR or CRAFT_ID.FLAMMABLE_GAS => [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f))],
+        CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART => [(WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
         CRAFT_ID.EXPLOSION_MINE or CRAFT_ID.REMOTE_MINE or CRAFT_ID.TOE_POPPER => [(WEAPON_DUMMY_TYPE.dummy_mine, PrimitiveType.Cylinder, new Color(0.25f, 0.3f, 0.2f))],
         CRAFT_ID.SELF_DESTRUCTS_DRONE or CRAFT_ID.RC_CAR or CRAFT_ID.EMP_DRONE => [(WEAPON_DUMMY_TYPE.dummy_drone_control, PrimitiveType.Cube, new Color(0.3f, 0.3f, 0.3f))],
         CRAFT_ID.INFRARED_SENSOR or CRAFT_ID.FLUOROSCOPE => [(WEAPON_DUMMY_TYPE.dummy_sensor, PrimitiveType.Sphere, new Color(0.8f, 0.1f, 0.1f))],
@@ -78,6 +86,24 @@ public static class CraftTemplates
         CRAFT_ID.ATTACK_SHIELD or CRAFT_ID.ATTACK_SHIELD_HEAL =>
             [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cylinder, new Color(0.2f, 0.5f, 0.9f)),
              (WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cylinder, new Color(0.9f, 0.3f, 0.2f))],
+        _ => [],
+    };
+
+    /// <summary>The pieces of a battle craft: a gadget's own, else those of <see cref="Pieces"/>.</summary>
+    public static (WEAPON_DUMMY_TYPE Bone, PrimitiveType Shape, Color Colour)[] BattlePieces(CRAFT_ID id) =>
+        GadgetTemplates.Pieces(id) is { Length: > 0 } gadget ? gadget : WeaponPieces(id) is { Length: > 0 } weapon ? weapon : Pieces(id);
+
+    /// <summary>The battle pieces of the weapons that have more in battle than on the lobby stand.</summary>
+    static (WEAPON_DUMMY_TYPE Bone, PrimitiveType Shape, Color Colour)[] WeaponPieces(CRAFT_ID id) => id switch
+    {
+        // the second bone is the back holder the nozzle moves to while the hands are busy
+        CRAFT_ID.FLAME_THROWER or CRAFT_ID.FLAME_THROWER_PILLAR =>
+            [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f)),
+             (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Capsule, new Color(0.45f, 0.15f, 0.1f))],
+        // entry 0 marks the hook's target point and sits on no bone; entry 1 is the launcher in the hand
+        CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART =>
+            [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Sphere, new Color(0.95f, 0.3f, 0.2f)),
+             (WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
         _ => [],
     };
 
@@ -99,6 +125,7 @@ public static class CraftTemplates
     /// <summary>The named parts a craft finds on its pieces: the arrow nocked on a bow, the hook or dart on its launcher.</summary>
     public static void AddNamedPieces(CRAFT_ID id, GameObject[] pieces)
     {
+        GadgetTemplates.AddParts(id, pieces);
         if (id == CRAFT_ID.FLAMMABLE_GAS && pieces.Length > 0)
         {
             AddGasParts(pieces[0].transform.parent!);
@@ -161,9 +188,9 @@ public static class CraftTemplates
         end.transform.localPosition = new Vector3(0, 0, 0.5f);
     }
 
-    static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones)
+    static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones, bool battle = false)
     {
-        var pieces = Pieces(id);
+        var pieces = battle ? BattlePieces(id) : Pieces(id);
         var objects = new GameObject[pieces.Length];
         bones = new WEAPON_DUMMY_TYPE[pieces.Length];
         for (int i = 0; i < pieces.Length; i++)
@@ -185,12 +212,14 @@ public static class CraftTemplates
         var muzzle = new GameObject(CraftBase.FirePosName);
         muzzle.transform.SetParent(go.transform, false);
         muzzle.transform.localPosition = new Vector3(0, 0, 0.3f);
-        var pieces = AddPieces(go, id, out var bones);
+        var pieces = AddPieces(go, id, out var bones, battle: true);
         AddNamedPieces(id, pieces);
         if (ClassOf(id) is not { } type) return;
         var craft = (CraftBase)go.AddComponent(type);
         craft.prefabs = pieces;
         craft.dummyTypes = bones;
+        if (craft is CraftExplosionMine mine) mine._scaledObjects = GadgetTemplates.ScaledObjects(id, pieces);
+        BuffTemplates.Configure(craft);
     }
 
     static void BuildLobby(GameObject go, CRAFT_ID id)
