@@ -31,7 +31,14 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
     public override void Update()
     {
         base.Update();
+        BindScreen();
         MotionUpdate(Time.smoothDeltaTime);
+    }
+
+    public override void Activate()
+    {
+        base.Activate();
+        BindScreen();
     }
 
     public override void FixedUpdate() => KeyDownEvent();
@@ -42,7 +49,7 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
         SetAsDefaultWeapon();
         base.OnDead(attacker_id, isGameOver, craftID);
         OnBtnAimCancelDown(null, null);
-        MotionDead(attacker_id, isGameOver);
+        MotionDead(attacker_id, isGameOver, craftID);
     }
 
     /// <summary>

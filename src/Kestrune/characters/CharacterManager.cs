@@ -46,7 +46,11 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
         player.Init(user, position, rotation);
         player.SetBattleCraftInfo(user.Craft_init_list);
         player.SetBool("isLocal", local);
-        if (player is LocalPlayer lp && BattleManager.ExistInstance()) BattleManager.I.SetLocalPlayer(lp);
+        if (player is LocalPlayer lp)
+        {
+            if (BattleManager.ExistInstance()) BattleManager.I.SetLocalPlayer(lp);
+            TbCameraman.Instance?.SetLocalPlayer(lp);
+        }
         return player;
     }
 
