@@ -67,6 +67,24 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
         RetireImpl();
     }
 
+    /// <summary>How far a body hit shakes the view (a head shot twice as far).</summary>
+    public const float HitFlinch = 0.06f;
+
+    /// <summary>A hit ends a reload or a shot under way and makes the view flinch.</summary>
+    public override HitMessage? OnUnderAttack(HitMessage? hit)
+    {
+        if (CheckSubState(PlayerSubState.reload)) OnEndReload();
+        if (CheckSubState(PlayerSubState.shot))
+        {
+            OnEndShooting();
+            OnEndReload();
+        }
+        var result = base.OnUnderAttack(hit);
+        if (result is not null && TbCameraman.Instance is { } director)
+            director.GetCameraEffectController<TbHandTremorController>()?.Play(result.isHeadShot ? HitFlinch * 2f : HitFlinch);
+        return result;
+    }
+
     public void AddGear(int amount, GearType type)
     {
         _gear = Math.Clamp(_gear + amount, 0, Math.Max(gearMax, 0));

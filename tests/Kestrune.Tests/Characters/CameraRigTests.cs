@@ -82,4 +82,22 @@ public sealed class CameraRigTests : IDisposable
         Assert.Equal(BattleLayers.Pillar, pillar.layer);
         Assert.True(pillar.GetComponent<MeshRenderer>()!.enabled);
     }
+
+    [Fact]
+    public void A_hit_shakes_the_view_a_moment_and_the_shake_dies_away()
+    {
+        w.Frame();
+        rig.TeleportToTarget();
+        var still = eye.transform.position;
+        var attacker = w.Character(CharacterWorld.User(2, crafts: (CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1)), new Vector3(10, 0, 20));
+        player.UnderAttack(CharacterWorld.Hit(attacker, CRAFT_ID.BOW, player));
+        var tremor = rig.GetCameraEffectController<TbHandTremorController>()!;
+        Assert.True(tremor.force > 0f, "the hit starts a tremor");
+        rig.TeleportToTarget();
+        Assert.True(Vector3.Distance(still, eye.transform.position) > 0.01f, "the view flinches");
+        w.Run(3.0);
+        rig.TeleportToTarget();
+        Assert.Equal(0f, tremor.force);
+        Assert.True(Vector3.Distance(still, eye.transform.position) < 1e-3f, "the view settles where it was");
+    }
 }
