@@ -199,17 +199,22 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
     {
         passFrame = Time.frameCount;
         float now = Time.realtimeSinceStartup;
-        if (target.Exists())
+        if (target.Exists() && target!.gameObject.activeInHierarchy)
         {
             var cam = Eye();
-            var pose = Blend(TargetPose(target!), now);
+            var pose = Blend(TargetPose(target), now);
             PlaceAt(pose);
             cam.fieldOfView = pose.FieldOfView;
             PostTracking();
             UpdateHidden(now);
             return;
         }
-        target = null;
+        // A target whose object went away (a flight's effect back in its pool) gives the view back to the presets.
+        if (target is not null)
+        {
+            target = null;
+            if (eye.Exists()) BeginChange(ChangeTime);
+        }
         var p = player.Exists() ? player : null;
         var eyeNow = eye.Exists() ? eye : Camera.main;
         if (p is null || eyeNow is null)
