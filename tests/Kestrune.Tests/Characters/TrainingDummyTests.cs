@@ -34,7 +34,7 @@ public sealed class TrainingDummyTests : IDisposable
     AbstractPlayer Create(int id, bool local = false)
     {
         var user = CharacterWorld.User(id, crafts: (CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1));
-        var p = (AbstractPlayer)factory.CreatePlayer(user, new Vector3(10, 0, 10), Quaternion.Identity);
+        var p = (AbstractPlayer)factory.CreatePlayer(user, new Vector3(10, 0, 10), Quaternion.Identity)!;
         p.SetBattleCraftInfo(user.Craft_init_list);
         w.Battle.GamePlayerAdd(p);
         p.InitWhenStart();
