@@ -55,6 +55,7 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
     [NonSerialized] public Camera? eye;
     [NonSerialized] readonly Dictionary<GameObject, (int Layer, float Until)> hidden = [];
     [NonSerialized] readonly List<GameObject> due = [];
+    [NonSerialized] readonly Kestrune.Engine.Physics.RaycastHit[] blockerHits = new Kestrune.Engine.Physics.RaycastHit[16];
     [NonSerialized] readonly List<TbAbstractCameraEffect> effects = [];
     [NonSerialized] TbCameraTarget? target;
     [NonSerialized] Vector3 fromPosition;
@@ -311,9 +312,11 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
         if (length > 1e-4f)
         {
             int mask = (1 << BattleLayers.Pillar) | (1 << BattleLayers.CameraBlock);
-            foreach (var h in Kestrune.Engine.Physics.Physics.RaycastAll(from, dir / length, length, mask))
+            // PERF: one kept buffer, so a frame with no blocker allocates nothing.
+            int n = Kestrune.Engine.Physics.Physics.RaycastNonAlloc(from, dir / length, blockerHits, length, mask);
+            for (int i = 0; i < n; i++)
             {
-                var go = h.collider?.gameObject;
+                var go = blockerHits[i].collider?.gameObject;
                 if (go is null) continue;
                 if (hidden.TryGetValue(go, out var entry))
                 {
