@@ -37,12 +37,6 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
         MotionUpdate(Time.smoothDeltaTime);
     }
 
-    public override void Activate()
-    {
-        base.Activate();
-        BindScreen();
-    }
-
     public override void FixedUpdate() => KeyDownEvent();
 
     public override void OnDead(int attacker_id, bool isGameOver, CRAFT_ID craftID)

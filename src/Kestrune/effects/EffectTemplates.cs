@@ -73,6 +73,7 @@ public static class EffectTemplates
     public static IEnumerable<string> Names =>
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
             .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
+            .Concat(AimGuideTemplates.Names)
             .Concat(Kestrune.Characters.KillCameraTemplates.Names);
 
     public static void Register()
@@ -80,6 +81,7 @@ public static class EffectTemplates
         if (registered) return;
         registered = true;
         ShotEffectTemplates.Register();
+        AimGuideTemplates.Register();
         Kestrune.Characters.KillCameraTemplates.Register();
         foreach (var w in World)
             Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
@@ -117,6 +119,7 @@ public static class EffectTemplates
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, DisconnectedGame, "", true);
         foreach (var info in ShotEffectTemplates.BundleInfos()) yield return info;
         foreach (var n in NoticeTexts) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, n.Name, "", true);
+        foreach (var info in AimGuideTemplates.BundleInfos()) yield return info;
         foreach (var info in Kestrune.Characters.KillCameraTemplates.BundleInfos()) yield return info;
     }
 
