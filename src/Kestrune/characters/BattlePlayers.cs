@@ -62,24 +62,6 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
         RetireImpl();
     }
 
-    /// <summary>How far a body hit shakes the view (a head shot twice as far).</summary>
-    public const float HitFlinch = 0.06f;
-
-    /// <summary>A hit ends a reload or a shot under way and makes the view flinch.</summary>
-    public override HitMessage? OnUnderAttack(HitMessage? hit)
-    {
-        if (CheckSubState(PlayerSubState.reload)) OnEndReload();
-        if (CheckSubState(PlayerSubState.shot))
-        {
-            OnEndShooting();
-            OnEndReload();
-        }
-        var result = base.OnUnderAttack(hit);
-        if (result is not null && TbCameraman.Instance is { } director)
-            director.GetCameraEffectController<TbHandTremorController>()?.Play(result.isHeadShot ? HitFlinch * 2f : HitFlinch);
-        return result;
-    }
-
     /// <summary>Gear found or earned: claimed from the server, whose total the own count takes.</summary>
     public void AddGear(int amount, GearType type) => ObtainGear(amount, type);
 
@@ -153,7 +135,7 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
 }
 
 /// <summary>Every other player's and every bot's character: hit colliders, and the relayed invincibility.</summary>
-public class RemotePlayer : AbstractPlayer
+public partial class RemotePlayer : AbstractPlayer
 {
     public override void Awake()
     {

@@ -1,52 +1,42 @@
 using Kestrune.Battle;
 using Kestrune.Crafts;
-using Kestrune.Hud;
 using Kestrune.Protocol.Game;
 
 namespace Kestrune.Characters;
 
-/// <summary>
-/// The own character as the battle screen sees it: its crafts and sub-states for the HUD slots and the touch
-/// layouts, and the binding of the screen to it once the round has loaded.
-/// </summary>
-public partial class LocalPlayer : IHudPlayer
+// The own character's buff starts and ends go to every other client; it sees through stealth with a see-through buff.
+public partial class LocalPlayer
 {
-    [NonSerialized] bool _boundToScreen;
+    public override void OnSubCraftStart(CraftBase craft, long useTime) => RPC(RelayedCalls.RpcOnSubCraftStart, [(int)craft.craftID, useTime]);
 
-    IReadOnlyList<CRAFT_ID> IHudPlayer.craftSlots => craftSlots;
+    public override void OnSubCraftEnd(CraftBase craft, long useTime) => RPC(RelayedCalls.RpcOnSubCraftEnd, [(int)craft.craftID, useTime]);
 
-    CRAFT_ID IHudPlayer.DefaultCraftID => DefaultCraftID;
+    /// <summary>Whether this client shows <paramref name="player"/>: always, unless it is invisible and no see-through buff is applied here.</summary>
+    public bool CanSee(AbstractPlayer player) =>
+        !player.CheckSubState(PlayerSubState.invisible) || IsAppliedBuff(CRAFT_ID.FLUOROSCOPE) || IsAppliedBuff(CRAFT_ID.INFRARED_SENSOR);
+}
 
-    CRAFT_ID IHudPlayer.currentCraft => currentCraft;
+// The hit-direction arrow of every hit the own character takes; a hit also ends a reload or a shot under way
+// and makes the view flinch.
+public partial class LocalPlayer
+{
+    /// <summary>How far a body hit shakes the view (a head shot twice as far).</summary>
+    public const float HitFlinch = 0.06f;
 
-    // The HUD's bits carry the same values as the character's own flags.
-    bool IHudPlayer.CheckSubState(HudSubState bits) => CheckSubState((PlayerSubState)(uint)bits);
-
-    void IHudPlayer.SetSubState(HudSubState bits, float value) => SetSubState((PlayerSubState)(uint)bits, value);
-
-    public void SetAimCraftFieldOfView(float fieldOfView)
+    public override HitMessage? OnUnderAttack(HitMessage? hit)
     {
-        if (fieldOfView > 0f && float.IsFinite(fieldOfView)) TbCameraman.Instance?.SetPresetFieldOfView(eLocalPlayerCameraTarget.aim_craft, fieldOfView);
-    }
-
-    /// <summary>
-    /// The battle screen takes this character as its player once its layouts are loaded: the craft slots, the
-    /// default craft's layout; the weapon controls stay ignored until an aim accepts them.
-    /// </summary>
-    void BindScreen()
-    {
-        if (_boundToScreen || !UIBattleScene.ExistInstance() || !UIBattleScene.I.IsLayoutLoaded) return;
-        _boundToScreen = true;
-        if (Hub is { } hub)
+        if (CheckSubState(PlayerSubState.reload)) OnEndReload();
+        if (CheckSubState(PlayerSubState.shot))
         {
-            hub.SetIgnoreLayerMask(UIControllerLayerType.AimWeapon, true);
-            hub.SetIgnoreLayerMask(UIControllerLayerType.GameOver);
+            OnEndShooting();
+            OnEndReload();
         }
-        UIBattleScene.I.Initialize(this);
-        // The crafts weigh their state once the slots listen, as a gear change makes them do.
-        ChangeGearEvent();
+        var result = base.OnUnderAttack(hit);
+        if (result is not null && TbCameraman.Instance is { } director)
+            director.GetCameraEffectController<TbHandTremorController>()?.Play(result.isHeadShot ? HitFlinch * 2f : HitFlinch);
+        if (result is not null && result.attackerUserID != PlayerID && BattleManager.ExistInstance()
+            && result.craftID != CRAFT_ID.GAS_ZONE && BattleManager.I.GetPlayerWithPlayerID(result.attackerUserID) is { } attacker)
+            Kestrune.Hud.EnemyNavi.Show(attacker.gameObject, result.craftID);
+        return result;
     }
-
-    static eAimMode SelectedAimMode =>
-        UIBattleScene.ExistInstance() && UIBattleScene.I.selectedControllerLayout is { } layout ? layout.aimMode : eAimMode.__default;
 }

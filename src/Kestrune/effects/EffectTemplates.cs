@@ -73,7 +73,7 @@ public static class EffectTemplates
     public static IEnumerable<string> Names =>
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
             .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
-            .Concat(AimGuideTemplates.Names)
+            .Concat(AimGuideTemplates.Names).Concat(Kestrune.Hud.WidgetTemplates.Names)
             .Concat(Kestrune.Characters.KillCameraTemplates.Names);
 
     public static void Register()
@@ -81,6 +81,7 @@ public static class EffectTemplates
         if (registered) return;
         registered = true;
         ShotEffectTemplates.Register();
+        Kestrune.Hud.WidgetTemplates.Register();
         AimGuideTemplates.Register();
         Kestrune.Characters.KillCameraTemplates.Register();
         foreach (var w in World)
@@ -120,6 +121,7 @@ public static class EffectTemplates
         foreach (var info in ShotEffectTemplates.BundleInfos()) yield return info;
         foreach (var n in NoticeTexts) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, n.Name, "", true);
         foreach (var info in AimGuideTemplates.BundleInfos()) yield return info;
+        foreach (var info in Kestrune.Hud.WidgetTemplates.BundleInfos()) yield return info;
         foreach (var info in Kestrune.Characters.KillCameraTemplates.BundleInfos()) yield return info;
     }
 

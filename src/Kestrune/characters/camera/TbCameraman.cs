@@ -53,6 +53,8 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
     [NonSerialized] float lastStep = float.NaN;
     [NonSerialized] public LocalPlayer? player;
     [NonSerialized] public Camera? eye;
+    /// <summary>Another player the view follows (a watcher's choice) in place of the local player; none follows the local player.</summary>
+    [NonSerialized] public Transform? watched;
     [NonSerialized] readonly Dictionary<GameObject, (int Layer, float Until)> hidden = [];
     [NonSerialized] readonly List<GameObject> due = [];
     [NonSerialized] readonly Kestrune.Engine.Physics.RaycastHit[] blockerHits = new Kestrune.Engine.Physics.RaycastHit[16];
@@ -217,8 +219,9 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
             if (eye.Exists()) BeginChange(ChangeTime);
         }
         var p = player.Exists() ? player : null;
+        var w = watched.Exists() ? watched : null;
         var eyeNow = eye.Exists() ? eye : Camera.main;
-        if (p is null || eyeNow is null)
+        if ((p is null && w is null) || eyeNow is null)
         {
             UpdateHidden(now);
             return;
@@ -231,8 +234,8 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
         float k = 1f - MathF.Exp(-EaseRate * dt);
         shown = new Preset(Lerp(shown.Distance, goal.Distance, k), Lerp(shown.Height, goal.Height, k), Lerp(shown.Shoulder, goal.Shoulder, k), Lerp(shown.FieldOfView, goal.FieldOfView, k));
 
-        var view = p._rotationY * Quat.AngleAxis(p.PitchDegrees, Vector3.UnitX);
-        var pivot = p.Position + new Vector3(0f, shown.Height, 0f) + Vector3.Transform(new Vector3(shown.Shoulder, 0f, 0f), view);
+        var view = w is not null ? w.rotation : p!._rotationY * Quat.AngleAxis(p.PitchDegrees, Vector3.UnitX);
+        var pivot = (w is not null ? w.position : p!.Position) + new Vector3(0f, shown.Height, 0f) + Vector3.Transform(new Vector3(shown.Shoulder, 0f, 0f), view);
         var back = Vector3.Transform(-Vector3.UnitZ, view);
         float distance = shown.Distance;
         int walls = BattleLayers.WallMask & ~(1 << BattleLayers.Pillar) & ~(1 << BattleLayers.CameraBlock);

@@ -28,6 +28,13 @@ public static class CraftTemplates
         [CRAFT_ID.SNIPER_RIFLE] = typeof(CraftSniperRifle),
         [CRAFT_ID.SNIPER_RIFLE_RAPID] = typeof(CraftSniperRifle),
         [CRAFT_ID.TASER_GUN] = typeof(CraftTaserGun),
+        [CRAFT_ID.HYPER_STEALTH] = typeof(CraftHyperStealth),
+        [CRAFT_ID.HYPER_STEALTH_REDEEM] = typeof(CraftHyperStealth),
+        [CRAFT_ID.INFRARED_SENSOR] = typeof(CraftInfraredSensor),
+        [CRAFT_ID.FLUOROSCOPE] = typeof(CraftFluoroscope),
+        [CRAFT_ID.MORPHINE] = typeof(CraftMorphine),
+        [CRAFT_ID.VIAGRA] = typeof(CraftViagra),
+        [CRAFT_ID.LUCKYBOX_BUFF] = typeof(CraftLuckyBoxBuff),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -122,6 +129,7 @@ public static class CraftTemplates
         var craft = (CraftBase)go.AddComponent(type);
         craft.prefabs = pieces;
         craft.dummyTypes = bones;
+        BuffTemplates.Configure(craft);
     }
 
     static void BuildLobby(GameObject go, CRAFT_ID id)
