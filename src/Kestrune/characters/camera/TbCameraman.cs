@@ -69,6 +69,9 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
 
     public eLocalPlayerCameraTarget? Current => current;
 
+    /// <summary>A craft's camera target (the drone, the car) the view follows instead of the player; none for the player.</summary>
+    [NonSerialized] public Transform? craftTarget;
+
     /// <summary>The camera target that holds the view instead of the presets; none while a preset does.</summary>
     public TbCameraTarget? CameraTarget => target;
 
@@ -227,6 +230,13 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
             return;
         }
         eye = eyeNow;
+        if (craftTarget.Exists())
+        {
+            PlaceAt(FollowCraft(craftTarget!, eye.fieldOfView));
+            PostTracking();
+            UpdateHidden(now);
+            return;
+        }
         float dt = float.IsNaN(lastStep) ? 1f : MathF.Max(now - lastStep, 0f);
         if (dt == 0f && !float.IsNaN(lastStep)) dt = Time.unscaledDeltaTime;
         lastStep = now;
@@ -307,6 +317,15 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
     public bool IgnoresHandTremor => target.Exists() && target!.IgnoreHandTremorController;
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    // Behind and above the craft, looking down at it along its heading.
+    static Pose FollowCraft(Transform target, float fieldOfView)
+    {
+        var f = target.forward;
+        var flat = Vector3.Normalize(new Vector3(f.X, 0f, f.Z) + new Vector3(0f, 0f, 1e-4f));
+        var at = target.position - flat * 4f + new Vector3(0f, 2.5f, 0f);
+        return new Pose(at, Quat.LookRotation(target.position - at), fieldOfView);
+    }
 
     void HideBlockers(Vector3 from, Vector3 to, float now)
     {
