@@ -17,6 +17,8 @@ public sealed class DebugKeyTableTests
         keys.Add(("effects shot", EffectDebugKeys.ShotKey));
         keys.Add(("screen notices", HudDebugKeys.Notices));
         keys.Add(("screen kills", HudDebugKeys.Kills));
+        keys.Add(("characters kill", Kestrune.Characters.CharacterDebugKeys.KillKey));
+        keys.Add(("characters free camera", Kestrune.Characters.CharacterDebugKeys.FreeCameraKey));
 
         var clashes = keys.GroupBy(k => k.Key).Where(g => g.Count() > 1)
             .Select(g => $"{g.Key}: {string.Join(", ", g.Select(k => k.Owner))}").ToList();
