@@ -62,7 +62,7 @@ public sealed class TrainingDummy : MonoBehaviour
 public sealed class CharacterDebugKeys : MonoBehaviour
 {
     public const KeyCode KillKey = KeyCode.F12;
-    public const KeyCode FreeCameraKey = KeyCode.C;
+    public const KeyCode FreeCameraKey = KeyCode.V;
 
     [NonSerialized] EditorCameraHandler? free;
     [NonSerialized] UIControllerLayerType savedMask;
