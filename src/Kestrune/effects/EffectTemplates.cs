@@ -74,6 +74,7 @@ public static class EffectTemplates
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
             .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
             .Concat(AimGuideTemplates.Names).Concat(Kestrune.Hud.WidgetTemplates.Names)
+            .Concat(Kestrune.Characters.KillCameraTemplates.Names)
             .Concat(WeaponEffectTemplates.Names);
 
     public static void Register()
@@ -83,6 +84,7 @@ public static class EffectTemplates
         ShotEffectTemplates.Register();
         Kestrune.Hud.WidgetTemplates.Register();
         AimGuideTemplates.Register();
+        Kestrune.Characters.KillCameraTemplates.Register();
         WeaponEffectTemplates.Register();
         foreach (var w in World)
             Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
@@ -122,6 +124,7 @@ public static class EffectTemplates
         foreach (var n in NoticeTexts) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, n.Name, "", true);
         foreach (var info in AimGuideTemplates.BundleInfos()) yield return info;
         foreach (var info in Kestrune.Hud.WidgetTemplates.BundleInfos()) yield return info;
+        foreach (var info in Kestrune.Characters.KillCameraTemplates.BundleInfos()) yield return info;
         foreach (var info in WeaponEffectTemplates.BundleInfos()) yield return info;
     }
 
