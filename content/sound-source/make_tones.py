@@ -61,6 +61,22 @@ def main():
     write("shot_a.wav", tone([(440, 0.1)], fx, 0.5, 0.01, 0.8, "noise"), fx)
     write("shot_b.wav", tone([(392, 0.1)], fx, 0.5, 0.01, 0.8, "noise"), fx)
     write("shield.wav", tone([(660, 0.08), (880, 0.12)], fx, 0.4, 0.05, 0.5), fx)
+    # the weapon crafts: bows, the taser, the flame thrower and its gas, hook and grenade
+    write("bow_pull.wav", tone([(330, 0.15), (440, 0.15)], fx, 0.35, 0.1, 0.3), fx)
+    write("bow_shot.wav", tone([(660, 0.06)], fx, 0.45, 0.01, 0.8, "noise"), fx)
+    write("taser_shot.wav", tone([(1760, 0.05), (1480, 0.05), (1760, 0.05)], fx, 0.35, 0.01, 0.4, "square"), fx)
+    write("taser_hit.wav", tone([(1200, 0.15)], fx, 0.4, 0.01, 0.6, "noise"), fx)
+    write("fire_start.wav", tone([(150, 0.2)], fx, 0.4, 0.3, 0.2, "noise"), fx)
+    write("fire_loop.wav", tone([(110, 0.5)], fx, 0.35, 0.1, 0.1, "noise"), fx)
+    write("fire_end.wav", tone([(90, 0.25)], fx, 0.35, 0.01, 0.8, "noise"), fx)
+    write("hook_ready.wav", tone([(523, 0.06), (784, 0.08)], fx, 0.35, 0.02, 0.5), fx)
+    write("hook_shoot.wav", tone([(880, 0.08), (660, 0.08)], fx, 0.4, 0.01, 0.6, "square"), fx)
+    write("hook_pull.wav", tone([(220, 0.1), (262, 0.1), (330, 0.1)], fx, 0.35, 0.02, 0.4, "square"), fx)
+    write("gas_shoot.wav", tone([(300, 0.12)], fx, 0.35, 0.05, 0.7, "noise"), fx)
+    write("fuse.wav", tone([(2000, 0.3)], fx, 0.25, 0.05, 0.3, "noise"), fx)
+    write("grenade_throw.wav", tone([(500, 0.08)], fx, 0.3, 0.01, 0.7, "noise"), fx)
+    write("grenade_bound.wav", tone([(180, 0.05)], fx, 0.45, 0.01, 0.8, "noise"), fx)
+    write("explosion.wav", tone([(70, 0.45)], fx, 0.7, 0.01, 0.8, "noise"), fx)
     write("alert.wav", tone([(988, 0.12), (0, 0.06), (988, 0.12), (0, 0.06), (1319, 0.2)], fx, 0.45, 0.05, 0.3, "square"), fx)
     bgm = 11025
     calm = [(262, 0.25), (330, 0.25), (392, 0.25), (523, 0.25), (392, 0.25), (330, 0.25)]

@@ -65,6 +65,8 @@ public static class SubStates
         Kestrune.Crafts.PlayerSubState.aimReady => PlayerSubState.aimReady,
         Kestrune.Crafts.PlayerSubState.aim => PlayerSubState.aim,
         Kestrune.Crafts.PlayerSubState.detected => PlayerSubState.detected,
+        Kestrune.Crafts.PlayerSubState.invincible => PlayerSubState.invincible,
+        Kestrune.Crafts.PlayerSubState.gasGasGas => PlayerSubState.gasGasGas,
         _ => PlayerSubState.none,
     };
 }

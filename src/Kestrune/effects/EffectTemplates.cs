@@ -74,7 +74,8 @@ public static class EffectTemplates
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
             .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
             .Concat(AimGuideTemplates.Names).Concat(Kestrune.Hud.WidgetTemplates.Names)
-            .Concat(Kestrune.Characters.KillCameraTemplates.Names);
+            .Concat(Kestrune.Characters.KillCameraTemplates.Names)
+            .Concat(WeaponEffectTemplates.Names);
 
     public static void Register()
     {
@@ -84,6 +85,7 @@ public static class EffectTemplates
         Kestrune.Hud.WidgetTemplates.Register();
         AimGuideTemplates.Register();
         Kestrune.Characters.KillCameraTemplates.Register();
+        WeaponEffectTemplates.Register();
         foreach (var w in World)
             Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
         Resources.RegisterTemplate(Flame, go => BuildWorld<FlameParticleAttacher>(go, PrimitiveType.Capsule, new Color(1f, 0.45f, 0.05f, 0.75f), 0.9f, 3f));
@@ -123,9 +125,10 @@ public static class EffectTemplates
         foreach (var info in AimGuideTemplates.BundleInfos()) yield return info;
         foreach (var info in Kestrune.Hud.WidgetTemplates.BundleInfos()) yield return info;
         foreach (var info in Kestrune.Characters.KillCameraTemplates.BundleInfos()) yield return info;
+        foreach (var info in WeaponEffectTemplates.BundleInfos()) yield return info;
     }
 
-    static void BuildWorld<T>(GameObject go, PrimitiveType shape, Color colour, float size, float playTime) where T : ParticleEffect, new()
+    internal static void BuildWorld<T>(GameObject go, PrimitiveType shape, Color colour, float size, float playTime) where T : ParticleEffect, new()
     {
         // A flat ring on the ground for the discs (the revive, the lucky box, the jump); the shape itself otherwise.
         bool ring = shape == PrimitiveType.Cylinder;

@@ -59,6 +59,9 @@ public static class ScreenShotProgram
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;
+            case Crafts.GrenadeThrowShot.Scenario:
+                Crafts.GrenadeThrowShot.Build();
+                break;
             case Crafts.GadgetShot.Scenario:
                 Crafts.GadgetShot.Build();
                 break;

@@ -187,7 +187,7 @@ public sealed class CraftFixture : IDisposable
 }
 
 /// <summary>A player carrying crafts, recording what the crafts ask of it; the battle controller can register it.</summary>
-public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, IAimingOwner
+public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, IAimingOwner, IWeaponOwner
 {
     public int id;
     public bool local = true;
@@ -252,7 +252,11 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
 
     public void ResetTrigger(string name) => Animator.Add("reset " + name);
 
-    public void SetBool(string name, bool value) => Animator.Add($"bool {name} {value}");
+    public void SetBool(string name, bool value)
+    {
+        Animator.Add($"bool {name} {value}");
+        Bools[name] = value;
+    }
 
     public void SetFloat(string name, float value) => Animator.Add($"float {name}");
 
@@ -288,7 +292,14 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
         return c;
     }
 
-    public void OnCraftEvent(CraftEventMessageBase message) => CraftEvents.OnCraftEvent(this, message, (_, _) => Sent.Add(message));
+    /// <summary>Each relayed call as the relay was asked to send it, with its level time.</summary>
+    public readonly List<(float At, string Method, object?[] Values)> Relayed = [];
+
+    public void OnCraftEvent(CraftEventMessageBase message) => CraftEvents.OnCraftEvent(this, message, (method, values) =>
+    {
+        Sent.Add(message);
+        Relayed.Add((Time.timeSinceLevelLoad, method, values));
+    });
 
     public void SetRotationY(Quaternion rotation) => Faced = rotation;
 
@@ -326,6 +337,26 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
         if (!local) transform.position = TargetPosition;
     }
 
+    // ---- as the flame thrower's kit reaches it ----
+
+    public readonly Dictionary<string, bool> Bools = [];
+    public CraftBase? Current;
+    public int Team;
+    public bool Ai;
+    public float FlameCostFactor = 1;
+
+    public bool GetBool(string name) => Bools.GetValueOrDefault(name);
+    public CraftBase? CurrentCraft => Current;
+    int IWeaponOwner.teamIdx => Team;
+    bool IWeaponOwner.IsAiPlayer => Ai;
+    float IWeaponOwner.flameThrowerCostReduce => FlameCostFactor;
+    public bool useGravity { get; set; } = true;
+    /// <summary>The child "catch_point", when the player has one.</summary>
+    public Transform? wirehookCatchTransform => GameObjectFinder.Find(gameObject, "catch_point")?.transform;
+    public Vector3 wirehookCatchOffset => Vector3.Zero;
+    public bool CheckCraftHitList(int attackerId, CRAFT_ID craftId) => HitList.Find(attackerId, craftId) is not null;
+    public void AddCraftHitListItem(int attackerId, CRAFT_ID craftId) => HitList.Add(attackerId, craftId);
+
     // ---- as the battle controller registers it ----
 
     public int PlayerID => id;
@@ -339,7 +370,9 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
     /// <summary>A range test's hit; the record it gave comes back.</summary>
     public IRangeHit? UnderAttack(IRangeHit hit)
     {
-        if (hit is CraftHit h) Hits.Add(h);
+        if (hit is not CraftHit h) return hit;
+        if (HitList.Find(h) is not null) return null;   // a lasting craft that hit already is ignored, as a player does
+        Hits.Add(h);
         return hit;
     }
 

@@ -52,9 +52,14 @@ public sealed partial class BattleManager
     /// no ray is cast and a candidate without an enabled capsule collider is skipped.
     /// </summary>
     public List<IRangeHit> RangeHitTestByRaycast(Vector3 position_, IRangeWeapon craftBase_, float range_, bool isSendHitMsg_,
-        bool isCheckOnlyRange_, float offset_, RangeHitTestExCheck? exCheck_, float exPow_)
+        bool isCheckOnlyRange_, float offset_, RangeHitTestExCheck? exCheck_, float exPow_) =>
+        RangeHitTestByRaycast(position_, craftBase_, range_, isSendHitMsg_, isCheckOnlyRange_, offset_, exCheck_, exPow_, new List<IRangeHit>());
+
+    /// <summary>As above, into <paramref name="result"/> (cleared first), for callers that test every frame.</summary>
+    public List<IRangeHit> RangeHitTestByRaycast(Vector3 position_, IRangeWeapon craftBase_, float range_, bool isSendHitMsg_,
+        bool isCheckOnlyRange_, float offset_, RangeHitTestExCheck? exCheck_, float exPow_, List<IRangeHit> result)
     {
-        var result = new List<IRangeHit>();
+        result.Clear();
         var origin = position_ + Up * offset_;
         foreach (var gp in gamePlayerInfos)
         {

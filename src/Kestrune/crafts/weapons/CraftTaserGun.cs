@@ -191,7 +191,7 @@ public class CraftTaserGun : CraftWeaponBase, ITaserCraft
         return WeaponState.ready;
     }
 
-    CraftHit? HitBy(in RaycastHit hit, float shock, Vector3 shotDir, bool last)
+    protected virtual CraftHit? HitBy(in RaycastHit hit, float shock, Vector3 shotDir, bool last)
     {
         var tag = hit.collider.tag;
         if (tag is not (BattleLayers.TagAttackShield or BattleLayers.TagUntagged or BattleLayers.TagMap

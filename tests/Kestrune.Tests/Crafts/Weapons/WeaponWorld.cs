@@ -24,6 +24,8 @@ public sealed class WeaponWorld : IDisposable
     readonly RoundFakes fakes;
     public readonly BattleManager Battle;
     public readonly HookDriver Hooks = new();
+    /// <summary>The real effect pools, for the aim guides the throwing crafts fly their throws on.</summary>
+    public readonly Kestrune.Effects.EffectManager Guides;
 
     public const string CatchPointName = "catch_point";
 
@@ -44,6 +46,9 @@ public sealed class WeaponWorld : IDisposable
         NetBattleRoom.StartLocalPlay();
         Battle = new GameObject("BattleManager").AddComponent<BattleManager>();
         _ = IgEventSystem.I;
+        Guides = new GameObject("EffectManager").AddComponent<Kestrune.Effects.EffectManager>();
+        var load = Guides.Initialize();
+        while (load.MoveNext()) { }
     }
 
     /// <summary>A registered player; a remote one is a dummy with an "Enemy" body, an "EnemyHead" head and a catch point.</summary>
@@ -83,6 +88,7 @@ public sealed class WeaponWorld : IDisposable
         for (int i = 0; i < frames; i++)
         {
             F.Frame(seconds / frames);
+            StateMachineManager.Update();
             Hooks.Raise(CraftFixture.Now);
         }
     }
@@ -92,6 +98,7 @@ public sealed class WeaponWorld : IDisposable
         if (BattleManager.ExistInstance()) Object.DestroyImmediate(BattleManager.I.gameObject);
         if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
         if (IgEventSystem.ExistInstance()) Object.DestroyImmediate(IgEventSystem.I.gameObject);
+        if (Guides.Exists()) Object.DestroyImmediate(Guides.gameObject);
         IgEventSystem.ResetForTests();
         NetBattle.ResetLocalPlay();
         fakes.Dispose();

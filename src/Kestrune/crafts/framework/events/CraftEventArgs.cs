@@ -37,6 +37,20 @@ public sealed class CraftEventArgs(object?[] args)
         return 0;
     }
 
+    /// <summary>An int32 entry that must lie in <paramref name="min"/>..<paramref name="max"/>, as an event kind does.</summary>
+    public int Kind(string what, int min, int max)
+    {
+        int v = Int(what);
+        if (Fault is null && (v < min || v > max)) Fault = $"entry {index - 1} ({what}) is {v}, outside {min}..{max}";
+        return v;
+    }
+
+    /// <summary>A field that was read but holds a value the sender can never have meant.</summary>
+    public void Require(bool ok, string what, object value)
+    {
+        if (Fault is null && !ok) Fault = $"entry {index - 1} ({what}) is {value}";
+    }
+
     public long Long(string what)
     {
         var v = Next(what);

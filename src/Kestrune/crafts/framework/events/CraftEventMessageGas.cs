@@ -21,7 +21,7 @@ public sealed class CraftEventMessageGas : CraftEventMessageBase
     {
         muzzlePosition = r.Vector("muzzlePosition");
         muzzleRotation = r.Rotation("muzzleRotation");
-        gasEvent = (eGasEvent)r.Int("gasEvent");
+        gasEvent = (eGasEvent)r.Kind("gasEvent", (int)eGasEvent.fire, (int)eGasEvent.fire);
     }
 
     public override object?[] ToRpcParam()

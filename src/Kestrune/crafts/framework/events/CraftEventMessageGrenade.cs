@@ -21,7 +21,7 @@ public sealed class CraftEventMessageGrenade : CraftEventMessageBase
 
     public CraftEventMessageGrenade(CraftEventArgs r) : base(r)
     {
-        GrenadeEvent = (eGrenadeEvent)r.Int("GrenadeEvent");
+        GrenadeEvent = (eGrenadeEvent)r.Kind("GrenadeEvent", (int)eGrenadeEvent.Throw, (int)eGrenadeEvent.Explosion);
         Id = r.Int("Id");
         postion = r.Vector("postion");
         rotation = r.Rotation("rotation");

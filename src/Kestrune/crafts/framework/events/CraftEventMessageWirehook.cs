@@ -19,6 +19,8 @@ public sealed class CraftEventMessageWirehook : CraftEventMessageBase
     {
         pullingPos = r.Vector("pullingPos");
         targetId = r.Int("targetId");
+        // a player id, -1 for no target, or one of the two markers
+        r.Require(targetId >= -1 || targetId is -100 or -200, "targetId", targetId);
     }
 
     public override object?[] ToRpcParam()

@@ -16,4 +16,6 @@ public enum PlayerSubState
     aimReady,
     aim,
     detected,
+    invincible,
+    gasGasGas,
 }

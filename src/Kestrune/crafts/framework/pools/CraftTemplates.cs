@@ -28,6 +28,13 @@ public static class CraftTemplates
         [CRAFT_ID.SNIPER_RIFLE] = typeof(CraftSniperRifle),
         [CRAFT_ID.SNIPER_RIFLE_RAPID] = typeof(CraftSniperRifle),
         [CRAFT_ID.TASER_GUN] = typeof(CraftTaserGun),
+        [CRAFT_ID.FLAME_THROWER] = typeof(CraftFlameThrower),
+        [CRAFT_ID.FLAME_THROWER_PILLAR] = typeof(CraftFlameThrower),
+        [CRAFT_ID.WIRE_HOOK] = typeof(CraftWirehook),
+        [CRAFT_ID.TRACKING_DART] = typeof(CraftTrackingDart),
+        [CRAFT_ID.GRENADE] = typeof(CraftGrenade),
+        [CRAFT_ID.LIGHT_BALL] = typeof(CraftLightBall),
+        [CRAFT_ID.FLAMMABLE_GAS] = typeof(CraftFlammableGas),
         [CRAFT_ID.SELF_DESTRUCTS_DRONE] = typeof(CraftDrone),
         [CRAFT_ID.RC_CAR] = typeof(CraftRcCar),
         [CRAFT_ID.EMP_DRONE] = typeof(CraftEmpDrone),
@@ -84,7 +91,21 @@ public static class CraftTemplates
 
     /// <summary>The pieces of a battle craft: a gadget's own, else those of <see cref="Pieces"/>.</summary>
     public static (WEAPON_DUMMY_TYPE Bone, PrimitiveType Shape, Color Colour)[] BattlePieces(CRAFT_ID id) =>
-        GadgetTemplates.Pieces(id) is { Length: > 0 } gadget ? gadget : Pieces(id);
+        GadgetTemplates.Pieces(id) is { Length: > 0 } gadget ? gadget : WeaponPieces(id) is { Length: > 0 } weapon ? weapon : Pieces(id);
+
+    /// <summary>The battle pieces of the weapons that have more in battle than on the lobby stand.</summary>
+    static (WEAPON_DUMMY_TYPE Bone, PrimitiveType Shape, Color Colour)[] WeaponPieces(CRAFT_ID id) => id switch
+    {
+        // the second bone is the back holder the nozzle moves to while the hands are busy
+        CRAFT_ID.FLAME_THROWER or CRAFT_ID.FLAME_THROWER_PILLAR =>
+            [(WEAPON_DUMMY_TYPE.dummy_flamethrower, PrimitiveType.Cylinder, new Color(0.8f, 0.2f, 0.1f)),
+             (WEAPON_DUMMY_TYPE.dummy_bow_quiver, PrimitiveType.Capsule, new Color(0.45f, 0.15f, 0.1f))],
+        // entry 0 marks the hook's target point and sits on no bone; entry 1 is the launcher in the hand
+        CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART =>
+            [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Sphere, new Color(0.95f, 0.3f, 0.2f)),
+             (WEAPON_DUMMY_TYPE.dummy_wirehook, PrimitiveType.Cube, new Color(0.5f, 0.5f, 0.55f))],
+        _ => [],
+    };
 
     static bool registered;
 
@@ -101,15 +122,70 @@ public static class CraftTemplates
         }
     }
 
-    /// <summary>The named parts a craft finds on its pieces: the arrow nocked on a bow.</summary>
+    /// <summary>The named parts a craft finds on its pieces: the arrow nocked on a bow, the hook or dart on its launcher.</summary>
     public static void AddNamedPieces(CRAFT_ID id, GameObject[] pieces)
     {
         GadgetTemplates.AddParts(id, pieces);
+        if (id == CRAFT_ID.FLAMMABLE_GAS && pieces.Length > 0)
+        {
+            AddGasParts(pieces[0].transform.parent!);
+            return;
+        }
+        if (id is CRAFT_ID.WIRE_HOOK or CRAFT_ID.TRACKING_DART && pieces.Length > 1)
+        {
+            AddFlyer(id, pieces[1], id == CRAFT_ID.WIRE_HOOK ? "hook" : "dart");
+            return;
+        }
         if (id is not (CRAFT_ID.BOW or CRAFT_ID.BOW_MARKS_MAN or CRAFT_ID.BOW_FLAME) || pieces.Length == 0) return;
         var arrow = Primitive.Create(PrimitiveType.Cylinder, CraftBow.ArrowPieceName);
         arrow.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.lit) { name = id + " arrow", color = new Color(0.85f, 0.85f, 0.8f) };
         arrow.transform.localScale = new Vector3(0.1f, 1.5f, 0.1f);
         arrow.transform.SetParent(pieces[0].transform, false);
+    }
+
+    static GameObject Look(PrimitiveType shape, string name, Color colour, float size, Transform parent, bool translucent = false)
+    {
+        var go = Primitive.Create(shape, name);
+        foreach (var c in go.GetComponents<Kestrune.Engine.Physics.Collider>()) Kestrune.Engine.Object.DestroyImmediate(c);
+        var m = new Material(translucent ? Shader.unlit : Shader.lit) { name = name, color = colour };
+        if (translucent) m.blendMode = BlendMode.Alpha;
+        go.GetComponent<MeshRenderer>()!.sharedMaterial = m;
+        go.transform.localScale = new Vector3(size, size, size);
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    /// <summary>The gas's one bullet item (the craft copies it per bullet), its lighter and its landing marker.</summary>
+    static void AddGasParts(Transform craft)
+    {
+        var item = new GameObject("bulletItem");
+        item.transform.SetParent(craft, false);
+        Look(PrimitiveType.Sphere, "bullet", new Color(0.55f, 0.8f, 0.2f), 0.3f, item.transform);
+        // the cloud and the burst fill the record's radius of 3
+        Look(PrimitiveType.Sphere, "gasEffect_out", new Color(0.55f, 0.75f, 0.25f, 0.35f), 6f, item.transform, translucent: true);
+        new GameObject("gasEffect_in").transform.SetParent(item.transform, false);
+        Look(PrimitiveType.Sphere, "explosion", new Color(1f, 0.55f, 0.1f, 0.7f), 6f, item.transform, translucent: true);
+        item.AddComponent<CraftFlammableGasItem>();
+        Look(PrimitiveType.Cube, "lighter", new Color(0.9f, 0.75f, 0.2f), 0.12f, craft);
+        var area = new GameObject("targetingArea");
+        area.transform.SetParent(craft, false);
+        Look(PrimitiveType.Cylinder, "ring", new Color(1f, 0.9f, 0.4f, 0.25f), 1f, area.transform, translucent: true).transform.localScale = new Vector3(1, 0.02f, 1);
+    }
+
+    static void AddFlyer(CRAFT_ID id, GameObject launcher, string name)
+    {
+        var holder = new GameObject(name + "Pos_w");
+        holder.transform.SetParent(launcher.transform, false);
+        holder.transform.localPosition = new Vector3(0, 0, 0.6f);
+        var flyer = Primitive.Create(PrimitiveType.Sphere, name);
+        flyer.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.lit) { name = id + " " + name, color = new Color(0.75f, 0.75f, 0.8f) };
+        flyer.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+        flyer.transform.SetParent(holder.transform, false);
+        if (id != CRAFT_ID.WIRE_HOOK) return;
+        new GameObject("ropePos_g").transform.SetParent(flyer.transform, false);
+        var end = new GameObject("ropePos_w");
+        end.transform.SetParent(launcher.transform, false);
+        end.transform.localPosition = new Vector3(0, 0, 0.5f);
     }
 
     static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones, bool battle = false)
