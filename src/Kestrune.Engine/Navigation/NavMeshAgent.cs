@@ -97,8 +97,13 @@ public sealed class NavMeshAgent : Behaviour
 
     public NavMeshPathStatus pathStatus => steering.PathStatus;
 
-    /// <summary>Distance left along the path; 0 with no path.</summary>
-    public float remainingDistance => steering.RemainingDistance;
+    /// <summary>
+    /// Distance left along the path; 0 with no path. A partial path adds the straight gap from its end to the
+    /// destination, so an agent held at the end of a partial path has not arrived: it stands blocked.
+    /// </summary>
+    public float remainingDistance => steering.PathStatus == NavMeshPathStatus.PathPartial && steering.HasPath
+        ? steering.RemainingDistance + Vector3.Distance(steering.PathEnd, destinationValue)
+        : steering.RemainingDistance;
 
     public bool isStopped
     {
