@@ -97,7 +97,7 @@ public sealed partial class NetBattle
     {
         if (Local)
         {
-            LocalObtainGear(amount, res);
+            LocalObtainGear(amount, res, ai_player_id);
             return;
         }
         var info = new TBattleGearObtainedInfo { Amount = amount, Gear_type = (sbyte)gearType };
