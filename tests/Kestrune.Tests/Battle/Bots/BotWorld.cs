@@ -155,9 +155,11 @@ public sealed class BotTestWeapon : CraftWeaponBase
     public readonly List<(Vector3 From, Vector3 Direction)> Shots = [];
     public int EndAims;
 
+    /// <summary>Records the shot and announces a miss 5 units on, as a weapon's attack.</summary>
     public override WeaponState Fire(Vector3 from, Vector3 direction)
     {
         Shots.Add((from, direction));
+        owner?.OnAttack(CraftHit.At(this, from + direction * 5f, direction));
         return WeaponState.ready;
     }
 
