@@ -45,7 +45,8 @@ public sealed class BotWorld : IDisposable
 
     public static readonly CRAFT_ID[] WeaponIds = [CRAFT_ID.BOW, CRAFT_ID.TASER_GUN, CRAFT_ID.FLAME_THROWER, CRAFT_ID.GRENADE];
 
-    public BotWorld(string level)
+    /// <summary>With <paramref name="bots"/> the map's server settings list them, and the real character factory makes every participant.</summary>
+    public BotWorld(string level, params KRServerSetting.LocalBot[] bots)
     {
         Random.InitState(31);
         BattleLayers.Apply();
@@ -79,6 +80,13 @@ public sealed class BotWorld : IDisposable
         var errors = new ContentErrors();
         MapLevelBuilder.Build(MapLevel.Read(level, "test", errors));
         Assert.Empty(errors.Items);
+        if (bots.Length > 0)
+        {
+            new GameObject("KRServerSetting").AddComponent<KRServerSetting>().bots = [.. bots];
+            var characters = new GameObject("CharacterManager").AddComponent<CharacterManager>();
+            BattleParts.Spawner = () => characters;
+            BattleParts.ClassCrafts = CharacterTemplates.ClassCrafts;  // as the program's start-up sets it
+        }
         NetBattleRoom.StartLocalPlay();
         Battle = new GameObject("BattleManager").AddComponent<BattleManager>();
         Frame();
