@@ -2,6 +2,7 @@ using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Content;
 using Kestrune.Engine.Navigation;
+using Kestrune.Framework.Content;
 using Kestrune.Protocol.Game;
 using Kestrune.Tests.Content;
 using Object = Kestrune.Engine.Object;
@@ -32,6 +33,33 @@ public sealed class BotContentTests
         Assert.NotNull(c.cube);
         var sounds = ContentBundle.LoadFromFile("sound", PackedContent.Bundle("sound"));
         Assert.Contains("\"walk_enemy\"", System.Text.Encoding.UTF8.GetString(sounds.GetBytes("templates/SoundGroupController.json")!), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_map_scene_loads_the_template_and_the_character_factory_makes_controllers_from_it()
+    {
+        using var f = new ContentFixture();
+        ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;
+        try
+        {
+            LocalMapStart.Start(PackedContent.Root, "Map_BattleMap_AbodonShelter");
+            Assert.True(f.RunUntil(() => BattleManager.ExistInstance() && BattleManager.I.IsLoaded), "the round did not finish loading");
+
+            var made = BattleParts.Characters()!.AllocAiController(LocalPlay.LocalPlayerId, -5);  // no such bot: an idle controller
+
+            var c = Assert.IsType<AiRemotePlayerController>(made);
+            Assert.Equal(Served.Length, c.craftControllerInitDataList.Count);
+            Assert.Null(c.targetPlayer);
+            Assert.Contains(f.Errors(), e => e.Contains("Can't setting ai PlayerID : -5 (host:1)", StringComparison.Ordinal));
+            c.DestroyObject();
+        }
+        finally
+        {
+            ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
+            if (BattleManager.ExistInstance()) Object.DestroyImmediate(BattleManager.I.gameObject);
+            if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
+            BattleParts.Reset();
+        }
     }
 
     [Fact]
