@@ -77,15 +77,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     // PERF: the mirrors are rewritten and sent into the existing buffers; nothing is allocated or re-made.
     static void Rewrite(Mesh source, ref RlMesh mesh)
     {
-        Convert(source, ref mesh);
-        int count = mesh.VertexCount;
+        int count = Math.Min(mesh.VertexCount, source.drawVertexCount);
+        if (count == 0) return;
+        Convert(source, ref mesh, count);
         Rl.UpdateMeshBuffer(mesh, 0, mesh.Vertices, count * 3 * sizeof(float), 0);
         Rl.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, count * 2 * sizeof(float), 0);
         Rl.UpdateMeshBuffer(mesh, 2, mesh.Normals, count * 3 * sizeof(float), 0);
         Rl.UpdateMeshBuffer(mesh, 3, mesh.Colors, count * 4, 0);
     }
 
-    static void Convert(Mesh source, ref RlMesh mesh)
+    static void Convert(Mesh source, ref RlMesh mesh, int upTo = int.MaxValue)
     {
         var positions = source.VertexSpan;
         var normals = source.NormalSpan;
@@ -95,7 +96,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var n = mesh.NormalsAs<Vector3>();
         var t = mesh.TexCoordsAs<Vector2>();
         var c = mesh.ColorsAs<byte>();
-        int count = Math.Min(mesh.VertexCount, positions.Length);
+        int count = Math.Min(Math.Min(mesh.VertexCount, positions.Length), upTo);
         for (int i = 0; i < count; i++)
         {
             var p = positions[i];

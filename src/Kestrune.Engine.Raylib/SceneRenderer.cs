@@ -21,11 +21,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly GpuMeshCache meshes = new();
     readonly GpuTextureCache textures = new();
+    readonly Billboards billboards = new();
     readonly ShaderSlot[] slots;
     readonly ShaderSlot highlight;
     readonly Raylib_cs.Texture2D particleDot;
     readonly RlShader blur;
     readonly int blurIntensityLoc, blurMovXLoc, blurMovYLoc, blurWidthLoc;
+    // PERF: a blurred camera draws at half the screen's size each way; the blur hides the lost detail and
+    // the picture costs a quarter of the pixels (the software renderers of test machines are fill-bound).
+    const float FilterScale = 0.5f;
     Raylib_cs.RenderTexture2D filterTarget;
     bool inFilter;
     Quaternion viewRotation;
@@ -82,8 +86,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void BeginCamera(in CameraView view, CameraClear clear, Vector4 background, in SceneLighting lighting, float gameTime)
     {
         Rlgl.DrawRenderBatchActive();
-        int x = (int)MathF.Round(view.PixelX), y = (int)MathF.Round(view.PixelY);
-        int w = Math.Max(1, (int)MathF.Round(view.PixelWidth)), h = Math.Max(1, (int)MathF.Round(view.PixelHeight));
+        // A filtered camera draws into the smaller picture: its pixel rectangle shrinks with it.
+        float scale = inFilter ? FilterScale : 1f;
+        int x = (int)MathF.Round(view.PixelX * scale), y = (int)MathF.Round(view.PixelY * scale);
+        int w = Math.Max(1, (int)MathF.Round(view.PixelWidth * scale)), h = Math.Max(1, (int)MathF.Round(view.PixelHeight * scale));
         // GL's viewport and scissor origins are bottom-left, as the engine's screen space is.
         Rlgl.Viewport(x, y, w, h);
         if (clear != CameraClear.Nothing)
@@ -106,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         inCamera = true;
         viewRotation = view.Rotation;
+        billboards.Reset();
 
         var eye = ToRaylib(view.Position);
         var lightDir = ToRaylib(lighting.LightDirection);
@@ -165,49 +172,109 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The live particles of a system as camera-facing squares, tinted by <paramref name="tint"/>,
-    /// through raylib's batch (its default program: texture times vertex colour).
+    /// The live particles of a system as camera-facing squares, tinted by <paramref name="tint"/>, through
+    /// the unlit program (texture times vertex colour, fogged as the scene is).
     /// </summary>
+    // PERF: the squares are written into a pooled dynamic mesh and drawn in one call per 1,024 of them;
+    // sending each corner through the immediate-mode batch cost about a millisecond per thousand.
     public void DrawParticles(ParticleSystem system, in Matrix4x4 localToWorld, Vector4 tint, Texture2D? texture)
     {
         var list = system.particles;
         if (!inCamera || list.Length == 0) return;
         bool local = system.simulationSpace == ParticleSystemSimulationSpace.Local;
-        var right = ToRaylib(Vector3.Transform(Vector3.UnitX, viewRotation));
-        var up = ToRaylib(Vector3.Transform(Vector3.UnitY, viewRotation));
-        uint textureId = texture is null ? particleDot.Id : textures.Get(texture).Id;
+        var right = Vector3.Transform(Vector3.UnitX, viewRotation);
+        var up = Vector3.Transform(Vector3.UnitY, viewRotation);
+        var slot = slots[(int)ShaderKind.Unlit];
+        slot.SetColor(tint);
+        slot.SetUv(new Vector4(1, 1, 0, 0));
+        slot.SetTexture(texture is null ? particleDot : textures.Get(texture));
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-        for (int i = 0; i < list.Length; i++)
+        for (int first = 0; first < list.Length; first += Billboards.MaxQuads)
         {
-            // PERF: a batch holds 8192 squares; flush well before it fills.
-            if (i > 0 && (i & 1023) == 0)
+            int count = Math.Min(Billboards.MaxQuads, list.Length - first);
+            var mesh = billboards.Next(count);
+            var v = mesh.DynamicVertices;
+            var c = mesh.DynamicColors;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < count; i++)
             {
-                Rlgl.End();
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetTexture(textureId);
-                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                ref readonly var p = ref list[first + i];
+                var at = local ? Vector3.Transform(p.position, localToWorld) : p.position;
+                float half = p.size * 0.5f;
+                var r = right * half;
+                var u = up * half;
+                int k = 4 * i;
+                v[k] = at - r + u;
+                v[k + 1] = at + r + u;
+                v[k + 2] = at + r - u;
+                v[k + 3] = at - r - u;
+                c[k] = c[k + 1] = c[k + 2] = c[k + 3] = p.color;
+                min = Vector3.Min(min, at - new Vector3(half));
+                max = Vector3.Max(max, at + new Vector3(half));
             }
-            ref readonly var p = ref list[i];
-            var at = ToRaylib(local ? Vector3.Transform(p.position, localToWorld) : p.position);
-            float half = p.size * 0.5f;
-            var r = right * half;
-            var u = up * half;
-            var c = p.color;
-            Rlgl.Color4ub(ColorConvert.ToByte(c.r * tint.X), ColorConvert.ToByte(c.g * tint.Y), ColorConvert.ToByte(c.b * tint.Z), ColorConvert.ToByte(c.a * tint.W));
-            Rlgl.TexCoord2f(0, 0); Corner(at - r + u);
-            Rlgl.TexCoord2f(0, 1); Corner(at - r - u);
-            Rlgl.TexCoord2f(1, 1); Corner(at + r - u);
-            Rlgl.TexCoord2f(1, 0); Corner(at + r + u);
+            mesh.CommitDynamic(2 * count, new Bounds((min + max) * 0.5f, max - min), 4 * count);
+            if (meshes.TryGet(mesh, out var uploaded)) Rl.DrawMesh(uploaded, slot.Material, Matrix4x4.Identity);
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void Corner(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    /// <summary>
+    /// Dynamic square meshes for particles, by size class (64 to 1,024 squares), handed out afresh each
+    /// camera: a frame makes none once the scene's most particle systems have been drawn once.
+    /// </summary>
+    sealed class Billboards
+    {
+        public const int MaxQuads = 1024;
+        const int Classes = 5; // 64, 128, 256, 512, 1024
+        readonly List<Mesh>[] pool = new List<Mesh>[Classes];
+        readonly int[] used = new int[Classes];
+
+        public Billboards()
+        {
+            for (int i = 0; i < Classes; i++) pool[i] = [];
+        }
+
+        public void Reset() => Array.Clear(used);
+
+        public Mesh Next(int quads)
+        {
+            int cls = 0;
+            while (cls < Classes - 1 && (64 << cls) < quads) cls++;
+            var list = pool[cls];
+            if (used[cls] == list.Count) list.Add(Make(64 << cls));
+            return list[used[cls]++];
+        }
+
+        static Mesh Make(int quads)
+        {
+            var triangles = new int[quads * 6];
+            for (int q = 0; q < quads; q++)
+            {
+                int k = 4 * q, t = 6 * q;
+                triangles[t] = k;
+                triangles[t + 1] = k + 1;
+                triangles[t + 2] = k + 2;
+                triangles[t + 3] = k;
+                triangles[t + 4] = k + 2;
+                triangles[t + 5] = k + 3;
+            }
+            var mesh = new Mesh { name = "ParticleSquares" };
+            mesh.MakeDynamic(quads * 4, triangles);
+            // Corners in the order the squares are written: top-left, top-right, bottom-right, bottom-left.
+            var uv = mesh.DynamicUv;
+            for (int q = 0; q < quads; q++)
+            {
+                uv[4 * q] = new Vector2(0, 1);
+                uv[4 * q + 1] = new Vector2(1, 1);
+                uv[4 * q + 2] = new Vector2(1, 0);
+                uv[4 * q + 3] = new Vector2(0, 0);
+            }
+            var n = mesh.DynamicNormals;
+            n.Fill(-Vector3.UnitZ);
+            return mesh;
+        }
+    }
 
     /// <summary>A line's camera-facing ribbon (world space, vertex colours) through the unlit program.</summary>
     public void DrawLine(LineRenderer line, Vector3 eye, Vector4 tint, Vector4 uv, Texture2D? texture, Material material, MaterialProperties block)
@@ -222,8 +289,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void BeginFilter(int width, int height, bool clear)
     {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
+        width = Math.Max(1, (int)MathF.Ceiling(width * FilterScale));
+        height = Math.Max(1, (int)MathF.Ceiling(height * FilterScale));
         if (filterTarget.Id == 0 || filterTarget.Texture.Width != width || filterTarget.Texture.Height != height)
         {
             if (filterTarget.Id != 0) Rl.UnloadRenderTexture(filterTarget);
@@ -251,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Set(blurWidthLoc, filter.GetFloat("_BlurWidth"));
         float x = view.PixelX, y = view.PixelY, w = view.PixelWidth, h = view.PixelHeight;
         // The picture's rows run bottom-up (GL), the screen's top-down: a negative source height flips it upright.
-        var source = new Raylib_cs.Rectangle(x, y, w, -h);
+        var source = new Raylib_cs.Rectangle(x * FilterScale, y * FilterScale, w * FilterScale, -h * FilterScale);
         var dest = new Raylib_cs.Rectangle(x, screenHeight - y - h, w, h);
         Rl.BeginShaderMode(blur);
         Rl.DrawTexturePro(filterTarget.Texture, source, dest, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));

@@ -109,7 +109,7 @@ public sealed class LineRenderer : Renderer
         var m = useWorldSpace || !isAttached ? Matrix4x4.Identity : transform.localToWorldMatrix;
         int triangles = RibbonBuilder.Build(points.AsSpan(0, count), m, eye, startWidth, endWidth, startColor, endColor,
             ribbon.DynamicVertices, ribbon.DynamicNormals, ribbon.DynamicUv, ribbon.DynamicColors, out var box);
-        ribbon.CommitDynamic(triangles, box);
+        ribbon.CommitDynamic(triangles, box, count * 2);
         return triangles > 0 ? ribbon : null;
     }
 

@@ -32,6 +32,10 @@ public sealed class Mesh : Object
     internal int drawTriangleCount => dynamicCapacity > 0 ? usedTriangles : triangleArray.Length / 3;
 
     int usedTriangles;
+    int usedVertices;
+
+    /// <summary>Vertices the backend must rewrite: those in use for a dynamic mesh, all for a static one.</summary>
+    internal int drawVertexCount => dynamicCapacity > 0 ? usedVertices : vertexArray.Length;
 
     public int vertexCount => vertexArray.Length;
 
@@ -125,6 +129,7 @@ public sealed class Mesh : Object
         triangleArray = fixedTriangles;
         dynamicCapacity = vertexCapacity;
         usedTriangles = 0;
+        usedVertices = 0;
         Changed();
     }
 
@@ -133,10 +138,14 @@ public sealed class Mesh : Object
     internal Span<Vector2> DynamicUv => uvArray;
     internal Span<Color> DynamicColors => colorArray;
 
-    /// <summary>Publishes rewritten contents: the first <paramref name="triangles"/> triangles are drawn.</summary>
-    internal void CommitDynamic(int triangles, Bounds box)
+    /// <summary>
+    /// Publishes rewritten contents: the first <paramref name="triangles"/> triangles are drawn, and only the
+    /// first <paramref name="vertices"/> vertices need sending (all of them when not given).
+    /// </summary>
+    internal void CommitDynamic(int triangles, Bounds box, int vertices = int.MaxValue)
     {
         usedTriangles = Math.Clamp(triangles, 0, triangleArray.Length / 3);
+        usedVertices = Math.Clamp(vertices, 0, dynamicCapacity);
         localBounds = box;
         version++;
     }

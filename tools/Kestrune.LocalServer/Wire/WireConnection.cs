@@ -124,13 +124,20 @@ public sealed class WireConnection : IDisposable
 
     async Task WriteLoop()
     {
+        // PERF: one token source for every write, its time-out re-armed per write and disarmed after it:
+        // a new linked source with its own timer per frame cost more than the frame's write.
+        using var write = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
         try
         {
-            await foreach (byte[] frame in outgoing.Reader.ReadAllAsync(closed.Token))
+            while (await outgoing.Reader.WaitToReadAsync(closed.Token))
             {
-                using var cts = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
-                cts.CancelAfter(writeTimeout);
-                await stream.WriteAsync(frame, cts.Token);
+                // Everything queued goes out before the loop waits again.
+                while (outgoing.Reader.TryRead(out byte[]? frame))
+                {
+                    write.CancelAfter(writeTimeout);
+                    await stream.WriteAsync(frame, write.Token);
+                    write.CancelAfter(Timeout.InfiniteTimeSpan);
+                }
             }
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)

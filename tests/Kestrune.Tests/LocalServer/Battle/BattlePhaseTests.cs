@@ -309,7 +309,33 @@ public class BattlePhaseTests
         var (again, user) = await SignInAsync(f.Host, f.A.UserId, "Fighter0");
         await again.DisposeAsync();
         Assert.Equal(goldA, user.Base_info!.Gold);
-        Assert.True(user.Base_info.Exp > f.A.AtStart.Exp);
+        // The first place's experience is enough to leave a new account's level.
+        var (level, exp) = BattleTables.Load(Kestrune.LocalServer.Lobby.GameRules.DefaultTablesFolder())
+            .LevelUp(f.A.AtStart.Level, f.A.AtStart.Exp + new BattleRoomOptions().ExpByRank[0]);
+        Assert.True(level > f.A.AtStart.Level);
+        Assert.Equal((level, exp), (user.Base_info.Level, user.Base_info.Exp));
+        Assert.Equal((level, exp), (resultA.Result.Reward.Acct_lv, resultA.Result.Reward.Acct_exp));
+    }
+
+    [Theory]
+    [InlineData(1, 99, 1, 99)]
+    [InlineData(1, 100, 2, 0)]
+    [InlineData(1, 350, 3, 50)]       // 100 and 200 taken off
+    [InlineData(19, 5000, 20, 3100)]  // the last level keeps what is left
+    [InlineData(20, 10, 20, 10)]
+    [InlineData(0, 500, 0, 500)]      // no player has level 0: nothing to leave
+    public void Experience_past_a_levels_need_raises_the_level_and_carries_the_rest(int level, int exp, int after, int left)
+    {
+        var tables = new BattleTables { AccountExp = ExpTableOf(0, 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1100, 1200, 1300, 1400, 1500, 1600, 1700, 1800, 1900, 0) };
+        Assert.Equal((after, left), tables.LevelUp(level, exp));
+    }
+
+    static Kestrune.Framework.Tables.ExpTable ExpTableOf(params int[] needs)
+    {
+        var table = new Kestrune.Framework.Tables.ExpTable();
+        for (int lv = 0; lv < needs.Length; lv++)
+            table.expInfos.Add(new Kestrune.Framework.Tables.ExpInfo { lv = lv, needExp = needs[lv] });
+        return table;
     }
 
     [Fact]

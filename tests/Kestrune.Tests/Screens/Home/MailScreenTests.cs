@@ -45,7 +45,9 @@ public sealed class MailScreenTests
     [Fact]
     public async Task The_list_shows_the_servers_letters_and_receiving_all_joins_the_gold_into_one_line()
     {
-        await using var fx = await HomeFixture.StartAsync(Letters("{item} x{count}", new RewardRow((int)ITEM_ID.GOLD, 100), new RewardRow((int)ITEM_ID.GOLD, 50)));
+        // The lobby's clock stands still: a second passing between the letter's making and the list would show "29 d".
+        await using var fx = await HomeFixture.StartAsync(Letters("{item} x{count}", new RewardRow((int)ITEM_ID.GOLD, 100), new RewardRow((int)ITEM_ID.GOLD, 50)),
+            server: static o => o with { Lobby = o.Lobby with { Clock = new ManualTime() } });
         int gold = AccountManager.I.Gold.Value;
         var screen = fx.Open<UIMailViewModel>(static s => s.GotoMail());
         fx.Host.Step();

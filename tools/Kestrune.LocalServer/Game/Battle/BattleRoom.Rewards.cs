@@ -75,7 +75,7 @@ public sealed partial class BattleRoom
         Task<TBattlePlayerRewardInfo> paid = accounts.RunAsync(tx =>
         {
             Reward reward = RewardFor(f, tx.League(account)?.TierType ?? startTierType);
-            return Pay(tx, account, reward, alive, rank, kills);
+            return Pay(tx, tables, account, reward, alive, rank, kills);
         });
         paid.ContinueWith(t => underLock(() =>
         {
@@ -97,13 +97,13 @@ public sealed partial class BattleRoom
         }), TaskScheduler.Default);
     }
 
-    static TBattlePlayerRewardInfo Pay(AccountTx tx, long account, Reward reward, bool alive, int rank, int kills)
+    static TBattlePlayerRewardInfo Pay(AccountTx tx, BattleTables tables, long account, Reward reward, bool alive, int rank, int kills)
     {
         AccountRow row = tx.Load(account) ?? throw new InvalidOperationException("the account is gone");
         int gold = (int)Math.Min(int.MaxValue, (long)row.Gold + reward.Gold);
-        int exp = (int)Math.Min(int.MaxValue, (long)row.Exp + reward.Exp);
+        (int level, int exp) = tables.LevelUp(row.Level, (int)Math.Min(int.MaxValue, (long)row.Exp + reward.Exp));
         tx.SetBalances(account, row.Cash, gold);
-        tx.SetAccountExp(account, row.Level, exp);
+        tx.SetAccountExp(account, level, exp);
         var after = new List<InvenItemInfo>();
         foreach (InvenItemInfo card in reward.Cards)
         {
@@ -128,7 +128,7 @@ public sealed partial class BattleRoom
         {
             Result_gold = gold,
             Result_inven_list = after,
-            Acct_lv = row.Level,
+            Acct_lv = level,
             Acct_exp = exp,
             Reward_list = rewards,
         };

@@ -23,6 +23,9 @@ public sealed record BattleTables
     public GearInitData Gear { get; init; } = new();
     public RewardCraftTable? Rewards { get; init; }
 
+    /// <summary>Experience needed to leave each account level.</summary>
+    public ExpTable AccountExp { get; init; } = new();
+
     /// <summary>Maps by their number (counting the rows in use); a row whose scene is missing has none.</summary>
     public IReadOnlyDictionary<int, BattleMap> Maps { get; init; } = new Dictionary<int, BattleMap>();
 
@@ -36,6 +39,20 @@ public sealed record BattleTables
             if (CraftLevels.WithLevel(record, level) is CommonCraftWeaponInitData w)
                 most = Math.Max(most, Math.Max(w.damageHeadShot, w.damage));
         return most;
+    }
+
+    /// <summary>
+    /// The account's level and experience after <paramref name="exp"/> in all at <paramref name="level"/>: each
+    /// level left takes its need off; at the table's last level the experience keeps growing.
+    /// </summary>
+    public (int Level, int Exp) LevelUp(int level, int exp)
+    {
+        for (int need = AccountExp.GetNextExp(level); need > 0 && exp >= need; need = AccountExp.GetNextExp(level))
+        {
+            exp -= need;
+            level++;
+        }
+        return (level, exp);
     }
 
     /// <summary>The gear a craft costs to use; 0 for one without a record.</summary>
@@ -68,6 +85,7 @@ public sealed record BattleTables
             Crafts = crafts!.records.ToDictionary(c => c.craftID),
             Gear = crafts.gearInitData,
             Rewards = rewards,
+            AccountExp = characters.acctExpTable,
             Maps = maps,
         };
     }
