@@ -133,13 +133,14 @@ public sealed class BotWorld : IDisposable
         while (Now < end) Frame();
     }
 
-    /// <summary>Frames until the condition holds; false when <paramref name="seconds"/> of clock time pass first.</summary>
+    /// <summary>Frames until the condition holds; false when <paramref name="seconds"/> of clock time, or a minute of wall-clock time, pass first.</summary>
     public bool RunUntil(Func<bool> condition, double seconds)
     {
         double end = Now + seconds;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (Now > end) return false;
+            if (Now > end || watch.Elapsed.TotalSeconds > 60) return false;
             Frame();
         }
         return true;
