@@ -83,6 +83,9 @@ def main():
 
     # the characters: steps, hits, voices, death, heal and the low-health heartbeat
     write("step.wav", tone([(90, 0.06)], fx, 0.35, 0.01, 0.8, "noise"), fx)
+    # a step each, the rest silent: a step group asked every frame sounds once per clip
+    write("step_walk.wav", tone([(90, 0.06), (0, 0.3)], fx, 0.35, 0.01, 0.8, "noise"), fx)
+    write("step_sprint.wav", tone([(90, 0.06), (0, 0.19)], fx, 0.35, 0.01, 0.8, "noise"), fx)
     write("step_turn.wav", tone([(120, 0.05), (90, 0.05)], fx, 0.35, 0.01, 0.8, "noise"), fx)
     write("hit_head.wav", tone([(330, 0.1), (220, 0.1)], fx, 0.6, 0.01, 0.6, "noise"), fx)
     write("voice_hit.wav", tone([(300, 0.08), (240, 0.12)], fx, 0.4, 0.02, 0.5), fx)

@@ -258,6 +258,7 @@ public abstract partial class AbstractPlayer
         _addedHpMaxFromItemOnetime = 0f;
         ClearMaterial();
         FireEvent(eIgEventType.dead, null);
+        CraftCrossHairs.Current?.ResetUpdateSelectedTarget();
     }
 
     /// <summary>The server's revive notice: at the spawn point of the index, full health, the default weapon and the regeneration effect.</summary>

@@ -30,6 +30,7 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
 
     public override void Update()
     {
+        StepSounds();
         base.Update();
         MotionUpdate(Time.smoothDeltaTime);
     }
@@ -59,12 +60,10 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
         RetireImpl();
     }
 
-    public void AddGear(int amount, GearType type)
-    {
-        _gear = Math.Clamp(_gear + amount, 0, Math.Max(gearMax, 0));
-        battleSummary?.AddGear(amount, type);
-        ChangeGearEvent();
-    }
+    /// <summary>Gear found or earned: claimed from the server, whose total the own count takes.</summary>
+    public void AddGear(int amount, GearType type) => ObtainGear(amount, type);
+
+    public override void AddGear(Vector3 from, int amount) => ObtainGear(amount, GearType.field);
 
     public override void CollectHitGear(Vector3 at, int amount) => AddGear(amount, GearType.kill);
 
@@ -177,6 +176,21 @@ public class RemotePlayer : AbstractPlayer
 
     public void SetState(PlayerState state) => State = state;
 
+    /// <summary>
+    /// The steps others hear: asked every frame while walking or sprinting, following the character (the
+    /// step groups ignore requests while they play); a sprint shows on the minimap. A change of state from
+    /// walking or sprinting stops every sound on the character.
+    /// </summary>
+    void StepSounds()
+    {
+        // Stopped before the new state's steps start: stopping after would cut the first one.
+        if (_state != _state_old && _state_old is PlayerState.Walk or PlayerState.Sprint) BattleParts.Sound.StopAt(transform);
+        if (_state is PlayerState.Walk or PlayerState.Sprint && CharInitData?.soundSetup.Steps is { } steps
+            && LocalPlayer.StepName(steps, _state == PlayerState.Walk ? 3 : 4) is { } step)
+            BattleParts.Sound.PlayFollowing(step, transform);
+        if (_state == PlayerState.Sprint) MiniMapMarks.Current?.ShowMinimapItem(MiniMapItemKind.enemy, transform, 0f, 2f);
+    }
+
     public override void MoveSync(Vector3 position, Quaternion rotation)
     {
         float now = Time.realtimeSinceStartup;
@@ -202,6 +216,7 @@ public class RemotePlayer : AbstractPlayer
             }
         }
         else if ((_subState & PlayerSubState.ignoreSync) != 0) return;
+        StepSounds();
         base.Update();
         FollowTarget(Time.smoothDeltaTime);
     }
@@ -284,6 +299,7 @@ public class RemotePlayer : AbstractPlayer
     {
         base.OnRevive(regen_idx);
         UnsetSubState(PlayerSubState.ignoreSync);
+        SetBool("isHeadHitDead", false);
         Colliders?.SetColliderActive(true);
         target_position = transform.position;
         target_rotation = transform.rotation;

@@ -13,8 +13,8 @@ namespace Kestrune.Characters;
 /// The gender models "Model_Man" (1.8 u) and "Model_Girl" (0.92 of that): limb trees of lit capsules and
 /// boxes (Hips › Spine › Chest › Neck › Head; UpperArm › LowerArm › Hand and UpperLeg › LowerLeg › Foot
 /// per side), the costume attach points (hair, face and body renderers, the bust, weapons in the right
-/// hand and the bow arrow in the left), the weapon dummies the crafts look for, and an animator with the
-/// parameters the characters write.
+/// hand and the bow arrow in the left), the weapon dummies the crafts look for, an animator with the
+/// parameters the characters write, and the pose driver that turns the limbs from it.
 /// </summary>
 public static class CharacterBodies
 {
@@ -180,6 +180,7 @@ public static class CharacterBodies
         ];
         var animator = go.AddComponent<Animator>();
         animator.runtimeAnimatorController = Controller(go.name);
+        go.AddComponent<CharacterPoseDriver>();
     }
 
     static AnimatorController Controller(string name) => CharacterGraphs.Build(name, Parameters);

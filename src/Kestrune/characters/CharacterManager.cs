@@ -68,10 +68,11 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
 
     static CharacterSettingsManager? Table => CharacterSettingsManager.ExistInstance() ? CharacterSettingsManager.I : null;
 
-    public IBattleCharacter CreatePlayer(GameUserInfo user, Vector3 position, Quaternion rotation)
+    public IBattleCharacter? CreatePlayer(GameUserInfo user, Vector3 position, Quaternion rotation)
     {
         bool local = NetBattleRoom.ExistInstance() && NetBattleRoom.I.LocalPlayerID == user.Player_id;
-        var player = Make(user, local);
+        var player = TryMake(user, local);
+        if (player is null) return null;
         player.Init(user, position, rotation);
         player.SetBattleCraftInfo(user.Craft_init_list);
         player.SetBool("isLocal", local);
@@ -79,21 +80,59 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
         return player;
     }
 
+    static PlayerCostume[]? costumeTable;
+
     /// <summary>
-    /// The character of a user, dressed and active but not yet bound. A class without a record or template
-    /// (the observer among them) gets the first class's body; the observer's stays hidden.
+    /// The costume sets: entry k is class k's own set, the rest further sets (see <see cref="CharacterTemplates.CostumeTable"/>).
+    /// A battle user's costume type t dresses in entry t − 1, or in its class's entry when t is 0.
     /// </summary>
-    public static AbstractPlayer Make(GameUserInfo user, bool local)
+    public static PlayerCostume[] CostumeTypeData
+    {
+        get
+        {
+            if (costumeTable is null || Array.Exists(costumeTable, static c => !c.Exists())) costumeTable = CharacterTemplates.CostumeTable();
+            return costumeTable;
+        }
+    }
+
+    /// <summary>
+    /// The costume entry of costume type <paramref name="costumeType"/> for class number <paramref name="classNumber"/>:
+    /// t − 1 for t ≠ 0, the class's entry for 0. A type the table has no entry for (the server's byte is not
+    /// checked) takes the class's entry too; a class outside the table takes entry 0.
+    /// </summary>
+    public static int CostumeIndex(int costumeType, int classNumber, int entries)
+    {
+        int own = classNumber >= 0 && classNumber < entries ? classNumber : 0;
+        if (costumeType == 0) return own;
+        int i = costumeType - 1;
+        return i >= 0 && i < entries ? i : own;
+    }
+
+    /// <summary>The character of a user, dressed and active but not yet bound; throws where <see cref="TryMake"/> gives none.</summary>
+    public static AbstractPlayer Make(GameUserInfo user, bool local) =>
+        TryMake(user, local) ?? throw new InvalidOperationException("No character template for class " + user.Class_type);
+
+    /// <summary>
+    /// The character of a user, dressed and active but not yet bound; none, logged, for a class without a
+    /// template (no character is made for that user). A class without a design record is made with the man's
+    /// body, logged. The observer gets a hidden body of the first class.
+    /// </summary>
+    public static AbstractPlayer? TryMake(GameUserInfo user, bool local)
     {
         CharacterTemplates.Register();
         var cls = user.Class_type;
-        var record = Table?.Get(cls);
-        bool known = record is not null && Array.IndexOf(CharacterTemplates.Classes, cls) >= 0;
-        if (!known && cls != CHARACTER_CLASS.OBSERVER)
-            CDebug.LogError("[KESTRUNE-CHAR] class {0} of player {1} has no record or template; the first class's body stands in", cls.ToString(), user.Player_id);
-        var body = known ? cls : CharacterTemplates.Classes[0];
+        bool observer = cls == CHARACTER_CLASS.OBSERVER;
+        var body = observer ? CharacterTemplates.Classes[0] : cls;
         var templateName = local ? CharacterTemplates.OwnerName(body) : CharacterTemplates.ProxyName(body);
-        var template = Resources.Load<GameObject>(templateName) ?? throw new InvalidOperationException("No character template " + templateName);
+        var template = Array.IndexOf(CharacterTemplates.Classes, body) >= 0 ? Resources.Load<GameObject>(templateName) : null;
+        if (template is null)
+        {
+            CDebug.LogError("[KESTRUNE-CHAR] class {0} of player {1} has no character template; no character is made", cls.ToString(), user.Player_id);
+            return null;
+        }
+        var record = Table?.Get(cls);
+        if (record is null && !observer)
+            CDebug.LogError("[KESTRUNE-CHAR] class {0} of player {1} has no design record; the man's body stands in", cls.ToString(), user.Player_id);
         var hold = new GameObject("[spawn]");
         hold.SetActive(false);
         try
@@ -107,9 +146,10 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
             var model = Object.Instantiate(Resources.Load<GameObject>(CharacterBodies.ModelName(gender))!, hold.transform);
             model.name = CharacterBodies.ModelName(gender);
             player.SetModel(model);
-            player.Dress(CharacterTemplates.Costume(body, gender, user.Costume_type));
+            var costumes = CostumeTypeData;
+            player.Dress(costumes[CostumeIndex(user.Costume_type, Array.IndexOf(CharacterTemplates.Classes, body), costumes.Length)]);
             player.UpdateRendererComponents();
-            if (cls == CHARACTER_CLASS.OBSERVER) player.gameObject.SetActive(false);
+            if (observer) player.gameObject.SetActive(false);
             return player;
         }
         finally

@@ -120,35 +120,48 @@ public static class CharacterTemplates
         player.charClass = cls;
     }
 
-    static readonly Dictionary<(CHARACTER_CLASS, CharacterGenderType, int), PlayerCostume> costumes = [];
+    static readonly Dictionary<(CHARACTER_CLASS, int), PlayerCostume> costumes = [];
 
+    /// <summary>Costume sets made per class: set 0 (dark hair) and set 1 (fair hair).</summary>
     public const int CostumeCount = 2;
 
     /// <summary>
-    /// The costume set of a class for a gender; the index is the server's costume byte, folded into the
-    /// sets there are (a byte outside them takes set 0 rather than failing).
+    /// The costume table the factory dresses from: set 0 of every class in class order (entry k is class
+    /// k's own), then set 1 of every class. Each set carries its parts for both genders.
     /// </summary>
-    public static PlayerCostume Costume(CHARACTER_CLASS cls, CharacterGenderType gender, int index)
+    public static PlayerCostume[] CostumeTable()
+    {
+        var table = new PlayerCostume[Classes.Length * CostumeCount];
+        for (int i = 0; i < table.Length; i++) table[i] = Costume(Classes[i % Classes.Length], i / Classes.Length);
+        return table;
+    }
+
+    /// <summary>Set <paramref name="index"/> (0 … <see cref="CostumeCount"/> − 1) of a class, with a man's and a girl's parts.</summary>
+    public static PlayerCostume Costume(CHARACTER_CLASS cls, int index)
     {
         if (index < 0 || index >= CostumeCount) index = 0;
-        if (costumes.TryGetValue((cls, gender, index), out var made) && made.Exists()) return made;
-        var holder = new GameObject($"Costume_{cls}_{gender}_{index}");
+        if (costumes.TryGetValue((cls, index), out var made) && made.Exists()) return made;
+        var holder = new GameObject($"Costume_{cls}_{index}");
         holder.SetActive(false);
         Object.DontDestroyOnLoad(holder);
         var costume = holder.AddComponent<PlayerCostume>();
         var hue = ClassHue(cls);
         var hair = index == 0 ? new Color(0.18f, 0.12f, 0.08f) : new Color(0.85f, 0.8f, 0.7f);
-        bool girl = gender == CharacterGenderType.Girl;
-        costume.Costumes =
-        [
-            new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Hair, mesh = PrimitiveType.Sphere, material = Lit($"{cls} hair {index}", hair),
-                scale = girl ? new Vector3(0.25f, 0.14f, 0.29f) : new Vector3(0.24f, 0.1f, 0.26f), position = girl ? new Vector3(0, 0.15f, -0.02f) : new Vector3(0, 0.17f, 0) },
-            new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Face, mesh = PrimitiveType.Cube, material = Lit($"{cls} visor", new Color(0.05f, 0.08f, 0.12f)),
-                scale = new Vector3(0.18f, 0.06f, 0.05f), position = new Vector3(0, 0.12f, 0.11f) },
-            new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Body, mesh = PrimitiveType.Cube, material = Lit($"{cls} torso", hue),
-                scale = girl ? new Vector3(0.36f, 0.3f, 0.22f) : new Vector3(0.42f, 0.32f, 0.24f), position = new Vector3(0, 0.12f, 0) },
-        ];
-        costumes[(cls, gender, index)] = costume;
+        var hairMaterial = Lit($"{cls} hair {index}", hair);
+        var visor = Lit($"{cls} visor", new Color(0.05f, 0.08f, 0.12f));
+        var torso = Lit($"{cls} torso", hue);
+        costume.Costumes = [];
+        foreach (var gender in new[] { CharacterGenderType.Man, CharacterGenderType.Girl })
+        {
+            bool girl = gender == CharacterGenderType.Girl;
+            costume.Costumes.Add(new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Hair, mesh = PrimitiveType.Sphere, material = hairMaterial,
+                scale = girl ? new Vector3(0.25f, 0.14f, 0.29f) : new Vector3(0.24f, 0.1f, 0.26f), position = girl ? new Vector3(0, 0.15f, -0.02f) : new Vector3(0, 0.17f, 0) });
+            costume.Costumes.Add(new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Face, mesh = PrimitiveType.Cube, material = visor,
+                scale = new Vector3(0.18f, 0.06f, 0.05f), position = new Vector3(0, 0.12f, 0.11f) });
+            costume.Costumes.Add(new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Body, mesh = PrimitiveType.Cube, material = torso,
+                scale = girl ? new Vector3(0.36f, 0.3f, 0.22f) : new Vector3(0.42f, 0.32f, 0.24f), position = new Vector3(0, 0.12f, 0) });
+        }
+        costumes[(cls, index)] = costume;
         return costume;
     }
 

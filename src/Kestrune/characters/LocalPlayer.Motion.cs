@@ -304,6 +304,7 @@ public partial class LocalPlayer
         Hub?.SetIgnoreLayerMask(UIControllerLayerType.Sprint);
         if (GetCurrentCraft() is { } craft) Hub?.UnsetIgnoreLayerMask(craft.controllerLayer);
         SetBool("isAiming", true);
+        CrossHairAimDown();
     }
 
     public override void OnAimReady()
@@ -311,6 +312,7 @@ public partial class LocalPlayer
         base.OnAimReady();
         if (!Has(PlayerSubState.aim)) return;
         SetSubState(PlayerSubState.aimReady, 1f);
+        CrossHairAimReady();
         SetPlayerCameraTarget(eLocalPlayerCameraTarget.aim);
     }
 
@@ -345,6 +347,7 @@ public partial class LocalPlayer
         UnsetSubState(PlayerSubState.aim);
         UnsetSubState(PlayerSubState.aimReady);
         UnsetSubState(PlayerSubState.hold);
+        CrossHairEndAim();
         FireEvent(eIgEventType.aimCancel, null);
     }
 
@@ -365,6 +368,7 @@ public partial class LocalPlayer
     {
         base.OnEndShooting();
         UnsetSubState(PlayerSubState.shot);
+        CrossHairShotEnd();
         if (Hub is { } hub && !hub.IsKeyDown(eKey.aim)) OnBtnAimCancelDown(null, null);
         else if (Has(PlayerSubState.aim)) SetPlayerCameraTarget(eLocalPlayerCameraTarget.aim);
     }

@@ -72,13 +72,15 @@ public static class EffectTemplates
     /// <summary>Every built-in effect name.</summary>
     public static IEnumerable<string> Names =>
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
-            .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name));
+            .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
+            .Concat(AimGuideTemplates.Names);
 
     public static void Register()
     {
         if (registered) return;
         registered = true;
         ShotEffectTemplates.Register();
+        AimGuideTemplates.Register();
         foreach (var w in World)
             Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
         Resources.RegisterTemplate(Flame, go => BuildWorld<FlameParticleAttacher>(go, PrimitiveType.Capsule, new Color(1f, 0.45f, 0.05f, 0.75f), 0.9f, 3f));
@@ -115,6 +117,7 @@ public static class EffectTemplates
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, DisconnectedGame, "", true);
         foreach (var info in ShotEffectTemplates.BundleInfos()) yield return info;
         foreach (var n in NoticeTexts) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, n.Name, "", true);
+        foreach (var info in AimGuideTemplates.BundleInfos()) yield return info;
     }
 
     static void BuildWorld<T>(GameObject go, PrimitiveType shape, Color colour, float size, float playTime) where T : ParticleEffect, new()

@@ -74,10 +74,9 @@ public static class BattleScreenTemplate
         scene.popupList = list;
 
         scene.gameObject.AddComponent<DesktopTouchBindings>();
-        // TODO(crosshairs): the crosshair controller replaces this child.
         var hairs = new GameObject("CrossHairController");
         hairs.transform.SetParent(scene.transform, false);
-        hairs.AddComponent<StandInCrossHairs>();
+        hairs.AddComponent<Kestrune.Effects.CrossHairController>();
 
         // The touch markers are a debug aid: they come with the debug switch.
         if (DebugKeys.On) Markers_(canvas);

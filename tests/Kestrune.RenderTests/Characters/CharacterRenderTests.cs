@@ -176,4 +176,68 @@ public sealed class CharacterRenderTests : IDisposable
         var bare = Screen(camera, new Vector3(6.4f, 2.6f, 9.8f));
         Assert.True(Picture.SameHue(image.AtScreen(bare.X, bare.Y), WallColour), $"bare wall: {image.AtScreen(bare.X, bare.Y)}");
     }
+
+    [DisplayFact]
+    public void A_walking_body_shows_its_legs_apart_beside_a_standing_one()
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Walk" });
+        Table();
+        RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.5f);
+        new GameObject("Sun").AddComponent<Light>().transform.rotation = Quat.Euler(35f, -60f, 0f);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Sky;
+        camera.fieldOfView = 40f;
+        // From the side: the bodies face +z, so a stride opens across the picture.
+        camera.transform.SetPositionAndRotation(new Vector3(7f, 0.9f, 0f), Quat.LookRotation(-Vector3.UnitX));
+
+        var standing = Stand(CHARACTER_CLASS.SILENT_HUNTER, 1, new Vector3(0, 0, -1.3f));
+        var walking = Stand(CHARACTER_CLASS.SILENT_HUNTER, 2, new Vector3(0, 0, 1.3f));
+        standing.transform.rotation = walking.transform.rotation = Quaternion.Identity;
+        // 30 frames at this speed are a cycle and a quarter: the stride at its widest.
+        walking.SetFloat("fWalkSpeed", 3.5f);
+        walking.SetFloat("fFBDir", 1f);
+
+        string path = Path.Combine(Path.GetTempPath(), $"kestrune-walk-{Guid.NewGuid():N}.png");
+        Picture image;
+        try
+        {
+            host.Run(maxFrames: 30, screenshotPath: path);
+            image = new Picture(File.ReadAllBytes(path));
+            var keep = Environment.GetEnvironmentVariable("KESTRUNE_SHOTS");
+            if (!string.IsNullOrEmpty(keep)) File.Copy(path, Path.Combine(keep, "walk.png"), true);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+
+        // Across the shins of each body: the pieces of leg seen between a metre before and behind it.
+        int Legs(AbstractPlayer p, out int gap)
+        {
+            var from = Screen(camera, p.transform.position + new Vector3(0, 0.3f, 1f));
+            var to = Screen(camera, p.transform.position + new Vector3(0, 0.3f, -1f));
+            int x0 = (int)MathF.Min(from.X, to.X), x1 = (int)MathF.Max(from.X, to.X), y = (int)from.Y;
+            int runs = 0, widest = 0, open = 0;
+            bool inLeg = false;
+            for (int x = x0; x <= x1; x++)
+            {
+                var c = image.AtScreen(x, y);
+                bool sky = MathF.Abs(c.r - Sky.r) < 0.06f && MathF.Abs(c.g - Sky.g) < 0.06f && MathF.Abs(c.b - Sky.b) < 0.06f;
+                if (!sky && !inLeg)
+                {
+                    if (runs > 0) widest = Math.Max(widest, open);
+                    runs++;
+                }
+                open = sky ? open + 1 : 0;
+                inLeg = !sky;
+            }
+            gap = widest;
+            return runs;
+        }
+        Assert.Equal(1, Legs(standing, out _));
+        Assert.Equal(2, Legs(walking, out int apart));
+        float metre = MathF.Abs(Screen(camera, Vector3.Zero).X - Screen(camera, Vector3.UnitZ).X);
+        Assert.True(apart > 0.25f * metre, $"the shins {apart} px apart, a metre is {metre} px");
+    }
 }

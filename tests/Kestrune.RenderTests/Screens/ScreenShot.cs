@@ -6,6 +6,8 @@ namespace Kestrune.RenderTests.Screens;
 /// <summary>Takes a screen's picture in a child process and decodes it.</summary>
 internal static class ScreenShot
 {
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
+
     /// <summary>Where the pictures stay for a look after the run: beside the test build, so two checkouts
     /// testing at once never overwrite each other's pictures.</summary>
     public static string Folder => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screens")).FullName;
@@ -33,10 +35,12 @@ internal static class ScreenShot
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the screenshot program.");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        // Past the child's own waits (up to three of 60 s on one road, each saying what it lacked), so a
+        // slow road on a loaded machine reports itself instead of being killed silent.
+        if (!process.WaitForExit(Limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The screenshot of {scenario} took over 120 s.");
+            throw new TimeoutException($"The screenshot of {scenario} took over {Limit.TotalSeconds} s: {stdout.Result}{stderr.Result}");
         }
         process.WaitForExit();
         if (process.ExitCode != 0) return (process.ExitCode, stdout.Result + stderr.Result, null);

@@ -37,7 +37,7 @@ public class TitleAndLobbyScreenshotTests
         for (int i = 0; i < 5; i++)
             Assert.True(Blue(image.At(40, 194 + i * 62)), $"class button {i} missing in {path}");
         // The Pyro Maniac model in its orange on the backdrop, and its name under it.
-        Assert.True(image.CountNear(590, 260, 110, 230, c => Picture.SameHue(c, PrimitiveLobbyPlayers.ClassColor(Kestrune.Protocol.Game.CHARACTER_CLASS.PYRO_MANIAC))) > 3000,
+        Assert.True(image.CountNear(590, 260, 110, 230, c => Picture.SameHue(c, Kestrune.Characters.CharacterTemplates.ClassHue(Kestrune.Protocol.Game.CHARACTER_CLASS.PYRO_MANIAC))) > 3000,
             $"no class model in {path}");
         Assert.True(image.CountNear(540, 620, 200, 40, Light) > 150, $"no class name in {path}");
     }
@@ -53,7 +53,7 @@ public class TitleAndLobbyScreenshotTests
         Assert.True(image.CountNear(930, 28, 100, 32, Light) > 30, $"no gold value in {path}");
         for (int i = 0; i < 5; i++)
             Assert.True(Blue(image.At(40, 194 + i * 62)), $"class button {i} missing in {path}");
-        Assert.True(image.CountNear(590, 260, 110, 230, c => Picture.SameHue(c, PrimitiveLobbyPlayers.ClassColor(Kestrune.Protocol.Game.CHARACTER_CLASS.SILENT_HUNTER))) > 2000,
+        Assert.True(image.CountNear(590, 260, 110, 230, c => Picture.SameHue(c, Kestrune.Characters.CharacterTemplates.ClassHue(Kestrune.Protocol.Game.CHARACTER_CLASS.SILENT_HUNTER))) > 2000,
             $"no model of the first class in {path}");
     }
 

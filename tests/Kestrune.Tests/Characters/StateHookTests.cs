@@ -122,15 +122,24 @@ public sealed class StateHookTests : IDisposable
         Assert.Contains(faults, f => f.Contains("unknown tgrMissing"));
     }
 
-    [Fact]
-    public void A_shot_on_a_character_ends_through_its_hook_and_Idle_within_the_shots_length()
+    [Theory]
+    [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.BOW)]
+    [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.TASER_GUN)]
+    [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.FLAME_THROWER)]
+    [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.NONE)]
+    public void A_shot_on_a_character_ends_through_its_hook_and_Idle_within_its_crafts_length(Kestrune.Crafts.CRAFT_ANIMATION_ID craft)
     {
         var p = w.Character(CharacterWorld.User(2), System.Numerics.Vector3.Zero);
+        p.SetInteger("nCraftID", (int)craft);
+        float length = CraftAnimationLengths.For(craft).Shooting;
         p.SetSubState(PlayerSubState.shot, 1f);
         p.SetTrigger("tgrShooting");
         w.Frame();
-        Assert.Equal("Shooting", CurrentName(p));
-        w.Run(new CharacterGraphs.Timings().Shooting + 0.1);
+        Assert.True(p.animator!.GetCurrentAnimatorStateInfo(0).IsTag("Shooting"), CurrentName(p));
+        Assert.Equal(length, p.animator.GetCurrentAnimatorStateInfo(0).length, 3);
+        w.Run(length - 0.05);
+        Assert.True(p.CheckSubState(PlayerSubState.shot));
+        w.Run(0.15);
         Assert.Equal(CharacterGraphs.Idle, CurrentName(p));
         Assert.False(p.CheckSubState(PlayerSubState.shot));
     }

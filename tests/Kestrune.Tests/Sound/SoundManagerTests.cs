@@ -260,4 +260,31 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(10, AudioManager.PlayingCount);
     }
+
+    [Theory]
+    [InlineData(true, 1)]   // asked every frame, it sounds once per clip
+    [InlineData(false, 10)] // without the flag every request plays
+    public void A_group_that_ignores_requests_while_it_plays_sounds_once_per_clip_in_2d_and_per_followed_transform(bool ignore, int plays)
+    {
+        s.AddGroup("fx_step_walk", false, ("fx_step_walk", 1f)).ignoreWhilePlaying = ignore;
+        s.AddGroup("fx_step_walk_other", true, ("fx_step_walk_other", 50f)).ignoreWhilePlaying = ignore;
+        var a = SoundFixture.Place(new Vector3(0, 0, 5));
+        var b = SoundFixture.Place(new Vector3(0, 0, -5));
+        for (int frame = 0; frame < 10; frame++)  // 10 frames of 1/60 s: within the first half-second clip
+        {
+            s.Manager.PlaySound("fx_step_walk", null, true);
+            s.Manager.PlaySound("fx_step_walk_other", a, false);
+            s.Manager.PlaySound("fx_step_walk_other", b, false);
+            s.Fw.Step();
+        }
+        Assert.Equal(plays * 3, s.Output.Voices.Count);
+        if (!ignore) return;
+        for (int frame = 0; frame < 30; frame++)  // past the clip's end: each sounds again
+        {
+            s.Manager.PlaySound("fx_step_walk", null, true);
+            s.Manager.PlaySound("fx_step_walk_other", a, false);
+            s.Fw.Step();
+        }
+        Assert.Equal(5, s.Output.Voices.Count);
+    }
 }

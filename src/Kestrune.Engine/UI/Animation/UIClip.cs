@@ -32,6 +32,8 @@ public sealed class UIClip(string name)
     public UIClip Tint(Color from, Color to, string path = "") =>
         Add(UIClipProperty.Color, path).Key(0f, new Vector4(from.r, from.g, from.b, from.a)).Key(1f, new Vector4(to.r, to.g, to.b, to.a)).Clip(this);
 
+    public UIClip Fill(float from, float to, string path = "") => Add(UIClipProperty.Fill, path).Key(0f, from).Key(1f, to).Clip(this);
+
     /// <summary>Shows or hides the target from normalised time <paramref name="at"/> on.</summary>
     public UIClip SetActive(bool active, float at = 0f, string path = "") => Add(UIClipProperty.Active, path).Key(at, active ? 1f : 0f).Clip(this);
 

@@ -65,6 +65,9 @@ public sealed class UIClipBehaviour : StateMachineBehaviour
                 case UIClipProperty.Color:
                     if (target.Graphic != null) target.Graphic.color = new Color(v.X, v.Y, v.Z, v.W);
                     break;
+                case UIClipProperty.Fill:
+                    if (target.Graphic is Image image) image.fillAmount = v.X;
+                    break;
                 case UIClipProperty.Active:
                     if (t < tracks[i].Start) break;
                     bool on = v.X >= 0.5f;

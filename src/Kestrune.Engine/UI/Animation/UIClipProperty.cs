@@ -17,4 +17,7 @@ public enum UIClipProperty
 
     /// <summary>Active when x is at least 0.5; steps, never blends.</summary>
     Active,
+
+    /// <summary>The image's fill amount (x, 0..1): charge rings and gauges.</summary>
+    Fill,
 }

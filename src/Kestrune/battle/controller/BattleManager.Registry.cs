@@ -25,7 +25,7 @@ public sealed partial class BattleManager
         {
             var at = GetSpawnTransform(user.Begin_map_point_idx);
             if (at is null) return;
-            GamePlayerAdd(spawner.CreatePlayer(user, at.position, at.rotation));
+            if (spawner.CreatePlayer(user, at.position, at.rotation) is { } player) GamePlayerAdd(player);
         }
     }
 

@@ -9,7 +9,8 @@ namespace Kestrune.Battle;
 /// <summary>Makes the battle's characters (<c>AbstractPlayer::CreatePlayerCommon</c> on the <c>CharacterManager</c>).</summary>
 public interface IPlayerSpawner
 {
-    IBattleCharacter CreatePlayer(GameUserInfo user, Vector3 position, Quaternion rotation);
+    /// <summary>The user's character; none (logged) when its class has no character to make.</summary>
+    IBattleCharacter? CreatePlayer(GameUserInfo user, Vector3 position, Quaternion rotation);
 }
 
 /// <summary>The crosshairs (<c>CrossHairController</c>).</summary>
@@ -86,6 +87,15 @@ public interface IBattleSound
     void Play(string group);
 
     void Play(string group, Transform at);
+
+    /// <summary>Plays the group following the transform, kept while it plays (a remote character's steps).</summary>
+    void PlayFollowing(string group, Transform at) => Play(group, at);
+
+    /// <summary>Stops every playing instance of the group.</summary>
+    void StopGroup(string group) { }
+
+    /// <summary>Stops every sound placed at or following the transform.</summary>
+    void StopAt(Transform at) { }
 
     void StartPlaylist(string name);
 

@@ -16,6 +16,21 @@ public sealed class SoundManagerSound : IBattleSound
         if (SoundManager.ExistInstance()) SoundManager.I?.PlaySound(group, at, true);
     }
 
+    public void PlayFollowing(string group, Transform at)
+    {
+        if (SoundManager.ExistInstance()) SoundManager.I?.PlaySound(group, at, false);
+    }
+
+    public void StopGroup(string group)
+    {
+        if (SoundManager.ExistInstance()) SoundManager.I?.StopAllOfSound(group);
+    }
+
+    public void StopAt(Transform at)
+    {
+        if (SoundManager.ExistInstance()) SoundManager.I?.StopAllSoundsOfTransform(at);
+    }
+
     public void StartPlaylist(string name)
     {
         if (SoundManager.ExistInstance()) SoundManager.I?.StartPlaylist(name);

@@ -1,3 +1,4 @@
+using Kestrune.Crafts;
 using Kestrune.Engine.Animation;
 
 namespace Kestrune.Characters;
@@ -5,8 +6,10 @@ namespace Kestrune.Characters;
 /// <summary>
 /// The character animation graph, built in code: the states the battle rules and the crafts reach, the
 /// hooks that tell the player an aim is ready, a shot, reload or swing ends and crowd control starts
-/// and ends, and the way back to Idle from every state. Crafts add their own states through
-/// <see cref="Builder"/>; <see cref="Lint"/> lists what would leave a character stuck.
+/// and ends, and the way back to Idle from every state. Every state is tagged with its kind ("Shooting",
+/// "Aim", ...); the crafts with timings of their own (<see cref="CraftAnimationLengths"/>) get a state of
+/// each kind, chosen by "nCraftID". Crafts add their own states through <see cref="Builder"/>;
+/// <see cref="Lint"/> lists what would leave a character stuck.
 /// </summary>
 public static class CharacterGraphs
 {
@@ -29,21 +32,32 @@ public static class CharacterGraphs
             var have = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (p, t) in parameters)
                 if (have.Add(p)) Controller.AddParameter(p, t);
+            // A body that was never told where it looks looks level (the own character writes the pitch + 15).
+            foreach (var p in Controller.parameters)
+                if (p.name == "fUDViewPoint") p.defaultFloat = CharacterPoseDriver.LevelViewPoint;
             // Every character parameter of the table, so crafts and hooks find theirs.
             foreach (var p in AnimatorParam.Names)
                 if (AnimatorParam.KindOf(p) is { } kind && have.Add(p)) Controller.AddParameter(p, kind);
             Layer = Controller.AddLayer("Base");
             IdleState = Layer.AddState(Idle, 1f, true);
+            IdleState.tag = Idle;
             IdleState.AddStateMachineBehaviour<Characters.Idle>();
             Layer.defaultState = IdleState;
         }
 
         /// <summary>A state entered from any state by <paramref name="trigger"/> that plays once and goes back to Idle.</summary>
-        public AnimatorState OneShot(string name, float length, string? trigger, StateMachineBehaviour? hook = null)
+        /// With <paramref name="craft"/> the state is entered only while "nCraftID" holds that set; add those before the plain one.
+        public AnimatorState OneShot(string name, float length, string? trigger, StateMachineBehaviour? hook = null, CRAFT_ANIMATION_ID? craft = null, string? tag = null)
         {
-            var s = Layer.AddState(name, length, false);
+            var s = Layer.AddState(craft is { } c ? name + "_" + c : name, length, false);
+            s.tag = tag ?? name;
             if (hook is not null) s.AddStateMachineBehaviour(hook);
-            if (trigger is not null) Layer.AddAnyStateTransition(s).AddCondition(AnimatorConditionMode.If, 0, trigger).canTransitionToSelf = true;
+            if (trigger is not null)
+            {
+                var enter = Layer.AddAnyStateTransition(s);
+                enter.AddCondition(AnimatorConditionMode.If, 0, trigger).canTransitionToSelf = true;
+                if (craft is { } id) enter.AddCondition(AnimatorConditionMode.Equals, (int)id, "nCraftID");
+            }
             var back = s.AddTransition(IdleState);
             back.hasExitTime = true;
             back.exitTime = 1f;
@@ -54,6 +68,7 @@ public static class CharacterGraphs
         public AnimatorState WhileSet(string name, string flag, StateMachineBehaviour? hook = null, string? enterTrigger = null)
         {
             var s = Layer.AddState(name, 1f, true);
+            s.tag = name;
             if (hook is not null) s.AddStateMachineBehaviour(hook);
             var enter = Layer.AddAnyStateTransition(s);
             enter.canTransitionToSelf = false;
@@ -64,27 +79,23 @@ public static class CharacterGraphs
         }
     }
 
-    /// <summary>The character graph with every state and hook.</summary>
+    /// <summary>The character graph with every state and hook; per-craft states from <see cref="CraftAnimationLengths"/>.</summary>
     public static AnimatorController Build(string name, IEnumerable<(string Name, AnimatorControllerParameterType Type)> parameters, Timings? timings = null)
     {
-        var t = timings ?? new Timings();
+        var t = timings ?? CraftAnimationLengths.Default;
         var b = new Builder(name, parameters);
         var idle = b.IdleState;
 
         var move = b.Layer.AddState("Locomotion", 1f, true);
+        move.tag = "Locomotion";
+        // The aim of a craft with its own timing is tested before the plain one.
+        foreach (var (id, row) in CraftAnimationLengths.Rows) Aim(b, move, row, id);
+        Aim(b, move, t, null);
         idle.AddTransition(move).AddCondition(AnimatorConditionMode.Greater, 0.1f, "fWalkSpeed");
         move.AddTransition(idle).AddCondition(AnimatorConditionMode.Less, 0.1f, "fWalkSpeed");
 
-        var aim = b.Layer.AddState("Aim", 1f, true);
-        aim.AddStateMachineBehaviour(new WeaponAim { aimReadyDuration = t.AimReady });
-        idle.AddTransition(aim).AddCondition(AnimatorConditionMode.If, 0, "isAiming");
-        move.AddTransition(aim).AddCondition(AnimatorConditionMode.If, 0, "isAiming");
-        aim.AddTransition(idle).AddCondition(AnimatorConditionMode.IfNot, 0, "isAiming");
-
-        b.OneShot("Shooting", t.Shooting, "tgrShooting", new WeaponShooting());
-        b.OneShot("Reload", t.Reload, null, new WeaponReload { length = 1f, cameraChangeOffset = t.ReloadCameraOffset / MathF.Max(t.Reload, 0.01f) });
-        b.OneShot("Brandish", t.Brandish, null, new WeaponBrandish { hitPoint = t.BrandishHit / MathF.Max(t.Brandish, 0.01f) });
-        b.OneShot("Throwing", t.Throwing, "tgrThrowing");
+        foreach (var (id, row) in CraftAnimationLengths.Rows) Weapon(b, row, id);
+        Weapon(b, t, null);
         b.OneShot("BodyHit", t.BodyHit, "tgrBodyHit", new CrowdControl());
         b.OneShot("Shock0", t.Shock, "tgrShock0", new CrowdControl());
         b.OneShot("Shock1", t.Shock, "tgrShock1", new CrowdControl());
@@ -93,10 +104,32 @@ public static class CharacterGraphs
         b.WhileSet("Dead", "isHeadHitDead", null, "tgrHeadHitDie");
         b.OneShot("Jump", 1f, "tgrJump", new JumpFly());
         var dance = b.Layer.AddState("Dance", 1f, true);
+        dance.tag = "Dance";
         b.Layer.AddAnyStateTransition(dance).AddCondition(AnimatorConditionMode.If, 0, "tgrDance");
         dance.AddTransition(idle).AddCondition(AnimatorConditionMode.If, 0, "tgrCancel");
         b.WhileSet("Victory", "isVictory");
         return b.Controller;
+    }
+
+    static void Aim(Builder b, AnimatorState move, Timings t, CRAFT_ANIMATION_ID? craft)
+    {
+        var aim = b.Layer.AddState(craft is { } c ? "Aim_" + c : "Aim", 1f, true);
+        aim.tag = "Aim";
+        aim.AddStateMachineBehaviour(new WeaponAim { aimReadyDuration = t.AimReady });
+        foreach (var from in new[] { b.IdleState, move })
+        {
+            var enter = from.AddTransition(aim).AddCondition(AnimatorConditionMode.If, 0, "isAiming");
+            if (craft is { } id) enter.AddCondition(AnimatorConditionMode.Equals, (int)id, "nCraftID");
+        }
+        aim.AddTransition(b.IdleState).AddCondition(AnimatorConditionMode.IfNot, 0, "isAiming");
+    }
+
+    static void Weapon(Builder b, Timings t, CRAFT_ANIMATION_ID? craft)
+    {
+        b.OneShot("Shooting", t.Shooting, "tgrShooting", new WeaponShooting(), craft);
+        b.OneShot("Reload", t.Reload, null, new WeaponReload { length = 1f, cameraChangeOffset = t.ReloadCameraOffset / MathF.Max(t.Reload, 0.01f) }, craft);
+        b.OneShot("Brandish", t.Brandish, null, new WeaponBrandish { hitPoint = t.BrandishHit / MathF.Max(t.Brandish, 0.01f) }, craft);
+        b.OneShot("Throwing", t.Throwing, "tgrThrowing", null, craft);
     }
 
     /// <summary>

@@ -33,8 +33,6 @@ public class CraftBow : CraftWeaponBase
 
     public bool isActiveExFunc => _isActiveExFunc;
 
-    public ICraftCrossHair? crossHair => _crossHair;
-
     public GameObject? bowArrowModel => _bowArrowModel;
 
     public override void Initialize(ICraftOwner? owner, CRAFT_ID id, int level)
@@ -52,8 +50,9 @@ public class CraftBow : CraftWeaponBase
         _isActiveExFunc = false;
     }
 
-    public virtual void setCrossHair(ICraftCrossHair? crossHair)
+    public override void setCrossHair(ICraftCrossHair? crossHair)
     {
+        base.setCrossHair(crossHair);
         _crossHair = crossHair;
         if (crossHair is IBowCrossHair bow) bow.SetAimTime(_bowCraftInitData.aimDuration, _bowCraftInitData.aimDurationEx);
     }

@@ -56,7 +56,11 @@ public sealed class CraftSniperRifle : CraftWeaponBase, ISniperRifleCraft
         ammoInClip = 0;   // a new rifle starts unloaded: the first use pays
     }
 
-    public void setCrossHair(ICraftCrossHair? crossHair) => _crossHair = crossHair;
+    public override void setCrossHair(ICraftCrossHair? crossHair)
+    {
+        base.setCrossHair(crossHair);
+        _crossHair = crossHair;
+    }
 
     /// <summary>The weapon's bones; the second is the back holder, or the owner itself on a model with fewer bones.</summary>
     public override List<Transform> MakeDummyObjectList(GameObject ownerObject)

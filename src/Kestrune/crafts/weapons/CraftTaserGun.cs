@@ -13,7 +13,7 @@ namespace Kestrune.Crafts;
 /// in steps while the owner aims with it; the reached step sets the shock, effects, sounds and the cost of
 /// the shot. Every client follows the charge from the owner's aiming; only the owner's client fires.
 /// </summary>
-public class CraftTaserGun : CraftWeaponBase
+public class CraftTaserGun : CraftWeaponBase, ITaserCraft
 {
     public string muzzleEffectName = "FX_Taser_Muzzle";
     public bool isFullCharging;
@@ -87,7 +87,17 @@ public class CraftTaserGun : CraftWeaponBase
         _isCharging = false;
     }
 
-    public void setCrossHair(ICraftCrossHair? crossHair) => _crossHair = crossHair;
+    /// <summary>Keeps the crosshair; a taser crosshair's charge animation is set to last the full charge.</summary>
+    public override void setCrossHair(ICraftCrossHair? crossHair)
+    {
+        base.setCrossHair(crossHair);
+        _crossHair = crossHair;
+        if (crossHair is ITaserCrossHair taser && _record.chargeInfos.Length > 0) taser.SetChargetime(_record.chargeInfos[^1].time);
+    }
+
+    int ITaserCraft.chargeStep => chargeStep;
+
+    ChargeInfo[] ITaserCraft.chargeInfos => _record.chargeInfos;
 
     public override void LinkToOwner(ICraftOwner owner)
     {

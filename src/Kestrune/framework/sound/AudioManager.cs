@@ -111,6 +111,7 @@ public static class AudioManager
     static SoundVoice? Play(string groupName, float volume, float pitch, float delay, Transform? at, bool follow, Vector3? position)
     {
         if (string.IsNullOrEmpty(groupName) || !groups.TryGetValue(groupName, out var group)) return null;
+        if (group.ignoreWhilePlaying && IsPlaying(group, at)) return null;
         var variation = PickVariation(group);
         if (variation?.audioClip is null) return null;
         if (active.Count >= MaxVoices)
@@ -144,6 +145,14 @@ public static class AudioManager
         }
         active.Add(voice);
         return voice;
+    }
+
+    // PERF: a walk over at most 64 voices, asked every frame by the step sounds.
+    static bool IsPlaying(SoundGroup group, Transform? owner)
+    {
+        for (int i = 0; i < active.Count; i++)
+            if (ReferenceEquals(active[i].Group, group) && ReferenceEquals(active[i].Owner, owner)) return true;
+        return false;
     }
 
     static SoundGroupVariation? PickVariation(SoundGroup group)

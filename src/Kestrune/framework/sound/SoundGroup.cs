@@ -10,6 +10,12 @@ public sealed class SoundGroup
 
     public float volume = 1f;
 
+    /// <summary>
+    /// A request while the group already plays (in 2D, or at the same followed transform) is ignored: a
+    /// sound asked for every frame, such as a step, sounds once per clip.
+    /// </summary>
+    public bool ignoreWhilePlaying;
+
     /// <summary>May be empty (or absent) in content: such a group plays nothing.</summary>
     public List<SoundGroupVariation?>? variations;
 }

@@ -94,7 +94,7 @@ public sealed class FrontEndServices
     public Func<string, string, LoadSceneMode, IEnumerator> LoadScene { get; init; } = LoadRegisteredScene;
 
     /// <summary>Makes the lobby's character models.</summary>
-    public ILobbyPlayers Players { get; init; } = new PrimitiveLobbyPlayers();
+    public ILobbyPlayers Players { get; init; } = new CharacterLobbyPlayers();
 
     /// <summary>What each button of the main lobby's master panel opens.</summary>
     public LobbyScreenRegistry Screens { get; init; } = LobbyScreenRegistry.Standard();

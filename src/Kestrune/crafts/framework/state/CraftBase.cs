@@ -143,7 +143,18 @@ public abstract class CraftBase : MonoBehaviour
     /// <summary>Runs before the craft goes back to its pool; drops a pending cooldown end, which would otherwise reach the craft's next use.</summary>
     public virtual void Return() => CancelCooldownEnd();
 
-    public virtual void ShowCraft(bool show) => gameObject.SetActive(show);
+    /// <summary>The crosshair linked to the craft (the own player's crafts only), or none.</summary>
+    public ICraftCrossHair? crossHair { get; private set; }
+
+    /// <summary>Keeps the crosshair that belongs to the craft; crafts that talk to their crosshair add their own step.</summary>
+    public virtual void setCrossHair(ICraftCrossHair? crossHair) => this.crossHair = crossHair;
+
+    /// <summary>Shows or hides the craft; its crosshair serves it while it is shown.</summary>
+    public virtual void ShowCraft(bool show)
+    {
+        gameObject.SetActive(show);
+        (crossHair as IAimCrossHair)?.SetCraft(show ? this : null);
+    }
 
     public bool CraftHitTest(Vector3 point, out RaycastHit hit)
     {

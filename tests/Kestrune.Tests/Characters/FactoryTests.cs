@@ -1,0 +1,86 @@
+using System.Numerics;
+using Kestrune.Characters;
+using Kestrune.Engine;
+using Kestrune.Engine.Rendering;
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.Tests.Characters;
+
+/// <summary>The character factory's choices: the costume a battle user wears, and no character without a template.</summary>
+public sealed class FactoryTests : IDisposable
+{
+    readonly CharacterWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Theory]
+    [InlineData(0, 2, 2)]     // type 0: the class's own entry
+    [InlineData(3, 4, 2)]     // type t: entry t − 1 whatever the class
+    [InlineData(10, 0, 9)]    // the last entry
+    [InlineData(11, 3, 3)]    // past the table: the class's entry
+    [InlineData(-1, 1, 1)]    // a negative byte from the server: the class's entry
+    [InlineData(0, 98, 0)]    // a class outside the table: the first entry
+    public void A_costume_type_picks_its_entry_and_one_out_of_range_the_classes(int type, int cls, int entry) =>
+        Assert.Equal(entry, CharacterManager.CostumeIndex(type, cls, 10));
+
+    static Color Torso(AbstractPlayer p) =>
+        p.GetComponentsInChildren<MeshRenderer>(true).First(r => r.gameObject.name == "Attach_Body").sharedMaterial!.color;
+
+    [Theory]
+    [InlineData(0, CHARACTER_CLASS.PYRO_MANIAC)]    // its own
+    [InlineData(2, CHARACTER_CLASS.MACHINE_ELITE)]  // entry 1: the second class's set
+    [InlineData(100, CHARACTER_CLASS.PYRO_MANIAC)]  // out of range: its own, not a crash
+    public void A_battle_user_is_dressed_from_the_costume_table(sbyte type, CHARACTER_CLASS wears)
+    {
+        var user = CharacterWorld.User(2, CHARACTER_CLASS.PYRO_MANIAC);
+        user.Costume_type = type;
+        var p = w.Character(user, Vector3.Zero);
+        Assert.Equal(CharacterTemplates.ClassHue(wears), Torso(p));
+        Assert.Equal(10, CharacterManager.CostumeTypeData.Length);
+    }
+
+    [Fact]
+    public void A_girls_body_wears_the_girls_parts_of_the_set()
+    {
+        var p = w.Character(CharacterWorld.User(2, CHARACTER_CLASS.BOMBER_QUEEN), Vector3.Zero);
+        var hair = p.GetComponentsInChildren<MeshRenderer>(true).First(r => r.gameObject.name == "Attach_Hair").transform;
+        Assert.Equal(new Vector3(0.25f, 0.14f, 0.29f), hair.localScale);
+    }
+
+    [Theory]
+    [InlineData(CHARACTER_CLASS.RANDOM)]
+    [InlineData((CHARACTER_CLASS)7)]
+    public void A_class_without_a_template_gets_no_character_and_is_logged(CHARACTER_CLASS cls)
+    {
+        var user = CharacterWorld.User(5, cls);
+        var manager = new GameObject("CharacterManager").AddComponent<CharacterManager>();
+        Assert.Null(manager.CreatePlayer(user, Vector3.Zero, Quaternion.Identity));
+        Assert.True(w.Logged("has no character template"));
+        Assert.Empty(Kestrune.Engine.Object.FindObjectsOfType<RemotePlayer>());
+    }
+
+    [Fact]
+    public void The_lobby_shows_one_class_model_at_a_time_in_its_costume_and_pose_and_none_for_NONE()
+    {
+        var lobby = new CharacterLobbyModels();
+        lobby.PreCreateLobbyPlayer();
+        Assert.Equal(4, Kestrune.Engine.Object.FindObjectsOfType<LobbyPlayer>(true).Length);
+        Assert.Null(lobby.GetCurrentLobbyPlayerObject());
+
+        var hunter = lobby.ChangeLobbyPlayer(CHARACTER_CLASS.SILENT_HUNTER)!;
+        Assert.True(hunter.gameObject.activeInHierarchy);
+        Assert.Equal(1, hunter.animator!.GetInteger("nClassID"));
+        Assert.Equal(CharacterTemplates.ClassHue(CHARACTER_CLASS.SILENT_HUNTER), hunter.renderers.First(r => r.gameObject.name == "Attach_Body").sharedMaterial!.color);
+        Assert.True(lobby.IsActiveLobbyPlayer(CHARACTER_CLASS.SILENT_HUNTER));
+
+        var stalker = lobby.ChangeLobbyPlayer(CHARACTER_CLASS.BLOOD_STALKER)!;  // not made ahead: made now
+        Assert.False(hunter.gameObject.activeSelf);
+        Assert.Equal(5, stalker.animator!.GetInteger("nClassID"));
+        Assert.Equal(CHARACTER_CLASS.BLOOD_STALKER, lobby.CurrentClass);
+
+        Assert.Null(lobby.ChangeLobbyPlayer(CHARACTER_CLASS.NONE));
+        Assert.False(stalker.gameObject.activeSelf);
+        Assert.Null(lobby.GetCurrentLobbyPlayerObject());
+        Assert.Equal(CHARACTER_CLASS.NONE, lobby.CurrentClass);
+    }
+}
