@@ -75,14 +75,18 @@ public sealed class BotLoopbackTests : IDisposable
         fx.Dispose();
     }
 
-    // Client frames of 1/30 s on its own clock, bounded by wall-clock time.
-    bool Until(Func<bool> condition, double wallSeconds = 30)
+    // Client frames until the condition holds, bounded by wall-clock time. While it waits on the server the
+    // client's clock keeps pace with the wall clock (its time-outs mean what they say); else each frame is 1/30 s.
+    bool Until(Func<bool> condition, double wallSeconds = 30, bool paced = true)
     {
         var watch = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
         while (watch.Elapsed.TotalSeconds < wallSeconds)
         {
             if (condition()) return true;
-            fx.Framework.Step(1.0 / 30);
+            var now = watch.Elapsed;
+            fx.Framework.Step(paced ? Math.Min(1.0 / 30, (now - last).TotalSeconds) : 1.0 / 30);
+            last = now;
             Thread.Yield();
         }
         return condition();
@@ -123,7 +127,7 @@ public sealed class BotLoopbackTests : IDisposable
         Assert.Null(error);
 
         var fighter = server.Game.Rooms.Single().Battle!.Find(bot)!;
-        Assert.True(Until(() => fighter.FieldGear > 0, 60), "the bot's gear claim did not reach the server");
+        Assert.True(Until(() => fighter.FieldGear > 0, 60, paced: false), "the bot's gear claim did not reach the server");
         Assert.Equal(10, fighter.FieldGear);
         Assert.InRange(Vector3.Distance(controller.targetPlayer.transform.position, Vector3.Zero), 0f, 1.5f);
     }
