@@ -81,6 +81,11 @@ def main():
     write("first_kill.wav", tone([(784, 0.1), (988, 0.1), (1319, 0.22)], fx, 0.45, 0.02, 0.4), fx)
     write("multi_kill.wav", tone([(988, 0.06), (0, 0.03), (988, 0.06), (0, 0.03), (1319, 0.18)], fx, 0.45, 0.02, 0.4, "square"), fx)
 
+    # the battle's end screens: a record line counted, the rating stamped, a series won
+    write("result_score.wav", tone([(1047, 0.05), (1319, 0.07)], fx, 0.35, 0.01, 0.5), fx)
+    write("result_ranking.wav", tone([(523, 0.08), (784, 0.08), (1047, 0.2)], fx, 0.45, 0.02, 0.4, "square"), fx)
+    write("victory.wav", tone([(523, 0.12), (659, 0.12), (784, 0.12), (1047, 0.4)], fx, 0.45, 0.03, 0.35), fx)
+
     # the characters: steps, hits, voices, death, heal and the low-health heartbeat
     write("step.wav", tone([(90, 0.06)], fx, 0.35, 0.01, 0.8, "noise"), fx)
     # a step each, the rest silent: a step group asked every frame sounds once per clip

@@ -8,9 +8,11 @@ internal sealed class UILayer : IDisposable
 {
     readonly UIRenderer renderer;
     readonly GpuTextureCache textures = new();
+    readonly FontAtlas font;
 
     public UILayer(FontAtlas font)
     {
+        this.font = font;
         // Texts are measured in the frame before the first draw builds the atlas: build it now.
         font.Refresh();
         Text.measurer = font;
@@ -23,5 +25,10 @@ internal sealed class UILayer : IDisposable
     /// <summary>After the 3D views and the overlay, inside the window's frame.</summary>
     public void Draw(int screenHeight) => renderer.Draw(UISystem.Require().DrawList, screenHeight);
 
-    public void Dispose() => textures.Dispose();
+    public void Dispose()
+    {
+        textures.Dispose();
+        // The font goes with the window: texts laid out after it (a later headless host) must not measure with it.
+        if (ReferenceEquals(Text.measurer, font)) Text.measurer = Kestrune.Engine.Rendering.ApproximateTextMeasurer.Instance;
+    }
 }

@@ -47,6 +47,8 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
 
     public int GetThrowCraftCountById(CRAFT_ID id) => GetThrowCraftsById(id).Count;
 
+    public List<CraftThrowBase> ThrowCraftsOf(CRAFT_ID id) => GetThrowCraftsById(id);
+
     public void RemoveThrowCraft(CraftThrowBase craft)
     {
         craftThrowLst?.Remove(craft);

@@ -291,8 +291,9 @@ public abstract partial class AbstractPlayer
     public virtual void RpcOnSubCraftStart(object?[] values)
     {
         if (!ReadCraftAndTicks(values, out var id, out long ticks)) { CDebug.LogError($"RpcOnSubCraftStart from player {PlayerID} dropped: bad values"); return; }
-        // A heal-over-time start for a craft not carried has no ability entry to make it from: dropped.
-        if (GetCraft(id) is { } craft) OnSubCraftStart(craft, ticks);
+        // The map's buffs are not carried: a heal over time gets a copy of its own, a lucky box one from the pool.
+        if (id is not (CRAFT_ID.CONTINUE_RECOVER or CRAFT_ID.LUCKYBOX_BUFF) && GetCraft(id) is { } craft) OnSubCraftStart(craft, ticks);
+        else if (RelayedBuffFor(id) is { } made) OnSubCraftStart(made, ticks);
         else CDebug.Log($"RpcOnSubCraftStart from player {PlayerID}: no craft {id}; dropped");
     }
 
@@ -300,7 +301,8 @@ public abstract partial class AbstractPlayer
     {
         if (!ReadCraftAndTicks(values, out var id, out long ticks)) { CDebug.LogError($"RpcOnSubCraftEnd from player {PlayerID} dropped: bad values"); return; }
         if (!IsAlive) return;
-        if (GetCraft(id) is { } craft) OnSubCraftEnd(craft, ticks);
+        if ((GetCraft(id) ?? RelayedBuffEnd(id)) is { } craft) OnSubCraftEnd(craft, ticks);
+        else if (id == CRAFT_ID.CONTINUE_RECOVER) return;
         else LogSystem.LogError("[KESTRUNE-351] craft is null : {0}/{1}", id.ToString(), charClass.ToString());
     }
 

@@ -133,7 +133,7 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
 }
 
 /// <summary>Every other player's and every bot's character: hit colliders, and the relayed invincibility.</summary>
-public class RemotePlayer : AbstractPlayer
+public partial class RemotePlayer : AbstractPlayer
 {
     public override void Awake()
     {

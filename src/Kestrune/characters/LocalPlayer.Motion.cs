@@ -141,6 +141,10 @@ public partial class LocalPlayer
 
     static float SignedAngle(Quaternion pitch) => Quat.Angle(pitch, Quaternion.Identity);
 
+    /// <summary>Puts the shown pitch at <paramref name="degrees"/>, kept within the view's limits.</summary>
+    public void SetPitchDegrees(float degrees) =>
+        _rotationX = _rotationInputX = Pitch(Math.Clamp(degrees - cameraUpLimit, 0f, MathF.Max(cameraDownLimit - cameraUpLimit, 0f)));
+
     public override void Move(Vector3 motion)
     {
         if (charCtrlCache.Exists() && charCtrlCache!.enabled) charCtrlCache.Move(motion);

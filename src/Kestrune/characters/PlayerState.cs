@@ -63,6 +63,8 @@ public static class SubStates
         Kestrune.Crafts.PlayerSubState.hold => PlayerSubState.hold,
         Kestrune.Crafts.PlayerSubState.rotationHold => PlayerSubState.rotationHold,
         Kestrune.Crafts.PlayerSubState.aimReady => PlayerSubState.aimReady,
+        Kestrune.Crafts.PlayerSubState.aim => PlayerSubState.aim,
+        Kestrune.Crafts.PlayerSubState.detected => PlayerSubState.detected,
         _ => PlayerSubState.none,
     };
 }

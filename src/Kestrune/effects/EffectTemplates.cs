@@ -73,13 +73,14 @@ public static class EffectTemplates
     public static IEnumerable<string> Names =>
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
             .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
-            .Concat(AimGuideTemplates.Names);
+            .Concat(AimGuideTemplates.Names).Concat(Kestrune.Hud.WidgetTemplates.Names);
 
     public static void Register()
     {
         if (registered) return;
         registered = true;
         ShotEffectTemplates.Register();
+        Kestrune.Hud.WidgetTemplates.Register();
         AimGuideTemplates.Register();
         foreach (var w in World)
             Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
@@ -118,6 +119,7 @@ public static class EffectTemplates
         foreach (var info in ShotEffectTemplates.BundleInfos()) yield return info;
         foreach (var n in NoticeTexts) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, n.Name, "", true);
         foreach (var info in AimGuideTemplates.BundleInfos()) yield return info;
+        foreach (var info in Kestrune.Hud.WidgetTemplates.BundleInfos()) yield return info;
     }
 
     static void BuildWorld<T>(GameObject go, PrimitiveType shape, Color colour, float size, float playTime) where T : ParticleEffect, new()

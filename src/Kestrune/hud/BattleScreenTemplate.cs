@@ -56,22 +56,20 @@ public static class BattleScreenTemplate
         scene.HudGear.gearGoalPos = gear.GetComponent<RectTransform>();
         scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
 
-        var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 0.5f), Position = new Vector2(12, 60), Size = new Vector2(460, 260), Color = new Color(0f, 0f, 0f, 0.35f) }
+        var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 1f), Position = new Vector2(12, 150), Size = new Vector2(420, UIBattleScene.LogLineHeight + 12), Color = new Color(0f, 0f, 0f, 0.35f) }
             .Build(canvas);
         scene.LogPanel = log;
         scene.txtLog = new Label("txtLog") { Anchor = Anchor.Stretch, Size = new Vector2(-16, -16), FontSize = 16, Alignment = TextAnchor.LowerLeft, Text = "" }
             .Build(log.transform).GetComponent<Text>();
         log.SetActive(false);
 
+        scene.pnlUserInfo = PopupTemplates.RankBar(hud.transform);
+        scene.playerInfo = PopupTemplates.PlayerPanel(hud.transform, gear);
+        var boardLayer = new Panel("Board") { Anchor = Anchor.Stretch }.Build(canvas);
+        scene.dashboard = PopupTemplates.DashboardLayout(board, PopupTemplates.Dashboard(boardLayer.transform));
+
         var popups = new Panel("Popups") { Anchor = Anchor.Stretch }.Build(canvas);
-        var list = new AbstractPopup?[12];
-        for (int i = 0; i < list.Length; i++)
-        {
-            var slot = new Panel(((PopupType)i).ToString()) { Anchor = Anchor.Stretch, Color = new Color(0f, 0f, 0f, 0.55f) }.Build(popups.transform);
-            list[i] = slot.AddComponent<PendingPopup>();
-            slot.SetActive(false);
-        }
-        scene.popupList = list;
+        scene.popupList = PopupTemplates.Build(popups.transform);
 
         scene.gameObject.AddComponent<DesktopTouchBindings>();
         var hairs = new GameObject("CrossHairController");

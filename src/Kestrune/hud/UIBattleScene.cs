@@ -39,6 +39,14 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
     public UIBattleNoticeManager? noticeManager;
     public MiniMapController? miniMap;
     public HudGear? HudGear;
+    /// <summary>The rank bar.</summary>
+    public UIUserInfoList? pnlUserInfo;
+    /// <summary>The watched player's HP and life panel.</summary>
+    public UIPlayerInfo? playerInfo;
+    /// <summary>The scoreboard held by its button.</summary>
+    public UIDashboardLayout? dashboard;
+    /// <summary>Set by the record popup; its animator states' hook reaches it.</summary>
+    [NonSerialized] public DeliegatePopupRecodeAnimationEvent? OnPopupRecodeAniEnterEvent;
 
     [NonSerialized] readonly Dictionary<CRAFT_ID, VirtualControllerLayout> _controllerLayoutCraftDic = [];
     [NonSerialized] VirtualControllerLayout? _selectedControllerLayout;
@@ -141,6 +149,9 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
     {
         _localPlayer = player;
         CraftSlotList?.Init(player);
+        // The panel shows the round's own character (the stand-in that carries the controls is not one).
+        var character = BattleManager.ExistInstance() && BattleManager.I.LocalPlayer is { } local ? local : player as IBattleCharacter;
+        if (character is not null) playerInfo?.Initialize(character);
         ChangeControllerCraftLayout(player.DefaultCraftID, 0);
     }
 
@@ -169,6 +180,7 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
         if (BattleParts.CrossHairs() is Component hairs && hairs.gameObject.Exists()) hairs.gameObject.SetActive(false);
         virtualControllerRootObject?.SetActive(false);
         if (pnlBattle is not null) pnlBattle.alpha = 1;
+        if (pnlUserInfo is not null) pnlUserInfo.isShowResultRank = false;
     }
 
     public void DisableAllLayout()
@@ -209,22 +221,22 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
             return;
         }
         LogBattle.Log("Popup {0}", popup);
-        ShowPopup(type, onClose is null ? null : (p, id, _) =>
+        // The round's end jobs go on whatever the popup fired (a close, the record popup's observe).
+        ShowPopup(type, onClose is null ? null : (p, _, _) =>
         {
-            if (id != AbstractPopup.dEVENTID_CLOSE) return;
             p.Close();
             onClose();
         }, []);
     }
 
-    // TODO(#27): the respawn popup brings the choice; its slot closed by a click picks spawn point 0.
+    /// <summary>The respawn choice; its event id is the chosen spawn index.</summary>
     public void ShowRegenPopup(Action<int> onChosen)
     {
         LogBattle.Log("Popup {0}", BattlePopups.Regen);
         ShowPopup(PopupType.regen, (p, id, _) =>
         {
-            if (id != AbstractPopup.dEVENTID_CLOSE) return;
-            onChosen(0);
+            p.Close();
+            onChosen(id);
         }, []);
     }
 
@@ -274,11 +286,29 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
         else LogBattle.Log("Kill {0} -> {1}", killer?.AgentName ?? "-", victim.AgentName);
     }
 
-    public void LogActive(bool active) => LogPanel?.SetActive(active);
+    /// <summary>The lines the log panel keeps; older ones scroll away.</summary>
+    public const int LogLines = 8;
+
+    /// <summary>Pixels per log line: the panel grows with its lines, from its top down.</summary>
+    public const float LogLineHeight = 20f;
+
+    [NonSerialized] readonly Queue<string> logLines = new();
+    [NonSerialized] bool logActive;
+
+    /// <summary>Allows the log panel; it shows once it has a line, so an empty dark panel never covers the view.</summary>
+    public void LogActive(bool active)
+    {
+        logActive = active;
+        LogPanel?.SetActive(active && logLines.Count > 0);
+    }
 
     public void AddLog(string line)
     {
-        if (txtLog is not null) txtLog.text = txtLog.text + "\n" + line;
+        logLines.Enqueue(line);
+        while (logLines.Count > LogLines) logLines.Dequeue();
+        if (txtLog is not null) txtLog.text = string.Join("\n", logLines);
+        if (LogPanel?.GetComponent<RectTransform>() is { } panel) panel.sizeDelta = new(panel.sizeDelta.X, logLines.Count * LogLineHeight + 12f);
+        if (logActive && LogPanel is not null && !LogPanel.activeSelf) LogPanel.SetActive(true);
     }
 
     public void SetPing(int type)
@@ -289,12 +319,15 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
         pingBad?.SetActive(type == 2);
     }
 
-    // TODO(#27): the rank bar comes with the dashboard.
-    public void InitRankBar(IReadOnlyList<GamePlayer> players) { }
+    public void InitRankBar(IReadOnlyList<GamePlayer> players) => pnlUserInfo?.Init(players);
 
-    public void UpdateRankBar(IReadOnlyList<GamePlayer> players, bool isForce) { }
+    public void UpdateRankBar(IReadOnlyList<GamePlayer> players, bool isForce) => pnlUserInfo?.UpdateInfo(players, isForce);
 
-    public void SetBattleResultRank(List<TBattlePlayerPointInfo> points) { }
+    public void SetBattleResultRank(List<TBattlePlayerPointInfo> points)
+    {
+        if (pnlUserInfo is null) return;
+        pnlUserInfo.SetBattleResultRank(BattleManager.ExistInstance() ? BattleManager.I.gamePlayerInfos : [], points);
+    }
 
     public override void OnDestroy()
     {

@@ -7,6 +7,7 @@ public class MatchScreenshotTests
 {
     static bool Bright(Color c) => c.r > 0.7f && c.g > 0.7f && c.b > 0.7f;
     static bool ReadyGreen(Color c) => c.g > 0.55f && c.r < 0.4f && c.b < 0.5f;
+    static bool BattleOrange(Color c) => c.r > 0.7f && c.g is > 0.3f and < 0.6f && c.b < 0.3f;
     static bool Accent(Color c) => c.r > 0.8f && c.g > 0.55f && c.b < 0.45f;
 
     [DisplayFact]
@@ -26,5 +27,15 @@ public class MatchScreenshotTests
             Assert.True(image.CountNear(118 + 226 * i, 424, 140, 30, ReadyGreen) > 2000, $"slot {i} has no ready badge in {path}");
         Assert.True(image.CountNear(580, 40, 110, 110, Accent) > 300, $"no battle countdown digit in {path}");
         Assert.Equal(0, image.CountNear(580, 480, 110, 60, Accent));
+    }
+
+    [DisplayFact]
+    public void A_round_given_up_plays_its_result_popups_and_comes_back_to_the_lobby()
+    {
+        // A whole round on the local server: a generous limit for a loaded machine.
+        var (image, path, output) = ScreenShot.TakeLong(MatchShot.Back, 5, 300);
+        Assert.Contains("chain: result, record, reward, rankNormal, observe", output);
+        // The lobby again: its battle button at the bottom right.
+        Assert.True(image.CountNear(1010, 620, 250, 80, BattleOrange) > 10000, $"no lobby in {path}");
     }
 }

@@ -9,8 +9,12 @@ internal static class MatchShot
 {
     public const string Search = "match-search";
     public const string Room = "match-room";
+    public const string Back = "match-back";
 
-    public static readonly string[] Scenarios = [Search, Room];
+    public static readonly string[] Scenarios = [Search, Room, Back];
+
+    /// <summary>Wall-clock seconds the scenario may take after its opening press.</summary>
+    public static double? Limit(string scenario) => scenario == Back ? 150 : null;
 
     /// <summary>The battle button, then (once the mode-select panel shows) fast match.</summary>
     public static Action Open(string scenario) => static () =>
@@ -33,7 +37,64 @@ internal static class MatchShot
         return pressed;
     }
 
-    public static Func<bool> Until(string scenario) => scenario == Search
+    /// <summary>What the way back saw: the chain's popups in the order they opened.</summary>
+    public static readonly List<string> Seen = [];
+
+    /// <summary>
+    /// The round played to its end and back: once it plays, the give-up key; then the chain's popups closed by their
+    /// buttons as they open (the result and record popups close themselves), the observe popup's way out, and the
+    /// lobby again.
+    /// </summary>
+    static bool Back_()
+    {
+        // The lobby is gone once the round loads.
+        if (!pressed && !FastMatchPressed()) return false;
+        if (Kestrune.Battle.BattleManager.ExistInstance() && Kestrune.Battle.BattleManager.I is { } battle)
+        {
+            if (battle.battleState == Kestrune.Battle.BattleManager.BattleState.playing && !gaveUp)
+            {
+                gaveUp = true;
+                Kestrune.Battle.DebugKeys.On = true;
+                battle.RunCheatKey(Kestrune.Battle.CheatKey.exitGame);
+            }
+            if (Kestrune.Hud.UIBattleScene.ExistInstance() && Kestrune.Hud.UIBattleScene.I.popupList is { } quick
+                && quick[(int)Kestrune.Hud.PopupType.result] is Kestrune.Hud.PopupResult result && quick[(int)Kestrune.Hud.PopupType.record] is Kestrune.Hud.PopupRecord record)
+            {
+                // The road, not the popups' timings: they close sooner than a player would see them.
+                result.showTime = 1f;
+                record.showRecordPopupTime = 1f;
+            }
+            if (Kestrune.Hud.UIBattleScene.ExistInstance() && Kestrune.Hud.UIBattleScene.I.popupList is { } popups)
+                foreach (var type in ClosedByHand)
+                    if (popups[(int)type] is { } popup && popup.gameObject.activeInHierarchy)
+                    {
+                        Seen.Add(type.ToString());
+                        if (type == Kestrune.Hud.PopupType.observe) ((Kestrune.Hud.PopupObserve)popup).close!.onClick.Invoke();
+                        else popup.OnBtnCloseClick();
+                    }
+            if (Kestrune.Hud.UIBattleScene.ExistInstance() && Kestrune.Hud.UIBattleScene.I.popupList is { } shown)
+                foreach (var type in SelfClosing)
+                    if (shown[(int)type] is { } p && p.gameObject.activeInHierarchy && (Seen.Count == 0 || Seen[^1] != type.ToString())) Seen.Add(type.ToString());
+            return false;
+        }
+        bool back = gaveUp && Seen.Contains(nameof(Kestrune.Hud.PopupType.reward)) && UILobbyScene.ExistInstance()
+            && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown;
+        if (back && !told)
+        {
+            told = true;
+            Console.WriteLine("chain: " + string.Join(", ", Seen));
+        }
+        return back;
+    }
+
+    static bool gaveUp;
+    static bool told;
+    static readonly Kestrune.Hud.PopupType[] ClosedByHand =
+        [Kestrune.Hud.PopupType.reward, Kestrune.Hud.PopupType.rankNormal, Kestrune.Hud.PopupType.rankPromotion, Kestrune.Hud.PopupType.rankDemotion,
+         Kestrune.Hud.PopupType.finalResult, Kestrune.Hud.PopupType.observe];
+    static readonly Kestrune.Hud.PopupType[] SelfClosing = [Kestrune.Hud.PopupType.result, Kestrune.Hud.PopupType.record];
+
+    public static Func<bool> Until(string scenario) => scenario == Back ? Back_ : scenario == Search
         ? static () => FastMatchPressed() && UISearchMatchingPopup.I.isShowingPopup && UISearchMatchingPopup.I.txtTime.text.Length > 0
         : static () => FastMatchPressed() && UIMatchScene.I.currentUIViewModel is UIFastMatchViewModel room
             && room.matchUserComponents.All(s => s.isExist && s.IsReady()) && room.objBattleCountdown.activeSelf && room.txtBattleCountdown.text == "2";
@@ -41,6 +102,11 @@ internal static class MatchShot
     /// <summary>A search that lasts (75 s expected), or a room that fills and starts soon.</summary>
     public static Func<LocalServerOptions, LocalServerOptions> Server(string scenario) => scenario == Search
         ? static o => o with { Lobby = o.Lobby with { MatchDelay = TimeSpan.FromSeconds(75) } }
+        : scenario == Back ? static o => o with
+        {
+            Lobby = o.Lobby with { MatchDelay = TimeSpan.FromSeconds(0.5) },
+            Game = o.Game with { BotFillDelay = TimeSpan.FromSeconds(0.5), AutoStartSeconds = 2 },
+        }
         : static o => o with
         {
             Lobby = o.Lobby with { MatchDelay = TimeSpan.FromSeconds(0.5) },

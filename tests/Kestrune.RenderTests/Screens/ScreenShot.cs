@@ -19,7 +19,15 @@ internal static class ScreenShot
         return result!.Value;
     }
 
-    static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames)
+    /// <summary>A long scenario's picture with what the program wrote, within <paramref name="seconds"/> of wall-clock time.</summary>
+    public static (Picture Picture, string Path, string Output) TakeLong(string scenario, int frames, double seconds)
+    {
+        var (exit, output, result) = TakeOnce(scenario, frames, seconds, keepOutput: true);
+        Assert.True(exit == 0, $"exit code {exit}: {output}");
+        return (result!.Value.Item1, result.Value.Item2, output);
+    }
+
+    static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames, double? seconds = null, bool keepOutput = false)
     {
         string path = Path.Combine(Folder, scenario + ".png");
         File.Delete(path);
@@ -36,14 +44,15 @@ internal static class ScreenShot
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         // Past the child's own waits (up to three of 60 s on one road, each saying what it lacked), so a
-        // slow road on a loaded machine reports itself instead of being killed silent.
-        if (!process.WaitForExit(Limit))
+        // slow road on a loaded machine reports itself instead of being killed silent; a long scenario names its own.
+        var limit = seconds is { } own ? TimeSpan.FromSeconds(own) : Limit;
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The screenshot of {scenario} took over {Limit.TotalSeconds} s: {stdout.Result}{stderr.Result}");
+            throw new TimeoutException($"The screenshot of {scenario} took over {limit.TotalSeconds} s: {stdout.Result}{stderr.Result}");
         }
         process.WaitForExit();
         if (process.ExitCode != 0) return (process.ExitCode, stdout.Result + stderr.Result, null);
-        return (0, "", (new Picture(File.ReadAllBytes(path)), path));
+        return (0, keepOutput ? stdout.Result : "", (new Picture(File.ReadAllBytes(path)), path));
     }
 }

@@ -55,15 +55,24 @@ public static class ScreenShotProgram
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
                 return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
             case var match when Array.IndexOf(MatchShot.Scenarios, match) >= 0:
-                return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match));
+                return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match), limit: MatchShot.Limit(match));
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
+                break;
+            case Crafts.GadgetShot.Scenario:
+                Crafts.GadgetShot.Build();
                 break;
             case Hud.TouchHudShot.Scenario:
                 Hud.TouchHudShot.Build(withHands: true);
                 break;
             case Hud.HudNoticeShot.Scenario:
                 Hud.HudNoticeShot.Build();
+                break;
+            case var screens when Array.IndexOf(Hud.BattleScreensShot.Scenarios, screens) >= 0:
+                Hud.BattleScreensShot.Build(screens);
+                break;
+            case Hud.HudBuffShot.Scenario:
+                Hud.HudBuffShot.Build(args[1]);
                 break;
             default:
                 Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
@@ -84,7 +93,7 @@ public static class ScreenShotProgram
     /// <param name="until">What the picture waits for after <paramref name="open"/>; by default the lobby screen it opened.</param>
     /// <param name="server">The local server's options for the scenario.</param>
     static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false, Action? open = null,
-        Func<bool>? until = null, Func<Kestrune.LocalServer.LocalServerOptions, Kestrune.LocalServer.LocalServerOptions>? server = null)
+        Func<bool>? until = null, Func<Kestrune.LocalServer.LocalServerOptions, Kestrune.LocalServer.LocalServerOptions>? server = null, double? limit = null)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -144,7 +153,13 @@ public static class ScreenShotProgram
                     open();
                     start.Restart();
                     until ??= static () => UILobbyScene.I.currentUIViewModel is not (null or UILobbyViewModel) && !UILoadingPopup.IsShown;
-                    while (start.Elapsed < TimeSpan.FromSeconds(30) && !until()) host.Step();
+                    while (start.Elapsed < TimeSpan.FromSeconds(limit ?? 30) && !until()) host.Step();
+                    // A scenario with its own limit must reach its end.
+                    if (limit is not null && !until())
+                    {
+                        Console.Error.WriteLine($"The scenario's end never came within {limit} s ({string.Join(", ", MatchShot.Seen)}).");
+                        return 1;
+                    }
                 }
                 host.Run(frames, path);
                 Kestrune.Session.NetLobby.Close();

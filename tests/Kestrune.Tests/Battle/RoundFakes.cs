@@ -224,7 +224,7 @@ public sealed class RoundFakes : IDisposable
 }
 
 /// <summary>A registered character standing in for the player classes, logging what the round asks of it.</summary>
-public sealed class FakeCharacter : MonoBehaviour, ILocalBattlePlayer
+public sealed class FakeCharacter : MonoBehaviour, ILocalBattlePlayer, Kestrune.Hud.IScreenCharacter
 {
     List<string> log = [];
     public int Id;
@@ -249,7 +249,7 @@ public sealed class FakeCharacter : MonoBehaviour, ILocalBattlePlayer
     static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     public int PlayerID => Id;
-    public float healthPoint => 100f;
+    public float healthPoint => Hp;
     public bool InDeadState => Dead;
     IBattlePlaySummary? IBattlePlayer.BattlePlaySummary => Summary;
     public BattlePlaySummary? PlaySummary => Summary;
@@ -301,4 +301,32 @@ public sealed class FakeCharacter : MonoBehaviour, ILocalBattlePlayer
     public void AddHealthPointCheat(float amount) => log.Add(N(Id) + " heal " + amount.ToString(CultureInfo.InvariantCulture));
     public void RandomWarp() => log.Add(N(Id) + " warp");
     public void CooltimeReset() => log.Add(N(Id) + " cooltime reset");
+
+    // What the battle screens read.
+    public CHARACTER_CLASS Class;
+    public int Team;
+    public float Hp = 100f;
+    public float HpMax = 100f;
+    public readonly Kestrune.Crafts.CraftBase?[] Slots = new Kestrune.Crafts.CraftBase?[6];
+    public CHARACTER_CLASS ScreenClass => Class;
+    public int ScreenTeam => Team;
+    public float HealthPoint => Hp;
+    public float HealthPointMax => HpMax;
+    public float healthPointPercent => HpMax > 0 ? Hp / HpMax : 0f;
+    public Kestrune.Crafts.CraftBase? CraftInSlot(int slot) => slot >= 0 && slot < Slots.Length ? Slots[slot] : null;
+    public event Action<int>? HpChanged;
+    public event Action? LifeChanged;
+
+    /// <summary>The health moves by <paramref name="change"/> and the screens hear it, as a character's frame watch tells them.</summary>
+    public void ChangeHp(int change)
+    {
+        Hp += change;
+        HpChanged?.Invoke(change);
+    }
+
+    public void ChangeLives(int lives)
+    {
+        Summary.lifeCount = lives;
+        LifeChanged?.Invoke();
+    }
 }

@@ -270,6 +270,14 @@ public sealed class TestPlayer : MonoBehaviour, ICraftOwner, IBattleCharacter, I
 
     public void RemoveThrowCraft(CraftThrowBase craft) => Thrown.Remove(craft);
 
+    public List<CraftThrowBase> ThrowCraftsOf(CRAFT_ID id) => Thrown.Where(t => t.craftID == id).ToList();
+
+    public bool Indoor;
+
+    public bool isIndoor => Indoor;
+
+    public void SetInteger(string name, int value) => Animator.Add($"int {name} {value}");
+
     /// <summary>Numbers a new thrown instance and keeps it, as the player's throw does.</summary>
     public T Throw<T>(CraftManager manager, CRAFT_ID id) where T : CraftThrowBase
     {

@@ -34,8 +34,16 @@ public class CraftTemplateTests : IDisposable
                 continue;
             }
             Assert.IsType(type, craft);
-            Assert.Equal(CraftBase.FirePosName, craft!.transformShot?.name);
-            Assert.Equal(CraftTemplates.Pieces(id).Select(x => x.Bone), craft.dummyTypes);
+            // the drone and the car shoot from their vehicle, the jump shoes from their owner
+            string shot = craft switch
+            {
+                CraftDrone => CraftDrone.DroneObjectName,
+                CraftRcCar => CraftRcCar.CarObjectName,
+                CraftJumpShose => p.name,
+                _ => CraftBase.FirePosName,
+            };
+            Assert.Equal(shot, craft!.transformShot?.name);
+            Assert.Equal(CraftTemplates.BattlePieces(id).Select(x => x.Bone), craft.dummyTypes);
             Assert.Equal(craft.dummyTypes.Length, craft.prefabs.Length);
         }
         Assert.Equal(0, f.Fw.CountLines("we don't have resource"));

@@ -48,7 +48,23 @@ public sealed class CraftSlotTests
         slot.OnUseCraft(null, null);
 
         Assert.Equal(used, fx.Player.Calls.Contains("use MORPHINE"));
-        Assert.Equal(log is null ? "" : "\n" + log, fx.Screen.txtLog.text);
+        Assert.Equal(log ?? "", fx.Screen.txtLog.text);
+    }
+
+    [Fact]
+    public void The_log_panel_shows_only_once_it_has_a_line_and_keeps_the_last_eight()
+    {
+        using var fx = Fixture();
+        var panel = fx.Screen.LogPanel!;
+        fx.Screen.LogActive(true);
+        Assert.False(panel.activeSelf);
+
+        for (int i = 1; i <= 10; i++) fx.Screen.AddLog("line " + i);
+
+        Assert.True(panel.activeSelf);
+        var lines = fx.Screen.txtLog!.text.Split('\n');
+        Assert.Equal(UIBattleScene.LogLines, lines.Length);
+        Assert.Equal(["line 3", "line 10"], new[] { lines[0], lines[^1] });
     }
 
     [Theory]

@@ -1,15 +1,21 @@
+using Kestrune.Effects;
+using Kestrune.Hud;
+
 namespace Kestrune.Battle;
 
-// TODO(hud): the timed text bar "textProgress" of the battle screen replaces this; until then a claim's
-// bar is only its timing, with no picture.
 /// <summary>
 /// The timed bar of a claim (a backpack, a lucky box): started with a text and a duration, it fills (or
-/// empties, inverted) and raises <see cref="TimedOut"/> once when the time is up. Stepped with the caller's clock.
+/// empties, inverted) and raises <see cref="TimedOut"/> once when the time is up. Stepped with the caller's clock;
+/// its picture is the battle screen's timed text bar "textProgress", which goes when the claim ends.
 /// </summary>
 public sealed class ClaimBar
 {
     float startedAt;
     float duration;
+    UITextProgressBar? view;
+
+    /// <summary>The picture while the bar shows.</summary>
+    public UITextProgressBar? View => view;
 
     public bool IsRunning { get; private set; }
 
@@ -37,6 +43,22 @@ public sealed class ClaimBar
         startedAt = now;
         IsRunning = true;
         IsShown = true;
+        ShowView();
+    }
+
+    void ShowView()
+    {
+        CloseView();
+        if (!EffectManager.ExistInstance() || EffectManager.I.Instantiate<UITextProgressBar>(UITextProgressBar.TextProgress) is not { } bar) return;
+        view = bar;
+        bar.Initialize(Text, duration, Inverted);
+        bar.Play();
+    }
+
+    void CloseView()
+    {
+        if (view is not null && view) view.Cancel();
+        view = null;
     }
 
     /// <summary>Stops and hides the bar; a pending time-out never comes.</summary>
@@ -44,6 +66,7 @@ public sealed class ClaimBar
     {
         IsRunning = false;
         IsShown = false;
+        CloseView();
     }
 
     /// <summary>Removes every time-out listener.</summary>
@@ -53,6 +76,7 @@ public sealed class ClaimBar
     {
         if (!IsRunning || now - startedAt < duration) return;
         IsRunning = false;
+        CloseView();
         TimedOut?.Invoke();
     }
 }

@@ -102,7 +102,7 @@ public static class CharacterGraphs
         b.OneShot("flame_hit", t.FlameHit, "tgrFlameHit", new CrowdControl());
         b.WhileSet("Stun", "isStun", new CrowdControl(), "tgrStun");
         b.WhileSet("Dead", "isHeadHitDead", null, "tgrHeadHitDie");
-        b.OneShot("Jump", 1f, "tgrJump", new JumpFly());
+        Kestrune.Crafts.CraftJumpShose.AddJumpStates(b);
         var dance = b.Layer.AddState("Dance", 1f, true);
         dance.tag = "Dance";
         b.Layer.AddAnyStateTransition(dance).AddCondition(AnimatorConditionMode.If, 0, "tgrDance");

@@ -45,10 +45,15 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
     [NonSerialized] float lastStep = float.NaN;
     [NonSerialized] public LocalPlayer? player;
     [NonSerialized] public Camera? eye;
+    /// <summary>Another player the view follows (a watcher's choice) in place of the local player; none follows the local player.</summary>
+    [NonSerialized] public Transform? watched;
     [NonSerialized] readonly Dictionary<GameObject, (int Layer, float Until)> hidden = [];
     [NonSerialized] readonly List<GameObject> due = [];
 
     public eLocalPlayerCameraTarget? Current => current;
+
+    /// <summary>A craft's camera target (the drone, the car) the view follows instead of the player; none for the player.</summary>
+    [NonSerialized] public Transform? craftTarget;
 
     public override void OnEnable() => Instance = this;
 
@@ -79,8 +84,14 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
     public void DirectUpdate()
     {
         var p = player.Exists() ? player : null;
+        var w = watched.Exists() ? watched : null;
         var cam = eye.Exists() ? eye : Camera.main;
-        if (p is null || cam is null) return;
+        if ((p is null && w is null) || cam is null) return;
+        if (craftTarget.Exists())
+        {
+            FollowCraft(cam, craftTarget!);
+            return;
+        }
         float now = Time.realtimeSinceStartup;
         float dt = float.IsNaN(lastStep) ? 1f : MathF.Max(now - lastStep, 0f);
         if (dt == 0f && !float.IsNaN(lastStep)) dt = Time.unscaledDeltaTime;
@@ -89,8 +100,8 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
         float k = float.IsNaN(dt) ? 1f : 1f - MathF.Exp(-EaseRate * dt);
         shown = new Preset(Lerp(shown.Distance, target.Distance, k), Lerp(shown.Height, target.Height, k), Lerp(shown.Shoulder, target.Shoulder, k), Lerp(shown.FieldOfView, target.FieldOfView, k));
 
-        var view = p._rotationY * Quat.AngleAxis(p.PitchDegrees, Vector3.UnitX);
-        var pivot = p.Position + new Vector3(0f, shown.Height, 0f) + Vector3.Transform(new Vector3(shown.Shoulder, 0f, 0f), view);
+        var view = w is not null ? w.rotation : p!._rotationY * Quat.AngleAxis(p.PitchDegrees, Vector3.UnitX);
+        var pivot = (w is not null ? w.position : p!.Position) + new Vector3(0f, shown.Height, 0f) + Vector3.Transform(new Vector3(shown.Shoulder, 0f, 0f), view);
         var back = Vector3.Transform(-Vector3.UnitZ, view);
         float distance = shown.Distance;
         int walls = BattleLayers.WallMask & ~(1 << BattleLayers.Pillar) & ~(1 << BattleLayers.CameraBlock);
@@ -103,6 +114,15 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    // Behind and above the craft, looking down at it along its heading.
+    static void FollowCraft(Camera cam, Transform target)
+    {
+        var f = target.forward;
+        var flat = Vector3.Normalize(new Vector3(f.X, 0f, f.Z) + new Vector3(0f, 0f, 1e-4f));
+        var at = target.position - flat * 4f + new Vector3(0f, 2.5f, 0f);
+        cam.transform.SetPositionAndRotation(at, Quat.LookRotation(target.position - at));
+    }
 
     void HideBlockers(Vector3 from, Vector3 to, float now)
     {

@@ -17,6 +17,8 @@ namespace Kestrune.Hud;
 public sealed class UITbMiniMap : MiniMapRig
 {
     public const float PanelSize = 220f;
+    /// <summary>The map's right edge from the screen's: left of the ping mark and the settings button, and above the aim button.</summary>
+    public const float MapRight = 128f;
     public const int ENEMY = 0;
     public const int EVENT = 1;
 
@@ -100,7 +102,7 @@ public sealed class UITbMiniMap : MiniMapRig
     public static MiniMapController Build(Transform hud, MapLevel.MiniMapPicture? picture)
     {
         // MiniMap (moved aside while hidden) > panelMiniMap (the mask) > MMUIRoot (the picture and the icons).
-        var root = new Picture("MiniMap") { Anchor = Anchor.TopRight, Position = new Vector2(-24, -96), Size = new Vector2(PanelSize + 8, PanelSize + 8), Color = new Color(0f, 0f, 0f, 0.6f), RaycastTarget = false }
+        var root = new Picture("MiniMap") { Anchor = Anchor.TopRight, Position = new Vector2(-MapRight, -24), Size = new Vector2(PanelSize + 8, PanelSize + 8), Color = new Color(0f, 0f, 0f, 0.6f), RaycastTarget = false }
             .Build(hud);
         root.SetActive(false);
         var panel = new Node("panelMiniMap") { Anchor = Anchor.Center, Size = new Vector2(PanelSize, PanelSize) }.Build(root.transform);

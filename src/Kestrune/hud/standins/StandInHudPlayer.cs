@@ -64,6 +64,13 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
             int slot = entry.Slot == CRAFT_SLOT.NONE ? items++ : (int)entry.Slot;
             if (slot < 0 || slot >= slots.Length || slots[slot] != CRAFT_ID.NONE || !CraftSettingsManager.ExistInstance()) continue;
             if (CraftSettingsManager.I.Get(entry.Craft_id) is null) continue;
+            // The character's own buffs run for real: their slots show and use them.
+            if (GetComponent<Kestrune.Characters.AbstractPlayer>()?.GetCraft(entry.Craft_id) is CraftBuffBase buff)
+            {
+                slots[slot] = entry.Craft_id;
+                crafts[entry.Craft_id] = buff;
+                continue;
+            }
             var go = new GameObject("Craft_" + entry.Craft_id.ToString());
             go.transform.SetParent(transform, false);
             var craft = go.AddComponent<StandInCraft>();
@@ -96,6 +103,12 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
 
     public void UseCraft(CraftBase craft)
     {
+        if (craft is CraftBuffBase && craft.owner is Kestrune.Characters.AbstractPlayer character)
+        {
+            character.UseCraft(craft);
+            if (craft.craftState == CraftState.craftUsing) Note("Craft " + craft.craftID.ToString() + " used");
+            return;
+        }
         if (!craft.UseCraft()) return;
         if (craft.type == CraftType.Weapon)
         {

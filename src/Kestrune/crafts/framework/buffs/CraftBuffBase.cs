@@ -51,6 +51,13 @@ public abstract class CraftBuffBase : CraftBase
         owner?.RemoveBuff(craftID);
     }
 
+    /// <summary>Back to its pool: the end listeners of this use go, so the next owner's end is not announced for this one.</summary>
+    public override void Return()
+    {
+        base.Return();
+        OnEndBuf = null;
+    }
+
     public virtual void StartBuffNetwork(ICraftOwner agent, long useTime) => owner?.AddBuff(craftID);
 
     public virtual void EndBuffNetwork(ICraftOwner agent, long useTime) => owner?.RemoveBuff(craftID);

@@ -63,6 +63,8 @@ public interface ICraftOwner
 
     void SetFloat(string name, float value);
 
+    void SetInteger(string name, int value) { }
+
     /// <summary>The current animator state on layer 0 carries this tag.</summary>
     bool CurrentStateHasTag(string tag);
 
@@ -81,6 +83,12 @@ public interface ICraftOwner
     CraftThrowBase? GetThrowCraftById(int throwCraftId);
 
     void RemoveThrowCraft(CraftThrowBase craft);
+
+    /// <summary>The live thrown instances of a craft, oldest first.</summary>
+    List<CraftThrowBase> ThrowCraftsOf(CRAFT_ID id) => [];
+
+    /// <summary>The character stands indoors.</summary>
+    bool isIndoor => false;
 
     /// <summary>Relays a craft event built here, or hands one received to the addressed craft.</summary>
     void OnCraftEvent(CraftEventMessageBase message);

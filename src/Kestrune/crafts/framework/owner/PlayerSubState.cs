@@ -14,4 +14,6 @@ public enum PlayerSubState
     hold,
     rotationHold,
     aimReady,
+    aim,
+    detected,
 }

@@ -28,6 +28,21 @@ public static class CraftTemplates
         [CRAFT_ID.SNIPER_RIFLE] = typeof(CraftSniperRifle),
         [CRAFT_ID.SNIPER_RIFLE_RAPID] = typeof(CraftSniperRifle),
         [CRAFT_ID.TASER_GUN] = typeof(CraftTaserGun),
+        [CRAFT_ID.SELF_DESTRUCTS_DRONE] = typeof(CraftDrone),
+        [CRAFT_ID.RC_CAR] = typeof(CraftRcCar),
+        [CRAFT_ID.EMP_DRONE] = typeof(CraftEmpDrone),
+        [CRAFT_ID.JUMP_SHOES] = typeof(CraftJumpShose),
+        [CRAFT_ID.EXPLOSION_MINE] = typeof(CraftExplosionMine),
+        [CRAFT_ID.REMOTE_MINE] = typeof(CraftExplosionMine),
+        [CRAFT_ID.TOE_POPPER] = typeof(CraftExplosionMine),
+        [CRAFT_ID.PULSE_ARROW] = typeof(CraftPulseArrow),
+        [CRAFT_ID.HYPER_STEALTH] = typeof(CraftHyperStealth),
+        [CRAFT_ID.HYPER_STEALTH_REDEEM] = typeof(CraftHyperStealth),
+        [CRAFT_ID.INFRARED_SENSOR] = typeof(CraftInfraredSensor),
+        [CRAFT_ID.FLUOROSCOPE] = typeof(CraftFluoroscope),
+        [CRAFT_ID.MORPHINE] = typeof(CraftMorphine),
+        [CRAFT_ID.VIAGRA] = typeof(CraftViagra),
+        [CRAFT_ID.LUCKYBOX_BUFF] = typeof(CraftLuckyBoxBuff),
     };
 
     /// <summary>The craft component of a battle craft, or none while its class is not written.</summary>
@@ -67,6 +82,10 @@ public static class CraftTemplates
         _ => [],
     };
 
+    /// <summary>The pieces of a battle craft: a gadget's own, else those of <see cref="Pieces"/>.</summary>
+    public static (WEAPON_DUMMY_TYPE Bone, PrimitiveType Shape, Color Colour)[] BattlePieces(CRAFT_ID id) =>
+        GadgetTemplates.Pieces(id) is { Length: > 0 } gadget ? gadget : Pieces(id);
+
     static bool registered;
 
     /// <summary>Registers every template as a built-in resource once (the pools load them by name).</summary>
@@ -85,6 +104,7 @@ public static class CraftTemplates
     /// <summary>The named parts a craft finds on its pieces: the arrow nocked on a bow.</summary>
     public static void AddNamedPieces(CRAFT_ID id, GameObject[] pieces)
     {
+        GadgetTemplates.AddParts(id, pieces);
         if (id is not (CRAFT_ID.BOW or CRAFT_ID.BOW_MARKS_MAN or CRAFT_ID.BOW_FLAME) || pieces.Length == 0) return;
         var arrow = Primitive.Create(PrimitiveType.Cylinder, CraftBow.ArrowPieceName);
         arrow.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.lit) { name = id + " arrow", color = new Color(0.85f, 0.85f, 0.8f) };
@@ -92,9 +112,9 @@ public static class CraftTemplates
         arrow.transform.SetParent(pieces[0].transform, false);
     }
 
-    static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones)
+    static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones, bool battle = false)
     {
-        var pieces = Pieces(id);
+        var pieces = battle ? BattlePieces(id) : Pieces(id);
         var objects = new GameObject[pieces.Length];
         bones = new WEAPON_DUMMY_TYPE[pieces.Length];
         for (int i = 0; i < pieces.Length; i++)
@@ -116,12 +136,14 @@ public static class CraftTemplates
         var muzzle = new GameObject(CraftBase.FirePosName);
         muzzle.transform.SetParent(go.transform, false);
         muzzle.transform.localPosition = new Vector3(0, 0, 0.3f);
-        var pieces = AddPieces(go, id, out var bones);
+        var pieces = AddPieces(go, id, out var bones, battle: true);
         AddNamedPieces(id, pieces);
         if (ClassOf(id) is not { } type) return;
         var craft = (CraftBase)go.AddComponent(type);
         craft.prefabs = pieces;
         craft.dummyTypes = bones;
+        if (craft is CraftExplosionMine mine) mine._scaledObjects = GadgetTemplates.ScaledObjects(id, pieces);
+        BuffTemplates.Configure(craft);
     }
 
     static void BuildLobby(GameObject go, CRAFT_ID id)

@@ -223,6 +223,11 @@ public abstract class CraftBase : MonoBehaviour
 
     public virtual void OnEndReload() { }
 
+    /// <summary>The owner's jump animation entered its fly or landing state (the jump shoes answer).</summary>
+    public virtual void OnStartJump(Kestrune.Characters.CRAFT_JUMP_TYPE type) { }
+
+    public virtual void OnEndJump(Kestrune.Characters.CRAFT_JUMP_TYPE type) { }
+
     public virtual void OnNetworkMsgTaken(CraftEventMessageBase msg) { }
 
     public virtual void PlayHitSound(bool isHitMe, bool isDead, bool isHeadShot) { }

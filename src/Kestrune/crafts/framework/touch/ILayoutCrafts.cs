@@ -40,7 +40,6 @@ public interface IGrenadeCraft
     int ammoInClip { get; }
 }
 
-// TODO(gadgets): "Drone, vehicle, jump and trap crafts" implements this on the self-destructing drone.
 /// <summary>What the drone layout reads of the drone: whether it is in the air.</summary>
 public interface IDroneCraft
 {

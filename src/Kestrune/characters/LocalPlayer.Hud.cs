@@ -1,0 +1,30 @@
+using Kestrune.Battle;
+using Kestrune.Crafts;
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.Characters;
+
+// The own character's buff starts and ends go to every other client; it sees through stealth with a see-through buff.
+public partial class LocalPlayer
+{
+    public override void OnSubCraftStart(CraftBase craft, long useTime) => RPC(RelayedCalls.RpcOnSubCraftStart, [(int)craft.craftID, useTime]);
+
+    public override void OnSubCraftEnd(CraftBase craft, long useTime) => RPC(RelayedCalls.RpcOnSubCraftEnd, [(int)craft.craftID, useTime]);
+
+    /// <summary>Whether this client shows <paramref name="player"/>: always, unless it is invisible and no see-through buff is applied here.</summary>
+    public bool CanSee(AbstractPlayer player) =>
+        !player.CheckSubState(PlayerSubState.invisible) || IsAppliedBuff(CRAFT_ID.FLUOROSCOPE) || IsAppliedBuff(CRAFT_ID.INFRARED_SENSOR);
+}
+
+// The hit-direction arrow of every hit the own character takes.
+public partial class LocalPlayer
+{
+    public override HitMessage? OnUnderAttack(HitMessage? hit)
+    {
+        var result = base.OnUnderAttack(hit);
+        if (result is not null && result.attackerUserID != PlayerID && BattleManager.ExistInstance()
+            && result.craftID != CRAFT_ID.GAS_ZONE && BattleManager.I.GetPlayerWithPlayerID(result.attackerUserID) is { } attacker)
+            Kestrune.Hud.EnemyNavi.Show(attacker.gameObject, result.craftID);
+        return result;
+    }
+}

@@ -1,0 +1,478 @@
+using System.Numerics;
+using Kestrune.Battle;
+using Kestrune.Characters;
+using Kestrune.Engine;
+using Kestrune.Engine.Localization;
+using Kestrune.Engine.Physics;
+using Kestrune.Framework;
+using Kestrune.Hud;
+using Kestrune.Protocol.Game;
+using Physics = Kestrune.Engine.Physics.Physics;
+
+namespace Kestrune.Crafts;
+
+/// <summary>
+/// The jump shoes (JUMP_SHOES): a carrying drone lifts the owner, the view picks a landing point within the
+/// selection time, and the owner rides an arc to it and lands with an area attack. The owner's client runs
+/// the jump and judges the landing; other clients replay it from the jump, fall, landing and cancel
+/// messages. Refused indoors.
+/// </summary>
+public sealed class CraftJumpShose : CraftWeaponBase
+{
+    public enum JumpShoesState
+    {
+        None = 0,
+        StartJump = 1,
+        Jumping = 2,
+        Fly = 3,
+        Landing = 4,
+        End = 5,
+    }
+
+    public const float DroneHeightOffset = 2.2716f;
+    public const string IndoorNotice = "btmCantJumpIndoor";
+    public const string SelectTerm = "Msg/JumpDroneSelectLending";
+    public const float ProxyLandingDelay = 0.533f;
+
+    public JumpShoseDrone? drone;
+
+    JumpShoseCraftData _record = new();
+    ICraftOwner? _localPlayer;
+    Vector3 _pointEnd;
+    float _cameraUpLimitOri;
+    GameObject? _selectPoint, _landingPoint;
+    ArcGuide? _parabola;
+    bool _isAttack;
+    UITextProgressBar? __utp;
+    IPooledEffect? _cameraFilterEffect;
+    JumpShoesState _jumpState;
+    eJumpEvent _lastJumpEvent = eJumpEvent.jump;
+    // The selection routine: its start and the frames since Fly began (-1: not running).
+    float _selectStart;
+    int _flyFrames = -1;
+    bool _selecting;
+    readonly IgEventDelegate _onIndoor, _onDead;
+
+    public CraftJumpShose()
+    {
+        _onIndoor = OnIndoorValChange;
+        _onDead = _ =>
+        {
+            drone?.FadeOut();
+            drone?.StopSyncPlayerPos();
+        };
+    }
+
+    public JumpShoesState jumpState => _jumpState;
+
+    public float jumpReadyTime => _record.jumpReadyTime;
+
+    public float jumpHeight => _record.jumpHeight;
+
+    public eJumpEvent lastJumpEvent => _lastJumpEvent;
+
+    public Vector3 pointEnd => _pointEnd;
+
+    public ArcGuide? guide => _parabola;
+
+    public GameObject? landingMarker => _landingPoint;
+
+    public GameObject? selectMarker => _selectPoint;
+
+    public JumpShoseCraftData jsCraftInitData => _record;
+
+    /// <summary>Longest a jump can hold its fly or ride state before the graph lets go by itself.</summary>
+    public const float LongestJumpPhase = 30f;
+
+    /// <summary>
+    /// The jump shoes' states of the character graph: "Jump" holds the flight (its entry and exit raise the
+    /// fly hooks), "JumpRide" the landing ride, "JumpLanding" the touch-down (the landing hooks). A jump that is
+    /// cancelled leaves them when the next craft rebinds the animator, or at the end of their long pass.
+    /// </summary>
+    public static void AddJumpStates(CharacterGraphs.Builder b)
+    {
+        var fly = b.OneShot("Jump", LongestJumpPhase, "tgrJump", new JumpFly());
+        var ride = b.OneShot("JumpRide", LongestJumpPhase, null);
+        var landing = b.OneShot("JumpLanding", ProxyLandingDelay, null, new JumpLanding());
+        fly.AddTransition(ride).AddCondition(Engine.Animation.AnimatorConditionMode.If, 0, "tgrJumpLandingAttack");
+        ride.AddTransition(landing).AddCondition(Engine.Animation.AnimatorConditionMode.If, 0, "tgrJumpLandingFinish");
+    }
+
+    static IGadgetWorld World => GadgetWorld.Current;
+
+
+    public override void Initialize(ICraftOwner? owner, CRAFT_ID id, int level)
+    {
+        if (this.owner is not null) Unlink();
+        base.Initialize(owner, id, level);
+        transformShot = owner?.transform;
+        _record = craftInitData as JumpShoseCraftData ?? new JumpShoseCraftData();
+        drone ??= prefabs.Length > 3 ? prefabs[3].GetComponent<JumpShoseDrone>() : null;
+        _localPlayer = owner is { IsLocalPlayer: true } ? owner : null;
+        _landingPoint = prefabs.Length > 1 ? prefabs[1] : null;
+        _selectPoint = prefabs.Length > 2 ? prefabs[2] : null;
+        foreach (var m in new[] { _landingPoint, _selectPoint })
+        {
+            if (m is null) continue;
+            m.transform.localScale = new Vector3(2 * _record.bombRange, m.transform.localScale.Y, 2 * _record.bombRange);
+            m.SetActive(false);
+        }
+        if (_localPlayer is not null)
+        {
+            GadgetRules.Link(eIgEventType.indoor, owner, _onIndoor);
+            _cameraUpLimitOri = World.CameraUpLimit;
+        }
+        else GadgetRules.Link(eIgEventType.dead, owner, _onDead);
+        if (_record.reloadTime > 0) owner?.SetFloat("fJumpAfterDelay", 1 / _record.reloadTime);
+        _jumpState = JumpShoesState.None;
+    }
+
+    void Unlink()
+    {
+        GadgetRules.Unlink(eIgEventType.indoor, owner, _onIndoor);
+        GadgetRules.Unlink(eIgEventType.dead, owner, _onDead);
+    }
+
+    public override void Return()
+    {
+        Unlink();
+        base.Return();
+    }
+
+    public override bool CheckPrivateState(bool isWithErrorMsg)
+    {
+        if (owner is not { isIndoor: true }) return true;
+        if (isWithErrorMsg) World.ShowBottomNotice(IndoorNotice);
+        return false;
+    }
+
+    void OnIndoorValChange(IgEventMsgBase msg)
+    {
+        if (OnChangeCraftState is null) return;
+        OnChangeCraftState(msg is IgEventMsgIndoor { isIndoor: true } ? CraftState.indoor : craftState);
+    }
+
+    public override bool CraftHitTest(Vector3 from, Vector3 direction, out RaycastHit hit) =>
+        Physics.Raycast(from, direction, out hit, 1000, raycastLayerMask);
+
+    /// <summary>The crosshair's point on the ground.</summary>
+    Vector3 AimPoint()
+    {
+        var ray = World.AimRay;
+        var dir = ray.direction == Vector3.Zero ? Vector3.UnitZ : Vector3.Normalize(ray.direction);
+        if (CraftHitTest(ray.origin, dir, out var hit)) return hit.point;
+        var far = ray.origin + dir * 50;
+        GadgetRules.Ground(far + new Vector3(0, 0.5f, 0), 1000, raycastLayerMask & ~GadgetRules.RemoteHitBit, far, out var p, out _, out _);
+        return p;
+    }
+
+    public override bool UseCraft()
+    {
+        if (!CheckPrivateState(true)) return false;
+        if (!base.UseCraft() || owner is null) return false;
+        MakeDummyObjectList(owner.gameObject);
+        _jumpState = JumpShoesState.StartJump;
+        if (_localPlayer is not null) owner.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.jump, Vector3.Zero, false));
+        SetState(CraftState.cooltime);
+        owner.SetSubState(PlayerSubState.superArmor, 1);
+        owner.SetSubState(PlayerSubState.aim, 1);
+        owner.SetSubState(PlayerSubState.hold, 1);
+        World.IgnoreSprint(true);
+        World.SetCraftSlotsEnabled(false);
+        drone?.FadeIn(this, owner, _record.jumpHeight + DroneHeightOffset, _record.jumpReadyTime);
+        CraftSounds.Current.PlayAt("fx_jump_ready", owner.transform.position);
+        _selectPoint?.SetActive(false);
+        _isAttack = false;
+        _parabola = new ArcGuide(ArcGuide.JumpGuide);
+        if (_record.jumpReadyTime == 0) JumpReady();
+        else TimeScheduler.Add(this, "JumpReady", _record.jumpReadyTime, JumpReady);
+        return true;
+    }
+
+    public void JumpReady()
+    {
+        if (owner is null) return;
+        owner.SetTrigger("tgrJump");
+        CraftEffects.Play("FX_JumpShoes_Jump", owner.transform.position, owner.transform.rotation);
+    }
+
+    public override void OnStartJump(CRAFT_JUMP_TYPE type)
+    {
+        if (_localPlayer is null || type != CRAFT_JUMP_TYPE.FLY || _jumpState != JumpShoesState.StartJump) return;
+        _jumpState = JumpShoesState.Jumping;
+        _selectStart = Now;
+        _selecting = true;
+        _flyFrames = -1;
+        World.CameraUpLimit = _record.angleLimit;
+        World.SetPitch(_record.angleLimit);
+        if (_selectPoint is not null) _selectPoint.transform.position = owner!.transform.position;
+        CraftSounds.Current.Play2D("fx_jump");
+    }
+
+    public override void OnEndJump(CRAFT_JUMP_TYPE type)
+    {
+        if (_localPlayer is null || type != CRAFT_JUMP_TYPE.LANDING) return;
+        owner?.ChangeDefaultCraft();
+        owner?.ClearSubState(PlayerSubState.hold);
+        World.IgnoreSprint(false);
+        World.SetCraftSlotsEnabled(true);
+    }
+
+    public override void Update()
+    {
+        _parabola?.Step();
+        if (_selecting) StepSelection();
+    }
+
+    void StepSelection()
+    {
+        if (_jumpState == JumpShoesState.Jumping)
+        {
+            if (Now - _selectStart < _record.jumpTime) return;
+            _jumpState = JumpShoesState.Fly;
+            drone?.Select();
+            ReleaseBar();
+            __utp = BattleParts.Effects()?.GetUIEffect(UITextProgressBar.JumpProgress) as UITextProgressBar;
+            if (__utp is not null)
+            {
+                __utp.Initialize(LocalizationManager.GetTermTranslation(SelectTerm) ?? SelectTerm, _record.selectionTime, false);
+                __utp.Play(0);
+            }
+            _flyFrames = 0;
+            return;
+        }
+        if (_jumpState != JumpShoesState.Fly) return;
+        _flyFrames++;
+        if (_flyFrames == 2)
+        {
+            _parabola?.Play(() => owner!.transform.position, AimPoint, _record.curveHeight, 1);
+            if (_parabola is not null) _parabola.cursor = _selectPoint?.transform;
+            _selectPoint?.transform.SetParent(null, true);
+            _selectPoint?.SetActive(true);
+            return;
+        }
+        if (_flyFrames < 3) return;
+        if (World.Axis("JumpShoesStick") is { } look) World.RotateView(look * _record.vStickSensitive);
+        if (!World.IsKeyDown(eKey.craftFire0) && Now - _selectStart <= _record.jumpTime + _record.selectionTime) return;
+        _selecting = false;
+        ReleaseBar();
+        _isAttack = true;
+        TestLending();
+    }
+
+    void ReleaseBar()
+    {
+        if (__utp is not null && __utp && __utp.gameObject.activeSelf) __utp.Release();
+        __utp = null;
+    }
+
+    void TestLending()
+    {
+        if (owner is null) return;
+        _jumpState = JumpShoesState.Landing;
+        _pointEnd = AimPoint();
+        var guide = _parabola ??= new ArcGuide(ArcGuide.JumpGuide);
+        guide.Play(owner.transform.position, _pointEnd, _record.curveHeightAttack, 1);
+        guide.cursor = _selectPoint?.transform;
+        drone?.FadeOut();
+        guide.isSync = false;
+        owner.SetTrigger("tgrJumpLandingAttack");
+        _selectPoint?.SetActive(false);
+        if (_landingPoint is not null)
+        {
+            _landingPoint.transform.SetParent(null, true);
+            _landingPoint.transform.position = _pointEnd;
+            _landingPoint.SetActive(true);
+        }
+        owner.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.fall, _pointEnd, true));
+        _cameraFilterEffect = CraftEffects.CameraFilter("blur_radial_fast", 5);
+        SetGravity(false);
+        guide.TakeIn(owner.transform, _record.landingDurationAttack, _record.curveDistance, EndJumpShose);
+    }
+
+    void SetGravity(bool on)
+    {
+        if (owner is LocalPlayer lp) lp.useGravity = on;
+    }
+
+    void EndJumpShose()
+    {
+        if (owner is null) return;
+        SetGravity(true);
+        if (_localPlayer is not null)
+        {
+            owner.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.landing, Vector3.Zero, true));
+            _cameraFilterEffect?.Release();
+            _cameraFilterEffect = null;
+        }
+        owner.SetTrigger("tgrJumpLandingFinish");
+        CraftSounds.Current.Play2D("fx_landing");
+        Fire(owner.transform.position, Vector3.UnitY);
+        _landingPoint?.SetActive(false);
+        _selectPoint?.SetActive(false);
+        _parabola?.Release();
+        _jumpState = JumpShoesState.End;
+    }
+
+    /// <summary>The landing attack: every other character in range and in sight; the ground below gives the attack record and the effect.</summary>
+    public override WeaponState Fire(Vector3 from, Vector3 direction)
+    {
+        if (BattleManager.ExistInstance()) BattleManager.I.RangeHitTestByRaycast(from, this, _record.bombRange, true, false, 0.5f, null, 1);
+        int mask = raycastLayerMask;
+        if (!Physics.Raycast(from + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 10, mask)) return WeaponState.ready;
+        owner?.OnAttack(CraftHit.From(this, hit));
+        ShowFireEffect(from, hit.normal);
+        return base.Fire(from, direction);
+    }
+
+    public override void ShowFireEffect(Vector3 from, Vector3 to)
+    {
+        base.ShowFireEffect(from, to);
+        if (!string.IsNullOrEmpty(_record.AttackEffectName)) CraftEffects.Play(_record.AttackEffectName, from, CraftEffects.Facing(GetGroundNormal(from)));
+    }
+
+    public Vector3 GetGroundNormal(Vector3 position)
+    {
+        GadgetRules.Ground(position + new Vector3(0, 0.5f, 0), 10, raycastLayerMask & ~GadgetRules.RemoteHitBit, position, out _, out var n, out _);
+        return n;
+    }
+
+    /// <summary>A landing that reached this client: the decal, then the owner is put at the point.</summary>
+    public override void StickDecal(Vector3 position, Vector3 decalNormal, Vector3 effectNormal)
+    {
+        base.StickDecal(position, decalNormal, effectNormal);
+        if (owner is not null) owner.transform.position = position;
+    }
+
+    public override void UnlinkFromOwner()
+    {
+        base.UnlinkFromOwner();
+        if (owner is null) return;
+        if (_localPlayer is not null)
+        {
+            switch (_jumpState)
+            {
+                case JumpShoesState.StartJump:
+                    owner.ResetTrigger("tgrJump");
+                    TimeScheduler.Remove(this, "JumpReady");
+                    break;
+                case JumpShoesState.Jumping:
+                case JumpShoesState.Fly:
+                    _selecting = false;
+                    if (_jumpState == JumpShoesState.Fly)
+                    {
+                        ReleaseBar();
+                        _selectPoint?.SetActive(false);
+                    }
+                    break;
+                case JumpShoesState.Landing:
+                    _landingPoint?.SetActive(false);
+                    _parabola?.StopRide();
+                    _cameraFilterEffect?.Release();
+                    _cameraFilterEffect = null;
+                    SetGravity(true);
+                    break;
+            }
+            if (_jumpState is JumpShoesState.StartJump or JumpShoesState.Jumping or JumpShoesState.Fly or JumpShoesState.Landing)
+            {
+                owner.ClearSubState(PlayerSubState.hold);
+                World.IgnoreSprint(false);
+                World.SetCraftSlotsEnabled(true);
+                owner.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.cancel, Vector3.Zero, false));
+            }
+            World.FollowCamera(null);
+            World.SetCameraPreset(eLocalPlayerCameraTarget.basic);
+            World.CameraUpLimit = _cameraUpLimitOri;
+            World.SetPitch(3);
+            ReleaseBar();
+        }
+        if (drone is not null && drone.state != JumpShoseDrone.eJumpShoseDroneState.FadeOut) drone.Stop();
+        owner.ClearSubState(PlayerSubState.ignoreSync);
+        owner.ClearSubState(PlayerSubState.superArmor);
+        owner.ClearSubState(PlayerSubState.aim);
+        ShowCraft(false);
+        _jumpState = JumpShoesState.None;
+        _selecting = false;
+        _parabola?.Release();
+        _parabola = null;
+        if (owner is AbstractPlayer ap) ap.isRebindAnimatorWhenStartIdle = true;
+    }
+
+    public override void OnNetworkMsgTaken(CraftEventMessageBase msg)
+    {
+        if (msg is not CraftEventMessageJump m || owner is null) return;
+        if (!Enum.IsDefined(m.jumpEvent))
+        {
+            CDebug.LogWarning($"Jump shoes of player {owner.playerID}: jump event {(int)m.jumpEvent} dropped");
+            return;
+        }
+        _isAttack = m.isAttack;
+        switch (m.jumpEvent)
+        {
+            case eJumpEvent.jump:
+                ShowCraft(true);
+                MakeDummyObjectList(owner.gameObject);
+                owner.SetInteger("nCraftID", (int)craftAnimationID);
+                owner.SetTrigger("tgrChangeCraft");
+                TimeScheduler.Remove(this, "JumpReady");
+                TimeScheduler.Add(this, "JumpReady", _record.jumpReadyTime, JumpReady);
+                drone?.FadeIn(this, owner, _record.jumpHeight + DroneHeightOffset, _record.jumpReadyTime);
+                if (drone is not null)
+                {
+                    var d = drone;
+                    TimeScheduler.Remove(d.gameObject, "Select");
+                    TimeScheduler.Add(d.gameObject, "Select", _record.jumpTime + _record.jumpReadyTime + 1, d.Select);
+                }
+                owner.SetSubState(PlayerSubState.superArmor, 1);
+                CraftSounds.Current.PlayAt("fx_jump", owner.transform.position);
+                _lastJumpEvent = eJumpEvent.jump;
+                break;
+            case eJumpEvent.fall:
+                owner.SetTrigger("tgrJumpLandingAttack");
+                drone?.FadeOut();
+                _parabola?.Release();
+                _parabola = new ArcGuide(ArcGuide.JumpGuide) { isGhost = true };
+                _parabola.Play(owner.transform.position, m.warningPos, _record.curveHeightAttack, 1);
+                _parabola.TakeIn(owner.transform, _record.landingDurationAttack, _record.curveDistance, () =>
+                {
+                    owner?.SetTrigger("tgrJumpLandingFinish");
+                    TimeScheduler.Add(this, "ProxyPlayerOnLanding", ProxyLandingDelay, ProxyPlayerOnLanding);
+                });
+                _lastJumpEvent = eJumpEvent.fall;
+                break;
+            case eJumpEvent.landing:
+                CraftSounds.Current.PlayAt("fx_landing", owner.transform.position);
+                _lastJumpEvent = eJumpEvent.none;
+                break;
+            case eJumpEvent.cancel:
+                if (_lastJumpEvent == eJumpEvent.fall)
+                {
+                    TimeScheduler.Remove(this, "ProxyPlayerOnLanding");
+                    ProxyPlayerOnLanding();
+                }
+                else if (_lastJumpEvent == eJumpEvent.jump)
+                {
+                    TimeScheduler.Remove(this, "JumpReady");
+                    if (drone is not null) TimeScheduler.Remove(drone.gameObject, "Select");
+                    drone?.FadeOut();
+                    ProxyPlayerOnLanding();
+                }
+                _lastJumpEvent = eJumpEvent.none;
+                ShowCraft(false);
+                break;
+        }
+    }
+
+    /// <summary>Another client's end of the replayed jump: back to the default craft's animation, the guide released.</summary>
+    public void ProxyPlayerOnLanding()
+    {
+        if (owner is null) return;
+        owner.SetInteger("nCraftID", (int)(owner.DefaultCraft?.craftAnimationID ?? CRAFT_ANIMATION_ID.NONE));
+        owner.SetTrigger("tgrChangeCraft");
+        owner.ClearSubState(PlayerSubState.ignoreSync);
+        owner.ClearSubState(PlayerSubState.superArmor);
+        _parabola?.Release();
+        _parabola = null;
+        ShowCraft(false);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.Animation;
+using Kestrune.Engine.Physics;
+using Kestrune.Engine.Rendering;
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.Crafts;
+
+/// <summary>
+/// The gadgets' model pieces, from primitives: the drone with its warning ring and camera dummy, the car,
+/// the EMP drone, the jump shoes' markers and carrying drone, a mine's three models and three rings.
+/// </summary>
+public static class GadgetTemplates
+{
+    static readonly Color Dark = new(0.25f, 0.25f, 0.28f);
+    static readonly Color Warning = new(0.95f, 0.15f, 0.1f, 0.45f);
+    static readonly Color OwnRing = new(0.2f, 0.8f, 0.3f, 0.4f);
+    static readonly Color EnemyRing = new(0.95f, 0.5f, 0.1f, 0.4f);
+    static readonly Color Marker = new(0.2f, 0.6f, 1f, 0.45f);
+
+    /// <summary>The pieces of a gadget: bone, shape, colour; empty for any other craft.</summary>
+    public static (WEAPON_DUMMY_TYPE Bone, PrimitiveType Shape, Color Colour)[] Pieces(CRAFT_ID id)
+    {
+        const WEAPON_DUMMY_TYPE hand = WEAPON_DUMMY_TYPE.dummy_drone_control;
+        return id switch
+        {
+            CRAFT_ID.SELF_DESTRUCTS_DRONE =>
+                [(hand, PrimitiveType.Cube, Dark), (hand, PrimitiveType.Cube, new Color(0.85f, 0.75f, 0.1f)), (hand, PrimitiveType.Cube, Dark),
+                 (hand, PrimitiveType.Cube, Warning), (hand, PrimitiveType.Cube, Dark)],
+            CRAFT_ID.RC_CAR => [(hand, PrimitiveType.Cube, Dark), (hand, PrimitiveType.Cube, new Color(0.9f, 0.3f, 0.1f))],
+            CRAFT_ID.EMP_DRONE => [(hand, PrimitiveType.Sphere, new Color(0.3f, 0.6f, 1f))],
+            CRAFT_ID.JUMP_SHOES =>
+                [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cube, Dark), (WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cube, Warning),
+                 (WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cube, Marker), (WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cube, Dark)],
+            CRAFT_ID.EXPLOSION_MINE or CRAFT_ID.REMOTE_MINE or CRAFT_ID.TOE_POPPER =>
+                [(WEAPON_DUMMY_TYPE.dummy_mine, PrimitiveType.Cube, Dark), (WEAPON_DUMMY_TYPE.dummy_mine, PrimitiveType.Cube, OwnRing),
+                 (WEAPON_DUMMY_TYPE.dummy_mine, PrimitiveType.Cube, EnemyRing), (WEAPON_DUMMY_TYPE.dummy_mine, PrimitiveType.Cube, Warning)],
+            _ => [],
+        };
+    }
+
+    /// <summary>Shapes the gadget's pieces and adds their named parts.</summary>
+    public static void AddParts(CRAFT_ID id, GameObject[] pieces)
+    {
+        switch (id)
+        {
+            case CRAFT_ID.SELF_DESTRUCTS_DRONE when pieces.Length >= 5:
+                pieces[1].name = CraftDrone.DroneObjectName;
+                pieces[1].transform.localScale = new Vector3(0.6f, 0.15f, 0.6f);
+                Ring(pieces[3], Warning);
+                var anim = new GameObject("warning_anim");
+                anim.transform.SetParent(pieces[3].transform, false);
+                anim.AddComponent<Animator>();
+                pieces[3].SetActive(false);
+                Hide(pieces[2]);
+                Hide(pieces[4]);
+                break;
+            case CRAFT_ID.RC_CAR when pieces.Length >= 2:
+                var car = pieces[1];
+                car.name = CraftRcCar.CarObjectName;
+                car.layer = 2;
+                Hide(car);
+                Part(car, PrimitiveType.Cube, new Color(0.9f, 0.3f, 0.1f), new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.25f, 0.8f));
+                var cc = car.AddComponent<CharacterController>();
+                cc.radius = 0.3f;
+                cc.height = 0.6f;
+                cc.center = new Vector3(0, 0.3f + cc.skinWidth, 0);   // the skin above the ground, as the players stand
+                break;
+            case CRAFT_ID.EMP_DRONE when pieces.Length >= 1:
+                pieces[0].transform.localScale = new Vector3(0.4f);
+                break;
+            case CRAFT_ID.JUMP_SHOES when pieces.Length >= 4:
+                pieces[0].transform.localScale = new Vector3(0.2f, 0.1f, 0.3f);
+                Ring(pieces[1], Warning);
+                Ring(pieces[2], Marker);
+                BuildCarryingDrone(pieces[3]);
+                break;
+            case CRAFT_ID.EXPLOSION_MINE or CRAFT_ID.REMOTE_MINE or CRAFT_ID.TOE_POPPER when pieces.Length >= 4:
+                var root = pieces[0];
+                Hide(root);
+                root.transform.localScale = Vector3.One;
+                Part(root, PrimitiveType.Cylinder, Dark, new Vector3(0, 0.05f, 0), new Vector3(0.5f, 0.05f, 0.5f)).name = "mine_unarmed";
+                Part(root, PrimitiveType.Cylinder, new Color(0.8f, 0.1f, 0.1f), new Vector3(0, 0.05f, 0), new Vector3(0.5f, 0.05f, 0.5f)).name = "mine_armed";
+                Part(root, PrimitiveType.Cylinder, new Color(1f, 0.9f, 0.1f), new Vector3(0, 0.05f, 0), new Vector3(0.55f, 0.07f, 0.55f)).name = "mine_triggered";
+                Ring(pieces[1], OwnRing);
+                Ring(pieces[2], EnemyRing);
+                Ring(pieces[3], Warning);
+                break;
+        }
+    }
+
+    /// <summary>The mine rings scaled to the blast: the scaled objects of a mine's template.</summary>
+    public static List<GameObject> ScaledObjects(CRAFT_ID id, GameObject[] pieces) =>
+        id is CRAFT_ID.EXPLOSION_MINE or CRAFT_ID.REMOTE_MINE or CRAFT_ID.TOE_POPPER && pieces.Length >= 4 ? [pieces[1], pieces[2], pieces[3]] : [];
+
+    static void BuildCarryingDrone(GameObject go)
+    {
+        go.name = "jump_drone";
+        Hide(go);
+        go.transform.localScale = Vector3.One;
+        var body = Part(go, PrimitiveType.Cube, new Color(0.85f, 0.75f, 0.1f), Vector3.Zero, new Vector3(1.2f, 0.2f, 1.2f));
+        body.name = "drone_body";
+        var handle = new GameObject("drone_handle");
+        handle.transform.SetParent(go.transform, false);
+        handle.transform.localPosition = new Vector3(0, -2.2f, 0);
+        var d = go.AddComponent<JumpShoseDrone>();
+        d.droneObject = body;
+        d.handleObject = handle;
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = JumpShoseDrone.BuildGraph();
+        d.animator = animator;
+        go.SetActive(false);
+    }
+
+    // A flat see-through disc of diameter 1 under a piece that is scaled as a whole.
+    static void Ring(GameObject piece, Color colour)
+    {
+        Hide(piece);
+        piece.transform.localScale = Vector3.One;
+        var disc = Part(piece, PrimitiveType.Cylinder, colour, new Vector3(0, 0.02f, 0), new Vector3(1f, 0.005f, 1f));
+        if (disc.GetComponent<MeshRenderer>() is { } r) r.sharedMaterial = new Material(Shader.unlit) { name = piece.name + " ring", color = colour, blendMode = BlendMode.Alpha };
+    }
+
+    static void Hide(GameObject piece)
+    {
+        if (piece.GetComponent<MeshRenderer>() is { } r) r.enabled = false;
+    }
+
+    static GameObject Part(GameObject parent, PrimitiveType shape, Color colour, Vector3 at, Vector3 scale)
+    {
+        var go = Primitive.Create(shape, parent.name + "_part");
+        if (go.GetComponent<MeshRenderer>() is { } r) r.sharedMaterial = new Material(Shader.lit) { name = parent.name + " part", color = colour };
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = at;
+        go.transform.localScale = scale;
+        // The pieces are drawn, not hit: their colliders would stop rays and the car.
+        if (go.GetComponent<Collider>() is { } c) c.enabled = false;
+        return go;
+    }
+}

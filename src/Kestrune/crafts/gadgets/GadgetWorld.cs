@@ -1,0 +1,164 @@
+using System.Numerics;
+using Kestrune.Characters;
+using Kestrune.Engine;
+using Kestrune.Engine.Rendering;
+using Kestrune.Framework.Tables;
+using Kestrune.Hud;
+using Kestrune.Protocol.Game;
+
+namespace Kestrune.Crafts;
+
+/// <summary>
+/// What the gadget crafts read and drive around the owner on this client: the virtual controller's axes
+/// and keys, the crosshair's aim ray, the local player's camera and view, the HUD (drone layout, craft
+/// slots, minimap, notices). Only the local owner's craft calls it.
+/// </summary>
+public interface IGadgetWorld
+{
+    /// <summary>The 3D value of a named axis; none when there is no such axis.</summary>
+    Vector3? Axis(string name);
+
+    bool IsKeyDown(eKey key);
+
+    /// <summary>Clears the virtual input's unapplied keys.</summary>
+    void ResetKeyBuffer();
+
+    /// <summary>Masks or unmasks the sprint control layer.</summary>
+    void IgnoreSprint(bool ignore);
+
+    /// <summary>The default crosshair's aiming ray from the player.</summary>
+    Ray AimRay { get; }
+
+    /// <summary>The default crosshair's mine cursor, when it has one (the taser gun's, the light ball's).</summary>
+    IMineAimCrossHair? MineCrossHair { get; }
+
+    /// <summary>The local player's camera preset.</summary>
+    void SetCameraPreset(eLocalPlayerCameraTarget preset);
+
+    /// <summary>The camera follows <paramref name="target"/>; none: back to the player's own view.</summary>
+    void FollowCamera(Transform? target);
+
+    /// <summary>The local player's pitch limit (degrees).</summary>
+    float CameraUpLimit { get; set; }
+
+    /// <summary>Sets the local player's pitch (degrees).</summary>
+    void SetPitch(float degrees);
+
+    /// <summary>Turns the local player's view by a look input.</summary>
+    void RotateView(Vector3 input);
+
+    /// <summary>The selected touch layout as the drone's; none for any other.</summary>
+    VirtualControllerLayoutDrone? DroneLayout { get; }
+
+    void SetCraftSlotsEnabled(bool enabled);
+
+    void ShowMiniMap(bool show);
+
+    void ShowMinimapItem(MinimapItemType type, GameObject target, float delay, float showTime);
+
+    void HideMinimapItem(MinimapItemType type, GameObject target);
+
+    /// <summary>The minimap's mine panel.</summary>
+    void DetectMine(GameObject mine);
+
+    void ShowBottomNotice(string key);
+
+    /// <summary>Shows or hides the action button of the craft's HUD slot.</summary>
+    void ShowActionButton(CRAFT_ID id, bool show);
+}
+
+/// <summary>Where the gadgets find their surroundings; the battle's own parts by default.</summary>
+public static class GadgetWorld
+{
+    sealed class Battle : IGadgetWorld
+    {
+        static TbVirtualInputModule? Input => TbVirtualInputModule.ExistInstance() ? TbVirtualInputModule.I : null;
+
+        static LocalPlayer? Local => Kestrune.Battle.BattleManager.ExistInstance() ? Kestrune.Battle.BattleManager.I.LocalPlayer as LocalPlayer : null;
+
+        static MiniMapController? Map => MiniMapController.ExistInstance() ? MiniMapController.I : null;
+
+        public Vector3? Axis(string name) => Input?.GetAxis(name, true)?.axis3d;
+
+        public bool IsKeyDown(eKey key) => Input?.IsKeyDown(key) ?? false;
+
+        public void ResetKeyBuffer() => Input?.ResetBuffer();
+
+        public void IgnoreSprint(bool ignore)
+        {
+            if (Input is not { } i) return;
+            if (ignore) i.SetIgnoreLayerMask(UIControllerLayerType.Sprint);
+            else i.UnsetIgnoreLayerMask(UIControllerLayerType.Sprint);
+        }
+
+        static Kestrune.Effects.AbstractCrossHair? DefaultCrossHair => Kestrune.Effects.CrossHairController.Current?.defaultCrossHair;
+
+        public IMineAimCrossHair? MineCrossHair => DefaultCrossHair as IMineAimCrossHair;
+
+        public Ray AimRay
+        {
+            get
+            {
+                if (DefaultCrossHair is { } hair && hair) return hair.GatRayFromPlayer();
+                var cam = Camera.main;
+                if (cam is null) return new Ray(Local?.transform.position ?? Vector3.Zero, Vector3.UnitZ);
+                return new Ray(cam.transform.position, cam.transform.forward);
+            }
+        }
+
+        public void SetCameraPreset(eLocalPlayerCameraTarget preset) => Local?.SetPlayerCameraTarget(preset);
+
+        public void FollowCamera(Transform? target)
+        {
+            if (TbCameraman.Instance is { } c) c.craftTarget = target;
+        }
+
+        public float CameraUpLimit
+        {
+            get => Local?.cameraUpLimit ?? 0;
+            set
+            {
+                if (Local is { } l) l.cameraUpLimit = value;
+            }
+        }
+
+        public void SetPitch(float degrees) => Local?.SetPitchDegrees(degrees);
+
+        public void RotateView(Vector3 input) => Local?.RotateByVinput(input);
+
+        public VirtualControllerLayoutDrone? DroneLayout =>
+            UIBattleScene.ExistInstance() ? UIBattleScene.I.selectedControllerLayout as VirtualControllerLayoutDrone : null;
+
+        public void SetCraftSlotsEnabled(bool enabled)
+        {
+            if (UIBattleScene.ExistInstance()) UIBattleScene.I.CraftSlotList?.SetEnable(enabled);
+        }
+
+        public void ShowMiniMap(bool show)
+        {
+            if (Map is not { } m) return;
+            if (show) m.ShowMiniMap(false);
+            else m.HideMiniMap();
+        }
+
+        public void ShowMinimapItem(MinimapItemType type, GameObject target, float delay, float showTime) => Map?.ShowMinimapItem(type, target, delay, showTime);
+
+        public void HideMinimapItem(MinimapItemType type, GameObject target) => Map?.HideMinimapitem(type, target, 0);
+
+        public void DetectMine(GameObject mine) => Map?.DetectMine(mine);
+
+        public void ShowBottomNotice(string key)
+        {
+            if (UIBattleScene.ExistInstance()) UIBattleScene.I.ShowNotice(NotiType.Bottom_Normal, key);
+        }
+
+        public void ShowActionButton(CRAFT_ID id, bool show)
+        {
+            if (UIBattleScene.ExistInstance()) UIBattleScene.I.CraftSlotList?.GetSlot(id)?.actionBtn?.SetActive(show);
+        }
+    }
+
+    public static IGadgetWorld Default { get; } = new Battle();
+
+    public static IGadgetWorld Current { get; set; } = Default;
+}
