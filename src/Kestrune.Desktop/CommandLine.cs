@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Battle;
 using Kestrune.Protocol.Game;
 
 namespace Kestrune.Desktop;
@@ -20,6 +21,8 @@ public static class CommandLine
           --class NAME        local play's class (SILENT_HUNTER, MACHINE_ELITE, PYRO_MANIAC,
                               BOMBER_QUEEN, BLOOD_STALKER)
           --crafts A,B,C      local play's crafts by name, the default craft first (at most 6)
+          --dummies N         local play's training dummies in front of the player (1 to 29;
+                              a debug switch: with --debug-keys)
           --debug-keys        turn on every debug key and switch
           --help              show this text
         """;
@@ -90,6 +93,15 @@ public static class CommandLine
                     if (!TryCrafts(list, out var crafts, out error)) return false;
                     options = options with { LocalCrafts = crafts };
                     break;
+                case "--dummies":
+                    if (!TryValue(args, ref i, out string dummies, out error)) return false;
+                    if (!int.TryParse(dummies, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count is < 1 or > LocalPlay.MaxDummies)
+                    {
+                        error = $"--dummies needs a whole number from 1 to {LocalPlay.MaxDummies}, not \"{dummies}\".";
+                        return false;
+                    }
+                    options = options with { LocalDummies = count };
+                    break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out string path, out error)) return false;
                     if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -112,6 +124,11 @@ public static class CommandLine
         if (options.LocalMap is null && (options.LocalClass is not null || options.LocalCrafts is not null))
         {
             error = "--class and --crafts choose local play's loadout: they need --local-map.";
+            return false;
+        }
+        if (options.LocalMap is null && options.LocalDummies > 0)
+        {
+            error = "--dummies places training dummies in local play: it needs --local-map.";
             return false;
         }
         if (options.LocalMap is not null && options.Demo)

@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     /// <summary>The crafts carried in local play (--crafts), default craft first; the class's own when none.</summary>
     public CRAFT_ID[]? LocalCrafts { get; init; }
 
+    /// <summary>Training dummies in local play (--dummies); honoured with the debug switch.</summary>
+    public int LocalDummies { get; init; }
+
     /// <summary>Every client-side debug key and switch on (--debug-keys).</summary>
     public bool DebugKeys { get; init; }
 }

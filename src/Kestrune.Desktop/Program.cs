@@ -78,6 +78,7 @@ public static class Program
         {
             LocalPlay.Class = options.LocalClass ?? CHARACTER_CLASS.SILENT_HUNTER;
             LocalPlay.Crafts = options.LocalCrafts;
+            LocalPlay.Dummies = options.LocalDummies;
             LocalMapStart.Start(ContentRoot, options.LocalMap);
             return;
         }

@@ -50,6 +50,8 @@ public static class GameWiring
         Kestrune.Crafts.CraftKnockBack.Current = new Kestrune.Effects.BoundKnockBack();
         // A weapon leaving the hand or a thrown craft ending clears its pair from every player's hit list.
         Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = BattleManager.RemoveCraftHitListItemFromAllPlayers;
+        // The own character's death flies the pooled kill camera to its killer.
+        Kestrune.Characters.LocalPlayer.KillCamera = Kestrune.Characters.DeadCamEffect.Take;
         InstallQuality();
     }
 

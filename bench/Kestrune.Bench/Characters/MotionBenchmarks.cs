@@ -12,7 +12,8 @@ using Kestrune.Protocol.Game;
 namespace Kestrune.Bench.Characters;
 
 /// <summary>
-/// The own character walking under the input module and 29 remote copies gliding on 10 Hz state streams:
+/// The own character walking under the input module with the camera director following it, and 29 remote
+/// copies gliding on 10 Hz state streams:
 /// a headless frame without traffic (should allocate nothing) and one in which every copy takes a stream
 /// (should allocate only what the values themselves are).
 /// </summary>
@@ -43,6 +44,10 @@ public class MotionBenchmarks
         var local = CharacterManager.Make(own, true);
         local.Init(own, Vector3.Zero, Quaternion.Identity);
         local.InitWhenStart();
+        // The camera director follows the own character, its pass (rear ray, pillar ray, tremor) in every frame.
+        var director = new GameObject("TbCameraman").AddComponent<TbCameraman>();
+        new GameObject("eye").AddComponent<Kestrune.Engine.Rendering.Camera>().transform.SetParent(director.transform, false);
+        director.SetLocalPlayer((LocalPlayer)local);
         for (int i = 0; i < 29; i++)
         {
             var user = new GameUserInfo { Player_id = 100 + i, Class_type = CharacterTemplates.Classes[i % 5], Life_count = 3, Init_status = new TGameUserStatus { Max_health_point = 100 } };

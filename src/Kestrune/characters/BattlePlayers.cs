@@ -3,6 +3,7 @@ using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Framework;
+using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 
 namespace Kestrune.Characters;
@@ -32,6 +33,7 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
     {
         StepSounds();
         base.Update();
+        BindScreen();
         MotionUpdate(Time.smoothDeltaTime);
     }
 
@@ -43,7 +45,7 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
         SetAsDefaultWeapon();
         base.OnDead(attacker_id, isGameOver, craftID);
         OnBtnAimCancelDown(null, null);
-        MotionDead(attacker_id, isGameOver);
+        MotionDead(attacker_id, isGameOver, craftID);
     }
 
     /// <summary>
@@ -305,9 +307,52 @@ public partial class RemotePlayer : AbstractPlayer
         target_rotation = transform.rotation;
     }
 
+    public const string ShieldHitEffect = "FX_Shield_Attack";
+    public const string ShieldHitSound = "fx_shield";
+
+    /// <summary>
+    /// This player's hit as reported here: the weapon's shot from its muzzle (else its owner) to the hit point, a
+    /// decal on a wall or the shield's own mark and sound, and the attacker's mark on the minimap.
+    /// </summary>
+    public override void OnAttack(HitMessage hit)
+    {
+        base.OnAttack(hit);
+        if (hit.craftWeapon is not { } weapon || !weapon.Exists() || weapon.owner is not { } owner) return;
+        var from = weapon.transformShot.Exists() ? weapon.transformShot!.position : owner.transform.position;
+        weapon.ShowFireEffect(from, hit.point);
+        switch (hit.tag)
+        {
+            case BattleLayers.TagMap or BattleLayers.TagUntagged:
+                weapon.StickDecal(hit.point, hit.normal);
+                break;
+            case BattleLayers.TagAttackShield:
+                weapon.StickDecalEx(hit.point, hit.normal, ShieldHitEffect);
+                CraftSounds.Current.PlayAt(ShieldHitSound, hit.point);
+                break;
+        }
+        MiniMapMarks.Current?.ShowMinimapItem(MiniMapItemKind.enemy, transform, 0f, 2f);
+    }
+
+    /// <summary>
+    /// Another player left the battle: the scoreboard at once, the notices of who left and of the own rank now,
+    /// then the base retirement; its hit colliders go for good.
+    /// </summary>
     public override void OnRetire(int attackerUserID)
     {
+        if (BattleManager.ExistInstance())
+        {
+            var battle = BattleManager.I;
+            battle.UpdateSummary(true);
+            if (BattleParts.Screen() is { } screen)
+            {
+                if (screen is Kestrune.Hud.UIBattleScene scene) scene.ShowNotice(NotiType.Top_Normal, (int)charClass, "topExpulsionUser_arg1", AgentName);
+                else screen.ShowNotice(NotiType.Top_Normal, "topExpulsionUser_arg1", AgentName);
+                int rank = battle.LocalPlayer?.PlaySummary?.rankValue ?? 0;
+                screen.ShowNotice(NotiType.Middle_Normal, "midNowRank", rank.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
         base.OnRetire(attackerUserID);
+        UnsetSubState(PlayerSubState.ignoreSync);
         Colliders?.SetColliderActive(false);
     }
 }

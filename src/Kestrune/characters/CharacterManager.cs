@@ -31,7 +31,11 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
 
     public static bool CheckAnimatiorIgnoreParams(string[] list, string name) => Array.IndexOf(list, name) < 0;
 
-    public override void Awake() => CharacterTemplates.Register();
+    public override void Awake()
+    {
+        CharacterTemplates.Register();
+        if (GetComponent<CharacterDebugKeys>() is null) gameObject.AddComponent<CharacterDebugKeys>();
+    }
 
     public void SetSelectedClass(CHARACTER_CLASS cls) => selectedClass = cls;
 
@@ -73,10 +77,22 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
         bool local = NetBattleRoom.ExistInstance() && NetBattleRoom.I.LocalPlayerID == user.Player_id;
         var player = TryMake(user, local);
         if (player is null) return null;
+        bool dummy = !local && LocalPlay.IsDummy(user.Player_id);
+        if (dummy) (position, rotation) = TrainingDummy.Place(user.Player_id - LocalPlay.FirstDummyId, LocalPlay.DummyCount, position, rotation);
         player.Init(user, position, rotation);
+        if (dummy)
+        {
+            var d = player.gameObject.AddComponent<TrainingDummy>();
+            d.home = position;
+            d.homeRotation = rotation;
+        }
         player.SetBattleCraftInfo(user.Craft_init_list);
         player.SetBool("isLocal", local);
-        if (player is LocalPlayer lp && BattleManager.ExistInstance()) BattleManager.I.SetLocalPlayer(lp);
+        if (player is LocalPlayer lp)
+        {
+            if (BattleManager.ExistInstance()) BattleManager.I.SetLocalPlayer(lp);
+            TbCameraman.Instance?.SetLocalPlayer(lp);
+        }
         return player;
     }
 

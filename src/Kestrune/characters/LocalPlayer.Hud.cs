@@ -16,12 +16,24 @@ public partial class LocalPlayer
         !player.CheckSubState(PlayerSubState.invisible) || IsAppliedBuff(CRAFT_ID.FLUOROSCOPE) || IsAppliedBuff(CRAFT_ID.INFRARED_SENSOR);
 }
 
-// The hit-direction arrow of every hit the own character takes.
+// The hit-direction arrow of every hit the own character takes; a hit also ends a reload or a shot under way
+// and makes the view flinch.
 public partial class LocalPlayer
 {
+    /// <summary>How far a body hit shakes the view (a head shot twice as far).</summary>
+    public const float HitFlinch = 0.06f;
+
     public override HitMessage? OnUnderAttack(HitMessage? hit)
     {
+        if (CheckSubState(PlayerSubState.reload)) OnEndReload();
+        if (CheckSubState(PlayerSubState.shot))
+        {
+            OnEndShooting();
+            OnEndReload();
+        }
         var result = base.OnUnderAttack(hit);
+        if (result is not null && TbCameraman.Instance is { } director)
+            director.GetCameraEffectController<TbHandTremorController>()?.Play(result.isHeadShot ? HitFlinch * 2f : HitFlinch);
         if (result is not null && result.attackerUserID != PlayerID && BattleManager.ExistInstance()
             && result.craftID != CRAFT_ID.GAS_ZONE && BattleManager.I.GetPlayerWithPlayerID(result.attackerUserID) is { } attacker)
             Kestrune.Hud.EnemyNavi.Show(attacker.gameObject, result.craftID);

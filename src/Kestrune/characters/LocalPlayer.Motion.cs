@@ -74,20 +74,11 @@ public partial class LocalPlayer
     /// <summary>The camera director of the scene; none in a battle without one.</summary>
     public static Func<ILocalCamera?> Camera { get; set; } = static () => TbCameraman.Instance;
 
-    /// <summary>The scene's kill camera, looked for when the own character dies; none when the scene has none.</summary>
-    public static Func<IKillCamera?> KillCamera { get; set; } = FindKillCamera;
-
-    static readonly List<MonoBehaviour> scratch = [];
-
-    static IKillCamera? FindKillCamera()
-    {
-        Kestrune.Engine.Object.FindObjectsOfType(scratch);
-        IKillCamera? found = null;
-        foreach (var c in scratch)
-            if (c is IKillCamera k) { found = k; break; }
-        scratch.Clear();
-        return found;
-    }
+    /// <summary>
+    /// The battle's kill camera, taken when the own character dies; none stands in the 3 s wait. The program's
+    /// start-up points it at the pooled kill camera.
+    /// </summary>
+    public static Func<IKillCamera?> KillCamera { get; set; } = static () => null;
 
     static TbVirtualInputModule? Hub => TbVirtualInputModule.ExistInstance() ? TbVirtualInputModule.I : null;
 
@@ -96,10 +87,6 @@ public partial class LocalPlayer
     public const PlayerSubState Rooting = PlayerSubState.shot | PlayerSubState.reload | PlayerSubState.shock0 | PlayerSubState.shock1 | PlayerSubState.hold | PlayerSubState.rotationHold;
 
     bool Has(PlayerSubState bits) => (_subState & bits) != 0;
-
-    // TODO(#23): until the battle screen takes this character as its player, the screen's stand-in on
-    // the same object reads the controls and moves the view; reading them here too would move twice.
-    bool DrivenByStandIn => GetComponent<StandInHudPlayer>() is not null;
 
     void MotionAwake()
     {
@@ -189,7 +176,7 @@ public partial class LocalPlayer
             serializeViewSendDelta = 0f;
         }
         // Without the input module (a scene without controls) nothing reads the stick or the pad.
-        if (Has(PlayerSubState.stun) || Hub is null || DrivenByStandIn) return;
+        if (Has(PlayerSubState.stun) || Hub is null) return;
         float frames = 60f * dt;
         float t = isPauseRotationLerp ? 0f : Math.Clamp(rotationLerpValue * frames, 0f, 1f);
         float p = _buffStatus.Get(PlayerBuffStatus.eStatus.aimMovePenalty);
@@ -278,7 +265,7 @@ public partial class LocalPlayer
     /// <summary>The key poll of a physics step; a quick turn under a disabling flag ends the poll.</summary>
     public void KeyDownEvent()
     {
-        if (!IsAlive || Hub is not { } hub || DrivenByStandIn) return;
+        if (!IsAlive || Hub is not { } hub) return;
         if (hub.IsKeyJustDown(eKey.quickTurn))
         {
             if (Has(Disabling)) return;
@@ -336,10 +323,18 @@ public partial class LocalPlayer
     /// <summary>Where the view looks: the body's yaw and the shown pitch.</summary>
     public Vector3 ViewDirection => Vector3.Transform(Vector3.UnitZ, _rotationY * Pitch(PitchDegrees));
 
+    /// <summary>The aim control let go: the layout's aim mode says whether the aim ends (the bow's release has fired by now).</summary>
     public void OnBtnAimUp(GameObject? sender, Kestrune.Engine.UI.PointerEventData? eventData)
     {
-        // Desktop: the release ends the aim unless a shot is still playing; its end clears the aim.
-        if (!Has(PlayerSubState.shot)) OnBtnAimCancelDown(null, null);
+        switch (SelectedAimMode)
+        {
+            case eAimMode.finishAimWhenBtnUp:
+                OnBtnAimCancelDown(null, null);
+                break;
+            case eAimMode.__default:
+                if (!Has(PlayerSubState.shot)) OnBtnAimCancelDown(null, null);
+                break;
+        }
     }
 
     public void OnBtnAimCancelDown(GameObject? sender, Kestrune.Engine.UI.PointerEventData? eventData)
@@ -418,14 +413,14 @@ public partial class LocalPlayer
     /// <summary>The kill camera runs for this character.</summary>
     [NonSerialized] public bool deadCamRunning;
 
-    void MotionDead(int attackerId, bool isGameOver)
+    void MotionDead(int attackerId, bool isGameOver, CRAFT_ID craftID)
     {
         Hub?.SetIgnoreLayerMaskAll();
         IsGameOver = isGameOver;
         useGravity = true;
         regen_idx_from_server = -1;
         var killer = attackerId != PlayerID && BattleManager.ExistInstance() ? BattleManager.I.GetPlayerWithPlayerID(attackerId) as AbstractPlayer : null;
-        if (killer is not null && KillCamera() is { } cam && cam.Play(this, killer, () => DeadCamEnd(true)))
+        if (killer is not null && KillCamera() is { } cam && cam.Play(this, killer, craftID, () => DeadCamEnd(true)))
         {
             deadCamRunning = true;
             return;
@@ -495,6 +490,6 @@ public interface IKillCamera
 {
     bool IsRunning { get; }
 
-    /// <summary>Starts the flight to the killer; false when it cannot run (the wait stands in).</summary>
-    bool Play(LocalPlayer victim, AbstractPlayer killer, Action onEnd);
+    /// <summary>Starts the flight to the killer of <paramref name="craftID"/>; false when it cannot run (the wait stands in).</summary>
+    bool Play(LocalPlayer victim, AbstractPlayer killer, CRAFT_ID craftID, Action onEnd);
 }

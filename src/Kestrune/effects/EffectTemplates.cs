@@ -73,7 +73,8 @@ public static class EffectTemplates
     public static IEnumerable<string> Names =>
         World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
             .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
-            .Concat(AimGuideTemplates.Names).Concat(Kestrune.Hud.WidgetTemplates.Names);
+            .Concat(AimGuideTemplates.Names).Concat(Kestrune.Hud.WidgetTemplates.Names)
+            .Concat(Kestrune.Characters.KillCameraTemplates.Names);
 
     public static void Register()
     {
@@ -82,6 +83,7 @@ public static class EffectTemplates
         ShotEffectTemplates.Register();
         Kestrune.Hud.WidgetTemplates.Register();
         AimGuideTemplates.Register();
+        Kestrune.Characters.KillCameraTemplates.Register();
         foreach (var w in World)
             Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
         Resources.RegisterTemplate(Flame, go => BuildWorld<FlameParticleAttacher>(go, PrimitiveType.Capsule, new Color(1f, 0.45f, 0.05f, 0.75f), 0.9f, 3f));
@@ -120,6 +122,7 @@ public static class EffectTemplates
         foreach (var n in NoticeTexts) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, n.Name, "", true);
         foreach (var info in AimGuideTemplates.BundleInfos()) yield return info;
         foreach (var info in Kestrune.Hud.WidgetTemplates.BundleInfos()) yield return info;
+        foreach (var info in Kestrune.Characters.KillCameraTemplates.BundleInfos()) yield return info;
     }
 
     static void BuildWorld<T>(GameObject go, PrimitiveType shape, Color colour, float size, float playTime) where T : ParticleEffect, new()

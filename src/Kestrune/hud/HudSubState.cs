@@ -1,6 +1,6 @@
 namespace Kestrune.Hud;
 
-// TODO(#23): the player's own sub-state flag set replaces this when "Players in motion" lands; the values are its wire values.
+// The values are those of the character's own sub-state flags (and their wire values); the screen keeps its own names.
 /// <summary>The local player's sub-state bits the HUD and the touch layouts read and set.</summary>
 [Flags]
 public enum HudSubState

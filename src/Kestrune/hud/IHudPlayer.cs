@@ -5,7 +5,6 @@ using Kestrune.Protocol.Game;
 
 namespace Kestrune.Hud;
 
-// TODO(#23): the local player ("Players in motion") implements this; until then StandInHudPlayer does.
 /// <summary>
 /// What the battle screen, the HUD craft slots and the touch layouts ask of the local player (<c>LocalPlayer</c>):
 /// its crafts, sub-states and its aim, fire and craft-use entries. The pointer arguments may be none.

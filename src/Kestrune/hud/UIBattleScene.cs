@@ -92,7 +92,8 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
         yield break;
     }
 
-    // TODO(#23): the local player binds itself; until then the round's local character gets the stand-in.
+    // The own character is the screen's player and binds itself; a local character that is none (a test's
+    // stand-in round) gets the stand-in player.
     static IHudPlayer? FindLocalPlayer()
     {
         if (!BattleManager.ExistInstance() || BattleManager.I.LocalPlayer is not { } local || !local.gameObject.Exists()) return null;

@@ -39,8 +39,9 @@ public class LocalMapRoundTests
         var during = Shot(330);
         var after = Shot(720);
 
+        // The camera follows from behind: the player stands low in the middle, the floor lies to its right.
         foreach (var picture in new[] { during, after })
-            Assert.True(picture.CountNear(500, 560, 280, 120, Floor) > 280 * 120 * 0.9, "the floor below the player is not lit grey");
+            Assert.True(picture.CountNear(650, 540, 200, 100, Floor) > 200 * 100 * 0.9, "the floor beside the player is not lit grey");
         // The panel's band, left and right of its text.
         Assert.True(during.CountNear(270, 125, 150, 85, Panel) > 150 * 85 * 0.9, "no start notice during the countdown");
         Assert.True(after.CountNear(270, 125, 150, 85, Panel) < 150 * 85 * 0.05, "the start notice is still shown after the countdown");

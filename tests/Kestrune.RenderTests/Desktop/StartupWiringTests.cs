@@ -41,6 +41,7 @@ public sealed class StartupWiringTests : IDisposable
         BattleOptions.LoadingTimeoutSeconds = BattleSettings.DefaultLoadingTimeOut;
         Kestrune.Crafts.CraftKnockBack.Current = Kestrune.Crafts.CraftKnockBack.Default;
         Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = static (_, _) => { };
+        Kestrune.Characters.LocalPlayer.KillCamera = static () => null;
     }
 
     static bool From(Delegate? seam, Type owner) => seam is not null && seam.Method.DeclaringType == owner;
@@ -116,6 +117,7 @@ public sealed class StartupWiringTests : IDisposable
             ("BattleParts.GamePadDPad", BattleParts.GamePadDPad == (Func<DPad>)DebugKeyboard.ReadDPad),
             ("CraftKnockBack.Current", Kestrune.Crafts.CraftKnockBack.Current is Kestrune.Effects.BoundKnockBack),
             ("CraftHitLists.RemoveFromAllPlayers", Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers == BattleManager.RemoveCraftHitListItemFromAllPlayers),
+            ("LocalPlayer.KillCamera", Kestrune.Characters.LocalPlayer.KillCamera == (Func<Kestrune.Characters.IKillCamera?>)Kestrune.Characters.DeadCamEffect.Take),
         };
 
         Assert.Empty(seams.Where(s => !s.Real).Select(s => s.Seam));

@@ -5,7 +5,7 @@ using Kestrune.Hud;
 
 namespace Kestrune.Tests.Battle;
 
-/// <summary>The debug keys of the round, the effects and the battle screen share one keyboard: no key does two things.</summary>
+/// <summary>The debug keys of the round, the effects, the characters and the battle screen share one keyboard with the controls: no key does two things.</summary>
 public sealed class DebugKeyTableTests
 {
     [Fact]
@@ -17,6 +17,10 @@ public sealed class DebugKeyTableTests
         keys.Add(("effects shot", EffectDebugKeys.ShotKey));
         keys.Add(("screen notices", HudDebugKeys.Notices));
         keys.Add(("screen kills", HudDebugKeys.Kills));
+        keys.Add(("characters kill", Kestrune.Characters.CharacterDebugKeys.KillKey));
+        keys.Add(("characters free camera", Kestrune.Characters.CharacterDebugKeys.FreeCameraKey));
+        // Nor does a debug key take one the controls already answer to.
+        foreach (var (key, use) in Kestrune.Hud.DesktopTouchBindings.Keys) keys.Add(($"controls {use}", key));
 
         var clashes = keys.GroupBy(k => k.Key).Where(g => g.Count() > 1)
             .Select(g => $"{g.Key}: {string.Join(", ", g.Select(k => k.Owner))}").ToList();

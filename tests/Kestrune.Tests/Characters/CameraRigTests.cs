@@ -82,4 +82,59 @@ public sealed class CameraRigTests : IDisposable
         Assert.Equal(BattleLayers.Pillar, pillar.layer);
         Assert.True(pillar.GetComponent<MeshRenderer>()!.enabled);
     }
+
+    [Fact]
+    public void A_hit_shakes_the_view_a_moment_and_the_shake_dies_away()
+    {
+        w.Frame();
+        rig.TeleportToTarget();
+        var still = eye.transform.position;
+        var attacker = w.Character(CharacterWorld.User(2, crafts: (CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1)), new Vector3(10, 0, 20));
+        player.UnderAttack(CharacterWorld.Hit(attacker, CRAFT_ID.BOW, player));
+        var tremor = rig.GetCameraEffectController<TbHandTremorController>()!;
+        Assert.True(tremor.force > 0f, "the hit starts a tremor");
+        rig.TeleportToTarget();
+        Assert.True(Vector3.Distance(still, eye.transform.position) > 0.01f, "the view flinches");
+        w.Run(3.0);
+        rig.TeleportToTarget();
+        Assert.Equal(0f, tremor.force);
+        Assert.True(Vector3.Distance(still, eye.transform.position) < 1e-3f, "the view settles where it was");
+    }
+
+    [Fact]
+    public void A_flights_target_takes_the_view_and_gives_it_back_once_its_object_is_gone()
+    {
+        rig.TeleportToTarget();
+        var behind = eye.transform.position;
+        var follow = new GameObject("flight");
+        follow.transform.position = new Vector3(30, 2, 30);
+        rig.SetTarget(follow.transform);
+        w.Run(1.0);
+        Assert.True(Vector3.Distance(eye.transform.position, follow.transform.position) < 0.05f, "the view follows the flight");
+
+        // The effect goes back to its pool: inactive, far away.
+        follow.SetActive(false);
+        w.Run(1.5);
+        Assert.Null(rig.CameraTarget);
+        Assert.True(Vector3.Distance(eye.transform.position, behind) < 0.05f, $"the view is back behind the player: {eye.transform.position}");
+        Object.DestroyImmediate(follow);
+    }
+
+    [Fact]
+    public void The_free_camera_takes_the_view_and_the_controls_and_gives_both_back()
+    {
+        var hub = new GameObject("TbVirtualInputModule").AddComponent<Kestrune.Hud.TbVirtualInputModule>();
+        hub.SetIgnoreLayerMask(Kestrune.Crafts.UIControllerLayerType.AimWeapon, true);
+        var keys = new GameObject("keys").AddComponent<CharacterDebugKeys>();
+        keys.ToggleFreeCamera();
+        Assert.True(keys.FreeCameraOn);
+        Assert.False(rig.enabled);
+        Assert.Equal(Kestrune.Crafts.UIControllerLayerType.Everything, hub.ignoreLayerMask);
+        keys.ToggleFreeCamera();
+        Assert.False(keys.FreeCameraOn);
+        Assert.True(rig.enabled);
+        Assert.Equal(Kestrune.Crafts.UIControllerLayerType.AimWeapon, hub.ignoreLayerMask);
+        Object.DestroyImmediate(keys.gameObject);
+        Object.DestroyImmediate(hub.gameObject);
+    }
 }

@@ -169,7 +169,7 @@ public sealed class LocalPlayerTests : IDisposable
 
         public bool IsRunning => End is not null;
 
-        public bool Play(LocalPlayer victim, AbstractPlayer killer, Action onEnd)
+        public bool Play(LocalPlayer victim, AbstractPlayer killer, CRAFT_ID craftID, Action onEnd)
         {
             End = onEnd;
             return true;

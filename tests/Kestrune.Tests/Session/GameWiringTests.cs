@@ -35,6 +35,7 @@ public sealed class GameWiringTests : IDisposable
         QualityLevels.Restore(2);
         QualitySettings.Reset();
         ContentSeams.Reset();
+        Kestrune.Characters.LocalPlayer.KillCamera = static () => null;
         if (NetBattleRoom.ExistInstance()) Engine.Object.DestroyImmediate(NetBattleRoom.I.gameObject);
         session.Dispose();
         TPersistentSingleton<UILoadingPopup>.ResetForTests();

@@ -21,10 +21,26 @@ public static class LocalPlay
     /// <summary>The crafts to carry, default craft first; none means the class's own (<see cref="BattleParts.ClassCrafts"/>).</summary>
     public static IReadOnlyList<CRAFT_ID>? Crafts { get; set; }
 
+    /// <summary>Training dummies to place (<c>--dummies</c>); honoured only with the debug switch.</summary>
+    public static int Dummies { get; set; }
+
+    public const int MaxDummies = 29;
+
+    /// <summary>The player id of the first dummy; the others follow.</summary>
+    public const int FirstDummyId = LocalPlayerId + 1;
+
+    /// <summary>Whether <paramref name="playerId"/> is one of this local battle's training dummies.</summary>
+    public static bool IsDummy(int playerId) =>
+        NetBattleRoom.ExistInstance() && NetBattleRoom.I.IsLocalPlay && playerId >= FirstDummyId && playerId < FirstDummyId + DummyCount;
+
+    /// <summary>The dummies the room holds: none without the debug switch.</summary>
+    public static int DummyCount => DebugKeys.On ? Math.Clamp(Dummies, 0, MaxDummies) : 0;
+
     public static void Reset()
     {
         Class = CHARACTER_CLASS.SILENT_HUNTER;
         Crafts = null;
+        Dummies = 0;
     }
 
     /// <summary>
@@ -61,7 +77,7 @@ public static class LocalPlay
             Playtime_countdown_secs = 0,
             Dev_flag_bv = 0,
             Alive_cutline = 5,
-            Game_user_list = [user, .. Bots(KRServerSetting.LocalBots)],
+            Game_user_list = [user, .. DummyUsers(), .. Bots(KRServerSetting.LocalBots)],
             Settings = new TBattleSettings { Point_damage = 10, Point_first_kill = 10, Point_gear = 10, Point_kill = 10, Point_lucky_box = 10 },
         };
         return new ClientRoomInfo { localPlayerID = LocalPlayerId, roomGUID = RoomId, isObserver = false, useRecoding = false, initData = start };
@@ -111,6 +127,34 @@ public static class LocalPlay
             });
         }
         return list;
+    }
+
+    // Still remote players of every class in turn, each with its class's default craft.
+    static IEnumerable<GameUserInfo> DummyUsers()
+    {
+        if (Dummies > 0 && !DebugKeys.On) LogBattle.LogWarning("--dummies is a debug switch: no training dummies without DebugKeys");
+        for (int i = 0; i < DummyCount; i++)
+        {
+            var cls = (CHARACTER_CLASS)((int)CHARACTER_CLASS.SILENT_HUNTER + i % 5);
+            var row = CharacterSettingsManager.ExistInstance() ? CharacterSettingsManager.I.Get(cls) : null;
+            var crafts = BattleParts.ClassCrafts(cls);
+            yield return new GameUserInfo
+            {
+                Player_id = FirstDummyId + i,
+                Level = 1,
+                Name = "Dummy" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Life_count = 3,
+                Class_type = cls,
+                Begin_map_point_idx = 0,
+                Init_status = new TGameUserStatus
+                {
+                    Max_gear = row?.maxGear ?? 0,
+                    Max_health_point = row?.maxHealthPoint ?? 100,
+                    Max_stamina = (int)(row?.maxStamina ?? 0f),
+                },
+                Craft_init_list = CraftList(crafts.Count > 0 ? [crafts[0]] : [], BattleParts.Crafts),
+            };
+        }
     }
 
     /// <summary>Each craft at level 1 in its table slot; a craft without one takes ITEM1 when it is the first such, else ITEM2.</summary>

@@ -1,17 +1,21 @@
 using System.Numerics;
 using Kestrune.Battle;
+using Kestrune.Effects;
 using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
 
 namespace Kestrune.Characters;
 
 /// <summary>
-/// The camera director of the own character: one preset at a time (distance behind, height, shoulder
-/// offset, field of view), eased toward on the real clock; the view stops in front of a wall behind the
-/// player, and a pillar between camera and player is hidden (moved to the blocker layer, its renderers
-/// off) while it stands in the way and 0.2 s after. Main thread only.
+/// The battle's camera director, on the object that carries the scene camera (the main one). It follows the
+/// own character by one preset at a time (distance behind, height, shoulder offset, field of view), eased on
+/// the real clock; the view stops in front of a wall behind the player, and a pillar between camera and player
+/// is hidden (moved to the blocker layer, its renderers off) while it stands in the way and 0.2 s after. A
+/// camera target of its own (the kill camera's, a knock-back flight's) takes the view from the presets until
+/// a preset is asked for again. The camera effects (the hand tremor) move the view after each pass.
+/// Main thread only.
 /// </summary>
-public sealed class TbCameraman : MonoBehaviour, ILocalCamera
+public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig, ICameraDirector
 {
     /// <summary>One camera preset.</summary>
     public readonly record struct Preset(float Distance, float Height, float Shoulder, float FieldOfView);
@@ -38,8 +42,12 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
 
     public const float HideTime = 0.2f;
 
+    /// <summary>Real seconds of the glide between a camera target and the presets.</summary>
+    public const float ChangeTime = 0.6f;
+
     public static TbCameraman? Instance { get; private set; }
 
+    [NonSerialized] readonly Preset[] presets = (Preset[])Presets.Clone();
     [NonSerialized] eLocalPlayerCameraTarget? current;
     [NonSerialized] Preset shown = Presets[0];
     [NonSerialized] float lastStep = float.NaN;
@@ -49,11 +57,30 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
     [NonSerialized] public Transform? watched;
     [NonSerialized] readonly Dictionary<GameObject, (int Layer, float Until)> hidden = [];
     [NonSerialized] readonly List<GameObject> due = [];
+    [NonSerialized] readonly Kestrune.Engine.Physics.RaycastHit[] blockerHits = new Kestrune.Engine.Physics.RaycastHit[16];
+    [NonSerialized] readonly List<TbAbstractCameraEffect> effects = [];
+    [NonSerialized] TbCameraTarget? target;
+    [NonSerialized] Vector3 fromPosition;
+    [NonSerialized] Quaternion fromRotation = Quaternion.Identity;
+    [NonSerialized] float fromFieldOfView;
+    [NonSerialized] float changeStart = float.NaN;
+    [NonSerialized] float changeTime;
+    [NonSerialized] int passFrame = -1;
 
     public eLocalPlayerCameraTarget? Current => current;
 
     /// <summary>A craft's camera target (the drone, the car) the view follows instead of the player; none for the player.</summary>
     [NonSerialized] public Transform? craftTarget;
+
+    /// <summary>The camera target that holds the view instead of the presets; none while a preset does.</summary>
+    public TbCameraTarget? CameraTarget => target;
+
+    public bool KillCameraRunning => DeadCamEffect.isRunning;
+
+    public override void Awake()
+    {
+        if (GetComponent<TbHandTremorController>() is null) gameObject.AddComponent<TbHandTremorController>();
+    }
 
     public override void OnEnable() => Instance = this;
 
@@ -63,42 +90,159 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
         RestoreAll();
     }
 
-    public void SetTarget(eLocalPlayerCameraTarget target) => current = target;
+    /// <summary>
+    /// The camera the director moves: its own or one below it; else the scene's main camera taken under it,
+    /// else a new one. It is tagged as the main camera.
+    /// </summary>
+    public Camera Eye()
+    {
+        if (eye.Exists()) return eye!;
+        eye = GetComponent<Camera>() ?? GetComponentInChildren<Camera>();
+        if (eye is null && Camera.main is { } main && main.gameObject != gameObject)
+        {
+            main.transform.SetParent(transform, false);
+            main.transform.localPosition = Vector3.Zero;
+            main.transform.localRotation = Quaternion.Identity;
+            eye = main;
+        }
+        eye ??= gameObject.AddComponent<Camera>();
+        eye.gameObject.tag = Camera.MainCameraTag;
+        return eye;
+    }
+
+    /// <summary>The factory's call for the own character: the director follows it by its presets from now on.</summary>
+    public void SetLocalPlayer(LocalPlayer localPlayer)
+    {
+        player = localPlayer;
+        Eye();
+        current ??= eLocalPlayerCameraTarget.basic;
+        target = null;
+        changeStart = float.NaN;
+        TeleportToTarget();
+    }
+
+    public void SetTarget(eLocalPlayerCameraTarget preset)
+    {
+        if (target is not null) BeginChange(ChangeTime);
+        target = null;
+        current = preset;
+    }
+
+    /// <summary>A camera target takes the view: at once, or gliding there over <paramref name="seconds"/> of real time.</summary>
+    public void SetTarget(TbCameraTarget? next, bool isOneStep, float seconds = ChangeTime)
+    {
+        if (next is null) return;
+        if (isOneStep) changeStart = float.NaN;
+        else BeginChange(seconds);
+        var previous = target;
+        target = next;
+        next.evnetList.OnBecameCurrent(previous);
+        if (isOneStep) PlaceAt(TargetPose(next));
+    }
+
+    /// <summary>A knock-back flight's target: the view follows the transform (its own camera target when it has one).</summary>
+    public void SetTarget(Transform follow)
+    {
+        var t = follow.GetComponent<TbCameraTarget>() ?? follow.gameObject.AddComponent<TbCameraTarget>();
+        SetTarget(t, false);
+    }
+
+    /// <summary>The field of view of a preset from now on (the sniper's zoom steps on the craft-aim preset).</summary>
+    public void SetPresetFieldOfView(eLocalPlayerCameraTarget preset, float fieldOfView)
+    {
+        var p = presets[(int)preset];
+        presets[(int)preset] = p with { FieldOfView = fieldOfView };
+    }
+
+    public Preset PresetOf(eLocalPlayerCameraTarget preset) => presets[(int)preset];
 
     // The ease restarts from where the view is each pass, which is what a restart of the curves means here.
     public void ReflashAnimationCurves() { }
 
     public void TeleportToTarget()
     {
-        shown = Presets[(int)(current ?? eLocalPlayerCameraTarget.basic)];
+        shown = presets[(int)(current ?? eLocalPlayerCameraTarget.basic)];
         lastStep = float.NaN;
-        DirectUpdate();
+        changeStart = float.NaN;
+        Pass();
+    }
+
+    /// <summary>The battle's release: nothing is followed any more and every hidden blocker shows again.</summary>
+    public void Release()
+    {
+        player = null;
+        target = null;
+        RestoreAll();
+    }
+
+    public void AddCameraEffect(TbAbstractCameraEffect effect)
+    {
+        foreach (var e in effects)
+            if (e.GetType() == effect.GetType()) return;
+        effects.Add(effect);
+    }
+
+    public T? GetCameraEffectController<T>() where T : TbAbstractCameraEffect
+    {
+        foreach (var e in effects)
+            if (e is T t) return t;
+        return null;
     }
 
     /// <summary>The blockers hidden now; for tests and the debug view.</summary>
     public IReadOnlyCollection<GameObject> Hidden => hidden.Keys;
 
-    public override void LateUpdate() => DirectUpdate();
-
-    /// <summary>One pass: ease the preset, place the view (stopped by walls), hide pillars in between.</summary>
-    public void DirectUpdate()
+    // The own character's step runs the pass in its own frame; the late step only runs it when none ran yet.
+    public override void LateUpdate()
     {
-        var p = player.Exists() ? player : null;
-        var w = watched.Exists() ? watched : null;
-        var cam = eye.Exists() ? eye : Camera.main;
-        if ((p is null && w is null) || cam is null) return;
-        if (craftTarget.Exists())
+        if (passFrame != Time.frameCount) Pass();
+    }
+
+    /// <summary>One pass in the own character's step, right after it moved and turned.</summary>
+    public void DirectUpdate() => Pass();
+
+    void Pass()
+    {
+        passFrame = Time.frameCount;
+        float now = Time.realtimeSinceStartup;
+        if (target.Exists() && target!.gameObject.activeInHierarchy)
         {
-            FollowCraft(cam, craftTarget!);
+            var cam = Eye();
+            var pose = Blend(TargetPose(target), now);
+            PlaceAt(pose);
+            cam.fieldOfView = pose.FieldOfView;
+            PostTracking();
+            UpdateHidden(now);
             return;
         }
-        float now = Time.realtimeSinceStartup;
+        // A target whose object went away (a flight's effect back in its pool) gives the view back to the presets.
+        if (target is not null)
+        {
+            target = null;
+            if (eye.Exists()) BeginChange(ChangeTime);
+        }
+        var p = player.Exists() ? player : null;
+        var w = watched.Exists() ? watched : null;
+        var eyeNow = eye.Exists() ? eye : Camera.main;
+        if ((p is null && w is null) || eyeNow is null)
+        {
+            UpdateHidden(now);
+            return;
+        }
+        eye = eyeNow;
+        if (craftTarget.Exists())
+        {
+            PlaceAt(FollowCraft(craftTarget!, eye.fieldOfView));
+            PostTracking();
+            UpdateHidden(now);
+            return;
+        }
         float dt = float.IsNaN(lastStep) ? 1f : MathF.Max(now - lastStep, 0f);
         if (dt == 0f && !float.IsNaN(lastStep)) dt = Time.unscaledDeltaTime;
         lastStep = now;
-        var target = Presets[(int)(current ?? eLocalPlayerCameraTarget.basic)];
-        float k = float.IsNaN(dt) ? 1f : 1f - MathF.Exp(-EaseRate * dt);
-        shown = new Preset(Lerp(shown.Distance, target.Distance, k), Lerp(shown.Height, target.Height, k), Lerp(shown.Shoulder, target.Shoulder, k), Lerp(shown.FieldOfView, target.FieldOfView, k));
+        var goal = presets[(int)(current ?? eLocalPlayerCameraTarget.basic)];
+        float k = 1f - MathF.Exp(-EaseRate * dt);
+        shown = new Preset(Lerp(shown.Distance, goal.Distance, k), Lerp(shown.Height, goal.Height, k), Lerp(shown.Shoulder, goal.Shoulder, k), Lerp(shown.FieldOfView, goal.FieldOfView, k));
 
         var view = w is not null ? w.rotation : p!._rotationY * Quat.AngleAxis(p.PitchDegrees, Vector3.UnitX);
         var pivot = (w is not null ? w.position : p!.Position) + new Vector3(0f, shown.Height, 0f) + Vector3.Transform(new Vector3(shown.Shoulder, 0f, 0f), view);
@@ -108,20 +252,79 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
         if (Kestrune.Engine.Physics.Physics.Raycast(pivot, back, out var hit, distance + WallMargin, walls))
             distance = MathF.Max(hit.distance - WallMargin, 0.3f);
         var at = pivot + back * distance;
-        cam.transform.SetPositionAndRotation(at, view);
-        cam.fieldOfView = shown.FieldOfView;
-        HideBlockers(at, pivot, now);
+        var placed = Blend(new Pose(at, view, shown.FieldOfView), now);
+        PlaceAt(placed);
+        eye.fieldOfView = placed.FieldOfView;
+        PostTracking();
+        HideBlockers(eye.transform.position, pivot, now);
     }
+
+    readonly record struct Pose(Vector3 Position, Quaternion Rotation, float FieldOfView);
+
+    Pose TargetPose(TbCameraTarget t)
+    {
+        var tr = t.transform;
+        float fov = t.fieldOfView > 0f ? t.fieldOfView : Eye().fieldOfView;
+        return new Pose(tr.position - tr.forward * t.distance, tr.rotation, fov);
+    }
+
+    void BeginChange(float seconds)
+    {
+        var cam = Eye();
+        fromPosition = cam.transform.position;
+        fromRotation = cam.transform.rotation;
+        fromFieldOfView = cam.fieldOfView;
+        changeStart = Time.realtimeSinceStartup;
+        changeTime = seconds;
+    }
+
+    // A change glides from where the camera was to where the target puts it, eased at both ends.
+    Pose Blend(Pose to, float now)
+    {
+        if (float.IsNaN(changeStart)) return to;
+        float t = changeTime <= 0f ? 1f : Math.Clamp((now - changeStart) / changeTime, 0f, 1f);
+        if (t >= 1f)
+        {
+            changeStart = float.NaN;
+            return to;
+        }
+        float s = t * t * (3f - 2f * t);
+        return new Pose(Vector3.Lerp(fromPosition, to.Position, s), Quaternion.Normalize(Quaternion.Slerp(fromRotation, to.Rotation, s)), Lerp(fromFieldOfView, to.FieldOfView, s));
+    }
+
+    void PlaceAt(Pose pose)
+    {
+        var cam = Eye();
+        transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        if (cam.transform.parent != transform) cam.transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+    }
+
+    /// <summary>Moves this pass's view by a world offset (the camera effects).</summary>
+    public void OffsetView(Vector3 offset)
+    {
+        var cam = Eye();
+        transform.position += offset;
+        if (cam.transform.parent != transform) cam.transform.position += offset;
+    }
+
+    void PostTracking()
+    {
+        for (int i = 0; i < effects.Count; i++)
+            if (effects[i].Exists()) effects[i].TrackingUpdate(this);
+    }
+
+    /// <summary>Whether the current view ignores the hand tremor (a camera target that says so).</summary>
+    public bool IgnoresHandTremor => target.Exists() && target!.IgnoreHandTremorController;
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     // Behind and above the craft, looking down at it along its heading.
-    static void FollowCraft(Camera cam, Transform target)
+    static Pose FollowCraft(Transform target, float fieldOfView)
     {
         var f = target.forward;
         var flat = Vector3.Normalize(new Vector3(f.X, 0f, f.Z) + new Vector3(0f, 0f, 1e-4f));
         var at = target.position - flat * 4f + new Vector3(0f, 2.5f, 0f);
-        cam.transform.SetPositionAndRotation(at, Quat.LookRotation(target.position - at));
+        return new Pose(at, Quat.LookRotation(target.position - at), fieldOfView);
     }
 
     void HideBlockers(Vector3 from, Vector3 to, float now)
@@ -131,9 +334,11 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
         if (length > 1e-4f)
         {
             int mask = (1 << BattleLayers.Pillar) | (1 << BattleLayers.CameraBlock);
-            foreach (var h in Kestrune.Engine.Physics.Physics.RaycastAll(from, dir / length, length, mask))
+            // PERF: one kept buffer, so a frame with no blocker allocates nothing.
+            int n = Kestrune.Engine.Physics.Physics.RaycastNonAlloc(from, dir / length, blockerHits, length, mask);
+            for (int i = 0; i < n; i++)
             {
-                var go = h.collider?.gameObject;
+                var go = blockerHits[i].collider?.gameObject;
                 if (go is null) continue;
                 if (hidden.TryGetValue(go, out var entry))
                 {
@@ -145,6 +350,12 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera
                 foreach (var r in go.GetComponentsInChildren<Renderer>(true)) r.enabled = false;
             }
         }
+        UpdateHidden(now);
+    }
+
+    void UpdateHidden(float now)
+    {
+        if (hidden.Count == 0) return;
         foreach (var (go, entry) in hidden)
             if (entry.Until <= now) due.Add(go);
         foreach (var go in due) Restore(go);

@@ -67,6 +67,18 @@ public sealed class DesktopTouchBindings : MonoBehaviour
         new(Source.Key, (int)KeyCode.JoystickButton6, TouchRole.Scoreboard),
     ];
 
+    /// <summary>The keyboard's keys the controls answer to, with what each does (for the debug keys' clash check).</summary>
+    public static IEnumerable<(KeyCode Key, string Use)> Keys
+    {
+        get
+        {
+            foreach (var b in bindings)
+                if (b.Source == Source.Key && (KeyCode)b.Code < KeyCode.JoystickButton0) yield return ((KeyCode)b.Code, b.Role.ToString());
+            yield return (KeyCode.Escape, "menu");
+            yield return (KeyCode.LeftAlt, "free cursor");
+        }
+    }
+
     /// <summary>Triggers press above this and let go below <see cref="TriggerRelease"/>.</summary>
     public const float TriggerPress = 0.6f;
     public const float TriggerRelease = 0.4f;

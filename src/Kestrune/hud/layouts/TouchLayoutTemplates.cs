@@ -141,6 +141,8 @@ public static class TouchLayoutTemplates
             p.axisName = axis;
             p.GamePadKeyType = KeyCode.JoystickButton9;
             p.GamePadSpeed = 8f;
+            // The player reads the look as (pitch, yaw): a drag down pitches down, a drag right turns right.
+            p.rotationFor3d = new Vector3(0f, 0f, -90f);
         });
         var rt = pad.GetComponent<RectTransform>()!;
         rt.anchorMin = new Vector2(0.4f, 0f);

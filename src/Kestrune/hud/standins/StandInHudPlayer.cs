@@ -9,9 +9,9 @@ using Kestrune.Protocol.Game;
 
 namespace Kestrune.Hud;
 
-// TODO(#23): "Players in motion" brings the local player; until then the battle's local character carries this.
 /// <summary>
-/// The local player's stand-in for the battle screen: it carries the loadout's crafts, walks by the movement
+/// The battle screen's player when the round's local character is not the own character (a round of stand-in
+/// parts, as the HUD's screenshots build): it carries the loadout's crafts, walks by the movement
 /// stick (faster while sprinting), turns by the look pad, aims, fires (a battle-log line) and uses crafts from
 /// the HUD slots, reading the touch-input hub as the local player will. Main thread only.
 /// </summary>
