@@ -82,14 +82,6 @@ public static class CharacterTemplates
             body.direction = 1;
             var crafts = go.AddComponent<PlayerCraftsData>();
             (crafts.defaultCraftID, crafts.retainSubCraftsID) = Loadout(cls);
-            // The body the shots of the bots driven here meet: layer 27, which only their weapons see.
-            var target = new GameObject("BotShotTarget") { layer = Battle.BattleLayers.BotShot, tag = Battle.BattleLayers.TagPlayer };
-            target.transform.SetParent(go.transform, false);
-            var shotBody = target.AddComponent<CapsuleCollider>();
-            shotBody.center = new Vector3(0, 0.9f, 0);
-            shotBody.radius = 0.3f;
-            shotBody.height = 1.8f;
-            shotBody.direction = 1;
         }
         var head = new GameObject("Head");
         head.transform.SetParent(go.transform, false);

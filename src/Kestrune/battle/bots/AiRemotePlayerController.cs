@@ -197,6 +197,27 @@ public sealed partial class AiRemotePlayerController : MonoBehaviour, IAiControl
         targetPlayer.UnsetSubState(PlayerSubState.aim);
         targetPlayer.SetBool("isAiming", false);
         cube?.SetActive(false);
+        EnsureShotTarget();
+    }
+
+    public const string ShotTargetName = "BotShotTarget";
+
+    /// <summary>
+    /// The own character gets the body the shots of the bots driven here meet: a capsule on layer 27, which
+    /// only their weapons see and which touches nothing else (the character's own hull is out of every ray).
+    /// </summary>
+    static void EnsureShotTarget()
+    {
+        if (!BattleManager.ExistInstance() || BattleManager.I.LocalPlayer is not Component local || !local.Exists()) return;
+        if (local.transform.Find(ShotTargetName) is not null) return;
+        BattleLayers.IsolateBotShotLayer();
+        var target = new GameObject(ShotTargetName) { layer = BattleLayers.BotShot, tag = BattleLayers.TagPlayer };
+        target.transform.SetParent(local.transform, false);
+        var body = target.AddComponent<Kestrune.Engine.Physics.CapsuleCollider>();
+        body.center = new Vector3(0, 0.9f, 0);
+        body.radius = 0.3f;
+        body.height = 1.8f;
+        body.direction = 1;
     }
 
     AiCraftInitData? FindRow(CRAFT_ID id)

@@ -51,6 +51,12 @@ public static class BattleLayers
     public static void Apply()
     {
         foreach (var (layer, name) in Names) Physics.layers.SetLayerName(layer, name);
+        IsolateBotShotLayer();
+    }
+
+    /// <summary>Layer 27 collides with no layer: no trigger and no moving body meets what lies on it.</summary>
+    public static void IsolateBotShotLayer()
+    {
         for (int other = 0; other < 32; other++) Physics.IgnoreLayerCollision(BotShot, other);
     }
 

@@ -156,4 +156,31 @@ public sealed class BotCraftUserTests
         foreach (var bot in new[] { one, two })
             Assert.Equal(before | (1 << BattleLayers.BotShot), ((CraftWeaponBase)bot.GetCraft(CRAFT_ID.BOW)!).raycastLayerMask);
     }
+
+    [Fact]
+    public void The_own_character_gets_a_body_only_the_driven_bots_shots_meet_and_its_walk_is_not_lifted_by_it()
+    {
+        using var w = new BotWorld(Level(null));
+        var user = Kestrune.Tests.Characters.CharacterWorld.User(LocalPlay.LocalPlayerId);
+        var local = (LocalPlayer)CharacterManager.Make(user, true);
+        local.Init(user, new Vector3(8, 0, 0), Quaternion.Identity);
+        w.Battle.GamePlayerAdd(local);
+        w.Battle.SetLocalPlayer(local);
+        local.InitWhenStart();
+        var bot = w.Character(-1, Vector3.Zero, CRAFT_ID.BOW);
+        w.Drive(bot, null, BotWorld.Row(CRAFT_ID.BOW));
+        var weapon = (CraftWeaponBase)bot.GetCraft(CRAFT_ID.BOW)!;
+        var record = (CommonCraftWeaponInitData)CraftSettingsManager.I.Get(CRAFT_ID.BOW)!;
+        w.Run(1);
+
+        var from = new Vector3(0, 1, 0);
+        bool botSees = Kestrune.Engine.Physics.Physics.Raycast(from, Vector3.UnitX, out var hit, 20f, weapon.raycastLayerMask);
+        bool othersSee = Kestrune.Engine.Physics.Physics.Raycast(from, Vector3.UnitX, out _, 20f, record.raycastLayerMask.value);
+
+        Assert.True(botSees);
+        Assert.Equal(BattleLayers.TagPlayer, hit.collider.tag);
+        Assert.Same(local, Kestrune.Crafts.WeaponEffects.VictimOf(hit));
+        Assert.False(othersSee);
+        Assert.Equal(0f, local.transform.position.Y, 3);
+    }
 }
