@@ -16,8 +16,8 @@ namespace Kestrune.Hud;
 /// </summary>
 public sealed class UITbMiniMap : MiniMapRig
 {
-    public const float PanelSize = 220f;
-    /// <summary>The map's right edge from the screen's: left of the ping mark and the settings button, and above the aim button.</summary>
+    public const float PanelSize = 200f;
+    /// <summary>The map's right edge from the screen's: left of the ping mark and the settings button, above the aim button, and clear of the fifth craft slot.</summary>
     public const float MapRight = 128f;
     public const int ENEMY = 0;
     public const int EVENT = 1;
