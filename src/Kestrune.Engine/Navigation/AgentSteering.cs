@@ -48,17 +48,29 @@ public sealed class AgentSteering
 
     public IReadOnlyList<Vector3> Corners => corners;
 
-    /// <summary>The distance left along the path; 0 with no path.</summary>
+    /// <summary>Closer to the stopping point than this counts as there: rounding would otherwise leave a crawl a hair short of it.</summary>
+    public const float ArriveTolerance = 1e-3f;
+
+    /// <summary>The agent has come to its stopping point on the current path and stands (velocity exactly zero).</summary>
+    public bool Arrived { get; private set; }
+
+    /// <summary>The distance left along the path; 0 with no path, at most the stopping distance once arrived.</summary>
     public float RemainingDistance
     {
         get
         {
-            if (corners.Count == 0) return 0f;
-            int i = Math.Min(next, corners.Count - 1);
-            float d = Vector3.Distance(Position, corners[i]);
-            for (; i + 1 < corners.Count; i++) d += Vector3.Distance(corners[i], corners[i + 1]);
-            return d;
+            float d = PathLeft();
+            return Arrived && d <= StoppingDistance + ArriveTolerance ? MathF.Min(d, StoppingDistance) : d;
         }
+    }
+
+    float PathLeft()
+    {
+        if (corners.Count == 0) return 0f;
+        int i = Math.Min(next, corners.Count - 1);
+        float d = Vector3.Distance(Position, corners[i]);
+        for (; i + 1 < corners.Count; i++) d += Vector3.Distance(corners[i], corners[i + 1]);
+        return d;
     }
 
     /// <summary>Takes a new path (its first corner is where the search started).</summary>
@@ -68,6 +80,7 @@ public sealed class AgentSteering
         corners.AddRange(path);
         next = corners.Count > 1 ? 1 : 0;
         PathStatus = status;
+        Arrived = false;
     }
 
     public void ResetPath()
@@ -75,6 +88,7 @@ public sealed class AgentSteering
         corners.Clear();
         next = 0;
         PathStatus = NavMeshPathStatus.PathInvalid;
+        Arrived = false;
     }
 
     public void Step(float dt)
@@ -88,7 +102,13 @@ public sealed class AgentSteering
             Turn(dt);
             return;
         }
-        float remaining = RemainingDistance;
+        float remaining = PathLeft();
+        Arrived = remaining <= StoppingDistance + ArriveTolerance;
+        if (Arrived)
+        {
+            Velocity = Vector3.Zero;
+            return;
+        }
         float target = Speed;
         if (remaining <= StoppingDistance) target = 0f;
         else if (AutoBraking) target = MathF.Min(target, MathF.Sqrt(2f * Acceleration * (remaining - StoppingDistance)));
@@ -122,6 +142,8 @@ public sealed class AgentSteering
         Velocity = travel >= 0f && speed > 0f ? heading * ((pos - Position).Length() / dt) : Vector3.Zero;
         Position = pos;
         Turn(dt);
+        Arrived = PathLeft() <= StoppingDistance + ArriveTolerance;
+        if (Arrived) Velocity = Vector3.Zero;
     }
 
     void Turn(float dt)

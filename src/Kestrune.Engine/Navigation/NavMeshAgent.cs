@@ -97,8 +97,20 @@ public sealed class NavMeshAgent : Behaviour
 
     public NavMeshPathStatus pathStatus => steering.PathStatus;
 
-    /// <summary>Distance left along the path; 0 with no path.</summary>
-    public float remainingDistance => steering.RemainingDistance;
+    /// <summary>
+    /// Distance left along the path; 0 with no path. A partial path adds the level gap from its end to the
+    /// destination, so an agent held at the end of a partial path has not arrived: it stands blocked.
+    /// </summary>
+    public float remainingDistance
+    {
+        get
+        {
+            float along = steering.RemainingDistance;
+            if (steering.PathStatus != NavMeshPathStatus.PathPartial || !steering.HasPath) return along;
+            var gap = destinationValue - steering.PathEnd;
+            return along + MathF.Sqrt(gap.X * gap.X + gap.Z * gap.Z);
+        }
+    }
 
     public bool isStopped
     {

@@ -147,6 +147,9 @@ public partial class RemotePlayer : AbstractPlayer
 
     ColliderMaker? Colliders => GetComponent<ColliderMaker>();
 
+    /// <summary>The character's navigation obstacle; a bot driven here switches it off while its agent walks it.</summary>
+    public Kestrune.Engine.Navigation.NavMeshObstacle? navMeshObstacle => GetComponent<Kestrune.Engine.Navigation.NavMeshObstacle>();
+
     /// <summary>Horizontal smoothing rate of received positions, per second.</summary>
     public float posSyncLeprVal = 10f;
 

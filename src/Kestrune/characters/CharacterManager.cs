@@ -39,7 +39,36 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
 
     public void SetSelectedClass(CHARACTER_CLASS cls) => selectedClass = cls;
 
-    public IAiController? AllocAiController(int hostPlayerId, int targetPlayerId) => null;
+    /// <summary>
+    /// The bot controller template the character table names, made and bound to the bot; none, with an error
+    /// line, when the template is not loaded.
+    /// </summary>
+    public IAiController? AllocAiController(int hostPlayerId, int targetPlayerId)
+    {
+        string name = Table?.AiRemoteControllerObject is { Length: > 0 } n ? n : DefaultAiControllerName;
+        var template = FindTemplate(name);
+        if (template is null || template.GetComponent<AiRemotePlayerController>() is null)
+        {
+            CDebug.LogError("[KESTRUNE-BOT] no bot controller template '{0}'; bot {1} stays undriven", name, targetPlayerId);
+            return null;
+        }
+        var go = Object.Instantiate(template);
+        go.name = name;
+        go.SetActive(true);
+        var controller = go.GetComponent<AiRemotePlayerController>()!;
+        controller.Init(hostPlayerId, targetPlayerId);
+        return controller;
+    }
+
+    public const string DefaultAiControllerName = "AiRemoteController";
+
+    // The map scene's loader keeps the templates it loaded; a built-in one of the name stands in otherwise.
+    static GameObject? FindTemplate(string name)
+    {
+        foreach (var c in Kestrune.Framework.Content.LoadAssets.cachedLoadedPrefab)
+            if (c.asset == name && c.prefab.Exists()) return c.prefab;
+        return ResourceSeam.LoadTemplate(name);
+    }
 
     static CharacterSettingsManager? Table => CharacterSettingsManager.ExistInstance() ? CharacterSettingsManager.I : null;
 

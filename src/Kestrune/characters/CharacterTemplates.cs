@@ -97,6 +97,10 @@ public static class CharacterTemplates
                 new ColliderMaker.Target { name = "UpperLeg_L", center = new Vector3(0, -0.4f, 0), radius = 0.1f, height = 0.9f, direction = 1 },
                 new ColliderMaker.Target { name = "UpperLeg_R", center = new Vector3(0, -0.4f, 0), radius = 0.1f, height = 0.9f, direction = 1 },
             ];
+            // Agents do not carve around characters, so the obstacle only marks the body.
+            var obstacle = go.AddComponent<Kestrune.Engine.Navigation.NavMeshObstacle>();
+            obstacle.center = new Vector3(0, 0.9f, 0);
+            obstacle.size = new Vector3(0.6f, 1.8f, 0.6f);
         }
         var shadow = Primitive.Create(PrimitiveType.Cylinder, "shadow");
         shadow.transform.SetParent(go.transform, false);

@@ -117,4 +117,45 @@ public sealed class NavMeshAgentTests : IDisposable
         Assert.True(viaSouth);
         Assert.DoesNotContain(path.corners, c => c.Z < -6f);
     }
+
+    // A pen of four walls round (8, 0, 0) on the open field: a goal inside it cannot be reached.
+    static void Pen()
+    {
+        var map = new GameObject("map");
+        foreach (var (c, sz) in new[]
+                 {
+                     (new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)), (new Vector3(6, 1, 0), new Vector3(0.5f, 2, 4.5f)), (new Vector3(10, 1, 0), new Vector3(0.5f, 2, 4.5f)),
+                     (new Vector3(8, 1, 2), new Vector3(4.5f, 2, 0.5f)), (new Vector3(8, 1, -2), new Vector3(4.5f, 2, 0.5f)),
+                 })
+        {
+            var block = new GameObject("block");
+            block.transform.SetParent(map.transform);
+            block.transform.position = c;
+            block.AddComponent<BoxCollider>().size = sz;
+        }
+        Kestrune.Engine.Physics.Physics.MarkStatic(map);
+        NavMesh.Bake([new NavArea(Vector3.Zero, 20, 20)]);
+    }
+
+    [Theory]
+    [InlineData(-4f, false)]
+    [InlineData(8f, true)]
+    public void An_agent_at_rest_reports_arrival_within_its_stopping_distance_or_the_gap_left_when_blocked(float goalZ, bool penned)
+    {
+        Pen();
+        var agent = Agent(new Vector3(-6, 0, 0));
+        agent.stoppingDistance = 0.5f;
+        var goal = penned ? new Vector3(8, 0, 0) : new Vector3(4, 0, goalZ);
+
+        agent.SetDestination(goal);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        bool Resting() => agent.hasPath && agent.velocity == Vector3.Zero && host.Clock.Elapsed.TotalSeconds > 1;
+        while (!Resting() && watch.Elapsed.TotalSeconds < 30 && host.Clock.Elapsed.TotalSeconds < 30) host.Step(HeadlessHost.DefaultFrameDelta);
+        bool resting = Resting();
+
+        Assert.True(resting);
+        Assert.Equal(penned ? NavMeshPathStatus.PathPartial : NavMeshPathStatus.PathComplete, agent.pathStatus);
+        if (penned) Assert.True(agent.remainingDistance > 1.5f, $"a blocked agent reports {agent.remainingDistance} left");
+        else Assert.True(agent.remainingDistance <= agent.stoppingDistance, $"{agent.remainingDistance} left at rest");
+    }
 }

@@ -97,9 +97,15 @@ public sealed partial class NetBattle
     {
         if (Local)
         {
-            LocalObtainGear(amount, res);
+            LocalObtainGear(amount, res, ai_player_id);
             return;
         }
+        SendObtainGear(amount, gearType, res, ai_player_id);
+    }
+
+    // Apart, so the local answer does not pay for the request's captured state (bots claim on every visit).
+    static void SendObtainGear(int amount, GearType gearType, Action<C2G_BattleGearObtainedResult>? res, int ai_player_id)
+    {
         var info = new TBattleGearObtainedInfo { Amount = amount, Gear_type = (sbyte)gearType };
         I.Send("ObtainGear", c => c.C2G_BattleGearObtainedAsync(ai_player_id, info), static r => r.Net_err, res, obtainGearError);
     }

@@ -44,6 +44,19 @@ public sealed class KRServerSetting : MonoBehaviour
     public int gaszone_damage_delay_seconds;
     public int gaszone_damage;
 
+    /// <summary>Bots local play adds to its fixed room, driven by the local player; none by default.</summary>
+    public List<LocalBot> bots = [];
+
+    /// <summary>One bot of local play: its class and the spawn point it starts at.</summary>
+    public sealed class LocalBot
+    {
+        public CHARACTER_CLASS classType = CHARACTER_CLASS.SILENT_HUNTER;
+        public int spawn;
+    }
+
+    /// <summary>The bots of the registered settings (none without them), read without the editor warning.</summary>
+    public static IReadOnlyList<LocalBot> LocalBots => inst.Exists() ? inst!.bots : [];
+
     /// <summary>The registered instance, or none; every read writes an error line (the values are meant for map work only).</summary>
     public static KRServerSetting? I
     {

@@ -45,7 +45,8 @@ public static class LocalPlay
 
     /// <summary>
     /// The fixed room: player 1 of the chosen class, 3 lives, spawn point 0, its crafts at level 1, a cut
-    /// line of 5 and every point value 10. The limits come from the class's design row (0 without one).
+    /// line of 5 and every point value 10, then the map's bots (<see cref="KRServerSetting.bots"/>). The
+    /// limits come from the class's design row (0 without one).
     /// </summary>
     public static ClientRoomInfo BuildRoom()
     {
@@ -76,10 +77,56 @@ public static class LocalPlay
             Playtime_countdown_secs = 0,
             Dev_flag_bv = 0,
             Alive_cutline = 5,
-            Game_user_list = [user, .. DummyUsers()],
+            Game_user_list = [user, .. DummyUsers(), .. Bots(KRServerSetting.LocalBots)],
             Settings = new TBattleSettings { Point_damage = 10, Point_first_kill = 10, Point_gear = 10, Point_kill = 10, Point_lucky_box = 10 },
         };
         return new ClientRoomInfo { localPlayerID = LocalPlayerId, roomGUID = RoomId, isObserver = false, useRecoding = false, initData = start };
+    }
+
+    /// <summary>Bots a room holds at most; the rest of the list is left out with a warning.</summary>
+    public const int MaxBots = 15;
+
+    /// <summary>
+    /// The scene's bots as participants −1, −2, …: the class's limits and crafts, 3 lives, their spawn point and
+    /// the local player as their driver. A bot of no playable class is left out with a warning.
+    /// </summary>
+    public static List<GameUserInfo> Bots(IReadOnlyList<KRServerSetting.LocalBot> bots)
+    {
+        var list = new List<GameUserInfo>();
+        for (int i = 0; i < bots.Count; i++)
+        {
+            var bot = bots[i];
+            if (list.Count == MaxBots)
+            {
+                LogBattle.LogWarning("Local play takes {0} bots at most; the rest are left out.", MaxBots);
+                break;
+            }
+            var row = bot is null ? null : CharacterSettingsManager.ExistInstance() ? CharacterSettingsManager.I.Get(bot.classType) : null;
+            if (bot is null || row is null || bot.classType is CHARACTER_CLASS.NONE or CHARACTER_CLASS.OBSERVER)
+            {
+                LogBattle.LogWarning("Local bot {0} has no playable class and is left out.", i + 1);
+                continue;
+            }
+            int id = -(list.Count + 1);
+            list.Add(new GameUserInfo
+            {
+                Player_id = id,
+                Level = 1,
+                Name = "Bot" + (-id).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Life_count = 3,
+                Class_type = bot.classType,
+                Ai_owner = LocalPlayerId,
+                Begin_map_point_idx = (sbyte)Math.Clamp(bot.spawn, -1, sbyte.MaxValue),
+                Init_status = new TGameUserStatus
+                {
+                    Max_gear = row.maxGear,
+                    Max_health_point = row.maxHealthPoint,
+                    Max_stamina = (int)row.maxStamina,
+                },
+                Craft_init_list = CraftList(BattleParts.ClassCrafts(bot.classType), BattleParts.Crafts),
+            });
+        }
+        return list;
     }
 
     // Still remote players of every class in turn, each with its class's default craft.

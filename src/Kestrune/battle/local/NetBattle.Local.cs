@@ -46,9 +46,10 @@ public sealed partial class NetBattle
         isFirstKilled = true;
     }
 
-    static void LocalObtainGear(int amount, Action<C2G_BattleGearObtainedResult>? res)
+    // A bot's claim is answered without touching the local player's balance: the bot's gear is its own.
+    static void LocalObtainGear(int amount, Action<C2G_BattleGearObtainedResult>? res, int ai_player_id)
     {
-        localplayGear += amount;
+        if (ai_player_id == 0) localplayGear += amount;
         res?.Invoke(new C2G_BattleGearObtainedResult { Net_err = Success(), Gear_total = localplayGear });
     }
 

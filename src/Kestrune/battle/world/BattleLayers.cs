@@ -47,10 +47,17 @@ public static class BattleLayers
     /// <summary>Walls and floors: what stops a sight ray besides the characters.</summary>
     public const int WallMask = (1 << Default) | (1 << Map) | (1 << NormalFloor) | (1 << Pillar) | (1 << CameraBlock);
 
-    /// <summary>Names the battle's layers in the physics table.</summary>
+    /// <summary>Names the battle's layers in the physics table; layer 27 touches nothing (no triggers, no bodies), only the bots' shots see it.</summary>
     public static void Apply()
     {
         foreach (var (layer, name) in Names) Physics.layers.SetLayerName(layer, name);
+        IsolateBotShotLayer();
+    }
+
+    /// <summary>Layer 27 collides with no layer: no trigger and no moving body meets what lies on it.</summary>
+    public static void IsolateBotShotLayer()
+    {
+        for (int other = 0; other < 32; other++) Physics.IgnoreLayerCollision(BotShot, other);
     }
 
     /// <summary>A tag that blocks an area hit: a wall, an untagged collider or the attack shield.</summary>

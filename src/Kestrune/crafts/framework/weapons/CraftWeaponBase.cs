@@ -51,8 +51,11 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
 
     public virtual float damageHeadShot => W.damageHeadShot;
 
-    /// <summary>The layers the hit test sees, resolved from the record's layer names.</summary>
-    public int raycastLayerMask => W.raycastLayerMask.value;
+    /// <summary>Layers this instance's hit test sees beyond its record's (a bot's shots add layer 27); the shared record stays as it is.</summary>
+    [NonSerialized] public int extraRaycastLayers;
+
+    /// <summary>The layers the hit test sees, resolved from the record's layer names, plus <see cref="extraRaycastLayers"/>.</summary>
+    public int raycastLayerMask => W.raycastLayerMask.value | extraRaycastLayers;
 
     IBattleCharacter? IRangeWeapon.Owner => owner as IBattleCharacter;
 
