@@ -161,6 +161,8 @@ public sealed class ParticleShooterItem : ParticleEffect
     public override void OnTriggerEnter(Collider other)
     {
         GameObject? struck = other.attachedRigidbody.Exists() ? other.attachedRigidbody!.gameObject : null;
+        // A remote player's hit colliders have no body of their own: the struck collider goes as it is, its tag saying what it is.
+        if (struck is null && other.tag is Battle.BattleLayers.TagEnemy or Battle.BattleLayers.TagEnemyHead) struck = other.gameObject;
         if (struck is null && other.tag == Battle.BattleLayers.TagPlayer) struck = other.GetComponentInParent<AbstractPlayer>()?.gameObject;
         if (struck is not null) OnCollision?.Invoke(this, struck);
     }

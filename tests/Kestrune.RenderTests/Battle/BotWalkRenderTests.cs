@@ -22,10 +22,12 @@ public sealed class BotWalkRenderTests : IDisposable
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
     static readonly Color Magenta = CharacterTemplates.ClassHue(CHARACTER_CLASS.BOMBER_QUEEN);
 
-    // The magenta bot starts at spawn 1 (-8, 0, -4), its nearest gear point is at (4, 1, -4); the red one starts at spawn 2 by the far point.
+    // The magenta bot starts at spawn 1 (-8, 0, -4), its nearest gear point is at (4, 1, -4); the red one starts at spawn 2 by the far
+    // point. A wall keeps the red bot and the player out of its sight: shot at, it would pause or die, and on a loaded machine (slow
+    // frames, bots' aim on real time) it was shot before it got anywhere.
     const string Level = """
-        { "blocks": [ { "position": [0, -0.5, 0], "size": [40, 1, 40] } ],
-          "spawnPoints": [ [0, 0, 14], [-8, 0, -4], [8, 0, 8] ],
+        { "blocks": [ { "position": [0, -0.5, 0], "size": [40, 1, 40] }, { "position": [0, 1.5, 4], "size": [40, 3, 0.5] } ],
+          "spawnPoints": [ [0, 0, 14], [-8, 0, -4], [-4, 0, 12] ],
           "gearPoints": [ { "position": [4, 1, -4], "spin": false }, { "position": [-6, 1, 10], "spin": false } ],
           "walkable": [ { "center": [0, 0, 0], "size": [40, 40] } ] }
         """;
@@ -86,7 +88,7 @@ public sealed class BotWalkRenderTests : IDisposable
     [DisplayFact]
     public void A_bot_in_local_play_walks_towards_its_gear_point()
     {
-        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Bot walk test", Width = 640, Height = 360 });
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Bot walk test" });
         BattleLayers.Apply();
         var errors = new ContentErrors();
         MapLevelBuilder.Build(MapLevel.Read(Level, "render test", errors));

@@ -17,7 +17,8 @@ namespace Kestrune.RenderTests.Battle;
 /// </summary>
 public sealed class MapWorldRenderTests : IDisposable
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    // The countdown runs on frames of the fixed step, each slow when the machine is loaded: a wide margin.
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     // The wall starts under the floor; raised, it cuts the ray to the gear's centre but not the view of its top.
     const string Level = """

@@ -19,8 +19,13 @@ public class GrenadeThrowScreenshotTests
     public void The_grenade_flies_its_arc_and_flashes_where_it_lands()
     {
         Vector3 flying, flyingAt, landing, landingAt;
-        using (var host = new HeadlessHost())
+        // The scene sets the effects' and sounds' seams of this process: they go back after it, or a later
+        // test's round would reach this host's destroyed effect manager.
+        var effects = Kestrune.Battle.BattleParts.Effects;
+        var sounds = CraftSounds.Current;
+        try
         {
+            using var host = new HeadlessHost();
             var g = GrenadeThrowShot.Build();
             var landed = g.grenadeList[0].vertexList[^1];
             host.StepFrames(MidFlight);
@@ -28,6 +33,11 @@ public class GrenadeThrowScreenshotTests
             flyingAt = Camera.main!.WorldToScreenPoint(flying);
             landing = landed;
             landingAt = Camera.main!.WorldToScreenPoint(landing);
+        }
+        finally
+        {
+            Kestrune.Battle.BattleParts.Effects = effects;
+            CraftSounds.Current = sounds;
         }
         Assert.True(flying.Y > GrenadeThrowShot.From.Y + 0.5f, $"mid-flight the grenade is at {flying}, not up on its arc");
 

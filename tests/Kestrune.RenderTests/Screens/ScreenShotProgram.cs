@@ -128,7 +128,9 @@ public static class ScreenShotProgram
                 if (openCrafts)
                 {
                     var lobby = UILobbyScene.I.lobbyNew!;
-                    // The button does nothing until the scene's craft table is there.
+                    // The button does nothing until the scene's craft table is there; that wait has its own
+                    // limit, as the lobby road may have used most of the first one on a loaded machine.
+                    start.Restart();
                     while (start.Elapsed < TimeSpan.FromSeconds(60) && !Kestrune.Crafts.CraftSettingsManager.ExistInstance()) host.Step();
                     lobby.CraftView.btnGoUpgrade.onClick.Invoke();
                     // Its own limit: the road may have used most of the first one on a loaded machine.

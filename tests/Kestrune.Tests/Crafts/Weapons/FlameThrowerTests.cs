@@ -82,6 +82,18 @@ public sealed class FlameThrowerTests : IDisposable
 
     GameObject Body(TestPlayer p) => GameObjectFinder.Find(p.gameObject, BattleLayers.TagEnemy)!;
 
+    [Fact]
+    public void A_flying_flame_that_meets_a_remote_players_hit_collider_burns_him()
+    {
+        var f = Flamer(pyro);
+        var item = new GameObject("flame").AddComponent<Kestrune.Effects.ParticleShooterItem>();
+        item.OnCollision += f.OnFireHit;
+
+        item.OnTriggerEnter(Body(target).GetComponent<Kestrune.Engine.Physics.Collider>()!);
+
+        Assert.Single(target.Hits);
+    }
+
     [Theory]
     // damageDelay 1: a second contact within it is ignored, one after it burns again
     [InlineData(0.5, 1)]
