@@ -170,18 +170,8 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
         _linked = false;
         base.UnlinkFromOwner();
         SetDroneState(eState.housing);
-        if (_isLocalPlayer)
-        {
-            World.FollowCamera(null);
-            World.SetCameraPreset(eLocalPlayerCameraTarget.basic);
-            World.SetCraftSlotsEnabled(true);
-            World.ShowMiniMap(true);
-        }
-        else if (drone is not null) World.HideMinimapItem(MinimapItemType.drone, drone);
-        GadgetRules.Unlink(eIgEventType.underAttack, owner, _onUnderAttack);
-        owner?.ClearSubState(PlayerSubState.hold);
+        GadgetRules.EndRide(_isLocalPlayer, owner, drone, _onUnderAttack);
         bombWarningGameobject?.SetActive(false);
-        if (owner is AbstractPlayer ap) ap.isRebindAnimatorWhenStartIdle = true;
     }
 
     void OnUnderAttack(IgEventMsgBase msg)

@@ -139,17 +139,7 @@ public sealed class CraftRcCar : CraftWeaponBase, ICraftObjectPose
         _linked = false;
         base.UnlinkFromOwner();
         SetDroneState(eState.housing);
-        if (_isLocalPlayer)
-        {
-            World.FollowCamera(null);
-            World.SetCameraPreset(eLocalPlayerCameraTarget.basic);
-            World.SetCraftSlotsEnabled(true);
-            World.ShowMiniMap(true);
-        }
-        else if (drone is not null) World.HideMinimapItem(MinimapItemType.drone, drone);
-        GadgetRules.Unlink(eIgEventType.underAttack, owner, _onUnderAttack);
-        owner?.ClearSubState(PlayerSubState.hold);
-        if (owner is AbstractPlayer ap) ap.isRebindAnimatorWhenStartIdle = true;
+        GadgetRules.EndRide(_isLocalPlayer, owner, drone, _onUnderAttack);
     }
 
     void OnUnderAttack(IgEventMsgBase msg)

@@ -2,7 +2,9 @@ using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
+using Kestrune.Characters;
 using Kestrune.Framework;
+using Kestrune.Hud;
 using Kestrune.Protocol.Game;
 using Physics = Kestrune.Engine.Physics.Physics;
 
@@ -133,6 +135,26 @@ public static class GadgetRules
     public static void Unlink(eIgEventType type, ICraftOwner? owner, IgEventDelegate handler)
     {
         if (IgEventSystem.ExistInstance()) IgEventSystem.I.UnlinkEvent(type, owner?.playerID ?? -1, handler);
+    }
+
+    /// <summary>
+    /// A ridden craft (drone or car) given back: the own player's camera, craft slots and minimap come back, the
+    /// others lose its minimap mark; the hit watch and the hold end, and the owner's animator rebinds at its next idle.
+    /// </summary>
+    public static void EndRide(bool isLocalPlayer, ICraftOwner? owner, GameObject? ridden, IgEventDelegate onUnderAttack)
+    {
+        var world = GadgetWorld.Current;
+        if (isLocalPlayer)
+        {
+            world.FollowCamera(null);
+            world.SetCameraPreset(eLocalPlayerCameraTarget.basic);
+            world.SetCraftSlotsEnabled(true);
+            world.ShowMiniMap(true);
+        }
+        else if (ridden is not null) world.HideMinimapItem(MinimapItemType.drone, ridden);
+        Unlink(eIgEventType.underAttack, owner, onUnderAttack);
+        owner?.ClearSubState(PlayerSubState.hold);
+        if (owner is AbstractPlayer ap) ap.isRebindAnimatorWhenStartIdle = true;
     }
 
     /// <summary>A character's team; -1 for none (every character but a player of a team battle).</summary>
