@@ -133,6 +133,15 @@ public sealed class ParticleShooterItem : ParticleEffect
     /// <summary>Game time since level load at which the item ends; its own late step ends it, so a shot costs no routine.</summary>
     [NonSerialized] float _endAt = float.PositiveInfinity;
 
+    /// <summary>How far the item's touch reaches past its end point into what its path met.</summary>
+    public const float TouchReach = 0.1f;
+
+    // PERF: one scratch for every item's touch test (main thread only)
+    static readonly Collider[] touching = new Collider[16];
+    /// <summary>What the item touched at its last step, so only a new touch counts as a contact.</summary>
+    [NonSerialized] readonly List<Collider> _touched = new(4);
+    [NonSerialized] int _touchLayer = BattleLayersMask.All;
+
     public Vector3 endPosition => _endPosition;
 
     public float startTime => _startTime;
@@ -149,10 +158,13 @@ public sealed class ParticleShooterItem : ParticleEffect
         _accelCurve = accelCurve;
         _startTime = startTime;
         _duration = life;
+        _touchLayer = collisionLayer;
+        _touched.Clear();
         playTime = life;
         var path = _endPosition - _startPosition;
         float length = path.Length();
-        if (length > 0f && Physics.Raycast(_startPosition, path / length, out var hit, length, collisionLayer))
+        // triggers (other flames, pick-up and zone volumes) do not stop a flame
+        if (length > 0f && Physics.Raycast(_startPosition, path / length, out var hit, length, collisionLayer, QueryTriggerInteraction.Ignore))
             _endPosition = hit.point - path / length * collisionSize;
         transform.rotation = Quaternion.Identity;
         Place(now);
@@ -179,10 +191,28 @@ public sealed class ParticleShooterItem : ParticleEffect
     {
         float now = Time.timeSinceLevelLoad;
         Place(now);
+        Touch();
         if (now < _endAt) return;
         _endAt = float.PositiveInfinity;
         if (releasDealayTime != 0f) InvokeRelease(releasDealayTime);
         else Release();
+    }
+
+    /// <summary>
+    /// The item's contacts, without a collider of its own (a moving body per flame would cost the physics step
+    /// dear): what a sphere a little wider than the gap its path leaves touches now and did not at the last step.
+    /// </summary>
+    void Touch()
+    {
+        int n = Physics.OverlapSphereNonAlloc(transform.position, collisionSize + TouchReach, touching, _touchLayer, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+            if (!_touched.Contains(touching[i])) OnTriggerEnter(touching[i]);
+        _touched.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            _touched.Add(touching[i]);
+            touching[i] = null!;
+        }
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -201,6 +231,7 @@ public sealed class ParticleShooterItem : ParticleEffect
         base.OnDisable();
         OnCollision = null;
         shooter = null;
+        _touched.Clear();
     }
 }
 

@@ -84,17 +84,21 @@ public sealed class MovingEffectTests : IDisposable
         Assert.Equal([(item, body)], heard);
     }
 
-    [Fact]
-    public void A_shooter_item_ends_half_a_unit_short_of_what_its_path_hits()
+    [Theory]
+    [InlineData(false, -18.5f)]
+    [InlineData(true, -17f)]   // a trigger volume (a pick-up, a zone) does not stop the flame: it flies its whole reach
+    public void A_shooter_item_ends_half_a_unit_short_of_what_its_path_hits(bool trigger, float end)
     {
         var wall = new GameObject("wall");
         wall.transform.position = new Vector3(0, 5, -17.995f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(4, 4, 0.01f);
+        var box = wall.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 4, 0.01f);
+        box.isTrigger = trigger;
         Physics.SyncTransforms();
         var item = w.Effects.Instantiate<ParticleShooterItem>(EffectTemplates.FlameItem)!;
         item.Play(new Vector3(0, 5, -20), Quaternion.Identity, ~0, Kestrune.Engine.Animation.AnimationCurve.Constant(0, 1, 0),
             Kestrune.Engine.Animation.AnimationCurve.Linear(0, 0, 1, 1), 3f, Time.timeSinceLevelLoad, Time.timeSinceLevelLoad);
-        Assert.Equal(-18.5f, item.endPosition.Z, 3);
+        Assert.Equal(end, item.endPosition.Z, 3);
     }
 
     [Fact]
