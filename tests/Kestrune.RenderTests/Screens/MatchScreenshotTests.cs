@@ -47,7 +47,7 @@ public class MatchScreenshotTests
         // Five lines: the oldest of the seven are gone at the top, and no line is cut in the view's top margin.
         for (int i = 0; i < 5; i++)
             Assert.True(image.CountNear(348, 463 + 19 * i, 200, 17, Line) > 40, $"no log line {i} in {path}");
-        Assert.Equal(0, image.CountNear(342, 456, 900, 6, Line));
+        Assert.Equal(0, image.CountNear(342, 456, 900, 6, static c => c.r > 0.25f));  // the view's own colour there, not a sliver of a line
         // The start button unlocked for the master once all are ready.
         Assert.True(image.CountNear(800, 640, 190, 50, ReadyGreen) > 5000, $"no start button in {path}");
     }
