@@ -116,6 +116,7 @@ public static class ScreenShotProgram
                 Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();
                 Kestrune.GameWiring.Install();
                 FrontEndStartup.Start(new LauncherSettings { GateUrl = local.GateUrl, NoticeUrl = local.NoticeUrl });
+                MatchShot.GameAddress = local.GameAddress;
                 new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
                 var start = System.Diagnostics.Stopwatch.StartNew();
                 while (start.Elapsed < TimeSpan.FromSeconds(60)
