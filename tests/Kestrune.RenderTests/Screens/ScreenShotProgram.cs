@@ -62,6 +62,9 @@ public static class ScreenShotProgram
             case Crafts.GrenadeThrowShot.Scenario:
                 Crafts.GrenadeThrowShot.Build();
                 break;
+            case Crafts.WeaponShotsShot.Scenario:
+                Crafts.WeaponShotsShot.Build();
+                break;
             case Crafts.GadgetShot.Scenario:
                 Crafts.GadgetShot.Build();
                 break;
