@@ -224,8 +224,10 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
         _flameThrowerCraft?.ShowCraft(false);
         if (owner.IsLocalPlayer)
         {
+            WeaponScene.Current.CancelAim();
             owner.ClearSubState(PlayerSubState.aim);
             owner.SetSubState(PlayerSubState.rotationHold, 1);
+            WeaponScene.Current.ShowAimButtonGraphic(false);
         }
         owner.SetSubState(PlayerSubState.superArmor, 1);
         if (Owner is { } w && w.GetBool("isShield")) owner.SetTrigger("tgrStopShield");
@@ -306,6 +308,7 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
         }
         LinkToOwner(owner);
         ForgetTarget();
+        owner.SetInteger("nCraftID", (int)craftAnimationID);
         owner.SetTrigger("tgrChangeCraft");
         owner.SetTrigger("tgrWireHook");
         // an id this client has not registered is a throw with no target
@@ -353,6 +356,7 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
         owner.SetBool("isHooking", false);
         owner.SetTrigger("tgrChangeCraft");
         owner.ClearSubState(PlayerSubState.superArmor);
+        if (isLocalPlayer) WeaponScene.Current.ShowAimButtonGraphic(true);
         owner.ChangeDefaultCraft();
         owner.ClearSubState(PlayerSubState.rotationHold);
     }
@@ -360,6 +364,7 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
     public virtual void OnTimeOver()
     {
         _flameThrowerCraft?.ShowCraft(true);
+        if (owner?.DefaultCraft is { } d) owner.SetInteger("nCraftID", (int)d.craftAnimationID);
         owner?.SetTrigger("tgrChangeCraft");
         owner?.ClearSubState(PlayerSubState.hold);
         ShowLauncher(false);
