@@ -76,6 +76,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         while (bulletList.Count < size)
         {
             var copy = Instantiate(bulletItemBase.gameObject);
+            copy.name = bulletItemBase.name + bulletList.Count;
             copy.transform.SetParent(bulletItemBase.transform.parent, false);
             bulletList.Add(copy.GetComponent<CraftFlammableGasItem>()!);
         }
