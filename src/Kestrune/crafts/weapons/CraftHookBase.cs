@@ -385,4 +385,33 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
     }
 
     protected void NoRecord() => CDebug.LogError("[SENTRY-82] WireHookCraft is null");
+
+    /// <summary>Seconds of one pass of the thrower's hooking pose; the hook (or dart) leaves as it starts.</summary>
+    public const float ThrowPose = 0.3f;
+
+    /// <summary>
+    /// The throw in the character graph: "tgrWireHook" (fired by the use and by a replayed throw) enters it, and
+    /// the thrower stays in it until he is back on another craft's animation: going back to Idle earlier would
+    /// take his super armour in the middle of the pull.
+    /// </summary>
+    public static void AddHookStates(Kestrune.Characters.CharacterGraphs.Builder b)
+    {
+        var s = b.Layer.AddState("WireHook", ThrowPose, true);
+        s.tag = "WireHook";
+        s.AddStateMachineBehaviour(new HookShot());
+        var enter = b.Layer.AddAnyStateTransition(s);
+        enter.canTransitionToSelf = false;
+        enter.AddCondition(AnimatorConditionMode.If, 0, "tgrWireHook");
+        s.AddTransition(b.IdleState).AddCondition(AnimatorConditionMode.NotEqual, (int)CRAFT_ANIMATION_ID.WIRE_HOOK, "nCraftID");
+    }
+}
+
+/// <summary>The shot of the hook's throwing pose: the craft in hand picks its target and throws (only the thrower's own client does).</summary>
+public sealed class HookShot : Kestrune.Characters.PlayerStateHook
+{
+    public override void OnStateEnter(Kestrune.Engine.Animation.Animator animator, Kestrune.Engine.Animation.AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        base.OnStateEnter(animator, stateInfo, layerIndex);
+        _player?.OnStartShooting();
+    }
 }
