@@ -256,7 +256,8 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
     /// <summary>Reports a target only when the first collider met is an enemy's; the point is always the first hit (or the ray's end).</summary>
     public override bool CraftHitTest(Vector3 from, Vector3 direction, out RaycastHit hit)
     {
-        bool found = Physics.Raycast(new Ray(from, direction), out hit, maxRange);
+        // trigger volumes (zones, gear points) are nothing the thrower sees: the hook passes through them
+        bool found = Physics.Raycast(new Ray(from, direction), out hit, maxRange, Physics.DefaultRaycastLayers, Kestrune.Engine.Physics.QueryTriggerInteraction.Ignore);
         return found && hit.collider.tag is BattleLayers.TagEnemy or BattleLayers.TagEnemyHead;
     }
 
