@@ -30,7 +30,7 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
         new(1.5f, 1.55f, 0.6f, 45f),   // aim: over the shoulder
         new(1.6f, 1.55f, 0.6f, 47f),   // fire
         new(5.5f, 3f, 0f, 60f),        // dead
-        new(1.2f, 1.6f, 0.5f, 35f),    // aim_craft
+        new(1.4f, 1.7f, 0.85f, 35f),   // aim_craft: the own head clear of the zoomed view
         new(3f, 1.6f, 0.45f, 58f),     // reload_craft
         new(6f, 2.5f, 0f, 70f),        // jumpShose
         new(4f, 1.6f, 0f, 55f),        // gameover
