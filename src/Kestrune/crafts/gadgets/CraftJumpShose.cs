@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Characters;
+using Kestrune.Effects;
 using Kestrune.Engine;
 using Kestrune.Engine.Localization;
 using Kestrune.Engine.Physics;
@@ -33,6 +34,8 @@ public sealed class CraftJumpShose : CraftWeaponBase
     public const string IndoorNotice = "btmCantJumpIndoor";
     public const string SelectTerm = "Msg/JumpDroneSelectLending";
     public const float ProxyLandingDelay = 0.533f;
+    /// <summary>The jump camera's events: the landing ride begins (and its speed, per second), the owner is down.</summary>
+    public const string CameraLanding = "Landing", CameraLandingSpeed = "LandingSpeed", CameraTakeOff = "TakeOff";
 
     public JumpShoseDrone? drone;
 
@@ -41,7 +44,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
     Vector3 _pointEnd;
     float _cameraUpLimitOri;
     GameObject? _selectPoint, _landingPoint;
-    ArcGuide? _parabola;
+    ParabolaAimSystem? _parabola;
     bool _isAttack;
     UITextProgressBar? __utp;
     IPooledEffect? _cameraFilterEffect;
@@ -52,10 +55,19 @@ public sealed class CraftJumpShose : CraftWeaponBase
     int _flyFrames = -1;
     bool _selecting;
     readonly IgEventDelegate _onIndoor, _onDead;
+    readonly EndJob _onArrival, _onProxyArrival;
 
     public CraftJumpShose()
     {
         _onIndoor = OnIndoorValChange;
+        _onArrival = g =>
+        {
+            if (g == _parabola) EndJumpShose();
+        };
+        _onProxyArrival = g =>
+        {
+            if (g == _parabola) ProxyArrival();
+        };
         _onDead = _ =>
         {
             drone?.FadeOut();
@@ -73,7 +85,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
 
     public Vector3 pointEnd => _pointEnd;
 
-    public ArcGuide? guide => _parabola;
+    public ParabolaAimSystem? guide => _parabola;
 
     public GameObject? landingMarker => _landingPoint;
 
@@ -183,7 +195,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         CraftSounds.Current.PlayAt("fx_jump_ready", owner.transform.position);
         _selectPoint?.SetActive(false);
         _isAttack = false;
-        _parabola = new ArcGuide(ArcGuide.JumpGuide);
+        TakeGuide();
         if (_record.jumpReadyTime == 0) JumpReady();
         else TimeScheduler.Add(this, "JumpReady", _record.jumpReadyTime, JumpReady);
         return true;
@@ -220,8 +232,44 @@ public sealed class CraftJumpShose : CraftWeaponBase
 
     public override void Update()
     {
-        _parabola?.Step();
         if (_selecting) StepSelection();
+    }
+
+    /// <summary>Each jump takes a guide of its own from the pool: ending a jump gives it back, so none is kept between jumps.</summary>
+    ParabolaAimSystem? TakeGuide()
+    {
+        ReleaseGuide();
+        return _parabola = CraftGuides.Take<ParabolaAimSystem>(AimGuideTemplates.JumpDrone);
+    }
+
+    void ReleaseGuide()
+    {
+        _parabola?.Release();
+        _parabola = null;
+    }
+
+    /// <summary>Carries the owner along the guide; without one it is put at the point when the ride time is up.</summary>
+    void Ride(Vector3 to, EndJob viaGuide, Action arrival)
+    {
+        if (owner is null) return;
+        if (_parabola is { } g)
+        {
+            g.TakeIn(owner.gameObject, _record.curveDistance, _record.landingDurationAttack, viaGuide);
+            return;
+        }
+        TimeScheduler.Add(this, "Ride", _record.landingDurationAttack, () =>
+        {
+            if (owner is null) return;
+            owner.transform.position = to;
+            arrival();
+        });
+    }
+
+    /// <summary>Another client's replayed ride is down: the landing animation, and the copy's end a moment later.</summary>
+    void ProxyArrival()
+    {
+        owner?.SetTrigger("tgrJumpLandingFinish");
+        TimeScheduler.Add(this, "ProxyPlayerOnLanding", ProxyLandingDelay, ProxyPlayerOnLanding);
     }
 
     void StepSelection()
@@ -245,8 +293,11 @@ public sealed class CraftJumpShose : CraftWeaponBase
         _flyFrames++;
         if (_flyFrames == 2)
         {
-            _parabola?.Play(() => owner!.transform.position, AimPoint, _record.curveHeight, 1);
-            if (_parabola is not null) _parabola.cursor = _selectPoint?.transform;
+            if (_parabola is { } g)
+            {
+                g.cursor = _selectPoint;
+                g.Play(() => owner!.transform.position, AimPoint, _record.curveHeight, 1, false);
+            }
             _selectPoint?.transform.SetParent(null, true);
             _selectPoint?.SetActive(true);
             return;
@@ -271,11 +322,16 @@ public sealed class CraftJumpShose : CraftWeaponBase
         if (owner is null) return;
         _jumpState = JumpShoesState.Landing;
         _pointEnd = AimPoint();
-        var guide = _parabola ??= new ArcGuide(ArcGuide.JumpGuide);
-        guide.Play(owner.transform.position, _pointEnd, _record.curveHeightAttack, 1);
-        guide.cursor = _selectPoint?.transform;
+        var guide = _parabola ?? TakeGuide();
+        if (guide is not null)
+        {
+            guide.cursor = _selectPoint;
+            guide.Play(owner.transform.position, _pointEnd, _record.curveHeightAttack, 1, false);
+        }
         drone?.FadeOut();
-        guide.isSync = false;
+        World.CameraEvent(CameraLanding);
+        if (guide is not null) guide.isSync = false;
+        if (_record.landingDurationAttack > 0) World.CameraEvent(CameraLandingSpeed, 1 / _record.landingDurationAttack);
         owner.SetTrigger("tgrJumpLandingAttack");
         _selectPoint?.SetActive(false);
         if (_landingPoint is not null)
@@ -287,7 +343,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         owner.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.fall, _pointEnd, true));
         _cameraFilterEffect = CraftEffects.CameraFilter("blur_radial_fast", 5);
         SetGravity(false);
-        guide.TakeIn(owner.transform, _record.landingDurationAttack, _record.curveDistance, EndJumpShose);
+        Ride(_pointEnd, _onArrival, EndJumpShose);
     }
 
     void SetGravity(bool on)
@@ -299,6 +355,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
     {
         if (owner is null) return;
         SetGravity(true);
+        World.CameraEvent(CameraTakeOff);
         if (_localPlayer is not null)
         {
             owner.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.landing, Vector3.Zero, true));
@@ -310,7 +367,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         Fire(owner.transform.position, Vector3.UnitY);
         _landingPoint?.SetActive(false);
         _selectPoint?.SetActive(false);
-        _parabola?.Release();
+        ReleaseGuide();
         _jumpState = JumpShoesState.End;
     }
 
@@ -368,6 +425,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
                 case JumpShoesState.Landing:
                     _landingPoint?.SetActive(false);
                     _parabola?.StopRide();
+                    TimeScheduler.Remove(this, "Ride");
                     _cameraFilterEffect?.Release();
                     _cameraFilterEffect = null;
                     SetGravity(true);
@@ -393,8 +451,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         ShowCraft(false);
         _jumpState = JumpShoesState.None;
         _selecting = false;
-        _parabola?.Release();
-        _parabola = null;
+        ReleaseGuide();
         if (owner is AbstractPlayer ap) ap.isRebindAnimatorWhenStartIdle = true;
     }
 
@@ -430,14 +487,13 @@ public sealed class CraftJumpShose : CraftWeaponBase
             case eJumpEvent.fall:
                 owner.SetTrigger("tgrJumpLandingAttack");
                 drone?.FadeOut();
-                _parabola?.Release();
-                _parabola = new ArcGuide(ArcGuide.JumpGuide) { isGhost = true };
-                _parabola.Play(owner.transform.position, m.warningPos, _record.curveHeightAttack, 1);
-                _parabola.TakeIn(owner.transform, _record.landingDurationAttack, _record.curveDistance, () =>
+                if (TakeGuide() is { } g)
                 {
-                    owner?.SetTrigger("tgrJumpLandingFinish");
-                    TimeScheduler.Add(this, "ProxyPlayerOnLanding", ProxyLandingDelay, ProxyPlayerOnLanding);
-                });
+                    // The line shows at the end of every play: a replay hides it after.
+                    g.Play(owner.transform.position, m.warningPos, _record.curveHeightAttack, 1, false);
+                    g.isGhost = true;
+                }
+                Ride(m.warningPos, _onProxyArrival, ProxyArrival);
                 _lastJumpEvent = eJumpEvent.fall;
                 break;
             case eJumpEvent.landing:
@@ -471,8 +527,8 @@ public sealed class CraftJumpShose : CraftWeaponBase
         owner.SetTrigger("tgrChangeCraft");
         owner.ClearSubState(PlayerSubState.ignoreSync);
         owner.ClearSubState(PlayerSubState.superArmor);
-        _parabola?.Release();
-        _parabola = null;
+        TimeScheduler.Remove(this, "Ride");
+        ReleaseGuide();
         ShowCraft(false);
     }
 }

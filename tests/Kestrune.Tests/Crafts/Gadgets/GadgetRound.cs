@@ -144,6 +144,8 @@ public sealed class GadgetRound : IDisposable
             Log.Add("follow " + (target?.name ?? "player"));
         }
 
+        public void CameraEvent(string eventTag, float value = 0) => Log.Add(value == 0 ? "camera " + eventTag : $"camera {eventTag} {value:0.###}");
+
         public float CameraUpLimit
         {
             get => UpLimit;

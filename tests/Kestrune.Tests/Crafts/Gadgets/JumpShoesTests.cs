@@ -70,6 +70,7 @@ public sealed class JumpShoesTests
         Assert.InRange(end, landing + Ride, landing + Ride + 0.05f);
         Assert.Equal(Landing, owner.transform.position, new Tolerance(1e-3f));
 
+        Assert.Equal(["camera Landing", "camera LandingSpeed 1.111", "camera TakeOff"], r.Scripted.Log.Where(l => l.StartsWith("camera ")));
         Assert.Equal([eJumpEvent.jump, eJumpEvent.fall, eJumpEvent.landing], owner.Sent.Cast<CraftEventMessageJump>().Select(m => m.jumpEvent));
         Assert.Equal([false, true, true], owner.Sent.Cast<CraftEventMessageJump>().Select(m => m.isAttack));
         Assert.Single(near.Hits);
@@ -225,7 +226,7 @@ public sealed class JumpShoesTests
     {
         using var r = new GadgetRound(Owner);
         var (shoes, owner) = Ready_(r);
-        ArcGuide? first = null;
+        Kestrune.Effects.ParabolaAimSystem? first = null;
         for (int jump = 0; jump < 2; jump++)
         {
             shoes.ResetCooltime();
@@ -237,14 +238,15 @@ public sealed class JumpShoesTests
             r.RunUntil(() => shoes.jumpState == JumpShoesState.Landing, 10);
             r.Scripted.Keys = eKey.nothing;
             first ??= shoes.guide;
-            Assert.False(shoes.guide!.released);
+            Assert.True(shoes.guide!.gameObject.activeSelf);
             owner.transform.position = Vector3.Zero;
             Assert.False(float.IsNaN(r.RunUntil(() => shoes.jumpState == JumpShoesState.End, 10)));
             Assert.Equal(Landing, owner.transform.position, new Tolerance(1e-3f));
             shoes.OnEndJump(CRAFT_JUMP_TYPE.LANDING);
             shoes.UnlinkFromOwner();
         }
-        Assert.True(first!.released);
+        Assert.False(first!.gameObject.activeSelf);   // back in its pool
+        Assert.Null(shoes.guide);
     }
 
     [Fact]
