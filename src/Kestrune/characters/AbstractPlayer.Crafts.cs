@@ -413,12 +413,11 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
 
     void ICraftOwner.AddHealthPoint(int hp) => AddHealthPoint(hp);
 
-    /// <summary>A craft event: each craft handles its own; thrown instances are found by their throw id.</summary>
-    public virtual void OnCraftEvent(CraftEventMessageBase message)
-    {
-        CraftBase? target = message is ThrowCraftEventMessageBase t && t.throwCraftID >= 0 ? GetThrowCraftById(t.throwCraftID) : GetCraft(message.craftId);
-        target?.OnNetworkMsgTaken(message);
-    }
+    /// <summary>
+    /// A craft event: one made on this client (its sender is the local player) is relayed and never applied
+    /// here, so a craft does not replay its own happening; any other goes to the addressed craft.
+    /// </summary>
+    public virtual void OnCraftEvent(CraftEventMessageBase message) => CraftEvents.OnCraftEvent(this, message, RPC);
 
     public virtual void Move(Vector3 motion) => transform.position += motion;
 

@@ -51,10 +51,11 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft, IExplosionM
     ParabolaAimSystem? _guide;
     GameObject? _mineUnActive, _mineActive, _mineTriggered;
     GameObject? _rangeOwner, _rangeEnemy, _rangeExploson;
-    readonly GadgetHighlight _detected = new();
-    readonly Action<GamePlayer> _watchVisit;
-    readonly Action<IBattleCharacter> _botVisit;
-    readonly EndJob _onEndThrow;
+    // Each copy made from the template keeps its own: copied, they would act on the template.
+    [NonSerialized] readonly GadgetHighlight _detected = new();
+    [NonSerialized] readonly Action<GamePlayer> _watchVisit;
+    [NonSerialized] readonly Action<IBattleCharacter> _botVisit;
+    [NonSerialized] readonly EndJob _onEndThrow;
     Vector3 _watchAt;
 
     public CraftExplosionMine()

@@ -54,8 +54,9 @@ public sealed class CraftJumpShose : CraftWeaponBase
     float _selectStart;
     int _flyFrames = -1;
     bool _selecting;
-    readonly IgEventDelegate _onIndoor, _onDead;
-    readonly EndJob _onArrival, _onProxyArrival;
+    // Each copy made from the template keeps its own: copied, they would act on the template.
+    [NonSerialized] readonly IgEventDelegate _onIndoor, _onDead;
+    [NonSerialized] readonly EndJob _onArrival, _onProxyArrival;
 
     public CraftJumpShose()
     {

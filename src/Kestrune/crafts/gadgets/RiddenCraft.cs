@@ -33,7 +33,8 @@ public abstract class RiddenCraft<TState> : CraftWeaponBase, ICraftObjectPose wh
     public Quaternion dronRotForNetwork = Quaternion.Identity;
     /// <summary>Put away while it could not stop at once: it finishes, then unlinks itself.</summary>
     public bool isPrecancel;
-    protected readonly IgEventDelegate _onUnderAttack;
+    // Each copy made from the template keeps its own: copied, it would act on the template.
+    [NonSerialized] protected readonly IgEventDelegate _onUnderAttack;
 
     protected RiddenCraft() => _onUnderAttack = OnUnderAttack;
 
