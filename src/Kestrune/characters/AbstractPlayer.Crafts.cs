@@ -153,6 +153,7 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
                 if (DefaultCraft is { } d && d.craftAnimationID == craft.craftAnimationID) break;
                 currentCraft = craft.craftID;
                 craft.ShowCraft(true);
+                craft.ChangeControllerCraftLayout();
                 break;
         }
     }

@@ -122,6 +122,9 @@ public abstract class RiddenCraft<TState> : CraftWeaponBase, ICraftObjectPose wh
         }
         _linked = false;
         base.UnlinkFromOwner();
+        // Its use is over: the cooldown starts, and the next flight is a new use that pays again (in use, the
+        // weapon rule would take the next press as a free second use).
+        if (_isLocalPlayer && craftState == CraftState.craftUsing) SetState(CraftState.cooltime);
         SetDroneState(Housing);
         EndRide();
         OnRideEnded();

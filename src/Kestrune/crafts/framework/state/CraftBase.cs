@@ -92,6 +92,13 @@ public abstract class CraftBase : MonoBehaviour
 
     public UIControllerLayerType controllerLayer => craftInitData.controllerLayer;
 
+    /// <summary>The own player's battle screen shows this craft's touch layout; nothing for a record without a controller layer.</summary>
+    public void ChangeControllerCraftLayout()
+    {
+        if (owner is not { IsLocalPlayer: true } || controllerLayer == UIControllerLayerType.Nothing) return;
+        if (Kestrune.Hud.UIBattleScene.ExistInstance()) Kestrune.Hud.UIBattleScene.I.ChangeControllerCraftLayout(craftID, 0);
+    }
+
     /// <summary>The record's cost, halved by a shift under the half-cost power-up (31 becomes 15).</summary>
     public int gearCost => Has(PlayerCheatState.craftCostHalf) ? craftInitData.gearCost >> 1 : craftInitData.gearCost;
 
