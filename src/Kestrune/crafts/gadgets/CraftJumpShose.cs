@@ -168,15 +168,26 @@ public sealed class CraftJumpShose : CraftWeaponBase
     public override bool CraftHitTest(Vector3 from, Vector3 direction, out RaycastHit hit) =>
         Physics.Raycast(from, direction, out hit, 1000, raycastLayerMask);
 
-    /// <summary>The crosshair's point on the ground.</summary>
+    /// <summary>How far along the view a landing that meets nothing is looked for, and the steps back from there.</summary>
+    public const float FarAim = 50, FarAimStep = 2;
+
+    /// <summary>
+    /// The crosshair's point on the ground. A view that meets nothing lands on the ground under its far end;
+    /// over the level's edge (no ground there) it comes back along the view to the last ground, else the
+    /// owner lands where it is: never in the air.
+    /// </summary>
     Vector3 AimPoint()
     {
         var ray = World.AimRay;
         var dir = ray.direction == Vector3.Zero ? Vector3.UnitZ : Vector3.Normalize(ray.direction);
         if (CraftHitTest(ray.origin, dir, out var hit)) return hit.point;
-        var far = ray.origin + dir * 50;
-        GadgetRules.Ground(far + new Vector3(0, 0.5f, 0), 1000, raycastLayerMask & ~GadgetRules.RemoteHitBit, far, out var p, out _, out _);
-        return p;
+        int ground = raycastLayerMask & ~GadgetRules.RemoteHitBit;
+        for (float d = FarAim; d > 0; d -= FarAimStep)
+        {
+            var far = ray.origin + dir * d;
+            if (GadgetRules.Ground(far + new Vector3(0, 0.5f, 0), 1000, ground, far, out var p, out _, out _)) return p;
+        }
+        return owner?.transform.position ?? ray.origin;
     }
 
     public override bool UseCraft()

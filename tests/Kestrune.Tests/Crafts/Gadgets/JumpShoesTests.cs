@@ -222,6 +222,24 @@ public sealed class JumpShoesTests
     }
 
     [Fact]
+    public void A_view_over_the_levels_edge_lands_on_the_last_ground_along_it_never_in_the_air()
+    {
+        using var r = new GadgetRound(Owner);
+        var (shoes, owner) = Ready_(r);
+        owner.transform.position = new Vector3(0, 0, 35);                    // the floor ends at z 40
+        r.Scripted.Aim = new Ray(new Vector3(0, 5, 35), Vector3.Normalize(new Vector3(0, -0.05f, 1)));
+        Use(shoes, owner);
+        r.Run(Ready + 0.05);
+        shoes.OnStartJump(CRAFT_JUMP_TYPE.FLY);
+        r.Scripted.Keys = eKey.craftFire0;
+
+        Assert.False(float.IsNaN(r.RunUntil(() => shoes.jumpState == JumpShoesState.End, 10)));
+        Assert.Equal(0f, shoes.pointEnd.Y, 3);
+        Assert.InRange(shoes.pointEnd.Z, 36f, 40f);
+        Assert.Equal(shoes.pointEnd, owner.transform.position, new Tolerance(1e-3f));
+    }
+
+    [Fact]
     public void Each_jump_takes_a_guide_of_its_own_so_the_second_jump_rides_too()
     {
         using var r = new GadgetRound(Owner);
