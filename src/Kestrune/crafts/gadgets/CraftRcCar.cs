@@ -193,7 +193,9 @@ public sealed class CraftRcCar : RiddenCraft<CraftRcCar.eState>
             _drone_rotation = t.rotation;
             _drone_angle_y = Quat.ToEulerAngles(d.rotation).Y;
         }
-        if (_state != eState.housing)
+        // An exploded car is hidden and no longer drives or falls: left to fall it would sink through the floor
+        // under its boom, and the camera that watches the blast with it.
+        if (_state != eState.housing && d.gameObject.activeInHierarchy)
         {
             float a = _drone_angle_y;
             int mask = Physics.AllLayers & ~(1 << d.gameObject.layer);

@@ -65,6 +65,22 @@ public sealed class RcCarTests
     }
 
     [Fact]
+    public void An_exploded_car_stays_where_it_blew_up_through_its_boom()
+    {
+        using var r = new GadgetRound(Owner);
+        var owner = r.Player(Owner, Vector3.Zero, local: true);
+        var car = Riding(r, owner);
+        r.Run(0.5);
+        r.Scripted.Keys = eKey.craftFire0;
+        r.RunUntil(() => car.state == eState.boom, 10);
+        var at = car.drone!.transform.position;
+
+        r.Run(1.2);                                         // the boom lasts 1.5 s
+        Assert.Equal(eState.boom, car.state);
+        Assert.Equal(at, car.drone.transform.position, new Tolerance(1e-3f));
+    }
+
+    [Fact]
     public void A_car_held_by_a_wall_keeps_losing_its_acceleration()
     {
         // a wall 1.5 ahead of where the car waits (0.7 right and 0.5 ahead of the owner, facing +z)
