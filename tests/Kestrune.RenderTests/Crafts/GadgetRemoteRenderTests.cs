@@ -7,7 +7,6 @@ using Kestrune.Engine.Content;
 using Kestrune.Engine.Raylib;
 using Kestrune.Engine.Rendering;
 using Kestrune.Framework.Tables;
-using Kestrune.Hud;
 using Kestrune.Protocol.Game;
 using Object = Kestrune.Engine.Object;
 
@@ -21,34 +20,11 @@ public sealed class GadgetRemoteRenderTests
 {
     const int Owner = 2, Dummy = 3;
     const float BombRange = 2.5f;
-    static readonly Vector3 DropAt = new(-3f, 0.01f, 3f);
-    static readonly Vector3 DummyAt = new(3f, 0f, 3f);
+    static readonly Vector3 DropAt = new(-4f, 0.01f, 3f);
+    // The arrow sticks where the camera's centre meets the floor, (0, 0, 3); the dummy stands within its range.
+    static readonly Vector3 DummyAt = new(2.5f, 0f, 3f);
     static readonly Color Floor = new(0.5f, 0.5f, 0.5f);
-
-    /// <summary>The aim ray of the arrow's shot: straight down one unit beside the dummy.</summary>
-    sealed class Aim(Ray ray) : IGadgetWorld
-    {
-        public Vector3? Axis(string name) => null;
-        public bool IsKeyDown(eKey key) => false;
-        public void ResetKeyBuffer() { }
-        public void IgnoreSprint(bool ignore) { }
-        public Ray AimRay => ray;
-        public IMineAimCrossHair? MineCrossHair => null;
-        public void SetCameraPreset(eLocalPlayerCameraTarget preset) { }
-        public void FollowCamera(Transform? target) { }
-        public void CameraEvent(string eventTag, float value = 0) { }
-        public float CameraUpLimit { get; set; }
-        public void SetPitch(float degrees) { }
-        public void RotateView(Vector3 input) { }
-        public VirtualControllerLayoutDrone? DroneLayout => null;
-        public void SetCraftSlotsEnabled(bool enabled) { }
-        public void ShowMiniMap(bool show) { }
-        public void ShowMinimapItem(MinimapItemType type, GameObject target, float delay, float showTime) { }
-        public void HideMinimapItem(MinimapItemType type, GameObject target) { }
-        public void DetectMine(GameObject mine) { }
-        public void ShowBottomNotice(string key) { }
-        public void ShowActionButton(CRAFT_ID id, bool show) { }
-    }
+    static readonly Vector3 Camera0 = new(0, 9, -5), Eye = new(0, -9, 8);
 
     /// <summary>Steps the shared timer each frame, as the application root does in a round.</summary>
     sealed class SchedulerStep : MonoBehaviour
@@ -100,7 +76,7 @@ public sealed class GadgetRemoteRenderTests
             {
                 a.holdingTime = 10f;
                 a.range = 4f;
-                a.limitDistance = 1f;
+                a.limitDistance = Eye.Length();     // the shot meets nothing: it sticks at this reach along the view
             }
             table.records.Add(r);
         }
@@ -140,7 +116,6 @@ public sealed class GadgetRemoteRenderTests
     public void The_drop_point_of_another_players_drone_shows_its_warning_ring_and_a_dummy_blinks_under_its_pulse_arrow()
     {
         // The round's seams this scene sets: they go back after it, for the tests that share this process.
-        var world = GadgetWorld.Current;
         var effects = BattleParts.Effects;
         var sounds = CraftSounds.Current;
         try
@@ -153,7 +128,7 @@ public sealed class GadgetRemoteRenderTests
             camera.clearFlags = CameraClearFlags.SolidColor;
             camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f);
             camera.fieldOfView = 50f;
-            camera.transform.SetPositionAndRotation(new Vector3(0, 9, -5), Quat.LookRotation(new Vector3(0, -9, 8)));
+            camera.transform.SetPositionAndRotation(Camera0, Quat.LookRotation(Eye));
             var floor = Primitive.Create(PrimitiveType.Cube, "Floor", new Vector3(0, -0.5f, 0), Floor);
             floor.transform.localScale = new Vector3(30, 1, 30);
             new GameObject("BattleManager").AddComponent<BattleManager>();
@@ -162,7 +137,6 @@ public sealed class GadgetRemoteRenderTests
 
             var owner = Stand(CHARACTER_CLASS.MACHINE_ELITE, Owner, new Vector3(0, 0, -12));   // out of sight
             var dummy = Stand(CHARACTER_CLASS.BOMBER_QUEEN, Dummy, DummyAt);
-            GadgetWorld.Current = new Aim(new Ray(DummyAt + new Vector3(1, 1, 0), -Vector3.UnitY));
 
             var drone = Gadget<CraftDrone>(CRAFT_ID.SELF_DESTRUCTS_DRONE, owner);
             drone.LinkToOwner(owner);
@@ -179,7 +153,7 @@ public sealed class GadgetRemoteRenderTests
             var third = Shoot(host, "gadget-remote-2");
 
             var ring = camera.WorldToScreenPoint(DropAt + new Vector3(BombRange * 0.8f, 0, 0));
-            var outside = camera.WorldToScreenPoint(DropAt + new Vector3(BombRange * 1.3f, 0, 0));
+            var outside = camera.WorldToScreenPoint(DropAt - new Vector3(BombRange * 1.3f, 0, 0));
             var bare = camera.WorldToScreenPoint(new Vector3(0, 0, -2));
             var torso = camera.WorldToScreenPoint(dummy.renderers.First(r => r.gameObject.name == "Attach_Body").bounds.center);
             var warning = GadgetTemplates.Pieces(CRAFT_ID.SELF_DESTRUCTS_DRONE)[3].Colour;
@@ -198,7 +172,6 @@ public sealed class GadgetRemoteRenderTests
         {
             // The drone's blast is still pending on the shared timer: it goes with this scene.
             Kestrune.Framework.TimeScheduler.Clear();
-            GadgetWorld.Current = world;
             BattleParts.Effects = effects;
             CraftSounds.Current = sounds;
             RenderSettings.Reset();
