@@ -36,6 +36,7 @@ public class GadgetBenchmarks
         public IMineAimCrossHair? MineCrossHair => null;
         public void SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget preset) { }
         public void FollowCamera(Transform? target) { }
+        public void CameraEvent(string eventTag, float value = 0) { }
         public float CameraUpLimit { get; set; }
         public void SetPitch(float degrees) { }
         public void RotateView(Vector3 input) { }

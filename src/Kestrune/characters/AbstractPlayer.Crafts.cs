@@ -414,19 +414,11 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
 
     void ICraftOwner.AddHealthPoint(int hp) => AddHealthPoint(hp);
 
-    /// <summary>A craft event: each craft handles its own; thrown instances are found by their throw id.</summary>
-    public virtual void OnCraftEvent(CraftEventMessageBase message)
-    {
-        // Made on this client: it goes to the other clients only. Handed back to its own craft it would be
-        // taken as another player's, and a craft that answers a taken event with a new one never stops.
-        if (message.senderUserID == CraftEventMessageBase.LocalPlayerId())
-        {
-            RPC(Kestrune.Battle.RelayedCalls.RpcOnCraftEvent, message.ToRpcParam());
-            return;
-        }
-        CraftBase? target = message is ThrowCraftEventMessageBase t && t.throwCraftID >= 0 ? GetThrowCraftById(t.throwCraftID) : GetCraft(message.craftId);
-        target?.OnNetworkMsgTaken(message);
-    }
+    /// <summary>
+    /// A craft event: one made on this client (its sender is the local player) is relayed and never applied
+    /// here, so a craft does not replay its own happening; any other goes to the addressed craft.
+    /// </summary>
+    public virtual void OnCraftEvent(CraftEventMessageBase message) => CraftEvents.OnCraftEvent(this, message, RPC);
 
     public virtual void Move(Vector3 motion) => transform.position += motion;
 

@@ -9,7 +9,8 @@ namespace Kestrune.Effects;
 
 /// <summary>
 /// The older guide: a straight line between two points lifted by a height curve, drawn as a scrolling dotted
-/// line of <see cref="_quality"/> segments (the explosion mine and the jump shoes).
+/// line of <see cref="_quality"/> segments (the mines and the jump shoes). It can carry a passenger along the
+/// arc; a release ends the ride, so a guide back in its pool never moves an earlier user's rider.
 /// </summary>
 public class ParabolaAimSystem : AbstractEffect
 {
@@ -36,6 +37,7 @@ public class ParabolaAimSystem : AbstractEffect
     [NonSerialized] readonly ParabolaPointDelegate _fixedStartCallback;
     [NonSerialized] readonly ParabolaPointDelegate _fixedEndCallback;
     [NonSerialized] int _useCount;
+    [NonSerialized] Coroutine? _ride;
 
     public ParabolaAimSystem()
     {
@@ -45,14 +47,22 @@ public class ParabolaAimSystem : AbstractEffect
 
     public override eEffectType effectType => eEffectType.Parabola;
 
+    /// <summary>A ghost draws no line, and its own landing marker stays hidden (a replayed throw or ride).</summary>
     public bool isGhost
     {
+        get => _isGhost;
         set
         {
             _isGhost = value;
             if (_lineRenderer.Exists()) _lineRenderer!.enabled = !value;
+            ShowOwnMarker();
         }
     }
+
+    /// <summary>Counts the uses; tied to a use, a delayed release never reaches a later one.</summary>
+    public int useCount => _useCount;
+
+    public bool Riding => _ride is not null;
 
     public Vector3 startPoint => _spCached;
 
@@ -86,6 +96,12 @@ public class ParabolaAimSystem : AbstractEffect
         if (cursor.Exists()) cursor!.transform.position = _epCached;
         isSync = true;
         isGhost = false;
+    }
+
+    // The template's marker shows only as this use's cursor, and never on a ghost.
+    void ShowOwnMarker()
+    {
+        if (landingMarker.Exists()) landingMarker!.SetActive(cursor == landingMarker && !_isGhost);
     }
 
     /// <summary>The point at fraction <paramref name="p"/>: the straight line lifted by the curve times the height.</summary>
@@ -132,8 +148,18 @@ public class ParabolaAimSystem : AbstractEffect
     }
 
     /// <summary>Carries <paramref name="passenger"/> along the arc over <paramref name="duration"/> seconds.</summary>
-    public void TakeIn(GameObject passenger, AnimationCurve? progressCurve, float duration, EndJob? endJob) =>
-        StartCoroutine(Ride(passenger, progressCurve, duration, endJob));
+    public void TakeIn(GameObject passenger, AnimationCurve? progressCurve, float duration, EndJob? endJob)
+    {
+        StopRide();
+        _ride = StartCoroutine(Ride(passenger, progressCurve, duration, endJob));
+    }
+
+    /// <summary>Ends the ride where the passenger is, with no end job.</summary>
+    public void StopRide()
+    {
+        if (_ride is not null) StopCoroutine(_ride);
+        _ride = null;
+    }
 
     IEnumerator Ride(GameObject passenger, AnimationCurve? curve, float duration, EndJob? endJob)
     {
@@ -144,6 +170,7 @@ public class ParabolaAimSystem : AbstractEffect
             yield return new WaitForEndOfFrame();
             if (done)
             {
+                _ride = null;
                 endJob?.Invoke(this);
                 yield break;
             }
@@ -167,6 +194,7 @@ public class ParabolaAimSystem : AbstractEffect
 
     public override void Release()
     {
+        StopRide();
         base.Release();
         cursor = null;
         _sp = null;

@@ -151,4 +151,27 @@ public sealed class CameraRigTests : IDisposable
 
         Assert.InRange(eye.fieldOfView, fieldOfView - 0.8f, fieldOfView + 0.8f);
     }
+
+    [Fact]
+    public void The_jump_views_landing_glides_to_the_basic_view_over_the_ride_and_the_take_off_keeps_it()
+    {
+        rig.TeleportToTarget();
+        float basic = eye.transform.position.Z;
+        player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.jumpShose);
+        w.Run(2.0);
+        float jump = eye.transform.position.Z;
+        Assert.True(jump < basic - 2f, $"the jump view stands far back: {jump} against {basic}");
+
+        rig.FireTargetEvent("Landing");
+        rig.FireTargetEvent("LandingSpeed", 1 / 0.9f);
+        w.Run(0.45);
+        float half = eye.transform.position.Z;
+        w.Run(0.45 + 1.0);
+
+        Assert.InRange(half, jump + 0.3f, basic - 0.3f);
+        Assert.Equal(basic, eye.transform.position.Z, 1);
+        rig.FireTargetEvent("TakeOff");
+        Assert.Equal(eLocalPlayerCameraTarget.basic, rig.Current);
+        Assert.False(rig.Landing);
+    }
 }

@@ -176,4 +176,17 @@ public sealed class CharacterStoryTests : IDisposable
         Assert.Equal(3, a.gear);  // 30 × 0.1, the body value
         Assert.NotNull(Active(EffectTemplates.HitHead));
     }
+
+    [Fact]
+    public void A_craft_event_made_on_this_client_goes_out_and_is_not_replayed_on_its_own_craft_and_one_from_another_is()
+    {
+        var a = w.Character(CharacterWorld.User(CharacterWorld.LocalId, CHARACTER_CLASS.SILENT_HUNTER, 100, Loadout), Vector3.Zero);
+        var bow = (Kestrune.Tests.Crafts.TestWeapon)a.GetCraft(CRAFT_ID.BOW)!;
+
+        a.OnCraftEvent(new CraftEventMessageDrone(Vector3.One, CRAFT_ID.BOW));
+        Assert.Empty(bow.Received);
+
+        a.OnCraftEvent(new CraftEventMessageDrone(Vector3.One, CRAFT_ID.BOW) { senderUserID = 2 });
+        Assert.Single(bow.Received);
+    }
 }

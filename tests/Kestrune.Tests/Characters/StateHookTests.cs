@@ -29,6 +29,10 @@ public sealed class StateHookTests : IDisposable
         public override void OnHitBrandish() => Calls.Add(("hit", At));
 
         public override void OnEndBrandish() => Calls.Add(("swing end", At));
+
+        public override void OnStartShooting() => Calls.Add(("shot", At));
+
+        public override void OnEndShooting() => Calls.Add(("shot end", At));
     }
 
     public StateHookTests()
@@ -142,6 +146,22 @@ public sealed class StateHookTests : IDisposable
         w.Run(0.15);
         Assert.Equal(CharacterGraphs.Idle, CurrentName(p));
         Assert.False(p.CheckSubState(PlayerSubState.shot));
+    }
+
+    [Theory]
+    [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.EXPLOSION_MINE, new[] { "shot", "shot end" })]
+    [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.GRENADE, new[] { "shot", "shot end" })]
+    [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.SPECIAL_ARROW, new[] { "shot", "shot end", "camera", "reload end" })]
+    public void A_throw_is_a_shot_for_the_hooks_and_a_special_arrow_draws_the_next_one_before_Idle(Kestrune.Crafts.CRAFT_ANIMATION_ID craft, string[] calls)
+    {
+        animator.runtimeAnimatorController = CharacterGraphs.Build("thrower", CharacterBodies.Parameters);
+        animator.SetInteger("nCraftID", (int)craft);
+        animator.SetTrigger("tgrThrowing");
+        var t = CraftAnimationLengths.For(craft);
+        w.Run(t.Throwing + t.Reload + 0.3);
+
+        Assert.Equal(calls, player.Calls.Select(c => c.Call));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(CharacterGraphs.Idle));
     }
 
     static string CurrentName(AbstractPlayer p)

@@ -34,6 +34,26 @@ public sealed class BattleScreenTests
         Assert.True(fx.Screen.GetControllerCraftLayout(CRAFT_ID.GRENADE)!.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true, CRAFT_ID.GRENADE)]
+    [InlineData(false, CRAFT_ID.BOW)]      // another player's copy leaves this screen alone
+    public void A_craft_that_takes_the_own_players_hand_shows_its_layout(bool local, CRAFT_ID shown)
+    {
+        CommonCraftInitData[] records =
+        [
+            new BowCraftData { craftID = CRAFT_ID.BOW, craftType = CraftType.Weapon, virtualControllerType = VirtualControllerPrefab.VirtualControllerBow, controllerLayer = UIControllerLayerType.DefaultLayer, clipSize = 1 },
+            new GrenadeCraftData { craftID = CRAFT_ID.GRENADE, craftType = CraftType.Weapon, virtualControllerType = VirtualControllerPrefab.VirtualControllerGrenade, controllerLayer = UIControllerLayerType.DefaultLayer },
+        ];
+        using var fx = new HudFixture([CRAFT_ID.BOW, CRAFT_ID.GRENADE], records);
+        var holder = local ? fx.Owner : fx.Crafts.Player(7, local: false);
+        var grenade = (CraftWeaponBase)fx.Player.crafts[CRAFT_ID.GRENADE];
+        grenade.owner = holder;
+
+        grenade.LinkToOwner(holder);
+
+        Assert.Same(fx.Screen.GetControllerCraftLayout(shown), fx.Screen.selectedControllerLayout);
+    }
+
     [Fact]
     public void The_rounds_debug_d_pad_reaches_the_screens_own_hub()
     {

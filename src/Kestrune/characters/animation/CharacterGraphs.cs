@@ -47,7 +47,7 @@ public static class CharacterGraphs
 
         /// <summary>A state entered from any state by <paramref name="trigger"/> that plays once and goes back to Idle.</summary>
         /// With <paramref name="craft"/> the state is entered only while "nCraftID" holds that set; add those before the plain one.
-        public AnimatorState OneShot(string name, float length, string? trigger, StateMachineBehaviour? hook = null, CRAFT_ANIMATION_ID? craft = null, string? tag = null)
+        public AnimatorState OneShot(string name, float length, string? trigger, StateMachineBehaviour? hook = null, CRAFT_ANIMATION_ID? craft = null, string? tag = null, AnimatorState? then = null)
         {
             var s = Layer.AddState(craft is { } c ? name + "_" + c : name, length, false);
             s.tag = tag ?? name;
@@ -58,7 +58,7 @@ public static class CharacterGraphs
                 enter.AddCondition(AnimatorConditionMode.If, 0, trigger).canTransitionToSelf = true;
                 if (craft is { } id) enter.AddCondition(AnimatorConditionMode.Equals, (int)id, "nCraftID");
             }
-            var back = s.AddTransition(IdleState);
+            var back = s.AddTransition(then ?? IdleState);
             back.hasExitTime = true;
             back.exitTime = 1f;
             return s;
@@ -128,9 +128,11 @@ public static class CharacterGraphs
     static void Weapon(Builder b, Timings t, CRAFT_ANIMATION_ID? craft)
     {
         b.OneShot("Shooting", t.Shooting, "tgrShooting", new WeaponShooting(), craft);
-        b.OneShot("Reload", t.Reload, null, new WeaponReload { length = 1f, cameraChangeOffset = t.ReloadCameraOffset / MathF.Max(t.Reload, 0.01f) }, craft);
+        var reload = b.OneShot("Reload", t.Reload, null, new WeaponReload { length = 1f, cameraChangeOffset = t.ReloadCameraOffset / MathF.Max(t.Reload, 0.01f) }, craft);
         b.OneShot("Brandish", t.Brandish, null, new WeaponBrandish { hitPoint = t.BrandishHit / MathF.Max(t.Brandish, 0.01f) }, craft);
-        b.OneShot("Throwing", t.Throwing, "tgrThrowing", null, craft);
+        // A throw is a shot: the thrown craft flies at its start and the hand goes back at its end. A special
+        // arrow is shot like an arrow: the draw of the next one (its reload) ends the shot.
+        b.OneShot("Throwing", t.Throwing, "tgrThrowing", new WeaponShooting(), craft, then: craft == CRAFT_ANIMATION_ID.SPECIAL_ARROW ? reload : null);
     }
 
     /// <summary>

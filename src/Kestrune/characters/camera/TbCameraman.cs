@@ -303,7 +303,7 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
         float dt = float.IsNaN(lastStep) ? 1f : MathF.Max(now - lastStep, 0f);
         if (dt == 0f && !float.IsNaN(lastStep)) dt = Time.unscaledDeltaTime;
         lastStep = now;
-        var goal = presets[(int)(current ?? eLocalPlayerCameraTarget.basic)];
+        var goal = LandingGoal(presets[(int)(current ?? eLocalPlayerCameraTarget.basic)], now);
         if (current == eLocalPlayerCameraTarget.aim && AimProgress() is float progress) shown = Lerp(aimFrom, goal, progress);
         else shown = Lerp(shown, goal, 1f - MathF.Exp(-EaseRate * dt));
 
@@ -441,5 +441,51 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
     void RestoreAll()
     {
         foreach (var go in hidden.Keys.ToList()) Restore(go);
+    }
+
+    // ---- the jump camera's events ----
+
+    [NonSerialized] float landingStart = float.NaN;
+    [NonSerialized] float landingSpeed = 1f;
+
+    /// <summary>Whether the jump view is gliding down to the player's own over the landing ride.</summary>
+    public bool Landing => !float.IsNaN(landingStart);
+
+    /// <summary>
+    /// An event of the jump camera: "Landing" starts the glide from the jump view to the basic one over the
+    /// landing ride, "LandingSpeed" sets its pace (shares per second: 1 / the ride's seconds), "TakeOff" ends
+    /// it with the basic view held. Any other tag does nothing.
+    /// </summary>
+    public void FireTargetEvent(string eventTag, float value = 0f)
+    {
+        switch (eventTag)
+        {
+            case "Landing":
+                landingStart = Time.realtimeSinceStartup;
+                landingSpeed = 1f;
+                break;
+            case "LandingSpeed":
+                if (float.IsFinite(value) && value > 0f) landingSpeed = value;
+                break;
+            case "TakeOff":
+                if (!Landing) break;
+                landingStart = float.NaN;
+                current = eLocalPlayerCameraTarget.basic;
+                break;
+        }
+    }
+
+    // While landing, the jump preset's goal slides toward the basic one with the ride's share.
+    Preset LandingGoal(Preset goal, float now)
+    {
+        if (!Landing) return goal;
+        if (current != eLocalPlayerCameraTarget.jumpShose)
+        {
+            landingStart = float.NaN;
+            return goal;
+        }
+        float s = Math.Clamp((now - landingStart) * landingSpeed, 0f, 1f);
+        var to = presets[(int)eLocalPlayerCameraTarget.basic];
+        return new Preset(Lerp(goal.Distance, to.Distance, s), Lerp(goal.Height, to.Height, s), Lerp(goal.Shoulder, to.Shoulder, s), Lerp(goal.FieldOfView, to.FieldOfView, s));
     }
 }

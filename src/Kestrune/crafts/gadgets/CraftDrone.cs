@@ -19,7 +19,7 @@ namespace Kestrune.Crafts;
 /// times the blast itself and echoes the message, which pulls the owner's blast earlier. Each client judges
 /// the blast for its own player and its bots; the owner is never hit.
 /// </summary>
-public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
+public sealed class CraftDrone : RiddenCraft<CraftDrone.eState>, IDroneCraft
 {
     public enum eState
     {
@@ -45,57 +45,33 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
     public GameObject[] Effects = [];
     public GameObject? DronModel;
 
-    float _stateDuration;
-    float _stateEndTime;
     float _syncedStateEndTime;
-    eState _state = eState.housing;
-    bool _isLocalPlayer;
-    bool _fuelStarted;
-    bool _linked;
-    bool _hasNetworkPose;
     bool _layoutMissingLogged;
     int _linkSerial;
     Vector3 _pointDropStart;
     Vector3 _pointDropEnd;
-    DroneCraftData _record = new();
-    public GameObject? drone;
     public GameObject? bombWarningGameobject;
     public GameObject? playerCameraDummy;
     public Animator? bombWarningAnimator;
-    public Vector3 dronPosForNetwork;
-    public Quaternion dronRotForNetwork = Quaternion.Identity;
-    public bool isPrecancel;
     /// <summary>The warning marker's animation speed: the time left to the blast spans it.</summary>
     public float warningAnimSpeed;
-    readonly IgEventDelegate _onUnderAttack;
 
-    public CraftDrone() => _onUnderAttack = OnUnderAttack;
+    protected override eState Housing => eState.housing;
 
-    public eState state => _state;
+    protected override eState Boom => eState.boom;
 
-    public float[] stateHoldingTimes => _record.stateHoldingTimes;
-
-    public DroneCraftData droneCraftInitData => _record;
+    protected override int HoldingTimesNeeded => 6;
 
     public bool IsAirborne => _state != eState.housing;
 
-    /// <summary>When the current state ends (level seconds).</summary>
-    public float stateEndTime => _stateEndTime;
-
     public Vector3 pointDropEnd => _pointDropEnd;
-
-    static IGadgetWorld World => GadgetWorld.Current;
-
 
     public override void Initialize(ICraftOwner? owner, CRAFT_ID id, int level)
     {
         base.Initialize(owner, id, level);
-        _isLocalPlayer = owner is { IsLocalPlayer: true };
-        _record = craftInitData as DroneCraftData ?? new DroneCraftData();
         if (_record.curveAngle.length > 0) curveAngle = _record.curveAngle;
         if (_record.curveRadius.length > 0) curveRadius = _record.curveRadius;
         if (_record.curveDropSpeed.length > 0) curveDropSpeed = _record.curveDropSpeed;
-        drone = prefabs.Length > 1 ? prefabs[1] : null;
         bombWarningGameobject = prefabs.Length > 3 ? prefabs[3] : null;
         if (bombWarningGameobject is not null)
         {
@@ -103,21 +79,12 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
             bombWarningAnimator = bombWarningGameobject.GetComponentInChildren<Animator>(true);
         }
         playerCameraDummy = prefabs.Length > 4 ? prefabs[4] : null;
-        if (drone is not null) transformShot = drone.transform;
-        if (GadgetRules.Connected && owner is AbstractPlayer ap && drone is not null) ap.craftObject[drone.name] = drone;
         if (_isLocalPlayer)
         {
             foreach (var e in Effects) e.SetActive(false);
             DronModel?.SetActive(false);
         }
-        _state = eState.housing;
     }
-
-    /// <summary>A record with fewer holding times than states refuses the use.</summary>
-    public override bool UseCraft() => GadgetRules.HasHoldingTimes(this, _record.stateHoldingTimes, 6) && base.UseCraft();
-
-    public override bool CraftHitTest(Vector3 from, Vector3 direction, out RaycastHit hit) =>
-        Physics.Raycast(from, direction, out hit, maxRange, raycastLayerMask);
 
     public override void OnEndReload() { }
 
@@ -129,19 +96,14 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
         isPrecancel = false;
         SetDroneState(eState.afterburning);
         bombWarningGameobject?.SetActive(false);
-        GadgetRules.Link(eIgEventType.underAttack, owner, _onUnderAttack);
-        if (prefabs.Length > 0) prefabs[0].SetActive(true);
-        if (_isLocalPlayer) World.SetCraftSlotsEnabled(false);
-        else
+        if (!_isLocalPlayer)
         {
             drone?.transform.SetParent(null, true);
             bombWarningGameobject?.transform.SetParent(null, true);
             _hasNetworkPose = false;
         }
         if (drone is not null) CraftSounds.Current.PlayAt("fx_dron_fly", drone.transform.position);
-        owner.SetSubState(PlayerSubState.hold, 1);
-        if (_isLocalPlayer) World.ShowMiniMap(false);
-        else if (drone is not null) World.ShowMinimapItem(MinimapItemType.drone, drone, 0, 0);
+        LinkRide(owner);
     }
 
     /// <summary>Back to the pool: the full unlinking now, whatever the flight, and none of its pending steps.</summary>
@@ -154,53 +116,17 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
         _linked = false;
     }
 
-    public override void UnlinkFromOwner()
+    /// <summary>Put away in drop or boom: the flight, the blast and its hits still happen.</summary>
+    protected override bool PutAwayInFlight()
     {
-        if (_state is eState.drop or eState.boom)
-        {
-            isPrecancel = true;
-            if (prefabs.Length > 0) prefabs[0].SetActive(false);
-            return;
-        }
-        if (!_linked)
-        {
-            base.UnlinkFromOwner();
-            return;
-        }
-        _linked = false;
-        base.UnlinkFromOwner();
-        SetDroneState(eState.housing);
-        GadgetRules.EndRide(_isLocalPlayer, owner, drone, _onUnderAttack);
-        bombWarningGameobject?.SetActive(false);
+        if (_state is not (eState.drop or eState.boom)) return false;
+        Precancel();
+        return true;
     }
 
-    void OnUnderAttack(IgEventMsgBase msg)
-    {
-        if (owner is { IsLocalPlayer: true } o) o.SetAsDefaultWeapon();
-        else if (drone is not null) World.HideMinimapItem(MinimapItemType.drone, drone);
-    }
+    protected override void OnRideEnded() => bombWarningGameobject?.SetActive(false);
 
-    public void SetNetworkPose(Vector3 position, Quaternion rotation)
-    {
-        dronPosForNetwork = position;
-        dronRotForNetwork = rotation;
-        _hasNetworkPose = true;
-    }
-
-    public override void StickDecal(Vector3 position, CraftHit hit) { }
-
-    public override void ShowFireEffect(Vector3 from, Vector3 to)
-    {
-        base.ShowFireEffect(from, to);
-        if (_isLocalPlayer) return;
-        _state = eState.boom;
-        _stateDuration = HoldingTime(eState.boom);
-        _stateEndTime = Now + _stateDuration;
-    }
-
-    float HoldingTime(eState s) => (int)s < _record.stateHoldingTimes.Length ? _record.stateHoldingTimes[(int)s] : 0;
-
-    public void SetDroneState(eState s)
+    public override void SetDroneState(eState s)
     {
         if (!_isLocalPlayer) return;
         _stateDuration = HoldingTime(s);
@@ -333,14 +259,8 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
         bool ended;
         if (!_isLocalPlayer)
         {
-            if (_state != eState.boom || _stateEndTime > Now) return;
-            _state = eState.housing;
-            // Put away here while it flew: this copy unlinks now, as the owner's does.
-            if (isPrecancel)
-            {
-                isPrecancel = false;
-                UnlinkFromOwner();
-            }
+            // Put away here while it flew: this copy unlinks at the end, as the owner's does.
+            if (_state == eState.boom && _stateEndTime <= Now) EndBoom();
             return;
         }
         switch (_state)
@@ -350,33 +270,15 @@ public sealed class CraftDrone : CraftWeaponBase, IDroneCraft, ICraftObjectPose
                 ended = _stateEndTime <= Now;
                 break;
             case eState.flying:
-                if (!_fuelStarted)
-                {
-                    _fuelStarted = true;
-                    var l = Layout();
-                    l?.ShowUI();
-                    l?.StartFuelProgress(_record.fuel);
-                }
-                ended = World.IsKeyDown(eKey.craftFire0) || _stateEndTime <= Now;
-                if (ended) World.ResetKeyBuffer();
+                ended = RideEnded(_fuelStarted ? null : Layout(), showControls: true);
                 break;
             default:
                 ended = _stateEndTime <= Now;
                 break;
         }
         if (!ended) return;
-        if (_state != eState.boom)
-        {
-            SetDroneState(_state + 1);
-            return;
-        }
-        _state = eState.housing;
-        if (isPrecancel)
-        {
-            isPrecancel = false;
-            UnlinkFromOwner();
-        }
-        else owner?.SetAsDefaultWeapon();
+        if (_state != eState.boom) SetDroneState(_state + 1);
+        else EndBoom();
     }
 
     public override void OnNetworkMsgTaken(CraftEventMessageBase msg)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Engine;
+using Kestrune.Framework;
 using Kestrune.Protocol.Game;
 using Physics = Kestrune.Engine.Physics.Physics;
 
@@ -55,8 +56,20 @@ public sealed class CraftEmpDrone : CraftWeaponBase
         _drone?.Attack(d);
         o.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.none, d, true));
         SetState(CraftState.cooltime);
+        BackToDefaultCraft(o);
         return true;
     }
+
+    /// <summary>
+    /// The drone flies on its own and the craft is cooling down, so the hand it took as the current craft has
+    /// nothing left to do: the default craft comes back once the use is through (the player makes this craft
+    /// current after its use answers), unless the player took another craft meanwhile.
+    /// </summary>
+    void BackToDefaultCraft(ICraftOwner o) => TimeScheduler.Add(0f, () =>
+    {
+        if (owner != o || o is Kestrune.Characters.AbstractPlayer { } p && p.currentCraft != craftID) return;
+        o.ChangeDefaultCraft();
+    });
 
     public override void OnNetworkMsgTaken(CraftEventMessageBase msg)
     {

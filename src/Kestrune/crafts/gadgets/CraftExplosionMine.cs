@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Characters;
+using Kestrune.Effects;
 using Kestrune.Engine;
 using Kestrune.Engine.Animation;
 using Kestrune.Framework;
@@ -47,18 +48,24 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft, IExplosionM
     bool _isThrow = true;
     bool _isDetectedFromEnemy;
     bool _thrown;
-    ArcGuide? _guide;
+    ParabolaAimSystem? _guide;
     GameObject? _mineUnActive, _mineActive, _mineTriggered;
     GameObject? _rangeOwner, _rangeEnemy, _rangeExploson;
-    readonly GadgetHighlight _detected = new();
-    readonly Action<GamePlayer> _watchVisit;
-    readonly Action<IBattleCharacter> _botVisit;
+    // Each copy made from the template keeps its own: copied, they would act on the template.
+    [NonSerialized] readonly GadgetHighlight _detected = new();
+    [NonSerialized] readonly Action<GamePlayer> _watchVisit;
+    [NonSerialized] readonly Action<IBattleCharacter> _botVisit;
+    [NonSerialized] readonly EndJob _onEndThrow;
     Vector3 _watchAt;
 
     public CraftExplosionMine()
     {
         _watchVisit = WatchVisit;
         _botVisit = BotVisit;
+        _onEndThrow = g =>
+        {
+            if (g == _guide) OnEndThrow();
+        };
     }
 
     public eMineState mineState => _mineState;
@@ -83,7 +90,7 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft, IExplosionM
 
     public float throwHeight => _throwHeight;
 
-    public ArcGuide? guide => _guide;
+    public ParabolaAimSystem? guide => _guide;
 
     public GameObject? rangeOwner => _rangeOwner;
 
@@ -272,23 +279,31 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft, IExplosionM
         base.ThrowFromOwner();
     }
 
+    /// <summary>The throw rides a guide of its own along the arc; without the effect pools it lands at the end after the throw time.</summary>
     void Throwing()
     {
         _guide?.Release();
-        var g = _guide = new ArcGuide(ArcGuide.MineGuide);
-        g.Play(_throwSp, _throwEp, _record.curve, _throwHeight + 1);
-        g.lineShown = isLocalPlayer && _isThrow;
         _throwDr = _record.throwTime;
-        g.TakeIn(transform, _throwDr, null, OnEndThrow);
+        var g = _guide = CraftGuides.Take<ParabolaAimSystem>(AimGuideTemplates.Mine);
+        if (g is null)
+        {
+            TimeScheduler.Add(this, "Throwing", _throwDr, () =>
+            {
+                transform.position = _throwEp;
+                OnEndThrow();
+            });
+            return;
+        }
+        g.Play(_throwSp, _throwEp, _record.curve, _throwHeight + 1, false);
+        g.isGhost = !(isLocalPlayer && _isThrow);
+        g.TakeIn(gameObject, null, _throwDr, _onEndThrow);
     }
-
-    public override void Update() => _guide?.Step();
 
     void OnEndThrow()
     {
         var g = _guide;
         _guide = null;
-        g?.Release();
+        g?.ReleaseAt(0.2f);
         if (_rigidbody is not null) _rigidbody.useGravity = true;
         TimeScheduler.Remove(this, "Throwing");
         if (owner?.GetCraft(CRAFT_ID.EXPLOSION_MINE) is { } counter) counter.battleCraftSummary.shootCount++;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Characters;
+using Kestrune.Effects;
 using Kestrune.Engine;
 using Kestrune.Engine.Localization;
 using Kestrune.Engine.Physics;
@@ -33,6 +34,8 @@ public sealed class CraftJumpShose : CraftWeaponBase
     public const string IndoorNotice = "btmCantJumpIndoor";
     public const string SelectTerm = "Msg/JumpDroneSelectLending";
     public const float ProxyLandingDelay = 0.533f;
+    /// <summary>The jump camera's events: the landing ride begins (and its speed, per second), the owner is down.</summary>
+    public const string CameraLanding = "Landing", CameraLandingSpeed = "LandingSpeed", CameraTakeOff = "TakeOff";
 
     public JumpShoseDrone? drone;
 
@@ -41,7 +44,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
     Vector3 _pointEnd;
     float _cameraUpLimitOri;
     GameObject? _selectPoint, _landingPoint;
-    ArcGuide? _parabola;
+    ParabolaAimSystem? _parabola;
     bool _isAttack;
     UITextProgressBar? __utp;
     IPooledEffect? _cameraFilterEffect;
@@ -51,11 +54,21 @@ public sealed class CraftJumpShose : CraftWeaponBase
     float _selectStart;
     int _flyFrames = -1;
     bool _selecting;
-    readonly IgEventDelegate _onIndoor, _onDead;
+    // Each copy made from the template keeps its own: copied, they would act on the template.
+    [NonSerialized] readonly IgEventDelegate _onIndoor, _onDead;
+    [NonSerialized] readonly EndJob _onArrival, _onProxyArrival;
 
     public CraftJumpShose()
     {
         _onIndoor = OnIndoorValChange;
+        _onArrival = g =>
+        {
+            if (g == _parabola) EndJumpShose();
+        };
+        _onProxyArrival = g =>
+        {
+            if (g == _parabola) ProxyArrival();
+        };
         _onDead = _ =>
         {
             drone?.FadeOut();
@@ -73,7 +86,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
 
     public Vector3 pointEnd => _pointEnd;
 
-    public ArcGuide? guide => _parabola;
+    public ParabolaAimSystem? guide => _parabola;
 
     public GameObject? landingMarker => _landingPoint;
 
@@ -155,15 +168,26 @@ public sealed class CraftJumpShose : CraftWeaponBase
     public override bool CraftHitTest(Vector3 from, Vector3 direction, out RaycastHit hit) =>
         Physics.Raycast(from, direction, out hit, 1000, raycastLayerMask);
 
-    /// <summary>The crosshair's point on the ground.</summary>
+    /// <summary>How far along the view a landing that meets nothing is looked for, and the steps back from there.</summary>
+    public const float FarAim = 50, FarAimStep = 2;
+
+    /// <summary>
+    /// The crosshair's point on the ground. A view that meets nothing lands on the ground under its far end;
+    /// over the level's edge (no ground there) it comes back along the view to the last ground, else the
+    /// owner lands where it is: never in the air.
+    /// </summary>
     Vector3 AimPoint()
     {
         var ray = World.AimRay;
         var dir = ray.direction == Vector3.Zero ? Vector3.UnitZ : Vector3.Normalize(ray.direction);
         if (CraftHitTest(ray.origin, dir, out var hit)) return hit.point;
-        var far = ray.origin + dir * 50;
-        GadgetRules.Ground(far + new Vector3(0, 0.5f, 0), 1000, raycastLayerMask & ~GadgetRules.RemoteHitBit, far, out var p, out _, out _);
-        return p;
+        int ground = raycastLayerMask & ~GadgetRules.RemoteHitBit;
+        for (float d = FarAim; d > 0; d -= FarAimStep)
+        {
+            var far = ray.origin + dir * d;
+            if (GadgetRules.Ground(far + new Vector3(0, 0.5f, 0), 1000, ground, far, out var p, out _, out _)) return p;
+        }
+        return owner?.transform.position ?? ray.origin;
     }
 
     public override bool UseCraft()
@@ -183,7 +207,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         CraftSounds.Current.PlayAt("fx_jump_ready", owner.transform.position);
         _selectPoint?.SetActive(false);
         _isAttack = false;
-        _parabola = new ArcGuide(ArcGuide.JumpGuide);
+        TakeGuide();
         if (_record.jumpReadyTime == 0) JumpReady();
         else TimeScheduler.Add(this, "JumpReady", _record.jumpReadyTime, JumpReady);
         return true;
@@ -220,8 +244,44 @@ public sealed class CraftJumpShose : CraftWeaponBase
 
     public override void Update()
     {
-        _parabola?.Step();
         if (_selecting) StepSelection();
+    }
+
+    /// <summary>Each jump takes a guide of its own from the pool: ending a jump gives it back, so none is kept between jumps.</summary>
+    ParabolaAimSystem? TakeGuide()
+    {
+        ReleaseGuide();
+        return _parabola = CraftGuides.Take<ParabolaAimSystem>(AimGuideTemplates.JumpDrone);
+    }
+
+    void ReleaseGuide()
+    {
+        _parabola?.Release();
+        _parabola = null;
+    }
+
+    /// <summary>Carries the owner along the guide; without one it is put at the point when the ride time is up.</summary>
+    void Ride(Vector3 to, EndJob viaGuide, Action arrival)
+    {
+        if (owner is null) return;
+        if (_parabola is { } g)
+        {
+            g.TakeIn(owner.gameObject, _record.curveDistance, _record.landingDurationAttack, viaGuide);
+            return;
+        }
+        TimeScheduler.Add(this, "Ride", _record.landingDurationAttack, () =>
+        {
+            if (owner is null) return;
+            owner.transform.position = to;
+            arrival();
+        });
+    }
+
+    /// <summary>Another client's replayed ride is down: the landing animation, and the copy's end a moment later.</summary>
+    void ProxyArrival()
+    {
+        owner?.SetTrigger("tgrJumpLandingFinish");
+        TimeScheduler.Add(this, "ProxyPlayerOnLanding", ProxyLandingDelay, ProxyPlayerOnLanding);
     }
 
     void StepSelection()
@@ -245,8 +305,11 @@ public sealed class CraftJumpShose : CraftWeaponBase
         _flyFrames++;
         if (_flyFrames == 2)
         {
-            _parabola?.Play(() => owner!.transform.position, AimPoint, _record.curveHeight, 1);
-            if (_parabola is not null) _parabola.cursor = _selectPoint?.transform;
+            if (_parabola is { } g)
+            {
+                g.cursor = _selectPoint;
+                g.Play(() => owner!.transform.position, AimPoint, _record.curveHeight, 1, false);
+            }
             _selectPoint?.transform.SetParent(null, true);
             _selectPoint?.SetActive(true);
             return;
@@ -271,11 +334,16 @@ public sealed class CraftJumpShose : CraftWeaponBase
         if (owner is null) return;
         _jumpState = JumpShoesState.Landing;
         _pointEnd = AimPoint();
-        var guide = _parabola ??= new ArcGuide(ArcGuide.JumpGuide);
-        guide.Play(owner.transform.position, _pointEnd, _record.curveHeightAttack, 1);
-        guide.cursor = _selectPoint?.transform;
+        var guide = _parabola ?? TakeGuide();
+        if (guide is not null)
+        {
+            guide.cursor = _selectPoint;
+            guide.Play(owner.transform.position, _pointEnd, _record.curveHeightAttack, 1, false);
+        }
         drone?.FadeOut();
-        guide.isSync = false;
+        World.CameraEvent(CameraLanding);
+        if (guide is not null) guide.isSync = false;
+        if (_record.landingDurationAttack > 0) World.CameraEvent(CameraLandingSpeed, 1 / _record.landingDurationAttack);
         owner.SetTrigger("tgrJumpLandingAttack");
         _selectPoint?.SetActive(false);
         if (_landingPoint is not null)
@@ -287,7 +355,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         owner.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.fall, _pointEnd, true));
         _cameraFilterEffect = CraftEffects.CameraFilter("blur_radial_fast", 5);
         SetGravity(false);
-        guide.TakeIn(owner.transform, _record.landingDurationAttack, _record.curveDistance, EndJumpShose);
+        Ride(_pointEnd, _onArrival, EndJumpShose);
     }
 
     void SetGravity(bool on)
@@ -299,6 +367,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
     {
         if (owner is null) return;
         SetGravity(true);
+        World.CameraEvent(CameraTakeOff);
         if (_localPlayer is not null)
         {
             owner.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.landing, Vector3.Zero, true));
@@ -310,7 +379,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         Fire(owner.transform.position, Vector3.UnitY);
         _landingPoint?.SetActive(false);
         _selectPoint?.SetActive(false);
-        _parabola?.Release();
+        ReleaseGuide();
         _jumpState = JumpShoesState.End;
     }
 
@@ -368,6 +437,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
                 case JumpShoesState.Landing:
                     _landingPoint?.SetActive(false);
                     _parabola?.StopRide();
+                    TimeScheduler.Remove(this, "Ride");
                     _cameraFilterEffect?.Release();
                     _cameraFilterEffect = null;
                     SetGravity(true);
@@ -393,8 +463,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         ShowCraft(false);
         _jumpState = JumpShoesState.None;
         _selecting = false;
-        _parabola?.Release();
-        _parabola = null;
+        ReleaseGuide();
         if (owner is AbstractPlayer ap) ap.isRebindAnimatorWhenStartIdle = true;
     }
 
@@ -430,14 +499,13 @@ public sealed class CraftJumpShose : CraftWeaponBase
             case eJumpEvent.fall:
                 owner.SetTrigger("tgrJumpLandingAttack");
                 drone?.FadeOut();
-                _parabola?.Release();
-                _parabola = new ArcGuide(ArcGuide.JumpGuide) { isGhost = true };
-                _parabola.Play(owner.transform.position, m.warningPos, _record.curveHeightAttack, 1);
-                _parabola.TakeIn(owner.transform, _record.landingDurationAttack, _record.curveDistance, () =>
+                if (TakeGuide() is { } g)
                 {
-                    owner?.SetTrigger("tgrJumpLandingFinish");
-                    TimeScheduler.Add(this, "ProxyPlayerOnLanding", ProxyLandingDelay, ProxyPlayerOnLanding);
-                });
+                    // The line shows at the end of every play: a replay hides it after.
+                    g.Play(owner.transform.position, m.warningPos, _record.curveHeightAttack, 1, false);
+                    g.isGhost = true;
+                }
+                Ride(m.warningPos, _onProxyArrival, ProxyArrival);
                 _lastJumpEvent = eJumpEvent.fall;
                 break;
             case eJumpEvent.landing:
@@ -471,8 +539,8 @@ public sealed class CraftJumpShose : CraftWeaponBase
         owner.SetTrigger("tgrChangeCraft");
         owner.ClearSubState(PlayerSubState.ignoreSync);
         owner.ClearSubState(PlayerSubState.superArmor);
-        _parabola?.Release();
-        _parabola = null;
+        TimeScheduler.Remove(this, "Ride");
+        ReleaseGuide();
         ShowCraft(false);
     }
 }

@@ -24,10 +24,11 @@ public sealed class CraftPulseArrow : CraftThrowBase
     bool _isLocalPlayer;
     float _activeTime;
     GameObject? arrow;
-    readonly GadgetHighlight _detected = new();
+    // Each copy made from the template keeps its own: copied, they would act on the template.
+    [NonSerialized] readonly GadgetHighlight _detected = new();
     // The basic arrow the last linked pulse arrow of this owner hid: one per slot craft, not one per client.
     GameObject? _previousBasicArrow;
-    readonly Action<GamePlayer> _blinkVisit;
+    [NonSerialized] readonly Action<GamePlayer> _blinkVisit;
     Vector3 _blinkAt;
 
     public CraftPulseArrow() => _blinkVisit = BlinkVisit;

@@ -15,7 +15,7 @@ namespace Kestrune.Crafts;
 /// car with the drone controls; at the fuel's end, the fire key or when put away it explodes where it
 /// stands. One message carries the explosion; other clients explode their copy on it, with no echo.
 /// </summary>
-public sealed class CraftRcCar : CraftWeaponBase, ICraftObjectPose
+public sealed class CraftRcCar : RiddenCraft<CraftRcCar.eState>
 {
     public enum eState
     {
@@ -36,30 +36,15 @@ public sealed class CraftRcCar : CraftWeaponBase, ICraftObjectPose
     public CharacterController? characterController;
     public GameObject? cameraTargetRoot;
 
-    float _stateDuration;
-    float _stateEndTime;
-    eState _state = eState.housing;
-    bool _isLocalPlayer;
-    bool _fuelStarted;
-    bool _linked;
-    bool _hasNetworkPose;
     float _accelProgress;
     float _drone_angle_y;
     Quaternion _drone_rotation = Quaternion.Identity;
-    DroneCraftData _record = new();
-    public GameObject? drone;
-    public Vector3 dronPosForNetwork;
-    public Quaternion dronRotForNetwork = Quaternion.Identity;
-    public bool isPrecancel;
-    readonly IgEventDelegate _onUnderAttack;
 
-    public CraftRcCar() => _onUnderAttack = OnUnderAttack;
+    protected override eState Housing => eState.housing;
 
-    public eState state => _state;
+    protected override eState Boom => eState.boom;
 
-    public float[] stateHoldingTimes => _record.stateHoldingTimes;
-
-    public DroneCraftData droneCraftInitData => _record;
+    protected override int HoldingTimesNeeded => 5;
 
     /// <summary>Degrees per second of turning at full steering (the record's take-off speed).</summary>
     public float handleMaxAngle => _record.speedtakeOff;
@@ -69,51 +54,29 @@ public sealed class CraftRcCar : CraftWeaponBase, ICraftObjectPose
 
     public float accelProgress => _accelProgress;
 
-    static IGadgetWorld World => GadgetWorld.Current;
-
 
     public override void Initialize(ICraftOwner? owner, CRAFT_ID id, int level)
     {
         base.Initialize(owner, id, level);
-        _isLocalPlayer = owner is { IsLocalPlayer: true };
-        _record = craftInitData as DroneCraftData ?? new DroneCraftData();
         if (_record.accelCurve.length > 0) accelCurve = _record.accelCurve;
         if (_record.rotationPenaltyCurve.length > 0) rotationPenaltyCurve = _record.rotationPenaltyCurve;
-        drone = prefabs.Length > 1 ? prefabs[1] : null;
         if (drone is not null)
         {
-            transformShot = drone.transform;
             characterController ??= drone.GetComponent<CharacterController>();
             droneAnimator ??= drone.GetComponentInChildren<Animator>(true);
         }
-        if (GadgetRules.Connected && owner is AbstractPlayer ap && drone is not null) ap.craftObject[drone.name] = drone;
-        _state = eState.housing;
     }
-
-    public override bool UseCraft() => GadgetRules.HasHoldingTimes(this, _record.stateHoldingTimes, 5) && base.UseCraft();
-
-    public override bool CraftHitTest(Vector3 from, Vector3 direction, out RaycastHit hit) =>
-        Physics.Raycast(from, direction, out hit, maxRange, raycastLayerMask);
 
     public override void LinkToOwner(ICraftOwner owner)
     {
         base.LinkToOwner(owner);
         _linked = true;
         SetDroneState(eState.starting);
-        GadgetRules.Link(eIgEventType.underAttack, owner, _onUnderAttack);
-        if (prefabs.Length > 0) prefabs[0].SetActive(true);
         isPrecancel = false;
-        if (_isLocalPlayer) World.SetCraftSlotsEnabled(false);
-        else drone?.transform.SetParent(null, true);
-        owner.SetSubState(PlayerSubState.hold, 1);
+        if (!_isLocalPlayer) drone?.transform.SetParent(null, true);
+        LinkRide(owner);
         drone?.SetActive(true);
-        if (_isLocalPlayer)
-        {
-            World.ShowMiniMap(false);
-            return;
-        }
-        if (drone is null) return;
-        World.ShowMinimapItem(MinimapItemType.drone, drone, 0, 0);
+        if (_isLocalPlayer || drone is null) return;
         var t = owner.transform;
         drone.transform.SetPositionAndRotation(t.position + t.forward * 0.5f + t.right * 0.7f, t.rotation);
         dronPosForNetwork = drone.transform.position;
@@ -122,58 +85,21 @@ public sealed class CraftRcCar : CraftWeaponBase, ICraftObjectPose
         CraftSounds.Current.PlayAt("fx_rccar_ride", drone.transform.position);
     }
 
-    public override void UnlinkFromOwner()
+    /// <summary>Put away while starting or riding (only the owner's client gets there): it explodes at once.</summary>
+    protected override bool PutAwayInFlight()
     {
-        if (_state is eState.starting or eState.ride)
-        {
-            isPrecancel = true;
-            if (prefabs.Length > 0) prefabs[0].SetActive(false);
-            SetDroneState(eState.boom);
-            return;
-        }
-        if (!_linked)
-        {
-            base.UnlinkFromOwner();
-            return;
-        }
-        _linked = false;
-        base.UnlinkFromOwner();
-        SetDroneState(eState.housing);
-        GadgetRules.EndRide(_isLocalPlayer, owner, drone, _onUnderAttack);
+        if (_state is not (eState.starting or eState.ride)) return false;
+        Precancel();
+        SetDroneState(eState.boom);
+        return true;
     }
-
-    void OnUnderAttack(IgEventMsgBase msg)
-    {
-        if (owner is { IsLocalPlayer: true } o) o.SetAsDefaultWeapon();
-        else if (drone is not null) World.HideMinimapItem(MinimapItemType.drone, drone);
-    }
-
-    public void SetNetworkPose(Vector3 position, Quaternion rotation)
-    {
-        dronPosForNetwork = position;
-        dronRotForNetwork = rotation;
-        _hasNetworkPose = true;
-    }
-
-    public override void StickDecal(Vector3 position, CraftHit hit) { }
 
     public override void OnNetworkMsgTaken(CraftEventMessageBase msg)
     {
         if (msg is CraftEventMessageDrone) OnExplosion();
     }
 
-    public override void ShowFireEffect(Vector3 from, Vector3 to)
-    {
-        base.ShowFireEffect(from, to);
-        if (_isLocalPlayer) return;
-        _state = eState.boom;
-        _stateDuration = HoldingTime(eState.boom);
-        _stateEndTime = Now + _stateDuration;
-    }
-
-    float HoldingTime(eState s) => (int)s < _record.stateHoldingTimes.Length ? _record.stateHoldingTimes[(int)s] : 0;
-
-    public void SetDroneState(eState s)
+    public override void SetDroneState(eState s)
     {
         if (!_isLocalPlayer) return;
         _stateDuration = HoldingTime(s);
@@ -267,7 +193,9 @@ public sealed class CraftRcCar : CraftWeaponBase, ICraftObjectPose
             _drone_rotation = t.rotation;
             _drone_angle_y = Quat.ToEulerAngles(d.rotation).Y;
         }
-        if (_state != eState.housing)
+        // An exploded car is hidden and no longer drives or falls: left to fall it would sink through the floor
+        // under its boom, and the camera that watches the blast with it.
+        if (_state != eState.housing && d.gameObject.activeInHierarchy)
         {
             float a = _drone_angle_y;
             int mask = Physics.AllLayers & ~(1 << d.gameObject.layer);
@@ -302,38 +230,19 @@ public sealed class CraftRcCar : CraftWeaponBase, ICraftObjectPose
         if (_state == eState.housing) return;
         if (!_isLocalPlayer)
         {
-            if (_state == eState.boom && _stateEndTime <= Now) _state = eState.housing;
+            if (_state == eState.boom && _stateEndTime <= Now) EndBoom();
             return;
         }
         bool ended;
         if (_state == eState.ride)
         {
-            if (!_fuelStarted)
-            {
-                _fuelStarted = true;
-                World.DroneLayout?.StartFuelProgress(_record.fuel);
-            }
-            ended = World.IsKeyDown(eKey.craftFire0) || _stateEndTime <= Now;
-            if (ended)
-            {
-                World.ResetKeyBuffer();
-                CraftSounds.Current.PlayAt("fx_drone_button", transform.position);
-            }
+            ended = RideEnded(_fuelStarted ? null : World.DroneLayout, showControls: false);
+            if (ended) CraftSounds.Current.PlayAt("fx_drone_button", transform.position);
         }
         else ended = _stateEndTime <= Now;
         if (!ended) return;
-        if (_state != eState.boom)
-        {
-            SetDroneState(_state + 1);
-            return;
-        }
-        _state = eState.housing;
-        if (isPrecancel)
-        {
-            isPrecancel = false;
-            UnlinkFromOwner();
-        }
-        else owner?.SetAsDefaultWeapon();
+        if (_state != eState.boom) SetDroneState(_state + 1);
+        else EndBoom();
     }
 
     void OnExplosion()

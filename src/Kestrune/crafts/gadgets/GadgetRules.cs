@@ -137,26 +137,6 @@ public static class GadgetRules
         if (IgEventSystem.ExistInstance()) IgEventSystem.I.UnlinkEvent(type, owner?.playerID ?? -1, handler);
     }
 
-    /// <summary>
-    /// A ridden craft (drone or car) given back: the own player's camera, craft slots and minimap come back, the
-    /// others lose its minimap mark; the hit watch and the hold end, and the owner's animator rebinds at its next idle.
-    /// </summary>
-    public static void EndRide(bool isLocalPlayer, ICraftOwner? owner, GameObject? ridden, IgEventDelegate onUnderAttack)
-    {
-        var world = GadgetWorld.Current;
-        if (isLocalPlayer)
-        {
-            world.FollowCamera(null);
-            world.SetCameraPreset(eLocalPlayerCameraTarget.basic);
-            world.SetCraftSlotsEnabled(true);
-            world.ShowMiniMap(true);
-        }
-        else if (ridden is not null) world.HideMinimapItem(MinimapItemType.drone, ridden);
-        Unlink(eIgEventType.underAttack, owner, onUnderAttack);
-        owner?.ClearSubState(PlayerSubState.hold);
-        if (owner is AbstractPlayer ap) ap.isRebindAnimatorWhenStartIdle = true;
-    }
-
     /// <summary>A character's team; -1 for none (every character but a player of a team battle).</summary>
     public static Func<object?, int> TeamOf { get; set; } = static c => c is Kestrune.Characters.AbstractPlayer p ? p.teamIdx : -1;
 

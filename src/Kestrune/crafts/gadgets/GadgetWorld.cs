@@ -38,6 +38,9 @@ public interface IGadgetWorld
     /// <summary>The camera follows <paramref name="target"/>; none: back to the player's own view.</summary>
     void FollowCamera(Transform? target);
 
+    /// <summary>An event of the local player's jump camera ("Landing", "LandingSpeed" with its speed, "TakeOff").</summary>
+    void CameraEvent(string eventTag, float value = 0);
+
     /// <summary>The local player's pitch limit (degrees).</summary>
     float CameraUpLimit { get; set; }
 
@@ -112,6 +115,8 @@ public static class GadgetWorld
         {
             if (TbCameraman.Instance is { } c) c.craftTarget = target;
         }
+
+        public void CameraEvent(string eventTag, float value = 0) => TbCameraman.Instance?.FireTargetEvent(eventTag, value);
 
         public float CameraUpLimit
         {

@@ -67,6 +67,9 @@ public sealed class EmpDroneTests
             at = m.warningPos;
             jump = m.ToRpcParam();
             Assert.Equal(CraftState.cooltime, emp.craftState);
+            Assert.DoesNotContain("default craft", owner.Animator);   // the player makes it current after its use answers
+            a.Run(0.05);
+            Assert.Single(owner.Animator, x => x == "default craft");  // then the hand goes back: the drone flies on its own
             a.RunUntil(() => emp.flyingDrone!.FlightCount == 0, 10);
 
             var hit = Assert.Single(near.Hits);
@@ -93,6 +96,7 @@ public sealed class EmpDroneTests
             Assert.Empty(me.Hits);
             Assert.Empty(bot.Hits);
             Assert.False(copy.flyingDrone.gameObject.activeSelf);
+            Assert.DoesNotContain("default craft", ownerCopy.Animator);
         }
     }
 

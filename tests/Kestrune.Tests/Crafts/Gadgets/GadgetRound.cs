@@ -6,6 +6,7 @@ using Kestrune.Engine;
 using Kestrune.Hud;
 using Kestrune.Protocol.Game;
 using Kestrune.Tests.Crafts.Weapons;
+using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.Tests.Crafts.Gadgets;
 
@@ -56,13 +57,18 @@ public sealed class GadgetRound : IDisposable
 
     public void StopDriving(TestPlayer bot) => NetBattleRoom.I.aiControllerDic.Remove(bot.id);
 
-    /// <summary>A level-1 gadget of its battle template (pieces, named parts, bones) held by <paramref name="owner"/>.</summary>
+    /// <summary>
+    /// A level-1 gadget of its battle template (pieces, named parts, bones) held by <paramref name="owner"/>: a
+    /// copy of the template, as the battle's craft pool makes them, so a copy acting on its template shows.
+    /// </summary>
     public T Craft<T>(TestPlayer owner, CRAFT_ID id, bool keep = true) where T : CraftBase, new()
     {
         var pieces = CraftTemplates.BattlePieces(id);
-        var craft = CraftFixture.Template<T>(pieces.Length, pieces.Select(p => p.Bone).ToArray());
-        CraftTemplates.AddNamedPieces(id, craft.prefabs);
-        if (craft is CraftExplosionMine mine) mine._scaledObjects = GadgetTemplates.ScaledObjects(id, craft.prefabs);
+        var template = CraftFixture.Template<T>(pieces.Length, pieces.Select(p => p.Bone).ToArray());
+        CraftTemplates.AddNamedPieces(id, template.prefabs);
+        if (template is CraftExplosionMine t) t._scaledObjects = GadgetTemplates.ScaledObjects(id, template.prefabs);
+        var craft = Object.Instantiate(template);
+        template.gameObject.SetActive(false);
         craft.Initialize(owner, id, 1);
         if (keep) owner.Crafts.Add(craft);
         return craft;
@@ -143,6 +149,8 @@ public sealed class GadgetRound : IDisposable
             Following = target;
             Log.Add("follow " + (target?.name ?? "player"));
         }
+
+        public void CameraEvent(string eventTag, float value = 0) => Log.Add(value == 0 ? "camera " + eventTag : $"camera {eventTag} {value:0.###}");
 
         public float CameraUpLimit
         {

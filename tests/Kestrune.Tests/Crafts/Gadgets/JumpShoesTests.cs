@@ -70,6 +70,7 @@ public sealed class JumpShoesTests
         Assert.InRange(end, landing + Ride, landing + Ride + 0.05f);
         Assert.Equal(Landing, owner.transform.position, new Tolerance(1e-3f));
 
+        Assert.Equal(["camera Landing", "camera LandingSpeed 1.111", "camera TakeOff"], r.Scripted.Log.Where(l => l.StartsWith("camera ")));
         Assert.Equal([eJumpEvent.jump, eJumpEvent.fall, eJumpEvent.landing], owner.Sent.Cast<CraftEventMessageJump>().Select(m => m.jumpEvent));
         Assert.Equal([false, true, true], owner.Sent.Cast<CraftEventMessageJump>().Select(m => m.isAttack));
         Assert.Single(near.Hits);
@@ -221,11 +222,29 @@ public sealed class JumpShoesTests
     }
 
     [Fact]
+    public void A_view_over_the_levels_edge_lands_on_the_last_ground_along_it_never_in_the_air()
+    {
+        using var r = new GadgetRound(Owner);
+        var (shoes, owner) = Ready_(r);
+        owner.transform.position = new Vector3(0, 0, 35);                    // the floor ends at z 40
+        r.Scripted.Aim = new Ray(new Vector3(0, 5, 35), Vector3.Normalize(new Vector3(0, -0.05f, 1)));
+        Use(shoes, owner);
+        r.Run(Ready + 0.05);
+        shoes.OnStartJump(CRAFT_JUMP_TYPE.FLY);
+        r.Scripted.Keys = eKey.craftFire0;
+
+        Assert.False(float.IsNaN(r.RunUntil(() => shoes.jumpState == JumpShoesState.End, 10)));
+        Assert.Equal(0f, shoes.pointEnd.Y, 3);
+        Assert.InRange(shoes.pointEnd.Z, 36f, 40f);
+        Assert.Equal(shoes.pointEnd, owner.transform.position, new Tolerance(1e-3f));
+    }
+
+    [Fact]
     public void Each_jump_takes_a_guide_of_its_own_so_the_second_jump_rides_too()
     {
         using var r = new GadgetRound(Owner);
         var (shoes, owner) = Ready_(r);
-        ArcGuide? first = null;
+        Kestrune.Effects.ParabolaAimSystem? first = null;
         for (int jump = 0; jump < 2; jump++)
         {
             shoes.ResetCooltime();
@@ -237,14 +256,15 @@ public sealed class JumpShoesTests
             r.RunUntil(() => shoes.jumpState == JumpShoesState.Landing, 10);
             r.Scripted.Keys = eKey.nothing;
             first ??= shoes.guide;
-            Assert.False(shoes.guide!.released);
+            Assert.True(shoes.guide!.gameObject.activeSelf);
             owner.transform.position = Vector3.Zero;
             Assert.False(float.IsNaN(r.RunUntil(() => shoes.jumpState == JumpShoesState.End, 10)));
             Assert.Equal(Landing, owner.transform.position, new Tolerance(1e-3f));
             shoes.OnEndJump(CRAFT_JUMP_TYPE.LANDING);
             shoes.UnlinkFromOwner();
         }
-        Assert.True(first!.released);
+        Assert.False(first!.gameObject.activeSelf);   // back in its pool
+        Assert.Null(shoes.guide);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class MineTests
 {
     // the packed explosion mine: lifetime 90, warning 1.5, trigger 3, blast 4, at most 3, flight 0.8, placed 6 ahead
     const int Owner = 1, B = 2, C = 3;
-    const float Throw = 0.5f + 0.8f + 0.05f;   // from the throw's start to the landing
+    const float Throw = 0.5f + 0.8f + 0.1f;    // from the throw's start to the landing, with a few frames to spare
     static readonly Vector3 Spot = new(0, 0.01f, 6);
 
     // The three-client test lays its mines in a row from where the crosshair aims.

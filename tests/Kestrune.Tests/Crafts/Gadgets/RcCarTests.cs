@@ -42,6 +42,44 @@ public sealed class RcCarTests
         if (steer == 0) Assert.InRange(Vector3.Distance(p0, car.drone.transform.position), 2.5f, 4.5f);   // under 7 × (0.8 / 2 + 0.2): the speed curve eases in
     }
 
+    [Theory]
+    [InlineData(CRAFT_ID.SELF_DESTRUCTS_DRONE)]
+    [InlineData(CRAFT_ID.RC_CAR)]
+    public void After_its_blast_the_ridden_craft_cools_down_so_the_next_ride_is_a_new_paid_use(CRAFT_ID id)
+    {
+        using var r = new GadgetRound(Owner);
+        var owner = r.Player(Owner, Vector3.Zero, local: true);
+        CraftWeaponBase craft = id == CRAFT_ID.RC_CAR ? r.Craft<CraftRcCar>(owner, id) : r.Craft<CraftDrone>(owner, id);
+        craft.OnCraftStateChangeEvent();
+        int gear = owner.Gear;
+        Assert.True(craft.UseCraft());
+        craft.LinkToOwner(owner);
+        r.Run(2);
+        r.Scripted.Keys = eKey.craftFire0;                 // the fire key ends the ride
+        Assert.False(float.IsNaN(r.RunUntil(() => owner.Animator.Contains("default weapon"), 30)));
+        craft.UnlinkFromOwner();                            // the default weapon takes the hand back
+
+        Assert.Equal(CraftState.cooltime, craft.craftState);
+        Assert.False(craft.UseCraft());
+        Assert.Equal(gear - craft.gearCost, owner.Gear);
+    }
+
+    [Fact]
+    public void An_exploded_car_stays_where_it_blew_up_through_its_boom()
+    {
+        using var r = new GadgetRound(Owner);
+        var owner = r.Player(Owner, Vector3.Zero, local: true);
+        var car = Riding(r, owner);
+        r.Run(0.5);
+        r.Scripted.Keys = eKey.craftFire0;
+        r.RunUntil(() => car.state == eState.boom, 10);
+        var at = car.drone!.transform.position;
+
+        r.Run(1.2);                                         // the boom lasts 1.5 s
+        Assert.Equal(eState.boom, car.state);
+        Assert.Equal(at, car.drone.transform.position, new Tolerance(1e-3f));
+    }
+
     [Fact]
     public void A_car_held_by_a_wall_keeps_losing_its_acceleration()
     {

@@ -197,6 +197,54 @@ public sealed class AimGuideTests
         Assert.Equal(1f + 3f, g.Evaluate(0.5f).Y, 4);
     }
 
+    static ParabolaAimSystem Arc(out GameObject marker)
+    {
+        var g = new GameObject("arc").AddComponent<ParabolaAimSystem>();
+        marker = new GameObject("marker");
+        marker.transform.SetParent(g.transform, false);
+        g.landingMarker = marker;
+        g.Initialize();
+        return g;
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]     // its own marker is the cursor: shown at the end
+    [InlineData(false, true, false)]     // a ghost (a replay) shows none
+    [InlineData(true, false, false)]     // another cursor (the jump's selection marker) stands in for it
+    public void The_arcs_own_landing_marker_shows_only_as_the_cursor_of_a_drawn_use(bool otherCursor, bool ghost, bool shown)
+    {
+        using var w = new CrossHairFixture();
+        var g = Arc(out var marker);
+        var other = new GameObject("other");
+        if (otherCursor) g.cursor = other;
+
+        g.Play(Vector3.Zero, new Vector3(0, 0, 6), null, 1f, false);
+        if (ghost) g.isGhost = true;
+
+        Assert.Equal(shown, marker.activeSelf);
+        Assert.Equal(new Vector3(0, 0, 6), (otherCursor ? other : marker).transform.position);
+    }
+
+    [Fact]
+    public void A_released_arc_ends_its_ride_where_the_passenger_is_with_no_end_job()
+    {
+        using var w = new CrossHairFixture();
+        var g = Arc(out _);
+        var rider = new GameObject("rider");
+        int ends = 0;
+        g.Play(Vector3.Zero, new Vector3(0, 0, 10), null, 1f, false);
+        g.TakeIn(rider, null, 1f, _ => ends++);
+        w.Run(0.3);
+        var at = rider.transform.position;
+
+        g.Release();
+        w.Run(1.5);
+
+        Assert.Equal(at, rider.transform.position);
+        Assert.Equal(0, ends);
+        Assert.False(g.Riding);
+    }
+
     [Fact]
     public void A_timed_release_never_reaches_a_later_use_of_the_guide()
     {

@@ -92,6 +92,13 @@ public abstract class CraftBase : MonoBehaviour
 
     public UIControllerLayerType controllerLayer => craftInitData.controllerLayer;
 
+    /// <summary>The own player's battle screen shows this craft's touch layout; nothing for a record without a controller layer.</summary>
+    public void ChangeControllerCraftLayout()
+    {
+        if (owner is not { IsLocalPlayer: true } || controllerLayer == UIControllerLayerType.Nothing) return;
+        if (Kestrune.Hud.UIBattleScene.ExistInstance()) Kestrune.Hud.UIBattleScene.I.ChangeControllerCraftLayout(craftID, 0);
+    }
+
     /// <summary>The record's cost, halved by a shift under the half-cost power-up (31 becomes 15).</summary>
     public int gearCost => Has(PlayerCheatState.craftCostHalf) ? craftInitData.gearCost >> 1 : craftInitData.gearCost;
 
@@ -154,13 +161,6 @@ public abstract class CraftBase : MonoBehaviour
     {
         gameObject.SetActive(show);
         (crossHair as IAimCrossHair)?.SetCraft(show ? this : null);
-    }
-
-    /// <summary>The local player's touch layout becomes this craft's, when its record names a control layer.</summary>
-    public void ChangeControllerCraftLayout()
-    {
-        if (owner is { IsLocalPlayer: true } && controllerLayer != UIControllerLayerType.Nothing && Kestrune.Hud.UIBattleScene.ExistInstance())
-            Kestrune.Hud.UIBattleScene.I.ChangeControllerCraftLayout(craftID, 0);
     }
 
     public bool CraftHitTest(Vector3 point, out RaycastHit hit)

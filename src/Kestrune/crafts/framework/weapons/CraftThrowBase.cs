@@ -49,6 +49,7 @@ public abstract class CraftThrowBase : CraftWeaponBase
             }
         }
         ShowCraft(true);
+        ChangeControllerCraftLayout();
         SetState(CraftState.craftUsing);
     }
 
