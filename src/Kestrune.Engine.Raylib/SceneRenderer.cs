@@ -33,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Raylib_cs.RenderTexture2D filterTarget;
     bool inFilter;
     Quaternion viewRotation;
+    Vector3 viewPosition;
     Matrix4x4 savedProjection;
     Matrix4x4 savedModelView;
     bool inCamera;
@@ -112,6 +113,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         inCamera = true;
         viewRotation = view.Rotation;
+        viewPosition = view.Position;
         billboards.Reset();
 
         var eye = ToRaylib(view.Position);
@@ -172,16 +174,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The live particles of a system as camera-facing squares, tinted by <paramref name="tint"/>, through
-    /// the unlit program (texture times vertex colour, fogged as the scene is).
+    /// The live particles of a system as camera-facing squares (or strips along their velocity, as the
+    /// renderer says), tinted by <paramref name="tint"/>, through the unlit program (texture times vertex
+    /// colour, fogged as the scene is).
     /// </summary>
     // PERF: the squares are written into a pooled dynamic mesh and drawn in one call per 1,024 of them;
     // sending each corner through the immediate-mode batch cost about a millisecond per thousand.
-    public void DrawParticles(ParticleSystem system, in Matrix4x4 localToWorld, Vector4 tint, Texture2D? texture)
+    public void DrawParticles(ParticleSystem system, ParticleSystemRenderer renderer, in Matrix4x4 localToWorld, Vector4 tint, Texture2D? texture)
     {
         var list = system.particles;
         if (!inCamera || list.Length == 0) return;
         bool local = system.simulationSpace == ParticleSystemSimulationSpace.Local;
+        bool stretch = renderer.renderMode == ParticleSystemRenderMode.Stretch;
         var right = Vector3.Transform(Vector3.UnitX, viewRotation);
         var up = Vector3.Transform(Vector3.UnitY, viewRotation);
         var slot = slots[(int)ShaderKind.Unlit];
@@ -204,6 +208,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float half = p.size * 0.5f;
                 var r = right * half;
                 var u = up * half;
+                if (stretch)
+                {
+                    var velocity = local ? Vector3.TransformNormal(p.velocity, localToWorld) : p.velocity;
+                    Stretch(at, velocity, renderer.StretchedLength(p) * 0.5f, half, ref r, ref u);
+                    half = MathF.Max(half, u.Length());
+                }
                 int k = 4 * i;
                 v[k] = at - r + u;
                 v[k + 1] = at + r + u;
@@ -217,6 +227,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (meshes.TryGet(mesh, out var uploaded)) Rl.DrawMesh(uploaded, slot.Material, Matrix4x4.Identity);
         }
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// A strip's half-axes: <paramref name="along"/> the velocity as the camera sees it (half of the length),
+    /// <paramref name="across"/> it facing the camera (half of the width); a particle moving straight at the
+    /// camera, or not at all, stays a square.
+    /// </summary>
+    void Stretch(Vector3 at, Vector3 velocity, float halfLength, float halfWidth, ref Vector3 across, ref Vector3 along)
+    {
+        var toEye = viewPosition - at;
+        float eyeDistance = toEye.Length();
+        if (eyeDistance < 1e-5f) return;
+        toEye /= eyeDistance;
+        var seen = velocity - toEye * Vector3.Dot(velocity, toEye);
+        float seenLength = seen.Length();
+        if (!(seenLength > 1e-5f)) return;
+        var axis = seen / seenLength;
+        along = axis * halfLength;
+        across = Vector3.Normalize(Vector3.Cross(axis, toEye)) * halfWidth;
     }
 
     /// <summary>
