@@ -26,6 +26,12 @@ public static class Program
             Console.WriteLine(await LocalServer.BattleStream.RunAsync(Arg(0, 10), Arg(1, 10)));
             return;
         }
+        if (args is ["effect-draw", .. var rest]) // [rounds [frames per case]]
+        {
+            int Arg(int i, int fallback) => rest.Length > i ? int.Parse(rest[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+            Effects.EffectDrawPaired.Run(Arg(0, 20), Arg(1, 30));
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

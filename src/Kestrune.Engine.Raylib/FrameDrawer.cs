@@ -190,7 +190,7 @@ internal sealed class FrameDrawer : IDisposable
                 else if (renderer is ParticleSystemRenderer particles && particles.particleSystem is { } system)
                 {
                     var color = Colour(renderer, material);
-                    scene.DrawParticles(system, renderer.transform.localToWorldMatrix, new Vector4(color.r, color.g, color.b, color.a), MainTexture(renderer, material));
+                    scene.DrawParticles(system, particles, renderer.transform.localToWorldMatrix, new Vector4(color.r, color.g, color.b, color.a), MainTexture(renderer, material));
                 }
                 else if (renderer is LineRenderer line)
                 {

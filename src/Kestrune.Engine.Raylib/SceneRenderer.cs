@@ -27,12 +27,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Texture2D particleDot;
     readonly RlShader blur;
     readonly int blurIntensityLoc, blurMovXLoc, blurMovYLoc, blurWidthLoc;
-    // PERF: a blurred camera draws at half the screen's size each way; the blur hides the lost detail and
-    // the picture costs a quarter of the pixels (the software renderers of test machines are fill-bound).
+    // PERF: a blurred camera draws at half the screen's size each way, and is blurred at that size into a
+    // second picture that is then stretched over the screen: the blur hides the lost detail, and its taps
+    // run over a quarter of the pixels (the software renderers of test machines are fill-bound).
     const float FilterScale = 0.5f;
-    Raylib_cs.RenderTexture2D filterTarget;
+    Raylib_cs.RenderTexture2D filterTarget, blurTarget;
     bool inFilter;
     Quaternion viewRotation;
+    Vector3 viewPosition;
     Matrix4x4 savedProjection;
     Matrix4x4 savedModelView;
     bool inCamera;
@@ -112,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         inCamera = true;
         viewRotation = view.Rotation;
+        viewPosition = view.Position;
         billboards.Reset();
 
         var eye = ToRaylib(view.Position);
@@ -130,6 +133,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(in MeshDraw item)
     {
+        MultisampleBack();
+        DrawMesh(item);
+    }
+
+    void DrawMesh(in MeshDraw item)
+    {
         if (!inCamera || !meshes.TryGet(item.Mesh, out var mesh)) return;
         var slot = slots[(int)item.Kind];
         slot.SetColor(item.Color);
@@ -147,6 +156,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
     }
 
+    // PERF: particles and ribbons are soft sprites whose edges fade out in their textures: multisampling
+    // smooths nothing there, and the software renderers of test machines pay for it per triangle. Meshes
+    // keep it (a translucent surface close to another must resolve its depth as the opaque pass did).
+    bool multisampleHeld;
+
+    void MultisampleOff()
+    {
+        if (!multisampleHeld && GlMultisample.IsOn == true && GlMultisample.Set(false)) multisampleHeld = true;
+    }
+
+    void MultisampleBack()
+    {
+        if (!multisampleHeld) return;
+        multisampleHeld = false;
+        GlMultisample.Set(true);
+    }
+
     public void SetBlend(BlendMode mode) => Rl.BeginBlendMode(mode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
 
     public void EndTransparent()
@@ -154,6 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rl.BeginBlendMode(RlBlend.Alpha);
         Rlgl.EnableDepthMask();
+        MultisampleBack();
     }
 
     /// <summary>A mesh's silhouette in one colour (alpha blended); see-through ignores the depth buffer.</summary>
@@ -172,16 +199,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The live particles of a system as camera-facing squares, tinted by <paramref name="tint"/>, through
-    /// the unlit program (texture times vertex colour, fogged as the scene is).
+    /// The live particles of a system as camera-facing squares (or strips along their velocity, as the
+    /// renderer says), tinted by <paramref name="tint"/>, through the unlit program (texture times vertex
+    /// colour, fogged as the scene is).
     /// </summary>
     // PERF: the squares are written into a pooled dynamic mesh and drawn in one call per 1,024 of them;
     // sending each corner through the immediate-mode batch cost about a millisecond per thousand.
-    public void DrawParticles(ParticleSystem system, in Matrix4x4 localToWorld, Vector4 tint, Texture2D? texture)
+    public void DrawParticles(ParticleSystem system, ParticleSystemRenderer renderer, in Matrix4x4 localToWorld, Vector4 tint, Texture2D? texture)
     {
         var list = system.particles;
         if (!inCamera || list.Length == 0) return;
+        MultisampleOff();
         bool local = system.simulationSpace == ParticleSystemSimulationSpace.Local;
+        bool stretch = renderer.renderMode == ParticleSystemRenderMode.Stretch;
         var right = Vector3.Transform(Vector3.UnitX, viewRotation);
         var up = Vector3.Transform(Vector3.UnitY, viewRotation);
         var slot = slots[(int)ShaderKind.Unlit];
@@ -204,6 +234,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float half = p.size * 0.5f;
                 var r = right * half;
                 var u = up * half;
+                if (stretch)
+                {
+                    var velocity = local ? Vector3.TransformNormal(p.velocity, localToWorld) : p.velocity;
+                    Stretch(at, velocity, renderer.StretchedLength(p) * 0.5f, half, ref r, ref u);
+                    half = MathF.Max(half, u.Length());
+                }
                 int k = 4 * i;
                 v[k] = at - r + u;
                 v[k + 1] = at + r + u;
@@ -217,6 +253,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (meshes.TryGet(mesh, out var uploaded)) Rl.DrawMesh(uploaded, slot.Material, Matrix4x4.Identity);
         }
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// A strip's half-axes: <paramref name="along"/> the velocity as the camera sees it (half of the length),
+    /// <paramref name="across"/> it facing the camera (half of the width); a particle moving straight at the
+    /// camera, or not at all, stays a square.
+    /// </summary>
+    void Stretch(Vector3 at, Vector3 velocity, float halfLength, float halfWidth, ref Vector3 across, ref Vector3 along)
+    {
+        var toEye = viewPosition - at;
+        float eyeDistance = toEye.Length();
+        if (eyeDistance < 1e-5f) return;
+        toEye /= eyeDistance;
+        var seen = velocity - toEye * Vector3.Dot(velocity, toEye);
+        float seenLength = seen.Length();
+        if (!(seenLength > 1e-5f)) return;
+        var axis = seen / seenLength;
+        along = axis * halfLength;
+        across = Vector3.Normalize(Vector3.Cross(axis, toEye)) * halfWidth;
     }
 
     /// <summary>
@@ -280,7 +335,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawLine(LineRenderer line, Vector3 eye, Vector4 tint, Vector4 uv, Texture2D? texture, Material material, MaterialProperties block)
     {
         if (!inCamera || line.BuildRibbon(eye) is not { } ribbon) return;
-        Draw(new MeshDraw(ribbon, Matrix4x4.Identity, tint, uv, ShaderKind.Unlit, texture, material, block));
+        MultisampleOff();
+        DrawMesh(new MeshDraw(ribbon, Matrix4x4.Identity, tint, uv, ShaderKind.Unlit, texture, material, block));
     }
 
     /// <summary>
@@ -293,19 +349,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         height = Math.Max(1, (int)MathF.Ceiling(height * FilterScale));
         if (filterTarget.Id == 0 || filterTarget.Texture.Width != width || filterTarget.Texture.Height != height)
         {
-            if (filterTarget.Id != 0) Rl.UnloadRenderTexture(filterTarget);
-            filterTarget = Rl.LoadRenderTexture(width, height);
-            Rl.SetTextureFilter(filterTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
-            Rl.SetTextureWrap(filterTarget.Texture, Raylib_cs.TextureWrap.Clamp);
+            Picture(ref filterTarget, width, height);
+            Picture(ref blurTarget, width, height);
         }
         Rl.BeginTextureMode(filterTarget);
         inFilter = true;
         if (clear) Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
     }
 
+    static void Picture(ref Raylib_cs.RenderTexture2D target, int width, int height)
+    {
+        if (target.Id != 0) Rl.UnloadRenderTexture(target);
+        target = Rl.LoadRenderTexture(width, height);
+        Rl.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Rl.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
+    }
+
     /// <summary>
-    /// Back to the screen: the camera's pixel rectangle of the picture drawn there through the radial blur
-    /// with the filter material's values (its shader's defaults where unset).
+    /// Back to the screen: the camera's pixel rectangle of the picture blurred (at the picture's size) with
+    /// the filter material's values (its shader's defaults where unset), then drawn over the screen.
     /// </summary>
     public void EndFilter(Material filter, in CameraView view, int screenHeight)
     {
@@ -317,12 +379,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Set(blurMovYLoc, filter.GetFloat("_MovY"));
         Set(blurWidthLoc, filter.GetFloat("_BlurWidth"));
         float x = view.PixelX, y = view.PixelY, w = view.PixelWidth, h = view.PixelHeight;
-        // The picture's rows run bottom-up (GL), the screen's top-down: a negative source height flips it upright.
+        // The pictures' rows run bottom-up (GL), the screen's top-down: a negative source height flips each upright.
         var source = new Raylib_cs.Rectangle(x * FilterScale, y * FilterScale, w * FilterScale, -h * FilterScale);
-        var dest = new Raylib_cs.Rectangle(x, screenHeight - y - h, w, h);
+        float small = blurTarget.Texture.Height;
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        // The blurred picture replaces what the second one held: no blending, its alpha kept as it is.
+        Rl.BeginTextureMode(blurTarget);
+        Rlgl.DisableColorBlend();
         Rl.BeginShaderMode(blur);
-        Rl.DrawTexturePro(filterTarget.Texture, source, dest, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rl.DrawTexturePro(filterTarget.Texture, source, new Raylib_cs.Rectangle(x * FilterScale, small - (y + h) * FilterScale, w * FilterScale, h * FilterScale), Vector2.Zero, 0f, white);
         Rl.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rl.EndTextureMode();
+        // One quad over the camera's rectangle: nothing for multisampling to smooth.
+        MultisampleOff();
+        Rl.DrawTexturePro(blurTarget.Texture, source, new Raylib_cs.Rectangle(x, screenHeight - y - h, w, h), Vector2.Zero, 0f, white);
+        Rlgl.DrawRenderBatchActive();
+        MultisampleBack();
     }
 
     void Set(int loc, float v)
@@ -380,6 +454,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.UnloadTexture(particleDot);
         Rl.UnloadShader(blur);
         if (filterTarget.Id != 0) Rl.UnloadRenderTexture(filterTarget);
+        if (blurTarget.Id != 0) Rl.UnloadRenderTexture(blurTarget);
     }
 
     /// <summary>

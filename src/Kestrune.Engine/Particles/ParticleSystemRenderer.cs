@@ -7,12 +7,20 @@ namespace Kestrune.Engine.Particles;
 /// Draws the particles of the <see cref="ParticleSystem"/> on the same object as camera-facing squares
 /// of each particle's size and colour, times the material's "_Color" and "_MainTex" (none: a soft round
 /// dot). Drawn in the transparent pass with the material's blend mode; an opaque one counts as alpha.
+/// <see cref="ParticleSystemRenderMode.Stretch"/> draws each one as a strip along its velocity, as long as
+/// its size times <see cref="lengthScale"/> plus its speed times <see cref="velocityScale"/>.
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
     static Material? defaultMaterialValue;
 
     [NonSerialized] ParticleSystem? system;
+
+    public ParticleSystemRenderMode renderMode = ParticleSystemRenderMode.Billboard;
+    /// <summary>A stretched particle's length per unit of its size.</summary>
+    public float lengthScale = 1f;
+    /// <summary>A stretched particle's extra length per unit of its speed (seconds).</summary>
+    public float velocityScale;
 
     public ParticleSystemRenderer()
     {
@@ -50,11 +58,15 @@ public sealed class ParticleSystemRenderer : Renderer
             foreach (ref readonly var p in s.particles)
             {
                 var at = local ? Vector3.Transform(p.position, m) : p.position;
-                var half = new Vector3(p.size * 0.5f);
+                var half = new Vector3(MathF.Max(p.size, StretchedLength(p)) * 0.5f);
                 min = Vector3.Min(min, at - half);
                 max = Vector3.Max(max, at + half);
             }
             return new Bounds((min + max) * 0.5f, max - min);
         }
     }
+
+    /// <summary>How long <paramref name="p"/> is drawn along its velocity (its size when not stretched).</summary>
+    public float StretchedLength(in Particle p) =>
+        renderMode == ParticleSystemRenderMode.Stretch ? MathF.Max(0f, p.size * lengthScale + p.velocity.Length() * velocityScale) : p.size;
 }

@@ -277,8 +277,10 @@ public abstract partial class AbstractPlayer
         FireEvent(eIgEventType.revive, null);
         if (EffectManager.ExistInstance() && EffectManager.I.Instantiate<ParticleEffect>(RegenEffect) is { } regen)
         {
+            // Played at its own pose under the character (its local position zeroed), not where the pool left it.
             regen.transform.SetParent(transform, true);
-            regen.Play(regen.transform.position, regen.transform.rotation, BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f);
+            regen.playTime = BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f;
+            regen.Play();
         }
         isRebindAnimatorWhenStartIdle = true;
     }

@@ -75,7 +75,8 @@ public static class EffectTemplates
             .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
             .Concat(AimGuideTemplates.Names).Concat(Kestrune.Hud.WidgetTemplates.Names)
             .Concat(Kestrune.Characters.KillCameraTemplates.Names)
-            .Concat(WeaponEffectTemplates.Names);
+            .Concat(WeaponEffectTemplates.Names)
+            .Concat(SoulTemplates.Names);
 
     public static void Register()
     {
@@ -86,6 +87,7 @@ public static class EffectTemplates
         AimGuideTemplates.Register();
         Kestrune.Characters.KillCameraTemplates.Register();
         WeaponEffectTemplates.Register();
+        SoulTemplates.Register();
         foreach (var w in World)
             Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
         Resources.RegisterTemplate(Flame, go => BuildWorld<FlameParticleAttacher>(go, PrimitiveType.Capsule, new Color(1f, 0.45f, 0.05f, 0.75f), 0.9f, 3f));
@@ -126,25 +128,30 @@ public static class EffectTemplates
         foreach (var info in Kestrune.Hud.WidgetTemplates.BundleInfos()) yield return info;
         foreach (var info in Kestrune.Characters.KillCameraTemplates.BundleInfos()) yield return info;
         foreach (var info in WeaponEffectTemplates.BundleInfos()) yield return info;
+        foreach (var info in SoulTemplates.BundleInfos()) yield return info;
     }
 
     internal static void BuildWorld<T>(GameObject go, PrimitiveType shape, Color colour, float size, float playTime) where T : ParticleEffect, new()
     {
-        // A flat ring on the ground for the discs (the revive, the lucky box, the jump); the shape itself otherwise.
+        // A flat ring on the ground for the discs (the revive, the lucky box, the jump); the shape itself
+        // otherwise, unless the effect's own particles are all there is to it.
         bool ring = shape == PrimitiveType.Cylinder;
-        var look = Primitive.Create(ring ? PrimitiveType.Quad : shape, "look");
-        look.GetComponent<MeshRenderer>()!.sharedMaterial = ring
-            ? new Material(Shader.unlit) { name = go.name, color = colour, mainTexture = EffectTextures.Ring, blendMode = BlendMode.Additive }
-            : new Material(Shader.unlit) { name = go.name, color = colour, blendMode = colour.a < 1f ? BlendMode.Alpha : BlendMode.Opaque };
-        look.transform.localScale = ring ? new Vector3(size * 2f, size * 2f, 1f) : new Vector3(size, size, size);
-        // The quad faces -Z: laid down to face up.
-        if (ring)
+        if (ring || !ParticleLooks.SpritesOnly.Contains(go.name))
         {
-            look.transform.localPosition = new Vector3(0, 0.05f, 0);
-            look.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            var look = Primitive.Create(ring ? PrimitiveType.Quad : shape, "look");
+            look.GetComponent<MeshRenderer>()!.sharedMaterial = ring
+                ? new Material(Shader.unlit) { name = go.name, color = colour, mainTexture = EffectTextures.Ring, blendMode = BlendMode.Additive }
+                : new Material(Shader.unlit) { name = go.name, color = colour, blendMode = colour.a < 1f ? BlendMode.Alpha : BlendMode.Opaque };
+            look.transform.localScale = ring ? new Vector3(size * 2f, size * 2f, 1f) : new Vector3(size, size, size);
+            // The quad faces -Z: laid down to face up.
+            if (ring)
+            {
+                look.transform.localPosition = new Vector3(0, 0.05f, 0);
+                look.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            }
+            foreach (var c in look.GetComponents<Kestrune.Engine.Physics.Collider>()) Object.DestroyImmediate(c);
+            look.transform.SetParent(go.transform, false);
         }
-        foreach (var c in look.GetComponents<Kestrune.Engine.Physics.Collider>()) Object.DestroyImmediate(c);
-        look.transform.SetParent(go.transform, false);
         // Sparks of the effect's colour rising from it.
         var sparks = new GameObject("particles").AddComponent<ParticleSystem>();
         sparks.transform.SetParent(go.transform, false);
@@ -158,6 +165,7 @@ public static class EffectTemplates
         sparks.sizeOverLifetime = Kestrune.Engine.Animation.AnimationCurve.Linear(0, 1, 1, 0.4f);
         sparks.colorOverLifetime = ShotEffectTemplates.Fade();
         if (ring) sparks.shapeRadius = size;
+        ParticleLooks.Apply(go.name, sparks, colour, size);
         var e = go.AddComponent<T>();
         e.playTime = playTime;
     }

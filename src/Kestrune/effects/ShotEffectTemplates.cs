@@ -83,12 +83,15 @@ public static class ShotEffectTemplates
         });
         Resources.RegisterTemplate(Sparks, static go =>
         {
-            Burst(go, 24, new Color(1f, 0.85f, 0.4f), 0.08f, 5f, 0.45f, 1f);
+            var sparks = Burst(go, 24, new Color(1f, 0.85f, 0.4f), 0.06f, 5f, 0.45f, 1f);
+            ParticleLooks.Sprite(sparks, EffectTextures.Spark, BlendMode.Additive, ParticleSystemRenderMode.Stretch, 2f, 0.035f);
             go.AddComponent<ParticleEffect>().playTime = 0.6f;
         });
         Resources.RegisterTemplate(BoundDust, static go =>
         {
-            Burst(go, 12, new Color(0.75f, 0.7f, 0.6f, 0.7f), 0.35f, 1.2f, 0.7f, 0f, BlendMode.Alpha);
+            var dust = Burst(go, 12, new Color(0.75f, 0.7f, 0.6f, 0.7f), 0.35f, 1.2f, 0.7f, 0f, BlendMode.Alpha);
+            ParticleLooks.Sprite(dust, EffectTextures.GasPuff, BlendMode.Alpha);
+            dust.sizeOverLifetime = AnimationCurve.Linear(0, 0.7f, 1, 1.6f);
             go.AddComponent<ParticleEffect>().playTime = 0.8f;
         });
         Resources.RegisterTemplate(Bound, static go =>

@@ -125,6 +125,44 @@ public sealed class EffectRenderTests : IDisposable
         Assert.True(mark.r + mark.g + mark.b < (plain.r + plain.g + plain.b) * 0.5f && mark.r > mark.b + 0.02f, $"scorch {mark} on wall {plain}");
     }
 
+    [DisplayFact]
+    public void A_stretched_particle_draws_along_its_way_with_its_front_ahead()
+    {
+        using var host = Host("Stretched particle test");
+        var camera = Stage(new Color(0.1f, 0.1f, 0.1f));
+        var go = new GameObject("Spark");
+        go.transform.SetPositionAndRotation(new Vector3(-0.5f, 1.5f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));  // +Z along +X
+        var system = go.AddComponent<Kestrune.Engine.Particles.ParticleSystem>();
+        system.playOnAwake = false;
+        system.emissionRate = 0f;
+        system.shapeAngle = 0f;
+        system.shapeRadius = 0f;
+        system.startSpeed = 2f;
+        system.startSize = 0.1f;
+        system.startLifetime = 100f;
+        system.simulationSpace = Kestrune.Engine.Particles.ParticleSystemSimulationSpace.World;
+        ParticleLooks.Sprite(system, EffectTextures.Spark, BlendMode.Additive, Kestrune.Engine.Particles.ParticleSystemRenderMode.Stretch, 1f, 0.5f);
+        system.Emit(1);
+
+        var image = Shoot(host, 2);
+        var p = system.particles[0];
+        Assert.True(p.velocity.X > 1.9f, $"velocity {p.velocity}");
+        float length = 0.1f + 2f * 0.5f;
+        float Light(Vector3 at)
+        {
+            var s = camera.WorldToScreenPoint(at);
+            var c = image.AtScreen(s.X, s.Y);
+            return c.r + c.g + c.b;
+        }
+        float front = Light(p.position + new Vector3(length * 0.35f, 0, 0)), back = Light(p.position - new Vector3(length * 0.35f, 0, 0));
+        float above = Light(p.position + new Vector3(0, 0.15f, 0)), below = Light(p.position - new Vector3(0, 0.15f, 0));
+        float sky = Light(p.position + new Vector3(0, 0.6f, 0));
+        // A square of its size would light none of these; a strip across the way would light above and below.
+        Assert.True(front > sky + 1f, $"ahead {front} over {sky}");
+        Assert.True(back > sky + 0.1f && back < front, $"behind {back}, ahead {front}");
+        Assert.True(above < sky + 0.05f && below < sky + 0.05f, $"beside the strip {above}, {below} over {sky}");
+    }
+
     /// <summary>The largest step between neighbouring pixels along a row, from x0 to x1 (image rows, from the top).</summary>
     static float EdgeContrast(Picture p, int row, int x0, int x1)
     {

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrune.Effects;
+using Kestrune.Engine;
+using Kestrune.Engine.Particles;
+using Kestrune.Engine.Raylib;
+using Kestrune.Engine.Rendering;
+
+namespace Kestrune.Bench.Effects;
+
+/// <summary>
+/// The draw cost of <see cref="EffectScene"/> at 1280×720 (run under xvfb-run), measured in one window by
+/// turns: the empty map, each kind of effect alone, all of them, the blur alone and everything with the
+/// blur, a block of frames each in every round, so a machine whose load drifts weighs on every case alike.
+/// The effects keep simulating in every case; the camera's culling mask leaves out what a case does not
+/// draw. Prints each case's median frame and its median excess over the empty map's frames of the same round,
+/// and the processor time the whole process (the software renderer's threads too) spent per frame: on a
+/// loaded machine the wall-clock figures swell, the processor time much less.
+/// </summary>
+internal static class EffectDrawPaired
+{
+    const int ParticleLayer = 29, TrailLayer = 30, DecalLayer = 31;
+
+    static readonly (string Name, int Layers, bool Blur)[] Cases =
+    [
+        ("empty map", 0, false),
+        ("particles", 1 << ParticleLayer, false),
+        ("trails", 1 << TrailLayer, false),
+        ("decals", 1 << DecalLayer, false),
+        ("all effects", (1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer), false),
+        ("blur", 0, true),
+        ("all effects + blur", (1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer), true),
+    ];
+
+    public static void Run(int rounds, int frames)
+    {
+        if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"This benchmark needs a display: {reason}.");
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Width = 1280, Height = 720 });
+        var camera = EffectScene.Camera();
+        EffectScene.Fill();
+        foreach (var renderer in Kestrune.Engine.Object.FindObjectsOfType<Renderer>())
+        {
+            int layer = renderer switch
+            {
+                ParticleSystemRenderer => ParticleLayer,
+                LineRenderer => TrailLayer,
+                MeshRenderer when renderer.GetComponentInParent<Decal>() is not null => DecalLayer,
+                _ => -1,
+            };
+            if (layer >= 0) renderer.gameObject.layer = layer;
+        }
+        var blur = new Material(Shader.radialBlur) { name = "RadialBlur" };
+        blur.SetFloat("_Intensity", 0.125f);
+        blur.SetFloat("_MovX", 0.5f);
+        blur.SetFloat("_MovY", 0.5f);
+        blur.SetFloat("_BlurWidth", 1f);
+        int mapLayers = ~((1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer));
+        for (int i = 0; i < 120; i++) host.Step();
+
+        var times = new List<double>[Cases.Length];
+        var excess = new List<double>[Cases.Length];
+        var cpu = new List<double>[Cases.Length];
+        var cpuExcess = new List<double>[Cases.Length];
+        for (int c = 0; c < Cases.Length; c++) (times[c], excess[c], cpu[c], cpuExcess[c]) = ([], [], [], []);
+        var process = Process.GetCurrentProcess();
+        var cpuRound = new double[Cases.Length];
+        var clock = new Stopwatch();
+        var round = new double[Cases.Length];
+        var block = new double[frames];
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < Cases.Length; k++)
+            {
+                // A different order each round, so no case always follows the same one.
+                int c = (k + r) % Cases.Length;
+                camera.cullingMask = mapLayers | Cases[c].Layers;
+                camera.screenFilter = Cases[c].Blur ? blur : null;
+                for (int i = 0; i < 3; i++) host.Step();
+                process.Refresh();
+                var used = process.TotalProcessorTime;
+                for (int i = 0; i < frames; i++)
+                {
+                    clock.Restart();
+                    host.Step();
+                    block[i] = clock.Elapsed.TotalMilliseconds;
+                }
+                process.Refresh();
+                cpuRound[c] = (process.TotalProcessorTime - used).TotalMilliseconds / frames;
+                cpu[c].Add(cpuRound[c]);
+                times[c].AddRange(block);
+                round[c] = Median(block);
+            }
+            for (int c = 0; c < Cases.Length; c++)
+            {
+                excess[c].Add(round[c] - round[0]);
+                cpuExcess[c].Add(cpuRound[c] - cpuRound[0]);
+            }
+        }
+        Console.WriteLine($"{rounds} rounds of {frames} frames per case, 1280x720, multisampling {host.Multisampling}");
+        Console.WriteLine($"{"case",-20} {"median ms",10} {"over empty ms",14} {"cpu ms/frame",13} {"cpu over empty",15}");
+        for (int c = 0; c < Cases.Length; c++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{Cases[c].Name,-20} {Median([.. times[c]]),10:F2} {Median([.. excess[c]]),14:F2} {Median([.. cpu[c]]),13:F2} {Median([.. cpuExcess[c]]),15:F2}"));
+    }
+
+    static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int n = sorted.Length;
+        return n == 0 ? double.NaN : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) * 0.5;
+    }
+}
