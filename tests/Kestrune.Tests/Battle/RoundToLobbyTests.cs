@@ -2,10 +2,12 @@ using System.Globalization;
 using Kestrune.Battle;
 using Kestrune.Characters;
 using Kestrune.Engine;
+using Kestrune.Engine.Rendering;
 using Kestrune.Hud;
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
 using Kestrune.Session;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Kestrune.Tests.Battle;
 
@@ -76,5 +78,49 @@ public sealed class RoundToLobbyTests
         int stored = (int)road.Stored().Gold;
         Assert.Equal(goldBefore + new Kestrune.LocalServer.Game.Battle.BattleRoomOptions().GoldByRank[rank - 1], stored);
         road.Until(() => road.Lobby!.MasterView.currentGold.text == stored.ToString("N0", CultureInfo.InvariantCulture), "the new gold shown");
+    }
+
+    [Fact]
+    public void A_player_who_gave_up_watches_on_and_the_observe_buttons_switch_the_watched_player_with_the_camera_following()
+    {
+        using var road = new RoundRoad(playSeconds: 300);
+        var battle = road.ToRound();
+        var me = battle.LocalPlayer!;
+
+        // Out of the round: retired with his result, the chain up to the watch popup.
+        NetBattle.BattleGiveUp(null, null);
+        var seen = new List<string>();
+        road.Until(() =>
+        {
+            Seen(road, seen);
+            foreach (var type in new[] { PopupType.reward, PopupType.rankNormal, PopupType.rankPromotion, PopupType.rankDemotion })
+                if (road.IsOpen(type))
+                {
+                    Seen(road, seen);
+                    road.Popup(type)!.OnBtnCloseClick();
+                }
+            Seen(road, seen);
+            return road.IsOpen(PopupType.observe);
+        }, "the observe popup", 60, paced: false);
+        Assert.Equal(["result", "record", "reward", "rankNormal", "observe"], seen);
+        Assert.True(me.IsRetired);
+        var observe = (PopupObserve)road.Popup(PopupType.observe)!;
+        var remain = battle.GetRemainPlayers();
+        Assert.Equal(4, remain.Count);
+        Assert.DoesNotContain(me, remain);
+
+        // Each press moves to the next remaining player (and back), the camera with it.
+        var eye = TbCameraman.Instance!;
+        foreach (var (button, step) in new[] { (observe.camAfter!, 1), (observe.camAfter!, 1), (observe.camBefore!, -1) })
+        {
+            int from = remain.IndexOf(observe.selectedPlayer!);
+            button.onClick.Invoke();
+            var watched = observe.selectedPlayer!;
+            Assert.Same(remain[(from + step + remain.Count) % remain.Count], watched);
+            Assert.Same(watched.transform, eye.watched);
+            road.Until(() => Vector3.Distance(Camera.main!.transform.position, watched.transform.position) < 8f, "the camera at the watched player", paced: false);
+            Assert.Same(watched, UIBattleScene.I.playerInfo!.selectedPlayer);  // the player panel follows too
+            Assert.Same(watched, remain.MinBy(p => Vector3.Distance(Camera.main!.transform.position, p.transform.position)));
+        }
     }
 }
