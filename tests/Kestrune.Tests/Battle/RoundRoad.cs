@@ -110,7 +110,7 @@ internal sealed class RoundRoad : IDisposable
 
     public string State() =>
         $"battle {(BattleManager.ExistInstance() ? BattleManager.I.battleState.ToString() : "none")}, message {FrontEndServices.Current?.Popups.CurrentText}, " +
-        $"spinner {UILoadingPopup.IsShown}, server: {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("game:", StringComparison.Ordinal)).TakeLast(6))}";
+        $"spinner {UILoadingPopup.IsShown}, server: {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("game:", StringComparison.Ordinal) && !l.Contains(" #", StringComparison.Ordinal)).TakeLast(8))}; {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("refused", StringComparison.Ordinal)))}; client errors {Session.CountChannel("-Error")}";
 
     public UILobbyViewModel? Lobby => UILobbyScene.ExistInstance() ? UILobbyScene.I.lobbyNew : null;
 
@@ -149,10 +149,13 @@ internal sealed class RoundRoad : IDisposable
     /// <summary>The start record's first bot and its first craft.</summary>
     TGameWillBeStartSoonInfo? start;
 
-    public (int Bot, CRAFT_ID Craft) ABot()
+    public (int Bot, CRAFT_ID Craft) ABot() => Fighter(start!.Game_user_list!.First(u => u.Player_id < 0).Player_id);
+
+    /// <summary>A participant of the start record and his first craft.</summary>
+    public (int Id, CRAFT_ID Craft) Fighter(int id)
     {
-        var bot = start!.Game_user_list!.First(u => u.Player_id < 0);
-        return (bot.Player_id, bot.Craft_init_list!.First(c => c.Slot == CRAFT_SLOT.CRAFT1).Craft_id);
+        var user = start!.Game_user_list!.First(u => u.Player_id == id);
+        return (id, user.Craft_init_list!.First(c => c.Slot == CRAFT_SLOT.CRAFT1).Craft_id);
     }
 
     public void Dispose()

@@ -123,4 +123,26 @@ public sealed class RoundToLobbyTests
             Assert.Same(watched, remain.MinBy(p => Vector3.Distance(Camera.main!.transform.position, p.transform.position)));
         }
     }
+
+    [Fact]
+    public void A_death_without_a_kill_camera_revives_once_the_servers_cool_down_is_over()
+    {
+        using var road = new RoundRoad(playSeconds: 300);
+        var battle = road.ToRound();
+        var me = battle.LocalPlayer!;
+
+        // His own shot: no killer to fly the camera to, so the respawn choice comes sooner than the cool-down ends.
+        var (id, craft) = road.Fighter(me.PlayerID);
+        for (int i = 0; i < 10; i++)
+            NetBattle.BattleSendDamage(new TBattleSendDamageInfo { Attacker = id, Victim = id, Damage = 30, Craft_id = craft }, null);
+        road.Until(() => !me.IsAlive, "the own player's death", paced: false);
+        float died = Time.realtimeSinceStartup;
+        road.Until(() => road.IsOpen(PopupType.regen), "the respawn popup", paced: false);
+        road.Until(() => !road.IsOpen(PopupType.regen), "the respawn popup's own choice", paced: false);
+        road.Until(() => me.IsAlive || road.Session.CountChannel("BattleRevive-Error") > 0, "the revive", paced: false);
+        Assert.Equal(0, road.Session.CountChannel("BattleRevive-Error"));
+
+        Assert.InRange(Time.realtimeSinceStartup - died, 10f, 10.5f);
+        Assert.Equal(0, road.ServerLog.Count("before the cool-down"));
+    }
 }
