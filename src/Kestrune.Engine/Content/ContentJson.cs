@@ -30,6 +30,39 @@ public static class ContentJson
 
     public static JsonDocumentOptions DocumentOptions => new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
 
+    /// <summary>
+    /// Parses <paramref name="json"/> and gives what <paramref name="read"/> makes of its root object. A text that is
+    /// not JSON (<paramref name="notJson"/> and the parser's message) or whose root is no object
+    /// (<paramref name="notObject"/>) goes to <paramref name="errors"/> under <paramref name="where"/> and gives
+    /// <paramref name="otherwise"/>. The root lives only while <paramref name="read"/> runs.
+    /// </summary>
+    public static T ReadObject<T>(string json, JsonDocumentOptions options, string where, ContentErrors errors, string notJson, string notObject,
+        Func<JsonElement, T> read, T otherwise)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        ArgumentNullException.ThrowIfNull(read);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, options);
+        }
+        catch (JsonException e)
+        {
+            errors.Add(where, notJson + e.Message);
+            return otherwise;
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                errors.Add(where, notObject);
+                return otherwise;
+            }
+            return read(root);
+        }
+    }
+
     internal static float[] ReadFloats(ref Utf8JsonReader reader, int count)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"expected a list of {count} numbers");

@@ -43,80 +43,67 @@ public static class MaterialAsset
         ArgumentNullException.ThrowIfNull(findTexture);
         ArgumentNullException.ThrowIfNull(errors);
         int before = errors.Count;
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, ContentJson.DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            errors.Add(where, "not valid JSON: " + e.Message);
-            return null;
-        }
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                errors.Add(where, "expected an object");
-                return null;
-            }
-            Shader? shader = null;
-            if (!root.TryGetProperty("shader", out var shaderName) || shaderName.ValueKind != JsonValueKind.String)
-                errors.Add(where, "\"shader\" must name a shader");
-            else if ((shader = Shader.Find(shaderName.GetString()!)) is null)
-                errors.Add(where, $"unknown shader \"{shaderName.GetString()}\"");
-            var material = new Material(shader ?? Shader.lit) { name = name };
+        return ContentJson.ReadObject(json, ContentJson.DocumentOptions, where, errors, "not valid JSON: ", "expected an object",
+            root => Read(root, name, where, findTexture, errors, before), (Material?)null);
+    }
 
-            foreach (var field in root.EnumerateObject())
+    static Material? Read(JsonElement root, string name, string where, Func<string, Texture2D?> findTexture, ContentErrors errors, int before)
+    {
+        Shader? shader = null;
+        if (!root.TryGetProperty("shader", out var shaderName) || shaderName.ValueKind != JsonValueKind.String)
+            errors.Add(where, "\"shader\" must name a shader");
+        else if ((shader = Shader.Find(shaderName.GetString()!)) is null)
+            errors.Add(where, $"unknown shader \"{shaderName.GetString()}\"");
+        var material = new Material(shader ?? Shader.lit) { name = name };
+
+        foreach (var field in root.EnumerateObject())
+        {
+            switch (field.Name)
             {
-                switch (field.Name)
-                {
-                    case "shader":
-                        break;
-                    case "blend":
-                        if (field.Value.ValueKind == JsonValueKind.String && Array.IndexOf(Enum.GetNames<BlendMode>(), field.Value.GetString()) >= 0)
-                            material.blendMode = Enum.Parse<BlendMode>(field.Value.GetString()!);
-                        else
-                            errors.Add(where, $"\"blend\" must be one of {string.Join(", ", Enum.GetNames<BlendMode>())}");
-                        break;
-                    case "colors":
-                        ForEachProperty(field.Value, where, "colors", shader, ShaderPropertyType.Color, errors, (key, value) =>
+                case "shader":
+                    break;
+                case "blend":
+                    if (field.Value.ValueKind == JsonValueKind.String && Array.IndexOf(Enum.GetNames<BlendMode>(), field.Value.GetString()) >= 0)
+                        material.blendMode = Enum.Parse<BlendMode>(field.Value.GetString()!);
+                    else
+                        errors.Add(where, $"\"blend\" must be one of {string.Join(", ", Enum.GetNames<BlendMode>())}");
+                    break;
+                case "colors":
+                    ForEachProperty(field.Value, where, "colors", shader, ShaderPropertyType.Color, errors, (key, value) =>
+                    {
+                        if (ReadColor(value, out var color)) material.SetColor(key, color);
+                        else errors.Add(where, $"colour {key} must be 3 or 4 finite numbers");
+                    });
+                    break;
+                case "floats":
+                    ForEachProperty(field.Value, where, "floats", shader, ShaderPropertyType.Float, errors, (key, value) =>
+                    {
+                        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f)) material.SetFloat(key, f);
+                        else errors.Add(where, $"float {key} must be a finite number");
+                    });
+                    break;
+                case "textures":
+                    ForEachProperty(field.Value, where, "textures", shader, ShaderPropertyType.Texture, errors, (key, value) =>
+                    {
+                        if (value.ValueKind != JsonValueKind.String || value.GetString()!.Length == 0)
                         {
-                            if (ReadColor(value, out var color)) material.SetColor(key, color);
-                            else errors.Add(where, $"colour {key} must be 3 or 4 finite numbers");
-                        });
-                        break;
-                    case "floats":
-                        ForEachProperty(field.Value, where, "floats", shader, ShaderPropertyType.Float, errors, (key, value) =>
-                        {
-                            if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f)) material.SetFloat(key, f);
-                            else errors.Add(where, $"float {key} must be a finite number");
-                        });
-                        break;
-                    case "textures":
-                        ForEachProperty(field.Value, where, "textures", shader, ShaderPropertyType.Texture, errors, (key, value) =>
-                        {
-                            if (value.ValueKind != JsonValueKind.String || value.GetString()!.Length == 0)
-                            {
-                                errors.Add(where, $"texture {key} must name a texture asset");
-                                return;
-                            }
-                            string asset = value.GetString()!;
-                            Texture2D? texture = null;
-                            try { texture = findTexture(asset); }
-                            catch (ContentException e) { errors.Add(where, $"texture {key} \"{asset}\": {e.Message}"); return; }
-                            if (texture is null) errors.Add(where, $"texture {key}: no texture asset \"{asset}\"");
-                            else material.SetTexture(key, texture);
-                        });
-                        break;
-                    default:
-                        errors.Add(where, $"unknown field \"{field.Name}\"");
-                        break;
-                }
+                            errors.Add(where, $"texture {key} must name a texture asset");
+                            return;
+                        }
+                        string asset = value.GetString()!;
+                        Texture2D? texture = null;
+                        try { texture = findTexture(asset); }
+                        catch (ContentException e) { errors.Add(where, $"texture {key} \"{asset}\": {e.Message}"); return; }
+                        if (texture is null) errors.Add(where, $"texture {key}: no texture asset \"{asset}\"");
+                        else material.SetTexture(key, texture);
+                    });
+                    break;
+                default:
+                    errors.Add(where, $"unknown field \"{field.Name}\"");
+                    break;
             }
-            return errors.Count == before ? material : null;
         }
+        return errors.Count == before ? material : null;
     }
 
     static void ForEachProperty(JsonElement list, string where, string what, Shader? shader, ShaderPropertyType type, ContentErrors errors, Action<string, JsonElement> read)

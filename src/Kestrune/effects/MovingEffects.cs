@@ -104,10 +104,13 @@ public sealed class ParticleShooter : MonoBehaviour
             if (!EffectManager.ExistInstance() || EffectManager.I.Instantiate<ParticleShooterItem>(effectName) is not { } item) continue;
             item.Play(transform.position, transform.rotation, collisionLayer, heightCurve, accelCurve, distance, now - elapsed, now);
             item.transform.SetParent(transform, true);
-            if (OnCollision is { } subscribers) item.OnCollision += subscribers;
+            // The item reports to its shooter rather than taking a copy of the subscribers: nothing is combined per shot.
+            item.shooter = this;
         }
         _lastUpdateTime = now - elapsed;
     }
+
+    internal void RaiseCollision(ParticleShooterItem item, GameObject struck) => OnCollision?.Invoke(item, struck);
 }
 
 /// <summary>The layer masks the effects cast against by default.</summary>
@@ -122,9 +125,22 @@ public sealed class ParticleShooterItem : ParticleEffect
     public event Action<ParticleShooterItem, GameObject>? OnCollision;
 
     public float collisionSize = 0.5f;
+    /// <summary>The shooter that fired the item, whose subscribers hear its contacts; none for an item played by hand.</summary>
+    [NonSerialized] internal ParticleShooter? shooter;
     [NonSerialized] AnimationCurve? _heightCurve, _accelCurve;
     [NonSerialized] Vector3 _startPosition, _endPosition;
     [NonSerialized] float _startTime, _duration = 1f;
+    /// <summary>Game time since level load at which the item ends; its own late step ends it, so a shot costs no routine.</summary>
+    [NonSerialized] float _endAt = float.PositiveInfinity;
+
+    /// <summary>How far the item's touch reaches past its end point into what its path met.</summary>
+    public const float TouchReach = 0.1f;
+
+    // PERF: one scratch for every item's touch test (main thread only)
+    static readonly Collider[] touching = new Collider[16];
+    /// <summary>What the item touched at its last step, so only a new touch counts as a contact.</summary>
+    [NonSerialized] readonly List<Collider> _touched = new(4);
+    [NonSerialized] int _touchLayer = BattleLayersMask.All;
 
     public Vector3 endPosition => _endPosition;
 
@@ -134,16 +150,21 @@ public sealed class ParticleShooterItem : ParticleEffect
     {
         float life = playTime;
         Play(position, rotation, life - (now - startTime));
+        // Back-dated past its whole life (a long frame), the item still ends, at its first late step, instead of staying out of its pool.
+        if (!isFree && life > 0f) _endAt = Time.timeSinceLevelLoad + MathF.Max(0f, life - (now - startTime));
         _startPosition = position;
         _endPosition = position + Vector3.Transform(Vector3.UnitZ, rotation) * distance;
         _heightCurve = heightCurve;
         _accelCurve = accelCurve;
         _startTime = startTime;
         _duration = life;
+        _touchLayer = collisionLayer;
+        _touched.Clear();
         playTime = life;
         var path = _endPosition - _startPosition;
         float length = path.Length();
-        if (length > 0f && Physics.Raycast(_startPosition, path / length, out var hit, length, collisionLayer))
+        // triggers (other flames, pick-up and zone volumes) do not stop a flame
+        if (length > 0f && Physics.Raycast(_startPosition, path / length, out var hit, length, collisionLayer, QueryTriggerInteraction.Ignore))
             _endPosition = hit.point - path / length * collisionSize;
         transform.rotation = Quaternion.Identity;
         Place(now);
@@ -156,7 +177,43 @@ public sealed class ParticleShooterItem : ParticleEffect
         transform.position = Vector3.Lerp(_startPosition, _endPosition, _accelCurve?.Evaluate(t) ?? t) + Vector3.UnitY * (_heightCurve?.Evaluate(t) ?? 0f);
     }
 
-    public override void LateUpdate() => Place(Time.timeSinceLevelLoad);
+    /// <summary>Plays at the pose for <paramref name="time"/> game seconds, timed by the item itself.</summary>
+    public override void Play(Vector3 position, Quaternion rotation, float time)
+    {
+        playTime = time;
+        transform.SetPositionAndRotation(position, rotation);
+        gameObject.SetActive(true);
+        _endAt = time > 0f ? Time.timeSinceLevelLoad + time : float.PositiveInfinity;
+        if (time > 0f && !gameObject.activeInHierarchy) Release();
+    }
+
+    public override void LateUpdate()
+    {
+        float now = Time.timeSinceLevelLoad;
+        Place(now);
+        Touch();
+        if (now < _endAt) return;
+        _endAt = float.PositiveInfinity;
+        if (releasDealayTime != 0f) InvokeRelease(releasDealayTime);
+        else Release();
+    }
+
+    /// <summary>
+    /// The item's contacts, without a collider of its own (a moving body per flame would cost the physics step
+    /// dear): what a sphere a little wider than the gap its path leaves touches now and did not at the last step.
+    /// </summary>
+    void Touch()
+    {
+        int n = Physics.OverlapSphereNonAlloc(transform.position, collisionSize + TouchReach, touching, _touchLayer, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+            if (!_touched.Contains(touching[i])) OnTriggerEnter(touching[i]);
+        _touched.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            _touched.Add(touching[i]);
+            touching[i] = null!;
+        }
+    }
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -164,13 +221,17 @@ public sealed class ParticleShooterItem : ParticleEffect
         // A remote player's hit colliders have no body of their own: the struck collider goes as it is, its tag saying what it is.
         if (struck is null && other.tag is Battle.BattleLayers.TagEnemy or Battle.BattleLayers.TagEnemyHead) struck = other.gameObject;
         if (struck is null && other.tag == Battle.BattleLayers.TagPlayer) struck = other.GetComponentInParent<AbstractPlayer>()?.gameObject;
-        if (struck is not null) OnCollision?.Invoke(this, struck);
+        if (struck is null) return;
+        OnCollision?.Invoke(this, struck);
+        shooter?.RaiseCollision(this, struck);
     }
 
     public override void OnDisable()
     {
         base.OnDisable();
         OnCollision = null;
+        shooter = null;
+        _touched.Clear();
     }
 }
 

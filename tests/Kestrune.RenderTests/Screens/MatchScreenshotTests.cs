@@ -38,4 +38,17 @@ public class MatchScreenshotTests
         // The lobby again: its battle button at the bottom right.
         Assert.True(image.CountNear(1010, 620, 250, 80, BattleOrange) > 10000, $"no lobby in {path}");
     }
+
+    [DisplayFact]
+    public void The_custom_room_shows_its_newest_log_lines_whole_inside_the_log_view()
+    {
+        var (image, path) = ScreenShot.Take(MatchShot.Custom, 3);
+        static bool Line(Color c) => c.r > 0.4f && c.b > 0.45f && Math.Abs(c.r - c.g) < 0.12f;
+        // Five lines: the oldest of the seven are gone at the top, and no line is cut in the view's top margin.
+        for (int i = 0; i < 5; i++)
+            Assert.True(image.CountNear(348, 463 + 19 * i, 200, 17, Line) > 40, $"no log line {i} in {path}");
+        Assert.Equal(0, image.CountNear(342, 456, 900, 6, static c => c.r > 0.25f));  // the view's own colour there, not a sliver of a line
+        // The start button unlocked for the master once all are ready.
+        Assert.True(image.CountNear(800, 640, 190, 50, ReadyGreen) > 5000, $"no start button in {path}");
+    }
 }

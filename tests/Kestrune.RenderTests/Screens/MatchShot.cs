@@ -10,14 +10,18 @@ internal static class MatchShot
     public const string Search = "match-search";
     public const string Room = "match-room";
     public const string Back = "match-back";
+    public const string Custom = "match-custom";
 
-    public static readonly string[] Scenarios = [Search, Room, Back];
+    public static readonly string[] Scenarios = [Search, Room, Back, Custom];
+
+    /// <summary>The local server's game address, for the custom rooms' setting.</summary>
+    public static string GameAddress = "";
 
     /// <summary>Wall-clock seconds the scenario may take after its opening press.</summary>
     public static double? Limit(string scenario) => scenario == Back ? 150 : null;
 
     /// <summary>The battle button, then (once the mode-select panel shows) fast match.</summary>
-    public static Action Open(string scenario) => static () =>
+    public static Action Open(string scenario) => scenario == Custom ? OpenCustom : static () =>
     {
         var lobby = UILobbyScene.I.lobbyNew!;
         lobby.MasterView.btnBattle.onClick.Invoke();
@@ -25,6 +29,37 @@ internal static class MatchShot
     };
 
     static bool pressed;
+
+    // As the desktop program sets it up: the custom rooms on, on the local server's game address.
+    static void OpenCustom()
+    {
+        new MatchSettings { CustomRooms = true, CustomRoomAddress = GameAddress }.Apply();
+        UILobbyScene.I.lobbyNew!.MasterView.btnBattle.onClick.Invoke();
+        pressed = false;
+    }
+
+    /// <summary>
+    /// The custom room pressed, then (once it holds the player and the two bots) two other jobs tried and
+    /// ready: seven lines in the log view, more than it shows.
+    /// </summary>
+    static bool CustomRoomReady()
+    {
+        var lobby = UILobbyScene.I.lobbyNew!;
+        if (!pressed && lobby.modeSelectView && !UILoadingPopup.IsShown)
+        {
+            lobby.ModeSelectView!.btnCustomMatch.onClick.Invoke();
+            pressed = true;
+        }
+        if (!pressed || UIMatchScene.I.currentUIViewModel is not UICustomMatchViewModel { isEnterRoom: true } room || UILoadingPopup.IsShown) return false;
+        if (room.matchUserComponents.Count(s => s.isExist) < 3) return false;
+        if (!room.isReady)
+        {
+            room.tgJob.selectedToggleIndex = 1;
+            room.tgJob.selectedToggleIndex = 2;
+            room.btnGameReady.onClick.Invoke();
+        }
+        return room.btnGameStart.interactable && room.logView.logQueue.Count >= 7;
+    }
 
     static bool FastMatchPressed()
     {
@@ -94,7 +129,7 @@ internal static class MatchShot
          Kestrune.Hud.PopupType.finalResult, Kestrune.Hud.PopupType.observe];
     static readonly Kestrune.Hud.PopupType[] SelfClosing = [Kestrune.Hud.PopupType.result, Kestrune.Hud.PopupType.record];
 
-    public static Func<bool> Until(string scenario) => scenario == Back ? Back_ : scenario == Search
+    public static Func<bool> Until(string scenario) => scenario == Back ? Back_ : scenario == Custom ? CustomRoomReady : scenario == Search
         ? static () => FastMatchPressed() && UISearchMatchingPopup.I.isShowingPopup && UISearchMatchingPopup.I.txtTime.text.Length > 0
         : static () => FastMatchPressed() && UIMatchScene.I.currentUIViewModel is UIFastMatchViewModel room
             && room.matchUserComponents.All(s => s.isExist && s.IsReady()) && room.objBattleCountdown.activeSelf && room.txtBattleCountdown.text == "2";

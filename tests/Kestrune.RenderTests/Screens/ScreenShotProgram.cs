@@ -65,6 +65,9 @@ public static class ScreenShotProgram
             case Crafts.GrenadeThrowShot.Scenario:
                 Crafts.GrenadeThrowShot.Build();
                 break;
+            case Crafts.WeaponShotsShot.Scenario:
+                Crafts.WeaponShotsShot.Build();
+                break;
             case Crafts.GadgetShot.Scenario:
                 Crafts.GadgetShot.Build();
                 break;
@@ -116,6 +119,7 @@ public static class ScreenShotProgram
                 Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();
                 Kestrune.GameWiring.Install();
                 FrontEndStartup.Start(new LauncherSettings { GateUrl = local.GateUrl, NoticeUrl = local.NoticeUrl });
+                MatchShot.GameAddress = local.GameAddress;
                 new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
                 var start = System.Diagnostics.Stopwatch.StartNew();
                 while (start.Elapsed < TimeSpan.FromSeconds(60)

@@ -33,17 +33,72 @@ public sealed class MovingEffectTests : IDisposable
         Assert.Equal(3, Flying().Count);
     }
 
+    [Theory]
+    // rate 10, items live 1 s: after a frame of 0.25 s every item still has time left; after one
+    // of 2.45 s the first fourteen were started more than their life ago and must still end, not stay out of the pool
+    [InlineData(0.25f, 2)]
+    [InlineData(2.45f, 24)]
+    public void Every_shot_item_goes_back_to_its_pool_when_its_life_is_spent_even_after_a_long_frame(float frame, int shots)
+    {
+        var shooter = new GameObject("shooter").AddComponent<ParticleShooter>();
+        shooter.transform.position = new Vector3(0, 5, -20);
+        var now = Time.timeSinceLevelLoad;
+        shooter.Tick(now);
+        shooter.isEnalbe = true;
+        shooter.Tick(now + frame);
+        shooter.isEnalbe = false;
+        Assert.Equal(shots, Flying().Count);
+
+        w.Run(1.1);
+
+        Assert.Empty(Flying());
+        var pool = w.Effects.GetPool(EffectTemplates.FlameItem)!;
+        Assert.Equal(pool.Count, pool.FreeCount);
+    }
+
     [Fact]
-    public void A_shooter_item_ends_half_a_unit_short_of_what_its_path_hits()
+    public void A_shot_item_reports_its_contacts_to_its_shooters_subscribers_until_it_is_back_in_its_pool()
+    {
+        var shooter = new GameObject("shooter").AddComponent<ParticleShooter>();
+        var heard = new List<(ParticleShooterItem, GameObject)>();
+        shooter.OnCollision += (i, o) => heard.Add((i, o));
+        var body = new GameObject("body");
+        body.AddComponent<Rigidbody>().isKinematic = true;
+        var part = new GameObject("part").AddComponent<SphereCollider>();
+        part.transform.SetParent(body.transform, false);
+        var now = Time.timeSinceLevelLoad;
+        shooter.Tick(now);
+        shooter.isEnalbe = true;
+        shooter.Tick(now + 0.15f);
+        var item = Assert.Single(Flying());
+
+        item.OnTriggerEnter(part);
+        item.Release();
+        var pool = w.Effects.GetPool(EffectTemplates.FlameItem)!;
+        ParticleShooterItem? again = null;
+        for (int i = 0; i < pool.Count && again != item; i++) again = w.Effects.Instantiate<ParticleShooterItem>(EffectTemplates.FlameItem);
+        Assert.Same(item, again);   // the one instance, now played by hand
+        again!.Play(Vector3.Zero, Quaternion.Identity);
+        again.OnTriggerEnter(part);
+
+        Assert.Equal([(item, body)], heard);
+    }
+
+    [Theory]
+    [InlineData(false, -18.5f)]
+    [InlineData(true, -17f)]   // a trigger volume (a pick-up, a zone) does not stop the flame: it flies its whole reach
+    public void A_shooter_item_ends_half_a_unit_short_of_what_its_path_hits(bool trigger, float end)
     {
         var wall = new GameObject("wall");
         wall.transform.position = new Vector3(0, 5, -17.995f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(4, 4, 0.01f);
+        var box = wall.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 4, 0.01f);
+        box.isTrigger = trigger;
         Physics.SyncTransforms();
         var item = w.Effects.Instantiate<ParticleShooterItem>(EffectTemplates.FlameItem)!;
         item.Play(new Vector3(0, 5, -20), Quaternion.Identity, ~0, Kestrune.Engine.Animation.AnimationCurve.Constant(0, 1, 0),
             Kestrune.Engine.Animation.AnimationCurve.Linear(0, 0, 1, 1), 3f, Time.timeSinceLevelLoad, Time.timeSinceLevelLoad);
-        Assert.Equal(-18.5f, item.endPosition.Z, 3);
+        Assert.Equal(end, item.endPosition.Z, 3);
     }
 
     [Fact]

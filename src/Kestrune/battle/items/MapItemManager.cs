@@ -93,7 +93,7 @@ public sealed class MapItemManager : TPlacedSingleton<MapItemManager>, IMapItems
         var trigger = go.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 1.5f;
-        go.layer = PhysicsLayers.IgnoreRaycastLayer;
+        go.layer = BattleLayers.IgnoreRaycast;
         go.AddComponent<MapItem>().mapItemType = kind;
         AddHud(go.transform, kind == MapItemKind.DeathBackPack ? 1.2f : 0.6f);
         return go;

@@ -11,6 +11,8 @@ namespace Kestrune.Battle;
 public static class BattleLayers
 {
     public const int Default = 0;
+    /// <summary>Triggers and volumes that rays given no mask pass through.</summary>
+    public const int IgnoreRaycast = 2;
     /// <summary>Static map blocks (walls, floors, props) that stop shots and sight.</summary>
     public const int Map = 8;
     /// <summary>Remote characters' hit colliders (tag "Enemy", head "EnemyHead").</summary>

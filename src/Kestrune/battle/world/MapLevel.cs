@@ -38,37 +38,23 @@ public sealed partial class MapLevel
     public static MapLevel Read(string json, string where, ContentErrors errors)
     {
         var level = new MapLevel();
-        JsonDocument doc;
-        try
+        return ContentJson.ReadObject(json, default, where, errors, "the level is not JSON: ", "the level must be an object", root => Read(level, root, where, errors), level);
+    }
+
+    static MapLevel Read(MapLevel level, JsonElement root, string where, ContentErrors errors)
+    {
+        if (root.TryGetProperty("blocks", out var blocks)) ReadBlocks(level, blocks, where, errors);
+        if (root.TryGetProperty("spawnPoints", out var points)) ReadSpawns(level, points, where, errors);
+        ReadWorld(level, root, where, errors);
+        if (root.TryGetProperty("miniMap", out var mini)) level.MiniMap = ReadMiniMap(mini, where + " miniMap", errors);
+        if (root.TryGetProperty("gameOverPose", out var pose))
         {
-            doc = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            errors.Add(where, "the level is not JSON: " + e.Message);
-            return level;
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            string at = where + " gameOverPose";
+            if (pose.ValueKind != JsonValueKind.Object) errors.Add(at, "must be an object");
+            else
             {
-                errors.Add(where, "the level must be an object");
-                return level;
-            }
-            if (root.TryGetProperty("blocks", out var blocks)) ReadBlocks(level, blocks, where, errors);
-            if (root.TryGetProperty("spawnPoints", out var points)) ReadSpawns(level, points, where, errors);
-            ReadWorld(level, root, where, errors);
-            if (root.TryGetProperty("miniMap", out var mini)) level.MiniMap = ReadMiniMap(mini, where + " miniMap", errors);
-            if (root.TryGetProperty("gameOverPose", out var pose))
-            {
-                string at = where + " gameOverPose";
-                if (pose.ValueKind != JsonValueKind.Object) errors.Add(at, "must be an object");
-                else
-                {
-                    if (pose.TryGetProperty("position", out var p)) level.GameOverPosition = Vec(p, at + " position", errors);
-                    if (pose.TryGetProperty("yaw", out var y)) level.GameOverYaw = Num(y, at + " yaw", errors);
-                }
+                if (pose.TryGetProperty("position", out var p)) level.GameOverPosition = Vec(p, at + " position", errors);
+                if (pose.TryGetProperty("yaw", out var y)) level.GameOverYaw = Num(y, at + " yaw", errors);
             }
         }
         return level;

@@ -55,7 +55,7 @@ public sealed partial class MapLevelBuilder
     static void BuildGas(MapLevel.GasZone gas)
     {
         var root = new GameObject("GasZone");
-        var volume = new GameObject("Volume") { layer = PhysicsLayers.IgnoreRaycastLayer };
+        var volume = new GameObject("Volume") { layer = BattleLayers.IgnoreRaycast };
         volume.transform.SetParent(root.transform, false);
         volume.transform.position = gas.Origin;
         var box = volume.AddComponent<BoxCollider>();
@@ -113,7 +113,7 @@ public sealed partial class MapLevelBuilder
         {
             var p = level.GearPoints[i];
             // The pick-up sphere stops no ray (a shot, a sight line) on the default layer.
-            var go = new GameObject("GearPoint" + N(i)) { layer = PhysicsLayers.IgnoreRaycastLayer };
+            var go = new GameObject("GearPoint" + N(i)) { layer = BattleLayers.IgnoreRaycast };
             go.transform.SetParent(root.transform, false);
             go.transform.position = p.Position;
             var trigger = go.AddComponent<SphereCollider>();
@@ -174,7 +174,7 @@ public sealed partial class MapLevelBuilder
         trigger.isTrigger = true;
         trigger.size = new Vector3(2f, 2f, 2f);
         trigger.center = new Vector3(0f, 1f, 0f);
-        box.layer = PhysicsLayers.IgnoreRaycastLayer;
+        box.layer = BattleLayers.IgnoreRaycast;
         box.AddComponent<LuckyBox>();
         return box;
     }
@@ -187,7 +187,7 @@ public sealed partial class MapLevelBuilder
 
     static void BuildZone(MapLevel.Zone z, int index)
     {
-        var go = new GameObject("Zone" + N(index)) { layer = PhysicsLayers.IgnoreRaycastLayer };
+        var go = new GameObject("Zone" + N(index)) { layer = BattleLayers.IgnoreRaycast };
         go.transform.position = z.Position;
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;

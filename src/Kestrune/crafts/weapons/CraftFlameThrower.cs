@@ -259,7 +259,9 @@ public sealed class CraftFlameThrower : CraftWeaponBase, IHandSwapCraft, IFlameT
             && player is IWeaponOwner wp && _ownerPlayer is { } me && wp.teamIdx == me.teamIdx) return;
 
         float now = Now;
-        int i = HitOjbectList.FindIndex(h => ReferenceEquals(h.player, player));
+        // a plain search: every flame's contact comes here, most of them inside the re-hit delay
+        int i = HitOjbectList.Count - 1;
+        while (i >= 0 && !ReferenceEquals(HitOjbectList[i].player, player)) i--;
         if (i >= 0)
         {
             if (now - HitOjbectList[i].time <= _flameThrowerCraft.damageDelay) return;

@@ -14,6 +14,27 @@ public abstract class SettingsManager<O, T, Key> : TSceneSingleton<O>
     /// <summary>The rows by key.</summary>
     public Dictionary<Key, T> Objects = [];
 
+    /// <summary>Name of the table asset in the template's bundle.</summary>
+    public string table = "";
+    public bool loadedFromContent;
+
+    public override void Awake()
+    {
+        base.Awake();
+        DesignTableWarnings.WarnWhenEmpty(this, loadedFromContent);
+        Initialize();
+    }
+
+    /// <summary>Fills the look-up once, in table order; a second call finds it filled and does nothing.</summary>
+    public void Initialize()
+    {
+        if (Objects.Count > 0) return;
+        AddRows();
+    }
+
+    /// <summary>Adds the table's rows to the empty look-up.</summary>
+    protected abstract void AddRows();
+
     /// <summary>The row of that key, or none.</summary>
     public T? Get(Key key) => Objects.TryGetValue(key, out var row) ? row : null;
 

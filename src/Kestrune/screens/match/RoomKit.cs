@@ -18,7 +18,7 @@ public static class RoomKit
     /// <summary>A full-screen room canvas "name" with its title term and the body nodes.</summary>
     public static GameObject Frame(string name, string titleTerm, params UINode[] body) =>
         new CanvasNode(name) { SortOrder = ScreenKit.ScreenOrder }.With(
-            new Panel("Back") { Anchor = Anchor.Stretch, Color = new(0.05f, 0.07f, 0.1f, 0.94f), BlocksPointer = true },
+            new Panel("Back") { Anchor = Anchor.Stretch, Color = new(0.05f, 0.07f, 0.1f), BlocksPointer = true },
             new Label("TxtTitle") { Anchor = Anchor.TopLeft, Position = new(28, -14), Size = new(600, 48), TextKey = titleTerm, FontSize = 32, Color = ScreenPen.Accent, Alignment = TextAnchor.MiddleLeft, Wrap = false },
             new Node("Body") { Anchor = Anchor.Stretch }.With(body)).Build();
 

@@ -32,6 +32,7 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
     public GameObject customMatchSettingView = null!;
     public Button btnCancle = null!, btnSave = null!;
     public UIBattleItemView battleItemView = null!;
+    public UILogView logView = null!;
 
     public int prevJob { get; protected set; } = -1;
     public int masterUserIdx { get; protected set; }
@@ -66,7 +67,12 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
             ScreenKit.Plain("RoomNo", new(-28, -14), new(300, 48), 26, TextAnchor.MiddleRight, Anchor.TopRight),
             ScreenKit.Plain("Server", new(-28, -56), new(420, 28), 18, TextAnchor.MiddleRight, Anchor.TopRight),
             ScreenKit.Plain("Version", new(-28, -82), new(420, 28), 18, TextAnchor.MiddleRight, Anchor.TopRight),
-            RoomKit.Slots("Slots", new(0, 50), 5, custom: true),
+            RoomKit.Slots("Slots", new(0, 66), 5, custom: true),
+            // The newest lines at the bottom; the clip holds five whole lines, so older ones leave at the top.
+            new Panel("LogView") { Anchor = Anchor.BottomLeft, Position = new(340, 156), Size = new(912, 108), Color = RoomKit.SlotColor }.With(
+                new Panel("Lines") { Anchor = Anchor.Stretch, Size = new(-20, -12), Clip = true }.With(
+                    new Label("TxtLog") { Anchor = Anchor.Stretch, FontSize = 16, Color = ScreenPen.Dim, Alignment = TextAnchor.LowerLeft,
+                        Setup = static go => go.GetComponent<Text>()!.supportRichText = false })),
             RoomKit.ToggleRow("Jobs", new(28, 100), 140, jobs),
             RoomKit.ItemHolder("Item1", new(28, 8)),
             RoomKit.ItemHolder("Item2", new(122, 8)),
@@ -96,6 +102,10 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
         room.customMatchSettingView = root.FindObject("CustomSettingView")!;
         room.btnCancle = root.Find<Button>("BtnCancle");
         room.btnSave = root.Find<Button>("BtnSave");
+        var log = root.FindObject("LogView")!;
+        room.logView = log.AddComponent<UILogView>();
+        room.logView.txtLog = log.Find<Text>("TxtLog");
+        log.AddComponent<RoomLogFeed>().logView = room.logView;
         room.battleItemView = UIBattleItemView.Build(root.FindObject("Body")!.transform);
         room.battleItemView.gameObject.SetActive(false);
         room.Wire(root);
@@ -174,6 +184,7 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
         session.SetDevFlag(ret.Dev_flag);
         masterUserIdx = ret.Master_player_id;
         roomNo.text = "RoomNo : " + ret.Room_no.ToString(CultureInfo.InvariantCulture);
+        logView.LogClear();
         foreach (var record in ret.User_list ?? [])
         {
             if (record is null) continue;

@@ -69,7 +69,7 @@ public sealed class UIFastMatchViewModel : LobbyScreenBase, IMatchViewModel
             new PushButton("BtnStart") { Active = false },
             new PushButton("BtnExit") { Active = false },
             new Panel("FanBlackOut") { Anchor = Anchor.Stretch, Color = Color.black, Active = false },
-            new Panel("BattleCountdown") { Anchor = Anchor.TopCenter, Position = new(0, -24), Size = new(170, 150), Color = new(0.1f, 0.1f, 0.12f, 0.9f), Active = false }.With(
+            new Panel("BattleCountdown") { Anchor = Anchor.TopCenter, Position = new(0, -16), Size = new(170, 146), Color = new(0.1f, 0.1f, 0.12f, 0.9f), Active = false }.With(
                 new Label("Digit") { Anchor = Anchor.Stretch, FontSize = 120, Color = ScreenPen.Accent, Wrap = false }));
         var body = root.FindObject("Body")!;
         var room = root.AddComponent<UIFastMatchViewModel>();

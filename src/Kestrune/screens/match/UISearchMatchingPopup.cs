@@ -1,5 +1,7 @@
+using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
+using Kestrune.Engine.Tweening;
 using Kestrune.Engine.UI;
 using Kestrune.Engine.UI.Builder;
 using Kestrune.Framework;
@@ -17,9 +19,17 @@ public sealed class UISearchMatchingPopup : TPlacedSingleton<UISearchMatchingPop
     /// <summary>Above the lobby's screens, below the shared popups.</summary>
     public const int SortOrder = 30;
 
+    /// <summary>The show animation: the panel rises by <see cref="ShowRise"/> into its place and fades in, on real time.</summary>
+    public const float ShowSeconds = 0.25f;
+    public const float ShowRise = 48f;
+
     public GameObject objPnlMatching = null!;
     public Text txtTime = null!;
     public Button btnCancel = null!;
+    RectTransform panelRect = null!;
+    CanvasGroup panelGroup = null!;
+    Vector2 restPosition;
+    Action<float> showStep = null!;
     Action? onCancel;
     bool timerRunning;
     DateTime _MatchEndTime;
@@ -41,6 +51,11 @@ public sealed class UISearchMatchingPopup : TPlacedSingleton<UISearchMatchingPop
         popup.objPnlMatching = root.FindObject("PnlMatching")!;
         popup.txtTime = root.Find<Text>("TxtTime");
         popup.btnCancel = root.Find<Button>("BtnCancel");
+        popup.panelRect = popup.objPnlMatching.GetComponent<RectTransform>()!;
+        popup.panelGroup = popup.objPnlMatching.AddComponent<CanvasGroup>();
+        // Its place is kept once: a show that restarts the animation half-way must not start from there.
+        popup.restPosition = popup.panelRect.anchoredPosition;
+        popup.showStep = popup.ShowStep;
         popup.objPnlMatching.SetActive(false);
         popup.btnCancel.onClick.AddListener(popup.CancelSearchMatch);
         return popup;
@@ -63,10 +78,24 @@ public sealed class UISearchMatchingPopup : TPlacedSingleton<UISearchMatchingPop
         }
         if (isShowingPopup) return;
         objPnlMatching.SetActive(true);
+        RestartShowAnimation();
         txtTime.text = "";
         _MatchEndTime = RoomTime.Now.AddSeconds(seconds);
         nextTick = RoomTime.Now.AddSeconds(RoomTime.TickSeconds);
         timerRunning = true;
+    }
+
+    void RestartShowAnimation()
+    {
+        Tween.Kill(panelRect);
+        ShowStep(0f);
+        Tween.Value(0f, 1f, ShowSeconds, showStep, panelRect).SetEase(Ease.OutCubic).SetRealTime();
+    }
+
+    void ShowStep(float k)
+    {
+        panelRect.anchoredPosition = restPosition + new Vector2(0f, (k - 1f) * ShowRise);
+        panelGroup.alpha = k;
     }
 
     public override void Update()

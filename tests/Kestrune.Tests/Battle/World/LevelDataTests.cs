@@ -116,6 +116,22 @@ public sealed class LevelBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_ray_given_no_mask_passes_through_the_gas_and_the_zones_to_the_wall_behind()
+    {
+        var level = MapLevel.Read("""
+            { "blocks": [ { "position": [0, 1, 20], "size": [20, 4, 1] } ],
+              "spawnPoints": [[0, 0, 0]],
+              "gasZone": { "origin": [0, 0, 2], "size": [4, 4, 4] },
+              "zones": [ { "kind": "detect", "position": [0, 1, 10], "lamp": [0, 3, 10] } ] }
+            """, "test", new ContentErrors());
+        MapLevelBuilder.Build(level);
+        fx.Step();
+
+        Assert.True(Kestrune.Engine.Physics.Physics.Raycast(new Vector3(0, 1, -5), Vector3.UnitZ, out var hit, 100f));
+        Assert.Equal(19.5f, hit.point.Z, 3);
+    }
+
+    [Fact]
     public void A_gas_record_given_before_the_first_frame_is_kept()
     {
         MapLevelBuilder.Build(MapLevel.Read("""{ "spawnPoints": [[0, 0, 0]], "gasZone": { "origin": [0, 0, 0], "size": [4, 4, 4] } }""", "test", new ContentErrors()));

@@ -82,6 +82,26 @@ public sealed class FlameThrowerTests : IDisposable
 
     GameObject Body(TestPlayer p) => GameObjectFinder.Find(p.gameObject, BattleLayers.TagEnemy)!;
 
+    [Theory]
+    // the record reaches 6: a dummy at 3 is burnt once the flame reaches him (warm-up, flight), again after
+    // each re-hit delay; one at 9 is beyond the flame's reach
+    [InlineData(3f, true)]
+    [InlineData(9f, false)]
+    public void The_flames_themselves_burn_a_dummy_within_the_reach_and_spare_one_beyond_it(float distance, bool burnt)
+    {
+        Record.damageDelay = 0.4f;
+        target.transform.position = new Vector3(0, 0, distance);
+        Kestrune.Engine.Physics.Physics.SyncTransforms();
+        var f = Flamer(pyro);
+
+        Aim(pyro, true);
+        w.Run(4);
+
+        Assert.True(f.isFlaming);
+        if (burnt) Assert.InRange(target.Hits.Count, 2, (int)(4 / Record.damageDelay));
+        else Assert.Empty(target.Hits);
+    }
+
     [Fact]
     public void A_flying_flame_that_meets_a_remote_players_hit_collider_burns_him()
     {

@@ -3,7 +3,9 @@ using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
+using Kestrune.Net;
 using Kestrune.Protocol.Game;
+using Kestrune.Tests.LocalServer.Battle;
 
 namespace Kestrune.Tests.Crafts.Weapons;
 
@@ -90,17 +92,53 @@ public sealed class WeaponReplayTests
         };
     }
 
-    static WeaponWorld World(string kind, bool ownerLocal, out TestPlayer owner, out TestPlayer target)
+    /// <summary>The round of one host: on the owner's the owner is the local player, on the other's the watcher is.</summary>
+    static WeaponWorld World(string kind, bool ownerLocal, out TestPlayer owner, out TestPlayer target, int ownerId = Owner, int watcherId = Watcher)
     {
         var w = new WeaponWorld("", Records(kind));
-        if (!ownerLocal)
-        {
-            CraftEventMessageBase.LocalPlayerId = static () => Watcher;
-            w.Add(Watcher, new Vector3(20, 0, 20), local: true);
-        }
-        owner = w.Add(Owner, Vector3.Zero, local: ownerLocal, Bones);
+        int local = ownerLocal ? ownerId : watcherId;
+        CraftEventMessageBase.LocalPlayerId = () => local;
+        if (!ownerLocal) w.Add(watcherId, new Vector3(20, 0, 20), local: true);
+        owner = w.Add(ownerId, Vector3.Zero, local: ownerLocal, Bones);
         target = w.Add(Target, new Vector3(0, 0, 6));
         return w;
+    }
+
+    /// <summary>The owner's host: its relayed calls as the codec encodes them, at their times from the start, and where its play ended.</summary>
+    static (List<(double At, byte[] Bytes)> Calls, Vector3[] Ends) Record(string kind, int ownerId = Owner)
+    {
+        const double length = 6;
+        using var w = World(kind, ownerLocal: true, out var owner, out var target, ownerId);
+        var craft = Equip(w, kind, owner);
+        double start = CraftFixture.Now;
+        Act(w, craft);
+        w.Run(length);
+        List<(double, byte[])> calls = [.. owner.Relayed.Select(r => (r.At - start, NetBattle.BuildPayload(r.Method, ownerId, r.Values)))];
+        Assert.NotEmpty(calls);
+        return (calls, EndPoints(w, craft, target));
+    }
+
+    /// <summary>A host where the owner is remote replays the calls at their times; its copy must end where the owner's did.</summary>
+    static void Replay(string kind, IReadOnlyList<(double At, byte[] Bytes)> calls, Vector3[] expected, int ownerId = Owner, int watcherId = Watcher)
+    {
+        const double length = 6;
+        using var w = World(kind, ownerLocal: false, out var owner, out var target, ownerId, watcherId);
+        var craft = Equip(w, kind, owner);
+        double start = CraftFixture.Now;
+        foreach (var (at, bytes) in calls)
+            w.Hooks.At(start + at, "replay", () =>
+            {
+                Assert.True(NetBattle.TryReadCall(bytes, out var call, out var fault), fault);
+                Assert.Equal(ownerId, call.Sender);
+                Assert.True(CraftEvents.Receive(owner, call.Values));
+            });
+        w.Run(length);
+
+        var got = EndPoints(w, craft, target);
+        Assert.Equal(expected.Length, got.Length);
+        for (int i = 0; i < expected.Length; i++)
+            Assert.True(Vector3.Distance(expected[i], got[i]) < 0.15f, $"{kind} end point {i}: {expected[i]} on the owner's host, {got[i]} replayed");
+        Assert.Empty(target.Hits);   // the remote copy judges nothing
     }
 
     [Theory]
@@ -111,38 +149,36 @@ public sealed class WeaponReplayTests
     [InlineData("dart")]
     public void A_remote_copy_replaying_the_recorded_calls_ends_where_the_owner_did(string kind)
     {
-        const double length = 6;
-        List<(double At, byte[] Bytes)> recorded;
-        Vector3[] expected;
-        using (var w = World(kind, ownerLocal: true, out var owner, out var target))
-        {
-            var craft = Equip(w, kind, owner);
-            double start = CraftFixture.Now;
-            Act(w, craft);
-            w.Run(length);
-            recorded = [.. owner.Relayed.Select(r => (r.At - start, NetBattle.BuildPayload(r.Method, Owner, r.Values)))];
-            expected = EndPoints(w, craft, target);
-        }
-        Assert.NotEmpty(recorded);
+        var (calls, ends) = Record(kind);
+        Replay(kind, calls, ends);
+    }
 
-        using (var w = World(kind, ownerLocal: false, out var owner, out var target))
-        {
-            var craft = Equip(w, kind, owner);
-            double start = CraftFixture.Now;
-            foreach (var (at, bytes) in recorded)
-                w.Hooks.At(start + at, "replay", () =>
-                {
-                    Assert.True(NetBattle.TryReadCall(bytes, out var call, out var fault), fault);
-                    Assert.Equal(Owner, call.Sender);
-                    Assert.True(CraftEvents.Receive(owner, call.Values));
-                });
-            w.Run(length);
+    [Theory]
+    [InlineData("bow")]
+    [InlineData("grenade")]
+    [InlineData("gas")]
+    [InlineData("hook")]
+    [InlineData("dart")]
+    public async Task A_second_client_replaying_what_the_local_server_relayed_to_it_ends_where_the_owner_did(string kind)
+    {
+        // Two humans on the local server (port 0): A owns the craft, B is the second client. Each host runs
+        // whole between the awaits, so no frame of it is stepped on another thread.
+        await using var server = await BattleFixture.StartAsync(humans: 2, roomSize: 2);
+        int ownerId = server.A.PlayerId, watcherId = server.B.PlayerId;
+        Assert.NotEqual(Target, ownerId);
+        Assert.NotEqual(Target, watcherId);
+        var (sent, ends) = Record(kind, ownerId);
 
-            var got = EndPoints(w, craft, target);
-            Assert.Equal(expected.Length, got.Length);
-            for (int i = 0; i < expected.Length; i++)
-                Assert.True(Vector3.Distance(expected[i], got[i]) < 0.15f, $"{kind} end point {i}: {expected[i]} on the owner's host, {got[i]} replayed");
-            Assert.Empty(target.Hits);   // the remote copy judges nothing
+        foreach (var (_, bytes) in sent)
+            Assert.Equal(NetErrorCode.Success, (await BattleFixture.RelayAsync(server.A, bytes)).Code);
+        var got = new List<(double At, byte[] Bytes)>();
+        foreach (var (at, _) in sent)
+        {
+            var relay = await server.B.Game.NotificationAsync<GameClientService.G2C_BattleRelayedBinaryNotify_args>("G2C_BattleRelayedBinaryNotify");
+            Assert.Equal(ownerId, relay.Player_id);
+            got.Add((at, relay.Payload!.Payload!));
         }
+
+        Replay(kind, got, ends, ownerId, watcherId);
     }
 }

@@ -161,4 +161,43 @@ public sealed class CustomRoomScreenTests : IDisposable
         Assert.Equal(UICustomTeamMatchViewModel.SomeoneWithoutTeamMessage, fx.Message);
         Assert.Equal(0, fx.Peer.Count("start"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_log_view_starts_every_entry_empty_and_shows_the_rooms_lines_and_the_engine_log(bool team)
+    {
+        var room = team ? fx.Room<UICustomTeamMatchViewModel>(UICustomTeamMatchViewModel.Build) : fx.Room<UICustomMatchViewModel>(UICustomMatchViewModel.Build);
+        room.logView.AddChat("left from before");
+        room.Init(Entry(Other, RoomFixture.Member(Me, "Me"), RoomFixture.Member(Other, "<b>Boss</b>")), "17");
+        Assert.Equal(["Join : Me", "Join : <b>Boss</b>"], room.logView.logQueue);
+
+        room.UserReady(Other, true);
+        room.UserCharSelect(Other, CHARACTER_CLASS.PYRO_MANIAC);
+        room.UserReady(99, true);  // no slot holds it: logged all the same
+        Kestrune.Engine.Debug.LogError("an engine error");
+        Assert.Equal(["Join : Me", "Join : <b>Boss</b>", "ready player:5", "change char user:5,PYRO_MANIAC", "ready player:99", "[E] an engine error"], room.logView.logQueue);
+        Assert.Equal(string.Join("\n", room.logView.logQueue), room.logView.txtLog!.text);
+        Assert.False(room.logView.txtLog.supportRichText);  // a member's name is shown as it stands
+
+        room.Init(Entry(Me, RoomFixture.Member(Me, "Me")), "18");
+        Assert.Equal(["Join : Me"], room.logView.logQueue);
+    }
+
+    [Fact]
+    public void A_room_error_shows_once_and_a_line_from_another_thread_waits_for_the_main_thread()
+    {
+        using var deviceLog = Kestrune.Framework.LogHub.Subscribe(new Kestrune.Framework.EngineLogSink());
+        var room = Custom(Me);
+        room.logView.LogClear();
+        Kestrune.Framework.LogMatchUI.LogError("broken start");
+        Assert.Equal(["[E] [MatchUI] broken start"], room.logView.logQueue);
+
+        var other = new Thread(static () => Kestrune.Framework.LogMatchUI.Log("from afar"));
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+        Assert.Single(room.logView.logQueue);
+        fx.Session.Framework.Step();
+        Assert.Equal("from afar", room.logView.logQueue.Last());
+    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrune.Engine;
+using Kestrune.Engine.UI;
 using Kestrune.Framework.UI;
 using Kestrune.LocalServer;
 using Kestrune.Screens;
@@ -108,6 +109,38 @@ public sealed class LobbyToRoomTests
         Assert.False(popup.isShowingPopup);
         fx.Sync();
         Assert.Equal(2, fx.Calls("C2L_CancelSearchMatch"));
+    }
+
+    [Fact]
+    public async Task The_search_panel_rises_and_fades_in_from_the_start_every_time_it_shows()
+    {
+        await using var fx = await StartAsync(matchDelay: 75);
+        var lobby = OpenModeSelect(fx);
+        var popup = UISearchMatchingPopup.I;
+        var rect = popup.objPnlMatching.GetComponent<RectTransform>()!;
+        var group = popup.objPnlMatching.GetComponent<CanvasGroup>()!;
+        var rest = rect.anchoredPosition;
+        const float rise = UISearchMatchingPopup.ShowRise;
+
+        for (int show = 0; show < 2; show++)
+        {
+            fx.Press(lobby.ModeSelectView!.btnFastMatch);
+            Until(fx, () => popup.isShowingPopup, "the search popup");
+            // Within a frame of its start: low and faint.
+            Assert.True(rect.anchoredPosition.Y < rest.Y - rise * 0.8f, $"show {show} starts at {rect.anchoredPosition}");
+            Assert.True(group.alpha < 0.2f);
+            fx.Host.Step(TimeSpan.FromSeconds(0.1));
+            Assert.InRange(rect.anchoredPosition.Y, rest.Y - rise * 0.8f, rest.Y - 0.01f);
+            if (show == 0)
+            {
+                // Cancelled half-way: the next show plays it again from its start.
+                fx.Press(popup.btnCancel);
+                continue;
+            }
+            fx.Host.Step(TimeSpan.FromSeconds(UISearchMatchingPopup.ShowSeconds));
+            Assert.Equal(rest, rect.anchoredPosition);
+            Assert.Equal(1f, group.alpha);
+        }
     }
 
     [Theory]

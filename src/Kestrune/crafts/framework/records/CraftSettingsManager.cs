@@ -16,21 +16,9 @@ public sealed class CraftSettingsManager : SettingsManager<CraftSettingsManager,
     public CommonCraftInitData[] records = [];
     public GearInitData gearInitData = new();
 
-    /// <summary>Name of the table asset in the template's bundle.</summary>
-    public string table = "";
-    public bool loadedFromContent;
-
-    public override void Awake()
+    /// <summary>The records in table order; a craft listed twice is refused.</summary>
+    protected override void AddRows()
     {
-        base.Awake();
-        DesignTableWarnings.WarnWhenEmpty(this, loadedFromContent);
-        Initialize();
-    }
-
-    /// <summary>Fills the look-up once, in table order; a second call finds it filled and does nothing.</summary>
-    public void Initialize()
-    {
-        if (Objects.Count > 0) return;
         foreach (var r in records)
             if (!Add(r.craftID, r)) throw new InvalidOperationException($"The craft table holds {r.craftID} twice.");
     }

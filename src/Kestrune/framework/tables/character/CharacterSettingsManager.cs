@@ -27,21 +27,9 @@ public sealed class CharacterSettingsManager : SettingsManager<CharacterSettings
     public ExpTable? charExpTable;
     public ExpTable? acctExpTable;
 
-    /// <summary>Name of the table asset in the template's bundle.</summary>
-    public string table = "";
-    public bool loadedFromContent;
-
-    public override void Awake()
+    /// <summary>The class rows in array order.</summary>
+    protected override void AddRows()
     {
-        base.Awake();
-        DesignTableWarnings.WarnWhenEmpty(this, loadedFromContent);
-        Initialize();
-    }
-
-    /// <summary>Fills the look-up from the class rows once, in array order.</summary>
-    public void Initialize()
-    {
-        if (Objects.Count > 0) return;
         foreach (var row in charactersInitData) Add(row.charClass, row);
     }
 
