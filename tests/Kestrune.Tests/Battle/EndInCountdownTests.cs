@@ -39,6 +39,7 @@ public sealed class EndInCountdownTests : IDisposable
         fx.Dispose();
     }
 
+    // Frames of the usual length until the condition holds, bounded by wall-clock time.
     bool Until(Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -59,7 +60,7 @@ public sealed class EndInCountdownTests : IDisposable
         var match = NetMatchRoom.I;
         bool entered = false;
         NetBattle.ConnectBattle("127.0.0.1", peer.Port, "user-1", "room-1", CHARACTER_CLASS.SILENT_HUNTER, false, _ => entered = true, null, null, null, null);
-        Assert.True(Until(() => entered));
+        Assert.True(LobbyPump.Until(fx.Framework.Host, () => entered));  // the clock stands still: the connect's windows keep their meaning
         NetBattle.I.FrameClock = static () => 0f;
         match.roomInfo = new ClientRoomInfo
         {
@@ -70,7 +71,8 @@ public sealed class EndInCountdownTests : IDisposable
         fakes.spawner.LocalId = 3;
         MapLevelBuilder.Build(MapLevel.Read("""{ "spawnPoints": [[0, 0, 0], [4, 0, 0]] }""", "test", new ContentErrors()));
         var battle = new GameObject("BattleManager").AddComponent<BattleManager>();
-        Assert.True(Until(() => battle.battleState == State.waitingForLoading && peer.Count("C2G_BattleResourceLoadingComplete") == 1));
+        Assert.True(LobbyPump.Until(fx.Framework.Host, () => battle.battleState == State.waitingForLoading && peer.Count("C2G_BattleResourceLoadingComplete") == 1
+            && NetBattle.I.Transport!.WaitingRequests == 0));
         handler.G2C_AllUsersBattleResourceLoadingCompletedNotify();
         handler.G2C_BattleStartNotify();
         Assert.True(Until(() => battle.battleState == State.countdown));
