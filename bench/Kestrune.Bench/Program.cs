@@ -14,10 +14,10 @@ public static class Program
                 Console.WriteLine(await LocalServer.LobbyLoad.RunAsync(guests));
             return;
         }
-        if (args is ["battle-stream-clients", var port, var hz, var seconds, .. var seats])
+        if (args is ["battle-stream-clients", var port, var hz, .. var seats])
         {
             await LocalServer.BattleStream.RunClientsAsync(int.Parse(port, System.Globalization.CultureInfo.InvariantCulture),
-                int.Parse(hz, System.Globalization.CultureInfo.InvariantCulture), int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), seats);
+                int.Parse(hz, System.Globalization.CultureInfo.InvariantCulture), seats);
             return;
         }
         if (args is ["battle-stream", .. var players]) // [players [hz]]

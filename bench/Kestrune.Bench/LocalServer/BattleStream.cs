@@ -15,37 +15,48 @@ namespace Kestrune.Bench.LocalServer;
 /// </summary>
 public static class BattleStream
 {
-    public sealed record Report(int Players, int Hz, double Seconds, long Relays, double CorePercent)
+    public sealed record Report(int Players, int Hz, double Seconds, long Relays, double CorePercent, double JitMilliseconds)
     {
         public override string ToString() =>
-            $"battle-stream: {Players} players at {Hz} Hz for {Seconds:0.0} s, {Relays} relays, server {CorePercent:0.00} % of a core";
+            $"battle-stream: {Players} players at {Hz} Hz for {Seconds:0.0} s, {Relays} relays, server {CorePercent:0.00} % of a core ({JitMilliseconds:0} ms compiling in the window)";
     }
 
-    static Task Stream(List<(LoadClient Client, int Id)> clients, List<byte[]> payloads, int hz, int seconds, Action relayed) =>
+    static readonly TimeSpan QuietJit = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan MaxWarmUp = TimeSpan.FromSeconds(30);
+
+    static Task Stream(List<(LoadClient Client, int Id)> clients, List<byte[]> payloads, int hz, Action relayed, CancellationToken stop) =>
         Task.WhenAll(clients.Select(async (c, i) =>
         {
             using var tick = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / hz));
-            for (int n = 0; n < hz * seconds && await tick.WaitForNextTickAsync(); n++)
+            try
             {
-                var r = (await c.Client.CallAsync<Game.C2G_BattleRelayedBinary_result>("C2G_BattleRelayedBinary", new Game.C2G_BattleRelayedBinary_args
+                while (await tick.WaitForNextTickAsync(stop))
                 {
-                    Payload = new TBattleRelayedBinaryPayload { Payload = payloads[i] },
-                })).Success!;
-                if (r.Net_err!.Code == NetErrorCode.Success)
-                    relayed();
+                    var r = (await c.Client.CallAsync<Game.C2G_BattleRelayedBinary_result>("C2G_BattleRelayedBinary", new Game.C2G_BattleRelayedBinary_args
+                    {
+                        Payload = new TBattleRelayedBinaryPayload { Payload = payloads[i] },
+                    })).Success!;
+                    if (r.Net_err!.Code == NetErrorCode.Success)
+                        relayed();
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
             }
         }));
 
     /// <summary>
     /// The server in this process, the clients in a child process of this program (<c>battle-stream-clients</c>),
-    /// so the figure is the server's processor time alone over the stream's wall time.
+    /// so the figure is the server's processor time alone over the window's wall time. The window opens once
+    /// the stream runs and this process has compiled no method for two seconds, so it holds the steady state only.
     /// </summary>
     public static async Task<Report> RunAsync(int players = 10, int hz = 10, int seconds = 10)
     {
         await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions
         {
             ContentFolder = null,
-            Game = new() { RoomSize = players, BotFillDelay = TimeSpan.FromMilliseconds(100), AutoStartSeconds = 1, PlaytimeSeconds = seconds + 60 },
+            // The room waits for all the humans (bots would take the seats of those still connecting), then counts down a second.
+            Game = new() { RoomSize = players, BotFillDelay = TimeSpan.FromSeconds(10), AutoStartSeconds = 1, PlaytimeSeconds = seconds + 600 },
         });
         var seats = new List<string>();
         for (int i = 0; i < players; i++)
@@ -53,42 +64,64 @@ public static class BattleStream
             SeatTicket seat = host.Game.Reserve(new SeatRequest(0, "P" + i, 1, new Dictionary<CHARACTER_CLASS, IReadOnlyList<TCraftInit>>()));
             seats.Add(seat.UserToken + ":" + seat.RoomToken);
         }
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         if (!Environment.ProcessPath!.EndsWith("Kestrune.Bench", StringComparison.Ordinal))
             start.ArgumentList.Add(typeof(BattleStream).Assembly.Location);
-        foreach (string a in new[] { "battle-stream-clients", host.GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture), hz.ToString(System.Globalization.CultureInfo.InvariantCulture), seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { "battle-stream-clients", host.GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture), hz.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         foreach (string seat in seats)
             start.ArgumentList.Add(seat);
         using Process child = Process.Start(start)!;
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 60));
-        Process me = Process.GetCurrentProcess();
-        TimeSpan cpu0 = TimeSpan.Zero;
-        var wall = new Stopwatch();
-        long relays = 0;
-        while (await child.StandardOutput.ReadLineAsync(limit.Token) is string line)
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 120));
+        async Task<string> Line()
         {
-            if (line == "streaming")
+            string line = await child.StandardOutput.ReadLineAsync(limit.Token) ?? throw new InvalidOperationException("the clients stopped early");
+            return line.StartsWith("failed ", StringComparison.Ordinal) ? throw new InvalidOperationException("the clients " + line) : line;
+        }
+        async Task<long> Count()
+        {
+            await child.StandardInput.WriteLineAsync("count");
+            await child.StandardInput.FlushAsync();
+            return long.Parse((await Line())["count ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        while (await Line() != "streaming")
+        {
+        }
+        var warm = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quiet = Stopwatch.StartNew();
+        while (quiet.Elapsed < QuietJit && warm.Elapsed < MaxWarmUp)
+        {
+            await Task.Delay(100, limit.Token);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
             {
-                me.Refresh();
-                cpu0 = me.TotalProcessorTime;
-                wall.Start();
-            }
-            else if (line.StartsWith("done ", StringComparison.Ordinal))
-            {
-                wall.Stop();
-                me.Refresh();
-                relays = long.Parse(line[5..], System.Globalization.CultureInfo.InvariantCulture);
-                break;
+                compiled = now;
+                quiet.Restart();
             }
         }
+
+        Process me = Process.GetCurrentProcess();
+        long relays0 = await Count();
+        me.Refresh();
+        TimeSpan cpu0 = me.TotalProcessorTime, jit0 = System.Runtime.JitInfo.GetCompilationTime();
+        var wall = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(seconds), limit.Token);
+        me.Refresh();
+        TimeSpan cpu = me.TotalProcessorTime - cpu0, jit = System.Runtime.JitInfo.GetCompilationTime() - jit0;
+        wall.Stop();
+        long relays = await Count() - relays0;
+        await child.StandardInput.WriteLineAsync("stop");
+        await child.StandardInput.FlushAsync();
         await child.WaitForExitAsync(limit.Token);
-        double percent = wall.Elapsed.TotalSeconds > 0 ? (me.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100 : double.NaN;
-        return new Report(players, hz, wall.Elapsed.TotalSeconds, relays, percent);
+        return new Report(players, hz, wall.Elapsed.TotalSeconds, relays, cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100, jit.TotalMilliseconds);
     }
 
-    /// <summary>The clients' side: enter with the seats given, load, warm up a second, then stream and say so on standard output.</summary>
-    public static async Task RunClientsAsync(int port, int hz, int seconds, IReadOnlyList<string> seats)
+    /// <summary>
+    /// The clients' side: enter with the seats given, load, then stream until told to stop on standard input
+    /// ("count" answers the relays so far). "streaming" on standard output says the stream runs.
+    /// </summary>
+    public static async Task RunClientsAsync(int port, int hz, IReadOnlyList<string> seats)
     {
         var clients = new List<(LoadClient Client, int Id)>();
         try
@@ -97,11 +130,14 @@ public static class BattleStream
             {
                 string[] tokens = seat.Split(':');
                 LoadClient c = await LoadClient.ConnectAsync(port);
+                clients.Add((c, 0));
                 C2G_EnterRoomResult entry = (await c.CallAsync<Game.C2G_EnterRoom_result>("C2G_EnterRoom", new Game.C2G_EnterRoom_args
                 {
                     Data = new TEnterRoomData { User_token = tokens[0], Room_token = tokens[1], Class_type = CHARACTER_CLASS.SILENT_HUNTER },
                 })).Success!;
-                clients.Add((c, entry.Player_id));
+                if (entry.Net_err!.Code != NetErrorCode.Success)
+                    throw new InvalidOperationException("entering the room: " + entry.Net_err.Code + " " + entry.Net_err.Msg);
+                clients[^1] = (c, entry.Player_id);
             }
             // Loading is answered once the start record is out (the room's count-down ends it).
             var deadline = Stopwatch.StartNew();
@@ -113,7 +149,7 @@ public static class BattleStream
                         await c.CallAsync<Game.C2G_BattleResourceLoadingComplete_result>("C2G_BattleResourceLoadingComplete", new Game.C2G_BattleResourceLoadingComplete_args());
                         break;
                     }
-                    catch (TApplicationException) when (deadline.Elapsed < TimeSpan.FromSeconds(30))
+                    catch (TApplicationException) when (deadline.Elapsed < TimeSpan.FromSeconds(60))
                     {
                         await Task.Delay(50);
                     }
@@ -126,15 +162,21 @@ public static class BattleStream
                 head.CopyTo(bytes, 0);
                 return bytes;
             }).ToList();
-            // A warm-up second first, so the figure holds no compiling.
-            await Stream(clients, payloads, hz, 1, () => { });
             long relays = 0;
+            using var stop = new CancellationTokenSource();
+            Task stream = Environment.GetEnvironmentVariable("KESTRUNE_STREAM_IDLE") == "1"
+                ? Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { }, TaskScheduler.Default) // the baseline: connected and silent
+                : Stream(clients, payloads, hz, () => Interlocked.Increment(ref relays), stop.Token);
             Console.WriteLine("streaming");
-            if (Environment.GetEnvironmentVariable("KESTRUNE_STREAM_IDLE") == "1")
-                await Task.Delay(TimeSpan.FromSeconds(seconds)); // the baseline: connected and silent
-            else
-                await Stream(clients, payloads, hz, seconds, () => Interlocked.Increment(ref relays));
-            Console.WriteLine("done " + relays.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            while (Console.ReadLine() is string command && command != "stop")
+                if (command == "count")
+                    Console.WriteLine("count " + Interlocked.Read(ref relays).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            stop.Cancel();
+            await stream;
+        }
+        catch (Exception e) when (e is InvalidOperationException or TApplicationException or IOException or TimeoutException)
+        {
+            Console.WriteLine("failed " + e.Message);
         }
         finally
         {

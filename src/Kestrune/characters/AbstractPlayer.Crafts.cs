@@ -153,6 +153,7 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
                 if (DefaultCraft is { } d && d.craftAnimationID == craft.craftAnimationID) break;
                 currentCraft = craft.craftID;
                 craft.ShowCraft(true);
+                craft.ChangeControllerCraftLayout();
                 break;
         }
     }
@@ -416,6 +417,13 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
     /// <summary>A craft event: each craft handles its own; thrown instances are found by their throw id.</summary>
     public virtual void OnCraftEvent(CraftEventMessageBase message)
     {
+        // Made on this client: it goes to the other clients only. Handed back to its own craft it would be
+        // taken as another player's, and a craft that answers a taken event with a new one never stops.
+        if (message.senderUserID == CraftEventMessageBase.LocalPlayerId())
+        {
+            RPC(Kestrune.Battle.RelayedCalls.RpcOnCraftEvent, message.ToRpcParam());
+            return;
+        }
         CraftBase? target = message is ThrowCraftEventMessageBase t && t.throwCraftID >= 0 ? GetThrowCraftById(t.throwCraftID) : GetCraft(message.craftId);
         target?.OnNetworkMsgTaken(message);
     }

@@ -137,4 +137,18 @@ public sealed class CameraRigTests : IDisposable
         Object.DestroyImmediate(keys.gameObject);
         Object.DestroyImmediate(hub.gameObject);
     }
+
+    [Theory]
+    [InlineData(0f, 0.5, 52.5f)]    // no weapon set a speed: one second
+    [InlineData(0.5f, 1.0, 52.5f)]  // an aim duration of 2 s: halfway after 1 s
+    [InlineData(2f, 0.6, 45f)]      // 0.5 s: there, and it stays
+    public void The_view_reaches_the_aim_preset_over_the_aim_targets_animation_at_its_AimSpeed(float aimSpeed, double seconds, float fieldOfView)
+    {
+        rig.TeleportToTarget();
+        rig.SetAimSpeed(aimSpeed);
+        player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.aim);
+        w.Run(seconds);
+
+        Assert.InRange(eye.fieldOfView, fieldOfView - 0.8f, fieldOfView + 0.8f);
+    }
 }

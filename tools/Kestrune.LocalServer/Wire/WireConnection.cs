@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -21,6 +22,9 @@ public sealed class WireConnection : IDisposable
     readonly List<byte[]> deferred = [];
     readonly Task writer;
     readonly TimeSpan writeTimeout;
+
+    // The most bytes of queued frames joined into one socket write.
+    const int CoalesceLimit = 16 * 1024;
 
     public WireConnection(int id, TcpClient client, int queueLimit, TimeSpan writeTimeout)
     {
@@ -129,13 +133,29 @@ public sealed class WireConnection : IDisposable
         using var write = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
         try
         {
-            while (await outgoing.Reader.WaitToReadAsync(closed.Token))
+            ChannelReader<byte[]> queue = outgoing.Reader;
+            while (await queue.WaitToReadAsync(closed.Token))
             {
-                // Everything queued goes out before the loop waits again.
-                while (outgoing.Reader.TryRead(out byte[]? frame))
+                // Everything queued goes out before the loop waits again, frames that fit together in one
+                // write: a socket write costs far more than copying a few small frames.
+                while (queue.TryRead(out byte[]? frame))
                 {
                     write.CancelAfter(writeTimeout);
-                    await stream.WriteAsync(frame, write.Token);
+                    if (!queue.TryPeek(out byte[]? next) || frame.Length + next.Length > CoalesceLimit)
+                        await stream.WriteAsync(frame, write.Token);
+                    else
+                    {
+                        byte[] batch = ArrayPool<byte>.Shared.Rent(CoalesceLimit);
+                        frame.CopyTo(batch, 0);
+                        int used = frame.Length;
+                        while (queue.TryPeek(out next) && used + next.Length <= CoalesceLimit && queue.TryRead(out next))
+                        {
+                            next.CopyTo(batch, used);
+                            used += next.Length;
+                        }
+                        await stream.WriteAsync(batch.AsMemory(0, used), write.Token);
+                        ArrayPool<byte>.Shared.Return(batch); // not on a failed write: the connection closes with it
+                    }
                     write.CancelAfter(Timeout.InfiniteTimeSpan);
                 }
             }

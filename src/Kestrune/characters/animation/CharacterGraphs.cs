@@ -103,6 +103,7 @@ public static class CharacterGraphs
         b.WhileSet("Stun", "isStun", new CrowdControl(), "tgrStun");
         b.WhileSet("Dead", "isHeadHitDead", null, "tgrHeadHitDie");
         Kestrune.Crafts.CraftJumpShose.AddJumpStates(b);
+        Kestrune.Crafts.CraftHookBase.AddHookStates(b);
         var dance = b.Layer.AddState("Dance", 1f, true);
         dance.tag = "Dance";
         b.Layer.AddAnyStateTransition(dance).AddCondition(AnimatorConditionMode.If, 0, "tgrDance");

@@ -2,7 +2,9 @@ using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Effects;
 using Kestrune.Engine;
+using Kestrune.Engine.Animation;
 using Kestrune.Engine.Rendering;
+using Kestrune.Engine.UI;
 
 namespace Kestrune.Characters;
 
@@ -28,7 +30,7 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
         new(1.5f, 1.55f, 0.6f, 45f),   // aim: over the shoulder
         new(1.6f, 1.55f, 0.6f, 47f),   // fire
         new(5.5f, 3f, 0f, 60f),        // dead
-        new(1.2f, 1.6f, 0.5f, 35f),    // aim_craft
+        new(1.4f, 1.7f, 0.85f, 35f),   // aim_craft: the own head clear of the zoomed view
         new(3f, 1.6f, 0.45f, 58f),     // reload_craft
         new(6f, 2.5f, 0f, 70f),        // jumpShose
         new(4f, 1.6f, 0f, 55f),        // gameover
@@ -80,6 +82,7 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
     public override void Awake()
     {
         if (GetComponent<TbHandTremorController>() is null) gameObject.AddComponent<TbHandTremorController>();
+        MakeAimTarget();
     }
 
     public override void OnEnable() => Instance = this;
@@ -125,7 +128,66 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
     {
         if (target is not null) BeginChange(ChangeTime);
         target = null;
+        if (preset == eLocalPlayerCameraTarget.aim && current != preset) StartAim();
+        else if (preset != eLocalPlayerCameraTarget.aim && current == eLocalPlayerCameraTarget.aim) EndAim();
         current = preset;
+    }
+
+    // ---- the aim target's animation ----
+
+    public const string AimSpeedParameter = "AimSpeed";
+    public const string AimStateName = "Aim";
+
+    [NonSerialized] Animator? aimAnimator;
+    [NonSerialized] Preset aimFrom = Presets[0];
+
+    /// <summary>
+    /// The animator of the aim camera target: its aim state, one second long at speed "AimSpeed", carries the
+    /// view from where it was to the aim preset, so a weapon's aim duration is also the camera's.
+    /// </summary>
+    public Animator? AimAnimator => aimAnimator;
+
+    /// <summary>Sets "AimSpeed" (1 ÷ the aim duration of the weapon in hand); a speed that is not a positive number is ignored.</summary>
+    public void SetAimSpeed(float speed)
+    {
+        if (float.IsFinite(speed) && speed > 0f && aimAnimator.Exists()) aimAnimator!.SetFloat(AimSpeedParameter, speed);
+    }
+
+    void MakeAimTarget()
+    {
+        if (aimAnimator.Exists()) return;
+        var go = new GameObject("CameraTarget_aim");
+        go.transform.SetParent(transform, false);
+        var graph = new UIAnimatorGraph("CameraTarget_aim").Float(AimSpeedParameter, 1f).Trigger("Start").Trigger("Default");
+        var idle = graph.State("Default", 1f, loop: true);
+        var aim = graph.State(AimStateName, 1f);
+        aim.speedParameter = AimSpeedParameter;
+        graph.On("Start", null, aim);
+        graph.On("Default", null, idle);
+        aimAnimator = graph.AttachTo(go);
+    }
+
+    void StartAim()
+    {
+        aimFrom = shown;
+        if (!aimAnimator.Exists()) return;
+        aimAnimator!.ResetTrigger("Default");
+        aimAnimator.SetTrigger("Start");
+    }
+
+    void EndAim()
+    {
+        if (!aimAnimator.Exists()) return;
+        aimAnimator!.ResetTrigger("Start");
+        aimAnimator.SetTrigger("Default");
+    }
+
+    // How far the aim state has carried the view: 0 until the animator takes the trigger; none without an animator.
+    float? AimProgress()
+    {
+        if (!aimAnimator.Exists() || !aimAnimator!.isActiveAndEnabled) return null;
+        var info = aimAnimator.GetCurrentAnimatorStateInfo(0);
+        return info.IsName(AimStateName) ? Math.Clamp(info.normalizedTime, 0f, 1f) : 0f;
     }
 
     /// <summary>A camera target takes the view: at once, or gliding there over <paramref name="seconds"/> of real time.</summary>
@@ -162,6 +224,7 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
     public void TeleportToTarget()
     {
         shown = presets[(int)(current ?? eLocalPlayerCameraTarget.basic)];
+        aimFrom = shown;
         lastStep = float.NaN;
         changeStart = float.NaN;
         Pass();
@@ -241,8 +304,8 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
         if (dt == 0f && !float.IsNaN(lastStep)) dt = Time.unscaledDeltaTime;
         lastStep = now;
         var goal = presets[(int)(current ?? eLocalPlayerCameraTarget.basic)];
-        float k = 1f - MathF.Exp(-EaseRate * dt);
-        shown = new Preset(Lerp(shown.Distance, goal.Distance, k), Lerp(shown.Height, goal.Height, k), Lerp(shown.Shoulder, goal.Shoulder, k), Lerp(shown.FieldOfView, goal.FieldOfView, k));
+        if (current == eLocalPlayerCameraTarget.aim && AimProgress() is float progress) shown = Lerp(aimFrom, goal, progress);
+        else shown = Lerp(shown, goal, 1f - MathF.Exp(-EaseRate * dt));
 
         var view = w is not null ? w.rotation : p!._rotationY * Quat.AngleAxis(p.PitchDegrees, Vector3.UnitX);
         var pivot = (w is not null ? w.position : p!.Position) + new Vector3(0f, shown.Height, 0f) + Vector3.Transform(new Vector3(shown.Shoulder, 0f, 0f), view);
@@ -317,6 +380,9 @@ public sealed class TbCameraman : MonoBehaviour, ILocalCamera, IEffectCameraRig,
     public bool IgnoresHandTremor => target.Exists() && target!.IgnoreHandTremorController;
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    static Preset Lerp(Preset a, Preset b, float t) =>
+        new(Lerp(a.Distance, b.Distance, t), Lerp(a.Height, b.Height, t), Lerp(a.Shoulder, b.Shoulder, t), Lerp(a.FieldOfView, b.FieldOfView, t));
 
     // Behind and above the craft, looking down at it along its heading.
     static Pose FollowCraft(Transform target, float fieldOfView)

@@ -46,6 +46,7 @@ public class CraftBow : CraftWeaponBase
             if ((p.name == ArrowPieceName ? p : GameObjectFinder.Find(p, ArrowPieceName)) is { } arrow) _bowArrowModel = arrow;
         }
         _bowCraftInitData = craftInitData as BowCraftData ?? new BowCraftData();
+        if (owner is { IsLocalPlayer: true }) WeaponScene.Current.SetAimSpeed(1 / _bowCraftInitData.aimDuration);
         _isHasExFunc = _bowCraftInitData.aimDurationEx > 0;
         _isActiveExFunc = false;
     }

@@ -90,6 +90,7 @@ public sealed class CraftFlameThrower : CraftWeaponBase, IHandSwapCraft, IFlameT
             shooter.OnCollision += OnFireHit;
             shooter.distance = maxRange;
         }
+        if (_isLocalPlayer) WeaponScene.Current.SetAimSpeed(1 / _flameThrowerCraft.aimDuration);
 
         // one handler per craft: a craft reused from its pool would otherwise end its aim once per earlier use
         UnlinkDead();

@@ -36,6 +36,9 @@ public sealed class CraftFlammableGas : CraftWeaponBase
     public int flammableAmmo;
     bool _isLocal;
     Coroutine? _startParabola;
+    float _cameraUpLimitOri;
+
+    static IWeaponScene Scene => WeaponScene.Current;
 
     public eState state => _state;
 
@@ -57,6 +60,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         base.Initialize(owner, id, level);
         _isLocal = owner is { IsLocalPlayer: true };
         if (owner is null) CDebug.LogError("CraftFlammableGas: no owner");
+        if (_isLocal) _cameraUpLimitOri = Scene.CameraUpLimit;
         flammableGasInitData = craftInitData as FlammableGasCraftData ?? new FlammableGasCraftData();
         // the parts are set on the template after the component is made, so they are found here
         bulletItemBase ??= GetComponentInChildren<CraftFlammableGasItem>(true) ?? NewItem();
@@ -67,10 +71,12 @@ public sealed class CraftFlammableGas : CraftWeaponBase
             if (item != bulletItemBase && item.Exists()) Destroy(item.gameObject);
         bulletList.Clear();
         bulletList.Add(bulletItemBase);
+        if (MiniMapController.ExistInstance()) Scene.CreateMinimapItem(MinimapItemType.exgas_shot, bulletItemBase.gameObject);
         int size = Math.Max(1, maxAmmoInWeapon);
         while (bulletList.Count < size)
         {
             var copy = Instantiate(bulletItemBase.gameObject);
+            copy.name = bulletItemBase.name + bulletList.Count;
             copy.transform.SetParent(bulletItemBase.transform.parent, false);
             bulletList.Add(copy.GetComponent<CraftFlammableGasItem>()!);
         }
@@ -121,6 +127,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         {
             owner.SetSubState(PlayerSubState.aim, 1);
             owner.SetBool("isAiming", true);
+            Scene.SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget.aim);
             if (Layout is { } layout)
             {
                 layout.SetExplosionProgress(flammableGasInitData.explosionDelay + W.fireTime * maxAmmoInWeapon);
@@ -129,6 +136,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
             flammableAmmo = maxAmmoInWeapon;
             if (_startParabola is not null) StopCoroutine(_startParabola);
             _startParabola = StartCoroutine(StartParabola());
+            LimitViewUp();
         }
         _state = eState.readyToFire;
         if (lighterModel is not null)
@@ -138,6 +146,30 @@ public sealed class CraftFlammableGas : CraftWeaponBase
             lighterModel.transform.localRotation = Quaternion.Identity;
             lighterModel.SetActive(false);
         }
+        if (_isLocal && targetingArea is not null) Scene.ShowMinimapItem(MinimapItemType.exgas_aim, targetingArea);
+    }
+
+    /// <summary>
+    /// While the gas is held the view may look up only to the record's limit angle. The pitch is carried into
+    /// the new limit's frame (a steep look up is first brought down to the old limit less the new one), then
+    /// kept within the view's limits.
+    /// </summary>
+    void LimitViewUp()
+    {
+        float limit = flammableGasInitData.limitAngle;
+        float a = Degrees360(Scene.Pitch);
+        float d = Scene.CameraUpLimit - limit;
+        float shown = 180 < a && a < d + 360 ? d + 360 : a;
+        Scene.CameraUpLimit = limit;
+        Scene.SetPitch(Signed(shown));
+    }
+
+    static float Degrees360(float degrees) => ((degrees % 360) + 360) % 360;
+
+    static float Signed(float degrees)
+    {
+        float a = Degrees360(degrees);
+        return a > 180 ? a - 360 : a;
     }
 
     CommonCraftWeaponInitData W => craftWeaponInitData ?? new CommonCraftWeaponInitData();
@@ -151,6 +183,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
     {
         yield return new WaitForSeconds(0.1f);
         _startParabola = null;
+        Scene.SetCraftSlotsEnabled(false);
         ReleaseGuide();
         _parabolaAimSystem = CraftGuides.Take<ParabolaAimSystemEx>(GuideName);
         if (_parabolaAimSystem is null) yield break;
@@ -161,12 +194,13 @@ public sealed class CraftFlammableGas : CraftWeaponBase
 
     public string GuideName => string.IsNullOrEmpty(flammableGasInitData.parabolaAimSystemName) ? AimGuideTemplates.Gas : flammableGasInitData.parabolaAimSystemName;
 
-    void ReleaseGuide()
+    bool ReleaseGuide()
     {
-        if (_parabolaAimSystem is null) return;
+        if (_parabolaAimSystem is null) return false;
         _parabolaAimSystem.Release();
         _parabolaAimSystem = null;
         targetingArea?.SetActive(false);
+        return true;
     }
 
     public override void UnlinkFromOwner()
@@ -174,9 +208,30 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         base.UnlinkFromOwner();
         if (_startParabola is not null) StopCoroutine(_startParabola);
         _startParabola = null;
-        if (_isLocal) owner?.SetBool("isAiming", false);
-        ReleaseGuide();
+        if (_isLocal)
+        {
+            Scene.SetCraftSlotsEnabled(true);
+            Scene.CameraUpLimit = _cameraUpLimitOri;
+            owner?.SetBool("isAiming", false);
+            Scene.SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget.basic);
+        }
+        if (ReleaseGuide() && _isLocal) Scene.SetPitch(3);
+        HideMinimapItem();
         owner?.ClearSubState(PlayerSubState.aim);
+    }
+
+    /// <summary>The gas's minimap items off: the landing area's (local owner) and every gas item's.</summary>
+    public void HideMinimapItem()
+    {
+        if (_isLocal && targetingArea is not null) Scene.HideMinimapItem(MinimapItemType.exgas_aim, targetingArea);
+        foreach (var item in bulletList)
+            if (item.Exists()) Scene.HideMinimapItem(MinimapItemType.exgas_shot, item.gameObject);
+    }
+
+    public override void OnDisable()
+    {
+        HideMinimapItem();
+        base.OnDisable();
     }
 
     public override bool CraftHitTest(Vector3 from, Vector3 direction, out Kestrune.Engine.Physics.RaycastHit hit) =>
@@ -196,6 +251,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         if (_state != eState.readyToFire) return;
         owner?.SetAsDefaultWeapon();
         _state = eState.cancel;
+        if (_isLocal && targetingArea is not null) Scene.HideMinimapItem(MinimapItemType.exgas_aim, targetingArea);
     }
 
     /// <summary>The volley: one bullet at once and one every fire time until the clip of gas items is spent.</summary>
@@ -225,7 +281,13 @@ public sealed class CraftFlammableGas : CraftWeaponBase
             CDebug.LogError("Firing count error : " + _bulletIndex);
             return;
         }
-        bulletList[_bulletIndex - 1].Fire(position, rotation);
+        var fired = bulletList[_bulletIndex - 1];
+        fired.Fire(position, rotation);
+        if (_isLocal)
+        {
+            if (_bulletIndex == 1 && targetingArea is not null) Scene.HideMinimapItem(MinimapItemType.exgas_aim, targetingArea);
+            Scene.ShowMinimapItem(MinimapItemType.exgas_shot, fired.gameObject);
+        }
         if (_bulletIndex < bulletList.Count)
         {
             owner?.ClearSubState(PlayerSubState.aim);

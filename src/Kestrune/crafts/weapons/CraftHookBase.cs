@@ -224,8 +224,10 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
         _flameThrowerCraft?.ShowCraft(false);
         if (owner.IsLocalPlayer)
         {
+            WeaponScene.Current.CancelAim();
             owner.ClearSubState(PlayerSubState.aim);
             owner.SetSubState(PlayerSubState.rotationHold, 1);
+            WeaponScene.Current.ShowAimButtonGraphic(false);
         }
         owner.SetSubState(PlayerSubState.superArmor, 1);
         if (Owner is { } w && w.GetBool("isShield")) owner.SetTrigger("tgrStopShield");
@@ -254,7 +256,8 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
     /// <summary>Reports a target only when the first collider met is an enemy's; the point is always the first hit (or the ray's end).</summary>
     public override bool CraftHitTest(Vector3 from, Vector3 direction, out RaycastHit hit)
     {
-        bool found = Physics.Raycast(new Ray(from, direction), out hit, maxRange);
+        // trigger volumes (zones, gear points) are nothing the thrower sees: the hook passes through them
+        bool found = Physics.Raycast(new Ray(from, direction), out hit, maxRange, Physics.DefaultRaycastLayers, Kestrune.Engine.Physics.QueryTriggerInteraction.Ignore);
         return found && hit.collider.tag is BattleLayers.TagEnemy or BattleLayers.TagEnemyHead;
     }
 
@@ -306,6 +309,7 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
         }
         LinkToOwner(owner);
         ForgetTarget();
+        owner.SetInteger("nCraftID", (int)craftAnimationID);
         owner.SetTrigger("tgrChangeCraft");
         owner.SetTrigger("tgrWireHook");
         // an id this client has not registered is a throw with no target
@@ -353,6 +357,7 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
         owner.SetBool("isHooking", false);
         owner.SetTrigger("tgrChangeCraft");
         owner.ClearSubState(PlayerSubState.superArmor);
+        if (isLocalPlayer) WeaponScene.Current.ShowAimButtonGraphic(true);
         owner.ChangeDefaultCraft();
         owner.ClearSubState(PlayerSubState.rotationHold);
     }
@@ -360,6 +365,7 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
     public virtual void OnTimeOver()
     {
         _flameThrowerCraft?.ShowCraft(true);
+        if (owner?.DefaultCraft is { } d) owner.SetInteger("nCraftID", (int)d.craftAnimationID);
         owner?.SetTrigger("tgrChangeCraft");
         owner?.ClearSubState(PlayerSubState.hold);
         ShowLauncher(false);
@@ -380,4 +386,33 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
     }
 
     protected void NoRecord() => CDebug.LogError("[SENTRY-82] WireHookCraft is null");
+
+    /// <summary>Seconds of one pass of the thrower's hooking pose; the hook (or dart) leaves as it starts.</summary>
+    public const float ThrowPose = 0.3f;
+
+    /// <summary>
+    /// The throw in the character graph: "tgrWireHook" (fired by the use and by a replayed throw) enters it, and
+    /// the thrower stays in it until he is back on another craft's animation: going back to Idle earlier would
+    /// take his super armour in the middle of the pull.
+    /// </summary>
+    public static void AddHookStates(Kestrune.Characters.CharacterGraphs.Builder b)
+    {
+        var s = b.Layer.AddState("WireHook", ThrowPose, true);
+        s.tag = "WireHook";
+        s.AddStateMachineBehaviour(new HookShot());
+        var enter = b.Layer.AddAnyStateTransition(s);
+        enter.canTransitionToSelf = false;
+        enter.AddCondition(AnimatorConditionMode.If, 0, "tgrWireHook");
+        s.AddTransition(b.IdleState).AddCondition(AnimatorConditionMode.NotEqual, (int)CRAFT_ANIMATION_ID.WIRE_HOOK, "nCraftID");
+    }
+}
+
+/// <summary>The shot of the hook's throwing pose: the craft in hand picks its target and throws (only the thrower's own client does).</summary>
+public sealed class HookShot : Kestrune.Characters.PlayerStateHook
+{
+    public override void OnStateEnter(Kestrune.Engine.Animation.Animator animator, Kestrune.Engine.Animation.AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        base.OnStateEnter(animator, stateInfo, layerIndex);
+        _player?.OnStartShooting();
+    }
 }

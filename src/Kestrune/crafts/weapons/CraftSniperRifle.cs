@@ -92,7 +92,7 @@ public sealed class CraftSniperRifle : CraftWeaponBase, ISniperRifleCraft
         base.LinkToOwner(owner);
         _isReadyToUse = false;
         TimeScheduler.Add(gameObject, SetReadyJob, sniperRifleCraftData.aimReadyTime, SetReady);
-        if (owner.IsLocalPlayer) MaskSlots(true);
+        if (owner.IsLocalPlayer) InHand(true);
     }
 
     public override void UnlinkFromOwner()
@@ -100,12 +100,14 @@ public sealed class CraftSniperRifle : CraftWeaponBase, ISniperRifleCraft
         GotoBack();
         _isReadyToUse = false;
         TimeScheduler.Remove(gameObject, SetReadyJob);
-        if (owner is { IsLocalPlayer: true }) MaskSlots(false);
+        if (owner is { IsLocalPlayer: true }) InHand(false);
     }
 
-    static void MaskSlots(bool masked)
+    // In hand and back alike the turning is smoothed again; in hand the other craft slots are masked.
+    static void InHand(bool inHand)
     {
-        if (UIBattleScene.ExistInstance()) UIBattleScene.I.CraftSlotList?.SetEnable(!masked);
+        WeaponScene.Current.PauseRotationLerp(false);
+        WeaponScene.Current.SetCraftSlotsEnabled(!inHand);
     }
 
     public void SetReady() => _isReadyToUse = true;

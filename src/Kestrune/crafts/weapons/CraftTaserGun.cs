@@ -60,6 +60,7 @@ public class CraftTaserGun : CraftWeaponBase, ITaserCraft
     {
         base.Initialize(owner, id, level);
         _record = craftInitData as TaserGunCraftData ?? new TaserGunCraftData();
+        if (owner is { IsLocalPlayer: true }) WeaponScene.Current.SetAimSpeed(1 / _record.aimDuration);
         foreach (var e in _chargeEffect) e?.Release();
         var steps = _record.chargeInfos;
         _chargeEffect = new IParticleEffect?[steps.Length];

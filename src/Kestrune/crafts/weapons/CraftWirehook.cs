@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.Animation;
 using Kestrune.Engine.Rendering;
+using Kestrune.Engine.UI;
 using Kestrune.Framework;
 using Kestrune.Battle;
 using Physics = Kestrune.Engine.Physics.Physics;
@@ -22,6 +23,8 @@ public sealed class CraftWirehook : CraftHookBase
     public const string StartPullingName = "StartPulling";
     public const string ShowGrabEffectName = "ShowGrabEffect";
 
+    /// <summary>The craft's own animator: the hook's throw, grab, pull and housing.</summary>
+    public Animator? _animator;
     public LineRenderer? rope;
     public Transform? ropePos_w, ropePos_g;
     public AnimationCurve _ropeTensionCurve = new(new Keyframe(0, 0), new Keyframe(0.5f, -0.4f), new Keyframe(1, 0));
@@ -50,7 +53,31 @@ public sealed class CraftWirehook : CraftHookBase
         rope ??= r.gameObject.GetComponent<LineRenderer>() ?? r.gameObject.AddComponent<LineRenderer>();
         rope.SetWidth(0.03f, 0.03f);
         rope.SetColors(new Color(0.25f, 0.22f, 0.2f), new Color(0.25f, 0.22f, 0.2f));
+        _animator ??= GetComponent<Animator>() ?? CraftGraph().AttachTo(gameObject);
     }
+
+    /// <summary>The animator parameters of the craft, in their table's order.</summary>
+    public enum eAnimatorParam { tgrThrowing = 0, tgrGrab = 1, tgrPulling = 2, tgrHousing = 3 }
+
+    // Idle until the throw; every trigger leads from wherever the hook is, so a cut routine never leaves it stuck.
+    static UIAnimatorGraph CraftGraph()
+    {
+        var g = new UIAnimatorGraph("CraftWirehook");
+        foreach (var p in Enum.GetNames<eAnimatorParam>()) g.Trigger(p);
+        var idle = g.State("Idle", 1, loop: true);
+        var throwing = g.State("Throwing", 1, loop: true);
+        var grab = g.State("Grab", 0.2f);
+        var pulling = g.State("Pulling", 1, loop: true);
+        var housing = g.State("Housing", 0.2f);
+        g.On(nameof(eAnimatorParam.tgrThrowing), null, throwing);
+        g.On(nameof(eAnimatorParam.tgrGrab), null, grab);
+        g.On(nameof(eAnimatorParam.tgrPulling), null, pulling);
+        g.On(nameof(eAnimatorParam.tgrHousing), null, housing);
+        g.Then(housing, idle);
+        return g;
+    }
+
+    void Trigger(eAnimatorParam p) => _animator?.SetTrigger(p.ToString());
 
     static Transform FindOrMake(Transform parent, string name)
     {
@@ -124,6 +151,7 @@ public sealed class CraftWirehook : CraftHookBase
         }
         base.ShowCraft(true);
         CraftSounds.Current.PlayAt("fx_hook_shoot", owner?.transform.position ?? transform.position);
+        Trigger(eAnimatorParam.tgrThrowing);
         _flyer?.SetParent(null, true);
         yield return Throwing(Now);
     }
@@ -176,6 +204,8 @@ public sealed class CraftWirehook : CraftHookBase
     void StartPulling()
     {
         _markObject?.SetActive(false);
+        Trigger(eAnimatorParam.tgrGrab);
+        Trigger(eAnimatorParam.tgrPulling);
         StartLopeAni(0.5f, 1, (wirehookCraft?.pullTime ?? 1) + 0.3f);
         if (_targetPlayer is not null && _flyer is not null && _targetAimpointTranseform is not null)
         {
@@ -239,6 +269,7 @@ public sealed class CraftWirehook : CraftHookBase
         }
         _pulling = false;
         Housing();
+        Trigger(eAnimatorParam.tgrHousing);
         yield return new WaitForSeconds(0.2f);
 
         EndOwner();

@@ -3,6 +3,7 @@ using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
 using Kestrune.Protocol.Game;
+using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.Tests.Crafts.Weapons;
 
@@ -98,6 +99,44 @@ public sealed class FlammableGasTests : IDisposable
         Assert.False(thrower.HasSubState(PlayerSubState.gasGasGas));
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(12f, 12f)]    // a look down is kept
+    [InlineData(-20f, -5f)]   // a look up stops at the record's limit
+    public void Holding_the_gas_limits_the_look_up_and_letting_it_go_gives_the_old_limit_back_looking_3_degrees_down(float pitch, float held)
+    {
+        w.Scene.Shown = pitch;
+        var gas = Gas(thrower);
+
+        Assert.Equal((Record.limitAngle, held), (w.Scene.UpLimit, w.Scene.Shown));
+        gas.UnlinkFromOwner();
+        Assert.Equal((-30f, 3f), (w.Scene.UpLimit, w.Scene.Shown));
+    }
+
+    [Fact]
+    public void The_held_gas_locks_the_craft_slots_aims_the_camera_and_marks_the_aim_and_each_shot_on_the_minimap()
+    {
+        var map = new GameObject("MiniMapController").AddComponent<Kestrune.Hud.MiniMapController>();
+        var gas = Gas(thrower);
+        var log = w.Scene.Log;
+        Assert.Equal(1, log.Count(l => l.StartsWith("create exgas_shot", StringComparison.Ordinal)));   // the base item's, hidden
+        Assert.Equal(["preset aim", "show exgas_aim targetingArea", "slots False"],
+            log.Where(l => l.StartsWith("preset", StringComparison.Ordinal) || l.StartsWith("show", StringComparison.Ordinal) || l.StartsWith("slots", StringComparison.Ordinal)));
+        log.Clear();
+
+        gas.OnFireKey();
+        w.Run(3 * Record.fireTime + 0.1);
+        Assert.Equal("hide exgas_aim targetingArea", log[0]);   // the first bullet takes the aim mark off
+        Assert.Equal(3, log.Where(l => l.StartsWith("show exgas_shot", StringComparison.Ordinal)).Distinct().Count());
+        log.Clear();
+
+        gas.UnlinkFromOwner();
+        Assert.Equal(["slots True", "preset basic"], log.Where(l => l.StartsWith("slots", StringComparison.Ordinal) || l.StartsWith("preset", StringComparison.Ordinal)));
+        Assert.Equal(3, log.Where(l => l.StartsWith("hide exgas_shot", StringComparison.Ordinal)).Distinct().Count());
+        Assert.Contains("hide exgas_aim targetingArea", log);
+        Object.DestroyImmediate(map.gameObject);
+    }
+
     [Fact]
     public void Cancel_before_the_volley_returns_to_the_default_weapon_and_counts_no_shot()
     {
@@ -106,6 +145,8 @@ public sealed class FlammableGasTests : IDisposable
         gas.OnCancelKey();
         gas.OnFireKey();   // ignored once cancelled
         w.Run(1);
+
+        Assert.Contains("hide exgas_aim targetingArea", w.Scene.Log);
 
         Assert.Contains("default weapon", thrower.Animator);
         Assert.Equal(0, gas.battleCraftSummary.shootCount);

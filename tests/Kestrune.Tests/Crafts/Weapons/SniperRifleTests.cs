@@ -66,6 +66,18 @@ public sealed class SniperRifleTests : IDisposable
         Assert.Contains(w.F.Effects, e => e.StartsWith("play FX_Sniper_Trail for", StringComparison.Ordinal) || e.StartsWith("play FX_Sniper_Trail under", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void In_a_local_players_hand_it_masks_the_other_craft_slots_with_the_turning_smoothed_and_frees_them_on_the_back()
+    {
+        var archer = w.Add(CraftFixture.LocalId, Vector3.Zero, local: true, Bones);
+        var rifle = Rifle(archer);
+
+        rifle.LinkToOwner(archer);
+        Assert.Equal(["pause turning False", "slots False"], w.Scene.Log);
+        rifle.UnlinkFromOwner();
+        Assert.Equal(["pause turning False", "slots False", "pause turning False", "slots True"], w.Scene.Log);
+    }
+
     [Theory]
     [InlineData(PlayerCheatState.None, 15f)]
     [InlineData(PlayerCheatState.craftCoolTimeHalf, 15f)]

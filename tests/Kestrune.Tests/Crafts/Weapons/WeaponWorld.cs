@@ -26,6 +26,8 @@ public sealed class WeaponWorld : IDisposable
     public readonly HookDriver Hooks = new();
     /// <summary>The real effect pools, for the aim guides the throwing crafts fly their throws on.</summary>
     public readonly Kestrune.Effects.EffectManager Guides;
+    /// <summary>The local owner's camera, controls and HUD as the weapons drive them.</summary>
+    public readonly SceneLog Scene = new();
 
     public const string CatchPointName = "catch_point";
 
@@ -35,6 +37,7 @@ public sealed class WeaponWorld : IDisposable
         fakes = new RoundFakes();
         var effects = new CraftFixture.RecordingEffects(F.Effects);
         BattleParts.Effects = () => effects;   // the crafts' effects are the fixture's, not the round's
+        WeaponScene.Current = Scene;
         NetBattle.Close();
         NetBattle.ReleaseInstance();
         IgEventSystem.ResetForTests();
@@ -95,6 +98,7 @@ public sealed class WeaponWorld : IDisposable
 
     public void Dispose()
     {
+        WeaponScene.Current = WeaponScene.Default;
         if (BattleManager.ExistInstance()) Object.DestroyImmediate(BattleManager.I.gameObject);
         if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
         if (IgEventSystem.ExistInstance()) Object.DestroyImmediate(IgEventSystem.I.gameObject);
@@ -133,4 +137,47 @@ public sealed class HookDriver
             h.Hook();
         }
     }
+}
+
+/// <summary>The local owner's camera and HUD as the weapons drive them: a log of the calls, the pitch and its limit kept.</summary>
+public sealed class SceneLog : IWeaponScene
+{
+    public readonly List<string> Log = [];
+    public float UpLimit = -30, Down = 30, Shown;
+
+    public void SetAimSpeed(float speed) => Log.Add($"aim speed {speed:0.###}");
+
+    public void PauseRotationLerp(bool pause) => Log.Add("pause turning " + pause);
+
+    public void SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget preset) => Log.Add("preset " + preset);
+
+    public float CameraUpLimit
+    {
+        get => UpLimit;
+        set
+        {
+            UpLimit = value;
+            Log.Add($"up limit {value:0.###}");
+        }
+    }
+
+    public float Pitch => Shown;
+
+    public void SetPitch(float degrees)
+    {
+        Shown = Math.Clamp(degrees, UpLimit, Down);
+        Log.Add($"pitch {Shown:0.###}");
+    }
+
+    public void CancelAim() => Log.Add("aim cancel");
+
+    public void ShowAimButtonGraphic(bool show) => Log.Add("aim button " + show);
+
+    public void SetCraftSlotsEnabled(bool enabled) => Log.Add("slots " + enabled);
+
+    public void CreateMinimapItem(Kestrune.Hud.MinimapItemType type, GameObject target) => Log.Add($"create {type} {target.name}");
+
+    public void ShowMinimapItem(Kestrune.Hud.MinimapItemType type, GameObject target) => Log.Add($"show {type} {target.name}");
+
+    public void HideMinimapItem(Kestrune.Hud.MinimapItemType type, GameObject target) => Log.Add($"hide {type} {target.name}");
 }

@@ -122,6 +122,34 @@ public sealed class WireHookTests : IDisposable
         Assert.Equal(new Vector3(x, y, 1.5f), p, new Vector3Comparer(0.01f));
     }
 
+    [Theory]
+    [InlineData(true)]    // the thrower's client
+    [InlineData(false)]   // another client, replaying the relayed throw
+    public void The_hooks_own_animator_throws_grabs_pulls_and_houses_and_the_thrower_ends_on_the_default_crafts_animation(bool here)
+    {
+        var owner = here ? thrower : w.Add(5, new Vector3(0, 0, -6), bones: Bones);
+        var h = Hook(owner);
+        if (here) Throw(h, 0.2);
+        else h.OnNetworkMsgTaken(new CraftEventMessageWirehook(target.wirehookCatchTransform!.position, target.playerID, CRAFT_ID.WIRE_HOOK));
+
+        var states = new List<string>();
+        for (double end = CraftFixture.Now + 5; CraftFixture.Now < end;)
+        {
+            w.Run(1.0 / 60);
+            var name = h._animator!.GetCurrentAnimatorStateInfo(0).State!.name;
+            if (states.Count == 0 || states[^1] != name) states.Add(name);
+        }
+
+        Assert.Equal(["Idle", "Throwing", "Grab", "Pulling", "Housing", "Idle"], states);
+        var ids = owner.Animator.Where(a => a.StartsWith("int nCraftID", StringComparison.Ordinal)).ToList();
+        // a replayed throw first puts the owner on the hook's own animation; every client ends on the flame thrower's
+        Assert.Equal(here ? ["int nCraftID 8"] : ["int nCraftID 9", "int nCraftID 8"], ids);
+        // every link (each showing of the craft) ends the aim and hides the aim button's picture; the end shows it
+        var scene = w.Scene.Log.Where(l => l is "aim cancel" or "aim button False" or "aim button True").Distinct().ToList();
+        Assert.Equal(here ? ["aim cancel", "aim button False", "aim button True"] : [], scene);
+        if (here) Assert.Equal("aim button True", w.Scene.Log.Last(l => l.StartsWith("aim button", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_missing_record_ends_the_throw_as_the_dart_does_and_frees_the_thrower()
     {

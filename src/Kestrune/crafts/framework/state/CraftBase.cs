@@ -156,6 +156,13 @@ public abstract class CraftBase : MonoBehaviour
         (crossHair as IAimCrossHair)?.SetCraft(show ? this : null);
     }
 
+    /// <summary>The local player's touch layout becomes this craft's, when its record names a control layer.</summary>
+    public void ChangeControllerCraftLayout()
+    {
+        if (owner is { IsLocalPlayer: true } && controllerLayer != UIControllerLayerType.Nothing && Kestrune.Hud.UIBattleScene.ExistInstance())
+            Kestrune.Hud.UIBattleScene.I.ChangeControllerCraftLayout(craftID, 0);
+    }
+
     public bool CraftHitTest(Vector3 point, out RaycastHit hit)
     {
         var from = transformShot?.position ?? transform.position;

@@ -117,6 +117,7 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
         for (int i = 0; i < n; i++) prefabs[i].transform.SetParent(bones[i], false);
         for (int i = n; i < prefabs.Length; i++) prefabs[i].SetActive(false);
         ShowCraft(true);
+        ChangeControllerCraftLayout();
         owner.RebindAnimator();
         if (W.reloadTime > 0) owner.SetFloat("fReloadSpeed", 1 / W.reloadTime);
     }

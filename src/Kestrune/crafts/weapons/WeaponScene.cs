@@ -1,0 +1,101 @@
+using Kestrune.Battle;
+using Kestrune.Characters;
+using Kestrune.Engine;
+using Kestrune.Hud;
+
+namespace Kestrune.Crafts;
+
+/// <summary>
+/// What the weapon crafts drive around their local owner on this client: its camera (presets, the aim
+/// target's speed, the pitch and its upward limit, the turning smoothing), its aim controls, and the HUD
+/// (craft slots, minimap items, the aim button's picture). Only a local owner's craft calls it.
+/// </summary>
+public interface IWeaponScene
+{
+    /// <summary>The speed of the aim camera target's animation: 1 ÷ the aim duration.</summary>
+    void SetAimSpeed(float speed);
+
+    /// <summary>Freezes (or frees) the smoothing of the local player's turning.</summary>
+    void PauseRotationLerp(bool pause);
+
+    void SetCameraPreset(eLocalPlayerCameraTarget preset);
+
+    /// <summary>The local player's upward view limit, degrees (negative looks up).</summary>
+    float CameraUpLimit { get; set; }
+
+    /// <summary>The local player's shown pitch, degrees (negative looks up).</summary>
+    float Pitch { get; }
+
+    /// <summary>Puts the shown pitch, kept within the view's limits.</summary>
+    void SetPitch(float degrees);
+
+    /// <summary>The local player's aim ends, as the aim-cancel control does.</summary>
+    void CancelAim();
+
+    /// <summary>Shows or hides the picture of the selected touch layout's aim button.</summary>
+    void ShowAimButtonGraphic(bool show);
+
+    void SetCraftSlotsEnabled(bool enabled);
+
+    /// <summary>A minimap item on <paramref name="target"/>, made hidden (none without a minimap).</summary>
+    void CreateMinimapItem(MinimapItemType type, GameObject target);
+
+    void ShowMinimapItem(MinimapItemType type, GameObject target);
+
+    void HideMinimapItem(MinimapItemType type, GameObject target);
+}
+
+/// <summary>Where the weapons find their local owner's surroundings; the battle's own parts by default.</summary>
+public static class WeaponScene
+{
+    sealed class Battle : IWeaponScene
+    {
+        static LocalPlayer? Local => BattleManager.ExistInstance() ? BattleManager.I.LocalPlayer as LocalPlayer : null;
+
+        static MiniMapController? Map => MiniMapController.ExistInstance() ? MiniMapController.I : null;
+
+        public void SetAimSpeed(float speed) => TbCameraman.Instance?.SetAimSpeed(speed);
+
+        public void PauseRotationLerp(bool pause)
+        {
+            if (Local is { } l) l.isPauseRotationLerp = pause;
+        }
+
+        public void SetCameraPreset(eLocalPlayerCameraTarget preset) => Local?.SetPlayerCameraTarget(preset);
+
+        public float CameraUpLimit
+        {
+            get => Local?.cameraUpLimit ?? 0;
+            set
+            {
+                if (Local is { } l) l.cameraUpLimit = value;
+            }
+        }
+
+        public float Pitch => Local?.PitchDegrees ?? 0;
+
+        public void SetPitch(float degrees) => Local?.SetPitchDegrees(degrees);
+
+        public void CancelAim() => Local?.OnBtnAimCancelDown(null, null);
+
+        public void ShowAimButtonGraphic(bool show)
+        {
+            if (UIBattleScene.ExistInstance() && UIBattleScene.I.selectedControllerLayout?.btnAim is { } b) b.graphicEnabled = show;
+        }
+
+        public void SetCraftSlotsEnabled(bool enabled)
+        {
+            if (UIBattleScene.ExistInstance()) UIBattleScene.I.CraftSlotList?.SetEnable(enabled);
+        }
+
+        public void CreateMinimapItem(MinimapItemType type, GameObject target) => Map?.CreatMinimapItem(type, target, false);
+
+        public void ShowMinimapItem(MinimapItemType type, GameObject target) => Map?.ShowMinimapItem(type, target, 0, 0);
+
+        public void HideMinimapItem(MinimapItemType type, GameObject target) => Map?.HideMinimapitem(type, target, 0);
+    }
+
+    public static IWeaponScene Default { get; } = new Battle();
+
+    public static IWeaponScene Current { get; set; } = Default;
+}

@@ -1,0 +1,102 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Kestrune.LocalServer.Wire;
+
+namespace Kestrune.Tests.LocalServer;
+
+/// <summary>A server connection's sending side against a real loopback peer: order, whole frames, back-pressure.</summary>
+public class WireConnectionTests
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    /// <summary>A connected pair: the server's connection and the peer's socket.</summary>
+    static (WireConnection Server, TcpClient Peer) Pair(int queueLimit)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var peer = new TcpClient();
+            peer.Connect((IPEndPoint)listener.LocalEndpoint);
+            return (new WireConnection(1, listener.AcceptTcpClient(), queueLimit, Limit), peer);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    // A frame: length, sender, sequence number, then filler bytes that repeat the sequence number.
+    static byte[] Frame(int sender, int seq, int size)
+    {
+        var frame = new byte[4 + size];
+        BinaryPrimitives.WriteInt32BigEndian(frame, size);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(4), sender);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(8), seq);
+        frame.AsSpan(12).Fill((byte)seq);
+        return frame;
+    }
+
+    // Mostly small frames as a battle sends them, some that fill most of a joined write, some larger than one.
+    static int SizeOf(int seq) => seq % 97 == 0 ? 40_000 : seq % 13 == 0 ? 9_000 : 20 + seq % 300;
+
+    [Fact]
+    public async Task Frames_of_concurrent_senders_reach_a_slow_reader_whole_once_each_and_in_each_senders_order()
+    {
+        const int senders = 4, perSender = 400;
+        (WireConnection server, TcpClient peer) = Pair(queueLimit: senders * perSender);
+        using (server)
+        using (peer)
+        {
+            // The peer reads nothing until every frame is sent: the socket fills, the rest waits in the queue,
+            // and no sender may wait for the reader.
+            using var go = new Barrier(senders);
+            Task sending = Task.WhenAll(Enumerable.Range(0, senders).Select(s => Task.Run(() =>
+            {
+                go.SignalAndWait(Limit);
+                for (int seq = 0; seq < perSender; seq++)
+                    server.Send(Frame(s, seq, SizeOf(seq)));
+            })));
+            await sending.WaitAsync(Limit);
+            Assert.False(server.IsClosed);
+
+            NetworkStream stream = peer.GetStream();
+            var next = new int[senders];
+            var head = new byte[4];
+            using var cts = new CancellationTokenSource(Limit);
+            for (int i = 0; i < senders * perSender; i++)
+            {
+                await stream.ReadExactlyAsync(head, cts.Token);
+                var body = new byte[BinaryPrimitives.ReadInt32BigEndian(head)];
+                await stream.ReadExactlyAsync(body, cts.Token);
+                int sender = BinaryPrimitives.ReadInt32BigEndian(body);
+                int seq = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(4));
+                Assert.InRange(sender, 0, senders - 1);
+                Assert.Equal(next[sender], seq); // none lost, none twice, none overtaken
+                Assert.Equal(SizeOf(seq), body.Length);
+                Assert.True(body.AsSpan(8).IndexOfAnyExcept((byte)seq) < 0, "frame " + seq + " of sender " + sender + " came garbled");
+                next[sender]++;
+            }
+            Assert.All(next, n => Assert.Equal(perSender, n));
+        }
+    }
+
+    [Fact]
+    public async Task A_peer_that_never_reads_is_closed_when_its_queue_is_full_and_the_sender_never_waits()
+    {
+        (WireConnection server, TcpClient peer) = Pair(queueLimit: 16);
+        using (server)
+        using (peer)
+        {
+            // Far more than the socket's buffers and the queue hold.
+            await Task.Run(() =>
+            {
+                for (int seq = 0; seq < 2_000 && !server.IsClosed; seq++)
+                    server.Send(Frame(0, seq, 64 * 1024));
+            }).WaitAsync(Limit);
+
+            Assert.True(server.IsClosed);
+        }
+    }
+}
