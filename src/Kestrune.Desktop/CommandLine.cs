@@ -14,6 +14,7 @@ public static class CommandLine
           --screenshot FILE   render the frames, write the last one to FILE (.png) and exit
                               (needs a display; --frames defaults to 1)
           --no-local-server   do not start the local server inside the program
+          --local-play-time S the local server's rounds play S seconds (1 to 3600; 600 by default)
           --demo              show the engine demo scene instead of the game
           --setting NAME=VALUE  set one setting (over settings.json and the environment);
                               error reports, chat webhooks and uploads are off until set
@@ -93,6 +94,15 @@ public static class CommandLine
                     if (!TryCrafts(list, out var crafts, out error)) return false;
                     options = options with { LocalCrafts = crafts };
                     break;
+                case "--local-play-time":
+                    if (!TryValue(args, ref i, out string play, out error)) return false;
+                    if (!int.TryParse(play, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds is < 1 or > MaxPlaySeconds)
+                    {
+                        error = $"--local-play-time needs a whole number of seconds from 1 to {MaxPlaySeconds}, not \"{play}\".";
+                        return false;
+                    }
+                    options = options with { LocalPlaySeconds = seconds };
+                    break;
                 case "--dummies":
                     if (!TryValue(args, ref i, out string dummies, out error)) return false;
                     if (!int.TryParse(dummies, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count is < 1 or > LocalPlay.MaxDummies)
@@ -136,11 +146,19 @@ public static class CommandLine
             error = "--local-map plays a map; it cannot be combined with --demo.";
             return false;
         }
+        if (options.LocalPlaySeconds is not null && (!options.StartLocalServer || options.LocalMap is not null))
+        {
+            error = "--local-play-time sets the local server's rounds: it cannot be combined with --no-local-server or --local-map.";
+            return false;
+        }
         if (options.ScreenshotPath is not null && options.Frames is null) options = options with { Frames = 1 };
         // Local play runs without any server.
         if (options.LocalMap is not null) options = options with { StartLocalServer = false };
         return true;
     }
+
+    /// <summary>The longest round --local-play-time sets: an hour.</summary>
+    public const int MaxPlaySeconds = 3600;
 
     static bool IsSceneName(string name)
     {

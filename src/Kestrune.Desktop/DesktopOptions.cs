@@ -17,6 +17,9 @@ public sealed record DesktopOptions
     /// <summary>Start the local server in-process before the game (off with --no-local-server).</summary>
     public bool StartLocalServer { get; init; } = true;
 
+    /// <summary>The local server's play time of a round in seconds (--local-play-time); its own default when none.</summary>
+    public int? LocalPlaySeconds { get; init; }
+
     /// <summary>Show the engine demo scene instead of the game (--demo).</summary>
     public bool Demo { get; init; }
 

@@ -48,11 +48,7 @@ public sealed class LocalServerLauncher : IDisposable
         }).SetMinimumLevel(LogLevel.Information));
         try
         {
-            LocalServerHost host = LocalServerHost.StartAsync(new LocalServerOptions
-            {
-                DatabasePath = LocalServerOptions.DefaultDatabasePath(),
-                LoggerFactory = logs,
-            }).GetAwaiter().GetResult();
+            LocalServerHost host = LocalServerHost.StartAsync(ServerOptions(options, logs)).GetAwaiter().GetResult();
             Current = new LocalServerLauncher(host, logs);
             return Current;
         }
@@ -62,6 +58,13 @@ public sealed class LocalServerLauncher : IDisposable
             logs.Dispose();
             return null;
         }
+    }
+
+    /// <summary>The server's options: the user's accounts file, this program's log, the command line's play time.</summary>
+    public static LocalServerOptions ServerOptions(DesktopOptions options, ILoggerFactory logs)
+    {
+        var server = new LocalServerOptions { DatabasePath = LocalServerOptions.DefaultDatabasePath(), LoggerFactory = logs };
+        return options.LocalPlaySeconds is int seconds ? server with { Game = server.Game with { PlaytimeSeconds = seconds } } : server;
     }
 
     public void Dispose()

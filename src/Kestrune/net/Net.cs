@@ -219,13 +219,21 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
         });
     }
 
-    // Any thread. A late report of a socket closed earlier never closes a newer connection.
+    // Any thread. A late report of a socket closed earlier never closes a newer connection. What the peer sent
+    // before it closed (a battle's end and result, say) is still decoded first, and the close waits behind the
+    // deliveries that decoding hands over.
     void OnDisconnectedImpl(TMultiplexedAsyncFramedSocket socket)
     {
         NetMainThread.Post(() =>
         {
-            if (ReferenceEquals(transport, socket))
-                Close();
+            if (!ReferenceEquals(transport, socket))
+                return;
+            socket.Update();
+            NetMainThread.Post(() =>
+            {
+                if (ReferenceEquals(transport, socket))
+                    Close();
+            });
         });
     }
 

@@ -56,6 +56,9 @@ public static class ScreenShotProgram
                 return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
             case var match when Array.IndexOf(MatchShot.Scenarios, match) >= 0:
                 return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match), limit: MatchShot.Limit(match));
+            case RoundEndShot.Scenario:
+                RoundEndShot.Host = host;
+                return RunRoad(host, args[1], frames, open: RoundEndShot.Open, until: RoundEndShot.Until, server: RoundEndShot.Server, limit: 150);
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;

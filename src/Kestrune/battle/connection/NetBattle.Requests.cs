@@ -1,3 +1,4 @@
+using System.Reactive.Concurrency;
 using Kestrune.Framework;
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
@@ -143,8 +144,23 @@ public sealed partial class NetBattle
             return;
         }
         var info = new TBattleReviveInfo { Regen_point_idx = unchecked((sbyte)regen_point_idx), Regen = regen };
-        I.Send("BattleRevive", c => c.C2G_BattlePlayerReviveAsync(info), static r => r.Net_err, null, battleReviveError);
+        var net = I;
+        // The server refuses a revive before its cool-down, which may outlast the respawn choice (a death with no
+        // kill camera): one asked sooner goes when the cool-down is over, on real time as the server counts it.
+        double wait = net.ReviveAllowedAt - Kestrune.Engine.Time.realtimeSinceStartupAsDouble;
+        if (wait > 0)
+        {
+            NetMainThread.RealTimeScheduler.Schedule(TimeSpan.FromSeconds(wait), () =>
+            {
+                if (ExistInstance() && ReferenceEquals(I, net)) net.Send("BattleRevive", c => c.C2G_BattlePlayerReviveAsync(info), static r => r.Net_err, null, battleReviveError);
+            });
+            return;
+        }
+        net.Send("BattleRevive", c => c.C2G_BattlePlayerReviveAsync(info), static r => r.Net_err, null, battleReviveError);
     }
+
+    /// <summary>Real time (<see cref="Kestrune.Engine.Time.realtimeSinceStartupAsDouble"/>) from which the server takes the own player's revive: his death notice's cool-down.</summary>
+    public double ReviveAllowedAt { get; set; }
 
     /// <summary>Gives the round up (a debug key). In local play <paramref name="err"/> runs at once with no exception object.</summary>
     public static void BattleGiveUp(Action<C2G_BattleGiveUpResult>? res, Action<Exception?>? err)

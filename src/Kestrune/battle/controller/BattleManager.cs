@@ -237,6 +237,8 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
         _battleState = BattleState.countdown;
         yield return new WaitForSeconds(CountdownSeconds);
         waitForStart?.Release();
+        // A round the server ended during a slow countdown stays ended: its result chain is on the way.
+        if (_battleState != BattleState.countdown) yield break;
         _battleState = BattleState.playing;
 
         if (room.IsLocalPlay) StartLocalWorld(room);

@@ -232,6 +232,8 @@ public sealed partial class NetBattleRoom
             Dropped("G2C_BattlePlayerDeadNotify", "no death record");
             return;
         }
+        if (player_id == LocalPlayerID && NetBattle.ExistInstance())
+            NetBattle.I.ReviveAllowedAt = Kestrune.Engine.Time.realtimeSinceStartupAsDouble + Math.Max(0, info.Revive_cooltime);
         BattleParts.Controller()?.OnBattlePlayerDead(player_id, info);
     }
 

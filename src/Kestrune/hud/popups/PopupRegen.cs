@@ -12,7 +12,8 @@ namespace Kestrune.Hud;
 
 /// <summary>
 /// The respawn choice: the open spawn points as buttons on the map with the players' marks; a button revives
-/// there, and after <see cref="fLIMITTIME"/> real seconds a random open point is taken.
+/// there, and after <see cref="fLIMITTIME"/> real seconds a random open point is taken. The map area shows the
+/// minimap's own picture of the level through the same camera the buttons are placed by.
 /// </summary>
 public sealed class PopupRegen : AbstractPopup
 {
@@ -26,6 +27,8 @@ public sealed class PopupRegen : AbstractPopup
     [NonSerialized] public readonly List<GameObject> iconPlayers = [];
     [NonSerialized] public readonly List<GameObject> iconRegenPoint = [];
     public RectTransform? rectRoot;
+    /// <summary>The level's picture under the buttons: the minimap's sprite and world area, corners from its camera.</summary>
+    public MiniMapPicture? mapPicture;
     public float scale = 1f;
     public Vector2 offset;
     [NonSerialized] RectTransform? _playerTransform;
@@ -72,6 +75,7 @@ public sealed class PopupRegen : AbstractPopup
             if (cls >= 0 && mark.GetComponent<Image>() is { } image) image.sprite = charClassIcos[cls];
         }
         UpdateRegenPoint();
+        FitMapPicture();
         _endTime = Time.realtimeSinceStartup + fLIMITTIME;
     }
 
@@ -115,6 +119,23 @@ public sealed class PopupRegen : AbstractPopup
         return new Vector2(v.X * size.X - size.X * 0.5f, v.Y * size.Y - size.Y * 0.5f) * scale + offset;
     }
 
+    /// <summary>
+    /// The minimap's picture with the corners the minimap camera sees, so a world point lands on the picture where
+    /// its button stands; hidden when the round has no minimap picture (the panel stays plain).
+    /// </summary>
+    public void FitMapPicture()
+    {
+        if (mapPicture is null) return;
+        var rig = MiniMapController.ExistInstance() ? MiniMapController.I.tbMiniMap : null;
+        var sprite = rig?.Picture?.sprite;
+        var cam = MiniMapRig.MiniMapCamera;
+        bool shown = sprite is not null && cam is not null && cam;
+        if (mapPicture.gameObject.activeSelf != shown) mapPicture.gameObject.SetActive(shown);
+        if (!shown) return;
+        mapPicture.sprite = sprite;
+        MiniMapUtils.PictureCorners(cam!, rig!.WorldSpace, mapPicture.uv);
+    }
+
     public void UpdatePlayersPoint()
     {
         for (int i = 0; i < _remainRemotePlayers.Count && i < _iconPlayerRectTransforms.Count; i++)
@@ -134,6 +155,7 @@ public sealed class PopupRegen : AbstractPopup
 
     public override void Update()
     {
+        FitMapPicture();
         UpdatePlayersPoint();
         float left = _endTime - Time.realtimeSinceStartup;
         if (left <= 0f && !chosen)

@@ -53,6 +53,10 @@ public static partial class PopupTemplates
         popup.txtRemainTime = Txt(w, "txtRemainTime", new Vector2(-20, -20), new Vector2(80, 50), 40, color: Accent, anchor: Anchor.TopRight);
         var map = new Panel("rectRoot") { Anchor = Anchor.Center, Position = new Vector2(0, -20), Size = new Vector2(500, 500), Color = new Color(0.18f, 0.22f, 0.2f) }.Build(w);
         popup.rectRoot = map.GetComponent<RectTransform>();
+        // First child, so the buttons and marks draw over it.
+        var picture = new Node("mapPicture") { Anchor = Anchor.Stretch, Active = false }.Build(map.transform);
+        popup.mapPicture = picture.AddComponent<MiniMapPicture>();
+        popup.mapPicture.color = Color.white;
         popup.enemyIcon = Pic(map.transform, "enemyIcon", Vector2.Zero, new Vector2(22, 22), Color.white, active: false).gameObject;
         var spawn = new Picture("regenIcon") { Anchor = Anchor.Center, Size = new Vector2(36, 36), Color = SpawnColor }.Build(map.transform);
         spawn.SetActive(false);
