@@ -112,8 +112,6 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
         camera.clearFlags = CameraClearFlags.Depth;
         camera.cullingMask = 1 << UiEffectLayer;
         camera.depth = 50f;
-        // Narrower than the world's view: the sprint lines, shot out from just before it, streak past its borders.
-        camera.fieldOfView = 40f;
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 50f;
         uiEffectCamera = camera;
