@@ -28,6 +28,30 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
     {
         base.Start();
         MotionStart();
+        PlaySprintLines();
+    }
+
+    /// <summary>The speed lines over the view while the own character sprints, drawn by the UI-effect camera.</summary>
+    void PlaySprintLines()
+    {
+        if (!EffectManager.ExistInstance() || EffectManager.I.Instantiate<PlayerStateEffect>(EffectTemplates.SprintLines) is not { } lines) return;
+        if (!EffectManager.I.PutUnderUiEffectCamera(lines))
+        {
+            lines.Release();
+            return;
+        }
+        lines.Play(this);
+        _sprintLines = lines;
+    }
+
+    [NonSerialized] PlayerStateEffect? _sprintLines;
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        // The lines outlive no character: back to their pool, free for the next round's.
+        if (_sprintLines.Exists()) _sprintLines!.Release();
+        _sprintLines = null;
     }
 
     public override void Update()
