@@ -411,7 +411,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // Raylib leaves GL's frame-buffer size at a picture's after its texture mode ends: the size of what is drawn into.
+        if (inFilter) Rlgl.Viewport(0, 0, filterTarget.Texture.Width, filterTarget.Texture.Height);
+        else Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
         inCamera = false;
     }
 

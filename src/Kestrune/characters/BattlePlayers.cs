@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Crafts;
+using Kestrune.Effects;
 using Kestrune.Engine;
 using Kestrune.Framework;
 using Kestrune.Framework.Tables;
@@ -27,6 +28,30 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
     {
         base.Start();
         MotionStart();
+        PlaySprintLines();
+    }
+
+    /// <summary>The speed lines over the view while the own character sprints, drawn by the UI-effect camera.</summary>
+    void PlaySprintLines()
+    {
+        if (!EffectManager.ExistInstance() || EffectManager.I.Instantiate<PlayerStateEffect>(EffectTemplates.SprintLines) is not { } lines) return;
+        if (!EffectManager.I.PutUnderUiEffectCamera(lines))
+        {
+            lines.Release();
+            return;
+        }
+        lines.Play(this);
+        _sprintLines = lines;
+    }
+
+    [NonSerialized] PlayerStateEffect? _sprintLines;
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        // The lines outlive no character: back to their pool, free for the next round's.
+        if (_sprintLines.Exists()) _sprintLines!.Release();
+        _sprintLines = null;
     }
 
     public override void Update()
@@ -65,9 +90,22 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
     /// <summary>Gear found or earned: claimed from the server, whose total the own count takes.</summary>
     public void AddGear(int amount, GearType type) => ObtainGear(amount, type);
 
-    public override void AddGear(Vector3 from, int amount) => ObtainGear(amount, GearType.field);
+    /// <summary>A shield's block: kill gear, its souls flying from the craft.</summary>
+    public override void AddGear(Vector3 from, int amount) => AddGear(from, amount, GearType.kill);
 
-    public override void CollectHitGear(Vector3 at, int amount) => AddGear(amount, GearType.kill);
+    public override void CollectHitGear(Vector3 at, int amount) => AddGear(at, amount, GearType.kill);
+
+    /// <summary>Gear taken at a place: a soul per ten (rounded up) flies from there to the own character, then it is claimed.</summary>
+    public void AddGear(Vector3 position, int amount, GearType gearType)
+    {
+        int souls = (int)MathF.Ceiling(amount / 10f);
+        if (souls > 0 && EffectManager.ExistInstance())
+        {
+            string name = GearMapController.ExistInstance() ? GearMapController.I.soulGrupEffectName : SoulTemplates.Group;
+            EffectManager.I.Instantiate<SoulEffectGroup>(name)?.Play(position, transformForAutoTarget, souls);
+        }
+        ObtainGear(amount, gearType);
+    }
 
     public const string EndInvincibleName = "OnEndInvincible";
 

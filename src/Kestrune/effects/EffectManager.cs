@@ -49,9 +49,21 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
 
     public const int EffectLayerCount = 3;
 
+    /// <summary>The layer of effects drawn by <see cref="uiEffectCamera"/> alone ("UI").</summary>
+    public const int UiEffectLayer = 5;
+
+    /// <summary>
+    /// Where the registry's own UI-effect camera stands: out of every world camera's reach (beyond their far
+    /// planes), so what it draws is seen through it alone, over the world and under the HUD.
+    /// </summary>
+    public static readonly Vector3 UiEffectCameraPosition = new(0f, -2000f, 0f);
+
+    [NonSerialized] GameObject? ownUiCamera;
+
     public override void Awake()
     {
         base.Awake();
+        if (!uiEffectCamera.Exists()) MakeUiEffectCamera();
         if (uiEffectCamera.Exists()) uiEffectCamera!.transform.SetParent(null, true);
         if (builtInEffects)
         {
@@ -88,6 +100,37 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
     {
         base.OnDestroy();
         if (uiRoot.Exists()) Destroy(uiRoot!);
+        if (ownUiCamera.Exists()) Destroy(ownUiCamera!);
+    }
+
+    // A camera drawing the UI-effect layer only, after the world's cameras, over their picture (depth cleared).
+    void MakeUiEffectCamera()
+    {
+        ownUiCamera = new GameObject("UIEffectCamera") { layer = UiEffectLayer };
+        ownUiCamera.transform.position = UiEffectCameraPosition;
+        var camera = ownUiCamera.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.Depth;
+        camera.cullingMask = 1 << UiEffectLayer;
+        camera.depth = 50f;
+        // Narrower than the world's view: the sprint lines, shot out from just before it, streak past its borders.
+        camera.fieldOfView = 40f;
+        camera.nearClipPlane = 0.05f;
+        camera.farClipPlane = 50f;
+        uiEffectCamera = camera;
+    }
+
+    /// <summary>
+    /// Puts an effect under <see cref="uiEffectCamera"/> at its origin, on the UI-effect layer (so only that
+    /// camera draws it); false, leaving it as it is, without the camera.
+    /// </summary>
+    public bool PutUnderUiEffectCamera(AbstractEffect effect)
+    {
+        if (!uiEffectCamera.Exists()) return false;
+        effect.transform.SetParent(uiEffectCamera!.transform, false);
+        effect.transform.localPosition = Vector3.Zero;
+        effect.transform.localRotation = Quaternion.Identity;
+        foreach (var t in effect.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = UiEffectLayer;
+        return true;
     }
 
     [NonSerialized] readonly List<Transform> sceneLayers = [];

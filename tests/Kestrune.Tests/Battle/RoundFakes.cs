@@ -292,6 +292,12 @@ public sealed class FakeCharacter : MonoBehaviour, ILocalBattlePlayer, Kestrune.
     }
 
     public void AddGear(int amount, GearType type) => log.Add(N(Id) + " gear " + N(amount) + " " + type);
+
+    public void AddGear(Vector3 position, int amount, GearType type)
+    {
+        log.Add(N(Id) + " souls from " + position.ToString("F1", CultureInfo.InvariantCulture));
+        AddGear(amount, type);
+    }
     public void SetAsDefaultWeapon() => log.Add(N(Id) + " default weapon");
     public void OnObserver() => log.Add(N(Id) + " observer");
 

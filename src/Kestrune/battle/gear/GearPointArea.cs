@@ -149,7 +149,7 @@ public sealed class GearPointArea : MonoBehaviour
         }
         float limit = GearMapController.ExistInstance() ? GearMapController.I.gearConsumeLimitHeight : 2f;
         if (MathF.Abs(player.transform.position.Y - transform.position.Y) >= limit) return;
-        player.AddGear(_curGear + _addExtGear, GearType.field);
+        player.AddGear(transform.position, _curGear + _addExtGear, GearType.field);
         ResetGearPointArea();
         BattleParts.Sound.Play("get_gear");
     }

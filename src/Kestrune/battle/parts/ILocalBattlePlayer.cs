@@ -8,6 +8,9 @@ public interface ILocalBattlePlayer : IBattleCharacter
 {
     void AddGear(int amount, GearType type);
 
+    /// <summary>Gear taken at <paramref name="position"/>: the own character shows it flying there from the place.</summary>
+    void AddGear(Vector3 position, int amount, GearType type) => AddGear(amount, type);
+
     void SetAsDefaultWeapon();
 
     /// <summary>The local player retired while others play on: it watches from now on.</summary>

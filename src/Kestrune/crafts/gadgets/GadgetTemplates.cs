@@ -83,9 +83,9 @@ public static class GadgetTemplates
                 Part(root, PrimitiveType.Cylinder, Dark, new Vector3(0, 0.05f, 0), new Vector3(0.5f, 0.05f, 0.5f)).name = "mine_unarmed";
                 Part(root, PrimitiveType.Cylinder, new Color(0.8f, 0.1f, 0.1f), new Vector3(0, 0.05f, 0), new Vector3(0.5f, 0.05f, 0.5f)).name = "mine_armed";
                 Part(root, PrimitiveType.Cylinder, new Color(1f, 0.9f, 0.1f), new Vector3(0, 0.05f, 0), new Vector3(0.55f, 0.07f, 0.55f)).name = "mine_triggered";
-                Ring(pieces[1], OwnRing);
-                Ring(pieces[2], EnemyRing);
-                Ring(pieces[3], Warning);
+                Ring(pieces[1], OwnRing, MineDiscHeight, MineDiscThickness);
+                Ring(pieces[2], EnemyRing, MineDiscHeight, MineDiscThickness);
+                Ring(pieces[3], Warning, MineDiscHeight, MineDiscThickness);
                 break;
         }
     }
@@ -113,12 +113,16 @@ public static class GadgetTemplates
         go.SetActive(false);
     }
 
+    // A mine's rings are scaled as a whole with the blast (4 to 10 times), their disc's height with them: low
+    // and thin enough to stay above the floor and under the armed mine's top (0.1) at every range.
+    public const float MineDiscHeight = 0.006f, MineDiscThickness = 0.001f;
+
     // A flat see-through disc of diameter 1 under a piece that is scaled as a whole.
-    static void Ring(GameObject piece, Color colour)
+    static void Ring(GameObject piece, Color colour, float height = 0.02f, float thickness = 0.01f)
     {
         Hide(piece);
         piece.transform.localScale = Vector3.One;
-        var disc = Part(piece, PrimitiveType.Cylinder, colour, new Vector3(0, 0.02f, 0), new Vector3(1f, 0.005f, 1f));
+        var disc = Part(piece, PrimitiveType.Cylinder, colour, new Vector3(0, height, 0), new Vector3(1f, thickness * 0.5f, 1f));
         if (disc.GetComponent<MeshRenderer>() is { } r) r.sharedMaterial = new Material(Shader.unlit) { name = piece.name + " ring", color = colour, blendMode = BlendMode.Alpha };
     }
 

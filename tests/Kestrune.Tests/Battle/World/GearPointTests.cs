@@ -61,6 +61,13 @@ public sealed class GearPointTests : IDisposable
         Assert.Equal(40, w.Lines("sound get_gear").Length);
     }
 
+    [Fact]
+    public void A_pick_up_flies_its_gear_from_the_point()
+    {
+        Visit(1);
+        Assert.Equal([$"1 souls from {Point(1).transform.position.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)}"], w.Lines("1 souls"));
+    }
+
     [Theory]
     [InlineData(2.0f, 0)]
     [InlineData(1.9f, 1)]
