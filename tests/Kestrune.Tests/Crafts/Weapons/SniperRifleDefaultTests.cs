@@ -65,3 +65,41 @@ public sealed class SniperRifleDefaultTests : IDisposable
         Assert.False(w.Logged("noAmmo"));
     }
 }
+
+/// <summary>The rifle layout's way back to the default weapon after a shot, when the rifle is that weapon and when it is not.</summary>
+public sealed class SniperRifleLayoutBackTests
+{
+    [Theory]
+    [InlineData(true, new[] { "fire", "aim cancel", "default weapon", "aim" })]   // stays in hand: aims again
+    [InlineData(false, new[] { "fire", "aim cancel", "default weapon" })]
+    public void After_a_shot_the_layout_goes_back_to_the_default_weapon_and_a_default_rifle_takes_the_aim_again(bool isDefault, string[] calls)
+    {
+        var rifleId = isDefault ? CRAFT_ID.SNIPER_RIFLE : CRAFT_ID.SNIPER_RIFLE_RAPID;
+        var records = new CommonCraftInitData[]
+        {
+            new BowCraftData { craftID = CRAFT_ID.BOW, craftType = CraftType.Weapon, virtualControllerType = VirtualControllerPrefab.VirtualControllerBow, clipSize = 1 },
+            new SniperRifleCraftData
+            {
+                craftID = rifleId, craftType = CraftType.Weapon, clipSize = 1, ammoSize = 0,
+                virtualControllerType = isDefault ? VirtualControllerPrefab.VirtualControllerSniperRifle : VirtualControllerPrefab.VirtualControllerSniperRifle_Rapid,
+            },
+        };
+        CRAFT_ID[] slots = isDefault ? [rifleId, CRAFT_ID.BOW] : [CRAFT_ID.BOW, rifleId];
+        using var fx = new Kestrune.Tests.Hud.HudFixture(slots, (crafts, owner, id) => id == rifleId ? crafts.Craft<Kestrune.Tests.Hud.TestRifle>(owner, id) : null, records);
+        var rifle = (CraftWeaponBase)fx.Player.GetCraft(rifleId)!;
+        rifle.SetState(CraftState.craftUsing);
+        rifle.ammoInClip = 1;
+        fx.Player.current = rifleId;
+        fx.Screen.ChangeControllerCraftLayout(rifleId, 0);
+        fx.Step(2);
+        var fire = ((VirtualControllerLayoutSniperRifle)fx.Screen.selectedControllerLayout!).btnFire!;
+        fx.Player.Calls.Clear();
+
+        fx.Touch(0, fire, true);
+        fx.Step();
+        fx.Touch(0, fire, false);
+        fx.Step();
+
+        Assert.Equal(calls, fx.Player.Calls);
+    }
+}
