@@ -15,7 +15,7 @@ namespace Kestrune.Crafts;
 /// radius but the thrower, through walls); the other clients replay the throw from its Throw event and end
 /// it where the Explosion event says. At most <see cref="MaxRemoteFlights"/> replayed flights live at once.
 /// </summary>
-public sealed class CraftGrenade : CraftWeaponBase
+public sealed class CraftGrenade : CraftWeaponBase, IGrenadeCraft
 {
     public const string GrenadeEffect = "TestGrenade";
     public const string ExplosionEffect = "FX_Explosion_Arrow";
@@ -46,6 +46,8 @@ public sealed class CraftGrenade : CraftWeaponBase
     IAimCrossHair? _targetSource;
 
     public ParabolaAimSystemBound? aimingGuide => _parabolaAimSystem;
+
+    int IGrenadeCraft.ammoInClip => ammoInClip;
 
     float ThrowTime => _grenadeCraftData?.bulletSpeed ?? 1;
 

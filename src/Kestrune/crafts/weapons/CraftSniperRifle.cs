@@ -87,9 +87,18 @@ public sealed class CraftSniperRifle : CraftWeaponBase, ISniperRifleCraft
         if (craftInitData.limitType == CraftLimitConditionType.COUNT && ammoInClip == 0) SetState(CraftState.cooltime);
     }
 
+    /// <summary>The owner's default weapon: it has no craft slot, so no use ever loads it.</summary>
+    bool IsDefaultWeapon => owner is not null && ReferenceEquals(owner.DefaultCraft, this);
+
     public override void LinkToOwner(ICraftOwner owner)
     {
         base.LinkToOwner(owner);
+        // Taking the default rifle in hand is its use, free of gear: it comes loaded and in use.
+        if (IsDefaultWeapon && ammoInClip == 0)
+        {
+            Reset(false);
+            SetState(CraftState.craftUsing);
+        }
         _isReadyToUse = false;
         TimeScheduler.Add(gameObject, SetReadyJob, sniperRifleCraftData.aimReadyTime, SetReady);
         if (owner.IsLocalPlayer) InHand(true);
@@ -112,11 +121,20 @@ public sealed class CraftSniperRifle : CraftWeaponBase, ISniperRifleCraft
 
     public void SetReady() => _isReadyToUse = true;
 
+    // The default rifle never goes back to a slot to be loaded again: it reloads in hand and is ready once the reload is over.
+    void ReloadInHand()
+    {
+        Reload();
+        _isReadyToUse = false;
+        TimeScheduler.Add(gameObject, SetReadyJob, timeReload, SetReady);
+    }
+
     public override bool IsEnuoughGear() => ammoInClip > 0 || base.IsEnuoughGear();
 
     public override void ResetCooltime()
     {
-        ammoInClip = 0;
+        // unloaded so the next use pays; the default rifle has no use to pay, it stays loaded
+        if (!IsDefaultWeapon) ammoInClip = 0;
         base.ResetCooltime();
     }
 
@@ -158,6 +176,7 @@ public sealed class CraftSniperRifle : CraftWeaponBase, ISniperRifleCraft
         ShowFireEffect(from, impact);
         owner?.OnAttack(message);
         _crossHair?.Fire();
+        if (ammoInClip == 0 && IsDefaultWeapon) ReloadInHand();
         return WeaponState.ready;
     }
 

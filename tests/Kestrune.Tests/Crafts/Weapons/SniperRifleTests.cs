@@ -9,12 +9,14 @@ public sealed class SniperRifleTests : IDisposable
 {
     static readonly WEAPON_DUMMY_TYPE[] Bones = [WEAPON_DUMMY_TYPE.dummy_sniperrifle, WEAPON_DUMMY_TYPE.dummy_bow_quiver];
 
-    readonly WeaponWorld w = new("", PackedContentRecords.Get(CRAFT_ID.SNIPER_RIFLE_RAPID));
+    readonly WeaponWorld w = new("", PackedContentRecords.Get(CRAFT_ID.SNIPER_RIFLE_RAPID), PackedContentRecords.Get(CRAFT_ID.BOW));
 
     public void Dispose() => w.Dispose();
 
     CraftSniperRifle Rifle(TestPlayer owner)
     {
+        // the rapid rifle is a slot craft: its owner's default weapon is another
+        if (owner.Crafts.Count == 0) w.F.Craft<TestWeapon>(owner, CRAFT_ID.BOW);
         var r = w.Craft<CraftSniperRifle>(owner, CRAFT_ID.SNIPER_RIFLE_RAPID);
         r.SetState(CraftState.activate);
         return r;

@@ -147,6 +147,14 @@ public sealed class VirtualControllerLayoutSniperRifle : VirtualControllerLayout
         {
             Player?.OnBtnAimCancelDown(null, null);
             Player?.SetAsDefaultWeapon();
+            // A rifle that is itself the default weapon stays in hand: it takes the aim again in the aiming view, as when shown.
+            if (Player is { } p && p.currentCraft == craftID && gameObject.activeInHierarchy)
+            {
+                p.OnBtnAimDown(null, null);
+                fovListIdx = 0;
+                p.SetAimCraftFieldOfView(_zoomFovList[0]);
+                if (_craftSniperRifle is not null) _craftSniperRifle.rotationPenaltyEx = _zoomRotList[0];
+            }
         }
         if (_crosshair is not null) _crosshair.Off(Back);
         else Back();
