@@ -32,6 +32,14 @@ public static class Program
             return 2;
         }
 
+        // A loadout with two crafts for one slot would start the round without one of them.
+        if (options.LocalCrafts is { } crafts && LocalMapStart.CraftSlots(ContentRoot) is { } slots
+            && LocalPlay.LoadoutConflict(crafts, id => slots.GetValueOrDefault(id, CRAFT_SLOT.NONE)) is { } conflict)
+        {
+            Console.Error.WriteLine($"--crafts cannot be carried together: {conflict}. Name at most one craft per slot.");
+            return 2;
+        }
+
         using var log = ClientLog.Attach();
         using var quit = QuitSignals.Listen();
         bool window = !options.Headless;

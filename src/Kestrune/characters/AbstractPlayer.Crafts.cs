@@ -56,13 +56,14 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
     }
 
     /// <summary>
-    /// The crafts of the battle user, slot by slot. A record that cannot be honoured (a slot outside 0–5,
-    /// a craft already carried, no record or no pool for it) is logged and skipped, so one bad entry
-    /// never stops the battle from starting.
+    /// The crafts of the battle user, slot by slot; a slot with none stays empty. A record that cannot be
+    /// honoured (a slot outside 0–5 or already taken, a craft already carried, no record or no pool for it)
+    /// is logged and skipped, so one bad entry never stops the battle from starting.
     /// </summary>
     public void SetBattleCraftInfo(List<TCraftInit>? list)
     {
         craftSlots = new CRAFT_ID[CraftSlotCount];
+        Array.Fill(craftSlots, CRAFT_ID.NONE);  // 0 is the bow
         if (list is null) return;
         foreach (var init in list)
         {
@@ -79,6 +80,11 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
             if (craftDic.ContainsKey(init.Craft_id))
             {
                 CDebug.LogError("[KESTRUNE-CRAFT] {0}: {1} already exist in the list; skipped", name, init.Craft_id.ToString());
+                continue;
+            }
+            if (craftSlots[(int)init.Slot] != CRAFT_ID.NONE)
+            {
+                CDebug.LogError("[KESTRUNE-CRAFT] {0}: slot {1} already holds {2}; {3} skipped", name, init.Slot.ToString(), craftSlots[(int)init.Slot].ToString(), init.Craft_id.ToString());
                 continue;
             }
             if (AddCraftWithLevel(init.Craft_id, init.Level) is null)

@@ -68,7 +68,7 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
     public override void Awake()
     {
         base.Awake();
-        // The slots' Korean log lines draw from their first frame.
+        // The slots' log lines, in the current language, draw from their first frame.
         Kestrune.Engine.Rendering.TextGlyphs.Register(CraftSlot.LogLines);
         if (pnlHud is null) BattleScreenTemplate.Build(this);
         if (pnlHud is not null && !pnlHud.activeInHierarchy)

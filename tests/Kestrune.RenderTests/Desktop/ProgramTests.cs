@@ -61,6 +61,16 @@ public class ProgramTests
     }
 
     [Fact]
+    public void A_loadout_with_two_crafts_for_one_slot_is_refused_naming_them()
+    {
+        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3", "--local-map", "Map_BattleMap_AbodonShelter", "--crafts", "BOW,RC_CAR,JUMP_SHOES");
+
+        Assert.Equal(2, exit);
+        Assert.Contains("--crafts cannot be carried together: RC_CAR and JUMP_SHOES both go in slot CRAFT4.", output);
+        Assert.DoesNotContain("Ran 3 frames", output);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_display_fails_plainly()
     {
         var (exit, output) = DesktopProgram.RunWithDisplay(Timeout, "", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));

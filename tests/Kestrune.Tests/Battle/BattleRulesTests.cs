@@ -102,6 +102,20 @@ public sealed class BattleRulesTests : IDisposable
         Assert.Equal(0, fx.CountChannel("Can't find player"));
     }
 
+    [Theory]
+    [InlineData(1, new[] { "1 dead by 1", "killlog - 1" })]
+    [InlineData(2, new[] { "2 dead by 2", "DeathMark 2", "killlog - 2" })]
+    public void A_death_by_the_own_hit_counts_no_kill_and_claims_no_kill_gear(int victim, string[] expected)
+    {
+        var local = Add(1, Vector3.Zero, local: true);
+        var remote = Add(2, new Vector3(0, 0, 5));
+
+        battle.OnBattlePlayerDead(victim, Dead(victim));
+
+        Assert.Equal(expected, Log);
+        Assert.Equal((0, 0), (local.Summary.totalKillCount, remote.Summary.totalKillCount));
+    }
+
     [Fact]
     public void A_local_first_kill_sets_the_flag_adds_30_gear_and_drops_a_backpack()
     {

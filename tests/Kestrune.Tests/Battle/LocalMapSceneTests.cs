@@ -3,6 +3,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Framework;
 using Kestrune.Framework.Content;
+using Kestrune.Protocol.Game;
 using Kestrune.Tests.Content;
 using Object = Kestrune.Engine.Object;
 
@@ -76,5 +77,15 @@ public sealed class LocalMapSceneTests
     {
         Assert.Contains("Map_BattleMap_AbodonShelter", LocalMapStart.MapNames(PackedContent.Root));
         Assert.Empty(LocalMapStart.MapNames(Path.Combine(PackedContent.Root, "nowhere")));
+    }
+
+    [Fact]
+    public void The_packed_craft_table_gives_the_slots_that_refuse_a_car_with_jump_shoes()
+    {
+        var slots = LocalMapStart.CraftSlots(PackedContent.Root)!;
+        Assert.Equal((CRAFT_SLOT.CRAFT1, CRAFT_SLOT.CRAFT4, CRAFT_SLOT.NONE), (slots[CRAFT_ID.BOW], slots[CRAFT_ID.RC_CAR], slots[CRAFT_ID.MORPHINE]));
+        Assert.Equal("RC_CAR and JUMP_SHOES both go in slot CRAFT4",
+            LocalPlay.LoadoutConflict([CRAFT_ID.BOW, CRAFT_ID.RC_CAR, CRAFT_ID.JUMP_SHOES], id => slots.GetValueOrDefault(id, CRAFT_SLOT.NONE)));
+        Assert.Null(LocalMapStart.CraftSlots(Path.Combine(PackedContent.Root, "nowhere")));
     }
 }

@@ -74,19 +74,54 @@ public sealed class LocalPlayTests : IDisposable
     }
 
     [Fact]
-    public void Crafts_without_a_table_slot_take_item1_then_item2_and_the_others_keep_theirs()
+    public void Crafts_without_a_table_slot_take_item1_then_item2_the_others_keep_theirs_and_a_taken_slot_leaves_the_later_out()
     {
         fakes.Crafts.Slots[CRAFT_ID.BOW] = CRAFT_SLOT.CRAFT1;
         fakes.Crafts.Slots[CRAFT_ID.GRENADE] = CRAFT_SLOT.CRAFT3;
-        BattleParts.ClassCrafts = cls => cls == CHARACTER_CLASS.SILENT_HUNTER ? [CRAFT_ID.BOW, CRAFT_ID.MORPHINE, CRAFT_ID.GRENADE, CRAFT_ID.HP_PLUS, CRAFT_ID.VIAGRA] : [];
+        fakes.Crafts.Slots[CRAFT_ID.REMOTE_MINE] = CRAFT_SLOT.CRAFT3;
+        BattleParts.ClassCrafts = cls => cls == CHARACTER_CLASS.SILENT_HUNTER
+            ? [CRAFT_ID.BOW, CRAFT_ID.MORPHINE, CRAFT_ID.GRENADE, CRAFT_ID.HP_PLUS, CRAFT_ID.VIAGRA, CRAFT_ID.REMOTE_MINE] : [];
         fakes.Battle.OnAdd = Captured.Users.Add;
 
         StartLocal();
 
         Assert.Equal(
-            [(CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1), (CRAFT_ID.MORPHINE, CRAFT_SLOT.ITEM1), (CRAFT_ID.GRENADE, CRAFT_SLOT.CRAFT3), (CRAFT_ID.HP_PLUS, CRAFT_SLOT.ITEM2), (CRAFT_ID.VIAGRA, CRAFT_SLOT.ITEM2)],
+            [(CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1), (CRAFT_ID.MORPHINE, CRAFT_SLOT.ITEM1), (CRAFT_ID.GRENADE, CRAFT_SLOT.CRAFT3), (CRAFT_ID.HP_PLUS, CRAFT_SLOT.ITEM2)],
             LocalUser().Craft_init_list!.Select(c => (c.Craft_id, c.Slot)));
         Assert.All(LocalUser().Craft_init_list!, c => Assert.Equal(1, c.Level));
+        Assert.Equal(1, fx.CountChannel("MORPHINE, HP_PLUS and VIAGRA are battle items"));
+        Assert.Equal(1, fx.CountChannel("GRENADE and REMOTE_MINE both go in slot CRAFT3"));
+    }
+
+    [Theory]
+    [InlineData("BOW,RC_CAR", null)]
+    [InlineData("BOW,MORPHINE,FLUOROSCOPE", null)]
+    [InlineData("BOW,RC_CAR,JUMP_SHOES", "RC_CAR and JUMP_SHOES both go in slot CRAFT4")]
+    [InlineData("PULSE_ARROW,BOW,RC_CAR", "PULSE_ARROW and RC_CAR both go in slot CRAFT4")]
+    [InlineData("MORPHINE,FLUOROSCOPE,VIAGRA", "MORPHINE, FLUOROSCOPE and VIAGRA are battle items and only two fit (ITEM1, ITEM2)")]
+    public void A_loadout_conflict_names_the_crafts_that_share_a_slot(string crafts, string? conflict)
+    {
+        var slots = new Dictionary<CRAFT_ID, CRAFT_SLOT>
+        {
+            [CRAFT_ID.BOW] = CRAFT_SLOT.CRAFT1, [CRAFT_ID.RC_CAR] = CRAFT_SLOT.CRAFT4,
+            [CRAFT_ID.JUMP_SHOES] = CRAFT_SLOT.CRAFT4, [CRAFT_ID.PULSE_ARROW] = CRAFT_SLOT.CRAFT4,
+        };
+        var list = crafts.Split(',').Select(Enum.Parse<CRAFT_ID>).ToList();
+
+        Assert.Equal(conflict, LocalPlay.LoadoutConflict(list, id => slots.GetValueOrDefault(id, CRAFT_SLOT.NONE)));
+    }
+
+    [Fact]
+    public void The_programs_crafts_go_to_their_records_slots_and_the_empty_slots_stay_empty()
+    {
+        fakes.Crafts.Slots[CRAFT_ID.BOW] = CRAFT_SLOT.CRAFT1;
+        fakes.Crafts.Slots[CRAFT_ID.RC_CAR] = CRAFT_SLOT.CRAFT4;
+        LocalPlay.Crafts = [CRAFT_ID.RC_CAR, CRAFT_ID.BOW];
+        fakes.Battle.OnAdd = Captured.Users.Add;
+
+        StartLocal();
+
+        Assert.Equal([(CRAFT_ID.RC_CAR, CRAFT_SLOT.CRAFT4), (CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1)], LocalUser().Craft_init_list!.Select(c => (c.Craft_id, c.Slot)));
     }
 
     [Fact]

@@ -35,11 +35,12 @@ public sealed class PlayerBaseTests : IDisposable
             Init(CRAFT_ID.TASER_GUN, 3, level: 0),
             Init((CRAFT_ID)77, 4),
             Init(CRAFT_ID.BOW_FLAME, 5),
+            Init(CRAFT_ID.FLAME_THROWER, 5),      // slot taken
         ];
         var p = w.Character(user, Vector3.Zero);
-        Assert.Equal([CRAFT_ID.BOW, 0, 0, 0, 0, CRAFT_ID.BOW_FLAME], p.craftSlots);
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.BOW_FLAME], p.craftSlots);
         Assert.Equal(2, p.craftDic!.Count);
-        Assert.Equal(5, w.Lines.Count(l => l.Message.Contains("[KESTRUNE-CRAFT]", StringComparison.Ordinal)));
+        Assert.Equal(6, w.Lines.Count(l => l.Message.Contains("[KESTRUNE-CRAFT]", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -94,8 +94,19 @@ public sealed class BattleScreenTests
     [Fact]
     public void The_slots_korean_log_lines_are_in_the_glyph_set_once_the_screen_is_up()
     {
-        using var fx = new HudFixture([CRAFT_ID.BOW, CRAFT_ID.NONE], Records);
-        foreach (char c in CraftSlot.LogLines) Assert.True(Kestrune.Engine.Rendering.TextGlyphs.Contains(c), $"'{c}' is not in the glyph set");
+        Kestrune.Engine.Localization.LocalizationManager.Clear();
+        Assert.True(Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn());
+        Assert.True(Kestrune.Engine.Localization.LocalizationManager.SetLanguage("ko"));
+        try
+        {
+            using var fx = new HudFixture([CRAFT_ID.BOW, CRAFT_ID.NONE], Records);
+            Assert.Contains("기어가 부족합니다.", CraftSlot.LogLines, StringComparison.Ordinal);
+            foreach (char c in CraftSlot.LogLines) Assert.True(Kestrune.Engine.Rendering.TextGlyphs.Contains(c), $"'{c}' is not in the glyph set");
+        }
+        finally
+        {
+            Kestrune.Engine.Localization.LocalizationManager.Clear();
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
+using Kestrune.Engine.Localization;
 using Kestrune.Hud;
 using Kestrune.Protocol.Game;
 
@@ -33,22 +34,36 @@ public sealed class CraftSlotTests
     }
 
     [Theory]
-    [InlineData(CraftState.activate, null, true)]
-    [InlineData(CraftState.craftUsing, "현재 사용 중입니다.", true)]
-    [InlineData(CraftState.deactivate, "현재 비활성화 상태입니다.", false)]
-    [InlineData(CraftState.cooltime, "재사용 대기중입니다.", false)]
-    [InlineData(CraftState.notEnoughGear, "기어가 부족합니다.", false)]
-    public void A_press_uses_the_craft_or_writes_its_refusal(CraftState state, string? log, bool used)
+    [InlineData(CraftState.activate, "en", null, true)]
+    [InlineData(CraftState.craftUsing, "en", "Already in use.", true)]
+    [InlineData(CraftState.deactivate, "en", "Not available right now.", false)]
+    [InlineData(CraftState.cooltime, "en", "Still cooling down.", false)]
+    [InlineData(CraftState.notEnoughGear, "en", "Not enough gear.", false)]
+    [InlineData(CraftState.craftUsing, "ko", "현재 사용 중입니다.", true)]
+    [InlineData(CraftState.deactivate, "ko", "현재 비활성화 상태입니다.", false)]
+    [InlineData(CraftState.cooltime, "ko", "재사용 대기중입니다.", false)]
+    [InlineData(CraftState.notEnoughGear, "ko", "기어가 부족합니다.", false)]
+    public void A_press_uses_the_craft_or_writes_its_refusal_in_the_players_language(CraftState state, string language, string? log, bool used)
     {
-        using var fx = Fixture();
-        var slot = fx.Slots.craftSlots[0];
-        slot.craft!.SetState(state);
-        fx.Screen.txtLog!.text = "";
+        LocalizationManager.Clear();
+        Assert.True(LocalizationManager.LoadBuiltIn());
+        Assert.True(LocalizationManager.SetLanguage(language));
+        try
+        {
+            using var fx = Fixture();
+            var slot = fx.Slots.craftSlots[0];
+            slot.craft!.SetState(state);
+            fx.Screen.txtLog!.text = "";
 
-        slot.OnUseCraft(null, null);
+            slot.OnUseCraft(null, null);
 
-        Assert.Equal(used, fx.Player.Calls.Contains("use MORPHINE"));
-        Assert.Equal(log ?? "", fx.Screen.txtLog.text);
+            Assert.Equal(used, fx.Player.Calls.Contains("use MORPHINE"));
+            Assert.Equal(log ?? "", fx.Screen.txtLog.text);
+        }
+        finally
+        {
+            LocalizationManager.Clear();
+        }
     }
 
     [Fact]

@@ -99,7 +99,8 @@ public sealed partial class BattleManager
             return;
         }
         victim.OnDead(info.Attacker_id, info.Is_game_over, info.Craft_id);
-        var killer = GetPlayerWithPlayerID(info.Attacker_id);
+        // A death by one's own hit is no kill: the server counts none and owes no kill gear for it.
+        var killer = info.Attacker_id == playerId ? null : GetPlayerWithPlayerID(info.Attacker_id);
         var localKiller = killer is { IsLocalPlayer: true } ? killer as ILocalBattlePlayer ?? _localPlayer : null;
         int multiKillBonus = 0, firstKillBonus = 0;
         if (killer?.PlaySummary is { } summary)

@@ -1,7 +1,9 @@
 using System.Collections;
 using Kestrune.Engine;
+using Kestrune.Crafts;
 using Kestrune.Engine.Content;
 using Kestrune.Framework.Content;
+using Kestrune.Protocol.Game;
 using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.Battle;
@@ -35,6 +37,35 @@ public static class LocalMapStart
         catch (Exception e) when (e is IOException or ContentException)
         {
             return [];
+        }
+    }
+
+    /// <summary>The content bundle that holds the design tables, and its craft table.</summary>
+    public const string SettingsBundle = "settings";
+    public const string CraftTableName = "crafts";
+
+    /// <summary>
+    /// The slot of each record of the packed craft table under <paramref name="contentRoot"/>, read before
+    /// the game's own loading so a loadout can be checked at start-up; none when the table cannot be read.
+    /// </summary>
+    public static IReadOnlyDictionary<CRAFT_ID, CRAFT_SLOT>? CraftSlots(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, ContentBundleManager.GetPlatformForContentBundles() ?? "", SettingsBundle);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var asset = ContentBundle.LoadFromFile(SettingsBundle, path).LoadAsset<TextAsset>(CraftTableName);
+            if (asset is null) return null;
+            var errors = new ContentErrors();
+            var table = CraftTable.Read(TableReader.FromAsset(asset, errors));
+            if (errors.Count > 0) return null;
+            var slots = new Dictionary<CRAFT_ID, CRAFT_SLOT>();
+            foreach (var record in table.records) slots[record.craftID] = record.slot;
+            return slots;
+        }
+        catch (Exception e) when (e is IOException or ContentException)
+        {
+            return null;
         }
     }
 

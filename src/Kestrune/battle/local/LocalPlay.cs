@@ -157,21 +157,54 @@ public static class LocalPlay
         }
     }
 
-    /// <summary>Each craft at level 1 in its table slot; a craft without one takes ITEM1 when it is the first such, else ITEM2.</summary>
+    /// <summary>
+    /// Each craft at level 1 in its record's slot; a craft without one (a battle item) takes ITEM1, then ITEM2.
+    /// A craft whose slot is already taken is left out with a warning, so a slot never holds two.
+    /// </summary>
     public static List<TCraftInit> CraftList(IReadOnlyList<CRAFT_ID> crafts, ICraftCosts table)
     {
         var list = new List<TCraftInit>(crafts.Count);
-        bool itemOneTaken = false;
+        AssignSlots(crafts, table.GetCraftSlot, (id, slot) => list.Add(new TCraftInit { Craft_id = id, Level = 1, Slot = slot }),
+            why => LogBattle.LogWarning("Local play's loadout: {0}; the later craft is left out.", why));
+        return list;
+    }
+
+    /// <summary>Why these crafts cannot be carried together (two for one slot, or more than two battle items), naming them; none when they can.</summary>
+    public static string? LoadoutConflict(IReadOnlyList<CRAFT_ID> crafts, Func<CRAFT_ID, CRAFT_SLOT> slotOf)
+    {
+        string? conflict = null;
+        AssignSlots(crafts, slotOf, (_, _) => { }, why => conflict ??= why);
+        return conflict;
+    }
+
+    static void AssignSlots(IReadOnlyList<CRAFT_ID> crafts, Func<CRAFT_ID, CRAFT_SLOT> slotOf, Action<CRAFT_ID, CRAFT_SLOT> place, Action<string> refuse)
+    {
+        var taken = new CRAFT_ID[(int)CRAFT_SLOT.ITEM2 + 1];
+        Array.Fill(taken, CRAFT_ID.NONE);
         foreach (var id in crafts)
         {
-            var slot = table.GetCraftSlot(id);
+            var slot = slotOf(id);
             if (slot == CRAFT_SLOT.NONE)
             {
-                slot = itemOneTaken ? CRAFT_SLOT.ITEM2 : CRAFT_SLOT.ITEM1;
-                itemOneTaken = true;
+                slot = taken[(int)CRAFT_SLOT.ITEM1] == CRAFT_ID.NONE ? CRAFT_SLOT.ITEM1 : CRAFT_SLOT.ITEM2;
+                if (taken[(int)slot] != CRAFT_ID.NONE)
+                {
+                    refuse($"{taken[(int)CRAFT_SLOT.ITEM1]}, {taken[(int)CRAFT_SLOT.ITEM2]} and {id} are battle items and only two fit (ITEM1, ITEM2)");
+                    continue;
+                }
             }
-            list.Add(new TCraftInit { Craft_id = id, Level = 1, Slot = slot });
+            else if ((int)slot < 0 || (int)slot >= taken.Length)
+            {
+                refuse($"{id} has no slot {(int)slot}");
+                continue;
+            }
+            else if (taken[(int)slot] != CRAFT_ID.NONE)
+            {
+                refuse($"{taken[(int)slot]} and {id} both go in slot {slot}");
+                continue;
+            }
+            taken[(int)slot] = id;
+            place(id, slot);
         }
-        return list;
     }
 }

@@ -15,13 +15,14 @@ namespace Kestrune.Crafts;
 /// </summary>
 public class CraftSlot : MonoBehaviour
 {
-    public const string InUse = "현재 사용 중입니다.";
-    public const string Inactive = "현재 비활성화 상태입니다.";
-    public const string CoolingDown = "재사용 대기중입니다.";
-    public const string ShortOfGear = "기어가 부족합니다.";
+    // The battle-log lines of refused uses, as terms: each shows in the player's language.
+    public const string InUse = "BattleNotice/CraftInUse";
+    public const string Inactive = "BattleNotice/CraftInactive";
+    public const string CoolingDown = "BattleNotice/CraftCoolingDown";
+    public const string ShortOfGear = "BattleNotice/CraftShortOfGear";
 
-    /// <summary>The battle-log lines of refused uses, for the font's glyph set.</summary>
-    public const string LogLines = InUse + Inactive + CoolingDown + ShortOfGear;
+    /// <summary>The refusal lines in the current language, for the font's glyph set.</summary>
+    public static string LogLines => ScreenTerms.Text(InUse) + ScreenTerms.Text(Inactive) + ScreenTerms.Text(CoolingDown) + ScreenTerms.Text(ShortOfGear);
 
     /// <summary>Hold time in seconds of a press-and-hold slot (0.6 s, not 1 s).</summary>
     public static float pressHoldingTime = 0.6f;
@@ -55,8 +56,9 @@ public class CraftSlot : MonoBehaviour
     public IHudPlayer? player => _player;
 
     // The battle log, through the round (which shows it only with its log display on); the screen's own log without a round.
-    static void Log(string line)
+    static void Log(string term)
     {
+        string line = ScreenTerms.Text(term);
         if (BattleManager.ExistInstance()) BattleManager.I.AddLog(line);
         else if (UIBattleScene.ExistInstance()) UIBattleScene.I.AddLog(line);
     }
