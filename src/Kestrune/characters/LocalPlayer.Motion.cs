@@ -368,6 +368,8 @@ public partial class LocalPlayer
         base.OnEndShooting();
         UnsetSubState(PlayerSubState.shot);
         CrossHairShotEnd();
+        // The gas keeps its aim, view and hold from its link to its unlink: a bullet's shot ends none of them.
+        if (GetCurrentCraft() is CraftFlammableGas) return;
         if (Hub is { } hub && !hub.IsKeyDown(eKey.aim)) OnBtnAimCancelDown(null, null);
         else if (Has(PlayerSubState.aim)) SetPlayerCameraTarget(eLocalPlayerCameraTarget.aim);
     }

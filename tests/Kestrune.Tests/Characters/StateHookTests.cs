@@ -131,7 +131,7 @@ public sealed class StateHookTests : IDisposable
     [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.TASER_GUN)]
     [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.FLAME_THROWER)]
     [InlineData(Kestrune.Crafts.CRAFT_ANIMATION_ID.NONE)]
-    public void A_shot_on_a_character_ends_through_its_hook_and_Idle_within_its_crafts_length(Kestrune.Crafts.CRAFT_ANIMATION_ID craft)
+    public void A_shot_on_a_character_ends_through_its_hook_and_its_reload_or_Idle_within_its_crafts_length(Kestrune.Crafts.CRAFT_ANIMATION_ID craft)
     {
         var p = w.Character(CharacterWorld.User(2), System.Numerics.Vector3.Zero);
         p.SetInteger("nCraftID", (int)craft);
@@ -144,8 +144,15 @@ public sealed class StateHookTests : IDisposable
         w.Run(length - 0.05);
         Assert.True(p.CheckSubState(PlayerSubState.shot));
         w.Run(0.15);
-        Assert.Equal(CharacterGraphs.Idle, CurrentName(p));
         Assert.False(p.CheckSubState(PlayerSubState.shot));
+        // A bow or taser goes on into its reload, then back to Idle.
+        var t = CraftAnimationLengths.For(craft);
+        if (t.ReloadAfterShot)
+        {
+            Assert.True(p.animator.GetCurrentAnimatorStateInfo(0).IsTag("Reload"), CurrentName(p));
+            w.Run(t.Reload);
+        }
+        Assert.Equal(CharacterGraphs.Idle, CurrentName(p));
     }
 
     [Theory]

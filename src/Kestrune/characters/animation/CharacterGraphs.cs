@@ -15,9 +15,13 @@ public static class CharacterGraphs
 {
     public const string Idle = "Idle";
 
-    /// <summary>Timings of the one-shot states (seconds of one pass) and the hooks' points.</summary>
+    /// <summary>
+    /// Timings of the one-shot states (seconds of one pass) and the hooks' points. A reload pass plays at the
+    /// weapon's "fReloadSpeed"; <paramref name="ReloadAfterShot"/>: the shot goes on into the reload.
+    /// </summary>
     public sealed record Timings(float Shooting = 0.35f, float Reload = 0.8f, float ReloadCameraOffset = 0.2f, float AimReady = 0.25f,
-        float Brandish = 0.6f, float BrandishHit = 0.45f, float Throwing = 0.5f, float BodyHit = 0.4f, float Shock = 1f, float FlameHit = 1f);
+        float Brandish = 0.6f, float BrandishHit = 0.45f, float Throwing = 0.5f, float BodyHit = 0.4f, float Shock = 1f, float FlameHit = 1f,
+        bool ReloadAfterShot = false);
 
     /// <summary>A graph under construction; the crafts add their states with a way back to Idle.</summary>
     public sealed class Builder
@@ -38,6 +42,9 @@ public static class CharacterGraphs
             // Every character parameter of the table, so crafts and hooks find theirs.
             foreach (var p in AnimatorParam.Names)
                 if (AnimatorParam.KindOf(p) is { } kind && have.Add(p)) Controller.AddParameter(p, kind);
+            // A reload plays at the weapon's speed; one that never wrote it plays at 1, never stands still.
+            foreach (var p in Controller.parameters)
+                if (p.name == "fReloadSpeed") p.defaultFloat = 1f;
             Layer = Controller.AddLayer("Base");
             IdleState = Layer.AddState(Idle, 1f, true);
             IdleState.tag = Idle;
@@ -127,8 +134,10 @@ public static class CharacterGraphs
 
     static void Weapon(Builder b, Timings t, CRAFT_ANIMATION_ID? craft)
     {
-        b.OneShot("Shooting", t.Shooting, "tgrShooting", new WeaponShooting(), craft);
         var reload = b.OneShot("Reload", t.Reload, null, new WeaponReload { length = 1f, cameraChangeOffset = t.ReloadCameraOffset / MathF.Max(t.Reload, 0.01f) }, craft);
+        reload.speedParameter = "fReloadSpeed";
+        // A bow, rifle or taser draws, loads or charges the next shot after each one: its reload hooks come from here.
+        b.OneShot("Shooting", t.Shooting, "tgrShooting", new WeaponShooting(), craft, then: t.ReloadAfterShot ? reload : null);
         b.OneShot("Brandish", t.Brandish, null, new WeaponBrandish { hitPoint = t.BrandishHit / MathF.Max(t.Brandish, 0.01f) }, craft);
         // A throw is a shot: the thrown craft flies at its start and the hand goes back at its end. A special
         // arrow is shot like an arrow: the draw of the next one (its reload) ends the shot.

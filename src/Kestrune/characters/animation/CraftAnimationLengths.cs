@@ -14,9 +14,9 @@ public static class CraftAnimationLengths
     // Seconds. A shot and the aim stay within the default ones, so a craft never waits longer than a bare hand.
     static readonly (CRAFT_ANIMATION_ID Id, CharacterGraphs.Timings Timings)[] rows =
     [
-        (CRAFT_ANIMATION_ID.BOW, new(Shooting: 0.35f, Reload: 0.6f, ReloadCameraOffset: 0.15f, AimReady: 0.25f)),
-        (CRAFT_ANIMATION_ID.SNIPER_RIFLE, new(Shooting: 0.35f, Reload: 1.2f, ReloadCameraOffset: 0.3f, AimReady: 0.25f)),
-        (CRAFT_ANIMATION_ID.TASER_GUN, new(Shooting: 0.25f, Reload: 0.9f, ReloadCameraOffset: 0.2f, AimReady: 0.15f)),
+        (CRAFT_ANIMATION_ID.BOW, new(Shooting: 0.35f, Reload: 0.6f, ReloadCameraOffset: 0.15f, AimReady: 0.25f, ReloadAfterShot: true)),
+        (CRAFT_ANIMATION_ID.SNIPER_RIFLE, new(Shooting: 0.35f, Reload: 1.2f, ReloadCameraOffset: 0.3f, AimReady: 0.25f, ReloadAfterShot: true)),
+        (CRAFT_ANIMATION_ID.TASER_GUN, new(Shooting: 0.25f, Reload: 0.9f, ReloadCameraOffset: 0.2f, AimReady: 0.15f, ReloadAfterShot: true)),
         (CRAFT_ANIMATION_ID.FLAME_THROWER, new(Shooting: 0.2f, Reload: 1f, ReloadCameraOffset: 0.25f, AimReady: 0.2f)),
         (CRAFT_ANIMATION_ID.WIRE_HOOK, new(Shooting: 0.3f, AimReady: 0.2f)),
         (CRAFT_ANIMATION_ID.ATTACK_SHIELD, new(Brandish: 0.7f, BrandishHit: 0.35f, AimReady: 0.2f)),
