@@ -23,6 +23,7 @@ public static class ScreenShotProgram
     public const string Lobby = "lobby";
     public const string Road = "road";
     public const string CraftWindow = "craft-window";
+    public const string RoadEquipped = "road-equipped";
     public const string Store = "store";
 
     public static int Main(string[] args)
@@ -50,6 +51,8 @@ public static class ScreenShotProgram
                 return RunRoad(host, args[1], frames);
             case CraftWindow:
                 return RunRoad(host, args[1], frames, openCrafts: true);
+            case RoadEquipped:
+                return RunRoad(host, args[1], frames, open: static () => UILobbyScene.I.lobbyNew!.CraftView.btnGoUpgrade.onClick.Invoke(), until: MakeAndEquipTheFirstCraft, limit: 60);
             case Store:
                 return RunRoad(host, args[1], frames, openStore: true);
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
@@ -186,6 +189,33 @@ public static class ScreenShotProgram
         {
             Directory.Delete(temp, recursive: true);
         }
+    }
+
+    static int equipStep;
+
+    /// <summary>As the player does in the craft window: makes the first craft, equips it at the question, closes the window; true once the lobby's panel shows it.</summary>
+    static bool MakeAndEquipTheFirstCraft()
+    {
+        var lobby = UILobbyScene.I.lobbyNew!;
+        if (UILoadingPopup.IsShown || lobby.craftUpgradeView is not { } view) return false;
+        switch (equipStep)
+        {
+            case 0 when lobby.IsCraftWindowOpen && lobby.CraftCellCount > 0:
+                lobby.OnSelectCraftUpgradeItem(0, lobby._upgradeCraftItemList[0].craftId);
+                view.btnMake.onClick.Invoke();
+                view.btnMakeCPOk.onClick.Invoke();
+                equipStep = 1;
+                break;
+            case 1 when view.trEquipConfirmPopupWindow.activeInHierarchy:
+                view.btnECOk.onClick.Invoke();
+                equipStep = 2;
+                break;
+            case 2 when lobby._upgradeCraftItemList[0].objEquipMark.activeSelf:
+                lobby.CloseInCraftUpgradeView();
+                equipStep = 3;
+                break;
+        }
+        return equipStep == 3 && lobby.CraftView.equippedItemParent.transform.GetChild(0).gameObject.activeInHierarchy;
     }
 
     static void StartTitle(bool autoLogin, bool pressVersion)

@@ -58,6 +58,18 @@ public class TitleAndLobbyScreenshotTests
     }
 
     [DisplayFact]
+    public void A_craft_made_and_equipped_in_the_craft_window_shows_in_the_lobbys_panel_with_its_name_and_level()
+    {
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.RoadEquipped, 90);  // the equip message has gone by then
+
+        // The bow's cell in the panel at the bottom left: its icon, its name and its level beside it.
+        Assert.True(image.CountNear(32, 574, 44, 44, c => c.b > 0.4f && c.r < 0.35f) > 600, $"no icon in the cell in {path}");
+        int name = image.CountNear(84, 572, 110, 22, static c => c.r > 0.6f && c.g > 0.6f && c.b > 0.6f), level = image.CountNear(84, 598, 60, 22, static c => c.r > 0.6f && c.r > c.b + 0.3f);
+        Assert.True(name > 30, $"no craft name in the cell ({name}) in {path}");
+        Assert.True(level > 15, $"no craft level in the cell ({level}) in {path}");
+    }
+
+    [DisplayFact]
     public void The_craft_window_shows_its_chosen_craft_selected_in_the_list_and_its_model_on_the_stand()
     {
         var (image, path) = ScreenShot.Take(ScreenShotProgram.CraftWindow, 60);  // the camera has flown to the stand by then

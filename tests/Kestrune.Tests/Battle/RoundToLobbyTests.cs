@@ -32,6 +32,8 @@ public sealed class RoundToLobbyTests
         using var road = new RoundRoad(playSeconds: 40);
         var battle = road.ToRound();
         int goldBefore = AccountManager.I.Gold.Value;
+        var played = AccountManager.I.CurrentClass;
+        int classLevelBefore = AccountManager.I.GetClassInfo(played)!.lv;
         var me = battle.LocalPlayer!;
 
         // A bot driven here hits the own player until he dies: the server counts it, the death goes to all.
@@ -78,6 +80,10 @@ public sealed class RoundToLobbyTests
         int stored = (int)road.Stored().Gold;
         Assert.Equal(goldBefore + new Kestrune.LocalServer.Game.Battle.BattleRoomOptions().GoldByRank[rank - 1], stored);
         road.Until(() => road.Lobby!.MasterView.currentGold.text == stored.ToString("N0", CultureInfo.InvariantCulture), "the new gold shown");
+        // The round earns no class experience: the played class keeps its level, in the model and on the class panel.
+        Assert.Equal((played, 1), (AccountManager.I.CurrentClass, classLevelBefore));
+        Assert.Equal(classLevelBefore, AccountManager.I.GetClassInfo(played)!.lv);
+        Assert.Equal("Class Lv. 1", road.Lobby!.MasterView.playerInspector.classLevel.text);
     }
 
     [Fact]

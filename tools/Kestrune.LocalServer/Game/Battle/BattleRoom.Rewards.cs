@@ -75,7 +75,7 @@ public sealed partial class BattleRoom
         Task<TBattlePlayerRewardInfo> paid = accounts.RunAsync(tx =>
         {
             Reward reward = RewardFor(f, tx.League(account)?.TierType ?? startTierType);
-            return Pay(tx, tables, account, reward, alive, rank, kills);
+            return Pay(tx, tables, account, f.Class, reward, alive, rank, kills);
         });
         paid.ContinueWith(t => underLock(() =>
         {
@@ -97,7 +97,7 @@ public sealed partial class BattleRoom
         }), TaskScheduler.Default);
     }
 
-    static TBattlePlayerRewardInfo Pay(AccountTx tx, BattleTables tables, long account, Reward reward, bool alive, int rank, int kills)
+    static TBattlePlayerRewardInfo Pay(AccountTx tx, BattleTables tables, long account, CHARACTER_CLASS played, Reward reward, bool alive, int rank, int kills)
     {
         AccountRow row = tx.Load(account) ?? throw new InvalidOperationException("the account is gone");
         int gold = (int)Math.Min(int.MaxValue, (long)row.Gold + reward.Gold);
@@ -122,6 +122,11 @@ public sealed partial class BattleRoom
             RankThird = s.RankThird + (rank == 3 ? 1 : 0),
             Kills = s.Kills + kills,
         });
+        // The result carries the played class's standing as the client takes it over; the battle earns no class experience.
+        (int classLevel, int classExp) = (1, 0);
+        foreach (var c in tx.Classes(account))
+            if (c.ClassType == (int)played)
+                (classLevel, classExp) = (c.Level, c.Exp);
         var rewards = new List<InvenItemInfo> { new() { Item_id = (int)ITEM_ID.GOLD, Count = reward.Gold } };
         rewards.AddRange(reward.Cards);
         return new TBattlePlayerRewardInfo
@@ -130,6 +135,8 @@ public sealed partial class BattleRoom
             Result_inven_list = after,
             Acct_lv = level,
             Acct_exp = exp,
+            Char_lv = classLevel,
+            Char_exp = classExp,
             Reward_list = rewards,
         };
     }
