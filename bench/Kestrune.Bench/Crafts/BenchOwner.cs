@@ -5,8 +5,8 @@ using Kestrune.Protocol.Game;
 
 namespace Kestrune.Bench.Crafts;
 
-/// <summary>A player that carries crafts and does nothing else: the smallest owner the crafts' frame steps need.</summary>
-public sealed class BenchOwner : MonoBehaviour, ICraftOwner
+/// <summary>A player that carries crafts and does nothing else: the smallest owner the crafts' frame steps need, and the base of the benchmarks' other stand-ins.</summary>
+public class BenchOwner : MonoBehaviour, ICraftOwner
 {
     public int id;
     public bool local;
@@ -57,7 +57,7 @@ public sealed class BenchOwner : MonoBehaviour, ICraftOwner
     public void OnCraftEvent(CraftEventMessageBase message) { }
     public void SetRotationY(Quaternion rotation) { }
     public void Move(Vector3 motion) { }
-    public void UnderAttack(CraftHit hit) { }
+    public virtual void UnderAttack(CraftHit hit) { }
     public void RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) { }
     public void SnapToTargetPosition() { }
     public void SetFlame(CraftHit hit) { }

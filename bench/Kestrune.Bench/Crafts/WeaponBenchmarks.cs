@@ -145,55 +145,10 @@ public class WeaponBenchmarks
 }
 
 /// <summary>A player that aims with its craft in hand and does nothing else, as the weapons' steps read it.</summary>
-public sealed class ArmedBenchOwner : MonoBehaviour, IWeaponOwner, IAimingOwner
+public sealed class ArmedBenchOwner : BenchOwner, IWeaponOwner, IAimingOwner
 {
-    public int id;
-    public bool local;
     public bool aiming;
     public CraftBase? current;
-    public readonly List<CraftBase> Crafts = [];
-
-    public int playerID => id;
-    public bool IsLocalPlayer => local;
-    public Transform transformForAutoTarget => transform;
-    public int gear => 1000;
-    public PlayerCheatState cheatState => PlayerCheatState.None;
-    bool ICraftOwner.IsAlive => true;
-    public float hp => 100;
-    public float maxHp => 100;
-    public bool IsOnShotOrReload => false;
-    public CraftBase? DefaultCraft => Crafts.Count > 0 ? Crafts[0] : null;
-    public bool HasSubState(PlayerSubState state) => false;
-    public void SetSubState(PlayerSubState state, float value) { }
-    public void ClearSubState(PlayerSubState state) { }
-    public void SubGear(int gear) { }
-    public void AddGear(Vector3 from, int gear) { }
-    public void AddHealthPoint(int hp) { }
-    public void AddBuff(CRAFT_ID id) { }
-    public void RemoveBuff(CRAFT_ID id) { }
-    public void SetTrigger(string name) { }
-    public void ResetTrigger(string name) { }
-    public void SetBool(string name, bool value) { }
-    public void SetFloat(string name, float value) { }
-    public bool CurrentStateHasTag(string tag) => false;
-    public void RebindAnimator() { }
-    public void SetAsDefaultWeapon() { }
-    public void ChangeDefaultCraft() { }
-    public CraftBase? GetCraft(CRAFT_ID id)
-    {
-        foreach (var c in Crafts) if (c.craftID == id) return c;
-        return null;
-    }
-    public CraftThrowBase? GetThrowCraftById(int throwCraftId) => null;
-    public void RemoveThrowCraft(CraftThrowBase craft) { }
-    public void OnCraftEvent(CraftEventMessageBase message) { }
-    public void SetRotationY(Quaternion rotation) { }
-    public void Move(Vector3 motion) { }
-    public void UnderAttack(CraftHit hit) { }
-    public void RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) { }
-    public void SnapToTargetPosition() { }
-    public void SetFlame(CraftHit hit) { }
-    public void SetSlow(CraftHit hit) { }
 
     public bool GetBool(string name) => aiming && name == "isAiming";
     public CraftBase? CurrentCraft => current;
