@@ -49,6 +49,12 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
 
     volatile bool closed;
 
+    // The reader's run: a failed write waits for it (bounded) before it reports the disconnect.
+    Task reading = Task.CompletedTask;
+
+    /// <summary>How long a failed write waits for the reader to meet the end of the stream.</summary>
+    internal static readonly TimeSpan ReadDrainLimit = TimeSpan.FromSeconds(2);
+
     // Set on the main thread once a frame has ended the connection: nothing after it is decoded.
     bool decodeStopped;
 
@@ -99,7 +105,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         InitWriteBuffer();
         lock (flushAsyncResultList)
             flushAsyncResultList.Clear();
-        _ = Task.Run(() => ReadLoop(stream));
+        reading = Task.Run(() => ReadLoop(stream));
     }
 
     /// <summary>Closes the streams and the TCP client. Queued frames are dropped; waiting requests never complete.</summary>
@@ -139,7 +145,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     {
         if (asyncResult is FlushAsyncResult { AsyncException: { } failure })
         {
-            Disconnected();
+            WriteFailedDisconnected();
             throw failure;
         }
     }
@@ -172,7 +178,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
                 IOException => new(TTransportException.ExceptionType.EndOfFile, "[BeginFlushImplement]" + e, e),
                 _ => new(Kind(e), "[BeginFlushImplement] Exception: " + Describe(e), e),
             };
-            Disconnected();
+            WriteFailedDisconnected();
             throw failure;
         }
         return entry;
@@ -217,7 +223,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
             if (((FlushAsyncResult)result).AsyncException == null)
                 Report(new TTransportException(TTransportException.ExceptionType.Unknown, text));
             else
-                Disconnected();
+                WriteFailedDisconnected();
         }, null, false, header.SeqID);
         try
         {
@@ -225,7 +231,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         }
         catch (Exception)
         {
-            Disconnected();
+            WriteFailedDisconnected();
         }
     }
 
@@ -550,6 +556,21 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         {
             CDebug.LogError("TMultiplexedAsyncFramedSocket.OnException : " + TamberoExtension.ExceptionMessage(e));
         }
+    }
+
+    // A write fails as soon as the peer is gone, while what the peer sent before it went (a battle's end and
+    // result, say) may still be on its way through the reader: the report waits for the reader to finish, so
+    // those frames are queued before the close drops the queue. A peer that stops reading but stays connected
+    // is reported after the limit.
+    void WriteFailedDisconnected()
+    {
+        if (reading.IsCompleted)
+        {
+            Disconnected();
+            return;
+        }
+        _ = reading.WaitAsync(ReadDrainLimit).ContinueWith(static (_, s) => ((TMultiplexedAsyncFramedSocket)s!).Disconnected(),
+            this, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     void Disconnected()

@@ -51,4 +51,33 @@ public sealed class CloseOrderTests : IDisposable
 
         Assert.Equal(["end", "result", "closed"], events);
     }
+
+    [Fact]
+    public void A_write_failing_first_still_lets_the_frames_the_peer_sends_before_its_close_arrive_first()
+    {
+        var client = peer.ConnectClient();
+        NetBattle.I.OnConnected(client);
+        NetBattle.I.SetCallback(() => events.Add("closed"), e => events.Add("error " + e.Message));
+        H.OnG2C_BattleEndNotify = (_, _) => events.Add("end");
+        H.OnG2C_BattlePlayerResultNotify = (_, _) => events.Add("result");
+
+        // This side can no longer write: the request fails while the peer still has its last words to say.
+        client.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        NetBattle.BattleGiveUp(null, _ => events.Add("give-up failed"));
+        var watch = Stopwatch.StartNew();
+        while (!events.Contains("give-up failed") && watch.Elapsed < LoopbackPeer.Timeout) Frame();
+        for (int i = 0; i < 20; i++)
+        {
+            Frame();
+            Thread.Sleep(5);
+        }
+
+        peer.SendFrame(Wire.Notification("G2C_BattleEndNotify", new GameClientService.G2C_BattleEndNotify_args { B_timeover = true }));
+        peer.SendFrame(Wire.Notification("G2C_BattlePlayerResultNotify", new GameClientService.G2C_BattlePlayerResultNotify_args { Player_id = 1, Result = new TBattleResult() }));
+        peer.CloseConnection();
+        while (!events.Contains("closed") && watch.Elapsed < LoopbackPeer.Timeout) Frame();
+        for (int i = 0; i < 3; i++) Frame();
+
+        Assert.Equal(["give-up failed", "end", "result", "closed"], events.Where(e => !e.StartsWith("error", StringComparison.Ordinal)));
+    }
 }
