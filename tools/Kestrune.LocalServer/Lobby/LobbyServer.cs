@@ -756,7 +756,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         };
     }
 
-    static LeagueInfo League(LeagueRow l) => new()
+    internal static LeagueInfo League(LeagueRow l) => new()
     {
         Tier_type = Short(l.TierType), Round = Short(l.Round), Victory = Short(l.Victory), Victory_bt = Short(l.VictoryBt),
         Mode = (PROMOTION_MODE)l.Mode, Point = l.Point,

@@ -409,11 +409,23 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
 
     /// <summary>
     /// Applies the battle reward and keeps the earlier league record and class values. A reward for a
-    /// class the account did not list adds that class, so the level and experience are not lost.
+    /// class the account did not list adds that class, so the level and experience are not lost. A reward
+    /// without the league keeps the current one. No reward, or one without a real balance (its gold and
+    /// levels unset, a level below 1, a value below 0), changes nothing and logs one line: the earlier
+    /// records become the current ones, so the result screens show the account as it stands.
     /// </summary>
-    public void EndBattleReward(TBattlePlayerRewardInfo reward)
+    /// <returns>Whether the reward was applied.</returns>
+    public bool EndBattleReward(TBattlePlayerRewardInfo? reward)
     {
-        ArgumentNullException.ThrowIfNull(reward);
+        if (!CarriesBalance(reward))
+        {
+            LogSystem.LogWarning("[Account] battle reward refused, the account keeps its values: {0}", reward is null ? "none came" : "it carries no balance");
+            var current = GetClassInfo(CurrentClass);
+            classInfoPrev = current is null ? null : new ClassInfo { clz = current.clz, lv = current.lv, exp = current.exp };
+            leagueInfoPrev = leagueInfo;
+            return false;
+        }
+
         AccountLevel = reward.Acct_lv;
         AccountExp = reward.Acct_exp;
         Gold.Value = reward.Result_gold;
@@ -437,8 +449,19 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
         }
 
         leagueInfoPrev = leagueInfo;
-        leagueInfo = reward.Result_league ?? new LeagueInfo { Point = 0, Round = 0, Tier_type = 0 };
+        leagueInfo = reward.Result_league ?? leagueInfo;
+        return true;
     }
+
+    /// <summary>
+    /// A reward's values are totals after the battle, so one that leaves its gold or levels unset, or
+    /// holds a level no account has or a negative value, would wipe the account.
+    /// </summary>
+    static bool CarriesBalance([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] TBattlePlayerRewardInfo? r) =>
+        r is not null
+        && r.__isset.result_gold && r.__isset.acct_lv && r.__isset.char_lv
+        && r.Acct_lv >= 1 && r.Char_lv >= 1
+        && r.Result_gold >= 0 && r.Acct_exp >= 0 && r.Char_exp >= 0;
 
     public void SetNick(string nick) => myInfo.Name = nick;
 
