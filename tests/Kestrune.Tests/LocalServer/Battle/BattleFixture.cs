@@ -40,8 +40,9 @@ public sealed class BattleFixture : IAsyncDisposable
     /// <summary>Starts the server and matches <paramref name="humans"/> into a room of <paramref name="roomSize"/>; the round has begun when it returns.</summary>
     /// <param name="accountless">Humans after those who come from the lobby, on seats reserved for no account.</param>
     /// <param name="databasePath">The accounts file; none keeps them in memory.</param>
+    /// <param name="rules">The lobby's rules; the shipped tables with the server defaults when none.</param>
     public static async Task<BattleFixture> StartAsync(int humans = 2, int roomSize = 3, int playSeconds = 120, BattleRoomOptions? battle = null, bool load = true,
-        Microsoft.Extensions.Logging.ILoggerFactory? logs = null, int accountless = 0, string? databasePath = null)
+        Microsoft.Extensions.Logging.ILoggerFactory? logs = null, int accountless = 0, string? databasePath = null, Kestrune.LocalServer.Lobby.GameRules? rules = null)
     {
         var f = new BattleFixture();
         f.Host = await LocalServerHost.StartAsync(new LocalServerOptions
@@ -49,7 +50,7 @@ public sealed class BattleFixture : IAsyncDisposable
             ContentFolder = null,
             DatabasePath = databasePath,
             LoggerFactory = logs ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
-            Lobby = new() { MatchDelay = TimeSpan.FromMilliseconds(50) },
+            Lobby = new() { MatchDelay = TimeSpan.FromMilliseconds(50), Rules = rules },
             Game = new()
             {
                 Clock = f.Clock,

@@ -34,6 +34,17 @@ public class BattlePhaseTests
         Assert.Equal(NetErrorCode.TooLateBattleLoading, late.Net_err!.Code);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]  // an account made before new ones held their crafts: the battle fills its empty slots
+    public async Task A_new_or_older_account_fights_with_its_classs_start_crafts(bool startCrafts)
+    {
+        await using BattleFixture f = await StartAsync(humans: 1, roomSize: 2, rules: LobbyCallTests.Rules with { GiveStartCrafts = startCrafts });
+        var crafts = f.Row(f.A.PlayerId).Craft_init_list!.Where(c => c.Slot < CRAFT_SLOT.ITEM1).OrderBy(c => c.Slot).ToList();
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK], crafts.Select(c => c.Craft_id));
+        Assert.All(crafts, c => Assert.Equal(1, c.Level));
+    }
+
     [Fact]
     public async Task A_human_silent_in_loading_retires_when_the_time_out_passes_and_the_others_start()
     {
