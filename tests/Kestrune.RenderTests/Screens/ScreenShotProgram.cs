@@ -50,9 +50,10 @@ public static class ScreenShotProgram
             case Road:
                 return RunRoad(host, args[1], frames);
             case CraftWindow:
-                return RunRoad(host, args[1], frames, openCrafts: true);
+                return RunRoad(host, args[1], frames, openCrafts: true, server: OlderAccounts);
             case RoadEquipped:
-                return RunRoad(host, args[1], frames, open: static () => UILobbyScene.I.lobbyNew!.CraftView.btnGoUpgrade.onClick.Invoke(), until: MakeAndEquipTheFirstCraft, limit: 60);
+                return RunRoad(host, args[1], frames, open: static () => UILobbyScene.I.lobbyNew!.CraftView.btnGoUpgrade.onClick.Invoke(), until: MakeAndEquipTheFirstCraft,
+                    server: OlderAccounts, limit: 60);
             case Store:
                 return RunRoad(host, args[1], frames, openStore: true);
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
@@ -190,6 +191,12 @@ public static class ScreenShotProgram
             Directory.Delete(temp, recursive: true);
         }
     }
+
+    /// <summary>A server whose new accounts start as accounts made before they held their class crafts, so the craft window has crafts to make.</summary>
+    static Kestrune.LocalServer.LocalServerOptions OlderAccounts(Kestrune.LocalServer.LocalServerOptions options) => options with
+    {
+        Lobby = options.Lobby with { Rules = Kestrune.LocalServer.Lobby.GameRules.Load(options.TablesFolder, new Kestrune.LocalServer.Lobby.GameRules { GiveStartCrafts = false }) },
+    };
 
     static int equipStep;
 

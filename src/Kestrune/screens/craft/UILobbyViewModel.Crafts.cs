@@ -55,11 +55,15 @@ public sealed partial class UILobbyViewModel
         view.SetActiveConfirmPopup(false, true);
     }
 
+    /// <summary>Whether the equipped cells were last filled with the craft table there.</summary>
+    bool equippedPanelFilled;
+
     /// <summary>Fills each equipped cell with the owned craft in its slot of the current class; an empty or unowned slot hides its cell.</summary>
     public void SetupEquippedCraftList()
     {
         var cells = CraftView.equippedItemParent.GetComponentsInChildren<TbScrollWindow_CraftEquipItemComponent>(true);
         bool ready = CraftsReady;
+        equippedPanelFilled = ready;
         var info = ready ? Account.GetClassInfo(Account.CurrentClass) : null;
         for (int k = 0; k < cells.Length; k++)
         {
@@ -69,6 +73,12 @@ public sealed partial class UILobbyViewModel
             else cells[k].Setup(CRAFT_ID.NONE, 0);
             cells[k].selectCraftDelegate = OnSelectCraftEquippedItem;
         }
+    }
+
+    /// <summary>The scene's craft table may come after the lobby shows: the panel is filled once it is there.</summary>
+    void FillEquippedPanelWhenReady()
+    {
+        if (!equippedPanelFilled && CraftsReady && CraftView.equippedWindow.activeInHierarchy) SetupEquippedCraftList();
     }
 
     /// <summary>Opens the craft window on a slot's category (the equipped cell or the panel's button).</summary>

@@ -75,6 +75,19 @@ public class EquippedPanelTests
     }
 
     [Fact]
+    public async Task The_panel_fills_when_the_craft_table_comes_after_the_lobby_shows()
+    {
+        await using var f = await LobbyServerFixture.StartAsync(lateCraftTable: true);
+        f.Wait(0.1);
+        Assert.All(Cells(f), c => Assert.False(c.gameObject.activeSelf));  // nothing to name the crafts by yet
+
+        f.LoadCraftTable();
+        f.Wait(0.1);
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
+        Assert.All(Cells(f), c => Assert.True(c.gameObject.activeSelf));
+    }
+
+    [Fact]
     public async Task A_craft_made_and_equipped_in_the_craft_window_shows_in_the_panel_when_the_window_closes()
     {
         await using var f = await LobbyServerFixture.StartAsync(r => r with { GiveStartCrafts = false });
