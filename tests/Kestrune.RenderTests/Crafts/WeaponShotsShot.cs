@@ -1,10 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Crafts;
-using Kestrune.Effects;
 using Kestrune.Engine;
-using Kestrune.Engine.Content;
 using Kestrune.Engine.Rendering;
 using Kestrune.Framework;
 using Kestrune.Protocol.Game;
@@ -34,13 +31,6 @@ internal static class WeaponShotsShot
 
     public static readonly Color Sky = new(0.05f, 0.05f, 0.12f);
 
-    sealed class Silent : ICraftSounds
-    {
-        public void Play2D(string group) { }
-
-        public void PlayAt(string group, Vector3 position) { }
-    }
-
     public sealed class Scene
     {
         public required CraftBow Bow;
@@ -51,24 +41,13 @@ internal static class WeaponShotsShot
 
     public static Scene Build()
     {
-        RenderSettings.Reset();
-        RenderSettings.ambientLight = new Color(0.55f, 0.55f, 0.55f);
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Quat.Euler(50f, -30f, 0f);
-        sun.intensity = 0.6f;
-        var eye = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var camera = eye.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = Sky;
+        var eye = CraftStage.LightAndCamera(new Color(0.55f, 0.55f, 0.55f), Quat.Euler(50f, -30f, 0f), 0.6f, Sky);
         eye.transform.position = new Vector3(0, 3.4f, -6.5f);
         eye.transform.rotation = Quat.LookRotation(Vector3.UnitZ);
         BattleLayers.Apply();
 
-        var table = new CraftTable();
-        foreach (var (id, type) in CraftRecordTypes.Order)
+        CraftStage.Table(static r =>
         {
-            var r = (CommonCraftInitData)Activator.CreateInstance(type)!;
-            r.craftID = id;
             switch (r)
             {
                 case FlameThrowerCraftData f:
@@ -85,14 +64,8 @@ internal static class WeaponShotsShot
                     h.pullToDis = 1.5f;
                     break;
             }
-            table.records.Add(r);
-        }
-        new GameObject("CraftSettingsManager").AddComponent<CraftSettingsManager>().SetTable(table);
-        var effects = new GameObject("EffectManager").AddComponent<EffectManager>();
-        Run(effects.Initialize());
-        BattleParts.Effects = () => effects;
-        CraftSounds.Current = new Silent();
-        CraftTemplates.Register();
+        });
+        CraftStage.EffectsAndSilence();
         // the game's root pumps these each frame; this scene has none
         new GameObject("Pump").AddComponent<Pump>();
 
@@ -148,10 +121,7 @@ internal static class WeaponShotsShot
 
     static T Craft<T>(ArmedStandInOwner owner, CRAFT_ID id) where T : CraftBase
     {
-        var go = Object.Instantiate(Resources.Load<GameObject>(CraftTemplates.BattlePrefix + id)!);
-        go.SetActive(true);
-        var craft = go.GetComponent<T>()!;
-        craft.Initialize(owner, id, 1);
+        var craft = CraftStage.Craft<T>(id, owner);
         owner.Crafts.Add(craft);
         return craft;
     }
@@ -177,11 +147,5 @@ internal static class WeaponShotsShot
             bow.ShowFireEffect(BowFrom, BowTo);
             bow = null;
         }
-    }
-
-    static void Run(IEnumerator routine)
-    {
-        while (routine.MoveNext())
-            if (routine.Current is IEnumerator inner) Run(inner);
     }
 }
