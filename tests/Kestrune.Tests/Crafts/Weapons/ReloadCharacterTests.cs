@@ -117,6 +117,22 @@ public sealed class ReloadCharacterTests : IDisposable
     }
 
     [Fact]
+    public void A_hit_during_a_shot_with_a_reload_started_by_hand_ends_the_reload_once()
+    {
+        var p = (LocalPlayer)Shooter(CharacterWorld.LocalId, CRAFT_ID.SNIPER_RIFLE);
+        var foe = Shooter(3, CRAFT_ID.SNIPER_RIFLE);
+        int ends = 0;
+        IgEventSystem.I.LinkEvent(eIgEventType.reloadEnd, p.PlayerID, _ => ends++);
+        p.SetSubState(SubState.shot, 1f);   // as a shot from the fire control does
+        p.OnStartReload();                  // as the reload key does, with no end of its own
+
+        p.OnUnderAttack(CharacterWorld.Hit(foe, CRAFT_ID.SNIPER_RIFLE, p, pow: 0.01f));
+
+        Assert.Equal(1, ends);
+        Assert.False(p.CheckSubState(SubState.reload | SubState.shot));
+    }
+
+    [Fact]
     public void The_own_bow_shows_its_next_arrow_when_the_reload_ends_and_a_taser_cools_down()
     {
         var archer = (LocalPlayer)Shooter(CharacterWorld.LocalId, CRAFT_ID.BOW);
