@@ -60,7 +60,7 @@ public class TitleAndLobbyScreenshotTests
     [DisplayFact]
     public void A_new_accounts_lobby_shows_its_classs_four_start_crafts_in_the_equipped_panel()
     {
-        var (image, path) = ScreenShot.Take(ScreenShotProgram.Road, 60);
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.RoadNewAccount, 5);
 
         // Two rows of two cells at the bottom left, each with its craft's icon, name and level.
         static bool NotCell(Color c) => Math.Abs(c.r - 0.18f) + Math.Abs(c.g - 0.22f) + Math.Abs(c.b - 0.3f) > 0.2f;

@@ -43,6 +43,21 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
 
     public List<LobbyCraftInfo> craftInven { get; private set; } = [];
 
+    // Equipped crafts of the sign-in reply the craft-slot table could not place (it may load after the
+    // sign-in), in the reply's order; each goes to its slot once the table knows it.
+    readonly List<(CHARACTER_CLASS Clz, CRAFT_ID Craft)> unplacedCrafts = [];
+    int equipVersion;
+
+    /// <summary>Changes whenever the sign-in or a craft placed late changes the classes' slots.</summary>
+    public int EquipVersion
+    {
+        get
+        {
+            PlaceUnplacedCrafts();
+            return equipVersion;
+        }
+    }
+
     /// <summary>The item inventory; none until it is first loaded.</summary>
     public List<InvenItemInfo>? inven { get; private set; }
 
@@ -123,6 +138,8 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
         Cash.Value = myInfo.Cash;
 
         var clan = userInfo.Clan_info;
+        unplacedCrafts.Clear();
+        equipVersion++;
         var classes = new List<ClassInfo>();
         if (userInfo.Class_info is not null)
         {
@@ -163,7 +180,8 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
             int i = (int)slot;
             if (i < 0 || i >= ClassInfo.SlotCount)
             {
-                LogSystem.LogWarning("[Account] craft {0} of class {1} has no slot; not equipped", craft, wire.Class_type);
+                LogSystem.LogWarning("[Account] craft {0} of class {1} has no slot yet; equipped once the craft table places it", craft, wire.Class_type);
+                unplacedCrafts.Add((wire.Class_type, craft));
                 continue;
             }
 
@@ -372,12 +390,39 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
 
     ClassInfo? FindClass(CHARACTER_CLASS clz)
     {
+        PlaceUnplacedCrafts();
+        return FindListed(clz);
+    }
+
+    ClassInfo? FindListed(CHARACTER_CLASS clz)
+    {
         foreach (var c in classInfo)
         {
             if (c.clz == clz) return c;
         }
 
         return null;
+    }
+
+    /// <summary>Puts each craft the table could not place at sign-in into its slot once it can; a slot filled meanwhile keeps its craft.</summary>
+    void PlaceUnplacedCrafts()
+    {
+        for (int k = 0; k < unplacedCrafts.Count;)
+        {
+            var (clz, craft) = unplacedCrafts[k];
+            int i = (int)SessionPlatform.Tables.GetCraftSlot(craft);
+            if (i < 0 || i >= ClassInfo.SlotCount)
+            {
+                k++;
+                continue;
+            }
+
+            unplacedCrafts.RemoveAt(k);
+            var record = FindListed(clz);
+            if (record is null || record.slots[i].craftId != CRAFT_ID.NONE) continue;
+            record.slots[i].craftId = craft;
+            equipVersion++;
+        }
     }
 
     public ClassInfo? GetCurrentClassInfo() => GetClassInfo(CurrentClass);

@@ -296,6 +296,27 @@ public sealed class AccountManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_craft_the_slot_table_cannot_place_at_sign_in_takes_its_slot_once_the_table_knows_it()
+    {
+        // The design tables may load after the sign-in reply: the wire list alone does not say the slots.
+        var tables = new FakeTables();
+        SessionPlatform.Tables = tables;
+        tables.Slots.Remove(CRAFT_ID.BOW);
+        tables.Slots.Remove(CRAFT_ID.HYPER_STEALTH);
+        var account = SignedIn(CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.MORPHINE);
+        int version = account.EquipVersion;
+        Assert.Equal([CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.MORPHINE, CRAFT_ID.NONE], SlotsOf(account));
+
+        // Meanwhile the player equipped another craft in the second slot: it keeps it.
+        account.ChangeCraft(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT2, CRAFT_ID.INFRARED_SENSOR);
+        tables.Slots[CRAFT_ID.BOW] = CRAFT_SLOT.CRAFT1;
+        tables.Slots[CRAFT_ID.HYPER_STEALTH] = CRAFT_SLOT.CRAFT2;
+
+        Assert.NotEqual(version, account.EquipVersion);
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.MORPHINE, CRAFT_ID.NONE], SlotsOf(account));
+    }
+
+    [Fact]
     public void Change_craft_on_a_missing_class_changes_nothing_and_logs()
     {
         var account = SignedIn();
