@@ -74,14 +74,20 @@ public class EquippedPanelTests
         Assert.Equal([CRAFT_ID.FLAME_THROWER, CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.GRENADE, CRAFT_ID.FLAME_THROWER_PILLAR], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
     }
 
-    [Fact]
-    public async Task The_panel_fills_when_the_craft_table_comes_after_the_lobby_shows()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]  // the second copy destroys itself, and that empties the table's slot
+    public async Task The_panel_fills_when_the_craft_table_comes_after_the_lobby_shows(int copies)
     {
         await using var f = await LobbyServerFixture.StartAsync(lateCraftTable: true);
         f.Wait(0.1);
         Assert.All(Cells(f), c => Assert.False(c.gameObject.activeSelf));  // nothing to name the crafts by yet
 
-        f.LoadCraftTable();
+        // The panel hidden meanwhile, as the lobby is while the scene loads.
+        f.Lobby.CraftView.equippedWindow.SetActive(false);
+        for (int i = 0; i < copies; i++) f.LoadCraftTable();
+        f.Wait(0.1);
+        f.Lobby.CraftView.equippedWindow.SetActive(true);
         f.Wait(0.1);
         Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
         Assert.All(Cells(f), c => Assert.True(c.gameObject.activeSelf));
