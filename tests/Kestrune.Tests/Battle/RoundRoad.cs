@@ -110,7 +110,7 @@ internal sealed class RoundRoad : IDisposable
 
     public string State() =>
         $"battle {(BattleManager.ExistInstance() ? BattleManager.I.battleState.ToString() : "none")}, message {FrontEndServices.Current?.Popups.CurrentText}, " +
-        $"spinner {UILoadingPopup.IsShown}, server: {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("game:", StringComparison.Ordinal) && !l.Contains(" #", StringComparison.Ordinal)).TakeLast(8))}; {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("refused", StringComparison.Ordinal)))}; client errors {Session.CountChannel("-Error")}";
+        $"spinner {UILoadingPopup.IsShown}, server: {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("game:", StringComparison.Ordinal) && !l.Contains(" #", StringComparison.Ordinal)).TakeLast(8))}; {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("refused", StringComparison.Ordinal)))}; client errors {Session.CountChannel("-Error")}; client's last lines: {Session.Tail(30)}";
 
     public UILobbyViewModel? Lobby => UILobbyScene.ExistInstance() ? UILobbyScene.I.lobbyNew : null;
 
