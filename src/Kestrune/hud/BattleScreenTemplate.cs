@@ -48,7 +48,6 @@ public static class BattleScreenTemplate
         var board = dashboard.AddComponent<TbVirtualButton>();
         board.controllerLayer = Kestrune.Crafts.UIControllerLayerType.Nothing;
         scene.btnDashboard = board;
-        scene.noticeManager = NoticeTemplates.Build(hud.transform);
         // The gear count with the gear's mark before it, in the count's colour.
         var gear = new Picture("HudGear") { Anchor = Anchor.TopLeft, Position = new Vector2(96, -24), Size = new Vector2(120, 56), Color = new Color(0f, 0f, 0f, 0.45f), RaycastTarget = false }.With(
             new Picture("icoGear") { Anchor = Anchor.MiddleLeft, Position = new Vector2(8, 0), Size = new Vector2(36, 36), Sprite = HudGlyphs.Get(HudGlyphs.Kind.Gear), Color = GearColour, RaycastTarget = false },
@@ -56,7 +55,6 @@ public static class BattleScreenTemplate
         scene.HudGear = gear.AddComponent<HudGear>();
         scene.HudGear.TxtGearAmount = gear.transform.Find("TxtGearAmount")!.GetComponent<Text>();
         scene.HudGear.gearGoalPos = gear.GetComponent<RectTransform>();
-        scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
 
         var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 1f), Position = new Vector2(12, 150), Size = new Vector2(420, UIBattleScene.LogLineHeight + 12), Color = new Color(0f, 0f, 0f, 0.35f) }
             .Build(canvas);
@@ -67,6 +65,10 @@ public static class BattleScreenTemplate
 
         scene.pnlUserInfo = PopupTemplates.RankBar(hud.transform);
         scene.playerInfo = PopupTemplates.PlayerPanel(hud.transform, gear);
+        // The notice lanes after the rank bar: a notice at the top reads over the bar's markers, not under them.
+        scene.noticeManager = NoticeTemplates.Build(hud.transform);
+        // The minimap over them: a wide notice band passes under the map.
+        scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
         var boardLayer = new Panel("Board") { Anchor = Anchor.Stretch }.Build(canvas);
         scene.dashboard = PopupTemplates.DashboardLayout(board, PopupTemplates.Dashboard(boardLayer.transform));
 

@@ -103,6 +103,46 @@ public class HudLooksScreenshotTests
             $"the slots do not show the gas's and the grenade's icons: seen {Mean(picture, slot1.Centre)} and {Mean(picture, slot2.Centre)}, icons {gas} and {grenade} ({path})");
     }
 
+    // The top lane's band lies across the rank bar: the notice must come after the bar in the screen's draw order,
+    // and the minimap after the notice (a wide band passes under the map).
+    [Fact]
+    public void A_top_notice_is_drawn_over_the_rank_bar_and_under_the_minimap()
+    {
+        using var host = new HeadlessHost();
+        const string key = "topOneMinuteLaterBattleEnd";
+        new GameObject("NoticeSettingsManager").AddComponent<NoticeSettingsManager>()
+            .SetRows([new Kestrune.Framework.Tables.NotiInitData { notiKey = key, prefabName = NoticeTemplates.Top, descTermKey = "BattleNotice/" + key }], [], []);
+        var screen = new GameObject("UIBattleScene").AddComponent<UIBattleScene>();
+        var rig = screen.miniMap!.tbMiniMap!;
+        rig.m_Target = new GameObject("LocalPlayer").transform;
+        rig.ShowMiniMap();
+        screen.ShowNotice(Kestrune.Framework.Tables.NotiType.Top_Normal, key, []);
+        var lanes = screen.noticeManager!.Lanes;
+        Assert.True(host.RunUntil(() => lanes.Playing(Kestrune.Framework.Tables.NotiType.Top_Normal) is not null, maxFrames: 3000), "the notice plays");
+        host.StepFrames(3);
+
+        int band = Quad(lanes.Playing(Kestrune.Framework.Tables.NotiType.Top_Normal)!);
+        int bar = Quad(screen.pnlUserInfo!);
+        int map = Quad(rig.MMUIRoot!.transform.parent!.parent!);  // the map's dark frame
+        Assert.True(band >= 0 && bar >= 0 && map >= 0, $"drawn: notice {band}, rank bar {bar}, minimap {map}");
+        Assert.True(bar < band && band < map, $"drawn in the order rank bar {bar}, notice {band}, minimap {map}");
+    }
+
+    // The place in the last frame's draw list of the quad that fills the component's rectangle; -1 when none does.
+    static int Quad(Component c)
+    {
+        var corners = new Vector3[4];
+        c.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        var commands = UISystem.Current!.DrawList.Commands;
+        for (int i = commands.Length - 1; i >= 0; i--)
+        {
+            var d = commands[i];
+            if (d.Kind == UIDrawKind.Quad && Vector2.Distance(d.P0, new(corners[0].X, corners[0].Y)) < 1f
+                && Vector2.Distance(d.P2, new(corners[2].X, corners[2].Y)) < 1f) return i;
+        }
+        return -1;
+    }
+
     static (Picture, string) Shoot()
     {
         string file = Path.Combine(ScreenShot.Folder, "hud-looks.png");
