@@ -231,8 +231,10 @@ public static class TouchLayoutTemplates
             .Build(go.transform);
         slot.txtCost = Words(go.transform, "txtCost", Anchor.BottomCenter, new Vector2(0, 0), new Vector2(100, 28), 22);
         slot.txtAmount = [Words(go.transform, "txtAmount", Anchor.TopCenter, new Vector2(0, -2), new Vector2(100, 30), 20)];
+        // Shown while the craft has a second use to set off: an action buff's action, a laid remote mine.
         slot.actionBtn = new Picture("actionBtn") { Anchor = Anchor.TopRight, Size = new Vector2(36, 36), Color = CancelColour, RaycastTarget = false, Active = false }
             .Build(go.transform);
+        Glyph(slot.actionBtn.transform, HudGlyphs.Kind.Fire, 26);
         slot.vbtn = Control<TbVirtualButton>(go.transform, "vbtn", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Pad, UIControllerLayerType.Craft);
         slot.vpd = Control<TbVirtualPad>(go.transform, "vpd", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Pad, UIControllerLayerType.Craft,
             p => p.axisName = "CraftSlotPad");
