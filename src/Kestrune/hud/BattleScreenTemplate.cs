@@ -92,9 +92,13 @@ public static class BattleScreenTemplate
     static Picture Glyph(HudGlyphs.Kind kind) =>
         new("glyph") { Anchor = Anchor.Center, Size = new Vector2(38, 38), Sprite = HudGlyphs.Get(kind), Color = new Color(0.12f, 0.14f, 0.18f, 0.9f), RaycastTarget = false };
 
+    // A ping state: a round lamp in its colour.
     static GameObject Dot(Transform parent, string name, Color colour, bool active) =>
-        new Picture(name) { Anchor = Anchor.TopRight, Position = new Vector2(-96, -36), Size = new Vector2(20, 20), Color = colour, RaycastTarget = false, Active = active }
-            .Build(parent);
+        new Picture(name)
+        {
+            Anchor = Anchor.TopRight, Position = new Vector2(-96, -36), Size = new Vector2(20, 20), Sprite = HudGlyphs.Get(HudGlyphs.Kind.Disc), Color = colour,
+            RaycastTarget = false, Active = active,
+        }.Build(parent);
 
     static void Markers_(Transform canvas)
     {
