@@ -53,7 +53,8 @@ internal sealed class RoundRoad : IDisposable
         TSceneSingleton<CharacterSettingsManager>.ResetForTests();
     }
 
-    public RoundRoad(int playSeconds)
+    /// <param name="lobbyIdle">How long the lobby server keeps a silent connection (real time); its default when none.</param>
+    public RoundRoad(int playSeconds, TimeSpan? lobbyIdle = null)
     {
         Kestrune.Engine.Content.Caching.cachePath = Path.Combine(temp, "cache");
         ResetSingletons();
@@ -68,6 +69,7 @@ internal sealed class RoundRoad : IDisposable
             LoggerFactory = ServerLog,
             Lobby = new() { MatchDelay = TimeSpan.FromSeconds(0.2) },
             Game = new() { Clock = Clock, BotFillDelay = TimeSpan.FromSeconds(0.5), AutoStartSeconds = 2, PlaytimeSeconds = playSeconds },
+            Limits = lobbyIdle is { } idle ? new() { IdleTimeout = idle } : new(),
         }).GetAwaiter().GetResult();
         // As the program starts.
         LocalizationManager.Clear();
