@@ -26,6 +26,17 @@ public sealed class WireConnection : IDisposable
     // The most bytes of queued frames joined into one socket write.
     const int CoalesceLimit = 16 * 1024;
 
+    /// <summary>How long a closing connection waits for the peer to close its side after the last frame.</summary>
+    internal static readonly TimeSpan CloseLinger = TimeSpan.FromSeconds(2);
+
+    // Set when the writer ended because the queue was completed and everything in it was written.
+    volatile bool wroteAll;
+
+    // Set when a read met the peer's end of stream.
+    volatile bool peerEnded;
+
+    volatile bool draining;
+
     public WireConnection(int id, TcpClient client, int queueLimit, TimeSpan writeTimeout)
     {
         Id = id;
@@ -43,6 +54,9 @@ public sealed class WireConnection : IDisposable
     public EndPoint? Remote { get; }
 
     public bool IsClosed => closed.IsCancellationRequested;
+
+    /// <summary>Closing after its last frames: what the peer still sends is read and dropped.</summary>
+    public bool IsDraining => draining;
 
     /// <summary>Signed in, off the cap of connections signing in. Set under the server's count lock.</summary>
     internal bool Admitted { get; set; }
@@ -97,7 +111,10 @@ public sealed class WireConnection : IDisposable
         do
         {
             if (!await ReadExactly(head, cts.Token))
+            {
+                peerEnded = true;
                 return null;
+            }
             length = BinaryPrimitives.ReadInt32BigEndian(head);
         }
         while (length == 0);
@@ -159,21 +176,42 @@ public sealed class WireConnection : IDisposable
                     write.CancelAfter(Timeout.InfiniteTimeSpan);
                 }
             }
+            wroteAll = !closed.IsCancellationRequested;
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
         {
         }
         finally
         {
-            Close();
+            // A drained queue is closed by the drain, which half-closes first.
+            if (!wroteAll)
+                Close();
         }
     }
 
-    /// <summary>Sends what is queued (bounded by the write time-out), then closes.</summary>
+    /// <summary>
+    /// Sends what is queued (bounded by the write time-out), then ends the stream and closes once the peer has
+    /// closed too (bounded by <see cref="CloseLinger"/>).
+    /// </summary>
     public async Task DrainAndCloseAsync()
     {
+        draining = true;
         outgoing.Writer.TryComplete();
         await Task.WhenAny(writer, Task.Delay(writeTimeout));
+        // Closing a socket with unread input resets the connection, and the reset can overtake the frames just
+        // written (a battle's end and result, say): the peer would lose them. The end of stream goes out behind
+        // them instead, and the socket stays until the peer closes.
+        if (wroteAll && !peerEnded && !closed.IsCancellationRequested)
+        {
+            try
+            {
+                client.Client.Shutdown(SocketShutdown.Send);
+                await Task.Delay(CloseLinger, closed.Token);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+            }
+        }
         Close();
     }
 

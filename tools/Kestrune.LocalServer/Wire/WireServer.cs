@@ -203,6 +203,8 @@ public abstract class WireServer : IAsyncDisposable
                 byte[]? frame = await conn.ReadFrameAsync(limits.MaxFrameLength, limits.IdleTimeout, stopping.Token);
                 if (frame == null)
                     break;
+                if (conn.IsDraining)
+                    continue; // read to the peer's close, so the socket's own close cannot reset it
                 if (!await HandleAsync(conn, frame))
                     break;
             }
