@@ -32,9 +32,18 @@ internal static class EffectDrawPaired
         ("all effects + blur", (1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer), true),
     ];
 
-    public static void Run(int rounds, int frames)
+    /// <summary>
+    /// One frame of each case as a PNG in <paramref name="folder"/> ("case-N.png"), from the same state on
+    /// every run: two builds' pictures can be compared pixel by pixel (<see cref="Compare"/>).
+    /// </summary>
+    public static void Shoot(string folder) => Run(0, 0, folder);
+
+    public static void Run(int rounds, int frames) => Run(rounds, frames, null);
+
+    static void Run(int rounds, int frames, string? shots)
     {
         if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"This benchmark needs a display: {reason}.");
+        Kestrune.Engine.Random.InitState(1);
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Width = 1280, Height = 720 });
         var camera = EffectScene.Camera();
         EffectScene.Fill();
@@ -56,6 +65,16 @@ internal static class EffectDrawPaired
         blur.SetFloat("_BlurWidth", 1f);
         int mapLayers = ~((1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer));
         for (int i = 0; i < 120; i++) host.Step();
+        if (shots is not null)
+        {
+            for (int c = 0; c < Cases.Length; c++)
+            {
+                camera.cullingMask = mapLayers | Cases[c].Layers;
+                camera.screenFilter = Cases[c].Blur ? blur : null;
+                host.StepAndShoot(Path.Combine(shots, $"case-{c}.png"));
+            }
+            return;
+        }
 
         var times = new List<double>[Cases.Length];
         var excess = new List<double>[Cases.Length];
@@ -101,6 +120,33 @@ internal static class EffectDrawPaired
         for (int c = 0; c < Cases.Length; c++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{Cases[c].Name,-20} {Median([.. times[c]]),10:F2} {Median([.. excess[c]]),14:F2} {Median([.. cpu[c]]),13:F2} {Median([.. cpuExcess[c]]),15:F2}"));
+    }
+
+    /// <summary>How far two pictures of the same size differ: pixels that differ at all, and the largest channel step.</summary>
+    public static string Compare(string before, string after)
+    {
+        var a = Raylib_cs.Raylib.LoadImage(before);
+        var b = Raylib_cs.Raylib.LoadImage(after);
+        try
+        {
+            if (a.Width != b.Width || a.Height != b.Height || a.Width == 0) return $"{after}: size {b.Width}x{b.Height}, not {a.Width}x{a.Height}";
+            int differing = 0, largest = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var pa = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                    var pb = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                    int step = Math.Max(Math.Abs(pa.R - pb.R), Math.Max(Math.Abs(pa.G - pb.G), Math.Abs(pa.B - pb.B)));
+                    if (step > 0) differing++;
+                    largest = Math.Max(largest, step);
+                }
+            return $"{Path.GetFileName(after)}: {differing} of {a.Width * a.Height} pixels differ, largest step {largest}";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
     }
 
     static double Median(double[] values)
