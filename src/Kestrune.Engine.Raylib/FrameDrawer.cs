@@ -44,6 +44,7 @@ internal sealed class FrameDrawer : IDisposable
 
     public void Draw(RenderRegistry registry, int screenWidth, int screenHeight)
     {
+        scene.BeginFrame();
         int cameraCount = CollectCameras(registry);
         if (cameraCount == 0) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         var lighting = Lighting(registry);
