@@ -34,6 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const float FilterScale = 0.5f;
     Raylib_cs.RenderTexture2D filterTarget, blurTarget;
     bool inFilter;
+    // The camera cleared its picture's colour: the picture replaces what the screen holds under it.
+    bool filterCovers;
     Quaternion viewRotation;
     Vector3 viewPosition;
     Matrix4x4 savedProjection;
@@ -390,6 +392,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rl.BeginTextureMode(filterTarget);
         inFilter = true;
+        filterCovers = !clear;
         if (clear) Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
     }
 
@@ -428,10 +431,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rl.EndTextureMode();
-        // One quad over the camera's rectangle: nothing for multisampling to smooth.
+        // One quad over the camera's rectangle: nothing for multisampling to smooth. A camera that clears
+        // replaces the screen's pixels as it does unfiltered, and unblended: translucent effects leave the
+        // picture's alpha below one, which must not let the screen's pixels under it (black or an old frame's) through.
         MultisampleOff();
+        if (filterCovers) Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(blurTarget.Texture, source, new Raylib_cs.Rectangle(x, screenHeight - y - h, w, h), Vector2.Zero, 0f, white);
         Rlgl.DrawRenderBatchActive();
+        if (filterCovers) Rlgl.EnableColorBlend();
         MultisampleBack();
     }
 
