@@ -53,6 +53,9 @@ public sealed class WireConnection : IDisposable
 
     const int InboxSize = 8 * 1024;
 
+    // A poll's time-out has a bound of its own; a longer idle time-out polls again.
+    const long MaxPollMilliseconds = 60_000;
+
     // Joined writes per turn of a connection on the shared writer before the others' turn.
     const int WritesPerTurn = 4;
 
@@ -230,7 +233,7 @@ public sealed class WireConnection : IDisposable
     {
         if (stream != null)
             throw new InvalidOperationException("this connection is read with async reads");
-        long deadline = Environment.TickCount64 + (long)Math.Ceiling(idle.TotalMilliseconds);
+        long deadline = idle == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)Math.Ceiling(idle.TotalMilliseconds);
         int length;
         do
         {
@@ -297,7 +300,7 @@ public sealed class WireConnection : IDisposable
             try
             {
                 // Poll first: after the frames already taken off the socket there is seldom more waiting.
-                if (!socket.Poll(TimeSpan.FromMilliseconds(left), SelectMode.SelectRead))
+                if (!socket.Poll(TimeSpan.FromMilliseconds(Math.Min(left, MaxPollMilliseconds)), SelectMode.SelectRead))
                     continue;
                 n = socket.Receive(buffer, offset, count, SocketFlags.None, out error);
             }

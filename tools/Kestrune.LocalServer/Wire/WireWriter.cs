@@ -1,62 +1,74 @@
 namespace Kestrune.LocalServer.Wire;
 
 /// <summary>
-/// One thread that writes the queued frames of many connections with non-blocking socket writes, so a
-/// burst of frames to several connections costs one wake and no pool worker wakes and spins per frame. A peer
-/// whose socket is full continues on an async write of its own (<see cref="WireConnection"/>), so it
-/// never holds this thread up.
+/// Threads that write the queued frames of many connections with non-blocking socket writes, so a burst
+/// of frames to several connections costs one wake and no pool worker wakes and spins per frame. One
+/// thread does the steady work; more join only while it has been busy without a pause, so a flood of
+/// frames is written in parallel as the pool's writers did. A connection is written by one thread at a
+/// time, so its frames keep their order. A peer whose socket is full continues on an async write of its
+/// own (<see cref="WireConnection"/>), so it never holds a thread up.
 /// </summary>
 public sealed class WireWriter : IDisposable
 {
     // The most bytes of queued frames joined into one socket write.
     internal const int CoalesceLimit = 16 * 1024;
 
-    // A plain object, not a Lock: the thread sleeps on it with Monitor.Wait.
+    // How long a thread works without a pause before another one helps.
+    const long HelpAfterMilliseconds = 2;
+
+    // A plain object, not a Lock: the threads sleep on it with Monitor.Wait.
     readonly object gate = new();
     readonly Queue<WireConnection> ready = new();
-    readonly Thread thread;
-    readonly byte[] batch = new byte[CoalesceLimit];
-    bool sleeping, stopped;
+    readonly Thread[] threads;
+    int sleepers;
+    bool stopped;
 
     public WireWriter(string name)
     {
-        thread = new Thread(Run) { IsBackground = true, Name = name + " writer" };
-        thread.Start();
+        threads = new Thread[Math.Clamp(Environment.ProcessorCount / 2, 1, 4)];
+        for (int i = 0; i < threads.Length; i++)
+        {
+            threads[i] = new Thread(Run) { IsBackground = true, Name = name + " writer" };
+            threads[i].Start();
+        }
     }
 
-    /// <summary>Whether the thread still runs; it ends on <see cref="Dispose"/>.</summary>
-    public bool IsRunning => thread.IsAlive;
+    /// <summary>Whether any of its threads still runs; they end on <see cref="Dispose"/>.</summary>
+    public bool IsRunning => threads.Any(t => t.IsAlive);
 
     /// <summary>
-    /// Puts a connection with queued frames in line. Without <paramref name="wake"/> a sleeping thread is
-    /// left asleep until <see cref="Wake"/>: a call that sends to many connections wakes it once.
+    /// Puts a connection with queued frames in line. Without <paramref name="wake"/> sleeping threads are
+    /// left asleep until <see cref="Wake"/>: a call that sends to many connections wakes one once.
     /// </summary>
     internal void Schedule(WireConnection conn, bool wake)
     {
         lock (gate)
         {
             ready.Enqueue(conn);
-            if (wake && sleeping)
-                WakeLocked();
+            if (wake && sleepers == threads.Length)
+                WakeOne();
         }
     }
 
     internal void Wake()
     {
         lock (gate)
-            if (sleeping && ready.Count > 0)
-                WakeLocked();
+            if (sleepers == threads.Length && ready.Count > 0)
+                WakeOne();
     }
 
-    void WakeLocked()
+    // A thread that is awake finds what is in line before it sleeps: only when all sleep does one wake.
+    void WakeOne()
     {
-        sleeping = false;
+        sleepers--;
         // PERF: Monitor's wait does not spin before it sleeps, as a slim semaphore's or event's would.
         Monitor.Pulse(gate);
     }
 
     void Run()
     {
+        var batch = new byte[CoalesceLimit];
+        long busySince = Environment.TickCount64;
         while (true)
         {
             WireConnection conn;
@@ -66,11 +78,13 @@ public sealed class WireWriter : IDisposable
                 {
                     if (stopped)
                         return;
-                    sleeping = true;
+                    sleepers++;
                     Monitor.Wait(gate);
-                    sleeping = false;
+                    busySince = Environment.TickCount64;
                 }
                 conn = ready.Dequeue();
+                if (ready.Count > 0 && sleepers > 0 && Environment.TickCount64 - busySince > HelpAfterMilliseconds)
+                    WakeOne();
             }
             conn.WriteQueued(batch);
         }
@@ -81,9 +95,11 @@ public sealed class WireWriter : IDisposable
         lock (gate)
         {
             stopped = true;
-            Monitor.Pulse(gate);
+            sleepers = 0;
+            Monitor.PulseAll(gate);
         }
-        if (Thread.CurrentThread != thread)
-            thread.Join(TimeSpan.FromSeconds(10));
+        foreach (Thread t in threads)
+            if (t != Thread.CurrentThread)
+                t.Join(TimeSpan.FromSeconds(10));
     }
 }
