@@ -52,6 +52,8 @@ public static class GameWiring
         Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = BattleManager.RemoveCraftHitListItemFromAllPlayers;
         // The own character's death flies the pooled kill camera to its killer.
         Kestrune.Characters.LocalPlayer.KillCamera = Kestrune.Characters.DeadCamEffect.Take;
+        // The own character's crafts drive the round's own player and HUD.
+        Kestrune.Crafts.LocalSurroundings.Current = Kestrune.Crafts.LocalSurroundings.Default;
         InstallQuality();
     }
 

@@ -3,11 +3,12 @@ using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Protocol.Game;
+using Kestrune.TestSupport;
 
 namespace Kestrune.Bench.Crafts;
 
 /// <summary>A registered player that carries crafts and takes hits, and does nothing else: the gadgets' smallest round member.</summary>
-public sealed class BenchCharacter : BenchOwner, ICraftOwner, IBattleCharacter
+public sealed class BenchCharacter : StandInOwner, ICraftOwner, IBattleCharacter
 {
     public int hits;
     readonly List<CraftThrowBase> of = [];

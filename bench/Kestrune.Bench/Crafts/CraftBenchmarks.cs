@@ -7,6 +7,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Hosting;
 using Kestrune.Framework;
 using Kestrune.Protocol.Game;
+using Kestrune.TestSupport;
 
 namespace Kestrune.Bench.Crafts;
 
@@ -29,7 +30,7 @@ public class CraftBenchmarks
 
     HeadlessHost host = null!;
     CommonCraftInitData[] records = [];
-    BenchOwner remote = null!;
+    StandInOwner remote = null!;
     readonly CraftEventMessageMine mine = new(3, new Vector3(1, 0, 2), new Vector3(1, 0.5f, 2), 1.5f, eMineEvent.explosion);
 
     static string Row(string key, string value) => "{\"s\":[{\"k\":\"" + key + "\",\"v\":\"" + value + "\"}]}";
@@ -53,7 +54,7 @@ public class CraftBenchmarks
         settings.SetTable(table);
         records = [.. table.records.Take(6)];
 
-        remote = new GameObject("remote").AddComponent<BenchOwner>();
+        remote = new GameObject("remote").AddComponent<StandInOwner>();
         remote.id = 4;
         var m = new GameObject("mine").AddComponent<Mine>();
         m.throwCraftId = 3;
@@ -62,7 +63,7 @@ public class CraftBenchmarks
 
         for (int p = 0; p < 10; p++)
         {
-            var owner = new GameObject("player" + p).AddComponent<BenchOwner>();
+            var owner = new GameObject("player" + p).AddComponent<StandInOwner>();
             owner.id = 10 + p;
             owner.StateTag = CraftAttackShield.ShieldTag;
             var buff = new GameObject("buff").AddComponent<Buff>();

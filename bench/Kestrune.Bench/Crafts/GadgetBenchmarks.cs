@@ -26,7 +26,7 @@ public class GadgetBenchmarks
     CraftRcCar? remoteCar;
     int frame;
 
-    sealed class Still : IGadgetWorld
+    sealed class Still : IGadgetWorld, ILocalSurroundings
     {
         public Vector3? Axis(string name) => name == "DroneStick" ? new Vector3(0.3f, 0, 0.5f) : null;
         public bool IsKeyDown(Kestrune.Hud.eKey key) => false;
@@ -109,7 +109,9 @@ public class GadgetBenchmarks
         new GameObject("CraftSettingsManager").AddComponent<CraftSettingsManager>().SetTable(table);
         NetBattleRoom.StartLocalPlay();
         var battle = new GameObject("BattleManager").AddComponent<BattleManager>();
-        GadgetWorld.Current = new Still();
+        var still = new Still();
+        GadgetWorld.Current = still;
+        LocalSurroundings.Current = still;
         CraftEventMessageBase.LocalPlayerId = static () => 100;
 
         for (int i = 0; i < 10; i++)
@@ -178,6 +180,7 @@ public class GadgetBenchmarks
     public void Cleanup()
     {
         GadgetWorld.Current = GadgetWorld.Default;
+        LocalSurroundings.Current = LocalSurroundings.Default;
         GadgetRules.LocalPlayer = GadgetRules.BattleLocalPlayer;
         CraftEventMessageBase.LocalPlayerId = static () => 0;
         TimeScheduler.Clear();

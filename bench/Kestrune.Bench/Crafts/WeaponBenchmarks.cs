@@ -8,6 +8,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Hosting;
 using Kestrune.Framework;
 using Kestrune.Protocol.Game;
+using Kestrune.TestSupport;
 
 namespace Kestrune.Bench.Crafts;
 
@@ -99,16 +100,16 @@ public class WeaponBenchmarks
     }
 
 
-    static ArmedBenchOwner Owner(int id, bool local, Vector3 at)
+    static ArmedStandInOwner Owner(int id, bool local, Vector3 at)
     {
-        var owner = new GameObject("player" + id).AddComponent<ArmedBenchOwner>();
+        var owner = new GameObject("player" + id).AddComponent<ArmedStandInOwner>();
         owner.id = id;
         owner.local = local;
         owner.transform.position = at;
         return owner;
     }
 
-    static T Craft<T>(ArmedBenchOwner owner, CRAFT_ID id) where T : CraftBase
+    static T Craft<T>(ArmedStandInOwner owner, CRAFT_ID id) where T : CraftBase
     {
         var go = Kestrune.Engine.Object.Instantiate(Kestrune.Engine.Content.Resources.Load<GameObject>(CraftTemplates.BattlePrefix + id)!);
         go.SetActive(true);
@@ -142,23 +143,4 @@ public class WeaponBenchmarks
         StateMachineManager.Update();
         TimeScheduler.Update();
     }
-}
-
-/// <summary>A player that aims with its craft in hand and does nothing else, as the weapons' steps read it.</summary>
-public sealed class ArmedBenchOwner : BenchOwner, IWeaponOwner, IAimingOwner
-{
-    public bool aiming;
-    public CraftBase? current;
-
-    public bool GetBool(string name) => aiming && name == "isAiming";
-    public CraftBase? CurrentCraft => current;
-    public int teamIdx => 0;
-    public bool IsAiPlayer => false;
-    public float flameThrowerCostReduce => 1;
-    public bool useGravity { get; set; } = true;
-    public Transform? wirehookCatchTransform => null;
-    public Vector3 wirehookCatchOffset => Vector3.Zero;
-    public bool CheckCraftHitList(int attackerId, CRAFT_ID craftId) => false;
-    public void AddCraftHitListItem(int attackerId, CRAFT_ID craftId) { }
-    public bool IsAimingWith(CraftBase craft) => aiming && current == craft;
 }

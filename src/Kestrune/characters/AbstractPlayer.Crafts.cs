@@ -270,8 +270,13 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
         if (GetCurrentCraft() is CraftWeaponBase w) w.OnAimReady();
     }
 
+    // Set by a reload's start, cleared by its end: a hit ends the reload while its animation plays on, and
+    // the animation's own end must not end it (raise reloadEnd, cool the craft down) a second time.
+    bool _reloadUnderWay;
+
     public virtual void OnStartReload()
     {
+        _reloadUnderWay = true;
         ActingCraft?.OnStartReload();
         SetSubState(PlayerSubState.reload, 1f);
         FireEvent(eIgEventType.reload, null);
@@ -279,9 +284,16 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
 
     public virtual void OnEndReload()
     {
+        _reloadUnderWay = false;
         ActingCraft?.OnEndReload();
         UnsetSubState(PlayerSubState.reload);
         FireEvent(eIgEventType.reloadEnd, null);
+    }
+
+    /// <summary>The reload animation ended: the reload ends unless something (a hit) has ended it already.</summary>
+    public void OnEndReloadAnimation()
+    {
+        if (_reloadUnderWay) OnEndReload();
     }
 
     public virtual void OnStartShooting() => ActingCraft?.OnStartShooting();

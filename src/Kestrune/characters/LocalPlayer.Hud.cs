@@ -25,11 +25,12 @@ public partial class LocalPlayer
 
     public override HitMessage? OnUnderAttack(HitMessage? hit)
     {
-        if (CheckSubState(PlayerSubState.reload)) OnEndReload();
+        bool reloading = CheckSubState(PlayerSubState.reload);
+        if (reloading) OnEndReload();
         if (CheckSubState(PlayerSubState.shot))
         {
             OnEndShooting();
-            OnEndReload();
+            if (!reloading) OnEndReload();   // a reload started by hand during the shot has just ended: once is enough
         }
         var result = base.OnUnderAttack(hit);
         if (result is not null && TbCameraman.Instance is { } director)

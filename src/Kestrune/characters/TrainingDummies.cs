@@ -23,6 +23,7 @@ public sealed class TrainingDummy : MonoBehaviour
     [NonSerialized] public Vector3 home;
     [NonSerialized] public Quaternion homeRotation = Quaternion.Identity;
     [NonSerialized] float deadFor = -1f;
+    [NonSerialized] bool movedByOthers;
 
     /// <summary>Where dummy <paramref name="index"/> of <paramref name="count"/> stands: a row in front of the spawn point, facing it.</summary>
     public static (Vector3 Position, Quaternion Rotation) Place(int index, int count, Vector3 spawn, Quaternion facing)
@@ -51,6 +52,26 @@ public sealed class TrainingDummy : MonoBehaviour
         p.transform.SetPositionAndRotation(home, homeRotation);
         p.target_position = home;
         p.target_rotation = homeRotation;
+    }
+
+    // No pose stream ever comes for a dummy, so its last target is where it first stood. While a hook's pull or
+    // a knock-back moves it (received poses ignored), its target follows it; once let go it stays there and
+    // settles on the floor below instead of gliding back. After the frame's routines, which let it go.
+    public override void LateUpdate()
+    {
+        if (Player is not { IsAlive: true } p) return;
+        if (p.CheckSubState(PlayerSubState.ignoreSync))
+        {
+            movedByOthers = true;
+            p.target_position = p.transform.position;
+            p.target_rotation = p.transform.rotation;
+            return;
+        }
+        if (!movedByOthers) return;
+        movedByOthers = false;
+        p.target_position = p.transform.position;
+        p.target_rotation = p.transform.rotation;
+        p.StickToGraound();
     }
 }
 

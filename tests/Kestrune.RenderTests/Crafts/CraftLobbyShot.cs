@@ -19,17 +19,9 @@ internal static class CraftLobbyShot
 
     public static CraftLobbyBase Build()
     {
-        RenderSettings.Reset();
-        RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.4f);
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().intensity = 1f;
-        sun.transform.rotation = Quat.Euler(40f, 20f, 0f);
-        var eye = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var camera = eye.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.12f, 0.12f, 0.12f);
+        var camera = CraftStage.LightAndCamera(new Color(0.4f, 0.4f, 0.4f), Quat.Euler(40f, 20f, 0f), 1f, new Color(0.12f, 0.12f, 0.12f));
         camera.fieldOfView = 40f;
-        eye.transform.position = new Vector3(0, 1.1f, -4f);
+        camera.transform.position = new Vector3(0, 1.1f, -4f);
 
         var character = new GameObject("LobbyCharacter");
         var body = Primitive.Create(PrimitiveType.Capsule, "Body", new Vector3(0, 1, 0), new Color(0.55f, 0.55f, 0.55f));

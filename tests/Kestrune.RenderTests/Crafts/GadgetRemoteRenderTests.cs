@@ -3,12 +3,10 @@ using Kestrune.Battle;
 using Kestrune.Characters;
 using Kestrune.Crafts;
 using Kestrune.Engine;
-using Kestrune.Engine.Content;
 using Kestrune.Engine.Raylib;
 using Kestrune.Engine.Rendering;
 using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
-using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.RenderTests.Crafts;
 
@@ -42,14 +40,6 @@ public sealed class GadgetRemoteRenderTests
         return p;
     }
 
-    static T Gadget<T>(CRAFT_ID id, AbstractPlayer owner) where T : CraftBase
-    {
-        var craft = Object.Instantiate(Resources.Load<GameObject>(CraftTemplates.BattlePrefix + id)!).GetComponent<T>()!;
-        craft.gameObject.SetActive(true);
-        craft.Initialize(owner, id, 1);
-        return craft;
-    }
-
     static void Tables()
     {
         var characters = new GameObject("CharacterSettingsManager");
@@ -61,11 +51,8 @@ public sealed class GadgetRemoteRenderTests
             shockTime = [0.5f, 1f],
         })];
         characters.SetActive(true);
-        var table = new CraftTable();
-        foreach (var (id, type) in CraftRecordTypes.Order)
+        CraftStage.Table(static r =>
         {
-            var r = (CommonCraftInitData)Activator.CreateInstance(type)!;
-            r.craftID = id;
             if (r is DroneCraftData d)
             {
                 d.bombRange = BombRange;
@@ -78,10 +65,7 @@ public sealed class GadgetRemoteRenderTests
                 a.range = 4f;
                 a.limitDistance = Eye.Length();     // the shot meets nothing: it sticks at this reach along the view
             }
-            table.records.Add(r);
-        }
-        new GameObject("CraftSettingsManager").AddComponent<CraftSettingsManager>().SetTable(table);
-        CraftTemplates.Register();
+        });
     }
 
     static Picture Shoot(DesktopHost host, string name)
@@ -121,12 +105,7 @@ public sealed class GadgetRemoteRenderTests
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Gadgets of another player" });
-            RenderSettings.Reset();
-            RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.5f);
-            new GameObject("Sun").AddComponent<Light>().transform.rotation = Quat.Euler(60f, 20f, 0f);
-            var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            camera.clearFlags = CameraClearFlags.SolidColor;
-            camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f);
+            var camera = CraftStage.LightAndCamera(new Color(0.5f, 0.5f, 0.5f), Quat.Euler(60f, 20f, 0f), 1f, new Color(0.1f, 0.1f, 0.1f));
             camera.fieldOfView = 50f;
             camera.transform.SetPositionAndRotation(Camera0, Quat.LookRotation(Eye));
             var floor = Primitive.Create(PrimitiveType.Cube, "Floor", new Vector3(0, -0.5f, 0), Floor);
@@ -138,10 +117,10 @@ public sealed class GadgetRemoteRenderTests
             var owner = Stand(CHARACTER_CLASS.MACHINE_ELITE, Owner, new Vector3(0, 0, -12));   // out of sight
             var dummy = Stand(CHARACTER_CLASS.BOMBER_QUEEN, Dummy, DummyAt);
 
-            var drone = Gadget<CraftDrone>(CRAFT_ID.SELF_DESTRUCTS_DRONE, owner);
+            var drone = CraftStage.Craft<CraftDrone>(CRAFT_ID.SELF_DESTRUCTS_DRONE, owner);
             drone.LinkToOwner(owner);
             drone.OnNetworkMsgTaken(new CraftEventMessageDrone(DropAt, CRAFT_ID.SELF_DESTRUCTS_DRONE) { senderUserID = Owner });
-            var arrow = Gadget<CraftPulseArrow>(CRAFT_ID.PULSE_ARROW, owner);
+            var arrow = CraftStage.Craft<CraftPulseArrow>(CRAFT_ID.PULSE_ARROW, owner);
             arrow.throwCraftId = 0;
             arrow.ThrowFromOwner();                               // its first blink is now, then every 0.5 s
 

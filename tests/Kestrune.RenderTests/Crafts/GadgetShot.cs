@@ -1,10 +1,8 @@
 using System.Numerics;
 using Kestrune.Crafts;
 using Kestrune.Engine;
-using Kestrune.Engine.Content;
 using Kestrune.Engine.Rendering;
 using Kestrune.Protocol.Game;
-using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.RenderTests.Crafts;
 
@@ -22,41 +20,23 @@ internal static class GadgetShot
 
     public static void Build()
     {
-        RenderSettings.Reset();
-        RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.5f);
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().intensity = 1f;
-        sun.transform.rotation = Quat.Euler(60f, 20f, 0f);
-        var eye = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var camera = eye.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        var camera = CraftStage.LightAndCamera(new Color(0.5f, 0.5f, 0.5f), Quat.Euler(60f, 20f, 0f), 1f, new Color(0.1f, 0.1f, 0.1f));
         camera.fieldOfView = 50f;
-        eye.transform.SetPositionAndRotation(new Vector3(0, 10, -4), Quat.LookRotation(new Vector3(0, -10, 4)));
+        camera.transform.SetPositionAndRotation(new Vector3(0, 10, -4), Quat.LookRotation(new Vector3(0, -10, 4)));
         var floor = Primitive.Create(PrimitiveType.Cube, "Floor", new Vector3(0, -0.5f, 0), new Color(0.5f, 0.5f, 0.5f));
         floor.transform.localScale = new Vector3(30, 1, 30);
 
-        var table = new CraftTable();
-        foreach (var (id, type) in CraftRecordTypes.Order)
+        CraftStage.Table(static r =>
         {
-            var r = (CommonCraftInitData)Activator.CreateInstance(type)!;
-            r.craftID = id;
             if (r is ExplosionMineCraftData m) m.bombRange = MineRange;
             if (r is JumpShoseCraftData j) j.bombRange = LandingRange;
-            table.records.Add(r);
-        }
-        new GameObject("CraftSettingsManager").AddComponent<CraftSettingsManager>().SetTable(table);
-        CraftTemplates.Register();
+        });
 
-        var mine = Object.Instantiate(Resources.Load<GameObject>(CraftTemplates.BattlePrefix + CRAFT_ID.EXPLOSION_MINE)!).GetComponent<CraftExplosionMine>()!;
-        mine.gameObject.SetActive(true);
-        mine.Initialize(null, CRAFT_ID.EXPLOSION_MINE, 1);
+        var mine = CraftStage.Craft<CraftExplosionMine>(CRAFT_ID.EXPLOSION_MINE, null);
         mine.transform.position = Mine;
         mine.ShowEnemyMineRange(true);
 
-        var shoes = Object.Instantiate(Resources.Load<GameObject>(CraftTemplates.BattlePrefix + CRAFT_ID.JUMP_SHOES)!).GetComponent<CraftJumpShose>()!;
-        shoes.gameObject.SetActive(true);
-        shoes.Initialize(null, CRAFT_ID.JUMP_SHOES, 1);
+        var shoes = CraftStage.Craft<CraftJumpShose>(CRAFT_ID.JUMP_SHOES, null);
         var marker = shoes.landingMarker!;
         marker.transform.SetParent(null, true);
         marker.transform.position = Landing;

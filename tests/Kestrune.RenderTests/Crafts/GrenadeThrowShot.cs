@@ -1,14 +1,9 @@
-using System.Collections;
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Crafts;
-using Kestrune.Effects;
 using Kestrune.Engine;
-using Kestrune.Engine.Content;
 using Kestrune.Engine.Rendering;
-using Kestrune.Framework;
 using Kestrune.Protocol.Game;
-using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.RenderTests.Crafts;
 
@@ -23,24 +18,9 @@ internal static class GrenadeThrowShot
     public static readonly Vector3 From = new(0, 1.5f, 0);
     public const float FlightTime = 1.5f;
 
-    sealed class Silent : ICraftSounds
-    {
-        public void Play2D(string group) { }
-
-        public void PlayAt(string group, Vector3 position) { }
-    }
-
     public static CraftGrenade Build()
     {
-        RenderSettings.Reset();
-        RenderSettings.ambientLight = new Color(0.55f, 0.55f, 0.55f);
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Quat.Euler(50f, -30f, 0f);
-        sun.intensity = 0.6f;
-        var eye = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var camera = eye.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.05f, 0.05f, 0.12f);
+        var eye = CraftStage.LightAndCamera(new Color(0.55f, 0.55f, 0.55f), Quat.Euler(50f, -30f, 0f), 0.6f, new Color(0.05f, 0.05f, 0.12f));
         eye.transform.position = new Vector3(14, 3, 5);
         eye.transform.rotation = Quat.LookRotation(new Vector3(0, 1.5f, 5) - eye.transform.position);
         var floor = new GameObject("Floor");
@@ -53,11 +33,8 @@ internal static class GrenadeThrowShot
         BattleLayers.Apply();
         Kestrune.Engine.Physics.Physics.SyncTransforms();
 
-        var table = new CraftTable();
-        foreach (var (id, type) in CraftRecordTypes.Order)
+        CraftStage.Table(static r =>
         {
-            var r = (CommonCraftInitData)Activator.CreateInstance(type)!;
-            r.craftID = id;
             if (r is GrenadeCraftData g)
             {
                 g.range = 4;
@@ -66,19 +43,10 @@ internal static class GrenadeThrowShot
                 g.clipSize = g.ammoSize = 3;
                 g.raycastLayerMask = new CraftLayerMask("Default");
             }
-            table.records.Add(r);
-        }
-        new GameObject("CraftSettingsManager").AddComponent<CraftSettingsManager>().SetTable(table);
-        var effects = new GameObject("EffectManager").AddComponent<EffectManager>();
-        Run(effects.Initialize());
-        BattleParts.Effects = () => effects;
-        CraftSounds.Current = new Silent();
+        });
+        CraftStage.EffectsAndSilence();
 
-        CraftTemplates.Register();
-        var go = Object.Instantiate(Resources.Load<GameObject>(CraftTemplates.BattlePrefix + CRAFT_ID.GRENADE)!);
-        go.SetActive(true);
-        var grenade = go.GetComponent<CraftGrenade>()!;
-        grenade.Initialize(null, CRAFT_ID.GRENADE, 1);
+        var grenade = CraftStage.Craft<CraftGrenade>(CRAFT_ID.GRENADE, null);
         grenade.OnNetworkMsgTaken(new CraftEventMessageGrenade(CRAFT_ID.GRENADE, eGrenadeEvent.Throw, 0, From, Quat.Euler(-45, 0, 0)));
         var landing = grenade.grenadeList[0].vertexList[^1];
         var blast = new GameObject("Relay").AddComponent<LateBlast>();
@@ -99,11 +67,5 @@ internal static class GrenadeThrowShot
             grenade.OnNetworkMsgTaken(new CraftEventMessageGrenade(CRAFT_ID.GRENADE, eGrenadeEvent.Explosion, 0, at, Quaternion.Identity));
             grenade = null;
         }
-    }
-
-    static void Run(IEnumerator routine)
-    {
-        while (routine.MoveNext())
-            if (routine.Current is IEnumerator inner) Run(inner);
     }
 }

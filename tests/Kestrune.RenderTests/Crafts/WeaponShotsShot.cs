@@ -1,13 +1,11 @@
-using System.Collections;
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Crafts;
-using Kestrune.Effects;
 using Kestrune.Engine;
-using Kestrune.Engine.Content;
 using Kestrune.Engine.Rendering;
 using Kestrune.Framework;
 using Kestrune.Protocol.Game;
+using Kestrune.TestSupport;
 using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.RenderTests.Crafts;
@@ -33,41 +31,23 @@ internal static class WeaponShotsShot
 
     public static readonly Color Sky = new(0.05f, 0.05f, 0.12f);
 
-    sealed class Silent : ICraftSounds
-    {
-        public void Play2D(string group) { }
-
-        public void PlayAt(string group, Vector3 position) { }
-    }
-
     public sealed class Scene
     {
         public required CraftBow Bow;
         public required CraftFlameThrower Flamer;
         public required CraftWirehook Hook;
-        public required ShotOwner Victim;
+        public required ArmedStandInOwner Victim;
     }
 
     public static Scene Build()
     {
-        RenderSettings.Reset();
-        RenderSettings.ambientLight = new Color(0.55f, 0.55f, 0.55f);
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Quat.Euler(50f, -30f, 0f);
-        sun.intensity = 0.6f;
-        var eye = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var camera = eye.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = Sky;
+        var eye = CraftStage.LightAndCamera(new Color(0.55f, 0.55f, 0.55f), Quat.Euler(50f, -30f, 0f), 0.6f, Sky);
         eye.transform.position = new Vector3(0, 3.4f, -6.5f);
         eye.transform.rotation = Quat.LookRotation(Vector3.UnitZ);
         BattleLayers.Apply();
 
-        var table = new CraftTable();
-        foreach (var (id, type) in CraftRecordTypes.Order)
+        CraftStage.Table(static r =>
         {
-            var r = (CommonCraftInitData)Activator.CreateInstance(type)!;
-            r.craftID = id;
             switch (r)
             {
                 case FlameThrowerCraftData f:
@@ -84,14 +64,8 @@ internal static class WeaponShotsShot
                     h.pullToDis = 1.5f;
                     break;
             }
-            table.records.Add(r);
-        }
-        new GameObject("CraftSettingsManager").AddComponent<CraftSettingsManager>().SetTable(table);
-        var effects = new GameObject("EffectManager").AddComponent<EffectManager>();
-        Run(effects.Initialize());
-        BattleParts.Effects = () => effects;
-        CraftSounds.Current = new Silent();
-        CraftTemplates.Register();
+        });
+        CraftStage.EffectsAndSilence();
         // the game's root pumps these each frame; this scene has none
         new GameObject("Pump").AddComponent<Pump>();
 
@@ -130,9 +104,10 @@ internal static class WeaponShotsShot
         return new Scene { Bow = bow, Flamer = flamer, Hook = hook, Victim = victim };
     }
 
-    static ShotOwner Owner(string name, Vector3 at)
+    static ArmedStandInOwner Owner(string name, Vector3 at)
     {
-        var owner = new GameObject(name).AddComponent<ShotOwner>();
+        var owner = new GameObject(name).AddComponent<ArmedStandInOwner>();
+        owner.id = owner.GetInstanceID();
         owner.transform.SetPositionAndRotation(at, Quat.LookRotation(Vector3.UnitX));
         // the bones the crafts hang their pieces on, at chest height
         foreach (var bone in new[] { WEAPON_DUMMY_TYPE.dummy_bow, WEAPON_DUMMY_TYPE.dummy_bow_quiver, WEAPON_DUMMY_TYPE.dummy_flamethrower, WEAPON_DUMMY_TYPE.dummy_wirehook })
@@ -144,12 +119,9 @@ internal static class WeaponShotsShot
         return owner;
     }
 
-    static T Craft<T>(ShotOwner owner, CRAFT_ID id) where T : CraftBase
+    static T Craft<T>(ArmedStandInOwner owner, CRAFT_ID id) where T : CraftBase
     {
-        var go = Object.Instantiate(Resources.Load<GameObject>(CraftTemplates.BattlePrefix + id)!);
-        go.SetActive(true);
-        var craft = go.GetComponent<T>()!;
-        craft.Initialize(owner, id, 1);
+        var craft = CraftStage.Craft<T>(id, owner);
         owner.Crafts.Add(craft);
         return craft;
     }
@@ -176,76 +148,4 @@ internal static class WeaponShotsShot
             bow = null;
         }
     }
-
-    static void Run(IEnumerator routine)
-    {
-        while (routine.MoveNext())
-            if (routine.Current is IEnumerator inner) Run(inner);
-    }
-}
-
-/// <summary>A player that holds its crafts, aims when told and takes what comes without reacting: what the weapons' steps read.</summary>
-internal sealed class ShotOwner : MonoBehaviour, IWeaponOwner, IAimingOwner
-{
-    public bool local;
-    public bool aiming;
-    public CraftBase? current;
-    public Transform? catchPoint;
-    public readonly List<CraftBase> Crafts = [];
-
-    public int playerID => GetInstanceID();
-    public bool IsLocalPlayer => local;
-    public Transform transformForAutoTarget => transform;
-    public int gear => 1000;
-    public PlayerCheatState cheatState => PlayerCheatState.None;
-    bool ICraftOwner.IsAlive => true;
-    public float hp => 100;
-    public float maxHp => 100;
-    public bool IsOnShotOrReload => false;
-    public CraftBase? DefaultCraft => Crafts.Count > 0 ? Crafts[0] : null;
-    public bool HasSubState(PlayerSubState state) => false;
-    public void SetSubState(PlayerSubState state, float value) { }
-    public void ClearSubState(PlayerSubState state) { }
-    public void SubGear(int gear) { }
-    public void AddGear(Vector3 from, int gear) { }
-    public void AddHealthPoint(int hp) { }
-    public void AddBuff(CRAFT_ID id) { }
-    public void RemoveBuff(CRAFT_ID id) { }
-    public void SetTrigger(string name) { }
-    public void ResetTrigger(string name) { }
-    public void SetBool(string name, bool value) { }
-    public void SetFloat(string name, float value) { }
-    public bool CurrentStateHasTag(string tag) => false;
-    public void RebindAnimator() { }
-    public void SetAsDefaultWeapon() { }
-    public void ChangeDefaultCraft() { }
-
-    public CraftBase? GetCraft(CRAFT_ID id)
-    {
-        foreach (var c in Crafts) if (c.craftID == id) return c;
-        return null;
-    }
-
-    public CraftThrowBase? GetThrowCraftById(int throwCraftId) => null;
-    public void RemoveThrowCraft(CraftThrowBase craft) { }
-    public void OnCraftEvent(CraftEventMessageBase message) { }
-    public void SetRotationY(Quaternion rotation) { }
-    public void Move(Vector3 motion) { }
-    public void UnderAttack(CraftHit hit) { }
-    public void RemoveCraftHitListItem(int attackerId, CRAFT_ID craftId) { }
-    public void SnapToTargetPosition() { }
-    public void SetFlame(CraftHit hit) { }
-    public void SetSlow(CraftHit hit) { }
-
-    public bool GetBool(string name) => aiming && name == "isAiming";
-    public CraftBase? CurrentCraft => current;
-    public int teamIdx => 0;
-    public bool IsAiPlayer => false;
-    public float flameThrowerCostReduce => 1;
-    public bool useGravity { get; set; } = true;
-    public Transform? wirehookCatchTransform => catchPoint;
-    public Vector3 wirehookCatchOffset => Vector3.Zero;
-    public bool CheckCraftHitList(int attackerId, CRAFT_ID craftId) => false;
-    public void AddCraftHitListItem(int attackerId, CRAFT_ID craftId) { }
-    public bool IsAimingWith(CraftBase craft) => aiming && current == craft;
 }

@@ -42,6 +42,21 @@ public sealed class StartupWiringTests : IDisposable
         Kestrune.Crafts.CraftKnockBack.Current = Kestrune.Crafts.CraftKnockBack.Default;
         Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers = static (_, _) => { };
         Kestrune.Characters.LocalPlayer.KillCamera = static () => null;
+        Kestrune.Crafts.LocalSurroundings.Current = Kestrune.Crafts.LocalSurroundings.Default;
+    }
+
+    /// <summary>Surroundings a test left behind, for the start-up to replace.</summary>
+    sealed class LeftOverSurroundings : Kestrune.Crafts.ILocalSurroundings
+    {
+        public float CameraUpLimit { get; set; }
+
+        public void SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget preset) { }
+
+        public void SetPitch(float degrees) { }
+
+        public void SetCraftSlotsEnabled(bool enabled) { }
+
+        public void HideMinimapItem(Kestrune.Hud.MinimapItemType type, GameObject target) { }
     }
 
     static bool From(Delegate? seam, Type owner) => seam is not null && seam.Method.DeclaringType == owner;
@@ -54,6 +69,7 @@ public sealed class StartupWiringTests : IDisposable
     public void The_desktop_start_up_sets_every_seam()
     {
         using var host = new HeadlessHost();
+        Kestrune.Crafts.LocalSurroundings.Current = new LeftOverSurroundings();
         var startGame = typeof(Program).GetMethod("StartGame", BindingFlags.NonPublic | BindingFlags.Static)
             ?? throw new InvalidOperationException("The desktop entry's start-up step is gone: point this test at the new one.");
         startGame.Invoke(null, [new DesktopOptions
@@ -118,6 +134,7 @@ public sealed class StartupWiringTests : IDisposable
             ("CraftKnockBack.Current", Kestrune.Crafts.CraftKnockBack.Current is Kestrune.Effects.BoundKnockBack),
             ("CraftHitLists.RemoveFromAllPlayers", Kestrune.Crafts.CraftHitLists.RemoveFromAllPlayers == BattleManager.RemoveCraftHitListItemFromAllPlayers),
             ("LocalPlayer.KillCamera", Kestrune.Characters.LocalPlayer.KillCamera == (Func<Kestrune.Characters.IKillCamera?>)Kestrune.Characters.DeadCamEffect.Take),
+            ("LocalSurroundings.Current", ReferenceEquals(Kestrune.Crafts.LocalSurroundings.Current, Kestrune.Crafts.LocalSurroundings.Default)),
         };
 
         Assert.Empty(seams.Where(s => !s.Real).Select(s => s.Seam));

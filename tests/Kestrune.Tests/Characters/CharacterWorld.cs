@@ -175,6 +175,18 @@ public sealed class CharacterWorld : IDisposable
         for (double t = 0; t < seconds - 1e-9; t += 1.0 / 60) Frame();
     }
 
+    /// <summary>Steps frames of 1/60 s until <paramref name="condition"/> holds, for at most 30 s of wall-clock time.</summary>
+    public bool Until(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Frame();
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         AbstractPlayer.Reports = new NetBattleHitReports();

@@ -35,17 +35,6 @@ public sealed class KillCameraTests : IDisposable
         w.Dispose();
     }
 
-    bool Until(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            w.Frame();
-        }
-        return true;
-    }
-
     static GameObject? Copy() => GameObject.Find(CharacterBodies.ModelName(CharacterGenderType.Man) + "_deadCam");
 
     [Fact]
@@ -58,16 +47,16 @@ public sealed class KillCameraTests : IDisposable
         Assert.NotNull(copy);
         Assert.False(copy!.GetComponent<Animator>()!.enabled);
 
-        Assert.True(Until(() => Time.timeScale < 1f), "the world slows");
-        Assert.True(Until(() => director.CameraTarget?.name == "Killer0"), "the camera flies to the killer");
-        Assert.True(Until(() => GameObject.Find(DeadCamInfo.EffectName) is { activeInHierarchy: true }), "the killer's panel shows");
+        Assert.True(w.Until(() => Time.timeScale < 1f), "the world slows");
+        Assert.True(w.Until(() => director.CameraTarget?.name == "Killer0"), "the camera flies to the killer");
+        Assert.True(w.Until(() => GameObject.Find(DeadCamInfo.EffectName) is { activeInHierarchy: true }), "the killer's panel shows");
         Assert.Equal(killer.AgentName, GameObject.Find(DeadCamInfo.EffectName)!.GetComponent<DeadCamInfo>()!.txtName!.text);
-        Assert.True(Until(() => copy.GetComponent<Animator>()!.enabled), "the copy dances");
+        Assert.True(w.Until(() => copy.GetComponent<Animator>()!.enabled), "the copy dances");
         Assert.Equal(1f, Time.timeScale);
 
         bool runningAtEnd = true;
         w.Fakes.screen.Regen = null;
-        Assert.True(Until(() => w.Fakes.screen.Regen is not null), "the revive choice follows the sequence");
+        Assert.True(w.Until(() => w.Fakes.screen.Regen is not null), "the revive choice follows the sequence");
         runningAtEnd = DeadCamEffect.isRunning;
         Assert.False(runningAtEnd);
         Assert.Null(Copy());
@@ -94,9 +83,9 @@ public sealed class KillCameraTests : IDisposable
         Assert.True(DeadCamEffect.isRunning);
         w.Frame();
         if (killerKind == "a killer gone mid-flight") Object.Destroy(killer.gameObject);
-        Assert.True(Until(() => director.CameraTarget?.name == "Killer1"), "the camera reaches the killer's panel view");
+        Assert.True(w.Until(() => director.CameraTarget?.name == "Killer1"), "the camera reaches the killer's panel view");
         Assert.True(Vector3.Distance(cam.KillerPosition, at) < 2f, $"the killer is looked for at {cam.KillerPosition}, not near {at}");
-        Assert.True(Until(() => w.Fakes.screen.Regen is not null), "the revive choice follows the sequence");
+        Assert.True(w.Until(() => w.Fakes.screen.Regen is not null), "the revive choice follows the sequence");
         Assert.False(DeadCamEffect.isRunning);
         Assert.Equal(1f, Time.timeScale);
     }
@@ -106,7 +95,7 @@ public sealed class KillCameraTests : IDisposable
     {
         var killer = w.Character(CharacterWorld.User(2), new Vector3(20, 0, 10));
         own.OnDead(killer.PlayerID, false, CRAFT_ID.BOW);
-        Assert.True(Until(() => Time.timeScale < 1f), "the world slows");
+        Assert.True(w.Until(() => Time.timeScale < 1f), "the world slows");
         // The release takes the scene's objects down, the running kill camera among them, with no release of its own.
         Object.DestroyImmediate(GameObject.Find(DeadCamEffect.EffectName)!);
         Assert.False(DeadCamEffect.isRunning);
@@ -118,7 +107,7 @@ public sealed class KillCameraTests : IDisposable
     {
         var killer = w.Character(CharacterWorld.User(2), new Vector3(20, 0, 10));
         own.OnDead(killer.PlayerID, false, CRAFT_ID.EXPLOSION_MINE);
-        Assert.True(Until(() => director.CameraTarget?.name == "Killer0"), "the camera goes to the killer");
+        Assert.True(w.Until(() => director.CameraTarget?.name == "Killer0"), "the camera goes to the killer");
         var target = director.CameraTarget!.transform;
         var expected = target.position - target.forward * director.CameraTarget.distance;
         Assert.True(Vector3.Distance(director.Eye().transform.position, expected) < 0.05f, "the camera jumped, with no flight");

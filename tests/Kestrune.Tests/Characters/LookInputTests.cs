@@ -20,9 +20,9 @@ public sealed class LookInputTests : IDisposable
         player.Activate();
         screen = new GameObject("UIBattleScene").AddComponent<UIBattleScene>();
         screen.StartCoroutine(screen.LoadAssetJob(player));
-        Assert.True(Until(() => screen.IsLayoutLoaded), "the layouts load");
+        Assert.True(w.Until(() => screen.IsLayoutLoaded), "the layouts load");
         // The screen binds the own character itself once loaded.
-        Assert.True(Until(() => ReferenceEquals(screen.localPlayer, player)), "the screen takes the own character as its player");
+        Assert.True(w.Until(() => ReferenceEquals(screen.localPlayer, player)), "the screen takes the own character as its player");
     }
 
     public void Dispose()
@@ -30,17 +30,6 @@ public sealed class LookInputTests : IDisposable
         if (screen.Exists()) Object.DestroyImmediate(screen.gameObject);
         if (TbVirtualInputModule.ExistInstance()) Object.DestroyImmediate(TbVirtualInputModule.I.gameObject);
         w.Dispose();
-    }
-
-    bool Until(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            w.Frame();
-        }
-        return true;
     }
 
     [Theory]

@@ -44,7 +44,7 @@ public class CustomRoomTests
             Assert.Equal("HostName", first.User_list.Single(u => u.Player_id == first.Player_id).Name);
             var bots = first.User_list.Where(u => u.Player_id < 0).ToList();
             Assert.All(bots, b => Assert.True(b.B_ready));
-            Assert.Equal([1, 2], bots.Select(b => (int)b.Costume_type));
+            Assert.All(bots, b => Assert.Equal((0, (sbyte)0), (b.Costume_type, b.Team_idx)));   // a plain room shows no teams
 
             var (guest, second) = await EnterAsync(host, "Guest");
             await using (guest)
@@ -71,6 +71,7 @@ public class CustomRoomTests
                 Assert.Equal(16, start.Dev_flag_bv);
                 Assert.Equal(4, start.Game_user_list!.Count);
                 Assert.Equal(CHARACTER_CLASS.OBSERVER, start.Game_user_list.Single(u => u.Player_id == second.Player_id).Class_type);
+                Assert.All(start.Game_user_list, u => Assert.Equal(0, u.Team_idx));
             }
         }
     }
@@ -100,6 +101,31 @@ public class CustomRoomTests
             var left = await guest.NotificationAsync<Game.G2C_UserLeftNotify_args>("G2C_UserLeftNotify");
             Assert.Equal((first.Player_id, second.Player_id), (left.Player_id, left.Master_player_id));
             Assert.Equal(NetErrorCode.NeedMoreRoomUser, await StartGameAsync(guest));
+        }
+    }
+
+    [Fact]
+    public async Task The_bots_take_teams_A_and_B_once_a_player_chooses_one_and_the_team_room_starts()
+    {
+        await using LocalServerHost host = await StartAsync();
+        var (master, first) = await EnterAsync(host, "A");
+        await using (master)
+        {
+            var bots = first.User_list!.Where(u => u.Player_id < 0).Select(u => u.Player_id).ToList();
+            Assert.Equal(2, bots.Count);
+            Assert.Equal(NetErrorCode.Success, (await master.CallAsync<Game.C2G_TeamSelect_result>("C2G_TeamSelect", new Game.C2G_TeamSelect_args { Team_idx = 2 })).Success!.Net_err!.Code);
+            var notes = new List<(int, sbyte)>();
+            for (int i = 0; i < 3; i++)
+            {
+                var note = await master.NotificationAsync<Game.G2C_TeamSelectNotify_args>("G2C_TeamSelectNotify");
+                notes.Add((note.Player_id, note.Team_idx));
+            }
+            Assert.Equal([(first.Player_id, (sbyte)2), (bots[0], (sbyte)1), (bots[1], (sbyte)2)], notes);
+
+            await ReadyAsync(master, CHARACTER_CLASS.SILENT_HUNTER);
+            Assert.Equal(NetErrorCode.Success, await StartGameAsync(master));
+            TGameWillBeStartSoonInfo start = (await master.NotificationAsync<Game.G2C_GameWillBeStartSoonNotify_args>("G2C_GameWillBeStartSoonNotify")).Data!;
+            Assert.Equal([1, 2], bots.Select(b => start.Game_user_list!.Single(u => u.Player_id == b).Team_idx));
         }
     }
 }

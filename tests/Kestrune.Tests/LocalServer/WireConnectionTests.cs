@@ -120,4 +120,48 @@ public class WireConnectionTests
             Assert.True(server.IsClosed);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_drained_close_ends_the_stream_behind_the_last_frames_and_takes_what_the_peer_still_sends_until_it_closes(bool sharedWriter)
+    {
+        using var pair = new Pair(queueLimit: 16, sharedWriter);
+        WireConnection server = pair.Server;
+        TcpClient peer = pair.Peer;
+        {
+            // The peer is still talking when the server says its last frames and closes: nothing on the server
+            // reads what it sent (a round's end, with the client's calls still coming in).
+            peer.GetStream().Write(Frame(9, 0, 200));
+            peer.GetStream().Write(Frame(9, 1, 200));
+            await Task.Delay(100);
+            server.Send(Frame(0, 0, 100));
+            server.Send(Frame(0, 1, 100));
+            Task closing = server.DrainAndCloseAsync();
+
+            var stream = peer.GetStream();
+            stream.ReadTimeout = (int)Limit.TotalMilliseconds;
+            var got = new List<int>();
+            var head = new byte[4];
+            while (true)
+            {
+                int n = await stream.ReadAtLeastAsync(head, 4, throwOnEndOfStream: false).AsTask().WaitAsync(Limit);
+                if (n == 0) break; // a reset would throw here instead
+                var body = new byte[BinaryPrimitives.ReadInt32BigEndian(head)];
+                await stream.ReadExactlyAsync(body).AsTask().WaitAsync(Limit);
+                got.Add(BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(4)));
+            }
+            Assert.Equal([0, 1], got);
+            // The peer may go on talking until it has read the end: the server still takes it in, where a closed
+            // socket would answer with a reset (and a reset can overtake frames still on their way).
+            for (int seq = 2; seq < 4; seq++)
+            {
+                stream.Write(Frame(9, seq, 200));
+                await Task.Delay(100);
+            }
+            peer.Close();
+            await closing.WaitAsync(Limit);
+            Assert.True(server.IsClosed);
+        }
+    }
 }

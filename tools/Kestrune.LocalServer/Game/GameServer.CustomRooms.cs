@@ -94,7 +94,7 @@ public sealed partial class GameServer
         return clean.Trim().Length > 0 ? clean : "Player " + playerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    // Ready bots, teams alternating A, B, so that a lone player can try a plain or a team room.
+    // Ready bots, so that a lone player can try a plain or a team room; they have no team until the room is a team room.
     void SeatCustomBots(WaitRoom room)
     {
         for (int bot = 1; bot <= options.CustomBots && room.Members.Count < options.RoomSize; bot++)
@@ -105,9 +105,23 @@ public sealed partial class GameServer
                 Name = "Bot " + bot.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Class = Playable[(bot - 1) % Playable.Length],
                 Ready = true,
-                Team = (sbyte)(bot % 2 == 1 ? 1 : 2),
             };
             room.Members.Add(member);
+        }
+    }
+
+    // A room is a team room once a player has chosen a team: then the bots take teams alternating A, B (and lose
+    // them when no player has one), each change told to the room. A plain room's slots and battle show no teams.
+    void SettleBotTeams(WaitRoom room)
+    {
+        bool teams = room.Humans.Any(m => m.Team != 0);
+        int bot = 0;
+        foreach (RoomMember m in room.Members.Where(m => m.IsBot).ToList())
+        {
+            sbyte team = teams ? (sbyte)(bot++ % 2 == 0 ? 1 : 2) : (sbyte)0;
+            if (m.Team == team) continue;
+            m.Team = team;
+            Broadcast(room, "G2C_TeamSelectNotify", new GameClientService.G2C_TeamSelectNotify_args { Player_id = m.PlayerId, Team_idx = team });
         }
     }
 
@@ -133,6 +147,7 @@ public sealed partial class GameServer
                 return new C2G_TeamSelectResult { Net_err = Error(NetErrorCode.UnknownError, "no such team"), Team_idx = member.Team };
             member.Team = team_idx;
             Broadcast(room, "G2C_TeamSelectNotify", new GameClientService.G2C_TeamSelectNotify_args { Player_id = member.PlayerId, Team_idx = team_idx });
+            SettleBotTeams(room);
             return new C2G_TeamSelectResult { Net_err = Ok(), Team_idx = team_idx };
         }
     }
@@ -150,7 +165,7 @@ public sealed partial class GameServer
                 return new C2G_StartGameResult { Net_err = Error(NetErrorCode.NeedMoreRoomUser, "a room needs two members") };
             if (room.Members.Any(m => !m.Ready))
                 return new C2G_StartGameResult { Net_err = Error(NetErrorCode.UnknownError, "not every member is ready") };
-            // A room where a player chose a team is a team room (the bots always have one): then everyone needs one.
+            // A room where a player chose a team is a team room (the bots have one then): everyone needs one.
             if (room.Humans.Any(m => m.Team != 0) && room.Members.Any(m => m.Team == 0 && m.Class != CHARACTER_CLASS.OBSERVER))
                 return new C2G_StartGameResult { Net_err = Error(NetErrorCode.UnknownError, "not every member has a team") };
             Start(room);

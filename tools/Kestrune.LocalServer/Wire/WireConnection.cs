@@ -40,6 +40,17 @@ public sealed class WireConnection : IDisposable
     readonly Channel<byte[]>? outgoing;
     readonly Task? writer;
 
+    /// <summary>How long a closing connection waits for the peer to close its side after the last frame.</summary>
+    internal static readonly TimeSpan CloseLinger = TimeSpan.FromSeconds(2);
+
+    // Set when the writer ended because the queue was completed and everything in it was written.
+    volatile bool wroteAll;
+
+    // Set when a read met the peer's end of stream.
+    volatile bool peerEnded;
+
+    volatile bool draining;
+
     // Written by a shared writer thread; the queue is also its lock.
     readonly WireWriter? sharedWriter;
     readonly Queue<byte[]> queued = new();
@@ -91,6 +102,9 @@ public sealed class WireConnection : IDisposable
 
     /// <summary>Whether frames are read with <see cref="ReadFrame"/> on a thread of the caller's, rather than <see cref="ReadFrameAsync"/>.</summary>
     public bool ReadsBlocking => sharedWriter != null;
+
+    /// <summary>Closing after its last frames: what the peer still sends is read and dropped.</summary>
+    public bool IsDraining => draining;
 
     /// <summary>Signed in, off the cap of connections signing in. Set under the server's count lock.</summary>
     internal bool Admitted { get; set; }
@@ -196,7 +210,10 @@ public sealed class WireConnection : IDisposable
         do
         {
             if (!await ReadExactly(head, cts.Token))
+            {
+                peerEnded = true;
                 return null;
+            }
             length = BinaryPrimitives.ReadInt32BigEndian(head);
         }
         while (length == 0);
@@ -238,7 +255,10 @@ public sealed class WireConnection : IDisposable
         do
         {
             if (!FillInbox(4, deadline))
+            {
+                peerEnded = true;
                 return null;
+            }
             length = BinaryPrimitives.ReadInt32BigEndian(inbox.AsSpan(inboxStart));
             inboxStart += 4;
         }
@@ -326,6 +346,8 @@ public sealed class WireConnection : IDisposable
             {
                 if (queued.Count == 0 || IsClosed)
                 {
+                    // A drained queue is closed by the drain, which half-closes first.
+                    wroteAll = completing && !IsClosed;
                     queued.Clear();
                     scheduled = false;
                     drained?.TrySetResult();
@@ -431,19 +453,26 @@ public sealed class WireConnection : IDisposable
                     write.CancelAfter(Timeout.InfiniteTimeSpan);
                 }
             }
+            wroteAll = !closed.IsCancellationRequested;
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
         {
         }
         finally
         {
-            Close();
+            // A drained queue is closed by the drain, which half-closes first.
+            if (!wroteAll)
+                Close();
         }
     }
 
-    /// <summary>Sends what is queued (bounded by the write time-out), then closes.</summary>
+    /// <summary>
+    /// Sends what is queued (bounded by the write time-out), then ends the stream and closes once the peer has
+    /// closed too (bounded by <see cref="CloseLinger"/>).
+    /// </summary>
     public async Task DrainAndCloseAsync()
     {
+        draining = true;
         Task done;
         if (sharedWriter == null)
         {
@@ -454,9 +483,24 @@ public sealed class WireConnection : IDisposable
             lock (queued)
             {
                 completing = true;
+                wroteAll = !scheduled && !IsClosed;
                 done = scheduled ? (drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task : Task.CompletedTask;
             }
         await Task.WhenAny(done, Task.Delay(writeTimeout));
+        // Closing a socket with unread input resets the connection, and the reset can overtake the frames just
+        // written (a battle's end and result, say): the peer would lose them. The end of stream goes out behind
+        // them instead, and the socket stays until the peer closes.
+        if (wroteAll && !peerEnded && !closed.IsCancellationRequested)
+        {
+            try
+            {
+                socket.Shutdown(SocketShutdown.Send);
+                await Task.Delay(CloseLinger, closed.Token);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+            }
+        }
         Close();
     }
 

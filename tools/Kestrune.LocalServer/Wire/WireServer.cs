@@ -227,6 +227,8 @@ public abstract class WireServer : IAsyncDisposable
                 byte[]? frame = await conn.ReadFrameAsync(limits.MaxFrameLength, limits.IdleTimeout, stopping.Token);
                 if (frame == null)
                     break;
+                if (conn.IsDraining)
+                    continue; // read to the peer's close, so the socket's own close cannot reset it
                 if (!await HandleAsync(conn, frame))
                     break;
             }
@@ -262,6 +264,8 @@ public abstract class WireServer : IAsyncDisposable
                     byte[]? frame = conn.ReadFrame(limits.MaxFrameLength, limits.IdleTimeout);
                     if (frame == null)
                         break;
+                    if (conn.IsDraining)
+                        continue; // read to the peer's close, so the socket's own close cannot reset it
                     // The calls of such a server answer at once; a task that did not is waited for here.
                     if (!HandleAsync(conn, frame).GetAwaiter().GetResult())
                         break;

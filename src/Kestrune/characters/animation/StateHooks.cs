@@ -103,7 +103,7 @@ public sealed class WeaponReload : PlayerStateHook
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        _player?.OnEndReload();
+        _player?.OnEndReloadAnimation();
         if (!_isCameraChanged) _player?.OnEndReloadCamera();
         _isCameraChanged = true;
     }

@@ -134,13 +134,13 @@ public sealed class CraftDrone : RiddenCraft<CraftDrone.eState>, IDroneCraft
         switch (s)
         {
             case eState.afterburning:
-                if (!isPrecancel) World.SetCameraPreset(eLocalPlayerCameraTarget.aim_craft);
+                if (!isPrecancel) Surroundings.SetCameraPreset(eLocalPlayerCameraTarget.aim_craft);
                 if (owner is not null) CraftSounds.Current.PlayAt("fx_drone_call", owner.transform.position);
                 break;
             case eState.takeOff:
                 drone?.transform.SetParent(null, true);
                 bombWarningGameobject?.transform.SetParent(null, true);
-                if (!isPrecancel) World.SetCameraPreset(eLocalPlayerCameraTarget.reload_craft);
+                if (!isPrecancel) Surroundings.SetCameraPreset(eLocalPlayerCameraTarget.reload_craft);
                 break;
             case eState.flying:
                 if (!isPrecancel) World.FollowCamera(playerCameraDummy?.transform);

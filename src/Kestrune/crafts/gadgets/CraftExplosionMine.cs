@@ -498,7 +498,7 @@ public sealed class CraftExplosionMine : CraftThrowBase, IMineCraft, IExplosionM
         _detected.Clear();
         if (o is { IsLocalPlayer: true })
         {
-            World.HideMinimapItem(MinimapItemType.mine, gameObject);
+            LocalSurroundings.Current.HideMinimapItem(MinimapItemType.mine, gameObject);
             if (craftInitData.limitType != CraftLimitConditionType.ONCE && state != eMineState.ready) CraftManager.localPlayerMineCount = Math.Max(CraftManager.localPlayerMineCount - 1, 0);
         }
     }

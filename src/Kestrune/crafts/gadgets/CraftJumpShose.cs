@@ -113,6 +113,8 @@ public sealed class CraftJumpShose : CraftWeaponBase
 
     static IGadgetWorld World => GadgetWorld.Current;
 
+    static ILocalSurroundings Surroundings => LocalSurroundings.Current;
+
 
     public override void Initialize(ICraftOwner? owner, CRAFT_ID id, int level)
     {
@@ -133,7 +135,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         if (_localPlayer is not null)
         {
             GadgetRules.Link(eIgEventType.indoor, owner, _onIndoor);
-            _cameraUpLimitOri = World.CameraUpLimit;
+            _cameraUpLimitOri = Surroundings.CameraUpLimit;
         }
         else GadgetRules.Link(eIgEventType.dead, owner, _onDead);
         if (_record.reloadTime > 0) owner?.SetFloat("fJumpAfterDelay", 1 / _record.reloadTime);
@@ -202,7 +204,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         owner.SetSubState(PlayerSubState.aim, 1);
         owner.SetSubState(PlayerSubState.hold, 1);
         World.IgnoreSprint(true);
-        World.SetCraftSlotsEnabled(false);
+        Surroundings.SetCraftSlotsEnabled(false);
         drone?.FadeIn(this, owner, _record.jumpHeight + DroneHeightOffset, _record.jumpReadyTime);
         CraftSounds.Current.PlayAt("fx_jump_ready", owner.transform.position);
         _selectPoint?.SetActive(false);
@@ -227,8 +229,8 @@ public sealed class CraftJumpShose : CraftWeaponBase
         _selectStart = Now;
         _selecting = true;
         _flyFrames = -1;
-        World.CameraUpLimit = _record.angleLimit;
-        World.SetPitch(_record.angleLimit);
+        Surroundings.CameraUpLimit = _record.angleLimit;
+        Surroundings.SetPitch(_record.angleLimit);
         if (_selectPoint is not null) _selectPoint.transform.position = owner!.transform.position;
         CraftSounds.Current.Play2D("fx_jump");
     }
@@ -239,7 +241,7 @@ public sealed class CraftJumpShose : CraftWeaponBase
         owner?.ChangeDefaultCraft();
         owner?.ClearSubState(PlayerSubState.hold);
         World.IgnoreSprint(false);
-        World.SetCraftSlotsEnabled(true);
+        Surroundings.SetCraftSlotsEnabled(true);
     }
 
     public override void Update()
@@ -447,13 +449,13 @@ public sealed class CraftJumpShose : CraftWeaponBase
             {
                 owner.ClearSubState(PlayerSubState.hold);
                 World.IgnoreSprint(false);
-                World.SetCraftSlotsEnabled(true);
+                Surroundings.SetCraftSlotsEnabled(true);
                 owner.OnCraftEvent(new CraftEventMessageJump(craftID, eJumpEvent.cancel, Vector3.Zero, false));
             }
             World.FollowCamera(null);
-            World.SetCameraPreset(eLocalPlayerCameraTarget.basic);
-            World.CameraUpLimit = _cameraUpLimitOri;
-            World.SetPitch(3);
+            Surroundings.SetCameraPreset(eLocalPlayerCameraTarget.basic);
+            Surroundings.CameraUpLimit = _cameraUpLimitOri;
+            Surroundings.SetPitch(3);
             ReleaseBar();
         }
         if (drone is not null && drone.state != JumpShoseDrone.eJumpShoseDroneState.FadeOut) drone.Stop();

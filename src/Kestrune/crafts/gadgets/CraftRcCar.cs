@@ -112,7 +112,7 @@ public sealed class CraftRcCar : RiddenCraft<CraftRcCar.eState>
                 break;
             case eState.starting:
                 drone?.transform.SetParent(null, true);
-                if (!isPrecancel) World.SetCameraPreset(eLocalPlayerCameraTarget.reload_craft);
+                if (!isPrecancel) Surroundings.SetCameraPreset(eLocalPlayerCameraTarget.reload_craft);
                 if (drone is not null) CraftSounds.Current.PlayAt("fx_rccar_call", drone.transform.position);
                 layout?.HideUI();
                 _accelProgress = 0;

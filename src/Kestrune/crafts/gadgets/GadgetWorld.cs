@@ -9,9 +9,9 @@ using Kestrune.Protocol.Game;
 namespace Kestrune.Crafts;
 
 /// <summary>
-/// What the gadget crafts read and drive around the owner on this client: the virtual controller's axes
-/// and keys, the crosshair's aim ray, the local player's camera and view, the HUD (drone layout, craft
-/// slots, minimap, notices). Only the local owner's craft calls it.
+/// What the gadget crafts read and drive around the owner on this client beyond its <see cref="ILocalSurroundings"/>:
+/// the virtual controller's axes and keys, the crosshair's aim ray, the local player's camera and view, the
+/// HUD (drone layout, minimap, notices). Only the local owner's craft calls it.
 /// </summary>
 public interface IGadgetWorld
 {
@@ -32,20 +32,11 @@ public interface IGadgetWorld
     /// <summary>The default crosshair's mine cursor, when it has one (the taser gun's, the light ball's).</summary>
     IMineAimCrossHair? MineCrossHair { get; }
 
-    /// <summary>The local player's camera preset.</summary>
-    void SetCameraPreset(eLocalPlayerCameraTarget preset);
-
     /// <summary>The camera follows <paramref name="target"/>; none: back to the player's own view.</summary>
     void FollowCamera(Transform? target);
 
     /// <summary>An event of the local player's jump camera ("Landing", "LandingSpeed" with its speed, "TakeOff").</summary>
     void CameraEvent(string eventTag, float value = 0);
-
-    /// <summary>The local player's pitch limit (degrees).</summary>
-    float CameraUpLimit { get; set; }
-
-    /// <summary>Sets the local player's pitch (degrees).</summary>
-    void SetPitch(float degrees);
 
     /// <summary>Turns the local player's view by a look input.</summary>
     void RotateView(Vector3 input);
@@ -53,13 +44,9 @@ public interface IGadgetWorld
     /// <summary>The selected touch layout as the drone's; none for any other.</summary>
     VirtualControllerLayoutDrone? DroneLayout { get; }
 
-    void SetCraftSlotsEnabled(bool enabled);
-
     void ShowMiniMap(bool show);
 
     void ShowMinimapItem(MinimapItemType type, GameObject target, float delay, float showTime);
-
-    void HideMinimapItem(MinimapItemType type, GameObject target);
 
     /// <summary>The minimap's mine panel.</summary>
     void DetectMine(GameObject mine);
@@ -77,9 +64,9 @@ public static class GadgetWorld
     {
         static TbVirtualInputModule? Input => TbVirtualInputModule.ExistInstance() ? TbVirtualInputModule.I : null;
 
-        static LocalPlayer? Local => Kestrune.Battle.BattleManager.ExistInstance() ? Kestrune.Battle.BattleManager.I.LocalPlayer as LocalPlayer : null;
+        static LocalPlayer? Local => LocalSurroundings.Player;
 
-        static MiniMapController? Map => MiniMapController.ExistInstance() ? MiniMapController.I : null;
+        static MiniMapController? Map => LocalSurroundings.Map;
 
         public Vector3? Axis(string name) => Input?.GetAxis(name, true)?.axis3d;
 
@@ -109,8 +96,6 @@ public static class GadgetWorld
             }
         }
 
-        public void SetCameraPreset(eLocalPlayerCameraTarget preset) => Local?.SetPlayerCameraTarget(preset);
-
         public void FollowCamera(Transform? target)
         {
             if (TbCameraman.Instance is { } c) c.craftTarget = target;
@@ -118,26 +103,10 @@ public static class GadgetWorld
 
         public void CameraEvent(string eventTag, float value = 0) => TbCameraman.Instance?.FireTargetEvent(eventTag, value);
 
-        public float CameraUpLimit
-        {
-            get => Local?.cameraUpLimit ?? 0;
-            set
-            {
-                if (Local is { } l) l.cameraUpLimit = value;
-            }
-        }
-
-        public void SetPitch(float degrees) => Local?.SetPitchDegrees(degrees);
-
         public void RotateView(Vector3 input) => Local?.RotateByVinput(input);
 
         public VirtualControllerLayoutDrone? DroneLayout =>
             UIBattleScene.ExistInstance() ? UIBattleScene.I.selectedControllerLayout as VirtualControllerLayoutDrone : null;
-
-        public void SetCraftSlotsEnabled(bool enabled)
-        {
-            if (UIBattleScene.ExistInstance()) UIBattleScene.I.CraftSlotList?.SetEnable(enabled);
-        }
 
         public void ShowMiniMap(bool show)
         {
@@ -147,8 +116,6 @@ public static class GadgetWorld
         }
 
         public void ShowMinimapItem(MinimapItemType type, GameObject target, float delay, float showTime) => Map?.ShowMinimapItem(type, target, delay, showTime);
-
-        public void HideMinimapItem(MinimapItemType type, GameObject target) => Map?.HideMinimapitem(type, target, 0);
 
         public void DetectMine(GameObject mine) => Map?.DetectMine(mine);
 

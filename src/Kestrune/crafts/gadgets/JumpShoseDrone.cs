@@ -127,7 +127,7 @@ public sealed class JumpShoseDrone : MonoBehaviour
     {
         if (_passenger is not { IsLocalPlayer: true }) return;
         GadgetWorld.Current.FollowCamera(null);
-        GadgetWorld.Current.SetCameraPreset(eLocalPlayerCameraTarget.jumpShose);
+        LocalSurroundings.Current.SetCameraPreset(eLocalPlayerCameraTarget.jumpShose);
     }
 
     public override void Update()

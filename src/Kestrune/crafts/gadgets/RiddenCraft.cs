@@ -57,6 +57,8 @@ public abstract class RiddenCraft<TState> : CraftWeaponBase, ICraftObjectPose wh
 
     protected static IGadgetWorld World => GadgetWorld.Current;
 
+    protected static ILocalSurroundings Surroundings => LocalSurroundings.Current;
+
     protected bool Is(TState s) => EqualityComparer<TState>.Default.Equals(_state, s);
 
     protected float HoldingTime(TState s)
@@ -91,7 +93,7 @@ public abstract class RiddenCraft<TState> : CraftWeaponBase, ICraftObjectPose wh
         owner.SetSubState(PlayerSubState.hold, 1);
         if (_isLocalPlayer)
         {
-            World.SetCraftSlotsEnabled(false);
+            Surroundings.SetCraftSlotsEnabled(false);
             World.ShowMiniMap(false);
         }
         else if (drone is not null) World.ShowMinimapItem(MinimapItemType.drone, drone, 0, 0);
@@ -139,11 +141,11 @@ public abstract class RiddenCraft<TState> : CraftWeaponBase, ICraftObjectPose wh
         if (_isLocalPlayer)
         {
             World.FollowCamera(null);
-            World.SetCameraPreset(eLocalPlayerCameraTarget.basic);
-            World.SetCraftSlotsEnabled(true);
+            Surroundings.SetCameraPreset(eLocalPlayerCameraTarget.basic);
+            Surroundings.SetCraftSlotsEnabled(true);
             World.ShowMiniMap(true);
         }
-        else if (drone is not null) World.HideMinimapItem(MinimapItemType.drone, drone);
+        else if (drone is not null) Surroundings.HideMinimapItem(MinimapItemType.drone, drone);
         GadgetRules.Unlink(eIgEventType.underAttack, owner, _onUnderAttack);
         owner?.ClearSubState(PlayerSubState.hold);
         if (owner is AbstractPlayer ap) ap.isRebindAnimatorWhenStartIdle = true;
@@ -152,7 +154,7 @@ public abstract class RiddenCraft<TState> : CraftWeaponBase, ICraftObjectPose wh
     void OnUnderAttack(IgEventMsgBase msg)
     {
         if (owner is { IsLocalPlayer: true } o) o.SetAsDefaultWeapon();
-        else if (drone is not null) World.HideMinimapItem(MinimapItemType.drone, drone);
+        else if (drone is not null) Surroundings.HideMinimapItem(MinimapItemType.drone, drone);
     }
 
     public void SetNetworkPose(Vector3 position, Quaternion rotation)

@@ -40,6 +40,8 @@ public sealed class CraftFlammableGas : CraftWeaponBase
 
     static IWeaponScene Scene => WeaponScene.Current;
 
+    static ILocalSurroundings Surroundings => LocalSurroundings.Current;
+
     public eState state => _state;
 
     public ParabolaAimSystemEx? aimingGuide => _parabolaAimSystem;
@@ -60,7 +62,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         base.Initialize(owner, id, level);
         _isLocal = owner is { IsLocalPlayer: true };
         if (owner is null) CDebug.LogError("CraftFlammableGas: no owner");
-        if (_isLocal) _cameraUpLimitOri = Scene.CameraUpLimit;
+        if (_isLocal) _cameraUpLimitOri = Surroundings.CameraUpLimit;
         flammableGasInitData = craftInitData as FlammableGasCraftData ?? new FlammableGasCraftData();
         // the parts are set on the template after the component is made, so they are found here
         bulletItemBase ??= GetComponentInChildren<CraftFlammableGasItem>(true) ?? NewItem();
@@ -127,7 +129,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         {
             owner.SetSubState(PlayerSubState.aim, 1);
             owner.SetBool("isAiming", true);
-            Scene.SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget.aim);
+            Surroundings.SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget.aim);
             if (Layout is { } layout)
             {
                 layout.SetExplosionProgress(flammableGasInitData.explosionDelay + W.fireTime * maxAmmoInWeapon);
@@ -158,10 +160,10 @@ public sealed class CraftFlammableGas : CraftWeaponBase
     {
         float limit = flammableGasInitData.limitAngle;
         float a = Degrees360(Scene.Pitch);
-        float d = Scene.CameraUpLimit - limit;
+        float d = Surroundings.CameraUpLimit - limit;
         float shown = 180 < a && a < d + 360 ? d + 360 : a;
-        Scene.CameraUpLimit = limit;
-        Scene.SetPitch(Signed(shown));
+        Surroundings.CameraUpLimit = limit;
+        Surroundings.SetPitch(Signed(shown));
     }
 
     static float Degrees360(float degrees) => ((degrees % 360) + 360) % 360;
@@ -183,7 +185,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
     {
         yield return new WaitForSeconds(0.1f);
         _startParabola = null;
-        Scene.SetCraftSlotsEnabled(false);
+        Surroundings.SetCraftSlotsEnabled(false);
         ReleaseGuide();
         _parabolaAimSystem = CraftGuides.Take<ParabolaAimSystemEx>(GuideName);
         if (_parabolaAimSystem is null) yield break;
@@ -210,12 +212,12 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         _startParabola = null;
         if (_isLocal)
         {
-            Scene.SetCraftSlotsEnabled(true);
-            Scene.CameraUpLimit = _cameraUpLimitOri;
+            Surroundings.SetCraftSlotsEnabled(true);
+            Surroundings.CameraUpLimit = _cameraUpLimitOri;
             owner?.SetBool("isAiming", false);
-            Scene.SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget.basic);
+            Surroundings.SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget.basic);
         }
-        if (ReleaseGuide() && _isLocal) Scene.SetPitch(3);
+        if (ReleaseGuide() && _isLocal) Surroundings.SetPitch(3);
         HideMinimapItem();
         owner?.ClearSubState(PlayerSubState.aim);
     }
@@ -223,9 +225,9 @@ public sealed class CraftFlammableGas : CraftWeaponBase
     /// <summary>The gas's minimap items off: the landing area's (local owner) and every gas item's.</summary>
     public void HideMinimapItem()
     {
-        if (_isLocal && targetingArea is not null) Scene.HideMinimapItem(MinimapItemType.exgas_aim, targetingArea);
+        if (_isLocal && targetingArea is not null) Surroundings.HideMinimapItem(MinimapItemType.exgas_aim, targetingArea);
         foreach (var item in bulletList)
-            if (item.Exists()) Scene.HideMinimapItem(MinimapItemType.exgas_shot, item.gameObject);
+            if (item.Exists()) Surroundings.HideMinimapItem(MinimapItemType.exgas_shot, item.gameObject);
     }
 
     public override void OnDisable()
@@ -251,7 +253,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         if (_state != eState.readyToFire) return;
         owner?.SetAsDefaultWeapon();
         _state = eState.cancel;
-        if (_isLocal && targetingArea is not null) Scene.HideMinimapItem(MinimapItemType.exgas_aim, targetingArea);
+        if (_isLocal && targetingArea is not null) Surroundings.HideMinimapItem(MinimapItemType.exgas_aim, targetingArea);
     }
 
     /// <summary>The volley: one bullet at once and one every fire time until the clip of gas items is spent.</summary>
@@ -285,7 +287,7 @@ public sealed class CraftFlammableGas : CraftWeaponBase
         fired.Fire(position, rotation);
         if (_isLocal)
         {
-            if (_bulletIndex == 1 && targetingArea is not null) Scene.HideMinimapItem(MinimapItemType.exgas_aim, targetingArea);
+            if (_bulletIndex == 1 && targetingArea is not null) Surroundings.HideMinimapItem(MinimapItemType.exgas_aim, targetingArea);
             Scene.ShowMinimapItem(MinimapItemType.exgas_shot, fired.gameObject);
         }
         if (_bulletIndex < bulletList.Count)

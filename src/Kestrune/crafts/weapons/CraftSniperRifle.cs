@@ -116,7 +116,7 @@ public sealed class CraftSniperRifle : CraftWeaponBase, ISniperRifleCraft
     static void InHand(bool inHand)
     {
         WeaponScene.Current.PauseRotationLerp(false);
-        WeaponScene.Current.SetCraftSlotsEnabled(!inHand);
+        LocalSurroundings.Current.SetCraftSlotsEnabled(!inHand);
     }
 
     public void SetReady() => _isReadyToUse = true;

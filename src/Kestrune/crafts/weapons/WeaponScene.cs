@@ -1,4 +1,3 @@
-using Kestrune.Battle;
 using Kestrune.Characters;
 using Kestrune.Engine;
 using Kestrune.Hud;
@@ -6,9 +5,9 @@ using Kestrune.Hud;
 namespace Kestrune.Crafts;
 
 /// <summary>
-/// What the weapon crafts drive around their local owner on this client: its camera (presets, the aim
-/// target's speed, the pitch and its upward limit, the turning smoothing), its aim controls, and the HUD
-/// (craft slots, minimap items, the aim button's picture). Only a local owner's craft calls it.
+/// What the weapon crafts drive around their local owner on this client beyond its <see cref="ILocalSurroundings"/>:
+/// its camera (the aim target's speed, the shown pitch, the turning smoothing), its aim controls, and the HUD
+/// (minimap items, the aim button's picture). Only a local owner's craft calls it.
 /// </summary>
 public interface IWeaponScene
 {
@@ -18,16 +17,8 @@ public interface IWeaponScene
     /// <summary>Freezes (or frees) the smoothing of the local player's turning.</summary>
     void PauseRotationLerp(bool pause);
 
-    void SetCameraPreset(eLocalPlayerCameraTarget preset);
-
-    /// <summary>The local player's upward view limit, degrees (negative looks up).</summary>
-    float CameraUpLimit { get; set; }
-
     /// <summary>The local player's shown pitch, degrees (negative looks up).</summary>
     float Pitch { get; }
-
-    /// <summary>Puts the shown pitch, kept within the view's limits.</summary>
-    void SetPitch(float degrees);
 
     /// <summary>The local player's aim ends, as the aim-cancel control does.</summary>
     void CancelAim();
@@ -35,14 +26,10 @@ public interface IWeaponScene
     /// <summary>Shows or hides the picture of the selected touch layout's aim button.</summary>
     void ShowAimButtonGraphic(bool show);
 
-    void SetCraftSlotsEnabled(bool enabled);
-
     /// <summary>A minimap item on <paramref name="target"/>, made hidden (none without a minimap).</summary>
     void CreateMinimapItem(MinimapItemType type, GameObject target);
 
     void ShowMinimapItem(MinimapItemType type, GameObject target);
-
-    void HideMinimapItem(MinimapItemType type, GameObject target);
 }
 
 /// <summary>Where the weapons find their local owner's surroundings; the battle's own parts by default.</summary>
@@ -50,9 +37,9 @@ public static class WeaponScene
 {
     sealed class Battle : IWeaponScene
     {
-        static LocalPlayer? Local => BattleManager.ExistInstance() ? BattleManager.I.LocalPlayer as LocalPlayer : null;
+        static LocalPlayer? Local => LocalSurroundings.Player;
 
-        static MiniMapController? Map => MiniMapController.ExistInstance() ? MiniMapController.I : null;
+        static MiniMapController? Map => LocalSurroundings.Map;
 
         public void SetAimSpeed(float speed) => TbCameraman.Instance?.SetAimSpeed(speed);
 
@@ -61,20 +48,7 @@ public static class WeaponScene
             if (Local is { } l) l.isPauseRotationLerp = pause;
         }
 
-        public void SetCameraPreset(eLocalPlayerCameraTarget preset) => Local?.SetPlayerCameraTarget(preset);
-
-        public float CameraUpLimit
-        {
-            get => Local?.cameraUpLimit ?? 0;
-            set
-            {
-                if (Local is { } l) l.cameraUpLimit = value;
-            }
-        }
-
         public float Pitch => Local?.PitchDegrees ?? 0;
-
-        public void SetPitch(float degrees) => Local?.SetPitchDegrees(degrees);
 
         public void CancelAim() => Local?.OnBtnAimCancelDown(null, null);
 
@@ -83,16 +57,9 @@ public static class WeaponScene
             if (UIBattleScene.ExistInstance() && UIBattleScene.I.selectedControllerLayout?.btnAim is { } b) b.graphicEnabled = show;
         }
 
-        public void SetCraftSlotsEnabled(bool enabled)
-        {
-            if (UIBattleScene.ExistInstance()) UIBattleScene.I.CraftSlotList?.SetEnable(enabled);
-        }
-
         public void CreateMinimapItem(MinimapItemType type, GameObject target) => Map?.CreatMinimapItem(type, target, false);
 
         public void ShowMinimapItem(MinimapItemType type, GameObject target) => Map?.ShowMinimapItem(type, target, 0, 0);
-
-        public void HideMinimapItem(MinimapItemType type, GameObject target) => Map?.HideMinimapitem(type, target, 0);
     }
 
     public static IWeaponScene Default { get; } = new Battle();

@@ -37,6 +37,7 @@ public sealed class GadgetRound : IDisposable
         W = new WeaponWorld(blocks, all);
         CraftEventMessageBase.LocalPlayerId = () => localId;
         GadgetWorld.Current = Scripted;
+        LocalSurroundings.Current = Scripted;
         GadgetRules.LocalPlayer = () => Local;
         GadgetRules.TeamOf = c => c is TestPlayer p && Teams.TryGetValue(p.id, out int t) ? t : -1;
         CraftManager.localPlayerMineCount = 0;
@@ -101,6 +102,7 @@ public sealed class GadgetRound : IDisposable
     public void Dispose()
     {
         GadgetWorld.Current = GadgetWorld.Default;
+        LocalSurroundings.Current = LocalSurroundings.Default;
         GadgetRules.LocalPlayer = GadgetRules.BattleLocalPlayer;
         GadgetRules.TeamOf = static c => c is AbstractPlayer p ? p.teamIdx : -1;
         CraftManager.localPlayerMineCount = 0;
@@ -117,7 +119,7 @@ public sealed class GadgetRound : IDisposable
     }
 
     /// <summary>The controller's axes and keys as a script sets them, a fixed crosshair ray, and what was asked of camera and HUD.</summary>
-    public sealed class View : IGadgetWorld
+    public sealed class View : IGadgetWorld, ILocalSurroundings
     {
         public readonly Dictionary<string, Vector3> Axes = [];
         public eKey Keys;

@@ -96,4 +96,27 @@ public sealed class HookCharacterTests : IDisposable
         Assert.Same(thrower.DefaultCraft, thrower.GetCurrentCraft());
         Assert.False(thrower.CheckSubState(SubState.superArmor | SubState.hold | SubState.rotationHold));
     }
+
+    [Fact]
+    public void A_training_dummy_pulled_by_the_hook_stays_where_the_hook_left_it()
+    {
+        // a dummy is its own owner: no pose stream comes to move it on or back
+        var floor = new GameObject("floor") { layer = Kestrune.Battle.BattleLayers.Map };
+        floor.transform.position = new Vector3(10, -0.5f, 10);
+        floor.AddComponent<Kestrune.Engine.Physics.BoxCollider>().size = new Vector3(40, 1, 40);
+        var dummy = enemy.gameObject.AddComponent<TrainingDummy>();
+        dummy.home = enemy.Position;
+        dummy.homeRotation = enemy.transform.rotation;
+        Use<CraftWirehook>(CRAFT_ID.WIRE_HOOK);
+        w.Run(2.3);   // the pull has ended, the hook not yet housed
+        var left = enemy.Position;
+        Assert.True(Vector3.Distance(left, thrower.Position) < 2.5f, $"the dummy was not pulled: {left}");
+
+        w.Run(3);
+
+        Assert.False(enemy.CheckSubState(SubState.ignoreSync));
+        Assert.True(Vector3.Distance(new Vector3(left.X, 0, left.Z), new Vector3(enemy.Position.X, 0, enemy.Position.Z)) < 0.1f,
+            $"the dummy went from {left} to {enemy.Position}");
+        Assert.InRange(enemy.Position.Y, -0.1f, 0.1f);   // on the floor, not hanging where the rope held it
+    }
 }

@@ -88,6 +88,50 @@ public sealed class ReloadCharacterTests : IDisposable
         Assert.True(p.animator!.GetCurrentAnimatorStateInfo(0).IsName(CharacterGraphs.Idle));
     }
 
+    [Theory]
+    [InlineData(CRAFT_ID.BOW)]
+    [InlineData(CRAFT_ID.SNIPER_RIFLE)]
+    [InlineData(CRAFT_ID.TASER_GUN)]
+    public void A_hit_during_the_reload_ends_it_once_though_its_animation_plays_on(CRAFT_ID weapon)
+    {
+        var p = (LocalPlayer)Shooter(CharacterWorld.LocalId, weapon);
+        var foe = Shooter(3, CRAFT_ID.SNIPER_RIFLE);
+        int ends = 0;
+        IgEventSystem.I.LinkEvent(eIgEventType.reloadEnd, p.PlayerID, _ => ends++);
+        var craft = (CraftWeaponBase)p.GetCraft(weapon)!;
+
+        p.OnAttack(new HitMessage(craft, p.Position + new Vector3(0, 1.3f, 8), new Vector3(0, 0, -1)));
+        var t = CraftAnimationLengths.For(craft.craftAnimationID);
+        for (double end = CraftFixture.Now + 10; CraftFixture.Now < end && !p.CheckSubState(SubState.reload);) w.Frame();
+        Assert.True(p.CheckSubState(SubState.reload), "the reload never began");
+        w.Frame();
+
+        p.OnUnderAttack(CharacterWorld.Hit(foe, CRAFT_ID.SNIPER_RIFLE, p, pow: 0.01f));
+        Assert.Equal(1, ends);
+        Assert.False(p.CheckSubState(SubState.reload | SubState.shot));
+        w.Run(t.Shooting + t.Reload * ReloadTime + 0.5);
+
+        Assert.True(p.animator!.GetCurrentAnimatorStateInfo(0).IsName(CharacterGraphs.Idle), "the reload animation never ended");
+        Assert.Equal(1, ends);
+        Assert.False(p.CheckSubState(SubState.reload | SubState.shot));
+    }
+
+    [Fact]
+    public void A_hit_during_a_shot_with_a_reload_started_by_hand_ends_the_reload_once()
+    {
+        var p = (LocalPlayer)Shooter(CharacterWorld.LocalId, CRAFT_ID.SNIPER_RIFLE);
+        var foe = Shooter(3, CRAFT_ID.SNIPER_RIFLE);
+        int ends = 0;
+        IgEventSystem.I.LinkEvent(eIgEventType.reloadEnd, p.PlayerID, _ => ends++);
+        p.SetSubState(SubState.shot, 1f);   // as a shot from the fire control does
+        p.OnStartReload();                  // as the reload key does, with no end of its own
+
+        p.OnUnderAttack(CharacterWorld.Hit(foe, CRAFT_ID.SNIPER_RIFLE, p, pow: 0.01f));
+
+        Assert.Equal(1, ends);
+        Assert.False(p.CheckSubState(SubState.reload | SubState.shot));
+    }
+
     [Fact]
     public void The_own_bow_shows_its_next_arrow_when_the_reload_ends_and_a_taser_cools_down()
     {

@@ -38,6 +38,7 @@ public sealed class WeaponWorld : IDisposable
         var effects = new CraftFixture.RecordingEffects(F.Effects);
         BattleParts.Effects = () => effects;   // the crafts' effects are the fixture's, not the round's
         WeaponScene.Current = Scene;
+        LocalSurroundings.Current = Scene;
         NetBattle.Close();
         NetBattle.ReleaseInstance();
         IgEventSystem.ResetForTests();
@@ -99,6 +100,7 @@ public sealed class WeaponWorld : IDisposable
     public void Dispose()
     {
         WeaponScene.Current = WeaponScene.Default;
+        LocalSurroundings.Current = LocalSurroundings.Default;
         if (BattleManager.ExistInstance()) Object.DestroyImmediate(BattleManager.I.gameObject);
         if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
         if (IgEventSystem.ExistInstance()) Object.DestroyImmediate(IgEventSystem.I.gameObject);
@@ -140,7 +142,7 @@ public sealed class HookDriver
 }
 
 /// <summary>The local owner's camera and HUD as the weapons drive them: a log of the calls, the pitch and its limit kept.</summary>
-public sealed class SceneLog : IWeaponScene
+public sealed class SceneLog : IWeaponScene, ILocalSurroundings
 {
     public readonly List<string> Log = [];
     public float UpLimit = -30, Down = 30, Shown;

@@ -3,10 +3,10 @@ using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Protocol.Game;
 
-namespace Kestrune.Bench.Crafts;
+namespace Kestrune.TestSupport;
 
-/// <summary>A player that carries crafts and does nothing else: the smallest owner the crafts' frame steps need, and the base of the benchmarks' other stand-ins.</summary>
-public class BenchOwner : MonoBehaviour, ICraftOwner
+/// <summary>A player that carries crafts and does nothing else: the smallest owner the crafts' frame steps need, and the base of the other stand-ins.</summary>
+public class StandInOwner : MonoBehaviour, ICraftOwner
 {
     public int id;
     public bool local;
@@ -62,4 +62,24 @@ public class BenchOwner : MonoBehaviour, ICraftOwner
     public void SnapToTargetPosition() { }
     public void SetFlame(CraftHit hit) { }
     public void SetSlow(CraftHit hit) { }
+}
+
+/// <summary>A player that aims with its craft in hand and takes what comes without reacting, as the weapons' steps read it; a wire hook pulls it by its catch point.</summary>
+public sealed class ArmedStandInOwner : StandInOwner, IWeaponOwner, IAimingOwner
+{
+    public bool aiming;
+    public CraftBase? current;
+    public Transform? catchPoint;
+
+    public bool GetBool(string name) => aiming && name == "isAiming";
+    public CraftBase? CurrentCraft => current;
+    public int teamIdx => 0;
+    public bool IsAiPlayer => false;
+    public float flameThrowerCostReduce => 1;
+    public bool useGravity { get; set; } = true;
+    public Transform? wirehookCatchTransform => catchPoint;
+    public Vector3 wirehookCatchOffset => Vector3.Zero;
+    public bool CheckCraftHitList(int attackerId, CRAFT_ID craftId) => false;
+    public void AddCraftHitListItem(int attackerId, CRAFT_ID craftId) { }
+    public bool IsAimingWith(CraftBase craft) => aiming && current == craft;
 }
