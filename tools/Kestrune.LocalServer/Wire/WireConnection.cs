@@ -11,7 +11,7 @@ namespace Kestrune.LocalServer.Wire;
 /// - with a writer task of its own and async reads on the thread pool (the lobby: few frames, calls that
 ///   wait for the store);
 /// - with a <see cref="WireWriter"/>: read on a thread of its own with blocking reads (<see cref="ReadFrame"/>)
-///   and written by the writer's thread without waiting on the socket (the game: steady streams of small
+///   and written by the writer's threads without waiting on the socket (the game: steady streams of small
 ///   frames, where waking a pool worker per frame cost more than the frame).
 /// Either way frames go out in the order they were sent, the queue is bounded, a full queue closes the
 /// connection, and a slow reader never blocks the code that sends to it.
@@ -22,7 +22,8 @@ public sealed class WireConnection : IDisposable
     static WireConnection? dispatching;
 
     // Inside a call, sends leave the writer asleep and the call's end wakes it once: a relay to nine
-    // costs one wake, and the writer's short way to the socket joins frames of several senders.
+    // costs one wake. (Writing on the caller's thread instead was dearer: it joined no frames of several
+    // senders that meet in one queue.)
     [ThreadStatic]
     static int holding;
 
