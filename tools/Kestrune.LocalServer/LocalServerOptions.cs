@@ -30,6 +30,7 @@ public sealed record LocalServerOptions
 
     public LobbyServerOptions Lobby { get; init; } = new();
     public GameServerOptions Game { get; init; } = new();
+    /// <summary>The wire servers' bounds; its idle time-out is the lobby's (the game server has its own, <see cref="GameServerOptions.IdleTimeout"/>).</summary>
     public WireLimits Limits { get; init; } = new();
 
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;

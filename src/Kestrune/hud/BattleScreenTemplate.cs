@@ -39,22 +39,22 @@ public static class BattleScreenTemplate
         scene.pingGood = Dot(hud.transform, "pingGood", new Color(0.3f, 0.85f, 0.35f), true);
         scene.pingNormal = Dot(hud.transform, "pingNormal", new Color(0.95f, 0.8f, 0.2f), false);
         scene.pingBad = Dot(hud.transform, "pingBad", new Color(0.9f, 0.25f, 0.2f), false);
-        var setting = new Picture("btnSetting") { Anchor = Anchor.TopRight, Position = new Vector2(-24, -24), Size = new Vector2(56, 56), Color = new Color(0.8f, 0.8f, 0.85f, 0.7f) }
-            .Build(hud.transform);
+        var setting = new Picture("btnSetting") { Anchor = Anchor.TopRight, Position = new Vector2(-24, -24), Size = new Vector2(56, 56), Color = ButtonColour }
+            .With(Glyph(HudGlyphs.Kind.Options)).Build(hud.transform);
         scene.btnSetting = setting.AddComponent<Button>();
         scene.btnSetting.onClick.AddListener(scene.OnBtnSettingClick);
-        var dashboard = new Picture("btnDashboard") { Anchor = Anchor.TopLeft, Position = new Vector2(24, -24), Size = new Vector2(56, 56), Color = new Color(0.8f, 0.8f, 0.85f, 0.7f) }
-            .Build(hud.transform);
+        var dashboard = new Picture("btnDashboard") { Anchor = Anchor.TopLeft, Position = new Vector2(24, -24), Size = new Vector2(56, 56), Color = ButtonColour }
+            .With(Glyph(HudGlyphs.Kind.Scoreboard)).Build(hud.transform);
         var board = dashboard.AddComponent<TbVirtualButton>();
         board.controllerLayer = Kestrune.Crafts.UIControllerLayerType.Nothing;
         scene.btnDashboard = board;
-        scene.noticeManager = NoticeTemplates.Build(hud.transform);
+        // The gear count with the gear's mark before it, in the count's colour.
         var gear = new Picture("HudGear") { Anchor = Anchor.TopLeft, Position = new Vector2(96, -24), Size = new Vector2(120, 56), Color = new Color(0f, 0f, 0f, 0.45f), RaycastTarget = false }.With(
-            new Label("TxtGearAmount") { Anchor = Anchor.Stretch, FontSize = 28, Color = new Color(1f, 0.86f, 0.45f), Text = "0" }).Build(hud.transform);
+            new Picture("icoGear") { Anchor = Anchor.MiddleLeft, Position = new Vector2(8, 0), Size = new Vector2(36, 36), Sprite = HudGlyphs.Get(HudGlyphs.Kind.Gear), Color = GearColour, RaycastTarget = false },
+            new Label("TxtGearAmount") { Anchor = Anchor.Stretch, Position = new Vector2(22, 0), Size = new Vector2(-44, 0), FontSize = 28, Color = GearColour, Text = "0" }).Build(hud.transform);
         scene.HudGear = gear.AddComponent<HudGear>();
         scene.HudGear.TxtGearAmount = gear.transform.Find("TxtGearAmount")!.GetComponent<Text>();
         scene.HudGear.gearGoalPos = gear.GetComponent<RectTransform>();
-        scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
 
         var log = new Panel("LogPanel") { Anchor = Anchor.MiddleLeft, Pivot = new Vector2(0, 1f), Position = new Vector2(12, 150), Size = new Vector2(420, UIBattleScene.LogLineHeight + 12), Color = new Color(0f, 0f, 0f, 0.35f) }
             .Build(canvas);
@@ -65,6 +65,10 @@ public static class BattleScreenTemplate
 
         scene.pnlUserInfo = PopupTemplates.RankBar(hud.transform);
         scene.playerInfo = PopupTemplates.PlayerPanel(hud.transform, gear);
+        // The notice lanes after the rank bar: a notice at the top reads over the bar's markers, not under them.
+        scene.noticeManager = NoticeTemplates.Build(hud.transform);
+        // The minimap over them: a wide notice band passes under the map.
+        scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
         var boardLayer = new Panel("Board") { Anchor = Anchor.Stretch }.Build(canvas);
         scene.dashboard = PopupTemplates.DashboardLayout(board, PopupTemplates.Dashboard(boardLayer.transform));
 
@@ -81,9 +85,20 @@ public static class BattleScreenTemplate
         if (DebugKeys.On) scene.gameObject.AddComponent<HudDebugKeys>().screen = scene;
     }
 
+    static readonly Color ButtonColour = new(0.8f, 0.8f, 0.85f, 0.7f);
+    static readonly Color GearColour = new(1f, 0.86f, 0.45f);
+
+    // What a HUD button does, drawn on it in a dark tone over its light ground.
+    static Picture Glyph(HudGlyphs.Kind kind) =>
+        new("glyph") { Anchor = Anchor.Center, Size = new Vector2(38, 38), Sprite = HudGlyphs.Get(kind), Color = new Color(0.12f, 0.14f, 0.18f, 0.9f), RaycastTarget = false };
+
+    // A ping state: a round lamp in its colour.
     static GameObject Dot(Transform parent, string name, Color colour, bool active) =>
-        new Picture(name) { Anchor = Anchor.TopRight, Position = new Vector2(-96, -36), Size = new Vector2(20, 20), Color = colour, RaycastTarget = false, Active = active }
-            .Build(parent);
+        new Picture(name)
+        {
+            Anchor = Anchor.TopRight, Position = new Vector2(-96, -36), Size = new Vector2(20, 20), Sprite = HudGlyphs.Get(HudGlyphs.Kind.Disc), Color = colour,
+            RaycastTarget = false, Active = active,
+        }.Build(parent);
 
     static void Markers_(Transform canvas)
     {

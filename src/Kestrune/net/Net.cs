@@ -117,6 +117,16 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
         if (!IsConnected || transport == null)
             return;
         transport.Update();
+        KeepAlive();
+    }
+
+    /// <summary>
+    /// Main thread, once per frame while the owner's screens are away (the lobby connection through a battle):
+    /// sends a due heartbeat or ping but decodes nothing, so replies and notifications wait, in order, for the
+    /// owner's next <see cref="Update"/>, and a server that closes silent connections keeps this one.
+    /// </summary>
+    public void KeepAlive()
+    {
         if (!IsConnected || !established)
             return;
         float now = FrameClock();

@@ -1,7 +1,10 @@
+using System.Collections;
 using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
+using Kestrune.Engine.Content;
 using Kestrune.Engine.Rendering;
+using Kestrune.Framework.Content;
 using Kestrune.Hud;
 using Kestrune.Protocol.Game;
 
@@ -10,7 +13,7 @@ namespace Kestrune.RenderTests.Hud;
 /// <summary>
 /// The battle screen with the bow's layout and three craft slots, touch markers on: slot 1 half way through its
 /// cooldown, slot 2 too dear for the gear. Built the same way in the picture taker and in the test that works out
-/// where the controls sit.
+/// where the controls sit; the picture taker's slots show the packed crafts' icons, as in a round.
 /// </summary>
 internal static class TouchHudShot
 {
@@ -28,13 +31,23 @@ internal static class TouchHudShot
         public UIBattleScene? screen;
         public StandInHudPlayer? player;
         public FakeInput? hands;
+        public bool iconsReady;
         int frames;
         bool bound;
+
+        // The settings bundle of the test build's content, where the slots find their icons.
+        public IEnumerator LoadIcons()
+        {
+            ContentBundleManager.SetSourceContentBundleURL(new Uri(Path.Combine(AppContext.BaseDirectory, "content") + "/").AbsoluteUri, needPlatformName: true);
+            yield return ContentBundleManager.Initialize();
+            yield return ContentBundleManager.LoadAssetAsync("settings", "crafts", typeof(TextAsset));
+            iconsReady = true;
+        }
 
         public override void Update()
         {
             frames++;
-            if (!bound && screen!.IsLayoutLoaded && frames > 2)
+            if (!bound && iconsReady && screen!.IsLayoutLoaded && frames > 2)
             {
                 bound = true;
                 // The stand-in's own steps stay off: this picture needs the controls, not its aim masking the sprint.
@@ -83,6 +96,7 @@ internal static class TouchHudShot
             r.craftID = id;
             r.craftType = CraftType.Buff;
             r.gearCost = 30;
+            r.icon = "icon_craft_" + id;
             records.records.Add(r);
         }
         var bow = records.records.First(r => r.craftID == CRAFT_ID.BOW);
@@ -104,7 +118,12 @@ internal static class TouchHudShot
         var driver = new GameObject("Driver").AddComponent<Driver>();
         driver.screen = screen;
         driver.player = player;
-        if (withHands) driver.hands = new FakeInput();
+        if (withHands)
+        {
+            driver.hands = new FakeInput();
+            driver.StartCoroutine(driver.LoadIcons());
+        }
+        else driver.iconsReady = true;
         return screen;
     }
 }

@@ -177,12 +177,33 @@ public sealed class NoticeAndFormulaTests : IDisposable
         Assert.Equal(("0", 595), (timer.lastTimeXl.text, timer.second));
     }
 
-    [Fact]
-    public void A_two_minute_round_gives_the_three_and_two_minute_warnings_on_its_first_two_frames()
+    // Round length; each warning as "second minutes": a mark warns once, as the count passes it, and a round
+    // that starts below a mark (a displayed count of play time - 5 s) never warns it.
+    [Theory]
+    [InlineData(60, "")]
+    [InlineData(120, "55 1")]
+    [InlineData(150, "25 2|85 1")]
+    [InlineData(185, "60 2|120 1")]
+    [InlineData(600, "415 3|475 2|535 1")]
+    public void Each_minute_mark_warns_once_when_the_time_left_passes_it(int playTime, string warnings)
     {
-        var (_, seen) = RunTimer(120, 3);
-        Assert.Equal(["1 notice Top_Normal topOneMinuteLaterBattleEnd 3", "1 sound fx_hurry_up_1min",
-            "2 notice Top_Normal topOneMinuteLaterBattleEnd 2", "2 sound fx_hurry_up_1min"], seen);
+        var (_, seen) = RunTimer(playTime, playTime + 5);
+
+        var expected = warnings.Split('|', StringSplitOptions.RemoveEmptyEntries).Select(w => w.Split(' '))
+            .SelectMany(w => new[] { w[0] + " notice Top_Normal topOneMinuteLaterBattleEnd " + w[1], w[0] + " sound fx_hurry_up_1min" });
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void A_stalled_frame_past_two_marks_warns_only_the_time_left_now()
+    {
+        var (timer, _) = RunTimer(600, 1);
+        int before = Log.Count;
+        timer.Tick(Time.realtimeSinceStartup + 470);  // 124 s left: past 3 min
+        timer.Tick(Time.realtimeSinceStartup + 540);  // 54 s left: past 2 and 1 min at once
+        timer.Tick(Time.realtimeSinceStartup + 541);
+        Assert.Equal(["notice Top_Normal topOneMinuteLaterBattleEnd 3", "sound fx_hurry_up_1min",
+            "notice Top_Normal topOneMinuteLaterBattleEnd 1", "sound fx_hurry_up_1min"], Log.Skip(before));
     }
 
     [Fact]

@@ -53,7 +53,8 @@ internal sealed class RoundRoad : IDisposable
         TSceneSingleton<CharacterSettingsManager>.ResetForTests();
     }
 
-    public RoundRoad(int playSeconds)
+    /// <param name="lobbyIdle">How long the lobby server keeps a silent connection (real time); its default when none.</param>
+    public RoundRoad(int playSeconds, TimeSpan? lobbyIdle = null)
     {
         Kestrune.Engine.Content.Caching.cachePath = Path.Combine(temp, "cache");
         ResetSingletons();
@@ -68,6 +69,7 @@ internal sealed class RoundRoad : IDisposable
             LoggerFactory = ServerLog,
             Lobby = new() { MatchDelay = TimeSpan.FromSeconds(0.2) },
             Game = new() { Clock = Clock, BotFillDelay = TimeSpan.FromSeconds(0.5), AutoStartSeconds = 2, PlaytimeSeconds = playSeconds },
+            Limits = lobbyIdle is { } idle ? new() { IdleTimeout = idle } : new(),
         }).GetAwaiter().GetResult();
         // As the program starts.
         LocalizationManager.Clear();
@@ -110,7 +112,7 @@ internal sealed class RoundRoad : IDisposable
 
     public string State() =>
         $"battle {(BattleManager.ExistInstance() ? BattleManager.I.battleState.ToString() : "none")}, message {FrontEndServices.Current?.Popups.CurrentText}, " +
-        $"spinner {UILoadingPopup.IsShown}, server: {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("game:", StringComparison.Ordinal) && !l.Contains(" #", StringComparison.Ordinal)).TakeLast(8))}; {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("refused", StringComparison.Ordinal)))}; client errors {Session.CountChannel("-Error")}";
+        $"spinner {UILoadingPopup.IsShown}, server: {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("game:", StringComparison.Ordinal) && !l.Contains(" #", StringComparison.Ordinal)).TakeLast(8))}; {string.Join(" | ", ServerLog.Lines.Where(l => l.Contains("refused", StringComparison.Ordinal)))}; client errors {Session.CountChannel("-Error")}; client's last lines: {Session.Tail(30)}";
 
     public UILobbyViewModel? Lobby => UILobbyScene.ExistInstance() ? UILobbyScene.I.lobbyNew : null;
 

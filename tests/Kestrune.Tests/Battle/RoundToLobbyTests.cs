@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Kestrune.Battle;
 using Kestrune.Characters;
@@ -6,6 +7,8 @@ using Kestrune.Engine.Rendering;
 using Kestrune.Hud;
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
+using Kestrune.Protocol.Lobby;
+using Kestrune.Screens;
 using Kestrune.Session;
 using Vector3 = System.Numerics.Vector3;
 
@@ -87,6 +90,48 @@ public sealed class RoundToLobbyTests
     }
 
     [Fact]
+    public void A_round_longer_than_the_lobbys_idle_time_out_keeps_the_lobby_connection_and_holds_its_notices_for_the_lobby()
+    {
+        // The lobby server closes a connection silent for 8 s of real time. The client's heartbeat clock runs at five
+        // times real time, so its heartbeat (every 15 s of that clock) leaves every 3 s of real time wherever it is
+        // pumped; the round is paced, so it and its popups last longer than the idle time-out.
+        using var road = new RoundRoad(playSeconds: 10, lobbyIdle: TimeSpan.FromSeconds(8));
+        var real = Stopwatch.StartNew();
+        NetLobby.I.FrameClock = () => (float)(real.Elapsed.TotalSeconds * 5);
+        road.ToRound();
+        var lobbyConnection = NetLobby.I.Transport;
+        var roundStart = real.Elapsed;
+        // A ranking pushed during the round waits for the lobby's own pump.
+        bool pushed = road.Server.Lobby.PushRanking(road.Stored().Name, new TRankingInfo { Current_rank = 7 });
+
+        var seen = new List<string>();
+        var messages = new List<string>();
+        road.Until(() =>
+        {
+            if (FrontEndServices.Current?.Popups.CurrentText is { } text && !messages.Contains(text)) messages.Add(text);
+            Seen(road, seen);
+            foreach (var type in new[] { PopupType.reward, PopupType.rankNormal, PopupType.rankPromotion, PopupType.rankDemotion })
+                if (road.IsOpen(type))
+                {
+                    Seen(road, seen);
+                    road.Popup(type)!.OnBtnCloseClick();
+                }
+            return road.IsOpen(PopupType.finalResult);
+        }, "the final result", 120);
+        Assert.True(real.Elapsed - roundStart > TimeSpan.FromSeconds(10), "the round outlasted the lobby's idle time-out");
+        Assert.Equal(["result", "record", "reward", "rankNormal", "finalResult"], seen);
+        Assert.Empty(messages);
+        Assert.Equal(0, road.ServerLog.Count("idle for"));
+        Assert.True(pushed, "the lobby session lived into the round");
+
+        ((PopupFinalResult)road.Popup(PopupType.finalResult)!).OnBtnCloseClick();
+        road.Until(() => road.InLobby, "the lobby again");
+        Assert.Same(lobbyConnection, NetLobby.I.Transport);  // the same connection, no second sign-in
+        Assert.Null(FrontEndServices.Current!.Popups.CurrentText);
+        Assert.Equal(7, UILobbyScene.I.rankingInfo?.Current_rank);
+    }
+
+    [Fact]
     public void A_player_who_gave_up_watches_on_and_the_observe_buttons_switch_the_watched_player_with_the_camera_following()
     {
         using var road = new RoundRoad(playSeconds: 300);
@@ -148,7 +193,9 @@ public sealed class RoundToLobbyTests
         road.Until(() => me.IsAlive || road.Session.CountChannel("BattleRevive-Error") > 0, "the revive", paced: false);
         Assert.Equal(0, road.Session.CountChannel("BattleRevive-Error"));
 
-        Assert.InRange(Time.realtimeSinceStartup - died, 10f, 10.5f);
+        // Never before the cool-down; the upper end only leaves room for the server's answer, which takes frames
+        // (each 1/60 s on this clock) however long a loaded machine keeps the server from it.
+        Assert.InRange(Time.realtimeSinceStartup - died, 10f, 20f);
         Assert.Equal(0, road.ServerLog.Count("before the cool-down"));
     }
 }

@@ -33,7 +33,25 @@ public sealed class TouchLayoutTests
             virtualControllerType = VirtualControllerPrefab.VirtualControllerSniperRifle_Rapid,
         },
         new HyperStealthCraftData { craftID = CRAFT_ID.HYPER_STEALTH, craftType = CraftType.Buff, gearCost = 30, useType = UseType.UpUse },
+        new FlammableGasCraftData
+        {
+            craftID = CRAFT_ID.FLAMMABLE_GAS, craftType = CraftType.Weapon, clipSize = 1, virtualControllerType = VirtualControllerPrefab.VirtualControllerFlammableGas,
+        },
     ];
+
+    // The gas reads either fire key; each of its layout's two buttons sends one.
+    [Theory]
+    [InlineData("btnGas", eKey.craftFire1)]
+    [InlineData("btnGasAuto", eKey.craftFire0)]
+    public void Each_gas_button_sends_a_fire_key_the_gas_reads(string button, eKey key)
+    {
+        using var fx = new HudFixture([CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.NONE], Records);
+        var control = fx.Control<TbVirtualButton>(fx.Screen.selectedControllerLayout!, button);
+        fx.Touch(0, control, true);
+        fx.Step(2);
+
+        Assert.True(fx.Hub.IsKeyDown(key));
+    }
 
     [Theory]
     [InlineData(true, 1)]

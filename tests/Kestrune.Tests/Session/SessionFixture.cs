@@ -47,6 +47,12 @@ public sealed class SessionFixture : IDisposable
         lock (channelLines) return channelLines.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>The last <paramref name="count"/> lines written on the log channels, for a failure's message.</summary>
+    public string Tail(int count)
+    {
+        lock (channelLines) return string.Join(" | ", channelLines.TakeLast(count).Select(e => e.Message.Split('\n')[0]));
+    }
+
     sealed class ChannelCapture(List<LogHubEntry> lines) : IObserver<LogHubEntry>
     {
         public void OnCompleted() { }

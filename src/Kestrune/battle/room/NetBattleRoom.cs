@@ -11,9 +11,9 @@ namespace Kestrune.Battle;
 /// <summary>
 /// The battle's side of the game connection, for one battle in the map scene: takes the room record
 /// from the match session (or builds local play's fixed room), holds the room values the battle reads,
-/// feeds the participants to the battle controller, pumps the game connection once per frame, owns the
-/// bots this client drives and turns each battle notification into calls on the controller, the
-/// players, the gas zone and the bots. Main thread only.
+/// feeds the participants to the battle controller, pumps the game connection once per frame (and keeps
+/// the lobby connection alive for the way back), owns the bots this client drives and turns each battle
+/// notification into calls on the controller, the players, the gas zone and the bots. Main thread only.
 /// </summary>
 public sealed partial class NetBattleRoom : TSceneSingleton<NetBattleRoom>
 {
@@ -76,8 +76,15 @@ public sealed partial class NetBattleRoom : TSceneSingleton<NetBattleRoom>
         DestroyAllAiController();
     }
 
-    /// <summary>Once per frame: the game connection's pump, the only one during a battle.</summary>
-    public override void Update() => NetBattle.I.Update();
+    /// <summary>
+    /// Once per frame: the game connection's pump, and the lobby connection's heartbeat, which keeps it open for
+    /// the way back; lobby replies and notices stay queued for the lobby's own pump.
+    /// </summary>
+    public override void Update()
+    {
+        if (NetLobby.ExistInstance()) NetLobby.I.KeepAlive();
+        NetBattle.I.Update();
+    }
 
     /// <summary>
     /// Takes the room record (local play's fixed room, else the match session's hand-over), checks it once,

@@ -8,9 +8,10 @@ using Kestrune.Framework;
 namespace Kestrune.Battle;
 
 /// <summary>
-/// Counts the round down on the battle screen in real time and warns at 3, 2 and 1 minute left. The
-/// count reaches 0 five seconds before the play time is over, and the routine runs until the whole play
-/// time has passed. Its widgets belong to the battle screen; main thread only.
+/// Counts the round down on the battle screen in real time and warns at 3, 2 and 1 minute left, each once,
+/// as the count passes it; a round that starts below a mark never warns it. The count reaches 0 five
+/// seconds before the play time is over, and the routine runs until the whole play time has passed. Its
+/// widgets belong to the battle screen; main thread only.
 /// </summary>
 public sealed class BattleTimer : TPlacedSingleton<BattleTimer>
 {
@@ -62,9 +63,14 @@ public sealed class BattleTimer : TPlacedSingleton<BattleTimer>
         if (widget is not null && !ReferenceEquals(widget.text, text)) widget.text = text;
     }
 
+    /// <summary>The minute marks, in seconds left, from the first.</summary>
+    const int FirstWarning = 180;
+    const int WarningStep = 60;
+
     float startTime;
     float endTime;
     int playTimeSec;
+    // The next mark to warn; 0 once none is left.
     int nextWarning;
 
     IEnumerator Countdown(int playTime)
@@ -82,7 +88,9 @@ public sealed class BattleTimer : TPlacedSingleton<BattleTimer>
         playTimeSec = playTime;
         startTime = now;
         endTime = now + playTime - EarlySeconds;
-        nextWarning = 180;
+        // Only a mark the count will pass: a short round starts below the first ones and never warns them.
+        nextWarning = FirstWarning;
+        while (nextWarning > 0 && nextWarning >= playTime - EarlySeconds) nextWarning -= WarningStep;
     }
 
     /// <summary>One frame of the count at real time <paramref name="now"/>; false once the whole play time has passed.</summary>
@@ -93,10 +101,12 @@ public sealed class BattleTimer : TPlacedSingleton<BattleTimer>
         if (n > 30)
         {
             SetText(time, MinutesSeconds(n));
-            if (nextWarning >= n)
+            if (nextWarning > 0 && nextWarning >= n)
             {
+                // A stalled frame that passed several marks tells only the time left now.
+                while (nextWarning > WarningStep && nextWarning - WarningStep >= n) nextWarning -= WarningStep;
                 Warn(nextWarning / 60);
-                nextWarning -= 60;
+                nextWarning -= WarningStep;
             }
         }
         else if (n > 5)

@@ -19,13 +19,15 @@ namespace Kestrune.Hud;
 public static class TouchLayoutTemplates
 {
     static readonly Color Pad = new(1f, 1f, 1f, 0f);
-    static readonly Color Ring = new(1f, 1f, 1f, 0.22f);
+    static readonly Color Ring = new(1f, 1f, 1f, 0.5f);
+    static readonly Color StickFill = new(1f, 1f, 1f, 0.12f);
     static readonly Color Knob = new(1f, 1f, 1f, 0.55f);
     static readonly Color FireColour = new(0.85f, 0.25f, 0.2f, 0.7f);
     static readonly Color AimColour = new(0.25f, 0.55f, 0.9f, 0.7f);
     static readonly Color SprintColour = new(0.3f, 0.8f, 0.4f, 0.7f);
     static readonly Color ToolColour = new(0.8f, 0.8f, 0.8f, 0.55f);
     static readonly Color CancelColour = new(0.9f, 0.6f, 0.15f, 0.75f);
+    static readonly Color GlyphColour = new(1f, 1f, 1f, 0.95f);
 
     static readonly Dictionary<string, Action<GameObject>> builders = new(StringComparer.Ordinal)
     {
@@ -96,17 +98,28 @@ public static class TouchLayoutTemplates
         return control!;
     }
 
-    static TbVirtualButton Button(Transform parent, string name, Vector2 position, float size, Color colour, UIControllerLayerType layer, params eKey[] keys) =>
-        Control<TbVirtualButton>(parent, name, Anchor.BottomRight, position, new Vector2(size, size), colour, layer, b =>
+    static TbVirtualButton Button(Transform parent, string name, Vector2 position, float size, Color colour, UIControllerLayerType layer, HudGlyphs.Kind glyph,
+        params eKey[] keys)
+    {
+        var button = Control<TbVirtualButton>(parent, name, Anchor.BottomRight, position, new Vector2(size, size), colour, layer, b =>
         {
             var list = new TbVirtualButtonEvent[keys.Length];
             for (int i = 0; i < keys.Length; i++) list[i] = new TbVirtualButtonEvent { eventType = eVirtualEventType.pointerDown, key = keys[i] };
             b.eventList = list;
         });
+        Glyph(button, glyph, size * 0.62f);
+        return button;
+    }
 
+    /// <summary>What the button does, drawn on it.</summary>
+    static void Glyph(Component on, HudGlyphs.Kind glyph, float size) =>
+        new Picture("glyph") { Anchor = Anchor.Center, Size = new Vector2(size, size), Sprite = HudGlyphs.Get(glyph), Color = GlyphColour, RaycastTarget = false }
+            .Build(on.transform);
+
+    // A craft's icon: clear until the craft's picture is put on it (CraftIcons.Show), so a glyph under it shows meanwhile.
     static Image Icon(Component on, string name, float size)
     {
-        var go = new Picture(name) { Anchor = Anchor.Center, Size = new Vector2(size, size), Color = Color.white, RaycastTarget = false }.Build(on.transform);
+        var go = new Picture(name) { Anchor = Anchor.Center, Size = new Vector2(size, size), Color = Color.clear, RaycastTarget = false }.Build(on.transform);
         return go.GetComponent<Image>()!;
     }
 
@@ -115,7 +128,8 @@ public static class TouchLayoutTemplates
 
     static TbVirtualStick Stick(Transform parent, string axis, Vector2 position)
     {
-        var stick = Control<TbVirtualStick>(parent, axis, Anchor.BottomLeft, position, new Vector2(220, 220), Ring, UIControllerLayerType.DefaultLayer, s =>
+        // The touch area stays the square; the picture is its round ground with the four ways marked.
+        var stick = Control<TbVirtualStick>(parent, axis, Anchor.BottomLeft, position, new Vector2(220, 220), Pad, UIControllerLayerType.DefaultLayer, s =>
         {
             s.axisName = axis;
             s.editorKeyUp = KeyCode.W;
@@ -130,7 +144,10 @@ public static class TouchLayoutTemplates
         });
         var rt = stick.GetComponent<RectTransform>()!;
         rt.pivot = new Vector2(0.5f, 0.5f);
-        stick.StickGameObject = new Picture("Knob") { Anchor = Anchor.Center, Size = new Vector2(90, 90), Color = Knob, RaycastTarget = false }.Build(stick.transform);
+        new Picture("ground") { Anchor = Anchor.Stretch, Sprite = HudGlyphs.Get(HudGlyphs.Kind.Disc), Color = StickFill, RaycastTarget = false }.Build(stick.transform);
+        new Picture("rim") { Anchor = Anchor.Stretch, Sprite = HudGlyphs.Get(HudGlyphs.Kind.StickBase), Color = Ring, RaycastTarget = false }.Build(stick.transform);
+        stick.StickGameObject = new Picture("Knob") { Anchor = Anchor.Center, Size = new Vector2(90, 90), Sprite = HudGlyphs.Get(HudGlyphs.Kind.Knob), Color = Knob, RaycastTarget = false }
+            .Build(stick.transform);
         return stick;
     }
 
@@ -160,9 +177,9 @@ public static class TouchLayoutTemplates
         var look = LookPad(t, "BasicPad");
         Stick(t, "BasicStick", new Vector2(190, 190));
         roles.Add(TouchRole.Look, look);
-        roles.Add(TouchRole.Reload, Button(t, "btnReload", new Vector2(-330, 40), 80, ToolColour, UIControllerLayerType.DefaultLayer, eKey.nearAttack));
-        roles.Add(TouchRole.QuickTurn, Button(t, "btnQuickTurn", new Vector2(-330, 140), 80, ToolColour, UIControllerLayerType.DefaultLayer, eKey.quickTurn));
-        roles.Add(TouchRole.CraftCancel, Button(t, "btnCraftCancel", new Vector2(-330, 240), 80, CancelColour, UIControllerLayerType.Craft, eKey.craftCancel));
+        roles.Add(TouchRole.Reload, Button(t, "btnReload", new Vector2(-330, 40), 80, ToolColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Reload, eKey.nearAttack));
+        roles.Add(TouchRole.QuickTurn, Button(t, "btnQuickTurn", new Vector2(-330, 140), 80, ToolColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.QuickTurn, eKey.quickTurn));
+        roles.Add(TouchRole.CraftCancel, Button(t, "btnCraftCancel", new Vector2(-330, 240), 80, CancelColour, UIControllerLayerType.Craft, HudGlyphs.Kind.Cancel, eKey.craftCancel));
 
         var list = root.AddComponent<CraftSlotList>();
         var slots = new CraftSlot[5];
@@ -177,10 +194,11 @@ public static class TouchLayoutTemplates
 
         var ringObject = new Panel("CraftUseProgress") { Anchor = Anchor.Center, Position = new Vector2(0, -60), Size = new Vector2(140, 140) }.Build(t);
         var ring = ringObject.AddComponent<CraftUseProgress>();
-        var back = new Picture("ring") { Anchor = Anchor.Stretch, Color = new Color(0f, 0f, 0f, 0.45f), RaycastTarget = false }.Build(ringObject.transform);
+        var back = new Picture("ring") { Anchor = Anchor.Stretch, Sprite = HudGlyphs.Get(HudGlyphs.Kind.Disc), Color = new Color(0f, 0f, 0f, 0.45f), RaycastTarget = false }
+            .Build(ringObject.transform);
         var mask = new Picture("progressMask")
         {
-            Anchor = Anchor.Stretch, Color = new Color(1f, 0.8f, 0.2f, 0.8f), Type = ImageType.Filled,
+            Anchor = Anchor.Stretch, Sprite = HudGlyphs.Get(HudGlyphs.Kind.Ring), Color = new Color(1f, 0.8f, 0.2f, 0.9f), Type = ImageType.Filled,
             FillMethod = FillMethod.Radial360, FillAmount = 0, RaycastTarget = false,
         }.Build(ringObject.transform);
         ring.progressMask = mask.GetComponent<Image>();
@@ -208,10 +226,15 @@ public static class TouchLayoutTemplates
         slot.activeFX = new Picture("activeFX") { Anchor = Anchor.Stretch, Size = new Vector2(10, 10), Color = new Color(1f, 0.9f, 0.4f, 0.35f), RaycastTarget = false, Active = false }
             .Build(go.transform);
         slot.empFx = new Picture("empFx") { Anchor = Anchor.Stretch, Color = new Color(0.3f, 0.6f, 1f, 0.4f), RaycastTarget = false, Active = false }.Build(go.transform);
-        slot.txtCost = Words(go.transform, "txtCost", Anchor.BottomCenter, new Vector2(0, 2), new Vector2(100, 30), 22);
+        // A dark band under the cost, so its white or red reads over any icon and the mask.
+        new Picture("costBack") { Anchor = Anchor.StretchBottom, Pivot = new Vector2(0.5f, 0f), Size = new Vector2(0, 28), Color = new Color(0f, 0f, 0f, 0.6f), RaycastTarget = false }
+            .Build(go.transform);
+        slot.txtCost = Words(go.transform, "txtCost", Anchor.BottomCenter, new Vector2(0, 0), new Vector2(100, 28), 22);
         slot.txtAmount = [Words(go.transform, "txtAmount", Anchor.TopCenter, new Vector2(0, -2), new Vector2(100, 30), 20)];
+        // Shown while the craft has a second use to set off: an action buff's action, a laid remote mine.
         slot.actionBtn = new Picture("actionBtn") { Anchor = Anchor.TopRight, Size = new Vector2(36, 36), Color = CancelColour, RaycastTarget = false, Active = false }
             .Build(go.transform);
+        Glyph(slot.actionBtn.transform, HudGlyphs.Kind.Fire, 26);
         slot.vbtn = Control<TbVirtualButton>(go.transform, "vbtn", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Pad, UIControllerLayerType.Craft);
         slot.vpd = Control<TbVirtualPad>(go.transform, "vpd", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Pad, UIControllerLayerType.Craft,
             p => p.axisName = "CraftSlotPad");
@@ -221,7 +244,8 @@ public static class TouchLayoutTemplates
     // ---- craft layouts ----
 
     // The buttons every craft layout has: sprint and instant cancel, and the aim button with its icon.
-    static (T Layout, TouchRoles Roles) Base<T>(GameObject root, CRAFT_ID craft, eAimMode aim, eFireMode fire, bool aimButton = true, params eKey[] aimKeys)
+    static (T Layout, TouchRoles Roles) Base<T>(GameObject root, CRAFT_ID craft, eAimMode aim, eFireMode fire, bool aimButton = true,
+        HudGlyphs.Kind aimGlyph = HudGlyphs.Kind.Aim, params eKey[] aimKeys)
         where T : VirtualControllerLayout, new()
     {
         var t = root.transform;
@@ -230,14 +254,14 @@ public static class TouchLayoutTemplates
         layout.aimMode = aim;
         layout.fireMode = fire;
         var roles = root.AddComponent<TouchRoles>();
-        layout.btnSprint = Button(t, "btnSprint", new Vector2(-40, 40), 100, SprintColour, UIControllerLayerType.Sprint, eKey.sprint);
+        layout.btnSprint = Button(t, "btnSprint", new Vector2(-40, 40), 100, SprintColour, UIControllerLayerType.Sprint, HudGlyphs.Kind.Sprint, eKey.sprint);
         roles.Add(TouchRole.Sprint, layout.btnSprint);
-        var cancel = Button(t, "btnAimCancel", new Vector2(-330, 340), 80, CancelColour, UIControllerLayerType.AimWeapon, eKey.aimCancel);
+        var cancel = Button(t, "btnAimCancel", new Vector2(-330, 340), 80, CancelColour, UIControllerLayerType.AimWeapon, HudGlyphs.Kind.Cancel, eKey.aimCancel);
         layout.icoAimCancel = Icon(cancel, "icoAimCancel", 56);
         roles.Add(TouchRole.AimCancel, cancel);
         if (aimButton)
         {
-            layout.btnAim = Button(t, "btnAim", new Vector2(-40, 300), 120, AimColour, UIControllerLayerType.DefaultLayer,
+            layout.btnAim = Button(t, "btnAim", new Vector2(-40, 300), 120, AimColour, UIControllerLayerType.DefaultLayer, aimGlyph,
                 aimKeys.Length > 0 ? aimKeys : [eKey.aim]);
             layout.icoAim = Icon(layout.btnAim, "icoAim", 80);
         }
@@ -253,7 +277,7 @@ public static class TouchLayoutTemplates
 
     static void BuildGrenade(GameObject root)
     {
-        var (layout, roles) = Base<VirtualControllerLayoutGrenade>(root, CRAFT_ID.GRENADE, eAimMode.noAim, eFireMode.__default, true, eKey.nothing);
+        var (layout, roles) = Base<VirtualControllerLayoutGrenade>(root, CRAFT_ID.GRENADE, eAimMode.noAim, eFireMode.__default, true, HudGlyphs.Kind.Throw, eKey.nothing);
         layout.btnAim!.eventList = [];
         layout.xxAmmo = Words(layout.btnAim.transform, "xxAmmo", Anchor.TopCenter, new Vector2(0, 24), new Vector2(120, 28), 22);
         layout.xxCool = Words(layout.btnAim.transform, "xxCool", Anchor.BottomCenter, new Vector2(0, -28), new Vector2(120, 28), 20);
@@ -265,9 +289,9 @@ public static class TouchLayoutTemplates
     {
         var (layout, roles) = Base<VirtualControllerLayoutSniperRifle>(root, craft, eAimMode.__default, eFireMode.__default, aimButton: false);
         var t = root.transform;
-        layout.btnFire = Button(t, "btnFire", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer);
-        layout.btnZoom = Button(t, "btnZoom", new Vector2(-180, 300), 90, AimColour, UIControllerLayerType.DefaultLayer);
-        layout.btnAimcancel = Button(t, "btnAimcancel", new Vector2(-180, 420), 80, CancelColour, UIControllerLayerType.DefaultLayer, eKey.aimCancel);
+        layout.btnFire = Button(t, "btnFire", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Fire);
+        layout.btnZoom = Button(t, "btnZoom", new Vector2(-180, 300), 90, AimColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Zoom);
+        layout.btnAimcancel = Button(t, "btnAimcancel", new Vector2(-180, 420), 80, CancelColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Cancel, eKey.aimCancel);
         var gauge = new Panel("ammoGauge") { Anchor = Anchor.BottomRight, Position = new Vector2(-200, 180), Size = new Vector2(100, 16), Color = new Color(0, 0, 0, 0.4f) }.Build(t);
         layout.ammoProgress = new Picture("ammoProgress")
         {
@@ -283,10 +307,12 @@ public static class TouchLayoutTemplates
     {
         var (layout, roles) = Base<VirtualControllerLayoutFlame>(root, CRAFT_ID.FLAME_THROWER, eAimMode.__default, eFireMode.__default);
         var t = root.transform;
-        var fire = Button(t, "btnFire", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, eKey.fire);
-        layout.btnQckTurn = Button(t, "btnQckTurn", new Vector2(-180, 420), 80, ToolColour, UIControllerLayerType.DefaultLayer, eKey.quickTurn);
-        var cancel = Button(t, "btnActionCancel", new Vector2(-180, 300), 90, CancelColour, UIControllerLayerType.DefaultLayer, eKey.aimCancel);
+        var fire = Button(t, "btnFire", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Fire, eKey.fire);
+        layout.btnQckTurn = Button(t, "btnQckTurn", new Vector2(-180, 420), 80, ToolColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.QuickTurn, eKey.quickTurn);
+        var cancel = Button(t, "btnActionCancel", new Vector2(-180, 300), 90, CancelColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Cancel, eKey.aimCancel);
         layout.btnActionCancel = cancel.gameObject;
+        // This layout's instant cancel is that button: its icon goes there.
+        layout.icoAimCancel = Icon(cancel, "icoAimCancel", 62);
         roles.Add(TouchRole.Primary, fire);
         roles.Add(TouchRole.Secondary, layout.btnAim!);
         roles.Add(TouchRole.AimCancel, cancel);
@@ -296,8 +322,9 @@ public static class TouchLayoutTemplates
     {
         var (layout, roles) = Base<VirtualControllerLayoutFlammableGas>(root, CRAFT_ID.FLAMMABLE_GAS, eAimMode.__default, eFireMode.__default, aimButton: false);
         var t = root.transform;
-        layout.btnGas = Button(t, "btnGas", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, eKey.craftFire1);
-        layout.btnGasAuto = Button(t, "btnGasAuto", new Vector2(-180, 300), 90, AimColour, UIControllerLayerType.DefaultLayer);
+        layout.btnGas = Button(t, "btnGas", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Fire, eKey.craftFire1);
+        // The gas fires on either of its fire keys: the second button sends the other one.
+        layout.btnGasAuto = Button(t, "btnGasAuto", new Vector2(-180, 300), 90, AimColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Fire, eKey.craftFire0);
         layout.ammo = new Picture("ammo")
         {
             Anchor = Anchor.BottomRight, Position = new Vector2(-200, 180), Size = new Vector2(100, 16), Color = new Color(0.6f, 0.9f, 0.3f, 0.9f),
@@ -313,7 +340,7 @@ public static class TouchLayoutTemplates
         var ui = new Panel("ui") { Anchor = Anchor.Stretch }.Build(root.transform);
         var pad = LookPad(ui.transform, "DronePad");
         Stick(ui.transform, "DroneStick", new Vector2(190, 190));
-        layout.btnFire = Button(ui.transform, "btnFire", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, eKey.craftFire0);
+        layout.btnFire = Button(ui.transform, "btnFire", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Fire, eKey.craftFire0);
         var coordinates = new Panel("pos") { Anchor = Anchor.TopCenter, Position = new Vector2(0, -40), Size = new Vector2(240, 40) }.Build(ui.transform);
         layout.posX = Spinner(coordinates.transform, "posX", -60);
         layout.posY = Spinner(coordinates.transform, "posY", 60);
@@ -338,7 +365,7 @@ public static class TouchLayoutTemplates
     {
         var (_, roles) = Base<VirtualControllerLayoutJumpShose>(root, CRAFT_ID.JUMP_SHOES, eAimMode.noAim, eFireMode.__default, aimButton: false);
         Stick(root.transform, "JumpShoesStick", new Vector2(190, 190));
-        var jump = Button(root.transform, "btnJump", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, eKey.craftFire0);
+        var jump = Button(root.transform, "btnJump", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Jump, eKey.craftFire0);
         roles.Add(TouchRole.Primary, jump);
     }
 }

@@ -1,3 +1,4 @@
+using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
 using Kestrune.Framework.Content;
@@ -31,5 +32,12 @@ public static class CraftIcons
         }
         sprites[name] = sprite;
         return sprite;
+    }
+
+    /// <summary>Puts the icon on the image; without one the image draws nothing, so the button's own glyph under it shows.</summary>
+    public static void Show(Image image, Sprite? sprite)
+    {
+        image.sprite = sprite;
+        image.color = sprite is null ? Color.clear : Color.white;
     }
 }

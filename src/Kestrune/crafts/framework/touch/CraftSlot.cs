@@ -73,9 +73,9 @@ public class CraftSlot : MonoBehaviour
         }
         _craft = craft;
         var icon = CraftIcons.Get(craft.craftInitData.icon);
-        if (imgIco is not null) imgIco.sprite = icon;
-        if (imgActionIco is not null) imgActionIco.sprite = CraftIcons.Get(craft.craftInitData.actionIcon);
-        if (imgIcoMask is not null) imgIcoMask.sprite = icon;
+        if (imgIco is not null) CraftIcons.Show(imgIco, icon);
+        if (imgActionIco is not null) CraftIcons.Show(imgActionIco, CraftIcons.Get(craft.craftInitData.actionIcon));
+        if (imgIcoMask is not null) CraftIcons.Show(imgIcoMask, icon);
         SetCost(craft.gearCost);
         _player = localPlayer;
         craft.OnChangeCraftState = OnChangeCraftState;

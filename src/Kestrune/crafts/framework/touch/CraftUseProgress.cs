@@ -32,7 +32,7 @@ public sealed class CraftUseProgress : MonoBehaviour
     IEnumerator Run(float time, CommonCraftInitData record, Action<CommonCraftInitData> endJob)
     {
         var icon = CraftIcons.Get(record.icon);
-        for (int i = 0; i < icoList.Length; i++) icoList[i].sprite = icon;
+        for (int i = 0; i < icoList.Length; i++) CraftIcons.Show(icoList[i], icon);
         if (progressMask is not null) progressMask.fillAmount = 0;
         float start = Time.realtimeSinceStartup;
         while (true)

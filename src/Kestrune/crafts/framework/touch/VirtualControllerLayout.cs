@@ -34,12 +34,12 @@ public class VirtualControllerLayout : MonoBehaviour
         if (!string.IsNullOrEmpty(record.actionIcon))
         {
             defaultAimIcon = CraftIcons.Get(record.actionIcon);
-            icoAim.sprite = defaultAimIcon;
-            if (icoAimCancel is not null) icoAimCancel.sprite = defaultAimIcon;
+            CraftIcons.Show(icoAim, defaultAimIcon);
+            if (icoAimCancel is not null) CraftIcons.Show(icoAimCancel, defaultAimIcon);
         }
         else if (!string.IsNullOrEmpty(record.icon) && icoAimCancel is not null)
         {
-            icoAimCancel.sprite = CraftIcons.Get(record.icon);
+            CraftIcons.Show(icoAimCancel, CraftIcons.Get(record.icon));
         }
     }
 
@@ -47,14 +47,14 @@ public class VirtualControllerLayout : MonoBehaviour
     {
         if (icoAimCancel is null) return;
         Hub?.UnsetIgnoreLayerMask(UIControllerLayerType.AimWeapon);
-        icoAimCancel.sprite = CraftIcons.Get(craft.craftInitData.icon);
+        CraftIcons.Show(icoAimCancel, CraftIcons.Get(craft.craftInitData.icon));
     }
 
     public virtual void HideInstantCancelButton()
     {
         if (icoAimCancel is null) return;
         Hub?.SetIgnoreLayerMask(UIControllerLayerType.AimWeapon);
-        icoAimCancel.sprite = defaultAimIcon;
+        CraftIcons.Show(icoAimCancel, defaultAimIcon);
     }
 
     public virtual void EnableLayaout() => gameObject.SetActive(true);

@@ -13,18 +13,18 @@ public sealed class VirtualControllerLayoutFlame : VirtualControllerLayout
         base.InitInitialize(record, false);
         if (btnActionCancel is null) return;
         btnActionCancel.SetActive(false);
-        if (icoAimCancel is not null) icoAimCancel.sprite = CraftIcons.Get(record.icon);
+        if (icoAimCancel is not null) CraftIcons.Show(icoAimCancel, CraftIcons.Get(record.icon));
     }
 
     public override void ShowInstantCancelButton(CraftBase craft)
     {
         btnActionCancel?.SetActive(true);
-        if (icoAimCancel is not null) icoAimCancel.sprite = CraftIcons.Get(craft.craftInitData.icon);
+        if (icoAimCancel is not null) CraftIcons.Show(icoAimCancel, CraftIcons.Get(craft.craftInitData.icon));
     }
 
     public override void HideInstantCancelButton()
     {
         btnActionCancel?.SetActive(false);
-        if (icoAimCancel is not null) icoAimCancel.sprite = defaultAimIcon;
+        if (icoAimCancel is not null) CraftIcons.Show(icoAimCancel, defaultAimIcon);
     }
 }
