@@ -26,6 +26,18 @@ public static class Program
             Console.WriteLine(await LocalServer.BattleStream.RunAsync(Arg(0, 10), Arg(1, 10)));
             return;
         }
+        if (args is ["effect-draw", "shots", var folder])
+        {
+            Effects.EffectDrawPaired.Shoot(folder);
+            return;
+        }
+        if (args is ["effect-draw", "compare", var before, var after])
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            foreach (var file in Directory.GetFiles(before, "*.png").Order(StringComparer.Ordinal))
+                Console.WriteLine(Effects.EffectDrawPaired.Compare(file, Path.Combine(after, Path.GetFileName(file))));
+            return;
+        }
         if (args is ["effect-draw", .. var rest]) // [rounds [frames per case]]
         {
             int Arg(int i, int fallback) => rest.Length > i ? int.Parse(rest[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;

@@ -44,6 +44,7 @@ internal sealed class FrameDrawer : IDisposable
 
     public void Draw(RenderRegistry registry, int screenWidth, int screenHeight)
     {
+        scene.BeginFrame();
         int cameraCount = CollectCameras(registry);
         if (cameraCount == 0) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         var lighting = Lighting(registry);
@@ -51,7 +52,7 @@ internal sealed class FrameDrawer : IDisposable
         {
             var camera = cameras[c];
             var filter = camera.screenFilter;
-            if (filter is null || filter.destroyed || filter.shader.kind != ShaderKind.RadialBlur)
+            if (filter is null || filter.destroyed || filter.shader.kind != ShaderKind.RadialBlur || !Blurs(filter))
             {
                 DrawCamera(camera, registry, lighting);
                 continue;
@@ -62,6 +63,12 @@ internal sealed class FrameDrawer : IDisposable
         }
         DrawOverlay(registry.Overlay, screenHeight);
     }
+
+    /// <summary>
+    /// Whether the blur moves any tap off its pixel: at no spread (or a broken value) the picture would only
+    /// lose the half-size pass's detail, so the camera draws straight to the screen.
+    /// </summary>
+    static bool Blurs(Material filter) => filter.GetFloat("_Intensity") * filter.GetFloat("_BlurWidth") > 0f;
 
     int CollectCameras(RenderRegistry registry)
     {

@@ -4,6 +4,7 @@ using Kestrune.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 using RlBlend = Raylib_cs.BlendMode;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -21,7 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly GpuMeshCache meshes = new();
     readonly GpuTextureCache textures = new();
-    readonly Billboards billboards = new();
+    readonly ParticleBatches particleBatches = new();
     readonly ShaderSlot[] slots;
     readonly ShaderSlot highlight;
     readonly Raylib_cs.Texture2D particleDot;
@@ -33,6 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const float FilterScale = 0.5f;
     Raylib_cs.RenderTexture2D filterTarget, blurTarget;
     bool inFilter;
+    // The camera cleared its picture's colour: the picture replaces what the screen holds under it.
+    bool filterCovers;
     Quaternion viewRotation;
     Vector3 viewPosition;
     Matrix4x4 savedProjection;
@@ -84,6 +87,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Before a frame's first camera: the particle batches are free again.</summary>
+    public void BeginFrame() => particleBatches.Reset();
+
     /// <summary>Sets up the viewport, clears and loads the camera's matrices; pair with <see cref="EndCamera"/>.</summary>
     public void BeginCamera(in CameraView view, CameraClear clear, Vector4 background, in SceneLighting lighting, float gameTime)
     {
@@ -115,7 +121,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         inCamera = true;
         viewRotation = view.Rotation;
         viewPosition = view.Position;
-        billboards.Reset();
 
         var eye = ToRaylib(view.Position);
         var lightDir = ToRaylib(lighting.LightDirection);
@@ -133,12 +138,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(in MeshDraw item)
     {
+        FlushParticles();
         MultisampleBack();
         DrawMesh(item);
     }
 
     void DrawMesh(in MeshDraw item)
     {
+        FlushParticles();
         if (!inCamera || !meshes.TryGet(item.Mesh, out var mesh)) return;
         var slot = slots[(int)item.Kind];
         slot.SetColor(item.Color);
@@ -173,10 +180,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GlMultisample.Set(true);
     }
 
-    public void SetBlend(BlendMode mode) => Rl.BeginBlendMode(mode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+    public void SetBlend(BlendMode mode)
+    {
+        var blend = mode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha;
+        if (blend != batchBlend) FlushParticles();
+        batchBlend = blend;
+        Rl.BeginBlendMode(blend);
+    }
+
+    RlBlend batchBlend = RlBlend.Alpha;
 
     public void EndTransparent()
     {
+        FlushParticles();
+        batchBlend = RlBlend.Alpha;
         Rlgl.DrawRenderBatchActive();
         Rl.BeginBlendMode(RlBlend.Alpha);
         Rlgl.EnableDepthMask();
@@ -186,6 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A mesh's silhouette in one colour (alpha blended); see-through ignores the depth buffer.</summary>
     public void DrawHighlight(Mesh source, in Matrix4x4 localToWorld, Vector4 color, bool seeThrough)
     {
+        FlushParticles();
         if (!inCamera || !meshes.TryGet(source, out var mesh)) return;
         if (seeThrough) Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
@@ -203,55 +221,73 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// renderer says), tinted by <paramref name="tint"/>, through the unlit program (texture times vertex
     /// colour, fogged as the scene is).
     /// </summary>
-    // PERF: the squares are written into a pooled dynamic mesh and drawn in one call per 1,024 of them;
-    // sending each corner through the immediate-mode batch cost about a millisecond per thousand.
+    // PERF: the squares go straight into a batch mesh in raylib's space, and systems drawn one after another
+    // with the same sprite and tint share it: one buffer update and one draw for all of them instead of a
+    // draw (program, uniforms, four buffer updates) per system. Only positions and colours are sent; the
+    // corners' texture coordinates never change.
     public void DrawParticles(ParticleSystem system, ParticleSystemRenderer renderer, in Matrix4x4 localToWorld, Vector4 tint, Texture2D? texture)
     {
         var list = system.particles;
         if (!inCamera || list.Length == 0) return;
+        var sprite = texture is null ? particleDot : textures.Get(texture);
+        var color = new Raylib_cs.Color(ColorConvert.ToByte(tint.X), ColorConvert.ToByte(tint.Y), ColorConvert.ToByte(tint.Z), ColorConvert.ToByte(tint.W));
+        if (batchQuads > 0 && (batchSprite.Id != sprite.Id || !Same(batchTint, color))) FlushParticles();
+        batchSprite = sprite;
+        batchTint = color;
         MultisampleOff();
         bool local = system.simulationSpace == ParticleSystemSimulationSpace.Local;
         bool stretch = renderer.renderMode == ParticleSystemRenderMode.Stretch;
         var right = Vector3.Transform(Vector3.UnitX, viewRotation);
         var up = Vector3.Transform(Vector3.UnitY, viewRotation);
-        var slot = slots[(int)ShaderKind.Unlit];
-        slot.SetColor(tint);
-        slot.SetUv(new Vector4(1, 1, 0, 0));
-        slot.SetTexture(texture is null ? particleDot : textures.Get(texture));
-        Rlgl.DisableBackfaceCulling();
-        for (int first = 0; first < list.Length; first += Billboards.MaxQuads)
+        for (int i = 0; i < list.Length; i++)
         {
-            int count = Math.Min(Billboards.MaxQuads, list.Length - first);
-            var mesh = billboards.Next(count);
-            var v = mesh.DynamicVertices;
-            var c = mesh.DynamicColors;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int i = 0; i < count; i++)
+            if (batchQuads == ParticleBatches.MaxQuads) FlushParticles();
+            if (batchQuads == 0) batch = particleBatches.Next();
+            ref readonly var p = ref list[i];
+            var at = local ? Vector3.Transform(p.position, localToWorld) : p.position;
+            float half = p.size * 0.5f;
+            var r = right * half;
+            var u = up * half;
+            if (stretch)
             {
-                ref readonly var p = ref list[first + i];
-                var at = local ? Vector3.Transform(p.position, localToWorld) : p.position;
-                float half = p.size * 0.5f;
-                var r = right * half;
-                var u = up * half;
-                if (stretch)
-                {
-                    var velocity = local ? Vector3.TransformNormal(p.velocity, localToWorld) : p.velocity;
-                    Stretch(at, velocity, renderer.StretchedLength(p) * 0.5f, half, ref r, ref u);
-                    half = MathF.Max(half, u.Length());
-                }
-                int k = 4 * i;
-                v[k] = at - r + u;
-                v[k + 1] = at + r + u;
-                v[k + 2] = at + r - u;
-                v[k + 3] = at - r - u;
-                c[k] = c[k + 1] = c[k + 2] = c[k + 3] = p.color;
-                min = Vector3.Min(min, at - new Vector3(half));
-                max = Vector3.Max(max, at + new Vector3(half));
+                var velocity = local ? Vector3.TransformNormal(p.velocity, localToWorld) : p.velocity;
+                Stretch(at, velocity, renderer.StretchedLength(p) * 0.5f, half, ref r, ref u);
             }
-            mesh.CommitDynamic(2 * count, new Bounds((min + max) * 0.5f, max - min), 4 * count);
-            if (meshes.TryGet(mesh, out var uploaded)) Rl.DrawMesh(uploaded, slot.Material, Matrix4x4.Identity);
+            int k = 4 * batchQuads++;
+            var v = batch.VerticesAs<Vector3>();
+            v[k] = ToRaylib(at - r + u);
+            v[k + 1] = ToRaylib(at + r + u);
+            v[k + 2] = ToRaylib(at + r - u);
+            v[k + 3] = ToRaylib(at - r - u);
+            uint rgba = (uint)ColorConvert.ToByte(p.color.r) | (uint)ColorConvert.ToByte(p.color.g) << 8
+                | (uint)ColorConvert.ToByte(p.color.b) << 16 | (uint)ColorConvert.ToByte(p.color.a) << 24;
+            batch.ColorsAs<uint>().Slice(k, 4).Fill(rgba);
         }
+    }
+
+    static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    RlMesh batch;
+    int batchQuads;
+    Raylib_cs.Texture2D batchSprite;
+    Raylib_cs.Color batchTint;
+
+    /// <summary>Draws the particle squares gathered so far; every other draw calls this first, so the order stays.</summary>
+    void FlushParticles()
+    {
+        if (batchQuads == 0) return;
+        int vertices = 4 * batchQuads;
+        Rl.UpdateMeshBuffer(batch, 0, batch.Vertices, vertices * 3 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(batch, 3, batch.Colors, vertices * 4, 0);
+        var mesh = batch;
+        mesh.TriangleCount = 2 * batchQuads;
+        batchQuads = 0;
+        var slot = slots[(int)ShaderKind.Unlit];
+        slot.SetColor(batchTint);
+        slot.SetUv(new Vector4(1, 1, 0, 0));
+        slot.SetTexture(batchSprite);
+        Rlgl.DisableBackfaceCulling();
+        Rl.DrawMesh(mesh, slot.Material, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -275,59 +311,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Dynamic square meshes for particles, by size class (64 to 1,024 squares), handed out afresh each
-    /// camera: a frame makes none once the scene's most particle systems have been drawn once.
+    /// Batch meshes for particle squares, each written and drawn once per frame (so no buffer is rewritten
+    /// while a draw of the same frame may still read it); a frame makes none once the scene's most particles
+    /// have been drawn once.
     /// </summary>
-    sealed class Billboards
+    sealed class ParticleBatches : IDisposable
     {
+        // PERF: 4,096 vertices a draw at most: the software renderer's vertex stage allocates its output per
+        // draw, and much bigger ones went to the system for fresh pages every frame (faults and unmaps cost
+        // more than the draws saved).
         public const int MaxQuads = 1024;
-        const int Classes = 5; // 64, 128, 256, 512, 1024
-        readonly List<Mesh>[] pool = new List<Mesh>[Classes];
-        readonly int[] used = new int[Classes];
+        readonly List<RlMesh> pool = [];
+        int used;
 
-        public Billboards()
+        public void Reset() => used = 0;
+
+        public RlMesh Next()
         {
-            for (int i = 0; i < Classes; i++) pool[i] = [];
+            if (used == pool.Count) pool.Add(Make());
+            return pool[used++];
         }
 
-        public void Reset() => Array.Clear(used);
-
-        public Mesh Next(int quads)
+        static RlMesh Make()
         {
-            int cls = 0;
-            while (cls < Classes - 1 && (64 << cls) < quads) cls++;
-            var list = pool[cls];
-            if (used[cls] == list.Count) list.Add(Make(64 << cls));
-            return list[used[cls]++];
-        }
-
-        static Mesh Make(int quads)
-        {
-            var triangles = new int[quads * 6];
-            for (int q = 0; q < quads; q++)
+            var mesh = new RlMesh(MaxQuads * 4, MaxQuads * 2);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocTexCoords();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            var index = mesh.IndicesAs<ushort>();
+            var uv = mesh.TexCoordsAs<Vector2>();
+            // Corners top-left, top-right, bottom-right, bottom-left; wound as the mirror to raylib's space turns them.
+            for (int q = 0; q < MaxQuads; q++)
             {
                 int k = 4 * q, t = 6 * q;
-                triangles[t] = k;
-                triangles[t + 1] = k + 1;
-                triangles[t + 2] = k + 2;
-                triangles[t + 3] = k;
-                triangles[t + 4] = k + 2;
-                triangles[t + 5] = k + 3;
+                index[t] = (ushort)k;
+                index[t + 1] = (ushort)(k + 2);
+                index[t + 2] = (ushort)(k + 1);
+                index[t + 3] = (ushort)k;
+                index[t + 4] = (ushort)(k + 3);
+                index[t + 5] = (ushort)(k + 2);
+                uv[k] = new Vector2(0, 0);
+                uv[k + 1] = new Vector2(1, 0);
+                uv[k + 2] = new Vector2(1, 1);
+                uv[k + 3] = new Vector2(0, 1);
             }
-            var mesh = new Mesh { name = "ParticleSquares" };
-            mesh.MakeDynamic(quads * 4, triangles);
-            // Corners in the order the squares are written: top-left, top-right, bottom-right, bottom-left.
-            var uv = mesh.DynamicUv;
-            for (int q = 0; q < quads; q++)
-            {
-                uv[4 * q] = new Vector2(0, 1);
-                uv[4 * q + 1] = new Vector2(1, 1);
-                uv[4 * q + 2] = new Vector2(1, 0);
-                uv[4 * q + 3] = new Vector2(0, 0);
-            }
-            var n = mesh.DynamicNormals;
-            n.Fill(-Vector3.UnitZ);
+            mesh.NormalsAs<Vector3>().Fill(Vector3.UnitZ);
+            Rl.UploadMesh(ref mesh, true);
             return mesh;
+        }
+
+        public void Dispose()
+        {
+            foreach (var mesh in pool) Rl.UnloadMesh(mesh);
+            pool.Clear();
         }
     }
 
@@ -354,6 +392,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rl.BeginTextureMode(filterTarget);
         inFilter = true;
+        filterCovers = !clear;
         if (clear) Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
     }
 
@@ -392,10 +431,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rl.EndTextureMode();
-        // One quad over the camera's rectangle: nothing for multisampling to smooth.
+        // One quad over the camera's rectangle: nothing for multisampling to smooth. A camera that clears
+        // replaces the screen's pixels as it does unfiltered, and unblended: translucent effects leave the
+        // picture's alpha below one, which must not let the screen's pixels under it (black or an old frame's) through.
         MultisampleOff();
+        if (filterCovers) Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(blurTarget.Texture, source, new Raylib_cs.Rectangle(x, screenHeight - y - h, w, h), Vector2.Zero, 0f, white);
         Rlgl.DrawRenderBatchActive();
+        if (filterCovers) Rlgl.EnableColorBlend();
         MultisampleBack();
     }
 
@@ -407,6 +450,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void EndCamera()
     {
         if (!inCamera) return;
+        FlushParticles();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
@@ -449,6 +493,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        particleBatches.Dispose();
         textures.Dispose();
         for (int i = 0; i < slots.Length; i++)
             if (Array.IndexOf(slots, slots[i]) == i) slots[i].Dispose();
@@ -544,10 +589,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Set(ambientLoc, ambient);
         }
 
-        public void SetColor(Vector4 color)
-        {
-            material.Maps[0].Color = new Raylib_cs.Color(ColorConvert.ToByte(color.X), ColorConvert.ToByte(color.Y), ColorConvert.ToByte(color.Z), ColorConvert.ToByte(color.W));
-        }
+        public void SetColor(Vector4 color) =>
+            SetColor(new Raylib_cs.Color(ColorConvert.ToByte(color.X), ColorConvert.ToByte(color.Y), ColorConvert.ToByte(color.Z), ColorConvert.ToByte(color.W)));
+
+        public void SetColor(Raylib_cs.Color color) => material.Maps[0].Color = color;
 
         public void SetUv(Vector4 uv) => Set(uvLoc, uv);
 

@@ -14,8 +14,8 @@ namespace Kestrune.Bench.Effects;
 /// blur, a block of frames each in every round, so a machine whose load drifts weighs on every case alike.
 /// The effects keep simulating in every case; the camera's culling mask leaves out what a case does not
 /// draw. Prints each case's median frame and its median excess over the empty map's frames of the same round,
-/// and the processor time the whole process (the software renderer's threads too) spent per frame: on a
-/// loaded machine the wall-clock figures swell, the processor time much less.
+/// and the processor time the whole process (the software renderer's threads too) and the drawing thread
+/// alone spent per frame: on a loaded machine the wall-clock figures swell, the processor times much less.
 /// </summary>
 internal static class EffectDrawPaired
 {
@@ -32,9 +32,18 @@ internal static class EffectDrawPaired
         ("all effects + blur", (1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer), true),
     ];
 
-    public static void Run(int rounds, int frames)
+    /// <summary>
+    /// One frame of each case as a PNG in <paramref name="folder"/> ("case-N.png"), from the same state on
+    /// every run: two builds' pictures can be compared pixel by pixel (<see cref="Compare"/>).
+    /// </summary>
+    public static void Shoot(string folder) => Run(0, 0, folder);
+
+    public static void Run(int rounds, int frames) => Run(rounds, frames, null);
+
+    static void Run(int rounds, int frames, string? shots)
     {
         if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"This benchmark needs a display: {reason}.");
+        Kestrune.Engine.Random.InitState(1);
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Width = 1280, Height = 720 });
         var camera = EffectScene.Camera();
         EffectScene.Fill();
@@ -56,12 +65,25 @@ internal static class EffectDrawPaired
         blur.SetFloat("_BlurWidth", 1f);
         int mapLayers = ~((1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer));
         for (int i = 0; i < 120; i++) host.Step();
+        if (shots is not null)
+        {
+            for (int c = 0; c < Cases.Length; c++)
+            {
+                camera.cullingMask = mapLayers | Cases[c].Layers;
+                camera.screenFilter = Cases[c].Blur ? blur : null;
+                host.StepAndShoot(Path.Combine(shots, $"case-{c}.png"));
+            }
+            return;
+        }
 
         var times = new List<double>[Cases.Length];
         var excess = new List<double>[Cases.Length];
         var cpu = new List<double>[Cases.Length];
         var cpuExcess = new List<double>[Cases.Length];
-        for (int c = 0; c < Cases.Length; c++) (times[c], excess[c], cpu[c], cpuExcess[c]) = ([], [], [], []);
+        var main = new List<double>[Cases.Length];
+        var mainExcess = new List<double>[Cases.Length];
+        for (int c = 0; c < Cases.Length; c++) (times[c], excess[c], cpu[c], cpuExcess[c], main[c], mainExcess[c]) = ([], [], [], [], [], []);
+        var mainRound = new double[Cases.Length];
         var process = Process.GetCurrentProcess();
         var cpuRound = new double[Cases.Length];
         var clock = new Stopwatch();
@@ -78,12 +100,15 @@ internal static class EffectDrawPaired
                 for (int i = 0; i < 3; i++) host.Step();
                 process.Refresh();
                 var used = process.TotalProcessorTime;
+                double mainUsed = ThreadCpuMs();
                 for (int i = 0; i < frames; i++)
                 {
                     clock.Restart();
                     host.Step();
                     block[i] = clock.Elapsed.TotalMilliseconds;
                 }
+                mainRound[c] = (ThreadCpuMs() - mainUsed) / frames;
+                main[c].Add(mainRound[c]);
                 process.Refresh();
                 cpuRound[c] = (process.TotalProcessorTime - used).TotalMilliseconds / frames;
                 cpu[c].Add(cpuRound[c]);
@@ -94,13 +119,59 @@ internal static class EffectDrawPaired
             {
                 excess[c].Add(round[c] - round[0]);
                 cpuExcess[c].Add(cpuRound[c] - cpuRound[0]);
+                mainExcess[c].Add(mainRound[c] - mainRound[0]);
             }
         }
         Console.WriteLine($"{rounds} rounds of {frames} frames per case, 1280x720, multisampling {host.Multisampling}");
-        Console.WriteLine($"{"case",-20} {"median ms",10} {"over empty ms",14} {"cpu ms/frame",13} {"cpu over empty",15}");
+        Console.WriteLine($"{"case",-20} {"median ms",10} {"over empty ms",14} {"cpu ms/frame",13} {"cpu over empty",15} {"main ms/frame",14} {"main over empty",16}");
         for (int c = 0; c < Cases.Length; c++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{Cases[c].Name,-20} {Median([.. times[c]]),10:F2} {Median([.. excess[c]]),14:F2} {Median([.. cpu[c]]),13:F2} {Median([.. cpuExcess[c]]),15:F2}"));
+                $"{Cases[c].Name,-20} {Median([.. times[c]]),10:F2} {Median([.. excess[c]]),14:F2} {Median([.. cpu[c]]),13:F2} {Median([.. cpuExcess[c]]),15:F2} {Median([.. main[c]]),14:F2} {Median([.. mainExcess[c]]),16:F2}"));
+    }
+
+    // The drawing thread's own processor time: what a frame costs it whatever the machine's load, the
+    // rasteriser threads' share left out (that is the process figure's).
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec value);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+    }
+
+    /// <summary>How far two pictures of the same size differ: pixels that differ at all, and the largest channel step.</summary>
+    public static string Compare(string before, string after)
+    {
+        var a = Raylib_cs.Raylib.LoadImage(before);
+        var b = Raylib_cs.Raylib.LoadImage(after);
+        try
+        {
+            if (a.Width != b.Width || a.Height != b.Height || a.Width == 0) return $"{after}: size {b.Width}x{b.Height}, not {a.Width}x{a.Height}";
+            int differing = 0, largest = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var pa = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                    var pb = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                    int step = Math.Max(Math.Abs(pa.R - pb.R), Math.Max(Math.Abs(pa.G - pb.G), Math.Abs(pa.B - pb.B)));
+                    if (step > 0) differing++;
+                    largest = Math.Max(largest, step);
+                }
+            return $"{Path.GetFileName(after)}: {differing} of {a.Width * a.Height} pixels differ, largest step {largest}";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
     }
 
     static double Median(double[] values)

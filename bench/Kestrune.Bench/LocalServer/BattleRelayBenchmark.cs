@@ -13,7 +13,8 @@ namespace Kestrune.Bench.LocalServer;
 
 /// <summary>
 /// One 150-byte relayed call of a battle of 10 humans on loopback: the head read, the sender check and one
-/// frame shared by the 9 others' send queues (their peers drain them). Goal: under 2 µs and one allocation.
+/// frame shared by the 9 others' send queues (their peers drain them; the writer thread writes them, as the
+/// game server's does). Goal: under 2 µs and one allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleRelayBenchmark
@@ -21,6 +22,7 @@ public class BattleRelayBenchmark
     readonly List<TcpClient> sockets = [];
     readonly List<WireConnection> connections = [];
     readonly CancellationTokenSource stop = new();
+    readonly WireWriter writer = new("bench");
     BattleRoom battle = null!;
     GameSession sender = null!;
     TBattleRelayedBinaryPayload payload = null!;
@@ -40,7 +42,7 @@ public class BattleRelayBenchmark
             sockets.Add(peer);
             sockets.Add(server);
             _ = Drain(peer.GetStream());
-            var conn = new WireConnection(i, server, 1 << 16, TimeSpan.FromSeconds(10));
+            var conn = new WireConnection(i, server, 1 << 16, TimeSpan.FromSeconds(10), writer);
             connections.Add(conn);
             var session = new GameSession(conn);
             sessions.Add(session);
@@ -89,10 +91,14 @@ public class BattleRelayBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        // A queue that overflowed closed its connection: the later relays measured sends to nobody.
+        if (connections.Any(c => c.IsClosed))
+            throw new InvalidOperationException("a receiver's queue overflowed during the run");
         stop.Cancel();
         foreach (WireConnection c in connections)
             c.Dispose();
         foreach (TcpClient s in sockets)
             s.Dispose();
+        writer.Dispose();
     }
 }

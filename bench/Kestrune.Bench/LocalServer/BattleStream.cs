@@ -21,8 +21,8 @@ public static class BattleStream
             $"battle-stream: {Players} players at {Hz} Hz for {Seconds:0.0} s, {Relays} relays, server {CorePercent:0.00} % of a core ({JitMilliseconds:0} ms compiling in the window)";
     }
 
-    static readonly TimeSpan QuietJit = TimeSpan.FromSeconds(2);
-    static readonly TimeSpan MaxWarmUp = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan QuietJit = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan MaxWarmUp = TimeSpan.FromSeconds(60);
 
     static Task Stream(List<(LoadClient Client, int Id)> clients, List<byte[]> payloads, int hz, Action relayed, CancellationToken stop) =>
         Task.WhenAll(clients.Select(async (c, i) =>
@@ -48,7 +48,8 @@ public static class BattleStream
     /// <summary>
     /// The server in this process, the clients in a child process of this program (<c>battle-stream-clients</c>),
     /// so the figure is the server's processor time alone over the window's wall time. The window opens once
-    /// the stream runs and this process has compiled no method for two seconds, so it holds the steady state only.
+    /// the stream runs and this process has compiled no method for five seconds, so it holds the steady state
+    /// only (with two, methods that run about once a second were still moving to their optimised tier in it).
     /// </summary>
     public static async Task<Report> RunAsync(int players = 10, int hz = 10, int seconds = 10)
     {

@@ -224,4 +224,59 @@ public sealed class EffectRenderTests : IDisposable
         Assert.Equal(0, changed);
         _ = camera;
     }
+    static Material Blur(float intensity, float width)
+    {
+        var blur = new Material(Shader.radialBlur) { name = "RadialBlur" };
+        blur.SetFloat("_Intensity", intensity);
+        blur.SetFloat("_BlurWidth", width);
+        return blur;
+    }
+
+    [DisplayTheory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.125f, 0f)]
+    public void A_blur_of_no_spread_leaves_the_picture_as_it_is(float intensity, float width)
+    {
+        using var host = Host("Blur off test");
+        var camera = Stage(new Color(0.9f, 0.9f, 0.9f));
+        var post = Primitive.Create(PrimitiveType.Cube, "Post");
+        post.transform.position = new Vector3(-2.4f, 1.5f, 5);
+        post.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = Color.white };
+        var sharp = Shoot(host, 3);
+        camera.screenFilter = Blur(intensity, width);
+        var filtered = Shoot(host, 3);
+        int changed = 0;
+        for (int y = 0; y < sharp.Height; y++)
+            for (int x = 0; x < sharp.Width; x++)
+                if (sharp.At(x, y) != filtered.At(x, y)) changed++;
+        Assert.Equal(0, changed);
+    }
+
+    [DisplayFact]
+    public void A_blurred_translucent_surface_keeps_its_colour()
+    {
+        using var host = Host("Blur alpha test");
+        var camera = Stage(new Color(0.1f, 0.1f, 0.1f));
+        var pane = Primitive.Create(PrimitiveType.Cube, "Pane");
+        pane.transform.position = new Vector3(0, 1.5f, 3);
+        pane.transform.localScale = new Vector3(2, 2, 0.1f);
+        pane.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = new Color(0.8f, 0.8f, 0.8f, 0.5f), blendMode = BlendMode.Alpha };
+        var unfiltered = Shoot(host, 3);
+        // The screen under the blurred picture holds earlier frames (white ones here) or nothing: neither may
+        // show through where the pane left the picture's alpha below one.
+        camera.backgroundColor = Color.white;
+        pane.SetActive(false);
+        for (int i = 0; i < 3; i++) host.Step();
+        camera.backgroundColor = Sky;
+        pane.SetActive(true);
+        camera.screenFilter = Blur(0.125f, 1f);
+        var blurred = Shoot(host, 1);
+        int cx = unfiltered.Width / 2, cy = unfiltered.Height / 2;
+        for (int y = cy - 10; y < cy + 10; y += 5)
+            for (int x = cx - 10; x < cx + 10; x += 5)
+            {
+                Color a = unfiltered.At(x, y), b = blurred.At(x, y);
+                Assert.True(MathF.Abs(a.r - b.r) < 0.03f && MathF.Abs(a.g - b.g) < 0.03f && MathF.Abs(a.b - b.b) < 0.03f, $"at {x},{y}: {a} unfiltered, {b} blurred");
+            }
+    }
 }

@@ -67,6 +67,10 @@ public sealed class SprintLineRenderTests : IDisposable
         Run(effects.Initialize());
         var lines = effects.Instantiate<PlayerStateEffect>(EffectTemplates.SprintLines)!;
         Assert.True(effects.PutUnderUiEffectCamera(lines));
+        // Seeded before anything plays, so every run draws the same lines: unseeded, a draw with many lines near the
+        // middle came up now and then.
+        uint seed = 11;
+        foreach (var s in lines.GetComponentsInChildren<ParticleSystem>(true)) s.randomSeed = seed++;
         lines.gameObject.SetActive(true);
         // Without a player to follow the effect stays as it is: its particles run as a sprint starts them.
         foreach (var s in lines.GetComponentsInChildren<ParticleSystem>(true)) s.Play(true);

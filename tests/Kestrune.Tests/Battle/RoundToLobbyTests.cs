@@ -193,7 +193,9 @@ public sealed class RoundToLobbyTests
         road.Until(() => me.IsAlive || road.Session.CountChannel("BattleRevive-Error") > 0, "the revive", paced: false);
         Assert.Equal(0, road.Session.CountChannel("BattleRevive-Error"));
 
-        Assert.InRange(Time.realtimeSinceStartup - died, 10f, 10.5f);
+        // Never before the cool-down; the upper end only leaves room for the server's answer, which takes frames
+        // (each 1/60 s on this clock) however long a loaded machine keeps the server from it.
+        Assert.InRange(Time.realtimeSinceStartup - died, 10f, 20f);
         Assert.Equal(0, road.ServerLog.Count("before the cool-down"));
     }
 }

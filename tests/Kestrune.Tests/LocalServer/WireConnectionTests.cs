@@ -5,25 +5,43 @@ using Kestrune.LocalServer.Wire;
 
 namespace Kestrune.Tests.LocalServer;
 
-/// <summary>A server connection's sending side against a real loopback peer: order, whole frames, back-pressure.</summary>
+/// <summary>
+/// A server connection's sending side against a real loopback peer: order, whole frames, back-pressure;
+/// with a writer task of its own (the lobby's) and with the shared writer thread (the game's).
+/// </summary>
 public class WireConnectionTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    /// <summary>A connected pair: the server's connection and the peer's socket.</summary>
-    static (WireConnection Server, TcpClient Peer) Pair(int queueLimit)
+    /// <summary>A connected pair: the server's connection, the peer's socket, and the shared writer if any.</summary>
+    sealed class Pair : IDisposable
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        try
+        public Pair(int queueLimit, bool sharedWriter)
         {
-            var peer = new TcpClient();
-            peer.Connect((IPEndPoint)listener.LocalEndpoint);
-            return (new WireConnection(1, listener.AcceptTcpClient(), queueLimit, Limit), peer);
+            Writer = sharedWriter ? new WireWriter("test") : null;
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            try
+            {
+                Peer = new TcpClient();
+                Peer.Connect((IPEndPoint)listener.LocalEndpoint);
+                Server = new WireConnection(1, listener.AcceptTcpClient(), queueLimit, Limit, Writer);
+            }
+            finally
+            {
+                listener.Stop();
+            }
         }
-        finally
+
+        public WireConnection Server { get; }
+        public TcpClient Peer { get; }
+        public WireWriter? Writer { get; }
+
+        public void Dispose()
         {
-            listener.Stop();
+            Server.Dispose();
+            Peer.Dispose();
+            Writer?.Dispose();
         }
     }
 
@@ -41,13 +59,15 @@ public class WireConnectionTests
     // Mostly small frames as a battle sends them, some that fill most of a joined write, some larger than one.
     static int SizeOf(int seq) => seq % 97 == 0 ? 40_000 : seq % 13 == 0 ? 9_000 : 20 + seq % 300;
 
-    [Fact]
-    public async Task Frames_of_concurrent_senders_reach_a_slow_reader_whole_once_each_and_in_each_senders_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Frames_of_concurrent_senders_reach_a_slow_reader_whole_once_each_and_in_each_senders_order(bool sharedWriter)
     {
         const int senders = 4, perSender = 400;
-        (WireConnection server, TcpClient peer) = Pair(queueLimit: senders * perSender);
-        using (server)
-        using (peer)
+        using var pair = new Pair(queueLimit: senders * perSender, sharedWriter);
+        WireConnection server = pair.Server;
+        TcpClient peer = pair.Peer;
         {
             // The peer reads nothing until every frame is sent: the socket fills, the rest waits in the queue,
             // and no sender may wait for the reader.
@@ -82,12 +102,13 @@ public class WireConnectionTests
         }
     }
 
-    [Fact]
-    public async Task A_peer_that_never_reads_is_closed_when_its_queue_is_full_and_the_sender_never_waits()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_peer_that_never_reads_is_closed_when_its_queue_is_full_and_the_sender_never_waits(bool sharedWriter)
     {
-        (WireConnection server, TcpClient peer) = Pair(queueLimit: 16);
-        using (server)
-        using (peer)
+        using var pair = new Pair(queueLimit: 16, sharedWriter);
+        WireConnection server = pair.Server;
         {
             // Far more than the socket's buffers and the queue hold.
             await Task.Run(() =>
@@ -100,12 +121,14 @@ public class WireConnectionTests
         }
     }
 
-    [Fact]
-    public async Task A_drained_close_ends_the_stream_behind_the_last_frames_and_takes_what_the_peer_still_sends_until_it_closes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_drained_close_ends_the_stream_behind_the_last_frames_and_takes_what_the_peer_still_sends_until_it_closes(bool sharedWriter)
     {
-        (WireConnection server, TcpClient peer) = Pair(queueLimit: 16);
-        using (server)
-        using (peer)
+        using var pair = new Pair(queueLimit: 16, sharedWriter);
+        WireConnection server = pair.Server;
+        TcpClient peer = pair.Peer;
         {
             // The peer is still talking when the server says its last frames and closes: nothing on the server
             // reads what it sent (a round's end, with the client's calls still coming in).

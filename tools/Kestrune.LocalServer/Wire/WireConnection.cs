@@ -7,24 +7,39 @@ using System.Threading.Channels;
 namespace Kestrune.LocalServer.Wire;
 
 /// <summary>
-/// One client socket: frames are read by the server's loop for this connection and written by a
-/// writer task from a bounded queue, so a slow reader never blocks the code that sends to it.
+/// One client socket, in one of two ways:
+/// - with a writer task of its own and async reads on the thread pool (the lobby: few frames, calls that
+///   wait for the store);
+/// - with a <see cref="WireWriter"/>: read on a thread of its own with blocking reads (<see cref="ReadFrame"/>)
+///   and written by the writer's threads without waiting on the socket (the game: steady streams of small
+///   frames, where waking a pool worker per frame cost more than the frame).
+/// Either way frames go out in the order they were sent, the queue is bounded, a full queue closes the
+/// connection, and a slow reader never blocks the code that sends to it.
 /// </summary>
 public sealed class WireConnection : IDisposable
 {
     [ThreadStatic]
     static WireConnection? dispatching;
 
+    // Inside a call, sends leave the writer asleep and the call's end wakes it once: a relay to nine
+    // costs one wake. (Writing on the caller's thread instead was dearer: it joined no frames of several
+    // senders that meet in one queue.)
+    [ThreadStatic]
+    static int holding;
+
+    [ThreadStatic]
+    static WireWriter? owedWake;
+
     readonly TcpClient client;
-    readonly NetworkStream stream;
-    readonly Channel<byte[]> outgoing;
+    readonly Socket socket;
     readonly CancellationTokenSource closed = new();
     readonly List<byte[]> deferred = [];
-    readonly Task writer;
     readonly TimeSpan writeTimeout;
 
-    // The most bytes of queued frames joined into one socket write.
-    const int CoalesceLimit = 16 * 1024;
+    // Written by a task of its own.
+    readonly NetworkStream? stream;
+    readonly Channel<byte[]>? outgoing;
+    readonly Task? writer;
 
     /// <summary>How long a closing connection waits for the peer to close its side after the last frame.</summary>
     internal static readonly TimeSpan CloseLinger = TimeSpan.FromSeconds(2);
@@ -37,16 +52,47 @@ public sealed class WireConnection : IDisposable
 
     volatile bool draining;
 
-    public WireConnection(int id, TcpClient client, int queueLimit, TimeSpan writeTimeout)
+    // Written by a shared writer thread; the queue is also its lock.
+    readonly WireWriter? sharedWriter;
+    readonly Queue<byte[]> queued = new();
+    readonly int queueLimit;
+    bool scheduled, completing;
+    TaskCompletionSource? drained;
+
+    // What the blocking reads took off the socket and no frame has used yet.
+    readonly byte[] inbox = [];
+    int inboxStart, inboxEnd;
+
+    const int InboxSize = 8 * 1024;
+
+    // A poll's time-out has a bound of its own; a longer idle time-out polls again.
+    const long MaxPollMilliseconds = 60_000;
+
+    // Joined writes per turn of a connection on the shared writer before the others' turn.
+    const int WritesPerTurn = 4;
+
+    public WireConnection(int id, TcpClient client, int queueLimit, TimeSpan writeTimeout, WireWriter? sharedWriter = null)
     {
         Id = id;
         this.client = client;
         this.writeTimeout = writeTimeout;
+        this.queueLimit = queueLimit;
+        this.sharedWriter = sharedWriter;
         client.NoDelay = true;
-        stream = client.GetStream();
-        Remote = client.Client.RemoteEndPoint;
-        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        writer = Task.Run(WriteLoop);
+        socket = client.Client;
+        Remote = socket.RemoteEndPoint;
+        if (sharedWriter != null)
+        {
+            // Reads wait in a poll; writes never wait.
+            socket.Blocking = false;
+            inbox = new byte[InboxSize];
+        }
+        else
+        {
+            stream = client.GetStream();
+            outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+            writer = Task.Run(WriteLoop);
+        }
     }
 
     public int Id { get; }
@@ -54,6 +100,9 @@ public sealed class WireConnection : IDisposable
     public EndPoint? Remote { get; }
 
     public bool IsClosed => closed.IsCancellationRequested;
+
+    /// <summary>Whether frames are read with <see cref="ReadFrame"/> on a thread of the caller's, rather than <see cref="ReadFrameAsync"/>.</summary>
+    public bool ReadsBlocking => sharedWriter != null;
 
     /// <summary>Closing after its last frames: what the peer still sends is read and dropped.</summary>
     public bool IsDraining => draining;
@@ -74,14 +123,54 @@ public sealed class WireConnection : IDisposable
             deferred.Add(frame);
             return;
         }
-        if (!outgoing.Writer.TryWrite(frame))
+        if (sharedWriter == null)
+        {
+            if (!outgoing!.Writer.TryWrite(frame))
+                Close(); // queue full: the peer does not read, or the connection is closing
+            return;
+        }
+        bool full, schedule = false;
+        lock (queued)
+        {
+            full = completing || IsClosed || queued.Count >= queueLimit;
+            if (!full)
+            {
+                queued.Enqueue(frame);
+                schedule = !scheduled;
+                scheduled = true;
+            }
+        }
+        if (full)
             Close(); // queue full: the peer does not read, or the connection is closing
+        else if (schedule && holding == 0)
+            sharedWriter.Schedule(this, wake: true);
+        else if (schedule)
+        {
+            sharedWriter.Schedule(this, wake: false);
+            if (owedWake != sharedWriter)
+            {
+                owedWake?.Wake();
+                owedWake = sharedWriter;
+            }
+        }
+    }
+
+    static void Hold() => holding++;
+
+    static void Release()
+    {
+        if (--holding > 0 || owedWake == null)
+            return;
+        WireWriter owed = owedWake;
+        owedWake = null;
+        owed.Wake();
     }
 
     /// <summary>Runs one call of this connection; what it sends to this connection waits for the reply.</summary>
     internal byte[]? Dispatch(Func<byte[]?> call)
     {
         dispatching = this;
+        Hold();
         try
         {
             return call();
@@ -89,21 +178,32 @@ public sealed class WireConnection : IDisposable
         finally
         {
             dispatching = null;
+            Release();
         }
     }
 
     internal void FlushDeferred(byte[]? reply)
     {
-        if (reply != null)
-            Send(reply);
-        foreach (byte[] frame in deferred)
-            Send(frame);
-        deferred.Clear();
+        Hold();
+        try
+        {
+            if (reply != null)
+                Send(reply);
+            foreach (byte[] frame in deferred)
+                Send(frame);
+            deferred.Clear();
+        }
+        finally
+        {
+            Release();
+        }
     }
 
     /// <summary>The next frame's message bytes, or null when the peer closed the connection cleanly. Empty frames are skipped, as the client skips them.</summary>
     public async Task<byte[]?> ReadFrameAsync(int maxLength, TimeSpan idle, CancellationToken token)
     {
+        if (stream == null)
+            throw new InvalidOperationException("this connection is read with blocking reads");
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(token, closed.Token);
         cts.CancelAfter(idle);
         var head = new byte[4];
@@ -131,7 +231,7 @@ public sealed class WireConnection : IDisposable
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = await stream.ReadAsync(buffer.AsMemory(read), token);
+            int n = await stream!.ReadAsync(buffer.AsMemory(read), token);
             if (n == 0)
             {
                 if (read == 0)
@@ -143,6 +243,184 @@ public sealed class WireConnection : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="ReadFrameAsync"/> for a connection with a shared writer, blocking the calling thread (one
+    /// reader at a time). The idle time-out and closing the connection end it with <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public byte[]? ReadFrame(int maxLength, TimeSpan idle)
+    {
+        if (stream != null)
+            throw new InvalidOperationException("this connection is read with async reads");
+        long deadline = idle == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)Math.Ceiling(idle.TotalMilliseconds);
+        int length;
+        do
+        {
+            if (!FillInbox(4, deadline))
+            {
+                peerEnded = true;
+                return null;
+            }
+            length = BinaryPrimitives.ReadInt32BigEndian(inbox.AsSpan(inboxStart));
+            inboxStart += 4;
+        }
+        while (length == 0);
+        if (length < 0 || length > maxLength)
+            throw new InvalidDataException("frame length " + length + " outside 0.." + maxLength);
+        var body = new byte[length];
+        int have = Math.Min(length, inboxEnd - inboxStart);
+        inbox.AsSpan(inboxStart, have).CopyTo(body);
+        inboxStart += have;
+        while (have < length)
+        {
+            // The rest of a frame larger than what came with its head goes straight into it.
+            int n = Receive(body, have, length - have, deadline);
+            if (n == 0)
+                throw new EndOfStreamException("connection closed inside a frame");
+            have += n;
+        }
+        return body;
+    }
+
+    // False when the peer closed cleanly before the first byte of what is needed.
+    bool FillInbox(int need, long deadline)
+    {
+        if (inboxEnd - inboxStart >= need)
+            return true;
+        if (inboxStart > 0)
+        {
+            inbox.AsSpan(inboxStart, inboxEnd - inboxStart).CopyTo(inbox);
+            inboxEnd -= inboxStart;
+            inboxStart = 0;
+        }
+        while (inboxEnd < need)
+        {
+            int n = Receive(inbox, inboxEnd, inbox.Length - inboxEnd, deadline);
+            if (n == 0)
+            {
+                if (inboxEnd == 0)
+                    return false;
+                throw new EndOfStreamException("connection closed inside a frame");
+            }
+            inboxEnd += n;
+        }
+        return true;
+    }
+
+    // A closed connection or the idle time-out ends the read as a cancellation, as it ends an async read.
+    int Receive(byte[] buffer, int offset, int count, long deadline)
+    {
+        while (true)
+        {
+            if (IsClosed)
+                throw new OperationCanceledException("the connection closed");
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0)
+                throw new OperationCanceledException("no frame within the idle time-out");
+            int n;
+            SocketError error;
+            try
+            {
+                // Poll first: after the frames already taken off the socket there is seldom more waiting.
+                if (!socket.Poll(TimeSpan.FromMilliseconds(Math.Min(left, MaxPollMilliseconds)), SelectMode.SelectRead))
+                    continue;
+                n = socket.Receive(buffer, offset, count, SocketFlags.None, out error);
+            }
+            catch (ObjectDisposedException) when (IsClosed)
+            {
+                continue;
+            }
+            if (error == SocketError.Success && (n > 0 || !IsClosed))
+                return n;
+            if (error is not (SocketError.Success or SocketError.WouldBlock) && !IsClosed)
+                throw new SocketException((int)error);
+        }
+    }
+
+    /// <summary>On the shared writer's thread: writes what is queued without waiting on the socket.</summary>
+    internal void WriteQueued(byte[] batch)
+    {
+        for (int writes = 0; ; writes++)
+        {
+            byte[] frame;
+            int used;
+            lock (queued)
+            {
+                if (queued.Count == 0 || IsClosed)
+                {
+                    // A drained queue is closed by the drain, which half-closes first.
+                    wroteAll = completing && !IsClosed;
+                    queued.Clear();
+                    scheduled = false;
+                    drained?.TrySetResult();
+                    return;
+                }
+                if (writes == WritesPerTurn)
+                {
+                    sharedWriter!.Schedule(this, wake: false); // the others' turn; this thread is awake
+                    return;
+                }
+                frame = queued.Dequeue();
+                used = frame.Length;
+                if (queued.TryPeek(out byte[]? next) && used + next.Length <= WireWriter.CoalesceLimit)
+                {
+                    // A socket write costs far more than copying a few small frames.
+                    frame.CopyTo(batch, 0);
+                    frame = batch;
+                    while (queued.TryPeek(out next) && used + next.Length <= WireWriter.CoalesceLimit)
+                    {
+                        queued.Dequeue().CopyTo(batch, used);
+                        used += next.Length;
+                    }
+                }
+            }
+            if (!TryWrite(frame, used))
+                return;
+        }
+    }
+
+    // False when the write goes on asynchronously (the socket is full) or failed.
+    bool TryWrite(byte[] bytes, int count)
+    {
+        int sent;
+        SocketError error;
+        try
+        {
+            sent = socket.Send(bytes, 0, count, SocketFlags.None, out error);
+        }
+        catch (ObjectDisposedException)
+        {
+            Close();
+            return false;
+        }
+        if (error == SocketError.Success && sent == count)
+            return true;
+        if (error is SocketError.Success or SocketError.WouldBlock)
+        {
+            _ = WriteRestAsync(bytes.AsSpan(sent, count - sent).ToArray());
+            return false;
+        }
+        Close();
+        return false;
+    }
+
+    // The peer reads slower than it is sent to: the rest waits for room, bounded by the write time-out, then
+    // the connection is the shared writer's again.
+    async Task WriteRestAsync(byte[] rest)
+    {
+        try
+        {
+            using var write = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
+            write.CancelAfter(writeTimeout);
+            for (int at = 0; at < rest.Length;)
+                at += await socket.SendAsync(rest.AsMemory(at), SocketFlags.None, write.Token);
+            sharedWriter!.Schedule(this, wake: true);
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            Close();
+        }
+    }
+
     async Task WriteLoop()
     {
         // PERF: one token source for every write, its time-out re-armed per write and disarmed after it:
@@ -150,7 +428,7 @@ public sealed class WireConnection : IDisposable
         using var write = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
         try
         {
-            ChannelReader<byte[]> queue = outgoing.Reader;
+            ChannelReader<byte[]> queue = outgoing!.Reader;
             while (await queue.WaitToReadAsync(closed.Token))
             {
                 // Everything queued goes out before the loop waits again, frames that fit together in one
@@ -158,19 +436,19 @@ public sealed class WireConnection : IDisposable
                 while (queue.TryRead(out byte[]? frame))
                 {
                     write.CancelAfter(writeTimeout);
-                    if (!queue.TryPeek(out byte[]? next) || frame.Length + next.Length > CoalesceLimit)
-                        await stream.WriteAsync(frame, write.Token);
+                    if (!queue.TryPeek(out byte[]? next) || frame.Length + next.Length > WireWriter.CoalesceLimit)
+                        await stream!.WriteAsync(frame, write.Token);
                     else
                     {
-                        byte[] batch = ArrayPool<byte>.Shared.Rent(CoalesceLimit);
+                        byte[] batch = ArrayPool<byte>.Shared.Rent(WireWriter.CoalesceLimit);
                         frame.CopyTo(batch, 0);
                         int used = frame.Length;
-                        while (queue.TryPeek(out next) && used + next.Length <= CoalesceLimit && queue.TryRead(out next))
+                        while (queue.TryPeek(out next) && used + next.Length <= WireWriter.CoalesceLimit && queue.TryRead(out next))
                         {
                             next.CopyTo(batch, used);
                             used += next.Length;
                         }
-                        await stream.WriteAsync(batch.AsMemory(0, used), write.Token);
+                        await stream!.WriteAsync(batch.AsMemory(0, used), write.Token);
                         ArrayPool<byte>.Shared.Return(batch); // not on a failed write: the connection closes with it
                     }
                     write.CancelAfter(Timeout.InfiniteTimeSpan);
@@ -196,8 +474,20 @@ public sealed class WireConnection : IDisposable
     public async Task DrainAndCloseAsync()
     {
         draining = true;
-        outgoing.Writer.TryComplete();
-        await Task.WhenAny(writer, Task.Delay(writeTimeout));
+        Task done;
+        if (sharedWriter == null)
+        {
+            outgoing!.Writer.TryComplete();
+            done = writer!;
+        }
+        else
+            lock (queued)
+            {
+                completing = true;
+                wroteAll = !scheduled && !IsClosed;
+                done = scheduled ? (drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task : Task.CompletedTask;
+            }
+        await Task.WhenAny(done, Task.Delay(writeTimeout));
         // Closing a socket with unread input resets the connection, and the reset can overtake the frames just
         // written (a battle's end and result, say): the peer would lose them. The end of stream goes out behind
         // them instead, and the socket stays until the peer closes.
@@ -205,7 +495,7 @@ public sealed class WireConnection : IDisposable
         {
             try
             {
-                client.Client.Shutdown(SocketShutdown.Send);
+                socket.Shutdown(SocketShutdown.Send);
                 await Task.Delay(CloseLinger, closed.Token);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
@@ -219,9 +509,13 @@ public sealed class WireConnection : IDisposable
     {
         if (closed.IsCancellationRequested)
             return;
-        outgoing.Writer.TryComplete();
+        outgoing?.Writer.TryComplete();
         closed.Cancel();
+        // A read waiting in a poll wakes: the socket shuts down under it.
         client.Close();
+        if (sharedWriter != null)
+            lock (queued)
+                drained?.TrySetResult();
     }
 
     public void Dispose()

@@ -13,6 +13,8 @@ namespace Kestrune.LocalServer.Wire;
 /// unknown, malformed or refused. A connection that breaks the framing is closed; others go on.
 /// Connections that have not signed in (see <see cref="Admit"/>) have their own cap and a fixed time
 /// to sign in; one refused for a full server hears so in an Exception reply to its first call.
+/// A server that <see cref="ServesOnThreads"/> reads each connection on a thread of its own and writes
+/// them all from one <see cref="WireWriter"/>, off the thread pool.
 /// </summary>
 public abstract class WireServer : IAsyncDisposable
 {
@@ -22,7 +24,8 @@ public abstract class WireServer : IAsyncDisposable
     readonly Lock counts = new();
     TcpListener? listener;
     Task? acceptLoop;
-    int nextId, pending, admitted, refusing;
+    WireWriter? writer;
+    int nextId, pending, admitted, refusing, servingThreads;
 
     /// <summary>The text of the Exception reply that refuses a connection for a full server.</summary>
     public const string ServerFullText = "The server is full. Try again later.";
@@ -42,8 +45,22 @@ public abstract class WireServer : IAsyncDisposable
 
     public int ConnectionCount => connections.Count;
 
+    /// <summary>The threads that read connections and have not ended yet.</summary>
+    internal int ServingThreads => Volatile.Read(ref servingThreads);
+
+    /// <summary>The writer of the connections read on their own threads; null when the server does not serve on threads.</summary>
+    internal WireWriter? Writer => writer;
+
+    /// <summary>
+    /// Whether each connection is read on a thread of its own and written by the server's writer thread:
+    /// for steady streams of small frames, whose calls never wait for anything else.
+    /// </summary>
+    protected virtual bool ServesOnThreads => false;
+
     public void Start(int port)
     {
+        if (ServesOnThreads)
+            writer = new WireWriter(Name);
         listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -73,7 +90,8 @@ public abstract class WireServer : IAsyncDisposable
                 else if (room)
                     admitted++;
             }
-            var conn = new WireConnection(Interlocked.Increment(ref nextId), client, limits.SendQueueLimit, limits.WriteTimeout) { Admitted = room && !SignsIn };
+            // A refused connection is answered by the pool: it never streams.
+            var conn = new WireConnection(Interlocked.Increment(ref nextId), client, limits.SendQueueLimit, limits.WriteTimeout, room ? writer : null) { Admitted = room && !SignsIn };
             if (!room)
             {
                 Refuse(conn, SignsIn ? "connections signing in" : "connections", SignsIn ? limits.MaxPendingConnections : limits.MaxConnections);
@@ -82,7 +100,13 @@ public abstract class WireServer : IAsyncDisposable
             connections[conn.Id] = conn;
             if (SignsIn)
                 conn.SignInDeadline = limits.Time.CreateTimer(c => SignInExpired((WireConnection)c!), conn, limits.SignInTimeout, Timeout.InfiniteTimeSpan);
-            _ = Task.Run(() => Serve(conn));
+            if (conn.ReadsBlocking)
+            {
+                Interlocked.Increment(ref servingThreads);
+                new Thread(() => ServeOnThread(conn)) { IsBackground = true, Name = Name + " connection " + conn.Id }.Start();
+            }
+            else
+                _ = Task.Run(() => Serve(conn));
         }
     }
 
@@ -211,28 +235,90 @@ public abstract class WireServer : IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
-            if (!stopping.IsCancellationRequested && !conn.IsClosed)
-                Log.LogInformation("{Server}: connection {Id} idle for {Idle}, closing", Name, conn.Id, limits.IdleTimeout);
+            LogIdle(conn);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or SocketException or ObjectDisposedException)
         {
-            Log.LogWarning("{Server}: connection {Id} dropped: {Reason}", Name, conn.Id, LogValue.Clean(e.Message));
+            LogDropped(conn, e);
         }
         finally
         {
-            Release(conn);
-            connections.TryRemove(conn.Id, out _);
-            try
-            {
-                OnDisconnected(conn);
-            }
-            catch (Exception e)
-            {
-                Log.LogError(e, "{Server}: failure while releasing connection {Id}", Name, conn.Id);
-            }
+            Ending(conn);
             await conn.DrainAndCloseAsync();
             conn.Dispose();
             Log.LogInformation("{Server}: connection {Id} closed", Name, conn.Id);
+        }
+    }
+
+    // The thread's whole life: it ends when the connection closes, whoever closes it.
+    void ServeOnThread(WireConnection conn)
+    {
+        try
+        {
+            Log.LogInformation("{Server}: connection {Id} from {Remote}", Name, conn.Id, conn.Remote);
+            try
+            {
+                OnConnected(conn);
+                while (!conn.IsClosed)
+                {
+                    byte[]? frame = conn.ReadFrame(limits.MaxFrameLength, limits.IdleTimeout);
+                    if (frame == null)
+                        break;
+                    if (conn.IsDraining)
+                        continue; // read to the peer's close, so the socket's own close cannot reset it
+                    // The calls of such a server answer at once; a task that did not is waited for here.
+                    if (!HandleAsync(conn, frame).GetAwaiter().GetResult())
+                        break;
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                LogIdle(conn);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or SocketException or ObjectDisposedException)
+            {
+                LogDropped(conn, e);
+            }
+            finally
+            {
+                Ending(conn);
+                conn.DrainAndCloseAsync().GetAwaiter().GetResult();
+                conn.Dispose();
+                Log.LogInformation("{Server}: connection {Id} closed", Name, conn.Id);
+            }
+        }
+        catch (Exception e)
+        {
+            // A failure here must not end the process, as it would on a thread of its own.
+            Log.LogError(e, "{Server}: connection {Id} failed", Name, conn.Id);
+            conn.Dispose();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref servingThreads);
+        }
+    }
+
+    void LogIdle(WireConnection conn)
+    {
+        if (!stopping.IsCancellationRequested && !conn.IsClosed)
+            Log.LogInformation("{Server}: connection {Id} idle for {Idle}, closing", Name, conn.Id, limits.IdleTimeout);
+    }
+
+    void LogDropped(WireConnection conn, Exception e) =>
+        Log.LogWarning("{Server}: connection {Id} dropped: {Reason}", Name, conn.Id, LogValue.Clean(e.Message));
+
+    void Ending(WireConnection conn)
+    {
+        Release(conn);
+        connections.TryRemove(conn.Id, out _);
+        try
+        {
+            OnDisconnected(conn);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "{Server}: failure while releasing connection {Id}", Name, conn.Id);
         }
     }
 
@@ -345,6 +431,7 @@ public abstract class WireServer : IAsyncDisposable
         for (int i = 0; i < 100 && !connections.IsEmpty; i++)
             await Task.Delay(10);
         OnStopped();
+        writer?.Dispose();
         stopping.Dispose();
         GC.SuppressFinalize(this);
     }

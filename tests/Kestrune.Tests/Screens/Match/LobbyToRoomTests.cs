@@ -27,14 +27,21 @@ public sealed class LobbyToRoomTests
         return fx;
     }
 
-    /// <summary>Frames of 1/60 s on the manual clock until the condition holds, at most 30 s of real time.</summary>
+    /// <summary>
+    /// Frames on the manual clock until the condition holds, at most 30 s of real time. A frame moves the clock by
+    /// the real time since the last one, at most 1/60 s: the client's time-outs then never run ahead of a server
+    /// that a loaded machine keeps waiting (fast unpaced frames gave up on a reply before it could come).
+    /// </summary>
     static void Until(HomeFixture fx, Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
         while (!condition())
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"never: {what} (message {fx.Message})");
-            fx.Host.Step(TimeSpan.FromSeconds(1.0 / 60));
+            var now = watch.Elapsed;
+            fx.Host.Step(TimeSpan.FromSeconds(Math.Min(1.0 / 60, (now - last).TotalSeconds)));
+            last = now;
             Thread.Yield();
         }
     }
