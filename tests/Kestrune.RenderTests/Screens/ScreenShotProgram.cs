@@ -24,6 +24,7 @@ public static class ScreenShotProgram
     public const string Road = "road";
     public const string CraftWindow = "craft-window";
     public const string RoadEquipped = "road-equipped";
+    public const string RoadNewAccount = "road-new-account";
     public const string Store = "store";
 
     public static int Main(string[] args)
@@ -50,9 +51,11 @@ public static class ScreenShotProgram
             case Road:
                 return RunRoad(host, args[1], frames);
             case CraftWindow:
-                return RunRoad(host, args[1], frames, openCrafts: true);
+                return RunRoad(host, args[1], frames, openCrafts: true, server: OlderAccounts);
             case RoadEquipped:
-                return RunRoad(host, args[1], frames, open: static () => UILobbyScene.I.lobbyNew!.CraftView.btnGoUpgrade.onClick.Invoke(), until: MakeAndEquipTheFirstCraft, limit: 60);
+                return RunRoad(host, args[1], frames, open: static () => { }, until: MakeAndEquipTheFirstCraft, server: OlderAccounts, limit: 60);
+            case RoadNewAccount:
+                return RunRoad(host, args[1], frames, open: static () => { }, until: EquippedPanelShown, limit: 60);
             case Store:
                 return RunRoad(host, args[1], frames, openStore: true);
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
@@ -172,7 +175,7 @@ public static class ScreenShotProgram
                     // A scenario with its own limit must reach its end.
                     if (limit is not null && !until())
                     {
-                        Console.Error.WriteLine($"The scenario's end never came within {limit} s ({string.Join(", ", MatchShot.Seen)}).");
+                        Console.Error.WriteLine($"The scenario's end never came within {limit} s ({string.Join(", ", MatchShot.Seen)}; {Diagnose()}).");
                         return 1;
                     }
                 }
@@ -191,12 +194,46 @@ public static class ScreenShotProgram
         }
     }
 
+    /// <summary>A server whose new accounts start as accounts made before they held their class crafts, so the craft window has crafts to make.</summary>
+    static Kestrune.LocalServer.LocalServerOptions OlderAccounts(Kestrune.LocalServer.LocalServerOptions options) => options with
+    {
+        Lobby = options.Lobby with { Rules = Kestrune.LocalServer.Lobby.GameRules.Load(options.TablesFolder, new Kestrune.LocalServer.Lobby.GameRules { GiveStartCrafts = false }) },
+    };
+
+    /// <summary>Every cell of the lobby's equipped panel shows a craft with its icon (the icons' bundle may come after the lobby).</summary>
+    static bool EquippedPanelShown() =>
+        UILobbyScene.I.lobbyNew!.CraftView.equippedItemParent.GetComponentsInChildren<TbScrollWindow_CraftEquipItemComponent>(true)
+            .All(static c => c.gameObject.activeInHierarchy && c.icon.sprite is not null);
+
+    static string Diagnose()
+    {
+        var tables = Kestrune.Engine.Object.FindObjectsOfType<Kestrune.Crafts.CraftSettingsManager>(true).Select(c => c.gameObject.activeInHierarchy + "/" + c.records.Count());
+        string cells = UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { } l
+            ? string.Join(" ", l.CraftView.equippedItemParent.GetComponentsInChildren<TbScrollWindow_CraftEquipItemComponent>(true).Select(c => c.craftId + ":" + c.gameObject.activeInHierarchy))
+            : "-";
+        string account = "-";
+        if (Kestrune.Session.AccountManager.ExistInstance())
+        {
+            var a = Kestrune.Session.AccountManager.I;
+            account = a.craftInven.Count + " crafts, " + a.CurrentClass + " " + string.Join(",", (a.GetCurrentClassInfo()?.slots ?? []).Select(x => x.craftId));
+        }
+        return $"craft table {Kestrune.Crafts.CraftSettingsManager.ExistInstance()} [{string.Join(" ", tables)}], cells {cells}, account {account}, message {FrontEndServices.Current?.Popups.CurrentText}";
+    }
+
     static int equipStep;
+    static bool craftWindowAsked;
 
     /// <summary>As the player does in the craft window: makes the first craft, equips it at the question, closes the window; true once the lobby's panel shows it.</summary>
     static bool MakeAndEquipTheFirstCraft()
     {
         var lobby = UILobbyScene.I.lobbyNew!;
+        // The panel's button does nothing until the scene's craft table is there, which may come after the lobby shows.
+        if (!craftWindowAsked)
+        {
+            if (!Kestrune.Crafts.CraftSettingsManager.ExistInstance()) return false;
+            lobby.CraftView.btnGoUpgrade.onClick.Invoke();
+            craftWindowAsked = true;
+        }
         if (UILoadingPopup.IsShown || lobby.craftUpgradeView is not { } view) return false;
         switch (equipStep)
         {

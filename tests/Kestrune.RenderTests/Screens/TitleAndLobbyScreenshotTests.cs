@@ -58,6 +58,25 @@ public class TitleAndLobbyScreenshotTests
     }
 
     [DisplayFact]
+    public void A_new_accounts_lobby_shows_its_classs_four_start_crafts_in_the_equipped_panel()
+    {
+        var (image, path) = ScreenShot.Take(ScreenShotProgram.RoadNewAccount, 5);
+
+        // Two rows of two cells at the bottom left, each with its craft's icon, name and level.
+        static bool NotCell(Color c) => Math.Abs(c.r - 0.18f) + Math.Abs(c.g - 0.22f) + Math.Abs(c.b - 0.3f) > 0.2f;
+        for (int i = 0; i < 4; i++)
+        {
+            int x = (i % 2) * 190, y = (i / 2) * 66;
+            int icon = image.CountNear(32 + x, 574 + y, 44, 44, NotCell);
+            int name = image.CountNear(84 + x, 572 + y, 110, 22, static c => c.r > 0.6f && c.g > 0.6f && c.b > 0.6f);
+            int level = image.CountNear(84 + x, 598 + y, 60, 22, static c => c.r > 0.6f && c.r > c.b + 0.3f);
+            Assert.True(icon > 600, $"no icon in cell {i} ({icon}) in {path}");
+            Assert.True(name > 30, $"no craft name in cell {i} ({name}) in {path}");
+            Assert.True(level > 15, $"no craft level in cell {i} ({level}) in {path}");
+        }
+    }
+
+    [DisplayFact]
     public void A_craft_made_and_equipped_in_the_craft_window_shows_in_the_lobbys_panel_with_its_name_and_level()
     {
         var (image, path) = ScreenShot.Take(ScreenShotProgram.RoadEquipped, 90);  // the equip message has gone by then

@@ -89,7 +89,7 @@ public class DesignTableRulesTests
     [MemberData(nameof(CraftCards))]
     public async Task Making_a_craft_costs_the_rules_price_in_the_card_of_its_class_and_slot(CRAFT_ID craft, int card, NetErrorCode code)
     {
-        await using LocalServerHost host = await StartAsync();
+        await using LocalServerHost host = await StartAsync(OlderAccounts());
         var (c, _) = await SignInAsync(host, "guest-card", "Carder");
         await using (c)
         {
@@ -111,7 +111,7 @@ public class DesignTableRulesTests
     [Fact]
     public async Task Each_step_of_a_craft_costs_its_upgrade_row_and_the_top_level_is_refused()
     {
-        GameRules rich = Rules with { StartGold = 50_000, StartCardCount = 100 };
+        GameRules rich = Rules with { StartGold = 50_000, StartCardCount = 100, GiveStartCrafts = false };
         await using LocalServerHost host = await ServerFixture.StartAsync(new LocalServerOptions { Lobby = new LobbyServerOptions { Rules = rich } });
         var (c, _) = await SignInAsync(host, "guest-steps", "Stepper");
         await using (c)

@@ -31,13 +31,40 @@ public class LobbyCallTests
             Data = new TUpgradeCraftData { Craft_id = craft, Need_gold = 1, Need_card_id = card, Need_card_count = 1 },
         });
 
+    /// <summary>A server whose new accounts start as accounts made before they held their class crafts: none owned, none equipped.</summary>
+    internal static LocalServerOptions OlderAccounts() => new() { Lobby = new LobbyServerOptions { Rules = Rules with { GiveStartCrafts = false } } };
+
     internal static Task<C2L_GetInvenItemsResult> Inventory(ScriptedClient c) =>
         Call<Lobby.C2L_GetInvenItems_result, C2L_GetInvenItemsResult>(c, "C2L_GetInvenItems", new Lobby.C2L_GetInvenItems_args());
 
     [Fact]
-    public async Task Making_and_upgrading_a_craft_spends_gold_and_cards_at_the_servers_prices()
+    public async Task A_new_account_owns_each_classs_start_crafts_at_level_1_equipped_in_their_slots()
     {
         await using LocalServerHost host = await StartAsync();
+        var (c, user) = await SignInAsync(host, "guest-new", "Newcomer");
+        await using (c)
+        {
+            ClassInfo hunter = user.Class_info!.Single(k => k.Class_type == CHARACTER_CLASS.SILENT_HUNTER);
+            Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK], hunter.Equip_slot!);
+            // Every class holds the craft table's crafts of its four craft slots, each owned once at level 1.
+            Assert.Equal(Rules.Classes.Count, user.Class_info!.Count);
+            foreach (ClassInfo cls in user.Class_info)
+                Assert.Equal(4, cls.Equip_slot!.Count);
+            List<CRAFT_ID> equipped = [.. user.Class_info.SelectMany(k => k.Equip_slot!)];
+            Assert.Equal(equipped.Order(), user.Minimum_craft_list!.Select(k => k.Craft_id).Order());
+            Assert.All(user.Minimum_craft_list!, k => Assert.Equal(1, k.Level));
+
+            // Owned, so the next step is an upgrade from level 1, paid with the start cards.
+            C2L_UpgradeCraftResult step = await Upgrade(c, CRAFT_ID.HYPER_STEALTH, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT2));
+            Assert.Equal(NetErrorCode.NotEnoughCraftCard, step.Net_err!.Code);
+            Assert.Equal(1, step.Level);
+        }
+    }
+
+    [Fact]
+    public async Task Making_and_upgrading_a_craft_spends_gold_and_cards_at_the_servers_prices()
+    {
+        await using LocalServerHost host = await StartAsync(OlderAccounts());
         var (c, user) = await SignInAsync(host, "guest-cr", "Crafter");
         await using (c)
         {
@@ -60,7 +87,7 @@ public class LobbyCallTests
     [Fact]
     public async Task Equipping_needs_an_owned_craft_and_shows_at_the_next_sign_in()
     {
-        await using LocalServerHost host = await StartAsync();
+        await using LocalServerHost host = await StartAsync(OlderAccounts());
         var (c, _) = await SignInAsync(host, "guest-eq", "Equipper");
         await using (c)
         {

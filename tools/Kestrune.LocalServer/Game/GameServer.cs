@@ -354,7 +354,8 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
     /// <summary>
     /// The start record: every member with a concrete class, the limits of its class row, its crafts and
     /// items, the battle's lives and a spawn point of its own below the map's count. A slot a player holds
-    /// no craft in, and every slot of a bot, gets the class's first craft of that slot, as a new account holds it.
+    /// no craft in (an account made before new accounts held their crafts), and every slot of a bot, gets the
+    /// class's start craft of that slot, as a new account holds it.
     /// </summary>
     public TGameWillBeStartSoonInfo StartInfo(WaitRoom room)
     {
@@ -375,9 +376,9 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
                     if (c.Slot < CRAFT_SLOT.ITEM1)
                         crafts.Add(new TCraftInit { Craft_id = c.Craft_id, Slot = c.Slot, Level = c.Level, Init_data = "" });
             if (tables != null)
-                foreach (var first in tables.Crafts.Values.Where(r => r.@class == cls && r.slot < CRAFT_SLOT.ITEM1).GroupBy(r => r.slot))
-                    if (!crafts.Any(c => c.Slot == first.Key))
-                        crafts.Add(new TCraftInit { Craft_id = first.First().craftID, Slot = first.Key, Level = 1, Init_data = "" });
+                foreach (var first in Lobby.GameRules.StartCrafts(tables.Crafts.Values, cls))
+                    if (!crafts.Any(c => c.Slot == first.slot))
+                        crafts.Add(new TCraftInit { Craft_id = first.craftID, Slot = first.slot, Level = 1, Init_data = "" });
             if (m.Item1 != CRAFT_ID.NONE)
                 crafts.Add(new TCraftInit { Craft_id = m.Item1, Slot = CRAFT_SLOT.ITEM1, Level = 1, Init_data = "" });
             if (m.Item2 != CRAFT_ID.NONE)

@@ -42,6 +42,9 @@ public sealed record GameRules
     public int StartCash { get; init; } = 100;
     public int StartGold { get; init; } = 3000;
 
+    /// <summary>Whether a new account owns and equips its classes' start crafts (<see cref="StartCrafts"/>); without them it starts with none, as accounts made before did.</summary>
+    public bool GiveStartCrafts { get; init; } = true;
+
     /// <summary>Cards of every class's first craft slot a new account holds.</summary>
     public int StartCardCount { get; init; } = 4;
 
@@ -133,6 +136,14 @@ public sealed record GameRules
             if (CardOf(c, CRAFT_SLOT.CRAFT1) is CraftCardItemInfo card)
                 yield return new RewardRow(card.itemId, StartCardCount);
     }
+
+    /// <summary>
+    /// The crafts a class starts with: for each craft slot, the craft table's first record of that class
+    /// and slot. A new account owns them at level 1, equipped; a battle gives them to a bot, and to a
+    /// player whose slot is empty (an account made before new accounts held them).
+    /// </summary>
+    public static IEnumerable<CommonCraftInitData> StartCrafts(IEnumerable<CommonCraftInitData> records, CHARACTER_CLASS cls) =>
+        records.Where(r => r.@class == cls && r.slot is >= CRAFT_SLOT.CRAFT1 and < CRAFT_SLOT.ITEM1).GroupBy(r => r.slot).Select(g => g.First());
 
     /// <summary>The folder of the design tables beside the program.</summary>
     public static string DefaultTablesFolder() => Path.Combine(AppContext.BaseDirectory, TablesFolderName);

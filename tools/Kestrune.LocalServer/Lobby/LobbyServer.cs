@@ -192,7 +192,14 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             long account = tx.CreateAccount(name, Rules.StartCash, Rules.StartGold, now);
             tx.AddIdentity(account, id);
             foreach (CHARACTER_CLASS c in Rules.Classes)
+            {
                 tx.SetClass(account, (int)c, 1, 0);
+                foreach (Kestrune.Crafts.CommonCraftInitData craft in Rules.GiveStartCrafts ? GameRules.StartCrafts(Rules.Crafts, c) : [])
+                {
+                    tx.SetCraftLevel(account, (int)craft.craftID, 1);
+                    tx.SetEquip(account, (int)c, (int)craft.slot, (int)craft.craftID);
+                }
+            }
             foreach (RewardRow item in Rules.StartInventory())
                 tx.SetItemCount(account, item.ItemId, Add(tx.ItemCount(account, item.ItemId), item.Count));
             long expires = now + (long)Rules.LetterLifetime.TotalSeconds;
@@ -756,7 +763,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         };
     }
 
-    static LeagueInfo League(LeagueRow l) => new()
+    internal static LeagueInfo League(LeagueRow l) => new()
     {
         Tier_type = Short(l.TierType), Round = Short(l.Round), Victory = Short(l.Victory), Victory_bt = Short(l.VictoryBt),
         Mode = (PROMOTION_MODE)l.Mode, Point = l.Point,

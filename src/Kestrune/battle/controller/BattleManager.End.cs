@@ -39,7 +39,7 @@ public sealed partial class BattleManager
         UILoadingPopup.Hide();
         IsBattleResult = true;
         BattleResultInfo = result;
-        if (result.Reward is not null) AccountManager.I.EndBattleReward(result.Reward);
+        AccountManager.I.EndBattleReward(result.Reward);
         // A result while the round still runs (the local player retired) keeps the connection for watching.
         if (_battleState > BattleState.playing) NetBattle.Close();
         StartCoroutine(GameOverImpl(result));

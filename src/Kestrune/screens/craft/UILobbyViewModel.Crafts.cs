@@ -37,8 +37,22 @@ public sealed partial class UILobbyViewModel
     static CraftSettingsManager Table => CraftSettingsManager.I;
     static AccountManager Account => AccountManager.I;
 
-    /// <summary>The crafts need the account model and the craft table; without them (the screens alone) the panel stays empty.</summary>
-    static bool CraftsReady => AccountManager.ExistInstance() && CraftSettingsManager.ExistInstance();
+    /// <summary>
+    /// The crafts need the account model and the craft table; without them (the screens alone) the panel stays
+    /// empty. A second copy of the table that the scene loaders made destroys itself and empties the table's
+    /// slot, so a live table is also looked for; reaching it registers it again.
+    /// </summary>
+    static bool CraftsReady
+    {
+        get
+        {
+            if (!AccountManager.ExistInstance()) return false;
+            if (CraftSettingsManager.ExistInstance()) return true;
+            if (Kestrune.Engine.Object.FindObjectOfType<CraftSettingsManager>() is null) return false;
+            _ = CraftSettingsManager.I;
+            return true;
+        }
+    }
 
     void BuildCraftView()
     {
@@ -55,11 +69,17 @@ public sealed partial class UILobbyViewModel
         view.SetActiveConfirmPopup(false, true);
     }
 
+    /// <summary>Whether the equipped cells were last filled with the craft table there, and the account's slots they showed.</summary>
+    bool equippedPanelFilled;
+    int shownEquipVersion = -1;
+
     /// <summary>Fills each equipped cell with the owned craft in its slot of the current class; an empty or unowned slot hides its cell.</summary>
     public void SetupEquippedCraftList()
     {
         var cells = CraftView.equippedItemParent.GetComponentsInChildren<TbScrollWindow_CraftEquipItemComponent>(true);
         bool ready = CraftsReady;
+        equippedPanelFilled = ready;
+        if (ready) shownEquipVersion = Account.EquipVersion;
         var info = ready ? Account.GetClassInfo(Account.CurrentClass) : null;
         for (int k = 0; k < cells.Length; k++)
         {
@@ -69,6 +89,17 @@ public sealed partial class UILobbyViewModel
             else cells[k].Setup(CRAFT_ID.NONE, 0);
             cells[k].selectCraftDelegate = OnSelectCraftEquippedItem;
         }
+    }
+
+    /// <summary>
+    /// The scene's tables may come after the lobby shows: the panel is filled once the craft table is there,
+    /// and again when a craft the slot table could not place at sign-in takes its slot.
+    /// </summary>
+    void FillEquippedPanelWhenReady()
+    {
+        if (!CraftView.equippedWindow.activeInHierarchy) return;
+        if (equippedPanelFilled && (!AccountManager.ExistInstance() || Account.EquipVersion == shownEquipVersion)) return;
+        if (CraftsReady) SetupEquippedCraftList();
     }
 
     /// <summary>Opens the craft window on a slot's category (the equipped cell or the panel's button).</summary>

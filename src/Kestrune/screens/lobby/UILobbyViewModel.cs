@@ -322,6 +322,7 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
     {
         if (masterView && services.Account is { } account) ShowValues(account);
         if (IsCraftWindowOpen) ShowCraftCurrencies(craftUpgradeView!);
+        FillEquippedPanelWhenReady();
     }
 
     /// <summary>The values each text showed last: a text is written only when its value changed.</summary>

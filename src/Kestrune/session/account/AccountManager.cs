@@ -43,6 +43,21 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
 
     public List<LobbyCraftInfo> craftInven { get; private set; } = [];
 
+    // Equipped crafts of the sign-in reply the craft-slot table could not place (it may load after the
+    // sign-in), in the reply's order; each goes to its slot once the table knows it.
+    readonly List<(CHARACTER_CLASS Clz, CRAFT_ID Craft)> unplacedCrafts = [];
+    int equipVersion;
+
+    /// <summary>Changes whenever the sign-in or a craft placed late changes the classes' slots.</summary>
+    public int EquipVersion
+    {
+        get
+        {
+            PlaceUnplacedCrafts();
+            return equipVersion;
+        }
+    }
+
     /// <summary>The item inventory; none until it is first loaded.</summary>
     public List<InvenItemInfo>? inven { get; private set; }
 
@@ -123,6 +138,8 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
         Cash.Value = myInfo.Cash;
 
         var clan = userInfo.Clan_info;
+        unplacedCrafts.Clear();
+        equipVersion++;
         var classes = new List<ClassInfo>();
         if (userInfo.Class_info is not null)
         {
@@ -163,7 +180,8 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
             int i = (int)slot;
             if (i < 0 || i >= ClassInfo.SlotCount)
             {
-                LogSystem.LogWarning("[Account] craft {0} of class {1} has no slot; not equipped", craft, wire.Class_type);
+                LogSystem.LogWarning("[Account] craft {0} of class {1} has no slot yet; equipped once the craft table places it", craft, wire.Class_type);
+                unplacedCrafts.Add((wire.Class_type, craft));
                 continue;
             }
 
@@ -372,12 +390,39 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
 
     ClassInfo? FindClass(CHARACTER_CLASS clz)
     {
+        PlaceUnplacedCrafts();
+        return FindListed(clz);
+    }
+
+    ClassInfo? FindListed(CHARACTER_CLASS clz)
+    {
         foreach (var c in classInfo)
         {
             if (c.clz == clz) return c;
         }
 
         return null;
+    }
+
+    /// <summary>Puts each craft the table could not place at sign-in into its slot once it can; a slot filled meanwhile keeps its craft.</summary>
+    void PlaceUnplacedCrafts()
+    {
+        for (int k = 0; k < unplacedCrafts.Count;)
+        {
+            var (clz, craft) = unplacedCrafts[k];
+            int i = (int)SessionPlatform.Tables.GetCraftSlot(craft);
+            if (i < 0 || i >= ClassInfo.SlotCount)
+            {
+                k++;
+                continue;
+            }
+
+            unplacedCrafts.RemoveAt(k);
+            var record = FindListed(clz);
+            if (record is null || record.slots[i].craftId != CRAFT_ID.NONE) continue;
+            record.slots[i].craftId = craft;
+            equipVersion++;
+        }
     }
 
     public ClassInfo? GetCurrentClassInfo() => GetClassInfo(CurrentClass);
@@ -409,11 +454,23 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
 
     /// <summary>
     /// Applies the battle reward and keeps the earlier league record and class values. A reward for a
-    /// class the account did not list adds that class, so the level and experience are not lost.
+    /// class the account did not list adds that class, so the level and experience are not lost. A reward
+    /// without the league keeps the current one. No reward, or one without a real balance (its gold and
+    /// levels unset, a level below 1, a value below 0), changes nothing and logs one line: the earlier
+    /// records become the current ones, so the result screens show the account as it stands.
     /// </summary>
-    public void EndBattleReward(TBattlePlayerRewardInfo reward)
+    /// <returns>Whether the reward was applied.</returns>
+    public bool EndBattleReward(TBattlePlayerRewardInfo? reward)
     {
-        ArgumentNullException.ThrowIfNull(reward);
+        if (!CarriesBalance(reward))
+        {
+            LogSystem.LogWarning("[Account] battle reward refused, the account keeps its values: {0}", reward is null ? "none came" : "it carries no balance");
+            var current = GetClassInfo(CurrentClass);
+            classInfoPrev = current is null ? null : new ClassInfo { clz = current.clz, lv = current.lv, exp = current.exp };
+            leagueInfoPrev = leagueInfo;
+            return false;
+        }
+
         AccountLevel = reward.Acct_lv;
         AccountExp = reward.Acct_exp;
         Gold.Value = reward.Result_gold;
@@ -437,8 +494,19 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
         }
 
         leagueInfoPrev = leagueInfo;
-        leagueInfo = reward.Result_league ?? new LeagueInfo { Point = 0, Round = 0, Tier_type = 0 };
+        leagueInfo = reward.Result_league ?? leagueInfo;
+        return true;
     }
+
+    /// <summary>
+    /// A reward's values are totals after the battle, so one that leaves its gold or levels unset, or
+    /// holds a level no account has or a negative value, would wipe the account.
+    /// </summary>
+    static bool CarriesBalance([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] TBattlePlayerRewardInfo? r) =>
+        r is not null
+        && r.__isset.result_gold && r.__isset.acct_lv && r.__isset.char_lv
+        && r.Acct_lv >= 1 && r.Char_lv >= 1
+        && r.Result_gold >= 0 && r.Acct_exp >= 0 && r.Char_exp >= 0;
 
     public void SetNick(string nick) => myInfo.Name = nick;
 

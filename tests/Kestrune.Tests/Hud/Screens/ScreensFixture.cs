@@ -102,7 +102,7 @@ public sealed class ScreensFixture : IDisposable
     /// <summary>The account before and after the battle: the class played and the league standing.</summary>
     public void Account(AccountManager.ClassInfo before, LeagueInfo leagueBefore, LeagueInfo leagueAfter)
     {
-        AccountManager.I.EndBattleReward(new TBattlePlayerRewardInfo { Result_league = leagueAfter });
+        AccountManager.I.EndBattleReward(new TBattlePlayerRewardInfo { Acct_lv = 1, Result_gold = 0, Char_lv = Math.Max(1, before.lv), Char_exp = before.exp, Result_league = leagueAfter });
         AccountManager.I.leagueInfoPrev = leagueBefore;
         AccountManager.I.classInfoPrev = before;
     }

@@ -1,5 +1,6 @@
 using Kestrune.Battle;
 using Kestrune.LocalServer;
+using Kestrune.LocalServer.Game;
 using Kestrune.LocalServer.Game.Battle;
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
@@ -37,15 +38,19 @@ public sealed class BattleFixture : IAsyncDisposable
     public BattleRoom Battle => Host.Game.Rooms.Single().Battle!;
 
     /// <summary>Starts the server and matches <paramref name="humans"/> into a room of <paramref name="roomSize"/>; the round has begun when it returns.</summary>
+    /// <param name="accountless">Humans after those who come from the lobby, on seats reserved for no account.</param>
+    /// <param name="databasePath">The accounts file; none keeps them in memory.</param>
+    /// <param name="rules">The lobby's rules; the shipped tables with the server defaults when none.</param>
     public static async Task<BattleFixture> StartAsync(int humans = 2, int roomSize = 3, int playSeconds = 120, BattleRoomOptions? battle = null, bool load = true,
-        Microsoft.Extensions.Logging.ILoggerFactory? logs = null)
+        Microsoft.Extensions.Logging.ILoggerFactory? logs = null, int accountless = 0, string? databasePath = null, Kestrune.LocalServer.Lobby.GameRules? rules = null)
     {
         var f = new BattleFixture();
         f.Host = await LocalServerHost.StartAsync(new LocalServerOptions
         {
             ContentFolder = null,
+            DatabasePath = databasePath,
             LoggerFactory = logs ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
-            Lobby = new() { MatchDelay = TimeSpan.FromMilliseconds(50) },
+            Lobby = new() { MatchDelay = TimeSpan.FromMilliseconds(50), Rules = rules },
             Game = new()
             {
                 Clock = f.Clock,
@@ -58,6 +63,8 @@ public sealed class BattleFixture : IAsyncDisposable
         });
         for (int i = 0; i < humans; i++)
             f.Humans.Add(await f.EnterAsync("guest-b" + i, "Fighter" + i));
+        for (int i = 0; i < accountless; i++)
+            f.Humans.Add(await f.EnterWithoutAccountAsync("Nobody" + i));
         f.Clock.Advance(FillDelay);
         foreach (Human h in f.Humans)
             Assert.Equal(NetErrorCode.Success, (await h.Game.CallAsync<Game.C2G_ReadySelect_result>("C2G_ReadySelect", new Game.C2G_ReadySelect_args
@@ -104,6 +111,18 @@ public sealed class BattleFixture : IAsyncDisposable
         return new Human(lobby, game, entry.Player_id, userId, user.Base_info!);
     }
 
+    async Task<Human> EnterWithoutAccountAsync(string name)
+    {
+        SeatTicket seat = Host.Game.Reserve(new SeatRequest(0, name, 1, new Dictionary<CHARACTER_CLASS, IReadOnlyList<TCraftInit>>()));
+        ScriptedClient game = await ScriptedClient.ConnectAsync(Host.GamePort);
+        C2G_EnterRoomResult entry = (await game.CallAsync<Game.C2G_EnterRoom_result>("C2G_EnterRoom", new Game.C2G_EnterRoom_args
+        {
+            Data = new TEnterRoomData { User_token = seat.UserToken, Room_token = seat.RoomToken, Class_type = CHARACTER_CLASS.SILENT_HUNTER },
+        })).Success!;
+        Assert.Equal(NetErrorCode.Success, entry.Net_err!.Code);
+        return new Human(null!, game, entry.Player_id, "", new Kestrune.Protocol.Lobby.MyInfo());
+    }
+
     /// <summary>The first weapon craft the player holds.</summary>
     public CRAFT_ID Weapon(int playerId) => Row(playerId).Craft_init_list!.First(c => c.Slot == CRAFT_SLOT.CRAFT1).Craft_id;
 
@@ -148,7 +167,8 @@ public sealed class BattleFixture : IAsyncDisposable
         foreach (Human h in Humans)
         {
             await h.Game.DisposeAsync();
-            await h.Lobby.DisposeAsync();
+            if (h.Lobby is not null)
+                await h.Lobby.DisposeAsync();
         }
         await Host.DisposeAsync();
     }

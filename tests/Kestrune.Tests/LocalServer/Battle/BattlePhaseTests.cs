@@ -34,6 +34,17 @@ public class BattlePhaseTests
         Assert.Equal(NetErrorCode.TooLateBattleLoading, late.Net_err!.Code);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]  // an account made before new ones held their crafts: the battle fills its empty slots
+    public async Task A_new_or_older_account_fights_with_its_classs_start_crafts(bool startCrafts)
+    {
+        await using BattleFixture f = await StartAsync(humans: 1, roomSize: 2, rules: LobbyCallTests.Rules with { GiveStartCrafts = startCrafts });
+        var crafts = f.Row(f.A.PlayerId).Craft_init_list!.Where(c => c.Slot < CRAFT_SLOT.ITEM1).OrderBy(c => c.Slot).ToList();
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK], crafts.Select(c => c.Craft_id));
+        Assert.All(crafts, c => Assert.Equal(1, c.Level));
+    }
+
     [Fact]
     public async Task A_human_silent_in_loading_retires_when_the_time_out_passes_and_the_others_start()
     {
@@ -315,6 +326,64 @@ public class BattlePhaseTests
         Assert.True(level > f.A.AtStart.Level);
         Assert.Equal((level, exp), (user.Base_info.Level, user.Base_info.Exp));
         Assert.Equal((level, exp), (resultA.Result.Reward.Acct_lv, resultA.Result.Reward.Acct_exp));
+        // The standing goes back as it stands, so the lobby keeps the account's league.
+        int startTier = Kestrune.LocalServer.Lobby.GameRules.Load(Kestrune.LocalServer.Lobby.GameRules.DefaultTablesFolder()).StartTierType;
+        Assert.Equal(startTier, (int)resultA.Result.Reward.Result_league!.Tier_type);
+    }
+
+    [Fact]
+    public async Task A_player_without_an_account_gets_his_result_without_a_reward()
+    {
+        var logs = new Kestrune.Tests.Session.CapturingLoggerFactory();
+        await using BattleFixture f = await StartAsync(humans: 1, accountless: 1, roomSize: 3, playSeconds: 60, logs: logs);
+        f.Clock.Advance(TimeSpan.FromSeconds(6 + 60));
+        var paid = await Next<Game.G2C_BattlePlayerResultNotify_args>(f.A, "G2C_BattlePlayerResultNotify");
+        var unpaid = await Next<Game.G2C_BattlePlayerResultNotify_args>(f.B, "G2C_BattlePlayerResultNotify");
+        Assert.True(paid.Result!.Reward!.Acct_lv >= 1);
+        Assert.NotNull(unpaid.Result!.Info);
+        Assert.Null(unpaid.Result.Reward);
+        Assert.Equal(1, logs.Count("has no account"));
+    }
+
+    [Fact]
+    public async Task A_reward_the_store_cannot_write_leaves_the_account_as_it_was_and_the_results_carry_none()
+    {
+        string folder = Directory.CreateTempSubdirectory("kestrune-pay").FullName;
+        try
+        {
+            var logs = new Kestrune.Tests.Session.CapturingLoggerFactory();
+            string db = Path.Combine(folder, "accounts.db");
+            await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3, playSeconds: 60, logs: logs, databasePath: db);
+            // The store refuses every change of gold from here on, as a full or failing disk would.
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Pooling=False"))
+            {
+                c.Open();
+                using var trigger = c.CreateCommand();
+                trigger.CommandText = "CREATE TRIGGER refuse_gold BEFORE UPDATE OF gold ON accounts BEGIN SELECT RAISE(ABORT, 'the disk refused'); END;";
+                trigger.ExecuteNonQuery();
+            }
+            f.Clock.Advance(TimeSpan.FromSeconds(6 + 60));
+            foreach (Human h in f.Humans)
+            {
+                var result = await Next<Game.G2C_BattlePlayerResultNotify_args>(h, "G2C_BattlePlayerResultNotify");
+                Assert.NotNull(result.Result!.Info);
+                Assert.Null(result.Result.Reward);
+                await h.Game.Closed.WaitAsync(ScriptedClient.Wait);
+            }
+            Assert.Equal(2, logs.Count("was not paid"));
+
+            // Nothing of the payment stayed: balances, levels and the battle count are as before.
+            var account = (await f.A.Lobby.CallAsync<Lobby.C2L_GetAccountInfo_result>("C2L_GetAccountInfo", new Lobby.C2L_GetAccountInfo_args())).Success!;
+            Assert.Equal(0, account.Total_battle_count);
+            var (again, user) = await SignInAsync(f.Host, f.A.UserId, "Fighter0");
+            await again.DisposeAsync();
+            Assert.Equal((f.A.AtStart.Gold, f.A.AtStart.Level, f.A.AtStart.Exp), (user.Base_info!.Gold, user.Base_info.Level, user.Base_info.Exp));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

@@ -13,7 +13,10 @@ using static Kestrune.Tests.LocalServer.LobbyCallTests;
 
 namespace Kestrune.Tests.Screens.Craft;
 
-/// <summary>The craft window of a new guest (a Silent Hunter) against the local server.</summary>
+/// <summary>
+/// The craft window of a guest (a Silent Hunter) against the local server, on accounts made as before new
+/// accounts held their class crafts: none owned, so the window makes them.
+/// </summary>
 public class CraftWindowTests
 {
     static int BowCard => Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1);
@@ -35,7 +38,7 @@ public class CraftWindowTests
     [Fact]
     public async Task A_new_player_makes_a_craft_equips_it_after_the_make_effect_and_upgrades_it_as_the_gold_falls()
     {
-        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartCardCount = 10 });
+        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartCardCount = 10, GiveStartCrafts = false });
         var view = Open(f);
         var bow = Bow(f);
         var row0 = CraftSettingsManager.I.GetUpgradeData(CRAFT_ID.BOW, 0)!;
@@ -98,7 +101,7 @@ public class CraftWindowTests
     [InlineData(3000, 4, 2, null)]
     public async Task Making_is_refused_for_gold_before_cards(int gold, int cards, int rowCards, string? refusal)
     {
-        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartGold = gold, StartCardCount = cards });
+        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartGold = gold, StartCardCount = cards, GiveStartCrafts = false });
         var bowRecord = CraftSettingsManager.I.Get(CRAFT_ID.BOW)!;
         bowRecord.upgradeData[0] = "{\"s\":[{\"k\":\"Gold\",\"v\":\"500\"},{\"k\":\"Card\",\"v\":\"" + rowCards + "\"}]}";
         var view = Open(f);
@@ -113,7 +116,7 @@ public class CraftWindowTests
     [Fact]
     public async Task An_owned_craft_at_its_top_level_shows_the_max_mark_and_upgrading_it_is_refused()
     {
-        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartGold = 50_000, StartCardCount = 100 }, async c =>
+        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartGold = 50_000, StartCardCount = 100, GiveStartCrafts = false }, async c =>
         {
             for (int i = 0; i < 5; i++) Assert.Equal(NetErrorCode.Success, (await Upgrade(c, CRAFT_ID.BOW, BowCard)).Net_err!.Code);
         });
@@ -132,7 +135,7 @@ public class CraftWindowTests
     public async Task A_make_the_server_refuses_says_why_and_gives_the_back_key_back()
     {
         // The window reads a cheaper row than the server charges, so only the server can refuse.
-        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartGold = 300 });
+        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartGold = 300, GiveStartCrafts = false });
         CraftSettingsManager.I.Get(CRAFT_ID.BOW)!.upgradeData[0] = "{\"s\":[{\"k\":\"Gold\",\"v\":\"100\"},{\"k\":\"Card\",\"v\":\"2\"}]}";
         var view = Open(f);
         f.Lobby.OnSelectCraftUpgradeItem(0, CRAFT_ID.BOW);
@@ -151,7 +154,7 @@ public class CraftWindowTests
     [Fact]
     public async Task Equipping_the_equipped_craft_sends_nothing_and_a_refused_equip_puts_back_the_marks_it_cleared()
     {
-        await using var f = await LobbyServerFixture.StartAsync(beforeLobby: async c =>
+        await using var f = await LobbyServerFixture.StartAsync(r => r with { GiveStartCrafts = false }, async c =>
         {
             Assert.Equal(NetErrorCode.Success, (await Upgrade(c, CRAFT_ID.BOW, BowCard)).Net_err!.Code);
             var equipped = await Call<LobbyClientService.C2L_EquipCraft_result, C2L_EquipCraftResult>(c, "C2L_EquipCraft", new LobbyClientService.C2L_EquipCraft_args

@@ -36,7 +36,7 @@ public class EquippedPanelTests
     public async Task The_current_classs_equipped_craft_shows_with_name_icon_and_level_and_follows_the_class_toggle()
     {
         int card = Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1);
-        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartCardCount = 10 }, async c =>
+        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartCardCount = 10, GiveStartCrafts = false }, async c =>
         {
             Assert.Equal(NetErrorCode.Success, (await Upgrade(c, CRAFT_ID.BOW, card)).Net_err!.Code);
             Assert.Equal(2, (await Upgrade(c, CRAFT_ID.BOW, card)).Level);
@@ -59,10 +59,45 @@ public class EquippedPanelTests
     }
 
     [Fact]
-    public async Task A_craft_made_and_equipped_in_the_craft_window_shows_in_the_panel_when_the_window_closes()
+    public async Task A_new_accounts_panel_shows_its_classs_start_crafts_at_level_1_and_follows_the_class_toggle()
     {
         await using var f = await LobbyServerFixture.StartAsync();
-        Assert.All(Cells(f), c => Assert.False(c.gameObject.activeSelf));  // a new account owns no craft
+        LoadIcons(f);
+        Toggle(f, CHARACTER_CLASS.PYRO_MANIAC);
+        Toggle(f, CHARACTER_CLASS.SILENT_HUNTER);
+        Assert.Equal(
+            [(true, CRAFT_ID.BOW, "Bow", "Lv. 1", true), (true, CRAFT_ID.HYPER_STEALTH, "Hyper Stealth", "Lv. 1", true),
+             (true, CRAFT_ID.INFRARED_SENSOR, "Infrared Sensor", "Lv. 1", true), (true, CRAFT_ID.WIRE_HOOK, "Wire Hook", "Lv. 1", true)],
+            Enumerable.Range(0, 4).Select(i => Cell(f, i)));
+
+        Toggle(f, CHARACTER_CLASS.PYRO_MANIAC);
+        Assert.Equal([CRAFT_ID.FLAME_THROWER, CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.GRENADE, CRAFT_ID.FLAME_THROWER_PILLAR], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]  // the second copy destroys itself, and that empties the table's slot
+    public async Task The_panel_fills_when_the_craft_table_comes_after_the_lobby_shows(int copies)
+    {
+        await using var f = await LobbyServerFixture.StartAsync(lateCraftTable: true);
+        f.Wait(0.1);
+        Assert.All(Cells(f), c => Assert.False(c.gameObject.activeSelf));  // nothing to name the crafts by yet
+
+        // The panel hidden meanwhile, as the lobby is while the scene loads.
+        f.Lobby.CraftView.equippedWindow.SetActive(false);
+        for (int i = 0; i < copies; i++) f.LoadCraftTable();
+        f.Wait(0.1);
+        f.Lobby.CraftView.equippedWindow.SetActive(true);
+        f.Wait(0.1);
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
+        Assert.All(Cells(f), c => Assert.True(c.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public async Task A_craft_made_and_equipped_in_the_craft_window_shows_in_the_panel_when_the_window_closes()
+    {
+        await using var f = await LobbyServerFixture.StartAsync(r => r with { GiveStartCrafts = false });
+        Assert.All(Cells(f), c => Assert.False(c.gameObject.activeSelf));  // an account made before new ones held their crafts owns none
         f.Lobby.CraftView.btnGoUpgrade.onClick.Invoke();
         f.Until(() => f.Lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown, "the craft window");
         var view = f.Lobby.craftUpgradeView!;

@@ -38,7 +38,8 @@ internal sealed class LobbyServerFixture : IAsyncDisposable
 
     /// <param name="rules">The server's rules; the shipped tables with its defaults when none.</param>
     /// <param name="beforeLobby">Runs against the server as the same guest before the lobby signs in.</param>
-    public static async Task<LobbyServerFixture> StartAsync(Func<GameRules, GameRules>? rules = null, Func<ScriptedClient, Task>? beforeLobby = null)
+    /// <param name="lateCraftTable">The craft table comes after the lobby shows (<see cref="LoadCraftTable"/>), as the program's scene loader may bring it.</param>
+    public static async Task<LobbyServerFixture> StartAsync(Func<GameRules, GameRules>? rules = null, Func<ScriptedClient, Task>? beforeLobby = null, bool lateCraftTable = false)
     {
         var f = new LobbyServerFixture();
         TSceneSingleton<LobbyNetDispatcher>.ResetForTests();
@@ -56,8 +57,10 @@ internal sealed class LobbyServerFixture : IAsyncDisposable
         Assert.True(LocalizationManager.LoadBuiltIn());
         TemplateCatalog.AddComponentAssembly(typeof(ItemSettingsManager).Assembly);
         var bundle = ContentBundle.LoadFromFile("settings", PackedContent.Bundle("settings"));
+        f.settings = bundle;
         foreach (var table in new[] { "ItemSettingsManager", "RewardCraftSettingsManager", "CraftSettingsManager", "CharacterSettingsManager", "ShopSettingsManager" })
-            Object.DontDestroyOnLoad(Object.Instantiate(bundle.LoadAsset<GameObject>(table)!));
+            if (!(lateCraftTable && table == "CraftSettingsManager"))
+                Object.DontDestroyOnLoad(Object.Instantiate(bundle.LoadAsset<GameObject>(table)!));
         f.Host.Step();
         // The bundles "store" and "settings" (the store's content view, the icons) through file addresses, as downloaded.
         ContentBundleManager.SetSourceContentBundleURL(new Uri(PackedContent.Root + "/").AbsoluteUri, needPlatformName: true);
@@ -87,6 +90,11 @@ internal sealed class LobbyServerFixture : IAsyncDisposable
         f.Until(() => UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown, "the main lobby");
         return f;
     }
+
+    ContentBundle settings = null!;
+
+    /// <summary>Makes the craft table of the "settings" bundle, for a start with <c>lateCraftTable</c>.</summary>
+    public void LoadCraftTable() => Object.DontDestroyOnLoad(Object.Instantiate(settings.LoadAsset<GameObject>("CraftSettingsManager")!));
 
     static void ResetTables()
     {

@@ -230,13 +230,62 @@ public sealed class AccountManagerTests : IDisposable
         Assert.Equal(700, account.Gold.Value);
     }
 
+    // What an unpaid battle may bring: nothing, the empty record an unpaid result carried, or values no account holds.
+    public static TheoryData<string> RewardsWithoutBalance() => ["none", "empty record", "account level 0", "class level 0", "gold below 0", "experience below 0"];
+
+    [Theory]
+    [MemberData(nameof(RewardsWithoutBalance))]
+    public void A_reward_without_a_real_balance_is_refused_and_the_account_keeps_its_values(string what)
+    {
+        var account = SignedIn();
+        var league = account.tmpLeagueInfo;
+        TBattlePlayerRewardInfo Paid(Action<TBattlePlayerRewardInfo> change)
+        {
+            var r = new TBattlePlayerRewardInfo { Acct_lv = 4, Acct_exp = 1, Result_gold = 650, Char_lv = 3, Char_exp = 9, Result_league = new LeagueInfo() };
+            change(r);
+            return r;
+        }
+        TBattlePlayerRewardInfo? reward = what switch
+        {
+            "none" => null,
+            "empty record" => new TBattlePlayerRewardInfo { Result_inven_list = [], Reward_list = [] },
+            "account level 0" => Paid(r => r.Acct_lv = 0),
+            "class level 0" => Paid(r => r.Char_lv = 0),
+            "gold below 0" => Paid(r => r.Result_gold = -1),
+            _ => Paid(r => r.Char_exp = -5),
+        };
+
+        Assert.False(account.EndBattleReward(reward));
+
+        Assert.Equal((3, 40, 500), (account.AccountLevel, account.AccountExp, account.Gold.Value));
+        Assert.Equal((2, 5), (account.GetCurrentClassInfo()!.lv, account.GetCurrentClassInfo()!.exp));
+        Assert.Same(league, account.tmpLeagueInfo);
+        // The result screens compare with the account as it stands.
+        Assert.Same(league, account.leagueInfoPrev);
+        Assert.Equal((2, 5), (account.classInfoPrev!.lv, account.classInfoPrev.exp));
+        Assert.Equal(1, fx.CountChannel("battle reward refused"));
+    }
+
+    [Fact]
+    public void A_reward_without_a_league_keeps_the_league()
+    {
+        var account = SignedIn();
+        var league = account.tmpLeagueInfo;
+
+        Assert.True(account.EndBattleReward(new TBattlePlayerRewardInfo { Acct_lv = 3, Acct_exp = 60, Result_gold = 560, Char_lv = 2, Char_exp = 5 }));
+
+        Assert.Equal((60, 560), (account.AccountExp, account.Gold.Value));
+        Assert.Same(league, account.tmpLeagueInfo);
+        Assert.Equal(101, account.tmpLeagueInfo.Tier_type);
+    }
+
     [Fact]
     public void A_reward_for_a_class_not_listed_adds_the_class()
     {
         var account = SignedIn();
         account.SetCurrentClass(CHARACTER_CLASS.BOMBER_QUEEN);
 
-        account.EndBattleReward(new TBattlePlayerRewardInfo { Char_lv = 2, Char_exp = 33, Result_league = new LeagueInfo() });
+        account.EndBattleReward(new TBattlePlayerRewardInfo { Acct_lv = 3, Result_gold = 500, Char_lv = 2, Char_exp = 33, Result_league = new LeagueInfo() });
 
         var record = account.GetClassInfo(CHARACTER_CLASS.BOMBER_QUEEN)!;
         Assert.Contains(record, account.classInfo);
@@ -244,6 +293,27 @@ public sealed class AccountManagerTests : IDisposable
         Assert.Equal(6, record.slots.Length);
         Assert.Equal((CHARACTER_CLASS.BOMBER_QUEEN, 1, 0), (account.classInfoPrev!.clz, account.classInfoPrev.lv, account.classInfoPrev.exp));
         Assert.Equal(3, fx.Preferences.GetInt(PreferenceKeys.SelectChar, 0));
+    }
+
+    [Fact]
+    public void A_craft_the_slot_table_cannot_place_at_sign_in_takes_its_slot_once_the_table_knows_it()
+    {
+        // The design tables may load after the sign-in reply: the wire list alone does not say the slots.
+        var tables = new FakeTables();
+        SessionPlatform.Tables = tables;
+        tables.Slots.Remove(CRAFT_ID.BOW);
+        tables.Slots.Remove(CRAFT_ID.HYPER_STEALTH);
+        var account = SignedIn(CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.MORPHINE);
+        int version = account.EquipVersion;
+        Assert.Equal([CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.MORPHINE, CRAFT_ID.NONE], SlotsOf(account));
+
+        // Meanwhile the player equipped another craft in the second slot: it keeps it.
+        account.ChangeCraft(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT2, CRAFT_ID.INFRARED_SENSOR);
+        tables.Slots[CRAFT_ID.BOW] = CRAFT_SLOT.CRAFT1;
+        tables.Slots[CRAFT_ID.HYPER_STEALTH] = CRAFT_SLOT.CRAFT2;
+
+        Assert.NotEqual(version, account.EquipVersion);
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.MORPHINE, CRAFT_ID.NONE], SlotsOf(account));
     }
 
     [Fact]

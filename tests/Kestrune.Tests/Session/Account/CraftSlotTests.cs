@@ -28,7 +28,7 @@ public sealed class CraftSlotTests : IAsyncLifetime
         Object.Instantiate(bundle.LoadAsset<GameObject>("RewardCraftSettingsManager")!);
         fx.Framework.Host.Step();
         Assert.IsType<ContentAccountTables>(SessionPlatform.Tables);  // the shipped default
-        server = await LocalServerHost.StartAsync(new LocalServerOptions());
+        server = await LocalServerHost.StartAsync(Kestrune.Tests.LocalServer.LobbyCallTests.OlderAccounts());
         NetLobby.Close();
         NetLobby.ReleaseInstance();
         LobbyPump.Make();
@@ -67,7 +67,7 @@ public sealed class CraftSlotTests : IAsyncLifetime
         SignIn();
         AccountManager.I.SetCurrentClass(CHARACTER_CLASS.SILENT_HUNTER);
 
-        // A new account holds cards of each class's first craft slot: making the bow pays with the bow's card.
+        // An account made before new ones held their crafts owns none but holds cards of each class's first craft slot: making the bow pays with the bow's card.
         var made = Await<C2L_UpgradeCraftResult>((ok, err) => NetLobby.UpgradeCraft(CRAFT_ID.BOW, 500, 2, ok, err));
         Assert.Equal((1, 100000), (made.Level, made.Card_id));
         Await<C2L_EquipCraftResult>((ok, err) => NetLobby.EquipCraft(CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1, ok, err));

@@ -1,5 +1,6 @@
 using Kestrune.Framework.Tables;
 using Kestrune.LocalServer.Accounts;
+using Kestrune.LocalServer.Lobby;
 using Kestrune.Protocol.Game;
 using Kestrune.Net;
 using Kestrune.Protocol.Lobby;
@@ -42,7 +43,9 @@ public sealed partial class BattleRoom
 
     /// <summary>
     /// Pays the reward in one transaction, then sends the result with the balances after it. The store's
-    /// writer may wait for this server's lock, so the payment runs beside it and the result follows.
+    /// writer may wait for this server's lock, so the payment runs beside it and the result follows. A
+    /// player without an account, or whose payment failed, gets his result without a reward: its values
+    /// are the account's totals, and a record with nothing in it would read as an account wiped to 0.
     /// </summary>
     void SendResult(Fighter f, bool alive)
     {
@@ -61,11 +64,8 @@ public sealed partial class BattleRoom
         };
         if (accounts == null || f.AccountId == 0)
         {
-            SendTo(f, "G2C_BattlePlayerResultNotify", new G.G2C_BattlePlayerResultNotify_args
-            {
-                Player_id = f.PlayerId,
-                Result = new TBattleResult { Info = info, Reward = new TBattlePlayerRewardInfo { Result_inven_list = [], Reward_list = [] } },
-            });
+            log.LogInformation("game: player {Player} in room {Room} has no account; his result carries no reward", f.PlayerId, room.Id);
+            SendResultNotify(f, info, null);
             return;
         }
         pendingResults++;
@@ -75,29 +75,29 @@ public sealed partial class BattleRoom
         Task<TBattlePlayerRewardInfo> paid = accounts.RunAsync(tx =>
         {
             Reward reward = RewardFor(f, tx.League(account)?.TierType ?? startTierType);
-            return Pay(tx, tables, account, f.Class, reward, alive, rank, kills);
+            return Pay(tx, tables, account, f.Class, reward, alive, rank, kills, startTierType);
         });
         paid.ContinueWith(t => underLock(() =>
         {
             pendingResults--;
             // An unpaid reward still ends the player's battle: his result goes out without it.
             if (!t.IsCompletedSuccessfully)
-                log.LogError(t.Exception, "game: the reward of player {Player} in room {Room} was not paid", f.PlayerId, room.Id);
-            SendTo(f, "G2C_BattlePlayerResultNotify", new G.G2C_BattlePlayerResultNotify_args
-            {
-                Player_id = f.PlayerId,
-                Result = new TBattleResult
-                {
-                    Info = info,
-                    Reward = t.IsCompletedSuccessfully ? t.Result : new TBattlePlayerRewardInfo { Result_inven_list = [], Reward_list = [] },
-                },
-            });
+                log.LogError(t.Exception, "game: the reward of player {Player} in room {Room} was not paid; his result carries none", f.PlayerId, room.Id);
+            SendResultNotify(f, info, t.IsCompletedSuccessfully ? t.Result : null);
             if (Phase == BattlePhase.Ended && pendingResults == 0)
                 Finish();
         }), TaskScheduler.Default);
     }
 
-    static TBattlePlayerRewardInfo Pay(AccountTx tx, BattleTables tables, long account, CHARACTER_CLASS played, Reward reward, bool alive, int rank, int kills)
+    void SendResultNotify(Fighter f, TBattlePlayerResultInfo info, TBattlePlayerRewardInfo? reward)
+    {
+        var result = new TBattleResult { Info = info };
+        if (reward != null)
+            result.Reward = reward;
+        SendTo(f, "G2C_BattlePlayerResultNotify", new G.G2C_BattlePlayerResultNotify_args { Player_id = f.PlayerId, Result = result });
+    }
+
+    static TBattlePlayerRewardInfo Pay(AccountTx tx, BattleTables tables, long account, CHARACTER_CLASS played, Reward reward, bool alive, int rank, int kills, int startTierType)
     {
         AccountRow row = tx.Load(account) ?? throw new InvalidOperationException("the account is gone");
         int gold = (int)Math.Min(int.MaxValue, (long)row.Gold + reward.Gold);
@@ -138,6 +138,8 @@ public sealed partial class BattleRoom
             Char_lv = classLevel,
             Char_exp = classExp,
             Reward_list = rewards,
+            // The battle moves no league points: the standing goes back as it is stored.
+            Result_league = LobbyServer.League(tx.League(account) ?? new LeagueRow(startTierType, 0, 0, 0, 0, (int)PROMOTION_MODE.NONE)),
         };
     }
 }
