@@ -138,6 +138,8 @@ public class WireConnectionTests
             server.Send(Frame(0, 0, 100));
             server.Send(Frame(0, 1, 100));
             Task closing = server.DrainAndCloseAsync();
+            // A reply to a call read just before the drain began: dropped, never a close that cuts the last frames off.
+            server.Send(Frame(0, 2, 100));
 
             var stream = peer.GetStream();
             stream.ReadTimeout = (int)Limit.TotalMilliseconds;

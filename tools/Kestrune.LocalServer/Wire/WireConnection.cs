@@ -123,16 +123,22 @@ public sealed class WireConnection : IDisposable
             deferred.Add(frame);
             return;
         }
+        // A frame sent once the drain has begun (a reply to a call read just before it) is dropped: closing here
+        // would cut off the frames the drain is still writing, such as a round's end and result.
+        if (draining)
+            return;
         if (sharedWriter == null)
         {
-            if (!outgoing!.Writer.TryWrite(frame))
-                Close(); // queue full: the peer does not read, or the connection is closing
+            if (!outgoing!.Writer.TryWrite(frame) && !draining)
+                Close(); // queue full: the peer does not read
             return;
         }
         bool full, schedule = false;
         lock (queued)
         {
-            full = completing || IsClosed || queued.Count >= queueLimit;
+            if (completing)
+                return;
+            full = IsClosed || queued.Count >= queueLimit;
             if (!full)
             {
                 queued.Enqueue(frame);
