@@ -10,6 +10,7 @@ using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 using Kestrune.Tests.Battle;
 using Kestrune.Tests.Crafts;
+using Kestrune.Tests.Crafts.Weapons;
 using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.Tests.Characters;
@@ -161,6 +162,27 @@ public sealed class CharacterWorld : IDisposable
     {
         var weapon = (CraftWeaponBase)attacker.GetCraft(craft)!;
         return new HitMessage(weapon, victim.Position + new Vector3(0.1f, 1.3f, 0f), new Vector3(0, 0, -1)) { isHeadShot = headShot, attackPointPow = pow };
+    }
+
+    /// <summary>
+    /// The packed content's records and battle templates of <paramref name="kit"/> in place of the fixture's, with no
+    /// gear cost (the own character's gear is the server's word; there is none here); <paramref name="tune"/> changes a record first.
+    /// </summary>
+    public void UseContentCrafts(CRAFT_ID[] kit, Action<CommonCraftInitData>? tune = null)
+    {
+        var table = new CraftTable();
+        foreach (var r in Crafts.Table.records)
+            if (Array.IndexOf(kit, r.craftID) < 0) table.records.Add(r);
+        foreach (var id in kit)
+        {
+            var r = PackedContentRecords.Get(id);
+            r.gearCost = 0;
+            tune?.Invoke(r);
+            table.records.Add(r);
+        }
+        Crafts.Table.SetTable(table);
+        CraftTemplates.Register();
+        foreach (var id in kit) Crafts.Manager!.SetTemplate(id, Resources.Load<GameObject>(CraftTemplates.BattlePrefix + id));
     }
 
     public IReadOnlyList<(Kestrune.Engine.LogType Type, string Message, string Stack)> Lines => Crafts.Fw.Lines;

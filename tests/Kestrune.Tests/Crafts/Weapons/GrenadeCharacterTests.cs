@@ -20,18 +20,7 @@ public sealed class GrenadeCharacterTests
     public void Using_the_content_grenade_puts_it_in_the_hand_with_its_aiming_guide_and_the_fire_entry_throws()
     {
         using var w = new CharacterWorld();
-        var table = new CraftTable();
-        foreach (var r in w.Crafts.Table.records)
-            if (Array.IndexOf(Kit, r.craftID) < 0) table.records.Add(r);
-        foreach (var id in Kit)
-        {
-            var r = PackedContentRecords.Get(id);
-            r.gearCost = 0;   // the own character's gear is the server's word; there is none here
-            table.records.Add(r);
-        }
-        w.Crafts.Table.SetTable(table);
-        CraftTemplates.Register();
-        foreach (var id in Kit) w.Crafts.Manager!.SetTemplate(id, Resources.Load<GameObject>(CraftTemplates.BattlePrefix + id));
+        w.UseContentCrafts(Kit);
         var thrower = (LocalPlayer)w.Character(CharacterWorld.User(CharacterWorld.LocalId, CHARACTER_CLASS.PYRO_MANIAC, 100,
             (CRAFT_ID.FLAME_THROWER, CRAFT_SLOT.CRAFT1), (CRAFT_ID.GRENADE, CRAFT_SLOT.CRAFT3)), new Vector3(10, 0, 10));
         w.Run(0.2);

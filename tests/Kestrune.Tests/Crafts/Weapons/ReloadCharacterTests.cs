@@ -27,19 +27,10 @@ public sealed class ReloadCharacterTests : IDisposable
 
     public ReloadCharacterTests()
     {
-        var table = new CraftTable();
-        foreach (var r in w.Crafts.Table.records)
-            if (Array.IndexOf(Kit, r.craftID) < 0) table.records.Add(r);
-        foreach (var id in Kit)
+        w.UseContentCrafts(Kit, r =>
         {
-            var r = PackedContentRecords.Get(id);
-            r.gearCost = 0;   // the own character's gear is the server's word; there is none here
-            if (r is CommonCraftWeaponInitData weapon && id != CRAFT_ID.FLAMMABLE_GAS) weapon.reloadTime = ReloadTime;
-            table.records.Add(r);
-        }
-        w.Crafts.Table.SetTable(table);
-        CraftTemplates.Register();
-        foreach (var id in Kit) w.Crafts.Manager!.SetTemplate(id, Resources.Load<GameObject>(CraftTemplates.BattlePrefix + id));
+            if (r is CommonCraftWeaponInitData weapon && r.craftID != CRAFT_ID.FLAMMABLE_GAS) weapon.reloadTime = ReloadTime;
+        });
         hub = new GameObject("TbVirtualInputModule").AddComponent<TbVirtualInputModule>();
     }
 
