@@ -20,10 +20,19 @@ public static class Program
                 int.Parse(hz, System.Globalization.CultureInfo.InvariantCulture), seats);
             return;
         }
-        if (args is ["battle-stream", .. var players]) // [players [hz]]
+        if (args is ["bare-relay-clients", var relayPort, var relayHz, var relayPlayers])
         {
+            await LocalServer.BareRelay.RunClientsAsync(int.Parse(relayPort, System.Globalization.CultureInfo.InvariantCulture),
+                int.Parse(relayHz, System.Globalization.CultureInfo.InvariantCulture), int.Parse(relayPlayers, System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        if (args is ["battle-stream", .. var players]) // [bare] [players [hz]]
+        {
+            bool bare = players is ["bare", ..];
+            if (bare)
+                players = players[1..];
             int Arg(int i, int fallback) => players.Length > i ? int.Parse(players[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-            Console.WriteLine(await LocalServer.BattleStream.RunAsync(Arg(0, 10), Arg(1, 10)));
+            Console.WriteLine(bare ? await LocalServer.BareRelay.RunAsync(Arg(0, 10), Arg(1, 10)) : await LocalServer.BattleStream.RunAsync(Arg(0, 10), Arg(1, 10)));
             return;
         }
         if (args is ["effect-draw", "shots", var folder])

@@ -15,10 +15,10 @@ namespace Kestrune.Bench.LocalServer;
 /// </summary>
 public static class BattleStream
 {
-    public sealed record Report(int Players, int Hz, double Seconds, long Relays, double CorePercent, double JitMilliseconds)
+    public sealed record Report(int Players, int Hz, double Seconds, long Relays, double CorePercent, double JitMilliseconds, string What = "battle-stream")
     {
         public override string ToString() =>
-            $"battle-stream: {Players} players at {Hz} Hz for {Seconds:0.0} s, {Relays} relays, server {CorePercent:0.00} % of a core ({JitMilliseconds:0} ms compiling in the window)";
+            $"{What}: {Players} players at {Hz} Hz for {Seconds:0.0} s, {Relays} relays, server {CorePercent:0.00} % of a core ({JitMilliseconds:0} ms compiling in the window)";
     }
 
     static readonly TimeSpan QuietJit = TimeSpan.FromSeconds(5);
@@ -65,14 +65,7 @@ public static class BattleStream
             SeatTicket seat = host.Game.Reserve(new SeatRequest(0, "P" + i, 1, new Dictionary<CHARACTER_CLASS, IReadOnlyList<TCraftInit>>()));
             seats.Add(seat.UserToken + ":" + seat.RoomToken);
         }
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        if (!Environment.ProcessPath!.EndsWith("Kestrune.Bench", StringComparison.Ordinal))
-            start.ArgumentList.Add(typeof(BattleStream).Assembly.Location);
-        foreach (string a in new[] { "battle-stream-clients", host.GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture), hz.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        foreach (string seat in seats)
-            start.ArgumentList.Add(seat);
-        using Process child = Process.Start(start)!;
+        using Process child = StartChild(["battle-stream-clients", Invariant(host.GamePort), Invariant(hz), .. seats]);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 120));
         async Task<string> Line()
         {
@@ -88,12 +81,35 @@ public static class BattleStream
         while (await Line() != "streaming")
         {
         }
+        Report report = await Window(players, hz, seconds, Count, limit.Token);
+        await child.StandardInput.WriteLineAsync("stop");
+        await child.StandardInput.FlushAsync();
+        await child.WaitForExitAsync(limit.Token);
+        return report;
+    }
+
+    static string Invariant(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>This program again, as a child process spoken to on its standard input and output.</summary>
+    internal static Process StartChild(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (!Environment.ProcessPath!.EndsWith("Kestrune.Bench", StringComparison.Ordinal))
+            start.ArgumentList.Add(typeof(BattleStream).Assembly.Location);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    // Waits until this process has compiled nothing for a while, then measures its processor time over the window.
+    internal static async Task<Report> Window(int players, int hz, int seconds, Func<Task<long>> count, CancellationToken token)
+    {
         var warm = Stopwatch.StartNew();
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         var quiet = Stopwatch.StartNew();
         while (quiet.Elapsed < QuietJit && warm.Elapsed < MaxWarmUp)
         {
-            await Task.Delay(100, limit.Token);
+            await Task.Delay(100, token);
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != compiled)
             {
@@ -103,18 +119,15 @@ public static class BattleStream
         }
 
         Process me = Process.GetCurrentProcess();
-        long relays0 = await Count();
+        long relays0 = await count();
         me.Refresh();
         TimeSpan cpu0 = me.TotalProcessorTime, jit0 = System.Runtime.JitInfo.GetCompilationTime();
         var wall = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(seconds), limit.Token);
+        await Task.Delay(TimeSpan.FromSeconds(seconds), token);
         me.Refresh();
         TimeSpan cpu = me.TotalProcessorTime - cpu0, jit = System.Runtime.JitInfo.GetCompilationTime() - jit0;
         wall.Stop();
-        long relays = await Count() - relays0;
-        await child.StandardInput.WriteLineAsync("stop");
-        await child.StandardInput.FlushAsync();
-        await child.WaitForExitAsync(limit.Token);
+        long relays = await count() - relays0;
         return new Report(players, hz, wall.Elapsed.TotalSeconds, relays, cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100, jit.TotalMilliseconds);
     }
 

@@ -100,7 +100,7 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
     }
 
     // A battle streams small frames at a steady rate: waking a pool worker per frame cost more than the frame.
-    protected override bool ServesOnThreads => true;
+    protected override bool ServesOnLoop => true;
 
     protected override TBase? Dispatch(WireConnection conn, string name, TProtocol iprot)
     {

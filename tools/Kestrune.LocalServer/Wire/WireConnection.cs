@@ -10,9 +10,9 @@ namespace Kestrune.LocalServer.Wire;
 /// One client socket, in one of two ways:
 /// - with a writer task of its own and async reads on the thread pool (the lobby: few frames, calls that
 ///   wait for the store);
-/// - with a <see cref="WireWriter"/>: read on a thread of its own with blocking reads (<see cref="ReadFrame"/>)
-///   and written by the writer's threads without waiting on the socket (the game: steady streams of small
-///   frames, where waking a pool worker per frame cost more than the frame).
+/// - with a <see cref="WireWriter"/>: read by a <see cref="WireLoop"/> without waiting (<see cref="ReceiveSome"/>,
+///   <see cref="TakeFrame"/>), written at the end of the loop's turn or by the writer's threads, never waiting
+///   on the socket (the game: steady streams of small frames, where a wake per frame cost more than the frame).
 /// Either way frames go out in the order they were sent, the queue is bounded, a full queue closes the
 /// connection, and a slow reader never blocks the code that sends to it.
 /// </summary>
@@ -59,14 +59,14 @@ public sealed class WireConnection : IDisposable
     bool scheduled, completing;
     TaskCompletionSource? drained;
 
-    // What the blocking reads took off the socket and no frame has used yet.
+    // What the loop's reads took off the socket and no frame has used yet; a frame larger than the inbox
+    // is received straight into a buffer of its own.
     readonly byte[] inbox = [];
     int inboxStart, inboxEnd;
+    byte[]? large;
+    int largeHave;
 
     const int InboxSize = 8 * 1024;
-
-    // A poll's time-out has a bound of its own; a longer idle time-out polls again.
-    const long MaxPollMilliseconds = 60_000;
 
     // Joined writes per turn of a connection on the shared writer before the others' turn.
     const int WritesPerTurn = 4;
@@ -83,7 +83,7 @@ public sealed class WireConnection : IDisposable
         Remote = socket.RemoteEndPoint;
         if (sharedWriter != null)
         {
-            // Reads wait in a poll; writes never wait.
+            // Neither reads nor writes wait: the loop polls.
             socket.Blocking = false;
             inbox = new byte[InboxSize];
         }
@@ -101,8 +101,13 @@ public sealed class WireConnection : IDisposable
 
     public bool IsClosed => closed.IsCancellationRequested;
 
-    /// <summary>Whether frames are read with <see cref="ReadFrame"/> on a thread of the caller's, rather than <see cref="ReadFrameAsync"/>.</summary>
-    public bool ReadsBlocking => sharedWriter != null;
+    /// <summary>Whether frames are read by a <see cref="WireLoop"/>, rather than with <see cref="ReadFrameAsync"/>.</summary>
+    public bool ReadsOnLoop => sharedWriter != null;
+
+    internal Socket Socket => socket;
+
+    /// <summary>Told when the connection closes, on the thread that closes it: the loop that reads it wakes.</summary>
+    internal Action<WireConnection>? Closing { get; set; }
 
     /// <summary>Closing after its last frames: what the peer still sends is read and dropped.</summary>
     public bool IsDraining => draining;
@@ -148,6 +153,8 @@ public sealed class WireConnection : IDisposable
         }
         if (full)
             Close(); // queue full: the peer does not read, or the connection is closing
+        else if (schedule && WireLoop.Current is { } loop && loop.Writer == sharedWriter)
+            loop.Touch(this); // written at the end of the loop's turn, joined with what else the turn sends it
         else if (schedule && holding == 0)
             sharedWriter.Schedule(this, wake: true);
         else if (schedule)
@@ -250,96 +257,85 @@ public sealed class WireConnection : IDisposable
     }
 
     /// <summary>
-    /// As <see cref="ReadFrameAsync"/> for a connection with a shared writer, blocking the calling thread (one
-    /// reader at a time). The idle time-out and closing the connection end it with <see cref="OperationCanceledException"/>.
+    /// On the loop's thread: the next whole frame of what has been received, if there is one. Empty frames are
+    /// skipped, as the client skips them; a length beyond <paramref name="maxLength"/> breaks the framing.
     /// </summary>
-    public byte[]? ReadFrame(int maxLength, TimeSpan idle)
+    internal bool TakeFrame(int maxLength, out byte[]? frame)
     {
-        if (stream != null)
-            throw new InvalidOperationException("this connection is read with async reads");
-        long deadline = idle == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)Math.Ceiling(idle.TotalMilliseconds);
-        int length;
-        do
+        frame = null;
+        if (large != null)
         {
-            if (!FillInbox(4, deadline))
-            {
-                peerEnded = true;
-                return null;
-            }
-            length = BinaryPrimitives.ReadInt32BigEndian(inbox.AsSpan(inboxStart));
-            inboxStart += 4;
-        }
-        while (length == 0);
-        if (length < 0 || length > maxLength)
-            throw new InvalidDataException("frame length " + length + " outside 0.." + maxLength);
-        var body = new byte[length];
-        int have = Math.Min(length, inboxEnd - inboxStart);
-        inbox.AsSpan(inboxStart, have).CopyTo(body);
-        inboxStart += have;
-        while (have < length)
-        {
-            // The rest of a frame larger than what came with its head goes straight into it.
-            int n = Receive(body, have, length - have, deadline);
-            if (n == 0)
-                throw new EndOfStreamException("connection closed inside a frame");
-            have += n;
-        }
-        return body;
-    }
-
-    // False when the peer closed cleanly before the first byte of what is needed.
-    bool FillInbox(int need, long deadline)
-    {
-        if (inboxEnd - inboxStart >= need)
+            if (largeHave < large.Length)
+                return false;
+            frame = large;
+            large = null;
             return true;
+        }
+        while (inboxEnd - inboxStart >= 4)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(inbox.AsSpan(inboxStart));
+            if (length == 0)
+            {
+                inboxStart += 4;
+                continue;
+            }
+            if (length < 0 || length > maxLength)
+                throw new InvalidDataException("frame length " + length + " outside 0.." + maxLength);
+            int have = inboxEnd - inboxStart - 4;
+            if (have >= length)
+            {
+                frame = inbox.AsSpan(inboxStart + 4, length).ToArray();
+                inboxStart += 4 + length;
+                return true;
+            }
+            if (4 + length > inbox.Length)
+            {
+                // The rest of a frame larger than the inbox goes straight into it.
+                large = new byte[length];
+                inbox.AsSpan(inboxStart + 4, have).CopyTo(large);
+                largeHave = have;
+                inboxStart = inboxEnd = 0;
+                return false;
+            }
+            break;
+        }
         if (inboxStart > 0)
         {
             inbox.AsSpan(inboxStart, inboxEnd - inboxStart).CopyTo(inbox);
             inboxEnd -= inboxStart;
             inboxStart = 0;
         }
-        while (inboxEnd < need)
-        {
-            int n = Receive(inbox, inboxEnd, inbox.Length - inboxEnd, deadline);
-            if (n == 0)
-            {
-                if (inboxEnd == 0)
-                    return false;
-                throw new EndOfStreamException("connection closed inside a frame");
-            }
-            inboxEnd += n;
-        }
-        return true;
+        return false;
     }
 
-    // A closed connection or the idle time-out ends the read as a cancellation, as it ends an async read.
-    int Receive(byte[] buffer, int offset, int count, long deadline)
+    /// <summary>
+    /// On the loop's thread: takes in what the socket holds without waiting. The bytes taken; 0 when the peer
+    /// ended its stream between frames; -1 when nothing is there.
+    /// </summary>
+    internal int ReceiveSome()
     {
-        while (true)
+        int n;
+        SocketError error;
+        if (large != null)
+            n = socket.Receive(large, largeHave, large.Length - largeHave, SocketFlags.None, out error);
+        else
+            n = socket.Receive(inbox, inboxEnd, inbox.Length - inboxEnd, SocketFlags.None, out error);
+        if (error == SocketError.WouldBlock)
+            return -1;
+        if (error != SocketError.Success)
+            throw new SocketException((int)error);
+        if (n == 0)
         {
-            if (IsClosed)
-                throw new OperationCanceledException("the connection closed");
-            long left = deadline - Environment.TickCount64;
-            if (left <= 0)
-                throw new OperationCanceledException("no frame within the idle time-out");
-            int n;
-            SocketError error;
-            try
-            {
-                // Poll first: after the frames already taken off the socket there is seldom more waiting.
-                if (!socket.Poll(TimeSpan.FromMilliseconds(Math.Min(left, MaxPollMilliseconds)), SelectMode.SelectRead))
-                    continue;
-                n = socket.Receive(buffer, offset, count, SocketFlags.None, out error);
-            }
-            catch (ObjectDisposedException) when (IsClosed)
-            {
-                continue;
-            }
-            if (error == SocketError.Success && (n > 0 || !IsClosed))
-                return n;
-            if (error is not (SocketError.Success or SocketError.WouldBlock) && !IsClosed)
-                throw new SocketException((int)error);
+            if (large != null || inboxEnd > inboxStart)
+                throw new EndOfStreamException("connection closed inside a frame");
+            peerEnded = true;
+            return 0;
         }
+        if (large != null)
+            largeHave += n;
+        else
+            inboxEnd += n;
+        return n;
     }
 
     /// <summary>On the shared writer's thread: writes what is queued without waiting on the socket.</summary>
@@ -517,11 +513,11 @@ public sealed class WireConnection : IDisposable
             return;
         outgoing?.Writer.TryComplete();
         closed.Cancel();
-        // A read waiting in a poll wakes: the socket shuts down under it.
         client.Close();
         if (sharedWriter != null)
             lock (queued)
                 drained?.TrySetResult();
+        Closing?.Invoke(this);
     }
 
     public void Dispose()

@@ -13,8 +13,8 @@ namespace Kestrune.LocalServer.Wire;
 /// unknown, malformed or refused. A connection that breaks the framing is closed; others go on.
 /// Connections that have not signed in (see <see cref="Admit"/>) have their own cap and a fixed time
 /// to sign in; one refused for a full server hears so in an Exception reply to its first call.
-/// A server that <see cref="ServesOnThreads"/> reads each connection on a thread of its own and writes
-/// them all from one <see cref="WireWriter"/>, off the thread pool.
+/// A server that <see cref="ServesOnLoop"/> reads all its connections on one <see cref="WireLoop"/> thread
+/// and writes them from it and from one <see cref="WireWriter"/>, off the thread pool.
 /// </summary>
 public abstract class WireServer : IAsyncDisposable
 {
@@ -25,7 +25,8 @@ public abstract class WireServer : IAsyncDisposable
     TcpListener? listener;
     Task? acceptLoop;
     WireWriter? writer;
-    int nextId, pending, admitted, refusing, servingThreads;
+    WireLoop? loop;
+    int nextId, pending, admitted, refusing, servedOnLoop;
 
     /// <summary>The text of the Exception reply that refuses a connection for a full server.</summary>
     public const string ServerFullText = "The server is full. Try again later.";
@@ -45,22 +46,28 @@ public abstract class WireServer : IAsyncDisposable
 
     public int ConnectionCount => connections.Count;
 
-    /// <summary>The threads that read connections and have not ended yet.</summary>
-    internal int ServingThreads => Volatile.Read(ref servingThreads);
+    /// <summary>The connections the loop reads or that are still closing after it stopped reading them.</summary>
+    internal int ServedOnLoop => Volatile.Read(ref servedOnLoop);
 
-    /// <summary>The writer of the connections read on their own threads; null when the server does not serve on threads.</summary>
+    /// <summary>The writer of the connections read on the loop; null when the server does not serve on a loop.</summary>
     internal WireWriter? Writer => writer;
 
+    /// <summary>The thread that reads the connections; null when the server does not serve on a loop.</summary>
+    internal WireLoop? Loop => loop;
+
     /// <summary>
-    /// Whether each connection is read on a thread of its own and written by the server's writer thread:
-    /// for steady streams of small frames, whose calls never wait for anything else.
+    /// Whether all connections are read on one loop thread that runs their calls, written by it and by the
+    /// server's writer threads: for steady streams of small frames, whose calls never wait for anything else.
     /// </summary>
-    protected virtual bool ServesOnThreads => false;
+    protected virtual bool ServesOnLoop => false;
 
     public void Start(int port)
     {
-        if (ServesOnThreads)
+        if (ServesOnLoop)
+        {
             writer = new WireWriter(Name);
+            loop = new WireLoop(Name, writer);
+        }
         listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -100,11 +107,8 @@ public abstract class WireServer : IAsyncDisposable
             connections[conn.Id] = conn;
             if (SignsIn)
                 conn.SignInDeadline = limits.Time.CreateTimer(c => SignInExpired((WireConnection)c!), conn, limits.SignInTimeout, Timeout.InfiniteTimeSpan);
-            if (conn.ReadsBlocking)
-            {
-                Interlocked.Increment(ref servingThreads);
-                new Thread(() => ServeOnThread(conn)) { IsBackground = true, Name = Name + " connection " + conn.Id }.Start();
-            }
+            if (conn.ReadsOnLoop)
+                ServeOnLoop(conn);
             else
                 _ = Task.Run(() => Serve(conn));
         }
@@ -251,52 +255,56 @@ public abstract class WireServer : IAsyncDisposable
     }
 
     // The thread's whole life: it ends when the connection closes, whoever closes it.
-    void ServeOnThread(WireConnection conn)
+    void ServeOnLoop(WireConnection conn)
     {
+        Interlocked.Increment(ref servedOnLoop);
+        Log.LogInformation("{Server}: connection {Id} from {Remote}", Name, conn.Id, conn.Remote);
         try
         {
-            Log.LogInformation("{Server}: connection {Id} from {Remote}", Name, conn.Id, conn.Remote);
-            try
-            {
-                OnConnected(conn);
-                while (!conn.IsClosed)
-                {
-                    byte[]? frame = conn.ReadFrame(limits.MaxFrameLength, limits.IdleTimeout);
-                    if (frame == null)
-                        break;
-                    if (conn.IsDraining)
-                        continue; // read to the peer's close, so the socket's own close cannot reset it
-                    // The calls of such a server answer at once; a task that did not is waited for here.
-                    if (!HandleAsync(conn, frame).GetAwaiter().GetResult())
-                        break;
-                }
-            }
-            catch (OperationCanceledException)
-            {
-                LogIdle(conn);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or SocketException or ObjectDisposedException)
-            {
-                LogDropped(conn, e);
-            }
-            finally
-            {
-                Ending(conn);
-                conn.DrainAndCloseAsync().GetAwaiter().GetResult();
-                conn.Dispose();
-                Log.LogInformation("{Server}: connection {Id} closed", Name, conn.Id);
-            }
+            OnConnected(conn);
         }
         catch (Exception e)
         {
-            // A failure here must not end the process, as it would on a thread of its own.
             Log.LogError(e, "{Server}: connection {Id} failed", Name, conn.Id);
-            conn.Dispose();
+            EndOnLoop(conn, LoopEnd.Closed, null);
+            return;
         }
-        finally
+        loop!.Add(conn, (c, frame) =>
         {
-            Interlocked.Decrement(ref servingThreads);
-        }
+            // The calls of such a server answer at once; a task that did not is waited for here.
+            return HandleAsync(c, frame).GetAwaiter().GetResult();
+        }, EndOnLoop, limits.IdleTimeout, limits.MaxFrameLength);
+    }
+
+    // On the loop's thread: the rest of a connection's end (its release, the drain, the close) waits for
+    // peers and the store, so it runs off the loop.
+    void EndOnLoop(WireConnection conn, LoopEnd why, Exception? e)
+    {
+        if (why == LoopEnd.Idle)
+            LogIdle(conn);
+        else if (why == LoopEnd.Dropped && e is IOException or InvalidDataException or SocketException or ObjectDisposedException)
+            LogDropped(conn, e);
+        else if (why == LoopEnd.Dropped)
+            Log.LogError(e, "{Server}: connection {Id} failed", Name, conn.Id);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                Ending(conn);
+                await conn.DrainAndCloseAsync();
+                conn.Dispose();
+                Log.LogInformation("{Server}: connection {Id} closed", Name, conn.Id);
+            }
+            catch (Exception failure)
+            {
+                Log.LogError(failure, "{Server}: connection {Id} failed", Name, conn.Id);
+                conn.Dispose();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref servedOnLoop);
+            }
+        });
     }
 
     void LogIdle(WireConnection conn)
@@ -431,6 +439,7 @@ public abstract class WireServer : IAsyncDisposable
         for (int i = 0; i < 100 && !connections.IsEmpty; i++)
             await Task.Delay(10);
         OnStopped();
+        loop?.Dispose();
         writer?.Dispose();
         stopping.Dispose();
         GC.SuppressFinalize(this);

@@ -5,8 +5,8 @@ using Kestrune.Tests.LocalServer.Battle;
 
 namespace Kestrune.Tests.LocalServer;
 
-/// <summary>The game server's threads of its own: none is left behind by a round or a stopped server.</summary>
-public class ServingThreadTests
+/// <summary>The game server's loop and writer threads: no connection is left on them by a round, and they end with the server.</summary>
+public class ServingLoopTests
 {
     static async Task Until(Func<bool> done, string what)
     {
@@ -19,26 +19,28 @@ public class ServingThreadTests
     }
 
     [Fact]
-    public async Task A_connections_thread_ends_when_its_peer_leaves_or_the_round_closes_it_and_the_writer_ends_with_the_server()
+    public async Task A_connection_leaves_the_loop_when_its_peer_leaves_or_the_round_closes_it_and_the_loop_and_writer_end_with_the_server()
     {
         BattleFixture f = await BattleFixture.StartAsync(humans: 3, roomSize: 4);
         GameServer game = f.Host.Game;
         WireWriter writer = game.Writer!;
-        Assert.Equal(3, game.ServingThreads);
+        WireLoop loop = game.Loop!;
+        Assert.Equal(3, game.ServedOnLoop);
 
         Human leaving = f.Humans[2];
         f.Humans.Remove(leaving);
         await leaving.Game.DisposeAsync();
         await leaving.Lobby.DisposeAsync();
-        await Until(() => game.ServingThreads == 2, "the thread of a connection its peer closed still runs");
+        await Until(() => game.ServedOnLoop == 2, "a connection its peer closed is still served");
 
         Assert.Equal(1, game.BreakRooms());
         foreach (Human h in f.Humans)
             await h.Game.Closed.WaitAsync(ScriptedClient.Wait);
-        await Until(() => game.ServingThreads == 0, "the threads of connections the round closed still run");
+        await Until(() => game.ServedOnLoop == 0, "connections the round closed are still served");
 
-        Assert.True(writer.IsRunning);
+        Assert.True(writer.IsRunning && loop.IsRunning);
         await f.DisposeAsync();
         Assert.False(writer.IsRunning);
+        Assert.False(loop.IsRunning);
     }
 }
