@@ -18,7 +18,13 @@ public static class BattleStream
     public sealed record Report(int Players, int Hz, double Seconds, long Relays, double CorePercent, double JitMilliseconds, string What = "battle-stream")
     {
         public override string ToString() =>
-            $"{What}: {Players} players at {Hz} Hz for {Seconds:0.0} s, {Relays} relays, server {CorePercent:0.00} % of a core ({JitMilliseconds:0} ms compiling in the window)";
+            $"{What}: {Players} players at {Hz} Hz for {Seconds:0.0} s, {Relays} relays, server {CorePercent:0.00} % of a core, {SteadyPercent:0.00} % without the {JitMilliseconds:0} ms compiling in the window";
+
+        /// <summary>
+        /// The figure less the compiling in the window: methods that run about once a second (the HTTP server's
+        /// heartbeat) reach their optimised tier half a minute or a minute in, a cost paid once.
+        /// </summary>
+        public double SteadyPercent => Math.Max(0, CorePercent - JitMilliseconds / 1000 / Seconds * 100);
     }
 
     static readonly TimeSpan QuietJit = TimeSpan.FromSeconds(5);

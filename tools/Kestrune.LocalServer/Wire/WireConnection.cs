@@ -310,16 +310,18 @@ public sealed class WireConnection : IDisposable
 
     /// <summary>
     /// On the loop's thread: takes in what the socket holds without waiting. The bytes taken; 0 when the peer
-    /// ended its stream between frames; -1 when nothing is there.
+    /// ended its stream between frames; -1 when nothing is there. <paramref name="drained"/> says the bytes
+    /// taken left room to spare, so the socket most likely holds no more.
     /// </summary>
-    internal int ReceiveSome()
+    internal int ReceiveSome(out bool drained)
     {
-        int n;
+        int n, room = large != null ? large.Length - largeHave : inbox.Length - inboxEnd;
         SocketError error;
         if (large != null)
-            n = socket.Receive(large, largeHave, large.Length - largeHave, SocketFlags.None, out error);
+            n = socket.Receive(large, largeHave, room, SocketFlags.None, out error);
         else
-            n = socket.Receive(inbox, inboxEnd, inbox.Length - inboxEnd, SocketFlags.None, out error);
+            n = socket.Receive(inbox, inboxEnd, room, SocketFlags.None, out error);
+        drained = n < room;
         if (error == SocketError.WouldBlock)
             return -1;
         if (error != SocketError.Success)

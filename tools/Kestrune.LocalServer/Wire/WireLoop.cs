@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Kestrune.LocalServer.Wire;
 
@@ -116,6 +117,8 @@ sealed class WireLoop : IDisposable
         }
     }
 
+    // Fully optimised from the start: the loop never returns, so tiering would leave it in its first, slow form.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Run()
     {
         current = this;
@@ -172,6 +175,7 @@ sealed class WireLoop : IDisposable
     void Read(Served s)
     {
         WireConnection conn = s.Conn;
+        bool drained = false;
         try
         {
             for (int receives = 0; ; receives++)
@@ -194,7 +198,9 @@ sealed class WireLoop : IDisposable
                 }
                 if (receives == ReceivesPerTurn)
                     return; // what is left keeps the socket readable for the next turn
-                int got = conn.ReceiveSome();
+                if (drained)
+                    return; // the last receive took less than it had room for: the poll says when more comes
+                int got = conn.ReceiveSome(out drained);
                 if (got < 0)
                     return;
                 if (got == 0)

@@ -391,7 +391,8 @@ public abstract class WireServer : IAsyncDisposable
                 Log.LogWarning("{Server}: connection {Id} called unknown {Name}", Name, conn.Id, LogValue.Clean(msg.Name));
                 return Error(msg, TApplicationException.ExceptionType.UnknownMethod, "Invalid method name: '" + msg.Name + "'");
             }
-            Log.LogDebug("{Server}: connection {Id} {Name} #{Seq}", Name, conn.Id, LogValue.Clean(msg.Name), msg.SeqID);
+            if (Log.IsEnabled(LogLevel.Debug)) // a battle streams tens of calls a second: no arguments boxed for nothing
+                Log.LogDebug("{Server}: connection {Id} {Name} #{Seq}", Name, conn.Id, LogValue.Clean(msg.Name), msg.SeqID);
             return FrameCodec.Message(new TMessage(msg.Name, TMessageType.Reply, msg.SeqID), result);
         }
         catch (Exception e) when (e is TProtocolException or TTransportException)

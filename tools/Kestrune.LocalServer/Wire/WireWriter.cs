@@ -65,6 +65,8 @@ public sealed class WireWriter : IDisposable
         Monitor.Pulse(gate);
     }
 
+    // Fully optimised from the start: the loop never returns, so tiering would leave it in its first, slow form.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Run()
     {
         var batch = new byte[CoalesceLimit];
