@@ -21,9 +21,8 @@ public sealed class WireConnection : IDisposable
     [ThreadStatic]
     static WireConnection? dispatching;
 
-    // Inside a call, sends leave the writer asleep and the call's end wakes it once: a relay to nine
-    // costs one wake. (Writing on the caller's thread instead was dearer: it joined no frames of several
-    // senders that meet in one queue.)
+    // Inside a call off the loop (a lobby call that reaches a game connection), sends leave the writer
+    // asleep and the call's end wakes it once. On the loop, the turn's end writes what its calls sent.
     [ThreadStatic]
     static int holding;
 
