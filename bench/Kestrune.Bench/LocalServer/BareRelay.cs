@@ -28,7 +28,7 @@ public static class BareRelay
             int port = ((IPEndPoint)listener.LocalEndpoint).Port;
             using Process child = BattleStream.StartChild(["bare-relay-clients", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 hz.ToString(System.Globalization.CultureInfo.InvariantCulture), players.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 120));
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 180));
             for (int i = 0; i < players; i++)
             {
                 Socket s = await listener.AcceptSocketAsync(limit.Token);

@@ -21,14 +21,17 @@ public static class BattleStream
             $"{What}: {Players} players at {Hz} Hz for {Seconds:0.0} s, {Relays} relays, server {CorePercent:0.00} % of a core, {SteadyPercent:0.00} % without the {JitMilliseconds:0} ms compiling in the window";
 
         /// <summary>
-        /// The figure less the compiling in the window: methods that run about once a second (the HTTP server's
-        /// heartbeat) reach their optimised tier half a minute or a minute in, a cost paid once.
+        /// The figure less the compiling in the window, a cost paid once (the window opens after the first
+        /// minute, so there is seldom any).
         /// </summary>
         public double SteadyPercent => Math.Max(0, CorePercent - JitMilliseconds / 1000 / Seconds * 100);
     }
 
     static readonly TimeSpan QuietJit = TimeSpan.FromSeconds(5);
-    static readonly TimeSpan MaxWarmUp = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan MaxWarmUp = TimeSpan.FromSeconds(120);
+
+    // Methods that run once a second (the HTTP server's heartbeat) reach their last tier about a minute in.
+    static readonly TimeSpan Settled = TimeSpan.FromSeconds(70);
 
     static Task Stream(List<(LoadClient Client, int Id)> clients, List<byte[]> payloads, int hz, Action relayed, CancellationToken stop) =>
         Task.WhenAll(clients.Select(async (c, i) =>
@@ -54,8 +57,9 @@ public static class BattleStream
     /// <summary>
     /// The server in this process, the clients in a child process of this program (<c>battle-stream-clients</c>),
     /// so the figure is the server's processor time alone over the window's wall time. The window opens once
-    /// the stream runs and this process has compiled no method for five seconds, so it holds the steady state
-    /// only (with two, methods that run about once a second were still moving to their optimised tier in it).
+    /// the stream runs, this process has run for 70 s and has compiled no method for five seconds, so it holds
+    /// the steady state only (earlier, methods that run about once a second were still moving to their
+    /// optimised tier in it).
     /// </summary>
     public static async Task<Report> RunAsync(int players = 10, int hz = 10, int seconds = 10)
     {
@@ -72,7 +76,7 @@ public static class BattleStream
             seats.Add(seat.UserToken + ":" + seat.RoomToken);
         }
         using Process child = StartChild(["battle-stream-clients", Invariant(host.GamePort), Invariant(hz), .. seats]);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 120));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 180));
         async Task<string> Line()
         {
             string line = await child.StandardOutput.ReadLineAsync(limit.Token) ?? throw new InvalidOperationException("the clients stopped early");
@@ -113,7 +117,8 @@ public static class BattleStream
         var warm = Stopwatch.StartNew();
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         var quiet = Stopwatch.StartNew();
-        while (quiet.Elapsed < QuietJit && warm.Elapsed < MaxWarmUp)
+        TimeSpan Running() => DateTime.Now - Process.GetCurrentProcess().StartTime;
+        while ((quiet.Elapsed < QuietJit || Running() < Settled) && warm.Elapsed < MaxWarmUp)
         {
             await Task.Delay(100, token);
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
