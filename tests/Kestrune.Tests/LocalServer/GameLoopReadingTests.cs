@@ -139,4 +139,22 @@ public class GameLoopReadingTests
         await calling.GetStream().WriteAsync(Probe(1000, 0));
         Assert.Equal(1000, ReadAnswer(calling).Head.SeqID);
     }
+
+    [Fact]
+    public async Task Connections_that_come_and_go_in_quick_succession_are_each_answered_at_once()
+    {
+        // Each arrival and each close wakes the loop; no wake may be lost while another is being taken.
+        await using LocalServerHost host = await ServerFixture.StartAsync(new LocalServerOptions { ContentFolder = null });
+        var since = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(lane => Task.Run(async () =>
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                using TcpClient tcp = await ConnectAsync(host);
+                await tcp.GetStream().WriteAsync(Probe(i, 0));
+                Assert.Equal(i, ReadAnswer(tcp).Head.SeqID);
+            }
+        }))).WaitAsync(Limit);
+        Assert.True(since.Elapsed < Limit);
+    }
 }

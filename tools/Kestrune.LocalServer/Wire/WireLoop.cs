@@ -51,6 +51,7 @@ sealed class WireLoop : IDisposable
     readonly List<Served> ending = [];
     readonly Socket wakeIn, wakeOut;
     readonly byte[] wakeByte = [1];
+    readonly Action<Exception> failed;
     int wakeSent;
     volatile bool stopped;
 
@@ -65,9 +66,11 @@ sealed class WireLoop : IDisposable
         public long Deadline => LastFrame + IdleMilliseconds;
     }
 
-    public WireLoop(string name, WireWriter writer)
+    /// <param name="failed">Told of a fault of the loop itself (not of a connection's call), on its thread.</param>
+    public WireLoop(string name, WireWriter writer, Action<Exception> failed)
     {
         Writer = writer;
+        this.failed = failed;
         // A connected pair on loopback: a byte on it wakes the poll for a new or closed connection.
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -117,8 +120,6 @@ sealed class WireLoop : IDisposable
         }
     }
 
-    // Fully optimised from the start: the loop never returns, so tiering would leave it in its first, slow form.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Run()
     {
         current = this;
@@ -126,50 +127,68 @@ sealed class WireLoop : IDisposable
         var wakeBuffer = new byte[64];
         while (!stopped)
         {
-            while (arriving.TryDequeue(out Served? s))
-                served[s.Conn.Socket] = s;
-            long now = Environment.TickCount64, next = now + MaxPollMilliseconds;
-            foreach (Served s in served.Values)
-            {
-                if (s.Conn.IsClosed || s.Deadline <= now)
-                    ending.Add(s);
-                else
-                    next = Math.Min(next, s.Deadline);
-            }
-            foreach (Served s in ending)
-                End(s, s.Conn.IsClosed ? LoopEnd.Closed : LoopEnd.Idle, null);
-            ending.Clear();
-
-            polled.Clear();
-            polled.Add(wakeIn);
-            polled.AddRange(served.Keys);
             try
             {
-                Socket.Select(polled, null, null, TimeSpan.FromMilliseconds(Math.Max(1, next - now)));
+                Turn(batch, wakeBuffer);
             }
-            catch (ObjectDisposedException)
+            catch (Exception e) when (!stopped)
             {
-                continue; // a socket closed under the poll: its connection ends on the next turn
+                // Every connection hangs on this thread: a fault is reported and the next turn goes on.
+                failed(e);
+                Thread.Sleep(10);
             }
-            catch (SocketException)
+            catch (Exception)
             {
-                continue;
+                break; // stopping: the wake sockets may be gone already
             }
-            foreach (Socket socket in polled)
-            {
-                if (socket == wakeIn)
-                {
-                    Volatile.Write(ref wakeSent, 0);
-                    while (wakeIn.Receive(wakeBuffer, 0, wakeBuffer.Length, SocketFlags.None, out SocketError error) > 0 && error == SocketError.Success)
-                    {
-                    }
-                }
-                else if (served.TryGetValue(socket, out Served? s))
-                    Read(s);
-            }
-            Flush(batch);
         }
         current = null;
+    }
+
+    // Fully optimised from the start: it runs for every wake, from the first one.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Turn(byte[] batch, byte[] wakeBuffer)
+    {
+        while (arriving.TryDequeue(out Served? s))
+            served[s.Conn.Socket] = s;
+        long now = Environment.TickCount64, next = now + MaxPollMilliseconds;
+        foreach (Served s in served.Values)
+        {
+            if (s.Conn.IsClosed || s.Deadline <= now)
+                ending.Add(s);
+            else
+                next = Math.Min(next, s.Deadline);
+        }
+        foreach (Served s in ending)
+            End(s, s.Conn.IsClosed ? LoopEnd.Closed : LoopEnd.Idle, null);
+        ending.Clear();
+
+        polled.Clear();
+        polled.Add(wakeIn);
+        polled.AddRange(served.Keys);
+        try
+        {
+            Socket.Select(polled, null, null, TimeSpan.FromMilliseconds(Math.Max(1, next - now)));
+        }
+        catch (ObjectDisposedException) when (!stopped)
+        {
+            return; // a socket closed under the poll: its connection ends on the next turn
+        }
+        foreach (Socket socket in polled)
+        {
+            if (socket == wakeIn)
+            {
+                // Emptied before the flag is cleared: a wake sent after the clearing leaves its byte for the
+                // next poll, where clearing first could take that byte here and leave the flag set for good.
+                while (wakeIn.Receive(wakeBuffer, 0, wakeBuffer.Length, SocketFlags.None, out SocketError error) > 0 && error == SocketError.Success)
+                {
+                }
+                Volatile.Write(ref wakeSent, 0);
+            }
+            else if (served.TryGetValue(socket, out Served? s))
+                Read(s);
+        }
+        Flush(batch);
     }
 
     void Read(Served s)

@@ -66,7 +66,7 @@ public abstract class WireServer : IAsyncDisposable
         if (ServesOnLoop)
         {
             writer = new WireWriter(Name);
-            loop = new WireLoop(Name, writer);
+            loop = new WireLoop(Name, writer, e => Log.LogError(e, "{Server}: reading the connections failed", Name));
         }
         listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
