@@ -50,18 +50,25 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return uploaded.VaoId != 0 && uploaded.VertexCount > 0 && uploaded.TriangleCount > 0;
     }
 
+    /// <summary>An indexed mesh with CPU mirrors of every buffer, to be rewritten each time it is drawn.</summary>
+    internal static RlMesh NewDynamic(int vertices, int triangles)
+    {
+        var mesh = new RlMesh(vertices, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        return mesh;
+    }
+
     /// <summary>A dynamic mesh: CPU mirrors of its capacity, indices reversed once, buffers marked for rewriting.</summary>
     static RlMesh UploadDynamic(Mesh source)
     {
         int count = source.dynamicCapacity;
         var triangles = source.TriangleSpan;
         if (count == 0 || triangles.Length < 3 || count > ushort.MaxValue) return default;
-        var mesh = new RlMesh(count, triangles.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
+        RlMesh mesh = NewDynamic(count, triangles.Length / 3);
         var index = mesh.IndicesAs<ushort>();
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {

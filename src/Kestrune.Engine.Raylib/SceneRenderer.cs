@@ -334,12 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         static RlMesh Make()
         {
-            var mesh = new RlMesh(MaxQuads * 4, MaxQuads * 2);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocTexCoords();
-            mesh.AllocColors();
-            mesh.AllocIndices();
+            RlMesh mesh = GpuMeshCache.NewDynamic(MaxQuads * 4, MaxQuads * 2);
             var index = mesh.IndicesAs<ushort>();
             var uv = mesh.TexCoordsAs<Vector2>();
             // Corners top-left, top-right, bottom-right, bottom-left; wound as the mirror to raylib's space turns them.

@@ -25,17 +25,7 @@ public sealed class NetBattleRoomConnectionTests : IDisposable
         peer = new ScriptedPeer((name, _) => GameReplies.For(name, codes.GetValueOrDefault(name, NetErrorCode.Success)));
     }
 
-    public void Dispose()
-    {
-        if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
-        if (NetMatchRoom.ExistInstance()) Object.DestroyImmediate(NetMatchRoom.I.gameObject);
-        NetBattle.Close();
-        peer.Dispose();
-        fx.Framework.Host.StepFrames(3, TimeSpan.Zero);
-        NetBattle.ReleaseInstance();
-        fakes.Dispose();
-        fx.Dispose();
-    }
+    public void Dispose() => ServerRoundFixture.TearDown(fx, peer, fakes);
 
     bool Until(Func<bool> condition) => LobbyPump.Until(fx.Framework.Host, condition);
 

@@ -33,6 +33,13 @@ public abstract class ServerRoundFixture : IDisposable
     public void Dispose()
     {
         if (BattleManager.ExistInstance()) Object.DestroyImmediate(BattleManager.I.gameObject);
+        TearDown(fx, peer, fakes);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Ends a round on a scripted peer: the rooms, the game connection, the peer, then the fakes and the session.</summary>
+    internal static void TearDown(SessionFixture fx, ScriptedPeer peer, IDisposable fakes)
+    {
         if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
         if (NetMatchRoom.ExistInstance()) Object.DestroyImmediate(NetMatchRoom.I.gameObject);
         NetBattle.Close();
@@ -41,7 +48,6 @@ public abstract class ServerRoundFixture : IDisposable
         NetBattle.ReleaseInstance();
         fakes.Dispose();
         fx.Dispose();
-        GC.SuppressFinalize(this);
     }
 
     protected List<string> Log => fakes.Log;
