@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Reactive.Concurrency;
 using Kestrune.Engine;
@@ -7,8 +8,8 @@ namespace Kestrune.Net;
 
 /// <summary>
 /// The base of a server connection: connects over IPv4 with an IPv6 fallback, pumps the socket's frames
-/// every frame, keeps the connection alive by heartbeat (every 15 s once established) and ping (every 5 s
-/// when <see cref="UsePing"/>), moves the socket's reports onto the main thread and closes the connection.
+/// every frame, keeps the connection alive by heartbeat (every 15 s of real time once established) and ping
+/// (every 5 s when <see cref="UsePing"/>), moves the socket's reports onto the main thread and closes the connection.
 /// One process-wide object per derived class, reached through <see cref="I"/>; main thread only.
 /// </summary>
 public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
@@ -54,15 +55,24 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
         {
             established = value;
             if (value)
-                lastSentHeartBeatTime = FrameClock();
+                lastSentHeartBeatTime = KeepAliveClock();
         }
     }
 
     /// <summary>Whether <see cref="Update"/> sends pings. Closing does not change it.</summary>
     public bool UsePing { get; set; }
 
-    /// <summary>Seconds at the start of this frame; the engine's unscaled frame clock unless a test sets another.</summary>
-    public Func<float> FrameClock { get; set; } = static () => Time.unscaledTime;
+    /// <summary>
+    /// Seconds on the keep-alive's clock, read once per pump: the machine's real time unless a test sets another.
+    /// Not the engine's clock: the servers close a connection silent for a span of real time, while game time
+    /// moves by one fixed step per frame on a fixed-step host, so on a starved machine (a few frames a second)
+    /// a heartbeat every 15 s of game time left minutes of real silence and the lobby closed the connection.
+    /// </summary>
+    public Func<float> KeepAliveClock { get; set; } = RealSeconds;
+
+    static readonly long clockStart = Stopwatch.GetTimestamp();
+
+    static float RealSeconds() => (float)Stopwatch.GetElapsedTime(clockStart).TotalSeconds;
 
     /// <summary>Makes the connect attempts; real TCP unless a test sets another.</summary>
     public IConnector Connector { get; set; } = TcpConnector.Instance;
@@ -129,7 +139,7 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
     {
         if (!IsConnected || !established)
             return;
-        float now = FrameClock();
+        float now = KeepAliveClock();
         if (now - lastSentHeartBeatTime > HEARTBEAT_TIME_INTERVAL)
         {
             lastSentHeartBeatTime = now;

@@ -61,7 +61,7 @@ public sealed class NetBattleRoomConnectionTests : IDisposable
         var room = EnterBattle();
         var link = new NetBattleLink();
         int pumps = 0;
-        NetBattle.I.FrameClock = () => { pumps++; return 0f; };  // read once by every pump of an established connection
+        NetBattle.I.KeepAliveClock = () => { pumps++; return 0f; };  // read once by every pump of an established connection
 
         room.enabled = false;
         link.Update();

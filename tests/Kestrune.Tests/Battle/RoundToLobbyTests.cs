@@ -97,7 +97,7 @@ public sealed class RoundToLobbyTests
         // pumped; the round is paced, so it and its popups last longer than the idle time-out.
         using var road = new RoundRoad(playSeconds: 10, lobbyIdle: TimeSpan.FromSeconds(8));
         var real = Stopwatch.StartNew();
-        NetLobby.I.FrameClock = () => (float)(real.Elapsed.TotalSeconds * 5);
+        NetLobby.I.KeepAliveClock = () => (float)(real.Elapsed.TotalSeconds * 5);
         road.ToRound();
         var lobbyConnection = NetLobby.I.Transport;
         var roundStart = real.Elapsed;

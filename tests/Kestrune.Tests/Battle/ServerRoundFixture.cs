@@ -78,7 +78,7 @@ public abstract class ServerRoundFixture : IDisposable
         bool entered = false;
         NetBattle.ConnectBattle("127.0.0.1", peer.Port, "user-1", "room-1", CHARACTER_CLASS.SILENT_HUNTER, false, r => entered = true, null, null, null, null);
         Assert.True(Until(() => entered));
-        NetBattle.I.FrameClock = static () => 0f;  // no pings or heartbeats while the test moves game time in leaps
+        NetBattle.I.KeepAliveClock = static () => 0f;  // no pings or heartbeats while the test moves game time in leaps
         match.roomInfo = new ClientRoomInfo
         {
             localPlayerID = 3,

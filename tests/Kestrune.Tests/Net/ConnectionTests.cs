@@ -18,6 +18,13 @@ public sealed class ConnectionTests : IDisposable
     readonly LoopbackPeer peer = new();
     readonly List<string> events = new();
 
+    // Heartbeats and pings on the host's manual clock, which the tests move in leaps.
+    public ConnectionTests()
+    {
+        TestNet.I.KeepAliveClock = static () => Kestrune.Engine.Time.unscaledTime;
+        NetBattle.I.KeepAliveClock = static () => Kestrune.Engine.Time.unscaledTime;
+    }
+
     public void Dispose()
     {
         TestNet.Close();

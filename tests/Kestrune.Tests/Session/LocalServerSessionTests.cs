@@ -82,6 +82,7 @@ public sealed partial class LocalServerSessionTests : IAsyncLifetime
     public void A_new_player_registers_signs_in_and_sends_the_first_heartbeat_after_fifteen_seconds()
     {
         _ = NetMatchRoom.I;  // pumps the lobby connection
+        NetLobby.I.KeepAliveClock = static () => Kestrune.Engine.Time.unscaledTime;  // the heartbeat on the host's manual clock
 
         var login = SignIn();
 

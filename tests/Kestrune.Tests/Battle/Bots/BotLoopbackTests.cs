@@ -105,7 +105,7 @@ public sealed class BotLoopbackTests : IDisposable
         Assert.True(Until(() => entered is not null || error is not null));
         Assert.Null(error);
         int me = entered!.Player_id;
-        NetBattle.I.FrameClock = static () => 0f;  // no pings while the two clocks go their own ways
+        NetBattle.I.KeepAliveClock = static () => 0f;  // no pings while the two clocks go their own ways
         TGameWillBeStartSoonInfo? start = null;
         H.OnG2C_GameWillBeStartSoonNotify = i => start = i;
         clock.Advance(TimeSpan.FromSeconds(3));  // the bot fills the second seat

@@ -86,6 +86,7 @@ public sealed partial class NetLobbySignInTests : IDisposable
     [Fact]
     public void The_first_heartbeat_goes_out_after_fifteen_seconds_of_established_connection()
     {
+        NetLobby.I.KeepAliveClock = static () => Kestrune.Engine.Time.unscaledTime;  // the heartbeat on the host's manual clock
         SignIn();
         Assert.True(LobbyPump.Until(fx.Framework.Host, Ended));
 
