@@ -60,7 +60,7 @@ public sealed class ConnectionCapTests
     [Fact]
     public async Task Sockets_that_never_sign_in_fill_only_their_own_slots_and_go_after_ten_seconds_heartbeats_or_not()
     {
-        await using LocalServerHost host = await StartAsync(new WireLimits { MaxPendingConnections = 3 });
+        await using LocalServerHost host = await StartAsync(new WireLimits { MaxPendingConnections = 3, SignInTimeout = TimeSpan.FromSeconds(10) });
         var (player, _) = await SignInAsync(host, "guest-cap-a", "Signed");
         await using var _p = player;
         var silent = new List<TcpClient> { await SilentAsync(host.LobbyPort), await SilentAsync(host.LobbyPort) };

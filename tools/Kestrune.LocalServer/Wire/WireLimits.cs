@@ -12,8 +12,12 @@ public sealed record WireLimits
     /// <summary>Connections that have not signed in yet, so idle sockets never lock a signed-in player out.</summary>
     public int MaxPendingConnections { get; init; } = 512;
 
-    /// <summary>How long a connection may take from its connect to its sign-in; calls (heartbeats too) do not extend it.</summary>
-    public TimeSpan SignInTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// How long a connection may take from its connect to its sign-in; calls (heartbeats too) do not extend it.
+    /// A client signs in over about eight of its frames (each reply is taken in a frame, the next call follows in
+    /// the next), so a starved one at a frame a second needed nearly all of the 10 s this used to be.
+    /// </summary>
+    public TimeSpan SignInTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Refused connections answered at once; past that they are closed without an answer.</summary>
     public int MaxRefusals { get; init; } = 64;
