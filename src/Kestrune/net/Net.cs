@@ -64,9 +64,9 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
 
     /// <summary>
     /// Seconds on the keep-alive's clock, read once per pump: the machine's real time unless a test sets another.
-    /// Not the engine's clock: the servers close a connection silent for a span of real time, while game time
-    /// moves by one fixed step per frame on a fixed-step host, so on a starved machine (a few frames a second)
-    /// a heartbeat every 15 s of game time left minutes of real silence and the lobby closed the connection.
+    /// Not the engine's clock: the servers count a silent connection's idle time-out in real time, while a
+    /// fixed-step host moves game time by 1/60 s a frame, so on a starved machine (a few frames a second)
+    /// 15 s of game time is minutes of real silence.
     /// </summary>
     public Func<float> KeepAliveClock { get; set; } = RealSeconds;
 
