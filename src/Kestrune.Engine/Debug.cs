@@ -60,6 +60,14 @@ public static class Debug
     public static void LogErrorFormat(string format, params object?[] args) =>
         LogError(string.Format(CultureInfo.InvariantCulture, format, args));
 
+    /// <summary>A line of any type, formatted with the invariant culture; <see cref="LogOption.NoStacktrace"/> leaves the stack out.</summary>
+    public static void LogFormat(LogType logType, LogOption logOptions, Object? context, string format, params object?[] args)
+    {
+        string text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+        bool stack = logOptions != LogOption.NoStacktrace && logType is LogType.Error or LogType.Assert or LogType.Exception;
+        Write(logType, text, stack ? StackTraceUtility.ExtractStackTrace() : "", context);
+    }
+
     static string Text(object? message) => message switch
     {
         null => "Null",

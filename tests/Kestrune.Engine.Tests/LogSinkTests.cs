@@ -11,6 +11,19 @@ public sealed class LogSinkTests : IDisposable
 
     static LogEntry Entry(string message, string stack = "") => new(LogType.Warning, message, stack, null, At, 1);
 
+    [Theory]
+    [InlineData(LogType.Error, LogOption.None, true)]
+    [InlineData(LogType.Error, LogOption.NoStacktrace, false)]
+    [InlineData(LogType.Warning, LogOption.None, false)]
+    public void A_formatted_line_carries_the_stack_unless_told_not_to(LogType type, LogOption option, bool stack)
+    {
+        using var log = new LogCapture();
+        Debug.LogFormat(type, option, null, "{0} left", 3);
+
+        var entry = Assert.Single(log.Entries);
+        Assert.Equal((type, "3 left", stack), (entry.Type, entry.Message, entry.StackTrace.Length > 0));
+    }
+
     [Fact]
     public void Control_characters_from_outside_cannot_forge_a_line_or_reach_the_terminal()
     {

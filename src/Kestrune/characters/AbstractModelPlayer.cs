@@ -47,12 +47,14 @@ public class AbstractModelPlayer : MonoBehaviour
         model.SetActive(true);
         partsAttachPoints = model.GetComponent<PartsAttachPointData>();
         animator = model.GetComponent<Animator>();
-        var head = GameObjectFinder.Find(gameObject, "Head");
+        // The template's own head object, a direct child; the model's head bone of the same name is an
+        // ancestor of the hair point and stays in the skeleton (a lobby figure has only the bone).
+        var head = transform.Find("Head");
         var hair = partsAttachPoints?.GetAttachTransform(CostumePartsType.Hair);
         if (head is not null && hair is not null)
         {
-            head.transform.SetParent(hair, false);
-            head.transform.localPosition = Vector3.Zero;
+            head.SetParent(hair, false);
+            head.localPosition = Vector3.Zero;
         }
         var bust = partsAttachPoints?.GetAttachTransform(CostumePartsType.Bust);
         taserShorkParent = bust;

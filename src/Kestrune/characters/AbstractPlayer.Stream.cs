@@ -32,9 +32,9 @@ public abstract partial class AbstractPlayer
     /// <summary>What a refused stream of this character last failed on; for logs and tests.</summary>
     [NonSerialized] public string? lastStreamFault;
 
-    /// <summary>Relays may leave: connected, not in local play, and the round at most playing.</summary>
+    /// <summary>Relays may leave: connected, not in local play, the round at most playing and its end not yet read.</summary>
     protected static bool CanRelay =>
-        NetBattleRoom.ExistInstance() && !NetBattleRoom.I.IsLocalPlay && NetBattleRoom.I.IsNetConneted
+        NetBattleRoom.ExistInstance() && !NetBattleRoom.I.IsLocalPlay && NetBattleRoom.I.IsNetConneted && !NetBattle.I.RoundOver
         && (!BattleManager.ExistInstance() || BattleManager.I.battleState <= BattleManager.BattleState.playing);
 
     static bool KillCameraRunning => BattleParts.Camera() is { KillCameraRunning: true };

@@ -188,6 +188,35 @@ public abstract class Net<T> : TSingleton<T> where T : Net<T>, new()
         transport = socket;
         socket.Open();
         IsConnected = true;
+        if (Application.isPlaying)
+        {
+            Application.quitting -= DropAtQuit;
+            Application.quitting += DropAtQuit;
+        }
+    }
+
+    /// <summary>How long the quit waits for a dropped socket's reader to stop.</summary>
+    static readonly TimeSpan QuitReaderWait = TimeSpan.FromSeconds(1);
+
+    // The program quits with the connection open: it is dropped while the engine still runs, and the reader's
+    // report of its end is handed over before the engine goes, instead of the peer's later close reaching a
+    // main thread that is gone. The owner is not told; quitting is not a lost connection.
+    static void DropAtQuit()
+    {
+        if (!ExistInstance())
+            return;
+        T net = I;
+        net.connectGeneration++;
+        var socket = net.transport;
+        if (!net.IsConnected || socket is null)
+            return;
+        net.transport = null;
+        net.IsConnected = false;
+        net.established = false;
+        socket.Close();
+        // A bounded wait at quit: the reader stops as soon as its stream is closed.
+        SpinWait.SpinUntil(() => socket.ReadEnded, QuitReaderWait);
+        net.OnClosed();
     }
 
     /// <summary>Closes the connection of <see cref="I"/> if there is one; a pending connect is abandoned.</summary>

@@ -108,6 +108,9 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         reading = Task.Run(() => ReadLoop(stream));
     }
 
+    /// <summary>Whether the reader has stopped (end of stream, failure or close).</summary>
+    internal bool ReadEnded => reading.IsCompleted;
+
     /// <summary>Closes the streams and the TCP client. Queued frames are dropped; waiting requests never complete.</summary>
     public override void Close()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Characters;
 using Kestrune.Engine;
+using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
 using Kestrune.Protocol.Game;
 
@@ -57,6 +58,28 @@ public sealed class FactoryTests : IDisposable
         Assert.Null(manager.CreatePlayer(user, Vector3.Zero, Quaternion.Identity));
         Assert.True(w.Logged("has no character template"));
         Assert.Empty(Kestrune.Engine.Object.FindObjectsOfType<RemotePlayer>());
+    }
+
+    [Theory]
+    [InlineData(CHARACTER_CLASS.SILENT_HUNTER)]
+    [InlineData(CHARACTER_CLASS.BOMBER_QUEEN)]   // the girl's body
+    [InlineData(CHARACTER_CLASS.BLOOD_STALKER)]  // made on demand, not ahead
+    public void A_lobby_figure_keeps_its_head_bone_in_the_skeleton_and_logs_no_error(CHARACTER_CLASS cls)
+    {
+        var figure = new CharacterLobbyModels().ChangeLobbyPlayer(cls)!;
+        var head = figure.GetComponentsInChildren<Transform>(true).Single(t => t.name == "Head");
+        Assert.Equal("Neck", head.parent!.name);
+        Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void A_battle_body_carries_its_head_object_on_the_hair_point_and_its_head_bone_stays()
+    {
+        var p = w.Character(CharacterWorld.User(2, CHARACTER_CLASS.MACHINE_ELITE), Vector3.Zero);
+        var heads = p.GetComponentsInChildren<Transform>(true).Where(t => t.name == "Head").ToArray();
+        Assert.Equal(2, heads.Length);
+        Assert.Contains(heads, t => t.parent!.name == "Attach_Hair" && t.GetComponent<SphereCollider>() is not null);
+        Assert.Contains(heads, t => t.parent!.name == "Neck");
     }
 
     [Fact]

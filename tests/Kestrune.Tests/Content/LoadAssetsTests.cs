@@ -61,6 +61,17 @@ public class LoadAssetsTests
     }
 
     [Fact]
+    public void A_manager_listed_twice_is_made_once_and_nothing_is_logged()
+    {
+        using var f = Fixture();
+        StartScene(f, Entry("tables", "ItemSettingsManager"), Entry("ui", "Widget"), Entry("tables", "ItemSettingsManager"));
+
+        Assert.Single(Object.FindObjectsOfType<ItemSettingsManager>());
+        Assert.True(ItemSettingsManager.ExistInstance());
+        Assert.Empty(f.Errors());
+    }
+
+    [Fact]
     public void A_deferred_entry_without_instantiate_loads_and_caches_but_makes_no_instance()
     {
         using var f = Fixture();

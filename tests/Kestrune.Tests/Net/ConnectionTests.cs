@@ -350,4 +350,20 @@ public sealed class ConnectionTests : IDisposable
 
         Assert.Equal("setup broke", failure!.Message);
     }
+
+    [Fact]
+    public void A_connection_open_at_quit_is_dropped_before_the_engine_goes_and_the_peers_later_close_is_no_error()
+    {
+        TestNet.I.Connected(peer.ConnectClient());
+        TestNet.I.SetCallback(() => events.Add("closed"), e => events.Add("error: " + e.Message));
+
+        host.Runner.Shutdown();
+        host.Dispose();
+        peer.CloseConnection();
+
+        Assert.False(TestNet.I.IsConnected);
+        Assert.Equal(1, TestNet.I.Closes);
+        Assert.Empty(events);  // quitting is no lost connection: the owner is not told
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+    }
 }

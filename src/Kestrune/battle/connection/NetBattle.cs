@@ -16,6 +16,12 @@ public sealed partial class NetBattle : Net<NetBattle>
     bool pingUnanswered;
     long roundTripMs;
 
+    /// <summary>
+    /// The server has ended (or failed) the round on this connection: set when its notification is read, before
+    /// its listeners run. Cleared by the next connection.
+    /// </summary>
+    public bool RoundOver { get; private set; }
+
     /// <summary>The service client of the current connection; null while closed.</summary>
     public GameClientService.Client? Battle => battle;
 
@@ -31,13 +37,16 @@ public sealed partial class NetBattle : Net<NetBattle>
     /// </summary>
     public void OnConnected(TcpClient tcpClient)
     {
-        var handler = new BattleNotifyServiceHandler();
+        RoundOver = false;
+        var handler = new BattleNotifyServiceHandler(MarkRoundOver);
         var processor = new GameClientService.Processor(handler);
         OnConnected(tcpClient, processor);
         battle = new GameClientService.Client(transport!.GetClientProtocol());
         // A ping left unanswered on an earlier connection must not silence this one.
         pingUnanswered = false;
     }
+
+    void MarkRoundOver() => RoundOver = true;
 
     /// <summary>The game connection sends no heartbeat.</summary>
     protected override void SendHeartbeat()

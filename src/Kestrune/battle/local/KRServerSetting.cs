@@ -62,7 +62,8 @@ public sealed class KRServerSetting : MonoBehaviour
     {
         get
         {
-            CDebug.LogError("Use only in editor 'KRServerSetting'");
+            // The text says it all; a stack would only name the reader, the round's start-up of local play.
+            Debug.LogFormat(LogType.Error, LogOption.NoStacktrace, null, "Use only in editor 'KRServerSetting'");
             return inst.Exists() ? inst : null;
         }
     }

@@ -257,15 +257,20 @@ public sealed partial class NetBattle
     /// <summary>
     /// Sends one relayed call for the player <paramref name="rpcUserIdx"/> (the local player or a bot
     /// driven here). A value without a codec row fails here and nothing leaves; a refusal or a failed
-    /// request is only logged. The callers check the connection first.
+    /// request is only logged, but for the refusal of a relay that crossed the round's end. The callers check
+    /// the connection first.
     /// </summary>
     public static void RPC(string methodName, int rpcUserIdx, object?[] param)
     {
         var record = new TBattleRelayedBinaryPayload { Payload = BuildPayload(methodName, rpcUserIdx, param) };
         Observe(I.battle, c => c.C2G_BattleRelayedBinaryAsync(record), static reply =>
         {
+            if ((reply.Net_err?.Code ?? NetErrorCode.UnknownError) == NetErrorCode.Success) return;
+            // A relay that left before the round's end arrived is refused by a server whose round is over: that is
+            // its answer by design, and the end was read before it. Nothing left after that.
+            if (ExistInstance() && I.RoundOver) return;
             // Handed straight on: a refused relay writes no "[Exception]" line of its own.
-            if ((reply.Net_err?.Code ?? NetErrorCode.UnknownError) != NetErrorCode.Success) OnRpcError(new NetException(reply.Net_err));
+            OnRpcError(new NetException(reply.Net_err));
         }, OnRpcError);
     }
 

@@ -79,7 +79,8 @@ public sealed class LoadAssets : TPlacedSingleton<LoadAssets>
                     template = obj;
                     break;
                 }
-            if (template is null || !entry.instantiate) continue;
+            // A manager listed twice was not yet live in the first pass; its first instance made here is.
+            if (template is null || !entry.instantiate || IsLiveSingleton(entry.assetName)) continue;
             AssetInstantiate(template, entry, entry.dontdestroy);
         }
         IsLoaded = true;

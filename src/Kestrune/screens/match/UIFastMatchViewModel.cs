@@ -175,6 +175,15 @@ public sealed class UIFastMatchViewModel : LobbyScreenBase, IMatchViewModel
 
     public CHARACTER_CLASS GetClassTypeToToggleIndex() => RoomClasses.FastToggleClass(tgClass.selectedToggleIndex);
 
+    // The room entered with a class that has no toggle here (the fourth and fifth) leaves none selected: the
+    // ready then keeps the class the room holds for the player; NONE would be refused ("no class chosen").
+    CHARACTER_CLASS ReadyClass()
+    {
+        var clz = GetClassTypeToToggleIndex();
+        if (clz != CHARACTER_CLASS.NONE || !NetMatchRoom.ExistInstance()) return clz;
+        return GetUser(NetMatchRoom.I.LocalPlayerID)?.GetCharType() ?? clz;
+    }
+
     public void SetToggleIndexToClassType(CHARACTER_CLASS clz)
     {
         int index = RoomClasses.FastClassToggle(clz);
@@ -255,7 +264,7 @@ public sealed class UIFastMatchViewModel : LobbyScreenBase, IMatchViewModel
         SetActiveReady(true);
         battleItemView.gameObject.SetActive(false);
         var (item1, item2) = Items();
-        Requests.ReadySelect(GetClassTypeToToggleIndex(), item1, item2, _ =>
+        Requests.ReadySelect(ReadyClass(), item1, item2, _ =>
         {
             UILoadingPopup.Hide();
             if (NetMatchRoom.ExistInstance()) UserReady(NetMatchRoom.I.LocalPlayerID, true);
@@ -275,7 +284,7 @@ public sealed class UIFastMatchViewModel : LobbyScreenBase, IMatchViewModel
         battleItemView.gameObject.SetActive(false);
         isReady = true;
         var (item1, item2) = Items();
-        Requests.ReadySelect(GetClassTypeToToggleIndex(), item1, item2, null, null);
+        Requests.ReadySelect(ReadyClass(), item1, item2, null, null);
     }
 
     // The countdowns, on the room's own 0.1 s timer.

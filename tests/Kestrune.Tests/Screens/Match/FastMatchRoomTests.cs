@@ -55,6 +55,21 @@ public sealed class FastMatchRoomTests : IDisposable
     }
 
     [Theory]
+    [InlineData(CHARACTER_CLASS.MACHINE_ELITE, "MACHINE_ELITE")]  // its toggle
+    [InlineData(CHARACTER_CLASS.BOMBER_QUEEN, "BOMBER_QUEEN")]    // no toggle: the class the room holds
+    [InlineData(CHARACTER_CLASS.BLOOD_STALKER, "BLOOD_STALKER")]
+    public void The_ready_sends_the_entry_class_also_when_it_has_no_toggle(CHARACTER_CLASS entered, string sent)
+    {
+        var other = fx.Room<UIFastMatchViewModel>(UIFastMatchViewModel.Build);
+        other.Init(new C2G_EnterRoomResult { Player_id = 7, User_list = [RoomFixture.Member(7, "Other", clz: entered)] }, "token");
+        fx.Peer.Drain();
+
+        other.OnButtonSetReady();
+
+        Assert.Equal(["ready " + sent + " MORPHINE FLUOROSCOPE"], fx.Peer.Sent.Where(s => s.StartsWith("ready", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(5.0)]   // the record comes while the text still counts: the battle waits for the countdown's end
     [InlineData(12.0)]  // the record comes after the countdown ended: the battle starts at once
     public void The_battle_starts_when_both_the_countdown_and_the_record_are_there(double recordAt)
