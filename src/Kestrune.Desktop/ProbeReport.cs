@@ -48,12 +48,24 @@ public static class ProbeReport
         foreach (var behaviour in Kestrune.Engine.Object.FindObjectsOfType<MonoBehaviour>())
         {
             string type = behaviour.GetType().Name;
-            if (type.Contains("Popup", StringComparison.Ordinal) && behaviour.gameObject.activeInHierarchy && Alpha(behaviour.transform) > 0f)
+            if (type.Contains("Popup", StringComparison.Ordinal) && behaviour.gameObject.activeInHierarchy && ShowsAnything(behaviour.gameObject))
                 open.Add(type);
         }
         json.WriteStartArray("popups");
         foreach (string type in open) json.WriteStringValue(type);
         json.WriteEndArray();
+    }
+
+    // A popup's holder may stay active while its panel is hidden: open means something of it is drawn.
+    static bool ShowsAnything(GameObject go)
+    {
+        foreach (var graphic in go.GetComponentsInChildren<Graphic>())
+        {
+            if (!graphic.enabled || Alpha(graphic.transform) <= 0f) continue;
+            var r = graphic.rectTransform.GetWorldRect();
+            if (r.width > 0 && r.height > 0) return true;
+        }
+        return false;
     }
 
     static void WriteWidgets(Utf8JsonWriter json)
@@ -178,6 +190,12 @@ public static class ProbeReport
                 json.WriteString("class", ((IBattleReportSource)battle).LocalPlayerClassName);
                 json.WriteNumber("health", MathF.Round(player.healthPoint, 2));
                 json.WriteBoolean("alive", player.IsAlive);
+                var at = player.transform.position;
+                json.WriteStartArray("position");
+                json.WriteNumberValue(MathF.Round(at.X, 2));
+                json.WriteNumberValue(MathF.Round(at.Y, 2));
+                json.WriteNumberValue(MathF.Round(at.Z, 2));
+                json.WriteEndArray();
                 json.WriteNumber("gear", HudGear.LocalGear());
                 if (player is IHudPlayer hudPlayer) WriteSlots(json, hudPlayer);
             }
