@@ -24,20 +24,36 @@ internal static class Road
     /// <summary>The buttons that lead on through the end-of-round popups.</summary>
     static readonly string[] Onward = ["btnExit", "btnClose", "btnClose1", "BtnNext"];
 
-    /// <summary>Goes through the result popups, pressing the way on as each shows, until the lobby's home panel is back.</summary>
-    public static async Task ResultsToLobby(Playthrough play)
+    static Widget? WayOn(ProbeAnswer now, ProbeAnswer? before)
+    {
+        foreach (string name in Onward)
+            if (now.Find(name) is { Pressable: true } w && before?.Find(name) is { } b && (w.X, w.Y, w.W, w.H) == (b.X, b.Y, b.W, b.H))
+                return w;
+        return null;
+    }
+
+    /// <summary>
+    /// Goes through the result popups, pressing the way on as each shows, until the lobby's home panel is back;
+    /// gives what was pressed, as "popups:button".
+    /// </summary>
+    public static async Task<IReadOnlyList<string>> ResultsToLobby(Playthrough play)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var pressed = new List<string>();
         while (true)
         {
-            var a = await play.WaitFor("a result popup's way on, or the lobby",
-                a => AtLobbyHome(a) || Onward.Any(name => a.Find(name) is { Pressable: true }), TimeSpan.FromMinutes(4) - clock.Elapsed, "ui");
-            if (AtLobbyHome(a)) return;
-            var on = Onward.Select(a.Find).First(static w => w is { Pressable: true })!;
+            // The popups move on by themselves too: whichever way on shows, still in its place, is pressed.
+            ProbeAnswer? before = null;
+            var a = await play.WaitFor("a result popup's way on, or the lobby", a =>
+            {
+                bool ready = AtLobbyHome(a) || WayOn(a, before) is not null;
+                before = a;
+                return ready;
+            }, TimeSpan.FromMinutes(4) - clock.Elapsed, "ui");
+            if (AtLobbyHome(a)) return pressed;
+            var on = WayOn(a, before)!;
             pressed.Add($"{string.Join('+', a.Popups)}:{on.Name}");
             await play.Click(on);
-            // The popup answers the press; wait for it to go before looking for the next one.
             await play.WaitFor($"the press of {on.Path} to be answered (pressed so far: {string.Join(", ", pressed)})",
                 a => a.Find(on.Path) is not { Pressable: true } || AtLobbyHome(a), what: "ui");
         }

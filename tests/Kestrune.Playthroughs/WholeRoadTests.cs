@@ -28,6 +28,12 @@ public sealed class WholeRoadTests(ITestOutputHelper output)
     {
         await using var play = Playthrough.Start(["--local-play-time", "30"], output.WriteLine);
         await Road.ToLobby(play);
+        var home = await play.Ask("ui");
+        var picture = play.Screenshot();
+        Assert.True(picture.DistinctColours() > 50, $"The lobby's picture is nearly blank ({picture.DistinctColours()} colours).");
+        var battle = home.Find("BtnBattle")!;
+        var (r, g, b) = picture.At(battle.X + 6, battle.Y + 6);
+        Assert.True(r > 120 && r > g * 1.4 && g > b * 1.5, $"The battle button is not drawn orange at its corner: {r},{g},{b}.");
 
         foreach (var (button, opens, close) in LobbyScreens)
         {
@@ -54,18 +60,23 @@ public sealed class WholeRoadTests(ITestOutputHelper output)
             await play.HoldButton(1, TimeSpan.FromMilliseconds(600));
             await play.Hold("d", TimeSpan.FromMilliseconds(500));
         }
-        var moved = await play.Ask("hud");
-        Assert.True(moved.Hud.Phase != "playing" || Vector3Distance(start.Hud.Position!.Value, moved.Hud.Position!.Value) > 0.5f,
-            $"W held two seconds left the character where it stood ({start.Hud.Position} to {moved.Hud.Position}).");
+        var played = await play.Ask("hud");
+        if (played.Hud.Phase == "playing")
+        {
+            Assert.True(System.Numerics.Vector3.Distance(start.Hud.Position!.Value, played.Hud.Position!.Value) > 0.5f,
+                $"W held two seconds left the character where it stood ({start.Hud.Position} to {played.Hud.Position}).");
+            Assert.True(played.Hud.Slots is [{ Shots: > 0 }, ..], $"Three presses of the left button shot nothing: {string.Join(", ", played.Hud.Slots)}.");
+        }
 
         await play.WaitFor("the round's end", static a => a.Hud.Phase is "end" or null || a.InScene("Lobby"), TimeSpan.FromMinutes(4), "hud");
-        await Road.ResultsToLobby(play);
+        var pressed = await Road.ResultsToLobby(play);
+        Assert.Contains(pressed, static p => p.Contains("PopupRecord", StringComparison.Ordinal));
 
         int code = await play.Quit();
         Assert.Equal(0, code);
         var errors = play.ErrorLines();
-        Assert.True(errors.Count == 0, $"The client's log has {errors.Count} error lines:\n{string.Join('\n', errors)}");
+        // An exception's message carries its whole stack on one line: the head of each is enough to tell them apart.
+        Assert.True(errors.Count == 0,
+            $"The client's log has {errors.Count} error lines:\n{string.Join('\n', errors.Select(static e => e.Length > 400 ? e[..400] + " ..." : e))}");
     }
-
-    static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
 }

@@ -190,7 +190,15 @@ public sealed partial class Playthrough : IAsyncDisposable
     /// <summary>Waits until a widget named <paramref name="nameOrPath"/> is shown and can be pressed.</summary>
     public async Task<Widget> WaitForWidget(string nameOrPath, TimeSpan? ceiling = null)
     {
-        var answer = await WaitFor($"the widget {nameOrPath} to be pressable", a => a.Find(nameOrPath) is { Pressable: true }, ceiling, "ui");
+        // A widget still sliding or growing into place is pressed once it stands where it stood in the answer before.
+        Widget? before = null;
+        var answer = await WaitFor($"the widget {nameOrPath} to be pressable and still", a =>
+        {
+            var now = a.Find(nameOrPath);
+            bool still = now is { Pressable: true } && before is not null && (now.X, now.Y, now.W, now.H) == (before.X, before.Y, before.W, before.H);
+            before = now;
+            return still;
+        }, ceiling, "ui");
         return answer.Find(nameOrPath)!;
     }
 
@@ -311,6 +319,7 @@ public sealed partial class Playthrough : IAsyncDisposable
     /// <summary>Holds a mouse button where the pointer is for <paramref name="time"/>.</summary>
     public async Task HoldButton(uint button, TimeSpan time)
     {
+        Step($"hold button {button} {time.TotalMilliseconds:0} ms");
         x.Button(button, true);
         try { await HeldFor(time); }
         finally { x.Button(button, false); }

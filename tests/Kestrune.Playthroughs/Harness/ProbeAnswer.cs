@@ -17,8 +17,8 @@ public sealed record Widget(string Name, string Path, string Kind, int X, int Y,
         $"{Path} [{Kind}] ({X},{Y} {W}x{H}){(Text is null ? "" : " \"" + Text + "\"")}{(Kind == "Text" || Pressable ? "" : Interactable ? " covered" : " inactive")}";
 }
 
-/// <summary>One craft slot of the own character.</summary>
-public sealed record Slot(string Craft, string? State, float Cooldown);
+/// <summary>One craft slot of the own character: its craft, state, cool-down left (seconds) and shots this round.</summary>
+public sealed record Slot(string Craft, string? State, float Cooldown, int Shots);
 
 /// <summary>The round as the HUD shows it; all none outside a round.</summary>
 public sealed record HudValues(string? Phase, float? LevelTime, int? PlaySeconds, string? Class, float? Health, bool? Alive,
@@ -107,7 +107,8 @@ public sealed class ProbeAnswer
         var slots = hud.TryGetProperty("slots", out var list)
             ? [.. list.EnumerateArray().Select(static s => new Slot(s.GetProperty("craft").GetString() ?? "",
                 s.TryGetProperty("state", out var st) ? st.GetString() : null,
-                s.TryGetProperty("cooldown", out var c) ? c.GetSingle() : 0f))]
+                s.TryGetProperty("cooldown", out var c) ? c.GetSingle() : 0f,
+                s.TryGetProperty("shots", out var n) ? n.GetInt32() : 0))]
             : new List<Slot>();
         return new HudValues(S("phase"), F("levelTime"), hud.TryGetProperty("playSeconds", out var p) ? p.GetInt32() : null,
             S("class"), F("health"), hud.TryGetProperty("alive", out var a) ? a.GetBoolean() : null, F("gear"), S("inHand"), slots,
