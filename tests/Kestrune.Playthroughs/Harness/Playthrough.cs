@@ -63,7 +63,7 @@ public sealed partial class Playthrough : IAsyncDisposable
     /// <summary>Why playthroughs cannot run here (no Xvfb, no libXtst), or none when they can.</summary>
     public static string? Unavailable =>
         !VirtualDisplay.IsInstalled ? "Xvfb is not installed."
-        : !XDisplay.IsUsable(out string missing) ? $"{missing} is missing (the X test extension's library)."
+        : !XDisplay.IsUsable(out string missing) ? $"{missing} is missing (the playthroughs press keys and read the screen through it)."
         : null;
 
     /// <summary>Where failures leave their screenshots and logs: $KESTRUNE_PLAYTHROUGH_RESULTS, else TestResults/Playthroughs beside the tests.</summary>
