@@ -25,6 +25,8 @@ public static class CommandLine
           --dummies N         local play's training dummies in front of the player (1 to 29;
                               a debug switch: with --debug-keys)
           --debug-keys        turn on every debug key and switch
+          --probe             a test facility: answer requests on standard input with the
+                              screen, widgets and HUD values, one "@@probe {json}" line each
           --help              show this text
         """;
 
@@ -70,6 +72,9 @@ public static class CommandLine
                     break;
                 case "--debug-keys":
                     options = options with { DebugKeys = true };
+                    break;
+                case "--probe":
+                    options = options with { Probe = true };
                     break;
                 case "--local-map":
                     if (!TryValue(args, ref i, out string map, out error)) return false;

@@ -44,4 +44,7 @@ public sealed record DesktopOptions
 
     /// <summary>Every client-side debug key and switch on (--debug-keys).</summary>
     public bool DebugKeys { get; init; }
+
+    /// <summary>Answer a test's requests on standard input (--probe); see <see cref="Desktop.Probe"/>.</summary>
+    public bool Probe { get; init; }
 }

@@ -116,6 +116,7 @@ public static class Program
     {
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = options.ScreenshotPath is not null });
         StartGame(options);
+        using var probe = options.Probe ? Probe.Listen() : null;
         host.Run(options.Frames, quit.IsCancellationRequested ? null : options.ScreenshotPath, quit);
         if (options.ScreenshotPath is not null) Console.WriteLine($"Screenshot written to {Path.GetFullPath(options.ScreenshotPath)}.");
         return 0;
@@ -125,6 +126,7 @@ public static class Program
     {
         using var host = new HeadlessHost();
         StartGame(options);
+        using var probe = options.Probe ? Probe.Listen() : null;
         if (options.Frames is int frames)
         {
             int ran = HeadlessLoop.RunFrames(host, frames, quit);
