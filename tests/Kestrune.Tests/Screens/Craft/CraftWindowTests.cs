@@ -42,7 +42,7 @@ public class CraftWindowTests
         var view = Open(f);
         var bow = Bow(f);
         var row0 = CraftSettingsManager.I.GetUpgradeData(CRAFT_ID.BOW, 0)!;
-        Assert.Equal(1, f.Lobby.CraftCellCount);  // one craft of the Silent Hunter's first slot
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.BOW_FLAME], f.Lobby._upgradeCraftItemList.Take(f.Lobby.CraftCellCount).Select(c => c.craftId));  // the Silent Hunter's first slot
 
         // Not owned: locked, "Not owned", no level; the make cost and the stats are the first row's (levels 0 and 1 share it).
         Assert.Equal((true, "Not owned", "", true), (bow.objLockMark.activeSelf, bow.desc.text, bow.level.text, bow.objUpgradeMark.activeSelf));
