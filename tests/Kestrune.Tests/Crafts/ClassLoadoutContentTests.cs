@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kestrune.Battle;
 using Kestrune.Characters;
 using Kestrune.Crafts;
@@ -11,7 +12,7 @@ namespace Kestrune.Tests.Crafts;
 
 /// <summary>
 /// The packed class and craft tables against the crafts' own rules: every class can play every craft it
-/// carries and every craft is carried or sold. All problems are listed at once.
+/// carries, every craft is carried or sold, and each class's cards can be bought. All problems are listed at once.
 /// </summary>
 public class ClassLoadoutContentTests
 {
@@ -23,6 +24,7 @@ public class ClassLoadoutContentTests
         public readonly List<ItemData> Items;
         public readonly List<CraftCardItemInfo> Cards;
         public readonly List<ShopItemInfo> Shop;
+        public readonly JsonElement Store;
 
         public Tables()
         {
@@ -33,6 +35,8 @@ public class ClassLoadoutContentTests
             Items = Read("items", ItemTable.Read).items;
             Cards = Read("rewardcraft", RewardCraftTable.Read).craftCardInfos;
             Shop = Read("shop", ShopTable.Read).shopItems;
+            var store = ContentBundle.LoadFromFile("store", PackedContent.Bundle("store"));
+            Store = JsonDocument.Parse(store.LoadAsset<TextAsset>("StoreContentView")!.text).RootElement.Clone();
         }
 
         public IEnumerable<CommonCraftInitData> Slot(CHARACTER_CLASS cls, CRAFT_SLOT slot) => Crafts.Where(r => r.@class == cls && r.slot == slot);
@@ -93,6 +97,30 @@ public class ClassLoadoutContentTests
                 t.Errors.Add($"crafts.json {r.craftID}", carried ? "is both a class's craft and a battle item" : $"is carried by no class (class {r.@class}, slot {r.slot}) and sold as no item");
         }
         t.Errors.ThrowIfAny("crafts");
+    }
+
+    [Fact]
+    public void Every_class_slot_has_a_card_the_store_sells_while_the_class_is_chosen()
+    {
+        var t = new Tables();
+        var cells = t.Store.GetProperty("fields").GetProperty("UIStoreContentView").GetProperty("categories").EnumerateArray()
+            .SelectMany(c => c.GetProperty("cells").EnumerateArray()).ToList();
+        foreach (var cls in t.Classes)
+            foreach (var slot in CraftSlots)
+            {
+                string where = $"{cls} {slot}";
+                if (t.Cards.Find(c => c.clz == cls && c.slot == CraftCardItemInfo.TableSlot(slot)) is not { } card)
+                {
+                    t.Errors.Add(where, "no card row");
+                    continue;
+                }
+                var products = t.Shop.Where(s => s.items.Any(i => i.itemId == card.itemId)).Select(s => s.shopItemID).ToList();
+                if (products.Count == 0) t.Errors.Add(where, $"no shop product sells card {card.itemId}");
+                bool shown = cells.Any(c => products.Contains(c.GetProperty("itemCode").GetInt32())
+                    && c.TryGetProperty("cardClass", out var owner) && owner.GetString() == cls.ToString());
+                if (!shown) t.Errors.Add(where, $"no store cell of the class shows card {card.itemId}");
+            }
+        t.Errors.ThrowIfAny("cards");
     }
 
     // Held = readied, release = use for the two crafts that are readied in the hand; a press uses every other.
