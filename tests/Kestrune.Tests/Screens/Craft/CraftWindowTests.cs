@@ -52,7 +52,7 @@ public class CraftWindowTests
         Assert.Equal((true, false, false), (view.btnMake.gameObject.activeSelf, view.btnUpgrade.gameObject.activeSelf, view.btnEquip.gameObject.activeSelf));
         Assert.Equal(("500", "2"), (view.craftUpgradeCost[0].text, view.craftUpgradeCost[1].text));
         Assert.Equal((row0.Gold, row0.Card), (500, 2));
-        Assert.Equal(("Damage", "+2"), (Shown(view.objCraftStatus[0].transform.GetChild(1).gameObject.GetComponent<Localize>()!), view.objCraftStatus[0].transform.GetChild(2).gameObject.GetComponent<Text>()!.text));
+        Assert.Equal(("Damage", "20"), (Shown(view.objCraftStatus[0].transform.GetChild(1).gameObject.GetComponent<Localize>()!), view.objCraftStatus[0].transform.GetChild(2).gameObject.GetComponent<Text>()!.text));
         Assert.Equal("Bow", Shown(view.locCraftName));
         Assert.NotNull(view.prevSelectCraftModel);  // the bow's lobby model on its stand
         Assert.True(view.prevSelectCraftModel!.activeInHierarchy);
@@ -81,6 +81,10 @@ public class CraftWindowTests
         Press(view.btnUpgrade);
         Assert.True(view.trUpgradeConfirmPopupWindow.activeInHierarchy);
         Assert.Equal(("1000", "4"), (view.txtCPCostGold.text, view.txtCPCostCard.text));
+        // the preview names the damage of level 1 and of level 2, as the level rows set it
+        var preview = Enumerable.Range(0, view.objCPCraftFuncDesc.transform.childCount).Select(view.objCPCraftFuncDesc.transform.GetChild)
+            .Where(r => r.gameObject.activeSelf).Select(r => (r.GetChild(2).gameObject.GetComponent<Text>()!.text, r.GetChild(4).gameObject.GetComponent<Text>()!.text));
+        Assert.Contains(("20", "22"), preview);
         Press(view.btnCPOk);
         f.Until(() => view.objFxUngrade.activeSelf, "the upgrade effect");
         Assert.Equal((1500, "Lv. 2"), (AccountManager.I.Gold.Value, bow.level.text));
