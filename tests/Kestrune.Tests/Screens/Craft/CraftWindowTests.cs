@@ -99,6 +99,33 @@ public class CraftWindowTests
     }
 
     [Theory]
+    [InlineData(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_ID.BOW_FLAME)]
+    [InlineData(CHARACTER_CLASS.MACHINE_ELITE, CRAFT_ID.LIGHT_BALL)]
+    [InlineData(CHARACTER_CLASS.PYRO_MANIAC, CRAFT_ID.FLAME_THROWER_PILLAR)]
+    [InlineData(CHARACTER_CLASS.BLOOD_STALKER, CRAFT_ID.BOW_MARKS_MAN)]
+    public async Task A_classs_weapon_is_made_with_its_slot_card_equipped_and_upgraded(CHARACTER_CLASS clz, CRAFT_ID craft)
+    {
+        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartCardCount = 10, GiveStartCrafts = false });
+        f.Lobby.MasterView.tgClass.Toggles[(int)clz].isOn = true;
+        var view = Open(f);
+        int index = f.Lobby._upgradeCraftItemList.Take(f.Lobby.CraftCellCount).ToList().FindIndex(c => c.craftId == craft);
+        Assert.True(index >= 0, $"{craft} is not listed for {clz}");
+        var cell = f.Lobby._upgradeCraftItemList[index];
+        f.Lobby.OnSelectCraftUpgradeItem(index, craft);
+        Assert.NotNull(view.prevSelectCraftModel);   // its lobby model on the stand
+
+        Press(view.btnMake);
+        Press(view.btnMakeCPOk);
+        f.Until(() => view.trEquipConfirmPopupWindow.activeInHierarchy, "the equip question after the make");
+        Press(view.btnECOk);
+        f.Until(() => AccountManager.I.GetCurrentClassEquippedCraftID(CRAFT_SLOT.CRAFT1) == craft && !UILoadingPopup.IsShown, "the equip reply");
+        Press(view.btnUpgrade);
+        Press(view.btnCPOk);
+        f.Until(() => cell.level.text == "Lv. 2", "the upgrade");
+        Assert.Equal(10 - 2 - 4, AccountManager.I.GetItem(Card(clz, CRAFT_SLOT.CRAFT1))!.Count);
+    }
+
+    [Theory]
     [InlineData(100, 0, 2, "You do not have enough gold.")]  // short of both: gold is named first
     [InlineData(3000, 0, 2, "You do not have enough craft cards.")]
     [InlineData(3000, 0, 0, null)]  // a cost of no cards passes without any card held
