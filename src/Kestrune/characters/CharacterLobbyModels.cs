@@ -84,6 +84,8 @@ public sealed class CharacterLobbyModels
         var player = root.AddComponent<LobbyPlayer>();
         player.charClass = cls;
         player.lobbyAnimatorCtrl = lobbyGraph ??= CharacterGraphs.Build("Lobby", [.. CharacterBodies.Parameters, ("nClassID", AnimatorControllerParameterType.Int)]);
+        Kestrune.Crafts.CraftTemplates.Register();
+        player.defaultCraftPrefab = Resources.Load<GameObject>(Kestrune.Crafts.CraftTemplates.LobbyPrefix + CharacterTemplates.Loadout(cls).Default);
         // Awake, so the body's attach points are found when it is dressed; hidden again until chosen.
         root.SetActive(true);
         var model = Object.Instantiate(Resources.Load<GameObject>(CharacterBodies.ModelName(gender))!, root.transform);

@@ -12,11 +12,28 @@ public sealed class LobbyPlayer : AbstractModelPlayer
     /// <summary>The lobby animations; none keeps the body's own graph.</summary>
     public AnimatorController? lobbyAnimatorCtrl;
 
-    [NonSerialized] Animator? _lobbyAnimator;
+    /// <summary>The lobby model of the class's default craft, held in the hand once the class is chosen; none holds nothing.</summary>
+    public GameObject? defaultCraftPrefab;
 
-    /// <summary>Binds the model once its class is chosen: renderers, the lobby graph and the class's pose.</summary>
+    [NonSerialized] Animator? _lobbyAnimator;
+    [NonSerialized] Kestrune.Crafts.CraftLobbyBase? _defaultCraft;
+
+    /// <summary>The default craft's model, once made.</summary>
+    public Kestrune.Crafts.CraftLobbyBase? DefaultCraft => _defaultCraft;
+
+    public override void Awake()
+    {
+        if (defaultCraftPrefab is null || _defaultCraft is not null) return;
+        var copy = Kestrune.Engine.Object.Instantiate(defaultCraftPrefab);
+        copy.name = defaultCraftPrefab.name;
+        copy.transform.SetParent(transform, true);
+        _defaultCraft = copy.GetComponent<Kestrune.Crafts.CraftLobbyBase>();
+    }
+
+    /// <summary>Binds the model once its class is chosen: the default craft in the hand, renderers, the lobby graph and the class's pose.</summary>
     public void Initialize()
     {
+        _defaultCraft?.LinkToOwner(gameObject);
         UpdateRendererComponents();
         _lobbyAnimator = GetComponentInChildren<Animator>(true);
         if (_lobbyAnimator is null) return;

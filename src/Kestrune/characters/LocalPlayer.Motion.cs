@@ -279,6 +279,17 @@ public partial class LocalPlayer
         if (hub.IsKeyJustDown(eKey.sprint)) OnBtnSprintDown(null, null);
         if (hub.IsKeyJustUp(eKey.sprint)) OnBtnSprintUp(null, null);
         if (hub.IsKeyJustDown(eKey.nearAttack)) OnStartReload();
+        if (hub.IsKeyJustDown(eKey.craftCancel)) OnCraftCancel();
+    }
+
+    /// <summary>
+    /// Puts a grenade held in hand away for the default weapon: it reloads for ever and nothing else takes it
+    /// out of the hand. The gas reads the key itself; the rifle goes back after its shot.
+    /// </summary>
+    void OnCraftCancel()
+    {
+        if (GetCurrentCraft() is not Kestrune.Crafts.CraftGrenade || IsOnShotOrReload) return;
+        SetAsDefaultWeapon();
     }
 
     void PlayStep(int index)

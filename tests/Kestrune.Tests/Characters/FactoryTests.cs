@@ -106,4 +106,22 @@ public sealed class FactoryTests : IDisposable
         Assert.Null(lobby.GetCurrentLobbyPlayerObject());
         Assert.Equal(CHARACTER_CLASS.NONE, lobby.CurrentClass);
     }
+
+    [Theory]
+    [InlineData(CHARACTER_CLASS.SILENT_HUNTER)]
+    [InlineData(CHARACTER_CLASS.MACHINE_ELITE)]
+    [InlineData(CHARACTER_CLASS.PYRO_MANIAC)]
+    [InlineData(CHARACTER_CLASS.BOMBER_QUEEN)]
+    [InlineData(CHARACTER_CLASS.BLOOD_STALKER)]
+    public void A_class_on_the_stand_holds_its_default_craft_on_its_bones(CHARACTER_CLASS cls)
+    {
+        var model = new CharacterLobbyModels().ChangeLobbyPlayer(cls)!;
+        var craft = model.DefaultCraft;
+        Assert.NotNull(craft);
+        Assert.Equal(Kestrune.Crafts.CraftTemplates.LobbyPrefix + CharacterTemplates.Loadout(cls).Default, craft!.gameObject.name);
+        var shown = craft.prefabs.Where(p => p.activeInHierarchy).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, p => Assert.StartsWith("dummy_", p.transform.parent!.name, StringComparison.Ordinal));
+        Assert.Contains(model.renderers, r => shown.Contains(r.gameObject));   // drawn with the character
+    }
 }

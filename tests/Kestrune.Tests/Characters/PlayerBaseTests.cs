@@ -285,7 +285,7 @@ public sealed class PlayerRecordTests : IDisposable
     [Fact]
     public void A_class_carries_its_default_craft_first_and_a_slot_past_its_crafts_changes_nothing()
     {
-        Assert.Equal([CRAFT_ID.FLAME_THROWER, CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.GRENADE, CRAFT_ID.FLAME_THROWER_PILLAR], CharacterTemplates.ClassCrafts(CHARACTER_CLASS.PYRO_MANIAC));
+        Assert.Equal([CRAFT_ID.FLAME_THROWER, CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.GRENADE, CRAFT_ID.WIRE_HOOK], CharacterTemplates.ClassCrafts(CHARACTER_CLASS.PYRO_MANIAC));
         Assert.Empty(CharacterTemplates.ClassCrafts(CHARACTER_CLASS.OBSERVER));
         var data = new GameObject("crafts").AddComponent<PlayerCraftsData>();
         data.defaultCraftID = CRAFT_ID.BOW;

@@ -98,10 +98,10 @@ public class ContentLintTests
         }
         Assert.Equal((9999, 9998), (items.items.Single(i => i.term == "Item/Gold").itemID, items.items.Single(i => i.term == "Item/Cash").itemID));
 
-        // the cards 100000..100015: the four craft slots (counted from 1) of the four classes before BLOOD_STALKER,
-        // one each, in order; each a known item whose craft matches the card's name
+        // the cards 100000..100019: the four craft slots (counted from 1) of the five classes, one each, in order;
+        // each a known item whose craft matches the card's name
         var cardIds = new List<int>();
-        foreach (CHARACTER_CLASS clz in new[] { CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN })
+        foreach (CHARACTER_CLASS clz in new[] { CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE, CHARACTER_CLASS.PYRO_MANIAC, CHARACTER_CLASS.BOMBER_QUEEN, CHARACTER_CLASS.BLOOD_STALKER })
             for (var slot = CRAFT_SLOT.CRAFT1; slot <= CRAFT_SLOT.CRAFT4; slot++)
                 if (cards.FindItemId(clz, CraftCardItemInfo.TableSlot(slot)) is not int id) c.Errors.Add("rewardcraft.json", $"no card row for {clz} slot {CraftCardItemInfo.TableSlot(slot)}");
                 else
@@ -110,8 +110,8 @@ public class ContentLintTests
                     if (items.items.Find(i => i.itemID == id) is not { } item) c.Errors.Add("rewardcraft.json", $"card item {id} is not in items.json");
                     else if ("Craft/" + item.craftID != cards.GetCardInfo(id)!.name) c.Errors.Add($"items.json item {id}", $"names the craft {item.craftID}, its card row {cards.GetCardInfo(id)!.name}");
                 }
-        Assert.Equal(Enumerable.Range(CraftCardItemInfo.FirstItemId, 16), cardIds);
-        Assert.Equal(16, cards.craftCardInfos.Count);
+        Assert.Equal(Enumerable.Range(CraftCardItemInfo.FirstItemId, 20), cardIds);
+        Assert.Equal(20, cards.craftCardInfos.Count);
         foreach (var card in cards.craftCardInfos) c.Term($"rewardcraft.json card {card.itemId}", card.name);
         foreach (var pool in cards.rewardCraftPools)
             foreach (var i in pool.items)

@@ -71,10 +71,10 @@ public class TableLookupTests
     }
 
     [Theory]
-    [InlineData(100015, 4, null)]
+    [InlineData(100019, 4, null)]
     [InlineData(100000, 0, "'slot' = 0 is outside 1..4")]          // the table counts craft slots from 1
     [InlineData(100000, 5, "'slot' = 5 is outside 1..4")]          // item slots carry no cards
-    [InlineData(2000, 1, "'itemId' = 2000 is outside 100000..100015")]
+    [InlineData(2000, 1, "'itemId' = 2000 is outside 100000..100019")]
     public void Card_rows_hold_card_item_ids_and_craft_slots_counted_from_1(int itemId, int slot, string? error)
     {
         string json = $$"""

@@ -69,6 +69,37 @@ public class CraftContentTests
         Assert.True(errors.Count == 0, errors.ToString());
         Assert.Equal(0, host.CountLines("failed convert value"));
     }
+
+    [Fact]
+    public void An_upgrade_row_shows_the_damage_and_holding_time_of_its_level_and_each_level_raises_them()
+    {
+        var errors = new ContentErrors();
+        var table = CraftTable.Read(TableReader.FromAsset(Settings().LoadAsset<TextAsset>("crafts")!, errors));
+        foreach (var r in table.records)
+        {
+            var last = new Dictionary<string, float>();
+            for (int level = 1; level <= r.maxLevel; level++)
+            {
+                var at = CraftLevels.WithLevel(r, level);
+                foreach (var stat in CraftLevels.Upgrade(r, level)?.status ?? [])
+                {
+                    float? holds = stat.k switch
+                    {
+                        "Damage" => (at as CommonCraftWeaponInitData)?.damage,
+                        "HoldingTime" => at.holdingTime,
+                        _ => null,
+                    };
+                    if (holds is not { } value) continue;
+                    string where = $"crafts.json {r.craftID} level {level}";
+                    if (!float.TryParse(stat.v, System.Globalization.CultureInfo.InvariantCulture, out float shown) || shown != value)
+                        errors.Add(where, $"shows {stat.k} {stat.v}, the level holds {value}");
+                    if (last.TryGetValue(stat.k, out float before) && value <= before) errors.Add(where, $"{stat.k} {value} does not rise from {before}");
+                    last[stat.k] = value;
+                }
+            }
+        }
+        Assert.True(errors.Count == 0, errors.ToString());
+    }
 }
 
 /// <summary>The craft table made from its packed template, as the scene loader makes it.</summary>

@@ -62,4 +62,16 @@ public class CraftTemplateTests : IDisposable
         Assert.True(model.prefabs[0].activeSelf && model.prefabs[0].GetComponent<MeshRenderer>() is not null);
         Assert.False(model.prefabs[1].activeSelf);   // the quiver has no bone on this model
     }
+
+    [Fact]
+    public void Every_packed_craft_names_a_lobby_model_with_pieces_to_show()
+    {
+        using var f = new CraftFixture();
+        CraftTemplates.Register();
+        var bundle = ContentBundle.LoadFromFile("settings", Kestrune.Tests.Content.PackedContent.Bundle("settings"));
+        var table = CraftTable.Read(TableReader.FromAsset(bundle.LoadAsset<TextAsset>("crafts")!, new ContentErrors()));
+        var missing = table.records.Where(r => Resources.Load<GameObject>(r.lobbyPrefab)?.GetComponent<CraftLobbyBase>() is not { prefabs.Length: > 0 })
+            .Select(r => $"{r.craftID} ({r.lobbyPrefab})");
+        Assert.Empty(missing);
+    }
 }

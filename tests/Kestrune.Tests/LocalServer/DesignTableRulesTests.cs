@@ -81,8 +81,10 @@ public class DesignTableRulesTests
         { CRAFT_ID.GRENADE, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1), NetErrorCode.CantUpgradeCraft },
         { CRAFT_ID.BOW, (int)CRAFT_ID.MORPHINE, NetErrorCode.CantUpgradeCraft },
         { CRAFT_ID.BOW, 99999, NetErrorCode.CantUpgradeCraft },
-        // no card item names the light ball: its class and slot are unknown to the server, any card pays
-        { CRAFT_ID.LIGHT_BALL, Card(CHARACTER_CLASS.BOMBER_QUEEN, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
+        // no card item names the flame bow or the light ball: the card of their class and slot in the craft table pays
+        { CRAFT_ID.BOW_FLAME, Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
+        { CRAFT_ID.LIGHT_BALL, Card(CHARACTER_CLASS.MACHINE_ELITE, CRAFT_SLOT.CRAFT1), NetErrorCode.Success },
+        { CRAFT_ID.LIGHT_BALL, Card(CHARACTER_CLASS.BOMBER_QUEEN, CRAFT_SLOT.CRAFT1), NetErrorCode.CantUpgradeCraft },
     };
 
     [Theory]

@@ -45,7 +45,7 @@ public class LobbyCallTests
         await using (c)
         {
             ClassInfo hunter = user.Class_info!.Single(k => k.Class_type == CHARACTER_CLASS.SILENT_HUNTER);
-            Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK], hunter.Equip_slot!);
+            Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.SNIPER_RIFLE_RAPID], hunter.Equip_slot!);
             // Every class holds the craft table's crafts of its four craft slots, each owned once at level 1.
             Assert.Equal(Rules.Classes.Count, user.Class_info!.Count);
             foreach (ClassInfo cls in user.Class_info)

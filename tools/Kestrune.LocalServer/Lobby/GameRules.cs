@@ -108,11 +108,14 @@ public sealed record GameRules
         Cards.FirstOrDefault(c => c.clz == clz && c.slot == CraftCardItemInfo.TableSlot(slot));
 
     /// <summary>
-    /// The card that pays for a craft: the card row of the card item naming that craft, which stands for the
-    /// craft's class and slot; none when no card item names the craft (its class and slot are unknown without the craft table).
+    /// The card that pays for a craft: the card of the craft's class and slot in the craft table; without the
+    /// craft table, the card row of the card item naming that craft. None for a craft of no class's slot.
     /// </summary>
     public CraftCardItemInfo? CraftCard(CRAFT_ID craft)
     {
+        foreach (CommonCraftInitData r in Crafts)
+            if (r.craftID == craft)
+                return r.slot is >= CRAFT_SLOT.CRAFT1 and <= CRAFT_SLOT.CRAFT4 ? CardOf(r.@class, r.slot) : null;
         foreach (ItemData item in Items)
             if (item.craftID == craft && CardOf(item.itemID) is CraftCardItemInfo card)
                 return card;

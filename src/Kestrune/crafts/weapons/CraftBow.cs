@@ -13,6 +13,7 @@ namespace Kestrune.Crafts;
 /// becomes a power factor on the arrow's damage; a full charge is relayed so the other clients see it.
 /// Only the owner's client fires and judges hits.
 /// </summary>
+[DefaultWeapon]
 public class CraftBow : CraftWeaponBase
 {
     /// <summary>The arrow nocked on the bow, on one of its pieces; the last found wins.</summary>

@@ -16,6 +16,7 @@ namespace Kestrune.Crafts;
 /// Flame contacts burn players; only the owner's client (or the one driving a bot) judges them. The gas is
 /// counted on the local player's client only. State switches take effect at the machine's next tick.
 /// </summary>
+[DefaultWeapon]
 public sealed class CraftFlameThrower : CraftWeaponBase, IHandSwapCraft, IFlameThrowerCraft
 {
     public enum FlameThrowerState { idle = 0, wormUp = 1, flame = 2 }

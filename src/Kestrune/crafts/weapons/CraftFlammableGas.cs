@@ -16,6 +16,7 @@ namespace Kestrune.Crafts;
 /// sets them off from the last cloud back to the first. The thrower's client aims, fires (one relayed event
 /// per bullet) and judges the bursts; every client flies the same bullets and lighter and shows the clouds.
 /// </summary>
+[NeedsDefaultCraft(typeof(CraftFlameThrower), "a flame thrower")]
 public sealed class CraftFlammableGas : CraftWeaponBase
 {
     public enum eState { readyToFire = 0, firing = 1, throwLighter = 2, burst = 3, cancel = 4 }
@@ -110,9 +111,9 @@ public sealed class CraftFlammableGas : CraftWeaponBase
     /// <summary>Refused, with a log line, when the default craft is no flame thrower: the gas leaves from its muzzle.</summary>
     public override bool UseCraft()
     {
-        if (owner?.DefaultCraft is not CraftFlameThrower)
+        if (DefaultCraftRules.Refusal(this, owner?.DefaultCraft) is { } refusal)
         {
-            CDebug.LogError("{0} needs a flame thrower as the default craft; use refused", craftID.ToString());
+            CDebug.LogError("{0} {1}; use refused", craftID.ToString(), refusal);
             return false;
         }
         return base.UseCraft();

@@ -17,6 +17,7 @@ namespace Kestrune.Crafts;
 /// along the record's curves, and the cancel on being hit. The thrower's client picks and judges; every
 /// client flies the throw. Both need a flame thrower as their owner's default craft.
 /// </summary>
+[NeedsDefaultCraft(typeof(CraftFlameThrower), "a flame thrower")]
 public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
 {
     public const int AimEvent = -100;
@@ -149,8 +150,8 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
     protected bool HasFlameThrower()
     {
         _flameThrowerCraft = owner?.DefaultCraft as CraftFlameThrower;
-        if (_flameThrowerCraft is not null) return true;
-        CDebug.LogError("{0} needs a flame thrower as the default craft; use refused", craftID.ToString());
+        if (DefaultCraftRules.Refusal(this, owner?.DefaultCraft) is not { } refusal) return true;
+        CDebug.LogError("{0} {1}; use refused", craftID.ToString(), refusal);
         return false;
     }
 

@@ -13,6 +13,7 @@ namespace Kestrune.Crafts;
 /// in steps while the owner aims with it; the reached step sets the shock, effects, sounds and the cost of
 /// the shot. Every client follows the charge from the owner's aiming; only the owner's client fires.
 /// </summary>
+[DefaultWeapon]
 public class CraftTaserGun : CraftWeaponBase, ITaserCraft
 {
     public string muzzleEffectName = "FX_Taser_Muzzle";

@@ -179,7 +179,8 @@ public static class TouchLayoutTemplates
         roles.Add(TouchRole.Look, look);
         roles.Add(TouchRole.Reload, Button(t, "btnReload", new Vector2(-330, 40), 80, ToolColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Reload, eKey.nearAttack));
         roles.Add(TouchRole.QuickTurn, Button(t, "btnQuickTurn", new Vector2(-330, 140), 80, ToolColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.QuickTurn, eKey.quickTurn));
-        roles.Add(TouchRole.CraftCancel, Button(t, "btnCraftCancel", new Vector2(-330, 240), 80, CancelColour, UIControllerLayerType.Craft, HudGlyphs.Kind.Cancel, eKey.craftCancel));
+        // Not on the craft layer: the crafts that mask the slots while readied (the gas) are cancelled with it.
+        roles.Add(TouchRole.CraftCancel, Button(t, "btnCraftCancel", new Vector2(-330, 240), 80, CancelColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Cancel, eKey.craftCancel));
 
         var list = root.AddComponent<CraftSlotList>();
         var slots = new CraftSlot[5];

@@ -11,9 +11,6 @@ namespace Kestrune.Hud;
 /// <summary>The reward popup: one position per reward of the battle, each with its effect; positions beyond the rewards are hidden.</summary>
 public sealed class PopupBattleReward : AbstractPopup
 {
-    public const int FirstRewardTermItem = 100000;
-    public const int LastRewardTermItem = 100015;
-
     public Text? title;
     public Text? des;
     public GameObject?[] rewardObjectList = [];
@@ -51,7 +48,7 @@ public sealed class PopupBattleReward : AbstractPopup
         var body = Child(itemObject.transform, 0);
         if (Child(body, 1)?.GetComponent<Image>() is { } image) Kestrune.Screens.ScreenIcons.Show(image, item.uiIcon);
         if (Child(Child(body, 2), 3)?.GetComponent<Text>() is { } name)
-            name.text = itemInfo.Item_id is >= FirstRewardTermItem and <= LastRewardTermItem ? ScreenTerms.Text(item.term + "_REWARD") : item.name;
+            name.text = CraftCardItemInfo.IsCardItemId(itemInfo.Item_id) ? ScreenTerms.Text(item.term + "_REWARD") : item.name;
         if (Child(body, 3)?.GetComponent<Text>() is { } count) count.text = itemInfo.Count.ToString(CultureInfo.InvariantCulture);
     }
 

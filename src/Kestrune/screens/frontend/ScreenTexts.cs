@@ -20,7 +20,7 @@ public static class ScreenTexts
             ? ItemSettingsManager.I.GetItemInfo(itemId)
             : ItemRules.GetItemInfo([], "", itemId, static t => FrontEndServices.Current?.Term(t));
 
-    public static bool IsCraftCard(int itemId) => itemId is >= 100000 and <= 100015;
+    public static bool IsCraftCard(int itemId) => Kestrune.Framework.Tables.CraftCardItemInfo.IsCardItemId(itemId);
 
     /// <summary>A stand-in icon: the colour of the item's kind (gold, cash, card, battle item, other).</summary>
     public static Color IconColor(int itemId) => itemId switch

@@ -5,13 +5,14 @@ namespace Kestrune.Screens;
 /// <summary>The class toggles of the rooms and the classes they stand for.</summary>
 public static class RoomClasses
 {
-    /// <summary>The fast-match room: toggle 0 random, 1 to 3 the first three classes; anything else NONE.</summary>
+    /// <summary>The fast-match room's toggles: random, then one per playable class, so a class chosen in the lobby can be readied.</summary>
+    public const int FastToggleCount = 6;
+
+    /// <summary>The fast-match room: toggle 0 random, 1 to 5 the classes SILENT_HUNTER to BLOOD_STALKER; anything else NONE.</summary>
     public static CHARACTER_CLASS FastToggleClass(int index) => index switch
     {
         0 => CHARACTER_CLASS.RANDOM,
-        1 => CHARACTER_CLASS.SILENT_HUNTER,
-        2 => CHARACTER_CLASS.MACHINE_ELITE,
-        3 => CHARACTER_CLASS.PYRO_MANIAC,
+        >= 1 and < FastToggleCount => (CHARACTER_CLASS)(index - 1),
         _ => CHARACTER_CLASS.NONE,
     };
 
@@ -19,7 +20,7 @@ public static class RoomClasses
     public static int FastClassToggle(CHARACTER_CLASS clz) => clz switch
     {
         CHARACTER_CLASS.RANDOM => 0,
-        CHARACTER_CLASS.SILENT_HUNTER or CHARACTER_CLASS.MACHINE_ELITE or CHARACTER_CLASS.PYRO_MANIAC => (int)clz + 1,
+        >= CHARACTER_CLASS.SILENT_HUNTER and <= CHARACTER_CLASS.BLOOD_STALKER => (int)clz + 1,
         _ => -1,
     };
 

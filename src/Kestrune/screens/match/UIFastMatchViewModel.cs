@@ -55,13 +55,13 @@ public sealed class UIFastMatchViewModel : LobbyScreenBase, IMatchViewModel
 
     public static GameObject Build()
     {
-        var classes = new string[4];
+        var classes = new string[RoomClasses.FastToggleCount];
         classes[0] = "Label/RandomClass";
-        for (int i = 1; i < 4; i++) classes[i] = LobbyTexts.ClassName(RoomClasses.FastToggleClass(i), FrontEndServices.Require().Term);
+        for (int i = 1; i < classes.Length; i++) classes[i] = LobbyTexts.ClassName(RoomClasses.FastToggleClass(i), FrontEndServices.Require().Term);
         var root = RoomKit.Frame(TemplateName, "Label/FastMatch",
             new Label("TxtCountdown") { Anchor = Anchor.TopCenter, Position = new(0, -70), Size = new(900, 50), FontSize = 34, Wrap = false },
             RoomKit.Slots("Slots", new(0, 40), 5, custom: false),
-            RoomKit.ToggleRow("Classes", new(28, 100), 170, classes),
+            RoomKit.ToggleRow("Classes", new(28, 100), 140, classes),
             RoomKit.ItemHolder("Item1", new(28, 8)),
             RoomKit.ItemHolder("Item2", new(122, 8)),
             new PushButton("BtnChangeItem") { Anchor = Anchor.BottomLeft, Position = new(216, 24), Size = new(200, 52), TextKey = "Label/BattleItems", FontSize = 22 },

@@ -12,6 +12,8 @@ public sealed class StoreCell
     public bool isGold;
     public bool isBattleItem;
     public CRAFT_ID battleItemID = CRAFT_ID.NONE;
+    /// <summary>The class whose craft cards the cell sells: shown only while that class is chosen (NONE: always).</summary>
+    public CHARACTER_CLASS cardClass = CHARACTER_CLASS.NONE;
     /// <summary>The description's key under "Store/".</summary>
     public string descTermId = "";
     /// <summary>The name's term.</summary>

@@ -21,6 +21,7 @@ public sealed class TbScrollWindow_StoreItemComponent : MonoBehaviour
     public bool isGold;
     public bool isBattleItem;
     public CRAFT_ID battleItemID = CRAFT_ID.NONE;
+    public CHARACTER_CLASS cardClass = CHARACTER_CLASS.NONE;
     public string descTermId = "";
     public Action<TbScrollWindow_StoreItemComponent, int>? selectStoreItemDelegate;
     public Text itemName = null!, itemPrice = null!, stockAmount = null!;

@@ -4,6 +4,7 @@ using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
 using Kestrune.Engine.UI.Builder;
 using Kestrune.Framework.UI;
+using Kestrune.Protocol.Game;
 
 namespace Kestrune.Screens;
 
@@ -35,7 +36,15 @@ public sealed class UIStoreContentView : MonoBehaviour
                 new Picture("Mark") { Anchor = Anchor.Stretch, Size = new(6, 6), Color = ScreenPen.Accent, RaycastTarget = false },
                 new PushButton("Face") { Anchor = Anchor.Stretch, Color = new(0.17f, 0.21f, 0.29f), TextKey = categories[c].term, FontSize = 20 });
             var cells = new UINode[categories[c].cells.Count];
-            for (int i = 0; i < cells.Length; i++) cells[i] = Cell(categories[c].cells[i], i);
+            // the cells of one class's cards share the places, as only the chosen class's show
+            var placed = new Dictionary<CHARACTER_CLASS, int>();
+            for (int i = 0; i < cells.Length; i++)
+            {
+                var cell = categories[c].cells[i];
+                int place = placed.GetValueOrDefault(cell.cardClass);
+                placed[cell.cardClass] = place + 1;
+                cells[i] = Cell(cell, i, place);
+            }
             contents[c] = new Node("Category" + c) { Anchor = Anchor.Stretch, Position = new(0, -36), Size = new(0, -72) }.With(cells);
         }
         var root = new Node("Content") { Anchor = Anchor.Stretch }.With(
@@ -66,10 +75,10 @@ public sealed class UIStoreContentView : MonoBehaviour
         btnIapCancel = root.Find<Button>("BtnIapCancel");
     }
 
-    static UINode Cell(StoreCell cell, int index)
+    static UINode Cell(StoreCell cell, int index, int place)
     {
         string currency = cell.isGold ? "icon_gold" : cell.isCash ? "icon_cash" : "";
-        return new Panel("Cell" + index) { Anchor = Anchor.TopLeft, Position = new(24 + index * (CellWidth + CellGap), -24), Size = new(CellWidth, CellHeight), Color = UILobbyMasterView.FrameColor }.With(
+        return new Panel("Cell" + index) { Anchor = Anchor.TopLeft, Position = new(24 + place * (CellWidth + CellGap), -24), Size = new(CellWidth, CellHeight), Color = UILobbyMasterView.FrameColor }.With(
             new Panel("Box") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = ScreenPen.PanelColor }.With(
                 new Label("Name") { Anchor = Anchor.StretchTop, Position = new(0, -8), Size = new(-20, 34), TextKey = cell.nameTerm, FontSize = 22, Wrap = false },
                 new Picture("Icon") { Anchor = Anchor.TopCenter, Position = new(0, -48), Size = new(84, 84), RaycastTarget = false, Setup = go => ScreenIcons.Show(go.GetComponent<Image>()!, cell.icon) },
@@ -91,6 +100,7 @@ public sealed class UIStoreContentView : MonoBehaviour
         cell.isGold = data.isGold;
         cell.isBattleItem = data.isBattleItem;
         cell.battleItemID = data.battleItemID;
+        cell.cardClass = data.cardClass;
         cell.descTermId = data.descTermId;
         cell.itemName = go.Find<Text>("Name");
         cell.itemPrice = go.Find<Text>("Price");

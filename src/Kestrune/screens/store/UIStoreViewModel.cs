@@ -8,6 +8,7 @@ using Kestrune.Engine.UI.Builder;
 using Kestrune.Framework;
 using Kestrune.Framework.Content;
 using Kestrune.Framework.UI;
+using Kestrune.Protocol.Game;
 using Kestrune.Protocol.Lobby;
 using Kestrune.Session;
 
@@ -187,9 +188,10 @@ public sealed class UIStoreViewModel : LobbyScreenBase
             content.SetActive(true);
             cells.Clear();
             content.GetComponentsInChildren(true, cells);
+            var chosen = AccountManager.ExistInstance() ? AccountManager.I.CurrentClass : CHARACTER_CLASS.NONE;
             foreach (var cell in cells)
             {
-                bool shown = cell.Setup(Find(cell.itemCode));
+                bool shown = cell.Setup(Find(cell.itemCode)) && (cell.cardClass == CHARACTER_CLASS.NONE || cell.cardClass == chosen);
                 cell.gameObject.SetActive(shown);
                 cell.selectStoreItemDelegate = OnClickBuyItem;
             }

@@ -41,7 +41,7 @@ public class BattlePhaseTests
     {
         await using BattleFixture f = await StartAsync(humans: 1, roomSize: 2, rules: LobbyCallTests.Rules with { GiveStartCrafts = startCrafts });
         var crafts = f.Row(f.A.PlayerId).Craft_init_list!.Where(c => c.Slot < CRAFT_SLOT.ITEM1).OrderBy(c => c.Slot).ToList();
-        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK], crafts.Select(c => c.Craft_id));
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.SNIPER_RIFLE_RAPID], crafts.Select(c => c.Craft_id));
         Assert.All(crafts, c => Assert.Equal(1, c.Level));
     }
 

@@ -42,7 +42,7 @@ public class CraftWindowTests
         var view = Open(f);
         var bow = Bow(f);
         var row0 = CraftSettingsManager.I.GetUpgradeData(CRAFT_ID.BOW, 0)!;
-        Assert.Equal(1, f.Lobby.CraftCellCount);  // one craft of the Silent Hunter's first slot
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.BOW_FLAME], f.Lobby._upgradeCraftItemList.Take(f.Lobby.CraftCellCount).Select(c => c.craftId));  // the Silent Hunter's first slot
 
         // Not owned: locked, "Not owned", no level; the make cost and the stats are the first row's (levels 0 and 1 share it).
         Assert.Equal((true, "Not owned", "", true), (bow.objLockMark.activeSelf, bow.desc.text, bow.level.text, bow.objUpgradeMark.activeSelf));
@@ -52,7 +52,7 @@ public class CraftWindowTests
         Assert.Equal((true, false, false), (view.btnMake.gameObject.activeSelf, view.btnUpgrade.gameObject.activeSelf, view.btnEquip.gameObject.activeSelf));
         Assert.Equal(("500", "2"), (view.craftUpgradeCost[0].text, view.craftUpgradeCost[1].text));
         Assert.Equal((row0.Gold, row0.Card), (500, 2));
-        Assert.Equal(("Damage", "+2"), (Shown(view.objCraftStatus[0].transform.GetChild(1).gameObject.GetComponent<Localize>()!), view.objCraftStatus[0].transform.GetChild(2).gameObject.GetComponent<Text>()!.text));
+        Assert.Equal(("Damage", "20"), (Shown(view.objCraftStatus[0].transform.GetChild(1).gameObject.GetComponent<Localize>()!), view.objCraftStatus[0].transform.GetChild(2).gameObject.GetComponent<Text>()!.text));
         Assert.Equal("Bow", Shown(view.locCraftName));
         Assert.NotNull(view.prevSelectCraftModel);  // the bow's lobby model on its stand
         Assert.True(view.prevSelectCraftModel!.activeInHierarchy);
@@ -81,6 +81,10 @@ public class CraftWindowTests
         Press(view.btnUpgrade);
         Assert.True(view.trUpgradeConfirmPopupWindow.activeInHierarchy);
         Assert.Equal(("1000", "4"), (view.txtCPCostGold.text, view.txtCPCostCard.text));
+        // the preview names the damage of level 1 and of level 2, as the level rows set it
+        var preview = Enumerable.Range(0, view.objCPCraftFuncDesc.transform.childCount).Select(view.objCPCraftFuncDesc.transform.GetChild)
+            .Where(r => r.gameObject.activeSelf).Select(r => (r.GetChild(2).gameObject.GetComponent<Text>()!.text, r.GetChild(4).gameObject.GetComponent<Text>()!.text));
+        Assert.Contains(("20", "22"), preview);
         Press(view.btnCPOk);
         f.Until(() => view.objFxUngrade.activeSelf, "the upgrade effect");
         Assert.Equal((1500, "Lv. 2"), (AccountManager.I.Gold.Value, bow.level.text));
@@ -92,6 +96,33 @@ public class CraftWindowTests
         Assert.True(cell.gameObject.activeSelf);
         Assert.Equal((CRAFT_ID.BOW, "Lv. 2"), (cell.craftId, cell.level.text));
         Assert.Equal("1,500", f.Lobby.MasterView.currentGold.text);
+    }
+
+    [Theory]
+    [InlineData(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_ID.BOW_FLAME)]
+    [InlineData(CHARACTER_CLASS.MACHINE_ELITE, CRAFT_ID.LIGHT_BALL)]
+    [InlineData(CHARACTER_CLASS.PYRO_MANIAC, CRAFT_ID.FLAME_THROWER_PILLAR)]
+    [InlineData(CHARACTER_CLASS.BLOOD_STALKER, CRAFT_ID.BOW_MARKS_MAN)]
+    public async Task A_classs_weapon_is_made_with_its_slot_card_equipped_and_upgraded(CHARACTER_CLASS clz, CRAFT_ID craft)
+    {
+        await using var f = await LobbyServerFixture.StartAsync(r => r with { StartCardCount = 10, GiveStartCrafts = false });
+        f.Lobby.MasterView.tgClass.Toggles[(int)clz].isOn = true;
+        var view = Open(f);
+        int index = f.Lobby._upgradeCraftItemList.Take(f.Lobby.CraftCellCount).ToList().FindIndex(c => c.craftId == craft);
+        Assert.True(index >= 0, $"{craft} is not listed for {clz}");
+        var cell = f.Lobby._upgradeCraftItemList[index];
+        f.Lobby.OnSelectCraftUpgradeItem(index, craft);
+        Assert.NotNull(view.prevSelectCraftModel);   // its lobby model on the stand
+
+        Press(view.btnMake);
+        Press(view.btnMakeCPOk);
+        f.Until(() => view.trEquipConfirmPopupWindow.activeInHierarchy, "the equip question after the make");
+        Press(view.btnECOk);
+        f.Until(() => AccountManager.I.GetCurrentClassEquippedCraftID(CRAFT_SLOT.CRAFT1) == craft && !UILoadingPopup.IsShown, "the equip reply");
+        Press(view.btnUpgrade);
+        Press(view.btnCPOk);
+        f.Until(() => cell.level.text == "Lv. 2", "the upgrade");
+        Assert.Equal(10 - 2 - 4, AccountManager.I.GetItem(Card(clz, CRAFT_SLOT.CRAFT1))!.Count);
     }
 
     [Theory]

@@ -67,11 +67,45 @@ public class EquippedPanelTests
         Toggle(f, CHARACTER_CLASS.SILENT_HUNTER);
         Assert.Equal(
             [(true, CRAFT_ID.BOW, "Bow", "Lv. 1", true), (true, CRAFT_ID.HYPER_STEALTH, "Hyper Stealth", "Lv. 1", true),
-             (true, CRAFT_ID.INFRARED_SENSOR, "Infrared Sensor", "Lv. 1", true), (true, CRAFT_ID.WIRE_HOOK, "Wire Hook", "Lv. 1", true)],
+             (true, CRAFT_ID.INFRARED_SENSOR, "Infrared Sensor", "Lv. 1", true), (true, CRAFT_ID.SNIPER_RIFLE_RAPID, "Rapid Sniper Rifle", "Lv. 1", true)],
             Enumerable.Range(0, 4).Select(i => Cell(f, i)));
 
         Toggle(f, CHARACTER_CLASS.PYRO_MANIAC);
-        Assert.Equal([CRAFT_ID.FLAME_THROWER, CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.GRENADE, CRAFT_ID.FLAME_THROWER_PILLAR], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
+        Assert.Equal([CRAFT_ID.FLAME_THROWER, CRAFT_ID.FLAMMABLE_GAS, CRAFT_ID.GRENADE, CRAFT_ID.WIRE_HOOK], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
+    }
+
+    [Theory]
+    [InlineData(CHARACTER_CLASS.SILENT_HUNTER)]
+    [InlineData(CHARACTER_CLASS.MACHINE_ELITE)]
+    [InlineData(CHARACTER_CLASS.PYRO_MANIAC)]
+    [InlineData(CHARACTER_CLASS.BOMBER_QUEEN)]
+    [InlineData(CHARACTER_CLASS.BLOOD_STALKER)]
+    public async Task A_new_account_shows_every_classs_own_loadout(CHARACTER_CLASS clz)
+    {
+        await using var f = await LobbyServerFixture.StartAsync();
+        Toggle(f, clz == CHARACTER_CLASS.SILENT_HUNTER ? CHARACTER_CLASS.PYRO_MANIAC : CHARACTER_CLASS.SILENT_HUNTER);
+        Toggle(f, clz);
+        var (weapon, others) = Kestrune.Characters.CharacterTemplates.Loadout(clz);
+        Assert.Equal([weapon, .. others], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal("Lv. 1", Cell(f, i).level));
+    }
+
+    [Fact]
+    public async Task A_craft_equipped_beside_its_slots_first_one_still_shows_after_signing_in_again()
+    {
+        // the flame bow shares the bow's slot and card, and no card is named after it
+        int card = Card(CHARACTER_CLASS.SILENT_HUNTER, CRAFT_SLOT.CRAFT1);
+        await using var f = await LobbyServerFixture.StartAsync(beforeLobby: async c =>
+        {
+            Assert.Equal(NetErrorCode.Success, (await Upgrade(c, CRAFT_ID.BOW_FLAME, card)).Net_err!.Code);
+            var equipped = await Call<LobbyClientService.C2L_EquipCraft_result, C2L_EquipCraftResult>(c, "C2L_EquipCraft", new LobbyClientService.C2L_EquipCraft_args
+            {
+                Data = new TEquipCraftData { Craft_id = CRAFT_ID.BOW_FLAME, Class_type = CHARACTER_CLASS.SILENT_HUNTER, Slot = CRAFT_SLOT.CRAFT1 },
+            });
+            Assert.Equal(NetErrorCode.Success, equipped.Net_err!.Code);
+        });
+        Assert.Equal(CHARACTER_CLASS.SILENT_HUNTER, AccountManager.I.CurrentClass);
+        Assert.Equal((true, CRAFT_ID.BOW_FLAME, "Lv. 1"), (Cell(f, 0).shown, Cell(f, 0).craft, Cell(f, 0).level));
     }
 
     [Theory]
@@ -89,7 +123,7 @@ public class EquippedPanelTests
         f.Wait(0.1);
         f.Lobby.CraftView.equippedWindow.SetActive(true);
         f.Wait(0.1);
-        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.WIRE_HOOK], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
+        Assert.Equal([CRAFT_ID.BOW, CRAFT_ID.HYPER_STEALTH, CRAFT_ID.INFRARED_SENSOR, CRAFT_ID.SNIPER_RIFLE_RAPID], Enumerable.Range(0, 4).Select(i => Cell(f, i).craft));
         Assert.All(Cells(f), c => Assert.True(c.gameObject.activeSelf));
     }
 

@@ -33,15 +33,18 @@ public class RoomRuleTests
     [InlineData(0, CHARACTER_CLASS.RANDOM)]
     [InlineData(1, CHARACTER_CLASS.SILENT_HUNTER)]
     [InlineData(3, CHARACTER_CLASS.PYRO_MANIAC)]
+    [InlineData(5, CHARACTER_CLASS.BLOOD_STALKER)]
     [InlineData(-1, CHARACTER_CLASS.NONE)]
-    [InlineData(4, CHARACTER_CLASS.NONE)]
-    public void Fast_room_toggles_stand_for_random_and_three_classes(int toggle, CHARACTER_CLASS clz) =>
+    [InlineData(6, CHARACTER_CLASS.NONE)]
+    public void Fast_room_toggles_stand_for_random_and_every_class(int toggle, CHARACTER_CLASS clz) =>
         Assert.Equal(clz, RoomClasses.FastToggleClass(toggle));
 
     [Theory]
     [InlineData(CHARACTER_CLASS.MACHINE_ELITE, 2)]
     [InlineData(CHARACTER_CLASS.RANDOM, 0)]
-    [InlineData(CHARACTER_CLASS.BOMBER_QUEEN, -1)]  // no toggle: the selection stays
+    [InlineData(CHARACTER_CLASS.BOMBER_QUEEN, 4)]
+    [InlineData(CHARACTER_CLASS.BLOOD_STALKER, 5)]
+    [InlineData(CHARACTER_CLASS.OBSERVER, -1)]      // no toggle: the selection stays
     [InlineData((CHARACTER_CLASS)57, -1)]            // a class outside the table from the server
     public void A_class_selects_its_fast_room_toggle(CHARACTER_CLASS clz, int toggle) =>
         Assert.Equal(toggle, RoomClasses.FastClassToggle(clz));

@@ -6,6 +6,7 @@ using Kestrune.Protocol.Lobby;
 using Kestrune.Screens;
 using Kestrune.Session;
 using Kestrune.Tests.Framework;
+using Kestrune.Tests.LocalServer;
 using Kestrune.Tests.Screens.Craft;
 
 namespace Kestrune.Tests.Screens.Store;
@@ -47,6 +48,26 @@ public class StoreTests
         store.btnInc.onClick.Invoke();
         store.btnInc.onClick.Invoke();
         Assert.Equal(("3", "300"), (store.txtQuantity.text, PriceShown(store.objGold)));
+    }
+
+    [Theory]
+    [InlineData(CHARACTER_CLASS.SILENT_HUNTER)]
+    [InlineData(CHARACTER_CLASS.BLOOD_STALKER)]
+    public async Task The_card_tab_sells_the_cards_of_the_chosen_classs_four_slots_and_a_purchase_adds_five(CHARACTER_CLASS clz)
+    {
+        await using var f = await LobbyServerFixture.StartAsync();
+        f.Lobby.MasterView.tgClass.Toggles[(int)clz].isOn = true;
+        var store = Open(f, category: 1);
+        var shown = store.storeContentView!.categoryContents[1].GetComponentsInChildren<TbScrollWindow_StoreItemComponent>(true).Where(c => c.gameObject.activeSelf).ToList();
+        var cards = shown.Select(c => LobbyCallTests.Rules.ShopItem(c.itemCode)!.items.Single().itemId).ToList();
+        Assert.Equal(Enumerable.Range(0, 4).Select(slot => LobbyCallTests.Card(clz, (CRAFT_SLOT)slot)), cards);
+
+        int held = AccountManager.I.GetItem(cards[3])?.Count ?? 0;
+        shown[3].btnBuy!.onClick.Invoke();
+        store.btnBuy.onClick.Invoke();
+        f.Until(() => f.Message is not null, "the purchase");
+        Assert.Equal("Thank you for your purchase.", f.Message);
+        Assert.Equal(held + 5, AccountManager.I.GetItem(cards[3])!.Count);
     }
 
     [Fact]

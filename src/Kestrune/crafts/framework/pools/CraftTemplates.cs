@@ -89,6 +89,19 @@ public static class CraftTemplates
         _ => [],
     };
 
+    /// <summary>
+    /// The pieces of a lobby model: those of <see cref="Pieces"/>, else a gadget's own, else a small stand-in for
+    /// the crafts that show nothing of their own in a battle (the buffs), so every craft has a model on the stand.
+    /// </summary>
+    public static (WEAPON_DUMMY_TYPE Bone, PrimitiveType Shape, Color Colour)[] LobbyPieces(CRAFT_ID id) =>
+        Pieces(id) is { Length: > 0 } own ? own : GadgetTemplates.Pieces(id) is { Length: > 0 } gadget ? gadget : id switch
+        {
+            CRAFT_ID.HYPER_STEALTH or CRAFT_ID.HYPER_STEALTH_REDEEM => [(WEAPON_DUMMY_TYPE.dummy_sensor, PrimitiveType.Capsule, new Color(0.55f, 0.6f, 0.75f, 0.6f))],
+            CRAFT_ID.MORPHINE => [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cylinder, new Color(0.85f, 0.9f, 0.95f))],
+            CRAFT_ID.VIAGRA => [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Capsule, new Color(0.3f, 0.45f, 0.95f))],
+            _ => [(WEAPON_DUMMY_TYPE.dummy_weapon, PrimitiveType.Cube, new Color(0.95f, 0.75f, 0.2f))],
+        };
+
     /// <summary>The pieces of a battle craft: a gadget's own, else those of <see cref="Pieces"/>.</summary>
     public static (WEAPON_DUMMY_TYPE Bone, PrimitiveType Shape, Color Colour)[] BattlePieces(CRAFT_ID id) =>
         GadgetTemplates.Pieces(id) is { Length: > 0 } gadget ? gadget : WeaponPieces(id) is { Length: > 0 } weapon ? weapon : Pieces(id);
@@ -190,7 +203,7 @@ public static class CraftTemplates
 
     static GameObject[] AddPieces(GameObject go, CRAFT_ID id, out WEAPON_DUMMY_TYPE[] bones, bool battle = false)
     {
-        var pieces = battle ? BattlePieces(id) : Pieces(id);
+        var pieces = battle ? BattlePieces(id) : LobbyPieces(id);
         var objects = new GameObject[pieces.Length];
         bones = new WEAPON_DUMMY_TYPE[pieces.Length];
         for (int i = 0; i < pieces.Length; i++)

@@ -6,12 +6,13 @@ namespace Kestrune.Framework.Tables;
 /// <summary>
 /// A craft-card row: the item id of the card of a class's craft slot. The table counts the four craft
 /// slots from 1 (<see cref="TableSlot"/>); the item slots carry no cards, as battle items are counted by their craft id.
+/// The ids run 100000 + 4 × class + slot − 1 over the five classes.
 /// </summary>
 public sealed class CraftCardItemInfo
 {
     /// <summary>The first card item id; the cards are the ids from here to <see cref="LastItemId"/>.</summary>
     public const int FirstItemId = 100000;
-    public const int LastItemId = 100015;
+    public const int LastItemId = 100019;
 
     public int itemId;
     public string name = "";
