@@ -477,7 +477,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
         HideProgress();
         float elapsed = Time.realtimeSinceStartup - startTime;
         if (elapsed > 1f)
-            services.Analytics("ZEZ", [new("GuestID", services.GuestId()), new("ElapsedTime", elapsed)]);
+            services.Analytics("ZEZ", [new("GuestID", LogText.Secret(services.GuestId())), new("ElapsedTime", elapsed)]);
         GotoTitle();
     }
 
@@ -489,7 +489,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
     }
 
     void SendTimeout(float seconds) =>
-        services.Analytics("ZEZ Timeout", [new("GuestID", services.GuestId()), new("Timeout", seconds)]);
+        services.Analytics("ZEZ Timeout", [new("GuestID", LogText.Secret(services.GuestId())), new("Timeout", seconds)]);
 
     /// <summary>Stores the three selections and loads the scene of the selected mode.</summary>
     public void GotoTitle()

@@ -16,6 +16,8 @@ internal sealed class LauncherFixture : IDisposable
     public readonly MemoryPreferences Preferences = new();
     public readonly List<(string Scene, string Bundle)> Loaded = [];
     public readonly List<string> Events = [];
+    public readonly List<KeyValuePair<string, object>> EventAttributes = [];
+    public string GuestId = "";
     public readonly List<string> Opened = [];
     public int Quits;
 
@@ -39,7 +41,12 @@ internal sealed class LauncherFixture : IDisposable
             Preferences = Preferences,
             LanguageCode = () => "ko-KR",
             LoadScene = Load,
-            Analytics = (name, _) => Events.Add(name),
+            Analytics = (name, attributes) =>
+            {
+                Events.Add(name);
+                EventAttributes.AddRange(attributes);
+            },
+            GuestId = () => GuestId,
             OpenUrl = Opened.Add,
             Quit = () => Quits++,
             Term = t => Terms(t),

@@ -135,6 +135,21 @@ public class LauncherTests
     }
 
     [Fact]
+    public void The_stall_event_names_the_guest_by_a_masked_id_only()
+    {
+        // The guest id is the whole credential of a guest account.
+        using var f = WithBundles(0, 0);
+        f.GuestId = "47ad269d453c433dafad694b97f40903";
+        f.PassLogo();
+        f.FinishManifest();
+        f.Until(() => f.Content.Downloads.Count == 2 && f.ViewModel.State == LauncherState.Download, "the downloads");
+        f.Until(() => f.Message is not null, "the failure message");
+
+        var guest = Assert.Single(f.EventAttributes, a => a.Key == "GuestID");
+        Assert.Equal("47ad…", guest.Value);
+    }
+
+    [Fact]
     public void A_failed_download_is_shown_with_a_retry()
     {
         using var f = WithBundles(0, 0);
