@@ -23,6 +23,7 @@ internal sealed class LauncherFixture : IDisposable
 
     /// <summary>The damaged guest-id file the launcher finds until it has been kept aside; none by default.</summary>
     public string? DamagedGuestRecord;
+    public string? UnusableGuestRecord;
     public int KeptGuestRecords;
 
     /// <summary>The launcher's term look-up.</summary>
@@ -51,6 +52,7 @@ internal sealed class LauncherFixture : IDisposable
             Quit = () => Quits++,
             Term = t => Terms(t),
             DamagedGuestRecord = () => KeptGuestRecords == 0 ? DamagedGuestRecord : null,
+            UnusableGuestRecord = () => UnusableGuestRecord,
             KeepDamagedGuestRecord = () =>
             {
                 KeptGuestRecords++;
