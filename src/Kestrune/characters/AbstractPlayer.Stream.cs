@@ -303,7 +303,7 @@ public abstract partial class AbstractPlayer
         if (!IsAlive) return;
         if ((GetCraft(id) ?? RelayedBuffEnd(id)) is { } craft) OnSubCraftEnd(craft, ticks);
         else if (id == CRAFT_ID.CONTINUE_RECOVER) return;
-        else LogSystem.LogError("[KESTRUNE-351] craft is null : {0}/{1}", id.ToString(), charClass.ToString());
+        else if (PeerFaults.FirstOf(PlayerID, "RpcOnSubCraftEnd craft")) LogSystem.LogWarning("[KESTRUNE-351] craft is null : {0}/{1}", id.ToString(), charClass.ToString());
     }
 
     public virtual void RpcOnCraftEvent(object?[] values) => CraftEvents.Receive(this, values);
