@@ -14,6 +14,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything opens: started in the background, SIGINT would never reach the quit signals.
+        Kestrune.LocalServer.InheritedSignals.RestoreSigint(args, "KESTRUNE_DESKTOP_SIGINT_RESTORED");
         if (!CommandLine.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine(error);

@@ -21,6 +21,7 @@ public static class GameWiring
 {
     public static void Install()
     {
+        Kestrune.Framework.Prefs.DevicePrefs.LimitStoredValues();
         PauseResumeSeams.CheckGate = TamberoGate.CheckZEZ;
         PauseResumeSeams.FreeGiftRemaining = FreeGiftRemaining;
         PauseResumeSeams.Translate = LocalizationManager.GetTermTranslation;

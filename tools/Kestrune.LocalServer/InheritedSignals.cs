@@ -5,19 +5,34 @@ namespace Kestrune.LocalServer;
 
 /// <summary>
 /// A shell starts a program in the background with SIGINT ignored, and the .NET runtime then never
-/// handles it, so no registration can stop the server on it. The program restarts itself once in place
-/// (execve, same process id) with SIGINT at its default, before it opens anything.
+/// handles it, so no registration can stop the program on it. The program restarts itself once in place
+/// (execve, same process id) with SIGINT at its default, before it opens anything. The local server and
+/// the desktop program both do.
 /// </summary>
-static class InheritedSignals
+public static class InheritedSignals
 {
     const int SIGINT = 2;
     const nint SIG_DFL = 0, SIG_IGN = 1;
-    const string Marker = "KESTRUNE_LOCAL_SERVER_SIGINT_RESTORED";
+    const string ServerMarker = "KESTRUNE_LOCAL_SERVER_SIGINT_RESTORED";
 
-    /// <summary>Returns only when SIGINT is not ignored or the restart failed; otherwise the process image is replaced.</summary>
-    public static void RestoreSigint(string[] args)
+    /// <summary>The local server's restart.</summary>
+    public static void RestoreSigint(string[] args) => RestoreSigint(args, ServerMarker);
+
+    /// <summary>
+    /// Returns only when SIGINT is not ignored or the restart failed; otherwise the process image is replaced.
+    /// <paramref name="marker"/> names the environment variable that tells the restarted program it already
+    /// restarted; it is taken out again at once, so a program this one starts decides for itself.
+    /// </summary>
+    public static void RestoreSigint(string[] args, string marker)
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Marker) != null || !SigintIgnored())
+        if (!OperatingSystem.IsLinux())
+            return;
+        if (Environment.GetEnvironmentVariable(marker) != null)
+        {
+            Environment.SetEnvironmentVariable(marker, null);
+            return;
+        }
+        if (!SigintIgnored())
             return;
         string? host = Environment.ProcessPath;
         string program = Environment.GetCommandLineArgs()[0];
@@ -29,7 +44,7 @@ static class InheritedSignals
         var env = new List<string?>();
         foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
             env.Add(e.Key + "=" + e.Value);
-        env.Add(Marker + "=1");
+        env.Add(marker + "=1");
         env.Add(null);
         signal(SIGINT, SIG_DFL);
         execve(host, argv, [.. env]);

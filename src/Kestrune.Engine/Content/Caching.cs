@@ -36,6 +36,36 @@ public static class Caching
         return File.Exists(FilePath(bundleName, hash));
     }
 
+    /// <summary>
+    /// Why downloaded bundles cannot be kept in the cache folder, naming the folder (a file in its place, no
+    /// right to write there, a full disk); none when they can. Makes the folder and a file in it to find out.
+    /// </summary>
+    public static string? Problem()
+    {
+        string root;
+        try
+        {
+            root = cachePath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the game's cache folder cannot be made (" + e.Message.TrimEnd('.') + ")";
+        }
+        try
+        {
+            if (File.Exists(root)) return root + " is a file, not a folder";
+            Directory.CreateDirectory(root);
+            string probe = System.IO.Path.Combine(root, ".probe-" + Guid.NewGuid().ToString("N"));
+            using (var file = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                file.WriteByte(0);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return root + ": " + e.Message.TrimEnd('.');
+        }
+    }
+
     /// <summary>Deletes every cached bundle; true when the folder is empty afterwards.</summary>
     public static bool ClearCache()
     {

@@ -11,7 +11,8 @@ namespace Kestrune.Engine.Storage;
 /// read gives its key's default with a warning, and the rest of the file is kept. A file that cannot be
 /// read as a whole (truncated, random, empty, another format) is an empty store with a warning; it stays
 /// as it is until the first save, which first moves it to <see cref="DamagedCopyPath"/>. Nothing the file
-/// holds makes the store throw. Main thread only.
+/// holds makes the store throw. A number outside the range given its key by <see cref="Limit"/> reads as the
+/// caller's default, with one warning. Main thread only.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -19,6 +20,7 @@ public sealed class PreferenceStore
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (double Min, double Max)> ranges = new(StringComparer.Ordinal);
     bool damaged;
 
     /// <summary>A store backed by the file at <paramref name="path"/>, read now.</summary>
@@ -40,10 +42,34 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
 
-    /// <summary>The integer under the key; the default when the key is absent or holds another type.</summary>
-    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>The integer under the key; the default when the key is absent, holds another type or a number outside its range.</summary>
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) && InRange(key, v) ? v : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>The float under the key; the default when the key is absent, holds another type or a number outside its range.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) && InRange(key, v) ? v : defaultValue;
+
+    /// <summary>
+    /// The range, inclusive, a number under <paramref name="key"/> must be in to be read. A file edited by
+    /// hand or written by another build can hold any number the type allows; one the game cannot use
+    /// (a sensitivity of 3e38) would break it far from here.
+    /// </summary>
+    public void Limit(string key, double min, double max)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (!(min <= max)) throw new ArgumentOutOfRangeException(nameof(max), max, "The range's end is below its start.");
+        ranges[key] = (min, max);
+    }
+
+    bool InRange(string key, double value)
+    {
+        if (!ranges.TryGetValue(key, out var range) || (value >= range.Min && value <= range.Max)) return true;
+        // Dropped: the warning is written once, and the next save leaves the value out.
+        Forget(key);
+        IsDirty = true;
+        Debug.LogWarning($"Preferences in {Path}: '{key}' holds {value.ToString(CultureInfo.InvariantCulture)}, outside "
+            + $"{range.Min.ToString(CultureInfo.InvariantCulture)}..{range.Max.ToString(CultureInfo.InvariantCulture)}; its default is used.");
+        return false;
+    }
 
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
 

@@ -141,12 +141,13 @@ public abstract partial class AbstractPlayer
     /// <summary>The own character takes the gear a hit of its paid (the local player books it).</summary>
     public virtual void CollectHitGear(Vector3 at, int amount) => AddGear(at, amount);
 
-    /// <summary>Another client's report of this character's hit; a record that fails its checks is dropped and logged.</summary>
+    /// <summary>Another client's report of this character's hit; a record that fails its checks is dropped with a warning, the first from each attacker.</summary>
     public void OnUnderAttack(TBattleAttackInfo info)
     {
         if (!AttackInfoCheck.IsValid(info, out string why) || info.Victim_network_id != PlayerID)
         {
-            CDebug.LogError("[KESTRUNE-HIT] {0}: hit record dropped: {1}", PlayerID, why.Length > 0 ? why : "victim " + info.Victim_network_id);
+            if (PeerFaults.FirstOf(info.Attacker_network_id, "hit record"))
+                CDebug.LogWarning("[KESTRUNE-HIT] {0}: hit record dropped: {1}", PlayerID, why.Length > 0 ? why : "victim " + info.Victim_network_id);
             return;
         }
         OnUnderAttack(new HitMessage(info));
@@ -157,7 +158,8 @@ public abstract partial class AbstractPlayer
     {
         if (!AttackInfoCheck.IsValid(info, out string why) || info.Attacker_network_id != PlayerID)
         {
-            CDebug.LogError("[KESTRUNE-HIT] {0}: attack record dropped: {1}", PlayerID, why.Length > 0 ? why : "attacker " + info.Attacker_network_id);
+            if (PeerFaults.FirstOf(PlayerID, "attack record"))
+                CDebug.LogWarning("[KESTRUNE-HIT] {0}: attack record dropped: {1}", PlayerID, why.Length > 0 ? why : "attacker " + info.Attacker_network_id);
             return;
         }
         OnAttack(new HitMessage(info));

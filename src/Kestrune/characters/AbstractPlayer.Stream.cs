@@ -153,7 +153,7 @@ public abstract partial class AbstractPlayer
         if (fault is not null)
         {
             lastStreamFault = fault;
-            CDebug.LogError($"[KESTRUNE-STREAM] state stream of player {PlayerID} refused: {fault}");
+            if (PeerFaults.FirstOf(PlayerID, RelayedCalls.RpcOnNetSerializeView)) CDebug.LogWarning($"[KESTRUNE-STREAM] state stream of player {PlayerID} refused: {fault}");
             return;
         }
         lastStreamFault = null;
@@ -284,13 +284,13 @@ public abstract partial class AbstractPlayer
 
     public virtual void RpcOnChangeCraft(object?[] values)
     {
-        if (!ReadCraftAndTicks(values, out var id, out long ticks)) { CDebug.LogError($"RpcOnChangeCraft from player {PlayerID} dropped: bad values"); return; }
+        if (!ReadCraftAndTicks(values, out var id, out long ticks)) { if (PeerFaults.FirstOf(PlayerID, RelayedCalls.RpcOnChangeCraft)) CDebug.LogWarning($"RpcOnChangeCraft from player {PlayerID} dropped: bad values"); return; }
         if (GetCraft(id) is { } craft) OnChangeCraft(craft, ticks);
     }
 
     public virtual void RpcOnSubCraftStart(object?[] values)
     {
-        if (!ReadCraftAndTicks(values, out var id, out long ticks)) { CDebug.LogError($"RpcOnSubCraftStart from player {PlayerID} dropped: bad values"); return; }
+        if (!ReadCraftAndTicks(values, out var id, out long ticks)) { if (PeerFaults.FirstOf(PlayerID, RelayedCalls.RpcOnSubCraftStart)) CDebug.LogWarning($"RpcOnSubCraftStart from player {PlayerID} dropped: bad values"); return; }
         // The map's buffs are not carried: a heal over time gets a copy of its own, a lucky box one from the pool.
         if (id is not (CRAFT_ID.CONTINUE_RECOVER or CRAFT_ID.LUCKYBOX_BUFF) && GetCraft(id) is { } craft) OnSubCraftStart(craft, ticks);
         else if (RelayedBuffFor(id) is { } made) OnSubCraftStart(made, ticks);
@@ -299,11 +299,11 @@ public abstract partial class AbstractPlayer
 
     public virtual void RpcOnSubCraftEnd(object?[] values)
     {
-        if (!ReadCraftAndTicks(values, out var id, out long ticks)) { CDebug.LogError($"RpcOnSubCraftEnd from player {PlayerID} dropped: bad values"); return; }
+        if (!ReadCraftAndTicks(values, out var id, out long ticks)) { if (PeerFaults.FirstOf(PlayerID, RelayedCalls.RpcOnSubCraftEnd)) CDebug.LogWarning($"RpcOnSubCraftEnd from player {PlayerID} dropped: bad values"); return; }
         if (!IsAlive) return;
         if ((GetCraft(id) ?? RelayedBuffEnd(id)) is { } craft) OnSubCraftEnd(craft, ticks);
         else if (id == CRAFT_ID.CONTINUE_RECOVER) return;
-        else LogSystem.LogError("[KESTRUNE-351] craft is null : {0}/{1}", id.ToString(), charClass.ToString());
+        else if (PeerFaults.FirstOf(PlayerID, "RpcOnSubCraftEnd craft")) LogSystem.LogWarning("[KESTRUNE-351] craft is null : {0}/{1}", id.ToString(), charClass.ToString());
     }
 
     public virtual void RpcOnCraftEvent(object?[] values) => CraftEvents.Receive(this, values);

@@ -14,6 +14,38 @@ public class ContentDownloadTests : IDisposable
         cache.Dispose();
     }
 
+    [Theory]
+    [InlineData("usable")]
+    [InlineData("a file in its place")]
+    [InlineData("a file in its parent's place")]
+    public void The_cache_says_why_it_cannot_take_bundles_naming_its_folder(string state)
+    {
+        string parent = Path.GetDirectoryName(cache.Path)!;
+        string root = state == "a file in its parent's place" ? Path.Combine(cache.Path, "bundles") : cache.Path;
+        Caching.cachePath = root;
+        if (state != "usable") File.WriteAllText(cache.Path, "");
+        try
+        {
+            string? problem = Caching.Problem();
+
+            if (state == "usable")
+            {
+                Assert.Null(problem);
+                Assert.Empty(cache.AllFiles());  // the probe is gone
+            }
+            else
+            {
+                Assert.NotNull(problem);
+                Assert.Contains(state == "a file in its place" ? root : cache.Path, problem);
+            }
+        }
+        finally
+        {
+            if (File.Exists(cache.Path)) File.Delete(cache.Path);
+            Assert.True(Directory.Exists(parent));
+        }
+    }
+
     [Fact]
     public void A_cached_bundle_is_not_fetched_again()
     {

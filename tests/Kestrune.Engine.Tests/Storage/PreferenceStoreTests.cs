@@ -111,6 +111,31 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("float", "3e38", 0.0, 1.0, false)]
+    [InlineData("float", "-0.01", 0.0, 1.0, false)]
+    [InlineData("float", "1", 0.0, 1.0, true)]
+    [InlineData("int", "2147483647", 0.0, 2.0, false)]
+    [InlineData("int", "-1", 0.0, 2.0, false)]
+    [InlineData("int", "0", 0.0, 2.0, true)]
+    public void A_stored_number_outside_its_range_reads_as_the_default_with_one_warning(string section, string number, double min, double max, bool kept)
+    {
+        WriteBytes("{\"version\":1,\"" + section + "\":{\"k\":" + number + "}}");
+        using var log = new LogCapture();
+        var store = new PreferenceStore(File);
+        store.Limit("k", min, max);
+
+        for (int i = 0; i < 3; i++)
+        {
+            double read = section == "int" ? store.GetInt("k", -7) : store.GetFloat("k", -7f);
+            Assert.Equal(kept ? double.Parse(number, System.Globalization.CultureInfo.InvariantCulture) : -7, read);
+        }
+
+        Assert.Equal(kept ? 0 : 1, log.Count(LogType.Warning));
+        if (!kept) Assert.Contains("'k'", log.Entries[0].Message);
+        Assert.Equal(!kept, store.IsDirty);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("{\"version\":1,\"int\":{\"a\":1,\"b\"")]
     [InlineData("\u00ff\u0013\u0080q\u00c3(\u0001\u00fe")]

@@ -19,19 +19,23 @@ public sealed class QuitTests : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int Kill(int pid, int signal);
 
-    // Linux numbers.
-    public static TheoryData<string, int> Signals() => new() { { "SIGTERM", 15 }, { "SIGINT", 2 }, { "SIGHUP", 1 } };
+    // Linux numbers; "in the background": started as a shell starts a background job, with SIGINT ignored.
+    public static TheoryData<string, int, bool> Signals() => new()
+    {
+        { "SIGTERM", 15, false }, { "SIGINT", 2, false }, { "SIGHUP", 1, false }, { "SIGINT", 2, true }, { "SIGTERM", 15, true },
+    };
 
     [Theory]
     [MemberData(nameof(Signals))]
-    public void A_quit_signal_ends_the_headless_program_as_a_window_close_does(string name, int signal)
+    public void A_quit_signal_ends_the_headless_program_as_a_window_close_does(string name, int signal, bool inTheBackground)
     {
         if (!OperatingSystem.IsLinux()) return;
         // A damaged guest-id file holds the launcher at its question: nothing may replace it before the player answers.
         string keyChain = Path.Combine(home, "data", "Kestrune", "keychain.json");
         Directory.CreateDirectory(Path.GetDirectoryName(keyChain)!);
         File.WriteAllText(keyChain, "{\"userId\":");
-        using var program = DesktopProgram.Start(home, "", "--headless", "--frames", "2000000000");
+        string[] args = ["--headless", "--frames", "2000000000"];
+        using var program = inTheBackground ? StartWithSigintIgnored(args) : DesktopProgram.Start(home, "", args);
         Assert.True(program.WaitForOutput("local server started", Generous), program.Output);
         Assert.True(program.WaitForOutput("asking the player", Generous), program.Output);
 
@@ -46,6 +50,28 @@ public sealed class QuitTests : IDisposable
         Assert.Equal("{\"userId\":", File.ReadAllText(keyChain));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(keyChain)!, "keychain*"));
         Assert.Contains("keychain.json cannot be read: asking the player", File.ReadAllText(Path.Combine(home, "state", "Kestrune", "client.log")));
+    }
+
+    DesktopProgram.Running StartWithSigintIgnored(string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        // The shell's exec keeps the process id, so the signal reaches the program itself.
+        foreach (string a in (string[])["-c", "trap '' INT; exec \"$0\" \"$@\"",
+                     Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "Kestrune.Desktop.dll"), .. args])
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        start.Environment.Remove("DISPLAY");
+        return new DesktopProgram.Running(System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program."));
     }
 
     [DisplayFact]

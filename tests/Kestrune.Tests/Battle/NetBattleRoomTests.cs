@@ -434,6 +434,39 @@ public sealed class NetBattleRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_peers_malformed_calls_are_one_warning_per_sender_and_kind_and_never_an_error()
+    {
+        StartFour();
+        byte[] badType = [.. Call(RelayedCalls.RpcOnCraftEvent, 2)[..^4], 1, 0, 0, 0, 0x0C];
+
+        for (int i = 0; i < 5; i++)
+        {
+            Relay(badType);
+            handler.G2C_BattleRelayedBinaryNotify(98, new TBattleRelayedBinaryPayload { Payload = badType });
+            Step();
+        }
+
+        Assert.DoesNotContain(fx.Framework.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Equal(2, fx.CountChannel("G2C_BattleRelayedBinaryNotify dropped: a type byte is 12 or more"));
+    }
+
+    [Fact]
+    public void A_new_room_warns_again_about_a_peer_it_warned_about_before()
+    {
+        StartFour();
+        byte[] empty = [];
+        handler.G2C_BattleRelayedBinaryNotify(2, new TBattleRelayedBinaryPayload { Payload = empty });
+        Step();
+        Object.DestroyImmediate(NetBattleRoom.I.gameObject);
+
+        StartFour();
+        handler.G2C_BattleRelayedBinaryNotify(2, new TBattleRelayedBinaryPayload { Payload = empty });
+        Step();
+
+        Assert.Equal(2, fx.Framework.CountLines("G2C_BattleRelayedBinaryNotify : Payload is null"));
+    }
+
+    [Fact]
     public void The_health_cheat_reaches_the_player_while_the_debug_keys_are_on()
     {
         StartFour();

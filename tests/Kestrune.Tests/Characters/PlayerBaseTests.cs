@@ -186,6 +186,21 @@ public sealed class PlayerBaseTests : IDisposable
         Assert.Equal(100f - 28f, b.HealthPoint);
     }
 
+    [Fact]
+    public void Bad_hit_records_from_one_attacker_are_one_warning_and_never_an_error()
+    {
+        w.Character(CharacterWorld.User(CharacterWorld.LocalId, crafts: (CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1)), Vector3.Zero);
+        var b = w.Character(CharacterWorld.User(2, hp: 100), new Vector3(0, 0, 10));
+        var info = Wire();
+        info.Attack_point_pow = double.NaN;
+
+        for (int i = 0; i < 4; i++) b.OnUnderAttack(info);
+
+        var line = Assert.Single(w.Lines, l => l.Message.Contains("[KESTRUNE-HIT]", StringComparison.Ordinal));
+        Assert.Equal(Kestrune.Engine.LogType.Warning, line.Type);
+        Assert.DoesNotContain(w.Lines, l => l.Type is Kestrune.Engine.LogType.Error or Kestrune.Engine.LogType.Exception);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(2, 2)]

@@ -139,6 +139,20 @@ public class CraftEventTests
     }
 
     [Fact]
+    public void A_peers_bad_arrays_are_one_warning_and_never_an_error()
+    {
+        using var f = new CraftFixture();
+        var (remote, _, _, _) = Remote(f);
+        object?[] shortArray = From(new CraftEventMessageDrone(A, CRAFT_ID.RC_CAR))[..15];
+
+        for (int i = 0; i < 4; i++) Assert.False(CraftEvents.Receive(remote, shortArray));
+
+        var line = Assert.Single(f.Fw.Lines, l => l.Message.Contains("RpcOnCraftEvent from player 4 dropped", StringComparison.Ordinal));
+        Assert.Equal(Kestrune.Engine.LogType.Warning, line.Type);
+        Assert.DoesNotContain(f.Fw.Lines, l => l.Type is Kestrune.Engine.LogType.Error or Kestrune.Engine.LogType.Exception);
+    }
+
+    [Fact]
     public void A_message_made_here_is_relayed_and_never_applied_here()
     {
         using var f = new CraftFixture();

@@ -67,5 +67,6 @@ public sealed class FrameworkHost : IDisposable
         GameManager.ResetForTests();
         TPersistentSingleton<SoundManager>.ResetForTests();
         AudioManager.Reset();
+        Kestrune.Battle.PeerFaults.Forget();
     }
 }

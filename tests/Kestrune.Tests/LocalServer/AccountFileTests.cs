@@ -88,18 +88,25 @@ public sealed class AccountFileTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_database_left_readable_by_others_is_narrowed_to_0600()
+    [Theory]
+    [InlineData("")]
+    [InlineData(".lock")]
+    [InlineData("-wal")]
+    [InlineData("-shm")]
+    public void A_database_file_left_readable_by_others_is_narrowed_to_0600(string suffix)
     {
         if (OperatingSystem.IsWindows())
             return; // no Unix modes
         using (AccountStore.OpenFile(Db))
         {
         }
-        File.SetUnixFileMode(Db, PrivateFiles.FileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        string file = Db + suffix;
+        if (!File.Exists(file))
+            File.WriteAllBytes(file, []); // as an older run may have left it
+        File.SetUnixFileMode(file, PrivateFiles.FileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
         using (AccountStore.OpenFile(Db))
-            Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(Db));
+            Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(file));
     }
 
     [Fact]

@@ -42,6 +42,28 @@ public sealed class GameWiringTests : IDisposable
     }
 
     [Fact]
+    public void After_start_up_a_stored_sensitivity_no_slider_can_give_reads_as_the_default()
+    {
+        string folder = Directory.CreateTempSubdirectory("kestrune-wiring-prefs-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "preferences.json");
+            File.WriteAllText(file, "{\"version\":1,\"float\":{\"kr.option.aimSensitive\":3e38}}");
+            Kestrune.Engine.Storage.Preferences.Store = new Kestrune.Engine.Storage.PreferenceStore(file);
+
+            GameWiring.Install();
+
+            Assert.Equal(0.5f, Kestrune.Framework.Prefs.DevicePrefs.GetFloat(Kestrune.Framework.Prefs.DevicePrefs.AimSensitive));
+            Assert.Equal(1, session.Framework.CountLines("'kr.option.aimSensitive' holds"));
+        }
+        finally
+        {
+            Kestrune.Engine.Storage.Preferences.Reset();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Pause_and_resume_reach_the_gate_and_the_account_and_every_subsystem_translates_alike()
     {
         LocalizationManager.Clear();

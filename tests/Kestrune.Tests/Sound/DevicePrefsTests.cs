@@ -33,8 +33,43 @@ public sealed class DevicePrefsTests : IDisposable
         Assert.Equal(0, DevicePrefs.GetInt(DevicePrefs.LauncherMode));
         Assert.Equal("", DevicePrefs.GetString(DevicePrefs.PushToken));
         Assert.Equal(1f, DevicePrefs.GetFloat(DevicePrefs.MouseLookSpeed));
-        Assert.Equal(14, DevicePrefs.All.Count);
-        Assert.Equal(14, DevicePrefs.All.Select(static k => k.Key).Distinct().Count());
+        Assert.Equal(2, DevicePrefs.GetInt(DevicePrefs.Quality));
+        Assert.Equal(15, DevicePrefs.All.Count);
+        Assert.Equal(15, DevicePrefs.All.Select(static k => k.Key).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(DevicePrefs.RotationSensitive, 3e38f)]
+    [InlineData(DevicePrefs.AimSensitive, -1f)]
+    [InlineData(DevicePrefs.BgmSound, 101f)]
+    [InlineData(DevicePrefs.MouseLookSpeed, 0f)]
+    [InlineData(DevicePrefs.Vibration, 7f)]
+    [InlineData(DevicePrefs.AutoLogin, -1f)]
+    [InlineData(DevicePrefs.SelectChar, 99f)]
+    [InlineData(DevicePrefs.Quality, 3f)]
+    public void A_stored_value_outside_its_settings_range_reads_as_the_default(string key, float stored)
+    {
+        var info = DevicePrefs.Find(key)!;
+        if (info.Kind == PrefKind.Int) Preferences.SetInt(key, (int)stored);
+        else Preferences.SetFloat(key, stored);
+        Preferences.Save();
+
+        Preferences.Store = new PreferenceStore(File);
+        DevicePrefs.LimitStoredValues();
+
+        if (info.Kind == PrefKind.Int) Assert.Equal(info.Default, DevicePrefs.GetInt(key));
+        else Assert.Equal(info.Default, DevicePrefs.GetFloat(key));
+    }
+
+    [Fact]
+    public void Every_numeric_default_is_within_its_range()
+    {
+        foreach (var key in DevicePrefs.All)
+        {
+            if (key.Kind == PrefKind.Text) continue;
+            Assert.True(key.Min <= key.Max, key.Key);
+            if (key.Default is { } d) Assert.InRange(Convert.ToDouble(d, System.Globalization.CultureInfo.InvariantCulture), key.Min, key.Max);
+        }
     }
 
     [Fact]

@@ -174,14 +174,18 @@ public sealed partial class AccountStore : IDisposable
         var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = PrivateFiles.FileMode;
+        FileStream held;
         try
         {
-            return new FileStream(lockPath, options);
+            held = new FileStream(lockPath, options);
         }
         catch (IOException e)
         {
             throw new AccountStoreException("another local server is using " + path + " (" + lockPath + " is locked); stop it or choose another file with --db", e);
         }
+        // The create mode reaches a new file only; one left by an older run keeps its wider modes otherwise.
+        PrivateFiles.Narrow(lockPath);
+        return held;
     }
 
     /// <summary>

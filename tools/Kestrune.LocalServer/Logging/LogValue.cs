@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Kestrune.LocalServer.Logging;
 
-/// <summary>Values from outside as they may stand in a log line: control characters and line separators escaped, so no one can write a line of their own.</summary>
+/// <summary>Values from outside as they may stand in a log line: control characters, line separators and bidirectional controls escaped, so no one can write a line of their own or make one read otherwise.</summary>
 public static class LogValue
 {
     public static string Clean(string? value)
@@ -33,5 +33,7 @@ public static class LogValue
         return b.ToString();
     }
 
-    static bool Escaped(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085';
+    // The bidirectional controls reorder the text after them: a name could show a different line than it holds.
+    static bool Escaped(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085'
+        or '\u061c' or '\u200e' or '\u200f' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
 }

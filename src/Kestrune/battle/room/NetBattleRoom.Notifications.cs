@@ -154,23 +154,24 @@ public sealed partial class NetBattleRoom
 
     /// <summary>
     /// A relayed call of another client: checked (size, counts, nesting, types, text, name on the table,
-    /// sender), then delivered to the sender's player. Every refusal is one log line; nothing is thrown.
+    /// sender), then delivered to the sender's player. A refusal for a peer's bad call is a warning, the first of
+    /// each kind from each sender (<see cref="PeerFaults"/>); an echo is one line each; nothing is thrown.
     /// </summary>
     public void BattleNotifyServiceHandler_OnG2C_BattleRelayedBinaryNotify(int player_id, TBattleRelayedBinaryPayload? arg2)
     {
         if (arg2 is null)
         {
-            CDebug.LogError("G2C_BattleRelayedBinaryNotify : arg2 is null");
+            if (PeerFaults.FirstOf(player_id, "no record")) CDebug.LogWarning("G2C_BattleRelayedBinaryNotify : arg2 is null");
             return;
         }
         if (arg2.Payload is not { Length: > 0 } payload)
         {
-            CDebug.LogError("G2C_BattleRelayedBinaryNotify : Payload is null");
+            if (PeerFaults.FirstOf(player_id, "no payload")) CDebug.LogWarning("G2C_BattleRelayedBinaryNotify : Payload is null");
             return;
         }
         if (!NetBattle.TryReadCall(payload, out var call, out string? fault))
         {
-            Dropped("G2C_BattleRelayedBinaryNotify", fault ?? "unreadable");
+            if (PeerFaults.FirstOf(player_id, "unreadable")) Dropped("G2C_BattleRelayedBinaryNotify", fault ?? "unreadable");
             return;
         }
         if (DrivenHere(call.Sender))
@@ -180,13 +181,13 @@ public sealed partial class NetBattleRoom
         }
         if (call.Entry.DebugOnly && !DebugKeys.On)
         {
-            Dropped("G2C_BattleRelayedBinaryNotify", call.Entry.Name + " needs the debug keys");
+            if (PeerFaults.FirstOf(player_id, call.Entry.Name)) Dropped("G2C_BattleRelayedBinaryNotify", call.Entry.Name + " needs the debug keys");
             return;
         }
         var player = Player(call.Sender);
         if (player is null)
         {
-            Dropped("G2C_BattleRelayedBinaryNotify", "no player " + Id(call.Sender));
+            if (PeerFaults.FirstOf(player_id, call.Entry.Name)) Dropped("G2C_BattleRelayedBinaryNotify", "no player " + Id(call.Sender));
             return;
         }
         NetBattle.RPCCall(player, call);

@@ -63,6 +63,7 @@ public sealed partial class NetBattleRoom : TSceneSingleton<NetBattleRoom>
     public override void Awake()
     {
         base.Awake();
+        PeerFaults.Forget();
         FillSlots();
     }
 

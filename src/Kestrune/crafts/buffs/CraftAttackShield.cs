@@ -372,7 +372,7 @@ public class CraftAttackShield : CraftActionBuffBase
                 if (!_isLocal || _player is null) return;
                 if (!float.IsFinite(m.value) || m.value < 0 || m.value > LargestDamage())
                 {
-                    CDebug.LogError($"CraftAttackShield: a block of {m.value} from player {m.senderUserID} is dropped");
+                    if (PeerFaults.FirstOf(m.senderUserID, nameof(CraftAttackShield))) CDebug.LogWarning($"CraftAttackShield: a block of {m.value} from player {m.senderUserID} is dropped");
                     return;
                 }
                 _player.AddGear(transform.position, (int)(m.value * (_attackShieldCraftData?.gearPerDamageWhenBlock ?? 0)));

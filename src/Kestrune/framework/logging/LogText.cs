@@ -32,6 +32,16 @@ public static class LogText
         return message + "\n" + stack;
     }
 
+    /// <summary>
+    /// A credential as it may stand in a log line or an analytics event: its first four characters and
+    /// "…", enough to tell two apart, never enough to sign in with. Empty stays empty.
+    /// </summary>
+    public static string Secret(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return string.Empty;
+        return value.Length <= 4 ? "…" : value[..4] + "…";
+    }
+
     /// <summary>The assert line: "assert failed! " + text + two line breaks + stack + line break.</summary>
     public static string AssertFailed(string? text, string stack) => "assert failed! " + text + "\n\n" + stack + "\n";
 }

@@ -5,7 +5,9 @@ namespace Kestrune.Framework.Prefs;
 /// <summary>
 /// Every key the game keeps in the device preferences, with its type and default. Volumes are stored
 /// 0..100 (the sound manager takes value ÷ 100), sensitivities 0..1 (the battle factor is value + 0.5),
-/// toggles as their selected index. The key texts are fixed: stored settings keep their meaning.
+/// toggles as their selected index. The key texts are fixed: stored settings keep their meaning. Each
+/// number has the range its setting's slider or choice gives; a stored one outside it reads as the
+/// default (<see cref="LimitStoredValues"/>).
 /// </summary>
 public static class DevicePrefs
 {
@@ -37,28 +39,44 @@ public static class DevicePrefs
     public const string MinimapCameraHeight = "MinimapCameraHeight";
     /// <summary>Gain of mouse motion on the look pad in look mode, 0.1..5, default 1.</summary>
     public const string MouseLookSpeed = "kr.option.mouseLookSpeed";
+    /// <summary>The quality level, 0 low .. 2 high.</summary>
+    public const string Quality = Kestrune.Framework.UI.QualityLevels.PrefKey;
 
     public const float DefaultVolume = 75f;
     public const float DefaultSensitivity = 0.5f;
 
-    /// <summary>The 14 keys in table order.</summary>
+    // The launcher checks its indexes against its lists; this only keeps them plausible.
+    const int MaxListIndex = 99;
+
+    /// <summary>The 15 keys in table order.</summary>
     public static readonly IReadOnlyList<PrefKeyInfo> All =
     [
-        new(BgmSound, PrefKind.Float, DefaultVolume),
-        new(FxSound, PrefKind.Float, DefaultVolume),
-        new(Vibration, PrefKind.Int, 1),
-        new(Push, PrefKind.Int, 1),
-        new(RotationSensitive, PrefKind.Float, DefaultSensitivity),
-        new(AimSensitive, PrefKind.Float, DefaultSensitivity),
-        new(AutoLogin, PrefKind.Int, 1),
-        new(SelectChar, PrefKind.Int, 0),
-        new(LauncherServer, PrefKind.Int, 0),
-        new(LauncherAsset, PrefKind.Int, 0),
-        new(LauncherMode, PrefKind.Int, 0),
+        new(BgmSound, PrefKind.Float, DefaultVolume, 0, 100),
+        new(FxSound, PrefKind.Float, DefaultVolume, 0, 100),
+        new(Vibration, PrefKind.Int, 1, 0, 1),
+        new(Push, PrefKind.Int, 1, 0, 1),
+        new(RotationSensitive, PrefKind.Float, DefaultSensitivity, 0, 1),
+        new(AimSensitive, PrefKind.Float, DefaultSensitivity, 0, 1),
+        new(AutoLogin, PrefKind.Int, 1, 0, 2),
+        // The lobby's classes, SILENT_HUNTER (0) to BLOOD_STALKER (4).
+        new(SelectChar, PrefKind.Int, 0, 0, 4),
+        new(LauncherServer, PrefKind.Int, 0, 0, MaxListIndex),
+        new(LauncherAsset, PrefKind.Int, 0, 0, MaxListIndex),
+        new(LauncherMode, PrefKind.Int, 0, 0, MaxListIndex),
         new(PushToken, PrefKind.Text, ""),
-        new(MinimapCameraHeight, PrefKind.Float, null),
-        new(MouseLookSpeed, PrefKind.Float, 1f),
+        // The minimap rig's closest and farthest heights.
+        new(MinimapCameraHeight, PrefKind.Float, null, 5, 80),
+        new(MouseLookSpeed, PrefKind.Float, 1f, 0.1, 5),
+        new(Quality, PrefKind.Int, 2, 0, 2),
     ];
+
+    /// <summary>Gives every numeric key its range in the preference store in use, before anything reads it (start-up).</summary>
+    public static void LimitStoredValues()
+    {
+        var store = Preferences.Store;
+        foreach (var info in All)
+            if (info.Kind != PrefKind.Text) store.Limit(info.Key, info.Min, info.Max);
+    }
 
     public static PrefKeyInfo? Find(string key)
     {

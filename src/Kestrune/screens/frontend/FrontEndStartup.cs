@@ -28,6 +28,7 @@ public static class FrontEndStartup
             LanguageCode = SessionPlatform.LanguageCode,
             GuestId = static () => AccountManager.I.GuestID,
             DamagedGuestRecord = KeyChain.DamagedRecordPath,
+            UnusableGuestRecord = KeyChain.UnusableRecord,
             KeepDamagedGuestRecord = KeyChain.KeepDamagedRecord,
             SetServerName = static name => AccountManager.I.ServerName = name,
         };

@@ -28,6 +28,8 @@ public sealed class BundleLauncherContent(HttpClient http) : ILauncherContent
 
     public bool IsCacheReady => true;
 
+    public string? CacheProblem() => Caching.Problem();
+
     public IEnumerator ResetLoader() => LoadAssets.Reset();
 
     public void SetSourceContentBundleURL(string url) => ContentBundleManager.SetSourceContentBundleURL(url, true);

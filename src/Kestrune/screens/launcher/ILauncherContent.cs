@@ -13,6 +13,9 @@ public interface ILauncherContent
     /// <summary>The content cache can be used.</summary>
     bool IsCacheReady { get; }
 
+    /// <summary>Why downloaded bundles cannot be kept in the cache, naming its folder; none when they can (a source with no cache).</summary>
+    string? CacheProblem() => null;
+
     /// <summary>Resets the scene's asset loader; the launcher waits for the routine to end.</summary>
     IEnumerator ResetLoader();
 

@@ -38,6 +38,9 @@ public sealed class LauncherServices
     /// <summary>The device's guest-id file when it is there but cannot be read; none when it is whole or absent.</summary>
     public Func<string?> DamagedGuestRecord { get; init; } = static () => null;
 
+    /// <summary>Why the device's guest-id file cannot be kept where it belongs, naming it; none when it can.</summary>
+    public Func<string?> UnusableGuestRecord { get; init; } = static () => null;
+
     /// <summary>Moves the damaged guest-id file aside so a new guest can be made; returns where it is kept.</summary>
     public Func<string?> KeepDamagedGuestRecord { get; init; } = static () => null;
 

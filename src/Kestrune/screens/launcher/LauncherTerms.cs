@@ -17,6 +17,8 @@ public static class LauncherTerms
         ["Msg/UpdateContentBundle"] = "Downloading the game content...",
         ["Msg/LoadingTitle"] = "Loading...",
         ["Msg/FailedContentbundles"] = "The game content could not be downloaded. Press OK to try again.",
+        ["Msg/GuestRecordUnusable"] = "The guest sign-in of this device cannot be stored: {0}. Move that out of the way or make it writable, then start the game again. Press OK to quit.",
+        ["Msg/ContentCacheUnusable"] = "The game content cannot be stored: {0}. Move that out of the way or make the folder writable (and free some disk space), then start the game again. Press OK to quit.",
         ["Msg/UpdateGotoStore"] = "A new version is required. Press OK to open the store.",
         ["Errors/FailedConnectGate"] = "The server could not be reached. Press OK to try again.",
         ["Errors/UnknownError"] = "Something went wrong. Press OK to try again.",

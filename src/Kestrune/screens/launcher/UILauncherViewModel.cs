@@ -261,9 +261,25 @@ public sealed class UILauncherViewModel : MonoBehaviour
 
     public void StartLauncher()
     {
+        if (StopAtUnusableFolder()) return;
         if (!guestRecordChecked && AskAboutDamagedGuestRecord()) return;
         assetIndex = LauncherLists.ChooseAssetIndex(lists.assetInfos, services.BranchName);
         StartDownload();
+    }
+
+    // A place the game must write that it cannot: every retry would fail alike (the sign-in as a lost lobby
+    // connection, the downloads at a full bar), so the player hears which place and what to do, and OK quits.
+    bool StopAtUnusableFolder()
+    {
+        string? text = null;
+        if (services.UnusableGuestRecord() is { } record) text = string.Format(CultureInfo.InvariantCulture, Term("Msg/GuestRecordUnusable"), record);
+        else if (services.Content.CacheProblem() is { } cache) text = string.Format(CultureInfo.InvariantCulture, Term("Msg/ContentCacheUnusable"), cache);
+        if (text is null) return false;
+        CDebug.LogWarning("The launcher stops: {0}", text);
+        State = LauncherState.Message;
+        HideProgress();
+        popups.ShowMessage(text, services.Quit);
+        return true;
     }
 
     // Before anything can make an account: a guest-id file that cannot be read stands for an account
@@ -468,6 +484,8 @@ public sealed class UILauncherViewModel : MonoBehaviour
         }
         if (content.DownloadingErrors.Count > 0)
         {
+            // A cache that stopped taking files mid-way (a full disk) is no download fault a retry could mend.
+            if (StopAtUnusableFolder()) yield break;
             foreach (var (name, text) in content.DownloadingErrors)
                 CDebug.LogError("Contentbundle Failed downloading bundle {0} from {1} : {2}", name, content.BaseDownloadingURL, text);
             Fail(timedOut);
@@ -477,7 +495,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
         HideProgress();
         float elapsed = Time.realtimeSinceStartup - startTime;
         if (elapsed > 1f)
-            services.Analytics("ZEZ", [new("GuestID", services.GuestId()), new("ElapsedTime", elapsed)]);
+            services.Analytics("ZEZ", [new("GuestID", LogText.Secret(services.GuestId())), new("ElapsedTime", elapsed)]);
         GotoTitle();
     }
 
@@ -489,7 +507,7 @@ public sealed class UILauncherViewModel : MonoBehaviour
     }
 
     void SendTimeout(float seconds) =>
-        services.Analytics("ZEZ Timeout", [new("GuestID", services.GuestId()), new("Timeout", seconds)]);
+        services.Analytics("ZEZ Timeout", [new("GuestID", LogText.Secret(services.GuestId())), new("Timeout", seconds)]);
 
     /// <summary>Stores the three selections and loads the scene of the selected mode.</summary>
     public void GotoTitle()

@@ -535,7 +535,7 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
         var social = SessionPlatform.SocialSignIn;
         if (social.IsLoggedIn)
         {
-            LogSystem.Log("Already Facebook Logined : IsLoggedIn='{0}' IsInitialized='{1}' ID={2}", social.IsLoggedIn, social.IsInitialized, social.AccessTokenUserId);
+            LogSystem.Log("Already Facebook Logined : IsLoggedIn='{0}' IsInitialized='{1}' ID={2}", social.IsLoggedIn, social.IsInitialized, LogText.Secret(social.AccessTokenUserId));
             onComplete?.Invoke();
             return;
         }
@@ -556,7 +556,7 @@ public sealed partial class AccountManager : TSingleton<AccountManager>
                 return;
             }
 
-            LogSystem.Log("Success Facebook Login : IsLoggedIn='{0}' IsInitialized='{1}' ID={2}", social.IsLoggedIn, social.IsInitialized, social.AccessTokenUserId);
+            LogSystem.Log("Success Facebook Login : IsLoggedIn='{0}' IsInitialized='{1}' ID={2}", social.IsLoggedIn, social.IsInitialized, LogText.Secret(social.AccessTokenUserId));
             onComplete?.Invoke();
             SessionPlatform.Preferences.SetInt(PreferenceKeys.AutoLogin, (int)AutoLoginOpt.Facebook);
         });

@@ -36,6 +36,40 @@ public static partial class KeyChain
     /// <summary>A new id: 32 lower-case hexadecimal digits.</summary>
     public static string NewUUID() => Guid.NewGuid().ToString("N");
 
+    /// <summary>
+    /// Why no record can be kept where it belongs, naming the path (a folder in the file's place, a file in
+    /// its folder's place, no right to write there); none when it can. Without a record every sign-in would
+    /// be refused far from here, as a lost connection.
+    /// </summary>
+    public static string? UnusableRecord()
+    {
+        string path;
+        try
+        {
+            path = FilePath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the game's data folder cannot be made (" + e.Message.TrimEnd('.') + ")";
+        }
+        try
+        {
+            if (Directory.Exists(path)) return path + " is a folder, not a file";
+            var folder = Path.GetDirectoryName(path);
+            if (string.IsNullOrEmpty(folder)) return null;
+            if (File.Exists(folder)) return folder + " is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, "." + FileName + ".probe-" + NewUUID());
+            using (var file = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                file.WriteByte(0);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return path + ": " + e.Message.TrimEnd('.');
+        }
+    }
+
     /// <summary>The key-chain file when it is there but holds no complete record; none when it is whole or absent.</summary>
     public static string? DamagedRecordPath()
     {

@@ -15,6 +15,17 @@ public class LogTextTests
         Assert.Equal(expected, LogText.Format(format, args));
     }
 
+    [Theory]
+    [InlineData("47ad269d453c433dafad694b97f40903", "47ad…")]
+    [InlineData("local-47ad269d", "loca…")]
+    [InlineData("abcd", "…")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void A_secret_keeps_at_most_four_characters_and_never_all_of_itself(string? value, string logged)
+    {
+        Assert.Equal(logged, LogText.Secret(value));
+    }
+
     [Fact]
     public void Error_formats_before_appending_the_stack_so_braces_in_the_stack_stay()
     {

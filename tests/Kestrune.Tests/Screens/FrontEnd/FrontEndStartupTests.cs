@@ -29,6 +29,24 @@ public sealed class FrontEndStartupTests : IDisposable
     }
 
     [Fact]
+    public void The_launcher_asks_the_real_key_chain_whether_its_record_can_be_kept()
+    {
+        FrontEndStartup.Start(LauncherSettings.Default);
+        var services = LauncherServices.Current!;
+        Assert.Null(services.UnusableGuestRecord());
+
+        Directory.CreateDirectory(KeyChain.FilePath);
+        try
+        {
+            Assert.Equal(KeyChain.FilePath + " is a folder, not a file", services.UnusableGuestRecord());
+        }
+        finally
+        {
+            Directory.Delete(KeyChain.FilePath);
+        }
+    }
+
+    [Fact]
     public void The_start_up_installs_the_notice_popup_the_home_screens_and_the_account_links()
     {
         var links = new AccountLinks { SupportMail = "help@kestrune.test" };

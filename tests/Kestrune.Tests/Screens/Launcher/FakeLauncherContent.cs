@@ -22,8 +22,10 @@ internal sealed class FakeLauncherContent : ILauncherContent
     public Func<string, CancellationToken, Task<long>>? Head;
     public int Clears, Initializes;
     public bool CacheReady = true;
+    public string? Unusable;
 
     public bool IsCacheReady => CacheReady;
+    public string? CacheProblem() => Unusable;
     public IEnumerator ResetLoader() { yield break; }
     public void SetSourceContentBundleURL(string url) { }
 

@@ -16,11 +16,14 @@ internal sealed class LauncherFixture : IDisposable
     public readonly MemoryPreferences Preferences = new();
     public readonly List<(string Scene, string Bundle)> Loaded = [];
     public readonly List<string> Events = [];
+    public readonly List<KeyValuePair<string, object>> EventAttributes = [];
+    public string GuestId = "";
     public readonly List<string> Opened = [];
     public int Quits;
 
     /// <summary>The damaged guest-id file the launcher finds until it has been kept aside; none by default.</summary>
     public string? DamagedGuestRecord;
+    public string? UnusableGuestRecord;
     public int KeptGuestRecords;
 
     /// <summary>The launcher's term look-up.</summary>
@@ -39,11 +42,17 @@ internal sealed class LauncherFixture : IDisposable
             Preferences = Preferences,
             LanguageCode = () => "ko-KR",
             LoadScene = Load,
-            Analytics = (name, _) => Events.Add(name),
+            Analytics = (name, attributes) =>
+            {
+                Events.Add(name);
+                EventAttributes.AddRange(attributes);
+            },
+            GuestId = () => GuestId,
             OpenUrl = Opened.Add,
             Quit = () => Quits++,
             Term = t => Terms(t),
             DamagedGuestRecord = () => KeptGuestRecords == 0 ? DamagedGuestRecord : null,
+            UnusableGuestRecord = () => UnusableGuestRecord,
             KeepDamagedGuestRecord = () =>
             {
                 KeptGuestRecords++;

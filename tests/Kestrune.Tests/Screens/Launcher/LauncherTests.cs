@@ -135,6 +135,21 @@ public class LauncherTests
     }
 
     [Fact]
+    public void The_stall_event_names_the_guest_by_a_masked_id_only()
+    {
+        // The guest id is the whole credential of a guest account.
+        using var f = WithBundles(0, 0);
+        f.GuestId = "47ad269d453c433dafad694b97f40903";
+        f.PassLogo();
+        f.FinishManifest();
+        f.Until(() => f.Content.Downloads.Count == 2 && f.ViewModel.State == LauncherState.Download, "the downloads");
+        f.Until(() => f.Message is not null, "the failure message");
+
+        var guest = Assert.Single(f.EventAttributes, a => a.Key == "GuestID");
+        Assert.Equal("47ad…", guest.Value);
+    }
+
+    [Fact]
     public void A_failed_download_is_shown_with_a_retry()
     {
         using var f = WithBundles(0, 0);
@@ -242,6 +257,46 @@ public class LauncherTests
         {
             LocalizationManager.Clear();
         }
+    }
+
+    [Theory]
+    [InlineData("guest record", "The guest sign-in of this device cannot be stored: /d/Kestrune/keychain.json is a folder, not a file.")]
+    [InlineData("cache", "The game content cannot be stored: /c/Kestrune/bundles is a file, not a folder.")]
+    public void A_place_the_game_cannot_write_is_named_before_anything_and_ok_quits(string place, string told)
+    {
+        using var f = WithBundles(100, 100);
+        if (place == "guest record") f.UnusableGuestRecord = "/d/Kestrune/keychain.json is a folder, not a file";
+        else f.Content.Unusable = "/c/Kestrune/bundles is a file, not a folder";
+
+        f.PassLogo();
+        f.Until(() => f.Message is not null, "the message");
+
+        Assert.StartsWith(told, f.Message);
+        Assert.EndsWith("Press OK to quit.", f.Message);
+        Assert.False(f.Panel.visible);
+        f.Confirm();
+        f.Run(2);
+        Assert.Equal(1, f.Quits);
+        Assert.Equal((0, 0, 0), (f.Gate.Checks, f.Content.Initializes, f.Content.Downloads.Count));
+    }
+
+    [Fact]
+    public void A_cache_that_stops_taking_files_during_the_downloads_is_named_instead_of_a_retry()
+    {
+        using var f = WithBundles(0, 0);
+        f.PassLogo();
+        f.FinishManifest();
+        f.Until(() => f.Content.Downloads.Count == 2 && f.ViewModel.State == LauncherState.Download, "the downloads");
+
+        f.Content.Unusable = "/c/Kestrune/bundles: No space left on device";
+        f.Content.DownloadingErrors.Add(new("ui", "No space left on device"));
+        foreach (var d in f.Content.Downloads) d.isDone = true;
+        f.Until(() => f.Message is not null, "the message");
+
+        Assert.StartsWith("The game content cannot be stored: /c/Kestrune/bundles: No space left on device.", f.Message);
+        f.Confirm();
+        f.Run(2);
+        Assert.Equal((1, 1), (f.Quits, f.Gate.Checks));
     }
 
     [Theory]

@@ -12,6 +12,37 @@ public sealed partial class KeyChainTests : IDisposable
     [GeneratedRegex("^[0-9a-f]{32}$")]
     private static partial Regex Id();
 
+    [Theory]
+    [InlineData("usable", null)]
+    [InlineData("a folder in its place", "keychain.json is a folder, not a file")]
+    [InlineData("a file in its folder's place", " is a file, not a folder")]
+    public void A_record_that_cannot_be_kept_is_named_with_why(string state, string? why)
+    {
+        string path = KeyChain.FilePath;
+        if (state == "a folder in its place") Directory.CreateDirectory(path);
+        string folderFile = Path.Combine(Path.GetDirectoryName(path)!, "in-the-way");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (state == "a file in its folder's place")
+        {
+            File.WriteAllText(folderFile, "");
+            KeyChain.FilePath = Path.Combine(folderFile, KeyChain.FileName);
+        }
+        try
+        {
+            string? problem = KeyChain.UnusableRecord();
+
+            if (why is null) Assert.Null(problem);
+            else Assert.EndsWith(why, problem);
+            if (why is null) Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*probe*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            KeyChain.FilePath = path;
+            if (Directory.Exists(path)) Directory.Delete(path);
+            File.Delete(folderFile);
+        }
+    }
+
     [Fact]
     public void First_look_up_makes_a_pair_in_a_file_only_the_user_can_read()
     {

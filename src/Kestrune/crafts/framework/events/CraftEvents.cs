@@ -25,7 +25,7 @@ public static class CraftEvents
     }
 
     /// <summary>
-    /// A received array: a bad one is dropped with one log line; one that claims this client's own
+    /// A received array: a bad one is dropped with a warning, the first from each player; one that claims this client's own
     /// player id is dropped (the server relays to the other clients only, so applying it would replay
     /// our own event, and relaying it would echo it back).
     /// </summary>
@@ -34,7 +34,7 @@ public static class CraftEvents
         var message = CraftEventMessageBase.NewCraftEventMessage(args, out string? fault);
         if (message is null)
         {
-            CDebug.LogError($"RpcOnCraftEvent from player {player.playerID} dropped: {fault}");
+            if (PeerFaults.FirstOf(player.playerID, RelayedCalls.RpcOnCraftEvent)) CDebug.LogWarning($"RpcOnCraftEvent from player {player.playerID} dropped: {fault}");
             return false;
         }
         if (message.senderUserID == CraftEventMessageBase.LocalPlayerId()) return false;
