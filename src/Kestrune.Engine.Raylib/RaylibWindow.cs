@@ -23,6 +23,9 @@ internal sealed class RaylibWindow : IDisposable
         Rl.SetWindowMinSize(320, 240);
         // Escape belongs to the game (it cancels dialogs), not to raylib's quit shortcut.
         Rl.SetExitKey(KeyboardKey.Null);
+        WindowEvents.Install();
+        if (!WindowEvents.Hooked)
+            Debug.LogWarning($"The window's key and button events cannot be followed ({WindowEvents.Failure}): a click shorter than a frame may be lost and F12 also saves raylib's screenshot.");
 
         if (AudioProbe.MayHaveDevice())
         {
@@ -58,6 +61,7 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (closed) return;
         closed = true;
+        WindowEvents.Uninstall();
         Font.Dispose();
         Renderer.Dispose();
         if (AudioReady) Rl.CloseAudioDevice();
