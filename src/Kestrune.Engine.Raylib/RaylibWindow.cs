@@ -15,7 +15,9 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"Cannot open a window: {reason}.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Always run: raylib would otherwise stop the loop while minimised, with the game's pause, its
+        // network answers and a quit signal all waiting for the window to come back.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
