@@ -12,6 +12,7 @@ public sealed class WindowPauseRenderTests
     sealed class PauseWatch : MonoBehaviour
     {
         public readonly List<bool> pauses = [];
+        public readonly ManualResetEventSlim ranPaused = new();
         public int framesPaused;
         bool paused;
 
@@ -23,7 +24,7 @@ public sealed class WindowPauseRenderTests
 
         public override void Update()
         {
-            if (paused) Interlocked.Increment(ref framesPaused);
+            if (paused && ++framesPaused == 5) ranPaused.Set();
         }
     }
 
@@ -49,16 +50,18 @@ public sealed class WindowPauseRenderTests
 
         // Restored from another thread once frames have gone on while minimised; should the loop stand still
         // instead (raylib waits for window events then), the restore comes anyway after a while and the count says so.
-        var restore = Task.Run(() =>
+        using var restored = new ManualResetEventSlim();
+        var restorer = new Thread(() =>
         {
-            var waited = Stopwatch.StartNew();
-            while ((Volatile.Read(ref watch.framesPaused) < 5) && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+            watch.ranPaused.Wait(TimeSpan.FromSeconds(20));
             using var other = new FakeWindowManager(title);
             other.Restore();
-        });
+            restored.Set();
+        }) { IsBackground = true };
+        restorer.Start();
         manager.Minimise();
         Assert.True(StepUntil(host, () => watch.pauses.Count > 1), $"minimising and restoring gave the pauses [{string.Join(", ", watch.pauses)}]");
-        Assert.True(restore.Wait(Ceiling), "the restore never came");
+        Assert.True(restored.Wait(Ceiling), "the restore never came");
 
         Assert.Equal([true, false], watch.pauses);
         Assert.True(watch.framesPaused >= 5, $"the game ran {watch.framesPaused} frames while minimised");

@@ -93,8 +93,6 @@ public sealed class UIMessagePopup : TPlacedSingleton<UIMessagePopup>
     public override void Awake()
     {
         base.Awake();
-        // Its OK must be clickable over a round, which otherwise holds the cursor.
-        if (!GetComponent<CursorNeed>()) gameObject.AddComponent<CursorNeed>();
         var rt = gameObject.GetComponent<RectTransform>();
         rt?.Stretch();
         btnNext?.onClick.AddListener(OnNext);
