@@ -131,6 +131,8 @@ public sealed class DesktopHost : IDisposable
         Input.BeginFrame(Time.unscaledDeltaTime);
         Screen.SetSize(window.Width, window.Height);
         ui.ReadInput(Input);
+        // A minimised window is the desktop's pause; restoring it resumes.
+        Runner.SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
         Runner.SetFocused(Raylib_cs.Raylib.IsWindowFocused());
     }
 

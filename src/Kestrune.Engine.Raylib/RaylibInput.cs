@@ -9,7 +9,11 @@ namespace Kestrune.Engine.Raylib;
 
 /// <summary>
 /// Copies raylib's keyboard, mouse and first game pad into an <see cref="InputState"/> once per
-/// frame, converting the pointer to the engine's bottom-left origin. Main thread, inside a window.
+/// frame, converting the pointer to the engine's bottom-left origin. Keys and mouse buttons are
+/// written press by press from <see cref="WindowEvents"/>, so a tap shorter than a frame still counts;
+/// without them, keys fall back to raylib's queue of presses (mouse taps between two polls are then lost).
+/// The game pad is polled by the windowing library itself: a button tap between two polls is lost there.
+/// Main thread, inside a window.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -31,6 +35,9 @@ internal sealed class RaylibInput
         (RlButton.Middle, KeyCode.JoystickButton10),
     ];
 
+    // Raylib's key values are its windowing library's; the engine key of each, None where unmapped.
+    static readonly KeyCode[] KeyOf = BuildKeyOf();
+
     bool wasFocused = true;
     bool cursorHeld;
     bool skipMotion;
@@ -40,6 +47,7 @@ internal sealed class RaylibInput
         bool focused = Rl.IsWindowFocused();
         if (!focused)
         {
+            WindowEvents.Clear();
             if (wasFocused) state.ReleaseAll();
             wasFocused = false;
             ApplyCursor(state);
@@ -48,8 +56,8 @@ internal sealed class RaylibInput
         wasFocused = true;
         ApplyCursor(state);
 
-        for (int i = 0; i < Keys.Length; i++) state.SetKey(Keys[i].Engine, Rl.IsKeyDown(Keys[i].Raylib));
-        for (int b = 0; b < 7; b++) state.SetMouseButton(b, Rl.IsMouseButtonDown((Raylib_cs.MouseButton)b));
+        if (WindowEvents.Hooked) ReadEvents(state);
+        else ReadPolled(state);
         if (cursorHeld)
         {
             // A held cursor gives relative motion only; the first frame after taking it jumps, so it is dropped.
@@ -83,6 +91,33 @@ internal sealed class RaylibInput
         state.SetGamepadAxis(GamepadAxis.DPadY, dy);
     }
 
+    static void ReadEvents(InputState state)
+    {
+        var events = WindowEvents.Pending;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Mouse)
+            {
+                if ((uint)e.Code < 7) state.SetMouseButton(e.Code, e.Down);
+            }
+            else if ((uint)e.Code < (uint)KeyOf.Length && KeyOf[e.Code] != KeyCode.None)
+            {
+                state.SetKey(KeyOf[e.Code], e.Down);
+            }
+        }
+        WindowEvents.Clear();
+    }
+
+    static void ReadPolled(InputState state)
+    {
+        // A key pressed and let go since the last poll is only in the queue: pressed first, let go by its state.
+        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+            if ((uint)k < (uint)KeyOf.Length && KeyOf[k] != KeyCode.None) state.SetKey(KeyOf[k], true);
+        for (int i = 0; i < Keys.Length; i++) state.SetKey(Keys[i].Engine, Rl.IsKeyDown(Keys[i].Raylib));
+        for (int b = 0; b < 7; b++) state.SetMouseButton(b, Rl.IsMouseButtonDown((Raylib_cs.MouseButton)b));
+    }
+
     // The window takes or frees the cursor as the game's lock asks; raylib hides it and recentres it meanwhile.
     void ApplyCursor(InputState state)
     {
@@ -92,6 +127,15 @@ internal sealed class RaylibInput
         skipMotion = hold;
         if (hold) Rl.DisableCursor();
         else Rl.EnableCursor();
+    }
+
+    static KeyCode[] BuildKeyOf()
+    {
+        int top = 0;
+        foreach (var (raylib, _) in Keys) top = Math.Max(top, (int)raylib);
+        var map = new KeyCode[top + 1];
+        foreach (var (raylib, engine) in Keys) map[(int)raylib] = engine;
+        return map;
     }
 
     static (RlKey, KeyCode)[] BuildKeys()

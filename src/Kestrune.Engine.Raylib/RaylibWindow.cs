@@ -15,7 +15,9 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"Cannot open a window: {reason}.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Always run: raylib would otherwise stop the loop while minimised, with the game's pause, its
+        // network answers and a quit signal all waiting for the window to come back.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
@@ -23,6 +25,9 @@ internal sealed class RaylibWindow : IDisposable
         Rl.SetWindowMinSize(320, 240);
         // Escape belongs to the game (it cancels dialogs), not to raylib's quit shortcut.
         Rl.SetExitKey(KeyboardKey.Null);
+        WindowEvents.Install();
+        if (!WindowEvents.Hooked)
+            Debug.LogWarning($"The window's key and button events cannot be followed ({WindowEvents.Failure}): a click shorter than a frame may be lost and F12 also saves raylib's screenshot.");
 
         if (AudioProbe.MayHaveDevice())
         {
@@ -58,6 +63,7 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (closed) return;
         closed = true;
+        WindowEvents.Uninstall();
         Font.Dispose();
         Renderer.Dispose();
         if (AudioReady) Rl.CloseAudioDevice();

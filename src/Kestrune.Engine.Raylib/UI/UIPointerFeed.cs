@@ -18,7 +18,8 @@ internal static class UIPointerFeed
             if (cp > 0xFFFF) events.TypeText(char.ConvertFromUtf32(cp));
             else events.TypeText(CharTexts.Of((char)cp));
         }
-        if (Rl.IsKeyPressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace)) events.PressBackspace();
-        if (Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter)) events.PressSubmit();
+        // The presses come from the input state, which keeps taps shorter than a frame; the repeats from raylib.
+        if (input.GetKeyDown(KeyCode.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace)) events.PressBackspace();
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)) events.PressSubmit();
     }
 }

@@ -6,7 +6,9 @@ namespace Kestrune.Engine.Input;
 /// The input devices of one host: keyboard, mouse (also touch 0), one game pad and extra touches.
 /// The host (or a test) writes changes at any time; <see cref="BeginFrame"/> at the start of each
 /// frame turns what changed since the last frame into this frame's "down" and "up" edges, so a
-/// press written before a step is seen by that step. Main thread only.
+/// press written before a step is seen by that step. A press and its release written between the
+/// same two frames (a tap shorter than a frame) is held for one frame and let go the next, so code
+/// that reads only the held state (UI buttons) still sees it. Main thread only.
 /// </summary>
 public sealed class InputState
 {
@@ -18,6 +20,9 @@ public sealed class InputState
     readonly bool[] pendingUp = new bool[KeySlots];
     readonly bool[] down = new bool[KeySlots];
     readonly bool[] up = new bool[KeySlots];
+    // A release written before its press was shown, then due at the next frame start.
+    readonly bool[] lateUp = new bool[KeySlots];
+    readonly bool[] dueUp = new bool[KeySlots];
     readonly float[] gamepad = new float[(int)GamepadAxis.DPadY + 1];
     readonly List<Touch> extraTouches = [];
     Vector2 mouse;
@@ -45,10 +50,36 @@ public sealed class InputState
     public void SetKey(KeyCode key, bool isDown)
     {
         int k = Slot(key);
-        if (held[k] == isDown) return;
-        held[k] = isDown;
-        if (isDown) pendingDown[k] = true;
-        else pendingUp[k] = true;
+        if (isDown)
+        {
+            if (lateUp[k])
+            {
+                // Down, up and down again before a frame: one press, still held.
+                lateUp[k] = false;
+                return;
+            }
+            if (dueUp[k])
+            {
+                // The tap's release and a new press meet in the next frame: up and down together, held.
+                dueUp[k] = false;
+                pendingUp[k] = true;
+                pendingDown[k] = true;
+                return;
+            }
+            if (held[k]) return;
+            held[k] = true;
+            pendingDown[k] = true;
+            return;
+        }
+        if (lateUp[k] || !held[k]) return;
+        if (pendingDown[k])
+        {
+            lateUp[k] = true;
+            return;
+        }
+        dueUp[k] = false;
+        held[k] = false;
+        pendingUp[k] = true;
     }
 
     public void Press(KeyCode key) => SetKey(key, true);
@@ -93,10 +124,19 @@ public sealed class InputState
     /// <summary>Starts a frame: latches the edges and scroll written since the last one and steps the axes.</summary>
     public void BeginFrame(float unscaledDeltaTime)
     {
+        for (int k = 0; k < KeySlots; k++)
+        {
+            if (!dueUp[k]) continue;
+            dueUp[k] = false;
+            held[k] = false;
+            pendingUp[k] = true;
+        }
         Array.Copy(pendingDown, down, KeySlots);
         Array.Copy(pendingUp, up, KeySlots);
         Array.Clear(pendingDown);
         Array.Clear(pendingUp);
+        Array.Copy(lateUp, dueUp, KeySlots);
+        Array.Clear(lateUp);
         scroll = pendingScroll;
         pendingScroll = Vector2.Zero;
         mouseDelta = mouse - frameMouse;

@@ -107,9 +107,14 @@ public static class EffectTemplates
         }
         Resources.RegisterTemplate(WaitForStart, go => BuildPanel(go, new Panel("Frame") { Anchor = Anchor.TopCenter, Position = new(0, -120), Size = new(760, 96), Color = Frame }.With(
             new Label("Txt_Goal") { Anchor = Anchor.Stretch, Size = new(-40, 0), FontSize = 34, Color = Gold })));
-        Resources.RegisterTemplate(DisconnectedGame, go => BuildPanel(go, new Panel("Frame") { Anchor = Anchor.Center, Size = new(640, 240), Color = Frame, BlocksPointer = true }.With(
-            new Label("Text") { Anchor = Anchor.Stretch, Size = new(-60, -110), Position = new(0, 30), FontSize = 26 },
-            new PushButton("Button") { Anchor = Anchor.BottomCenter, Position = new(0, 24), Size = new(280, 56), TextKey = "Label/GotoLobby", FontSize = 24 })));
+        Resources.RegisterTemplate(DisconnectedGame, go =>
+        {
+            BuildPanel(go, new Panel("Frame") { Anchor = Anchor.Center, Size = new(640, 240), Color = Frame, BlocksPointer = true }.With(
+                new Label("Text") { Anchor = Anchor.Stretch, Size = new(-60, -110), Position = new(0, 30), FontSize = 26 },
+                new PushButton("Button") { Anchor = Anchor.BottomCenter, Position = new(0, 24), Size = new(280, 56), TextKey = "Label/GotoLobby", FontSize = 24 }));
+            // Its "back to the lobby" is clicked with the cursor the round would hold.
+            go.AddComponent<Kestrune.Framework.UI.CursorNeed>();
+        });
     }
 
     /// <summary>The entries that load every built-in template into the registry.</summary>

@@ -30,18 +30,51 @@ public class InputStateTests
         Assert.False(input.GetKeyUp(KeyCode.Space));
     }
 
-    [Fact]
-    public void A_tap_between_two_frames_is_not_lost()
+    // Writes between frames, in order: '+' a press, '-' a release, '|' a frame start. Expected per frame:
+    // 'D' down edge, 'U' up edge, 'H' held, '.' none of them.
+    [Theory]
+    [InlineData("+-|", "DH")]               // a tap between two frames: held for one frame...
+    [InlineData("+-||", "DH,U")]            // ...and let go in the next
+    [InlineData("+-|+|", "DH,DUH")]         // a new press meets the tap's release: both edges, held
+    [InlineData("+-|+-||", "DH,DUH,U")]     // two taps in a row are two presses
+    [InlineData("+-+||", "DH,H")]           // down, up, down before a frame: one press, still held
+    [InlineData("+-|-||", "DH,U,.")]        // a polling host's release of the let-go tap changes nothing
+    [InlineData("+|-+||", "DH,DUH,H")]      // a held key released and pressed within a frame
+    [InlineData("+|-|", "DH,U")]
+    public void Every_tap_is_seen_held_for_a_frame(string writes, string expected)
     {
         var input = new InputState();
+        var seen = new List<string>();
+        foreach (char c in writes)
+        {
+            if (c == '+') input.SetKey(KeyCode.Escape, true);
+            else if (c == '-') input.SetKey(KeyCode.Escape, false);
+            else
+            {
+                input.BeginFrame(Frame);
+                string frame = (input.GetKeyDown(KeyCode.Escape) ? "D" : "") + (input.GetKeyUp(KeyCode.Escape) ? "U" : "")
+                    + (input.GetKey(KeyCode.Escape) ? "H" : "");
+                seen.Add(frame.Length == 0 ? "." : frame);
+            }
+        }
+        Assert.Equal(expected, string.Join(",", seen));
+    }
 
-        input.Press(KeyCode.Return);
-        input.Release(KeyCode.Return);
+    [Fact]
+    public void A_click_between_two_frames_is_a_touch_that_begins_then_ends()
+    {
+        var input = new InputState();
+        input.SetMousePosition(new Vector2(30, 40));
+        input.SetMouseButton(0, true);
+        input.SetMouseButton(0, false);
+
         input.BeginFrame(Frame);
+        Assert.True(input.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Began, input.GetTouch(0).phase);
 
-        Assert.True(input.GetKeyDown(KeyCode.Return));
-        Assert.True(input.GetKeyUp(KeyCode.Return));
-        Assert.False(input.GetKey(KeyCode.Return));
+        input.BeginFrame(Frame);
+        Assert.True(input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).phase);
     }
 
     [Fact]

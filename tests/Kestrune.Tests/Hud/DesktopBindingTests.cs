@@ -39,6 +39,7 @@ public sealed class DesktopBindingTests
     [InlineData("RT presses above 0.6 and lets go below 0.4")]
     [InlineData("the d-pad picks a slot and moves no stick")]
     [InlineData("Esc frees the cursor, Esc again opens the settings, a bare click takes it back")]
+    [InlineData("a message box over the round frees the cursor, its OK clicks, and play takes the cursor back")]
     public void Binding(string scenario)
     {
         using var fx = new HudFixture(Loadout, Records);
@@ -206,6 +207,31 @@ public sealed class DesktopBindingTests
                 fx.Step();
                 input.SetMouseButton(0, false);
                 fx.Step();
+                Assert.Equal(CursorLockMode.Locked, input.cursorLockState);
+                break;
+            }
+
+            case "a message box over the round frees the cursor, its OK clicks, and play takes the cursor back":
+            {
+                var box = Kestrune.Framework.UI.SharedScreens.BuildMessagePopup();
+                int oks = 0;
+                Kestrune.Framework.UI.UIMessagePopup.ShowMessage("The connection was lost.", () => oks++);
+                fx.Step();
+                Assert.Equal(CursorLockMode.None, input.cursorLockState);
+                var ok = box.btnNext!.GetComponent<RectTransform>()!;
+                var corners = new Vector3[4];
+                ok.GetWorldCorners(corners);
+                input.SetMousePosition(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
+                input.SetMouseButton(0, true);
+                input.SetMouseButton(0, false);  // a click shorter than a frame
+                for (int i = 0; i < 3; i++)
+                {
+                    fx.Step();
+                    EventSystem.current.FeedMouse(input);
+                }
+                fx.Step();
+                Assert.Equal(1, oks);
+                Assert.False(box.gameObject.activeSelf);
                 Assert.Equal(CursorLockMode.Locked, input.cursorLockState);
                 break;
             }

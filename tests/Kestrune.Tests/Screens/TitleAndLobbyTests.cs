@@ -195,6 +195,37 @@ public class TitleAndLobbyTests
         Assert.Single(f.Lobby.Connects);  // the stored choice was cleared: no second automatic sign-in
     }
 
+    [Fact]
+    public void The_lobbys_lost_connection_in_a_round_leads_back_to_the_title_through_the_round()
+    {
+        using var f = new FrontEndFixture();
+        f.Until(() => f.InLobby, "the main lobby");
+        var lost = f.Lobby.OnClose;
+        Assert.NotNull(lost);
+        SceneManager.RegisterScene("Round", _ => new Kestrune.Engine.GameObject("Round"));
+        SceneManager.LoadScene("Round");  // the lobby's screens are gone; its connection stays for the round
+        f.Framework.Host.StepFrames(2);
+        Assert.False(UILobbyScene.ExistInstance());
+        int releases = 0;
+        TitleReturn.BattleGotoTitle = () =>
+        {
+            releases++;
+            SceneManager.LoadScene(SceneName.Title);
+        };
+        try
+        {
+            lost();
+            Assert.Equal("The connection to the lobby was lost.", f.Services.Popups.CurrentText);
+            f.Services.Popups.Confirm();
+            f.Until(() => f.Title is not null, "the title");
+            Assert.Equal(1, releases);  // the round was released on the way
+        }
+        finally
+        {
+            TitleReturn.BattleGotoTitle = null;
+        }
+    }
+
     [Theory]
     [InlineData(0, NetErrorCode.NotRegisteredUser, "NotRegisteredUser", false)]
     [InlineData((int)NetErrorCode.DisconnectedLobbyServer, NetErrorCode.NotRegisteredUser, "The connection to the lobby was lost.", true)]

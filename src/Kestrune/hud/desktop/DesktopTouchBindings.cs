@@ -4,6 +4,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.Input;
 using Kestrune.Engine.UI;
 using Kestrune.Framework.Prefs;
+using Kestrune.Framework.UI;
 using EngineInput = Kestrune.Engine.Input.Input;
 
 namespace Kestrune.Hud;
@@ -15,7 +16,7 @@ namespace Kestrune.Hud;
 /// is pressed (the selected craft layout first, then the common layout, then the battle screen). A held sprint
 /// or look presses again once its control is usable; the others need a new press.
 /// In look mode the window holds the cursor: mouse motion drags the look pad and the mouse buttons are the
-/// primary and secondary roles. Left Alt held, Esc or an open popup frees the cursor (Esc when it is free opens
+/// primary and secondary roles. Left Alt held, Esc, an open popup or a message box frees the cursor (Esc when it is free opens
 /// the settings); a click on bare screen takes it again. A free mouse is pointer 0 on the control under it.
 /// Main thread only.
 /// </summary>
@@ -154,10 +155,13 @@ public sealed class DesktopTouchBindings : MonoBehaviour
 
     static bool IsLookPad(TbVirtualPad? pad) => pad is not null && pad.axisName is "BasicPad" or "DronePad";
 
-    /// <summary>Look mode needs the living local player, a shown layout and no popup open (the held scoreboard is none).</summary>
+    /// <summary>
+    /// Look mode needs the living local player, a shown layout, no popup open (the held scoreboard is none) and
+    /// nothing else on screen that needs the pointer (a message box, the lost connection's way back).
+    /// </summary>
     static bool LookAllowed(UIBattleScene? screen)
     {
-        if (screen is null || screen.localPlayer is not { IsAlive: true } || screen.IsAnyPopupOpen) return false;
+        if (screen is null || screen.localPlayer is not { IsAlive: true } || screen.IsAnyPopupOpen || CursorNeed.Any) return false;
         return screen.selectedControllerLayout is { } layout && layout.gameObject.activeInHierarchy
             || screen.commonControllerLayout is { } common && common.activeInHierarchy;
     }
@@ -297,6 +301,9 @@ public sealed class DesktopTouchBindings : MonoBehaviour
 
     public override void OnDisable()
     {
+        // The round's screen going away (to the lobby or the title) hands the cursor back with it.
+        IsLookMode = false;
+        EngineInput.device.cursorLockState = CursorLockMode.None;
         if (UISystemReady()) ReleaseAll();
     }
 

@@ -147,7 +147,7 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
         if (!LobbyAddress.TryParse(GameManager.ServerHost, out var address))
         {
             UILoadingPopup.Hide();
-            services.Popups.ShowMessage(NoAddressMessage, () => UILobbyScene.I.GotoTitleScene());
+            services.Popups.ShowMessage(NoAddressMessage, TitleReturn.GotoTitle);
             yield break;
         }
         link.ConnectLobby(address, new LobbyLoginCallbacks(
@@ -159,7 +159,7 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
             OnConnectError: e =>
             {
                 UILoadingPopup.Hide();
-                services.Popups.ShowMessage(TamberoExtension.ExceptionMessage(e), () => UILobbyScene.I.GotoTitleScene());
+                services.Popups.ShowMessage(TamberoExtension.ExceptionMessage(e), TitleReturn.GotoTitle);
             },
             OnNetError: e =>
             {
@@ -170,7 +170,7 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
                 }
                 // Refused by the server (a full one), which closes no connection behind the player's back: say so and leave.
                 UILoadingPopup.Hide();
-                services.Popups.ShowMessage(refusal.Message, () => UILobbyScene.I.GotoTitleScene());
+                services.Popups.ShowMessage(refusal.Message, TitleReturn.GotoTitle);
             },
             OnDisconnected: OnNetDisconnected));
     }
@@ -180,7 +180,7 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
     void OnNetDisconnected()
     {
         UILoadingPopup.Hide();
-        services.Popups.ShowErrorToKey("DisconnectedLobbyServer", () => UILobbyScene.I.GotoTitleScene());
+        services.Popups.ShowErrorToKey("DisconnectedLobbyServer", TitleReturn.GotoTitle);
     }
 
     public void LobbyEnter()

@@ -97,6 +97,8 @@ public static class SharedScreens
                         new PushButton("BtnCancel") { Size = new(200, 56), Color = new(0.45f, 0.45f, 0.5f), TextKey = "Label/Cancel", FontSize = 24, Active = false },
                         new PushButton("BtnNext") { Size = new(200, 56), TextKey = "Label/OK", FontSize = 24 }))))
             .Build(canvas.transform);
+        // Its OK must be clickable over a round, which otherwise holds the cursor.
+        root.AddComponent<CursorNeed>();
         var popup = root.AddComponent<UIMessagePopup>();
         popup.btnNext = root.Find<Button>("BtnNext");
         popup.btnCancel = root.Find<Button>("BtnCancel");

@@ -53,7 +53,11 @@ public static class TitleReturn
         if (!platform) Last();
     }
 
-    static void GotoTitle()
+    /// <summary>
+    /// Goes to the title at once, without signing out: through the lobby or the battle while one runs (it is
+    /// released first), else by loading the title. The way back of a lost connection, wherever it is lost.
+    /// </summary>
+    public static void GotoTitle()
     {
         try
         {
