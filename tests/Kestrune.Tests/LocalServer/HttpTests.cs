@@ -91,7 +91,7 @@ public class HttpTests
     [Fact]
     public async Task The_notice_list_names_the_configured_pages_in_order()
     {
-        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["http://127.0.0.1/a", "http://127.0.0.1/b"] });
+        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["http://127.0.0.1/a", "http://127.0.0.1/b"], NoticeFolder = null });
         using HttpClient http = Client();
 
         JsonElement reply = await PostAsync(http, host.NoticeUrl, "{\"project\": \"1\", \"platform\": \"1\", \"language\": \"en\"}");
@@ -99,6 +99,50 @@ public class HttpTests
         Assert.Equal(0, reply.GetProperty("error_code").GetInt32());
         Assert.Equal(["http://127.0.0.1/a", "http://127.0.0.1/b"],
             reply.GetProperty("notice").EnumerateArray().Select(n => n.GetProperty("url").GetString()));
+    }
+
+    [Fact]
+    public async Task The_servers_own_notice_pages_follow_the_configured_ones_and_only_listed_pages_are_served()
+    {
+        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["http://127.0.0.1/a"] });
+        using HttpClient http = Client();
+
+        JsonElement reply = await PostAsync(http, host.NoticeUrl, "{\"project\": \"1\", \"platform\": \"1\", \"language\": \"en\"}");
+        string[] urls = reply.GetProperty("notice").EnumerateArray().Select(n => n.GetProperty("url").GetString()!).ToArray();
+        Assert.Equal(["http://127.0.0.1/a", host.BaseUrl + "/notices/welcome.html"], urls);
+        Assert.Equal([1, 2], reply.GetProperty("notice").EnumerateArray().Select(n => n.GetProperty("idx").GetInt32()));
+
+        using HttpResponseMessage page = await http.GetAsync(urls[1]);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType!.MediaType);
+        Assert.Contains("<html", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        foreach (string other in new[] { "notices.json", "..%2Fnotices.json", "missing.html" })
+        {
+            using HttpResponseMessage refused = await http.GetAsync(host.BaseUrl + "/notices/" + other);
+            Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"pages\": [\"a.html\", \"gone.html\", \"../a.html\", 5]}", "a.html")]
+    [InlineData("{\"pages\": \"a.html\"}", "")]
+    [InlineData("not json", "")]
+    public void A_notice_list_keeps_the_pages_of_its_folder_and_leaves_the_rest_out(string list, string kept)
+    {
+        string folder = Directory.CreateTempSubdirectory("notices").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "a.html"), "<p>a</p>");
+            File.WriteAllText(Path.Combine(folder, NoticePages.ListFile), list);
+            var logs = new Kestrune.Tests.Session.CapturingLoggerFactory();
+            IReadOnlyList<string> pages = NoticePages.Load(folder, logs.CreateLogger("test"));
+            Assert.Equal(kept.Length == 0 ? [] : [kept], pages);
+            Assert.True(logs.Count("notices: ") > 0);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
