@@ -76,6 +76,11 @@ public class BattleNotificationTests
         // The bare item call names no item, so it is refused rather than answered as done.
         var bare = (await f.A.Game.CallAsync<Game.C2G_BattleUseItem_result>("C2G_BattleUseItem", new Game.C2G_BattleUseItem_args { Info = new TBattleUseItemInfo() })).Success!;
         Assert.Equal(NetErrorCode.UnknownError, bare.Net_err!.Code);
+
+        // The result carries the item's count as the uses left it, for the client's inventory.
+        f.Clock.Advance(new BattleRoomOptions().StartCountdown + TimeSpan.FromSeconds(120));
+        var result = await Next<Game.G2C_BattlePlayerResultNotify_args>(f.A, "G2C_BattlePlayerResultNotify");
+        Assert.Contains(result.Result!.Reward!.Result_inven_list!, i => (i.Item_id, i.Count) == ((int)CRAFT_ID.MORPHINE, 0));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class LocalServerGateTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["https://notice.example/1", "https://notice.example/2"], NoticeFolder = null });
+        server = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["https://notice.example/1", "https://notice.example/2"] });
         SessionPlatform.LanguageCode = () => "en";
         SessionPlatform.SetSourceContentBundleURL = (url, _) => contentUrl = url;
         TamberoGate.GateBaseURL = server.GateUrl;
