@@ -161,9 +161,14 @@ public static class CommandLine
             error = "--local-map plays a map; it cannot be combined with --demo.";
             return false;
         }
+        if (options.LocalPlaySeconds is not null && options.Settings.ContainsKey(Kestrune.Screens.LauncherSettings.GateAddressSetting))
+        {
+            error = "--local-play-time sets the local server's rounds: it cannot be combined with --gate.";
+            return false;
+        }
         if (options.LocalPlaySeconds is not null && (!options.StartLocalServer || options.LocalMap is not null))
         {
-            error = "--local-play-time sets the local server's rounds: it cannot be combined with --no-local-server, --gate or --local-map.";
+            error = "--local-play-time sets the local server's rounds: it cannot be combined with --no-local-server or --local-map.";
             return false;
         }
         if (options.ScreenshotPath is not null && options.Frames is null) options = options with { Frames = 1 };

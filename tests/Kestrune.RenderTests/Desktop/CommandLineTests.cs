@@ -64,7 +64,7 @@ public class CommandLineTests
     [InlineData(new[] { "--gate" }, "--gate needs a value")]
     [InlineData(new[] { "--gate", "http://gate.example/check" }, "--gate needs the gate's check address")]
     [InlineData(new[] { "--gate", "gate.example:8080" }, "--gate needs the gate's check address")]
-    [InlineData(new[] { "--gate", "https://gate.example/check", "--local-play-time", "60" }, "cannot be combined with --no-local-server, --gate")]
+    [InlineData(new[] { "--gate", "https://gate.example/check", "--local-play-time", "60" }, "cannot be combined with --gate")]
     public void A_bad_gate_is_refused_without_echoing_it(string[] args, string expected)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
