@@ -68,7 +68,10 @@ public sealed class LocalServerLauncher : IDisposable
     /// <summary>The server's options: the user's accounts file, this program's log, the command line's play time.</summary>
     public static LocalServerOptions ServerOptions(DesktopOptions options, ILoggerFactory logs)
     {
-        var server = new LocalServerOptions { DatabasePath = LocalServerOptions.DefaultDatabasePath(), LoggerFactory = logs };
+        var server = new LocalServerOptions
+        {
+            DatabasePath = LocalServerOptions.DefaultDatabasePath(), NoticeFolder = Kestrune.LocalServer.Http.NoticePages.DefaultFolder(), LoggerFactory = logs,
+        };
         return options.LocalPlaySeconds is int seconds ? server with { Game = server.Game with { PlaytimeSeconds = seconds } } : server;
     }
 

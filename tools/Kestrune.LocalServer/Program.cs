@@ -167,7 +167,10 @@ public static class Program
     public static LocalServerOptions Parse(string[] args)
     {
         // Fixed ports so a client started on its own finds the server; 0 takes a free one.
-        var o = new LocalServerOptions { DatabasePath = LocalServerOptions.DefaultDatabasePath(), HttpPort = 8080, LobbyPort = 11000, GamePort = 12000 };
+        var o = new LocalServerOptions
+        {
+            DatabasePath = LocalServerOptions.DefaultDatabasePath(), NoticeFolder = NoticePages.DefaultFolder(), HttpPort = 8080, LobbyPort = 11000, GamePort = 12000,
+        };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];

@@ -91,7 +91,7 @@ public class HttpTests
     [Fact]
     public async Task The_notice_list_names_the_configured_pages_in_order()
     {
-        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["http://127.0.0.1/a", "http://127.0.0.1/b"], NoticeFolder = null });
+        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["http://127.0.0.1/a", "http://127.0.0.1/b"] });
         using HttpClient http = Client();
 
         JsonElement reply = await PostAsync(http, host.NoticeUrl, "{\"project\": \"1\", \"platform\": \"1\", \"language\": \"en\"}");
@@ -104,7 +104,7 @@ public class HttpTests
     [Fact]
     public async Task The_servers_own_notice_pages_follow_the_configured_ones_and_only_listed_pages_are_served()
     {
-        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["http://127.0.0.1/a"] });
+        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["http://127.0.0.1/a"], NoticeFolder = NoticePages.DefaultFolder() });
         using HttpClient http = Client();
 
         JsonElement reply = await PostAsync(http, host.NoticeUrl, "{\"project\": \"1\", \"platform\": \"1\", \"language\": \"en\"}");

@@ -4,6 +4,14 @@ namespace Kestrune.Tests.LocalServer;
 
 public class ProgramOptionTests
 {
+    [Fact]
+    public void The_program_serves_the_notice_pages_beside_it_and_an_in_process_host_none_unless_given()
+    {
+        Assert.NotNull(Kestrune.LocalServer.Http.NoticePages.DefaultFolder());
+        Assert.Equal(Kestrune.LocalServer.Http.NoticePages.DefaultFolder(), Program.Parse([]).NoticeFolder);
+        Assert.Null(new LocalServerOptions().NoticeFolder);
+    }
+
     [Theory]
     [InlineData("1", 1)]
     [InlineData("3600", 3600)]
