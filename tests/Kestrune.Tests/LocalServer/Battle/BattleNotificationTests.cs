@@ -69,9 +69,10 @@ public class BattleNotificationTests
             // The writer runs the calls in turn, so this read comes after the spend.
             Assert.Equal(held - use, Held());
         }
+        // A use past the count runs on the client all the same: it is told, and the account stays at 0.
         await FillGearAsync(f.A, cost);
-        C2G_BattleUseCraftResult spent = await UseCraftAsync(f.A, CRAFT_ID.MORPHINE);
-        Assert.Equal(NetErrorCode.UnknownError, spent.Net_err!.Code);
+        Assert.Equal(NetErrorCode.Success, (await UseCraftAsync(f.A, CRAFT_ID.MORPHINE)).Net_err!.Code);
+        await Next<Game.G2C_BattleUseItemNotify_args>(f.B, "G2C_BattleUseItemNotify");
         Assert.Equal(0, Held());
         // The bare item call names no item, so it is refused rather than answered as done.
         var bare = (await f.A.Game.CallAsync<Game.C2G_BattleUseItem_result>("C2G_BattleUseItem", new Game.C2G_BattleUseItem_args { Info = new TBattleUseItemInfo() })).Success!;

@@ -269,8 +269,10 @@ public sealed partial class BattleRoom
 
     /// <summary>
     /// A craft's use (<paramref name="action"/>: an action craft's second use, which starts its action). A battle
-    /// item's first use spends one of the account's items and is told to the others as an item use too; its
-    /// action is the same item, so it spends nothing more.
+    /// item's use spends one of the account's items while the count carried lasts and is told to the others as an
+    /// item use too; its action is the same item, so it spends nothing more. A use past the count is let through
+    /// and spends nothing: the client runs its craft whatever the answer, and bounding uses is for the checks of
+    /// what a client may do, which this server does not make yet.
     /// </summary>
     public (NetError Error, int GearTotal) UseCraft(GameSession s, TBattleUseCraftInfo? info, bool action = false)
     {
@@ -278,10 +280,7 @@ public sealed partial class BattleRoom
             return (no!, me.Gear);
         if (info == null || !me.Crafts.Contains(info.Craft_id))
             return (Refuse(s, "a craft not held"), me.Gear);
-        int left = 0;
-        bool item = !action && me.ItemsLeft.TryGetValue(info.Craft_id, out left);
-        if (item && left <= 0)
-            return (Refuse(s, "a battle item used up"), me.Gear);
+        bool item = !action && me.ItemsLeft.ContainsKey(info.Craft_id);
         int cost = tables.GearCost(info.Craft_id);
         if (me.Gear < cost)
             return (Error(NetErrorCode.NeedGold, "not enough gear"), me.Gear);
@@ -289,8 +288,13 @@ public sealed partial class BattleRoom
         Broadcast("G2C_BattleUseCraftNotify", new G.G2C_BattleUseCraftNotify_args { Player_id = me.PlayerId, Info = info }, except: me);
         if (item)
         {
-            me.ItemsLeft[info.Craft_id]--;
-            SpendItem(me, info.Craft_id);
+            if (me.ItemsLeft[info.Craft_id] > 0)
+            {
+                me.ItemsLeft[info.Craft_id]--;
+                SpendItem(me, info.Craft_id);
+            }
+            else if (itemOveruseLogged.Add(me.PlayerId))
+                log.LogWarning("game: player {Player} in room {Room} used item {Item} past the count carried; nothing more is spent", me.PlayerId, room.Id, info.Craft_id);
             Broadcast("G2C_BattleUseItemNotify", new G.G2C_BattleUseItemNotify_args { Player_id = me.PlayerId, Info = new TBattleUseItemInfo { Dummy = 0 } }, except: me);
         }
         return (Ok(), me.Gear);

@@ -41,6 +41,7 @@ public sealed partial class BattleRoom
     readonly Random random;
     readonly List<Fighter> fighters = [];
     readonly HashSet<int> refusalLogged = [];
+    readonly HashSet<int> itemOveruseLogged = [];
     readonly Dictionary<int, (long Second, int Count)> relayRate = [];
     DateTimeOffset startedAt;
     bool firstKillTaken;
