@@ -14,6 +14,8 @@ public static class CommandLine
           --screenshot FILE   render the frames, write the last one to FILE (.png) and exit
                               (needs a display; --frames defaults to 1)
           --no-local-server   do not start the local server inside the program
+          --gate URL          ask the gate at URL (its check address; the setting GateAddress),
+                              not the program's own server (implies --no-local-server)
           --local-play-time S the local server's rounds play S seconds (1 to 3600; 600 by default)
           --demo              show the engine demo scene instead of the game
           --setting NAME=VALUE  set one setting (over settings.json and the environment);
@@ -69,6 +71,19 @@ public static class CommandLine
                         return false;
                     }
                     options = options with { Settings = new Dictionary<string, string>(options.Settings) { [pair[..equals]] = pair[(equals + 1)..] } };
+                    break;
+                case "--gate":
+                    if (!TryValue(args, ref i, out string gate, out error)) return false;
+                    if (!Kestrune.Screens.LauncherSettings.IsGateAddress(gate))
+                    {
+                        error = "--gate needs the gate's check address: https, or http to a loopback address, with its path.";  // never echo the value
+                        return false;
+                    }
+                    options = options with
+                    {
+                        StartLocalServer = false,
+                        Settings = new Dictionary<string, string>(options.Settings) { [Kestrune.Screens.LauncherSettings.GateAddressSetting] = gate },
+                    };
                     break;
                 case "--debug-keys":
                     options = options with { DebugKeys = true };
@@ -149,6 +164,11 @@ public static class CommandLine
         if (options.LocalMap is not null && options.Demo)
         {
             error = "--local-map plays a map; it cannot be combined with --demo.";
+            return false;
+        }
+        if (options.LocalPlaySeconds is not null && options.Settings.ContainsKey(Kestrune.Screens.LauncherSettings.GateAddressSetting))
+        {
+            error = "--local-play-time sets the local server's rounds: it cannot be combined with --gate.";
             return false;
         }
         if (options.LocalPlaySeconds is not null && (!options.StartLocalServer || options.LocalMap is not null))

@@ -20,6 +20,9 @@ public sealed class LocalServerLauncher : IDisposable
     /// <summary>The running server of this program, or none (switched off, failed to start, or stopped).</summary>
     public static LocalServerLauncher? Current { get; private set; }
 
+    /// <summary>Why the server of this program could not start; none when it started or was switched off.</summary>
+    public static string? Failure { get; private set; }
+
     public LocalServerHost Host { get; }
 
     /// <summary>The gate check address, "http://127.0.0.1:PORT/check".</summary>
@@ -35,10 +38,11 @@ public sealed class LocalServerLauncher : IDisposable
     /// <summary>
     /// Starts the server unless the options switch it off: accounts in the user's SQLite file, the bundles
     /// and design tables packed beside the program, every port free. A server that cannot start is
-    /// reported and the game runs without it.
+    /// logged and kept in <see cref="Failure"/>, for the game to say so.
     /// </summary>
     public static LocalServerLauncher? Start(DesktopOptions options)
     {
+        Failure = null;
         if (!options.StartLocalServer)
             return null;
         ILoggerFactory logs = LoggerFactory.Create(b => b.AddSimpleConsole(o =>
@@ -56,6 +60,7 @@ public sealed class LocalServerLauncher : IDisposable
         {
             logs.CreateLogger("Kestrune.LocalServer").LogError("the local server cannot start: {Reason}", e.Message);
             logs.Dispose();
+            Failure = e.Message;
             return null;
         }
     }
@@ -63,7 +68,10 @@ public sealed class LocalServerLauncher : IDisposable
     /// <summary>The server's options: the user's accounts file, this program's log, the command line's play time.</summary>
     public static LocalServerOptions ServerOptions(DesktopOptions options, ILoggerFactory logs)
     {
-        var server = new LocalServerOptions { DatabasePath = LocalServerOptions.DefaultDatabasePath(), LoggerFactory = logs };
+        var server = new LocalServerOptions
+        {
+            DatabasePath = LocalServerOptions.DefaultDatabasePath(), NoticeFolder = Kestrune.LocalServer.Http.NoticePages.DefaultFolder(), LoggerFactory = logs,
+        };
         return options.LocalPlaySeconds is int seconds ? server with { Game = server.Game with { PlaytimeSeconds = seconds } } : server;
     }
 

@@ -56,6 +56,12 @@ public static class Program
             window = false;
         }
 
+        // A gate named in the settings is the one to use: the program's own server would stand unused.
+        if (options.StartLocalServer && GateFromSettings(options) != LauncherSettings.Default)
+        {
+            Console.WriteLine("Kestrune: the setting GateAddress names the gate, so the local server is not started.");
+            options = options with { StartLocalServer = false };
+        }
         using LocalServerLauncher? localServer = LocalServerLauncher.Start(options);
         try
         {
@@ -93,9 +99,27 @@ public static class Program
             return;
         }
         var server = LocalServerLauncher.Current;
-        FrontEndStartup.Start(server is null
-            ? LauncherSettings.Default
-            : new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
+        if (server is not null)
+        {
+            FrontEndStartup.Start(new LauncherSettings { GateUrl = server.GateUrl, NoticeUrl = server.NoticeUrl });
+            return;
+        }
+        // Never another server in its place unasked: the player hears why and chooses.
+        if (LocalServerLauncher.Failure is string why)
+        {
+            FrontEndStartup.OfferQuit(why, Application.Quit, static () => FrontEndStartup.Start(LauncherSettings.Current));
+            return;
+        }
+        FrontEndStartup.Start(LauncherSettings.Current);
+    }
+
+    /// <summary>The gate the settings name, read before anything starts; their warnings come with the full read later.</summary>
+    static LauncherSettings GateFromSettings(DesktopOptions options)
+    {
+        var later = new List<string>();
+        var values = Kestrune.Session.ProgramSettings.Read(Kestrune.Session.ProgramSettings.DefaultPath(), Environment.GetEnvironmentVariable,
+            options.Settings, LauncherSettings.Names, later);
+        return LauncherSettings.From(values, later);
     }
 
     static Kestrune.Session.DiagnosticSettings LoadSettings(DesktopOptions options)

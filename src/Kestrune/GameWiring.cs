@@ -88,10 +88,11 @@ public static class GameWiring
         IReadOnlyDictionary<string, string> commandLine, List<string> warnings)
     {
         var values = ProgramSettings.Read(filePath, environment, commandLine,
-            [.. DiagnosticSettings.Names, .. BattleSettings.Names, .. Kestrune.Screens.AccountLinks.Names, .. Kestrune.Screens.MatchSettings.Names], warnings, BattleSettings.Numbers);
+            [.. DiagnosticSettings.Names, .. BattleSettings.Names, .. Kestrune.Screens.AccountLinks.Names, .. Kestrune.Screens.MatchSettings.Names, .. Kestrune.Screens.LauncherSettings.Names], warnings, BattleSettings.Numbers);
         BattleSettings.From(values, warnings).Apply();
         Kestrune.Screens.AccountLinks.From(values, warnings).Apply();
         Kestrune.Screens.MatchSettings.From(values, warnings).Apply();
+        Kestrune.Screens.LauncherSettings.From(values, warnings).Apply();
         return DiagnosticSettings.From(values, warnings);
     }
 

@@ -101,7 +101,12 @@ public sealed class LocalServerHost : IAsyncDisposable
             LocalServerHost? host = null;
             string hash = ResourceHash(options.ContentFolder);
             HttpEndpoints.Map(app, new HttpEndpoints.Context(gate, () => host!.LobbyAddress, () => host!.ContentUrl, hash,
-                options.ContentFolder, options.Notices, logs.CreateLogger("Kestrune.LocalServer.Http")));
+                options.ContentFolder, options.Notices, logs.CreateLogger("Kestrune.LocalServer.Http"))
+            {
+                NoticeFolder = options.NoticeFolder,
+                NoticePages = NoticePages.Load(options.NoticeFolder, log),
+                BaseUrl = () => host!.BaseUrl,
+            });
             DiagnosticSinks.Map(app, logs.CreateLogger("Kestrune.LocalServer.Diagnostics"));
             host = new LocalServerHost(options, accounts, game, lobby, app, gate, log);
             await app.StartAsync(token);

@@ -23,8 +23,15 @@ public sealed record LocalServerOptions
     /// <summary>SQLite file of the accounts; none keeps them in memory for the server's life.</summary>
     public string? DatabasePath { get; init; }
 
-    /// <summary>Addresses of the notice pages the notice endpoint lists.</summary>
+    /// <summary>Addresses of notice pages elsewhere, listed before the server's own.</summary>
     public IReadOnlyList<string> Notices { get; init; } = [];
+
+    /// <summary>
+    /// Folder of the server's own notice pages and their list (<see cref="Http.NoticePages"/>); none lists only
+    /// <see cref="Notices"/>. The programs take the one beside them (<see cref="NoticePages.DefaultFolder"/>); an
+    /// in-process host has none unless given, so a test's road to the lobby meets no notice.
+    /// </summary>
+    public string? NoticeFolder { get; init; }
 
     public GateMode GateMode { get; init; } = GateMode.Open;
 

@@ -12,7 +12,7 @@ namespace Kestrune.LocalServer;
 /// <summary>
 /// Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory]
 /// (defaults: ports 8080, 11000 and 12000; the bundles packed beside the program; accounts in the user's local data folder)
-///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS] [--advert-gift-cooldown SECONDS] [--custom-bots N]
+///                      [--match-delay SECONDS] [--bot-delay SECONDS] [--auto-start SECONDS] [--play-time SECONDS] [--advert-gift-cooldown SECONDS] [--custom-bots N]
 /// Logs to the console and to $XDG_STATE_HOME (or ~/.local/state)/Kestrune/local-server.log.
 /// Runs until SIGTERM, SIGINT (Ctrl+C), SIGHUP or "quit", then stops cleanly. Commands on standard input: gate open|update|maintenance|force-update|error,
 /// kick NAME, ranking NAME RANK, break, quit.
@@ -30,7 +30,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S] [--advert-gift-cooldown S] [--custom-bots N]");
+            Console.Error.WriteLine("usage: Kestrune.LocalServer [--http-port N] [--lobby-port N] [--game-port N] [--content DIR | --no-content] [--db FILE | --memory] [--match-delay S] [--bot-delay S] [--auto-start S] [--play-time S] [--advert-gift-cooldown S] [--custom-bots N]");
             return 2;
         }
 
@@ -167,7 +167,10 @@ public static class Program
     public static LocalServerOptions Parse(string[] args)
     {
         // Fixed ports so a client started on its own finds the server; 0 takes a free one.
-        var o = new LocalServerOptions { DatabasePath = LocalServerOptions.DefaultDatabasePath(), HttpPort = 8080, LobbyPort = 11000, GamePort = 12000 };
+        var o = new LocalServerOptions
+        {
+            DatabasePath = LocalServerOptions.DefaultDatabasePath(), NoticeFolder = NoticePages.DefaultFolder(), HttpPort = 8080, LobbyPort = 11000, GamePort = 12000,
+        };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -176,6 +179,9 @@ public static class Program
             int Count(int max) => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= max ? n : throw new ArgumentException(a + " needs a count from 0 to " + max.ToString(CultureInfo.InvariantCulture));
             TimeSpan Seconds() => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s is >= 0 and <= 3600
                 ? TimeSpan.FromSeconds(s) : throw new ArgumentException(a + " needs seconds from 0 to 3600");
+            // As the desktop's --local-play-time: whole seconds, a round of at least one.
+            int PlaySeconds() => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s is >= 1 and <= 3600
+                ? s : throw new ArgumentException(a + " needs whole seconds from 1 to 3600");
             o = a switch
             {
                 "--http-port" => o with { HttpPort = Port() },
@@ -188,6 +194,7 @@ public static class Program
                 "--match-delay" => o with { Lobby = o.Lobby with { MatchDelay = Seconds() } },
                 "--bot-delay" => o with { Game = o.Game with { BotFillDelay = Seconds() } },
                 "--auto-start" => o with { Game = o.Game with { AutoStartSeconds = (int)Math.Ceiling(Seconds().TotalSeconds) } },
+                "--play-time" => o with { Game = o.Game with { PlaytimeSeconds = PlaySeconds() } },
                 "--advert-gift-cooldown" => o with { Lobby = o.Lobby with { AdvertGiftCooldown = Seconds() } },
                 "--custom-bots" => o with { Game = o.Game with { CustomBots = Count(4) } },
                 _ => throw new ArgumentException("unknown option " + a),

@@ -53,6 +53,26 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_gate_points_the_program_at_another_gate_without_its_own_server()
+    {
+        Assert.True(CommandLine.TryParse(["--gate", "https://gate.example/check"], out var options, out _));
+        Assert.False(options.StartLocalServer);
+        Assert.Equal("https://gate.example/check", options.Settings["GateAddress"]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--gate" }, "--gate needs a value")]
+    [InlineData(new[] { "--gate", "http://gate.example/check" }, "--gate needs the gate's check address")]
+    [InlineData(new[] { "--gate", "gate.example:8080" }, "--gate needs the gate's check address")]
+    [InlineData(new[] { "--gate", "https://gate.example/check", "--local-play-time", "60" }, "cannot be combined with --gate")]
+    public void A_bad_gate_is_refused_without_echoing_it(string[] args, string expected)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string error));
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain("gate.example", error);
+    }
+
+    [Fact]
     public void A_screenshot_alone_renders_one_frame()
     {
         Assert.True(CommandLine.TryParse(["--screenshot", "a.png"], out var options, out _));

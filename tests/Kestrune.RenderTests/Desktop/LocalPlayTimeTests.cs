@@ -6,6 +6,14 @@ namespace Kestrune.RenderTests.Desktop;
 /// <summary>The local server's play time from the command line, for trying a round to its end by hand.</summary>
 public class LocalPlayTimeTests
 {
+    [Fact]
+    public void The_programs_server_serves_the_notice_pages_beside_it()
+    {
+        string? folder = LocalServerLauncher.ServerOptions(new DesktopOptions(), NullLoggerFactory.Instance).NoticeFolder;
+        Assert.NotNull(folder);
+        Assert.True(File.Exists(Path.Combine(folder, Kestrune.LocalServer.Http.NoticePages.ListFile)));
+    }
+
     [Theory]
     [InlineData(null, 600)]
     [InlineData("20", 20)]

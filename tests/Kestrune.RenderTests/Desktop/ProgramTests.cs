@@ -80,6 +80,38 @@ public class ProgramTests
     }
 
     [Fact]
+    public void A_gate_named_in_the_settings_leaves_the_own_server_out()
+    {
+        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3", "--setting", "GateAddress=http://127.0.0.1:9/check");
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("the setting GateAddress names the gate, so the local server is not started", output);
+        Assert.DoesNotContain("local server started", output);
+        Assert.DoesNotContain("127.0.0.1:9", output);  // setting values are never shown
+    }
+
+    [Fact]
+    public void An_own_server_that_cannot_start_says_why_and_no_other_server_is_started()
+    {
+        string home = Directory.CreateTempSubdirectory("kestrune-desktop-broken").FullName;
+        try
+        {
+            string db = Path.Combine(home, "data", "Kestrune", "local-server", "accounts.db");
+            Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+            File.WriteAllText(db, "this is no database, and it is long enough to be read as one");
+            using var program = DesktopProgram.Start(home, "", "--headless", "--frames", "30");
+
+            Assert.Equal(0, program.WaitForExit(Timeout));
+            Assert.Contains("the local server cannot start: " + db + " is not an accounts database", program.Output);
+            Assert.DoesNotContain("local server started", program.Output);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_bad_argument_exits_with_the_error_and_the_usage()
     {
         var (exit, output) = DesktopProgram.Run(Timeout, "--frames", "many");

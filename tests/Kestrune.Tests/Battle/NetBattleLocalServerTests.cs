@@ -102,14 +102,15 @@ public sealed class NetBattleLocalServerTests : IAsyncLifetime
         var screen = new RecordingRoomScreen();
         session.InitRoom(entered.Player_id, session.game_token, screen);
         bool ready = false;
-        NetBattle.MatchReadySelect(CHARACTER_CLASS.BOMBER_QUEEN, CRAFT_ID.MORPHINE, CRAFT_ID.TASER_GUN, _ => ready = true, e => throw e);
+        // Battle items a new account holds: the server carries only those.
+        NetBattle.MatchReadySelect(CHARACTER_CLASS.BOMBER_QUEEN, CRAFT_ID.MORPHINE, CRAFT_ID.FLUOROSCOPE, _ => ready = true, e => throw e);
 
         Assert.True(Until(() => screen.StartRecord is not null));
         Assert.True(ready);
         Assert.Contains("ready " + entered.Player_id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " yes", screen.Calls);
         var me = screen.StartRecord!.Game_user_list!.Single(u => u.Player_id == entered.Player_id);
         Assert.Equal(CHARACTER_CLASS.BOMBER_QUEEN, me.Class_type);
-        Assert.Equal([(CRAFT_SLOT.ITEM1, CRAFT_ID.MORPHINE), (CRAFT_SLOT.ITEM2, CRAFT_ID.TASER_GUN)],
+        Assert.Equal([(CRAFT_SLOT.ITEM1, CRAFT_ID.MORPHINE), (CRAFT_SLOT.ITEM2, CRAFT_ID.FLUOROSCOPE)],
             me.Craft_init_list!.Where(c => c.Slot >= CRAFT_SLOT.ITEM1).Select(c => (c.Slot, c.Craft_id)));
         Assert.True(NetBattle.I.Established);
     }

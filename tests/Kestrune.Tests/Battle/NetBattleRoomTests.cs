@@ -143,6 +143,7 @@ public sealed class NetBattleRoomTests : IDisposable
     [InlineData("G2C_BattleAppointAIOwnerNotify", "AllocAiController 1 -3")]
     [InlineData("G2C_BattleUseCraftNotify", null)]
     [InlineData("G2C_BattleUseItemNotify", null)]
+    [InlineData("G2C_PingNotify", null)]
     public void Each_notification_becomes_its_call(string notification, string? line)
     {
         StartFour();
@@ -162,6 +163,7 @@ public sealed class NetBattleRoomTests : IDisposable
             case "G2C_BattleAppointAIOwnerNotify": handler.G2C_BattleAppointAIOwnerNotify(-3, 1); break;
             case "G2C_BattleUseCraftNotify": handler.G2C_BattleUseCraftNotify(2, new TBattleUseCraftInfo()); break;
             case "G2C_BattleUseItemNotify": handler.G2C_BattleUseItemNotify(2, new TBattleUseItemInfo()); break;
+            case "G2C_PingNotify": handler.G2C_PingNotify(40); break;
         }
         Assert.Empty(Log);  // delivered on a later main-thread step
         Step();

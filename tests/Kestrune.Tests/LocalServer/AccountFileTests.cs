@@ -60,6 +60,19 @@ public sealed class AccountFileTests : IDisposable
     }
 
     [Fact]
+    public void A_lock_file_that_cannot_be_opened_is_reported_as_itself_and_not_as_another_server()
+    {
+        // A link to itself fails to open as a read-only folder does: with an error of the file, not of the lock.
+        Directory.CreateDirectory(Path.GetDirectoryName(Db)!);
+        File.CreateSymbolicLink(Db + ".lock", Db + ".lock");
+
+        var e = Assert.Throws<AccountStoreException>(() => AccountStore.OpenFile(Db));
+
+        Assert.StartsWith("cannot create or open the lock file " + Path.GetFullPath(Db) + ".lock: ", e.Message);
+        Assert.DoesNotContain("another local server", e.Message);
+    }
+
+    [Fact]
     public void A_second_store_on_one_file_is_refused_until_the_first_is_closed()
     {
         AccountStore first = AccountStore.OpenFile(Db);

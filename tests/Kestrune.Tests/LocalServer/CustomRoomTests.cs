@@ -31,6 +31,33 @@ public class CustomRoomTests
             Data = new TReadySelectData { Class_type = cls, Item1 = CRAFT_ID.NONE, Item2 = CRAFT_ID.NONE },
         })).Success!.Net_err!.Code);
 
+    static async Task<C2G_MapSelectResult> MapSelectAsync(ScriptedClient c, sbyte map) =>
+        (await c.CallAsync<Game.C2G_MapSelect_result>("C2G_MapSelect", new Game.C2G_MapSelect_args { Map_type = map })).Success!;
+
+    [Fact]
+    public async Task Only_the_master_chooses_a_map_of_the_table_and_the_others_are_told()
+    {
+        await using LocalServerHost host = await StartAsync();
+        var (master, first) = await EnterAsync(host, "Host");
+        await using (master)
+        {
+            var (guest, _) = await EnterAsync(host, "Guest");
+            await using (guest)
+            {
+                Assert.Equal(NetErrorCode.UnknownError, (await MapSelectAsync(guest, 0)).Net_err!.Code);
+                C2G_MapSelectResult unknown = await MapSelectAsync(master, 99);
+                Assert.Equal((NetErrorCode.UnknownError, (sbyte)first.Map_type), (unknown.Net_err!.Code, unknown.Map_type));
+
+                C2G_MapSelectResult chosen = await MapSelectAsync(master, 0);
+                Assert.Equal((NetErrorCode.Success, (sbyte)0), (chosen.Net_err!.Code, chosen.Map_type));
+                Assert.Equal(0, (await guest.NotificationAsync<Game.G2C_MasterMapSelectNotify_args>("G2C_MasterMapSelectNotify")).Map_type);
+                // The guest's own call after the master's: a notice to the master would be queued by its answer.
+                Assert.Equal(NetErrorCode.UnknownError, (await MapSelectAsync(guest, 0)).Net_err!.Code);
+                Assert.DoesNotContain("G2C_MasterMapSelectNotify", master.Received());
+            }
+        }
+    }
+
     [Fact]
     public async Task The_first_player_is_master_with_ready_bots_and_only_the_master_sets_flags_and_starts()
     {

@@ -120,8 +120,9 @@ public class GameLoopReadingTests
     {
         var idle = TimeSpan.FromSeconds(1);
         await using LocalServerHost host = await ServerFixture.StartAsync(new LocalServerOptions { ContentFolder = null, Game = new() { IdleTimeout = idle } });
-        using TcpClient silent = await ConnectAsync(host), calling = await ConnectAsync(host);
+        // Started before the connect: the server counts the silence from its accept, which comes first.
         var since = Stopwatch.StartNew();
+        using TcpClient silent = await ConnectAsync(host), calling = await ConnectAsync(host);
         Task<bool> closing = ClosedAsync(silent);
 
         // An empty frame is no call: it does not keep a connection.

@@ -102,6 +102,50 @@ public class HttpTests
     }
 
     [Fact]
+    public async Task The_servers_own_notice_pages_follow_the_configured_ones_and_only_listed_pages_are_served()
+    {
+        await using LocalServerHost host = await LocalServerHost.StartAsync(new LocalServerOptions { Notices = ["http://127.0.0.1/a"], NoticeFolder = NoticePages.DefaultFolder() });
+        using HttpClient http = Client();
+
+        JsonElement reply = await PostAsync(http, host.NoticeUrl, "{\"project\": \"1\", \"platform\": \"1\", \"language\": \"en\"}");
+        string[] urls = reply.GetProperty("notice").EnumerateArray().Select(n => n.GetProperty("url").GetString()!).ToArray();
+        Assert.Equal(["http://127.0.0.1/a", host.BaseUrl + "/notices/welcome.html"], urls);
+        Assert.Equal([1, 2], reply.GetProperty("notice").EnumerateArray().Select(n => n.GetProperty("idx").GetInt32()));
+
+        using HttpResponseMessage page = await http.GetAsync(urls[1]);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType!.MediaType);
+        Assert.Contains("<html", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        foreach (string other in new[] { "notices.json", "..%2Fnotices.json", "missing.html" })
+        {
+            using HttpResponseMessage refused = await http.GetAsync(host.BaseUrl + "/notices/" + other);
+            Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"pages\": [\"a.html\", \"gone.html\", \"../a.html\", 5]}", "a.html")]
+    [InlineData("{\"pages\": \"a.html\"}", "")]
+    [InlineData("not json", "")]
+    public void A_notice_list_keeps_the_pages_of_its_folder_and_leaves_the_rest_out(string list, string kept)
+    {
+        string folder = Directory.CreateTempSubdirectory("notices").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "a.html"), "<p>a</p>");
+            File.WriteAllText(Path.Combine(folder, NoticePages.ListFile), list);
+            var logs = new Kestrune.Tests.Session.CapturingLoggerFactory();
+            IReadOnlyList<string> pages = NoticePages.Load(folder, logs.CreateLogger("test"));
+            Assert.Equal(kept.Length == 0 ? [] : [kept], pages);
+            Assert.True(logs.Count("notices: ") > 0);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Content_is_served_with_get_and_head_and_its_length()
     {
         string dir = Directory.CreateTempSubdirectory("kestrune-content").FullName;

@@ -11,6 +11,21 @@ namespace Kestrune.Tests.LocalServer;
 
 public class LobbyCallTests
 {
+    [Fact]
+    public async Task A_signed_in_connection_is_sent_the_servers_time_on_its_interval()
+    {
+        var clock = new ManualTime();
+        await using LocalServerHost host = await StartAsync(new LocalServerOptions { Lobby = new() { Clock = clock, PingInterval = TimeSpan.FromSeconds(30) } });
+        var (c, _) = await SignInAsync(host, "guest-ping", "Pinged");
+        await using (c)
+        {
+            clock.Advance(TimeSpan.FromSeconds(30));
+            Assert.Equal(30, (await c.NotificationAsync<Lobby.L2C_PingNotify_args>("L2C_PingNotify")).Server_time);
+            clock.Advance(TimeSpan.FromSeconds(30));
+            Assert.Equal(60, (await c.NotificationAsync<Lobby.L2C_PingNotify_args>("L2C_PingNotify")).Server_time);
+        }
+    }
+
     internal static async Task<T> Call<TResult, T>(ScriptedClient c, string name, TBase args) where TResult : TBase, new() where T : class
     {
         TResult result = await c.CallAsync<TResult>(name, args);

@@ -204,6 +204,8 @@ public sealed class LobbyServiceTests : IDisposable
     [Fact]
     public void A_ping_notification_is_dropped_with_the_warning_and_an_unknown_name_is_answered()
     {
+        // A lobby connection of another test may have left its listeners in the slots.
+        Service.ClearSlots();
         int kicks = 0;
         LobbyClientService.NotifyHandler.OnL2C_KickNotify = (_, _) => kicks++;
 

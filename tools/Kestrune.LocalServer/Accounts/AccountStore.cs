@@ -179,13 +179,28 @@ public sealed partial class AccountStore : IDisposable
         {
             held = new FileStream(lockPath, options);
         }
-        catch (IOException e)
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
             throw new AccountStoreException("another local server is using " + path + " (" + lockPath + " is locked); stop it or choose another file with --db", e);
+        }
+        catch (IOException e)
+        {
+            // A read-only folder, a full disk, a bad link: not another server, and the reason is what helps.
+            throw new AccountStoreException("cannot create or open the lock file " + lockPath + ": " + e.Message, e);
         }
         // The create mode reaches a new file only; one left by an older run keeps its wider modes otherwise.
         PrivateFiles.Narrow(lockPath);
         return held;
+    }
+
+    // The lock taken by another process, and nothing else: the file exists and opening it failed on the lock itself
+    // (EWOULDBLOCK on Unix, where the exception carries the errno; a sharing violation on Windows).
+    static bool IsHeldElsewhere(IOException e)
+    {
+        if (OperatingSystem.IsWindows())
+            return (e.HResult & 0xFFFF) is 32 or 33; // ERROR_SHARING_VIOLATION, ERROR_LOCK_VIOLATION
+        int wouldBlock = OperatingSystem.IsLinux() ? 11 : 35;
+        return e.HResult == wouldBlock;
     }
 
     /// <summary>

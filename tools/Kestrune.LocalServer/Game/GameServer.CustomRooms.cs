@@ -82,7 +82,7 @@ public sealed partial class GameServer
                 Player_id = member.PlayerId,
                 Dev_flag = room.DevFlag,
                 Master_player_id = room.MasterPlayerId,
-                Map_type = options.MapType,
+                Map_type = MapOf(room),
             };
         }
     }
@@ -135,6 +135,26 @@ public sealed partial class GameServer
             room.DevFlag = dev_flag_bv;
             Broadcast(room, "G2C_DevFlagSetNotify", new GameClientService.G2C_DevFlagSetNotify_args { Dev_flag_bv = dev_flag_bv }, except: member);
             return new C2G_DevFlagSetResult { Net_err = Ok(), Dev_flag_bv = dev_flag_bv };
+        }
+    }
+
+    public C2G_MapSelectResult C2G_MapSelect(GameSession s, sbyte map_type)
+    {
+        lock (state)
+        {
+            RoomMember member = InCustomRoom(s, out WaitRoom room);
+            sbyte current = (sbyte)MapOf(room);
+            if (member.PlayerId != room.MasterPlayerId)
+                return new C2G_MapSelectResult { Net_err = Error(NetErrorCode.UnknownError, "only the room master chooses the map"), Map_type = current };
+            if (room.State != RoomState.Waiting)
+                return new C2G_MapSelectResult { Net_err = Error(NetErrorCode.TooLateBattleLoading, "the room has started"), Map_type = current };
+            // Without the design tables only the server's own map is known.
+            if (map_type < 0 || (tables != null ? !tables.Maps.ContainsKey(map_type) : map_type != options.MapType))
+                return new C2G_MapSelectResult { Net_err = Error(NetErrorCode.UnknownError, "no such map"), Map_type = current };
+            room.MapType = (byte)map_type;
+            Log.LogInformation("game: custom room {Room} plays map {Map}", room.Id, map_type);
+            Broadcast(room, "G2C_MasterMapSelectNotify", new GameClientService.G2C_MasterMapSelectNotify_args { Map_type = map_type }, except: member);
+            return new C2G_MapSelectResult { Net_err = Ok(), Map_type = map_type };
         }
     }
 

@@ -249,7 +249,6 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
         }
     }
 
-    public C2G_MapSelectResult C2G_MapSelect(GameSession context, sbyte map_type) => throw NotServed("custom rooms");
     public C2G_BattleResourceLoadingCompleteResult C2G_BattleResourceLoadingComplete(GameSession s) => InBattle(s, b => b.LoadingComplete(s));
     public C2G_BattleRelayedBinaryResult C2G_BattleRelayedBinary(GameSession s, TBattleRelayedBinaryPayload? payload) => InBattle(s, b => b.Relay(s, payload));
     public C2G_SerializeViewResult C2G_SerializeView(GameSession s, TSerializeViewPayload? payload) => InBattle(s, b => b.SerializeView(s, payload));
@@ -265,11 +264,11 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
 
     public C2G_BattleUseActionCraftResult C2G_BattleUseActionCraft(GameSession s, TBattleUseCraftInfo? info) => InBattle(s, b =>
     {
-        (NetError error, int total) = b.UseCraft(s, info);
+        (NetError error, int total) = b.UseCraft(s, info, action: true);
         return new C2G_BattleUseActionCraftResult { Net_err = error, Gear_total = total };
     });
 
-    public C2G_BattleUseItemResult C2G_BattleUseItem(GameSession s, TBattleUseItemInfo? info) => InBattle(s, _ => new C2G_BattleUseItemResult { Net_err = Ok() });
+    public C2G_BattleUseItemResult C2G_BattleUseItem(GameSession s, TBattleUseItemInfo? info) => InBattle(s, b => b.UseItem(s, info));
     public C2G_BattleSendDamageResult C2G_BattleSendDamage(GameSession s, TBattleSendDamageInfo? info) => InBattle(s, b => b.SendDamage(s, info));
     public C2G_BattleAddHealthPointResult C2G_BattleAddHealthPoint(GameSession s, TBattleAddHealthPointInfo? info) => InBattle(s, b => b.AddHealth(s, info));
     public C2G_BattlePlayerReviveResult C2G_BattlePlayerRevive(GameSession s, TBattleReviveInfo? info) => InBattle(s, b => b.Revive(s, info));
@@ -283,9 +282,6 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
             return call(battle);
         }
     }
-
-    static CallRefusedException NotServed(string what) =>
-        new(TApplicationException.ExceptionType.UnknownMethod, "the local server does not serve " + what + " yet");
 
     static RoomMember InRoom(GameSession s) =>
         s.Member ?? throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in a wait room");
@@ -341,7 +337,7 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
             return;
         }
         Log.LogInformation("game: room {Room} starts with {Count} participants", room.Id, room.Members.Count);
-        if (tables != null && tables.Maps.TryGetValue(options.MapType, out BattleMap? map))
+        if (tables != null && tables.Maps.TryGetValue(MapOf(room), out BattleMap? map))
         {
             room.Battle = new BattleRoom(room, info, tables, map, options.Battle, options.Clock, Log, accounts, startTierType,
                 (delay, work) => After(room, delay, work), work => { lock (state) work(); }) { Closed = () => Close(room) };
@@ -362,7 +358,7 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
         var users = new List<GameUserInfo>();
         int master = room.MasterPlayerId;
         BattleMap? map = null;
-        tables?.Maps.TryGetValue(options.MapType, out map);
+        tables?.Maps.TryGetValue(MapOf(room), out map);
         int spawnCount = map?.SpawnCount ?? room.Members.Count;
         int[] spawns = Enumerable.Range(0, spawnCount).ToArray();
         Random.Shared.Shuffle(spawns);
@@ -379,10 +375,17 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
                 foreach (var first in Lobby.GameRules.StartCrafts(tables.Crafts.Values, cls))
                     if (!crafts.Any(c => c.Slot == first.slot))
                         crafts.Add(new TCraftInit { Craft_id = first.craftID, Slot = first.slot, Level = 1, Init_data = "" });
-            if (m.Item1 != CRAFT_ID.NONE)
-                crafts.Add(new TCraftInit { Craft_id = m.Item1, Slot = CRAFT_SLOT.ITEM1, Level = 1, Init_data = "" });
-            if (m.Item2 != CRAFT_ID.NONE)
-                crafts.Add(new TCraftInit { Craft_id = m.Item2, Slot = CRAFT_SLOT.ITEM2, Level = 1, Init_data = "" });
+            m.ItemUses.Clear();
+            foreach ((CRAFT_ID item, CRAFT_SLOT slot) in new[] { (m.Item1, CRAFT_SLOT.ITEM1), (m.Item2, CRAFT_SLOT.ITEM2) })
+            {
+                if (item == CRAFT_ID.NONE || m.ItemUses.ContainsKey(item))
+                    continue;
+                int uses = ItemUses(m, item);
+                if (uses <= 0)
+                    continue; // an item the account holds none of stays home
+                m.ItemUses[item] = uses;
+                crafts.Add(new TCraftInit { Craft_id = item, Slot = slot, Level = 1, Init_data = "" });
+            }
             Kestrune.Framework.Tables.CharacterInitData? row = null;
             tables?.Classes.TryGetValue(cls, out row);
             users.Add(new GameUserInfo
@@ -406,13 +409,26 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
         return new TGameWillBeStartSoonInfo
         {
             Game_user_list = users,
-            Map_type = (sbyte)options.MapType,
+            Map_type = (sbyte)MapOf(room),
             Dev_flag_bv = room.DevFlag,
             Playtime_countdown_secs = options.PlaytimeSeconds,
             Alive_cutline = 1,
             Settings = new TBattleSettings { Point_first_kill = 100, Point_kill = 50, Point_damage = 1, Point_gear = 1, Point_lucky_box = 10 },
         };
     }
+
+    /// <summary>How often a member may use a battle item: the account's count of it; once for a player without an account (a custom room's).</summary>
+    int ItemUses(RoomMember m, CRAFT_ID item)
+    {
+        if (tables != null && !tables.BattleItems.Contains(item))
+            return 0;
+        long account = m.Player?.AccountId ?? 0;
+        if (accounts == null || account == 0)
+            return 1;
+        return accounts.Read(tx => tx.ItemCount(account, (int)item));
+    }
+
+    byte MapOf(WaitRoom room) => room.MapType ?? options.MapType;
 
     void Leave(GameSession s)
     {

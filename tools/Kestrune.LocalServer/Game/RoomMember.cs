@@ -14,6 +14,9 @@ public sealed class RoomMember
     public CRAFT_ID Item1 { get; set; } = CRAFT_ID.NONE;
     public CRAFT_ID Item2 { get; set; } = CRAFT_ID.NONE;
 
+    /// <summary>Uses of each carried battle item, as the start record was made: the account's count, or 1 without an account.</summary>
+    public Dictionary<CRAFT_ID, int> ItemUses { get; } = [];
+
     /// <summary>The team in a custom team room: 0 none, 1 A, 2 B.</summary>
     public sbyte Team { get; set; }
 

@@ -27,6 +27,9 @@ public sealed class WaitRoom(int id, string token)
     /// <summary>A room players make themselves: the master starts it; no bots fill it, no countdown runs.</summary>
     public bool IsCustom { get; init; }
 
+    /// <summary>The map the master chose (custom rooms); the server's map when none.</summary>
+    public byte? MapType { get; set; }
+
     /// <summary>The room flags word the master set (custom rooms).</summary>
     public int DevFlag { get; set; }
 }

@@ -14,12 +14,19 @@ public static class HttpEndpoints
     const int MaxBody = 16 * 1024;
 
     public sealed record Context(GateState Gate, Func<string> LobbyAddress, Func<string> ContentUrl, string ResourceHash,
-        string? ContentFolder, IReadOnlyList<string> Notices, ILogger Log);
+        string? ContentFolder, IReadOnlyList<string> Notices, ILogger Log)
+    {
+        /// <summary>The folder of the server's own notice pages, and those of its pages it lists after <see cref="Notices"/>.</summary>
+        public string? NoticeFolder { get; init; }
+        public IReadOnlyList<string> NoticePages { get; init; } = [];
+        public Func<string> BaseUrl { get; init; } = () => "";
+    }
 
     public static void Map(WebApplication app, Context c)
     {
         app.MapPost("/check", (HttpContext http) => Check(http, c));
         app.MapPost("/notice", (HttpContext http) => Notice(http, c));
+        app.MapMethods("/notices/{page}", ["GET", "HEAD"], (HttpContext http, string? page) => NoticePage(http, page, c));
         app.MapMethods("/content/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Content(http, path, c));
     }
 
@@ -72,10 +79,29 @@ public static class HttpEndpoints
             return;
         body.Dispose();
         var list = new JsonArray();
-        for (int i = 0; i < c.Notices.Count; i++)
-            list.Add(new JsonObject { ["idx"] = i + 1, ["url"] = c.Notices[i] });
-        c.Log.LogInformation("gate: notice list of {Count} page(s)", c.Notices.Count);
+        IEnumerable<string> urls = c.Notices.Concat(c.NoticePages.Select(p => c.BaseUrl() + "/notices/" + Uri.EscapeDataString(p)));
+        foreach (string url in urls)
+            list.Add(new JsonObject { ["idx"] = list.Count + 1, ["url"] = url });
+        c.Log.LogInformation("gate: notice list of {Count} page(s)", list.Count);
         await WriteJson(http, new JsonObject { ["error_code"] = 0, ["error_msg"] = "", ["notice"] = list });
+    }
+
+    static async Task NoticePage(HttpContext http, string? page, Context c)
+    {
+        // Only the listed pages: the folder also holds the list itself.
+        string? file = page != null && c.NoticePages.Contains(page, StringComparer.Ordinal) ? ResolveContent(c.NoticeFolder, page) : null;
+        if (file == null)
+        {
+            c.Log.LogInformation("notices: {Method} {Page} not found", LogValue.Clean(http.Request.Method), LogValue.Clean(page));
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        http.Response.ContentType = file.EndsWith(".html", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".htm", StringComparison.OrdinalIgnoreCase)
+            ? "text/html; charset=utf-8" : "application/octet-stream";
+        http.Response.ContentLength = new FileInfo(file).Length;
+        if (HttpMethods.IsHead(http.Request.Method))
+            return;
+        await http.Response.SendFileAsync(file, http.RequestAborted);
     }
 
     static async Task Content(HttpContext http, string? path, Context c)

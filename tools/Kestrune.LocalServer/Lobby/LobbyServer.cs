@@ -41,7 +41,33 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         this.gameHost = gameHost;
         this.options = options;
         Rules = rules;
+        started = options.Clock.GetUtcNow();
+        ping = options.Clock.CreateTimer(_ => Ping(), null, options.PingInterval, options.PingInterval);
     }
+
+    readonly DateTimeOffset started;
+    readonly ITimer ping;
+
+    // The server's time as seconds since it started, so it fits its 32 bits however long the server runs.
+    void Ping()
+    {
+        try
+        {
+            int seconds = (int)Math.Min(int.MaxValue, (options.Clock.GetUtcNow() - started).TotalSeconds);
+            byte[] frame = FrameCodec.Notification("L2C_PingNotify", new LobbyClientService.L2C_PingNotify_args { Server_time = seconds });
+            lock (state)
+                foreach (LobbySession s in sessions.Values)
+                    if (s.AccountId != null)
+                        s.Connection.Send(frame);
+        }
+        catch (Exception e)
+        {
+            // A timer's fault would end the process: it is logged and the next ping goes on.
+            Log.LogError(e, "lobby: the ping failed");
+        }
+    }
+
+    protected override void OnStopped() => ping.Dispose();
 
     public GameRules Rules { get; }
 

@@ -17,6 +17,9 @@ public sealed record LobbyServerOptions
     /// </summary>
     public TimeSpan AdvertGiftCooldown { get; init; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>The clock of the account timers (gifts, letters).</summary>
+    /// <summary>How often each signed-in connection is sent the server's time (<c>L2C_PingNotify</c>).</summary>
+    public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock of the account timers (gifts, letters) and of the pings.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

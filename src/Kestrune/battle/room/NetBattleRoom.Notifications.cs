@@ -35,6 +35,7 @@ public sealed partial class NetBattleRoom
     readonly Action<int, int> appointAiOwner;
     readonly Action<TBattleAnnounceInfo?> announce;
     readonly Action<TBattleGaszoneInfo?> gaszone;
+    readonly Action<int> ping;
 
     public NetBattleRoom()
     {
@@ -58,6 +59,7 @@ public sealed partial class NetBattleRoom
         appointAiOwner = BattleNotifyServiceHandler_OnG2C_BattleAppointAIOwnerNotify;
         announce = BattleNotifyServiceHandler_OnG2C_BattleAnnounceNotify;
         gaszone = BattleNotifyServiceHandler_OnG2C_BattleGaszoneNotify;
+        ping = BattleNotifyServiceHandler_OnG2C_PingNotify;
     }
 
     void FillSlots()
@@ -80,6 +82,7 @@ public sealed partial class NetBattleRoom
         Slots.OnG2C_BattleAppointAIOwnerNotify = appointAiOwner;
         Slots.OnG2C_BattleAnnounceNotify = announce;
         Slots.OnG2C_BattleGaszoneNotify = gaszone;
+        Slots.OnG2C_PingNotify = ping;
     }
 
     // The user-left slot is shared with the match session: a listener another object put there since stays.
@@ -103,6 +106,7 @@ public sealed partial class NetBattleRoom
         if (Slots.OnG2C_BattleAppointAIOwnerNotify == appointAiOwner) Slots.OnG2C_BattleAppointAIOwnerNotify = null;
         if (Slots.OnG2C_BattleAnnounceNotify == announce) Slots.OnG2C_BattleAnnounceNotify = null;
         if (Slots.OnG2C_BattleGaszoneNotify == gaszone) Slots.OnG2C_BattleGaszoneNotify = null;
+        if (Slots.OnG2C_PingNotify == ping) Slots.OnG2C_PingNotify = null;
     }
 
     /// <summary>The id speaks for this client: its own player or a bot it drives.</summary>
@@ -287,6 +291,11 @@ public sealed partial class NetBattleRoom
 
     public void BattleNotifyServiceHandler_OnG2C_BattleAppointAIOwnerNotify(int ai_player_id, int owner_player_id) =>
         SetAiPlayer(owner_player_id, ai_player_id);
+
+    /// <summary>The server's time, sent while the round runs: it only shows the connection alive, so nothing is kept.</summary>
+    public void BattleNotifyServiceHandler_OnG2C_PingNotify(int server_time)
+    {
+    }
 
     public void BattleNotifyServiceHandler_OnG2C_BattleAnnounceNotify(TBattleAnnounceInfo? info)
     {

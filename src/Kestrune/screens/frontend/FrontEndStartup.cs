@@ -47,4 +47,15 @@ public static class FrontEndStartup
         FrontEndScenes.Register();
         SceneManager.LoadScene(SceneName.Launcher);
     }
+
+    /// <summary>
+    /// The program's own server could not start: says why and offers to quit. Only the player's "no" goes on
+    /// (<paramref name="goOn"/>, with the gate the settings name or the built-in one): never another server unasked.
+    /// </summary>
+    public static void OfferQuit(string why, Action quit, Action goOn)
+    {
+        string text = (LocalizationManager.GetTermTranslation("Msg/LocalServerCannotStart") ?? "The game's own server could not start:\n{0}\nQuit the game?")
+            .Replace("{0}", why, StringComparison.Ordinal);
+        Kestrune.Framework.UI.UIMessagePopup.ShowQuestion(text, quit, goOn);
+    }
 }

@@ -77,9 +77,17 @@ public sealed partial class NetLobby : Net<NetLobby>
         OnConnected(tcpClient, processor);
         lobby = new LobbyClientService.Client(transport!.GetClientProtocol());
         UsePing = false;
+        // The server's time comes while signed in, in every scene; it only shows the connection alive, so nothing is kept.
+        LobbyClientService.NotifyHandler.OnL2C_PingNotify = ServerTime;
     }
 
-    protected override void OnClosed() => lobby = null;
+    static readonly Action<int> ServerTime = static _ => { };
+
+    protected override void OnClosed()
+    {
+        lobby = null;
+        if (LobbyClientService.NotifyHandler.OnL2C_PingNotify == ServerTime) LobbyClientService.NotifyHandler.OnL2C_PingNotify = null;
+    }
 
     static void FailChain(Action<Exception>? onNetError, Exception e)
     {

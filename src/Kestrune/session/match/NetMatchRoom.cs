@@ -48,6 +48,7 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
     readonly Action<int> battleAutoStart;
     readonly Action<NetError?> brokenRoom;
     readonly Action<int, sbyte> teamSelect;
+    readonly Action<sbyte> masterMapSelect;
 
     public NetMatchRoom()
     {
@@ -61,6 +62,7 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
         battleAutoStart = OnG2C_BattleAutoStartNotify;
         brokenRoom = OnG2C_BrokenRoomNotify;
         teamSelect = OnG2C_TeamSelectNotify;
+        masterMapSelect = OnG2C_MasterMapSelectNotify;
     }
 
     public override void Awake()
@@ -76,6 +78,7 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
         GameClientService.NotifyHandler.OnG2C_BattleAutoStartNotify = battleAutoStart;
         GameClientService.NotifyHandler.OnG2C_BrokenRoomNotify = brokenRoom;
         GameClientService.NotifyHandler.OnG2C_TeamSelectNotify = teamSelect;
+        GameClientService.NotifyHandler.OnG2C_MasterMapSelectNotify = masterMapSelect;
     }
 
     /// <summary>
@@ -95,6 +98,7 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
         if (GameClientService.NotifyHandler.OnG2C_BattleAutoStartNotify == battleAutoStart) GameClientService.NotifyHandler.OnG2C_BattleAutoStartNotify = null;
         if (GameClientService.NotifyHandler.OnG2C_BrokenRoomNotify == brokenRoom) GameClientService.NotifyHandler.OnG2C_BrokenRoomNotify = null;
         if (GameClientService.NotifyHandler.OnG2C_TeamSelectNotify == teamSelect) GameClientService.NotifyHandler.OnG2C_TeamSelectNotify = null;
+        if (GameClientService.NotifyHandler.OnG2C_MasterMapSelectNotify == masterMapSelect) GameClientService.NotifyHandler.OnG2C_MasterMapSelectNotify = null;
     }
 
     public override void Update()
@@ -256,6 +260,9 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
 
     public int RoomFlags => flags;
 
+    /// <summary>The map the room's master last chose (custom rooms); -1 until one is told. The start record names the map played.</summary>
+    public int MasterMapType { get; private set; } = -1;
+
     public bool UseRecoding
     {
         get => (flags & (int)RoomFlag.NotUseRecoding) == 0;
@@ -351,6 +358,8 @@ public sealed partial class NetMatchRoom : TSceneSingleton<NetMatchRoom>
     void OnG2C_UserReadyNotify(int user_idx, bool b_ready) => Deliver(vm => vm.UserReady(user_idx, b_ready));
 
     void OnG2C_UserCharSelectNotify(int player_id, CHARACTER_CLASS clz) => Deliver(vm => vm.UserCharSelect(player_id, clz));
+
+    void OnG2C_MasterMapSelectNotify(sbyte map_type) => MasterMapType = map_type;
 
     void OnG2C_TeamSelectNotify(int player_id, sbyte team_idx) => Deliver(vm => vm.UserTeamSelect(player_id, team_idx));
 

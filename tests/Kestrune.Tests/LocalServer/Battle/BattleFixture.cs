@@ -42,7 +42,8 @@ public sealed class BattleFixture : IAsyncDisposable
     /// <param name="databasePath">The accounts file; none keeps them in memory.</param>
     /// <param name="rules">The lobby's rules; the shipped tables with the server defaults when none.</param>
     public static async Task<BattleFixture> StartAsync(int humans = 2, int roomSize = 3, int playSeconds = 120, BattleRoomOptions? battle = null, bool load = true,
-        Microsoft.Extensions.Logging.ILoggerFactory? logs = null, int accountless = 0, string? databasePath = null, Kestrune.LocalServer.Lobby.GameRules? rules = null)
+        Microsoft.Extensions.Logging.ILoggerFactory? logs = null, int accountless = 0, string? databasePath = null, Kestrune.LocalServer.Lobby.GameRules? rules = null,
+        CRAFT_ID item1 = CRAFT_ID.NONE, CRAFT_ID item2 = CRAFT_ID.NONE)
     {
         var f = new BattleFixture();
         f.Host = await LocalServerHost.StartAsync(new LocalServerOptions
@@ -69,7 +70,7 @@ public sealed class BattleFixture : IAsyncDisposable
         foreach (Human h in f.Humans)
             Assert.Equal(NetErrorCode.Success, (await h.Game.CallAsync<Game.C2G_ReadySelect_result>("C2G_ReadySelect", new Game.C2G_ReadySelect_args
             {
-                Data = new TReadySelectData { Class_type = CHARACTER_CLASS.SILENT_HUNTER, Item1 = CRAFT_ID.NONE, Item2 = CRAFT_ID.NONE },
+                Data = new TReadySelectData { Class_type = CHARACTER_CLASS.SILENT_HUNTER, Item1 = item1, Item2 = item2 },
             })).Success!.Net_err!.Code);
         foreach (Human h in f.Humans)
             f.Start = (await h.Game.NotificationAsync<Game.G2C_GameWillBeStartSoonNotify_args>("G2C_GameWillBeStartSoonNotify")).Data!;
@@ -154,11 +155,39 @@ public sealed class BattleFixture : IAsyncDisposable
             Info = new TBattleAttackInfo { Attacker_network_id = rpcPlayerId, Victim_network_id = 0, Tag = "", Collider_name = "" },
         })).Success!.Net_err!;
 
+    public static async Task<NetError> UnderAttackAsync(Human by, int rpcPlayerId, TBattleAttackInfo info) =>
+        (await by.Game.CallAsync<Game.C2G_BattleUnderAttack_result>("C2G_BattleUnderAttack", new Game.C2G_BattleUnderAttack_args
+        {
+            Rpc_player_id = rpcPlayerId,
+            Info = info,
+        })).Success!.Net_err!;
+
     public static async Task<NetError> RelayAsync(Human by, byte[] payload) =>
         (await by.Game.CallAsync<Game.C2G_BattleRelayedBinary_result>("C2G_BattleRelayedBinary", new Game.C2G_BattleRelayedBinary_args
         {
             Payload = new TBattleRelayedBinaryPayload { Payload = payload },
         })).Success!.Net_err!;
+
+    /// <summary>Field gear until the player holds at least <paramref name="wanted"/> (or his class's maximum).</summary>
+    public static async Task<int> FillGearAsync(Human by, int wanted)
+    {
+        int total = 0;
+        for (int i = 0; i < 100 && total < wanted; i++)
+        {
+            C2G_BattleGearObtainedResult r = await GearAsync(by, 0, 5, GearType.field);
+            Assert.Equal(NetErrorCode.Success, r.Net_err!.Code);
+            if (r.Gear_total == total)
+                break; // at the maximum
+            total = r.Gear_total;
+        }
+        return total;
+    }
+
+    public static async Task<C2G_BattleUseCraftResult> UseCraftAsync(Human by, CRAFT_ID craft) =>
+        (await by.Game.CallAsync<Game.C2G_BattleUseCraft_result>("C2G_BattleUseCraft", new Game.C2G_BattleUseCraft_args
+        {
+            Info = new TBattleUseCraftInfo { Craft_id = craft },
+        })).Success!;
 
     public static byte[] Payload(string name, int sender) => NetBattle.BuildPayload(name, sender, []);
 

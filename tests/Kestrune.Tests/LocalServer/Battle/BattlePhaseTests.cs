@@ -64,7 +64,7 @@ public class BattlePhaseTests
     public static TheoryData<string> Refusals() =>
     [
         "attack for another", "under-attack by another", "damage by another", "damage below 0", "damage above the craft", "damage by a craft not held",
-        "gas to another", "gas before the spread", "kill gear without a kill", "field gear above the pick-up", "gear for another",
+        "gas to another", "gas hit on another", "gas before the spread", "kill gear without a kill", "field gear above the pick-up", "gear for another",
         "heal not finite", "heal below 0", "revive while alive", "revive past the spawns", "payload too big", "payload bad head",
         "payload off the table", "payload cheat", "payload for another", "craft not held",
     ];
@@ -89,6 +89,7 @@ public class BattlePhaseTests
             "damage above the craft" => await DamageAsync(f.A, a, b, 100_000, weapon),
             "damage by a craft not held" => await DamageAsync(f.A, a, b, 1, CRAFT_ID.MORPHINE),
             "gas to another" => await DamageAsync(f.A, BattleRoom.GasAttacker, b, 5, (CRAFT_ID)(-2)),
+            "gas hit on another" => await UnderAttackAsync(f.A, b, new TBattleAttackInfo { Attacker_network_id = BattleRoom.GasAttacker, Victim_network_id = b, Craft_id = CRAFT_ID.GAS_ZONE, Tag = "", Collider_name = "" }),
             "gas before the spread" => await DamageAsync(f.A, BattleRoom.GasAttacker, a, 5, (CRAFT_ID)(-2)),
             "kill gear without a kill" => (await GearAsync(f.A, 0, 5, GearType.kill)).Net_err!,
             "field gear above the pick-up" => (await GearAsync(f.A, 0, 1000, GearType.field)).Net_err!,

@@ -66,6 +66,23 @@ public class LauncherRuleTests
         Assert.Equal("http://127.0.0.1:40124/notice", whole.assetInfos[0].noticeURL);
     }
 
+    [Theory]
+    [InlineData("https://gate.example/api/check", "https://gate.example/api/check", "https://gate.example/api/notice", false)]
+    [InlineData(" http://127.0.0.1:40123/check ", "http://127.0.0.1:40123/check", "http://127.0.0.1:40123/notice", false)]
+    [InlineData("", null, null, false)]
+    [InlineData("http://gate.example/check", null, null, true)]   // plain http off the machine
+    [InlineData("https://gate.example", null, null, true)]        // no path
+    [InlineData("gate.example:8080", null, null, true)]
+    public void The_gate_address_setting_names_the_gate_and_its_notices_beside_it(string value, string? gate, string? notice, bool refused)
+    {
+        var warnings = new List<string>();
+        var settings = LauncherSettings.From(new Dictionary<string, string> { [LauncherSettings.GateAddressSetting] = value }, warnings);
+
+        Assert.Equal((gate, notice), (settings.GateUrl, settings.NoticeUrl));
+        Assert.Equal(refused ? ["Setting GateAddress is refused: it must be an https address, or http to a loopback address, with the gate's path."] : [], warnings);
+        if (gate is null) Assert.Equal(LauncherSettings.Default, settings);
+    }
+
     static readonly AssetServerInfo[] Assets =
     [
         new("a", "", "", true, Branch.Master),

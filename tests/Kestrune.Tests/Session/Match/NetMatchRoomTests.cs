@@ -114,8 +114,18 @@ public sealed class NetMatchRoomTests : IDisposable
         Assert.Same(battleListener, GameClientService.NotifyHandler.OnG2C_UserLeftNotify);
         Assert.Null(GameClientService.NotifyHandler.OnG2C_UserJoinedNotify);
         Assert.Null(GameClientService.NotifyHandler.OnG2C_BattleAutoStartNotify);
+        Assert.Null(GameClientService.NotifyHandler.OnG2C_MasterMapSelectNotify);
         Assert.Null(LobbyClientService.NotifyHandler.OnL2C_SearchMatchCompleteNotify);
         GameClientService.NotifyHandler.OnG2C_UserLeftNotify = null;
+    }
+
+    [Fact]
+    public void The_masters_map_choice_is_kept_by_the_session()
+    {
+        var session = NetMatchRoom.I;
+        Assert.Equal(-1, session.MasterMapType);
+        GameClientService.NotifyHandler.OnG2C_MasterMapSelectNotify!(1);
+        Assert.Equal(1, session.MasterMapType);
     }
 
     [Fact]

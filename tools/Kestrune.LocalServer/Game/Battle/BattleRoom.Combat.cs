@@ -35,11 +35,21 @@ public sealed partial class BattleRoom
     {
         if (!Playing(s, out Fighter me, out NetError? no, "a hit"))
             return new C2G_BattleUnderAttackResult { Net_err = no };
-        if (info == null || ActsFor(me, info.Attacker_network_id) == null)
+        if (info == null)
+            return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit without its record") };
+        if (IsGasHit(info))
+        {
+            // The victim's own client judges the gas, so it may only report the gas hurting a player it drives.
+            if (ActsFor(me, rpcPlayerId) == null || info.Victim_network_id != rpcPlayerId)
+                return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a gas hit on another player") };
+        }
+        else if (ActsFor(me, info.Attacker_network_id) == null)
             return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit by another player") };
         Broadcast("G2C_BattleUnderAttackNotify", new G.G2C_BattleUnderAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
         return new C2G_BattleUnderAttackResult { Net_err = Ok() };
     }
+
+    static bool IsGasHit(TBattleAttackInfo info) => info.Attacker_network_id == GasAttacker && info.Craft_id == CRAFT_ID.GAS_ZONE;
 
     public C2G_BattleRelayedBinaryResult Relay(GameSession s, TBattleRelayedBinaryPayload? payload)
     {
@@ -257,16 +267,63 @@ public sealed partial class BattleRoom
         return new C2G_BattleGearObtainedResult { Net_err = Ok(), Gear_total = who.Gear };
     }
 
-    public (NetError Error, int GearTotal) UseCraft(GameSession s, TBattleUseCraftInfo? info)
+    /// <summary>
+    /// A craft's use (<paramref name="action"/>: an action craft's second use, which starts its action). A battle
+    /// item's use spends one of the account's items while the count carried lasts and is told to the others as an
+    /// item use too; its action is the same item, so it spends nothing more. A use past the count is let through
+    /// and spends nothing: the client runs its craft whatever the answer, and bounding uses is for the checks of
+    /// what a client may do, which this server does not make yet.
+    /// </summary>
+    public (NetError Error, int GearTotal) UseCraft(GameSession s, TBattleUseCraftInfo? info, bool action = false)
     {
         if (!Playing(s, out Fighter me, out NetError? no, "a craft"))
             return (no!, me.Gear);
         if (info == null || !me.Crafts.Contains(info.Craft_id))
             return (Refuse(s, "a craft not held"), me.Gear);
+        bool item = !action && me.ItemsLeft.ContainsKey(info.Craft_id);
         int cost = tables.GearCost(info.Craft_id);
         if (me.Gear < cost)
             return (Error(NetErrorCode.NeedGold, "not enough gear"), me.Gear);
         me.Gear -= cost;
+        Broadcast("G2C_BattleUseCraftNotify", new G.G2C_BattleUseCraftNotify_args { Player_id = me.PlayerId, Info = info }, except: me);
+        if (item)
+        {
+            if (me.ItemsLeft[info.Craft_id] > 0)
+            {
+                me.ItemsLeft[info.Craft_id]--;
+                SpendItem(me, info.Craft_id);
+            }
+            else if (itemOveruseLogged.Add(me.PlayerId))
+                log.LogWarning("game: player {Player} in room {Room} used item {Item} past the count carried; nothing more is spent", me.PlayerId, room.Id, info.Craft_id);
+            Broadcast("G2C_BattleUseItemNotify", new G.G2C_BattleUseItemNotify_args { Player_id = me.PlayerId, Info = new TBattleUseItemInfo { Dummy = 0 } }, except: me);
+        }
         return (Ok(), me.Gear);
+    }
+
+    /// <summary>
+    /// The bare item call names no item (its record holds nothing), so it cannot say which item to spend:
+    /// it is refused rather than answered as done. Items are used as the crafts of their slots.
+    /// </summary>
+    public C2G_BattleUseItemResult UseItem(GameSession s, TBattleUseItemInfo? info)
+    {
+        if (!Playing(s, out _, out NetError? no, "an item"))
+            return new C2G_BattleUseItemResult { Net_err = no };
+        return new C2G_BattleUseItemResult { Net_err = Refuse(s, "an item use that names no item (battle items are used as the crafts of their slots)") };
+    }
+
+    // The account's count goes down at once, so an item used in a round that then fails is spent all the same.
+    void SpendItem(Fighter f, CRAFT_ID item)
+    {
+        if (accounts == null || f.AccountId == 0)
+            return;
+        long account = f.AccountId;
+        accounts.RunAsync(tx =>
+        {
+            int count = tx.ItemCount(account, (int)item);
+            if (count > 0)
+                tx.SetItemCount(account, (int)item, count - 1);
+            return count - 1;
+        }).ContinueWith(t => log.LogError(t.Exception, "game: the use of item {Item} by player {Player} in room {Room} was not counted",
+            item, f.PlayerId, room.Id), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 }

@@ -72,10 +72,12 @@ public sealed partial class BattleRoom
         long account = f.AccountId;
         int rank = f.Rank;
         int kills = f.Kills;
+        CRAFT_ID[] carried = [.. f.ItemsLeft.Keys];
+        // After the item uses of the round, which went to the same writer before.
         Task<TBattlePlayerRewardInfo> paid = accounts.RunAsync(tx =>
         {
             Reward reward = RewardFor(f, tx.League(account)?.TierType ?? startTierType);
-            return Pay(tx, tables, account, f.Class, reward, alive, rank, kills, startTierType);
+            return Pay(tx, tables, account, f.Class, reward, alive, rank, kills, startTierType, carried);
         });
         paid.ContinueWith(t => underLock(() =>
         {
@@ -97,7 +99,8 @@ public sealed partial class BattleRoom
         SendTo(f, "G2C_BattlePlayerResultNotify", new G.G2C_BattlePlayerResultNotify_args { Player_id = f.PlayerId, Result = result });
     }
 
-    static TBattlePlayerRewardInfo Pay(AccountTx tx, BattleTables tables, long account, CHARACTER_CLASS played, Reward reward, bool alive, int rank, int kills, int startTierType)
+    static TBattlePlayerRewardInfo Pay(AccountTx tx, BattleTables tables, long account, CHARACTER_CLASS played, Reward reward, bool alive, int rank, int kills, int startTierType,
+        IReadOnlyList<CRAFT_ID> carried)
     {
         AccountRow row = tx.Load(account) ?? throw new InvalidOperationException("the account is gone");
         int gold = (int)Math.Min(int.MaxValue, (long)row.Gold + reward.Gold);
@@ -111,6 +114,9 @@ public sealed partial class BattleRoom
             tx.SetItemCount(account, card.Item_id, count);
             after.Add(new InvenItemInfo { Item_id = card.Item_id, Count = count });
         }
+        // The battle items carried, as their uses left them, so the client's counts follow.
+        foreach (CRAFT_ID item in carried)
+            after.Add(new InvenItemInfo { Item_id = (int)item, Count = tx.ItemCount(account, (int)item) });
         BattleStatsRow s = tx.BattleStats(account);
         tx.SetBattleStats(account, s with
         {

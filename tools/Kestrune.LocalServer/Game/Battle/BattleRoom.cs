@@ -41,6 +41,7 @@ public sealed partial class BattleRoom
     readonly Random random;
     readonly List<Fighter> fighters = [];
     readonly HashSet<int> refusalLogged = [];
+    readonly HashSet<int> itemOveruseLogged = [];
     readonly Dictionary<int, (long Second, int Count)> relayRate = [];
     DateTimeOffset startedAt;
     bool firstKillTaken;
@@ -66,7 +67,7 @@ public sealed partial class BattleRoom
         {
             RoomMember member = room.Members.First(m => m.PlayerId == u.Player_id);
             var crafts = new HashSet<CRAFT_ID>(u.Craft_init_list!.Select(c => c.Craft_id));
-            fighters.Add(new Fighter
+            var fighter = new Fighter
             {
                 PlayerId = u.Player_id,
                 Class = u.Class_type,
@@ -79,7 +80,11 @@ public sealed partial class BattleRoom
                 Health = u.Init_status.Max_health_point,
                 Lives = u.Life_count,
                 Loaded = u.Player_id < 0,
-            });
+            };
+            foreach (TCraftInit c in u.Craft_init_list!)
+                if (c.Slot is CRAFT_SLOT.ITEM1 or CRAFT_SLOT.ITEM2)
+                    fighter.ItemsLeft[c.Craft_id] = member.ItemUses.GetValueOrDefault(c.Craft_id, 1);
+            fighters.Add(fighter);
         }
         after(options.LoadingTimeout, LoadingTimedOut);
     }
@@ -137,12 +142,34 @@ public sealed partial class BattleRoom
         startedAt = Now;
         // Timers before notices: whoever acts on a notice finds the timer set.
         after(options.StartCountdown + TimeSpan.FromSeconds(playSeconds), () => End(timeover: true));
+        after(TimeSpan.FromSeconds(map.Gas.Start_seconds), AnnounceGas);
+        after(options.PingInterval, Ping);
         log.LogInformation("game: battle of room {Room} starts", room.Id);
         Broadcast("G2C_AllUsersBattleResourceLoadingCompletedNotify", new G.G2C_AllUsersBattleResourceLoadingCompletedNotify_args());
         Broadcast("G2C_BattleStartNotify", new G.G2C_BattleStartNotify_args());
         Broadcast("G2C_BattleGaszoneNotify", new G.G2C_BattleGaszoneNotify_args { Info = map.Gas });
         foreach (Fighter bot in fighters.Where(f => f.IsBot && f.InPlay))
             Appoint(bot, OwnerFor(exceptId: 0));
+    }
+
+    // The gas starts to spread: told to every client with the seconds the spreading lasts.
+    void AnnounceGas()
+    {
+        if (Phase != BattlePhase.Playing)
+            return;
+        Broadcast("G2C_BattleAnnounceNotify", new G.G2C_BattleAnnounceNotify_args
+        {
+            Info = new TBattleAnnounceInfo { Announce_type = AnnounceType.GasZoneStart, Announce_message = "", Apply_time_second = map.Gas.Total_expansion_seconds },
+        });
+    }
+
+    // The server's time, as seconds since the round began, so it fits its 32 bits however long the server runs.
+    void Ping()
+    {
+        if (Phase != BattlePhase.Playing)
+            return;
+        after(options.PingInterval, Ping);
+        Broadcast("G2C_PingNotify", new G.G2C_PingNotify_args { Server_time = (int)Math.Min(int.MaxValue, (Now - startedAt).TotalSeconds) });
     }
 
     // ---- bots' owners ----

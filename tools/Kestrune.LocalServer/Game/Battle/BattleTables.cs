@@ -23,6 +23,9 @@ public sealed record BattleTables
     public GearInitData Gear { get; init; } = new();
     public RewardCraftTable? Rewards { get; init; }
 
+    /// <summary>The battle items: crafts carried in the item slots, counted in the account's items under their craft id.</summary>
+    public IReadOnlySet<CRAFT_ID> BattleItems { get; init; } = new HashSet<CRAFT_ID>();
+
     /// <summary>Experience needed to leave each account level.</summary>
     public ExpTable AccountExp { get; init; } = new();
 
@@ -65,6 +68,7 @@ public sealed record BattleTables
         CharacterTable? characters = Read(folder, "characters", CharacterTable.Read, errors);
         CraftTable? crafts = Read(folder, "crafts", CraftTable.Read, errors);
         RewardCraftTable? rewards = Read(folder, "rewardcraft", RewardCraftTable.Read, errors);
+        ItemTable? items = Read(folder, "items", ItemTable.Read, errors);
         List<BattleMapInfo>? rows = Read(folder, "maps", BattleMapManager.ReadTable, errors);
         var maps = new Dictionary<int, BattleMap>();
         // A map's number counts the rows in use only, as the client's map table does.
@@ -85,6 +89,8 @@ public sealed record BattleTables
             Crafts = crafts!.records.ToDictionary(c => c.craftID),
             Gear = crafts.gearInitData,
             Rewards = rewards,
+            // An item row whose id is its craft's is a battle item.
+            BattleItems = items!.items.Where(i => i.craftID != CRAFT_ID.NONE && i.itemID == (int)i.craftID).Select(i => i.craftID).ToHashSet(),
             AccountExp = characters.acctExpTable,
             Maps = maps,
         };

@@ -38,6 +38,9 @@ public sealed class Fighter
     /// <summary>Kill gear the server owes for kills it counted, one entry per kill, each the most it may claim.</summary>
     public Queue<int> KillGearOwed { get; } = new();
 
+    /// <summary>Uses left of each battle item the fighter carries (the crafts of its item slots).</summary>
+    public Dictionary<CRAFT_ID, int> ItemsLeft { get; } = [];
+
     public bool HasResult { get; set; }
 
     /// <summary>The relay notice of this sender, made at its first relay.</summary>
