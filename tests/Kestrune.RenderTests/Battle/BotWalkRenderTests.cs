@@ -17,9 +17,9 @@ namespace Kestrune.RenderTests.Battle;
 /// Local play with two bots, drawn from above with a fixed camera: after its start pause the magenta bot
 /// (its torso's hue) is seen nearer the gear point it walks to than where it stood.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class BotWalkRenderTests : IDisposable
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
     static readonly Color Magenta = CharacterTemplates.ClassHue(CHARACTER_CLASS.BOMBER_QUEEN);
 
     // The magenta bot starts at spawn 1 (-8, 0, -4), its nearest gear point is at (4, 1, -4); the red one starts at spawn 2 by the far
@@ -63,7 +63,7 @@ public sealed class BotWalkRenderTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Limit, "the round did not get there in time");
+            Assert.True(clock.Elapsed < Waits.Stepping, $"the round did not get there within {Waits.Stepping.TotalMinutes:0} minutes");
             Aim(camera);
             host.Step();
         }

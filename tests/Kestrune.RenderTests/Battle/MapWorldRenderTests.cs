@@ -15,10 +15,10 @@ namespace Kestrune.RenderTests.Battle;
 /// cuts its sight line (though the wall does not cover the sampled part of the coin); the floor before the gas
 /// and tinted through the translucent gas once it has spread over it.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class MapWorldRenderTests : IDisposable
 {
     // The countdown runs on frames of the fixed step, each slow when the machine is loaded: a wide margin.
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     // The wall starts under the floor; raised, it cuts the ray to the gear's centre but not the view of its top.
     const string Level = """
@@ -57,7 +57,7 @@ public sealed class MapWorldRenderTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Limit, "the round did not get there in time");
+            Assert.True(clock.Elapsed < Waits.Stepping, $"the round did not get there within {Waits.Stepping.TotalMinutes:0} minutes");
             host.Step();
         }
     }

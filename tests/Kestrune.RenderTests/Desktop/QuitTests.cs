@@ -5,9 +5,9 @@ using Kestrune.Engine.Storage;
 
 namespace Kestrune.RenderTests.Desktop;
 
+[Collection(InProcess.Name)]
 public sealed class QuitTests : IDisposable
 {
-    static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
     readonly string home = Directory.CreateTempSubdirectory("kestrune-quit-").FullName;
 
     public void Dispose()
@@ -32,14 +32,14 @@ public sealed class QuitTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(keyChain)!);
         File.WriteAllText(keyChain, "{\"userId\":");
         using var program = DesktopProgram.Start(home, "", "--headless", "--frames", "2000000000");
-        Assert.True(program.WaitForOutput("local server started", Generous), program.Output);
-        Assert.True(program.WaitForOutput("asking the player", Generous), program.Output);
+        Assert.True(program.WaitForOutput("local server started"), program.Output);
+        Assert.True(program.WaitForOutput("asking the player"), program.Output);
 
         Assert.Equal(0, Kill(program.Id, signal));
 
-        int? exit = program.WaitForExit(Generous);
+        int? exit = program.WaitForExit();
         string output = program.Output;
-        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: still running"}\n{output}");
+        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: " + program.GaveUp}\n{output}");
         AssertQuitInOrder(output, name);
         Assert.Contains("frames headless.", output);
         AssertTheLogFile(name);
@@ -52,13 +52,13 @@ public sealed class QuitTests : IDisposable
     public void SIGTERM_ends_the_windowed_program_as_a_window_close_does()
     {
         using var program = DesktopProgram.Start(home, null, "--frames", "2000000000");
-        Assert.True(program.WaitForOutput("local server started", Generous), program.Output);
+        Assert.True(program.WaitForOutput("local server started"), program.Output);
 
         Assert.Equal(0, Kill(program.Id, 15));
 
-        int? exit = program.WaitForExit(Generous);
+        int? exit = program.WaitForExit();
         string output = program.Output;
-        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: still running"}\n{output}");
+        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: " + program.GaveUp}\n{output}");
         AssertQuitInOrder(output, "SIGTERM");
     }
 

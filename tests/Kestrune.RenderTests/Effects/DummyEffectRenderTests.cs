@@ -19,9 +19,9 @@ namespace Kestrune.RenderTests.Effects;
 /// Local play with two training dummies, drawn from a fixed camera: a knock-back throws the blue dummy along
 /// an arc to the end point its hit carries, and its revive shows the green ring around it.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class DummyEffectRenderTests : IDisposable
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
     // The second dummy is of the second class: blue, unlike the red player, the green first dummy and the green ring.
     static readonly Color Blue = CharacterTemplates.ClassHue(CHARACTER_CLASS.MACHINE_ELITE);
 
@@ -61,7 +61,7 @@ public sealed class DummyEffectRenderTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Limit, $"the round did not get there in time: {what}");
+            Assert.True(clock.Elapsed < Waits.Stepping, $"the round did not get there within {Waits.Stepping.TotalMinutes:0} minutes: {what}");
             aim();
             host.Step();
         }
@@ -165,7 +165,7 @@ public sealed class DummyEffectRenderTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!ended)
         {
-            Assert.True(clock.Elapsed < Limit, "the flight did not end in time");
+            Assert.True(clock.Elapsed < Waits.Stepping, $"the flight did not end within {Waits.Stepping.TotalMinutes:0} minutes");
             for (int i = 0; i < 9 && !ended; i++)
             {
                 Aim();

@@ -17,9 +17,6 @@ internal static class MatchShot
     /// <summary>The local server's game address, for the custom rooms' setting.</summary>
     public static string GameAddress = "";
 
-    /// <summary>Wall-clock seconds the scenario may take after its opening press.</summary>
-    public static double? Limit(string scenario) => scenario == Back ? 150 : null;
-
     /// <summary>The battle button, then (once the mode-select panel shows) fast match.</summary>
     public static Action Open(string scenario) => scenario == Custom ? OpenCustom : static () =>
     {

@@ -1,12 +1,18 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Kestrune.TestSupport;
 
 namespace Kestrune.RenderTests.Screens;
 
-/// <summary>Takes a screen's picture in a child process and decodes it.</summary>
+/// <summary>
+/// Takes a screen's picture in a child process, on a virtual display of its own where Xvfb is installed (so
+/// pictures are taken side by side), and decodes it. A scenario's picture at one frame is taken once per test
+/// run: tests that look at the same picture share it.
+/// </summary>
 internal static class ScreenShot
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
+    static readonly ConcurrentDictionary<(string, int), Lazy<(int Exit, string Output, Picture? Picture, string Path)>> Taken = new();
 
     /// <summary>Where the pictures stay for a look after the run: beside the test build, so two checkouts
     /// testing at once never overwrite each other's pictures.</summary>
@@ -14,24 +20,50 @@ internal static class ScreenShot
 
     public static (Picture Picture, string Path) Take(string scenario, int frames)
     {
-        var (exit, output, result) = TakeOnce(scenario, frames);
-        Assert.True(exit == 0, $"exit code {exit}: {output}");
-        return result!.Value;
+        var (picture, path, _) = TakeLong(scenario, frames);
+        return (picture, path);
     }
 
-    /// <summary>A long scenario's picture with what the program wrote, within <paramref name="seconds"/> of wall-clock time.</summary>
-    public static (Picture Picture, string Path, string Output) TakeLong(string scenario, int frames, double seconds)
+    /// <summary>A scenario's picture with what the program wrote.</summary>
+    public static (Picture Picture, string Path, string Output) TakeLong(string scenario, int frames)
     {
-        var (exit, output, result) = TakeOnce(scenario, frames, seconds, keepOutput: true);
+        var (exit, output, picture, path) = Of(scenario, frames).Value;
         Assert.True(exit == 0, $"exit code {exit}: {output}");
-        return (result!.Value.Item1, result.Value.Item2, output);
+        return (picture!, path, output);
     }
 
-    static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames, double? seconds = null, bool keepOutput = false)
+    /// <summary>Starts taking the pictures a test class will look at, so they are taken side by side rather than one test after another.</summary>
+    public static void Prefetch(params (string Scenario, int Frames)[] shots)
     {
-        string path = Path.Combine(Folder, scenario + ".png");
+        foreach (var (scenario, frames) in shots)
+        {
+            var shot = Of(scenario, frames);
+            if (!shot.IsValueCreated) _ = Task.Run(() => shot.Value);
+        }
+    }
+
+    static Lazy<(int Exit, string Output, Picture? Picture, string Path)> Of(string scenario, int frames) =>
+        Taken.GetOrAdd((scenario, frames), static key => new(() => TakeInSlot(key.Item1, key.Item2)));
+
+    static (int Exit, string Output, Picture? Picture, string Path) TakeInSlot(string scenario, int frames)
+    {
+        DesktopProgram.Slots.Wait();
+        try
+        {
+            return TakeOnce(scenario, frames);
+        }
+        finally
+        {
+            DesktopProgram.Slots.Release();
+        }
+    }
+
+    static (int Exit, string Output, Picture? Picture, string Path) TakeOnce(string scenario, int frames)
+    {
+        string name = frames.ToString(CultureInfo.InvariantCulture);
+        string path = Path.Combine(Folder, $"{scenario}-{name}.png");
         File.Delete(path);
-        string dll = Path.Combine(AppContext.BaseDirectory, "Kestrune.RenderTests.dll");
+        using var screen = DesktopProgram.OwnDisplay(null, []);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -39,20 +71,32 @@ internal static class ScreenShot
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { dll, scenario, path, frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        if (screen is not null) start.Environment["DISPLAY"] = screen.Name;
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kestrune.RenderTests.dll"), scenario, path, name }) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the screenshot program.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        // Past the child's own waits (up to three of 60 s on one road, each saying what it lacked), so a
-        // slow road on a loaded machine reports itself instead of being killed silent; a long scenario names its own.
-        var limit = seconds is { } own ? TimeSpan.FromSeconds(own) : Limit;
-        if (!process.WaitForExit(limit))
+        var output = new System.Text.StringBuilder();
+        DataReceivedEventHandler collect = (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+        };
+        process.OutputDataReceived += collect;
+        process.ErrorDataReceived += collect;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        string Said()
+        {
+            lock (output) return output.ToString();
+        }
+        // The program's own waits say what they lacked before this gives up on it.
+        if (Waits.Until(() => process.HasExited, process, () => { lock (output) return output.Length; }) is { } why)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The screenshot of {scenario} took over {limit.TotalSeconds} s: {stdout.Result}{stderr.Result}");
+            process.WaitForExit();
+            throw new TimeoutException($"The screenshot of {scenario} was given up: {why}: {Said()}");
         }
         process.WaitForExit();
-        if (process.ExitCode != 0) return (process.ExitCode, stdout.Result + stderr.Result, null);
-        return (0, keepOutput ? stdout.Result : "", (new Picture(File.ReadAllBytes(path)), path));
+        if (process.ExitCode != 0) return (process.ExitCode, Said(), null, path);
+        return (0, Said(), new Picture(File.ReadAllBytes(path)), path);
     }
 }

@@ -53,18 +53,18 @@ public static class ScreenShotProgram
             case CraftWindow:
                 return RunRoad(host, args[1], frames, openCrafts: true, server: OlderAccounts);
             case RoadEquipped:
-                return RunRoad(host, args[1], frames, open: static () => { }, until: MakeAndEquipTheFirstCraft, server: OlderAccounts, limit: 60);
+                return RunRoad(host, args[1], frames, open: static () => { }, until: MakeAndEquipTheFirstCraft, server: OlderAccounts);
             case RoadNewAccount:
-                return RunRoad(host, args[1], frames, open: static () => { }, until: EquippedPanelShown, limit: 60);
+                return RunRoad(host, args[1], frames, open: static () => { }, until: EquippedPanelShown);
             case Store:
                 return RunRoad(host, args[1], frames, openStore: true);
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
                 return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
             case var match when Array.IndexOf(MatchShot.Scenarios, match) >= 0:
-                return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match), limit: MatchShot.Limit(match));
+                return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match));
             case RoundEndShot.Scenario:
                 RoundEndShot.Host = host;
-                return RunRoad(host, args[1], frames, open: RoundEndShot.Open, until: RoundEndShot.Until, server: RoundEndShot.Server, limit: 150);
+                return RunRoad(host, args[1], frames, open: RoundEndShot.Open, until: RoundEndShot.Until, server: RoundEndShot.Server);
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;
@@ -107,8 +107,12 @@ public static class ScreenShotProgram
     /// <param name="open">Or then a lobby screen opens, as its button would.</param>
     /// <param name="until">What the picture waits for after <paramref name="open"/>; by default the lobby screen it opened.</param>
     /// <param name="server">The local server's options for the scenario.</param>
+    /// <remarks>
+    /// Each step must come, within one generous budget for the whole road: a loaded machine may take minutes over
+    /// it, and a picture taken before its state is there would test nothing.
+    /// </remarks>
     static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false, Action? open = null,
-        Func<bool>? until = null, Func<Kestrune.LocalServer.LocalServerOptions, Kestrune.LocalServer.LocalServerOptions>? server = null, double? limit = null)
+        Func<bool>? until = null, Func<Kestrune.LocalServer.LocalServerOptions, Kestrune.LocalServer.LocalServerOptions>? server = null)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -128,7 +132,8 @@ public static class ScreenShotProgram
                 MatchShot.GameAddress = local.GameAddress;
                 new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
                 var start = System.Diagnostics.Stopwatch.StartNew();
-                while (start.Elapsed < TimeSpan.FromSeconds(60)
+                bool InTime() => start.Elapsed < Waits.Stepping;
+                while (InTime()
                     && !(UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown))
                     host.Step();
                 if (!UILobbyScene.ExistInstance())
@@ -141,14 +146,10 @@ public static class ScreenShotProgram
                 if (openCrafts)
                 {
                     var lobby = UILobbyScene.I.lobbyNew!;
-                    // The button does nothing until the scene's craft table is there; that wait has its own
-                    // limit, as the lobby road may have used most of the first one on a loaded machine.
-                    start.Restart();
-                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !Kestrune.Crafts.CraftSettingsManager.ExistInstance()) host.Step();
+                    // The button does nothing until the scene's craft table is there.
+                    while (InTime() && !Kestrune.Crafts.CraftSettingsManager.ExistInstance()) host.Step();
                     lobby.CraftView.btnGoUpgrade.onClick.Invoke();
-                    // Its own limit: the road may have used most of the first one on a loaded machine.
-                    start.Restart();
-                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
+                    while (InTime() && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
                     if (!lobby.IsCraftWindowOpen)
                     {
                         Console.Error.WriteLine($"The craft window never opened (account {Kestrune.Session.AccountManager.ExistInstance()}, " +
@@ -161,21 +162,23 @@ public static class ScreenShotProgram
                 if (openStore)
                 {
                     UILobbyScene.I.lobbyNew!.MasterView.btnStore.onClick.Invoke();
-                    start.Restart();
-                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !(UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: not null } && !UILoadingPopup.IsShown)) host.Step();
-                    if (UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: { } content }) content.tgCategory.selectedToggleIndex = content.categoryContents.Length - 1;
+                    while (InTime() && !(UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: not null } && !UILoadingPopup.IsShown)) host.Step();
+                    if (UILobbyScene.I.currentUIViewModel is not UIStoreViewModel { storeContentView: { } content })
+                    {
+                        Console.Error.WriteLine($"The store never opened within {Waits.Stepping.TotalMinutes:0} minutes (spinner {UILoadingPopup.IsShown}, message {FrontEndServices.Current?.Popups.CurrentText}).");
+                        return 1;
+                    }
+                    content.tgCategory.selectedToggleIndex = content.categoryContents.Length - 1;
                 }
                 if (open is not null)
                 {
                     // A lobby screen opened as its button would, once it shows with the server's data.
                     open();
-                    start.Restart();
                     until ??= static () => UILobbyScene.I.currentUIViewModel is not (null or UILobbyViewModel) && !UILoadingPopup.IsShown;
-                    while (start.Elapsed < TimeSpan.FromSeconds(limit ?? 30) && !until()) host.Step();
-                    // A scenario with its own limit must reach its end.
-                    if (limit is not null && !until())
+                    while (InTime() && !until()) host.Step();
+                    if (!until())
                     {
-                        Console.Error.WriteLine($"The scenario's end never came within {limit} s ({string.Join(", ", MatchShot.Seen)}; {Diagnose()}).");
+                        Console.Error.WriteLine($"The scenario's end never came within {Waits.Stepping.TotalMinutes:0} minutes ({string.Join(", ", MatchShot.Seen)}; {Diagnose()}).");
                         return 1;
                     }
                 }
