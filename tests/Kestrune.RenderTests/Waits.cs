@@ -22,9 +22,10 @@ internal static class Waits
     /// <summary>
     /// Waits for <paramref name="done"/> while <paramref name="process"/> advances; null once done, else why the wait was given up.
     /// </summary>
-    public static string? Until(Func<bool> done, Process process, Func<long> outputLength, TimeSpan? ceiling = null)
+    public static string? Until(Func<bool> done, Process process, Func<long> outputLength, TimeSpan? ceiling = null, TimeSpan? stall = null)
     {
         var limit = ceiling ?? Ceiling;
+        var stuck = stall ?? Stall;
         var clock = Stopwatch.StartNew();
         var still = Stopwatch.StartNew();
         long last = -1;
@@ -36,9 +37,9 @@ internal static class Waits
                 last = now;
                 still.Restart();
             }
-            else if (still.Elapsed > Stall)
+            else if (still.Elapsed > stuck)
             {
-                return $"it stalled: no output and no processor time for {Stall.TotalSeconds:0} s ({clock.Elapsed.TotalSeconds:0} s in all)";
+                return $"it stalled: no output and no processor time for {stuck.TotalSeconds:0} s ({clock.Elapsed.TotalSeconds:0} s in all)";
             }
             if (clock.Elapsed > limit) return $"it was still running after {limit.TotalMinutes:0} minutes";
             Thread.Sleep(100);

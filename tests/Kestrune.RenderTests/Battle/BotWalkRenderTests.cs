@@ -17,8 +17,7 @@ namespace Kestrune.RenderTests.Battle;
 /// Local play with two bots, drawn from above with a fixed camera: after its start pause the magenta bot
 /// (its torso's hue) is seen nearer the gear point it walks to than where it stood.
 /// </summary>
-[Collection(InProcess.Name)]
-public sealed class BotWalkRenderTests : IDisposable
+internal sealed class BotWalkCase : IDisposable
 {
     static readonly Color Magenta = CharacterTemplates.ClassHue(CHARACTER_CLASS.BOMBER_QUEEN);
 
@@ -85,7 +84,6 @@ public sealed class BotWalkRenderTests : IDisposable
         return n < 4 ? null : new Vector2((float)(x / n), (float)(y / n));
     }
 
-    [DisplayFact]
     public void A_bot_in_local_play_walks_towards_its_gear_point()
     {
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Bot walk test" });
@@ -137,4 +135,11 @@ public sealed class BotWalkRenderTests : IDisposable
         Assert.True(now < was - 20f, $"the bot's pixels did not come nearer its gear point: {was:F0} px, then {now:F0} px");
         Object.Destroy(battle.gameObject);
     }
+}
+
+/// <summary>The cases above, each stepped through a whole round in a child process of its own, beside the other tests.</summary>
+public sealed class BotWalkRenderTests
+{
+    [DisplayFact]
+    public void A_bot_in_local_play_walks_towards_its_gear_point() => ChildTest.Run<BotWalkCase>(nameof(BotWalkCase.A_bot_in_local_play_walks_towards_its_gear_point));
 }

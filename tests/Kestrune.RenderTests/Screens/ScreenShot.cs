@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
-using Kestrune.TestSupport;
 
 namespace Kestrune.RenderTests.Screens;
 
@@ -43,60 +41,15 @@ internal static class ScreenShot
     }
 
     static Lazy<(int Exit, string Output, Picture? Picture, string Path)> Of(string scenario, int frames) =>
-        Taken.GetOrAdd((scenario, frames), static key => new(() => TakeInSlot(key.Item1, key.Item2)));
-
-    static (int Exit, string Output, Picture? Picture, string Path) TakeInSlot(string scenario, int frames)
-    {
-        DesktopProgram.Slots.Wait();
-        try
-        {
-            return TakeOnce(scenario, frames);
-        }
-        finally
-        {
-            DesktopProgram.Slots.Release();
-        }
-    }
+        Taken.GetOrAdd((scenario, frames), static key => new(() => TakeOnce(key.Item1, key.Item2)));
 
     static (int Exit, string Output, Picture? Picture, string Path) TakeOnce(string scenario, int frames)
     {
         string name = frames.ToString(CultureInfo.InvariantCulture);
         string path = Path.Combine(Folder, $"{scenario}-{name}.png");
         File.Delete(path);
-        using var screen = DesktopProgram.OwnDisplay(null, []);
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        if (screen is not null) start.Environment["DISPLAY"] = screen.Name;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kestrune.RenderTests.dll"), scenario, path, name }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the screenshot program.");
-        var output = new System.Text.StringBuilder();
-        DataReceivedEventHandler collect = (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (output) output.AppendLine(e.Data);
-        };
-        process.OutputDataReceived += collect;
-        process.ErrorDataReceived += collect;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        string Said()
-        {
-            lock (output) return output.ToString();
-        }
-        // The program's own waits say what they lacked before this gives up on it.
-        if (Waits.Until(() => process.HasExited, process, () => { lock (output) return output.Length; }) is { } why)
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"The screenshot of {scenario} was given up: {why}: {Said()}");
-        }
-        process.WaitForExit();
-        if (process.ExitCode != 0) return (process.ExitCode, Said(), null, path);
-        return (0, Said(), new Picture(File.ReadAllBytes(path)), path);
+        var (exit, output) = ChildTest.RunSelf($"the screenshot of {scenario}", scenario, path, name);
+        if (exit != 0) return (exit, output, null, path);
+        return (0, output, new Picture(File.ReadAllBytes(path)), path);
     }
 }

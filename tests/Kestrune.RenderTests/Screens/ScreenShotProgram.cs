@@ -10,7 +10,8 @@ namespace Kestrune.RenderTests.Screens;
 /// <summary>
 /// The screen tests' picture taker: run as "dotnet Kestrune.RenderTests.dll SCENARIO FILE FRAMES" in a
 /// child process (raylib may end a process it cannot serve), it sets a screen up with scripted
-/// services, renders FRAMES frames of 1/60 s and writes the last one to FILE.
+/// services, renders FRAMES frames of 1/60 s and writes the last one to FILE. "--test TYPE METHOD" runs a test's body
+/// instead (<see cref="ChildTest"/>).
 /// </summary>
 public static class ScreenShotProgram
 {
@@ -29,6 +30,7 @@ public static class ScreenShotProgram
 
     public static int Main(string[] args)
     {
+        if (args is [ChildTest.Flag, var type, var method]) return ChildTest.RunHere(type, method);
         if (args.Length != 3 || !int.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out int frames))
         {
             Console.Error.WriteLine("Usage: Kestrune.RenderTests SCENARIO FILE.png FRAMES");
