@@ -33,7 +33,7 @@ internal static class DesktopProgram
     /// <summary>
     /// Runs with DISPLAY set to <paramref name="display"/> ("" removes it; null gives it a virtual display of its own where
     /// Xvfb is installed, else keeps this process's), waiting while it advances. The program's local server keeps its
-    /// accounts in a data folder of the test run, never in the user's.
+    /// accounts, and the program its preferences, log and cache, in a folder of the run's own, never in the user's.
     /// </summary>
     public static (int ExitCode, string Output) RunWithDisplay(string? display, params string[] args)
     {
@@ -52,10 +52,12 @@ internal static class DesktopProgram
     {
         using var screen = OwnDisplay(display, args);
         var start = StartInfo(screen?.Name ?? display, args);
-        start.Environment["XDG_DATA_HOME"] = DataFolder.Value;
-        // The program's preferences and log stay in the test run's folder too.
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(DataFolder.Value, "config");
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(DataFolder.Value, "state");
+        // A folder of each run's own: runs side by side never share an accounts file, preferences, a log or a cache.
+        string home = Directory.CreateDirectory(Path.Combine(DataFolder.Value, "run-" + Guid.NewGuid().ToString("N"))).FullName;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         using var program = new Running(Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program."), null);
         if (program.WaitForExit() is not { } exit) throw new TimeoutException($"The desktop program was given up: {program.GaveUp}\n{program.Output}");
         return (exit, program.Output);
