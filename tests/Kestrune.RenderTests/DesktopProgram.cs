@@ -26,7 +26,7 @@ internal static class DesktopProgram
     /// How many child programs (this one's runs and the screenshot program's) run at once: each is a whole process with
     /// a display, and on a loaded machine more of them only slow each other down.
     /// </summary>
-    internal static readonly SemaphoreSlim Slots = new(Math.Max(2, Environment.ProcessorCount / 2));
+    internal static readonly SemaphoreSlim Slots = new(Math.Max(2, Environment.ProcessorCount / 3));
 
     public static (int ExitCode, string Output) Run(params string[] args) => RunWithDisplay(null, args);
 

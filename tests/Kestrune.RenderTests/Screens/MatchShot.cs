@@ -131,6 +131,12 @@ internal static class MatchShot
         : static () => FastMatchPressed() && UIMatchScene.I.currentUIViewModel is UIFastMatchViewModel room
             && room.matchUserComponents.All(s => s.isExist && s.IsReady()) && room.objBattleCountdown.activeSelf && room.txtBattleCountdown.text == "2";
 
+    /// <summary>
+    /// What ends a scenario before its picture can come: the room's countdown runs on the client's fixed-step clock, the
+    /// round's start on the server's wall clock, so on a slow enough machine the round starts before the room shows "2".
+    /// </summary>
+    public static Func<bool>? Missed(string scenario) => scenario == Room ? static () => Kestrune.Battle.BattleManager.ExistInstance() : null;
+
     /// <summary>A search that lasts (75 s expected), or a room that fills and starts soon.</summary>
     public static Func<LocalServerOptions, LocalServerOptions> Server(string scenario) => scenario == Search
         ? static o => o with { Lobby = o.Lobby with { MatchDelay = TimeSpan.FromSeconds(75) } }

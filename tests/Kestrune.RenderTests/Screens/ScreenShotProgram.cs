@@ -63,7 +63,7 @@ public static class ScreenShotProgram
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
                 return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
             case var match when Array.IndexOf(MatchShot.Scenarios, match) >= 0:
-                return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match));
+                return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match), missed: MatchShot.Missed(match));
             case RoundEndShot.Scenario:
                 RoundEndShot.Host = host;
                 return RunRoad(host, args[1], frames, open: RoundEndShot.Open, until: RoundEndShot.Until, server: RoundEndShot.Server);
@@ -109,12 +109,14 @@ public static class ScreenShotProgram
     /// <param name="open">Or then a lobby screen opens, as its button would.</param>
     /// <param name="until">What the picture waits for after <paramref name="open"/>; by default the lobby screen it opened.</param>
     /// <param name="server">The local server's options for the scenario.</param>
+    /// <param name="missed">What ends the scenario before <paramref name="until"/> can come.</param>
     /// <remarks>
     /// Each step must come, within one generous budget for the whole road: a loaded machine may take minutes over
     /// it, and a picture taken before its state is there would test nothing.
     /// </remarks>
     static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false, Action? open = null,
-        Func<bool>? until = null, Func<Kestrune.LocalServer.LocalServerOptions, Kestrune.LocalServer.LocalServerOptions>? server = null)
+        Func<bool>? until = null, Func<Kestrune.LocalServer.LocalServerOptions, Kestrune.LocalServer.LocalServerOptions>? server = null,
+        Func<bool>? missed = null)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -122,7 +124,14 @@ public static class ScreenShotProgram
             Kestrune.Engine.Content.Caching.cachePath = Path.Combine(temp, "cache");
             Kestrune.Session.KeyChain.FilePath = Path.Combine(temp, Kestrune.Session.KeyChain.FileName);
             Kestrune.Session.SessionPlatform.Preferences = new Kestrune.Session.MemoryPreferenceStore();
-            var options = new Kestrune.LocalServer.LocalServerOptions { DatabasePath = null };
+            // The client runs on the fixed step's clock, which a loaded machine slows far below the wall clock the lobby's
+            // idle time-out counts: its heartbeats (every 15 s of its own clock) may come minutes apart, so the lobby waits
+            // as long as the road may take instead of closing the connection in the middle of it.
+            var options = new Kestrune.LocalServer.LocalServerOptions
+            {
+                DatabasePath = null,
+                Limits = new Kestrune.LocalServer.Wire.WireLimits { IdleTimeout = Waits.Stepping },
+            };
             var local = Kestrune.LocalServer.LocalServerHost.StartAsync(server is null ? options : server(options))
                 .GetAwaiter().GetResult();
             try
@@ -134,7 +143,12 @@ public static class ScreenShotProgram
                 MatchShot.GameAddress = local.GameAddress;
                 new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
                 var start = System.Diagnostics.Stopwatch.StartNew();
-                bool InTime() => start.Elapsed < Waits.Stepping;
+                // A lost lobby connection ends every road at once: what it waits for can no longer come.
+                bool InTime()
+                {
+                    TellRoad(start);
+                    return start.Elapsed < Waits.Stepping && !LobbyLost();
+                }
                 while (InTime()
                     && !(UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown))
                     host.Step();
@@ -167,7 +181,7 @@ public static class ScreenShotProgram
                     while (InTime() && !(UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: not null } && !UILoadingPopup.IsShown)) host.Step();
                     if (UILobbyScene.I.currentUIViewModel is not UIStoreViewModel { storeContentView: { } content })
                     {
-                        Console.Error.WriteLine($"The store never opened within {Waits.Stepping.TotalMinutes:0} minutes (spinner {UILoadingPopup.IsShown}, message {FrontEndServices.Current?.Popups.CurrentText}).");
+                        Console.Error.WriteLine($"The store never opened (after {start.Elapsed.TotalSeconds:0} s, spinner {UILoadingPopup.IsShown}, message {FrontEndServices.Current?.Popups.CurrentText}).");
                         return 1;
                     }
                     content.tgCategory.selectedToggleIndex = content.categoryContents.Length - 1;
@@ -177,10 +191,10 @@ public static class ScreenShotProgram
                     // A lobby screen opened as its button would, once it shows with the server's data.
                     open();
                     until ??= static () => UILobbyScene.I.currentUIViewModel is not (null or UILobbyViewModel) && !UILoadingPopup.IsShown;
-                    while (InTime() && !until()) host.Step();
+                    while (InTime() && !until() && missed?.Invoke() != true) host.Step();
                     if (!until())
                     {
-                        Console.Error.WriteLine($"The scenario's end never came within {Waits.Stepping.TotalMinutes:0} minutes ({string.Join(", ", MatchShot.Seen)}; {Diagnose()}).");
+                        Console.Error.WriteLine($"The scenario's end never came (after {start.Elapsed.TotalSeconds:0} s; {string.Join(", ", MatchShot.Seen)}; {Diagnose()}).");
                         return 1;
                     }
                 }
@@ -198,6 +212,23 @@ public static class ScreenShotProgram
             Directory.Delete(temp, recursive: true);
         }
     }
+
+    static string? roadSeen;
+
+    /// <summary>Where the road stands, each time that changes: what a slow or failed run shows of itself.</summary>
+    static void TellRoad(System.Diagnostics.Stopwatch clock)
+    {
+        var vm = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel : null;
+        string now = $"launcher {vm?.State}, lobby {UILobbyScene.ExistInstance()}, view {(UILobbyScene.ExistInstance() ? UILobbyScene.I.currentUIViewModel?.GetType().Name : "-")}, " +
+            $"scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}, message {FrontEndServices.Current?.Popups.CurrentText}";
+        if (now == roadSeen) return;
+        roadSeen = now;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"road {clock.Elapsed.TotalSeconds:F1} s, frame {Kestrune.Engine.Time.frameCount}: {now}"));
+    }
+
+    static bool LobbyLost() =>
+        FrontEndServices.Current is { } services && services.Popups.CurrentText is { } text && text == services.Term("Errors/DisconnectedLobbyServer");
 
     /// <summary>A server whose new accounts start as accounts made before they held their class crafts, so the craft window has crafts to make.</summary>
     static Kestrune.LocalServer.LocalServerOptions OlderAccounts(Kestrune.LocalServer.LocalServerOptions options) => options with
