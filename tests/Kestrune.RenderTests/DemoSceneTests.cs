@@ -7,6 +7,7 @@ using Kestrune.Engine.SceneManagement;
 
 namespace Kestrune.RenderTests;
 
+[Collection(InProcess.Name)]
 public class DemoSceneTests
 {
     internal const int Frames = 30;

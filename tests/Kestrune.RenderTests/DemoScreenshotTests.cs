@@ -12,7 +12,7 @@ public class DemoScreenshotTests
         string path = Path.Combine(Path.GetTempPath(), $"kestrune-demo-{Guid.NewGuid():N}.png");
         try
         {
-            var (exit, output) = DesktopProgram.Run(TimeSpan.FromSeconds(90), "--demo", "--screenshot", path, "--frames", DemoSceneTests.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (exit, output) = DesktopProgram.Run("--demo", "--screenshot", path, "--frames", DemoSceneTests.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.True(exit == 0, $"exit code {exit}: {output}");
             var image = new Picture(File.ReadAllBytes(path));
             Assert.Equal((1280, 720), (image.Width, image.Height));

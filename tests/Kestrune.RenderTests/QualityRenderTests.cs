@@ -6,6 +6,7 @@ using Kestrune.Engine.Rendering;
 namespace Kestrune.RenderTests;
 
 /// <summary>The window host draws with the quality level's frame cap, multisampling and fog distance.</summary>
+[Collection(InProcess.Name)]
 public sealed class QualityRenderTests : IDisposable
 {
     public QualityRenderTests()

@@ -10,6 +10,7 @@ namespace Kestrune.RenderTests.Audio;
 /// Sound through raylib's device. The device needs no window; where none opens (no sound output at all)
 /// the tests check that nothing changes. A silent ALSA device (~/.asoundrc: pcm.!default { type null }) makes them play for real.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class RaylibAudioBackendTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -17,9 +17,8 @@ namespace Kestrune.RenderTests.Battle;
 /// Local play with two bots, drawn from above with a fixed camera: after its start pause the magenta bot
 /// (its torso's hue) is seen nearer the gear point it walks to than where it stood.
 /// </summary>
-public sealed class BotWalkRenderTests : IDisposable
+internal sealed class BotWalkCase : IDisposable
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
     static readonly Color Magenta = CharacterTemplates.ClassHue(CHARACTER_CLASS.BOMBER_QUEEN);
 
     // The magenta bot starts at spawn 1 (-8, 0, -4), its nearest gear point is at (4, 1, -4); the red one starts at spawn 2 by the far
@@ -63,7 +62,7 @@ public sealed class BotWalkRenderTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Limit, "the round did not get there in time");
+            Assert.True(clock.Elapsed < Waits.Stepping, $"the round did not get there within {Waits.Stepping.TotalMinutes:0} minutes");
             Aim(camera);
             host.Step();
         }
@@ -85,7 +84,6 @@ public sealed class BotWalkRenderTests : IDisposable
         return n < 4 ? null : new Vector2((float)(x / n), (float)(y / n));
     }
 
-    [DisplayFact]
     public void A_bot_in_local_play_walks_towards_its_gear_point()
     {
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Bot walk test" });
@@ -137,4 +135,11 @@ public sealed class BotWalkRenderTests : IDisposable
         Assert.True(now < was - 20f, $"the bot's pixels did not come nearer its gear point: {was:F0} px, then {now:F0} px");
         Object.Destroy(battle.gameObject);
     }
+}
+
+/// <summary>The cases above, each stepped through a whole round in a child process of its own, beside the other tests.</summary>
+public sealed class BotWalkRenderTests
+{
+    [DisplayFact]
+    public void A_bot_in_local_play_walks_towards_its_gear_point() => ChildTest.Run<BotWalkCase>(nameof(BotWalkCase.A_bot_in_local_play_walks_towards_its_gear_point));
 }

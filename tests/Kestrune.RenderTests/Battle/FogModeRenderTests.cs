@@ -6,6 +6,7 @@ using Kestrune.Engine.Rendering;
 namespace Kestrune.RenderTests.Battle;
 
 /// <summary>The window host draws the exponential fog modes by their density, beside the linear fog.</summary>
+[Collection(InProcess.Name)]
 public sealed class FogModeRenderTests : IDisposable
 {
     public FogModeRenderTests() => RenderSettings.Reset();

@@ -15,10 +15,9 @@ namespace Kestrune.RenderTests.Battle;
 /// cuts its sight line (though the wall does not cover the sampled part of the coin); the floor before the gas
 /// and tinted through the translucent gas once it has spread over it.
 /// </summary>
-public sealed class MapWorldRenderTests : IDisposable
+internal sealed class MapWorldCase : IDisposable
 {
     // The countdown runs on frames of the fixed step, each slow when the machine is loaded: a wide margin.
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     // The wall starts under the floor; raised, it cuts the ray to the gear's centre but not the view of its top.
     const string Level = """
@@ -57,12 +56,11 @@ public sealed class MapWorldRenderTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Limit, "the round did not get there in time");
+            Assert.True(clock.Elapsed < Waits.Stepping, $"the round did not get there within {Waits.Stepping.TotalMinutes:0} minutes");
             host.Step();
         }
     }
 
-    [DisplayFact]
     public void A_gear_point_hides_behind_a_gear_wall_and_the_gas_tints_the_floor_it_covers()
     {
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Map world test" });
@@ -100,4 +98,11 @@ public sealed class MapWorldRenderTests : IDisposable
         Assert.True(GasTinted(gassed.AtScreen(floor.X, floor.Y)), $"the floor is not tinted by the gas: {gassed.AtScreen(floor.X, floor.Y)}");
         Object.Destroy(battle.gameObject);
     }
+}
+
+/// <summary>The cases above, each stepped through a whole round in a child process of its own, beside the other tests.</summary>
+public sealed class MapWorldRenderTests
+{
+    [DisplayFact]
+    public void A_gear_point_hides_behind_a_gear_wall_and_the_gas_tints_the_floor_it_covers() => ChildTest.Run<MapWorldCase>(nameof(MapWorldCase.A_gear_point_hides_behind_a_gear_wall_and_the_gas_tints_the_floor_it_covers));
 }

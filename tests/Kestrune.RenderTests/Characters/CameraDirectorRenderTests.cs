@@ -16,6 +16,7 @@ namespace Kestrune.RenderTests.Characters;
 /// the middle; aiming brings it closer and aside; backed to a wall the view stays in front of it; a pillar in
 /// between vanishes and the body shows.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class CameraDirectorRenderTests : IDisposable
 {
     static readonly Color WallHue = new(0.85f, 0.12f, 0.1f);

@@ -18,6 +18,7 @@ namespace Kestrune.RenderTests.Characters;
 /// The five classes on the first map, drawn by the window host: one plain, one invincible, one burning, one
 /// half dissolved and one highlighted behind a wall.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class CharacterRenderTests : IDisposable
 {
     static readonly Color Sky = new(0f, 0f, 0.4f);

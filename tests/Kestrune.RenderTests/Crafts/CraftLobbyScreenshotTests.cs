@@ -7,6 +7,7 @@ using Kestrune.RenderTests.Screens;
 
 namespace Kestrune.RenderTests.Crafts;
 
+[Collection(InProcess.Name)]
 public class CraftLobbyScreenshotTests
 {
     [DisplayFact]

@@ -14,6 +14,7 @@ namespace Kestrune.RenderTests.Crafts;
 /// Another player's gadgets as this client draws them: the warning ring at the point its drone drops on, and
 /// a dummy near its pulse arrow highlighted, plain and highlighted again, half a second apart.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class GadgetRemoteRenderTests
 {
     const int Owner = 2, Dummy = 3;

@@ -8,6 +8,7 @@ using Kestrune.RenderTests.Screens;
 namespace Kestrune.RenderTests.Crafts;
 
 /// <summary>A replayed grenade throw as the window draws it: the grenade up on its arc mid-flight, then the flash where it landed.</summary>
+[Collection(InProcess.Name)]
 public class GrenadeThrowScreenshotTests
 {
     const int MidFlight = 40, Flash = 105;   // frames of 1/60 s: the flight lasts 90, the flash 48 from about 94

@@ -12,6 +12,7 @@ namespace Kestrune.RenderTests.Crafts;
 /// The bow's trail, the flame thrower's flame and the wire hook's rope as the window draws them: each shows
 /// along the segment its weapon put it on, projected to the screen, and not beside it.
 /// </summary>
+[Collection(InProcess.Name)]
 public class WeaponShotsScreenshotTests
 {
     static readonly Color Trail = new(1f, 1f, 0.9f), Flame = new(1f, 0.5f, 0.1f), Rope = new(0.25f, 0.22f, 0.2f);

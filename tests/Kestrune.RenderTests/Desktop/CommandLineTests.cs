@@ -3,6 +3,7 @@ using Kestrune.Protocol.Game;
 
 namespace Kestrune.RenderTests.Desktop;
 
+[Collection(InProcess.Name)]
 public class CommandLineTests
 {
     [Fact]

@@ -8,6 +8,7 @@ namespace Kestrune.RenderTests.Desktop;
 /// An X server resets when its last client leaves, and drops the connections that come in meanwhile:
 /// right after a probe that closed its connection, raylib's window would fail and end the process.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed partial class DisplayResetTests
 {
     /// <summary>A test that starts an X server of its own: skipped where Xvfb is not installed.</summary>

@@ -8,14 +8,12 @@ namespace Kestrune.RenderTests.Desktop;
 /// </summary>
 public class LocalMapRoundTests
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-
     static Picture Shot(int frames)
     {
         string file = Path.Combine(Path.GetTempPath(), $"kestrune-localmap-{frames}-{Guid.NewGuid():N}.png");
         try
         {
-            var (exit, output) = DesktopProgram.Run(Timeout, "--local-map", "Map_BattleMap_AbodonShelter", "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (exit, output) = DesktopProgram.Run("--local-map", "Map_BattleMap_AbodonShelter", "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.True(exit == 0, output);
             return new Picture(File.ReadAllBytes(file));
         }
@@ -36,8 +34,10 @@ public class LocalMapRoundTests
     {
         // The countdown runs 360 frames from the end of loading (under 120 frames here; at most 330 for
         // this to hold): 330 frames in it runs, 720 frames in the round plays.
-        var during = Shot(330);
+        // Two programs of their own, run side by side.
+        var duringRun = Task.Run(() => Shot(330));
         var after = Shot(720);
+        var during = duringRun.GetAwaiter().GetResult();
 
         // The camera follows from behind: the player stands low in the middle, the floor lies to its right.
         foreach (var picture in new[] { during, after })

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Kestrune.RenderTests.Desktop;
 
 /// <summary>The local server's play time from the command line, for trying a round to its end by hand.</summary>
+[Collection(InProcess.Name)]
 public class LocalPlayTimeTests
 {
     [Fact]

@@ -4,14 +4,12 @@ namespace Kestrune.RenderTests.Desktop;
 
 public class ProgramTests
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-
     [Theory]
     [InlineData("")]
     [InlineData(":9999")]
     public void Without_a_display_the_program_says_so_and_runs_headless(string display)
     {
-        var (exit, output) = DesktopProgram.RunWithDisplay(Timeout, display, "--frames", "3");
+        var (exit, output) = DesktopProgram.RunWithDisplay(display, "--frames", "3");
 
         Assert.True(exit == 0, output);
         Assert.Contains("no display", output);
@@ -22,7 +20,7 @@ public class ProgramTests
     [Fact]
     public void The_program_starts_the_local_server_before_the_game_and_stops_it_at_the_end()
     {
-        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3");
+        var (exit, output) = DesktopProgram.Run("--headless", "--frames", "3");
 
         Assert.True(exit == 0, output);
         int started = output.IndexOf("local server started", StringComparison.Ordinal);
@@ -35,7 +33,7 @@ public class ProgramTests
     [Fact]
     public void No_local_server_runs_when_switched_off()
     {
-        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3", "--no-local-server");
+        var (exit, output) = DesktopProgram.Run("--headless", "--frames", "3", "--no-local-server");
 
         Assert.True(exit == 0, output);
         Assert.DoesNotContain("local server", output);
@@ -44,7 +42,7 @@ public class ProgramTests
     [Fact]
     public void A_map_played_locally_runs_headless_without_any_server()
     {
-        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "60", "--local-map", "Map_BattleMap_AbodonShelter", "--class", "PYRO_MANIAC", "--debug-keys");
+        var (exit, output) = DesktopProgram.Run("--headless", "--frames", "60", "--local-map", "Map_BattleMap_AbodonShelter", "--class", "PYRO_MANIAC", "--debug-keys");
 
         Assert.True(exit == 0, output);
         Assert.Contains("Ran 60 frames headless.", output);
@@ -54,7 +52,7 @@ public class ProgramTests
     [Fact]
     public void An_unknown_map_is_refused_with_the_list_of_maps()
     {
-        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3", "--local-map", "Nowhere");
+        var (exit, output) = DesktopProgram.Run("--headless", "--frames", "3", "--local-map", "Nowhere");
 
         Assert.Equal(2, exit);
         Assert.Contains("There is no map \"Nowhere\". Maps: Map_BattleMap_AbodonShelter", output);
@@ -63,7 +61,7 @@ public class ProgramTests
     [Fact]
     public void A_loadout_with_two_crafts_for_one_slot_is_refused_naming_them()
     {
-        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3", "--local-map", "Map_BattleMap_AbodonShelter", "--crafts", "BOW,RC_CAR,JUMP_SHOES");
+        var (exit, output) = DesktopProgram.Run("--headless", "--frames", "3", "--local-map", "Map_BattleMap_AbodonShelter", "--crafts", "BOW,RC_CAR,JUMP_SHOES");
 
         Assert.Equal(2, exit);
         Assert.Contains("--crafts cannot be carried together: RC_CAR and JUMP_SHOES both go in slot CRAFT4.", output);
@@ -73,7 +71,7 @@ public class ProgramTests
     [Fact]
     public void A_screenshot_without_a_display_fails_plainly()
     {
-        var (exit, output) = DesktopProgram.RunWithDisplay(Timeout, "", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));
+        var (exit, output) = DesktopProgram.RunWithDisplay("", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));
 
         Assert.Equal(1, exit);
         Assert.Contains("Cannot take a screenshot: no display", output);
@@ -114,7 +112,7 @@ public class ProgramTests
     [Fact]
     public void A_bad_argument_exits_with_the_error_and_the_usage()
     {
-        var (exit, output) = DesktopProgram.Run(Timeout, "--frames", "many");
+        var (exit, output) = DesktopProgram.Run("--frames", "many");
 
         Assert.Equal(2, exit);
         Assert.Contains("--frames needs a whole number", output);

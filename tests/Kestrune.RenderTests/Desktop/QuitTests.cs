@@ -5,9 +5,9 @@ using Kestrune.Engine.Storage;
 
 namespace Kestrune.RenderTests.Desktop;
 
+[Collection(InProcess.Name)]
 public sealed class QuitTests : IDisposable
 {
-    static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
     readonly string home = Directory.CreateTempSubdirectory("kestrune-quit-").FullName;
 
     public void Dispose()
@@ -36,14 +36,14 @@ public sealed class QuitTests : IDisposable
         File.WriteAllText(keyChain, "{\"userId\":");
         string[] args = ["--headless", "--frames", "2000000000"];
         using var program = inTheBackground ? StartWithSigintIgnored(args) : DesktopProgram.Start(home, "", args);
-        Assert.True(program.WaitForOutput("local server started", Generous), program.Output);
-        Assert.True(program.WaitForOutput("asking the player", Generous), program.Output);
+        Assert.True(program.WaitForOutput("local server started"), program.Output);
+        Assert.True(program.WaitForOutput("asking the player"), program.Output);
 
         Assert.Equal(0, Kill(program.Id, signal));
 
-        int? exit = program.WaitForExit(Generous);
+        int? exit = program.WaitForExit();
         string output = program.Output;
-        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: still running"}\n{output}");
+        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: " + program.GaveUp}\n{output}");
         AssertQuitInOrder(output, name);
         Assert.Contains("frames headless.", output);
         AssertTheLogFile(name);
@@ -71,20 +71,20 @@ public sealed class QuitTests : IDisposable
         start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         start.Environment.Remove("DISPLAY");
-        return new DesktopProgram.Running(System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program."));
+        return new DesktopProgram.Running(System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program."), null);
     }
 
     [DisplayFact]
     public void SIGTERM_ends_the_windowed_program_as_a_window_close_does()
     {
         using var program = DesktopProgram.Start(home, null, "--frames", "2000000000");
-        Assert.True(program.WaitForOutput("local server started", Generous), program.Output);
+        Assert.True(program.WaitForOutput("local server started"), program.Output);
 
         Assert.Equal(0, Kill(program.Id, 15));
 
-        int? exit = program.WaitForExit(Generous);
+        int? exit = program.WaitForExit();
         string output = program.Output;
-        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: still running"}\n{output}");
+        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none: " + program.GaveUp}\n{output}");
         AssertQuitInOrder(output, "SIGTERM");
     }
 

@@ -20,6 +20,7 @@ namespace Kestrune.RenderTests.Desktop;
 /// The program's own start-up, as the desktop entry runs it before the first frame, leaves every seam set
 /// to the real thing: a seam only tests set is a stub. Add each new seam here.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class StartupWiringTests : IDisposable
 {
     public void Dispose()

@@ -17,6 +17,7 @@ namespace Kestrune.RenderTests.Effects;
 /// the hit-able hue over a dummy at full charge, and a grenade's dotted arc with its landing cursor. A camera at
 /// (0, 1, 0) looks along +Z over a dark sky; the dummy stands 10 ahead.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class CrossHairRenderTests : IDisposable
 {
     static readonly Color Sky = new(0.02f, 0.02f, 0.08f);

@@ -19,9 +19,8 @@ namespace Kestrune.RenderTests.Effects;
 /// Local play with two training dummies, drawn from a fixed camera: a knock-back throws the blue dummy along
 /// an arc to the end point its hit carries, and its revive shows the green ring around it.
 /// </summary>
-public sealed class DummyEffectRenderTests : IDisposable
+internal sealed class DummyEffectCase : IDisposable
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
     // The second dummy is of the second class: blue, unlike the red player, the green first dummy and the green ring.
     static readonly Color Blue = CharacterTemplates.ClassHue(CHARACTER_CLASS.MACHINE_ELITE);
 
@@ -36,7 +35,7 @@ public sealed class DummyEffectRenderTests : IDisposable
     readonly ICraftKnockBack knockBack = CraftKnockBack.Current;
     readonly bool debugKeys = DebugKeys.On;
 
-    public DummyEffectRenderTests() => RenderSettings.Reset();
+    public DummyEffectCase() => RenderSettings.Reset();
 
     public void Dispose()
     {
@@ -61,7 +60,7 @@ public sealed class DummyEffectRenderTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Limit, $"the round did not get there in time: {what}");
+            Assert.True(clock.Elapsed < Waits.Stepping, $"the round did not get there within {Waits.Stepping.TotalMinutes:0} minutes: {what}");
             aim();
             host.Step();
         }
@@ -131,7 +130,6 @@ public sealed class DummyEffectRenderTests : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
-    [DisplayFact]
     public void A_knock_back_throws_the_dummy_in_an_arc_to_the_end_point_its_hit_carries()
     {
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Knock-back test" });
@@ -165,7 +163,7 @@ public sealed class DummyEffectRenderTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!ended)
         {
-            Assert.True(clock.Elapsed < Limit, "the flight did not end in time");
+            Assert.True(clock.Elapsed < Waits.Stepping, $"the flight did not end within {Waits.Stepping.TotalMinutes:0} minutes");
             for (int i = 0; i < 9 && !ended; i++)
             {
                 Aim();
@@ -200,7 +198,6 @@ public sealed class DummyEffectRenderTests : IDisposable
         Object.Destroy(battle.gameObject);
     }
 
-    [DisplayFact]
     public void A_revived_dummy_stands_in_its_green_ring()
     {
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Revive test" });
@@ -251,4 +248,14 @@ public sealed class DummyEffectRenderTests : IDisposable
         Assert.True(beyond <= 1, $"{beyond} of 16 points beyond the ring are green");
         Object.Destroy(battle.gameObject);
     }
+}
+
+/// <summary>The cases above, each stepped through a whole round in a child process of its own, beside the other tests.</summary>
+public sealed class DummyEffectRenderTests
+{
+    [DisplayFact]
+    public void A_knock_back_throws_the_dummy_in_an_arc_to_the_end_point_its_hit_carries() => ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_knock_back_throws_the_dummy_in_an_arc_to_the_end_point_its_hit_carries));
+
+    [DisplayFact]
+    public void A_revived_dummy_stands_in_its_green_ring() => ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_revived_dummy_stands_in_its_green_ring));
 }

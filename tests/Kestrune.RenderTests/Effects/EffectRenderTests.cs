@@ -15,6 +15,7 @@ namespace Kestrune.RenderTests.Effects;
 /// centre and leaves the HUD drawn after it alone. A camera at (0, 1.5, -6) looks along +Z at a wall
 /// whose face is at z = 5.5, over a dark sky.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class EffectRenderTests : IDisposable
 {
     static readonly Color Sky = new(0.02f, 0.02f, 0.08f);

@@ -14,6 +14,7 @@ namespace Kestrune.RenderTests.Effects;
 /// above and in front: the disc tints the floor, but neither the mine's top nor the body's legs above the
 /// ankles, at every blast range the mines have.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class SeeThroughRenderTests : IDisposable
 {
     static readonly Color Body = new(0.1f, 0.3f, 0.9f);

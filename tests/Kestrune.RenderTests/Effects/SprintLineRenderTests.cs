@@ -9,6 +9,7 @@ using Kestrune.Engine.Rendering;
 namespace Kestrune.RenderTests.Effects;
 
 /// <summary>The sprint lines under the registry's UI-effect camera streak over the world's picture towards its borders.</summary>
+[Collection(InProcess.Name)]
 public sealed class SprintLineRenderTests : IDisposable
 {
     static readonly Color Ground = new(0.2f, 0.25f, 0.2f);

@@ -6,6 +6,7 @@ using Kestrune.RenderTests.Screens;
 
 namespace Kestrune.RenderTests.Hud;
 
+[Collection(InProcess.Name)]
 public class BattleScreensScreenshotTests
 {
     static Rect Screen(Component c)

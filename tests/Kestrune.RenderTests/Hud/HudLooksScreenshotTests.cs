@@ -16,9 +16,9 @@ namespace Kestrune.RenderTests.Hud;
 /// stick is round, and the craft slots show their crafts' icons. Where each piece sits comes from the same templates,
 /// built headless at the window's size.
 /// </summary>
+[Collection(InProcess.Name)]
 public class HudLooksScreenshotTests
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     const string Flame = "VirtualControllerFlameThrower";
 
     // A white glyph over a tinted button: no button colour over any scene comes this close to white.
@@ -146,7 +146,7 @@ public class HudLooksScreenshotTests
     static (Picture, string) Shoot()
     {
         string file = Path.Combine(ScreenShot.Folder, "hud-looks.png");
-        var (exit, output) = DesktopProgram.Run(Timeout, "--local-map", "Map_BattleMap_AbodonShelter", "--class", "PYRO_MANIAC",
+        var (exit, output) = DesktopProgram.Run("--local-map", "Map_BattleMap_AbodonShelter", "--class", "PYRO_MANIAC",
             "--crafts", "FLAME_THROWER,FLAMMABLE_GAS,GRENADE", "--screenshot", file, "--frames", "720");
         Assert.True(exit == 0, output);
         return (new Picture(File.ReadAllBytes(file)), file);

@@ -8,6 +8,7 @@ using Kestrune.RenderTests.Screens;
 
 namespace Kestrune.RenderTests.Hud;
 
+[Collection(InProcess.Name)]
 public class HudNoticeScreenshotTests
 {
     [DisplayFact]

@@ -8,6 +8,7 @@ using Kestrune.RenderTests.Screens;
 
 namespace Kestrune.RenderTests.Hud;
 
+[Collection(InProcess.Name)]
 public class TouchHudScreenshotTests
 {
     // The markers' magenta, drawn at 0.85 over whatever lies under it.

@@ -11,6 +11,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Kestrune.RenderTests.Input;
 
 /// <summary>Taps sent through the X server, each press and release back to back, as a quick hand or a slow frame gives them.</summary>
+[Collection(InProcess.Name)]
 public sealed class TapInputRenderTests
 {
     static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(60);

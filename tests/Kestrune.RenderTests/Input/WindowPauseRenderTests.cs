@@ -5,6 +5,7 @@ using Kestrune.Engine.Raylib;
 namespace Kestrune.RenderTests.Input;
 
 /// <summary>A minimised window is the desktop's pause of the game; restoring it resumes.</summary>
+[Collection(InProcess.Name)]
 public sealed class WindowPauseRenderTests
 {
     static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(60);

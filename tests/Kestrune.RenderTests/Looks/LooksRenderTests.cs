@@ -12,6 +12,7 @@ namespace Kestrune.RenderTests.Looks;
 /// front, the see-through highlight and particles. Each test builds a small lit scene in front of a
 /// camera at the origin looking along +Z over a dark blue sky, and reads pixels of one frame.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class LooksRenderTests : IDisposable
 {
     static readonly Color Sky = new(0f, 0f, 0.4f);

@@ -5,6 +5,10 @@ namespace Kestrune.RenderTests.Screens;
 /// <summary>The lobby's home screens as a new player of the local server first sees them.</summary>
 public class HomeScreenshotTests
 {
+    // The class's pictures are taken side by side while its tests go through them one by one.
+    public HomeScreenshotTests() => ScreenShot.Prefetch(
+        (HomeShot.SettingsControls, 10), (HomeShot.SettingsSound, 10), (HomeShot.Mail, 10));
+
     static bool Light(Color c) => c.r > 0.8f && c.g > 0.8f && c.b > 0.8f;
     static bool Orange(Color c) => c.r > 0.8f && c.g is > 0.5f and < 0.8f && c.b < 0.4f;
     static bool Blue(Color c) => c.b > 0.6f && c.r < 0.4f;

@@ -4,6 +4,10 @@ namespace Kestrune.RenderTests.Screens;
 
 public class LauncherAndTitleControlsScreenshotTests
 {
+    // The class's pictures are taken side by side while its tests go through them one by one.
+    public LauncherAndTitleControlsScreenshotTests() => ScreenShot.Prefetch(
+        (ScreenShotProgram.LauncherDownload, 390), (ScreenShotProgram.LauncherKorean, 390), (ScreenShotProgram.TitleVersion, 40));
+
     static bool Light(Color c) => c.r > 0.8f && c.g > 0.8f && c.b > 0.8f;
     static bool Dim(Color c) => c.r > 0.45f && c.b > 0.55f;
     static bool Green(Color c) => c.g > 0.5f && c.r < 0.35f && c.b < 0.45f;

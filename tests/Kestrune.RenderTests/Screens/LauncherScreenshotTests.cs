@@ -4,6 +4,10 @@ namespace Kestrune.RenderTests.Screens;
 
 public class LauncherScreenshotTests
 {
+    // The class's pictures are taken side by side while its tests go through them one by one.
+    public LauncherScreenshotTests() => ScreenShot.Prefetch(
+        (ScreenShotProgram.LauncherDownload, 390), (ScreenShotProgram.LauncherConfirm, 150), (ScreenShotProgram.LauncherStalled, 520));
+
     static bool Light(Kestrune.Engine.Color c) => c.r > 0.8f && c.g > 0.8f && c.b > 0.8f;
     static bool Orange(Kestrune.Engine.Color c) => c.r > 0.8f && c.g is > 0.5f and < 0.8f && c.b < 0.4f;
 

@@ -5,6 +5,10 @@ namespace Kestrune.RenderTests.Screens;
 /// <summary>The search popup and the fast-match room as a player reaches them from the lobby of the local server.</summary>
 public class MatchScreenshotTests
 {
+    // The class's pictures are taken side by side while its tests go through them one by one.
+    public MatchScreenshotTests() => ScreenShot.Prefetch(
+        (MatchShot.Search, 10), (MatchShot.Room, 3), (MatchShot.Back, 5), (MatchShot.Custom, 3));
+
     static bool Bright(Color c) => c.r > 0.7f && c.g > 0.7f && c.b > 0.7f;
     static bool ReadyGreen(Color c) => c.g > 0.55f && c.r < 0.4f && c.b < 0.5f;
     static bool BattleOrange(Color c) => c.r > 0.7f && c.g is > 0.3f and < 0.6f && c.b < 0.3f;
@@ -32,8 +36,7 @@ public class MatchScreenshotTests
     [DisplayFact]
     public void A_round_given_up_plays_its_result_popups_and_comes_back_to_the_lobby()
     {
-        // A whole round on the local server: a generous limit for a loaded machine.
-        var (image, path, output) = ScreenShot.TakeLong(MatchShot.Back, 5, 300);
+        var (image, path, output) = ScreenShot.TakeLong(MatchShot.Back, 5);
         Assert.Contains("chain: result, record, reward, rankNormal, observe", output);
         // The lobby again: its battle button at the bottom right.
         Assert.True(image.CountNear(1010, 620, 250, 80, BattleOrange) > 10000, $"no lobby in {path}");

@@ -17,9 +17,6 @@ internal static class MatchShot
     /// <summary>The local server's game address, for the custom rooms' setting.</summary>
     public static string GameAddress = "";
 
-    /// <summary>Wall-clock seconds the scenario may take after its opening press.</summary>
-    public static double? Limit(string scenario) => scenario == Back ? 150 : null;
-
     /// <summary>The battle button, then (once the mode-select panel shows) fast match.</summary>
     public static Action Open(string scenario) => scenario == Custom ? OpenCustom : static () =>
     {
@@ -133,6 +130,12 @@ internal static class MatchShot
         ? static () => FastMatchPressed() && UISearchMatchingPopup.I.isShowingPopup && UISearchMatchingPopup.I.txtTime.text.Length > 0
         : static () => FastMatchPressed() && UIMatchScene.I.currentUIViewModel is UIFastMatchViewModel room
             && room.matchUserComponents.All(s => s.isExist && s.IsReady()) && room.objBattleCountdown.activeSelf && room.txtBattleCountdown.text == "2";
+
+    /// <summary>
+    /// What ends a scenario before its picture can come: the room's countdown runs on the client's fixed-step clock, the
+    /// round's start on the server's wall clock, so on a slow enough machine the round starts before the room shows "2".
+    /// </summary>
+    public static Func<bool>? Missed(string scenario) => scenario == Room ? static () => Kestrune.Battle.BattleManager.ExistInstance() : null;
 
     /// <summary>A search that lasts (75 s expected), or a room that fills and starts soon.</summary>
     public static Func<LocalServerOptions, LocalServerOptions> Server(string scenario) => scenario == Search

@@ -25,8 +25,7 @@ public partial class RoundEndScreenshotTests
     [DisplayFact]
     public void A_round_that_runs_out_of_time_plays_the_whole_chain_shows_the_final_table_and_the_lobby_its_new_gold()
     {
-        // A whole round on the local server: a generous limit for a loaded machine.
-        var (lobby, path, output) = ScreenShot.TakeLong(RoundEndShot.Scenario, 5, 300);
+        var (lobby, path, output) = ScreenShot.TakeLong(RoundEndShot.Scenario, 5);
         Assert.Contains("battle of room 1 ends on time", output);
         Assert.Contains("chain: result, record, reward, rankNormal, finalResult", output);
         Assert.Contains("lost connection shown: False", output);

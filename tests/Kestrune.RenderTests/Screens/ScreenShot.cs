@@ -1,12 +1,16 @@
-using System.Diagnostics;
+using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace Kestrune.RenderTests.Screens;
 
-/// <summary>Takes a screen's picture in a child process and decodes it.</summary>
+/// <summary>
+/// Takes a screen's picture in a child process, on a virtual display of its own where Xvfb is installed (so
+/// pictures are taken side by side), and decodes it. A scenario's picture at one frame is taken once per test
+/// run: tests that look at the same picture share it.
+/// </summary>
 internal static class ScreenShot
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
+    static readonly ConcurrentDictionary<(string, int), Lazy<(int Exit, string Output, Picture? Picture, string Path)>> Taken = new();
 
     /// <summary>Where the pictures stay for a look after the run: beside the test build, so two checkouts
     /// testing at once never overwrite each other's pictures.</summary>
@@ -14,45 +18,38 @@ internal static class ScreenShot
 
     public static (Picture Picture, string Path) Take(string scenario, int frames)
     {
-        var (exit, output, result) = TakeOnce(scenario, frames);
-        Assert.True(exit == 0, $"exit code {exit}: {output}");
-        return result!.Value;
+        var (picture, path, _) = TakeLong(scenario, frames);
+        return (picture, path);
     }
 
-    /// <summary>A long scenario's picture with what the program wrote, within <paramref name="seconds"/> of wall-clock time.</summary>
-    public static (Picture Picture, string Path, string Output) TakeLong(string scenario, int frames, double seconds)
+    /// <summary>A scenario's picture with what the program wrote.</summary>
+    public static (Picture Picture, string Path, string Output) TakeLong(string scenario, int frames)
     {
-        var (exit, output, result) = TakeOnce(scenario, frames, seconds, keepOutput: true);
+        var (exit, output, picture, path) = Of(scenario, frames).Value;
         Assert.True(exit == 0, $"exit code {exit}: {output}");
-        return (result!.Value.Item1, result.Value.Item2, output);
+        return (picture!, path, output);
     }
 
-    static (int Exit, string Output, (Picture, string)? Result) TakeOnce(string scenario, int frames, double? seconds = null, bool keepOutput = false)
+    /// <summary>Starts taking the pictures a test class will look at, so they are taken side by side rather than one test after another.</summary>
+    public static void Prefetch(params (string Scenario, int Frames)[] shots)
     {
-        string path = Path.Combine(Folder, scenario + ".png");
-        File.Delete(path);
-        string dll = Path.Combine(AppContext.BaseDirectory, "Kestrune.RenderTests.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        foreach (var (scenario, frames) in shots)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { dll, scenario, path, frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the screenshot program.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        // Past the child's own waits (up to three of 60 s on one road, each saying what it lacked), so a
-        // slow road on a loaded machine reports itself instead of being killed silent; a long scenario names its own.
-        var limit = seconds is { } own ? TimeSpan.FromSeconds(own) : Limit;
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The screenshot of {scenario} took over {limit.TotalSeconds} s: {stdout.Result}{stderr.Result}");
+            var shot = Of(scenario, frames);
+            if (!shot.IsValueCreated) _ = Task.Run(() => shot.Value);
         }
-        process.WaitForExit();
-        if (process.ExitCode != 0) return (process.ExitCode, stdout.Result + stderr.Result, null);
-        return (0, keepOutput ? stdout.Result : "", (new Picture(File.ReadAllBytes(path)), path));
+    }
+
+    static Lazy<(int Exit, string Output, Picture? Picture, string Path)> Of(string scenario, int frames) =>
+        Taken.GetOrAdd((scenario, frames), static key => new(() => TakeOnce(key.Item1, key.Item2)));
+
+    static (int Exit, string Output, Picture? Picture, string Path) TakeOnce(string scenario, int frames)
+    {
+        string name = frames.ToString(CultureInfo.InvariantCulture);
+        string path = Path.Combine(Folder, $"{scenario}-{name}.png");
+        File.Delete(path);
+        var (exit, output) = ChildTest.RunSelf($"the screenshot of {scenario}", scenario, path, name);
+        if (exit != 0) return (exit, output, null, path);
+        return (0, output, new Picture(File.ReadAllBytes(path)), path);
     }
 }

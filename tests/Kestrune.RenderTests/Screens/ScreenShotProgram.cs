@@ -10,7 +10,8 @@ namespace Kestrune.RenderTests.Screens;
 /// <summary>
 /// The screen tests' picture taker: run as "dotnet Kestrune.RenderTests.dll SCENARIO FILE FRAMES" in a
 /// child process (raylib may end a process it cannot serve), it sets a screen up with scripted
-/// services, renders FRAMES frames of 1/60 s and writes the last one to FILE.
+/// services, renders FRAMES frames of 1/60 s and writes the last one to FILE. "--test TYPE METHOD" runs a test's body
+/// instead (<see cref="ChildTest"/>).
 /// </summary>
 public static class ScreenShotProgram
 {
@@ -29,6 +30,7 @@ public static class ScreenShotProgram
 
     public static int Main(string[] args)
     {
+        if (args is [ChildTest.Flag, var type, var method]) return ChildTest.RunHere(type, method);
         if (args.Length != 3 || !int.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out int frames))
         {
             Console.Error.WriteLine("Usage: Kestrune.RenderTests SCENARIO FILE.png FRAMES");
@@ -53,18 +55,18 @@ public static class ScreenShotProgram
             case CraftWindow:
                 return RunRoad(host, args[1], frames, openCrafts: true, server: OlderAccounts);
             case RoadEquipped:
-                return RunRoad(host, args[1], frames, open: static () => { }, until: MakeAndEquipTheFirstCraft, server: OlderAccounts, limit: 60);
+                return RunRoad(host, args[1], frames, open: static () => { }, until: MakeAndEquipTheFirstCraft, server: OlderAccounts);
             case RoadNewAccount:
-                return RunRoad(host, args[1], frames, open: static () => { }, until: EquippedPanelShown, limit: 60);
+                return RunRoad(host, args[1], frames, open: static () => { }, until: EquippedPanelShown);
             case Store:
                 return RunRoad(host, args[1], frames, openStore: true);
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
                 return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
             case var match when Array.IndexOf(MatchShot.Scenarios, match) >= 0:
-                return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match), limit: MatchShot.Limit(match));
+                return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match), missed: MatchShot.Missed(match));
             case RoundEndShot.Scenario:
                 RoundEndShot.Host = host;
-                return RunRoad(host, args[1], frames, open: RoundEndShot.Open, until: RoundEndShot.Until, server: RoundEndShot.Server, limit: 150);
+                return RunRoad(host, args[1], frames, open: RoundEndShot.Open, until: RoundEndShot.Until, server: RoundEndShot.Server);
             case Crafts.CraftLobbyShot.Scenario:
                 Crafts.CraftLobbyShot.Build();
                 break;
@@ -107,8 +109,14 @@ public static class ScreenShotProgram
     /// <param name="open">Or then a lobby screen opens, as its button would.</param>
     /// <param name="until">What the picture waits for after <paramref name="open"/>; by default the lobby screen it opened.</param>
     /// <param name="server">The local server's options for the scenario.</param>
+    /// <param name="missed">What ends the scenario before <paramref name="until"/> can come.</param>
+    /// <remarks>
+    /// Each step must come, within one generous budget for the whole road: a loaded machine may take minutes over
+    /// it, and a picture taken before its state is there would test nothing.
+    /// </remarks>
     static int RunRoad(DesktopHost host, string path, int frames, bool openCrafts = false, bool openStore = false, Action? open = null,
-        Func<bool>? until = null, Func<Kestrune.LocalServer.LocalServerOptions, Kestrune.LocalServer.LocalServerOptions>? server = null, double? limit = null)
+        Func<bool>? until = null, Func<Kestrune.LocalServer.LocalServerOptions, Kestrune.LocalServer.LocalServerOptions>? server = null,
+        Func<bool>? missed = null)
     {
         string temp = Directory.CreateTempSubdirectory("kestrune-road").FullName;
         try
@@ -116,7 +124,14 @@ public static class ScreenShotProgram
             Kestrune.Engine.Content.Caching.cachePath = Path.Combine(temp, "cache");
             Kestrune.Session.KeyChain.FilePath = Path.Combine(temp, Kestrune.Session.KeyChain.FileName);
             Kestrune.Session.SessionPlatform.Preferences = new Kestrune.Session.MemoryPreferenceStore();
-            var options = new Kestrune.LocalServer.LocalServerOptions { DatabasePath = null };
+            // The client runs on the fixed step's clock, which a loaded machine slows far below the wall clock the lobby's
+            // idle time-out counts: its heartbeats (every 15 s of its own clock) may come minutes apart, so the lobby waits
+            // as long as the road may take instead of closing the connection in the middle of it.
+            var options = new Kestrune.LocalServer.LocalServerOptions
+            {
+                DatabasePath = null,
+                Limits = new Kestrune.LocalServer.Wire.WireLimits { IdleTimeout = Waits.Stepping },
+            };
             var local = Kestrune.LocalServer.LocalServerHost.StartAsync(server is null ? options : server(options))
                 .GetAwaiter().GetResult();
             try
@@ -128,7 +143,13 @@ public static class ScreenShotProgram
                 MatchShot.GameAddress = local.GameAddress;
                 new GameObject("AutoConfirm").AddComponent<AutoConfirm>();
                 var start = System.Diagnostics.Stopwatch.StartNew();
-                while (start.Elapsed < TimeSpan.FromSeconds(60)
+                // A lost lobby connection ends every road at once: what it waits for can no longer come.
+                bool InTime()
+                {
+                    TellRoad(start);
+                    return start.Elapsed < Waits.Stepping && !LobbyLost();
+                }
+                while (InTime()
                     && !(UILobbyScene.ExistInstance() && UILobbyScene.I.lobbyNew is { masterView: true } && !UILoadingPopup.IsShown))
                     host.Step();
                 if (!UILobbyScene.ExistInstance())
@@ -141,14 +162,10 @@ public static class ScreenShotProgram
                 if (openCrafts)
                 {
                     var lobby = UILobbyScene.I.lobbyNew!;
-                    // The button does nothing until the scene's craft table is there; that wait has its own
-                    // limit, as the lobby road may have used most of the first one on a loaded machine.
-                    start.Restart();
-                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !Kestrune.Crafts.CraftSettingsManager.ExistInstance()) host.Step();
+                    // The button does nothing until the scene's craft table is there.
+                    while (InTime() && !Kestrune.Crafts.CraftSettingsManager.ExistInstance()) host.Step();
                     lobby.CraftView.btnGoUpgrade.onClick.Invoke();
-                    // Its own limit: the road may have used most of the first one on a loaded machine.
-                    start.Restart();
-                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
+                    while (InTime() && !(lobby.IsCraftWindowOpen && !UILoadingPopup.IsShown)) host.Step();
                     if (!lobby.IsCraftWindowOpen)
                     {
                         Console.Error.WriteLine($"The craft window never opened (account {Kestrune.Session.AccountManager.ExistInstance()}, " +
@@ -161,21 +178,23 @@ public static class ScreenShotProgram
                 if (openStore)
                 {
                     UILobbyScene.I.lobbyNew!.MasterView.btnStore.onClick.Invoke();
-                    start.Restart();
-                    while (start.Elapsed < TimeSpan.FromSeconds(60) && !(UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: not null } && !UILoadingPopup.IsShown)) host.Step();
-                    if (UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: { } content }) content.tgCategory.selectedToggleIndex = content.categoryContents.Length - 1;
+                    while (InTime() && !(UILobbyScene.I.currentUIViewModel is UIStoreViewModel { storeContentView: not null } && !UILoadingPopup.IsShown)) host.Step();
+                    if (UILobbyScene.I.currentUIViewModel is not UIStoreViewModel { storeContentView: { } content })
+                    {
+                        Console.Error.WriteLine($"The store never opened (after {start.Elapsed.TotalSeconds:0} s, spinner {UILoadingPopup.IsShown}, message {FrontEndServices.Current?.Popups.CurrentText}).");
+                        return 1;
+                    }
+                    content.tgCategory.selectedToggleIndex = content.categoryContents.Length - 1;
                 }
                 if (open is not null)
                 {
                     // A lobby screen opened as its button would, once it shows with the server's data.
                     open();
-                    start.Restart();
                     until ??= static () => UILobbyScene.I.currentUIViewModel is not (null or UILobbyViewModel) && !UILoadingPopup.IsShown;
-                    while (start.Elapsed < TimeSpan.FromSeconds(limit ?? 30) && !until()) host.Step();
-                    // A scenario with its own limit must reach its end.
-                    if (limit is not null && !until())
+                    while (InTime() && !until() && missed?.Invoke() != true) host.Step();
+                    if (!until())
                     {
-                        Console.Error.WriteLine($"The scenario's end never came within {limit} s ({string.Join(", ", MatchShot.Seen)}; {Diagnose()}).");
+                        Console.Error.WriteLine($"The scenario's end never came (after {start.Elapsed.TotalSeconds:0} s; {string.Join(", ", MatchShot.Seen)}; {Diagnose()}).");
                         return 1;
                     }
                 }
@@ -193,6 +212,23 @@ public static class ScreenShotProgram
             Directory.Delete(temp, recursive: true);
         }
     }
+
+    static string? roadSeen;
+
+    /// <summary>Where the road stands, each time that changes: what a slow or failed run shows of itself.</summary>
+    static void TellRoad(System.Diagnostics.Stopwatch clock)
+    {
+        var vm = UILauncherScene.ExistInstance() ? UILauncherScene.I.laucherViewModel : null;
+        string now = $"launcher {vm?.State}, lobby {UILobbyScene.ExistInstance()}, view {(UILobbyScene.ExistInstance() ? UILobbyScene.I.currentUIViewModel?.GetType().Name : "-")}, " +
+            $"scenes {SceneManager.sceneCount}, spinner {UILoadingPopup.IsShown}, message {FrontEndServices.Current?.Popups.CurrentText}";
+        if (now == roadSeen) return;
+        roadSeen = now;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"road {clock.Elapsed.TotalSeconds:F1} s, frame {Kestrune.Engine.Time.frameCount}: {now}"));
+    }
+
+    static bool LobbyLost() =>
+        FrontEndServices.Current is { } services && services.Popups.CurrentText is { } text && text == services.Term("Errors/DisconnectedLobbyServer");
 
     /// <summary>A server whose new accounts start as accounts made before they held their class crafts, so the craft window has crafts to make.</summary>
     static Kestrune.LocalServer.LocalServerOptions OlderAccounts(Kestrune.LocalServer.LocalServerOptions options) => options with

@@ -5,6 +5,11 @@ namespace Kestrune.RenderTests.Screens;
 
 public class TitleAndLobbyScreenshotTests
 {
+    // The class's pictures are taken side by side while its tests go through them one by one.
+    public TitleAndLobbyScreenshotTests() => ScreenShot.Prefetch(
+        (ScreenShotProgram.Title, 30), (ScreenShotProgram.Lobby, 60), (ScreenShotProgram.Road, 10), (ScreenShotProgram.RoadNewAccount, 5),
+        (ScreenShotProgram.RoadEquipped, 90), (ScreenShotProgram.CraftWindow, 60), (ScreenShotProgram.Store, 10));
+
     static bool Light(Color c) => c.r > 0.8f && c.g > 0.8f && c.b > 0.8f;
     static bool Orange(Color c) => c.r > 0.8f && c.g is > 0.5f and < 0.8f && c.b < 0.4f;
     static bool Blue(Color c) => c.b > 0.6f && c.r < 0.4f;

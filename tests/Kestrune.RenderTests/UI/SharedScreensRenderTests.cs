@@ -7,6 +7,7 @@ using Kestrune.Protocol.Game;
 
 namespace Kestrune.RenderTests.UI;
 
+[Collection(InProcess.Name)]
 public sealed class SharedScreensRenderTests
 {
     /// <summary>The shared screens are singletons: remove them before the window goes, so the next test makes its own.</summary>

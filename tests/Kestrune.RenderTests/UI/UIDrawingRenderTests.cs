@@ -8,6 +8,7 @@ using UIPicture = Kestrune.Engine.UI.Builder.Picture;
 
 namespace Kestrune.RenderTests.UI;
 
+[Collection(InProcess.Name)]
 public sealed class UIDrawingRenderTests
 {
     [DisplayFact]
