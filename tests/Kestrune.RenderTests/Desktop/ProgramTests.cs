@@ -80,7 +80,7 @@ public class ProgramTests
     [Fact]
     public void A_gate_named_in_the_settings_leaves_the_own_server_out()
     {
-        var (exit, output) = DesktopProgram.Run(Timeout, "--headless", "--frames", "3", "--setting", "GateAddress=http://127.0.0.1:9/check");
+        var (exit, output) = DesktopProgram.Run("--headless", "--frames", "3", "--setting", "GateAddress=http://127.0.0.1:9/check");
 
         Assert.True(exit == 0, output);
         Assert.Contains("the setting GateAddress names the gate, so the local server is not started", output);
@@ -99,7 +99,7 @@ public class ProgramTests
             File.WriteAllText(db, "this is no database, and it is long enough to be read as one");
             using var program = DesktopProgram.Start(home, "", "--headless", "--frames", "30");
 
-            Assert.Equal(0, program.WaitForExit(Timeout));
+            Assert.Equal(0, program.WaitForExit());
             Assert.Contains("the local server cannot start: " + db + " is not an accounts database", program.Output);
             Assert.DoesNotContain("local server started", program.Output);
         }
