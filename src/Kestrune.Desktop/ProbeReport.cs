@@ -47,7 +47,9 @@ public static class ProbeReport
         var open = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var behaviour in Kestrune.Engine.Object.FindObjectsOfType<MonoBehaviour>())
         {
-            string type = behaviour.GetType().Name;
+            // A popup built as a plain class marks its object with a nested component: named by the popup.
+            var kind = behaviour.GetType();
+            string type = kind.DeclaringType is { } outer && outer.Name.Contains("Popup", StringComparison.Ordinal) ? outer.Name : kind.Name;
             if (type.Contains("Popup", StringComparison.Ordinal) && behaviour.gameObject.activeInHierarchy && ShowsAnything(behaviour.gameObject))
                 open.Add(type);
         }

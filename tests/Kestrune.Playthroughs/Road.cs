@@ -16,9 +16,27 @@ internal static class Road
         var confirm = await play.WaitFor("the download-size confirmation", static a => a.InScene("Launcher") && a.Find("BtnNext") is { Pressable: true });
         await play.Click(confirm.Find("BtnNext")!);
         var seen = await play.WaitFor("the title's sign-in buttons or the lobby",
-            static a => AtLobbyHome(a) || a.InScene("Title") && a.Find("BtnPlatformGoogle") is { Pressable: true });
-        if (!AtLobbyHome(seen)) await play.Click(seen.Find("BtnPlatformGoogle")!);
-        await play.WaitFor("the lobby's home panel", AtLobbyHome);
+            static a => AtLobbyHome(a) || ShowsNotice(a) || a.InScene("Title") && a.Find("BtnPlatformGoogle") is { Pressable: true });
+        if (!AtLobbyHome(seen) && !ShowsNotice(seen)) await play.Click(seen.Find("BtnPlatformGoogle")!);
+        await PastNotices(play);
+    }
+
+    static bool ShowsNotice(ProbeAnswer a) => a.Popups.Contains(NoticePopup) && a.Find("NoticePopup/Window/BtnNext") is { Pressable: true };
+
+    const string NoticePopup = "NoticePopup";
+
+    /// <summary>The lobby opens with the server's notices: each is read and passed with its "Next", as a player does.</summary>
+    static async Task PastNotices(Playthrough play)
+    {
+        for (int page = 0; ; page++)
+        {
+            var a = await play.WaitFor("the lobby's home panel or a notice page", static a => AtLobbyHome(a) || ShowsNotice(a));
+            if (AtLobbyHome(a)) return;
+            if (page > 20) throw new InvalidOperationException("The notices never ended: " + a);
+            var next = a.Find("NoticePopup/Window/BtnNext")!;
+            await play.Click(next);
+            await play.WaitFor("the notice's Next to be answered", static a => !ShowsNotice(a) || AtLobbyHome(a), what: "ui");
+        }
     }
 
     /// <summary>The buttons that lead on through the end-of-round popups.</summary>

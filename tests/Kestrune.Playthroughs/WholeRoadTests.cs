@@ -20,6 +20,7 @@ public sealed class WholeRoadTests(ITestOutputHelper output)
         ("BtnSetting", "UISettingViewModel", "BtnClose"),
         ("BtnGift", "UIGiftViewModel", "BtnClose"),
         ("BtnMail", "UIMailViewModel", "BtnClose"),
+        ("BtnGameNotice", "NoticePopup", "BtnNext"),
         ("BtnBattle", "UILobby.ModeSelectView", "BtnClose"),
     ];
 

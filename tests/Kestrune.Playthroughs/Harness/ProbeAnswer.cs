@@ -74,7 +74,7 @@ public sealed class ProbeAnswer
 
     /// <summary>The widget named <paramref name="nameOrPath"/> (or whose path ends so), a pressable one first; none when not shown.</summary>
     public Widget? Find(string nameOrPath) =>
-        Widgets.Where(w => w.Name == nameOrPath || w.Path.EndsWith("/" + nameOrPath, StringComparison.Ordinal))
+        Widgets.Where(w => w.Name == nameOrPath || w.Path == nameOrPath || w.Path.EndsWith("/" + nameOrPath, StringComparison.Ordinal))
             .OrderByDescending(static w => w.Pressable).FirstOrDefault();
 
     /// <summary>The first pressable widget whose text is <paramref name="text"/>.</summary>
