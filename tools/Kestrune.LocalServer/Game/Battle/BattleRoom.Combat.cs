@@ -19,14 +19,20 @@ public sealed partial class BattleRoom
         return refusal == null;
     }
 
+    // A dead player strikes no more; what he set off before his death may land a while after it.
+    bool MayStrike(Fighter f) => !f.Dead || Now - f.DiedAt <= options.DeadHitGrace;
+
     // ---- relays ----
 
     public C2G_BattleAttackResult Attack(GameSession s, int rpcPlayerId, TBattleAttackInfo? info)
     {
         if (!Playing(s, out Fighter me, out NetError? no, "an attack"))
             return new C2G_BattleAttackResult { Net_err = no };
-        if (info == null || ActsFor(me, rpcPlayerId) == null)
+        Fighter? by = info == null ? null : ActsFor(me, rpcPlayerId);
+        if (by == null)
             return new C2G_BattleAttackResult { Net_err = Refuse(s, "an attack for another player") };
+        if (!MayStrike(by))
+            return new C2G_BattleAttackResult { Net_err = Refuse(s, "an attack by a dead player") };
         Broadcast("G2C_BattleAttackNotify", new G.G2C_BattleAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
         return new C2G_BattleAttackResult { Net_err = Ok() };
     }
@@ -43,8 +49,10 @@ public sealed partial class BattleRoom
             if (ActsFor(me, rpcPlayerId) == null || info.Victim_network_id != rpcPlayerId)
                 return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a gas hit on another player") };
         }
-        else if (ActsFor(me, info.Attacker_network_id) == null)
+        else if (ActsFor(me, info.Attacker_network_id) is not Fighter by)
             return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit by another player") };
+        else if (!MayStrike(by))
+            return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit by a dead player") };
         Broadcast("G2C_BattleUnderAttackNotify", new G.G2C_BattleUnderAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
         return new C2G_BattleUnderAttackResult { Net_err = Ok() };
     }
@@ -123,11 +131,13 @@ public sealed partial class BattleRoom
                 return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by another player") };
             if (!attacker.Crafts.Contains(info.Craft_id))
                 return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by a craft not held") };
-            float most = tables.LargestHeadShot(info.Craft_id);
+            if (!MayStrike(attacker))
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by a dead player") };
+            float most = attacker.LargestHit.GetValueOrDefault(info.Craft_id);
             // A held craft without weapon damage (a trap, a vehicle) can at most finish the victim.
             float cap = most > 0 ? most * options.MaxDamageBuff : victim.MaxHealth;
             if (info.Damage > cap)
-                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage above the craft's largest hit") };
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage above the craft's largest hit at its level") };
         }
         if (!victim.Alive || info.Damage == 0)
             return new C2G_BattleSendDamageResult { Net_err = Ok(), Target_killed = false };
@@ -150,6 +160,11 @@ public sealed partial class BattleRoom
             return new C2G_BattleAddHealthPointResult { Net_err = no };
         if (info == null || !double.IsFinite(info.Value_to_add) || info.Value_to_add < 0)
             return new C2G_BattleAddHealthPointResult { Net_err = Refuse(s, "a heal that is not a finite amount of at least 0") };
+        if (!me.Alive)
+            return new C2G_BattleAddHealthPointResult { Net_err = Refuse(s, "a heal of a dead player") };
+        // Only a held healing craft heals, and one use gives at most its record's amount.
+        if (info.Value_to_add > me.LargestHeal)
+            return new C2G_BattleAddHealthPointResult { Net_err = Refuse(s, "a heal above what the crafts held give") };
         if (me.Alive)
             me.Health = (int)Math.Min(me.MaxHealth, me.Health + Math.Floor(info.Value_to_add));
         return new C2G_BattleAddHealthPointResult { Net_err = Ok() };
@@ -158,6 +173,7 @@ public sealed partial class BattleRoom
     void Die(Fighter victim, Fighter? killer, int attackerId, CRAFT_ID craft)
     {
         victim.Dead = true;
+        victim.DiedAt = Now;
         victim.Deaths++;
         victim.Lives = Math.Max(0, victim.Lives - 1);
         victim.ReviveAt = Now + TimeSpan.FromSeconds(map.ReviveCooltimeSeconds);

@@ -15,6 +15,9 @@ public sealed record BattleRoomOptions
     /// <summary>The largest damage factor a buff can give; a hit above the craft's head-shot damage times it is refused.</summary>
     public float MaxDamageBuff { get; init; } = 2f;
 
+    /// <summary>How long after his death a player's hits may still land: those set off before it (an arrow in flight, a burn).</summary>
+    public TimeSpan DeadHitGrace { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How often each connection in a round is sent the server's time (<c>G2C_PingNotify</c>).</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(10);
 
