@@ -102,6 +102,9 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
     // A battle streams small frames at a steady rate: waking a pool worker per frame cost more than the frame.
     protected override bool ServesOnLoop => true;
 
+    // A connection counts as playing once it enters a room; until then it has the entering cap and deadline.
+    protected override bool SignsIn => true;
+
     protected override TBase? Dispatch(WireConnection conn, string name, TProtocol iprot)
     {
         GameSession session;
@@ -162,6 +165,8 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
                 return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.TooLateBattleLoading, "the room has started") };
             if (room.Members.Any(m => m.Player == player))
                 return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.BattleRoomJoinFailed, "the seat is taken") };
+            if (!Admit(s.Connection))
+                throw new CallRefusedException(TApplicationException.ExceptionType.InternalError, ServerFullText);
 
             var member = new RoomMember
             {
