@@ -224,6 +224,43 @@ public class BattlePhaseTests
         return await ReviveAsync(f.A, point);
     }
 
+    // The cap is per second for each player the connection drives (its own and one bot here); past it calls are dropped, past four times it the flooder is closed.
+    [Theory]
+    [InlineData("G2C_BattleRelayedBinaryNotify")]
+    [InlineData("G2C_SerializeViewNotify")]
+    public async Task A_relay_flood_is_dropped_past_the_cap_then_closed_and_the_others_play_on(string notice)
+    {
+        const int perPlayer = 5;
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3, battle: new BattleRoomOptions { MaxPayloadsPerSecond = perPlayer, FloodFactor = 4 });
+        int a = f.A.PlayerId;
+        int driven = 1 + f.Owners.Count(o => o.Value == a);
+        int cap = perPlayer * driven;
+        Task<NetError> Send() => notice == "G2C_SerializeViewNotify"
+            ? f.A.Game.CallAsync<Game.C2G_SerializeView_result>("C2G_SerializeView", new Game.C2G_SerializeView_args
+            {
+                Payload = new TSerializeViewPayload { Ani_name = "idle" },
+            }).ContinueWith(t => t.Result.Success!.Net_err!, TaskScheduler.Default)
+            : RelayAsync(f.A, Payload(RelayedCalls.RpcOnStartInvincible, a));
+        for (int i = 0; i < cap; i++)
+            Assert.Equal(NetErrorCode.Success, (await Send()).Code);
+        Assert.Equal(NetErrorCode.UnknownError, (await Send()).Code);
+        Assert.Equal(NetErrorCode.Success, (await RelayAsync(f.B, Payload(RelayedCalls.RpcOnEndInvincible, f.B.PlayerId))).Code);
+        Assert.Equal(cap, f.B.Game.Received().Count(n => n == notice));
+
+        try
+        {
+            for (int i = cap + 1; i < cap * 4 + 2 && !f.A.Game.Closed.IsCompleted; i++)
+                await Send();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or AggregateException)
+        {
+            // the close cut a call short
+        }
+        await f.A.Game.Closed.WaitAsync(ScriptedClient.Wait);
+        Assert.Equal(cap, f.B.Game.Received().Count(n => n == notice));
+        Assert.Equal(NetErrorCode.Success, (await RelayAsync(f.B, Payload(RelayedCalls.RpcOnEndInvincible, f.B.PlayerId))).Code);
+    }
+
     [Fact]
     public async Task Relays_reach_the_others_only()
     {

@@ -66,8 +66,8 @@ public sealed partial class BattleRoom
         byte[]? bytes = payload?.Payload;
         if (bytes == null || bytes.Length > options.MaxPayloadBytes)
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call over " + options.MaxPayloadBytes + " bytes") };
-        if (!CountRelay(s))
-            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "more than " + options.MaxPayloadsPerSecond + " relayed calls a second") };
+        if (!CountRelay(s, me))
+            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "more relayed calls a second than the players it drives send") };
         if (!RelayHead.TryRead(bytes, out int method, out int sender, out string? fault))
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call with " + fault) };
         if (RelayedCalls.Get(method).DebugOnly && !options.AllowCheats)
@@ -81,22 +81,44 @@ public sealed partial class BattleRoom
         return RelayDone;
     }
 
-    bool CountRelay(GameSession s)
+    /// <summary>
+    /// Counts a relay or a view of the connection in this second against its cap, which grows with the bots it
+    /// drives. Past the cap the call is dropped; a connection past <see cref="BattleRoomOptions.FloodFactor"/> times
+    /// it is a flooder and is closed.
+    /// </summary>
+    bool CountRelay(GameSession s, Fighter me)
     {
         long second = clock.GetTimestamp() / clock.TimestampFrequency;
         (long Second, int Count) seen = relayRate.GetValueOrDefault(s.Connection.Id);
         seen = seen.Second == second ? (second, seen.Count + 1) : (second, 1);
         relayRate[s.Connection.Id] = seen;
-        return seen.Count <= options.MaxPayloadsPerSecond;
+        int driven = 1;
+        foreach (Fighter f in fighters)
+            if (f.IsBot && f.Owner == me.PlayerId)
+                driven++;
+        int cap = options.MaxPayloadsPerSecond * driven;
+        if (seen.Count > cap * options.FloodFactor && seen.Count - 1 <= cap * options.FloodFactor)
+        {
+            log.LogWarning("game: player {Player} (connection {Id}) in room {Room} sent over {Count} relayed calls in a second; closing it", me.PlayerId, s.Connection.Id, room.Id, cap * options.FloodFactor);
+            s.Connection.Close();
+        }
+        return seen.Count <= cap;
     }
 
     public C2G_SerializeViewResult SerializeView(GameSession s, TSerializeViewPayload? payload)
     {
         if (!Playing(s, out Fighter me, out NetError? no, "a view") || payload == null)
             return new C2G_SerializeViewResult { Net_err = no ?? Refuse(s, "an empty view") };
+        if (!CountRelay(s, me))
+            return new C2G_SerializeViewResult { Net_err = Refuse(s, "more views a second than the players it drives send") };
+        if (ViewItems(payload) > options.MaxViewItems)
+            return new C2G_SerializeViewResult { Net_err = Refuse(s, "a view of more than " + options.MaxViewItems + " items") };
         Broadcast("G2C_SerializeViewNotify", new G.G2C_SerializeViewNotify_args { Player_id = me.PlayerId, Payload = payload }, except: me);
         return new C2G_SerializeViewResult { Net_err = Ok() };
     }
+
+    static int ViewItems(TSerializeViewPayload v) =>
+        (v.Ani_name?.Length ?? 0) + (v.Ani_param_bool?.Count ?? 0) + (v.Ani_param_float?.Count ?? 0) + (v.Ani_param_int?.Count ?? 0) + (v.Craft_info?.Count ?? 0);
 
     // ---- health ----
 
