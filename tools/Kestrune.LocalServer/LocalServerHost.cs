@@ -77,7 +77,12 @@ public sealed class LocalServerHost : IAsyncDisposable
             WireLimits limits = options.Limits with { Time = options.Time };
             // One cheat switch for the whole server: the lobby's also lets the debug relayed call through.
             GameServerOptions gameOptions = options.Game with { Battle = options.Game.Battle with { AllowCheats = options.Game.Battle.AllowCheats || options.Lobby.AllowCheats } };
-            game = new GameServer(gameOptions, logs.CreateLogger("Kestrune.LocalServer.Game"), limits with { IdleTimeout = options.Game.IdleTimeout },
+            game = new GameServer(gameOptions, logs.CreateLogger("Kestrune.LocalServer.Game"), limits with
+                {
+                    IdleTimeout = options.Game.IdleTimeout,
+                    MaxPendingConnections = options.Game.MaxEnteringConnections,
+                    SignInTimeout = options.Game.EnterTimeout,
+                },
                 battleTables, accounts, rules.StartTierType);
             game.Start(options.GamePort);
             string gameAddress = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);

@@ -104,6 +104,59 @@ public sealed class ConnectionCapTests
         Assert.Equal(NetErrorCode.Success, (await ItemsAsync(first)).Net_err!.Code); // not kicked by a sign-in that was refused
     }
 
+    static Task<Kestrune.Protocol.Game.GameClientService.C2G_EnterRoom_result> EnterAsync(LocalServerHost host, ScriptedClient c)
+    {
+        Kestrune.LocalServer.Game.SeatTicket seat = host.Game.Reserve(new Kestrune.LocalServer.Game.SeatRequest(0, "Seated", 1,
+            new Dictionary<Kestrune.Protocol.Game.CHARACTER_CLASS, IReadOnlyList<Kestrune.Protocol.Game.TCraftInit>>()));
+        return c.CallAsync<Kestrune.Protocol.Game.GameClientService.C2G_EnterRoom_result>("C2G_EnterRoom", new Kestrune.Protocol.Game.GameClientService.C2G_EnterRoom_args
+        {
+            Data = new Kestrune.Protocol.Game.TEnterRoomData { User_token = seat.UserToken, Room_token = seat.RoomToken, Class_type = Kestrune.Protocol.Game.CHARACTER_CLASS.SILENT_HUNTER },
+        });
+    }
+
+    [Fact]
+    public async Task Silent_game_sockets_fill_only_the_entering_slots_hear_that_the_server_is_full_and_go_at_the_entry_deadline()
+    {
+        await using LocalServerHost host = await ServerFixture.StartAsync(new LocalServerOptions
+        {
+            Time = time,
+            Game = new() { MaxEnteringConnections = 3, EnterTimeout = TimeSpan.FromSeconds(10), BotFillDelay = TimeSpan.FromHours(1) },
+        });
+        var silent = new List<TcpClient> { await SilentAsync(host.GamePort), await SilentAsync(host.GamePort) };
+        await using ScriptedClient player = await ScriptedClient.ConnectAsync(host.GamePort);
+        Assert.Equal(NetErrorCode.Success, (await EnterAsync(host, player)).Success!.Net_err!.Code);  // in a room: off the entering slots
+        silent.Add(await SilentAsync(host.GamePort));
+
+        await using (ScriptedClient refused = await ScriptedClient.ConnectAsync(host.GamePort))
+        {
+            var e = await Assert.ThrowsAsync<TApplicationException>(() => EnterAsync(host, refused));
+            Assert.Equal(WireServer.ServerFullText, e.Message);
+        }
+
+        time.Advance(TimeSpan.FromSeconds(10));
+        await Task.WhenAll(silent.Select(ClosedAsync)).WaitAsync(ScriptedClient.Wait);
+        await Eventually(() => host.Game.ConnectionCount == 1);
+        await using ScriptedClient late = await ScriptedClient.ConnectAsync(host.GamePort);
+        Assert.Equal(NetErrorCode.Success, (await EnterAsync(host, late)).Success!.Net_err!.Code);
+        Assert.False(player.Closed.IsCompleted);  // a player in a room stays past the deadline
+        foreach (TcpClient s in silent)
+            s.Dispose();
+    }
+
+    [Fact]
+    public async Task An_entry_past_the_cap_of_players_in_rooms_hears_that_the_server_is_full()
+    {
+        await using LocalServerHost host = await StartAsync(new WireLimits { MaxConnections = 1 });
+        await using ScriptedClient first = await ScriptedClient.ConnectAsync(host.GamePort);
+        Assert.Equal(NetErrorCode.Success, (await EnterAsync(host, first)).Success!.Net_err!.Code);
+        await using ScriptedClient second = await ScriptedClient.ConnectAsync(host.GamePort);
+
+        var e = await Assert.ThrowsAsync<TApplicationException>(() => EnterAsync(host, second));
+
+        Assert.Equal(WireServer.ServerFullText, e.Message);
+        Assert.False(first.Closed.IsCompleted);
+    }
+
     [Fact]
     public async Task Silent_http_sockets_cannot_keep_the_gate_from_answering()
     {

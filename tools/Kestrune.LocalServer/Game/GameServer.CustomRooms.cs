@@ -55,6 +55,8 @@ public sealed partial class GameServer
                 return new C2G_EnterCustomRoomResult { Net_err = Error(NetErrorCode.TooLateBattleLoading, "the room has started") };
             if (room.Members.Count >= options.RoomSize)
                 return new C2G_EnterCustomRoomResult { Net_err = Error(NetErrorCode.BattleRoomJoinFailed, "the room is full") };
+            if (!Admit(s.Connection))
+                throw new CallRefusedException(TApplicationException.ExceptionType.InternalError, ServerFullText);
 
             room.Seats.Remove(data.User_token);
             seatRooms.Remove(data.User_token);

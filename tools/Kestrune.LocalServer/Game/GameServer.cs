@@ -102,6 +102,9 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
     // A battle streams small frames at a steady rate: waking a pool worker per frame cost more than the frame.
     protected override bool ServesOnLoop => true;
 
+    // A connection counts as playing once it enters a room; until then it has the entering cap and deadline.
+    protected override bool SignsIn => true;
+
     protected override TBase? Dispatch(WireConnection conn, string name, TProtocol iprot)
     {
         GameSession session;
@@ -162,6 +165,8 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
                 return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.TooLateBattleLoading, "the room has started") };
             if (room.Members.Any(m => m.Player == player))
                 return new C2G_EnterRoomResult { Net_err = Error(NetErrorCode.BattleRoomJoinFailed, "the seat is taken") };
+            if (!Admit(s.Connection))
+                throw new CallRefusedException(TApplicationException.ExceptionType.InternalError, ServerFullText);
 
             var member = new RoomMember
             {
@@ -369,8 +374,8 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
             var crafts = new List<TCraftInit>();
             if (m.Player != null && m.Player.Crafts.TryGetValue(cls, out IReadOnlyList<TCraftInit>? owned))
                 foreach (TCraftInit c in owned)
-                    if (c.Slot < CRAFT_SLOT.ITEM1)
-                        crafts.Add(new TCraftInit { Craft_id = c.Craft_id, Slot = c.Slot, Level = c.Level, Init_data = "" });
+                    if (c.Slot < CRAFT_SLOT.ITEM1 && MayCarry(m, cls, c, out int level))
+                        crafts.Add(new TCraftInit { Craft_id = c.Craft_id, Slot = c.Slot, Level = level, Init_data = "" });
             if (tables != null)
                 foreach (var first in Lobby.GameRules.StartCrafts(tables.Crafts.Values, cls))
                     if (!crafts.Any(c => c.Slot == first.slot))
@@ -415,6 +420,24 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
             Alive_cutline = 1,
             Settings = new TBattleSettings { Point_first_kill = 100, Point_kill = 50, Point_damage = 1, Point_gear = 1, Point_lucky_box = 10 },
         };
+    }
+
+    /// <summary>
+    /// Whether the member's class may carry an equipped craft (one of the design table made for it) and at
+    /// which level: the stored one within the record's levels. A craft it may not is left home and logged.
+    /// </summary>
+    bool MayCarry(RoomMember m, CHARACTER_CLASS cls, TCraftInit c, out int level)
+    {
+        level = Math.Max(1, (int)c.Level);
+        if (tables == null)
+            return true;
+        if (!tables.MayCarry(cls, c.Slot, c.Craft_id))
+        {
+            Log.LogWarning("game: player {Player} equips craft {Craft}, which class {Class} does not carry; it stays home", m.PlayerId, (int)c.Craft_id, cls);
+            return false;
+        }
+        level = Math.Clamp(level, 1, Math.Max(1, tables.Crafts[c.Craft_id].maxLevel));
+        return true;
     }
 
     /// <summary>How often a member may use a battle item: the account's count of it; once for a player without an account (a custom room's).</summary>

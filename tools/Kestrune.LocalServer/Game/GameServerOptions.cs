@@ -19,6 +19,15 @@ public sealed record GameServerOptions
     /// </summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// Connections that have not entered a room yet, capped apart from those in rooms (the wire limits' connection
+    /// cap), so silent sockets never lock a player out of his battle; each has <see cref="EnterTimeout"/> to enter.
+    /// </summary>
+    public int MaxEnteringConnections { get; init; } = 2048;
+
+    /// <summary>How long a game connection may take from its connect to its room's entry; calls do not extend it.</summary>
+    public TimeSpan EnterTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Ready bots seated in a new custom room, so that one player can start it.</summary>
     public int CustomBots { get; init; } = 2;
 

@@ -19,8 +19,12 @@ public sealed record WireLimits
     /// </summary>
     public TimeSpan SignInTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Refused connections answered at once; past that they are closed without an answer.</summary>
-    public int MaxRefusals { get; init; } = 64;
+    /// <summary>
+    /// Refused connections answered at once (each waits a few seconds at most for its first call, without a
+    /// thread); past that they are closed without an answer. Above the connection caps together, so that a
+    /// crowd of players the server cannot take all hears why.
+    /// </summary>
+    public int MaxRefusals { get; init; } = 4096;
 
     public int SendQueueLimit { get; init; } = 1024;
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(90);

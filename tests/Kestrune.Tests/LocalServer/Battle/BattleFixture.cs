@@ -43,7 +43,7 @@ public sealed class BattleFixture : IAsyncDisposable
     /// <param name="rules">The lobby's rules; the shipped tables with the server defaults when none.</param>
     public static async Task<BattleFixture> StartAsync(int humans = 2, int roomSize = 3, int playSeconds = 120, BattleRoomOptions? battle = null, bool load = true,
         Microsoft.Extensions.Logging.ILoggerFactory? logs = null, int accountless = 0, string? databasePath = null, Kestrune.LocalServer.Lobby.GameRules? rules = null,
-        CRAFT_ID item1 = CRAFT_ID.NONE, CRAFT_ID item2 = CRAFT_ID.NONE)
+        CRAFT_ID item1 = CRAFT_ID.NONE, CRAFT_ID item2 = CRAFT_ID.NONE, IReadOnlyList<TCraftInit>? accountlessCrafts = null)
     {
         var f = new BattleFixture();
         f.Host = await LocalServerHost.StartAsync(new LocalServerOptions
@@ -65,7 +65,7 @@ public sealed class BattleFixture : IAsyncDisposable
         for (int i = 0; i < humans; i++)
             f.Humans.Add(await f.EnterAsync("guest-b" + i, "Fighter" + i));
         for (int i = 0; i < accountless; i++)
-            f.Humans.Add(await f.EnterWithoutAccountAsync("Nobody" + i));
+            f.Humans.Add(await f.EnterWithoutAccountAsync("Nobody" + i, accountlessCrafts ?? []));
         f.Clock.Advance(FillDelay);
         foreach (Human h in f.Humans)
             Assert.Equal(NetErrorCode.Success, (await h.Game.CallAsync<Game.C2G_ReadySelect_result>("C2G_ReadySelect", new Game.C2G_ReadySelect_args
@@ -112,9 +112,9 @@ public sealed class BattleFixture : IAsyncDisposable
         return new Human(lobby, game, entry.Player_id, userId, user.Base_info!);
     }
 
-    async Task<Human> EnterWithoutAccountAsync(string name)
+    async Task<Human> EnterWithoutAccountAsync(string name, IReadOnlyList<TCraftInit> crafts)
     {
-        SeatTicket seat = Host.Game.Reserve(new SeatRequest(0, name, 1, new Dictionary<CHARACTER_CLASS, IReadOnlyList<TCraftInit>>()));
+        SeatTicket seat = Host.Game.Reserve(new SeatRequest(0, name, 1, new Dictionary<CHARACTER_CLASS, IReadOnlyList<TCraftInit>> { [CHARACTER_CLASS.SILENT_HUNTER] = crafts }));
         ScriptedClient game = await ScriptedClient.ConnectAsync(Host.GamePort);
         C2G_EnterRoomResult entry = (await game.CallAsync<Game.C2G_EnterRoom_result>("C2G_EnterRoom", new Game.C2G_EnterRoom_args
         {

@@ -67,6 +67,8 @@ public class BattlePhaseTests
         "gas to another", "gas hit on another", "gas before the spread", "kill gear without a kill", "field gear above the pick-up", "gear for another",
         "heal not finite", "heal below 0", "revive while alive", "revive past the spawns", "payload too big", "payload bad head",
         "payload off the table", "payload cheat", "payload for another", "craft not held",
+        "damage just above the level's hit", "heal past the crafts held", "heal of a dead player", "damage by a dead player", "attack by a dead player",
+        "hit by a dead player",
     ];
 
     [Theory]
@@ -107,36 +109,106 @@ public class BattlePhaseTests
             {
                 Info = new TBattleUseCraftInfo { Craft_id = CRAFT_ID.MORPHINE },
             })).Success!.Net_err!,
+            "damage just above the level's hit" => await DamageAsync(f.A, a, b, LevelCap(f, a, weapon) + 1, weapon),
+            "heal past the crafts held" => await HealAsync(f.A, 1e300),
+            "heal of a dead player" => await DeadAsync(f, () => HealAsync(f.A, 0)),
+            "damage by a dead player" => await DeadAsync(f, () => DamageAsync(f.A, a, b, 1, weapon)),
+            "attack by a dead player" => await DeadAsync(f, () => AttackAsync(f.A, a)),
+            "hit by a dead player" => await DeadAsync(f, () => UnderAttackAsync(f.A, b, new TBattleAttackInfo { Attacker_network_id = a, Victim_network_id = b, Craft_id = weapon, Tag = "", Collider_name = "" })),
             _ => throw new ArgumentOutOfRangeException(nameof(how)),
         };
         Assert.Equal(NetErrorCode.UnknownError, error.Code);
         Assert.False(string.IsNullOrEmpty(error.Msg));
+        Assert.Equal(f.Battle.Find(b)!.MaxHealth, f.Battle.Find(b)!.Health);
 
-        // The marker: a sound relay of another kind than the refused call's.
-        bool attackRow = how.StartsWith("attack", StringComparison.Ordinal);
+        // The marker: a sound relay of another kind than the refused call's (a dead sender's relay is still passed on).
+        bool dead = how.EndsWith("dead player", StringComparison.Ordinal);
+        bool attackRow = how.StartsWith("attack", StringComparison.Ordinal) || dead;
         Assert.Equal(NetErrorCode.Success, attackRow ? (await RelayAsync(f.A, Payload(RelayedCalls.RpcOnEndInvincible, a))).Code : (await AttackAsync(f.A, a)).Code);
         if (attackRow)
             await Next<Game.G2C_BattleRelayedBinaryNotify_args>(f.B, "G2C_BattleRelayedBinaryNotify");
         else
             await Next<Game.G2C_BattleAttackNotify_args>(f.B, "G2C_BattleAttackNotify");
         string[] relays = ["G2C_BattleAttackNotify", "G2C_BattleUnderAttackNotify", "G2C_BattleRelayedBinaryNotify", "G2C_BattleGearObtainedNotify", "G2C_BattlePlayerDeadNotify", "G2C_BattleReviveNotify"];
-        if (how != "revive past the spawns")
+        if (dead)
+            Assert.Empty(f.B.Game.Received().Intersect(relays.Except(["G2C_BattlePlayerDeadNotify"])));
+        else if (how != "revive past the spawns")
             Assert.Empty(f.B.Game.Received().Intersect(relays));
         else
             Assert.DoesNotContain("G2C_BattleReviveNotify", f.B.Game.Received());
     }
 
     [Fact]
-    public async Task Refusals_are_logged_once_per_connection()
+    public async Task Refusals_are_logged_once_per_kind_and_player()
     {
         var logs = new Kestrune.Tests.Session.CapturingLoggerFactory();
         await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3, logs: logs);
-        Assert.Equal(NetErrorCode.UnknownError, (await AttackAsync(f.A, f.B.PlayerId)).Code);
-        Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.A, 0)).Code);
-        Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.B, 0)).Code);
-        Assert.Equal(2, logs.Count("refused: "));
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(NetErrorCode.UnknownError, (await AttackAsync(f.A, f.B.PlayerId)).Code);
+            Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.A, 0)).Code);
+            Assert.Equal(NetErrorCode.UnknownError, (await ReviveAsync(f.B, 0)).Code);
+        }
+        Assert.Equal(3, logs.Count("refused: "));
         Assert.Equal(1, logs.Count("refused: an attack for another player"));
-        Assert.Equal(1, logs.Count("refused: a revive while alive"));
+        Assert.Equal(2, logs.Count("refused: a revive while alive"));
+    }
+
+    // A seat's crafts the class may not carry stay home: the start record lists only the table's crafts of the class, and a hit with one is refused.
+    [Theory]
+    [InlineData(5000, CRAFT_SLOT.CRAFT1)]                            // no such craft
+    [InlineData((int)CRAFT_ID.SNIPER_RIFLE, CRAFT_SLOT.CRAFT1)]       // another class's
+    [InlineData((int)CRAFT_ID.MORPHINE, CRAFT_SLOT.CRAFT2)]          // an item in a craft slot
+    public async Task A_craft_the_class_may_not_carry_stays_home(int craft, CRAFT_SLOT slot)
+    {
+        await using BattleFixture f = await StartAsync(humans: 1, roomSize: 3, accountless: 1,
+            accountlessCrafts: [new TCraftInit { Craft_id = (CRAFT_ID)craft, Slot = slot, Level = 1, Init_data = "" }]);
+        Human cheat = f.Humans[1];
+        GameUserInfo row = f.Row(cheat.PlayerId);
+        Assert.DoesNotContain(row.Craft_init_list!, c => c.Craft_id == (CRAFT_ID)craft);
+        Assert.Contains(row.Craft_init_list!, c => c.Slot == slot);  // the class's start craft takes the slot
+        Assert.Equal(NetErrorCode.UnknownError, (await DamageAsync(cheat, cheat.PlayerId, f.A.PlayerId, 1, (CRAFT_ID)craft)).Code);
+        Assert.Equal(f.Battle.Find(f.A.PlayerId)!.MaxHealth, f.Battle.Find(f.A.PlayerId)!.Health);
+    }
+
+    // The normal hits the clients send are booked: the largest hit at the level held with the largest buff, and a dead player's last arrow inside the grace.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_hit_within_the_craft_and_its_level_is_booked(bool justDied)
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int a = f.A.PlayerId, b = f.B.PlayerId;
+        CRAFT_ID weapon = f.Weapon(a);
+        if (justDied)
+            await DieAsync(f);
+        int cap = LevelCap(f, a, weapon);
+        Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.A, a, b, cap, weapon)).Code);
+        Assert.Equal(Math.Max(0, f.Battle.Find(b)!.MaxHealth - cap), f.Battle.Find(b)!.Health);
+    }
+
+    static int LevelCap(BattleFixture f, int playerId, CRAFT_ID craft)
+    {
+        float hit = f.Battle.Find(playerId)!.LargestHit[craft];
+        Assert.True(hit > 0);
+        return (int)(hit * new BattleRoomOptions().MaxDamageBuff);
+    }
+
+    // The player dies to the gas and the hits he set off have had their grace.
+    static async Task<NetError> DeadAsync(BattleFixture f, Func<Task<NetError>> call)
+    {
+        await DieAsync(f);
+        f.Clock.Advance(new BattleRoomOptions().DeadHitGrace + TimeSpan.FromSeconds(1));
+        return await call();
+    }
+
+    static async Task DieAsync(BattleFixture f)
+    {
+        f.Clock.Advance(TimeSpan.FromSeconds(f.Gas.Start_seconds + 60));
+        int a = f.A.PlayerId;
+        for (int i = 0; i < 20 && !f.A.Game.Received().Contains("G2C_BattlePlayerDeadNotify"); i++)
+            Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.A, BattleRoom.GasAttacker, a, f.Gas.Damage, (CRAFT_ID)(-2))).Code);
+        await Next<Game.G2C_BattlePlayerDeadNotify_args>(f.A, "G2C_BattlePlayerDeadNotify");
     }
 
     static async Task<NetError> HealAsync(Human h, double value) =>
@@ -147,13 +219,46 @@ public class BattlePhaseTests
 
     static async Task<NetError> DieThenReviveAsync(BattleFixture f, int point)
     {
-        f.Clock.Advance(TimeSpan.FromSeconds(f.Gas.Start_seconds + 60));
-        int a = f.A.PlayerId;
-        for (int i = 0; i < 20 && !f.A.Game.Received().Contains("G2C_BattlePlayerDeadNotify"); i++)
-            Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.A, BattleRoom.GasAttacker, a, f.Gas.Damage, (CRAFT_ID)(-2))).Code);
-        await Next<Game.G2C_BattlePlayerDeadNotify_args>(f.A, "G2C_BattlePlayerDeadNotify");
+        await DieAsync(f);
         f.Clock.Advance(TimeSpan.FromSeconds(10));
         return await ReviveAsync(f.A, point);
+    }
+
+    // The cap is per second for each player the connection drives (its own and one bot here); past it calls are dropped, past four times it the flooder is closed.
+    [Theory]
+    [InlineData("G2C_BattleRelayedBinaryNotify")]
+    [InlineData("G2C_SerializeViewNotify")]
+    public async Task A_relay_flood_is_dropped_past_the_cap_then_closed_and_the_others_play_on(string notice)
+    {
+        const int perPlayer = 5;
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3, battle: new BattleRoomOptions { MaxPayloadsPerSecond = perPlayer, FloodFactor = 4 });
+        int a = f.A.PlayerId;
+        int driven = 1 + f.Owners.Count(o => o.Value == a);
+        int cap = perPlayer * driven;
+        Task<NetError> Send() => notice == "G2C_SerializeViewNotify"
+            ? f.A.Game.CallAsync<Game.C2G_SerializeView_result>("C2G_SerializeView", new Game.C2G_SerializeView_args
+            {
+                Payload = new TSerializeViewPayload { Ani_name = "idle" },
+            }).ContinueWith(t => t.Result.Success!.Net_err!, TaskScheduler.Default)
+            : RelayAsync(f.A, Payload(RelayedCalls.RpcOnStartInvincible, a));
+        for (int i = 0; i < cap; i++)
+            Assert.Equal(NetErrorCode.Success, (await Send()).Code);
+        Assert.Equal(NetErrorCode.UnknownError, (await Send()).Code);
+        Assert.Equal(NetErrorCode.Success, (await RelayAsync(f.B, Payload(RelayedCalls.RpcOnEndInvincible, f.B.PlayerId))).Code);
+        Assert.Equal(cap, f.B.Game.Received().Count(n => n == notice));
+
+        try
+        {
+            for (int i = cap + 1; i < cap * 4 + 2 && !f.A.Game.Closed.IsCompleted; i++)
+                await Send();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or AggregateException)
+        {
+            // the close cut a call short
+        }
+        await f.A.Game.Closed.WaitAsync(ScriptedClient.Wait);
+        Assert.Equal(cap, f.B.Game.Received().Count(n => n == notice));
+        Assert.Equal(NetErrorCode.Success, (await RelayAsync(f.B, Payload(RelayedCalls.RpcOnEndInvincible, f.B.PlayerId))).Code);
     }
 
     [Fact]

@@ -19,14 +19,20 @@ public sealed partial class BattleRoom
         return refusal == null;
     }
 
+    // A dead player strikes no more; what he set off before his death may land a while after it.
+    bool MayStrike(Fighter f) => !f.Dead || Now - f.DiedAt <= options.DeadHitGrace;
+
     // ---- relays ----
 
     public C2G_BattleAttackResult Attack(GameSession s, int rpcPlayerId, TBattleAttackInfo? info)
     {
         if (!Playing(s, out Fighter me, out NetError? no, "an attack"))
             return new C2G_BattleAttackResult { Net_err = no };
-        if (info == null || ActsFor(me, rpcPlayerId) == null)
+        Fighter? by = info == null ? null : ActsFor(me, rpcPlayerId);
+        if (by == null)
             return new C2G_BattleAttackResult { Net_err = Refuse(s, "an attack for another player") };
+        if (!MayStrike(by))
+            return new C2G_BattleAttackResult { Net_err = Refuse(s, "an attack by a dead player") };
         Broadcast("G2C_BattleAttackNotify", new G.G2C_BattleAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
         return new C2G_BattleAttackResult { Net_err = Ok() };
     }
@@ -43,8 +49,10 @@ public sealed partial class BattleRoom
             if (ActsFor(me, rpcPlayerId) == null || info.Victim_network_id != rpcPlayerId)
                 return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a gas hit on another player") };
         }
-        else if (ActsFor(me, info.Attacker_network_id) == null)
+        else if (ActsFor(me, info.Attacker_network_id) is not Fighter by)
             return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit by another player") };
+        else if (!MayStrike(by))
+            return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit by a dead player") };
         Broadcast("G2C_BattleUnderAttackNotify", new G.G2C_BattleUnderAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
         return new C2G_BattleUnderAttackResult { Net_err = Ok() };
     }
@@ -58,8 +66,8 @@ public sealed partial class BattleRoom
         byte[]? bytes = payload?.Payload;
         if (bytes == null || bytes.Length > options.MaxPayloadBytes)
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call over " + options.MaxPayloadBytes + " bytes") };
-        if (!CountRelay(s))
-            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "more than " + options.MaxPayloadsPerSecond + " relayed calls a second") };
+        if (!CountRelay(s, me))
+            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "more relayed calls a second than the players it drives send") };
         if (!RelayHead.TryRead(bytes, out int method, out int sender, out string? fault))
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call with " + fault) };
         if (RelayedCalls.Get(method).DebugOnly && !options.AllowCheats)
@@ -73,22 +81,44 @@ public sealed partial class BattleRoom
         return RelayDone;
     }
 
-    bool CountRelay(GameSession s)
+    /// <summary>
+    /// Counts a relay or a view of the connection in this second against its cap, which grows with the bots it
+    /// drives. Past the cap the call is dropped; a connection past <see cref="BattleRoomOptions.FloodFactor"/> times
+    /// it is a flooder and is closed.
+    /// </summary>
+    bool CountRelay(GameSession s, Fighter me)
     {
         long second = clock.GetTimestamp() / clock.TimestampFrequency;
         (long Second, int Count) seen = relayRate.GetValueOrDefault(s.Connection.Id);
         seen = seen.Second == second ? (second, seen.Count + 1) : (second, 1);
         relayRate[s.Connection.Id] = seen;
-        return seen.Count <= options.MaxPayloadsPerSecond;
+        int driven = 1;
+        foreach (Fighter f in fighters)
+            if (f.IsBot && f.Owner == me.PlayerId)
+                driven++;
+        int cap = options.MaxPayloadsPerSecond * driven;
+        if (seen.Count > cap * options.FloodFactor && seen.Count - 1 <= cap * options.FloodFactor)
+        {
+            log.LogWarning("game: player {Player} (connection {Id}) in room {Room} sent over {Count} relayed calls in a second; closing it", me.PlayerId, s.Connection.Id, room.Id, cap * options.FloodFactor);
+            s.Connection.Close();
+        }
+        return seen.Count <= cap;
     }
 
     public C2G_SerializeViewResult SerializeView(GameSession s, TSerializeViewPayload? payload)
     {
         if (!Playing(s, out Fighter me, out NetError? no, "a view") || payload == null)
             return new C2G_SerializeViewResult { Net_err = no ?? Refuse(s, "an empty view") };
+        if (!CountRelay(s, me))
+            return new C2G_SerializeViewResult { Net_err = Refuse(s, "more views a second than the players it drives send") };
+        if (ViewItems(payload) > options.MaxViewItems)
+            return new C2G_SerializeViewResult { Net_err = Refuse(s, "a view of more than " + options.MaxViewItems + " items") };
         Broadcast("G2C_SerializeViewNotify", new G.G2C_SerializeViewNotify_args { Player_id = me.PlayerId, Payload = payload }, except: me);
         return new C2G_SerializeViewResult { Net_err = Ok() };
     }
+
+    static int ViewItems(TSerializeViewPayload v) =>
+        (v.Ani_name?.Length ?? 0) + (v.Ani_param_bool?.Count ?? 0) + (v.Ani_param_float?.Count ?? 0) + (v.Ani_param_int?.Count ?? 0) + (v.Craft_info?.Count ?? 0);
 
     // ---- health ----
 
@@ -123,11 +153,13 @@ public sealed partial class BattleRoom
                 return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by another player") };
             if (!attacker.Crafts.Contains(info.Craft_id))
                 return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by a craft not held") };
-            float most = tables.LargestHeadShot(info.Craft_id);
+            if (!MayStrike(attacker))
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by a dead player") };
+            float most = attacker.LargestHit.GetValueOrDefault(info.Craft_id);
             // A held craft without weapon damage (a trap, a vehicle) can at most finish the victim.
             float cap = most > 0 ? most * options.MaxDamageBuff : victim.MaxHealth;
             if (info.Damage > cap)
-                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage above the craft's largest hit") };
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage above the craft's largest hit at its level") };
         }
         if (!victim.Alive || info.Damage == 0)
             return new C2G_BattleSendDamageResult { Net_err = Ok(), Target_killed = false };
@@ -150,6 +182,11 @@ public sealed partial class BattleRoom
             return new C2G_BattleAddHealthPointResult { Net_err = no };
         if (info == null || !double.IsFinite(info.Value_to_add) || info.Value_to_add < 0)
             return new C2G_BattleAddHealthPointResult { Net_err = Refuse(s, "a heal that is not a finite amount of at least 0") };
+        if (!me.Alive)
+            return new C2G_BattleAddHealthPointResult { Net_err = Refuse(s, "a heal of a dead player") };
+        // Only a held healing craft heals, and one use gives at most its record's amount.
+        if (info.Value_to_add > me.LargestHeal)
+            return new C2G_BattleAddHealthPointResult { Net_err = Refuse(s, "a heal above what the crafts held give") };
         if (me.Alive)
             me.Health = (int)Math.Min(me.MaxHealth, me.Health + Math.Floor(info.Value_to_add));
         return new C2G_BattleAddHealthPointResult { Net_err = Ok() };
@@ -158,6 +195,7 @@ public sealed partial class BattleRoom
     void Die(Fighter victim, Fighter? killer, int attackerId, CRAFT_ID craft)
     {
         victim.Dead = true;
+        victim.DiedAt = Now;
         victim.Deaths++;
         victim.Lives = Math.Max(0, victim.Lives - 1);
         victim.ReviveAt = Now + TimeSpan.FromSeconds(map.ReviveCooltimeSeconds);

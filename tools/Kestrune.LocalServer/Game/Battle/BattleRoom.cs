@@ -40,7 +40,7 @@ public sealed partial class BattleRoom
     readonly Action<Action> underLock;
     readonly Random random;
     readonly List<Fighter> fighters = [];
-    readonly HashSet<int> refusalLogged = [];
+    readonly HashSet<(int Player, string Kind)> refusalLogged = [];
     readonly HashSet<int> itemOveruseLogged = [];
     readonly Dictionary<int, (long Second, int Count)> relayRate = [];
     DateTimeOffset startedAt;
@@ -81,6 +81,12 @@ public sealed partial class BattleRoom
                 Lives = u.Life_count,
                 Loaded = u.Player_id < 0,
             };
+            foreach (TCraftInit c in u.Craft_init_list!)
+            {
+                int level = Math.Max(1, c.Level);
+                fighter.LargestHit[c.Craft_id] = Math.Max(fighter.LargestHit.GetValueOrDefault(c.Craft_id), tables.LargestHit(c.Craft_id, level));
+                fighter.LargestHeal = Math.Max(fighter.LargestHeal, tables.Heal(c.Craft_id, level));
+            }
             foreach (TCraftInit c in u.Craft_init_list!)
                 if (c.Slot is CRAFT_SLOT.ITEM1 or CRAFT_SLOT.ITEM2)
                     fighter.ItemsLeft[c.Craft_id] = member.ItemUses.GetValueOrDefault(c.Craft_id, 1);
@@ -331,11 +337,13 @@ public sealed partial class BattleRoom
         return bot is { IsBot: true } && bot.Owner == me.PlayerId ? bot : null;
     }
 
-    /// <summary>A refusal: UnknownError with its reason; the first of a connection is logged.</summary>
+    /// <summary>A refusal: UnknownError with its reason; the first of each kind from a player is logged.</summary>
     NetError Refuse(GameSession s, string reason)
     {
-        if (refusalLogged.Add(s.Connection.Id))
-            log.LogWarning("game: connection {Id} in room {Room} refused: {Reason} (later refusals of it are not logged)", s.Connection.Id, room.Id, reason);
+        int player = s.Member?.PlayerId ?? -s.Connection.Id;
+        if (refusalLogged.Add((player, reason)))
+            log.LogWarning("game: player {Player} (connection {Id}) in room {Room} refused: {Reason} (later refusals of this kind from him are not logged)",
+                player, s.Connection.Id, room.Id, reason);
         return Error(NetErrorCode.UnknownError, reason);
     }
 

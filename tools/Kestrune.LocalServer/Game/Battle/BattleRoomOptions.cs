@@ -15,6 +15,9 @@ public sealed record BattleRoomOptions
     /// <summary>The largest damage factor a buff can give; a hit above the craft's head-shot damage times it is refused.</summary>
     public float MaxDamageBuff { get; init; } = 2f;
 
+    /// <summary>How long after his death a player's hits may still land: those set off before it (an arrow in flight, a burn).</summary>
+    public TimeSpan DeadHitGrace { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How often each connection in a round is sent the server's time (<c>G2C_PingNotify</c>).</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(10);
 
@@ -22,7 +25,15 @@ public sealed record BattleRoomOptions
     public bool AllowCheats { get; init; }
 
     public int MaxPayloadBytes { get; init; } = 4096;
+
+    /// <summary>Relayed calls and views a connection may send a second for each player it drives (its own and its bots).</summary>
     public int MaxPayloadsPerSecond { get; init; } = 60;
+
+    /// <summary>A connection that sends this many times its cap in a second is a flooder and is closed.</summary>
+    public int FloodFactor { get; init; } = 4;
+
+    /// <summary>The most animation parameters, name characters and craft records one view may carry.</summary>
+    public int MaxViewItems { get; init; } = 512;
 
     /// <summary>Gold by rank (1 first); ranks past the list get its last value.</summary>
     public IReadOnlyList<int> GoldByRank { get; init; } = [300, 200, 150, 100, 80];

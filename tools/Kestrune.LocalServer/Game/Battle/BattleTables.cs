@@ -32,16 +32,25 @@ public sealed record BattleTables
     /// <summary>Maps by their number (counting the rows in use); a row whose scene is missing has none.</summary>
     public IReadOnlyDictionary<int, BattleMap> Maps { get; init; } = new Dictionary<int, BattleMap>();
 
-    /// <summary>The largest head-shot damage of a craft at any of its levels; 0 for a craft that does no damage.</summary>
-    public float LargestHeadShot(CRAFT_ID craft)
+    /// <summary>The largest damage one hit of a craft at <paramref name="level"/> deals before buffs (the greater of body and head shot); 0 for a craft that does no damage.</summary>
+    public float LargestHit(CRAFT_ID craft, int level) =>
+        Crafts.TryGetValue(craft, out CommonCraftInitData? record) && CraftLevels.WithLevel(record, level) is CommonCraftWeaponInitData w
+            ? Math.Max(w.damageHeadShot, w.damage)
+            : 0;
+
+    /// <summary>The health one use of a craft at <paramref name="level"/> gives back; 0 for a craft that does not heal.</summary>
+    public float Heal(CRAFT_ID craft, int level) =>
+        Crafts.TryGetValue(craft, out CommonCraftInitData? record) && CraftLevels.WithLevel(record, level) is MorphineCraftData m ? Math.Max(0, m.hpRecoveryVal) : 0;
+
+    /// <summary>
+    /// Whether a participant of <paramref name="cls"/> may carry <paramref name="craft"/> in <paramref name="slot"/>:
+    /// a craft slot holds a craft of the design table made for that class, an item slot a battle item.
+    /// </summary>
+    public bool MayCarry(CHARACTER_CLASS cls, CRAFT_SLOT slot, CRAFT_ID craft)
     {
-        if (!Crafts.TryGetValue(craft, out CommonCraftInitData? record))
-            return 0;
-        float most = 0;
-        for (int level = 1; level <= Math.Max(1, record.maxLevel); level++)
-            if (CraftLevels.WithLevel(record, level) is CommonCraftWeaponInitData w)
-                most = Math.Max(most, Math.Max(w.damageHeadShot, w.damage));
-        return most;
+        if (slot is CRAFT_SLOT.ITEM1 or CRAFT_SLOT.ITEM2)
+            return BattleItems.Contains(craft);
+        return slot < CRAFT_SLOT.ITEM1 && Crafts.TryGetValue(craft, out CommonCraftInitData? record) && record.@class == cls;
     }
 
     /// <summary>

@@ -38,6 +38,15 @@ public sealed class Fighter
     /// <summary>Kill gear the server owes for kills it counted, one entry per kill, each the most it may claim.</summary>
     public Queue<int> KillGearOwed { get; } = new();
 
+    /// <summary>The largest hit each held craft deals at its level before buffs; 0 for a craft without weapon damage.</summary>
+    public Dictionary<CRAFT_ID, float> LargestHit { get; } = [];
+
+    /// <summary>The largest heal of the held healing crafts at their levels; 0 when none heals.</summary>
+    public float LargestHeal { get; set; }
+
+    /// <summary>When the fighter last died: hits it set off before (an arrow in flight, a burn) may still land a while after.</summary>
+    public DateTimeOffset DiedAt { get; set; }
+
     /// <summary>Uses left of each battle item the fighter carries (the crafts of its item slots).</summary>
     public Dictionary<CRAFT_ID, int> ItemsLeft { get; } = [];
 
