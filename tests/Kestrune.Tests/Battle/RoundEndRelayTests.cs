@@ -27,6 +27,14 @@ public sealed class RoundEndRelayTests
         me.SendSerializeView();
         me.RPC(RelayedCalls.RpcOnStartInvincible, []);
         bot.SendSerializeView();
+        // Nor any report of play: an attack, a hit, damage, a heal, gear or a craft's use.
+        var hit = new TBattleAttackInfo { Attacker_network_id = me.PlayerID, Victim_network_id = botId, Craft_id = CRAFT_ID.BOW };
+        NetBattle.BattleAttack(me.PlayerID, hit);
+        NetBattle.BattleUnderAttack(botId, hit);
+        NetBattle.BattleSendDamage(new TBattleSendDamageInfo { Attacker = me.PlayerID, Victim = botId, Damage = 1, Craft_id = CRAFT_ID.BOW }, null);
+        NetBattle.BattleAddHealthPoint(1);
+        NetBattle.ObtainGear(1, GearType.field, null, 0);
+        NetBattle.UseCraft(CRAFT_ID.BOW, null);
         Assert.Equal(waiting, socket.WaitingRequests);
 
         // Relays sent before the end arrived are refused by the server, as they should be.

@@ -66,7 +66,7 @@ public sealed partial class NetBattle
             LocalBattleAttack(rpcPlayerID, info);
             return;
         }
-        I.Send("BattleAttack", c => c.C2G_BattleAttackAsync(rpcPlayerID, info), static r => r.Net_err, null, battleAttackError);
+        I.SendInRound("BattleAttack", c => c.C2G_BattleAttackAsync(rpcPlayerID, info), static r => r.Net_err, null, battleAttackError);
     }
 
     /// <summary>Reports a hit applied to the victim <paramref name="rpcPlayerID"/>. Fire and forget.</summary>
@@ -74,7 +74,7 @@ public sealed partial class NetBattle
     {
         ArgumentNullException.ThrowIfNull(info);
         if (Local) return;
-        I.Send("BattleUnderAttack", c => c.C2G_BattleUnderAttackAsync(rpcPlayerID, info), static r => r.Net_err, null, battleUnderAttackError);
+        I.SendInRound("BattleUnderAttack", c => c.C2G_BattleUnderAttackAsync(rpcPlayerID, info), static r => r.Net_err, null, battleUnderAttackError);
     }
 
     /// <summary>Reports the damage of a hit; a failure is only logged. In local play nothing happens and <paramref name="res"/> is not called.</summary>
@@ -82,7 +82,7 @@ public sealed partial class NetBattle
     {
         ArgumentNullException.ThrowIfNull(info);
         if (Local) return;
-        I.Send("BattleSendDamage", c => c.C2G_BattleSendDamageAsync(info), static r => r.Net_err, res, battleSendDamageError);
+        I.SendInRound("BattleSendDamage", c => c.C2G_BattleSendDamageAsync(info), static r => r.Net_err, res, battleSendDamageError);
     }
 
     /// <summary>Reports the local player's healing. Fire and forget.</summary>
@@ -90,7 +90,7 @@ public sealed partial class NetBattle
     {
         if (Local) return;
         var info = new TBattleAddHealthPointInfo { Value_to_add = addValue };
-        I.Send("BattleAddHealthPoint", c => c.C2G_BattleAddHealthPointAsync(info), static r => r.Net_err, null, battleAddHealthPointError);
+        I.SendInRound("BattleAddHealthPoint", c => c.C2G_BattleAddHealthPointAsync(info), static r => r.Net_err, null, battleAddHealthPointError);
     }
 
     /// <summary>Claims gear for the local player (<paramref name="ai_player_id"/> 0) or for a bot driven here; the reply carries the gear total.</summary>
@@ -108,7 +108,7 @@ public sealed partial class NetBattle
     static void SendObtainGear(int amount, GearType gearType, Action<C2G_BattleGearObtainedResult>? res, int ai_player_id)
     {
         var info = new TBattleGearObtainedInfo { Amount = amount, Gear_type = (sbyte)gearType };
-        I.Send("ObtainGear", c => c.C2G_BattleGearObtainedAsync(ai_player_id, info), static r => r.Net_err, res, obtainGearError);
+        I.SendInRound("ObtainGear", c => c.C2G_BattleGearObtainedAsync(ai_player_id, info), static r => r.Net_err, res, obtainGearError);
     }
 
     /// <summary>Pays for one use of a craft; the reply carries the gear total.</summary>
@@ -120,7 +120,7 @@ public sealed partial class NetBattle
             return;
         }
         var info = new TBattleUseCraftInfo { Craft_id = craftID };
-        I.Send("UseCraft", c => c.C2G_BattleUseCraftAsync(info), static r => r.Net_err, res, useCraftError);
+        I.SendInRound("UseCraft", c => c.C2G_BattleUseCraftAsync(info), static r => r.Net_err, res, useCraftError);
     }
 
     /// <summary>Pays for the second use of an action-buff craft; the reply carries the gear total.</summary>
@@ -132,7 +132,7 @@ public sealed partial class NetBattle
             return;
         }
         var info = new TBattleUseCraftInfo { Craft_id = craftID };
-        I.Send("UseActionCraft", c => c.C2G_BattleUseActionCraftAsync(info), static r => r.Net_err, res, useActionCraftError);
+        I.SendInRound("UseActionCraft", c => c.C2G_BattleUseActionCraftAsync(info), static r => r.Net_err, res, useActionCraftError);
     }
 
     /// <summary>Asks to revive at the spawn point <paramref name="regen_point_idx"/> (narrowed to a signed byte). Fire and forget.</summary>

@@ -135,6 +135,22 @@ public sealed partial class NetBattle
         Observe(battle, call, SuccessOnly(error, res), err);
     }
 
+    /// <summary>
+    /// A report of play (an attack, a hit, damage, gear, a craft's use): none leaves once the round's end is read,
+    /// and one the server refused because it crossed the end on the wire is its answer by design, not an error.
+    /// </summary>
+    void SendInRound<T>(string traceName, Func<GameClientService.Client, IObservable<T>> call, Func<T, NetError?> error, Action<T>? res, Action<Exception>? err)
+    {
+        if (RoundOver) return;
+        Trace(traceName);
+        var succeed = SuccessOnly(error, res);
+        Observe(battle, call, reply =>
+        {
+            if ((error(reply)?.Code ?? NetErrorCode.UnknownError) != NetErrorCode.Success && RoundOver) return;
+            succeed(reply);
+        }, err);
+    }
+
     static void Observe<T>(GameClientService.Client? client, Func<GameClientService.Client, IObservable<T>> call, Action<T> onReply, Action<Exception>? err)
     {
         if (client is null)

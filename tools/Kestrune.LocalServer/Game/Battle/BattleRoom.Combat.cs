@@ -159,7 +159,8 @@ public sealed partial class BattleRoom
             // A held craft without weapon damage (a trap, a vehicle) can at most finish the victim.
             float cap = most > 0 ? most * options.MaxDamageBuff : victim.MaxHealth;
             if (info.Damage > cap)
-                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage above the craft's largest hit at its level") };
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage above the craft's largest hit at its level",
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{info.Craft_id} by {info.Attacker} to {info.Victim}: {info.Damage} over {cap}")) };
         }
         if (!victim.Alive || info.Damage == 0)
             return new C2G_BattleSendDamageResult { Net_err = Ok(), Target_killed = false };

@@ -338,13 +338,15 @@ public sealed partial class BattleRoom
     }
 
     /// <summary>A refusal: UnknownError with its reason; the first of each kind from a player is logged.</summary>
-    NetError Refuse(GameSession s, string reason)
+    // The detail (the values that broke the rule) goes with the answer and the log line, not into the kind logged once.
+    NetError Refuse(GameSession s, string reason, string? detail = null)
     {
         int player = s.Member?.PlayerId ?? -s.Connection.Id;
+        string told = detail is null ? reason : reason + " (" + detail + ")";
         if (refusalLogged.Add((player, reason)))
             log.LogWarning("game: player {Player} (connection {Id}) in room {Room} refused: {Reason} (later refusals of this kind from him are not logged)",
-                player, s.Connection.Id, room.Id, reason);
-        return Error(NetErrorCode.UnknownError, reason);
+                player, s.Connection.Id, room.Id, told);
+        return Error(NetErrorCode.UnknownError, told);
     }
 
     void Broadcast(string name, TBase args, Fighter? except = null)
