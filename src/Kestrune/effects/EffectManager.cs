@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Collections;
 using System.Numerics;
 using Kestrune.Battle;
@@ -80,7 +81,7 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
     void BuildUiRoot()
     {
         if (uiRoot.Exists()) return;
-        uiRoot = new CanvasNode("UIEffects") { SortOrder = 50 }.Build();
+        uiRoot = new CanvasNode("UIEffects") { SortOrder = UILayers.WorldMarks }.Build();
         for (int i = 0; i < EffectLayerCount; i++)
         {
             var layer = new Node("EffectLayer" + i) { Anchor = Anchor.Stretch }.Build(uiRoot.transform);

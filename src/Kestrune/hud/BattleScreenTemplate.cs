@@ -10,12 +10,13 @@ namespace Kestrune.Hud;
 
 /// <summary>
 /// The battle screen's tree, built in code: a screen canvas with the touch-input hub (the common and the craft
-/// layout roots under it), the battle panel with the HUD (ping, settings and scoreboard buttons), the log panel,
-/// the twelve popup slots and, with the debug switch, the touch markers.
+/// layout roots under it), the battle panel with the HUD (ping, settings and scoreboard buttons), the log panel;
+/// the scoreboard and the twelve popup slots on the popup canvas over them and, with the debug switch, the touch markers.
 /// </summary>
 public static class BattleScreenTemplate
 {
-    public const int SortingOrder = 10;
+    public const int SortingOrder = UILayers.Hud;
+    public const int PopupOrder = UILayers.Popups;
     const int Markers = 10;
 
     public static void Build(UIBattleScene scene)
@@ -69,10 +70,17 @@ public static class BattleScreenTemplate
         scene.noticeManager = NoticeTemplates.Build(hud.transform);
         // The minimap over them: a wide notice band passes under the map.
         scene.miniMap = UITbMiniMap.Build(hud.transform, Kestrune.Engine.Object.FindObjectOfType<MapLevelBuilder>()?.Level.MiniMap);
-        var boardLayer = new Panel("Board") { Anchor = Anchor.Stretch }.Build(canvas);
+        // The scoreboard and the popups on a canvas of their own over the world-space marks (name tags), so a
+        // popup's blocker dims and blocks the whole battle beneath it.
+        var popupCanvas = new GameObject("PopupCanvas");
+        popupCanvas.transform.SetParent(scene.transform, false);
+        popupCanvas.AddComponent<RectTransform>();
+        popupCanvas.AddComponent<CanvasScaler>();
+        popupCanvas.AddComponent<Canvas>().sortingOrder = PopupOrder;
+        var boardLayer = new Panel("Board") { Anchor = Anchor.Stretch }.Build(popupCanvas.transform);
         scene.dashboard = PopupTemplates.DashboardLayout(board, PopupTemplates.Dashboard(boardLayer.transform));
 
-        var popups = new Panel("Popups") { Anchor = Anchor.Stretch }.Build(canvas);
+        var popups = new Panel("Popups") { Anchor = Anchor.Stretch }.Build(popupCanvas.transform);
         scene.popupList = PopupTemplates.Build(popups.transform);
 
         scene.gameObject.AddComponent<DesktopTouchBindings>();

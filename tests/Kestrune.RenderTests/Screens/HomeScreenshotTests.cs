@@ -7,7 +7,7 @@ public class HomeScreenshotTests
 {
     // The class's pictures are taken side by side while its tests go through them one by one.
     public HomeScreenshotTests() => ScreenShot.Prefetch(
-        (HomeShot.SettingsControls, 10), (HomeShot.SettingsSound, 10), (HomeShot.Mail, 10));
+        (HomeShot.SettingsControls, 10), (HomeShot.SettingsSound, 10), (HomeShot.Mail, 10), (HomeShot.ProfileName, 10));
 
     static bool Light(Color c) => c.r > 0.8f && c.g > 0.8f && c.b > 0.8f;
     static bool Orange(Color c) => c.r > 0.8f && c.g is > 0.5f and < 0.8f && c.b < 0.4f;
@@ -46,5 +46,16 @@ public class HomeScreenshotTests
         }
         // Nothing below the third row.
         Assert.Equal(0, image.CountNear(256, 430, 600, 120, Light));
+    }
+
+    [DisplayFact]
+    public void The_name_dialog_covers_the_profiles_close_button()
+    {
+        var (image, path) = ScreenShot.Take(HomeShot.ProfileName, 10);
+        // The Close button at the window's top right (grey, with its light word) lies under the dialog's face.
+        static bool Grey(Color c) => c.r > 0.35f && c.g > 0.35f;
+        Assert.Equal(0, image.CountNear(1030, 62, 108, 32, Grey));
+        // The dialog is there: its Change button's blue.
+        Assert.True(image.CountNear(660, 430, 240, 56, Blue) > 3000, $"no name dialog in {path}");
     }
 }

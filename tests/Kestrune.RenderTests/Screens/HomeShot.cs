@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using Kestrune.Screens;
 using Kestrune.Session;
 
@@ -10,10 +11,11 @@ internal static class HomeShot
     public const string SettingsSound = "home-settings-sound";
     public const string Mail = "home-mail";
     public const string Profile = "home-profile";
+    public const string ProfileName = "home-profile-name";
     public const string Account = "home-account";
     public const string Gift = "home-gift";
 
-    public static readonly string[] Scenarios = [SettingsControls, SettingsSound, Mail, Profile, Account, Gift];
+    public static readonly string[] Scenarios = [SettingsControls, SettingsSound, Mail, Profile, ProfileName, Account, Gift];
 
     public static Action Open(string scenario) => scenario switch
     {
@@ -22,7 +24,15 @@ internal static class HomeShot
         Mail => static () => UILobbyScene.I.GotoMail(),
         Account => static () => UILobbyScene.I.GotoAccount(),
         Gift => static () => UILobbyScene.I.GotoGift(),
-        Profile => static () => NetLobby.GetAccountInfo(static r => UILobbyScene.I.GotoProfile(r), static e => Console.Error.WriteLine(e)),
+        Profile or ProfileName => static () => NetLobby.GetAccountInfo(static r => UILobbyScene.I.GotoProfile(r), static e => Console.Error.WriteLine(e)),
         _ => throw new ArgumentOutOfRangeException(nameof(scenario)),
     };
+
+    /// <summary>Where the shot waits: the screen shown, and for the name scenario its name-change dialog opened by its button.</summary>
+    public static Func<bool>? Until(string scenario) => scenario == ProfileName ? static () =>
+    {
+        if (UILobbyScene.I.currentUIViewModel is not UIProfileViewModel profile || UILoadingPopup.IsShown) return false;
+        profile.btnChangeNick.onClick.Invoke();
+        return true;
+    } : null;
 }

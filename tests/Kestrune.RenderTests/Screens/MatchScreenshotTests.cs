@@ -24,6 +24,17 @@ public class MatchScreenshotTests
     }
 
     [DisplayFact]
+    public void The_mode_select_dialog_dims_the_lobbys_crafts_panel_beside_it()
+    {
+        var (image, path) = ScreenShot.Take(MatchShot.Search, 10);
+        // The crafts panel's blue header at the bottom left, left of the dialog's window: dimmed, not at full light.
+        static bool Header(Color c) => c.b > 0.6f && c.r < 0.4f;
+        static bool DimHeader(Color c) => c.b is > 0.25f and < 0.5f && c.b > c.g + 0.08f && c.g > c.r;
+        Assert.Equal(0, image.CountNear(30, 528, 180, 22, Header));
+        Assert.True(image.CountNear(30, 528, 180, 22, DimHeader) > 2000, $"no dimmed crafts header in {path}");
+    }
+
+    [DisplayFact]
     public void The_room_shows_five_members_with_ready_badges_and_the_battle_countdown_digit()
     {
         var (image, path) = ScreenShot.Take(MatchShot.Room, 3);

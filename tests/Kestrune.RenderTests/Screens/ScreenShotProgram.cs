@@ -61,7 +61,7 @@ public static class ScreenShotProgram
             case Store:
                 return RunRoad(host, args[1], frames, openStore: true);
             case var home when Array.IndexOf(HomeShot.Scenarios, home) >= 0:
-                return RunRoad(host, args[1], frames, open: HomeShot.Open(home));
+                return RunRoad(host, args[1], frames, open: HomeShot.Open(home), until: HomeShot.Until(home));
             case var match when Array.IndexOf(MatchShot.Scenarios, match) >= 0:
                 return RunRoad(host, args[1], frames, open: MatchShot.Open(match), until: MatchShot.Until(match), server: MatchShot.Server(match), missed: MatchShot.Missed(match));
             case RoundEndShot.Scenario:

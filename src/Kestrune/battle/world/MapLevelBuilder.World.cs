@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
@@ -14,7 +15,7 @@ namespace Kestrune.Battle;
 public sealed partial class MapLevelBuilder
 {
     /// <summary>The sort order of the gas's screen tint: over the world, under the battle screen.</summary>
-    public const int GasTintSortOrder = -20;
+    public const int GasTintSortOrder = UILayers.ViewTint;
 
     static string N(int i) => i.ToString(CultureInfo.InvariantCulture);
 

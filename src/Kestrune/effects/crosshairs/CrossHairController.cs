@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Collections;
 using System.Numerics;
 using Kestrune.Battle;
@@ -44,7 +45,7 @@ public sealed class CrossHairController : MonoBehaviour, ICrossHairs, ILayoutCro
         {
             gameObject.AddComponent<CanvasScaler>();
             // Under the battle screen's touch controls, over the world.
-            gameObject.AddComponent<Canvas>().sortingOrder = 5;
+            gameObject.AddComponent<Canvas>().sortingOrder = UILayers.CrossHair;
         }
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;

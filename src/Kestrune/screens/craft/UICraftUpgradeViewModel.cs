@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Framework;
@@ -11,7 +12,7 @@ namespace Kestrune.Screens;
 public sealed class UICraftUpgradeViewModel : TSceneSingleton<UICraftUpgradeViewModel>
 {
     /// <summary>Over the lobby's own panels, under the spinner and the message box.</summary>
-    public const int SortOrder = 20;
+    public const int SortOrder = UILayers.Screens;
 
     UICraftUpgradeView? _craftUpgradeView;
 

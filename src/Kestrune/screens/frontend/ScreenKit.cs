@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
@@ -14,13 +15,14 @@ namespace Kestrune.Screens;
 public static class ScreenKit
 {
     /// <summary>Above the main lobby's drawing, below the shared popups.</summary>
-    public const int ScreenOrder = 20;
+    public const int ScreenOrder = UILayers.Screens;
 
     public static readonly Color WindowColor = new(0.12f, 0.15f, 0.21f, 0.97f);
     public static readonly Color RowColor = new(0.17f, 0.21f, 0.29f, 0.95f);
     public static readonly Color FieldColor = new(0.06f, 0.08f, 0.11f, 0.95f);
     public static readonly Color TrackColor = new(0.03f, 0.04f, 0.06f, 0.9f);
     public static readonly Color CloseColor = new(0.45f, 0.45f, 0.5f);
+    public static readonly Color BlockerColor = new(0.02f, 0.03f, 0.05f, 0.55f);
 
     /// <summary>
     /// Builds a screen: canvas "name", blocker, window of <paramref name="size"/> with the title term and
@@ -31,10 +33,11 @@ public static class ScreenKit
     {
         var window = new Panel("Window") { Anchor = Anchor.Center, Size = size, Color = WindowColor };
         window.With(new Label("TxtTitle") { Anchor = Anchor.TopLeft, Position = new(28, -14), Size = new(size.X - 200, 48), TextKey = titleTerm, FontSize = 32, Color = ScreenPen.Accent, Alignment = TextAnchor.MiddleLeft, Wrap = false });
-        window.With(body);
         window.With(new PushButton("BtnClose") { Anchor = Anchor.TopRight, Position = new(-16, -16), Size = new(120, 44), Color = CloseColor, TextKey = "Label/Close", FontSize = 22 });
+        // The body after the frame's own widgets: a dialog in it (the name change) covers the Close button too.
+        window.With(body);
         var root = new CanvasNode(name) { SortOrder = ScreenOrder }.With(
-            new Panel("Blocker") { Anchor = Anchor.Stretch, Color = new(0.02f, 0.03f, 0.05f, 0.55f), BlocksPointer = true },
+            new Panel("Blocker") { Anchor = Anchor.Stretch, Color = BlockerColor, BlocksPointer = true },
             window).Build();
         return root.AddComponent<T>();
     }

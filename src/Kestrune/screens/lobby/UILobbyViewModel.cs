@@ -55,7 +55,7 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
     {
         services = FrontEndServices.Require();
         for (int i = 0; i < classNames.Length; i++) classNames[i] = LobbyTexts.ClassName(LobbyTexts.Classes[i], services.Term);
-        Canvas = new CanvasNode("LobbyCanvas").Build(transform);
+        Canvas = new CanvasNode("LobbyCanvas") { SortOrder = UILayers.ScenePanels }.Build(transform);
         MasterView = UILobbyMasterView.Build(Canvas.transform);
         MasterView.gameObject.SetActive(false);
         BuildCraftView();

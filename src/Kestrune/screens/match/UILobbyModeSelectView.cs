@@ -45,6 +45,8 @@ public sealed class UILobbyModeSelectView : UIView
     public static UILobbyModeSelectView Build(Transform parent)
     {
         var root = new Node("ModeSelectView") { Anchor = Anchor.Stretch }.With(
+            // A dialog: the lobby's panels beneath (the crafts panel too) are dimmed and take no taps.
+            new Panel("Blocker") { Anchor = Anchor.Stretch, Color = ScreenKit.BlockerColor, BlocksPointer = true },
             new Panel("Window") { Anchor = Anchor.Center, Size = new(820, 520), Color = ScreenKit.WindowColor, BlocksPointer = true }.With(
                 new Label("Title") { Anchor = Anchor.TopLeft, Position = new(28, -14), Size = new(500, 48), TextKey = "Label/ModeSelect", FontSize = 32, Color = ScreenPen.Accent, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                 new PushButton("BtnClose") { Anchor = Anchor.TopRight, Position = new(-16, -16), Size = new(120, 44), Color = ScreenKit.CloseColor, TextKey = "Label/Close", FontSize = 22 },

@@ -17,7 +17,7 @@ namespace Kestrune.Screens;
 public sealed class UISearchMatchingPopup : TPlacedSingleton<UISearchMatchingPopup>
 {
     /// <summary>Above the lobby's screens, below the shared popups.</summary>
-    public const int SortOrder = 30;
+    public const int SortOrder = UILayers.Search;
 
     /// <summary>The show animation: the panel rises by <see cref="ShowRise"/> into its place and fades in, on real time.</summary>
     public const float ShowSeconds = 0.25f;

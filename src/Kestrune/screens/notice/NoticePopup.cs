@@ -1,3 +1,4 @@
+using Kestrune.Framework.UI;
 using Kestrune.Engine;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
@@ -13,7 +14,7 @@ namespace Kestrune.Screens;
 /// </summary>
 public sealed class NoticePopup : INoticeViewer
 {
-    public const int Order = 180;
+    public const int Order = UILayers.Notice;
 
     GameObject? root;
     Text? address;

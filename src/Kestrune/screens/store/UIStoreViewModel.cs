@@ -272,7 +272,7 @@ public sealed class UIStoreViewModel : LobbyScreenBase
     public static GameObject Build()
     {
         var gold = new Color(0.95f, 0.8f, 0.25f);
-        var root = new CanvasNode(TemplateName) { SortOrder = 10 }.With(
+        var root = new CanvasNode(TemplateName) { SortOrder = UILayers.FullScreens }.With(
             new Panel("Backdrop") { Anchor = Anchor.Stretch, Color = new(0.07f, 0.09f, 0.13f, 0.96f), BlocksPointer = true },
             new Panel("TopBar") { Anchor = Anchor.StretchTop, Size = new(0, 60), Color = new(0.04f, 0.05f, 0.08f) }.With(
                 new PushButton("BtnClose") { Anchor = Anchor.MiddleLeft, Position = new(12, 0), Size = new(110, 44), Color = new(0.45f, 0.45f, 0.5f), TextKey = "Label/Close", FontSize = 20 },
