@@ -4,6 +4,8 @@ using Kestrune.Engine.Rendering;
 
 namespace Kestrune.RenderTests;
 
+// The expected places come from the demo scene run headless in this process.
+[Collection(InProcess.Name)]
 public class DemoScreenshotTests
 {
     [DisplayFact]

@@ -32,11 +32,23 @@ public sealed record BattleTables
     /// <summary>Maps by their number (counting the rows in use); a row whose scene is missing has none.</summary>
     public IReadOnlyDictionary<int, BattleMap> Maps { get; init; } = new Dictionary<int, BattleMap>();
 
-    /// <summary>The largest damage one hit of a craft at <paramref name="level"/> deals before buffs (the greater of body and head shot); 0 for a craft that does no damage.</summary>
-    public float LargestHit(CRAFT_ID craft, int level) =>
-        Crafts.TryGetValue(craft, out CommonCraftInitData? record) && CraftLevels.WithLevel(record, level) is CommonCraftWeaponInitData w
-            ? Math.Max(w.damageHeadShot, w.damage)
-            : 0;
+    /// <summary>
+    /// The largest damage one hit of a craft at <paramref name="level"/> deals before buffs: the greatest of body and
+    /// head shot (a bow's extra stage included), times the fullest charge of a charged craft (the light ball's shock
+    /// scales its hit); 0 for a craft that does no damage.
+    /// </summary>
+    public float LargestHit(CRAFT_ID craft, int level)
+    {
+        if (!Crafts.TryGetValue(craft, out CommonCraftInitData? record) || CraftLevels.WithLevel(record, level) is not CommonCraftWeaponInitData w)
+            return 0;
+        float most = Math.Max(w.damageHeadShot, w.damage);
+        if (w is BowCraftData bow)
+            most = Math.Max(most, Math.Max(bow.damageEx, bow.damageHeadShotEx));
+        if (w is TaserGunCraftData charged)
+            foreach (var step in charged.chargeInfos)
+                most = Math.Max(most, Math.Max(w.damageHeadShot, w.damage) * step.shockTime);
+        return most;
+    }
 
     /// <summary>The health one use of a craft at <paramref name="level"/> gives back; 0 for a craft that does not heal.</summary>
     public float Heal(CRAFT_ID craft, int level) =>
