@@ -120,7 +120,8 @@ public sealed class ErrorReportTests : IDisposable
                     socket.Close(0);  // reset: the send fails
                 }
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            // Stopped between two accepts, the listener says it is not listening.
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
         });
         int port = ((IPEndPoint)peer.LocalEndpoint).Port;
         AutoInitialize.OnLoad("http://0123456789abcdef0123456789abcdef@127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/7");
