@@ -83,6 +83,7 @@ public static class Program
         if (!LocalizationManager.LoadBuiltIn()) Debug.LogWarning("No term tables found beside the program: texts show their keys.");
         GameWiring.Install();
         GameWiring.StartDiagnostics(LoadSettings(options));
+        ProfilerOverlay.Install(ProfilerOverlay.ShownAtStart, static () => DebugKeys.On);
         SharedScreens.EnsureAll();
         DemoScene.Register();
         if (options.Demo)
