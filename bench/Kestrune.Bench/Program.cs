@@ -1,3 +1,4 @@
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 
 namespace Kestrune.Bench;
@@ -53,6 +54,9 @@ public static class Program
             Effects.EffectDrawPaired.Run(Arg(0, 20), Arg(1, 30));
             return;
         }
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        // The generated benchmark project is built with the whole solution behind it: on a shared, loaded machine
+        // that takes minutes, past the runner's own two-minute limit.
+        var config = ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(TimeSpan.FromMinutes(15));
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
     }
 }

@@ -83,6 +83,7 @@ public static class Program
         if (!LocalizationManager.LoadBuiltIn()) Debug.LogWarning("No term tables found beside the program: texts show their keys.");
         GameWiring.Install();
         GameWiring.StartDiagnostics(LoadSettings(options));
+        ProfilerOverlay.Install(ProfilerOverlay.ShownAtStart, static () => DebugKeys.On);
         SharedScreens.EnsureAll();
         DemoScene.Register();
         if (options.Demo)
@@ -148,6 +149,9 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Where the round stands, for the line a headless run ends with.</summary>
+    static string RoundPhase() => BattleManager.ExistInstance() ? BattleManager.I.battleState.ToString() : "none";
+
     static int RunHeadless(DesktopOptions options, CancellationToken quit)
     {
         using var host = new HeadlessHost();
@@ -155,8 +159,19 @@ public static class Program
         using var probe = options.Probe ? Probe.Listen() : null;
         if (options.Frames is int frames)
         {
-            int ran = HeadlessLoop.RunFrames(host, frames, quit);
-            Console.WriteLine($"Ran {ran.ToString(System.Globalization.CultureInfo.InvariantCulture)} frames headless.");
+            if (options.LocalMap is null)
+            {
+                int ran = HeadlessLoop.RunFrames(host, frames, quit);
+                Console.WriteLine($"Ran {ran.ToString(System.Globalization.CultureInfo.InvariantCulture)} frames headless.");
+            }
+            else
+            {
+                // A map loads on the wall clock: its frames are counted from the round's countdown, so a count means the same every run.
+                string phase = "none";
+                int ran = HeadlessLoop.RunFramesFrom(host, static () => LocalMapStart.RoundStarted, LocalMapStart.RoundStartCeiling, frames, quit,
+                    () => phase = RoundPhase());
+                Console.WriteLine($"Ran {ran.ToString(System.Globalization.CultureInfo.InvariantCulture)} frames headless from the round's countdown; the round: {phase}.");
+            }
         }
         else
         {

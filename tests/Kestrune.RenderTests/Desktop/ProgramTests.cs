@@ -39,13 +39,18 @@ public class ProgramTests
         Assert.DoesNotContain("local server", output);
     }
 
-    [Fact]
-    public void A_map_played_locally_runs_headless_without_any_server()
+    // The countdown is 360 frames of 1/60 s, however long the map took to load on the wall clock.
+    [Theory]
+    [InlineData(60, "countdown")]
+    [InlineData(330, "countdown")]
+    [InlineData(420, "playing")]
+    public void A_map_played_locally_runs_headless_without_any_server_its_frames_counted_from_the_countdown(int frames, string phase)
     {
-        var (exit, output) = DesktopProgram.Run("--headless", "--frames", "60", "--local-map", "Map_BattleMap_AbodonShelter", "--class", "PYRO_MANIAC", "--debug-keys");
+        string n = frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (exit, output) = DesktopProgram.Run("--headless", "--frames", n, "--local-map", "Map_BattleMap_AbodonShelter", "--class", "PYRO_MANIAC", "--debug-keys");
 
         Assert.True(exit == 0, output);
-        Assert.Contains("Ran 60 frames headless.", output);
+        Assert.Contains($"Ran {n} frames headless from the round's countdown; the round: {phase}.", output);
         Assert.DoesNotContain("local server", output);
     }
 

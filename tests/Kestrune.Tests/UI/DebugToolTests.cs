@@ -69,10 +69,10 @@ public sealed class DebugToolTests : SharedScreensFixture
 
     // frame time -> text, warning
     [Theory]
-    [InlineData(1 / 19.999f, "FPS 20.00", true)]
-    [InlineData(1 / 60f, "FPS 60.00", false)]
-    [InlineData(0.04f, "FPS 25.00", false)]
-    public void The_frame_rate_shows_two_decimals_and_warns_below_20(float frameTime, string text, bool warning)
+    [InlineData(1 / 19.999f, "FPS 20.00  50.0 ms", true)]
+    [InlineData(1 / 60f, "FPS 60.00  16.7 ms", false)]
+    [InlineData(0.04f, "FPS 25.00  40.0 ms", false)]
+    public void The_frame_rate_shows_two_decimals_with_the_frame_time_and_warns_below_20(float frameTime, string text, bool warning)
     {
         var go = new GameObject("fps");
         var display = go.AddComponent<ProfilerDisplay>();
@@ -86,6 +86,59 @@ public sealed class DebugToolTests : SharedScreensFixture
 
         Assert.Equal(text, display.txt.text);
         Assert.Equal(warning, display.warningView.activeSelf);
+    }
+
+    // 100 frames of 10 ms, then the named slow ones: p50, p95, p99 and max of them all.
+    [Theory]
+    [InlineData(new float[0], 10f, 10f, 10f, 10f)]
+    [InlineData(new[] { 0.05f }, 10f, 10f, 10f, 50f)]
+    [InlineData(new[] { 0.05f, 0.05f, 0.05f, 0.05f, 0.05f, 0.05f }, 10f, 50f, 50f, 50f)]
+    public void Frame_time_percentiles_are_taken_by_nearest_rank(float[] slow, float p50, float p95, float p99, float max)
+    {
+        var times = new FrameTimePercentiles();
+        for (int i = 0; i < 100; i++) times.Add(0.01f);
+        foreach (float t in slow) times.Add(t);
+        times.Add(float.NaN);
+        times.Add(0);
+
+        Assert.Equal(100 + slow.Length, times.Count);
+        Assert.Equal(p50, times.Percentile(50) * 1000, 3);
+        Assert.Equal(p95, times.Percentile(95) * 1000, 3);
+        Assert.Equal(p99, times.Percentile(99) * 1000, 3);
+        Assert.Equal(max, times.Percentile(100) * 1000, 3);
+    }
+
+    [Theory]
+    [InlineData(true, false, true, true)]   // the setting shows it; without the debug keys the key does nothing
+    [InlineData(false, false, false, false)]
+    [InlineData(false, true, false, true)]  // hidden at first, the debug key shows it
+    [InlineData(true, true, true, false)]   // and hides it again
+    public void The_frame_rate_corner_is_shown_by_the_setting_and_switched_by_the_debug_key(bool shown, bool debugKeys, bool before, bool after)
+    {
+        var overlay = ProfilerOverlay.Install(shown, () => debugKeys);
+        fw.Step();
+        fw.Step();
+        Assert.Equal(before, overlay.display!.gameObject.activeInHierarchy);
+
+        fw.Host.Input.Press(Kestrune.Engine.Input.KeyCode.BackQuote);
+        fw.Step();
+        fw.Host.Input.Release(Kestrune.Engine.Input.KeyCode.BackQuote);
+        fw.Step();
+        Assert.Equal(after, overlay.display.gameObject.activeInHierarchy);
+        if (after) Assert.StartsWith("FPS 60.00", overlay.display.txt!.text);
+    }
+
+    [Fact]
+    public void The_frame_times_of_each_minute_go_to_the_log_shown_or_not()
+    {
+        ProfilerOverlay.Install(false, () => false);
+        for (int i = 0; i < 59 * 60; i++) fw.Step();
+        Assert.Equal(0, fw.CountLines("Frame times over the last minute"));
+        for (int i = 0; i < 90; i++) fw.Step(i == 0 ? 0.5 : 1.0 / 60);
+
+        var line = Assert.Single(fw.Lines, l => l.Message.Contains("Frame times over the last minute", StringComparison.Ordinal));
+        Assert.Equal(LogType.Log, line.Type);
+        Assert.Contains("p50 16.7 ms, p95 16.7 ms, p99 16.7 ms, max 500.0 ms", line.Message);
     }
 
     [Fact]

@@ -78,6 +78,18 @@ public static class LocalMapStart
         go.AddComponent<Runner>().StartCoroutine(Load(mapName));
     }
 
+    /// <summary>
+    /// The round of the map has loaded and its countdown has begun: what happens from here runs on the game's
+    /// clock alone, while the loading before it runs on the wall clock's.
+    /// </summary>
+    public static bool RoundStarted => BattleManager.ExistInstance() && BattleManager.I.battleState >= BattleManager.BattleState.countdown;
+
+    /// <summary>
+    /// How long a round may take to reach its countdown before it has given up waiting itself: the loading
+    /// and the start each have the loading time-out, with room to spare.
+    /// </summary>
+    public static TimeSpan RoundStartCeiling => TimeSpan.FromSeconds(2 * BattleOptions.LoadingTimeoutSeconds + 30);
+
     static IEnumerator Load(string mapName)
     {
         yield return ContentBundleManager.Initialize();

@@ -4,7 +4,7 @@ using Kestrune.Engine.UI;
 
 namespace Kestrune.Framework.UI;
 
-/// <summary>"FPS {0:0.00}" from the average frame time, with a warning shown while below <see cref="limitFps"/>.</summary>
+/// <summary>"FPS {0:0.00}" and the frame time from the average frame time, with a warning shown while below <see cref="limitFps"/>.</summary>
 public sealed class ProfilerDisplay : MonoBehaviour
 {
     // PERF: the shown texts are kept per hundredth, so a steady rate formats nothing per frame.
@@ -41,7 +41,7 @@ public sealed class ProfilerDisplay : MonoBehaviour
     {
         int key = (int)MathF.Round(fps * 100f);
         if (texts.TryGetValue(key, out var s)) return s;
-        s = string.Format(CultureInfo.InvariantCulture, "FPS {0:0.00}", fps);
+        s = string.Format(CultureInfo.InvariantCulture, "FPS {0:0.00}  {1:0.0} ms", fps, fps > 0 ? 1000f / fps : 0f);
         if (texts.Count < 8192) texts[key] = s;
         return s;
     }
