@@ -1,5 +1,6 @@
 using Kestrune.Battle;
 using Kestrune.Engine;
+using Kestrune.Framework;
 using Kestrune.Framework.UI;
 using Kestrune.Protocol.Game;
 using Kestrune.Session;
@@ -67,6 +68,31 @@ public sealed class NetBattleRoomTests : IDisposable
     }
 
     static TBattleAttackInfo Hit(int attacker, int victim) => new() { Attacker_network_id = attacker, Victim_network_id = victim, Craft_id = CRAFT_ID.BOW };
+
+    [Fact]
+    public void After_the_hand_over_the_loading_screen_shows_the_own_card_first_every_participant_and_the_rooms_map()
+    {
+        var record = Room(3, User(1), User(2), User(3, CHARACTER_CLASS.PYRO_MANIAC), User(-4), User(-5));
+        record.initData!.Map_type = 1;
+        var room = Start(record);
+        Step();
+        Assert.False(NetMatchRoom.ExistInstance());
+
+        var blocker = SharedScreens.BuildScreenBlocker();
+        try
+        {
+            blocker.StartBattleBlock(room.StartRecord!);
+            var popup = blocker.createdObj!.GetComponent<UILoadingBattlePopup>()!;
+            var names = popup.objPlayerInfo.Select(p => GameObjectFinder.Find(p, "Txt_NickName")!)
+                .Select(n => n.activeSelf ? n.GetComponent<Engine.UI.Text>()!.text : "-");
+            Assert.Equal("u3 u1 u2 u-4 u-5", string.Join(" ", names));
+            Assert.Equal(UILoadingBattlePopup.MapNameTerm(1), popup.locMapName!.Term);
+        }
+        finally
+        {
+            Object.DestroyImmediate(blocker.gameObject);
+        }
+    }
 
     [Fact]
     public void The_hand_over_sets_the_room_values_registers_every_participant_in_order_and_takes_the_connection_callbacks()

@@ -48,4 +48,27 @@ public sealed class LanguageContentTests : IDisposable
         Assert.True(LocalizationManager.SetLanguage("ko"));
         Assert.Equal("알림", LocalizationManager.GetTermTranslation("Label/PopupTitle01"));
     }
+
+    static LanguageData Table(string code)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "content", "lang", code + ".json");
+            if (File.Exists(file)) return LanguageFile.Parse(File.ReadAllText(file), code + ".json");
+        }
+        throw new FileNotFoundException(code + ".json");
+    }
+
+    // The premium currency has one name, the item's own, in every text that names it.
+    [Theory]
+    [InlineData("en", "gem")]
+    [InlineData("ko", "보석")]
+    public void Every_text_names_the_premium_currency_by_the_items_own_name(string code, string otherName)
+    {
+        var terms = Table(code).terms;
+        string name = terms["Item/Cash"];
+        Assert.Empty(terms.Where(t => t.Value.Contains(otherName, StringComparison.OrdinalIgnoreCase)).Select(t => t.Key));
+        foreach (var term in new[] { "Store/CashSmall", "Store/CategoryCurrency", "Msg/GiveCash" })
+            Assert.Contains(name, terms[term], StringComparison.OrdinalIgnoreCase);
+    }
 }

@@ -50,6 +50,7 @@ public class SharedScreensFixture : IDisposable
     {
         ResetStatics();
         TitleReturn.Session = new AccountSignInSession();
+        UILoadingBattlePopup.BattleLocalPlayerId = UILoadingBattlePopup.DefaultBattleLocalPlayerId;
         UILoadingBattlePopup.MatchLocalPlayerId = UILoadingBattlePopup.DefaultMatchLocalPlayerId;
         LocalizationManager.Clear();
         fw.Dispose();

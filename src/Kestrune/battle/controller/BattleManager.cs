@@ -168,7 +168,10 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
     /// <summary>The start-up routine: screens, effects and players, readiness, the two polls and the countdown.</summary>
     IEnumerator BattleInit()
     {
-        if (ScreenBlocker.ExistInstance()) ScreenBlocker.I?.StartBattleBlock(new TGameWillBeStartSoonInfo { Game_user_list = userInfos });
+        // The room's own record: it names the map, and the local player is found by the battle room's id
+        // (the match session has handed over and gone by now).
+        var record = NetBattleRoom.ExistInstance() ? NetBattleRoom.I.StartRecord : null;
+        if (ScreenBlocker.ExistInstance()) ScreenBlocker.I?.StartBattleBlock(record ?? new TGameWillBeStartSoonInfo { Game_user_list = userInfos });
 
         while (BattleParts.Effects() is null) yield return null;
         while (BattleParts.Screen() is null) yield return null;

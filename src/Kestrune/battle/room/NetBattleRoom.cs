@@ -44,6 +44,9 @@ public sealed partial class NetBattleRoom : TSceneSingleton<NetBattleRoom>
 
     public int LocalPlayerID { get; private set; }
 
+    /// <summary>The start record the room was built from; none before <see cref="BattleInit"/> took a sound one.</summary>
+    public TGameWillBeStartSoonInfo? StartRecord { get; private set; }
+
     public int BattlePlayTimeSec { get; private set; }
 
     public string RoomID { get; private set; } = string.Empty;
@@ -128,6 +131,7 @@ public sealed partial class NetBattleRoom : TSceneSingleton<NetBattleRoom>
         IsObserver = room.isObserver;
         MatchPlayerCount = users.Count;
         LocalPlayerID = room.localPlayerID;
+        StartRecord = start;
         BattlePlayTimeSec = start.Playtime_countdown_secs;
         RoomID = room.roomGUID ?? string.Empty;
         UseRecoding = room.useRecoding;

@@ -225,7 +225,9 @@ public sealed class PopupRankResult : AbstractPopup
         var shown = p.GetChild(league);
         shown.gameObject.SetActive(true);
         for (int i = 0; i < shown.childCount; i++) shown.GetChild(i).gameObject.SetActive(false);
-        if (tire >= 0 && tire < shown.childCount) shown.GetChild(tire).gameObject.SetActive(true);
+        if (tire < 0 || tire >= shown.childCount) return;
+        shown.GetChild(tire).gameObject.SetActive(true);
+        LeagueBadgeNumber.Write(shown.GetChild(tire).gameObject, league, tire);
     }
 
     public void SetRankExpText(int cur, int max)

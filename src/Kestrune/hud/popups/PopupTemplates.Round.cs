@@ -107,7 +107,10 @@ public static partial class PopupTemplates
     public static PopupDashboard Dashboard(Transform layer) => Board<PopupDashboard>(layer, "dashboard", isResult: false);
 
     static readonly string[] Columns = ["rank", "id", "kill", "death", "revival", "point"];
-    static readonly float[] ColumnX = [20, 80, 420, 500, 580, 660];
+    static readonly float[] ColumnX = [20, 110, 420, 500, 580, 660];
+    const float BoardWidth = 760;
+    // A column's heading takes the column's own width, up to where the next column starts.
+    static float ColumnWidth(int c) => (c + 1 < ColumnX.Length ? ColumnX[c + 1] : BoardWidth - 10) - ColumnX[c] - 6;
     static readonly string[] ColumnKeys = ["Label/Rank", "Label/Name", "Label/Kill", "Label/Hit", "Label/Revival", "Label/Point"];
 
     static T Board<T>(Transform layer, string name, bool isResult) where T : PopupDashboard, new()
@@ -117,7 +120,7 @@ public static partial class PopupTemplates
         float height = FinalRows * RowHeight + 80 + (isResult ? 80 : 0);
         var w = new Panel("Window") { Anchor = Anchor.Center, Size = new Vector2(760, height), Color = WindowColor }.Build(slot.transform).transform;
         for (int c = 0; c < Columns.Length; c++)
-            Txt(w, "Head_" + Columns[c], new Vector2(ColumnX[c] + 10, -20), new Vector2(160, 30), 18, ColumnKeys[c], new Color(0.7f, 0.75f, 0.85f), TextAnchor.MiddleLeft, Anchor.TopLeft);
+            Txt(w, "Head_" + Columns[c], new Vector2(ColumnX[c] + 10, -20), new Vector2(ColumnWidth(c), 30), 18, ColumnKeys[c], new Color(0.7f, 0.75f, 0.85f), TextAnchor.MiddleLeft, Anchor.TopLeft);
         var group = new Panel("userInfoGroup") { Anchor = Anchor.TopLeft, Pivot = new Vector2(0, 1), Position = new Vector2(10, -56), Size = new Vector2(740, FinalRows * RowHeight) }.Build(w);
         var popup = slot.AddComponent<T>();
         popup.isResult = isResult;
@@ -136,9 +139,9 @@ public static partial class PopupTemplates
         var info = row.AddComponent<UIDashboardUserInfo>();
         var texts = new Text[Columns.Length];
         for (int c = 0; c < Columns.Length; c++)
-            texts[c] = Txt(row.transform, Columns[c], new Vector2(ColumnX[c], 0), new Vector2(c == 1 ? 320 : 70, RowHeight - 2), 18, align: TextAnchor.MiddleLeft, anchor: Anchor.MiddleLeft);
+            texts[c] = Txt(row.transform, Columns[c], new Vector2(ColumnX[c], 0), new Vector2(c == 1 ? ColumnWidth(c) : 70, RowHeight - 2), 18, align: TextAnchor.MiddleLeft, anchor: Anchor.MiddleLeft);
         (info.rank, info.id, info.kill, info.death, info.revival, info.point) = (texts[0], texts[1], texts[2], texts[3], texts[4], texts[5]);
-        var icons = new Panel("classIconGruop") { Anchor = Anchor.MiddleLeft, Position = new Vector2(52, 0), Size = new Vector2(20, 20) }.Build(row.transform);
+        var icons = new Panel("classIconGruop") { Anchor = Anchor.MiddleLeft, Position = new Vector2(ColumnX[1] - 28, 0), Size = new Vector2(20, 20) }.Build(row.transform);
         for (int c = 0; c < ClassPictures.Classes; c++)
             new Picture("class" + N(c)) { Anchor = Anchor.Stretch, Sprite = ClassPictures.Icons[c], RaycastTarget = false }.Build(icons.transform);
         info.classIconGruop = icons;

@@ -186,7 +186,8 @@ public static partial class PopupTemplates
         popup.rank = Txt(w, "rank", new Vector2(-320, 200), new Vector2(220, 80), 48, color: Accent);
         popup.classIco = Pic(w, "classIco", new Vector2(-380, 100), new Vector2(64, 64), Color.white);
         popup.classIconSpr = ClassPictures.Portraits;
-        popup.playerId = Txt(w, "playerId", new Vector2(-250, 112), new Vector2(220, 36), 26, align: TextAnchor.MiddleLeft);
+        // The name starts right of the class icon (-348) and keeps the room the line had.
+        popup.playerId = Txt(w, "playerId", new Vector2(-230, 112), new Vector2(212, 36), 26, align: TextAnchor.MiddleLeft);
         popup.playerLevel = Txt(w, "playerLevel", new Vector2(-250, 80), new Vector2(120, 30), 22, align: TextAnchor.MiddleLeft);
         popup.playerExp = Txt(w, "playerExp", new Vector2(-280, 10), new Vector2(260, 28), 20);
         popup.levelProgress = Gauge(w, "levelProgress", new Vector2(-280, 40), new Vector2(260, 16), new Color(0.35f, 0.8f, 0.4f));

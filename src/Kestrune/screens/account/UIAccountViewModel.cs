@@ -41,7 +41,7 @@ public sealed class UIAccountViewModel : LobbyScreenBase
         return ScreenKit.Build<UIAccountViewModel>(TemplateName, "Label/Account", new(640, 560),
             new Panel("Buttons") { Anchor = Anchor.Stretch, Position = new(0, -40), Size = new(-120, -160), Layout = Kestrune.Engine.UI.Builder.LayoutKind.Column, Spacing = 16 }.With(
                 Link("BtnGameCenter", "Label/LinkGameCenter"),
-                Link("BtnGooglePlay", "Label/LinkGooglePlay"),
+                Link("BtnGooglePlay", "Label/LinkGamePlatform"),
                 Link("BtnFacebook", "Label/LinkFacebook"),
                 Plain("BtnLinkCS", "Label/SupportMail", ScreenPen.ButtonColor),
                 Plain("BtnLinkFAQ", "Label/SocialPage", ScreenPen.ButtonColor),

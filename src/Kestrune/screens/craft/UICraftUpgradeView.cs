@@ -268,8 +268,8 @@ public sealed class UICraftUpgradeView : MonoBehaviour
                 new Panel("TopBar") { Anchor = Anchor.StretchTop, Size = new(0, 60), Color = new(0.06f, 0.08f, 0.12f, 0.92f) }.With(
                     new PushButton("BtnUpgradeWindowClose") { Anchor = Anchor.MiddleLeft, Position = new(12, 0), Size = new(110, 44), Color = Grey, TextKey = "Label/Close", FontSize = 20 },
                     new Label("Title") { Anchor = Anchor.MiddleLeft, Position = new(140, 0), Size = new(300, 44), TextKey = "Label/Crafts", FontSize = 30, Color = ScreenPen.Accent, Alignment = TextAnchor.MiddleLeft, Wrap = false },
-                    Currency("Gold", "GOLD", "CurrentGold", new(-244, 0), Gold),
-                    Currency("Cash", "CASH", "CurrentCash", new(-16, 0), new(0.45f, 0.85f, 0.95f))),
+                    Currency("Gold", "Item/Gold", "CurrentGold", new(-244, 0), Gold),
+                    Currency("Cash", "Item/Cash", "CurrentCash", new(-16, 0), new(0.45f, 0.85f, 0.95f))),
                 new Node("Categories") { Anchor = Anchor.TopLeft, Position = new(16, -74), Size = new(CategoryCount * 158, 52) }.With(categories),
                 new Panel("ListFrame") { Anchor = Anchor.TopLeft, Position = new(16, -138), Size = new(340, 566), Color = Frame }.With(
                     new Panel("ListBox") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = Box }.With(
@@ -398,9 +398,9 @@ public sealed class UICraftUpgradeView : MonoBehaviour
         return v;
     }
 
-    static UINode Currency(string name, string caption, string valueName, Vector2 position, Color color) =>
+    static UINode Currency(string name, string captionTerm, string valueName, Vector2 position, Color color) =>
         new Panel(name) { Anchor = Anchor.MiddleRight, Position = position, Size = new(216, 48), Color = Box }.With(
-            new Label("Caption") { Anchor = Anchor.MiddleLeft, Position = new(12, 0), Size = new(70, 44), Text = caption, FontSize = 18, Color = color, Alignment = TextAnchor.MiddleLeft, Wrap = false },
+            new Label("Caption") { Anchor = Anchor.MiddleLeft, Position = new(12, 0), Size = new(70, 44), TextKey = captionTerm, FontSize = 18, Color = color, Alignment = TextAnchor.MiddleLeft, Wrap = false },
             new Label(valueName) { Anchor = Anchor.MiddleRight, Position = new(-12, 0), Size = new(120, 44), FontSize = 24, Alignment = TextAnchor.MiddleRight, Wrap = false });
 
     static UINode Effect(string name, string term, Color color) =>

@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Framework.UI;
 
 namespace Kestrune.Screens;
 
@@ -17,5 +18,6 @@ public static class LobbyBadges
         if (tier < 0 || tier >= l.childCount) return;
         for (int i = 0; i < l.childCount; i++) l.GetChild(i).gameObject.SetActive(false);
         l.GetChild(tier).gameObject.SetActive(true);
+        LeagueBadgeNumber.Write(l.GetChild(tier).gameObject, league, tier);
     }
 }

@@ -73,8 +73,8 @@ public sealed class UILobbyMasterView : UIView
                     LeagueBadgeNodes.Holder("RankInfo", Anchor.TopRight, new(-10, -10), 42),
                     new Panel("AccExpBack") { Anchor = Anchor.BottomLeft, Position = new(18, 8), Size = new(394, 8), Color = GaugeBack }.With(
                         new Picture("AccExpGauge") { Anchor = Anchor.Stretch, Size = new(-2, -2), Color = ScreenPen.Accent, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, RaycastTarget = false }))),
-            Currency("BtnGold", "GOLD", "CurrentGold", new(-244, -16), GoldColor),
-            Currency("BtnCash", "CASH", "CurrentCash", new(-16, -16), CashColor),
+            Currency("BtnGold", "Item/Gold", "CurrentGold", new(-244, -16), GoldColor),
+            Currency("BtnCash", "Item/Cash", "CurrentCash", new(-16, -16), CashColor),
             new Node("Classes") { Anchor = Anchor.TopLeft, Position = new(16, -168), Size = new(260, 5 * 62) }.With(classes),
             // A column: the buttons of screens the game lacks hide and leave no gap.
             new Panel("Menu") { Anchor = Anchor.TopRight, Position = new(-16, -86), Size = new(200, Menu.Length * 52), Layout = LayoutKind.Column, Spacing = 8 }.With(menu),
@@ -134,9 +134,9 @@ public sealed class UILobbyMasterView : UIView
         return view;
     }
 
-    static UINode Currency(string name, string caption, string valueName, System.Numerics.Vector2 position, Color color) =>
+    static UINode Currency(string name, string captionTerm, string valueName, System.Numerics.Vector2 position, Color color) =>
         new PushButton(name) { Anchor = Anchor.TopRight, Position = position, Size = new(216, 58), Color = FrameColor }.With(
             new Panel("Face") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = ScreenPen.PanelColor }.With(
-                new Label("Caption") { Anchor = Anchor.MiddleLeft, Position = new(12, 0), Size = new(70, 54), Text = caption, FontSize = 18, Color = color, Alignment = TextAnchor.MiddleLeft, Wrap = false },
+                new Label("Caption") { Anchor = Anchor.MiddleLeft, Position = new(12, 0), Size = new(70, 54), TextKey = captionTerm, FontSize = 18, Color = color, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                 new Label(valueName) { Anchor = Anchor.MiddleRight, Position = new(-12, 0), Size = new(120, 54), FontSize = 26, Color = ScreenPen.Text, Alignment = TextAnchor.MiddleRight, Wrap = false }));
 }

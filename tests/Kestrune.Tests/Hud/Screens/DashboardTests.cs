@@ -20,6 +20,39 @@ public sealed class DashboardTests : IDisposable
         return s;
     }
 
+    // Each heading of the scoreboard, in its language, fits its column and ends before the next one begins.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ko")]
+    public void The_scoreboards_headings_fit_their_columns(string language)
+    {
+        Kestrune.Engine.Localization.LocalizationManager.Clear();
+        Assert.True(Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn());
+        Assert.True(Kestrune.Engine.Localization.LocalizationManager.SetLanguage(language));
+        try
+        {
+            var window = fx.Screen.dashboard!.popup!.transform.Find("Window")!;
+            var heads = window.GetComponentsInChildren<Kestrune.Engine.UI.Text>(true)
+                .Where(t => t.name.StartsWith("Head_", StringComparison.Ordinal))
+                .OrderBy(t => t.GetComponent<Kestrune.Engine.UI.RectTransform>()!.anchoredPosition.X).ToList();
+            Assert.Equal(6, heads.Count);
+            float previousRight = float.NegativeInfinity;
+            foreach (var head in heads)
+            {
+                var rect = head.GetComponent<Kestrune.Engine.UI.RectTransform>()!;
+                head.text = Kestrune.Engine.Localization.LocalizationManager.GetTermTranslation(head.GetComponent<Kestrune.Engine.Localization.Localize>()!.Term)!;
+                float left = rect.anchoredPosition.X - rect.pivot.X * rect.sizeDelta.X;
+                Assert.True(head.preferredWidth <= rect.sizeDelta.X, $"{head.name} \"{head.text}\" is {head.preferredWidth} wide in {rect.sizeDelta.X}");
+                Assert.True(left >= previousRight, $"{head.name} starts at {left}, before the heading on its left ends at {previousRight}");
+                previousRight = left + rect.sizeDelta.X;
+            }
+        }
+        finally
+        {
+            Kestrune.Engine.Localization.LocalizationManager.Clear();
+        }
+    }
+
     [Theory]
     [InlineData(50, 0, 40, 0, -1)]   // more points first
     [InlineData(40, 0, 50, 0, 1)]

@@ -23,6 +23,20 @@ public sealed class EndChainTests : IDisposable
         Reward = new TBattlePlayerRewardInfo { Char_lv = level, Char_exp = exp, Reward_list = [.. rewards] },
     };
 
+    static (float Left, float Right, float Bottom, float Top) Box(Kestrune.Engine.UI.RectTransform r) =>
+        (r.anchoredPosition.X - r.pivot.X * r.sizeDelta.X, r.anchoredPosition.X + (1 - r.pivot.X) * r.sizeDelta.X,
+         r.anchoredPosition.Y - r.pivot.Y * r.sizeDelta.Y, r.anchoredPosition.Y + (1 - r.pivot.Y) * r.sizeDelta.Y);
+
+    [Fact]
+    public void The_record_popups_name_is_beside_its_class_icon_not_over_it()
+    {
+        var record = fx.Popup<PopupRecord>(PopupType.record);
+        var icon = Box(record.classIco!.GetComponent<Kestrune.Engine.UI.RectTransform>()!);
+        var name = Box(record.playerId!.GetComponent<Kestrune.Engine.UI.RectTransform>()!);
+        bool apart = name.Left >= icon.Right || name.Right <= icon.Left || name.Bottom >= icon.Top || name.Top <= icon.Bottom;
+        Assert.True(apart, $"the name {name} overlaps the icon {icon}");
+    }
+
     [Fact]
     public void A_finished_battle_plays_result_record_reward_league_and_final_result_then_leaves()
     {

@@ -39,6 +39,28 @@ public sealed class LeaguePopupTests : IDisposable
 
     static bool Child(GameObject? o, int i) => o!.transform.GetChild(i).gameObject.activeSelf;
 
+    static string ShownNumber(GameObject leagues)
+    {
+        foreach (var league in leagues.GetComponentsInChildren<Transform>(false))
+            if (league.name == "Number") return league.GetComponent<Kestrune.Engine.UI.Text>()!.text;
+        return "-";
+    }
+
+    [Theory]
+    [InlineData(0, "3")]    // Bronze 3
+    [InlineData(2, "1")]    // Bronze 1
+    [InlineData(101, "2")]  // Silver 2
+    public void The_battles_league_badge_reads_the_same_number_as_the_lobbys_and_as_the_tiers_name(short tierType, string number)
+    {
+        var popup = Show(PopupType.rankNormal, alive: true, new LeagueInfo { Tier_type = tierType, Point = 10 }, new LeagueInfo { Tier_type = tierType, Point = 20 });
+        var lobby = Kestrune.Screens.LeagueBadgeNodes.Holder("Badge", Kestrune.Engine.UI.Builder.Anchor.Center, System.Numerics.Vector2.Zero, 64).Build(null);
+        Kestrune.Screens.LobbyBadges.SetBadegIcon(lobby, tierType / 100, tierType % 100);
+
+        Assert.Equal(number, ShownNumber(popup.rankIcons!));
+        Assert.Equal(number, ShownNumber(lobby));
+        Assert.EndsWith(number, popup.txtRankName[1]!.text);
+    }
+
     [Fact]
     public void A_series_of_3_rounds_needing_2_wins_won_in_this_battle_lights_both_badges_then_shows_the_promotion()
     {

@@ -432,6 +432,13 @@ public class BattlePhaseTests
         Assert.True(level > f.A.AtStart.Level);
         Assert.Equal((level, exp), (user.Base_info.Level, user.Base_info.Exp));
         Assert.Equal((level, exp), (resultA.Result.Reward.Acct_lv, resultA.Result.Reward.Acct_exp));
+        // The survivor's first streak, and the played class earns the same experience, over the class table.
+        Assert.Equal(1, resultA.Result.Info.Continuous_alive_count);
+        Assert.Equal(resultB.Result.Info!.Is_alive ? 1 : 0, resultB.Result.Info.Continuous_alive_count);
+        var (classLevel, classExp) = BattleTables.Load(Kestrune.LocalServer.Lobby.GameRules.DefaultTablesFolder())
+            .ClassLevelUp(1, new BattleRoomOptions().ExpByRank[0]);
+        Assert.Equal((classLevel, classExp), (resultA.Result.Reward.Char_lv, resultA.Result.Reward.Char_exp));
+        Assert.True(classLevel > 1 || classExp > 0);
         // The standing goes back as it stands, so the lobby keeps the account's league.
         int startTier = Kestrune.LocalServer.Lobby.GameRules.Load(Kestrune.LocalServer.Lobby.GameRules.DefaultTablesFolder()).StartTierType;
         Assert.Equal(startTier, (int)resultA.Result.Reward.Result_league!.Tier_type);

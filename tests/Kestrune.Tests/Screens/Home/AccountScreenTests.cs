@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Engine.Localization;
 using Kestrune.Framework.UI;
 using Kestrune.Screens;
 using Kestrune.Session;
@@ -53,6 +54,22 @@ public sealed class AccountScreenTests
         }
 
         public void LogOut() => IsLoggedIn = false;
+    }
+
+    [Fact]
+    public async Task Signed_in_on_the_desktops_platform_the_account_screen_names_it_and_shows_it_linked()
+    {
+        await using var fx = await HomeFixture.StartAsync(social: false);
+        int answered = 0;
+        new LocalSignInPlatform().SnsPlatformInit(() => answered++, () => answered += 100);
+        var screen = fx.Open<UIAccountViewModel>(static s => s.GotoAccount());
+
+        Assert.Equal(1, answered);
+        var button = HomeFixture.Find(screen, "BtnGooglePlay");
+        Assert.True(button.gameObject.activeInHierarchy);
+        Assert.True(button.transform.GetChild(UIAccountViewModel.LinkedChild).gameObject.activeSelf);
+        Assert.False(button.transform.GetChild(UIAccountViewModel.NotLinkedChild).gameObject.activeSelf);
+        Assert.Equal(LocalizationManager.GetTermTranslation("Label/LinkGamePlatform"), button.GetComponentInChildren<Kestrune.Engine.UI.Text>(true)!.text);
     }
 
     [Theory]

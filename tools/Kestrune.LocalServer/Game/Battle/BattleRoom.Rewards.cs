@@ -77,7 +77,7 @@ public sealed partial class BattleRoom
         Task<TBattlePlayerRewardInfo> paid = accounts.RunAsync(tx =>
         {
             Reward reward = RewardFor(f, tx.League(account)?.TierType ?? startTierType);
-            return Pay(tx, tables, account, f.Class, reward, alive, rank, kills, startTierType, carried);
+            return Pay(tx, tables, account, f.Class, reward, alive, rank, kills, startTierType, carried, info);
         });
         paid.ContinueWith(t => underLock(() =>
         {
@@ -100,7 +100,7 @@ public sealed partial class BattleRoom
     }
 
     static TBattlePlayerRewardInfo Pay(AccountTx tx, BattleTables tables, long account, CHARACTER_CLASS played, Reward reward, bool alive, int rank, int kills, int startTierType,
-        IReadOnlyList<CRAFT_ID> carried)
+        IReadOnlyList<CRAFT_ID> carried, TBattlePlayerResultInfo info)
     {
         AccountRow row = tx.Load(account) ?? throw new InvalidOperationException("the account is gone");
         int gold = (int)Math.Min(int.MaxValue, (long)row.Gold + reward.Gold);
@@ -118,21 +118,26 @@ public sealed partial class BattleRoom
         foreach (CRAFT_ID item in carried)
             after.Add(new InvenItemInfo { Item_id = (int)item, Count = tx.ItemCount(account, (int)item) });
         BattleStatsRow s = tx.BattleStats(account);
+        int streak = alive ? s.ContinuousAlive + 1 : 0;
+        // The record popup reads the streak that this round made (or broke).
+        info.Continuous_alive_count = streak;
         tx.SetBattleStats(account, s with
         {
             Total = s.Total + 1,
             Alive = s.Alive + (alive ? 1 : 0),
-            ContinuousAlive = alive ? s.ContinuousAlive + 1 : 0,
+            ContinuousAlive = streak,
             RankFirst = s.RankFirst + (rank == 1 ? 1 : 0),
             RankSecond = s.RankSecond + (rank == 2 ? 1 : 0),
             RankThird = s.RankThird + (rank == 3 ? 1 : 0),
             Kills = s.Kills + kills,
         });
-        // The result carries the played class's standing as the client takes it over; the battle earns no class experience.
+        // The played class earns the round's experience as the account does; the result carries its standing after it.
         (int classLevel, int classExp) = (1, 0);
         foreach (var c in tx.Classes(account))
             if (c.ClassType == (int)played)
                 (classLevel, classExp) = (c.Level, c.Exp);
+        (classLevel, classExp) = tables.ClassLevelUp(classLevel, (int)Math.Min(int.MaxValue, (long)classExp + reward.Exp));
+        tx.SetClass(account, (int)played, classLevel, classExp);
         var rewards = new List<InvenItemInfo> { new() { Item_id = (int)ITEM_ID.GOLD, Count = reward.Gold } };
         rewards.AddRange(reward.Cards);
         return new TBattlePlayerRewardInfo

@@ -29,6 +29,9 @@ public sealed record BattleTables
     /// <summary>Experience needed to leave each account level.</summary>
     public ExpTable AccountExp { get; init; } = new();
 
+    /// <summary>Experience needed to leave each class level.</summary>
+    public ExpTable ClassExp { get; init; } = new();
+
     /// <summary>Maps by their number (counting the rows in use); a row whose scene is missing has none.</summary>
     public IReadOnlyDictionary<int, BattleMap> Maps { get; init; } = new Dictionary<int, BattleMap>();
 
@@ -69,9 +72,14 @@ public sealed record BattleTables
     /// The account's level and experience after <paramref name="exp"/> in all at <paramref name="level"/>: each
     /// level left takes its need off; at the table's last level the experience keeps growing.
     /// </summary>
-    public (int Level, int Exp) LevelUp(int level, int exp)
+    public (int Level, int Exp) LevelUp(int level, int exp) => LevelUp(AccountExp, level, exp);
+
+    /// <summary>The same for a class, over the class table.</summary>
+    public (int Level, int Exp) ClassLevelUp(int level, int exp) => LevelUp(ClassExp, level, exp);
+
+    static (int Level, int Exp) LevelUp(ExpTable table, int level, int exp)
     {
-        for (int need = AccountExp.GetNextExp(level); need > 0 && exp >= need; need = AccountExp.GetNextExp(level))
+        for (int need = table.GetNextExp(level); need > 0 && exp >= need; need = table.GetNextExp(level))
         {
             exp -= need;
             level++;
@@ -113,6 +121,7 @@ public sealed record BattleTables
             // An item row whose id is its craft's is a battle item.
             BattleItems = items!.items.Where(i => i.craftID != CRAFT_ID.NONE && i.itemID == (int)i.craftID).Select(i => i.craftID).ToHashSet(),
             AccountExp = characters.acctExpTable,
+            ClassExp = characters.charExpTable,
             Maps = maps,
         };
     }

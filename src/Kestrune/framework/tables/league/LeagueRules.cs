@@ -13,6 +13,14 @@ public static class LeagueRules
 
     public static int TierType(int leagueIdx, int tierIdx) => leagueIdx * 100 + tierIdx;
 
+    /// <summary>The tier's number as its name counts it (openTier − tier index: tier 0 of a 3-tier league is 3); none for an unknown league or tier.</summary>
+    public static int? TierNumber(IReadOnlyList<LeagueConfig> leagues, int leagueIdx, int tierIdx)
+    {
+        if (leagueIdx < 0 || leagueIdx >= leagues.Count) return null;
+        int open = leagues[leagueIdx].openTier;
+        return tierIdx < 0 || tierIdx >= open ? null : open - tierIdx;
+    }
+
     /// <summary>The tier when the league exists and the tier index is below both its row count and its open tiers; else none.</summary>
     public static TierConfig? GetLeagueTierConfig(IReadOnlyList<LeagueConfig> leagues, int leagueIdx, int tierIdx)
     {

@@ -47,6 +47,8 @@ public sealed class LeagueSettingsManager : TPlacedSingleton<LeagueSettingsManag
 
     public float GetLeagueProgress(int tierType, int leaguePoint) => GetLeagueProgress(tierType / 100, tierType % 100, leaguePoint);
 
+    public int? TierNumber(int leagueIdx, int tierIdx) => LeagueRules.TierNumber(leagueConfigs, leagueIdx, tierIdx);
+
     /// <summary>The localised tier name (the term itself when it has no translation); empty for an unknown league.</summary>
     public string GetLeagueName(int leagueIdx, int tierIdx)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Engine.Localization;
 using Kestrune.Engine.UI;
@@ -19,7 +20,10 @@ public sealed class UILoadingBattlePopup : MonoBehaviour
     public int tipCount;
 
     /// <summary>The battle session's local player id, none while there is no battle session.</summary>
-    public static Func<int?>? BattleLocalPlayerId { get; set; }
+    public static Func<int?>? BattleLocalPlayerId { get; set; } = DefaultBattleLocalPlayerId;
+
+    public static int? DefaultBattleLocalPlayerId() =>
+        NetBattleRoom.ExistInstance() && NetBattleRoom.I.StartRecord is not null ? NetBattleRoom.I.LocalPlayerID : null;
 
     /// <summary>The match session's local player id, none while there is no match session.</summary>
     public static Func<int?>? MatchLocalPlayerId { get; set; } = DefaultMatchLocalPlayerId;
