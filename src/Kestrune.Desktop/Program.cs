@@ -84,6 +84,7 @@ public static class Program
         GameWiring.Install();
         GameWiring.StartDiagnostics(LoadSettings(options));
         SharedScreens.EnsureAll();
+        DebugLogOverlay.Ensure();
         DemoScene.Register();
         if (options.Demo)
         {

@@ -5,12 +5,12 @@ namespace Kestrune.Battle;
 
 /// <summary>
 /// The battle's settings, read with the program's other settings (<see cref="ProgramSettings"/>):
-/// <c>DebugKeys</c> (true or false, off) and <c>BattleLoadingTimeOut</c> (real seconds, 90).
+/// <c>DebugKeys</c> (true or false, off), <c>LogView</c> (true or false, off: the engine-log panel from the start) and <c>BattleLoadingTimeOut</c> (real seconds, 90).
 /// </summary>
 public sealed class BattleSettings
 {
     /// <summary>Every setting name.</summary>
-    public static readonly string[] Names = [nameof(DebugKeys), nameof(BattleLoadingTimeOut)];
+    public static readonly string[] Names = [nameof(DebugKeys), nameof(LogView), nameof(BattleLoadingTimeOut)];
 
     /// <summary>The settings the file may give as a number.</summary>
     public static readonly string[] Numbers = [nameof(BattleLoadingTimeOut)];
@@ -19,6 +19,9 @@ public sealed class BattleSettings
 
     /// <summary>Every client-side debug key and switch.</summary>
     public bool DebugKeys { get; init; }
+
+    /// <summary>The engine-log panel shown from the start.</summary>
+    public bool LogView { get; init; }
 
     /// <summary>Real seconds the round waits for loading, and again for the start, before it offers the lobby.</summary>
     public float BattleLoadingTimeOut { get; init; } = DefaultLoadingTimeOut;
@@ -39,6 +42,7 @@ public sealed class BattleSettings
         return new BattleSettings
         {
             DebugKeys = ProgramSettings.Flag(values, nameof(DebugKeys), warnings),
+            LogView = ProgramSettings.Flag(values, nameof(LogView), warnings),
             BattleLoadingTimeOut = timeOut,
         };
     }
@@ -47,6 +51,7 @@ public sealed class BattleSettings
     public void Apply()
     {
         Kestrune.Battle.DebugKeys.On = DebugKeys;
+        Kestrune.Framework.UI.DebugLogOverlay.ShowAtStart = LogView;
         BattleOptions.LoadingTimeoutSeconds = BattleLoadingTimeOut;
     }
 }

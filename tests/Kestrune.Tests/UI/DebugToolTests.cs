@@ -62,6 +62,37 @@ public sealed class DebugToolTests : SharedScreensFixture
         Assert.Contains("[L] from a worker", view.txtLog.text);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_program_log_panel_follows_its_setting_and_the_debug_key(bool showAtStart, bool debugKeys)
+    {
+        DebugLogOverlay.ShowAtStart = showAtStart;
+        Kestrune.Battle.DebugKeys.On = debugKeys;
+        try
+        {
+            var overlay = DebugLogOverlay.Ensure();
+            Assert.Same(overlay, DebugLogOverlay.Ensure());
+            Assert.Equal(showAtStart, overlay.Shown);
+            Debug.LogWarning("careful");
+            fw.Step();
+            Assert.Contains("[W] careful", overlay.logView!.txtLog!.text);  // fed while hidden too
+
+            fw.Host.Input.Press(DebugLogOverlay.ToggleKey);
+            fw.Step();
+            fw.Host.Input.Release(DebugLogOverlay.ToggleKey);
+            fw.Step();
+            Assert.Equal(showAtStart != debugKeys, overlay.Shown);
+        }
+        finally
+        {
+            DebugLogOverlay.ShowAtStart = false;
+            Kestrune.Battle.DebugKeys.On = false;
+        }
+    }
+
     sealed class FixedProfiler(float frameTime) : IProfilerService
     {
         public float AverageFrameTime { get; set; } = frameTime;
