@@ -207,6 +207,35 @@ public class CraftBasesTests
         Assert.Equal([mines[2]], p.Thrown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_the_hand_ends_the_crosshairs_aim(bool thrown)
+    {
+        using var f = new CraftFixture(thrown ? Mine() : Bow());
+        var hair = new CountingCrossHair();
+        if (thrown)
+        {
+            var m = f.WithManager();
+            m.SetTemplate(CRAFT_ID.EXPLOSION_MINE, CraftFixture.Template<TestMine>(1, WEAPON_DUMMY_TYPE.dummy_mine).gameObject);
+            var mine = f.Player(bones: WEAPON_DUMMY_TYPE.dummy_mine).Throw<TestMine>(m, CRAFT_ID.EXPLOSION_MINE);
+            mine.setCrossHair(hair);
+            hair.StartAim();
+            mine.Lay(5);
+        }
+        else
+        {
+            var p = f.Player();
+            var bow = f.Craft<TestWeapon>(p, CRAFT_ID.BOW);
+            bow.setCrossHair(hair);
+            bow.LinkToOwner(p);
+            hair.StartAim();
+            bow.UnlinkFromOwner();
+        }
+        Assert.False(hair.isAiming);
+        Assert.Equal(1, hair.Ends);
+    }
+
     [Fact]
     public void A_thrown_craft_whose_owner_lacks_the_bone_stays_under_the_owner_with_a_log_line()
     {

@@ -127,6 +127,7 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
         var pool = CraftManager.ExistInstance() ? CraftManager.I.GetCraftPoolTransform() : null;
         transform.SetParent(pool, false);
         foreach (var p in prefabs) p.transform.SetParent(transform, false);
+        (crossHair as IAimCrossHair)?.EndAim();
         ShowCraft(false);
         if (craftInitData.limitType == CraftLimitConditionType.COUNT && ammoInClip == 0) SetState(CraftState.cooltime);
         if (craftInitData.craftType == CraftType.Weapon && owner is not null) CraftHitLists.RemoveFromAllPlayers(owner.playerID, craftID);
