@@ -420,8 +420,7 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
 
     void ICraftOwner.SetSlow(CraftHit hit) => SetSlow(_hitInReaction ?? HitMessage.FromCraftHit(hit));
 
-    // TODO(#23): the remote player's state stream brings its last received position; until then it stays where it is.
-    /// <summary>A remote player is put at once at its last received position.</summary>
+    /// <summary>A remote player is put at once at its last received position; the own character has none and stays.</summary>
     public virtual void SnapToTargetPosition() { }
 
     void ICraftOwner.ClearSubState(CraftSubState state) => UnsetSubState(SubStates.From(state));
