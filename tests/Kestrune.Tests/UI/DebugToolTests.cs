@@ -76,6 +76,7 @@ public sealed class DebugToolTests : SharedScreensFixture
             var overlay = DebugLogOverlay.Ensure();
             Assert.Same(overlay, DebugLogOverlay.Ensure());
             Assert.Equal(showAtStart, overlay.Shown);
+            Assert.False(overlay.panel!.GetComponent<Image>()!.raycastTarget);  // never takes the screen's clicks
             Debug.LogWarning("careful");
             fw.Step();
             Assert.Contains("[W] careful", overlay.logView!.txtLog!.text);  // fed while hidden too

@@ -36,6 +36,8 @@ public sealed class DebugLogOverlay : MonoBehaviour
         var box = new Panel("LogPanel") { Anchor = Anchor.BottomLeft, Pivot = Vector2.Zero, Position = new(8, 8), Size = new(640, UILogView.KeptLines * 17 + 12), Color = new(0f, 0f, 0f, 0.55f), Active = false }.With(
             new Label("txtLog") { Anchor = Anchor.Stretch, Size = new(-16, -12), FontSize = 14, Alignment = TextAnchor.LowerLeft, Wrap = false, Text = "" })
             .Build(canvas.transform);
+        // A developer's window onto the log: it must never take a click meant for the screen under it.
+        if (box.GetComponent<Image>() is { } shade) shade.raycastTarget = false;
         var view = box.AddComponent<UILogView>();
         view.txtLog = box.Find<Text>("txtLog");
         // The model subscribes when it wakes, so its view is set before: on an inactive holder, woken below.
