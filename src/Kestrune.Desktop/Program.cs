@@ -85,6 +85,7 @@ public static class Program
         GameWiring.StartDiagnostics(LoadSettings(options));
         ProfilerOverlay.Install(ProfilerOverlay.ShownAtStart, static () => DebugKeys.On);
         SharedScreens.EnsureAll();
+        DebugLogOverlay.Ensure();
         DemoScene.Register();
         if (options.Demo)
         {

@@ -5,12 +5,12 @@ namespace Kestrune.Battle;
 
 /// <summary>
 /// The battle's settings, read with the program's other settings (<see cref="ProgramSettings"/>):
-/// <c>DebugKeys</c> (true or false, off), <c>ProfilerDisplay</c> (true or false, off) and <c>BattleLoadingTimeOut</c> (real seconds, 90).
+/// <c>DebugKeys</c> (true or false, off), <c>ProfilerDisplay</c> (true or false, off), <c>LogView</c> (true or false, off: the engine-log panel from the start) and <c>BattleLoadingTimeOut</c> (real seconds, 90).
 /// </summary>
 public sealed class BattleSettings
 {
     /// <summary>Every setting name.</summary>
-    public static readonly string[] Names = [nameof(DebugKeys), nameof(ProfilerDisplay), nameof(BattleLoadingTimeOut)];
+    public static readonly string[] Names = [nameof(DebugKeys), nameof(ProfilerDisplay), nameof(LogView), nameof(BattleLoadingTimeOut)];
 
     /// <summary>The settings the file may give as a number.</summary>
     public static readonly string[] Numbers = [nameof(BattleLoadingTimeOut)];
@@ -20,8 +20,11 @@ public sealed class BattleSettings
     /// <summary>Every client-side debug key and switch.</summary>
     public bool DebugKeys { get; init; }
 
-    /// <summary>The frame rate and frame time in the top left corner from the start.</summary>
+    /// <summary>The frame rate and frame time in the bottom left corner from the start.</summary>
     public bool ProfilerDisplay { get; init; }
+
+    /// <summary>The engine-log panel shown from the start.</summary>
+    public bool LogView { get; init; }
 
     /// <summary>Real seconds the round waits for loading, and again for the start, before it offers the lobby.</summary>
     public float BattleLoadingTimeOut { get; init; } = DefaultLoadingTimeOut;
@@ -43,6 +46,7 @@ public sealed class BattleSettings
         {
             DebugKeys = ProgramSettings.Flag(values, nameof(DebugKeys), warnings),
             ProfilerDisplay = ProgramSettings.Flag(values, nameof(ProfilerDisplay), warnings),
+            LogView = ProgramSettings.Flag(values, nameof(LogView), warnings),
             BattleLoadingTimeOut = timeOut,
         };
     }
@@ -52,6 +56,7 @@ public sealed class BattleSettings
     {
         Kestrune.Battle.DebugKeys.On = DebugKeys;
         Kestrune.Framework.UI.ProfilerOverlay.ShownAtStart = ProfilerDisplay;
+        Kestrune.Framework.UI.DebugLogOverlay.ShowAtStart = LogView;
         BattleOptions.LoadingTimeoutSeconds = BattleLoadingTimeOut;
     }
 }

@@ -98,10 +98,21 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
         }
     }
 
+    /// <summary>
+    /// The craft at level 1, as <see cref="AddCraftWithLevel"/>; the text is a caller's note and unused. NONE is
+    /// not screened here: the pools log it as an unknown type and nothing is carried.
+    /// </summary>
+    public CraftBase? AddCraft(CRAFT_ID id, string text) => AddCraftAt(id, 1);
+
     /// <summary>Takes the craft from the pools and carries it; fails for a craft already carried or without a craft map.</summary>
     public virtual CraftBase? AddCraftWithLevel(CRAFT_ID id, int level)
     {
         if (id == CRAFT_ID.NONE) return null;
+        return AddCraftAt(id, level);
+    }
+
+    CraftBase? AddCraftAt(CRAFT_ID id, int level)
+    {
         var crafts = Crafts;
         if (crafts.ContainsKey(id)) throw new InvalidOperationException(id + " already exist in the list");
         var craft = CraftManager.ExistInstance() ? CraftManager.I.AllocCraft(this, id, level) : null;
@@ -420,8 +431,7 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
 
     void ICraftOwner.SetSlow(CraftHit hit) => SetSlow(_hitInReaction ?? HitMessage.FromCraftHit(hit));
 
-    // TODO(#23): the remote player's state stream brings its last received position; until then it stays where it is.
-    /// <summary>A remote player is put at once at its last received position.</summary>
+    /// <summary>A remote player is put at once at its last received position; the own character has none and stays.</summary>
     public virtual void SnapToTargetPosition() { }
 
     void ICraftOwner.ClearSubState(CraftSubState state) => UnsetSubState(SubStates.From(state));

@@ -72,9 +72,13 @@ public abstract partial class AbstractPlayer : AbstractModelPlayer, IBattleChara
 
     // ---- creation, start, frame ----
 
+    /// <summary>The character's own rigid body, found once at creation.</summary>
+    [NonSerialized] public Kestrune.Engine.Physics.Rigidbody? RigidbodyCache;
+
     public override void Awake()
     {
         base.Awake();
+        RigidbodyCache = GetComponent<Kestrune.Engine.Physics.Rigidbody>();
         CharInitData = Table?.Get(charClass);
         if (CharInitData is null) return;
         flameEffectMaterialFactory = new FlameEffectMaterialFactory(CharacterMaterials.Find(CharInitData.flameMaterial), this);

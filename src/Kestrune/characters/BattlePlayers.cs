@@ -216,6 +216,8 @@ public partial class RemotePlayer : AbstractPlayer
 
     public void SetState(PlayerState state) => State = state;
 
+    public override void SnapToTargetPosition() => transform.position = target_position;
+
     /// <summary>
     /// The steps others hear: asked every frame while walking or sprinting, following the character (the
     /// step groups ignore requests while they play); a sprint shows on the minimap. A change of state from

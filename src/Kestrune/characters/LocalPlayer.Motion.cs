@@ -64,8 +64,6 @@ public partial class LocalPlayer
     [NonSerialized] public CharacterController? charCtrlCache;
 
     public const float Gravity = 9.81f;
-    /// <summary>The lucky-box cheat bit under which sprinting costs no stamina.</summary>
-    public const uint SteminaFullBit = 2;
     public const string DeadCamEndName = "DeadCamEnd";
     public const float DeadCamFallback = 3f;
     public const string RotationSensitiveKey = DevicePrefs.RotationSensitive;
@@ -237,7 +235,7 @@ public partial class LocalPlayer
 
         if (_state == PlayerState.Sprint)
         {
-            if (!IsCheat(SteminaFullBit)) stemina -= sprintCost * dt;
+            if (!IsCheat((uint)PlayerCheatState.steminaFull)) stemina -= sprintCost * dt;
             hub?.SetIgnoreLayerMask(UIControllerLayerType.DefaultLayer);
         }
         else

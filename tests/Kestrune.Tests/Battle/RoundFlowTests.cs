@@ -175,6 +175,8 @@ public sealed class RoundFlowTests : IDisposable
     [InlineData(true, 5, "fx_ranking_out")]
     [InlineData(false, 2, "fx_ranking_out")]
     [InlineData(true, 0, null)]
+    [InlineData(true, -1, null)]
+    [InlineData(false, -1, "fx_ranking_out")]
     public void The_ranking_sound_follows_rank_and_survival(bool alive, int rank, string? sound) =>
         Assert.Equal(sound, BattleManager.RankingSound(new TBattlePlayerResultInfo { Is_alive = alive, Rank = (sbyte)rank }));
 

@@ -103,6 +103,23 @@ public sealed class LocalPlayerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sprint_spends_stamina_unless_the_stamina_power_up_is_held(bool powerUp)
+    {
+        var p = Own();
+        p.sprintCost = 20f;
+        p.stemina = p.staminaMax;
+        if (powerUp) p.SetCheat((uint)Kestrune.Crafts.PlayerCheatState.steminaFull);
+        hub.SetKey(eKey.sprint);
+        hub.SetAxis("BasicStick", new Vector2(0f, 1f));
+        w.Frame();
+        w.Run(0.5);
+        Assert.Equal(PlayerState.Sprint, p.State);
+        Assert.Equal(powerUp, p.stemina == p.staminaMax);
+    }
+
+    [Theory]
     [InlineData(eLocalPlayerCameraTarget.aim, eLocalPlayerCameraTarget.aim)]
     [InlineData(eLocalPlayerCameraTarget.fire, eLocalPlayerCameraTarget.fire)]
     [InlineData(eLocalPlayerCameraTarget.sprint, eLocalPlayerCameraTarget.sprint)]

@@ -216,6 +216,36 @@ public sealed class PlayerBaseTests : IDisposable
         Assert.Equal(PlayerState.Stand, b.State);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hit_during_invincibility_is_refused_and_lands_once_it_ends(bool invincible)
+    {
+        var a = w.Character(CharacterWorld.User(CharacterWorld.LocalId, crafts: (CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1)), Vector3.Zero);
+        var b = w.Character(CharacterWorld.User(2), new Vector3(0, 0, 5));
+        w.Run(0.1);
+        b.RpcOnStartInvincible();
+        if (!invincible) b.RpcOnEndInvincible();
+
+        b.UnderAttack(CharacterWorld.Hit(a, CRAFT_ID.BOW, b));
+
+        Assert.Equal(invincible ? 100f : 80f, b.HealthPoint);
+        Assert.Equal(invincible ? 0 : 1, w.Sent.Hits.Count);
+    }
+
+    [Fact]
+    public void One_attackers_two_lasting_crafts_are_kept_apart_on_the_hit_list()
+    {
+        var b = w.Character(CharacterWorld.User(2), new Vector3(0, 0, 5));
+        b.AddCraftHitListItem(CharacterWorld.LocalId, CRAFT_ID.FLAME_THROWER);
+        b.AddCraftHitListItem(CharacterWorld.LocalId, CRAFT_ID.FLAMMABLE_GAS);
+
+        b.RemoveCraftHitListItem(CharacterWorld.LocalId, CRAFT_ID.FLAME_THROWER);
+
+        Assert.False(b.CheckCraftHitList(CharacterWorld.LocalId, CRAFT_ID.FLAME_THROWER));
+        Assert.True(b.CheckCraftHitList(CharacterWorld.LocalId, CRAFT_ID.FLAMMABLE_GAS));
+    }
+
     [Fact]
     public void A_factor_for_enemies_reaches_every_other_living_player_only_when_the_local_player_owns_it()
     {

@@ -84,6 +84,19 @@ public sealed class StateStreamTests : IDisposable
     }
 
     [Fact]
+    public void A_snap_puts_a_remote_character_at_once_at_its_last_received_pose()
+    {
+        var remote = Remote(Vector3.Zero);
+        remote.RpcOnNetSerializeView(Values(new Vector3(4, 0, 3)));
+        remote.FollowTarget(1f / 60);
+        Assert.NotEqual(new Vector3(4, 0, 3), remote.Position);  // a received pose is glided to
+
+        remote.SnapToTargetPosition();
+
+        Assert.Equal(new Vector3(4, 0, 3), remote.Position);
+    }
+
+    [Fact]
     public void A_receiver_with_more_synchronised_values_than_sent_keeps_the_rest_and_a_surplus_is_read_past()
     {
         var remote = Remote(Vector3.Zero);

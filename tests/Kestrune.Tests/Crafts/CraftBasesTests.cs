@@ -207,6 +207,74 @@ public class CraftBasesTests
         Assert.Equal([mines[2]], p.Thrown);
     }
 
+    sealed class Around : ILocalSurroundings
+    {
+        public readonly List<string> Log = [];
+        public bool KillCamera;
+        public bool KillCameraRunning => KillCamera;
+        public void SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget preset) => Log.Add("preset " + preset);
+        public float CameraUpLimit { get; set; }
+        public void SetPitch(float degrees) { }
+        public void SetCraftSlotsEnabled(bool enabled) { }
+        public void HideMinimapItem(Kestrune.Hud.MinimapItemType type, GameObject target) { }
+    }
+
+    [Theory]
+    [InlineData(true, false, "preset basic")]
+    [InlineData(true, true, "")]
+    [InlineData(false, false, "")]
+    public void A_knock_back_flies_the_own_character_without_gravity_and_its_end_gives_the_camera_back(bool local, bool killCamera, string camera)
+    {
+        using var f = new CraftFixture(Bow());
+        var w = f.Craft<TestWeapon>(f.Player(), CRAFT_ID.BOW);
+        var target = f.Player(2, local: local);
+        var around = new Around { KillCamera = killCamera };
+        LocalSurroundings.Current = around;
+        try
+        {
+            w.SetShotEffectFromHitEffectData(new CraftHit(), new HitEffectData { hitEffectType = HitEffectType.Tick, isBound = true, boundDistance = 2 }, target, Vector3.UnitX);
+            Assert.Equal((!local, local, true), (target.useGravity, target.HasSubState(PlayerSubState.hold), target.HasSubState(PlayerSubState.ignoreSync)));
+            Assert.Empty(around.Log);
+
+            f.Frame();  // the stand-in flight ends in the next scheduler pass
+            Assert.Equal((true, false, false), (target.useGravity, target.HasSubState(PlayerSubState.hold), target.HasSubState(PlayerSubState.ignoreSync)));
+            Assert.Equal(camera, string.Join(",", around.Log));
+        }
+        finally
+        {
+            LocalSurroundings.Current = LocalSurroundings.Default;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_the_hand_ends_the_crosshairs_aim(bool thrown)
+    {
+        using var f = new CraftFixture(thrown ? Mine() : Bow());
+        var hair = new CountingCrossHair();
+        if (thrown)
+        {
+            var m = f.WithManager();
+            m.SetTemplate(CRAFT_ID.EXPLOSION_MINE, CraftFixture.Template<TestMine>(1, WEAPON_DUMMY_TYPE.dummy_mine).gameObject);
+            var mine = f.Player(bones: WEAPON_DUMMY_TYPE.dummy_mine).Throw<TestMine>(m, CRAFT_ID.EXPLOSION_MINE);
+            mine.setCrossHair(hair);
+            hair.StartAim();
+            mine.Lay(5);
+        }
+        else
+        {
+            var p = f.Player();
+            var bow = f.Craft<TestWeapon>(p, CRAFT_ID.BOW);
+            bow.setCrossHair(hair);
+            bow.LinkToOwner(p);
+            hair.StartAim();
+            bow.UnlinkFromOwner();
+        }
+        Assert.False(hair.isAiming);
+        Assert.Equal(1, hair.Ends);
+    }
+
     [Fact]
     public void A_thrown_craft_whose_owner_lacks_the_bone_stays_under_the_owner_with_a_log_line()
     {

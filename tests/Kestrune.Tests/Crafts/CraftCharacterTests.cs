@@ -48,4 +48,19 @@ public sealed class CraftCharacterTests : IDisposable
         bow.UnlinkFromOwner();
         Assert.False(target.CheckCraftHitList(CharacterWorld.LocalId, CRAFT_ID.BOW));
     }
+
+    [Fact]
+    public void AddCraft_carries_the_craft_at_level_1_and_leaves_NONE_to_the_pools()
+    {
+        var p = w.Character(CharacterWorld.User(CharacterWorld.LocalId), Vector3.Zero);
+        w.Run(0.1);
+
+        var bow = p.AddCraft(CRAFT_ID.BOW, "from a test");
+
+        Assert.NotNull(bow);
+        Assert.Same(bow, p.GetCraft(CRAFT_ID.BOW));
+        Assert.Throws<InvalidOperationException>(() => p.AddCraft(CRAFT_ID.BOW, ""));
+        Assert.Null(p.AddCraft(CRAFT_ID.NONE, ""));
+        Assert.True(w.Logged("unknown type NONE"));
+    }
 }

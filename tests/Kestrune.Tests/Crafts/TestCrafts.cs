@@ -50,3 +50,29 @@ public sealed class TestMine : CraftThrowBase, IMineCraft
         base.OnTimeOver();
     }
 }
+
+/// <summary>An aim crosshair that only counts how often its aim starts and ends.</summary>
+public sealed class CountingCrossHair : IAimCrossHair
+{
+    public int Ends;
+
+    public CrossHairType crossHairType => CrossHairType.DefaultCrossHair;
+    public float maxRange { get; set; }
+    public bool isAiming { get; private set; }
+    public Kestrune.Engine.GameObject? selectedTarget => null;
+    public float progress => 0;
+    public event Action<Kestrune.Engine.GameObject?>? OnTargetChanged { add { } remove { } }
+    public void SetCraft(CraftBase? craft) { }
+    public System.Numerics.Vector3 GetAimPointInWorld() => default;
+    public System.Numerics.Vector2 GetAimPointInScreen() => default;
+    public Kestrune.Engine.Ray GatRayFromCrossHair() => default;
+    public Kestrune.Engine.Ray GatRayFromPlayer() => default;
+    public Kestrune.Engine.Ray GetAimRay() => default;
+    public void StartAim() => isAiming = true;
+    public void EndAim() { isAiming = false; Ends++; }
+    public void Pause() { }
+    public void ResetAim() { }
+    public void Show() { }
+    public void Hide() { }
+    public void Fire() { }
+}

@@ -34,6 +34,27 @@ public sealed class BattleScreenTests
         Assert.True(fx.Screen.GetControllerCraftLayout(CRAFT_ID.GRENADE)!.gameObject.activeSelf);
     }
 
+    sealed class EnableCounter : Kestrune.Engine.MonoBehaviour
+    {
+        public int Switches;
+        public override void OnEnable() => Switches++;
+        public override void OnDisable() => Switches++;
+    }
+
+    [Fact]
+    public void Selecting_the_shown_layout_again_leaves_it_switched_on()
+    {
+        using var fx = new HudFixture([CRAFT_ID.BOW, CRAFT_ID.GRENADE, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE], Records);
+        var bow = fx.Screen.GetControllerCraftLayout(CRAFT_ID.BOW)!;
+        var seen = bow.gameObject.AddComponent<EnableCounter>();
+        seen.Switches = 0;
+
+        fx.Screen.ChangeControllerCraftLayout(CRAFT_ID.BOW, 0);
+
+        Assert.Equal(0, seen.Switches);
+        Assert.True(bow.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(true, CRAFT_ID.GRENADE)]
     [InlineData(false, CRAFT_ID.BOW)]      // another player's copy leaves this screen alone

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
+using Kestrune.Framework;
 using Kestrune.Framework.UI;
 
 namespace Kestrune.Tests.UI;
@@ -154,5 +155,21 @@ public sealed class ControlTests : SharedScreensFixture
         go.transform.localPosition = new Vector3(10, 20, 0);
         Assert.Equal(new Vector2(200, 150), TbAbstractUi.GetScaledSize(rt));
         Assert.Equal(new Vector2(110, 95), TbAbstractUi.GetScaledPostion(rt, new Vector2(200, 150)));
+    }
+
+    [Fact]
+    public void FullStretchAnchor_makes_a_view_fill_its_parent()
+    {
+        var parent = new GameObject("parent").AddComponent<RectTransform>();
+        parent.sizeDelta = new Vector2(300, 200);
+        var view = Child(parent.gameObject, "view").GetComponent<RectTransform>()!;
+        view.anchorMin = view.anchorMax = new Vector2(0.5f, 0.5f);
+        view.anchoredPosition = new Vector2(40, -15);
+        view.sizeDelta = new Vector2(50, 60);
+
+        view.FullStretchAnchor();
+
+        Assert.Equal(parent.GetWorldRect(), view.GetWorldRect());
+        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (view.anchorMin, view.anchorMax, view.anchoredPosition, view.sizeDelta));
     }
 }

@@ -62,6 +62,38 @@ public sealed class DebugToolTests : SharedScreensFixture
         Assert.Contains("[L] from a worker", view.txtLog.text);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_program_log_panel_follows_its_setting_and_the_debug_key(bool showAtStart, bool debugKeys)
+    {
+        DebugLogOverlay.ShowAtStart = showAtStart;
+        Kestrune.Battle.DebugKeys.On = debugKeys;
+        try
+        {
+            var overlay = DebugLogOverlay.Ensure();
+            Assert.Same(overlay, DebugLogOverlay.Ensure());
+            Assert.Equal(showAtStart, overlay.Shown);
+            Assert.False(overlay.panel!.GetComponent<Image>()!.raycastTarget);  // never takes the screen's clicks
+            Debug.LogWarning("careful");
+            fw.Step();
+            Assert.Contains("[W] careful", overlay.logView!.txtLog!.text);  // fed while hidden too
+
+            fw.Host.Input.Press(DebugLogOverlay.ToggleKey);
+            fw.Step();
+            fw.Host.Input.Release(DebugLogOverlay.ToggleKey);
+            fw.Step();
+            Assert.Equal(showAtStart != debugKeys, overlay.Shown);
+        }
+        finally
+        {
+            DebugLogOverlay.ShowAtStart = false;
+            Kestrune.Battle.DebugKeys.On = false;
+        }
+    }
+
     sealed class FixedProfiler(float frameTime) : IProfilerService
     {
         public float AverageFrameTime { get; set; } = frameTime;
@@ -120,9 +152,9 @@ public sealed class DebugToolTests : SharedScreensFixture
         fw.Step();
         Assert.Equal(before, overlay.display!.gameObject.activeInHierarchy);
 
-        fw.Host.Input.Press(Kestrune.Engine.Input.KeyCode.BackQuote);
+        fw.Host.Input.Press(ProfilerOverlay.ToggleKey);
         fw.Step();
-        fw.Host.Input.Release(Kestrune.Engine.Input.KeyCode.BackQuote);
+        fw.Host.Input.Release(ProfilerOverlay.ToggleKey);
         fw.Step();
         Assert.Equal(after, overlay.display.gameObject.activeInHierarchy);
         if (after) Assert.StartsWith("FPS 60.00", overlay.display.txt!.text);

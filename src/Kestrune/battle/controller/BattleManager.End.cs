@@ -57,11 +57,11 @@ public sealed partial class BattleManager
         _localPlayer?.SetAsDefaultWeapon();
     }
 
-    /// <summary>The ranking sound of a result: the first four alive ranks their own, rank 0 none, the rest "fx_ranking_out".</summary>
+    /// <summary>The ranking sound of a result: the first four alive ranks their own, an alive rank below 1 none, the rest "fx_ranking_out".</summary>
     public static string? RankingSound(TBattlePlayerResultInfo? info)
     {
         if (info is not null && info.Is_alive && info.Rank < 5)
-            return info.Rank == 0 ? null : "fx_ranking_" + info.Rank.ToString(CultureInfo.InvariantCulture);
+            return info.Rank < 1 ? null : "fx_ranking_" + info.Rank.ToString(CultureInfo.InvariantCulture);
         return "fx_ranking_out";
     }
 

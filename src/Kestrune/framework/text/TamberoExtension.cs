@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using Kestrune.Engine.UI;
 
 namespace Kestrune.Framework;
 
@@ -12,6 +13,13 @@ public static class TamberoExtension
     /// <summary>"{0}: '{1}'\n{2}": the failure's type name, its message and its full text; every log line of a caught failure uses it.</summary>
     public static string ExceptionMessage(Exception e) =>
         string.Format(CultureInfo.InvariantCulture, "{0}: '{1}'\n{2}", e.GetType().Name, e.Message, e.ToString());
+
+    /// <summary>Makes a view fill its parent (anchors (0,0) to (1,1), no offset); screens call it when they attach a view.</summary>
+    public static void FullStretchAnchor(this RectTransform rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        rect.Stretch();
+    }
 
     /// <summary>
     /// Sets one field of <paramref name="target"/> from text. <paramref name="path"/> is the field name,

@@ -43,7 +43,7 @@ public sealed class UICraftUpgradeViewModel : TSceneSingleton<UICraftUpgradeView
         {
             view.transform.SetParent(transform, false);
             var rt = view.gameObject.GetComponent<RectTransform>()!;
-            rt.Stretch();
+            rt.FullStretchAnchor();
             view.transform.localPosition = System.Numerics.Vector3.Zero;
             view.transform.localRotation = System.Numerics.Quaternion.Identity;
             view.transform.localScale = System.Numerics.Vector3.One;

@@ -95,7 +95,7 @@ public sealed class UIStoreViewModel : LobbyScreenBase
 
     public override void Show()
     {
-        gameObject.GetComponent<RectTransform>()?.Stretch();
+        gameObject.GetComponent<RectTransform>()?.FullStretchAnchor();
         buyConfirmView.SetActive(false);
     }
 
@@ -146,7 +146,7 @@ public sealed class UIStoreViewModel : LobbyScreenBase
             yield break;
         }
         made!.name = ContentAsset;
-        made.GetComponent<RectTransform>()?.Stretch();
+        made.GetComponent<RectTransform>()?.FullStretchAnchor();
         made.SetActive(true);
         view.Build();
         storeContentView = view;

@@ -68,6 +68,18 @@ public sealed class NetMatchRoomTests : IDisposable
     }
 
     [Fact]
+    public void Entering_a_room_forgets_the_members_of_the_last_one()
+    {
+        var session = NetMatchRoom.I;
+        session.AddUser(Member(8));
+        session.AddUser(Member(9));
+
+        session.InitRoom(3, "room-token", new RecordingRoomScreen());
+
+        Assert.Empty(session.matchUserList);
+    }
+
+    [Fact]
     public void A_member_who_leaves_is_removed_from_the_list_and_the_screen_told()
     {
         var session = NetMatchRoom.I;

@@ -14,6 +14,9 @@ public interface ILocalSurroundings
 {
     void SetCameraPreset(eLocalPlayerCameraTarget preset);
 
+    /// <summary>The kill camera holds the view; a craft's end must not take it back.</summary>
+    bool KillCameraRunning => false;
+
     /// <summary>The local player's upward view limit, degrees (negative looks up).</summary>
     float CameraUpLimit { get; set; }
 
@@ -36,6 +39,8 @@ public static class LocalSurroundings
     sealed class Battle : ILocalSurroundings
     {
         public void SetCameraPreset(eLocalPlayerCameraTarget preset) => Player?.SetPlayerCameraTarget(preset);
+
+        public bool KillCameraRunning => DeadCamEffect.isRunning;
 
         public float CameraUpLimit
         {

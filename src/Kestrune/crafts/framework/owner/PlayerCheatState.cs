@@ -5,6 +5,8 @@ namespace Kestrune.Crafts;
 public enum PlayerCheatState
 {
     None = 0,
+    /// <summary>Sprinting costs no stamina.</summary>
+    steminaFull = 2,
     craftCoolTimeZero = 4,
     craftCoolTimeHalf = 8,
     craftCostHalf = 16,

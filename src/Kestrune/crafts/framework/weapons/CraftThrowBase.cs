@@ -57,6 +57,7 @@ public abstract class CraftThrowBase : CraftWeaponBase
     public virtual void ThrowFromOwner()
     {
         if (CraftManager.ExistInstance() && owner is not null) CraftManager.I.ChangeThrowCraftParent(owner, craftID, transform, false);
+        (crossHair as IAimCrossHair)?.EndAim();
         SetState(CraftState.cooltime);
     }
 

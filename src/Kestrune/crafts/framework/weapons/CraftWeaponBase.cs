@@ -127,6 +127,7 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
         var pool = CraftManager.ExistInstance() ? CraftManager.I.GetCraftPoolTransform() : null;
         transform.SetParent(pool, false);
         foreach (var p in prefabs) p.transform.SetParent(transform, false);
+        (crossHair as IAimCrossHair)?.EndAim();
         ShowCraft(false);
         if (craftInitData.limitType == CraftLimitConditionType.COUNT && ammoInClip == 0) SetState(CraftState.cooltime);
         if (craftInitData.craftType == CraftType.Weapon && owner is not null) CraftHitLists.RemoveFromAllPlayers(owner.playerID, craftID);
@@ -268,14 +269,29 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
             case HitEffectType.Emp: target.SetSubState(PlayerSubState.emp, hitMessage.attackPointPow); break;
         }
         if (!data.isBound || busy || !target.gameObject.activeInHierarchy) return;
-        var end = CraftKnockBack.Current.Play(data.boundDataName, target, direction, data.boundDistance, effect == HitEffectType.Down, () =>
-        {
-            if (target.IsLocalPlayer) target.ClearSubState(PlayerSubState.hold);
-            target.ClearSubState(PlayerSubState.ignoreSync);
-        });
+        var end = CraftKnockBack.Current.Play(data.boundDataName, target, direction, data.boundDistance, effect == HitEffectType.Down, () => EndKnockBack(target));
         if (hitMessage.boundPosition == Vector3.Zero) hitMessage.boundPosition = end;
         else CraftKnockBack.Current.MoveEnd(target, hitMessage.boundPosition);
         target.SetSubState(PlayerSubState.ignoreSync, 1);
-        if (target.IsLocalPlayer) target.SetSubState(PlayerSubState.hold, 1);
+        if (target.IsLocalPlayer)
+        {
+            // The flight carries the own character; gravity would pull it off the arc.
+            target.SetSubState(PlayerSubState.hold, 1);
+            if (target is IWeaponOwner w) w.useGravity = false;
+        }
+    }
+
+    // The flight's end gives the own character back its camera, movement and gravity; a gone one has nothing to restore.
+    static void EndKnockBack(ICraftOwner target)
+    {
+        if (target.IsLocalPlayer)
+        {
+            if (!target.gameObject) return;
+            var around = LocalSurroundings.Current;
+            if (!around.KillCameraRunning) around.SetCameraPreset(Kestrune.Characters.eLocalPlayerCameraTarget.basic);
+            target.ClearSubState(PlayerSubState.hold);
+            if (target is IWeaponOwner w) w.useGravity = true;
+        }
+        target.ClearSubState(PlayerSubState.ignoreSync);
     }
 }

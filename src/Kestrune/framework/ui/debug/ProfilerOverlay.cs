@@ -15,7 +15,7 @@ namespace Kestrune.Framework.UI;
 /// </summary>
 public sealed class ProfilerOverlay : MonoBehaviour
 {
-    public const KeyCode ToggleKey = KeyCode.BackQuote;
+    public const KeyCode ToggleKey = KeyCode.Backslash;
     public const int SortingOrder = 1000;
     /// <summary>Real seconds between two percentile lines.</summary>
     public const float LogInterval = 60f;

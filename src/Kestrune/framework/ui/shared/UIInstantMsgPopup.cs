@@ -15,7 +15,7 @@ public sealed class UIInstantMsgPopup : TPlacedSingleton<UIInstantMsgPopup>
     public override void Awake()
     {
         base.Awake();
-        gameObject.GetComponent<RectTransform>()?.Stretch();
+        gameObject.GetComponent<RectTransform>()?.FullStretchAnchor();
         gameObject.SetActive(false);
     }
 

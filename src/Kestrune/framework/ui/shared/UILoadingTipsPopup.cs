@@ -15,7 +15,7 @@ public sealed class UILoadingTipsPopup : MonoBehaviour
 
     public string TipTerm { get; private set; } = "";
 
-    public override void Awake() => gameObject.GetComponent<RectTransform>()?.Stretch();
+    public override void Awake() => gameObject.GetComponent<RectTransform>()?.FullStretchAnchor();
 
     public void Show()
     {

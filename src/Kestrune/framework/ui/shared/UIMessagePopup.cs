@@ -94,7 +94,7 @@ public sealed class UIMessagePopup : TPlacedSingleton<UIMessagePopup>
     {
         base.Awake();
         var rt = gameObject.GetComponent<RectTransform>();
-        rt?.Stretch();
+        rt?.FullStretchAnchor();
         btnNext?.onClick.AddListener(OnNext);
         btnCancel?.onClick.AddListener(OnCancel);
         gameObject.SetActive(false);
