@@ -101,17 +101,18 @@ public static class ShotEffectTemplates
         return trail;
     }
 
-    /// <summary>The three-part arrow line: head, tail and the main smoke line between.</summary>
+    /// <summary>The three-part arrow line: the release streak, the arrow at the hit and the main smoke line between.</summary>
     public static ArrowCloudTrail BuildArrowTrail(GameObject go, Color start, Color end, float width)
     {
         Line(go, EffectTextures.Smoke, BlendMode.Alpha, width);
-        var head = new GameObject("head");
-        head.transform.SetParent(go.transform, false);
-        var tail = new GameObject("tail");
-        tail.transform.SetParent(go.transform, false);
+        // The start piece lies at the muzzle, the end piece at the hit: the release streak behind, the arrow where it struck.
+        var release = new GameObject("release");
+        release.transform.SetParent(go.transform, false);
+        var arrow = new GameObject("arrow");
+        arrow.transform.SetParent(go.transform, false);
         var trail = go.AddComponent<ArrowCloudTrail>();
-        trail.lineRendererStart = Line(head, EffectTextures.Arrow, BlendMode.Additive, width);
-        trail.lineRendererEnd = Line(tail, EffectTextures.Streak, BlendMode.Additive, width);
+        trail.lineRendererStart = Line(release, EffectTextures.Streak, BlendMode.Additive, width);
+        trail.lineRendererEnd = Line(arrow, EffectTextures.Arrow, BlendMode.Additive, width);
         trail.startColor = start;
         trail.endColor = end;
         return trail;
