@@ -127,6 +127,18 @@ public sealed class EffectPoolTests : IDisposable
         Assert.Equal("- 20", notice.GetComponentInChildren<Kestrune.Engine.UI.Text>()!.text);
     }
 
+    [Fact]
+    public void The_own_character_hit_shows_its_hud_hit_notice_and_no_number_over_itself()
+    {
+        var own = w.Character(CharacterWorld.User(CharacterWorld.LocalId), Vector3.Zero);
+        var b = w.Character(CharacterWorld.User(2, crafts: (Kestrune.Protocol.Game.CRAFT_ID.BOW, Kestrune.Protocol.Game.CRAFT_SLOT.CRAFT1)), new Vector3(3, 0, 10));
+        Assert.IsType<LocalPlayer>(own);
+        own.UnderAttack(CharacterWorld.Hit(b, Kestrune.Protocol.Game.CRAFT_ID.BOW, own));
+        var notice = w.Effects.GetPool(LocalPlayer.OwnHitNotice)!.Single(e => e.gameObject.activeSelf);
+        Assert.Equal("- 20", notice.GetComponentInChildren<Kestrune.Engine.UI.Text>()!.text);
+        Assert.DoesNotContain(w.Effects.GetPool(AbstractPlayer.HitNotice)!, e => e.gameObject.activeSelf);
+    }
+
     HyperStealthEffectMaterialInstance Stealth(AbstractPlayer owner, float time, float speed) =>
         (HyperStealthEffectMaterialInstance)new HyperStealthEffectMaterialFactory(owner, CharacterMaterials.Find(CharacterMaterials.Stealth),
             AnimationCurve.Linear(0, 0, 1, 1), AnimationCurve.Linear(0, 1, 1, 3), time, speed).CreateInstance();
