@@ -23,6 +23,21 @@ public partial class LocalPlayer
     /// <summary>How far a body hit shakes the view (a head shot twice as far).</summary>
     public const float HitFlinch = 0.06f;
 
+    public const string OwnHeadShotNotice = "noti_attack_headshot", OwnHitNotice = "noti_attack_hit";
+
+    /// <summary>
+    /// The own character's hits, taken or dealt, show as the HUD's hit notice in its own place rather than as
+    /// a number floating over a character.
+    /// </summary>
+    public override void ShowHitDamageNotice(int damage, bool isHeadShot)
+    {
+        if (!Kestrune.Effects.EffectManager.ExistInstance()) return;
+        var effect = Kestrune.Effects.EffectManager.I.Instantiate<Kestrune.Effects.UIEffect>(isHeadShot ? OwnHeadShotNotice : OwnHitNotice);
+        if (effect is null) return;
+        effect.SetText(null, damage >= 1 ? "- " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+        effect.Play();
+    }
+
     public override HitMessage? OnUnderAttack(HitMessage? hit)
     {
         bool reloading = CheckSubState(PlayerSubState.reload);

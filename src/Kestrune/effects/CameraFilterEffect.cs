@@ -56,9 +56,13 @@ public class CameraFilterEffect : AbstractEffect
         if (filter is not null) filter.enabled = value;
     }
 
+    /// <summary>Who holds the current use through the registry; cleared when the use ends.</summary>
+    [NonSerialized] internal object? user;
+
     public override void Release()
     {
         if (isFree) return;
+        user = null;
         SetCameraFillterOffset(_cameraFilterType, false);
         base.Release();
     }

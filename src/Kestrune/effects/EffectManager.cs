@@ -252,8 +252,63 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
 
     public IParticleEffect? GetParticleEffect(string name) => Instantiate<ParticleEffect>(name);
 
-    // TODO(#27): the screen filter comes with the effect drawing; until then nothing blurs the screen.
-    public IPooledEffect? PlayCameraFilter(string filter, float seconds) => null;
+    public bool PlayTrail(string name, Vector3 from, Vector3 to)
+    {
+        if (!poolDic.ContainsKey(name)) return false;
+        switch (Instantiate(name))
+        {
+            case BulletTrail t: return t.Play(from, to);
+            case TasergunTrail t: return t.Play(from, to);
+            case { } other:
+                CDebug.LogError($"EffectManager: {name} is no trail");
+                Release(other);
+                return false;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// A filter template by its own name plays with its template's settings (the bow's "CF_BowShotBlur"); a filter
+    /// kind ("blur_radial_fast") plays the shared "CameraFilterEffect" for the time given.
+    /// </summary>
+    public IPooledEffect? PlayCameraFilter(string filter, float seconds)
+    {
+        CameraFilterEffect? e;
+        if (poolDic.ContainsKey(filter))
+        {
+            e = Instantiate<CameraFilterEffect>(filter);
+            e?.Play();
+        }
+        else if (Enum.TryParse<eCameraFilterType>(filter, out var kind) && Enum.IsDefined(kind) && float.IsFinite(seconds) && seconds > 0)
+        {
+            e = Instantiate<CameraFilterEffect>(ShotEffectTemplates.CameraFilter);
+            e?.Play(kind, seconds);
+        }
+        else return null;
+        return e is null ? null : new FilterUse(e);
+    }
+
+    /// <summary>
+    /// The caller's hold on one use of a filter: releasing it after the filter ran out and its instance went to
+    /// another use leaves that other use alone.
+    /// </summary>
+    sealed class FilterUse : IPooledEffect
+    {
+        readonly CameraFilterEffect _effect;
+
+        public FilterUse(CameraFilterEffect effect)
+        {
+            _effect = effect;
+            effect.user = this;
+        }
+
+        public void Release()
+        {
+            if (!ReferenceEquals(_effect.user, this)) return;
+            _effect.user = null;
+            _effect.Release();
+        }
+    }
 
     /// <summary>Plays the item's notice effect with its text at its pose; false when there is no such effect.</summary>
     public bool PlayNotice(NotiQueueItem item, Action<NotiQueueItem> onEnd)

@@ -30,46 +30,10 @@ public static class ShotEffectTemplates
 
     public static void Register()
     {
-        Resources.RegisterTemplate(BulletTrail, static go =>
-        {
-            var line = Line(go, EffectTextures.Streak, BlendMode.Additive, 0.06f);
-            var trail = go.AddComponent<BulletTrail>();
-            trail.startColor = new Color(1f, 0.92f, 0.6f, 1f);
-            trail.endColor = new Color(1f, 0.75f, 0.35f, 0.9f);
-            line.SetColors(trail.startColor, trail.endColor);
-        });
-        Resources.RegisterTemplate(CloudTrail, static go =>
-        {
-            Line(go, EffectTextures.Smoke, BlendMode.Alpha, 0.05f);
-            var light = new GameObject("light");
-            light.transform.SetParent(go.transform, false);
-            Line(light, EffectTextures.Streak, BlendMode.Additive, 0.05f).SetColors(new Color(1f, 0.95f, 0.8f, 1f), new Color(1f, 0.8f, 0.5f, 0.6f));
-            var trail = go.AddComponent<BulletCloudTrail>();
-            trail.startColor = new Color(0.9f, 0.9f, 0.9f, 0.7f);
-            trail.endColor = new Color(0.8f, 0.8f, 0.8f, 0.5f);
-        });
-        Resources.RegisterTemplate(ArrowTrail, static go =>
-        {
-            Line(go, EffectTextures.Smoke, BlendMode.Alpha, 0.2f);
-            var head = new GameObject("head");
-            head.transform.SetParent(go.transform, false);
-            var tail = new GameObject("tail");
-            tail.transform.SetParent(go.transform, false);
-            var trail = go.AddComponent<ArrowCloudTrail>();
-            trail.lineRendererStart = Line(head, EffectTextures.Arrow, BlendMode.Additive, 0.2f);
-            trail.lineRendererEnd = Line(tail, EffectTextures.Streak, BlendMode.Additive, 0.2f);
-            trail.startColor = new Color(1f, 1f, 0.9f, 1f);
-            trail.endColor = new Color(0.85f, 0.9f, 1f, 0.7f);
-        });
-        Resources.RegisterTemplate(TaserTrail, static go =>
-        {
-            Line(go, EffectTextures.Electric, BlendMode.Additive, 0.25f);
-            var trail = go.AddComponent<TasergunTrail>();
-            trail.uvOffset_y = 1f / EffectTextures.ElectricFrames;
-            trail.frameCurve = AnimationCurve.Linear(0, 0, 1, EffectTextures.ElectricFrames * 3 - 0.01f);
-            trail.startColor = new Color(0.7f, 0.9f, 1f, 1f);
-            trail.endColor = new Color(0.5f, 0.8f, 1f, 1f);
-        });
+        Resources.RegisterTemplate(BulletTrail, static go => BuildBulletTrail(go, new Color(1f, 0.92f, 0.6f, 1f), new Color(1f, 0.75f, 0.35f, 0.9f), 0.06f));
+        Resources.RegisterTemplate(CloudTrail, static go => BuildCloudTrail(go, new Color(0.9f, 0.9f, 0.9f, 0.7f), new Color(0.8f, 0.8f, 0.8f, 0.5f), 0.05f));
+        Resources.RegisterTemplate(ArrowTrail, static go => BuildArrowTrail(go, new Color(1f, 1f, 0.9f, 1f), new Color(0.85f, 0.9f, 1f, 0.7f), 0.2f));
+        Resources.RegisterTemplate(TaserTrail, static go => BuildTaserTrail(go, new Color(0.7f, 0.9f, 1f, 1f), new Color(0.5f, 0.8f, 1f, 1f), 0.25f));
         Resources.RegisterTemplate(Scorch, static go =>
         {
             // The quad faces -Z; turned about Y so it faces out along the decal's forward, the surface normal.
@@ -111,6 +75,59 @@ public static class ShotEffectTemplates
     public static IEnumerable<EffectBundleInfo> BundleInfos()
     {
         foreach (var name in Names) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, name, "", false);
+    }
+
+    /// <summary>A plain fading line.</summary>
+    public static BulletTrail BuildBulletTrail(GameObject go, Color start, Color end, float width)
+    {
+        var line = Line(go, EffectTextures.Streak, BlendMode.Additive, width);
+        var trail = go.AddComponent<BulletTrail>();
+        trail.startColor = start;
+        trail.endColor = end;
+        line.SetColors(start, end);
+        return trail;
+    }
+
+    /// <summary>Widening smoke with a light streak running along it (the first child's line).</summary>
+    public static BulletCloudTrail BuildCloudTrail(GameObject go, Color start, Color end, float width)
+    {
+        Line(go, EffectTextures.Smoke, BlendMode.Alpha, width);
+        var light = new GameObject("light");
+        light.transform.SetParent(go.transform, false);
+        Line(light, EffectTextures.Streak, BlendMode.Additive, width).SetColors(new Color(1f, 0.95f, 0.8f, 1f), new Color(1f, 0.8f, 0.5f, 0.6f));
+        var trail = go.AddComponent<BulletCloudTrail>();
+        trail.startColor = start;
+        trail.endColor = end;
+        return trail;
+    }
+
+    /// <summary>The three-part arrow line: the release streak, the arrow at the hit and the main smoke line between.</summary>
+    public static ArrowCloudTrail BuildArrowTrail(GameObject go, Color start, Color end, float width)
+    {
+        Line(go, EffectTextures.Smoke, BlendMode.Alpha, width);
+        // The start piece lies at the muzzle, the end piece at the hit: the release streak behind, the arrow where it struck.
+        var release = new GameObject("release");
+        release.transform.SetParent(go.transform, false);
+        var arrow = new GameObject("arrow");
+        arrow.transform.SetParent(go.transform, false);
+        var trail = go.AddComponent<ArrowCloudTrail>();
+        trail.lineRendererStart = Line(release, EffectTextures.Streak, BlendMode.Additive, width);
+        trail.lineRendererEnd = Line(arrow, EffectTextures.Arrow, BlendMode.Additive, width);
+        trail.startColor = start;
+        trail.endColor = end;
+        return trail;
+    }
+
+    /// <summary>The animated electric line.</summary>
+    public static TasergunTrail BuildTaserTrail(GameObject go, Color start, Color end, float width)
+    {
+        Line(go, EffectTextures.Electric, BlendMode.Additive, width);
+        var trail = go.AddComponent<TasergunTrail>();
+        trail.uvOffset_y = 1f / EffectTextures.ElectricFrames;
+        trail.frameCurve = AnimationCurve.Linear(0, 0, 1, EffectTextures.ElectricFrames * 3 - 0.01f);
+        trail.startColor = start;
+        trail.endColor = end;
+        return trail;
     }
 
     static LineRenderer Line(GameObject go, Texture2D texture, BlendMode blend, float width)

@@ -7,7 +7,7 @@ namespace Kestrune.Effects;
 
 /// <summary>
 /// The weapon crafts' own effects, built as the world effects are: muzzles, charges and marks as shapes with
-/// rising sparks; shots and trails as beams reaching forward from where they are played.
+/// rising sparks; shots as trails drawn from the muzzle to what they hit.
 /// </summary>
 public static class WeaponEffectTemplates
 {
@@ -29,33 +29,38 @@ public static class WeaponEffectTemplates
         ("FX_TrackingDart", PrimitiveType.Cylinder, new Color(1f, 0.2f, 0.25f, 0.8f), 0.7f, 10f),
     ];
 
-    /// <summary>Beams: name, colour, width, length.</summary>
-    public static readonly (string Name, Color Colour, float Width, float Length)[] Beams =
+    /// <summary>The kinds of line a shot draws from the muzzle to what it hit.</summary>
+    public enum TrailKind { Bullet, Cloud, Arrow, Taser }
+
+    /// <summary>Shot trails: name, kind, start (hit end) and end (muzzle end) colours, width.</summary>
+    public static readonly (string Name, TrailKind Kind, Color Start, Color End, float Width)[] Trails =
     [
-        ("FX_Bow_Trail", new Color(1f, 1f, 0.9f, 0.6f), 0.05f, 30f),
-        ("FX_Flame_Arrow_trall", new Color(1f, 0.45f, 0.1f, 0.7f), 0.08f, 30f),
-        ("FX_Sniper_Trail", new Color(1f, 0.95f, 0.7f, 0.6f), 0.04f, 60f),
-        ("FX_Sniper_Trail_Other", new Color(1f, 0.5f, 0.4f, 0.6f), 0.06f, 60f),
-        ("FX_Taser_Shot0", new Color(0.5f, 0.8f, 1f, 0.7f), 0.05f, 20f),
-        ("FX_Taser_Shot1", new Color(0.6f, 0.85f, 1f, 0.8f), 0.08f, 20f),
-        ("FX_Taser_Shot2", new Color(0.8f, 0.95f, 1f, 0.9f), 0.12f, 20f),
+        ("FX_Bow_Trail", TrailKind.Arrow, new Color(1f, 1f, 0.9f, 0.9f), new Color(0.9f, 0.9f, 0.85f, 0.5f), 0.12f),
+        ("FX_Flame_Arrow_trall", TrailKind.Arrow, new Color(1f, 0.55f, 0.15f, 1f), new Color(1f, 0.3f, 0.05f, 0.6f), 0.16f),
+        ("FX_Sniper_Trail", TrailKind.Cloud, new Color(0.95f, 0.95f, 0.9f, 0.8f), new Color(0.85f, 0.85f, 0.85f, 0.5f), 0.06f),
+        ("FX_Sniper_Trail_Other", TrailKind.Cloud, new Color(1f, 0.6f, 0.5f, 0.8f), new Color(0.9f, 0.5f, 0.45f, 0.5f), 0.08f),
+        ("FX_Taser_Shot0", TrailKind.Taser, new Color(0.5f, 0.8f, 1f, 0.8f), new Color(0.45f, 0.75f, 1f, 0.8f), 0.15f),
+        ("FX_Taser_Shot1", TrailKind.Taser, new Color(0.6f, 0.85f, 1f, 0.9f), new Color(0.5f, 0.8f, 1f, 0.9f), 0.22f),
+        ("FX_Taser_Shot2", TrailKind.Taser, new Color(0.8f, 0.95f, 1f, 1f), new Color(0.6f, 0.85f, 1f, 1f), 0.3f),
     ];
 
-    public static IEnumerable<string> Names => Points.Select(p => p.Name).Concat(Beams.Select(b => b.Name));
+    public static IEnumerable<string> Names => Points.Select(p => p.Name).Concat(Trails.Select(t => t.Name));
 
     public static void Register()
     {
         foreach (var p in Points)
             Resources.RegisterTemplate(p.Name, go => EffectTemplates.BuildWorld<ParticleEffect>(go, p.Shape, p.Colour, p.Size, p.PlayTime));
-        foreach (var b in Beams)
-            Resources.RegisterTemplate(b.Name, go =>
-            {
-                EffectTemplates.BuildWorld<ParticleEffect>(go, PrimitiveType.Cube, b.Colour, b.Width, 0.3f);
-                var look = go.transform.Find("look")!;
-                look.localScale = new Vector3(b.Width, b.Width, b.Length);
-                look.localPosition = new Vector3(0, 0, b.Length / 2);
-            });
+        foreach (var t in Trails)
+            Resources.RegisterTemplate(t.Name, go => BuildTrail(go, t.Kind, t.Start, t.End, t.Width));
     }
+
+    static AbstractEffect BuildTrail(GameObject go, TrailKind kind, Color start, Color end, float width) => kind switch
+    {
+        TrailKind.Cloud => ShotEffectTemplates.BuildCloudTrail(go, start, end, width),
+        TrailKind.Arrow => ShotEffectTemplates.BuildArrowTrail(go, start, end, width),
+        TrailKind.Taser => ShotEffectTemplates.BuildTaserTrail(go, start, end, width),
+        _ => ShotEffectTemplates.BuildBulletTrail(go, start, end, width),
+    };
 
     public static IEnumerable<EffectBundleInfo> BundleInfos()
     {

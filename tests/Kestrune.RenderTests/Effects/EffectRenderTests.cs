@@ -225,6 +225,40 @@ public sealed class EffectRenderTests : IDisposable
         Assert.Equal(0, changed);
         _ = camera;
     }
+    [DisplayTheory]
+    [InlineData("blur_radial_fast", 0.3f, 0.3f)]               // the sniper rifle's aim, shot and zoom step
+    [InlineData("blur_radial_fast", 0.15f, 0.15f)]             // the sniper layout opening
+    [InlineData(ShotEffectTemplates.BowShotBlur, 9f, 0.25f)]   // the bow shot: its template's own time
+    public void A_crafts_blur_blunts_the_border_edges_for_the_filters_time_then_they_return(string filter, float asked, float lasts)
+    {
+        using var host = Host("Craft blur test");
+        Stage(new Color(0.9f, 0.9f, 0.9f));
+        var post = Primitive.Create(PrimitiveType.Cube, "Post");
+        post.transform.position = new Vector3(-9.5f, 1.5f, 6);
+        post.transform.localScale = new Vector3(1.2f, 6, 1);
+        post.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = Color.white };
+        var effects = Effects();
+        var sharp = Shoot(host, 3);
+        int row = sharp.Height / 2, x1 = sharp.Width / 4;
+        float before = EdgeContrast(sharp, row, 0, x1);
+        Assert.True(before > 1.5f, $"no sharp edge near the border to start with ({before})");
+
+        float start = Time.time;
+        Assert.NotNull(effects.PlayCameraFilter(filter, asked));
+        float during = EdgeContrast(Shoot(host, 1), row, 0, x1);
+        Assert.True(during < before * 0.5f, $"border edge {before} -> {during} while the filter plays");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Camera.main!.screenFilter is not null)
+        {
+            Assert.True(clock.Elapsed < Waits.Stepping, $"the filter did not go off within {Waits.Stepping.TotalMinutes:0} minutes");
+            host.Step();
+        }
+        // Game time, on the host's fixed step: the filter's own time, to within a few frames.
+        Assert.InRange(Time.time - start, lasts - 0.02f, lasts + 0.1f);
+        float after = EdgeContrast(Shoot(host, 1), row, 0, x1);
+        Assert.True(after > before * 0.9f, $"border edge {before} -> {after} once the filter is off");
+    }
+
     static Material Blur(float intensity, float width)
     {
         var blur = new Material(Shader.radialBlur) { name = "RadialBlur" };

@@ -157,6 +157,8 @@ public sealed class RoundFakes : IDisposable
 
         public IParticleEffect? GetParticleEffect(string name) => null;
 
+        public bool PlayTrail(string name, Vector3 from, Vector3 to) => false;
+
         public IPooledEffect? PlayCameraFilter(string filter, float seconds) => null;
     }
 

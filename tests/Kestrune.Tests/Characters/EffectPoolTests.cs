@@ -127,6 +127,50 @@ public sealed class EffectPoolTests : IDisposable
         Assert.Equal("- 20", notice.GetComponentInChildren<Kestrune.Engine.UI.Text>()!.text);
     }
 
+    [Fact]
+    public void The_own_character_hit_shows_its_hud_hit_notice_and_no_number_over_itself()
+    {
+        var own = w.Character(CharacterWorld.User(CharacterWorld.LocalId), Vector3.Zero);
+        var b = w.Character(CharacterWorld.User(2, crafts: (Kestrune.Protocol.Game.CRAFT_ID.BOW, Kestrune.Protocol.Game.CRAFT_SLOT.CRAFT1)), new Vector3(3, 0, 10));
+        Assert.IsType<LocalPlayer>(own);
+        own.UnderAttack(CharacterWorld.Hit(b, Kestrune.Protocol.Game.CRAFT_ID.BOW, own));
+        var notice = w.Effects.GetPool(LocalPlayer.OwnHitNotice)!.Single(e => e.gameObject.activeSelf);
+        Assert.Equal("- 20", notice.GetComponentInChildren<Kestrune.Engine.UI.Text>()!.text);
+        Assert.DoesNotContain(w.Effects.GetPool(AbstractPlayer.HitNotice)!, e => e.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(CharacterWorld.LocalId, true, true)]
+    [InlineData(2, true, false)]                    // another player's weapon shows the own player nothing
+    [InlineData(CharacterWorld.LocalId, false, false)]
+    public void A_weapon_whose_record_shows_the_range_guide_takes_it_for_the_own_player_and_gives_it_back_when_gone(int id, bool guide, bool shown)
+    {
+        foreach (var r in w.Crafts.Table.records.OfType<Kestrune.Crafts.CommonCraftWeaponInitData>()) r.isShowRangeGuide = guide;
+        var recording = Kestrune.Battle.BattleParts.Effects;
+        Kestrune.Battle.BattleParts.Effects = () => w.Effects;   // the round's registry, as in play (the fixture records by default)
+        try
+        {
+            Guide(id, shown);
+        }
+        finally
+        {
+            Kestrune.Battle.BattleParts.Effects = recording;
+        }
+    }
+
+    void Guide(int id, bool shown)
+    {
+        var p = w.Character(CharacterWorld.User(id, crafts: (Kestrune.Protocol.Game.CRAFT_ID.BOW, Kestrune.Protocol.Game.CRAFT_SLOT.CRAFT1)), Vector3.Zero);
+        var weapon = (Kestrune.Crafts.CraftWeaponBase)p.GetCraft(Kestrune.Protocol.Game.CRAFT_ID.BOW)!;
+        var pool = w.Effects.GetPool(RangeGuideEffect.Name)!;
+        Assert.Equal(shown ? 1 : 0, pool.Count(e => e.gameObject.activeSelf));
+        if (!shown) return;
+        Assert.Same(weapon, weapon.rangeGuide!.craft);
+        Kestrune.Engine.Object.Destroy(weapon.gameObject);
+        w.Frame();
+        Assert.DoesNotContain(pool, e => e.gameObject.activeSelf);
+    }
+
     HyperStealthEffectMaterialInstance Stealth(AbstractPlayer owner, float time, float speed) =>
         (HyperStealthEffectMaterialInstance)new HyperStealthEffectMaterialFactory(owner, CharacterMaterials.Find(CharacterMaterials.Stealth),
             AnimationCurve.Linear(0, 0, 1, 1), AnimationCurve.Linear(0, 1, 1, 3), time, speed).CreateInstance();

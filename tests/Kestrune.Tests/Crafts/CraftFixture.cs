@@ -58,6 +58,12 @@ public sealed class CraftFixture : IDisposable
 
         public IParticleEffect? GetParticleEffect(string name) => name.StartsWith("missing", StringComparison.Ordinal) ? null : new Particle(name, log);
 
+        public bool PlayTrail(string name, Vector3 from, Vector3 to)
+        {
+            log.Add(FormattableString.Invariant($"trail {name} from {from.X:0.#},{from.Y:0.#},{from.Z:0.#} to {to.X:0.#},{to.Y:0.#},{to.Z:0.#}"));
+            return !name.StartsWith("missing", StringComparison.Ordinal);
+        }
+
         public IPooledEffect? PlayCameraFilter(string filter, float seconds)
         {
             log.Add(FormattableString.Invariant($"filter {filter} {seconds}"));

@@ -64,6 +64,46 @@ public sealed class ScreenFilterTests : IDisposable
         Assert.Equal(4, Pool.FreeCount);
     }
 
+    [Theory]
+    [InlineData("blur_radial_fast", 0.3f, 0.28, true)]
+    [InlineData("blur_radial_fast", 0.3f, 0.32, false)]
+    [InlineData("blur_radial_fast", 0.15f, 0.17, false)]
+    [InlineData(ShotEffectTemplates.BowShotBlur, 9f, 0.23, true)]    // the bow's template plays its own 0.25 s
+    [InlineData(ShotEffectTemplates.BowShotBlur, 9f, 0.27, false)]
+    public void A_crafts_filter_request_blurs_the_real_camera_for_its_time(string filter, float seconds, double after, bool on)
+    {
+        Assert.NotNull(w.Effects.PlayCameraFilter(filter, seconds));
+        w.Frame();
+        Assert.True(Blurred);
+        w.Run(after);
+        Assert.Equal(on, Blurred);
+    }
+
+    [Theory]
+    [InlineData("no_such_filter", 1f)]
+    [InlineData("blur_radial_fast", float.NaN)]
+    [InlineData("blur_radial_fast", 0f)]
+    public void A_filter_request_it_cannot_play_gives_none_and_blurs_nothing(string filter, float seconds)
+    {
+        Assert.Null(w.Effects.PlayCameraFilter(filter, seconds));
+        w.Frame();
+        Assert.False(Blurred);
+        Assert.Equal(5, Pool.FreeCount);
+    }
+
+    [Fact]
+    public void A_callers_late_release_after_its_filter_ran_out_leaves_the_next_use_of_the_instance_on()
+    {
+        var late = w.Effects.PlayCameraFilter("blur_radial_fast", 0.1f)!;
+        w.Run(0.2);
+        Assert.False(Blurred);
+        for (int i = 0; i < 5; i++) w.Effects.PlayCameraFilter("blur_radial_fast", 5f);  // every instance, the ran-out one too
+        late.Release();
+        w.Frame();
+        Assert.True(Blurred);
+        Assert.Equal(0, Pool.FreeCount);
+    }
+
     [Fact]
     public void The_filter_hands_its_values_to_the_program_and_makes_a_new_material_each_time_it_is_switched_on()
     {

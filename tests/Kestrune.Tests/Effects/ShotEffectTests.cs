@@ -69,6 +69,37 @@ public sealed class ShotEffectTests : IDisposable
     }
 
     [Theory]
+    [InlineData("FX_Bow_Trail", typeof(ArrowCloudTrail))]
+    [InlineData("FX_Flame_Arrow_trall", typeof(ArrowCloudTrail))]
+    [InlineData("FX_Sniper_Trail", typeof(BulletCloudTrail))]
+    [InlineData("FX_Sniper_Trail_Other", typeof(BulletCloudTrail))]
+    [InlineData("FX_Taser_Shot0", typeof(TasergunTrail))]
+    [InlineData("FX_Taser_Shot2", typeof(TasergunTrail))]
+    public void A_weapons_shot_draws_its_trail_from_the_muzzle_to_the_hit_point(string name, Type kind)
+    {
+        var hit = Muzzle + new Vector3(0, 0, 7);
+        Assert.True(w.Effects.PlayTrail(name, Muzzle, hit));
+        var trail = Pool(name).Single(e => e.gameObject.activeSelf);
+        Assert.IsType(kind, trail);
+        // Every piece lies on the shot between muzzle and hit point, and one reaches the hit point itself.
+        var points = trail.GetComponentsInChildren<LineRenderer>().Where(l => l.enabled)
+            .SelectMany(l => Enumerable.Range(0, l.positionCount).Select(l.GetPosition)).ToList();
+        Assert.NotEmpty(points);
+        Assert.All(points, p => Assert.InRange(p.Z, Muzzle.Z, hit.Z));
+        Assert.Contains(hit, points);
+    }
+
+    [Theory]
+    [InlineData("FX_Bow_Muzzle")]   // a particle effect, not a trail
+    [InlineData("no_such_trail")]
+    public void A_name_that_is_no_trail_draws_nothing_and_leaves_its_pool_whole(string name)
+    {
+        int free = Pool("FX_Bow_Muzzle").FreeCount;
+        Assert.False(w.Effects.PlayTrail(name, Muzzle, Muzzle + new Vector3(0, 0, 7)));
+        Assert.Equal(free, Pool("FX_Bow_Muzzle").FreeCount);
+    }
+
+    [Theory]
     [InlineData(2f, 0.5f, 1.5f)]   // shorter than head + tail: both shrink in proportion of the distance
     [InlineData(3f, 0.75f, 2.25f)] // the squared length (9) would have kept them whole
     [InlineData(5f, 1f, 3f)]

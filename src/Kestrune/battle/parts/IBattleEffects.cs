@@ -22,6 +22,12 @@ public interface IBattleEffects
     IParticleEffect? GetParticleEffect(string name);
 
     /// <summary>
+    /// Draws the pooled shot trail of that name from <paramref name="from"/> (the muzzle) to <paramref name="to"/>
+    /// (what the shot hit); false when there is no such trail or it refused the shot (too short, not finite).
+    /// </summary>
+    bool PlayTrail(string name, Vector3 from, Vector3 to);
+
+    /// <summary>
     /// The pooled screen filter ("CameraFilterEffect") with <paramref name="filter"/> switched on for
     /// <paramref name="seconds"/>; none when there is none. Releasing it early switches the filter off.
     /// </summary>

@@ -24,10 +24,7 @@ public static class WeaponEffects
     public static ICraftOwner? VictimOf(in RaycastHit hit) =>
         (hit.rigidbody?.gameObject ?? hit.collider.gameObject).GetComponentInParent<ICraftOwner>();
 
-    /// <summary>How long a shot's trail shows.</summary>
-    public const float TrailTime = 0.3f;
-
-    /// <summary>A trail from one point to another: the named effect at the start, facing the end; none for no name.</summary>
-    public static IParticleEffect? Trail(string? name, Vector3 from, Vector3 to) =>
-        CraftEffects.Play(name, from, CraftEffects.Facing(to - from), TrailTime);
+    /// <summary>A shot's trail from the muzzle to what it hit, drawn by the trail the name is; none for no name.</summary>
+    public static bool Trail(string? name, Vector3 from, Vector3 to) =>
+        !string.IsNullOrEmpty(name) && BattleParts.Effects()?.PlayTrail(name, from, to) == true;
 }

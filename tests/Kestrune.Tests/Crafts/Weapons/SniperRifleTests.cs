@@ -65,7 +65,7 @@ public sealed class SniperRifleTests : IDisposable
         Assert.Equal((1f, false), (hit.attackPointPow, hit.isHeadShot));
         Assert.Same(hit, Assert.Single(archer.Attacks));
         Assert.Equal(WeaponState.noAmmo, rifle.Fire(from, Vector3.UnitZ));   // the clip held one
-        Assert.Contains(w.F.Effects, e => e.StartsWith("play FX_Sniper_Trail for", StringComparison.Ordinal) || e.StartsWith("play FX_Sniper_Trail under", StringComparison.Ordinal));
+        Assert.Contains(w.F.Effects, e => e.StartsWith("trail FX_Sniper_Trail from", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -14,6 +14,9 @@ namespace Kestrune.Crafts;
 public sealed class VirtualControllerLayoutSniperRifle : VirtualControllerLayout
 {
     public const string SetAsDefaultWeaponJob = "SetAsDefaultWeapon";
+    public const string BlurFilter = "blur_radial_fast";
+    /// <summary>The blur when the layout opens, and on each aim, shot and zoom step.</summary>
+    public const float EnableBlurTime = 0.15f, ZoomBlurTime = 0.3f;
 
     public Image? ammoProgress;
     public Image? ammoImage;
@@ -82,7 +85,7 @@ public sealed class VirtualControllerLayoutSniperRifle : VirtualControllerLayout
         fovListIdx = 0;
         p.SetAimCraftFieldOfView(_zoomFovList[0]);
         if (_craftSniperRifle is not null) _craftSniperRifle.rotationPenaltyEx = _zoomRotList[0];
-        // TODO(effects): the 0.15 s radial blur when the camera filter effect exists.
+        CraftEffects.CameraFilter(BlurFilter, EnableBlurTime);
         if (_crosshair is Kestrune.Engine.Object owner) TimeScheduler.Remove(owner);
         TimeScheduler.Remove(gameObject);
     }
@@ -116,6 +119,7 @@ public sealed class VirtualControllerLayoutSniperRifle : VirtualControllerLayout
         if (Player is not { } p || _craftSniperRifle is not { } r) return;
         if (p.currentCraft != craftID || r.craftState != CraftState.craftUsing || r.ammoInClip <= 0) return;
         p.SetAimCraftFieldOfView(_zoomFovList[fovListIdx]);
+        CraftEffects.CameraFilter(BlurFilter, ZoomBlurTime);
     }
 
     void ShotZoom(PointerEventData? eventData)
@@ -128,12 +132,14 @@ public sealed class VirtualControllerLayoutSniperRifle : VirtualControllerLayout
         }
         UpdateAmmo();
         p.SetAimCraftFieldOfView(_zoomFovList[fovListIdx] * r.shotAfterFov);
+        CraftEffects.CameraFilter(BlurFilter, ZoomBlurTime);
     }
 
     void NextZoom()
     {
         fovListIdx = (fovListIdx + 1) % _zoomFovList.Length;
         Player?.SetAimCraftFieldOfView(_zoomFovList[fovListIdx]);
+        CraftEffects.CameraFilter(BlurFilter, ZoomBlurTime);
         if (_craftSniperRifle is not null) _craftSniperRifle.rotationPenaltyEx = _zoomRotList[fovListIdx];
         CraftSounds.Current.Play2D("fx_sniper_zoom");
         if (fovListIdx != 0) _crosshair?.ZoomIn();

@@ -75,6 +75,26 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
         base.Initialize(owner, id, level);
         craftWeaponInitData = craftInitData as CommonCraftWeaponInitData;
         Reset(false);
+        _rangeGuide?.Release();
+        _rangeGuide = null;
+        if (owner is { IsLocalPlayer: true } && craftWeaponInitData is { isShowRangeGuide: true })
+        {
+            _rangeGuide = Kestrune.Effects.AimGuideTemplates.Take<Kestrune.Effects.RangeGuideEffect>(Kestrune.Effects.RangeGuideEffect.Name);
+            _rangeGuide?.Play(owner, this);
+        }
+    }
+
+    /// <summary>The ground ring at the weapon's reach the own player sees while it holds this weapon.</summary>
+    [NonSerialized] Kestrune.Effects.RangeGuideEffect? _rangeGuide;
+
+    public Kestrune.Effects.RangeGuideEffect? rangeGuide => _rangeGuide;
+
+    // The guide goes back to its pool with the weapon, not left following a craft that is gone.
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_rangeGuide is { } guide && ReferenceEquals(guide.craft, this)) guide.Release();
+        _rangeGuide = null;
     }
 
     /// <summary>A weapon-derived craft in use may be used again while its clip holds shots.</summary>
