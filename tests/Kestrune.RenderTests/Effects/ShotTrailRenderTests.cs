@@ -189,6 +189,7 @@ internal sealed class ShotTrailCase : IDisposable
 }
 
 /// <summary>Each weapon's trail, in the open and against a wall, each case in a child process of its own.</summary>
+[Collection(InProcess.Name)]
 public sealed class ShotTrailRenderTests
 {
     [DisplayFact]

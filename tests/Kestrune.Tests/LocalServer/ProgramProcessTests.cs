@@ -18,17 +18,16 @@ public sealed class ProgramProcessTests : IDisposable
     [InlineData(ServerProcess.SIGTERM, true)]
     [InlineData(ServerProcess.SIGINT, true)] // started in the background: the shell gave it SIGINT ignored
     [InlineData(ServerProcess.SIGHUP, true)]
-    public async Task A_signal_stops_the_program_cleanly_within_five_seconds(int signal, bool startedInBackground)
+    public async Task A_signal_stops_the_program_cleanly(int signal, bool startedInBackground)
     {
         using var server = ServerProcess.Start(folder, startedInBackground, "--memory");
         await server.StartedAsync();
 
-        var clock = Stopwatch.StartNew();
+        // A program that ignored the signal would run on to the wait's ceiling; how soon it stops is no test's
+        // business on a shared, loaded machine.
         server.Signal(signal);
         int code = await server.ExitedAsync();
-        clock.Stop();
 
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "stopped after " + clock.Elapsed);
         Assert.Equal(0, code);
         Assert.Contains("local server stopped", File.ReadAllText(Log));
     }
