@@ -51,19 +51,7 @@ public static class Caching
         {
             return "the game's cache folder cannot be made (" + e.Message.TrimEnd('.') + ")";
         }
-        try
-        {
-            if (File.Exists(root)) return root + " is a file, not a folder";
-            Directory.CreateDirectory(root);
-            string probe = System.IO.Path.Combine(root, ".probe-" + Guid.NewGuid().ToString("N"));
-            using (var file = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-                file.WriteByte(0);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return root + ": " + e.Message.TrimEnd('.');
-        }
+        return Storage.WritableFolder.Problem(root, root);
     }
 
     /// <summary>Deletes every cached bundle; true when the folder is empty afterwards.</summary>

@@ -52,22 +52,9 @@ public static partial class KeyChain
         {
             return "the game's data folder cannot be made (" + e.Message.TrimEnd('.') + ")";
         }
-        try
-        {
-            if (Directory.Exists(path)) return path + " is a folder, not a file";
-            var folder = Path.GetDirectoryName(path);
-            if (string.IsNullOrEmpty(folder)) return null;
-            if (File.Exists(folder)) return folder + " is a file, not a folder";
-            Directory.CreateDirectory(folder);
-            string probe = Path.Combine(folder, "." + FileName + ".probe-" + NewUUID());
-            using (var file = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-                file.WriteByte(0);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return path + ": " + e.Message.TrimEnd('.');
-        }
+        if (Directory.Exists(path)) return path + " is a folder, not a file";
+        var folder = Path.GetDirectoryName(path);
+        return string.IsNullOrEmpty(folder) ? null : Kestrune.Engine.Storage.WritableFolder.Problem(folder, path);
     }
 
     /// <summary>The key-chain file when it is there but holds no complete record; none when it is whole or absent.</summary>
