@@ -216,9 +216,21 @@ public abstract partial class AbstractPlayer
         }
     }
 
-    /// <summary>The weapon's hit (or head-shot) effect at the victim plus the hit's local point, facing the normal.</summary>
+    /// <summary>The look of a gas hit on the victim: a puff of the gas at the character.</summary>
+    public const string GasHitEffect = SlowEffect;
+
+    /// <summary>How long the gas puff of one hit plays, in game seconds (a pooled effect keeps its last caller's time).</summary>
+    public const float GasHitEffectSeconds = 1f;
+
+    /// <summary>The weapon's hit (or head-shot) effect at the victim plus the hit's local point, facing the normal; a gas hit shows the gas puff.</summary>
     public void ShowUnderAttackEffect(HitMessage hit)
     {
+        if (hit.craftID == CRAFT_ID.GAS_ZONE)
+        {
+            if (EffectManager.ExistInstance() && EffectManager.I.Instantiate<ParticleEffect>(GasHitEffect) is { } puff)
+                puff.Play(Position + new Vector3(0f, NoticeHeight * 0.5f, 0f), Quaternion.Identity, GasHitEffectSeconds);
+            return;
+        }
         var w = hit.craftWeapon?.craftWeaponInitData;
         if (w is null) return;
         string name = hit.isHeadShot ? w.headShotEffectName : w.hitEffectName;

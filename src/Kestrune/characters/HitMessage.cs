@@ -113,6 +113,8 @@ public sealed class HitMessage : IHitMessage, IRangeHit
         attackPointPow = (float)info.Attack_point_pow;
         throwCraftID = info.__isset.throw_craft_id ? info.Throw_craft_id : 0;
         boundPosition = info.Bound_position;
+        if (attackerUserID == GasZoneAttackerId)
+            return; // the gas has no player and no weapon: its damage comes from the zone
         var attacker = BattleManager.ExistInstance() ? BattleManager.I.GetPlayerWithPlayerID(attackerUserID) as AbstractPlayer : null;
         if (attacker is null)
         {

@@ -21,12 +21,14 @@ public partial class RemotePlayer : INameTagged
         base.Start();
     }
 
-    /// <summary>A hit of the local player's shows the tag with its bar.</summary>
+    /// <summary>A hit of the local player's shows the tag with its bar; the gas's keeps the bar to the health.</summary>
     public override HitMessage? OnUnderAttack(HitMessage? hit)
     {
         var result = base.OnUnderAttack(hit);
         if (result is not null && BattleManager.ExistInstance() && BattleManager.I.LocalPlayer is { } local && local.PlayerID == result.attackerUserID)
             ShowNameTag(false, 0f, false, false);
+        else if (result is { craftID: Kestrune.Protocol.Game.CRAFT_ID.GAS_ZONE } && _uiHpProgress is not null && _uiHpProgress)
+            _uiHpProgress.SetProgress(healthPointPercent);
         return result;
     }
 

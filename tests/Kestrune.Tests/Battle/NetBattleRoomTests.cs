@@ -213,9 +213,9 @@ public sealed class NetBattleRoomTests : IDisposable
     }
 
     [Theory]
-    [InlineData(BattleIdsGas, 1)]  // the gas zone has no player
-    [InlineData(7, 1)]             // nor has an unknown attacker
+    [InlineData(7, 1)]             // an unknown attacker
     [InlineData(2, 9)]             // an unknown victim
+    [InlineData(BattleIdsGas, 9)]  // a gas hit on an unknown victim
     public void A_hit_whose_attacker_or_victim_is_not_registered_changes_nothing(int attacker, int victim)
     {
         StartFour();
@@ -227,6 +227,25 @@ public sealed class NetBattleRoomTests : IDisposable
     }
 
     const int BattleIdsGas = BattleIds.GasZoneAttackerId;
+
+    // The gas has no player: its hits come from the victim's own client, so the victim decides what is an echo.
+    [Theory]
+    [InlineData(2, false, "OnUnderAttack 2")]
+    [InlineData(-3, false, "OnUnderAttack -3")]
+    [InlineData(-3, true, null)]
+    [InlineData(1, false, null)]
+    public void A_gas_hit_reaches_its_victim_unless_the_victim_is_driven_here(int victim, bool botDrivenHere, string? line)
+    {
+        var room = StartFour();
+        if (botDrivenHere) room.SetAiPlayer(1, -3);
+        Log.Clear();
+
+        handler.G2C_BattleUnderAttackNotify(victim, victim, new TBattleAttackInfo { Attacker_network_id = BattleIdsGas, Victim_network_id = victim, Craft_id = CRAFT_ID.GAS_ZONE });
+        Step();
+
+        Assert.Equal(line is null ? [] : [line], Log);
+        Assert.Equal(line is null ? 1 : 0, fx.CountChannel("an echo"));
+    }
 
     [Theory]
     [InlineData("attack by this client's player")]

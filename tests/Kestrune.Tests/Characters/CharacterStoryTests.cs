@@ -142,6 +142,22 @@ public sealed class CharacterStoryTests : IDisposable
     }
 
     [Fact]
+    public void Another_clients_gas_hit_lowers_the_remote_copys_health_by_the_zones_damage_with_the_gas_puff_and_no_error()
+    {
+        BattleParts.GasZone = () => new Gas();
+        w.Character(CharacterWorld.User(CharacterWorld.LocalId), Vector3.Zero);
+        var b = w.Character(CharacterWorld.User(2, hp: 100), new Vector3(0, 0, 10));
+        int reports = w.Sent.Hits.Count;
+
+        b.OnUnderAttack(new TBattleAttackInfo { Attacker_network_id = HitMessage.GasZoneAttackerId, Victim_network_id = 2, Craft_id = CRAFT_ID.GAS_ZONE, Attack_point_pow = 1 });
+
+        Assert.Equal(93f, b.HealthPoint);
+        Assert.Equal(reports, w.Sent.Hits.Count); // the victim's own client reported it
+        Assert.NotNull(Active(AbstractPlayer.GasHitEffect));
+        Assert.DoesNotContain(w.Lines, l => l.Type is Kestrune.Engine.LogType.Error or Kestrune.Engine.LogType.Exception);
+    }
+
+    [Fact]
     public void An_overkill_takes_only_the_health_left_and_leaves_the_victim_alive()
     {
         var a = w.Character(CharacterWorld.User(CharacterWorld.LocalId, crafts: Loadout), Vector3.Zero);

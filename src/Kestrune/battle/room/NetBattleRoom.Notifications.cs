@@ -212,7 +212,10 @@ public sealed partial class NetBattleRoom
         Player(rpc_player_id)?.OnAttack(info);
     }
 
-    /// <summary>A hit another client applied; the gas zone's pseudo attacker has no player, so its hits change nothing here.</summary>
+    /// <summary>
+    /// A hit another client applied. The gas zone's pseudo attacker has no player: its hits are reported by
+    /// the victim's own client, so the victim is the one who must be known here and not driven here.
+    /// </summary>
     public void BattleNotifyServiceHandler_OnG2C_BattleUnderAttackNotify(int rpc_player_id, int player_id, TBattleAttackInfo? info)
     {
         if (info is null)
@@ -220,13 +223,16 @@ public sealed partial class NetBattleRoom
             Dropped("G2C_BattleUnderAttackNotify", "no attack record");
             return;
         }
-        if (DrivenHere(info.Attacker_network_id))
+        bool gas = info.Attacker_network_id == BattleIds.GasZoneAttackerId;
+        if (gas ? DrivenHere(rpc_player_id) : DrivenHere(info.Attacker_network_id))
         {
-            Dropped("G2C_BattleUnderAttackNotify", "an echo of a hit by this client's player " + Id(info.Attacker_network_id));
+            Dropped("G2C_BattleUnderAttackNotify", gas
+                ? "an echo of a gas hit on this client's player " + Id(rpc_player_id)
+                : "an echo of a hit by this client's player " + Id(info.Attacker_network_id));
             return;
         }
         var victim = Player(rpc_player_id);
-        if (victim is null || Player(info.Attacker_network_id) is null) return;
+        if (victim is null || (!gas && Player(info.Attacker_network_id) is null)) return;
         victim.OnUnderAttack(info);
     }
 
