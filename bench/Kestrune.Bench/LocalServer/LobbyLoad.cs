@@ -14,13 +14,17 @@ public static class LobbyLoad
 {
     public const int BuysPerGuest = 20;
 
-    public sealed record Report(int Guests, TimeSpan SignInP50, TimeSpan SignInP95, int Writes, TimeSpan WritePhase, int Failures)
+    /// <summary>The sign-in's steps, in order: where its time goes.</summary>
+    public static readonly string[] StepNames = ["connect", "platform sign-in", "first game sign-in", "register", "game sign-in"];
+
+    public sealed record Report(int Guests, TimeSpan SignInP50, TimeSpan SignInP95, int Writes, TimeSpan WritePhase, int Failures, double[] StepP50Ms)
     {
         public double WritesPerSecond => Writes / WritePhase.TotalSeconds;
 
         public override string ToString() =>
             $"{Guests,4} guests: sign-in p50 {SignInP50.TotalMilliseconds,7:F1} ms, p95 {SignInP95.TotalMilliseconds,7:F1} ms; " +
-            $"{Writes} write calls in {WritePhase.TotalSeconds:F2} s = {WritesPerSecond,7:F0}/s; {Failures} failure(s)";
+            $"{Writes} write calls in {WritePhase.TotalSeconds:F2} s = {WritesPerSecond,7:F0}/s; {Failures} failure(s); step p50s: " +
+            string.Join(", ", StepNames.Select((n, i) => n + " " + StepP50Ms[i].ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms"));
     }
 
     public static async Task<Report> RunAsync(int guests)
@@ -38,13 +42,15 @@ public static class LobbyLoad
             var signIns = new TimeSpan[guests];
             var writeStarts = new long[guests];
             var writeEnds = new long[guests];
+            var steps = new double[guests][];
             int failures = 0;
             Task[] tasks = Enumerable.Range(0, guests).Select(i => Task.Run(async () =>
             {
                 await start.Task;
                 try
                 {
-                    (signIns[i], writeStarts[i], writeEnds[i]) = await GuestAsync(host.LobbyPort, "load-" + run + "-" + i, "L" + run + i);
+                    steps[i] = new double[StepNames.Length];
+                    (signIns[i], writeStarts[i], writeEnds[i]) = await GuestAsync(host.LobbyPort, "load-" + run + "-" + i, "L" + run + i, steps[i]);
                 }
                 catch (Exception e) when (e is IOException or TApplicationException or TimeoutException or InvalidOperationException)
                 {
@@ -58,7 +64,13 @@ public static class LobbyLoad
             var sorted = ok.Select(i => signIns[i]).Order().ToList();
             TimeSpan Percentile(double p) => sorted.Count == 0 ? TimeSpan.Zero : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
             TimeSpan phase = ok.Count == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(ok.Min(i => writeStarts[i]), ok.Max(i => writeEnds[i]));
-            return new Report(guests, Percentile(0.50), Percentile(0.95), ok.Count * BuysPerGuest, phase, failures);
+            double StepP50(int step)
+            {
+                var times = ok.Select(i => steps[i][step]).Order().ToList();
+                return times.Count == 0 ? 0 : times[(times.Count - 1) / 2];
+            }
+            return new Report(guests, Percentile(0.50), Percentile(0.95), ok.Count * BuysPerGuest, phase, failures,
+                [.. Enumerable.Range(0, StepNames.Length).Select(StepP50)]);
         }
         finally
         {
@@ -66,20 +78,31 @@ public static class LobbyLoad
         }
     }
 
-    static async Task<(TimeSpan SignIn, long WriteStart, long WriteEnd)> GuestAsync(int port, string userId, string name)
+    // steps: each step's own time in milliseconds, by StepNames.
+    static async Task<(TimeSpan SignIn, long WriteStart, long WriteEnd)> GuestAsync(int port, string userId, string name, double[] steps)
     {
         long begun = Stopwatch.GetTimestamp();
+        long mark = begun;
+        void Step(int i)
+        {
+            long now = Stopwatch.GetTimestamp();
+            steps[i] = Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+            mark = now;
+        }
         await using LoadClient c = await LoadClient.ConnectAsync(port);
+        Step(0);
         var device = new DeviceInfo { Device_name = "load", Device_id = userId, Os_type = 2, Market_type = 0, Country_code = "--", Language_code = "--", Push_token = "" };
         var platform = (await c.CallAsync<LobbyClientService.C2L_PlatformLogin_result>("C2L_PlatformLogin", new LobbyClientService.C2L_PlatformLogin_args
         {
             Data = new TPlatformLoginData { Uuid = userId, Platform_type = (short)PlatformType.Guest, Platform_user_id = userId, Platform_token = "", Device_info = device },
         })).Success!;
+        Step(1);
         var login = new LobbyClientService.C2L_GameLogin_args
         {
             Data = new TGameLoginData { Uuid = userId, Platform_type = (short)PlatformType.Guest, Platform_user_id = userId, Device_info = device, Access_token = platform.Access_token },
         };
         var first = (await c.CallAsync<LobbyClientService.C2L_GameLogin_result>("C2L_GameLogin", login)).Success!;
+        Step(2);
         if (first.Net_err!.Code == NetErrorCode.NotRegisteredUser)
         {
             var registered = (await c.CallAsync<LobbyClientService.C2L_GameRegister_result>("C2L_GameRegister", new LobbyClientService.C2L_GameRegister_args
@@ -87,9 +110,11 @@ public static class LobbyLoad
                 Data = new TGameRegisterData { Username = name, Timezone = "", Sms_allow = true, Push_allow = true, Device_info = device, Platform_type = (short)PlatformType.Guest, Platform_user_id = userId },
             })).Success!;
             Expect(registered.Net_err, "register");
+            Step(3);
             first = (await c.CallAsync<LobbyClientService.C2L_GameLogin_result>("C2L_GameLogin", login)).Success!;
         }
         Expect(first.Net_err, "sign-in");
+        Step(4);
         TimeSpan signIn = Stopwatch.GetElapsedTime(begun);
 
         Expect((await c.CallAsync<LobbyClientService.C2L_LobbyEnter_result>("C2L_LobbyEnter", new LobbyClientService.C2L_LobbyEnter_args())).Success!.Net_err, "lobby");

@@ -81,6 +81,12 @@ public sealed partial class AccountStore : IDisposable
     {
         this.connection = connection;
         Migrate(); // before any thread starts: a failure leaves nothing running
+        savepoint = Prepared(connection, "SAVEPOINT work");
+        release = Prepared(connection, "RELEASE work");
+        rollback = Prepared(connection, "ROLLBACK TO work");
+        nestedSavepoint = Prepared(connection, "SAVEPOINT nested");
+        nestedRelease = Prepared(connection, "RELEASE nested");
+        nestedRollback = Prepared(connection, "ROLLBACK TO nested");
         this.readerConnectionString = readerConnectionString;
         this.lockFile = lockFile;
         this.wal = wal;
@@ -244,20 +250,20 @@ public sealed partial class AccountStore : IDisposable
     }
 
     // Work inside work on the writer thread: in the same transaction, in a savepoint of its own.
-    static T Nested<T>(Func<AccountTx, T> work)
+    T Nested<T>(Func<AccountTx, T> work)
     {
         SqliteTransaction tx = writingTx!;
-        tx.Save("nested");
+        Savepoint(nestedSavepoint, tx);
         try
         {
             T result = work(writing!);
-            tx.Release("nested");
+            Savepoint(nestedRelease, tx);
             return result;
         }
         catch
         {
-            tx.Rollback("nested");
-            tx.Release("nested");
+            Savepoint(nestedRollback, tx);
+            Savepoint(nestedRelease, tx);
             throw;
         }
     }
@@ -313,6 +319,7 @@ public sealed partial class AccountStore : IDisposable
     void Commit(List<Job> batch)
     {
         var outcome = new Exception?[batch.Count];
+       
         try
         {
             using SqliteTransaction tx = connection.BeginTransaction();
@@ -323,12 +330,12 @@ public sealed partial class AccountStore : IDisposable
             {
                 for (int i = 0; i < batch.Count; i++)
                 {
-                    tx.Save("work");
+                    Savepoint(savepoint, tx);
                     try
                     {
                         int before = SQLitePCL.raw.sqlite3_total_changes(connection.Handle);
                         batch[i].Execute(view);
-                        tx.Release("work");
+                        Savepoint(release, tx);
                         // PERF: work that changed nothing has nothing to wait for: it hears at once, not after the sync.
                         if (SQLitePCL.raw.sqlite3_total_changes(connection.Handle) == before)
                         {
@@ -339,8 +346,8 @@ public sealed partial class AccountStore : IDisposable
                     catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // disk I/O error, disk full: the batch fails
                     {
                         outcome[i] = e;
-                        tx.Rollback("work");
-                        tx.Release("work");
+                        Savepoint(rollback, tx);
+                        Savepoint(release, tx);
                     }
                 }
             }
@@ -374,6 +381,23 @@ public sealed partial class AccountStore : IDisposable
         {
             syncs.Add(changed);
         }
+    }
+
+    // PERF: each piece of work opens and closes a savepoint; the transaction's own Save and Release prepare
+    // their statement anew every time, which cost the writer more than a small piece of work itself.
+    readonly SqliteCommand savepoint, release, rollback, nestedSavepoint, nestedRelease, nestedRollback;
+
+    static void Savepoint(SqliteCommand command, SqliteTransaction tx)
+    {
+        command.Transaction = tx;
+        command.ExecuteNonQuery();
+    }
+
+    static SqliteCommand Prepared(SqliteConnection c, string sql)
+    {
+        SqliteCommand command = c.CreateCommand();
+        command.CommandText = sql;
+        return command;
     }
 
     void SyncLoop()
@@ -427,6 +451,12 @@ public sealed partial class AccountStore : IDisposable
         syncs?.Dispose();
         while (readers.TryTake(out SqliteConnection? reader))
             reader.Dispose();
+        savepoint.Dispose();
+        release.Dispose();
+        rollback.Dispose();
+        nestedSavepoint.Dispose();
+        nestedRelease.Dispose();
+        nestedRollback.Dispose();
         connection.Dispose();
         wal?.Dispose(); // after the connection: closing a handle of a file drops the process's locks on it
         lockFile?.Dispose();

@@ -41,6 +41,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         this.gameHost = gameHost;
         this.options = options;
         Rules = rules;
+        seed = new Lazy<AccountSeed>(() => Seed(rules));
+        letters = new Lazy<(int, int)[]>(() => [.. rules.WelcomeLetters.Select(l => (l.ItemId, l.Count))]);
         started = options.Clock.GetUtcNow();
         ping = options.Clock.CreateTimer(_ => Ping(), null, options.PingInterval, options.PingInterval);
     }
@@ -70,6 +72,39 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     protected override void OnStopped() => ping.Dispose();
 
     public GameRules Rules { get; }
+
+    readonly Lazy<AccountSeed> seed;
+    readonly Lazy<(int, int)[]> letters;
+
+    // A new account's rows, the same for every one: its classes at level 1, each class's start crafts
+    // owned at level 1 and equipped, and the start items, counts of one item summed.
+    static AccountSeed Seed(GameRules rules)
+    {
+        var classes = new List<(int, int)>();
+        var crafts = new List<(int, int)>();
+        var equips = new List<(int, int, int)>();
+        var items = new List<(int ItemId, int Count)>();
+        foreach (CHARACTER_CLASS c in rules.Classes)
+        {
+            classes.Add(((int)c, 1));
+            foreach (Kestrune.Crafts.CommonCraftInitData craft in rules.GiveStartCrafts ? GameRules.StartCrafts(rules.Crafts, c) : [])
+            {
+                if (!crafts.Contains(((int)craft.craftID, 1)))
+                    crafts.Add(((int)craft.craftID, 1));
+                equips.Add(((int)c, (int)craft.slot, (int)craft.craftID));
+            }
+        }
+        foreach (RewardRow item in rules.StartInventory())
+        {
+            int at = items.FindIndex(i => i.ItemId == item.ItemId);
+            if (at < 0)
+                items.Add((item.ItemId, Add(0, item.Count)));
+            else
+                items[at] = (item.ItemId, Add(items[at].Count, item.Count));
+        }
+        items.RemoveAll(i => i.Count <= 0);
+        return new AccountSeed(classes, crafts, equips, items);
+    }
 
     long Now => options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
@@ -217,20 +252,8 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
                 return NetErrorCode.AlreadyExistUserName;
             long account = tx.CreateAccount(name, Rules.StartCash, Rules.StartGold, now);
             tx.AddIdentity(account, id);
-            foreach (CHARACTER_CLASS c in Rules.Classes)
-            {
-                tx.SetClass(account, (int)c, 1, 0);
-                foreach (Kestrune.Crafts.CommonCraftInitData craft in Rules.GiveStartCrafts ? GameRules.StartCrafts(Rules.Crafts, c) : [])
-                {
-                    tx.SetCraftLevel(account, (int)craft.craftID, 1);
-                    tx.SetEquip(account, (int)c, (int)craft.slot, (int)craft.craftID);
-                }
-            }
-            foreach (RewardRow item in Rules.StartInventory())
-                tx.SetItemCount(account, item.ItemId, Add(tx.ItemCount(account, item.ItemId), item.Count));
-            long expires = now + (long)Rules.LetterLifetime.TotalSeconds;
-            foreach (RewardRow letter in Rules.WelcomeLetters)
-                tx.AddLetter(account, Rules.WelcomeTitle, Rules.WelcomeMessage, letter.ItemId, letter.Count, now, expires);
+            tx.AddSeed(account, seed.Value);
+            tx.AddLetters(account, Rules.WelcomeTitle, Rules.WelcomeMessage, letters.Value, now, now + (long)Rules.LetterLifetime.TotalSeconds);
             Log.LogInformation("lobby: account {Account} registered", account);
             return NetErrorCode.Success;
         });
