@@ -180,4 +180,42 @@ public sealed class NetBattleLocalServerTests : IAsyncLifetime
             errors.Select(e => Assert.IsType<TApplicationException>(e).Type));
         Assert.True(NetBattle.I.IsConnected);
     }
+
+    // A generous ceiling: a loaded machine may be slow to answer, never this slow.
+    static T Wait<T>(Task<T> task) => task.WaitAsync(TimeSpan.FromMinutes(3)).GetAwaiter().GetResult();
+
+    [Fact]
+    public void The_masters_map_choice_in_a_custom_room_reaches_the_clients_match_session()
+    {
+        var session = NetMatchRoom.I;
+        var master = Wait(Kestrune.Tests.LocalServer.ScriptedClient.ConnectAsync(server.GamePort));
+        try
+        {
+            T Call<TResult, T>(string name, TBase args) where TResult : TBase, new() =>
+                (T)typeof(TResult).GetProperty("Success")!.GetValue(Wait(master.CallAsync<TResult>(name, args)))!;
+            var room = Call<GameClientService.C2G_UserRandomRoom_result, C2G_UserRandomRoomResult>("C2G_UserRandomRoom", new GameClientService.C2G_UserRandomRoom_args());
+            var entry = Call<GameClientService.C2G_EnterCustomRoom_result, C2G_EnterCustomRoomResult>("C2G_EnterCustomRoom", new GameClientService.C2G_EnterCustomRoom_args
+            {
+                Data = new TEnterRoomData { User_token = room.User_token, Room_token = room.Game_token, Class_type = CHARACTER_CLASS.SILENT_HUNTER },
+                User_name = "Host",
+            });
+            Assert.Equal(NetErrorCode.Success, entry.Net_err!.Code);
+
+            GamePump.Make();
+            C2G_EnterCustomRoomResult? entered = null;
+            Exception? error = null;
+            NetBattle.ConnectBattleDev("127.0.0.1", server.GamePort, false, r => entered = r, null, e => error = e, null, e => error = e);
+            Assert.True(LobbyPump.Until(fx.Framework.Host, () => entered is not null || error is not null, seconds: 300));
+            Assert.Null(error);
+
+            var chosen = Call<GameClientService.C2G_MapSelect_result, C2G_MapSelectResult>("C2G_MapSelect", new GameClientService.C2G_MapSelect_args { Map_type = 0 });
+            Assert.Equal(NetErrorCode.Success, chosen.Net_err!.Code);
+
+            Assert.True(LobbyPump.Until(fx.Framework.Host, () => session.MasterMapType == 0, seconds: 300));
+        }
+        finally
+        {
+            Wait(master.DisposeAsync().AsTask().ContinueWith(_ => 0, TaskScheduler.Default));
+        }
+    }
 }

@@ -15,13 +15,14 @@ public sealed partial class LocalServerSessionTests : IAsyncLifetime
     readonly CapturingLoggerFactory serverLog = new();
     readonly List<(string Scene, string Bundle)> loads = [];
     LocalServerHost server = null!;
+    readonly Kestrune.Tests.LocalServer.ManualTime lobbyClock = new();
 
     public async Task InitializeAsync()
     {
         server = await LocalServerHost.StartAsync(new LocalServerOptions
         {
             LoggerFactory = serverLog,
-            Lobby = new() { MatchDelay = TimeSpan.FromMilliseconds(100) },
+            Lobby = new() { MatchDelay = TimeSpan.FromMilliseconds(100), Clock = lobbyClock },
             Game = new() { BotFillDelay = TimeSpan.FromMilliseconds(200), AutoStartSeconds = 1 },
         });
         NetLobby.Close();
@@ -100,6 +101,23 @@ public sealed partial class LocalServerSessionTests : IAsyncLifetime
 
         fx.Framework.Host.Step(TimeSpan.FromSeconds(0.6));
         Assert.True(LobbyPump.Until(fx.Framework.Host, () => serverLog.Count(" C2L_Heartbeat #") == 1));
+    }
+
+    [Fact]
+    public void A_signed_in_client_hears_the_lobby_servers_time_through_its_own_listener()
+    {
+        _ = NetMatchRoom.I;
+        SignIn();
+        var own = LobbyClientService.NotifyHandler.OnL2C_PingNotify;
+        Assert.NotNull(own);
+        int? heard = null;
+        LobbyClientService.NotifyHandler.OnL2C_PingNotify = t => { heard = t; own!(t); };
+
+        lobbyClock.Advance(new Kestrune.LocalServer.Lobby.LobbyServerOptions().PingInterval);
+
+        Assert.True(LobbyPump.Until(fx.Framework.Host, () => heard is not null, seconds: 300));
+        Assert.Equal((int)new Kestrune.LocalServer.Lobby.LobbyServerOptions().PingInterval.TotalSeconds, heard);
+        Assert.Equal(0, fx.CountChannel("Can't Find Listener"));
     }
 
     [Fact]
