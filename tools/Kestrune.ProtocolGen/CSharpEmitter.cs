@@ -260,6 +260,7 @@ public static class CSharpEmitter
                 w.Line("var l" + d + " = new " + CsType(t) + "();");
                 w.Line(store("l" + d));
                 w.Line("TList h" + d + " = iprot.ReadListBegin();");
+                w.Line("l" + d + ".Capacity = TProtocolUtil.ListCapacity(h" + d + ".Count);");
                 w.Open("for (int i" + d + " = 0; i" + d + " < h" + d + ".Count; i" + d + "++)");
                 EmitReadValue(w, t.Element!, v => "l" + d + ".Add(" + v + ");", depth + 1, false);
                 w.Close();

@@ -4,6 +4,16 @@ namespace Kestrune.Net;
 
 public static class TProtocolUtil
 {
+    /// <summary>Most elements a read list makes room for at once; a longer list grows as it is read.</summary>
+    public const int MaxPresizedCount = 1024;
+
+    /// <summary>
+    /// The room a read list takes for its announced <paramref name="count"/>: all of it up to
+    /// <see cref="MaxPresizedCount"/>, so a list is sized once instead of grown, and a count that lies
+    /// costs at most that much before its elements fail to read.
+    /// </summary>
+    public static int ListCapacity(int count) => Math.Clamp(count, 0, MaxPresizedCount);
+
     /// <summary>
     /// Reads and discards one value of the given type. Each call takes one nesting level. A type code
     /// that carries no value (Stop, Void, UTF8, UTF16, unused codes) fails the message: reading on

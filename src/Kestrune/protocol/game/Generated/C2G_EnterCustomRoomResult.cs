@@ -181,6 +181,7 @@ public partial class C2G_EnterCustomRoomResult : TBase
                             var l0 = new List<WaitRoomUserInfo>();
                             User_list = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new WaitRoomUserInfo();

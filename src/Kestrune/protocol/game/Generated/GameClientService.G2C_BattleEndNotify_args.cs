@@ -91,6 +91,7 @@ public static partial class GameClientService
                                 var l0 = new List<TBattlePlayerPointInfo>();
                                 Points = l0;
                                 TList h0 = iprot.ReadListBegin();
+                                l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                                 for (int i0 = 0; i0 < h0.Count; i0++)
                                 {
                                     var r1 = new TBattlePlayerPointInfo();

@@ -185,6 +185,7 @@ public partial class TBattlePlayerRewardInfo : TBase
                             var l0 = new List<InvenItemInfo>();
                             Result_inven_list = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new InvenItemInfo();
@@ -256,6 +257,7 @@ public partial class TBattlePlayerRewardInfo : TBase
                             var l0 = new List<InvenItemInfo>();
                             Reward_list = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new InvenItemInfo();

@@ -257,6 +257,7 @@ public partial class TSerializeViewPayload : TBase
                             var l0 = new List<bool>();
                             Ani_param_bool = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 l0.Add(iprot.ReadBool());
@@ -274,6 +275,7 @@ public partial class TSerializeViewPayload : TBase
                             var l0 = new List<double>();
                             Ani_param_float = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 l0.Add(iprot.ReadDouble());
@@ -291,6 +293,7 @@ public partial class TSerializeViewPayload : TBase
                             var l0 = new List<int>();
                             Ani_param_int = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 l0.Add(iprot.ReadI32());
@@ -318,6 +321,7 @@ public partial class TSerializeViewPayload : TBase
                             var l0 = new List<BattleCraftInfo>();
                             Craft_info = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new BattleCraftInfo();

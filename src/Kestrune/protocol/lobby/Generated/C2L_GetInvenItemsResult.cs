@@ -108,6 +108,7 @@ public partial class C2L_GetInvenItemsResult : TBase
                             var l0 = new List<LobbyCraftInfo>();
                             Craft_info = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new LobbyCraftInfo();
@@ -127,6 +128,7 @@ public partial class C2L_GetInvenItemsResult : TBase
                             var l0 = new List<InvenItemInfo>();
                             Item_info = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new InvenItemInfo();

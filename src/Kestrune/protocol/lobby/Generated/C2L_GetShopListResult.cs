@@ -92,6 +92,7 @@ public partial class C2L_GetShopListResult : TBase
                             var l0 = new List<TShopItemInfo>();
                             Items = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new TShopItemInfo();

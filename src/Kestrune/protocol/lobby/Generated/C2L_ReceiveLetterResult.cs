@@ -108,6 +108,7 @@ public partial class C2L_ReceiveLetterResult : TBase
                             var l0 = new List<InvenItemInfo>();
                             Receive_item_list = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new InvenItemInfo();
@@ -127,6 +128,7 @@ public partial class C2L_ReceiveLetterResult : TBase
                             var l0 = new List<InvenItemInfo>();
                             Result_inven_list = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new InvenItemInfo();

@@ -142,6 +142,7 @@ public partial class ClassInfo : TBase
                             var l0 = new List<CRAFT_ID>();
                             Equip_slot = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 l0.Add((CRAFT_ID)iprot.ReadI32());

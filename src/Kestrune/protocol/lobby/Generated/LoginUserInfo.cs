@@ -164,6 +164,7 @@ public partial class LoginUserInfo : TBase
                             var l0 = new List<ClassInfo>();
                             Class_info = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new ClassInfo();
@@ -183,6 +184,7 @@ public partial class LoginUserInfo : TBase
                             var l0 = new List<LobbyCraftInfo>();
                             Minimum_craft_list = l0;
                             TList h0 = iprot.ReadListBegin();
+                            l0.Capacity = TProtocolUtil.ListCapacity(h0.Count);
                             for (int i0 = 0; i0 < h0.Count; i0++)
                             {
                                 var r1 = new LobbyCraftInfo();
