@@ -319,7 +319,6 @@ public sealed partial class AccountStore : IDisposable
     void Commit(List<Job> batch)
     {
         var outcome = new Exception?[batch.Count];
-       
         try
         {
             using SqliteTransaction tx = connection.BeginTransaction();
@@ -383,8 +382,8 @@ public sealed partial class AccountStore : IDisposable
         }
     }
 
-    // PERF: each piece of work opens and closes a savepoint; the transaction's own Save and Release prepare
-    // their statement anew every time, which cost the writer more than a small piece of work itself.
+    // PERF: every piece of work opens and closes a savepoint, and a call's own store work one more; the
+    // transaction's Save and Release parse their statement anew each time, these are parsed once.
     readonly SqliteCommand savepoint, release, rollback, nestedSavepoint, nestedRelease, nestedRollback;
 
     static void Savepoint(SqliteCommand command, SqliteTransaction tx)
