@@ -218,6 +218,7 @@ public static class ProbeReport
                 json.WriteString("state", craft.craftState.ToString());
                 json.WriteNumber("cooldown", MathF.Round(craft.remainCooldownTime, 2));
                 json.WriteNumber("shots", craft.battleCraftSummary.shootCount);
+                json.WriteNumber("hits", craft.battleCraftSummary.hitCount);
             }
             json.WriteEndObject();
         }

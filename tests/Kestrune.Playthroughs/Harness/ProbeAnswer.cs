@@ -17,8 +17,12 @@ public sealed record Widget(string Name, string Path, string Kind, int X, int Y,
         $"{Path} [{Kind}] ({X},{Y} {W}x{H}){(Text is null ? "" : " \"" + Text + "\"")}{(Kind == "Text" || Pressable ? "" : Interactable ? " covered" : " inactive")}";
 }
 
-/// <summary>One craft slot of the own character: its craft, state, cool-down left (seconds) and shots this round.</summary>
-public sealed record Slot(string Craft, string? State, float Cooldown, int Shots);
+/// <summary>One craft slot of the own character: its craft, state, cool-down left (seconds), shots and hits this round.</summary>
+public sealed record Slot(string Craft, string? State, float Cooldown, int Shots, int Hits = 0)
+{
+    /// <summary>Shot or hit at least once: a flame thrower's stream counts its hits, not shots.</summary>
+    public bool Used => Shots > 0 || Hits > 0;
+}
 
 /// <summary>The round as the HUD shows it; all none outside a round.</summary>
 public sealed record HudValues(string? Phase, float? LevelTime, int? PlaySeconds, string? Class, float? Health, bool? Alive,
@@ -108,7 +112,8 @@ public sealed class ProbeAnswer
             ? [.. list.EnumerateArray().Select(static s => new Slot(s.GetProperty("craft").GetString() ?? "",
                 s.TryGetProperty("state", out var st) ? st.GetString() : null,
                 s.TryGetProperty("cooldown", out var c) ? c.GetSingle() : 0f,
-                s.TryGetProperty("shots", out var n) ? n.GetInt32() : 0))]
+                s.TryGetProperty("shots", out var n) ? n.GetInt32() : 0,
+                s.TryGetProperty("hits", out var h) ? h.GetInt32() : 0))]
             : new List<Slot>();
         return new HudValues(S("phase"), F("levelTime"), hud.TryGetProperty("playSeconds", out var p) ? p.GetInt32() : null,
             S("class"), F("health"), hud.TryGetProperty("alive", out var a) ? a.GetBoolean() : null, F("gear"), S("inHand"), slots,

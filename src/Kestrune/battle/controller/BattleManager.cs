@@ -268,7 +268,7 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
     {
         foreach (var user in userInfos)
             if (user.Player_id < 0) room.SetAiPlayer(user.Ai_owner, user.Player_id);
-        var settings = KRServerSetting.I;
+        var settings = KRServerSetting.ForLocalPlay;
         if (settings is null)
         {
             // Nothing registers the settings in a map without them: say so once and go on without gas.

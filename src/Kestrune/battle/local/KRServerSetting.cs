@@ -57,6 +57,10 @@ public sealed class KRServerSetting : MonoBehaviour
     /// <summary>The bots of the registered settings (none without them), read without the editor warning.</summary>
     public static IReadOnlyList<LocalBot> LocalBots => inst.Exists() ? inst!.bots : [];
 
+    /// <summary>The registered instance for local play's own start of the round, read without the editor warning:
+    /// the map scene's settings are what local play runs on, so that read is no misuse.</summary>
+    public static KRServerSetting? ForLocalPlay => inst.Exists() ? inst : null;
+
     /// <summary>The registered instance, or none; every read writes an error line (the values are meant for map work only).</summary>
     public static KRServerSetting? I
     {
