@@ -138,6 +138,11 @@ public sealed class CameraDirectorRenderTests : IDisposable
         var aimed = Torso(aim);
         Assert.True(aimed.Count > seen.Count * 1.8f, $"aiming does not bring the body closer: {aimed.Count} against {seen.Count}");
         Assert.True(MathF.Abs(aimed.X - seen.X) > aim.Width * 0.04f, $"aiming does not move the view over the shoulder: {aimed.X} against {seen.X}");
+        // Over the shoulder the own body keeps to the side: the aim line in the middle is clear of it.
+        float body = aimed.Count * 4f / (aim.Width * aim.Height);
+        Assert.True(body < 0.12f, $"the own body fills {body:P0} of the aim view");
+        int inLine = aim.CountNear((int)(aim.Width * 0.4f), (int)(aim.Height * 0.35f), (int)(aim.Width * 0.2f), (int)(aim.Height * 0.3f), Hue);
+        Assert.True(inLine == 0, $"the own body stands in the aim line: {inLine} pixels");
 
         stage.Player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.basic);
         var walled = stage.Shoot(new Vector3(30, 0, 0), eLocalPlayerCameraTarget.basic);
