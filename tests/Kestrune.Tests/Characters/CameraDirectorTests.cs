@@ -120,6 +120,21 @@ public sealed class CameraDirectorTests : IDisposable
         Assert.NotEqual(started, t.animationCurveMove.lastUpdateTime);
     }
 
+    [Fact]
+    public void A_copy_of_a_target_takes_the_camera_to_itself_with_curves_and_events_of_its_own()
+    {
+        var original = Target("original", new Vector3(0, 0, 10), seconds: 0f);
+        original.evnetList._directEventList.Add(new TbCameraTargetDirectEvnet { eventTag = "Landing" });
+        var copy = Object.Instantiate(original.gameObject).GetComponent<TbCameraTarget>()!;
+        copy.transform.position = new Vector3(50, 0, 10);
+        Assert.NotSame(original.animationCurveMove, copy.animationCurveMove);
+        Assert.NotSame(original.evnetList, copy.evnetList);
+        director.SetTarget(copy, false);
+        host.Step();
+        Assert.Equal(50f, director.transform.position.X, 2);
+        Assert.Same(copy, copy.evnetList.Find("Landing")!.cameraTarget);
+    }
+
     [Theory]
     [InlineData(eCameraTargetChangeOption.byAnimationCurve, false, 0f)]
     [InlineData(eCameraTargetChangeOption.oneStep, false, 8f)]

@@ -32,6 +32,14 @@ public abstract class TbAbstractCameraTargetEvnet
 
     public virtual void Initialize(TbAbstractCameraTarget cameraTarget) => _cameraTarget = cameraTarget;
 
+    /// <summary>The same event, not yet initialised for a target.</summary>
+    public TbAbstractCameraTargetEvnet Copy()
+    {
+        var copy = (TbAbstractCameraTargetEvnet)MemberwiseClone();
+        copy._cameraTarget = null;
+        return copy;
+    }
+
     public virtual void FireEvent(params object?[] args) => FireEventImpl(paramName, args);
 
     protected virtual void FireEventImpl(string param, object?[] args)
@@ -140,6 +148,14 @@ public sealed class TbCameraTargetEventList
     public List<TbCameraTargetInGameEvent> _inGameEventList = [];
     readonly List<TbAbstractCameraTargetEvnet> _list = [];
     bool initialized;
+
+    /// <summary>The same events, not yet initialised (a copied target's own).</summary>
+    public TbCameraTargetEventList Copy() => new()
+    {
+        _directEventList = _directEventList.Select(static e => (TbCameraTargetDirectEvnet)e.Copy()).ToList(),
+        _changeEventList = _changeEventList.Select(static e => (TbCameraTargetChangeEvnet)e.Copy()).ToList(),
+        _inGameEventList = _inGameEventList.Select(static e => (TbCameraTargetInGameEvent)e.Copy()).ToList(),
+    };
 
     public void Initialize(TbAbstractCameraTarget cameraTarget)
     {

@@ -100,6 +100,9 @@ public sealed class CameraTargetAnimCurve
         return Quat.Lerp(a, b, P);
     }
 
+    /// <summary>The same transition without its sources (a copied target binds its own).</summary>
+    public CameraTargetAnimCurve Copy() => new() { _animCurv = _animCurv, _useLerp = _useLerp, _delay = _delay };
+
     /// <summary>A curve that covers <paramref name="share"/> of the way at once and eases the rest over <paramref name="seconds"/>.</summary>
     public static CameraTargetAnimCurve Eased(float seconds, float share = 0f) =>
         new() { _delay = seconds, _animCurv = AnimationCurve.EaseInOut(0f, share, 1f, 1f) };
@@ -170,6 +173,11 @@ public abstract class TbAbstractCameraTarget : MonoBehaviour
         if (_created) return;
         _created = true;
         _cachedTransform = transform;
+        // A copy of a template shares the template's curves and events: each target takes its own.
+        animationCurveMove = animationCurveMove.Copy();
+        animationCurveRotation = animationCurveRotation.Copy();
+        animationCurveFov = animationCurveFov.Copy();
+        _evnetList = _evnetList.Copy();
         _animator = GetComponent<Animator>();
         if (_animator is not null) _animator.enabled = false;
         BindCurves();
