@@ -56,7 +56,7 @@ public sealed class CameraDirectorTests : IDisposable
     {
         var curve = new CameraTargetAnimCurve { _useLerp = lerp, _delay = delay };
         if (keys > 0) curve._animCurv = AnimationCurve.Linear(0f, 0.5f, 1f, 1f);
-        curve.Initialize(static _ => 10f, static _ => 20f);
+        curve.Initialize(static _ => CameraTargetAnimCurve.Value(10f), static _ => CameraTargetAnimCurve.Value(20f));
         Time.timeScale = 0.25f;   // a slowed battle does not slow the camera
         try
         {
@@ -73,7 +73,7 @@ public sealed class CameraDirectorTests : IDisposable
     {
         var end = new Vector3(4, 0, 0);
         var curve = new CameraTargetAnimCurve { _useLerp = true, _delay = 1f };
-        curve.Initialize(static _ => Vector3.Zero, _ => end);
+        curve.Initialize(static _ => CameraTargetAnimCurve.Value(Vector3.Zero), _ => CameraTargetAnimCurve.Value(end));
         host.Clock.Advance(TimeSpan.FromSeconds(0.5));
         curve.UpdateProgress();
         Assert.Equal(2f, curve.GetVector3().X, 3);
@@ -82,7 +82,7 @@ public sealed class CameraDirectorTests : IDisposable
         Assert.Equal(4f, curve.GetVector3().X, 3);
 
         var turn = new CameraTargetAnimCurve { progress = 0.5f };
-        turn.Initialize(static _ => Quaternion.Identity, static _ => Quat.AngleAxis(90f, Vector3.UnitY));
+        turn.Initialize(static _ => CameraTargetAnimCurve.Value(Quaternion.Identity), static _ => CameraTargetAnimCurve.Value(Quat.AngleAxis(90f, Vector3.UnitY)));
         turn.progress = 0.5f;
         Assert.Equal(45f, Quat.Angle(Quaternion.Identity, turn.GetRotation()), 0);
     }

@@ -28,7 +28,11 @@ public enum eCameraTargetSyncMode
     hold = 3,
 }
 
-public delegate object ReflashValueDelegate(CameraTargetAnimCurve curve);
+/// <summary>
+/// A source of a curve's start or end value: a position (x, y, z), a rotation (x, y, z, w) or a field of view
+/// (x), packed in four floats so a restart every pass allocates nothing.
+/// </summary>
+public delegate Vector4 ReflashValueDelegate(CameraTargetAnimCurve curve);
 
 /// <summary>
 /// One transition of a camera target (its position, rotation or field of view): from the value its start
@@ -45,8 +49,8 @@ public sealed class CameraTargetAnimCurve
     float _lastUpdateTime;
     ReflashValueDelegate? _ReflashValueStart;
     ReflashValueDelegate? _ReflashValueEnd;
-    object? _valueStart;
-    object? _valueEnd;
+    Vector4 _valueStart;
+    Vector4 _valueEnd;
 
     public float lastUpdateTime => _lastUpdateTime;
 
@@ -61,14 +65,14 @@ public sealed class CameraTargetAnimCurve
     {
         progress = 0f;
         _lastUpdateTime = Time.realtimeSinceStartup;
-        _valueStart = _ReflashValueStart?.Invoke(this);
-        _valueEnd = _ReflashValueEnd?.Invoke(this);
+        _valueStart = _ReflashValueStart?.Invoke(this) ?? default;
+        _valueEnd = _ReflashValueEnd?.Invoke(this) ?? _valueStart;
     }
 
     /// <summary>Whether its sources are bound (a curve put on a target after its creation is bound when tracking starts).</summary>
     public bool isBound => _ReflashValueEnd is not null;
 
-    public void ReflashEndPoint() => _valueEnd = _ReflashValueEnd?.Invoke(this);
+    public void ReflashEndPoint() => _valueEnd = _ReflashValueEnd?.Invoke(this) ?? _valueEnd;
 
     public void UpdateProgress()
     {
@@ -80,25 +84,28 @@ public sealed class CameraTargetAnimCurve
 
     float P => Math.Clamp(progress, 0f, 1f);
 
-    public float GetFloat()
-    {
-        float a = _valueStart is float s ? s : 0f, b = _valueEnd is float e ? e : a;
-        return a + (b - a) * P;
-    }
+    public float GetFloat() => _valueStart.X + (_valueEnd.X - _valueStart.X) * P;
 
     public Vector3 GetVector3()
     {
-        var a = _valueStart is Vector3 s ? s : Vector3.Zero;
-        var b = _valueEnd is Vector3 e ? e : a;
-        return Vector3.Lerp(a, b, P);
+        var v = Vector4.Lerp(_valueStart, _valueEnd, P);
+        return new Vector3(v.X, v.Y, v.Z);
     }
 
     public Quaternion GetRotation()
     {
-        var a = _valueStart is Quaternion s ? s : Quaternion.Identity;
-        var b = _valueEnd is Quaternion e ? e : a;
+        var a = new Quaternion(_valueStart.X, _valueStart.Y, _valueStart.Z, _valueStart.W);
+        var b = new Quaternion(_valueEnd.X, _valueEnd.Y, _valueEnd.Z, _valueEnd.W);
+        if (a == default) a = Quaternion.Identity;
+        if (b == default) b = a;
         return Quat.Lerp(a, b, P);
     }
+
+    public static Vector4 Value(float v) => new(v, 0f, 0f, 0f);
+
+    public static Vector4 Value(Vector3 v) => new(v, 0f);
+
+    public static Vector4 Value(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     /// <summary>The same transition without its sources (a copied target binds its own).</summary>
     public CameraTargetAnimCurve Copy() => new() { _animCurv = _animCurv, _useLerp = _useLerp, _delay = _delay };
@@ -185,9 +192,12 @@ public abstract class TbAbstractCameraTarget : MonoBehaviour
 
     void BindCurves()
     {
-        if (!animationCurveMove.isBound) animationCurveMove.Initialize(static c => Director(c)?.transform.position ?? Vector3.Zero, c => cameraPosition);
-        if (!animationCurveRotation.isBound) animationCurveRotation.Initialize(static c => Director(c)?.transform.rotation ?? Quaternion.Identity, c => cameraRotation);
-        if (!animationCurveFov.isBound) animationCurveFov.Initialize(static c => TbCameraman.Instance is { } d ? d.Eye().fieldOfView : 60f, c => fieldOfView);
+        if (!animationCurveMove.isBound)
+            animationCurveMove.Initialize(static c => CameraTargetAnimCurve.Value(Director(c)?.transform.position ?? Vector3.Zero), c => CameraTargetAnimCurve.Value(cameraPosition));
+        if (!animationCurveRotation.isBound)
+            animationCurveRotation.Initialize(static c => CameraTargetAnimCurve.Value(Director(c)?.transform.rotation ?? Quaternion.Identity), c => CameraTargetAnimCurve.Value(cameraRotation));
+        if (!animationCurveFov.isBound)
+            animationCurveFov.Initialize(static c => CameraTargetAnimCurve.Value(TbCameraman.Instance is { } d ? d.Eye().fieldOfView : 60f), c => CameraTargetAnimCurve.Value(fieldOfView));
     }
 
     static TbCameraman? Director(CameraTargetAnimCurve _) => TbCameraman.Instance;
@@ -279,7 +289,6 @@ public abstract class TbAbstractCameraTarget : MonoBehaviour
         if (Vector3.Distance(_old_postion, cameraPosition) > 0.005f || Quat.Angle(_old_rotation, cameraRotation) > 0.07f || _old_fieldOfView != fieldOfView)
             ReflashAnimationCurves();
         ReflashOldValues();
-        var eye = cameraman.transform;
         switch (_syncMode)
         {
             case eCameraTargetSyncMode.byAnimationCurveAuto:
@@ -297,7 +306,6 @@ public abstract class TbAbstractCameraTarget : MonoBehaviour
                 cameraman.Eye().fieldOfView = fieldOfView;
                 break;
         }
-        _ = eye;
     }
 
     void Apply(TbCameraman cameraman)
