@@ -216,8 +216,11 @@ public sealed class CameraRigTests : IDisposable
         var basic = Preset(eLocalPlayerCameraTarget.basic);
         ((Kestrune.Battle.IJumpLauncherRider)player).OnJump("launch", 1f, Kestrune.Engine.Tweening.Ease.Linear);
         Assert.Equal(eCameraTargetChangeOption.oneStep, basic.targetChangeOption);
+        // A sprint on the way: the launch's target and the current one both get their curves back on landing.
+        player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.sprint);
         Assert.True(w.Until(() => !player._isJumpGear), "lands");
         Assert.Equal(eCameraTargetChangeOption.byAnimationCurve, basic.targetChangeOption);
+        Assert.Equal(eCameraTargetChangeOption.byAnimationCurve, Preset(eLocalPlayerCameraTarget.sprint).targetChangeOption);
         Object.DestroyImmediate(path.gameObject);
     }
 
