@@ -113,6 +113,7 @@ public static class CharacterTemplates
         go.AddComponent<Highlighter>().enabled = true;
         var player = go.AddComponent<T>();
         player.charClass = cls;
+        if (player is LocalPlayer own) own.CameraTargetList = OwnerCameraTargets.Build(go);
     }
 
     static readonly Dictionary<(CHARACTER_CLASS, int), PlayerCostume> costumes = [];

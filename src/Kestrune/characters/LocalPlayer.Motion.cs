@@ -24,19 +24,6 @@ public enum eLocalPlayerCameraTarget
     gameover = 8,
 }
 
-/// <summary>Where the own character's camera presets go (the camera director).</summary>
-public interface ILocalCamera
-{
-    eLocalPlayerCameraTarget? Current { get; }
-
-    void SetTarget(eLocalPlayerCameraTarget target);
-
-    /// <summary>Restarts the current target's curves (the player moved or looked).</summary>
-    void ReflashAnimationCurves();
-
-    void DirectUpdate();
-}
-
 /// <summary>
 /// The own character's motion: the movement stick through the character controller, the look pad, sprint
 /// against stamina, aim, fire and reload, camera presets, invincibility, the state stream every
@@ -69,8 +56,24 @@ public partial class LocalPlayer
     public const string RotationSensitiveKey = DevicePrefs.RotationSensitive;
     public const string AimSensitiveKey = DevicePrefs.AimSensitive;
 
+    /// <summary>The nine camera targets, indexed by <see cref="eLocalPlayerCameraTarget"/> (made with the template).</summary>
+    public TbAbstractCameraTarget[] CameraTargetList = [];
+
     /// <summary>The camera director of the scene; none in a battle without one.</summary>
-    public static Func<ILocalCamera?> Camera { get; set; } = static () => TbCameraman.Instance;
+    static TbCameraman? Camera() => TbCameraman.Instance;
+
+    /// <summary>The camera target of the preset asked last; none without the template's targets.</summary>
+    public TbAbstractCameraTarget? CurrentCameraTarget => CameraTargetOf(cameraTarget);
+
+    public TbAbstractCameraTarget? CameraTargetOf(eLocalPlayerCameraTarget preset) =>
+        (int)preset < CameraTargetList.Length && CameraTargetList[(int)preset].Exists() ? CameraTargetList[(int)preset] : null;
+
+    // The targets turn with the asked yaw at once, so the view (and the aim along it) never lags the look input.
+    void TurnCameraTargets()
+    {
+        if (CameraTargetList.Length > 0 && CameraTargetList[0].Exists() && CameraTargetList[0].transform.parent is { } pivot && pivot != transform)
+            pivot.rotation = _rotationY;
+    }
 
     /// <summary>
     /// The battle's kill camera, taken when the own character dies; none stands in the 3 s wait. The program's
@@ -248,7 +251,7 @@ public partial class LocalPlayer
             _state = PlayerState.Stand;
             hub?.UnSetKey(eKey.sprint);
         }
-        if (m.LengthSquared() + look2.LengthSquared() > 0f) Camera()?.ReflashAnimationCurves();
+        if (m.LengthSquared() + look2.LengthSquared() > 0f) Camera()?.target?.ReflashAnimationCurves();
 
         float speed = _moveVelocity.Length();
         SetFloat("fWalkSpeed", speed < 0.4f ? 0f : MathF.Min(speed, moveSpeed));
@@ -256,6 +259,7 @@ public partial class LocalPlayer
         SetFloat("fLRDir", d.X);
         SetBool("isSprint", _state == PlayerState.Sprint);
         SetFloat("fUDViewPoint", SignedAngle(_rotationX) - 15f);
+        TurnCameraTargets();
         Camera()?.DirectUpdate();
         UnsetSubState(PlayerSubState.gasGasGas);
     }
@@ -396,7 +400,7 @@ public partial class LocalPlayer
         if (target == eLocalPlayerCameraTarget.aim && anim is CRAFT_ANIMATION_ID.SNIPER_RIFLE or CRAFT_ANIMATION_ID.SELF_DESTRUCTS_DRONE or CRAFT_ANIMATION_ID.FLAMMABLE_GAS)
             target = eLocalPlayerCameraTarget.aim_craft;
         cameraTarget = target;
-        Camera()?.SetTarget(target);
+        if (Camera() is { } director && CameraTargetOf(target) is { } next) director.SetTarget(next, false);
     }
 
     // ---- invincibility ----

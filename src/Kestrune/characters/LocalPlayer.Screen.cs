@@ -26,7 +26,9 @@ public partial class LocalPlayer : IHudPlayer
 
     public void SetAimCraftFieldOfView(float fieldOfView)
     {
-        if (fieldOfView > 0f && float.IsFinite(fieldOfView)) TbCameraman.Instance?.SetPresetFieldOfView(eLocalPlayerCameraTarget.aim_craft, fieldOfView);
+        if (!(fieldOfView > 0f && float.IsFinite(fieldOfView)) || CameraTargetOf(eLocalPlayerCameraTarget.aim_craft) is not { } zoom) return;
+        zoom.fieldOfView = fieldOfView;
+        zoom.ReflashAnimationCurves();
     }
 
     /// <summary>

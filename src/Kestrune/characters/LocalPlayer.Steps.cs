@@ -62,9 +62,24 @@ public partial class LocalPlayer : IJumpLauncherRider
     /// <summary>Flies the launcher's named path over <paramref name="jumpTime"/> game seconds; no walking on the way.</summary>
     public void OnJump(string pathName, float jumpTime, Ease easeType)
     {
+        // Any preset asked on the way is reached at once: the view must not trail a fast flight.
+        if (TbCameraman.Instance?.target is { } current)
+        {
+            current.targetChangeOption = eCameraTargetChangeOption.oneStep;
+            _jumpCameraTarget = current;
+        }
         _isJumpGear = true;
         Tween.Path(transform, pathName, jumpTime).SetEase(easeType).OnComplete(OnJumpGearLanded);
     }
 
-    public void OnJumpGearLanded() => _isJumpGear = false;
+    [NonSerialized] TbAbstractCameraTarget? _jumpCameraTarget;
+
+    public void OnJumpGearLanded()
+    {
+        _isJumpGear = false;
+        // The target switched to one step at the launch gets its curves back even when another is current now.
+        if (_jumpCameraTarget.Exists()) _jumpCameraTarget!.targetChangeOption = eCameraTargetChangeOption.byAnimationCurve;
+        _jumpCameraTarget = null;
+        if (TbCameraman.Instance?.target is { } current) current.targetChangeOption = eCameraTargetChangeOption.byAnimationCurve;
+    }
 }

@@ -107,6 +107,13 @@ public sealed class CameraDirectorRenderTests : IDisposable
             Director.TeleportToTarget();
             for (int i = 0; i < 5; i++) host.Step();
             Director.TeleportToTarget();
+            return Snap();
+        }
+
+        /// <summary>A shot of the view as it stands after <paramref name="frames"/> more frames.</summary>
+        public Picture Snap(int frames = 0)
+        {
+            for (int i = 0; i < frames; i++) host.Step();
             string path = Path.Combine(Path.GetTempPath(), $"kestrune-director-{Guid.NewGuid():N}.png");
             files.Add(path);
             host.StepAndShoot(path);
@@ -138,6 +145,22 @@ public sealed class CameraDirectorRenderTests : IDisposable
         var aimed = Torso(aim);
         Assert.True(aimed.Count > seen.Count * 1.8f, $"aiming does not bring the body closer: {aimed.Count} against {seen.Count}");
         Assert.True(MathF.Abs(aimed.X - seen.X) > aim.Width * 0.04f, $"aiming does not move the view over the shoulder: {aimed.X} against {seen.X}");
+        // Over the shoulder the own body keeps to the side: the aim line in the middle is clear of it.
+        float body = aimed.Count * 4f / (aim.Width * aim.Height);
+        Assert.True(body < 0.12f, $"the own body fills {body:P0} of the aim view");
+        int inLine = aim.CountNear((int)(aim.Width * 0.4f), (int)(aim.Height * 0.35f), (int)(aim.Width * 0.2f), (int)(aim.Height * 0.3f), Hue);
+        Assert.True(inLine == 0, $"the own body stands in the aim line: {inLine} pixels");
+
+        // The jump shoes' view stands far back and high; their landing glides it back to the basic view.
+        var jump = stage.Shoot(Vector3.Zero, eLocalPlayerCameraTarget.jumpShose);
+        var flying = Torso(jump);
+        Assert.True(flying.Count < seen.Count * 0.8f, $"the jump view does not pull back: {flying.Count} against {seen.Count}");
+        Kestrune.Crafts.GadgetWorld.Default.CameraEvent(Kestrune.Crafts.CraftJumpShose.CameraLanding);
+        Kestrune.Crafts.GadgetWorld.Default.CameraEvent(Kestrune.Crafts.CraftJumpShose.CameraLandingSpeed, 1f);
+        var landing = Torso(stage.Snap(30));
+        Assert.InRange(landing.Count, flying.Count * 1.05f, seen.Count * 0.97f);
+        var landed = Torso(stage.Snap(60));
+        Assert.InRange(landed.Count, seen.Count * 0.9f, seen.Count * 1.1f);
 
         stage.Player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.basic);
         var walled = stage.Shoot(new Vector3(30, 0, 0), eLocalPlayerCameraTarget.basic);

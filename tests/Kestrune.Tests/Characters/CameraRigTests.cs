@@ -9,7 +9,7 @@ using Object = Kestrune.Engine.Object;
 
 namespace Kestrune.Tests.Characters;
 
-/// <summary>The own character's camera director: presets, the stop before a wall, the pillar hidden in between.</summary>
+/// <summary>The own character's camera targets on the director: presets, the stop before a wall, the pillar hidden in between, the crafts' calls.</summary>
 public sealed class CameraRigTests : IDisposable
 {
     readonly CharacterWorld w = new();
@@ -20,11 +20,13 @@ public sealed class CameraRigTests : IDisposable
     public CameraRigTests()
     {
         player = (LocalPlayer)w.Character(CharacterWorld.User(CharacterWorld.LocalId, crafts: (CRAFT_ID.BOW, CRAFT_SLOT.CRAFT1)), new Vector3(10, 0, 10));
-        eye = new GameObject("eye").AddComponent<Camera>();
         rig = new GameObject("TbCameraman").AddComponent<TbCameraman>();
-        rig.player = player;
-        rig.eye = eye;
+        eye = new GameObject("eye").AddComponent<Camera>();
+        eye.transform.SetParent(rig.transform, false);
+        rig.SetLocalPlayer(player);
     }
+
+    TbAbstractCameraTarget Preset(eLocalPlayerCameraTarget preset) => player.CameraTargetOf(preset)!;
 
     public void Dispose()
     {
@@ -50,7 +52,7 @@ public sealed class CameraRigTests : IDisposable
         Assert.True(basic.Z < 10 - 3f, "behind a player facing +z");
         Assert.True(basic.Y > 1f);
         player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.sprint);
-        Assert.Equal(eLocalPlayerCameraTarget.sprint, rig.Current);
+        Assert.Same(Preset(eLocalPlayerCameraTarget.sprint), rig.target);
         w.Run(1.0);
         Assert.True(eye.transform.position.Z < basic.Z - 0.8f, "the sprint pulls the view back");
         Assert.True(eye.fieldOfView > 64f);
@@ -62,13 +64,13 @@ public sealed class CameraRigTests : IDisposable
         Box("wall", new Vector3(10, 1.5f, 8), new Vector3(10, 3, 0.2f), BattleLayers.Map);
         w.Frame();
         rig.TeleportToTarget();
-        Assert.InRange(eye.transform.position.Z, 8.1f + TbCameraman.WallMargin - 0.05f, 10f);
+        Assert.InRange(eye.transform.position.Z, 8.1f + 0.5f - 0.05f, 10f);
     }
 
     [Fact]
     public void A_pillar_in_between_is_hidden_while_in_the_way_and_restored_after_it()
     {
-        var pillar = Box("pillar", new Vector3(10.45f, 1.6f, 8.5f), new Vector3(0.4f, 4, 0.4f), BattleLayers.Pillar);
+        var pillar = Box("pillar", new Vector3(10.3f, 1.6f, 8.5f), new Vector3(0.4f, 4, 0.4f), BattleLayers.Pillar);
         w.Frame();
         rig.TeleportToTarget();
         Assert.Contains(pillar, rig.Hidden);
@@ -115,7 +117,7 @@ public sealed class CameraRigTests : IDisposable
         // The effect goes back to its pool: inactive, far away.
         follow.SetActive(false);
         w.Run(1.5);
-        Assert.Null(rig.CameraTarget);
+        Assert.Same(Preset(eLocalPlayerCameraTarget.basic), rig.target);
         Assert.True(Vector3.Distance(eye.transform.position, behind) < 0.05f, $"the view is back behind the player: {eye.transform.position}");
         Object.DestroyImmediate(follow);
     }
@@ -139,17 +141,27 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 0.5, 52.5f)]    // no weapon set a speed: one second
-    [InlineData(0.5f, 1.0, 52.5f)]  // an aim duration of 2 s: halfway after 1 s
-    [InlineData(2f, 0.6, 45f)]      // 0.5 s: there, and it stays
+    [InlineData(0f, 0.5, 54f)]    // no weapon set a speed: one second
+    [InlineData(0.5f, 1.0, 54f)]  // an aim duration of 2 s: halfway after 1 s
+    [InlineData(2f, 0.6, 48f)]    // 0.5 s: there, and it stays
     public void The_view_reaches_the_aim_preset_over_the_aim_targets_animation_at_its_AimSpeed(float aimSpeed, double seconds, float fieldOfView)
     {
         rig.TeleportToTarget();
-        rig.SetAimSpeed(aimSpeed);
+        Kestrune.Crafts.WeaponScene.Current.SetAimSpeed(aimSpeed);
         player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.aim);
         w.Run(seconds);
 
         Assert.InRange(eye.fieldOfView, fieldOfView - 0.8f, fieldOfView + 0.8f);
+    }
+
+    [Fact]
+    public void A_cancelled_aim_drops_the_aim_targets_move_through_its_in_game_event()
+    {
+        player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.aim);
+        var aim = Preset(eLocalPlayerCameraTarget.aim);
+        Assert.True(w.Until(() => aim.animator!.GetCurrentAnimatorStateInfo(0).IsName(OwnerCameraTargets.AimStateName)));
+        Kestrune.Framework.IgEventSystem.I.FireEvent(Kestrune.Framework.eIgEventType.aimCancel, player.PlayerID, null);
+        Assert.True(w.Until(() => aim.animator!.GetCurrentAnimatorStateInfo(0).IsName("Default")));
     }
 
     [Fact]
@@ -162,16 +174,66 @@ public sealed class CameraRigTests : IDisposable
         float jump = eye.transform.position.Z;
         Assert.True(jump < basic - 2f, $"the jump view stands far back: {jump} against {basic}");
 
-        rig.FireTargetEvent("Landing");
-        rig.FireTargetEvent("LandingSpeed", 1 / 0.9f);
+        var world = Kestrune.Crafts.GadgetWorld.Default;
+        world.CameraEvent(Kestrune.Crafts.CraftJumpShose.CameraLanding);
+        world.CameraEvent(Kestrune.Crafts.CraftJumpShose.CameraLandingSpeed, 1 / 0.9f);
         w.Run(0.45);
         float half = eye.transform.position.Z;
         w.Run(0.45 + 1.0);
 
         Assert.InRange(half, jump + 0.3f, basic - 0.3f);
         Assert.Equal(basic, eye.transform.position.Z, 1);
-        rig.FireTargetEvent("TakeOff");
-        Assert.Equal(eLocalPlayerCameraTarget.basic, rig.Current);
-        Assert.False(rig.Landing);
+        world.CameraEvent(Kestrune.Crafts.CraftJumpShose.CameraTakeOff);
+        w.Run(0.5);
+        Assert.Equal(basic, eye.transform.position.Z, 1);
+
+        // The next jump starts from the jump view again.
+        player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.basic);
+        w.Run(1.0);
+        player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.jumpShose);
+        w.Run(2.0);
+        Assert.Equal(jump, eye.transform.position.Z, 1);
+    }
+
+    [Fact]
+    public void The_sniper_zoom_sets_the_craft_aim_targets_field_of_view_and_the_view_follows_it()
+    {
+        rig.SetTarget((int)eLocalPlayerCameraTarget.aim_craft, true);
+        player.SetAimCraftFieldOfView(20f);
+        Assert.Equal(20f, Preset(eLocalPlayerCameraTarget.aim_craft).fieldOfView);
+        w.Run(1.0);
+        Assert.Equal(20f, eye.fieldOfView, 1);
+    }
+
+    [Fact]
+    public void A_jump_launcher_flight_switches_the_current_target_to_one_step_until_the_landing()
+    {
+        var path = new GameObject("launch").AddComponent<Kestrune.Engine.Tweening.TweenPath>();
+        path.pathName = "launch";
+        path.nodes = [new Vector3(10, 6, 15), new Vector3(10, 0.5f, 20)];
+        path.enabled = false;
+        path.enabled = true;
+        var basic = Preset(eLocalPlayerCameraTarget.basic);
+        ((Kestrune.Battle.IJumpLauncherRider)player).OnJump("launch", 1f, Kestrune.Engine.Tweening.Ease.Linear);
+        Assert.Equal(eCameraTargetChangeOption.oneStep, basic.targetChangeOption);
+        // A sprint on the way: the launch's target and the current one both get their curves back on landing.
+        player.SetPlayerCameraTarget(eLocalPlayerCameraTarget.sprint);
+        Assert.True(w.Until(() => !player._isJumpGear), "lands");
+        Assert.Equal(eCameraTargetChangeOption.byAnimationCurve, basic.targetChangeOption);
+        Assert.Equal(eCameraTargetChangeOption.byAnimationCurve, Preset(eLocalPlayerCameraTarget.sprint).targetChangeOption);
+        Object.DestroyImmediate(path.gameObject);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(9)]
+    public void The_own_nine_targets_are_the_presets_and_an_index_outside_them_is_refused(int index)
+    {
+        Assert.Equal(9, rig.presetTarget.Count);
+        for (int i = 0; i < 9; i++) Assert.Same(player.CameraTargetList[i], rig.presetTarget[i]);
+        Assert.Same(Preset(eLocalPlayerCameraTarget.basic), rig.defaultTarget);
+        rig.SetTarget(index, false);
+        Assert.True(w.Logged("presetIndex is out of range"));
+        Assert.Same(Preset(eLocalPlayerCameraTarget.basic), rig.target);
     }
 }

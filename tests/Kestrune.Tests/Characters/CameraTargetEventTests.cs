@@ -32,10 +32,10 @@ public sealed class CameraTargetEventTests : IDisposable
         host.Dispose();
     }
 
-    TbCameraTargetEvnet Event(string tag, eCameraTargetEvnetType type, string param)
+    TbAbstractCameraTargetEvnet Event(string tag, eCameraTargetEvnetType type, string param)
     {
-        var e = new TbCameraTargetEvnet { eventTag = tag, eventType = type, paramName = param };
-        target.evnetList.directEventList.Add(e);
+        var e = new TbCameraTargetDirectEvnet { eventTag = tag, eventType = type, paramName = param };
+        target.evnetList._directEventList.Add(e);
         target.evnetList.Initialize(target);
         return target.evnetList.Find(tag)!;
     }
@@ -68,9 +68,47 @@ public sealed class CameraTargetEventTests : IDisposable
     {
         Event("TakeOff", eCameraTargetEvnetType.anim_trigger, "TakeOff");
         Assert.Null(target.evnetList.Find("takeoff"));
-        var change = new TbCameraTargetChangeEvnet { eventType = eCameraTargetEvnetType.anim_bool, paramName = "Landing" };
+        var change = new TbCameraTargetChangeEvnet { eventType = eCameraTargetEvnetType.anim_trigger, paramName = "TakeOff" };
         change.Initialize(target);
-        change.OnCameraTargetChanged(target);
-        Assert.False(animator.GetBool("Landing"));
+        Assert.Empty(target.EventOnTrackingStart);
+    }
+
+    [Theory]
+    [InlineData("basic", true)]
+    [InlineData("sprint", false)]   // after a target of another tag
+    [InlineData(null, false)]       // the first target of the scene
+    public void A_change_event_fires_only_after_a_target_of_its_tag(string? previousTag, bool fires)
+    {
+        var change = new TbCameraTargetChangeEvnet { prevCameraTag = "basic", eventType = eCameraTargetEvnetType.anim_trigger, paramName = "TakeOff" };
+        target.evnetList._changeEventList.Add(change);
+        target.evnetList.Initialize(target);
+        var director = new GameObject("TbCameraman").AddComponent<TbCameraman>();
+        if (previousTag is not null)
+        {
+            var prev = new GameObject("prev").AddComponent<TbCameraTarget>();
+            prev._cameraTag = previousTag;
+            director.SetTarget(prev, true);
+        }
+        director.SetTarget(target, false);
+        Assert.Equal(fires, animator.GetBool("TakeOff"));
+        Object.DestroyImmediate(director.gameObject);
+    }
+
+    [Fact]
+    public void An_in_game_event_of_the_local_player_drives_the_target()
+    {
+        Kestrune.Battle.CameraTargetPlayer.LocalPlayerPlayerID = 7;
+        target.evnetList._inGameEventList.Add(new TbCameraTargetInGameEvent
+        {
+            inGameEventType = Kestrune.Framework.eIgEventType.aimCancel, eventType = eCameraTargetEvnetType.anim_trigger, paramName = "TakeOff",
+        });
+        target.evnetList.Initialize(target);
+        var bus = Kestrune.Framework.IgEventSystem.I;
+        bus.FireEvent(Kestrune.Framework.eIgEventType.aimCancel, 8, null);
+        Assert.False(animator.GetBool("TakeOff"), "another player's event");
+        bus.FireEvent(Kestrune.Framework.eIgEventType.aim, 7, null);
+        Assert.False(animator.GetBool("TakeOff"), "another event");
+        bus.FireEvent(Kestrune.Framework.eIgEventType.aimCancel, 7, null);
+        Assert.True(animator.GetBool("TakeOff"));
     }
 }

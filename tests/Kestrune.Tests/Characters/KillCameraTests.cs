@@ -48,7 +48,7 @@ public sealed class KillCameraTests : IDisposable
         Assert.False(copy!.GetComponent<Animator>()!.enabled);
 
         Assert.True(w.Until(() => Time.timeScale < 1f), "the world slows");
-        Assert.True(w.Until(() => director.CameraTarget?.name == "Killer0"), "the camera flies to the killer");
+        Assert.True(w.Until(() => director.target?.name == "Killer0"), "the camera flies to the killer");
         Assert.True(w.Until(() => GameObject.Find(DeadCamInfo.EffectName) is { activeInHierarchy: true }), "the killer's panel shows");
         Assert.Equal(killer.AgentName, GameObject.Find(DeadCamInfo.EffectName)!.GetComponent<DeadCamInfo>()!.txtName!.text);
         Assert.True(w.Until(() => copy.GetComponent<Animator>()!.enabled), "the copy dances");
@@ -60,8 +60,7 @@ public sealed class KillCameraTests : IDisposable
         runningAtEnd = DeadCamEffect.isRunning;
         Assert.False(runningAtEnd);
         Assert.Null(Copy());
-        Assert.Null(director.CameraTarget);
-        Assert.Equal(eLocalPlayerCameraTarget.dead, director.Current);
+        Assert.Same(own.CameraTargetOf(eLocalPlayerCameraTarget.dead), director.target);
     }
 
     [Theory]
@@ -83,7 +82,7 @@ public sealed class KillCameraTests : IDisposable
         Assert.True(DeadCamEffect.isRunning);
         w.Frame();
         if (killerKind == "a killer gone mid-flight") Object.Destroy(killer.gameObject);
-        Assert.True(w.Until(() => director.CameraTarget?.name == "Killer1"), "the camera reaches the killer's panel view");
+        Assert.True(w.Until(() => director.target?.name == "Killer1"), "the camera reaches the killer's panel view");
         Assert.True(Vector3.Distance(cam.KillerPosition, at) < 2f, $"the killer is looked for at {cam.KillerPosition}, not near {at}");
         Assert.True(w.Until(() => w.Fakes.screen.Regen is not null), "the revive choice follows the sequence");
         Assert.False(DeadCamEffect.isRunning);
@@ -107,9 +106,9 @@ public sealed class KillCameraTests : IDisposable
     {
         var killer = w.Character(CharacterWorld.User(2), new Vector3(20, 0, 10));
         own.OnDead(killer.PlayerID, false, CRAFT_ID.EXPLOSION_MINE);
-        Assert.True(w.Until(() => director.CameraTarget?.name == "Killer0"), "the camera goes to the killer");
-        var target = director.CameraTarget!.transform;
-        var expected = target.position - target.forward * director.CameraTarget.distance;
+        Assert.True(w.Until(() => director.target?.name == "Killer0"), "the camera goes to the killer");
+        var target = director.target!.transform;
+        var expected = target.position - target.forward * director.target.distance;
         Assert.True(Vector3.Distance(director.Eye().transform.position, expected) < 0.05f, "the camera jumped, with no flight");
     }
 }

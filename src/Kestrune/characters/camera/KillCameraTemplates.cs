@@ -51,7 +51,11 @@ public static class KillCameraTemplates
         go.transform.SetParent(parent.transform, false);
         var t = go.AddComponent<TbCameraTarget>();
         t.distance = distance;
-        t.fieldOfView = fieldOfView;
+        t.fieldOfView = fieldOfView > 0f ? fieldOfView : 60f;
+        // The sequence sets each flight's length as it changes target.
+        t.animationCurveMove = CameraTargetAnimCurve.Eased(0.6f);
+        t.animationCurveRotation = CameraTargetAnimCurve.Eased(0.6f);
+        t.animationCurveFov = CameraTargetAnimCurve.Eased(0.6f);
         return t;
     }
 

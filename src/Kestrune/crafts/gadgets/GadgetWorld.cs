@@ -98,10 +98,14 @@ public static class GadgetWorld
 
         public void FollowCamera(Transform? target)
         {
-            if (TbCameraman.Instance is { } c) c.craftTarget = target;
+            TbCameraman.Instance?.FollowCraft(target);
         }
 
-        public void CameraEvent(string eventTag, float value = 0) => TbCameraman.Instance?.FireTargetEvent(eventTag, value);
+        // The jump shoes' events go to the jump camera target of the character the director follows.
+        public void CameraEvent(string eventTag, float value = 0)
+        {
+            if (TbCameraman.Instance?.localPlayer is { } lp && lp.CameraTargetOf(eLocalPlayerCameraTarget.jumpShose)?.evnetList.Find(eventTag) is { } e) e.FireEvent(value);
+        }
 
         public void RotateView(Vector3 input) => Local?.RotateByVinput(input);
 
