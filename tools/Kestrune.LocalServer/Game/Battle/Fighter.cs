@@ -50,6 +50,19 @@ public sealed class Fighter
     /// <summary>Uses left of each battle item the fighter carries (the crafts of its item slots).</summary>
     public Dictionary<CRAFT_ID, int> ItemsLeft { get; } = [];
 
+    /// <summary>What each held craft may do at its level: how often and how far.</summary>
+    public Dictionary<CRAFT_ID, CraftPace> Pace { get; } = [];
+
+    /// <summary>The fastest the fighter's class runs, in world units a second.</summary>
+    public float TopSpeed { get; init; }
+
+    /// <summary>The fighter's last position from its state stream, and when it came; none before the first.</summary>
+    public System.Numerics.Vector3? Position { get; set; }
+    public long PositionAt { get; set; }
+
+    /// <summary>The paces of the fighter's claims: shots, uses and hits by kind, craft and victim.</summary>
+    public Dictionary<(ClaimKind Kind, CRAFT_ID Craft, int Victim), ClaimBucket> Claims { get; } = [];
+
     public bool HasResult { get; set; }
 
     /// <summary>The relay notice of this sender, made at its first relay.</summary>
