@@ -139,7 +139,7 @@ public sealed partial class BattleRoom
     /// deep enough for the bunching of <see cref="BattleRoomOptions.LatencyTolerance"/>, hits deeper by
     /// <see cref="BattleRoomOptions.HitBurst"/>. A craft without a pace is not bounded here.
     /// </summary>
-    bool Paced(Fighter by, ClaimKind kind, CRAFT_ID craft, int victim)
+    internal bool Paced(Fighter by, ClaimKind kind, CRAFT_ID craft, int victim)
     {
         if (!by.Pace.TryGetValue(craft, out CraftPace? pace))
             return true;
@@ -157,7 +157,7 @@ public sealed partial class BattleRoom
     /// craft's reach, <see cref="BattleRoomOptions.ReachSlack"/>, and the way each may have run at his top speed since
     /// his position came plus the latency tolerance. Unjudged while either has streamed no position.
     /// </summary>
-    string? OutOfReach(Fighter by, int victimId, CRAFT_ID craft)
+    internal string? OutOfReach(Fighter by, int victimId, CRAFT_ID craft)
     {
         if (by.Position is not System.Numerics.Vector3 from || !by.Pace.TryGetValue(craft, out CraftPace? pace) || float.IsPositiveInfinity(pace.Reach))
             return null;
