@@ -47,4 +47,28 @@ public class RetireHandOverTests
         }
         Assert.Equal(0, logs.Count("refused: "));
     }
+
+    // The bots' driver gives up: what his client sent for them before it read the hand-over still counts, a while.
+    [Fact]
+    public async Task The_former_driver_s_claims_for_his_bots_land_within_the_grace_and_are_refused_after_it()
+    {
+        var logs = new Kestrune.Tests.Session.CapturingLoggerFactory();
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3, logs: logs);
+        int bot = f.Bots.Single().Player_id;
+        Human driver = f.Owners[bot] == f.A.PlayerId ? f.A : f.B;
+        Human other = driver == f.A ? f.B : f.A;
+        CRAFT_ID its = f.Weapon(bot);
+        Assert.Equal(NetErrorCode.Success, (await driver.Game.CallAsync<Game.C2G_BattleGiveUp_result>("C2G_BattleGiveUp", new Game.C2G_BattleGiveUp_args())).Success!.Net_err!.Code);
+        f.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(NetErrorCode.Success, (await RelayAsync(driver, Payload(Kestrune.Battle.RelayedCalls.RpcOnStartInvincible, bot))).Code);
+        Assert.Equal(NetErrorCode.Success, (await UnderAttackAsync(driver, other.PlayerId, Hit(bot, other.PlayerId, its))).Code);
+        Assert.Equal(NetErrorCode.Success, (await DamageAsync(driver, bot, other.PlayerId, 1, its)).Code);
+        Assert.Equal(0, logs.Count("refused: "));
+
+        f.Clock.Advance(new BattleRoomOptions().HandOverGrace);
+        Assert.Equal(NetErrorCode.UnknownError, (await UnderAttackAsync(driver, other.PlayerId, Hit(bot, other.PlayerId, its))).Code);
+        Assert.Equal(1, logs.Count("refused: a hit by another player"));
+        // The new driver acts for it all along.
+        Assert.Equal(NetErrorCode.Success, (await UnderAttackAsync(other, other.PlayerId, Hit(bot, other.PlayerId, its))).Code);
+    }
 }

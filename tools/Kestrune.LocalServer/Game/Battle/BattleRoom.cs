@@ -196,6 +196,11 @@ public sealed partial class BattleRoom
 
     void Appoint(Fighter bot, int owner)
     {
+        if (bot.Owner != 0 && bot.Owner != owner)
+        {
+            bot.FormerOwner = bot.Owner;
+            bot.HandedOverAt = clock.GetTimestamp();
+        }
         bot.Owner = owner;
         if (owner == 0)
             return;
@@ -334,13 +339,21 @@ public sealed partial class BattleRoom
         throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in this battle");
     }
 
-    /// <summary>The fighter a caller may act for: his own player or a bot appointed to him.</summary>
+    /// <summary>
+    /// The fighter a caller may act for: his own player or a bot appointed to him, or one handed over from him
+    /// within <see cref="BattleRoomOptions.HandOverGrace"/> (his client drove it until it heard of the hand-over).
+    /// </summary>
     Fighter? ActsFor(Fighter me, int playerId)
     {
         if (playerId == me.PlayerId)
             return me;
         Fighter? bot = Find(playerId);
-        return bot is { IsBot: true } && bot.Owner == me.PlayerId ? bot : null;
+        if (bot is not { IsBot: true })
+            return null;
+        if (bot.Owner == me.PlayerId)
+            return bot;
+        bool lately = bot.FormerOwner == me.PlayerId && clock.GetTimestamp() - bot.HandedOverAt <= options.HandOverGrace.TotalSeconds * clock.TimestampFrequency;
+        return lately ? bot : null;
     }
 
     /// <summary>A refusal: UnknownError with its reason; the first of each kind from a player is logged.</summary>

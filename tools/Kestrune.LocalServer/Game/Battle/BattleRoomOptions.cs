@@ -24,6 +24,12 @@ public sealed record BattleRoomOptions
     /// </summary>
     public TimeSpan LatencyTolerance { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// How long a bot's former driver may still act for it after it was handed over: what his client sent before the
+    /// appointment reached it (a stream, a hit of the bot's shot) is honest, and a loaded client reads it late.
+    /// </summary>
+    public TimeSpan HandOverGrace { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Hits beyond the pace that one shot may give a victim at once (a shot's hit and its second stage, a blast and its burn).</summary>
     public int HitBurst { get; init; } = 2;
 

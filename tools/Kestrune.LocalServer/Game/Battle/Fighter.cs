@@ -18,6 +18,10 @@ public sealed class Fighter
     /// <summary>For a bot, the human whose client drives it; 0 when none.</summary>
     public int Owner { get; set; }
 
+    /// <summary>For a bot handed over, the human who drove it before, and when it moved on: his claims sent before he heard of it still come.</summary>
+    public int FormerOwner { get; set; }
+    public long HandedOverAt { get; set; }
+
     public int Health { get; set; }
     public int Gear { get; set; }
     public int Lives { get; set; }
