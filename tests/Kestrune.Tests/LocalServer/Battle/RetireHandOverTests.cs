@@ -48,6 +48,21 @@ public class RetireHandOverTests
         Assert.Equal(0, logs.Count("refused: "));
     }
 
+    // Leaving the room mid-battle leaves the battle as a disconnect does.
+    [Fact]
+    public async Task Leaving_the_room_mid_battle_retires_the_player_and_hands_his_bots_over()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int bot = f.Bots.Single().Player_id;
+        Human driver = f.Owners[bot] == f.A.PlayerId ? f.A : f.B;
+        Human other = driver == f.A ? f.B : f.A;
+        var exit = (await driver.Game.CallAsync<Game.C2G_ExitRoom_result>("C2G_ExitRoom", new Game.C2G_ExitRoom_args())).Success!;
+        Assert.Equal((NetErrorCode.Success, true), (exit.Net_err!.Code, exit.Is_succ));
+        var retire = await other.Game.NotificationAsync<Game.G2C_BattlePlayerRetireNotify_args>("G2C_BattlePlayerRetireNotify");
+        Assert.Equal((driver.PlayerId, true), (retire.Player_id, retire.Info!.Is_disconnected));
+        Assert.Equal(other.PlayerId, (await other.Game.NotificationAsync<Game.G2C_BattleAppointAIOwnerNotify_args>("G2C_BattleAppointAIOwnerNotify")).Owner_player_id);
+    }
+
     // The bots' driver gives up: what his client sent for them before it read the hand-over still counts, a while.
     [Fact]
     public async Task The_former_driver_s_claims_for_his_bots_land_within_the_grace_and_are_refused_after_it()
