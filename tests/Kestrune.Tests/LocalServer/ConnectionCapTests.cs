@@ -143,6 +143,43 @@ public sealed class ConnectionCapTests
             s.Dispose();
     }
 
+    // Two descriptors a socket in this process (both ends); the limit is raised within the hard one when lower.
+    [Fact]
+    public async Task Players_enter_a_battle_and_play_while_a_thousand_silent_sockets_sit_on_the_game_port()
+    {
+        const int count = 1000;
+        Assert.True(FileLimit.EnsureAtLeast(2 * count + 1024), "the process may open no more than " + FileLimit.Current() + " files");
+        var silent = new List<TcpClient>();
+        try
+        {
+            await using Battle.BattleFixture f = await Battle.BattleFixture.StartAsync(humans: 2, roomSize: 3, beforeEntry: async host =>
+            {
+                for (int i = 0; i < count; i++)
+                    silent.Add(await SilentAsync(host.GamePort));
+                // The server takes them in while they come: wait while the count grows, within minutes.
+                var stalled = System.Diagnostics.Stopwatch.StartNew();
+                var ceiling = System.Diagnostics.Stopwatch.StartNew();
+                for (int seen = host.Game.ConnectionCount; seen < count; await Task.Delay(10))
+                {
+                    int now = host.Game.ConnectionCount;
+                    if (now > seen)
+                        stalled.Restart();
+                    seen = now;
+                    Assert.True(stalled.Elapsed < TimeSpan.FromMinutes(1) && ceiling.Elapsed < TimeSpan.FromMinutes(5), "the server took in " + seen + " of " + count + " sockets");
+                }
+            });
+            Assert.Equal(Kestrune.LocalServer.Game.Battle.BattlePhase.Playing, f.Battle.Phase);
+            Assert.Equal(NetErrorCode.Success, (await Battle.BattleFixture.AttackAsync(f.A, f.A.PlayerId)).Code);
+            await f.B.Game.NotificationAsync<Kestrune.Protocol.Game.GameClientService.G2C_BattleAttackNotify_args>("G2C_BattleAttackNotify");
+            Assert.Equal(count + 2, f.Host.Game.ConnectionCount);
+        }
+        finally
+        {
+            foreach (TcpClient s in silent)
+                s.Dispose();
+        }
+    }
+
     [Fact]
     public async Task An_entry_past_the_cap_of_players_in_rooms_hears_that_the_server_is_full()
     {

@@ -249,6 +249,9 @@ public sealed partial class GameServer : WireServer, IGameServerHandler<GameSess
         lock (state)
         {
             InRoom(s);
+            // Out of the room, his connection's close no longer reaches the battle: he leaves it first, as a
+            // disconnected player does, or he would stay in play for good and his bots with nobody.
+            s.Room?.Battle?.Disconnected(s);
             Leave(s);
             return new C2G_ExitRoomResult { Net_err = Ok(), Is_succ = true };
         }

@@ -41,9 +41,11 @@ public sealed class BattleFixture : IAsyncDisposable
     /// <param name="accountless">Humans after those who come from the lobby, on seats reserved for no account.</param>
     /// <param name="databasePath">The accounts file; none keeps them in memory.</param>
     /// <param name="rules">The lobby's rules; the shipped tables with the server defaults when none.</param>
+    /// <param name="beforeEntry">Runs on the started server before the humans come in.</param>
     public static async Task<BattleFixture> StartAsync(int humans = 2, int roomSize = 3, int playSeconds = 120, BattleRoomOptions? battle = null, bool load = true,
         Microsoft.Extensions.Logging.ILoggerFactory? logs = null, int accountless = 0, string? databasePath = null, Kestrune.LocalServer.Lobby.GameRules? rules = null,
-        CRAFT_ID item1 = CRAFT_ID.NONE, CRAFT_ID item2 = CRAFT_ID.NONE, IReadOnlyList<TCraftInit>? accountlessCrafts = null)
+        CRAFT_ID item1 = CRAFT_ID.NONE, CRAFT_ID item2 = CRAFT_ID.NONE, IReadOnlyList<TCraftInit>? accountlessCrafts = null,
+        Func<LocalServerHost, Task>? beforeEntry = null)
     {
         var f = new BattleFixture();
         f.Host = await LocalServerHost.StartAsync(new LocalServerOptions
@@ -62,6 +64,8 @@ public sealed class BattleFixture : IAsyncDisposable
                 Battle = battle ?? new BattleRoomOptions(),
             },
         });
+        if (beforeEntry != null)
+            await beforeEntry(f.Host);
         for (int i = 0; i < humans; i++)
             f.Humans.Add(await f.EnterAsync("guest-b" + i, "Fighter" + i));
         for (int i = 0; i < accountless; i++)

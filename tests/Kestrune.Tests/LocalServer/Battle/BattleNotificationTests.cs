@@ -63,6 +63,7 @@ public class BattleNotificationTests
         for (int use = 1; use <= held; use++)
         {
             await FillGearAsync(f.A, cost);
+            f.Clock.Advance(TimeSpan.FromSeconds(15)); // the item's cool-down
             Assert.Equal(NetErrorCode.Success, (await UseCraftAsync(f.A, CRAFT_ID.MORPHINE)).Net_err!.Code);
             var item = await Next<Game.G2C_BattleUseItemNotify_args>(f.B, "G2C_BattleUseItemNotify");
             Assert.Equal(f.A.PlayerId, item.Player_id);
@@ -71,6 +72,7 @@ public class BattleNotificationTests
         }
         // A use past the count runs on the client all the same: it is told, and the account stays at 0.
         await FillGearAsync(f.A, cost);
+        f.Clock.Advance(TimeSpan.FromSeconds(15));
         Assert.Equal(NetErrorCode.Success, (await UseCraftAsync(f.A, CRAFT_ID.MORPHINE)).Net_err!.Code);
         await Next<Game.G2C_BattleUseItemNotify_args>(f.B, "G2C_BattleUseItemNotify");
         Assert.Equal(0, Held());

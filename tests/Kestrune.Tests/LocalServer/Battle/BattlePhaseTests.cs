@@ -68,7 +68,8 @@ public class BattlePhaseTests
         "heal not finite", "heal below 0", "revive while alive", "revive past the spawns", "payload too big", "payload bad head",
         "payload off the table", "payload cheat", "payload for another", "craft not held",
         "damage just above the level's hit", "heal past the crafts held", "heal of a dead player", "damage by a dead player", "attack by a dead player",
-        "hit by a dead player",
+        "hit by a dead player", "hit faster than the craft fires", "damage faster than the craft fires", "use before the cool-down",
+        "hit beyond the reach", "damage beyond the reach",
     ];
 
     [Theory]
@@ -115,6 +116,11 @@ public class BattlePhaseTests
             "damage by a dead player" => await DeadAsync(f, () => DamageAsync(f.A, a, b, 1, weapon)),
             "attack by a dead player" => await DeadAsync(f, () => AttackAsync(f.A, a)),
             "hit by a dead player" => await DeadAsync(f, () => UnderAttackAsync(f.A, b, new TBattleAttackInfo { Attacker_network_id = a, Victim_network_id = b, Craft_id = weapon, Tag = "", Collider_name = "" })),
+            "hit faster than the craft fires" => await PastThePaceAsync(f, () => UnderAttackAsync(f.A, Bot(f), Hit(a, Bot(f), weapon)), "G2C_BattleUnderAttackNotify"),
+            "damage faster than the craft fires" => await PastThePaceAsync(f, () => DamageAsync(f.A, a, Bot(f), 1, weapon), null),
+            "use before the cool-down" => await PastThePaceAsync(f, async () => (await UseCraftAsync(f.A, weapon)).Net_err!, null),
+            "hit beyond the reach" => await FarApartAsync(f, () => UnderAttackAsync(f.A, b, Hit(a, b, weapon))),
+            "damage beyond the reach" => await FarApartAsync(f, () => DamageAsync(f.A, a, b, 1, weapon)),
             _ => throw new ArgumentOutOfRangeException(nameof(how)),
         };
         Assert.Equal(NetErrorCode.UnknownError, error.Code);
@@ -136,6 +142,39 @@ public class BattlePhaseTests
             Assert.Empty(f.B.Game.Received().Intersect(relays));
         else
             Assert.DoesNotContain("G2C_BattleReviveNotify", f.B.Game.Received());
+    }
+
+    static int Bot(BattleFixture f) => f.Bots.First().Player_id;
+
+    static TBattleAttackInfo Hit(int attacker, int victim, CRAFT_ID craft) =>
+        new() { Attacker_network_id = attacker, Victim_network_id = victim, Craft_id = craft, Tag = "", Collider_name = "" };
+
+    /// <summary>The same claim at one instant until one is refused; the accepted ones' relays are taken from the other human.</summary>
+    static async Task<NetError> PastThePaceAsync(BattleFixture f, Func<Task<NetError>> claim, string? relayed)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            NetError e = await claim();
+            if (e.Code != NetErrorCode.Success)
+                return e;
+            if (relayed != null)
+                await f.B.Game.NotificationAsync<Game.G2C_BattleUnderAttackNotify_args>(relayed);
+        }
+        throw new Xunit.Sdk.XunitException("a hundred claims at one instant were all let through");
+    }
+
+    /// <summary>The two humans stream positions far beyond any weapon's reach, and each stream reaches the other.</summary>
+    static async Task<NetError> FarApartAsync(BattleFixture f, Func<Task<NetError>> claim)
+    {
+        await StreamAsync(f, f.A, new System.Numerics.Vector3(0, 0, 0));
+        await StreamAsync(f, f.B, new System.Numerics.Vector3(1000, 0, 0));
+        return await claim();
+    }
+
+    static async Task StreamAsync(BattleFixture f, Human by, System.Numerics.Vector3 at, int? sender = null)
+    {
+        Assert.Equal(NetErrorCode.Success, (await RelayAsync(by, NetBattle.BuildPayload(RelayedCalls.RpcOnNetSerializeView, sender ?? by.PlayerId, [at, System.Numerics.Quaternion.Identity]))).Code);
+        await (by == f.A ? f.B : f.A).Game.NotificationAsync<Game.G2C_BattleRelayedBinaryNotify_args>("G2C_BattleRelayedBinaryNotify");
     }
 
     [Fact]
@@ -293,7 +332,11 @@ public class BattlePhaseTests
         int hits = 0;
         NetError last;
         do
+        {
+            // at the bow's pace: a shot each half second
+            f.Clock.Advance(TimeSpan.FromSeconds(0.5));
             last = await DamageAsync(f.A, a, bot, 20, weapon);
+        }
         while (++hits * 20 < hp && last.Code == NetErrorCode.Success);
         foreach (Human h in f.Humans)
         {
@@ -374,6 +417,7 @@ public class BattlePhaseTests
         int spent = max;
         while (spent >= cost)
         {
+            f.Clock.Advance(TimeSpan.FromSeconds(15)); // the craft's cool-down
             var use = (await f.A.Game.CallAsync<Game.C2G_BattleUseCraft_result>("C2G_BattleUseCraft", new Game.C2G_BattleUseCraft_args
             {
                 Info = new TBattleUseCraftInfo { Craft_id = costly },

@@ -33,6 +33,8 @@ public sealed partial class BattleRoom
             return new C2G_BattleAttackResult { Net_err = Refuse(s, "an attack for another player") };
         if (!MayStrike(by))
             return new C2G_BattleAttackResult { Net_err = Refuse(s, "an attack by a dead player") };
+        if (!Paced(by, ClaimKind.Shot, info!.Craft_id, info.Victim_network_id))
+            return new C2G_BattleAttackResult { Net_err = Refuse(s, "a shot faster than the craft fires", Detail(info.Craft_id, by.PlayerId, info.Victim_network_id)) };
         Broadcast("G2C_BattleAttackNotify", new G.G2C_BattleAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
         return new C2G_BattleAttackResult { Net_err = Ok() };
     }
@@ -53,6 +55,10 @@ public sealed partial class BattleRoom
             return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit by another player") };
         else if (!MayStrike(by))
             return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit by a dead player") };
+        else if (!Paced(by, ClaimKind.Hit, info.Craft_id, info.Victim_network_id))
+            return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit faster than the craft fires", Detail(info.Craft_id, by.PlayerId, info.Victim_network_id)) };
+        else if (OutOfReach(by, info.Victim_network_id, info.Craft_id) is string far)
+            return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit beyond the craft's reach", far) };
         Broadcast("G2C_BattleUnderAttackNotify", new G.G2C_BattleUnderAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
         return new C2G_BattleUnderAttackResult { Net_err = Ok() };
     }
@@ -72,8 +78,13 @@ public sealed partial class BattleRoom
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call with " + fault) };
         if (RelayedCalls.Get(method).DebugOnly && !options.AllowCheats)
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a debug-only relayed call") };
-        if (ActsFor(me, sender) == null)
+        if (ActsFor(me, sender) is not Fighter by)
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call for another player") };
+        if (RelayHead.IsStateStream(method) && RelayHead.TryReadStreamPosition(bytes, out System.Numerics.Vector3 at))
+        {
+            by.Position = at;
+            by.PositionAt = clock.GetTimestamp();
+        }
         byte[] frame = (me.RelayTemplate ??= RelayFrame.For(me.PlayerId)).Build(bytes);
         foreach (Fighter f in fighters)
             if (f != me && f.Session != null)
@@ -120,6 +131,52 @@ public sealed partial class BattleRoom
     static int ViewItems(TSerializeViewPayload v) =>
         (v.Ani_name?.Length ?? 0) + (v.Ani_param_bool?.Count ?? 0) + (v.Ani_param_float?.Count ?? 0) + (v.Ani_param_int?.Count ?? 0) + (v.Craft_info?.Count ?? 0);
 
+    // ---- pace and reach ----
+
+    /// <summary>
+    /// Takes a claim from the fighter's bucket of its kind, craft and victim. A shot, a hit or a damage report comes
+    /// at most once a shot interval for each victim (a blast hits many at once), uses once a cool-down; the bucket is
+    /// deep enough for the bunching of <see cref="BattleRoomOptions.LatencyTolerance"/>, hits deeper by
+    /// <see cref="BattleRoomOptions.HitBurst"/>. A craft without a pace is not bounded here.
+    /// </summary>
+    internal bool Paced(Fighter by, ClaimKind kind, CRAFT_ID craft, int victim)
+    {
+        if (!by.Pace.TryGetValue(craft, out CraftPace? pace))
+            return true;
+        bool use = kind is ClaimKind.Use or ClaimKind.Action;
+        double interval = use ? pace.UseSeconds : pace.ShotSeconds;
+        if (interval <= 0)
+            return true;
+        double depth = 1 + Math.Ceiling(options.LatencyTolerance.TotalSeconds / interval) + (use ? 0 : options.HitBurst);
+        ref ClaimBucket bucket = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(by.Claims, (kind, craft, use ? 0 : victim), out _);
+        return bucket.TryTake(clock.GetTimestamp(), clock.TimestampFrequency, interval, depth);
+    }
+
+    /// <summary>
+    /// Why the victim is beyond the craft's reach from the attacker, or none: both last streamed positions, the
+    /// craft's reach, <see cref="BattleRoomOptions.ReachSlack"/>, and the way each may have run at his top speed since
+    /// his position came plus the latency tolerance. Unjudged while either has streamed no position.
+    /// </summary>
+    internal string? OutOfReach(Fighter by, int victimId, CRAFT_ID craft)
+    {
+        if (by.Position is not System.Numerics.Vector3 from || !by.Pace.TryGetValue(craft, out CraftPace? pace) || float.IsPositiveInfinity(pace.Reach))
+            return null;
+        Fighter? victim = Find(victimId);
+        if (victim == null || victim == by || victim.Position is not System.Numerics.Vector3 to)
+            return null;
+        long now = clock.GetTimestamp();
+        double f = clock.TimestampFrequency, tolerance = options.LatencyTolerance.TotalSeconds;
+        double allowed = pace.Reach + options.ReachSlack
+            + by.TopSpeed * ((now - by.PositionAt) / f + tolerance)
+            + victim.TopSpeed * ((now - victim.PositionAt) / f + tolerance);
+        float distance = System.Numerics.Vector3.Distance(from, to);
+        return distance <= allowed ? null
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{craft} by {by.PlayerId} to {victimId}: {distance:0.#} over {allowed:0.#}");
+    }
+
+    static string Detail(CRAFT_ID craft, int by, int victim) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{craft} by {by} to {victim}");
+
     // ---- health ----
 
     public C2G_BattleSendDamageResult SendDamage(GameSession s, TBattleSendDamageInfo? info)
@@ -155,6 +212,10 @@ public sealed partial class BattleRoom
                 return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by a craft not held") };
             if (!MayStrike(attacker))
                 return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage by a dead player") };
+            if (!Paced(attacker, ClaimKind.Damage, info.Craft_id, info.Victim))
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage faster than the craft fires", Detail(info.Craft_id, info.Attacker, info.Victim)) };
+            if (OutOfReach(attacker, info.Victim, info.Craft_id) is string far)
+                return new C2G_BattleSendDamageResult { Net_err = Refuse(s, "damage beyond the craft's reach", far) };
             float most = attacker.LargestHit.GetValueOrDefault(info.Craft_id);
             // A held craft without weapon damage (a trap, a vehicle) can at most finish the victim.
             float cap = most > 0 ? most * options.MaxDamageBuff : victim.MaxHealth;
@@ -262,6 +323,8 @@ public sealed partial class BattleRoom
         f.Dead = false;
         f.Health = f.MaxHealth;
         f.GasDamage = 0;
+        // He comes back at a spawn point: where he streamed from before says nothing of where he is.
+        f.Position = null;
         log.LogInformation("game: player {Player} of room {Room} revives at point {Point}", f.PlayerId, room.Id, point);
         Broadcast("G2C_BattleReviveNotify", new G.G2C_BattleReviveNotify_args
         {
@@ -323,6 +386,8 @@ public sealed partial class BattleRoom
         int cost = tables.GearCost(info.Craft_id);
         if (me.Gear < cost)
             return (Error(NetErrorCode.NeedGold, "not enough gear"), me.Gear);
+        if (!Paced(me, action ? ClaimKind.Action : ClaimKind.Use, info.Craft_id, 0))
+            return (Refuse(s, "a use before the craft's cool-down", Detail(info.Craft_id, me.PlayerId, 0)), me.Gear);
         me.Gear -= cost;
         Broadcast("G2C_BattleUseCraftNotify", new G.G2C_BattleUseCraftNotify_args { Player_id = me.PlayerId, Info = info }, except: me);
         if (item)

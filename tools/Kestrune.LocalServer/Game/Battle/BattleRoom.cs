@@ -78,6 +78,7 @@ public sealed partial class BattleRoom
                 Session = member.Session,
                 Owner = u.Ai_owner,
                 Health = u.Init_status.Max_health_point,
+                TopSpeed = tables.Classes.TryGetValue(u.Class_type, out CharacterInitData? cls) ? cls.maxSprintSpeed : FastestClass(tables),
                 Lives = u.Life_count,
                 Loaded = u.Player_id < 0,
             };
@@ -86,6 +87,8 @@ public sealed partial class BattleRoom
                 int level = Math.Max(1, c.Level);
                 fighter.LargestHit[c.Craft_id] = Math.Max(fighter.LargestHit.GetValueOrDefault(c.Craft_id), tables.LargestHit(c.Craft_id, level));
                 fighter.LargestHeal = Math.Max(fighter.LargestHeal, tables.Heal(c.Craft_id, level));
+                if (tables.Pace(c.Craft_id, level, options.CoolDownCut) is CraftPace pace)
+                    fighter.Pace[c.Craft_id] = pace;
             }
             foreach (TCraftInit c in u.Craft_init_list!)
                 if (c.Slot is CRAFT_SLOT.ITEM1 or CRAFT_SLOT.ITEM2)
@@ -94,6 +97,9 @@ public sealed partial class BattleRoom
         }
         after(options.LoadingTimeout, LoadingTimedOut);
     }
+
+    // A class the tables lack runs as fast as the fastest one, so its reach is never judged short.
+    static float FastestClass(BattleTables tables) => tables.Classes.Count == 0 ? 10f : tables.Classes.Values.Max(c => c.maxSprintSpeed);
 
     public BattlePhase Phase { get; private set; } = BattlePhase.Loading;
 
@@ -190,6 +196,11 @@ public sealed partial class BattleRoom
 
     void Appoint(Fighter bot, int owner)
     {
+        if (bot.Owner != 0 && bot.Owner != owner)
+        {
+            bot.FormerOwner = bot.Owner;
+            bot.HandedOverAt = clock.GetTimestamp();
+        }
         bot.Owner = owner;
         if (owner == 0)
             return;
@@ -328,13 +339,21 @@ public sealed partial class BattleRoom
         throw new CallRefusedException(TApplicationException.ExceptionType.InvalidMessageType, "not in this battle");
     }
 
-    /// <summary>The fighter a caller may act for: his own player or a bot appointed to him.</summary>
+    /// <summary>
+    /// The fighter a caller may act for: his own player or a bot appointed to him, or one handed over from him
+    /// within <see cref="BattleRoomOptions.HandOverGrace"/> (his client drove it until it heard of the hand-over).
+    /// </summary>
     Fighter? ActsFor(Fighter me, int playerId)
     {
         if (playerId == me.PlayerId)
             return me;
         Fighter? bot = Find(playerId);
-        return bot is { IsBot: true } && bot.Owner == me.PlayerId ? bot : null;
+        if (bot is not { IsBot: true })
+            return null;
+        if (bot.Owner == me.PlayerId)
+            return bot;
+        bool lately = bot.FormerOwner == me.PlayerId && clock.GetTimestamp() - bot.HandedOverAt <= options.HandOverGrace.TotalSeconds * clock.TimestampFrequency;
+        return lately ? bot : null;
     }
 
     /// <summary>A refusal: UnknownError with its reason; the first of each kind from a player is logged.</summary>

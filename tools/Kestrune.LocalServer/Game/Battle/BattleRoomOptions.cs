@@ -18,6 +18,27 @@ public sealed record BattleRoomOptions
     /// <summary>How long after his death a player's hits may still land: those set off before it (an arrow in flight, a burn).</summary>
     public TimeSpan DeadHitGrace { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// The latency and jitter a claim's pace and reach allow for: claims may bunch by this much on the wire, and
+    /// a fighter may have run this far past his last streamed position.
+    /// </summary>
+    public TimeSpan LatencyTolerance { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// How long a bot's former driver may still act for it after it was handed over: what his client sent before the
+    /// appointment reached it (a stream, a hit of the bot's shot) is honest, and a loaded client reads it late.
+    /// </summary>
+    public TimeSpan HandOverGrace { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Hits beyond the pace that one shot may give a victim at once (a shot's hit and its second stage, a blast and its burn).</summary>
+    public int HitBurst { get; init; } = 2;
+
+    /// <summary>The most of a craft's cool-down a power-up can take off: a use comes at least this share of it after the last.</summary>
+    public float CoolDownCut { get; init; } = 0.25f;
+
+    /// <summary>World units a hit may land beyond the craft's reach: the bodies' size, a knock-back flight, the muzzle ahead of the player.</summary>
+    public float ReachSlack { get; init; } = 5f;
+
     /// <summary>How often each connection in a round is sent the server's time (<c>G2C_PingNotify</c>).</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -7,6 +7,12 @@ using Kestrune.Protocol.Game;
 
 namespace Kestrune.LocalServer.Game.Battle;
 
+/// <summary>
+/// A craft's limits the server holds claims to: the shortest seconds between two shots (0: unbounded) and between
+/// two uses, and its reach in world units (infinite: unbounded).
+/// </summary>
+public sealed record CraftPace(float ShotSeconds, float UseSeconds, float Reach);
+
 /// <summary>What a map's scene tells the server: its spawn count, its largest gear pick-up and its server settings.</summary>
 public sealed record BattleMap(int SpawnCount, int GearPointCount, int LargestPickUp, TBattleGaszoneInfo Gas, int ReviveCooltimeSeconds, int LifeCount);
 
@@ -51,6 +57,35 @@ public sealed record BattleTables
             foreach (var step in charged.chargeInfos)
                 most = Math.Max(most, Math.Max(w.damageHeadShot, w.damage) * step.shockTime);
         return most;
+    }
+
+    /// <summary>
+    /// How fast and how far a craft at <paramref name="level"/> can act, from its record: the shortest time between
+    /// two shots (a flame thrower re-burns a victim after its re-hit delay), between two uses (its cool-down, cut by
+    /// <paramref name="coolDownCut"/>, the most a power-up takes off; never below a shot), and its reach from the
+    /// user: the hit test's range, plus how far a thrown or launched body travels first (a drone or car for as long
+    /// as its fuel lasts); a trap waits where it was set, so its reach is unbounded. None for a craft without a record.
+    /// </summary>
+    public CraftPace? Pace(CRAFT_ID craft, int level, float coolDownCut)
+    {
+        if (!Crafts.TryGetValue(craft, out CommonCraftInitData? found) || CraftLevels.WithLevel(found, level) is not CommonCraftInitData record)
+            return null;
+        if (record is not CommonCraftWeaponInitData w)
+        {
+            float use = Math.Max(0, record.cooldownTime) * coolDownCut;
+            return new CraftPace(0, use, float.PositiveInfinity);
+        }
+        float shot = Math.Max(0, w.fireTime);
+        if (w is FlameThrowerCraftData flame && flame.damageDelay > 0)
+            shot = shot > 0 ? Math.Min(shot, flame.damageDelay) : flame.damageDelay;
+        float uses = Math.Max(shot, Math.Max(0, record.cooldownTime) * coolDownCut);
+        float reach = record switch
+        {
+            ExplosionMineCraftData => float.PositiveInfinity,
+            DroneCraftData d => w.range + Math.Max(0, d.fuel) * Math.Max(d.speedMove, d.speedtakeOff) + d.bombRange,
+            _ => Math.Max(0, w.range) + Math.Max(0, record.limitDistance),
+        };
+        return new CraftPace(shot, uses, reach);
     }
 
     /// <summary>The health one use of a craft at <paramref name="level"/> gives back; 0 for a craft that does not heal.</summary>

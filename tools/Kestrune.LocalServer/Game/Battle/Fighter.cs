@@ -18,6 +18,10 @@ public sealed class Fighter
     /// <summary>For a bot, the human whose client drives it; 0 when none.</summary>
     public int Owner { get; set; }
 
+    /// <summary>For a bot handed over, the human who drove it before, and when it moved on: his claims sent before he heard of it still come.</summary>
+    public int FormerOwner { get; set; }
+    public long HandedOverAt { get; set; }
+
     public int Health { get; set; }
     public int Gear { get; set; }
     public int Lives { get; set; }
@@ -49,6 +53,19 @@ public sealed class Fighter
 
     /// <summary>Uses left of each battle item the fighter carries (the crafts of its item slots).</summary>
     public Dictionary<CRAFT_ID, int> ItemsLeft { get; } = [];
+
+    /// <summary>What each held craft may do at its level: how often and how far.</summary>
+    public Dictionary<CRAFT_ID, CraftPace> Pace { get; } = [];
+
+    /// <summary>The fastest the fighter's class runs, in world units a second.</summary>
+    public float TopSpeed { get; init; }
+
+    /// <summary>The fighter's last position from its state stream, and when it came; none before the first.</summary>
+    public System.Numerics.Vector3? Position { get; set; }
+    public long PositionAt { get; set; }
+
+    /// <summary>The paces of the fighter's claims: shots, uses and hits by kind, craft and victim.</summary>
+    public Dictionary<(ClaimKind Kind, CRAFT_ID Craft, int Victim), ClaimBucket> Claims { get; } = [];
 
     public bool HasResult { get; set; }
 
