@@ -43,6 +43,7 @@ public static class Program
         }
 
         using var log = ClientLog.Attach();
+        StartupTimes.Step("the log open");
         using var quit = QuitSignals.Listen();
         bool window = !options.Headless;
         if (window && !DisplayProbe.IsAvailable(out string reason))
@@ -63,6 +64,7 @@ public static class Program
             options = options with { StartLocalServer = false };
         }
         using LocalServerLauncher? localServer = LocalServerLauncher.Start(options);
+        if (localServer is not null) StartupTimes.Step("the local server started");
         try
         {
             return window ? RunWindow(options, quit.Token) : RunHeadless(options, quit.Token);
@@ -84,6 +86,7 @@ public static class Program
         GameWiring.Install();
         GameWiring.StartDiagnostics(LoadSettings(options));
         ProfilerOverlay.Install(ProfilerOverlay.ShownAtStart, static () => DebugKeys.On);
+        Kestrune.Framework.AutoQuality.Install();
         SharedScreens.EnsureAll();
         DebugLogOverlay.Ensure();
         DemoScene.Register();
@@ -92,6 +95,8 @@ public static class Program
             SceneManager.LoadScene(DemoScene.Name);
             return;
         }
+        StartupTimes.Step("the game wired");
+        StartupTimes.FollowScenes();
         if (options.LocalMap is not null)
         {
             LocalPlay.Class = options.LocalClass ?? CHARACTER_CLASS.SILENT_HUNTER;
@@ -142,7 +147,14 @@ public static class Program
 
     static int RunWindow(DesktopOptions options, CancellationToken quit)
     {
-        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = options.ScreenshotPath is not null });
+        // Multisampling is the window's own from its opening: the stored level says whether it is wanted.
+        GameWiring.RestoreQuality();
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            FixedTimeStep = options.ScreenshotPath is not null,
+            Multisample = QualityLevels.Multisampled(QualityLevels.current),
+        });
+        StartupTimes.Step("the window open");
         StartGame(options);
         using var probe = options.Probe ? Probe.Listen() : null;
         host.Run(options.Frames, quit.IsCancellationRequested ? null : options.ScreenshotPath, quit);

@@ -48,6 +48,9 @@ internal sealed class FrameDrawer : IDisposable
         int cameraCount = CollectCameras(registry);
         if (cameraCount == 0) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         var lighting = Lighting(registry);
+        float scale = QualitySettings.renderScale;
+        bool smaller = cameraCount > 0 && scale < 1f;
+        if (smaller) scene.BeginWorld(screenWidth, screenHeight, scale);
         for (int c = 0; c < cameraCount; c++)
         {
             var camera = cameras[c];
@@ -61,6 +64,7 @@ internal sealed class FrameDrawer : IDisposable
             DrawCamera(camera, registry, lighting);
             scene.EndFilter(filter, camera.view, screenHeight);
         }
+        if (smaller) scene.EndWorld(screenWidth, screenHeight);
         DrawOverlay(registry.Overlay, screenHeight);
     }
 

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrune.Engine;
+using Kestrune.Engine.SceneManagement;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Logs how long the start took at each of its steps, counted from the process's start: where start-up
+/// time goes is read from one run's log. The title and the lobby are noted the first time their scene loads.
+/// </summary>
+internal static class StartupTimes
+{
+    static readonly HashSet<string> seen = [];
+
+    static TimeSpan SinceStart
+    {
+        get
+        {
+            try
+            {
+                return DateTime.Now - Process.GetCurrentProcess().StartTime;
+            }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+            {
+                return TimeSpan.FromMilliseconds(Environment.TickCount64 - startTicks);
+            }
+        }
+    }
+
+    static readonly long startTicks = Environment.TickCount64;
+
+    public static void Step(string what) =>
+        Kestrune.Engine.Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Start-up: {what} at {SinceStart.TotalMilliseconds:0} ms."));
+
+    /// <summary>Notes the first load of the title and of the lobby scene.</summary>
+    public static void FollowScenes() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+    static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        string name = scene.name;
+        bool lobby = name is Kestrune.Framework.SceneName.Lobby or Kestrune.Framework.SceneName.Lobby3D;
+        if (name != Kestrune.Framework.SceneName.Title && !lobby) return;
+        if (!seen.Add(lobby ? "lobby" : "title")) return;
+        Step(lobby ? "the lobby scene loaded" : "the title scene loaded");
+        if (seen.Count == 2) SceneManager.sceneLoaded -= OnSceneLoaded;
+    }
+}
