@@ -48,6 +48,11 @@ public static class Program
                 Console.WriteLine(Effects.EffectDrawPaired.Compare(file, Path.Combine(after, Path.GetFileName(file))));
             return;
         }
+        if (args is ["round-start", .. var startArgs]) // [frames after the countdown]
+        {
+            Rendering.RoundDrawPaired.Start(startArgs.Length > 0 ? int.Parse(startArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            return;
+        }
         if (args is ["round-draw", .. var drawArgs]) // [nomsaa] [rounds [frames per level]]
         {
             bool multisample = drawArgs is not ["nomsaa", ..];

@@ -83,6 +83,45 @@ internal static class RoundDrawPaired
         Yardstick(drawCalls, rounds * frames, multisample);
     }
 
+    /// <summary>
+    /// The drawn round's start, frame by frame on the real clock: the frames over 100 ms with where the round
+    /// stood, and the longest frame from the countdown on (the goal: none over 100 ms from there).
+    /// </summary>
+    public static void Start(int framesAfter)
+    {
+        if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"This benchmark needs a display: {reason}.");
+        using var host = new DesktopHost(new DesktopHostOptions { VSync = false, Width = 1280, Height = 720 });
+        DebugKeys.On = true;
+        LocalizationManager.LoadBuiltIn();
+        GameWiring.Install();
+        SharedScreens.EnsureAll();
+        LocalPlay.Dummies = Players - 1;
+        // The lowest level, so that the drawing's cost hides no spike of the start's own work.
+        QualityLevels.Restore(0, chosen: true);
+        QualityLevels.ApplyCurrent();
+        var clock = Stopwatch.StartNew();
+        LocalMapStart.Start(LocalRoundContent.Root(), Map);
+        double longest = 0;
+        int after = -1;
+        var frame = new Stopwatch();
+        while (after < framesAfter)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the round did not start in 5 minutes");
+            frame.Restart();
+            host.Step();
+            double ms = frame.Elapsed.TotalMilliseconds;
+            string phase = BattleManager.ExistInstance() ? BattleManager.I.battleState.ToString() : "loading";
+            if (ms > 100) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,7:F2} s  {ms,7:F0} ms  {phase}"));
+            if (after >= 0 || LocalMapStart.RoundStarted)
+            {
+                if (after >= 0) longest = Math.Max(longest, ms);
+                else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,7:F2} s  the countdown"));
+                after++;
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest frame of the {framesAfter} after the countdown began: {longest:F0} ms"));
+    }
+
     // Raylib alone, in a window of its own: a floor and cubes, one lit draw each, as many draws as the round's.
     static void Yardstick(int draws, int frames, bool multisample)
     {
