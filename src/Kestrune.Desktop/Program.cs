@@ -63,17 +63,26 @@ public static class Program
             Console.WriteLine("Kestrune: the setting GateAddress names the gate, so the local server is not started.");
             options = options with { StartLocalServer = false };
         }
-        using LocalServerLauncher? localServer = LocalServerLauncher.Start(options);
-        if (localServer is not null) StartupTimes.Step("the local server started");
+        // PERF: the local server starts while the window opens; the game waits for it before its first scene.
+        var serverStart = Task.Run(() => LocalServerLauncher.Start(options));
         try
         {
-            return window ? RunWindow(options, quit.Token) : RunHeadless(options, quit.Token);
+            return window ? RunWindow(options, quit.Token, serverStart) : RunHeadless(options, quit.Token, serverStart);
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Kestrune stopped: {e.Message}");
             return 1;
         }
+        finally
+        {
+            serverStart.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
+
+    static void AwaitServer(Task<LocalServerLauncher?> serverStart)
+    {
+        if (serverStart.GetAwaiter().GetResult() is not null) StartupTimes.Step("the local server started");
     }
 
     /// <summary>The content bundles packed beside the program.</summary>
@@ -145,7 +154,7 @@ public static class Program
         return settings;
     }
 
-    static int RunWindow(DesktopOptions options, CancellationToken quit)
+    static int RunWindow(DesktopOptions options, CancellationToken quit, Task<LocalServerLauncher?> serverStart)
     {
         // Multisampling is the window's own from its opening: the stored level says whether it is wanted.
         GameWiring.RestoreQuality();
@@ -155,6 +164,7 @@ public static class Program
             Multisample = QualityLevels.Multisampled(QualityLevels.current),
         });
         StartupTimes.Step("the window open");
+        AwaitServer(serverStart);
         StartGame(options);
         using var probe = options.Probe ? Probe.Listen() : null;
         host.Run(options.Frames, quit.IsCancellationRequested ? null : options.ScreenshotPath, quit);
@@ -165,9 +175,10 @@ public static class Program
     /// <summary>Where the round stands, for the line a headless run ends with.</summary>
     static string RoundPhase() => BattleManager.ExistInstance() ? BattleManager.I.battleState.ToString() : "none";
 
-    static int RunHeadless(DesktopOptions options, CancellationToken quit)
+    static int RunHeadless(DesktopOptions options, CancellationToken quit, Task<LocalServerLauncher?> serverStart)
     {
         using var host = new HeadlessHost();
+        AwaitServer(serverStart);
         StartGame(options);
         using var probe = options.Probe ? Probe.Listen() : null;
         if (options.Frames is int frames)

@@ -7,7 +7,7 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// Logs how long the start took at each of its steps, counted from the process's start: where start-up
-/// time goes is read from one run's log. The title and the lobby are noted the first time their scene loads.
+/// time goes is read from one run's log. The launcher, the title and the lobby are noted the first time their scene loads.
 /// </summary>
 internal static class StartupTimes
 {
@@ -33,16 +33,20 @@ internal static class StartupTimes
     public static void Step(string what) =>
         Kestrune.Engine.Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Start-up: {what} at {SinceStart.TotalMilliseconds:0} ms."));
 
-    /// <summary>Notes the first load of the title and of the lobby scene.</summary>
+    /// <summary>Notes the first load of the launcher, the title and the lobby scene.</summary>
     public static void FollowScenes() => SceneManager.sceneLoaded += OnSceneLoaded;
 
     static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        string name = scene.name;
-        bool lobby = name is Kestrune.Framework.SceneName.Lobby or Kestrune.Framework.SceneName.Lobby3D;
-        if (name != Kestrune.Framework.SceneName.Title && !lobby) return;
-        if (!seen.Add(lobby ? "lobby" : "title")) return;
-        Step(lobby ? "the lobby scene loaded" : "the title scene loaded");
-        if (seen.Count == 2) SceneManager.sceneLoaded -= OnSceneLoaded;
+        string? what = scene.name switch
+        {
+            Kestrune.Framework.SceneName.Launcher => "launcher",
+            Kestrune.Framework.SceneName.Title => "title",
+            Kestrune.Framework.SceneName.Lobby or Kestrune.Framework.SceneName.Lobby3D => "lobby",
+            _ => null,
+        };
+        if (what is null || !seen.Add(what)) return;
+        Step("the " + what + " scene loaded");
+        if (seen.Count == 3) SceneManager.sceneLoaded -= OnSceneLoaded;
     }
 }
