@@ -48,6 +48,19 @@ public static class Program
                 Console.WriteLine(Effects.EffectDrawPaired.Compare(file, Path.Combine(after, Path.GetFileName(file))));
             return;
         }
+        if (args is ["round-start", .. var startArgs]) // [frames after the countdown]
+        {
+            Rendering.RoundDrawPaired.Start(startArgs.Length > 0 ? int.Parse(startArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            return;
+        }
+        if (args is ["round-draw", .. var drawArgs]) // [nomsaa] [rounds [frames per level]]
+        {
+            bool multisample = drawArgs is not ["nomsaa", ..];
+            if (!multisample) drawArgs = drawArgs[1..];
+            int Arg(int i, int fallback) => drawArgs.Length > i ? int.Parse(drawArgs[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+            Rendering.RoundDrawPaired.Run(Arg(0, 5), Arg(1, 30), multisample);
+            return;
+        }
         if (args is ["effect-draw", .. var rest]) // [rounds [frames per case]]
         {
             int Arg(int i, int fallback) => rest.Length > i ? int.Parse(rest[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;

@@ -43,6 +43,7 @@ public static class Program
         }
 
         using var log = ClientLog.Attach();
+        StartupTimes.Step("the log open");
         using var quit = QuitSignals.Listen();
         bool window = !options.Headless;
         if (window && !DisplayProbe.IsAvailable(out string reason))
@@ -62,16 +63,26 @@ public static class Program
             Console.WriteLine("Kestrune: the setting GateAddress names the gate, so the local server is not started.");
             options = options with { StartLocalServer = false };
         }
-        using LocalServerLauncher? localServer = LocalServerLauncher.Start(options);
+        // PERF: the local server starts while the window opens; the game waits for it before its first scene.
+        var serverStart = Task.Run(() => LocalServerLauncher.Start(options));
         try
         {
-            return window ? RunWindow(options, quit.Token) : RunHeadless(options, quit.Token);
+            return window ? RunWindow(options, quit.Token, serverStart) : RunHeadless(options, quit.Token, serverStart);
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Kestrune stopped: {e.Message}");
             return 1;
         }
+        finally
+        {
+            serverStart.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
+
+    static void AwaitServer(Task<LocalServerLauncher?> serverStart)
+    {
+        if (serverStart.GetAwaiter().GetResult() is not null) StartupTimes.Step("the local server started");
     }
 
     /// <summary>The content bundles packed beside the program.</summary>
@@ -84,6 +95,7 @@ public static class Program
         GameWiring.Install();
         GameWiring.StartDiagnostics(LoadSettings(options));
         ProfilerOverlay.Install(ProfilerOverlay.ShownAtStart, static () => DebugKeys.On);
+        Kestrune.Framework.AutoQuality.Install();
         SharedScreens.EnsureAll();
         DebugLogOverlay.Ensure();
         DemoScene.Register();
@@ -92,6 +104,8 @@ public static class Program
             SceneManager.LoadScene(DemoScene.Name);
             return;
         }
+        StartupTimes.Step("the game wired");
+        StartupTimes.FollowScenes();
         if (options.LocalMap is not null)
         {
             LocalPlay.Class = options.LocalClass ?? CHARACTER_CLASS.SILENT_HUNTER;
@@ -140,9 +154,17 @@ public static class Program
         return settings;
     }
 
-    static int RunWindow(DesktopOptions options, CancellationToken quit)
+    static int RunWindow(DesktopOptions options, CancellationToken quit, Task<LocalServerLauncher?> serverStart)
     {
-        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = options.ScreenshotPath is not null });
+        // Multisampling is the window's own from its opening: the stored level says whether it is wanted.
+        GameWiring.RestoreQuality();
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            FixedTimeStep = options.ScreenshotPath is not null,
+            Multisample = QualityLevels.Multisampled(QualityLevels.current),
+        });
+        StartupTimes.Step("the window open");
+        AwaitServer(serverStart);
         StartGame(options);
         using var probe = options.Probe ? Probe.Listen() : null;
         host.Run(options.Frames, quit.IsCancellationRequested ? null : options.ScreenshotPath, quit);
@@ -153,9 +175,10 @@ public static class Program
     /// <summary>Where the round stands, for the line a headless run ends with.</summary>
     static string RoundPhase() => BattleManager.ExistInstance() ? BattleManager.I.battleState.ToString() : "none";
 
-    static int RunHeadless(DesktopOptions options, CancellationToken quit)
+    static int RunHeadless(DesktopOptions options, CancellationToken quit, Task<LocalServerLauncher?> serverStart)
     {
         using var host = new HeadlessHost();
+        AwaitServer(serverStart);
         StartGame(options);
         using var probe = options.Probe ? Probe.Listen() : null;
         if (options.Frames is int frames)

@@ -22,6 +22,9 @@ public sealed class DesktopHost : IDisposable
     readonly RenderRegistry registry;
     readonly bool fixedStep;
     int appliedFrameRate = int.MinValue;
+    // The frame cap is kept here rather than by raylib, so that a frame's own work can be told from its wait.
+    long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    long nextFrame;
     bool? appliedMultisample;
     string? screenshotPath;
     Exception? screenshotError;
@@ -33,7 +36,7 @@ public sealed class DesktopHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
-        window = new RaylibWindow(options.Width, options.Height, options.Title, options.FontPath, options.VSync && !options.FixedTimeStep);
+        window = new RaylibWindow(options.Width, options.Height, options.Title, options.FontPath, options.VSync && !options.FixedTimeStep, options.Multisample);
         Audio.RaylibAudio.Install(window.AudioReady);
         if (!window.Font.HasTrueTypeFont) Debug.LogWarning($"Font {options.FontPath} not found: text falls back to the built-in font, without Hangul.");
 
@@ -70,6 +73,42 @@ public sealed class DesktopHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         manualClock?.Advance(FixedDelta);
         Runner.RunFrame();
+        Pace();
+    }
+
+    // Measures the frame's work (drawing and the swap included) and its draw calls, then waits out the rest of the cap's frame.
+    void Pace()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A fixed step's frames are a picture's, not the player's: their pace says nothing of the machine.
+        FrameStats.workSeconds = fixedStep ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+        FrameStats.drawCalls = GlDrawCounter.Take();
+        if (appliedFrameRate > 0)
+        {
+            long period = System.Diagnostics.Stopwatch.Frequency / appliedFrameRate;
+            // A frame that ran late starts the count anew rather than rushing the next ones to catch up.
+            nextFrame = nextFrame == 0 || now - nextFrame > period ? now + period : nextFrame + period;
+            nextFrame = Math.Max(nextFrame, now);
+            Wait(nextFrame);
+        }
+        else
+        {
+            nextFrame = 0;
+        }
+        frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    static void Wait(long until)
+    {
+        // Sleep for the bulk (a sleep may overshoot by a scheduler tick), then yield the last stretch.
+        while (true)
+        {
+            long left = until - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            double ms = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            if (ms > 2.5) Thread.Sleep((int)(ms - 2));
+            else Thread.Yield();
+        }
     }
 
     /// <summary>Runs one frame and writes what it drew to <paramref name="screenshotPath"/> as a PNG; the game goes on.</summary>
@@ -144,7 +183,7 @@ public sealed class DesktopHost : IDisposable
         if (target != appliedFrameRate)
         {
             appliedFrameRate = target;
-            Raylib_cs.Raylib.SetTargetFPS(target);
+            nextFrame = 0;
         }
         bool multisample = QualitySettings.antiAliasing > 0;
         if (multisample != appliedMultisample)

@@ -17,4 +17,10 @@ public sealed record DesktopHostOptions
 
     /// <summary>Wait for the display's refresh between frames (off for screenshots: nothing is shown).</summary>
     public bool VSync { get; init; } = true;
+
+    /// <summary>
+    /// Open the window with a 4× multisampled frame buffer. Only then can a quality level switch multisampling
+    /// on; without it the window never multisamples, and costs a software renderer a quarter of the fill.
+    /// </summary>
+    public bool Multisample { get; init; } = true;
 }

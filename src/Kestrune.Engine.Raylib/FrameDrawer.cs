@@ -48,6 +48,9 @@ internal sealed class FrameDrawer : IDisposable
         int cameraCount = CollectCameras(registry);
         if (cameraCount == 0) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         var lighting = Lighting(registry);
+        float scale = QualitySettings.renderScale;
+        bool smaller = cameraCount > 0 && scale < 1f;
+        if (smaller) scene.BeginWorld(screenWidth, screenHeight, scale);
         for (int c = 0; c < cameraCount; c++)
         {
             var camera = cameras[c];
@@ -61,6 +64,7 @@ internal sealed class FrameDrawer : IDisposable
             DrawCamera(camera, registry, lighting);
             scene.EndFilter(filter, camera.view, screenHeight);
         }
+        if (smaller) scene.EndWorld(screenWidth, screenHeight);
         DrawOverlay(registry.Overlay, screenHeight);
     }
 
@@ -142,6 +146,7 @@ internal sealed class FrameDrawer : IDisposable
             var renderers = registry.Renderers;
             RenderRegistry.Prune(renderers);
             var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+            var frustum = new Frustum(view);
             int transparentCount = 0;
             for (int i = 0; i < renderers.Count; i++)
             {
@@ -154,6 +159,7 @@ internal sealed class FrameDrawer : IDisposable
                 {
                     var mesh = meshRenderer.Filter?.sharedMesh;
                     if (mesh is null || mesh.destroyed) continue;
+                    if (!frustum.Sees(renderer.bounds)) continue;
                     if (material.blendMode == BlendMode.Opaque)
                     {
                         scene.Draw(Resolve(meshRenderer, material, mesh));
@@ -234,6 +240,43 @@ internal sealed class FrameDrawer : IDisposable
                 if (mesh is null || mesh.destroyed) continue;
                 scene.DrawHighlight(mesh, renderer.transform.localToWorldMatrix, color, highlighter.seeThrough);
             }
+        }
+    }
+
+    /// <summary>
+    /// The camera's view volume, for leaving out meshes wholly outside it: each mesh's box is taken as the sphere
+    /// around it, so a mesh is drawn whenever any part of it may be seen.
+    /// </summary>
+    // PERF: a round's players and props stand all around the camera; those behind it cost a draw call each.
+    readonly struct Frustum
+    {
+        readonly Vector3 eye;
+        readonly Quaternion toCamera;
+        readonly float near, far, tanX, tanY, secX, secY;
+        readonly bool orthographic;
+
+        public Frustum(in CameraView view)
+        {
+            eye = view.Position;
+            toCamera = Quaternion.Inverse(view.Rotation);
+            near = view.NearClip;
+            far = view.FarClip;
+            orthographic = view.Orthographic;
+            tanY = orthographic ? view.OrthographicSize : MathF.Tan(view.FieldOfView * (MathF.PI / 360f));
+            tanX = tanY * view.Aspect;
+            secX = MathF.Sqrt(1f + tanX * tanX);
+            secY = MathF.Sqrt(1f + tanY * tanY);
+        }
+
+        public bool Sees(in Bounds box)
+        {
+            float r = box.extents.Length();
+            if (!float.IsFinite(r)) return true;
+            var c = Vector3.Transform(box.center - eye, toCamera);
+            if (c.Z + r < near || c.Z - r > far) return false;
+            if (orthographic) return MathF.Abs(c.X) - r <= tanX && MathF.Abs(c.Y) - r <= tanY;
+            // The distance from each side plane through the eye, outwards positive.
+            return (MathF.Abs(c.X) - tanX * c.Z) / secX <= r && (MathF.Abs(c.Y) - tanY * c.Z) / secY <= r;
         }
     }
 

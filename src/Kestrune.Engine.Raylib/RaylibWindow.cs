@@ -11,18 +11,21 @@ internal sealed class RaylibWindow : IDisposable
 {
     bool closed;
 
-    public RaylibWindow(int width, int height, string title, string? fontPath, bool vsync)
+    public RaylibWindow(int width, int height, string title, string? fontPath, bool vsync, bool multisample)
     {
         if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"Cannot open a window: {reason}.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: raylib would otherwise stop the loop while minimised, with the game's pause, its
         // network answers and a quit signal all waiting for the window to come back.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        // Multisampling is the window's own: without it at the start it cannot be switched on later.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window: the display offers no OpenGL 3.3 context.");
         Rl.SetWindowMinSize(320, 240);
+        GlDrawCounter.Install();
         // Escape belongs to the game (it cancels dialogs), not to raylib's quit shortcut.
         Rl.SetExitKey(KeyboardKey.Null);
         WindowEvents.Install();
@@ -64,6 +67,7 @@ internal sealed class RaylibWindow : IDisposable
         if (closed) return;
         closed = true;
         WindowEvents.Uninstall();
+        GlDrawCounter.Uninstall();
         Font.Dispose();
         Renderer.Dispose();
         if (AudioReady) Rl.CloseAudioDevice();

@@ -34,6 +34,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const float FilterScale = 0.5f;
     Raylib_cs.RenderTexture2D filterTarget, blurTarget;
     bool inFilter;
+    // PERF: below full quality the cameras draw into this smaller picture, stretched over the screen after the
+    // last camera: a software renderer's cost is its fill, and a picture at 0.75 each way has 56% of the pixels.
+    Raylib_cs.RenderTexture2D worldTarget;
+    float worldScale = 1f;
+    bool inWorld;
     // The camera cleared its picture's colour: the picture replaces what the screen holds under it.
     bool filterCovers;
     Quaternion viewRotation;
@@ -95,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         // A filtered camera draws into the smaller picture: its pixel rectangle shrinks with it.
-        float scale = inFilter ? FilterScale : 1f;
+        float scale = inFilter ? FilterScale : worldScale;
         int x = (int)MathF.Round(view.PixelX * scale), y = (int)MathF.Round(view.PixelY * scale);
         int w = Math.Max(1, (int)MathF.Round(view.PixelWidth * scale)), h = Math.Max(1, (int)MathF.Round(view.PixelHeight * scale));
         // GL's viewport and scissor origins are bottom-left, as the engine's screen space is.
@@ -426,12 +431,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rl.EndTextureMode();
+        // Inside a smaller world picture the blurred one goes there, at that picture's scale.
+        float back = 1f;
+        if (inWorld)
+        {
+            Rl.BeginTextureMode(worldTarget);
+            back = worldScale;
+            screenHeight = worldTarget.Texture.Height;
+        }
         // One quad over the camera's rectangle: nothing for multisampling to smooth. A camera that clears
         // replaces the screen's pixels as it does unfiltered, and unblended: translucent effects leave the
         // picture's alpha below one, which must not let the screen's pixels under it (black or an old frame's) through.
         MultisampleOff();
         if (filterCovers) Rlgl.DisableColorBlend();
-        Rl.DrawTexturePro(blurTarget.Texture, source, new Raylib_cs.Rectangle(x, screenHeight - y - h, w, h), Vector2.Zero, 0f, white);
+        Rl.DrawTexturePro(blurTarget.Texture, source, new Raylib_cs.Rectangle(x * back, screenHeight - (y + h) * back, w * back, h * back), Vector2.Zero, 0f, white);
         Rlgl.DrawRenderBatchActive();
         if (filterCovers) Rlgl.EnableColorBlend();
         MultisampleBack();
@@ -440,6 +453,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void Set(int loc, float v)
     {
         if (loc >= 0) Rl.SetShaderValue(blur, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// From here until <see cref="EndWorld"/> the cameras draw into a picture of <paramref name="scale"/> times
+    /// the screen's size (made again only when that size changes), cleared to black first.
+    /// </summary>
+    public void BeginWorld(int screenWidth, int screenHeight, float scale)
+    {
+        int width = Math.Max(1, (int)MathF.Round(screenWidth * scale));
+        int height = Math.Max(1, (int)MathF.Round(screenHeight * scale));
+        if (worldTarget.Id == 0 || worldTarget.Texture.Width != width || worldTarget.Texture.Height != height)
+        {
+            if (worldTarget.Id != 0) Rl.UnloadRenderTexture(worldTarget);
+            worldTarget = Rl.LoadRenderTexture(width, height);
+            Rl.SetTextureFilter(worldTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Rl.SetTextureWrap(worldTarget.Texture, Raylib_cs.TextureWrap.Clamp);
+        }
+        // The picture's scale as its whole pixels make it, so the cameras' rectangles tile it exactly.
+        worldScale = (float)height / Math.Max(1, screenHeight);
+        Rl.BeginTextureMode(worldTarget);
+        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        inWorld = true;
+    }
+
+    /// <summary>Back to the screen: the world's picture stretched over all of it, replacing what it held.</summary>
+    public void EndWorld(int screenWidth, int screenHeight)
+    {
+        if (!inWorld) return;
+        inWorld = false;
+        worldScale = 1f;
+        Rl.EndTextureMode();
+        MultisampleOff();
+        Rlgl.DisableColorBlend();
+        var source = new Raylib_cs.Rectangle(0, 0, worldTarget.Texture.Width, -worldTarget.Texture.Height);
+        Rl.DrawTexturePro(worldTarget.Texture, source, new Raylib_cs.Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        MultisampleBack();
     }
 
     public void EndCamera()
@@ -452,6 +503,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         // Raylib leaves GL's frame-buffer size at a picture's after its texture mode ends: the size of what is drawn into.
         if (inFilter) Rlgl.Viewport(0, 0, filterTarget.Texture.Width, filterTarget.Texture.Height);
+        else if (inWorld) Rlgl.Viewport(0, 0, worldTarget.Texture.Width, worldTarget.Texture.Height);
         else Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
         inCamera = false;
     }
@@ -497,6 +549,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.UnloadShader(blur);
         if (filterTarget.Id != 0) Rl.UnloadRenderTexture(filterTarget);
         if (blurTarget.Id != 0) Rl.UnloadRenderTexture(blurTarget);
+        if (worldTarget.Id != 0) Rl.UnloadRenderTexture(worldTarget);
     }
 
     /// <summary>

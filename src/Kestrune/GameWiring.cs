@@ -60,13 +60,20 @@ public static class GameWiring
 
     static GameObject? LoadTemplate(string name) => Resources.Load<GameObject>(name);
 
-    // The stored level applies at once; a later choice applies and is kept.
+    // The stored level applies at once; a later level, the player's or the frame rate's, applies and is kept.
     static void InstallQuality()
     {
         QualityLevels.Changed -= OnQualityChanged;
         QualityLevels.Changed += OnQualityChanged;
-        QualityLevels.Restore(SessionPlatform.Preferences.GetInt(QualityLevels.PrefKey, QualityLevels.current));
+        RestoreQuality();
         QualityLevels.ApplyCurrent();
+    }
+
+    /// <summary>Makes the stored level and whether the player chose it current (start-up, before the window opens).</summary>
+    public static void RestoreQuality()
+    {
+        var preferences = SessionPlatform.Preferences;
+        QualityLevels.Restore(preferences.GetInt(QualityLevels.PrefKey, QualityLevels.current), preferences.GetInt(QualityLevels.ChosenPrefKey, 0) == 1);
     }
 
     static void OnQualityChanged(int level, bool applyExpensiveChanges)
@@ -74,6 +81,7 @@ public static class GameWiring
         QualityLevels.ApplyCurrent();
         var preferences = SessionPlatform.Preferences;
         preferences.SetInt(QualityLevels.PrefKey, level);
+        preferences.SetInt(QualityLevels.ChosenPrefKey, QualityLevels.chosenByPlayer ? 1 : 0);
         preferences.Save();
     }
 

@@ -73,4 +73,42 @@ public sealed class QualityRenderTests : IDisposable
             File.Delete(path);
         }
     }
+    [DisplayFact]
+    public void A_smaller_render_scale_stretches_the_world_upright_over_the_window_and_leaves_the_overlay_sharp()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"kestrune-scale-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Scale test" });
+            QualitySettings.renderScale = 0.5f;
+            // A red cube up and to the left of the view's middle, on black.
+            var cube = Primitive.Create(PrimitiveType.Cube, "Cube", new Vector3(-3, 2, 10), Color.red);
+            cube.transform.localScale = new Vector3(2, 2, 2);
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.transform.rotation = Quaternion.Identity;
+            var camera = new GameObject("Camera").AddComponent<Camera>();
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = Color.black;
+            new GameObject("Line").AddComponent<OnePixelLine>();
+            host.Run(maxFrames: 3, screenshotPath: path);
+
+            var image = new Picture(File.ReadAllBytes(path));
+            static bool Red(Color c) => c.r > 0.5f && c.g < 0.2f && c.b < 0.2f;
+            static bool White(Color c) => c.r > 0.9f && c.g > 0.9f && c.b > 0.9f;
+            int w = image.Width, h = image.Height;
+            Assert.True(image.CountNear(0, 0, w / 2, h / 2, Red) > 1000, $"no cube in the top left quarter of {path}");
+            Assert.Equal(0, image.CountNear(w / 2, h / 2, w / 2, h / 2, Red));
+            // The overlay's one-pixel line is drawn at the window's size, not stretched with the world.
+            Assert.True(White(image.At(101, h / 2)) && !White(image.At(99, h / 2)) && !White(image.At(103, h / 2)), $"the overlay line is not sharp in {path}");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    sealed class OnePixelLine : MonoBehaviour
+    {
+        public override void LateUpdate() => ScreenDrawList.current.FillRect(new Rect(101, 0, 1, Screen.height), Color.white);
+    }
 }

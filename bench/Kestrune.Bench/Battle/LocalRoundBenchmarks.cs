@@ -10,7 +10,8 @@ namespace Kestrune.Bench.Battle;
 
 /// <summary>
 /// One headless frame of the whole round the program plays with <c>--local-map</c>: the packed map, the own
-/// character, the bots, the HUD, the gas and the items, from the countdown on. The content is the one packed
+/// character, the bots, the HUD, the gas and the items, from the countdown on; with 20 players the room is
+/// filled up with training dummies. The content is the one packed
 /// beside the desktop program by its Release build.
 /// </summary>
 [MemoryDiagnoser]
@@ -20,6 +21,9 @@ public class LocalRoundBenchmarks
     const string Map = "Map_BattleMap_AbodonShelter";
     HeadlessHost host = null!;
 
+    [Params(1, 20)]
+    public int Players { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -28,6 +32,8 @@ public class LocalRoundBenchmarks
         LocalizationManager.LoadBuiltIn();
         GameWiring.Install();
         SharedScreens.EnsureAll();
+        DebugKeys.On = Players > 1;
+        LocalPlay.Dummies = Players - 1;
         LocalMapStart.Start(content, Map);
         // The map loads on the wall clock; then 7 s of the countdown and the round, so every part is awake.
         var wait = Stopwatch.StartNew();

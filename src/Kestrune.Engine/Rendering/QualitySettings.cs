@@ -1,14 +1,27 @@
 namespace Kestrune.Engine.Rendering;
 
 /// <summary>
-/// What the window host draws with at the game's quality level: multisampling, how far the fog lets one
-/// see, and a frame cap. The game sets these from its chosen level; the host applies a change at its next
+/// What the window host draws with at the game's quality level: multisampling, the scale the 3D world is
+/// drawn at, how far the fog lets one see, and a frame cap. The game sets these from its chosen level; the host applies a change at its next
 /// frame. Main thread only.
 /// </summary>
 public static class QualitySettings
 {
     /// <summary>Multisample anti-aliasing: 0 off, otherwise on (the window asks for 4 samples when it opens).</summary>
     public static int antiAliasing { get; set; } = 4;
+
+    /// <summary>
+    /// The size the cameras draw the world at, as a share of the window's (0.25 to 1): below 1 the world is drawn
+    /// into a smaller picture that is then stretched over the window; the screen's overlay and the UI stay at full size.
+    /// </summary>
+    public static float renderScale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+    }
+
+    public const float MinRenderScale = 0.25f;
+    static float scale = 1f;
 
     /// <summary>Factor on the scene's fog distances: 1 as the scene sets them, less brings the fog closer.</summary>
     public static float fogDistanceScale { get; set; } = 1f;
@@ -30,5 +43,6 @@ public static class QualitySettings
         antiAliasing = 4;
         fogDistanceScale = 1f;
         maxFrameRate = 0;
+        renderScale = 1f;
     }
 }

@@ -112,6 +112,8 @@ public sealed class StartupWiringTests : IDisposable
             ("ResourceSeam.LoadTemplate", ResourceSeam.LoadTemplate(SharedScreens.LoadingPopupTemplate) is { } template
                 && ReferenceEquals(template, Resources.Load<GameObject>(SharedScreens.LoadingPopupTemplate))),
             ("QualityLevels.Changed", qualityListeners.Any(d => d.Method.DeclaringType == typeof(GameWiring))),
+            // The level follows the measured frames until the player chooses one.
+            ("AutoQuality.Install", qualityListeners.Any(d => d.Target is AutoQuality)),
             ("ContentSeams.LocalPlayStarted", localPlayListeners.Contains(startLocalPlay)),
             ("FrontEndServices.Current", FrontEndServices.Current?.Lobby is NetLobbyLink),
             ("LauncherServices.Current", LauncherServices.Current is not null),

@@ -9,18 +9,20 @@ internal static class HomeShot
 {
     public const string SettingsControls = "home-settings-controls";
     public const string SettingsSound = "home-settings-sound";
+    public const string SettingsDevice = "home-settings-device";
     public const string Mail = "home-mail";
     public const string Profile = "home-profile";
     public const string ProfileName = "home-profile-name";
     public const string Account = "home-account";
     public const string Gift = "home-gift";
 
-    public static readonly string[] Scenarios = [SettingsControls, SettingsSound, Mail, Profile, ProfileName, Account, Gift];
+    public static readonly string[] Scenarios = [SettingsControls, SettingsSound, SettingsDevice, Mail, Profile, ProfileName, Account, Gift];
 
     public static Action Open(string scenario) => scenario switch
     {
         SettingsControls => static () => UILobbyScene.I.GotoSetting(UISettingViewModel.SettingType.Controll),
         SettingsSound => static () => UILobbyScene.I.GotoSetting(UISettingViewModel.SettingType.Sound),
+        SettingsDevice => static () => UILobbyScene.I.GotoSetting(UISettingViewModel.SettingType.Device),
         Mail => static () => UILobbyScene.I.GotoMail(),
         Account => static () => UILobbyScene.I.GotoAccount(),
         Gift => static () => UILobbyScene.I.GotoGift(),

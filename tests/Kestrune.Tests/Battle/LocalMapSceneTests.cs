@@ -1,5 +1,6 @@
 using Kestrune.Battle;
 using Kestrune.Engine;
+using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
 using Kestrune.Framework;
 using Kestrune.Framework.Content;
@@ -62,6 +63,35 @@ public sealed class LocalMapSceneTests
 
             Assert.Null(effects.GetUIEffect("noSuchEffect"));
             Assert.DoesNotContain(f.Errors(), e => e.Contains("has no template", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ContentSeams.LocalPlayStarted -= NetBattleRoom.StartLocalPlay;
+            if (BattleManager.ExistInstance()) Object.DestroyImmediate(BattleManager.I.gameObject);
+            if (NetBattleRoom.ExistInstance()) Object.DestroyImmediate(NetBattleRoom.I.gameObject);
+            BattleParts.Reset();
+        }
+    }
+
+    [Fact]
+    public void The_map_is_wholly_built_before_the_countdown_starts()
+    {
+        using var f = new ContentFixture();
+        ContentSeams.LocalPlayStarted += NetBattleRoom.StartLocalPlay;
+        try
+        {
+            LocalMapStart.Start(PackedContent.Root, "Map_BattleMap_AbodonShelter");
+            // The first frame of the countdown: from here on the round runs on the game's clock, and a long
+            // frame of building would be a stall the players see.
+            Assert.True(f.RunUntil(() => LocalMapStart.RoundStarted), "the round did not reach its countdown");
+
+            var level = Object.FindObjectOfType<MapLevelBuilder>()!.Level;
+            var map = GameObject.Find("Map")!;
+            Assert.Equal(level.Blocks.Count, Enumerable.Range(0, level.Blocks.Count).Count(i => GameObject.Find("Block" + i) is not null));
+            Assert.Contains(map.GetComponentsInChildren<MeshRenderer>(), static r => r.gameObject.name.StartsWith("StaticMap", StringComparison.Ordinal));
+            var spawn = level.SpawnPoints[0].Position;
+            Assert.True(Kestrune.Engine.Navigation.NavMesh.SamplePosition(spawn, out _, 2f, Kestrune.Engine.Navigation.NavMesh.AllAreas));
+            Assert.Equal(BattleManager.I.gamePlayerInfos.Count, Object.FindObjectsOfType<Kestrune.Characters.AbstractPlayer>().Length);
         }
         finally
         {

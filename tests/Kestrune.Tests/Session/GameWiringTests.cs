@@ -113,22 +113,33 @@ public sealed class GameWiringTests : IDisposable
     }
 
     [Fact]
-    public void A_quality_choice_reaches_the_window_settings_and_is_kept_for_the_next_start()
+    public void A_quality_level_reaches_the_window_settings_and_is_kept_with_whether_the_player_chose_it()
     {
         GameWiring.Install();
-        Assert.Equal((4, 1f, 0), (QualitySettings.antiAliasing, QualitySettings.fogDistanceScale, QualitySettings.maxFrameRate));
+        Assert.Equal((4, 1f, 1f, 0), (QualitySettings.antiAliasing, QualitySettings.renderScale, QualitySettings.fogDistanceScale, QualitySettings.maxFrameRate));
+
+        // A step of the frame rate's is kept as the level in use, not as a choice.
+        Assert.True(QualityLevels.StepTo(1));
+        Assert.Equal((0, 0.75f), (QualitySettings.antiAliasing, QualitySettings.renderScale));
+        Assert.Equal((1, 0), (session.Preferences.GetInt(QualityLevels.PrefKey, -1), session.Preferences.GetInt(QualityLevels.ChosenPrefKey, -1)));
 
         QualityLevels.SetQualityLevel(0, true);
 
-        Assert.Equal((0, 0.6f, 30), (QualitySettings.antiAliasing, QualitySettings.fogDistanceScale, QualitySettings.maxFrameRate));
-        Assert.Equal(0, session.Preferences.GetInt(QualityLevels.PrefKey, -1));
+        Assert.Equal((0, 0.5f, 0.6f, 30), (QualitySettings.antiAliasing, QualitySettings.renderScale, QualitySettings.fogDistanceScale, QualitySettings.maxFrameRate));
+        Assert.Equal((0, 1), (session.Preferences.GetInt(QualityLevels.PrefKey, -1), session.Preferences.GetInt(QualityLevels.ChosenPrefKey, -1)));
+        Assert.False(QualityLevels.StepTo(2));
 
-        // The next start: the stored level applies before anything is drawn.
+        // The next start: the stored level and the choice apply before anything is drawn.
         QualityLevels.Restore(2);
         QualitySettings.Reset();
         GameWiring.Install();
-        Assert.Equal(0, QualityLevels.current);
+        Assert.Equal((0, true), (QualityLevels.current, QualityLevels.chosenByPlayer));
         Assert.Equal(30, QualitySettings.maxFrameRate);
+        Assert.False(QualityLevels.Multisampled(QualityLevels.current));
+
+        QualityLevels.ChooseAutomatic();
+        Assert.Equal(0, session.Preferences.GetInt(QualityLevels.ChosenPrefKey, -1));
+        Assert.True(QualityLevels.StepTo(1));
     }
 
     [Fact]

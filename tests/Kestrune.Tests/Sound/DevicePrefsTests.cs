@@ -34,8 +34,8 @@ public sealed class DevicePrefsTests : IDisposable
         Assert.Equal("", DevicePrefs.GetString(DevicePrefs.PushToken));
         Assert.Equal(1f, DevicePrefs.GetFloat(DevicePrefs.MouseLookSpeed));
         Assert.Equal(2, DevicePrefs.GetInt(DevicePrefs.Quality));
-        Assert.Equal(15, DevicePrefs.All.Count);
-        Assert.Equal(15, DevicePrefs.All.Select(static k => k.Key).Distinct().Count());
+        Assert.Equal(16, DevicePrefs.All.Count);
+        Assert.Equal(16, DevicePrefs.All.Select(static k => k.Key).Distinct().Count());
     }
 
     [Theory]

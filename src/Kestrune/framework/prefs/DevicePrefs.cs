@@ -41,6 +41,8 @@ public static class DevicePrefs
     public const string MouseLookSpeed = "kr.option.mouseLookSpeed";
     /// <summary>The quality level, 0 low .. 2 high.</summary>
     public const string Quality = Kestrune.Framework.UI.QualityLevels.PrefKey;
+    /// <summary>1 when the player chose the quality level, 0 while it follows the frame rate.</summary>
+    public const string QualityChosen = Kestrune.Framework.UI.QualityLevels.ChosenPrefKey;
 
     public const float DefaultVolume = 75f;
     public const float DefaultSensitivity = 0.5f;
@@ -48,7 +50,7 @@ public static class DevicePrefs
     // The launcher checks its indexes against its lists; this only keeps them plausible.
     const int MaxListIndex = 99;
 
-    /// <summary>The 15 keys in table order.</summary>
+    /// <summary>The 16 keys in table order.</summary>
     public static readonly IReadOnlyList<PrefKeyInfo> All =
     [
         new(BgmSound, PrefKind.Float, DefaultVolume, 0, 100),
@@ -68,6 +70,7 @@ public static class DevicePrefs
         new(MinimapCameraHeight, PrefKind.Float, null, 5, 80),
         new(MouseLookSpeed, PrefKind.Float, 1f, 0.1, 5),
         new(Quality, PrefKind.Int, 2, 0, 2),
+        new(QualityChosen, PrefKind.Int, 0, 0, 1),
     ];
 
     /// <summary>Gives every numeric key its range in the preference store in use, before anything reads it (start-up).</summary>

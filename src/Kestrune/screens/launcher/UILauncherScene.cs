@@ -16,8 +16,11 @@ namespace Kestrune.Screens;
 /// </summary>
 public sealed class UILauncherScene : TSceneSingleton<UILauncherScene>
 {
-    /// <summary>How long the logo shows, in real seconds, before the launcher starts.</summary>
-    public const float LogoSeconds = 1.5f;
+    /// <summary>
+    /// How long the logo shows, in real seconds, before the launcher starts. The launcher prepares meanwhile but
+    /// waits for the logo's end, so this is the least time from the start to the title: kept short.
+    /// </summary>
+    public const float LogoSeconds = 0.5f;
 
     public const string Title = "KESTRUNE";
     public const string Subtitle = "케스트룬";

@@ -10,8 +10,8 @@ using Kestrune.Session;
 namespace Kestrune.Screens;
 
 /// <summary>
-/// The settings screen: look and aim sensitivity, music and effects volume, vibration, language and
-/// push notifications, in three tabs. Every change is stored at once and applied at once; the push
+/// The settings screen: look and aim sensitivity, music and effects volume, vibration, language, the
+/// graphics quality and push notifications, in three tabs. Every change is stored at once and applied at once; the push
 /// choice also goes to the lobby, once per changed value.
 /// </summary>
 public sealed class UISettingViewModel : LobbyScreenBase
@@ -77,6 +77,10 @@ public sealed class UISettingViewModel : LobbyScreenBase
             // The language's list opens downwards over the rows below it, so it comes last.
             new Node("DeviceView") { Anchor = Anchor.Stretch, Position = new(0, -70), Size = new(0, -140) }.With(
                 OffOn("TgPush", "Label/Push", -10),
+                new Node("QualityRow") { Anchor = Anchor.StretchTop, Position = new(0, -170), Size = new(-60, 90) }.With(
+                    new Label("QualityLabel") { Anchor = Anchor.TopLeft, Size = new(300, 50), TextKey = "Label/Quality", FontSize = 24, Alignment = TextAnchor.MiddleLeft, Wrap = false },
+                    new Node("QualityChoice") { Anchor = Anchor.TopLeft, Position = new(320, 0), Size = new(560, 50) },
+                    new Label("QualityHint") { Anchor = Anchor.TopLeft, Position = new(320, -54), Size = new(560, 30), TextKey = "Label/QualityHint", FontSize = 18, Alignment = TextAnchor.MiddleLeft, Wrap = false }),
                 new Node("LanguageRow") { Anchor = Anchor.StretchTop, Position = new(0, -90), Size = new(-60, 60) }.With(
                     new Label("LanguageLabel") { Anchor = Anchor.MiddleLeft, Size = new(300, 50), TextKey = "Label/Language", FontSize = 24, Alignment = TextAnchor.MiddleLeft, Wrap = false },
                     ScreenKit.DropDown("DropLanguage", new(320, 0), new(300, 44), Anchor.MiddleLeft))),
@@ -103,6 +107,9 @@ public sealed class UISettingViewModel : LobbyScreenBase
         valueTexts[1] = root.Find<Text>("AimSensitiveValue");
         valueTexts[2] = root.Find<Text>("BgmSliderValue");
         valueTexts[3] = root.Find<Text>("FxSliderValue");
+        var quality = root.FindObject("QualityChoice")!.AddComponent<QualityOptionSelector>();
+        quality.isHorizen = true;
+        quality.withAuto = true;
         dropLanguage = ScreenKit.WireDropDown(root, "DropLanguage");
         dropLanguage.AddOptions(["English", "한국어"]);
         btnClose().onClick.AddListener(GotoLobby);

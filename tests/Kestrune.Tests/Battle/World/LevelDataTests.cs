@@ -116,6 +116,41 @@ public sealed class LevelBuildTests : IDisposable
     }
 
     [Fact]
+    public void Still_blocks_of_one_colour_and_layer_draw_as_one_mesh_and_a_pillar_by_itself_while_each_keeps_its_collider()
+    {
+        var level = MapLevel.Read("""
+            { "blocks": [ { "position": [0, -0.5, 0], "size": [20, 1, 20] },
+                          { "position": [0, 1, 10], "size": [20, 4, 1], "yaw": 90 },
+                          { "position": [3, 1, 3], "size": [1, 4, 1], "layer": 20 },
+                          { "position": [0, 1, -10], "size": [20, 4, 1], "color": [1, 0, 0] } ],
+              "spawnPoints": [[0, 0, 0]] }
+            """, "test", new ContentErrors());
+        MapLevelBuilder.Build(level);
+        fx.Step();
+
+        var map = Kestrune.Engine.GameObject.Find("Map")!;
+        var drawn = map.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(3, drawn.Length);
+        var grey = drawn.Single(r => r.gameObject.name.StartsWith("StaticMap", StringComparison.Ordinal) && r.sharedMaterial!.color.g > 0.1f);
+        var mesh = grey.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(2 * PrimitiveMeshes.Get(PrimitiveType.Cube).vertexCount, mesh.vertexCount);
+        // The floor and the turned wall, in world space: 20 wide, and the wall's 20 run along z once turned.
+        Assert.Equal(new Vector3(-10, -1, -10), mesh.bounds.min, new Vec3Comparer());
+        Assert.Equal(new Vector3(10, 3, 20), mesh.bounds.max, new Vec3Comparer());
+        Assert.Equal(BattleLayers.Pillar, drawn.Single(r => r.gameObject.name == "Block2").gameObject.layer);
+        for (int i = 0; i < 4; i++) Assert.NotNull(Kestrune.Engine.GameObject.Find("Block" + i)!.GetComponent<Kestrune.Engine.Physics.BoxCollider>());
+        // The turned wall still stops a ray where it stands, with no renderer of its own.
+        Assert.True(Kestrune.Engine.Physics.Physics.Raycast(new Vector3(5, 1, 5), -Vector3.UnitX, out var hit, 100f));
+        Assert.Equal(0.5f, hit.point.X, 3);
+    }
+
+    sealed class Vec3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void A_ray_given_no_mask_passes_through_the_gas_and_the_zones_to_the_wall_behind()
     {
         var level = MapLevel.Read("""

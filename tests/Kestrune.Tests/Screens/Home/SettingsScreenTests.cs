@@ -63,6 +63,33 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public async Task The_device_tab_chooses_the_graphics_level_or_hands_it_back_to_the_frame_rate()
+    {
+        await using var fx = await HomeFixture.StartAsync();
+        try
+        {
+            Kestrune.Framework.UI.QualityLevels.Restore(1);
+            var screen = fx.Open<UISettingViewModel>(static s => s.GotoSetting(UISettingViewModel.SettingType.Device));
+            fx.Until(() => screen.GetComponentInChildren<Kestrune.Framework.UI.QualityOptionSelector>() is { autoToggle: not null }, "the graphics choices built");
+            var choice = screen.GetComponentInChildren<Kestrune.Framework.UI.QualityOptionSelector>()!;
+            Assert.True(choice.autoToggle!.isOn);
+            Assert.DoesNotContain(choice.toggles, static t => t.isOn);
+
+            choice.toggles[0].isOn = true;
+            Assert.Equal((0, true), (Kestrune.Framework.UI.QualityLevels.current, Kestrune.Framework.UI.QualityLevels.chosenByPlayer));
+            Assert.False(choice.autoToggle.isOn);
+
+            choice.autoToggle.isOn = true;
+            Assert.False(Kestrune.Framework.UI.QualityLevels.chosenByPlayer);
+            Assert.Equal(0, Kestrune.Framework.UI.QualityLevels.current);
+        }
+        finally
+        {
+            Kestrune.Framework.UI.QualityLevels.Restore(Kestrune.Framework.UI.QualityLevels.Highest);
+        }
+    }
+
+    [Fact]
     public async Task A_later_opening_reloads_the_controls_and_sends_no_push_for_an_unchanged_choice()
     {
         await using var fx = await HomeFixture.StartAsync();

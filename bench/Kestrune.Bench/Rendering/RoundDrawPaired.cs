@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Kestrune.Battle;
+using Kestrune.Engine;
+using Kestrune.Engine.Localization;
+using Kestrune.Engine.Raylib;
+using Kestrune.Engine.Rendering;
+using Kestrune.Framework.UI;
+using Rl = Raylib_cs.Raylib;
+
+namespace Kestrune.Bench.Rendering;
+
+/// <summary>
+/// The drawn round at 1280×720 in one window (run under xvfb-run): the packed map played locally with 20
+/// players (the own character, the map's bots and training dummies to fill up), the HUD over it, from the
+/// countdown on. Each quality level draws a block of frames in every round, by turns, so a machine whose load
+/// drifts weighs on every level alike. Prints each level's median frame, its frames per second and its draw
+/// calls, then the raw yardstick: raylib alone drawing as many lit cubes, one draw each, over a floor.
+/// Multisampling is the window's: run once as it is and once with "nomsaa" to see a window opened without it.
+/// </summary>
+internal static class RoundDrawPaired
+{
+    const string Map = "Map_BattleMap_AbodonShelter";
+    const int Players = 20;
+
+    public static void Run(int rounds, int frames, bool multisample)
+    {
+        if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"This benchmark needs a display: {reason}.");
+        Kestrune.Engine.Random.InitState(1);
+        int drawCalls;
+        using (var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Width = 1280, Height = 720, Multisample = multisample }))
+        {
+            DebugKeys.On = true;
+            LocalizationManager.LoadBuiltIn();
+            GameWiring.Install();
+            SharedScreens.EnsureAll();
+            LocalPlay.Dummies = Players - 1;
+            LocalMapStart.Start(LocalRoundContent.Root(), Map);
+            var wait = Stopwatch.StartNew();
+            while (!LocalMapStart.RoundStarted)
+            {
+                if (wait.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the round did not start in 5 minutes");
+                host.Step();
+            }
+            for (int i = 0; i < 420; i++) host.Step();
+            Console.WriteLine($"{BattleManager.I.gamePlayerInfos.Count} players, the round {BattleManager.I.battleState}, window multisampling {multisample}");
+
+            var levels = QualityLevels.names;
+            var times = new List<double>[levels.Length];
+            var calls = new int[levels.Length];
+            for (int c = 0; c < levels.Length; c++) times[c] = [];
+            var clock = new Stopwatch();
+            for (int r = 0; r < rounds; r++)
+            {
+                for (int k = 0; k < levels.Length; k++)
+                {
+                    int c = (k + r) % levels.Length;
+                    QualityLevels.Restore(c, chosen: true);
+                    QualityLevels.ApplyCurrent();
+                    for (int i = 0; i < 3; i++) host.Step();
+                    for (int i = 0; i < frames; i++)
+                    {
+                        clock.Restart();
+                        host.Step();
+                        times[c].Add(clock.Elapsed.TotalMilliseconds);
+                    }
+                    calls[c] = FrameStats.drawCalls;
+                }
+            }
+            Console.WriteLine($"{rounds} rounds of {frames} frames per level, 1280x720");
+            Console.WriteLine($"{"level",-10} {"scale",6} {"msaa",5} {"median ms",10} {"p95 ms",8} {"fps",7} {"draws",6}");
+            for (int c = 0; c < levels.Length; c++)
+            {
+                QualityLevels.Restore(c, chosen: true);
+                    QualityLevels.ApplyCurrent();
+                double median = Percentile(times[c], 0.5);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{levels[c],-10} {QualitySettings.renderScale,6:F2} {QualitySettings.antiAliasing,5} {median,10:F2} {Percentile(times[c], 0.95),8:F2} {1000 / median,7:F1} {calls[c],6}"));
+            }
+            drawCalls = calls[^1];
+        }
+        Yardstick(drawCalls, rounds * frames, multisample);
+    }
+
+    /// <summary>
+    /// The drawn round's start, frame by frame on the real clock: the frames over 100 ms with where the round
+    /// stood, and the longest frame from the countdown on (the goal: none over 100 ms from there).
+    /// </summary>
+    public static void Start(int framesAfter)
+    {
+        if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"This benchmark needs a display: {reason}.");
+        using var host = new DesktopHost(new DesktopHostOptions { VSync = false, Width = 1280, Height = 720 });
+        DebugKeys.On = true;
+        LocalizationManager.LoadBuiltIn();
+        GameWiring.Install();
+        SharedScreens.EnsureAll();
+        LocalPlay.Dummies = Players - 1;
+        // The lowest level, so that the drawing's cost hides no spike of the start's own work.
+        QualityLevels.Restore(0, chosen: true);
+        QualityLevels.ApplyCurrent();
+        var clock = Stopwatch.StartNew();
+        LocalMapStart.Start(LocalRoundContent.Root(), Map);
+        double longest = 0;
+        int after = -1;
+        var frame = new Stopwatch();
+        while (after < framesAfter)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the round did not start in 5 minutes");
+            frame.Restart();
+            host.Step();
+            double ms = frame.Elapsed.TotalMilliseconds;
+            string phase = BattleManager.ExistInstance() ? BattleManager.I.battleState.ToString() : "loading";
+            if (ms > 100) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,7:F2} s  {ms,7:F0} ms  {phase}"));
+            if (after >= 0 || LocalMapStart.RoundStarted)
+            {
+                if (after >= 0) longest = Math.Max(longest, ms);
+                else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,7:F2} s  the countdown"));
+                after++;
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest frame of the {framesAfter} after the countdown began: {longest:F0} ms"));
+    }
+
+    // Raylib alone, in a window of its own: a floor and cubes, one lit draw each, as many draws as the round's.
+    static void Yardstick(int draws, int frames, bool multisample)
+    {
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        if (multisample) Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
+        Rl.InitWindow(1280, 720, "Yardstick");
+        try
+        {
+            var cube = Rl.GenMeshCube(1, 1, 1);
+            var floor = Rl.GenMeshPlane(60, 60, 1, 1);
+            var material = Rl.LoadMaterialDefault();
+            var camera = new Raylib_cs.Camera3D(new Vector3(0, 9, 14), new Vector3(0, 0, 0), Vector3.UnitY, 55, Raylib_cs.CameraProjection.Perspective);
+            var times = new List<double>();
+            var clock = new Stopwatch();
+            for (int f = 0; f < frames + 10; f++)
+            {
+                clock.Restart();
+                Rl.BeginDrawing();
+                Rl.ClearBackground(new Raylib_cs.Color(135, 173, 209, 255));
+                Rl.BeginMode3D(camera);
+                Rl.DrawMesh(floor, material, Matrix4x4.Identity);
+                for (int i = 1; i < draws; i++)
+                {
+                    var at = Matrix4x4.CreateTranslation(i % 20 - 10, 0.5f, i / 20 * 1.5f - 10);
+                    Rl.DrawMesh(cube, material, Matrix4x4.Transpose(at));
+                }
+                Rl.EndMode3D();
+                Rl.EndDrawing();
+                if (f >= 10) times.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            double median = Percentile(times, 0.5);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"yardstick",-10} {1,6:F2} {(multisample ? 4 : 0),5} {median,10:F2} {Percentile(times, 0.95),8:F2} {1000 / median,7:F1} {draws,6}"));
+            Rl.UnloadMesh(cube);
+            Rl.UnloadMesh(floor);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    static double Percentile(List<double> values, double q)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+    }
+}
+
+/// <summary>The content packed beside the desktop program by its Release build.</summary>
+internal static class LocalRoundContent
+{
+    public static string Root()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            foreach (string config in new[] { "Release", "Debug" })
+            {
+                string candidate = Path.Combine(dir.FullName, "src", "Kestrune.Desktop", "bin", config, "net10.0", "content");
+                if (File.Exists(Path.Combine(dir.FullName, "Kestrune.sln")) && Directory.Exists(candidate)) return candidate;
+            }
+        }
+        throw new InvalidOperationException("no packed content: build the desktop program first");
+    }
+}
