@@ -3,6 +3,7 @@ using Kestrune.Characters;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
+using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 
 namespace Kestrune.Tests.Characters;
@@ -123,5 +124,46 @@ public sealed class FactoryTests : IDisposable
         Assert.NotEmpty(shown);
         Assert.All(shown, p => Assert.StartsWith("dummy_", p.transform.parent!.name, StringComparison.Ordinal));
         Assert.Contains(model.renderers, r => shown.Contains(r.gameObject));   // drawn with the character
+    }
+
+    static GameObject[] FreeModels(CharacterManager m, CharacterGenderType gender) =>
+        Enumerable.Range(0, m.transform.childCount).Select(m.transform.GetChild).Select(t => t.gameObject)
+            .Where(g => !g.activeSelf && g.name.StartsWith(CharacterBodies.ModelName(gender), StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void The_factory_dresses_its_characters_in_models_from_its_gender_pools_and_keeps_them_under_itself()
+    {
+        var manager = new GameObject("CharacterManager").AddComponent<CharacterManager>();
+        Assert.Same(manager, CharacterManager.Current);
+        var pooled = Assert.Single(FreeModels(manager, CharacterGenderType.Man));
+        Assert.Single(FreeModels(manager, CharacterGenderType.Girl));
+
+        var own = manager.AllocLocalPlayer(CHARACTER_CLASS.SILENT_HUNTER, 0)!;
+        Assert.Same(manager.transform, own.transform.parent);
+        Assert.Equal(CharacterTemplates.OwnerName(CHARACTER_CLASS.SILENT_HUNTER), own.gameObject.name);
+        Assert.True(own.gameObject.activeSelf);
+        Assert.True(own.animator!.GetBool("isLocal"));
+        Assert.Same(own.transform, pooled.transform.parent);
+        Assert.Equal(CharacterBodies.ModelName(CharacterGenderType.Man), pooled.name);
+
+        var other = manager.AllocProxyPlayer(CHARACTER_CLASS.SILENT_HUNTER, 0)!;   // the pool makes another
+        Assert.IsType<RemotePlayer>(other);
+        Assert.False(other.animator!.GetBool("isLocal"));
+        Assert.NotSame(own.animator, other.animator);
+
+        // The program's own path, the battle's spawner, goes through the same factory.
+        var made = CharacterManager.Make(CharacterWorld.User(7, CHARACTER_CLASS.BOMBER_QUEEN), false);
+        Assert.Same(manager.transform, made.transform.parent);
+        Assert.Empty(FreeModels(manager, CharacterGenderType.Girl));
+    }
+
+    [Theory]
+    [InlineData(CHARACTER_CLASS.RANDOM, CharacterManager.CharClassPrefabType.Owner)]
+    [InlineData(CHARACTER_CLASS.SILENT_HUNTER, CharacterManager.CharClassPrefabType.Lobby)]
+    public void A_class_or_kind_without_a_battle_template_instantiates_nothing(CHARACTER_CLASS cls, CharacterManager.CharClassPrefabType kind)
+    {
+        var manager = new GameObject("CharacterManager").AddComponent<CharacterManager>();
+        Assert.Null(manager.GetPlayerInstantiate(cls, kind));
+        Assert.Empty(Kestrune.Engine.Object.FindObjectsOfType<AbstractPlayer>(true));
     }
 }
