@@ -73,21 +73,29 @@ public class AbstractModelPlayer : MonoBehaviour
     }
 
     /// <summary>
-    /// Binds one hair, face or body part to its attach point's renderer: shape, material and pose.
-    /// Other slots are skipped.
+    /// Puts one hair, face or body part on its attach point's renderer: its mesh and material. A skinned part's
+    /// root bone is the attach point and its bones are found by name under the point's parent (one the model
+    /// lacks follows the root bone). Other slots are skipped.
     /// </summary>
     public void AttachCostume(CostumePartsData part)
     {
         if (part.PartsType is not (CostumePartsType.Hair or CostumePartsType.Face or CostumePartsType.Body)) return;
         var point = partsAttachPoints?.GetAttachPoint(part.PartsType);
         var r = point?.Renderer;
-        if (point?.AttachTransform is not { } at || r is null) return;
-        var filter = at.GetComponent<MeshFilter>() ?? at.gameObject.AddComponent<MeshFilter>();
-        filter.sharedMesh = PrimitiveMeshes.Get(part.mesh);
+        if (point?.AttachTransform is not { } at || r is null || part.mesh is null) return;
         r.sharedMaterial = part.material;
-        at.localPosition = part.position;
-        at.localRotation = Quat.Euler(part.euler.X, part.euler.Y, part.euler.Z);
-        at.localScale = part.scale;
+        var skin = at.GetComponent<CostumeSkin>();
+        if (part is SkinnedCostumePartsData skinned)
+        {
+            var search = (at.parent ?? at).gameObject;
+            var bones = new Transform[skinned.bones.Length];
+            for (int i = 0; i < bones.Length; i++) bones[i] = GameObjectFinder.Find(search, skinned.bones[i])?.transform ?? at;
+            (skin ?? at.gameObject.AddComponent<CostumeSkin>()).Bind(part.mesh, at, bones, skinned.boneWeights);
+            return;
+        }
+        if (skin is not null) Destroy(skin);
+        var filter = at.GetComponent<MeshFilter>() ?? at.gameObject.AddComponent<MeshFilter>();
+        filter.sharedMesh = part.mesh;
     }
 
     /// <summary>The object <paramref name="name"/>: the parent itself, else the first depth-first match in child order.</summary>

@@ -285,7 +285,11 @@ public abstract partial class AbstractPlayer : AbstractModelPlayer, IBattleChara
         if (animator.Exists()) animator!.transform.localPosition = Vector3.Zero;
     }
 
-    public virtual void SetDebug(bool isDebug) { }
+    /// <summary>The battle's debug display switched: the own character makes the round's debug panel, which shows itself while it is on.</summary>
+    public virtual void SetDebug(bool isDebug)
+    {
+        if (isDebug && this is LocalPlayer) DebugPlayerInfo.Ensure();
+    }
 
     // ---- indoor ----
 

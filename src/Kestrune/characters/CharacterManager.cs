@@ -33,7 +33,9 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
 
     public override void Awake()
     {
+        if (!current.Exists()) current = this;
         CharacterTemplates.Register();
+        MakeGenderPools();
         if (GetComponent<CharacterDebugKeys>() is null) gameObject.AddComponent<CharacterDebugKeys>();
     }
 
@@ -124,53 +126,137 @@ public sealed class CharacterManager : MonoBehaviour, IPlayerSpawner, ICharacter
         return i >= 0 && i < entries ? i : own;
     }
 
+    /// <summary>The kind of character template.</summary>
+    public enum CharClassPrefabType
+    {
+        Owner = 0,
+        Proxy = 1,
+        Lobby = 2,
+        Ai = 3,
+    }
+
+    [NonSerialized] readonly Dictionary<CharacterGenderType, ResourceCache> _charsGenderCache = [];
+    static CharacterManager? current;
+
+    /// <summary>
+    /// The scene's factory: the placed one, else one made now (a scene built without the loader list, such
+    /// as a test's, still gets its characters from pools of their own).
+    /// </summary>
+    public static CharacterManager Current
+    {
+        get
+        {
+            if (current.Exists()) return current!;
+            current = FindObjectOfType<CharacterManager>() ?? new GameObject(nameof(CharacterManager)).AddComponent<CharacterManager>();
+            return current;
+        }
+    }
+
+    // The gender models' pools, one copy each made up front, kept under the manager.
+    void MakeGenderPools()
+    {
+        if (_charsGenderCache.Count > 0) return;
+        foreach (var gender in new[] { CharacterGenderType.Man, CharacterGenderType.Girl })
+            _charsGenderCache[gender] = new ResourceCache(Resources.Load<GameObject>(CharacterBodies.ModelName(gender)), 1, transform);
+    }
+
+    /// <summary>A model of the gender from its pool, still inactive, named as its template.</summary>
+    public GameObject? TakeGenderModel(CharacterGenderType gender)
+    {
+        MakeGenderPools();
+        if (!_charsGenderCache.TryGetValue(gender, out var pool) || pool.Get() is not { } model) return null;
+        model.name = CharacterBodies.ModelName(gender);
+        return model;
+    }
+
+    /// <summary>
+    /// A copy of the class's battle template of that kind, inactive, named as the template and under the manager
+    /// (its local placement kept), no model on it yet. None for a class without one.
+    /// </summary>
+    public AbstractPlayer? GetPlayerInstantiate(CHARACTER_CLASS cls, CharClassPrefabType kind)
+    {
+        if (kind is not (CharClassPrefabType.Owner or CharClassPrefabType.Proxy) || Array.IndexOf(CharacterTemplates.Classes, cls) < 0) return null;
+        CharacterTemplates.Register();
+        var record = Table?.Get(cls);
+        string named = kind == CharClassPrefabType.Owner ? record?.ownerPrefab ?? "" : record?.proxyPrefab ?? "";
+        string name = named.Length > 0 && Resources.Load<GameObject>(named) is not null
+            ? named
+            : kind == CharClassPrefabType.Owner ? CharacterTemplates.OwnerName(cls) : CharacterTemplates.ProxyName(cls);
+        var template = Resources.Load<GameObject>(name);
+        if (template is null) return null;
+        // Made under a switched-off holder, so its creation step waits for its first activation, when its
+        // class (an observer plays in another class's body) and model are in place.
+        var hold = new GameObject("[spawn]");
+        hold.SetActive(false);
+        hold.transform.SetParent(transform, false);
+        var go = Object.Instantiate(template, hold.transform);
+        go.SetActive(false);
+        go.transform.SetParent(transform, false);
+        Object.Destroy(hold);
+        go.name = name;
+        var player = go.GetComponent<AbstractPlayer>();
+        if (player is null) Object.Destroy(go);
+        return player;
+    }
+
+    /// <summary>
+    /// The own battle character of the class, dressed in the costume type's set and active. <paramref name="plays"/>
+    /// is the class it plays when that has no body of its own (the observer).
+    /// </summary>
+    public AbstractPlayer? AllocLocalPlayer(CHARACTER_CLASS cls, int costumeType, CHARACTER_CLASS? plays = null) =>
+        Alloc(cls, costumeType, CharClassPrefabType.Owner, plays ?? cls);
+
+    /// <summary>Another player's or a bot's battle character of the class, dressed in the costume type's set and active.</summary>
+    public AbstractPlayer? AllocProxyPlayer(CHARACTER_CLASS cls, int costumeType, CHARACTER_CLASS? plays = null) =>
+        Alloc(cls, costumeType, CharClassPrefabType.Proxy, plays ?? cls);
+
+    AbstractPlayer? Alloc(CHARACTER_CLASS cls, int costumeType, CharClassPrefabType kind, CHARACTER_CLASS plays)
+    {
+        var player = GetPlayerInstantiate(cls, kind);
+        if (player is null) return null;
+        // Before its first activation, which looks up the class's design record.
+        player.charClass = plays;
+        var gender = Table?.Get(cls)?.gender ?? CharacterGenderType.Man;
+        var model = TakeGenderModel(gender);
+        if (model is null)
+        {
+            CDebug.LogError("[KESTRUNE-CHAR] no {0} model for class {1}; no character is made", gender.ToString(), cls.ToString());
+            Object.Destroy(player.gameObject);
+            return null;
+        }
+        player.SetModel(model);
+        var costumes = CostumeTypeData;
+        player.Dress(costumes[CostumeIndex(costumeType, Array.IndexOf(CharacterTemplates.Classes, cls), costumes.Length)]);
+        player.UpdateRendererComponents();
+        player.gameObject.SetActive(true);
+        player.SetBool("isLocal", kind == CharClassPrefabType.Owner);
+        return player;
+    }
+
     /// <summary>The character of a user, dressed and active but not yet bound; throws where <see cref="TryMake"/> gives none.</summary>
     public static AbstractPlayer Make(GameUserInfo user, bool local) =>
         TryMake(user, local) ?? throw new InvalidOperationException("No character template for class " + user.Class_type);
 
     /// <summary>
-    /// The character of a user, dressed and active but not yet bound; none, logged, for a class without a
-    /// template (no character is made for that user). A class without a design record is made with the man's
-    /// body, logged. The observer gets a hidden body of the first class.
+    /// The character of a user from the scene's factory, dressed and active but not yet bound; none, logged, for a
+    /// class without a template (no character is made for that user). A class without a design record is made with
+    /// the man's body, logged. The observer gets a hidden body of the first class.
     /// </summary>
     public static AbstractPlayer? TryMake(GameUserInfo user, bool local)
     {
-        CharacterTemplates.Register();
         var cls = user.Class_type;
         bool observer = cls == CHARACTER_CLASS.OBSERVER;
         var body = observer ? CharacterTemplates.Classes[0] : cls;
-        var templateName = local ? CharacterTemplates.OwnerName(body) : CharacterTemplates.ProxyName(body);
-        var template = Array.IndexOf(CharacterTemplates.Classes, body) >= 0 ? Resources.Load<GameObject>(templateName) : null;
-        if (template is null)
+        var factory = Current;
+        var player = local ? factory.AllocLocalPlayer(body, user.Costume_type, cls) : factory.AllocProxyPlayer(body, user.Costume_type, cls);
+        if (player is null)
         {
             CDebug.LogError("[KESTRUNE-CHAR] class {0} of player {1} has no character template; no character is made", cls.ToString(), user.Player_id);
             return null;
         }
-        var record = Table?.Get(cls);
-        if (record is null && !observer)
+        if (Table?.Get(cls) is null && !observer)
             CDebug.LogError("[KESTRUNE-CHAR] class {0} of player {1} has no design record; the man's body stands in", cls.ToString(), user.Player_id);
-        var hold = new GameObject("[spawn]");
-        hold.SetActive(false);
-        try
-        {
-            var go = Object.Instantiate(template, hold.transform);
-            go.name = templateName;
-            var player = go.GetComponent<AbstractPlayer>()!;
-            player.charClass = cls;
-            go.transform.SetParent(null, false);
-            var gender = record?.gender ?? CharacterGenderType.Man;
-            var model = Object.Instantiate(Resources.Load<GameObject>(CharacterBodies.ModelName(gender))!, hold.transform);
-            model.name = CharacterBodies.ModelName(gender);
-            player.SetModel(model);
-            var costumes = CostumeTypeData;
-            player.Dress(costumes[CostumeIndex(user.Costume_type, Array.IndexOf(CharacterTemplates.Classes, body), costumes.Length)]);
-            player.UpdateRendererComponents();
-            if (observer) player.gameObject.SetActive(false);
-            return player;
-        }
-        finally
-        {
-            Object.Destroy(hold);
-        }
+        if (observer) player.gameObject.SetActive(false);
+        return player;
     }
 }

@@ -150,15 +150,52 @@ public static class CharacterTemplates
         foreach (var gender in new[] { CharacterGenderType.Man, CharacterGenderType.Girl })
         {
             bool girl = gender == CharacterGenderType.Girl;
-            costume.Costumes.Add(new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Hair, mesh = PrimitiveType.Sphere, material = hairMaterial,
-                scale = girl ? new Vector3(0.25f, 0.14f, 0.29f) : new Vector3(0.24f, 0.1f, 0.26f), position = girl ? new Vector3(0, 0.15f, -0.02f) : new Vector3(0, 0.17f, 0) });
-            costume.Costumes.Add(new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Face, mesh = PrimitiveType.Cube, material = visor,
-                scale = new Vector3(0.18f, 0.06f, 0.05f), position = new Vector3(0, 0.12f, 0.11f) });
-            costume.Costumes.Add(new CostumePartsData { GenderType = gender, PartsType = CostumePartsType.Body, mesh = PrimitiveType.Cube, material = torso,
-                scale = girl ? new Vector3(0.36f, 0.3f, 0.22f) : new Vector3(0.42f, 0.32f, 0.24f), position = new Vector3(0, 0.12f, 0) });
+            // Poses relative to the attach points (hair 0.17 up the head, visor 0.11 up and forward, body 0.12 up the chest).
+            var hairAt = girl ? new Vector3(0, -0.02f, -0.02f) : Vector3.Zero;
+            var hairSize = girl ? new Vector3(0.25f, 0.14f, 0.29f) : new Vector3(0.24f, 0.1f, 0.26f);
+            costume.Costumes.Add(Rigid(gender, CostumePartsType.Hair, hairMaterial, PrimitiveType.Sphere, hairAt, hairSize));
+            costume.Costumes.Add(Rigid(gender, CostumePartsType.Face, visor, PrimitiveType.Cube, new Vector3(0, 0.01f, 0), new Vector3(0.18f, 0.06f, 0.05f)));
+            costume.Costumes.Add(Torso(gender, torso, girl ? new Vector3(0.36f, 0.3f, 0.22f) : new Vector3(0.42f, 0.32f, 0.24f)));
         }
         costumes[(cls, index)] = costume;
         return costume;
+    }
+
+    static readonly Dictionary<(CharacterGenderType, CostumePartsType, PrimitiveType, Vector3, Vector3), Mesh> rigidMeshes = [];
+    static readonly Dictionary<(CharacterGenderType, Vector3), (Mesh Mesh, CostumeBoneWeight[] Weights)> torsoMeshes = [];
+
+    static MeshCostumePartsData Rigid(CharacterGenderType gender, CostumePartsType slot, Material material, PrimitiveType shape, Vector3 at, Vector3 size)
+    {
+        var key = (gender, slot, shape, at, size);
+        if (!rigidMeshes.TryGetValue(key, out var mesh))
+            rigidMeshes[key] = mesh = CostumeMeshes.Posed($"{gender} {slot}", shape, at, Quaternion.Identity, size);
+        return new MeshCostumePartsData { GenderType = gender, PartsType = slot, material = material, mesh = mesh, position = at };
+    }
+
+    /// <summary>The torso, on the chest's body point, with shoulder pads that turn with the upper arms.</summary>
+    public static readonly string[] TorsoBones = ["Attach_Body", "UpperArm_L", "UpperArm_R"];
+
+    static SkinnedCostumePartsData Torso(CharacterGenderType gender, Material material, Vector3 size)
+    {
+        if (!torsoMeshes.TryGetValue((gender, size), out var made))
+        {
+            // The shoulders sit 0.21 to each side of the chest, 0.1 above the body point.
+            var pad = new Vector3(0.14f, 0.1f, size.Z * 0.7f);
+            var mesh = CostumeMeshes.Join($"{gender} torso",
+                (PrimitiveType.Cube, Matrix4x4.CreateScale(size)),
+                (PrimitiveType.Sphere, Matrix4x4.CreateScale(pad) * Matrix4x4.CreateTranslation(-0.21f, 0.08f, 0)),
+                (PrimitiveType.Sphere, Matrix4x4.CreateScale(pad) * Matrix4x4.CreateTranslation(0.21f, 0.08f, 0)));
+            int box = CostumeMeshes.VertexCount(PrimitiveType.Cube), ball = CostumeMeshes.VertexCount(PrimitiveType.Sphere);
+            var weights = new CostumeBoneWeight[mesh.vertexCount];
+            for (int v = box; v < box + ball; v++) weights[v] = new CostumeBoneWeight(1);
+            for (int v = box + ball; v < weights.Length; v++) weights[v] = new CostumeBoneWeight(2);
+            torsoMeshes[(gender, size)] = made = (mesh, weights);
+        }
+        return new SkinnedCostumePartsData
+        {
+            GenderType = gender, PartsType = CostumePartsType.Body, material = material, mesh = made.Mesh,
+            rootBone = TorsoBones[0], bones = TorsoBones, boneWeights = made.Weights,
+        };
     }
 
     // The rim-glow program draws lit and glows only while a glow layer sets its colour.

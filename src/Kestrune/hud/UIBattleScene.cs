@@ -153,6 +153,9 @@ public sealed partial class UIBattleScene : TPlacedSingleton<UIBattleScene>, IBa
         // The panel shows the round's own character (the stand-in that carries the controls is not one).
         var character = BattleManager.ExistInstance() && BattleManager.I.LocalPlayer is { } local ? local : player as IBattleCharacter;
         if (character is not null) playerInfo?.Initialize(character);
+        // Every layout's gauge, the hidden ones too: a layout is loaded hidden and shown only once its craft is chosen.
+        if ((character as Kestrune.Characters.AbstractPlayer ?? player as Kestrune.Characters.AbstractPlayer) is { } stamina)
+            foreach (var layout in _controllerLayoutCraftDic.Values) layout.sprintPrograssBar?.Init(stamina);
         ChangeControllerCraftLayout(player.DefaultCraftID, 0);
     }
 

@@ -251,4 +251,28 @@ public sealed class NoticeAndFormulaTests : IDisposable
         Assert.Equal((2f + 2f / 4f) * 10f, GameFormula.GetExp(10, 1, 3, true));
         Object.DestroyImmediate(InGameLevelSettingsManager.I.gameObject);
     }
+
+    [Fact]
+    public void The_per_craft_level_rows_are_found_by_craft_and_a_repeated_craft_keeps_its_first_row()
+    {
+        var bow = new InGameSelectCraftLevelStat { craftId = CRAFT_ID.BOW, levelData = [new InGameSelectCraftData { damage = 12 }] };
+        var sniper = new InGameSelectCraftLevelStat { craftId = CRAFT_ID.SNIPER_RIFLE };
+        var bowAgain = new InGameSelectCraftLevelStat { craftId = CRAFT_ID.BOW };
+        var go = new GameObject("InGameLevelSettingsManager");
+        go.SetActive(false);
+        var settings = go.AddComponent<InGameLevelSettingsManager>();
+        settings.inGameSelectCraftStat = [bow, sniper, bowAgain];
+        go.SetActive(true);
+        try
+        {
+            Assert.Equal(2, settings.craftObjects.Count);
+            Assert.Same(bow, settings.craftObjects[CRAFT_ID.BOW]);
+            Assert.Same(sniper, settings.craftObjects[CRAFT_ID.SNIPER_RIFLE]);
+            Assert.Equal(1, fx.CountLines("[KESTRUNE-LEVEL] craft BOW"));
+        }
+        finally
+        {
+            Object.DestroyImmediate(go);
+        }
+    }
 }

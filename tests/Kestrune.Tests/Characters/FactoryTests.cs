@@ -3,6 +3,7 @@ using Kestrune.Characters;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
+using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 
 namespace Kestrune.Tests.Characters;
@@ -44,8 +45,60 @@ public sealed class FactoryTests : IDisposable
     public void A_girls_body_wears_the_girls_parts_of_the_set()
     {
         var p = w.Character(CharacterWorld.User(2, CHARACTER_CLASS.BOMBER_QUEEN), Vector3.Zero);
-        var hair = p.GetComponentsInChildren<MeshRenderer>(true).First(r => r.gameObject.name == "Attach_Hair").transform;
-        Assert.Equal(new Vector3(0.25f, 0.14f, 0.29f), hair.localScale);
+        var hair = p.GetComponentsInChildren<MeshRenderer>(true).First(r => r.gameObject.name == "Attach_Hair").GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(new Vector3(0.25f, 0.14f, 0.29f), hair.bounds.size, new Vec3Near(0.001f));
+    }
+
+    sealed class Vec3Near(float d) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= d;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    static CostumeSkin Skin(AbstractPlayer p) => p.GetComponentsInChildren<CostumeSkin>(true).Single();
+
+    static Vector3[] Drawn(CostumeSkin skin) => skin.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
+
+    // The torso is skinned: its box stays on the body point, each shoulder pad turns with its upper arm.
+    [Fact]
+    public void The_skinned_torso_bends_its_shoulders_with_the_upper_arms_and_keeps_its_box_on_the_chest()
+    {
+        var p = w.Character(CharacterWorld.User(2, CHARACTER_CLASS.SILENT_HUNTER), Vector3.Zero);
+        var skin = Skin(p);
+        Assert.Equal(CharacterTemplates.TorsoBones, skin.bones.Select(b => b.name));
+        Assert.Equal("Attach_Body", skin.rootBone!.name);
+        var rest = Drawn(skin);
+        int box = CostumeMeshes.VertexCount(PrimitiveType.Cube), ball = CostumeMeshes.VertexCount(PrimitiveType.Sphere);
+
+        skin.bones[1].localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        skin.Bend(force: false);
+        var bent = Drawn(skin);
+
+        for (int v = 0; v < box; v++) Assert.Equal(rest[v], bent[v], new Vec3Near(1e-4f));
+        Assert.Contains(Enumerable.Range(box, ball), v => Vector3.Distance(rest[v], bent[v]) > 0.03f);
+        for (int v = box + ball; v < rest.Length; v++) Assert.Equal(rest[v], bent[v], new Vec3Near(1e-4f));
+    }
+
+    [Fact]
+    public void A_skinned_part_whose_bone_the_model_lacks_follows_its_root_and_a_rigid_part_replaces_the_skin()
+    {
+        var p = w.Character(CharacterWorld.User(2, CHARACTER_CLASS.SILENT_HUNTER), Vector3.Zero);
+        var mesh = CostumeMeshes.Posed("pad", PrimitiveType.Cube, Vector3.Zero, Quaternion.Identity, Vector3.One * 0.1f);
+        p.AttachCostume(new SkinnedCostumePartsData
+        {
+            GenderType = CharacterGenderType.Man, PartsType = CostumePartsType.Body, mesh = mesh, bones = ["Attach_Body", "NoSuchBone"],
+            boneWeights = [.. Enumerable.Repeat(new CostumeBoneWeight(1), mesh.vertexCount)],
+        });
+        var skin = Skin(p);
+        Assert.Same(skin.rootBone, skin.bones[1]);
+
+        var plate = CostumeMeshes.Posed("plate", PrimitiveType.Cube, Vector3.Zero, Quaternion.Identity, Vector3.One * 0.2f);
+        p.AttachCostume(new MeshCostumePartsData { GenderType = CharacterGenderType.Man, PartsType = CostumePartsType.Body, mesh = plate });
+        w.Frame();
+        Assert.Empty(p.GetComponentsInChildren<CostumeSkin>(true));
+        var body = p.GetComponentsInChildren<MeshRenderer>(true).First(r => r.gameObject.name == "Attach_Body");
+        Assert.Same(plate, body.GetComponent<MeshFilter>()!.sharedMesh);
     }
 
     [Theory]
@@ -123,5 +176,46 @@ public sealed class FactoryTests : IDisposable
         Assert.NotEmpty(shown);
         Assert.All(shown, p => Assert.StartsWith("dummy_", p.transform.parent!.name, StringComparison.Ordinal));
         Assert.Contains(model.renderers, r => shown.Contains(r.gameObject));   // drawn with the character
+    }
+
+    static GameObject[] FreeModels(CharacterManager m, CharacterGenderType gender) =>
+        Enumerable.Range(0, m.transform.childCount).Select(m.transform.GetChild).Select(t => t.gameObject)
+            .Where(g => !g.activeSelf && g.name.StartsWith(CharacterBodies.ModelName(gender), StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void The_factory_dresses_its_characters_in_models_from_its_gender_pools_and_keeps_them_under_itself()
+    {
+        var manager = new GameObject("CharacterManager").AddComponent<CharacterManager>();
+        Assert.Same(manager, CharacterManager.Current);
+        var pooled = Assert.Single(FreeModels(manager, CharacterGenderType.Man));
+        Assert.Single(FreeModels(manager, CharacterGenderType.Girl));
+
+        var own = manager.AllocLocalPlayer(CHARACTER_CLASS.SILENT_HUNTER, 0)!;
+        Assert.Same(manager.transform, own.transform.parent);
+        Assert.Equal(CharacterTemplates.OwnerName(CHARACTER_CLASS.SILENT_HUNTER), own.gameObject.name);
+        Assert.True(own.gameObject.activeSelf);
+        Assert.True(own.animator!.GetBool("isLocal"));
+        Assert.Same(own.transform, pooled.transform.parent);
+        Assert.Equal(CharacterBodies.ModelName(CharacterGenderType.Man), pooled.name);
+
+        var other = manager.AllocProxyPlayer(CHARACTER_CLASS.SILENT_HUNTER, 0)!;   // the pool makes another
+        Assert.IsType<RemotePlayer>(other);
+        Assert.False(other.animator!.GetBool("isLocal"));
+        Assert.NotSame(own.animator, other.animator);
+
+        // The program's own path, the battle's spawner, goes through the same factory.
+        var made = CharacterManager.Make(CharacterWorld.User(7, CHARACTER_CLASS.BOMBER_QUEEN), false);
+        Assert.Same(manager.transform, made.transform.parent);
+        Assert.Empty(FreeModels(manager, CharacterGenderType.Girl));
+    }
+
+    [Theory]
+    [InlineData(CHARACTER_CLASS.RANDOM, CharacterManager.CharClassPrefabType.Owner)]
+    [InlineData(CHARACTER_CLASS.SILENT_HUNTER, CharacterManager.CharClassPrefabType.Lobby)]
+    public void A_class_or_kind_without_a_battle_template_instantiates_nothing(CHARACTER_CLASS cls, CharacterManager.CharClassPrefabType kind)
+    {
+        var manager = new GameObject("CharacterManager").AddComponent<CharacterManager>();
+        Assert.Null(manager.GetPlayerInstantiate(cls, kind));
+        Assert.Empty(Kestrune.Engine.Object.FindObjectsOfType<AbstractPlayer>(true));
     }
 }

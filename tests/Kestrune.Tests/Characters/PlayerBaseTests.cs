@@ -216,6 +216,22 @@ public sealed class PlayerBaseTests : IDisposable
         Assert.Equal(PlayerState.Stand, b.State);
     }
 
+    // Health lost before a death (or a revive notice that came without one) is made good by the revive.
+    [Theory]
+    [InlineData(CharacterWorld.LocalId, true)]
+    [InlineData(CharacterWorld.LocalId, false)]
+    [InlineData(2, true)]
+    [InlineData(2, false)]
+    public void A_revived_player_who_was_hurt_gets_full_health_back(int id, bool diedBetween)
+    {
+        var p = w.Character(CharacterWorld.User(id, hp: 120), new Vector3(0, 0, 10));
+        p.SubHealthPoint(45, out _, false);
+        Assert.Equal(75f, p.HealthPoint);
+        if (diedBetween) p.OnDead(3, false, CRAFT_ID.BOW);
+        p.OnRevive(0);
+        Assert.Equal((120f, 1f), (p.HealthPoint, p.healthPointPercent));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -16,6 +16,13 @@ public class CraftLobbyTests
         return (craft, lobby);
     }
 
+    static Kestrune.Characters.TbCameraTarget CameraTarget(TestWeapon craft)
+    {
+        var child = new GameObject("CameraTarget");
+        child.transform.SetParent(craft.transform, false);
+        return child.AddComponent<Kestrune.Characters.TbCameraTarget>();
+    }
+
     [Fact]
     public void In_a_battle_the_lobby_model_stays_inert()
     {
@@ -24,12 +31,25 @@ public class CraftLobbyTests
         try
         {
             var (craft, lobby) = Model(1, WEAPON_DUMMY_TYPE.dummy_bow);
+            var target = CameraTarget(craft);
             craft.gameObject.SetActive(true);
             Assert.False(lobby.enabled);
             Assert.True(craft.enabled);
+            Assert.True(target.enabled);
             Assert.Empty(lobby.prefabs);
         }
         finally { BattleParts.Reset(); }
+    }
+
+    [Fact]
+    public void In_the_lobby_the_models_camera_targets_are_switched_off()
+    {
+        using var f = new CraftFixture();
+        var (craft, _) = Model(1, WEAPON_DUMMY_TYPE.dummy_bow);
+        var target = CameraTarget(craft);
+        craft.gameObject.SetActive(true);
+        Assert.False(target.enabled);
+        Assert.False(craft.enabled);
     }
 
     [Fact]

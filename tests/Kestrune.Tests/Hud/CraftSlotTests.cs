@@ -2,6 +2,7 @@ using Kestrune.Battle;
 using Kestrune.Crafts;
 using Kestrune.Engine;
 using Kestrune.Engine.Localization;
+using Kestrune.Framework;
 using Kestrune.Hud;
 using Kestrune.Protocol.Game;
 
@@ -142,6 +143,35 @@ public sealed class CraftSlotTests
         fx.Owner.Gear = 100;
         slot.craft.OnCraftStateChangeEvent();
         Assert.Equal(Color.white, slot.txtCost.color);
+    }
+
+    // The player's indoor change reaches the slot through the shoes; only the jump shoes are masked indoors.
+    [Theory]
+    [InlineData(CRAFT_ID.JUMP_SHOES, true, true)]
+    [InlineData(CRAFT_ID.JUMP_SHOES, false, false)]
+    [InlineData(CRAFT_ID.MORPHINE, true, false)]
+    public void The_jump_shoes_slot_is_masked_while_the_player_is_indoors(CRAFT_ID craft, bool indoor, bool masked)
+    {
+        using var fx = new HudFixture([CRAFT_ID.BOW, craft, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE, CRAFT_ID.NONE],
+            static (c, owner, id) => id == CRAFT_ID.JUMP_SHOES ? Shoes(c, owner) : null,
+            Records[0], Records[1], new JumpShoseCraftData { craftID = CRAFT_ID.JUMP_SHOES, craftType = CraftType.Weapon, gearCost = 30 });
+        var slot = fx.Slots.GetSlot(craft)!;
+        Assert.False(slot.imgMask!.gameObject.activeSelf);
+
+        fx.Player.Indoor = indoor;
+        IgEventSystem.I.FireEvent(eIgEventType.indoor, fx.Player.PlayerID, indoor);
+        Assert.Equal(masked, slot.imgMask.gameObject.activeSelf);
+
+        fx.Player.Indoor = false;
+        IgEventSystem.I.FireEvent(eIgEventType.indoor, fx.Player.PlayerID, false);
+        Assert.False(slot.imgMask.gameObject.activeSelf);
+    }
+
+    // The battle's event bus is up before its crafts are made: the shoes link to it as they are set up.
+    static CraftJumpShose Shoes(Kestrune.Tests.Crafts.CraftFixture c, Kestrune.Tests.Crafts.TestPlayer owner)
+    {
+        _ = IgEventSystem.I;
+        return c.Craft<CraftJumpShose>(owner, CRAFT_ID.JUMP_SHOES);
     }
 
     // The mend: the craft tells its listener of cooltime before it sets the cooldown's end, so a display that read

@@ -19,7 +19,7 @@ namespace Kestrune.Crafts;
 /// times the blast itself and echoes the message, which pulls the owner's blast earlier. Each client judges
 /// the blast for its own player and its bots; the owner is never hit.
 /// </summary>
-public sealed class CraftDrone : RiddenCraft<CraftDrone.eState>, IDroneCraft
+public sealed class CraftDrone : RiddenCraft<CraftDrone.eState>, IDroneCraft, Kestrune.Hud.IDroneTargetView
 {
     public enum eState
     {
@@ -63,6 +63,10 @@ public sealed class CraftDrone : RiddenCraft<CraftDrone.eState>, IDroneCraft
     protected override int HoldingTimesNeeded => 6;
 
     public bool IsAirborne => _state != eState.housing;
+
+    public bool IsDropping => _state == eState.drop;
+
+    public float bombRange => _record.bombRange;
 
     public Vector3 pointDropEnd => _pointDropEnd;
 

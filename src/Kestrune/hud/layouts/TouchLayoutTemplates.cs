@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kestrune.Crafts;
 using Kestrune.Engine;
+using Kestrune.Engine.Animation;
 using Kestrune.Engine.Input;
 using Kestrune.Engine.UI;
 using Kestrune.Engine.UI.Builder;
@@ -28,6 +29,8 @@ public static class TouchLayoutTemplates
     static readonly Color ToolColour = new(0.8f, 0.8f, 0.8f, 0.55f);
     static readonly Color CancelColour = new(0.9f, 0.6f, 0.15f, 0.75f);
     static readonly Color GlyphColour = new(1f, 1f, 1f, 0.95f);
+    static readonly Color StaminaColour = new(0.55f, 1f, 0.5f, 0.9f);
+    static readonly Color LockOnColour = new(1f, 0.25f, 0.2f, 0.95f);
 
     static readonly Dictionary<string, Action<GameObject>> builders = new(StringComparer.Ordinal)
     {
@@ -257,6 +260,7 @@ public static class TouchLayoutTemplates
         var roles = root.AddComponent<TouchRoles>();
         layout.btnSprint = Button(t, "btnSprint", new Vector2(-40, 40), 100, SprintColour, UIControllerLayerType.Sprint, HudGlyphs.Kind.Sprint, eKey.sprint);
         roles.Add(TouchRole.Sprint, layout.btnSprint);
+        layout.sprintPrograssBar = SprintGauge(layout.btnSprint, 100);
         var cancel = Button(t, "btnAimCancel", new Vector2(-330, 340), 80, CancelColour, UIControllerLayerType.AimWeapon, HudGlyphs.Kind.Cancel, eKey.aimCancel);
         layout.icoAimCancel = Icon(cancel, "icoAimCancel", 56);
         roles.Add(TouchRole.AimCancel, cancel);
@@ -267,6 +271,22 @@ public static class TouchLayoutTemplates
             layout.icoAim = Icon(layout.btnAim, "icoAim", 80);
         }
         return (layout, roles);
+    }
+
+    // A ring round the sprint button showing the stamina left: the gauge's timeline (the stamina used) empties it.
+    static SprintProgressBar SprintGauge(TbVirtualButton sprint, float size)
+    {
+        var ring = new Picture("extendPrograss")
+        {
+            Anchor = Anchor.Center, Size = new Vector2(size * 1.22f, size * 1.22f), Sprite = HudGlyphs.Get(HudGlyphs.Kind.Ring), Color = StaminaColour,
+            Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillOrigin = 2, RaycastTarget = false,
+        }.Build(sprint.transform);
+        var graph = new UIAnimatorGraph("SprintGauge");
+        graph.State("Stamina", 1f, new UIClip("stamina").Fill(1f, 0f));
+        var bar = sprint.gameObject.AddComponent<SprintProgressBar>();
+        bar.extendPrograss = graph.AttachTo(ring);
+        ring.SetActive(false);
+        return bar;
     }
 
     static void BuildBow<T>(GameObject root, CRAFT_ID craft) where T : VirtualControllerLayoutBow, new()
@@ -339,6 +359,7 @@ public static class TouchLayoutTemplates
     {
         var (layout, roles) = Base<VirtualControllerLayoutDrone>(root, craft, eAimMode.noAim, eFireMode.__default, aimButton: false);
         var ui = new Panel("ui") { Anchor = Anchor.Stretch }.Build(root.transform);
+        layout.pnlIconObj = Markers(ui.transform);
         var pad = LookPad(ui.transform, "DronePad");
         Stick(ui.transform, "DroneStick", new Vector2(190, 190));
         layout.btnFire = Button(ui.transform, "btnFire", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Fire, eKey.craftFire0);
@@ -349,6 +370,40 @@ public static class TouchLayoutTemplates
         ui.SetActive(false);
         roles.Add(TouchRole.Primary, layout.btnFire);
         roles.Add(TouchRole.Look, pad);
+    }
+
+    /// <summary>Markers a drone flight can bind, one per participant; more participants than this get none.</summary>
+    public const int DroneMarkers = 10;
+
+    // The drone's target markers, hidden until a flight binds them: a disc with the class's icon, a lock-on
+    // ring and the participant's name (shown while the drone drops).
+    static GameObject Markers(Transform parent)
+    {
+        var panel = new Panel("pnlIcon") { Anchor = Anchor.Stretch }.Build(parent);
+        for (int i = 0; i < DroneMarkers; i++)
+        {
+            var marker = new Panel("DroneTargetIcon" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                Anchor = Anchor.BottomLeft, Size = new Vector2(48, 48),
+            }.Build(panel.transform);
+            var target = new Panel("target") { Anchor = Anchor.Stretch }.Build(marker.transform);
+            var back = new Picture("backIcon") { Anchor = Anchor.Center, Size = new Vector2(48, 48), Sprite = HudGlyphs.Get(HudGlyphs.Kind.Disc), RaycastTarget = false }
+                .Build(target.transform).GetComponent<Image>()!;
+            var cls = new Picture("classIcon") { Anchor = Anchor.Center, Size = new Vector2(30, 30), RaycastTarget = false }.Build(target.transform).GetComponent<Image>()!;
+            var lockon = new Picture("lockon")
+            {
+                Anchor = Anchor.Center, Size = new Vector2(70, 70), Sprite = HudGlyphs.Get(HudGlyphs.Kind.Ring), Color = LockOnColour, RaycastTarget = false, Active = false,
+            }.Build(target.transform);
+            var icon = marker.AddComponent<DroneTargetIcon>();
+            icon.targetIconObject = target;
+            icon.backIcon = back;
+            icon.classIcon = cls;
+            icon.lockonObj = lockon;
+            icon.idText = Words(target.transform, "idText", Anchor.TopCenter, new Vector2(0, 20), new Vector2(180, 24), 18);
+            icon.classIconSpr = ClassPictures.Icons;
+            marker.SetActive(false);
+        }
+        return panel;
     }
 
     static UINumericSpinner Spinner(Transform parent, string name, float x)

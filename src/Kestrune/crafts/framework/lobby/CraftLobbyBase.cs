@@ -7,8 +7,8 @@ namespace Kestrune.Crafts;
 
 /// <summary>
 /// The lobby side of a craft template: in a scene without a battle controller it switches the battle
-/// craft off and puts the model pieces on the lobby character's bones, with no battle logic. Inside a
-/// battle it stays inert.
+/// craft and its camera targets off and puts the model pieces on the lobby character's bones, with no
+/// battle logic. Inside a battle it stays inert.
 /// </summary>
 public class CraftLobbyBase : MonoBehaviour
 {
@@ -31,6 +31,8 @@ public class CraftLobbyBase : MonoBehaviour
             enabled = false;
             return;
         }
+        // On the stand nothing may steer the scene camera: the craft's own camera targets go off with it.
+        foreach (var target in GetComponentsInChildren<Kestrune.Characters.TbCameraTarget>(true)) target.enabled = false;
         if (GetComponent<CraftBase>() is { } craft)
         {
             craft.enabled = false;

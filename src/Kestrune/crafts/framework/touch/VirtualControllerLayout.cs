@@ -12,6 +12,8 @@ namespace Kestrune.Crafts;
 /// </summary>
 public class VirtualControllerLayout : MonoBehaviour
 {
+    /// <summary>The stamina gauge on the sprint button, bound to the local player by the battle screen.</summary>
+    public SprintProgressBar? sprintPrograssBar;
     public TbVirtualButton? btnAim;
     public TbVirtualButton? btnSprint;
     public Image? icoAim;
