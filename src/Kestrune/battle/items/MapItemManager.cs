@@ -78,18 +78,13 @@ public sealed class MapItemManager : TPlacedSingleton<MapItemManager>, IMapItems
         hud.AddComponent<MapItemHud>()._progress = pivot.transform;
     }
 
-    // TODO(effects): the item models come with the effect art; until then a backpack is a brown crate and a
-    // death mark a red disc.
     static GameObject BuildTemplate(MapItemKind kind, Transform parent)
     {
         var go = new GameObject(kind.ToString());
         go.SetActive(false);
         go.transform.SetParent(parent, false);
-        var model = kind == MapItemKind.DeathBackPack
-            ? Primitive.Create(PrimitiveType.Cube, "Model", Vector3.Zero, new Color(0.55f, 0.36f, 0.2f))
-            : Primitive.Create(PrimitiveType.Cylinder, "Model", Vector3.Zero, new Color(0.8f, 0.15f, 0.15f));
-        model.transform.SetParent(go.transform, false);
-        model.transform.localScale = kind == MapItemKind.DeathBackPack ? new Vector3(0.7f, 0.7f, 0.5f) : new Vector3(0.9f, 0.03f, 0.9f);
+        if (kind == MapItemKind.DeathBackPack) WorldItemModels.Backpack(go.transform);
+        else WorldItemModels.DeathMark(go.transform);
         var trigger = go.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 1.5f;
