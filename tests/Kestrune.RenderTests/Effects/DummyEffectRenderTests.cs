@@ -12,6 +12,7 @@ using Kestrune.Framework;
 using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 using Object = Kestrune.Engine.Object;
+using Kestrune.TestSupport;
 
 namespace Kestrune.RenderTests.Effects;
 
@@ -248,6 +249,70 @@ internal sealed class DummyEffectCase : IDisposable
         Assert.True(beyond <= 1, $"{beyond} of 16 points beyond the ring are green");
         Object.Destroy(battle.gameObject);
     }
+    static float Dissolved(RemotePlayer p) =>
+        p.renderers.Where(r => r.Exists() && r.material is { } m && m.shader == Shader.dissolve).Select(r => r.material!.GetFloat(CharDissolve.DissolveProperty)).DefaultIfEmpty(-1f).Min();
+
+    public void A_killed_dummy_dissolves_away_leaves_a_backpack_and_comes_back_whole_with_a_rim_glow_for_its_invincible_time()
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Death look test" });
+        var (battle, dummy) = Round(host);
+        var camera = Camera.main!;
+        var home = dummy.transform.position;
+        void Aim()
+        {
+            camera.transform.position = home + new Vector3(0f, 2.5f, -4.5f);
+            camera.transform.LookAt(home + new Vector3(0f, 0.6f, 0f));
+        }
+        var torso = dummy.renderers.First(r => r.sharedMaterial is { } m && Picture.SameHue(m.color, Blue));
+        var shading = torso.sharedMaterial!.shader;
+        NetBattleRoom.I.BattleNotifyServiceHandler_OnG2C_BattlePlayerDeadNotify(dummy.PlayerID, new TBattlePlayerDeadInfo
+        {
+            Attacker_id = LocalPlay.LocalPlayerId,
+            Craft_id = CRAFT_ID.BOW,
+            Is_first_killed = false,
+            Is_game_over = false,
+            Revive_cooltime = 8,
+        });
+        StepUntil(host, Aim, () => !dummy.IsAlive, "the dummy to die");
+        var looks = dummy.GetComponent<CharacterLooks>();
+        Assert.True(looks is not null && looks.IsDissolved && looks.Dissolve is not null, "the death starts no dissolve");
+        Assert.Equal(Shader.dissolve, torso.material!.shader);
+        StepUntil(host, Aim, () => looks.Dissolve is null, "the dissolve to end");
+        Assert.Equal(1f, Dissolved(dummy));
+        var gone = Shot(host);
+        var backpack = Object.FindObjectsOfType<MapItem>().FirstOrDefault(i => i.mapItemType == MapItemKind.DeathBackPack && i.gameObject.activeInHierarchy);
+        Assert.True(backpack is not null, "the kill left no backpack");
+        Assert.True(backpack.GetComponentsInChildren<MeshRenderer>().Length >= 5, "the backpack is no model");
+        if (Environment.GetEnvironmentVariable("KESTRUNE_SHOTS") is { Length: > 0 } keep) File.Copy(files[^1], Path.Combine(keep, "dissolved.png"), true);
+        // Where the blue torso stood, none of it is left.
+        Assert.Null(Centre(gone));
+
+        StepUntil(host, Aim, () => dummy.IsAlive, "the dummy to come back");
+        Assert.False(looks.IsDissolved);
+        Assert.Equal(shading, torso.material!.shader);
+        Assert.Equal(0f, torso.material.GetFloat(CharDissolve.DissolveProperty));
+        var glow = looks.Glow;
+        Assert.True(glow is not null, "the revive starts no rim glow");
+        for (int i = 0; i < 30; i++)
+        {
+            Aim();
+            host.Step();
+        }
+        Assert.Contains(torso.material, glow.m_Material);
+        Assert.Equal(CharacterLooks.GlowColour, torso.material.GetColor(CharInvincible.RimColorProperty));
+        if (Environment.GetEnvironmentVariable("KESTRUNE_SHOTS") is { Length: > 0 } keep2)
+        {
+            Aim();
+            Shot(host);
+            File.Copy(files[^1], Path.Combine(keep2, "revived.png"), true);
+        }
+        // The program's root steps the real-time scheduler once a frame; here the test does.
+        StepUntil(host, () => { Aim(); TimeScheduler.Update(); }, () => looks.Glow is null, "the rim glow to end with the invincible time");
+        Assert.False(glow.Exists() && glow.enabled);
+        Assert.NotEqual(CharacterLooks.GlowColour, torso.material.GetColor(CharInvincible.RimColorProperty));
+        Assert.Equal(0, MaterialAsset.FallbackCount);
+        Object.Destroy(battle.gameObject);
+    }
 }
 
 /// <summary>The cases above, each stepped through a whole round in a child process of its own, beside the other tests.</summary>
@@ -255,6 +320,10 @@ public sealed class DummyEffectRenderTests
 {
     [DisplayFact]
     public void A_knock_back_throws_the_dummy_in_an_arc_to_the_end_point_its_hit_carries() => ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_knock_back_throws_the_dummy_in_an_arc_to_the_end_point_its_hit_carries));
+
+    [DisplayFact]
+    public void A_killed_dummy_dissolves_away_leaves_a_backpack_and_comes_back_whole_with_a_rim_glow_for_its_invincible_time() =>
+        ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_killed_dummy_dissolves_away_leaves_a_backpack_and_comes_back_whole_with_a_rim_glow_for_its_invincible_time));
 
     [DisplayFact]
     public void A_revived_dummy_stands_in_its_green_ring() => ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_revived_dummy_stands_in_its_green_ring));
