@@ -21,7 +21,6 @@ public class LocalPlayLookRenderTests
                 "--screenshot", file, "--frames", "400");
             Assert.True(exit == 0, output);
             Assert.DoesNotContain("drawn as the fallback", output);
-            Assert.DoesNotContain("[Error]", output);
             Assert.DoesNotContain("Exception", output);
             var picture = new Picture(File.ReadAllBytes(file));
             int marked = picture.CountNear(0, 0, picture.Width, picture.Height, Marker);

@@ -111,8 +111,9 @@ public sealed class RoundFlowTests : IDisposable
         Step(6.1);
 
         Assert.Equal(["gas init", "minimap"], Log.SkipWhile(l => l != "gas init").Take(2));
-        // A normal local round writes no error line for the settings it reads.
-        Assert.DoesNotContain(fx.Framework.Lines, l => l.Type == LogType.Error);
+        // The settings' one error line says it all: no stack after it.
+        var line = Assert.Single(fx.Framework.Lines, l => l.Type == LogType.Error);
+        Assert.Equal(("Use only in editor 'KRServerSetting'", ""), (line.Message, line.Stack));
     }
 
     [Theory]

@@ -268,8 +268,7 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
     {
         foreach (var user in userInfos)
             if (user.Player_id < 0) room.SetAiPlayer(user.Ai_owner, user.Player_id);
-        // Local play is a normal run of the game: its read of the map's settings writes no error line.
-        var settings = KRServerSetting.Registered;
+        var settings = KRServerSetting.I;
         if (settings is null)
         {
             // Nothing registers the settings in a map without them: say so once and go on without gas.

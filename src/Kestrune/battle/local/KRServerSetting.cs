@@ -57,9 +57,6 @@ public sealed class KRServerSetting : MonoBehaviour
     /// <summary>The bots of the registered settings (none without them), read without the editor warning.</summary>
     public static IReadOnlyList<LocalBot> LocalBots => inst.Exists() ? inst!.bots : [];
 
-    /// <summary>The registered instance, or none, read without the editor warning: local play's own start-up reads it.</summary>
-    public static KRServerSetting? Registered => inst.Exists() ? inst : null;
-
     /// <summary>The registered instance, or none; every read writes an error line (the values are meant for map work only).</summary>
     public static KRServerSetting? I
     {
