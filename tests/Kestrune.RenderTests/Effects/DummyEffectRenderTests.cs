@@ -313,6 +313,51 @@ internal sealed class DummyEffectCase : IDisposable
         Assert.Equal(0, MaterialAsset.FallbackCount);
         Object.Destroy(battle.gameObject);
     }
+    public void The_lucky_box_the_backpack_and_the_death_mark_are_models_of_several_parts_on_the_floor()
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "World items test" });
+        var (battle, _) = Round(host);
+        var camera = Camera.main!;
+        var centre = new Vector3(0f, 0f, 8f);
+        void Aim()
+        {
+            camera.transform.position = centre + new Vector3(0f, 2.2f, -4f);
+            camera.transform.LookAt(centre + new Vector3(0f, 0.4f, 0f));
+        }
+        var box = MapLevelBuilder.LuckyBoxTemplate(new GameObject("Boxes").transform);
+        box.transform.position = centre + new Vector3(-1.6f, 0f, 0f);
+        box.SetActive(true);
+        var pack = MapItemManager.CreateMapItem(centre, MapItemKind.DeathBackPack)!;
+        var mark = MapItemManager.CreateMapItem(centre + new Vector3(1.6f, 0f, 0f), MapItemKind.DeathMark)!;
+        for (int i = 0; i < 10; i++)
+        {
+            Aim();
+            host.Step();
+        }
+        Aim();
+        var picture = Shot(host);
+        if (Environment.GetEnvironmentVariable("KESTRUNE_SHOTS") is { Length: > 0 } keep) File.Copy(files[^1], Path.Combine(keep, "world-items.png"), true);
+        foreach (var item in new[] { box, pack.gameObject, mark.gameObject })
+        {
+            // The model's parts, not the label over it.
+            var parts = item.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled && r.GetComponentInParent<MapItemHud>() is null).ToArray();
+            Assert.True(parts.Length >= 5, $"{item.name} has {parts.Length} parts");
+            // Its lowest part touches the floor.
+            float bottom = parts.Min(r => r.bounds.min.Y);
+            Assert.InRange(bottom, -0.02f, 0.05f);
+            // Seen, it shows several colours of its own.
+            var at = camera.WorldToScreenPoint(item.transform.position + new Vector3(0f, item == box ? 0.5f : 0f, 0f));
+            var colours = new HashSet<(int, int, int)>();
+            for (int dy = -25; dy <= 25; dy += 2)
+                for (int dx = -25; dx <= 25; dx += 2)
+                {
+                    var c = picture.AtScreen(at.X + dx, at.Y + dy);
+                    colours.Add(((int)(c.r * 8), (int)(c.g * 8), (int)(c.b * 8)));
+                }
+            Assert.True(colours.Count >= 4, $"{item.name} shows {colours.Count} colours");
+        }
+        Object.Destroy(battle.gameObject);
+    }
 }
 
 /// <summary>The cases above, each stepped through a whole round in a child process of its own, beside the other tests.</summary>
@@ -324,6 +369,10 @@ public sealed class DummyEffectRenderTests
     [DisplayFact]
     public void A_killed_dummy_dissolves_away_leaves_a_backpack_and_comes_back_whole_with_a_rim_glow_for_its_invincible_time() =>
         ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_killed_dummy_dissolves_away_leaves_a_backpack_and_comes_back_whole_with_a_rim_glow_for_its_invincible_time));
+
+    [DisplayFact]
+    public void The_lucky_box_the_backpack_and_the_death_mark_are_models_of_several_parts_on_the_floor() =>
+        ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.The_lucky_box_the_backpack_and_the_death_mark_are_models_of_several_parts_on_the_floor));
 
     [DisplayFact]
     public void A_revived_dummy_stands_in_its_green_ring() => ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_revived_dummy_stands_in_its_green_ring));

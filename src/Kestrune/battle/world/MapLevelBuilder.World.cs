@@ -157,7 +157,8 @@ public sealed partial class MapLevelBuilder
         root.SetActive(true);
     }
 
-    static GameObject LuckyBoxTemplate(Transform parent)
+    /// <summary>The lucky box's template under <paramref name="parent"/>, inactive: its model, highlight and trigger.</summary>
+    public static GameObject LuckyBoxTemplate(Transform parent)
     {
         var box = new GameObject("LuckyBox");
         box.SetActive(false);
