@@ -337,6 +337,9 @@ internal sealed class DummyEffectCase : IDisposable
         Aim();
         var picture = Shot(host);
         if (Environment.GetEnvironmentVariable("KESTRUNE_SHOTS") is { Length: > 0 } keep) File.Copy(files[^1], Path.Combine(keep, "world-items.png"), true);
+        // The box's see-through highlight faded in as it appeared.
+        Assert.True(box.GetComponent<HighlightingOnOff>() is not null);
+        Assert.Equal(1f, box.GetComponent<Highlighter>()!.transitionTarget);
         foreach (var item in new[] { box, pack.gameObject, mark.gameObject })
         {
             // The model's parts, not the label over it.
