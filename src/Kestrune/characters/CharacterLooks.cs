@@ -24,6 +24,12 @@ public sealed class CharacterLooks : MonoBehaviour
 
     public static readonly Color GlowColour = new(0.45f, 1f, 0.55f, 1f);
 
+    /// <summary>The glowing ring that runs down the body along the dissolve's edge.</summary>
+    public const string EdgeName = "DissolveEdge";
+
+    static readonly Color EdgeColour = new(0.35f, 0.9f, 1f, 0.9f);
+    static Material? edgeMaterial;
+
     [NonSerialized] CharDissolve? _dissolve;
     [NonSerialized] CharInvincible? _glow;
     // The materials the dissolve took over, with the shading they had.
@@ -59,6 +65,10 @@ public sealed class CharacterLooks : MonoBehaviour
         d.time = DissolveSeconds / GoneAt;
         d.dissolveCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(GoneAt, 1f), new Keyframe(1f, 1f));
         d.fresnelPower = AnimationCurve.Linear(0f, 3f, GoneAt, 1f);
+        d.particlePos = AnimationCurve.Linear(0f, 0f, GoneAt, 1f);
+        d.particle = Edge();
+        // The body lies on the floor by then: the edge sweeps the lying body, not a standing one's height.
+        d.height = 0.8f;
         _dissolve = d;
     }
 
@@ -101,11 +111,28 @@ public sealed class CharacterLooks : MonoBehaviour
         if (_dissolve is { } d && d.Exists() && d.elapsed >= GoneAt) EndDissolveLoop();
     }
 
+    // The particle turns about its own forward axis: that axis points up, so the ring lying flat spins in its plane.
+    Transform Edge()
+    {
+        var edge = new GameObject(EdgeName);
+        edge.transform.SetParent(transform, false);
+        edge.transform.localRotation = Quat.Euler(-90f, 0f, 0f);
+        var ring = Primitive.Create(PrimitiveType.Quad, "Ring");
+        ring.transform.SetParent(edge.transform, false);
+        // The quad faces −Z: turned to face along the edge's forward, up.
+        ring.transform.localRotation = Quat.Euler(0f, 180f, 0f);
+        ring.transform.localScale = new System.Numerics.Vector3(0.9f, 0.9f, 1f);
+        ring.GetComponent<MeshRenderer>()!.sharedMaterial = edgeMaterial ??=
+            new Material(Shader.unlit) { name = EdgeName, color = EdgeColour, mainTexture = EffectTextures.Ring, blendMode = BlendMode.Additive };
+        return edge.transform;
+    }
+
     void EndDissolveLoop()
     {
         var d = _dissolve;
         _dissolve = null;
         if (d is null || !d.Exists()) return;
+        if (d.particle.Exists()) Destroy(d.particle!.gameObject);
         foreach (var (m, _) in _dissolved) m.SetFloat(CharDissolve.DissolveProperty, 1f);
         d.enabled = false;
         Destroy(d);

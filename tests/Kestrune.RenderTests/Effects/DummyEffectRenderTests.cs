@@ -277,7 +277,18 @@ internal sealed class DummyEffectCase : IDisposable
         var looks = dummy.GetComponent<CharacterLooks>();
         Assert.True(looks is not null && looks.IsDissolved && looks.Dissolve is not null, "the death starts no dissolve");
         Assert.Equal(Shader.dissolve, torso.material!.shader);
+        // Its glowing edge runs down the body while it goes.
+        Assert.True(looks.Dissolve!.particle.Exists() && looks.Dissolve.particle!.GetComponentInChildren<MeshRenderer>() is not null, "the dissolve has no edge");
+        StepUntil(host, Aim, () => looks.Dissolve is null || looks.Dissolve.elapsed > CharacterLooks.GoneAt / 2f, "the dissolve to be halfway");
+        if (Environment.GetEnvironmentVariable("KESTRUNE_SHOTS") is { Length: > 0 } keep0)
+        {
+            Aim();
+            Shot(host);
+            File.Copy(files[^1], Path.Combine(keep0, "dissolving.png"), true);
+        }
+        var edge = looks.Dissolve?.particle;
         StepUntil(host, Aim, () => looks.Dissolve is null, "the dissolve to end");
+        Assert.False(edge.Exists());
         Assert.Equal(1f, Dissolved(dummy));
         var gone = Shot(host);
         var backpack = Object.FindObjectsOfType<MapItem>().FirstOrDefault(i => i.mapItemType == MapItemKind.DeathBackPack && i.gameObject.activeInHierarchy);
