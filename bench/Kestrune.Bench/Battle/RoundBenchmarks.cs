@@ -8,6 +8,7 @@ using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.UI;
 using Kestrune.Protocol.Game;
+using Kestrune.TestSupport;
 
 namespace Kestrune.Bench.Battle;
 

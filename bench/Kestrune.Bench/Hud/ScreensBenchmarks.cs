@@ -8,6 +8,7 @@ using Kestrune.Engine.UI;
 using Kestrune.Framework.UI;
 using Kestrune.Hud;
 using Kestrune.Protocol.Game;
+using Kestrune.TestSupport;
 
 namespace Kestrune.Bench.Hud;
 

@@ -20,7 +20,16 @@ public static class MaterialAsset
     static readonly Color FallbackColor = new(1f, 0f, 1f);
 
     /// <summary>What a material asset that cannot be read loads as: lit, opaque, magenta, named as the asset.</summary>
-    public static Material Fallback(string name) => new(Shader.lit) { name = name, color = FallbackColor };
+    public static Material Fallback(string name)
+    {
+        Interlocked.Increment(ref fallbacks);
+        return new(Shader.lit) { name = name, color = FallbackColor };
+    }
+
+    static int fallbacks;
+
+    /// <summary>How many fallbacks this process has made: a look gone missing shows here as well as in the log.</summary>
+    public static int FallbackCount => Volatile.Read(ref fallbacks);
 
     /// <summary>The bundle loader: the parsed material, or the fallback with the problems logged as one error.</summary>
     public static Material Load(ContentAssetSource source)

@@ -271,6 +271,7 @@ public abstract partial class AbstractPlayer
         if (knockBack) SetTrigger("tgrHeadHit");
         _addedHpMaxFromItemOnetime = 0f;
         ClearMaterial();
+        CharacterLooks.Of(gameObject).StartDissolve(renderers);
         FireEvent(eIgEventType.dead, null);
         CraftCrossHairs.Current?.ResetUpdateSelectedTarget();
     }
@@ -285,6 +286,8 @@ public abstract partial class AbstractPlayer
         AddCraftWeaponToOwner(DefaultCraft);
         foreach (var r in renderers)
             if (r.Exists()) r.enabled = true;
+        var looks = CharacterLooks.Of(gameObject);
+        looks.Restore();
         ResetSubState();
         SetHealthPointFull();
         stemina = staminaMax;
@@ -296,6 +299,7 @@ public abstract partial class AbstractPlayer
             regen.playTime = BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f;
             regen.Play();
         }
+        looks.StartGlow(BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f);
         isRebindAnimatorWhenStartIdle = true;
     }
 

@@ -153,6 +153,11 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
 
     public EffectPool? GetPool(string name) => poolDic.GetValueOrDefault(name);
 
+    // Marks on surfaces are many and long-lived: their number is bounded, the oldest making way.
+    static EffectPool NewPool(AbstractEffect e) => e is Decal
+        ? new EffectPool(e, __POOL_INIT_SIZE, Decal.MaxCount) { RecyclesOldest = true }
+        : new EffectPool(e, __POOL_INIT_SIZE, int.MaxValue);
+
     public void AddEffects(IEnumerable<AbstractEffect> effects)
     {
         foreach (var e in effects)
@@ -163,7 +168,7 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
                 CDebug.LogError("Duplicated effect: " + name);
                 continue;
             }
-            poolDic.Add(name, new EffectPool(e, __POOL_INIT_SIZE, int.MaxValue));
+            poolDic.Add(name, NewPool(e));
         }
     }
 
@@ -180,7 +185,7 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
             CDebug.LogError("Duplicated effect: " + obj.name);
             return;
         }
-        poolDic.Add(obj.name, new EffectPool(e, __POOL_INIT_SIZE, int.MaxValue));
+        poolDic.Add(obj.name, NewPool(e));
     }
 
     /// <summary>A free instance of that name, detached and inactive; none (logged) for an unknown name.</summary>

@@ -6,7 +6,8 @@ namespace Kestrune.Effects;
 
 /// <summary>
 /// The instances of one effect name (the seed, the template itself, is not among them) and the queue of
-/// free ones, oldest first. Grows one instance at a time up to its maximum.
+/// free ones, oldest first. Grows one instance at a time up to its maximum; at the maximum a pool that
+/// recycles takes back the instance given out longest ago, else it gives none.
 /// </summary>
 public sealed class EffectPool : List<AbstractEffect>
 {
@@ -14,6 +15,8 @@ public sealed class EffectPool : List<AbstractEffect>
     readonly int _maxSize;
     readonly AbstractEffect _original;
     readonly Queue<AbstractEffect> _queue = new();
+    // Given out and not yet back, in the order they were taken.
+    readonly List<AbstractEffect> _taken = [];
 
     public EffectPool(AbstractEffect original, int startSize = 1, int maxSize = int.MaxValue)
     {
@@ -32,6 +35,14 @@ public sealed class EffectPool : List<AbstractEffect>
     public AbstractEffect original => _original;
 
     public int FreeCount => _queue.Count;
+
+    public int MaxSize => _maxSize;
+
+    /// <summary>At the maximum, the instance taken longest ago is released and serves again.</summary>
+    public bool RecyclesOldest { get; init; }
+
+    /// <summary>Instances given out and not yet back.</summary>
+    public int TakenCount => _taken.Count;
 
     /// <summary>Makes <paramref name="count"/> more inactive instances under the seed's parent; the last one made.</summary>
     public AbstractEffect? IncreasePool(int count)
@@ -63,17 +74,31 @@ public sealed class EffectPool : List<AbstractEffect>
                 if (!e.Exists()) continue;
                 e.isFree = false;
                 e.transform.SetParent(null, false);
+                _taken.Add(e);
                 return e;
             }
-            if (Count >= _maxSize) return null;
-            IncreasePool(1);
+            if (Count < _maxSize) IncreasePool(1);
+            else if (!RecycleOldest()) return null;
         }
+    }
+
+    bool RecycleOldest()
+    {
+        if (!RecyclesOldest) return false;
+        _taken.RemoveAll(e => !e.Exists());
+        if (_taken.Count == 0) return false;
+        var oldest = _taken[0];
+        oldest.Release();
+        // Outside a registry its own release cannot reach this pool.
+        if (!oldest.isFree) Release(oldest, _original.transform.parent);
+        return true;
     }
 
     /// <summary>Queues an instance again under <paramref name="parent"/>; one already free is not queued twice.</summary>
     public bool Release(AbstractEffect effect, Transform? parent)
     {
         if (effect.isFree) return false;
+        _taken.Remove(effect);
         effect.transform.SetParent(parent, false);
         effect.isFree = true;
         _queue.Enqueue(effect);

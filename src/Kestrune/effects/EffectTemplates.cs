@@ -39,7 +39,14 @@ public static class EffectTemplates
         ("FX_Shield_DashLine", PrimitiveType.Cube, new Color(0.3f, 0.6f, 1f, 0.7f), 0.4f, 0.5f),
         (HitBody, PrimitiveType.Sphere, new Color(1f, 0.85f, 0.5f), 0.15f, 0.3f),
         (HitHead, PrimitiveType.Sphere, new Color(1f, 0.25f, 0.2f), 0.22f, 0.4f),
+        // The map's own: a full gear point's glow on the ground.
+        (GearPanel, PrimitiveType.Cylinder, new Color(1f, 0.82f, 0.25f, 0.85f), 0.8f, 0f),
     ];
+
+    public const string GearPanel = "FX_gear_panel";
+
+    /// <summary>The gas front: a translucent sheet the gas's width and height (the user scales it) puffing gas.</summary>
+    public const string GasFront = "FX_gas_front";
 
     public const string Flame = "FX_Flamedamage";
     public const string FlameItem = "FX_FlameThrowerItem_zint";
@@ -71,7 +78,7 @@ public static class EffectTemplates
 
     /// <summary>Every built-in effect name.</summary>
     public static IEnumerable<string> Names =>
-        World.Select(w => w.Name).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
+        World.Select(w => w.Name).Append(GasFront).Append(Flame).Append(FlameItem).Append(SprintLines).Concat(Ui.Select(u => u.Name)).Append(WaitForStart).Append(DisconnectedGame)
             .Concat(ShotEffectTemplates.Names).Concat(NoticeTexts.Select(n => n.Name))
             .Concat(AimGuideTemplates.Names).Concat(Kestrune.Hud.WidgetTemplates.Names)
             .Concat(Kestrune.Characters.KillCameraTemplates.Names)
@@ -90,6 +97,7 @@ public static class EffectTemplates
         SoulTemplates.Register();
         foreach (var w in World)
             Resources.RegisterTemplate(w.Name, go => BuildWorld<ParticleEffect>(go, w.Shape, w.Colour, w.Size, w.PlayTime));
+        Resources.RegisterTemplate(GasFront, static go => BuildGasFront(go));
         Resources.RegisterTemplate(Flame, go => BuildWorld<FlameParticleAttacher>(go, PrimitiveType.Capsule, new Color(1f, 0.45f, 0.05f, 0.75f), 0.9f, 3f));
         Resources.RegisterTemplate(FlameItem, go => BuildWorld<ParticleShooterItem>(go, PrimitiveType.Sphere, new Color(1f, 0.5f, 0.1f, 0.9f), 0.3f, 1f));
         Resources.RegisterTemplate(SprintLines, go => BuildWorld<PlayerStateEffect>(go, PrimitiveType.Cube, new Color(1f, 1f, 1f, 0.4f), 0.05f, 0f));
@@ -121,6 +129,7 @@ public static class EffectTemplates
     public static IEnumerable<EffectBundleInfo> BundleInfos()
     {
         foreach (var w in World) yield return new EffectBundleInfo(EffectManager.BuiltInBundle, w.Name, "", false);
+        yield return new EffectBundleInfo(EffectManager.BuiltInBundle, GasFront, "", false);
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, Flame, "", false);
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, FlameItem, "", false);
         yield return new EffectBundleInfo(EffectManager.BuiltInBundle, SprintLines, "", false);
@@ -173,6 +182,20 @@ public static class EffectTemplates
         ParticleLooks.Apply(go.name, sparks, colour, size);
         var e = go.AddComponent<T>();
         e.playTime = playTime;
+    }
+
+    static void BuildGasFront(GameObject go)
+    {
+        var colour = new Color(0.55f, 0.85f, 0.25f, 0.5f);
+        BuildWorld<ParticleEffect>(go, PrimitiveType.Cube, colour, 1f, 0f);
+        // A thin sheet across the front, its middle at the front point.
+        if (go.transform.Find("look") is { } look) look.localScale = new Vector3(1f, 1f, 0.4f);
+        if (go.GetComponentInChildren<ParticleSystem>(true) is { } puffs)
+        {
+            ParticleLooks.Sprite(puffs, EffectTextures.GasPuff, BlendMode.Alpha);
+            puffs.startSize = 0.4f;
+            puffs.shapeRadius = 0.5f;
+        }
     }
 
     static void BuildText<T>(GameObject go, int layer, float playTime, int fontSize) where T : UIEffect, new()

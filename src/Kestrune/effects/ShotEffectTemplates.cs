@@ -20,13 +20,27 @@ public static class ShotEffectTemplates
     public const string ArrowTrail = "FX_Trail_Arrow";
     public const string TaserTrail = "FX_Trail_Taser";
     public const string Scorch = "FX_Decal_Scorch";
+    /// <summary>The mark a bow's or rifle's shot leaves on the wall or floor it hits.</summary>
+    public const string HitMark = "FX_Decal_Hit";
     public const string Sparks = "FX_Hit_Sparks";
     public const string Bound = "BoundEffect";
     public const string BoundDust = "FX_Bound_Dust";
     public const string CameraFilter = "CameraFilterEffect";
     public const string BowShotBlur = "CF_BowShotBlur";
 
-    public static readonly string[] Names = [BulletTrail, CloudTrail, ArrowTrail, TaserTrail, Scorch, Sparks, Bound, BoundDust, CameraFilter, BowShotBlur];
+    public static readonly string[] Names = [BulletTrail, CloudTrail, ArrowTrail, TaserTrail, Scorch, HitMark, Sparks, Bound, BoundDust, CameraFilter, BowShotBlur];
+
+    // A mark on the surface: the quad faces -Z, turned about Y so it faces out along the decal's forward, the normal.
+    static void BuildDecal(GameObject go, string name, float size, float playTime)
+    {
+        var quad = Primitive.Create(PrimitiveType.Quad, "mark");
+        foreach (var c in quad.GetComponents<Kestrune.Engine.Physics.Collider>()) Object.DestroyImmediate(c);
+        quad.transform.SetParent(go.transform, false);
+        quad.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        quad.transform.localScale = new Vector3(size, size, 1f);
+        quad.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { name = name, mainTexture = EffectTextures.Scorch, blendMode = BlendMode.Alpha };
+        go.AddComponent<Decal>().playTime = playTime;
+    }
 
     public static void Register()
     {
@@ -34,17 +48,8 @@ public static class ShotEffectTemplates
         Resources.RegisterTemplate(CloudTrail, static go => BuildCloudTrail(go, new Color(0.9f, 0.9f, 0.9f, 0.7f), new Color(0.8f, 0.8f, 0.8f, 0.5f), 0.05f));
         Resources.RegisterTemplate(ArrowTrail, static go => BuildArrowTrail(go, new Color(1f, 1f, 0.9f, 1f), new Color(0.85f, 0.9f, 1f, 0.7f), 0.2f));
         Resources.RegisterTemplate(TaserTrail, static go => BuildTaserTrail(go, new Color(0.7f, 0.9f, 1f, 1f), new Color(0.5f, 0.8f, 1f, 1f), 0.25f));
-        Resources.RegisterTemplate(Scorch, static go =>
-        {
-            // The quad faces -Z; turned about Y so it faces out along the decal's forward, the surface normal.
-            var quad = Primitive.Create(PrimitiveType.Quad, "mark");
-            foreach (var c in quad.GetComponents<Kestrune.Engine.Physics.Collider>()) Object.DestroyImmediate(c);
-            quad.transform.SetParent(go.transform, false);
-            quad.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            quad.transform.localScale = new Vector3(0.7f, 0.7f, 1f);
-            quad.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { name = Scorch, mainTexture = EffectTextures.Scorch, blendMode = BlendMode.Alpha };
-            go.AddComponent<Decal>().playTime = 8f;
-        });
+        Resources.RegisterTemplate(Scorch, static go => BuildDecal(go, Scorch, 0.7f, 8f));
+        Resources.RegisterTemplate(HitMark, static go => BuildDecal(go, HitMark, 0.22f, 10f));
         Resources.RegisterTemplate(Sparks, static go =>
         {
             var sparks = Burst(go, 24, new Color(1f, 0.85f, 0.4f), 0.06f, 5f, 0.45f, 1f);

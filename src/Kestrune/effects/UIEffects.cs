@@ -10,7 +10,8 @@ namespace Kestrune.Effects;
 
 /// <summary>
 /// An effect shown for a time on one of the battle UI's effect layers (a damage number, a notice, a
-/// panel of the round). It plays at the layer's centre.
+/// panel of the round). It plays at the layer's centre; played for a world point (a damage number), it stands
+/// on that point's screen position plus the offset while the point is in front of the camera.
 /// </summary>
 public class UIEffect : AbstractEffect, IUIEffect
 {
@@ -30,7 +31,18 @@ public class UIEffect : AbstractEffect, IUIEffect
 
     public override eEffectType effectType => eEffectType.UiNoti;
 
-    public override void Initialize() => _rectTransform = GetComponent<RectTransform>();
+    // The anchors it was made with: a play for a world point anchors it at the layer's corner instead.
+    [NonSerialized] Vector2 ownAnchorMin, ownAnchorMax;
+    [NonSerialized] bool anchorsKept;
+
+    public override void Initialize()
+    {
+        _rectTransform = GetComponent<RectTransform>();
+        if (_rectTransform is null) return;
+        ownAnchorMin = _rectTransform.anchorMin;
+        ownAnchorMax = _rectTransform.anchorMax;
+        anchorsKept = true;
+    }
 
     public void Play() => Play(playTime);
 
@@ -40,13 +52,17 @@ public class UIEffect : AbstractEffect, IUIEffect
     public virtual void Play(Vector3 worldPosition, Vector2 offsetOnScreen, float time)
     {
         worldPoint = worldPosition;
+        screenPoint = null;
         var cam = Camera.main;
+        bool inFront = false;
         if (cam.Exists())
         {
             var p = cam!.WorldToScreenPoint(worldPosition);
             screenPoint = new Vector2(p.X, p.Y) + offsetOnScreen;
+            inFront = p.Z > 0f && float.IsFinite(p.X + p.Y);
         }
         Play(time);
+        if (inFront && gameObject.activeSelf && _rectTransform.Exists()) Kestrune.Hud.HudView.Place(_rectTransform!, screenPoint!.Value);
     }
 
     public virtual void Play(float time)
@@ -61,7 +77,15 @@ public class UIEffect : AbstractEffect, IUIEffect
         transform.SetParent(layers[effectlayerIndex], false);
         gameObject.SetActive(true);
         transform.localScale = Vector3.One;
-        if (_rectTransform.Exists()) _rectTransform!.anchoredPosition = Vector2.Zero;
+        if (_rectTransform.Exists())
+        {
+            if (anchorsKept)
+            {
+                _rectTransform!.anchorMin = ownAnchorMin;
+                _rectTransform.anchorMax = ownAnchorMax;
+            }
+            _rectTransform!.anchoredPosition = Vector2.Zero;
+        }
         if (time > 0f) StartCoroutine(Timer(time));
     }
 

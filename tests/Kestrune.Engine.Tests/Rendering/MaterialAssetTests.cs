@@ -86,9 +86,13 @@ public sealed class MaterialAssetTests : IDisposable
             .ToArray();
         var bundle = ContentBundle.LoadFromMemory("looks", bytes);
         using var log = new LogCapture();
+        int fallbacks = MaterialAsset.FallbackCount;
 
         var good = bundle.LoadAsset<Material>("Mat_Good")!;
         var bad = bundle.LoadAsset<Material>("Mat_Bad")!;
+        // Counted once: the good one is no fallback, and a second look-up of the bad one reads the same material.
+        bundle.LoadAsset<Material>("Mat_Bad");
+        Assert.Equal(fallbacks + 1, MaterialAsset.FallbackCount);
 
         Assert.Equal((Shader.unlit, 1, 1), (good.shader, good.mainTexture!.width, good.mainTexture.height));
         Assert.Equal(("Mat_Bad", Shader.lit, Color.magenta), (bad.name, bad.shader, bad.color));

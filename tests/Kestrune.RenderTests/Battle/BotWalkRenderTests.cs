@@ -10,6 +10,7 @@ using Kestrune.Framework;
 using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 using Object = Kestrune.Engine.Object;
+using Kestrune.TestSupport;
 
 namespace Kestrune.RenderTests.Battle;
 

@@ -7,6 +7,7 @@ using Kestrune.Engine.Raylib;
 using Kestrune.Engine.Rendering;
 using Kestrune.Protocol.Game;
 using Object = Kestrune.Engine.Object;
+using Kestrune.TestSupport;
 
 namespace Kestrune.RenderTests.Battle;
 

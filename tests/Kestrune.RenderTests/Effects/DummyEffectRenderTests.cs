@@ -12,6 +12,7 @@ using Kestrune.Framework;
 using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 using Object = Kestrune.Engine.Object;
+using Kestrune.TestSupport;
 
 namespace Kestrune.RenderTests.Effects;
 
@@ -248,6 +249,129 @@ internal sealed class DummyEffectCase : IDisposable
         Assert.True(beyond <= 1, $"{beyond} of 16 points beyond the ring are green");
         Object.Destroy(battle.gameObject);
     }
+    static float Dissolved(RemotePlayer p) =>
+        p.renderers.Where(r => r.Exists() && r.material is { } m && m.shader == Shader.dissolve).Select(r => r.material!.GetFloat(CharDissolve.DissolveProperty)).DefaultIfEmpty(-1f).Min();
+
+    public void A_killed_dummy_dissolves_away_leaves_a_backpack_and_comes_back_whole_with_a_rim_glow_for_its_invincible_time()
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "Death look test" });
+        var (battle, dummy) = Round(host);
+        var camera = Camera.main!;
+        var home = dummy.transform.position;
+        void Aim()
+        {
+            camera.transform.position = home + new Vector3(0f, 2.5f, -4.5f);
+            camera.transform.LookAt(home + new Vector3(0f, 0.6f, 0f));
+        }
+        var torso = dummy.renderers.First(r => r.sharedMaterial is { } m && Picture.SameHue(m.color, Blue));
+        var shading = torso.sharedMaterial!.shader;
+        NetBattleRoom.I.BattleNotifyServiceHandler_OnG2C_BattlePlayerDeadNotify(dummy.PlayerID, new TBattlePlayerDeadInfo
+        {
+            Attacker_id = LocalPlay.LocalPlayerId,
+            Craft_id = CRAFT_ID.BOW,
+            Is_first_killed = false,
+            Is_game_over = false,
+            Revive_cooltime = 8,
+        });
+        StepUntil(host, Aim, () => !dummy.IsAlive, "the dummy to die");
+        var looks = dummy.GetComponent<CharacterLooks>();
+        Assert.True(looks is not null && looks.IsDissolved && looks.Dissolve is not null, "the death starts no dissolve");
+        Assert.Equal(Shader.dissolve, torso.material!.shader);
+        // Its glowing edge runs down the body while it goes.
+        Assert.True(looks.Dissolve!.particle.Exists() && looks.Dissolve.particle!.GetComponentInChildren<MeshRenderer>() is not null, "the dissolve has no edge");
+        StepUntil(host, Aim, () => looks.Dissolve is null || looks.Dissolve.elapsed > CharacterLooks.GoneAt / 2f, "the dissolve to be halfway");
+        if (Environment.GetEnvironmentVariable("KESTRUNE_SHOTS") is { Length: > 0 } keep0)
+        {
+            Aim();
+            Shot(host);
+            File.Copy(files[^1], Path.Combine(keep0, "dissolving.png"), true);
+        }
+        var edge = looks.Dissolve?.particle;
+        StepUntil(host, Aim, () => looks.Dissolve is null, "the dissolve to end");
+        Assert.False(edge.Exists());
+        Assert.Equal(1f, Dissolved(dummy));
+        var gone = Shot(host);
+        var backpack = Object.FindObjectsOfType<MapItem>().FirstOrDefault(i => i.mapItemType == MapItemKind.DeathBackPack && i.gameObject.activeInHierarchy);
+        Assert.True(backpack is not null, "the kill left no backpack");
+        Assert.True(backpack.GetComponentsInChildren<MeshRenderer>().Length >= 5, "the backpack is no model");
+        if (Environment.GetEnvironmentVariable("KESTRUNE_SHOTS") is { Length: > 0 } keep) File.Copy(files[^1], Path.Combine(keep, "dissolved.png"), true);
+        // Where the blue torso stood, none of it is left.
+        Assert.Null(Centre(gone));
+
+        StepUntil(host, Aim, () => dummy.IsAlive, "the dummy to come back");
+        Assert.False(looks.IsDissolved);
+        Assert.Equal(shading, torso.material!.shader);
+        Assert.Equal(0f, torso.material.GetFloat(CharDissolve.DissolveProperty));
+        var glow = looks.Glow;
+        Assert.True(glow is not null, "the revive starts no rim glow");
+        for (int i = 0; i < 30; i++)
+        {
+            Aim();
+            host.Step();
+        }
+        Assert.Contains(torso.material, glow.m_Material);
+        Assert.Equal(CharacterLooks.GlowColour, torso.material.GetColor(CharInvincible.RimColorProperty));
+        if (Environment.GetEnvironmentVariable("KESTRUNE_SHOTS") is { Length: > 0 } keep2)
+        {
+            Aim();
+            Shot(host);
+            File.Copy(files[^1], Path.Combine(keep2, "revived.png"), true);
+        }
+        // The program's root steps the real-time scheduler once a frame; here the test does.
+        StepUntil(host, () => { Aim(); TimeScheduler.Update(); }, () => looks.Glow is null, "the rim glow to end with the invincible time");
+        Assert.False(glow.Exists() && glow.enabled);
+        Assert.NotEqual(CharacterLooks.GlowColour, torso.material.GetColor(CharInvincible.RimColorProperty));
+        Assert.Equal(0, MaterialAsset.FallbackCount);
+        Object.Destroy(battle.gameObject);
+    }
+    public void The_lucky_box_the_backpack_and_the_death_mark_are_models_of_several_parts_on_the_floor()
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Title = "World items test" });
+        var (battle, _) = Round(host);
+        var camera = Camera.main!;
+        var centre = new Vector3(0f, 0f, 8f);
+        void Aim()
+        {
+            camera.transform.position = centre + new Vector3(0f, 2.2f, -4f);
+            camera.transform.LookAt(centre + new Vector3(0f, 0.4f, 0f));
+        }
+        var box = MapLevelBuilder.LuckyBoxTemplate(new GameObject("Boxes").transform);
+        box.transform.position = centre + new Vector3(-1.6f, 0f, 0f);
+        box.SetActive(true);
+        var pack = MapItemManager.CreateMapItem(centre, MapItemKind.DeathBackPack)!;
+        var mark = MapItemManager.CreateMapItem(centre + new Vector3(1.6f, 0f, 0f), MapItemKind.DeathMark)!;
+        for (int i = 0; i < 10; i++)
+        {
+            Aim();
+            host.Step();
+        }
+        Aim();
+        var picture = Shot(host);
+        if (Environment.GetEnvironmentVariable("KESTRUNE_SHOTS") is { Length: > 0 } keep) File.Copy(files[^1], Path.Combine(keep, "world-items.png"), true);
+        // The box's see-through highlight faded in as it appeared.
+        Assert.True(box.GetComponent<HighlightingOnOff>() is not null);
+        Assert.Equal(1f, box.GetComponent<Highlighter>()!.transitionTarget);
+        foreach (var item in new[] { box, pack.gameObject, mark.gameObject })
+        {
+            // The model's parts, not the label over it.
+            var parts = item.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled && r.GetComponentInParent<MapItemHud>() is null).ToArray();
+            Assert.True(parts.Length >= 5, $"{item.name} has {parts.Length} parts");
+            // Its lowest part touches the floor.
+            float bottom = parts.Min(r => r.bounds.min.Y);
+            Assert.InRange(bottom, -0.02f, 0.05f);
+            // Seen, it shows several colours of its own.
+            var at = camera.WorldToScreenPoint(item.transform.position + new Vector3(0f, item == box ? 0.5f : 0f, 0f));
+            var colours = new HashSet<(int, int, int)>();
+            for (int dy = -25; dy <= 25; dy += 2)
+                for (int dx = -25; dx <= 25; dx += 2)
+                {
+                    var c = picture.AtScreen(at.X + dx, at.Y + dy);
+                    colours.Add(((int)(c.r * 8), (int)(c.g * 8), (int)(c.b * 8)));
+                }
+            Assert.True(colours.Count >= 4, $"{item.name} shows {colours.Count} colours");
+        }
+        Object.Destroy(battle.gameObject);
+    }
 }
 
 /// <summary>The cases above, each stepped through a whole round in a child process of its own, beside the other tests.</summary>
@@ -255,6 +379,14 @@ public sealed class DummyEffectRenderTests
 {
     [DisplayFact]
     public void A_knock_back_throws_the_dummy_in_an_arc_to_the_end_point_its_hit_carries() => ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_knock_back_throws_the_dummy_in_an_arc_to_the_end_point_its_hit_carries));
+
+    [DisplayFact]
+    public void A_killed_dummy_dissolves_away_leaves_a_backpack_and_comes_back_whole_with_a_rim_glow_for_its_invincible_time() =>
+        ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_killed_dummy_dissolves_away_leaves_a_backpack_and_comes_back_whole_with_a_rim_glow_for_its_invincible_time));
+
+    [DisplayFact]
+    public void The_lucky_box_the_backpack_and_the_death_mark_are_models_of_several_parts_on_the_floor() =>
+        ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.The_lucky_box_the_backpack_and_the_death_mark_are_models_of_several_parts_on_the_floor));
 
     [DisplayFact]
     public void A_revived_dummy_stands_in_its_green_ring() => ChildTest.Run<DummyEffectCase>(nameof(DummyEffectCase.A_revived_dummy_stands_in_its_green_ring));

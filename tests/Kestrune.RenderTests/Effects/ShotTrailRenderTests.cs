@@ -13,6 +13,7 @@ using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 using Object = Kestrune.Engine.Object;
 using Physics = Kestrune.Engine.Physics.Physics;
+using Kestrune.TestSupport;
 
 namespace Kestrune.RenderTests.Effects;
 

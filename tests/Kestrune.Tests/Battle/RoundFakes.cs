@@ -126,8 +126,40 @@ public sealed class RoundFakes : IDisposable
         public void Release() => log.Add("effect " + name + " release");
     }
 
+    /// <summary>A pooled particle effect on an object of its own.</summary>
+    public sealed class Particle(string name) : IParticleEffect
+    {
+        readonly GameObject go = new(name);
+
+        public bool Released { get; private set; }
+
+        public Transform transform => go.transform;
+
+        public void Play(Vector3 position, Quaternion rotation) => Play(position, rotation, 1f);
+
+        public void Play(Vector3 position, Quaternion rotation, float time)
+        {
+            go.transform.SetPositionAndRotation(position, rotation);
+            go.SetActive(true);
+            Played = true;
+        }
+
+        public bool Played { get; private set; }
+
+        public void Release()
+        {
+            Released = true;
+            go.SetActive(false);
+            go.transform.SetParent(null, false);
+        }
+    }
+
     public sealed class Effects(List<string> log) : IBattleEffects
     {
+        /// <summary>The particle effects that exist, and every one taken.</summary>
+        public readonly HashSet<string> ParticleNames = ["FX_gas_front", "FX_gear_panel"];
+        public readonly List<Particle> Taken = [];
+
         public readonly Dictionary<string, UIEffect> UI = [];
         /// <summary>The notice effects that exist, and the end callbacks of those playing.</summary>
         public readonly HashSet<string> Notices = ["notiText0", "notiText1"];
@@ -155,7 +187,13 @@ public sealed class RoundFakes : IDisposable
             return true;
         }
 
-        public IParticleEffect? GetParticleEffect(string name) => null;
+        public IParticleEffect? GetParticleEffect(string name)
+        {
+            if (!ParticleNames.Contains(name)) return null;
+            var p = new Particle(name);
+            Taken.Add(p);
+            return p;
+        }
 
         public bool PlayTrail(string name, Vector3 from, Vector3 to) => false;
 

@@ -165,6 +165,27 @@ public sealed class ShotEffectTests : IDisposable
     }
 
     [Fact]
+    public void Hit_marks_played_with_a_rotation_sit_off_the_surface_and_past_their_cap_the_oldest_makes_way()
+    {
+        var pool = Pool(ShotEffectTemplates.HitMark);
+        var marks = new List<Decal>();
+        for (int i = 0; i < Decal.MaxCount + 3; i++)
+        {
+            Kestrune.Battle.IParticleEffect mark = w.Effects.Instantiate<Decal>(ShotEffectTemplates.HitMark)!;
+            // As the weapons play them: facing along the wall's normal.
+            mark.Play(new Vector3(i, 1, 5), Kestrune.Crafts.CraftEffects.Facing(-Vector3.UnitZ));
+            marks.Add((Decal)mark);
+        }
+        Assert.Equal(Decal.MaxCount, pool.Count);
+        Assert.Equal(Decal.MaxCount, marks.Distinct().Count(m => m.gameObject.activeSelf));
+        // The three taken first were taken back for the last three.
+        Assert.Equal(marks[..3], marks[^3..]);
+        Assert.True(Vector3.Distance(new Vector3(Decal.MaxCount + 2, 1, 4.99f), marks[^1].transform.position) < 1e-4f);
+        w.Run(marks[0].playTime + 0.1);
+        Assert.Equal(Decal.MaxCount, pool.FreeCount);
+    }
+
+    [Fact]
     public void The_hit_sparks_burst_then_fade_and_shrink_over_their_life()
     {
         var sparks = w.Effects.Instantiate<ParticleEffect>(ShotEffectTemplates.Sparks)!;

@@ -21,7 +21,14 @@ public sealed class GasZoneController : TPlacedSingleton<GasZoneController>, IGa
     public float expansionScaleMax = 1f;
     /// <summary>The point the visible gas effect is moved to whenever the scale changes (the gas front).</summary>
     public Transform? gasZoneEffectTranseform;
-    public GameObject? gasZoneEffect;
+    /// <summary>The pooled effect shown at the gas front while the gas shows.</summary>
+    public string gasZoneEffectName = DefaultFrontEffect;
+    /// <summary>The front effect's scale (the gas's width and height).</summary>
+    public Vector3 gasZoneEffectScale = Vector3.One;
+    public const string DefaultFrontEffect = "FX_gas_front";
+    /// <summary>The front effect's object while it is held; none while the gas is hidden.</summary>
+    public GameObject? gasZoneEffect => _frontEffect?.transform.gameObject;
+    [NonSerialized] IParticleEffect? _frontEffect;
     public GameObject? gasZoneCameraEffect;
     /// <summary>The object scaled (1, 1, scale); carries the volume.</summary>
     public GameObject? gasZoneColliderObject;
@@ -53,6 +60,12 @@ public sealed class GasZoneController : TPlacedSingleton<GasZoneController>, IGa
     }
 
     public override void Update() => gasZoneProcess?.Invoke();
+
+    public override void OnDestroy()
+    {
+        ReleaseFront();
+        base.OnDestroy();
+    }
 
     public void Init(TBattleGaszoneInfo info)
     {
@@ -137,8 +150,30 @@ public sealed class GasZoneController : TPlacedSingleton<GasZoneController>, IGa
 
     void ShowVolume(bool on)
     {
-        gasZoneEffect?.SetActive(on);
+        if (on) TakeFront();
+        else ReleaseFront();
         gasZoneColliderObject?.SetActive(on);
+    }
+
+    // The front is taken from the pools when the gas shows and given back when it hides.
+    void TakeFront()
+    {
+        if (_frontEffect is not null || BattleParts.Effects()?.GetParticleEffect(gasZoneEffectName) is not { } front) return;
+        _frontEffect = front;
+        front.transform.SetParent(transform, false);
+        front.transform.localScale = gasZoneEffectScale;
+        var at = gasZoneEffectTranseform is not null ? gasZoneEffectTranseform.position : transform.position;
+        front.Play(at, Quaternion.Identity, 0f);
+    }
+
+    void ReleaseFront()
+    {
+        var front = _frontEffect;
+        _frontEffect = null;
+        if (front is null) return;
+        // Back in the pool at its own size for its next user.
+        front.transform.localScale = Vector3.One;
+        front.Release();
     }
 
     void InitPoisonigTable()

@@ -34,7 +34,7 @@ public sealed class GearPointArea : MonoBehaviour
     GameObject? _tempGearPointObj;
     bool _triggerFlag;
     int _addExtGear;
-    GameObject? _activeParticleEffect;
+    IParticleEffect? _activeParticleEffect;
     Transform? gearTransform;
     public int checkLayerMask;
     public bool isVisible;
@@ -74,8 +74,13 @@ public sealed class GearPointArea : MonoBehaviour
         _tempGearPointObj?.SetActive(true);
         _triggerFlag = true;
         string effect = GearMapController.ExistInstance() ? GearMapController.I.activeEffectName : GearMapController.DefaultActiveEffect;
-        _activeParticleEffect = StubWorldEffects.Take(effect, transform.position, transform.rotation);
-        _activeParticleEffect.transform.SetParent(transform, true);
+        // A refill while still full (an immediate activation) keeps the one it holds.
+        if (_activeParticleEffect is null && BattleParts.Effects()?.GetParticleEffect(effect) is { } glow)
+        {
+            _activeParticleEffect = glow;
+            glow.transform.SetParent(transform, false);
+            glow.Play(transform.position, transform.rotation, 0f);
+        }
         isVisible = true;
         if (gearRenderer is not null) gearRenderer.enabled = true;
     }
@@ -85,8 +90,7 @@ public sealed class GearPointArea : MonoBehaviour
         if (triggerCollider is not null) triggerCollider.enabled = false;
         _tempGearPointObj?.SetActive(false);
         _triggerFlag = false;
-        StubWorldEffects.Release(_activeParticleEffect);
-        _activeParticleEffect = null;
+        ReleaseEffect();
         isVisible = false;
     }
 
@@ -111,11 +115,24 @@ public sealed class GearPointArea : MonoBehaviour
         return Physics.Raycast(from, dir / length, out var hit, length, checkLayerMask, QueryTriggerInteraction.Collide) && ReferenceEquals(hit.collider, gearCollider);
     }
 
+    void ReleaseEffect()
+    {
+        var held = _activeParticleEffect;
+        _activeParticleEffect = null;
+        held?.Release();
+    }
+
+    /// <summary>The glow held while full, or none.</summary>
+    public IParticleEffect? ActiveEffect => _activeParticleEffect;
+
+    // The pooled glow outlives the point (the map's teardown): it goes back rather than with the point.
+    public override void OnDestroy() => ReleaseEffect();
+
     public void SetVisible(bool visible)
     {
         if (visible == isVisible) return;
         isVisible = visible;
-        _activeParticleEffect?.SetActive(visible);
+        _activeParticleEffect?.transform.gameObject.SetActive(visible);
         if (gearRenderer is not null) gearRenderer.enabled = visible;
     }
 

@@ -29,6 +29,9 @@ public sealed class MapItemManager : TPlacedSingleton<MapItemManager>, IMapItems
 
     void IMapItems.CreateMapItem(IBattleCharacter victim, MapItemKind kind) => CreateMapItem(victim.transform.position, kind);
 
+    /// <summary>How far above the floor an item's object stands; its model reaches down to the floor.</summary>
+    public const float ItemHeight = 0.5f;
+
     /// <summary>Places an item of <paramref name="kind"/> on the floor under a dead player at <paramref name="deadAt"/>; a failure is logged.</summary>
     public static MapItem? CreateMapItem(Vector3 deadAt, MapItemKind kind)
     {
@@ -41,7 +44,7 @@ public sealed class MapItemManager : TPlacedSingleton<MapItemManager>, IMapItems
             const int mask = (1 << BattleLayers.Default) | (1 << BattleLayers.Map) | (1 << BattleLayers.NormalFloor);
             // A death over a pit has no floor below: the item stays where the player died instead of at the world's origin.
             var at = Physics.Raycast(deadAt + Vector3.UnitY, -Vector3.UnitY, out var hit, DropRayLength, mask, QueryTriggerInteraction.Ignore)
-                ? hit.point + new Vector3(0f, 0.5f, 0f)
+                ? hit.point + new Vector3(0f, ItemHeight, 0f)
                 : deadAt;
             go.transform.position = at;
             go.SetActive(true);
@@ -78,18 +81,13 @@ public sealed class MapItemManager : TPlacedSingleton<MapItemManager>, IMapItems
         hud.AddComponent<MapItemHud>()._progress = pivot.transform;
     }
 
-    // TODO(effects): the item models come with the effect art; until then a backpack is a brown crate and a
-    // death mark a red disc.
     static GameObject BuildTemplate(MapItemKind kind, Transform parent)
     {
         var go = new GameObject(kind.ToString());
         go.SetActive(false);
         go.transform.SetParent(parent, false);
-        var model = kind == MapItemKind.DeathBackPack
-            ? Primitive.Create(PrimitiveType.Cube, "Model", Vector3.Zero, new Color(0.55f, 0.36f, 0.2f))
-            : Primitive.Create(PrimitiveType.Cylinder, "Model", Vector3.Zero, new Color(0.8f, 0.15f, 0.15f));
-        model.transform.SetParent(go.transform, false);
-        model.transform.localScale = kind == MapItemKind.DeathBackPack ? new Vector3(0.7f, 0.7f, 0.5f) : new Vector3(0.9f, 0.03f, 0.9f);
+        var model = kind == MapItemKind.DeathBackPack ? WorldItemModels.Backpack(go.transform) : WorldItemModels.DeathMark(go.transform);
+        model.localPosition = new Vector3(0f, -ItemHeight, 0f);
         var trigger = go.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 1.5f;

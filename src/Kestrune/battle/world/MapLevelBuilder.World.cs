@@ -75,10 +75,6 @@ public sealed partial class MapLevelBuilder
         front.transform.SetParent(volume.transform, false);
         front.transform.localPosition = gas.Anchor;
 
-        var effect = StubWorldEffects.Take("FX_gas_front", front.transform.position, Quaternion.Identity);
-        effect.transform.SetParent(root.transform, true);
-        effect.transform.localScale = new Vector3(gas.Size.X, gas.Size.Y, 0.4f);
-
         var tint = new Color(gas.Tint.r, gas.Tint.g, gas.Tint.b, 0.35f);
         var screen = new CanvasNode("GasZoneCameraEffect") { SortOrder = GasTintSortOrder }.With(
             new Panel("Tint") { Anchor = Anchor.Stretch, Color = tint }).Build();
@@ -89,12 +85,11 @@ public sealed partial class MapLevelBuilder
         zone.expansionScaleMax = gas.ScaleMax;
         zone.gasZoneColliderObject = volume;
         zone.gasZoneCollider = box;
-        zone.gasZoneEffect = effect;
+        zone.gasZoneEffectScale = new Vector3(gas.Size.X, gas.Size.Y, 1f);
         zone.gasZoneEffectTranseform = front.transform;
         zone.gasZoneCameraEffect = screen;
         volume.transform.localScale = new Vector3(1f, 1f, gas.ScaleMin);
         volume.SetActive(false);
-        effect.SetActive(false);
         screen.SetActive(false);
     }
 
@@ -162,15 +157,16 @@ public sealed partial class MapLevelBuilder
         root.SetActive(true);
     }
 
-    // TODO(effects): the box model and its opening come with the effect art; until then a purple crate.
-    static GameObject LuckyBoxTemplate(Transform parent)
+    /// <summary>The lucky box's template under <paramref name="parent"/>, inactive: its model, highlight and trigger.</summary>
+    public static GameObject LuckyBoxTemplate(Transform parent)
     {
         var box = new GameObject("LuckyBox");
         box.SetActive(false);
         box.transform.SetParent(parent, false);
-        var model = Primitive.Create(PrimitiveType.Cube, "Model", Vector3.Zero, new Color(0.62f, 0.3f, 0.85f));
-        model.transform.SetParent(box.transform, false);
-        model.transform.localPosition = new Vector3(0f, 0.5f, 0f);
+        WorldItemModels.LuckyBox(box.transform);
+        // Seen through the walls: its highlight fades in as the box appears.
+        box.AddComponent<Highlighter>().constantColor = LuckyBoxHighlight;
+        box.AddComponent<Kestrune.Effects.HighlightingOnOff>();
         var trigger = box.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = new Vector3(2f, 2f, 2f);
@@ -179,6 +175,8 @@ public sealed partial class MapLevelBuilder
         box.AddComponent<LuckyBox>();
         return box;
     }
+
+    static readonly Color LuckyBoxHighlight = new(1f, 0.85f, 0.3f, 0.3f);
 
     static void BuildMapItems(MapLevel level)
     {

@@ -109,7 +109,10 @@ public abstract class TbAbstractVirtualController : TbAbstractUi, IPointerDownHa
         isPointerDown = true;
         eventData = data;
         pointerDownCount++;
-        if (debugTouch is null && UIDebugTouch.ExistInstance()) debugTouch = UIDebugTouch.I.AllocDebugTouch();
+        // The desktop's mouse look holds its pointer down on the look pad for as long as the cursor is held:
+        // no finger is there, so it gets no marker (else one would stand over the view all the time).
+        bool marked = data is null || data.pointerId != DesktopTouchBindings.LookPointerId;
+        if (marked && debugTouch is null && UIDebugTouch.ExistInstance()) debugTouch = UIDebugTouch.I.AllocDebugTouch();
         PlaceMarker(data);
         OnPointerDown();
     }

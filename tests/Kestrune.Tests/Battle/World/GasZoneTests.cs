@@ -57,6 +57,24 @@ public sealed class GasZoneTests : IDisposable
         Assert.Equal(Gas.gasZoneEffectTranseform!.position, Gas.gasZoneEffect!.transform.position);
     }
 
+    [Fact]
+    public void The_gas_front_comes_from_the_pools_while_the_gas_shows_and_goes_back_when_it_goes()
+    {
+        Gas.Init(Info(start: 2, first: 1, second: 1, total: 4));
+        w.Step(0.5);
+        Assert.Null(Gas.gasZoneEffect);
+        Assert.Empty(w.Fakes.effects.Taken);
+        for (int i = 0; i < 20; i++) w.Step(0.1);
+        Assert.Equal(eGasZoneState.expansion, Gas.GasZoneState);
+        var front = Assert.Single(w.Fakes.effects.Taken);
+        Assert.True(front.Played);
+        Assert.Equal(new Vector3(20f, 6f, 1f), front.transform.localScale);
+        Gas.SetState(eGasZoneState.disappear);
+        Assert.True(front.Released);
+        Assert.Null(Gas.gasZoneEffect);
+        Assert.Single(w.Fakes.effects.Taken);
+    }
+
     [Theory]
     [InlineData(59, "gas_zone_warning1", "59")]
     [InlineData(60, "gas_zone_warning2", "1")]

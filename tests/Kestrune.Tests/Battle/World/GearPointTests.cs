@@ -146,4 +146,22 @@ public sealed class GearPointTests : IDisposable
         IGearMap map = GearMapController.I;
         Assert.Equal(new Vector3(1, 0, 2), map.mapCenter);
     }
+
+    [Fact]
+    public void A_full_point_holds_its_glow_from_the_pools_and_gives_it_back_when_emptied()
+    {
+        var point = Point(2);
+        var glow = Assert.IsType<RoundFakes.Particle>(point.ActiveEffect);
+        Assert.True(glow.Played);
+        Assert.Same(point.transform, glow.transform.parent);
+        Assert.Equal(point.transform.position, glow.transform.position);
+
+        Visit(2);
+        Assert.True(glow.Released);
+        Assert.Null(point.ActiveEffect);
+        w.Step(4.1);
+        var next = Assert.IsType<RoundFakes.Particle>(point.ActiveEffect);
+        Assert.NotSame(glow, next);
+        Assert.Equal(w.Fakes.effects.Taken.Count(p => p.transform.parent is not null && !p.Released), w.Fakes.effects.Taken.Count(p => !p.Released));
+    }
 }

@@ -1,13 +1,13 @@
 using System.Collections;
+using Kestrune.Battle;
 using Kestrune.Engine;
 using Kestrune.Framework;
 using Kestrune.Framework.Tables;
 using Kestrune.Protocol.Game;
 
-namespace Kestrune.Battle;
+namespace Kestrune.TestSupport;
 
-// TODO(hud): the battle screen and the crosshairs replace this; until then notices and popups are logged.
-/// <summary>A stand-in for the battle screen and the crosshair controller: the round's calls are written to the battle log.</summary>
+/// <summary>A stand-in for the battle screen and the crosshair controller in tests: the round's calls are written to the battle log.</summary>
 public sealed class StubBattleScene : MonoBehaviour, IBattleScreen, ICrossHairs
 {
     public IEnumerator LoadAssetJob()
