@@ -9,14 +9,15 @@ using Kestrune.Screens;
 
 namespace Kestrune.Tests.Screens.Craft;
 
-/// <summary>Every craft's name, in either language, fits the lobby's equipped-craft cell, measured as the headless text measurer does.</summary>
+/// <summary>Every craft's name, in either language, fits the lobby's equipped-craft cell and the craft window's list cell, measured as the headless text measurer does.</summary>
 public sealed class CraftNameFitTests
 {
-    public static TheoryData<string> Languages() => new() { "en", "ko" };
-
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void Each_craft_name_fits_the_equipped_cell_by_stepping_the_font_down(string language)
+    [InlineData("en", false)]
+    [InlineData("ko", false)]
+    [InlineData("en", true)]
+    [InlineData("ko", true)]
+    public void Each_craft_name_fits_its_cell_by_stepping_the_font_down(string language, bool craftWindow)
     {
         using var host = new HeadlessHost();
         LocalizationManager.LoadBuiltIn();
@@ -25,9 +26,18 @@ public sealed class CraftNameFitTests
         {
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<RectTransform>().sizeDelta = new System.Numerics.Vector2(1280, 720);
-            var view = UILobbyCraftView.Build(canvas.transform);
+            Text title;
+            if (craftWindow)
+            {
+                // The craft window's list is 324 wide.
+                var list = new GameObject("List");
+                list.AddComponent<RectTransform>().sizeDelta = new System.Numerics.Vector2(324, 600);
+                list.transform.SetParent(canvas.transform, false);
+                title = CraftListCell.Build(list.transform, 0).transform.Find("Title")!.GetComponent<Text>()!;
+            }
+            else title = UILobbyCraftView.Build(canvas.transform).equippedItemParent.transform.GetChild(0).Find("Title")!.GetComponent<Text>()!;
             host.StepFrames(1);
-            var title = view.equippedItemParent.transform.GetChild(0).Find("Title")!.GetComponent<Text>()!;
+            int fullSize = title.fontSize;
             var fit = title.GetComponent<ShrinkToFit>()!;
             var misfits = new List<string>();
             foreach (var id in Enum.GetValues<CRAFT_ID>())
@@ -41,7 +51,7 @@ public sealed class CraftNameFitTests
             Assert.Empty(misfits);
             title.text = "Bow";
             fit.Fit();
-            Assert.Equal(18, title.fontSize);  // a short name keeps the cell's own size
+            Assert.Equal(fullSize, title.fontSize);  // a short name keeps the cell's own size
         }
         finally
         {
