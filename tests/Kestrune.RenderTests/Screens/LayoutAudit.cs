@@ -22,6 +22,9 @@ internal static class LayoutAudit
         "Window: userInfoGroup | cutoff",
         "Detail: Unlock | CraftIcon",
         "*: TitleShadow | *",
+        // The rank bar's cut line runs across its markers; a crosshair's parts are drawn round one point.
+        "pnlUserInfo: curLine | list",
+        "CrossHair*: * | *",
         // A slider's handle sits on the end of its fill.
         "*: Fill | Handle",
         // A reward's glow lies behind it; its card's ground under its name, icon and count, the count on the icon.
