@@ -93,9 +93,8 @@ public class HudLooksScreenshotTests
 
         // The two slots lie under the same mask and fill (same cost, same state), so what tells them apart is
         // their icons: the difference of the two seen colours points the way the two icons' colours differ.
-        var icons = ContentBundle.LoadFromFile("settings", Path.Combine(AppContext.BaseDirectory, "content", "Linux", "settings"));
-        var gas = Middle(icons.GetBytes("icon_craft_FLAMMABLE_GAS")!);
-        var grenade = Middle(icons.GetBytes("icon_craft_GRENADE")!);
+        var gas = Middle(IconGlyphs.Get("icon_craft_FLAMMABLE_GAS")!, slot1.Size.X);
+        var grenade = Middle(IconGlyphs.Get("icon_craft_GRENADE")!, slot2.Size.X);
         var seen = Mean(picture, slot1.Centre) - Mean(picture, slot2.Centre);
         var expected = gas - grenade;
         float cos = Vector3.Dot(seen, expected) / (seen.Length() * expected.Length() + 1e-6f);
@@ -182,11 +181,22 @@ public class HudLooksScreenshotTests
             $"the {place.Name} button does not show its glyph: {agree} of {inside + outside} samples agree at ({place.Centre.X:F0}, {place.Centre.Y:F0}) ({path})");
     }
 
-    static Vector3 Middle(byte[] png)
+    // The drawn icon's mean over the part of it that Mean samples on the screen, the icon shown <paramref name="shown"/> wide.
+    static Vector3 Middle(Sprite icon, float shown)
     {
-        var (w, h, rgba) = PngDecoder.Decode(png);
-        int o = ((h / 2) * w + w / 2) * 4;
-        return new Vector3(rgba[o], rgba[o + 1], rgba[o + 2]) / 255f;
+        var t = icon.texture!;
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int dy = -8; dy <= 14; dy += 2)
+            for (int dx = -14; dx <= 14; dx += 2)
+            {
+                int x = Math.Clamp((int)(t.width / 2 + dx * t.width / shown), 0, t.width - 1);
+                int y = Math.Clamp((int)(t.height / 2 - dy * t.height / shown), 0, t.height - 1);
+                var c = t.GetPixel(x, y);
+                sum += new Vector3(c.r, c.g, c.b);
+                n++;
+            }
+        return sum / n;
     }
 
     // The icon's body, clear of its frame, of the cost band at the bottom and of the amount at the top.

@@ -33,6 +33,7 @@ internal static class RoundEndShot
     };
 
     static bool pressed, finalShot, closedFinal, told;
+    static int playingFrames;
     static int goldBefore = -1;
     static readonly List<string> seen = [];
 
@@ -67,13 +68,22 @@ internal static class RoundEndShot
                 result.showTime = 1f;
                 record.showRecordPopupTime = 1f;
             }
+            // The round's screen once its layouts and start notices are up.
+            if (BattleManager.I.battleState == BattleManager.BattleState.playing && ++playingFrames == 60) LayoutAudit.Print("round");
             foreach (var type in Chain)
                 if (popups[(int)type] is { } p && p.gameObject.activeInHierarchy && (seen.Count == 0 || seen[^1] != type.ToString()))
+                {
                     seen.Add(type.ToString());
+                    LayoutAudit.Print(type.ToString());
+                }
             foreach (var type in ClosedByHand)
                 if (popups[(int)type] is { } popup && popup.gameObject.activeInHierarchy)
                 {
-                    if (seen[^1] != type.ToString()) seen.Add(type.ToString());  // one closed opens the next at once
+                    if (seen[^1] != type.ToString())
+                    {
+                        seen.Add(type.ToString());  // one closed opens the next at once
+                        LayoutAudit.Print(type.ToString());
+                    }
                     popup.OnBtnCloseClick();
                 }
             if (popups[(int)PopupType.finalResult] is PopupFinalResult final && final.gameObject.activeInHierarchy && !closedFinal)

@@ -36,7 +36,14 @@ public static class ScreenShotProgram
             Console.Error.WriteLine("Usage: Kestrune.RenderTests SCENARIO FILE.png FRAMES");
             return 2;
         }
+        // "SCENARIO@ko" takes the scenario's picture in Korean.
+        if (args[0].IndexOf('@') is var at and > 0)
+        {
+            Language = args[0][(at + 1)..];
+            args[0] = args[0][..at];
+        }
         using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false });
+        ApplyLanguage();
         switch (args[0])
         {
             case LauncherDownload:
@@ -95,8 +102,20 @@ public static class ScreenShotProgram
                 Console.Error.WriteLine($"Unknown scenario \"{args[0]}\".");
                 return 2;
         }
+        ApplyLanguage();
+        LayoutAudit.At(frames);
         host.Run(frames, args[1]);
         return 0;
+    }
+
+    /// <summary>The language the picture is taken in, none for the program's default.</summary>
+    static string? Language;
+
+    static void ApplyLanguage()
+    {
+        if (Language is null) return;
+        if (Kestrune.Engine.Localization.LocalizationManager.GetAllLanguages().Count == 0) Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();
+        Kestrune.Engine.Localization.LocalizationManager.SetLanguage(Language);
     }
 
     /// <summary>
@@ -123,7 +142,9 @@ public static class ScreenShotProgram
         {
             Kestrune.Engine.Content.Caching.cachePath = Path.Combine(temp, "cache");
             Kestrune.Session.KeyChain.FilePath = Path.Combine(temp, Kestrune.Session.KeyChain.FileName);
-            Kestrune.Session.SessionPlatform.Preferences = new Kestrune.Session.MemoryPreferenceStore();
+            var preferences = new Kestrune.Session.MemoryPreferenceStore();
+            if (Language is not null) preferences.SetString(UILauncherViewModel.PrefLanguage, Language);
+            Kestrune.Session.SessionPlatform.Preferences = preferences;
             // The client runs on the fixed step's clock, which a loaded machine slows far below the wall clock the lobby's
             // idle time-out counts: its heartbeats (every 15 s of its own clock) may come minutes apart, so the lobby waits
             // as long as the road may take instead of closing the connection in the middle of it.
@@ -198,6 +219,7 @@ public static class ScreenShotProgram
                         return 1;
                     }
                 }
+                LayoutAudit.At(frames);
                 host.Run(frames, path);
                 Kestrune.Session.NetLobby.Close();
                 return 0;
@@ -326,6 +348,7 @@ public static class ScreenShotProgram
     {
         Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();  // the message box's title and OK, as in the program
         var prefs = new MemoryPreferences();
+        language ??= Language;
         if (language is not null) prefs.SetString(UILauncherViewModel.PrefLanguage, language);
         LauncherServices.Current = new LauncherServices
         {

@@ -82,7 +82,7 @@ public class ContentLintTests
             itemIds.Add(item.itemID);
             string where = $"items.json item {item.itemID}";
             c.Term(where, item.term);
-            if (!settings.Contains(item.uiIcon)) c.Errors.Add(where, $"no icon '{item.uiIcon}'");
+            if (!settings.Contains(item.uiIcon) && !Kestrune.Hud.IconGlyphs.Has(item.uiIcon)) c.Errors.Add(where, $"no icon '{item.uiIcon}'");
             // the protocol's ids: fixed ids name no craft, a card lies in the card range, a battle item's id is its craft id
             if (Enum.IsDefined((ITEM_ID)item.itemID))
             {

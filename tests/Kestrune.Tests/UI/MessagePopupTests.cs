@@ -164,4 +164,35 @@ public sealed class MessagePopupTests : SharedScreensFixture
         Assert.False(UIMessagePopup.ExistInstance());
         Assert.Equal(0, fw.CountLines("x"));
     }
+
+    static Rect World(Component c) => c.GetComponent<Kestrune.Engine.UI.RectTransform>()!.GetWorldRect();
+
+    // The damaged key chain's question is the longest the box shows: it must stay above the buttons in either language.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ko")]
+    public void A_long_question_grows_the_box_and_stays_above_its_buttons(string language)
+    {
+        Kestrune.Engine.Localization.LocalizationManager.LoadBuiltIn();
+        Kestrune.Engine.Localization.LocalizationManager.SetLanguage(language);
+        try
+        {
+            string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                Kestrune.Engine.Localization.LocalizationManager.GetTermTranslation("Msg/GuestRecordDamaged")!, "/home/player/.local/share/Kestrune/keychain.json");
+            UIMessagePopup.ShowQuestion(text, null, null);
+
+            var message = popup.msg!;
+            Assert.True(message.preferredHeight <= message.rectTransform.rect.height + 1f,
+                $"the message needs {message.preferredHeight} of {message.rectTransform.rect.height}");
+            Assert.True(World(message).yMin >= World(popup.btnNext!).yMax, "the message runs under the buttons");
+            Assert.True(popup.frame!.rect.height <= UIMessagePopup.MaxFrameHeight);
+
+            UIMessagePopup.ShowMessage("Short", null);
+            Assert.Equal(234f, popup.frame.rect.height);  // a short message gets the box back at its own size
+        }
+        finally
+        {
+            Kestrune.Engine.Localization.LocalizationManager.SetLanguage("en");
+        }
+    }
 }

@@ -82,21 +82,21 @@ public static class HudGlyphs
 
     // ---- pieces (the square -1..1, y up) ----
 
-    static bool Disc(Vector2 p, Vector2 c, float r) => Vector2.DistanceSquared(p, c) <= r * r;
+    internal static bool Disc(Vector2 p, Vector2 c, float r) => Vector2.DistanceSquared(p, c) <= r * r;
 
-    static bool Ring(Vector2 p, Vector2 c, float r, float width) => MathF.Abs(Vector2.Distance(p, c) - r) <= width * 0.5f;
+    internal static bool Ring(Vector2 p, Vector2 c, float r, float width) => MathF.Abs(Vector2.Distance(p, c) - r) <= width * 0.5f;
 
-    static bool Bar(Vector2 p, Vector2 a, Vector2 b, float width)
+    internal static bool Bar(Vector2 p, Vector2 a, Vector2 b, float width)
     {
         var ab = b - a;
         float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
         return Vector2.DistanceSquared(p, a + ab * t) <= width * width * 0.25f;
     }
 
-    static bool Box(Vector2 p, float x0, float y0, float x1, float y1) => p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;
+    internal static bool Box(Vector2 p, float x0, float y0, float x1, float y1) => p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;
 
     // An arc of a ring from angle a0 to a1 (degrees, counter-clockwise).
-    static bool Arc(Vector2 p, Vector2 c, float r, float width, float a0, float a1)
+    internal static bool Arc(Vector2 p, Vector2 c, float r, float width, float a0, float a1)
     {
         if (!Ring(p, c, r, width)) return false;
         float a = MathF.Atan2(p.Y - c.Y, p.X - c.X) * 180f / MathF.PI;
@@ -104,7 +104,7 @@ public static class HudGlyphs
         return a <= a1;
     }
 
-    static bool Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    internal static bool Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
         static float Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
         float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
@@ -112,13 +112,13 @@ public static class HudGlyphs
     }
 
     // An arrow head at the point, pointing along the unit direction.
-    static bool Head(Vector2 p, Vector2 at, Vector2 direction, float length, float halfWidth)
+    internal static bool Head(Vector2 p, Vector2 at, Vector2 direction, float length, float halfWidth)
     {
         var side = new Vector2(-direction.Y, direction.X) * halfWidth;
         return Triangle(p, at + direction * length, at + side, at - side);
     }
 
-    static Vector2 OnCircle(Vector2 c, float r, float degrees)
+    internal static Vector2 OnCircle(Vector2 c, float r, float degrees)
     {
         float a = degrees * MathF.PI / 180f;
         return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
@@ -127,7 +127,7 @@ public static class HudGlyphs
     // ---- the glyphs ----
 
     // A muzzle flash: an eight-pointed star.
-    static bool Burst(Vector2 p)
+    internal static bool Burst(Vector2 p)
     {
         float r = p.Length();
         if (r <= 0.34f) return true;
@@ -137,7 +137,7 @@ public static class HudGlyphs
         return r <= 0.88f - f * 0.5f;
     }
 
-    static bool Reticle(Vector2 p) =>
+    internal static bool Reticle(Vector2 p) =>
         Ring(p, Vector2.Zero, 0.56f, 0.13f) || Disc(p, Vector2.Zero, 0.11f)
         || Bar(p, new(0, 0.3f), new(0, 0.9f), 0.13f) || Bar(p, new(0, -0.3f), new(0, -0.9f), 0.13f)
         || Bar(p, new(0.3f, 0), new(0.9f, 0), 0.13f) || Bar(p, new(-0.3f, 0), new(-0.9f, 0), 0.13f);
@@ -151,7 +151,7 @@ public static class HudGlyphs
             || Head(p, end, new Vector2(MathF.Sin(20f * MathF.PI / 180f), -MathF.Cos(20f * MathF.PI / 180f)), 0.4f, 0.26f);
     }
 
-    static bool UpArrow(Vector2 p) =>
+    internal static bool UpArrow(Vector2 p) =>
         Bar(p, new(0, -0.5f), new(0, 0.2f), 0.22f) || Triangle(p, new(-0.45f, 0.12f), new(0.45f, 0.12f), new(0, 0.78f))
         || Bar(p, new(-0.62f, -0.76f), new(0.62f, -0.76f), 0.13f);
 
@@ -173,9 +173,9 @@ public static class HudGlyphs
         Bar(p, new(-0.36f, -0.7f), new(-0.36f, 0.1f), 0.17f) || Arc(p, new(0, 0.1f), 0.36f, 0.17f, 0f, 180f)
         || Bar(p, new(0.36f, 0.1f), new(0.36f, -0.2f), 0.17f) || Head(p, new(0.36f, -0.18f), new(0, -1f), 0.46f, 0.28f);
 
-    static bool Cross(Vector2 p) => Bar(p, new(-0.55f, -0.55f), new(0.55f, 0.55f), 0.22f) || Bar(p, new(-0.55f, 0.55f), new(0.55f, -0.55f), 0.22f);
+    internal static bool Cross(Vector2 p) => Bar(p, new(-0.55f, -0.55f), new(0.55f, 0.55f), 0.22f) || Bar(p, new(-0.55f, 0.55f), new(0.55f, -0.55f), 0.22f);
 
-    static bool Magnifier(Vector2 p)
+    internal static bool Magnifier(Vector2 p)
     {
         var c = new Vector2(-0.15f, 0.15f);
         return Ring(p, c, 0.45f, 0.13f) || Bar(p, new(0.18f, -0.18f), new(0.68f, -0.68f), 0.22f)
@@ -192,7 +192,7 @@ public static class HudGlyphs
     static bool Podium(Vector2 p) =>
         Box(p, -0.78f, -0.72f, -0.3f, 0.02f) || Box(p, -0.22f, -0.72f, 0.22f, 0.5f) || Box(p, 0.3f, -0.72f, 0.78f, -0.24f);
 
-    static bool Cog(Vector2 p)
+    internal static bool Cog(Vector2 p)
     {
         float r = p.Length();
         if (r < 0.24f) return false;

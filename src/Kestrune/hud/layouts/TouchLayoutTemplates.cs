@@ -247,9 +247,13 @@ public static class TouchLayoutTemplates
 
     // ---- craft layouts ----
 
+    // Where a layout's instant cancel sits: above the common layout's craft cancel, in the column of its tools. The layouts
+    // with a cancel of their own (the rifles' way back, the flame's action cancel) put it here instead, so there is one.
+    static readonly Vector2 InstantCancelAt = new(-330, 340);
+
     // The buttons every craft layout has: sprint and instant cancel, and the aim button with its icon.
     static (T Layout, TouchRoles Roles) Base<T>(GameObject root, CRAFT_ID craft, eAimMode aim, eFireMode fire, bool aimButton = true,
-        HudGlyphs.Kind aimGlyph = HudGlyphs.Kind.Aim, params eKey[] aimKeys)
+        HudGlyphs.Kind aimGlyph = HudGlyphs.Kind.Aim, bool instantCancel = true, params eKey[] aimKeys)
         where T : VirtualControllerLayout, new()
     {
         var t = root.transform;
@@ -261,9 +265,12 @@ public static class TouchLayoutTemplates
         layout.btnSprint = Button(t, "btnSprint", new Vector2(-40, 40), 100, SprintColour, UIControllerLayerType.Sprint, HudGlyphs.Kind.Sprint, eKey.sprint);
         roles.Add(TouchRole.Sprint, layout.btnSprint);
         layout.sprintPrograssBar = SprintGauge(layout.btnSprint, 100);
-        var cancel = Button(t, "btnAimCancel", new Vector2(-330, 340), 80, CancelColour, UIControllerLayerType.AimWeapon, HudGlyphs.Kind.Cancel, eKey.aimCancel);
-        layout.icoAimCancel = Icon(cancel, "icoAimCancel", 56);
-        roles.Add(TouchRole.AimCancel, cancel);
+        if (instantCancel)
+        {
+            var cancel = Button(t, "btnAimCancel", InstantCancelAt, 80, CancelColour, UIControllerLayerType.AimWeapon, HudGlyphs.Kind.Cancel, eKey.aimCancel);
+            layout.icoAimCancel = Icon(cancel, "icoAimCancel", 56);
+            roles.Add(TouchRole.AimCancel, cancel);
+        }
         if (aimButton)
         {
             layout.btnAim = Button(t, "btnAim", new Vector2(-40, 300), 120, AimColour, UIControllerLayerType.DefaultLayer, aimGlyph,
@@ -298,7 +305,7 @@ public static class TouchLayoutTemplates
 
     static void BuildGrenade(GameObject root)
     {
-        var (layout, roles) = Base<VirtualControllerLayoutGrenade>(root, CRAFT_ID.GRENADE, eAimMode.noAim, eFireMode.__default, true, HudGlyphs.Kind.Throw, eKey.nothing);
+        var (layout, roles) = Base<VirtualControllerLayoutGrenade>(root, CRAFT_ID.GRENADE, eAimMode.noAim, eFireMode.__default, true, HudGlyphs.Kind.Throw, aimKeys: eKey.nothing);
         layout.btnAim!.eventList = [];
         layout.xxAmmo = Words(layout.btnAim.transform, "xxAmmo", Anchor.TopCenter, new Vector2(0, 24), new Vector2(120, 28), 22);
         layout.xxCool = Words(layout.btnAim.transform, "xxCool", Anchor.BottomCenter, new Vector2(0, -28), new Vector2(120, 28), 20);
@@ -308,11 +315,13 @@ public static class TouchLayoutTemplates
 
     static void BuildSniper(GameObject root, CRAFT_ID craft)
     {
-        var (layout, roles) = Base<VirtualControllerLayoutSniperRifle>(root, craft, eAimMode.__default, eFireMode.__default, aimButton: false);
+        // The rifle always aims while its layout shows, so its way back to the default weapon is the layout's one cancel.
+        var (layout, roles) = Base<VirtualControllerLayoutSniperRifle>(root, craft, eAimMode.__default, eFireMode.__default, aimButton: false, instantCancel: false);
         var t = root.transform;
         layout.btnFire = Button(t, "btnFire", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Fire);
         layout.btnZoom = Button(t, "btnZoom", new Vector2(-180, 300), 90, AimColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Zoom);
-        layout.btnAimcancel = Button(t, "btnAimcancel", new Vector2(-180, 420), 80, CancelColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Cancel, eKey.aimCancel);
+        layout.btnAimcancel = Button(t, "btnAimcancel", InstantCancelAt, 80, CancelColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Cancel, eKey.aimCancel);
+        layout.icoAimCancel = Icon(layout.btnAimcancel, "icoAimCancel", 56);
         var gauge = new Panel("ammoGauge") { Anchor = Anchor.BottomRight, Position = new Vector2(-200, 180), Size = new Vector2(100, 16), Color = new Color(0, 0, 0, 0.4f) }.Build(t);
         layout.ammoProgress = new Picture("ammoProgress")
         {
@@ -326,14 +335,15 @@ public static class TouchLayoutTemplates
 
     static void BuildFlame(GameObject root)
     {
-        var (layout, roles) = Base<VirtualControllerLayoutFlame>(root, CRAFT_ID.FLAME_THROWER, eAimMode.__default, eFireMode.__default);
+        // Its instant cancel is its own object rather than the aim layer's button, and the quick turn is the common
+        // layout's: the flame adds neither a second cancel nor a second quick turn.
+        var (layout, roles) = Base<VirtualControllerLayoutFlame>(root, CRAFT_ID.FLAME_THROWER, eAimMode.__default, eFireMode.__default, instantCancel: false);
         var t = root.transform;
         var fire = Button(t, "btnFire", new Vector2(-40, 170), 120, FireColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Fire, eKey.fire);
-        layout.btnQckTurn = Button(t, "btnQckTurn", new Vector2(-180, 420), 80, ToolColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.QuickTurn, eKey.quickTurn);
-        var cancel = Button(t, "btnActionCancel", new Vector2(-180, 300), 90, CancelColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Cancel, eKey.aimCancel);
+        var cancel = Button(t, "btnActionCancel", InstantCancelAt, 80, CancelColour, UIControllerLayerType.DefaultLayer, HudGlyphs.Kind.Cancel, eKey.aimCancel);
         layout.btnActionCancel = cancel.gameObject;
         // This layout's instant cancel is that button: its icon goes there.
-        layout.icoAimCancel = Icon(cancel, "icoAimCancel", 62);
+        layout.icoAimCancel = Icon(cancel, "icoAimCancel", 56);
         roles.Add(TouchRole.Primary, fire);
         roles.Add(TouchRole.Secondary, layout.btnAim!);
         roles.Add(TouchRole.AimCancel, cancel);

@@ -177,6 +177,15 @@ public sealed class MiniMapController : TPlacedSingleton<MiniMapController>, IMi
         else if (isTeam) e.Item.SetMyTeam();
     }
 
+    // As DetectEnemy(target, 0, true), but leaving the shared hold alone: team-mates are revealed every frame, and
+    // resetting the hold for them would end every timed reveal of an enemy (a sprint, a mine's find) the frame after.
+    void RevealTeamMate(GameObject target)
+    {
+        if (!_enemyDic.TryGetValue(target, out var e)) return;
+        if (!e.Item.IsShowItem()) e.Item.ShowItem(false, true);
+        else e.Item.SetMyTeam();
+    }
+
     public void HideEnemyImpl(GameObject target, bool force)
     {
         if (!force && showEnemyTime > Now) return;
@@ -235,6 +244,8 @@ public sealed class MiniMapController : TPlacedSingleton<MiniMapController>, IMi
         var local = BattleManager.ExistInstance() ? BattleManager.I.LocalPlayer : null;
         bool seesThrough = local is AbstractPlayer lp && (Using(lp, CRAFT_ID.FLUOROSCOPE) || Using(lp, CRAFT_ID.INFRARED_SENSOR));
         bool droneView = UILuckyBoxProgress.DroneView;
+        bool team = local is not null && NetBattleRoom.ExistInstance() && NetBattleRoom.I.isTeamBattle;
+        int localTeam = ScreenPlayers.Team(local);
         foreach (var (go, (player, _)) in _enemyDic)
         {
             if (!go) continue;
@@ -242,6 +253,13 @@ public sealed class MiniMapController : TPlacedSingleton<MiniMapController>, IMi
             if (droneView)
             {
                 tag?.HideNameTag();
+                continue;
+            }
+            // A team-mate is always shown, as one, and never goes through the sight test.
+            if (team && ScreenPlayers.Team(player) == localTeam)
+            {
+                tag?.ShowNameTag(true, true);
+                RevealTeamMate(go);
                 continue;
             }
             var aim = player.transformForAutoTarget.position;

@@ -27,6 +27,13 @@ public static class NoticeTemplates
     /// <summary>The power-up terms of the lucky box, by character class (classes 0, 3 and 4 get none).</summary>
     public static readonly string[] LuckyBoxBuffTerms = ["", "BattleNotice/LuckyBoxBuff_1", "BattleNotice/LuckyBoxBuff_2", "", ""];
 
+    /// <summary>The top band's width: centred, it ends short of the minimap's left edge.</summary>
+    public const float TopWidth = 600f;
+    /// <summary>The middle band's width: it clears the kill log at the left.</summary>
+    public const float MiddleWidth = 580f;
+    /// <summary>A kill-log line's width.</summary>
+    public const float KillLineWidth = 320f;
+
     static UIAnimatorGraph? topGraph;
 
     /// <summary>The top view's graph: a 0.25 s entry, then on "tgrEnd" a 0.3 s fade.</summary>
@@ -54,11 +61,13 @@ public static class NoticeTemplates
         pool.topNotiParentObj = new Node("topNoti") { Anchor = Anchor.TopCenter, Position = new Vector2(0, -120), Size = new Vector2(10, 10) }.Build(root.transform);
         pool.midNotiParentObj = new Node("midNoti") { Anchor = Anchor.Center, Position = new Vector2(0, 150), Size = new Vector2(10, 10) }.Build(root.transform);
         pool.btmNotiParentObj = new Node("btmNoti") { Anchor = Anchor.Center, Position = new Vector2(0, -70), Size = new Vector2(10, 10) }.Build(root.transform);
-        pool.killLogParentObj = new Node("killLog") { Anchor = Anchor.TopRight, Position = new Vector2(-24, -110), Size = new Vector2(10, 10) }.Build(root.transform);
+        // The kill log stacks down the left, under the gear counter: the top right is the minimap's and the buttons'.
+        pool.killLogParentObj = new Node("killLog") { Anchor = Anchor.TopLeft, Position = new Vector2(24, -100), Size = new Vector2(10, 10) }.Build(root.transform);
         pool.noticePool =
         [
-            new() { prefab = Lane<UICommonNotiItem>(free, Top, NotiType.Top_Normal, new Vector2(760, 64), 30, new Color(0.1f, 0.05f, 0.05f, 0.75f), 3f), initCount = 2 },
-            new() { prefab = Lane<UICommonNotiItem>(free, Middle, NotiType.Middle_Normal, new Vector2(620, 56), 28, new Color(0.05f, 0.08f, 0.15f, 0.7f), 2.5f), initCount = 2 },
+            // The top band lies over the rank bar, so it is opaque, and it ends short of the minimap.
+            new() { prefab = Lane<UICommonNotiItem>(free, Top, NotiType.Top_Normal, new Vector2(TopWidth, 64), 30, new Color(0.1f, 0.05f, 0.05f, 1f), 3f), initCount = 2 },
+            new() { prefab = Lane<UICommonNotiItem>(free, Middle, NotiType.Middle_Normal, new Vector2(MiddleWidth, 56), 28, new Color(0.05f, 0.08f, 0.15f, 0.7f), 2.5f), initCount = 2 },
             new() { prefab = Lane<UICommonNotiItem>(free, Bottom, NotiType.Bottom_Normal, new Vector2(520, 36), 20, new Color(0f, 0f, 0f, 0.55f), 3f), initCount = 5 },
             new() { prefab = LuckyBoxView(free), initCount = 1 },
             new() { prefab = KillLine(free), initCount = 5 },
@@ -87,7 +96,7 @@ public static class NoticeTemplates
 
     static GameObject LuckyBoxView(GameObject free)
     {
-        var go = Lane<LuckyBoxNotiItem>(free, LuckyBox, NotiType.Middle_Normal, new Vector2(620, 84), 28, new Color(0.2f, 0.12f, 0.02f, 0.75f), 3f);
+        var go = Lane<LuckyBoxNotiItem>(free, LuckyBox, NotiType.Middle_Normal, new Vector2(MiddleWidth, 84), 28, new Color(0.2f, 0.12f, 0.02f, 0.75f), 3f);
         var des = new Label("BuffDes") { Anchor = Anchor.StretchBottom, Size = new Vector2(-20, 26), Position = new Vector2(0, 4), FontSize = 18, Color = new Color(1f, 0.85f, 0.4f), Wrap = false }
             .Build(go.transform);
         var view = go.GetComponent<LuckyBoxNotiItem>()!;
@@ -98,7 +107,7 @@ public static class NoticeTemplates
 
     static GameObject KillLine(GameObject free)
     {
-        var go = new Picture(KillLogNoticeManager.Template) { Anchor = Anchor.TopRight, Pivot = new Vector2(1f, 1f), Size = new Vector2(380, 34), Color = new Color(0f, 0f, 0f, 0.5f), RaycastTarget = false, Active = false }.With(
+        var go = new Picture(KillLogNoticeManager.Template) { Anchor = Anchor.TopLeft, Pivot = new Vector2(0f, 1f), Size = new Vector2(KillLineWidth, 34), Color = new Color(0f, 0f, 0f, 0.5f), RaycastTarget = false, Active = false }.With(
             Panel("killerPnl", Anchor.MiddleLeft, 8),
             new Label("arrow") { Anchor = Anchor.Center, Size = new Vector2(30, 30), FontSize = 20, Text = ">" },
             Panel("victimPnl", Anchor.MiddleRight, -8)).Build(free.transform);
@@ -111,7 +120,7 @@ public static class NoticeTemplates
     }
 
     static UINode Panel(string name, Anchor anchor, float x) =>
-        new Node(name) { Anchor = anchor, Position = new Vector2(x, 0), Size = new Vector2(165, 30) }.With(
+        new Node(name) { Anchor = anchor, Position = new Vector2(x, 0), Size = new Vector2(136, 30) }.With(
             new Picture("classIcon") { Anchor = anchor, Size = new Vector2(24, 24), RaycastTarget = false },
             new Label("name") { Anchor = Anchor.Stretch, Size = new Vector2(-32, 0), FontSize = 18, Wrap = false,
                 Alignment = anchor == Anchor.MiddleLeft ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft });

@@ -286,7 +286,8 @@ public static partial class PopupTemplates
         popup.nowMinusProgress = Gauge(w, "nowMinusProgress", new Vector2(0, 0), new Vector2(600, 22), new Color(0.9f, 0.3f, 0.25f));
         popup.imgTargetMinustProg = new Picture("imgTargetMinustProg") { Anchor = Anchor.Stretch, Color = new Color(1f, 1f, 1f, 0.25f), Type = ImageType.Filled, RaycastTarget = false }
             .Build(popup.nowMinusProgress.transform.parent).GetComponent<Image>();
-        popup.txtCurRankPoint = Txt(w, "txtCurRankPoint", new Vector2(0, 30), new Vector2(200, 30), 24, color: Accent);
+        // Between the gauge and the tier names over it.
+        popup.txtCurRankPoint = Txt(w, "txtCurRankPoint", new Vector2(0, 27), new Vector2(200, 28), 24, color: Accent);
         // The normal entry shows no series.
         int marks = type == PopupType.rankNormal ? 0 : SeriesMarks;
         popup.lstVictoryBadgeObj = new GameObject?[marks];

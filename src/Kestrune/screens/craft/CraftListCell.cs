@@ -3,6 +3,7 @@ using Kestrune.Engine.Localization;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
 using Kestrune.Engine.UI.Builder;
+using Kestrune.Framework.UI;
 
 namespace Kestrune.Screens;
 
@@ -10,15 +11,20 @@ namespace Kestrune.Screens;
 public static class CraftListCell
 {
     public const float Height = 72f, Step = 78f;
+    /// <summary>The name's and the state's width: clear of the lock mark and the equipped mark at the right.</summary>
+    public const float TitleWidth = 180f;
+
+    static void Shrink(GameObject go) => go.AddComponent<ShrinkToFit>().minSize = 14;
 
     public static TbScrollWindow_CraftUpgradeItemComponent Build(Transform content, int index)
     {
         var go = new Node("Craft" + index) { Anchor = Anchor.StretchTop, Position = new(0, -index * Step), Size = new(0, Height) }.With(
             new Panel("UnselectBg") { Anchor = Anchor.Stretch, Color = new(0.17f, 0.21f, 0.29f) },
             new Panel("SelectBg") { Anchor = Anchor.Stretch, Color = new(0.32f, 0.45f, 0.68f), Active = false },
-            new Label("TitleShadow") { Anchor = Anchor.TopLeft, Position = new(14, -7), Size = new(220, 32), FontSize = 24, Color = new(0, 0, 0, 0.6f), Alignment = TextAnchor.MiddleLeft, Wrap = false },
-            new Label("Title") { Anchor = Anchor.TopLeft, Position = new(12, -5), Size = new(220, 32), FontSize = 24, Alignment = TextAnchor.MiddleLeft, Wrap = false },
-            new Label("Desc") { Anchor = Anchor.BottomLeft, Position = new(12, 6), Size = new(220, 26), FontSize = 17, Color = new(0.72f, 0.76f, 0.84f), Alignment = TextAnchor.MiddleLeft, Wrap = false },
+            // The name ends short of the lock mark and steps its font down when long ("Redeeming Stealth"); its shadow with it.
+            new Label("TitleShadow") { Anchor = Anchor.TopLeft, Position = new(14, -7), Size = new(TitleWidth, 32), FontSize = 24, Color = new(0, 0, 0, 0.6f), Alignment = TextAnchor.MiddleLeft, Wrap = false, Setup = Shrink },
+            new Label("Title") { Anchor = Anchor.TopLeft, Position = new(12, -5), Size = new(TitleWidth, 32), FontSize = 24, Alignment = TextAnchor.MiddleLeft, Wrap = false, Setup = Shrink },
+            new Label("Desc") { Anchor = Anchor.BottomLeft, Position = new(12, 6), Size = new(TitleWidth, 26), FontSize = 17, Color = new(0.72f, 0.76f, 0.84f), Alignment = TextAnchor.MiddleLeft, Wrap = false, Setup = Shrink },
             new Label("Level") { Anchor = Anchor.TopRight, Position = new(-12, -5), Size = new(80, 32), FontSize = 22, Color = ScreenPen.Accent, Alignment = TextAnchor.MiddleRight, Wrap = false },
             new Label("EquipMark") { Anchor = Anchor.BottomRight, Position = new(-12, 6), Size = new(110, 26), TextKey = "Label/Equipped", FontSize = 17, Color = new(0.45f, 0.9f, 0.5f), Alignment = TextAnchor.MiddleRight, Wrap = false, Active = false },
             new Picture("UpgradeMark") { Anchor = Anchor.TopRight, Position = new(-4, -4), Size = new(12, 12), Color = new(0.3f, 0.95f, 0.4f), RaycastTarget = false, Active = false },

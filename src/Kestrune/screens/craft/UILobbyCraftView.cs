@@ -23,7 +23,8 @@ public sealed class UILobbyCraftView : UIView
         for (int i = 0; i < cells.Length; i++)
             cells[i] = new PushButton("Equip" + i) { Anchor = Anchor.TopLeft, Position = new(8 + (i % 2) * 190, -48 - (i / 2) * 66), Size = new(182, 60), Color = new(0.18f, 0.22f, 0.3f) }.With(
                 new Picture("Icon") { Anchor = Anchor.MiddleLeft, Position = new(6, 0), Size = new(48, 48), RaycastTarget = false },
-                new Label("Title") { Anchor = Anchor.TopLeft, Position = new(60, -4), Size = new(118, 28), FontSize = 18, Alignment = TextAnchor.MiddleLeft, Wrap = false },
+                // Names run long ("Self-Destruct Drone", and the Korean ones): the font steps down to fit the cell.
+                new Label("Title") { Anchor = Anchor.TopLeft, Position = new(60, -4), Size = new(118, 28), FontSize = 18, Alignment = TextAnchor.MiddleLeft, Wrap = false, Setup = static go => go.AddComponent<ShrinkToFit>() },
                 new Label("Level") { Anchor = Anchor.BottomLeft, Position = new(60, 4), Size = new(118, 24), FontSize = 18, Color = ScreenPen.Accent, Alignment = TextAnchor.MiddleLeft, Wrap = false });
         var root = new Node("CraftView") { Anchor = Anchor.Stretch }.With(
             new Panel("EquippedWindow") { Anchor = Anchor.BottomLeft, Position = new(14, 14), Size = new(392, 190), Color = UILobbyMasterView.FrameColor }.With(

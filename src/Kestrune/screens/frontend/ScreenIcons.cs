@@ -18,6 +18,7 @@ public static class ScreenIcons
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (loaded.TryGetValue(name, out var sprite)) return sprite;
+        if (Kestrune.Hud.IconGlyphs.Get(name) is { } drawn) return loaded[name] = drawn;
         var bundle = ContentBundleManager.GetLoadedContentBundle(Bundle, out _)?.m_Bundle;
         var bytes = bundle?.GetBytes(name);
         if (bytes is null) return null;  // not cached: the bundle may load later

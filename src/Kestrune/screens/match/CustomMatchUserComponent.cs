@@ -50,7 +50,7 @@ public sealed class CustomMatchUserComponent : MatchUserComponent
         {
             imgPortrait.enabled = true;
             var clz = user.GetCharType();
-            if (Array.IndexOf(LobbyTexts.Classes, clz) >= 0) imgPortrait.color = PrimitiveLobbyPlayers.ClassColor(clz);
+            if (Array.IndexOf(LobbyTexts.Classes, clz) >= 0) ShowPortrait(imgPortrait, clz);
         }
         if (objReadyBadge is not null) objReadyBadge.SetActive(user.IsReady());
     }

@@ -42,14 +42,27 @@ public class MatchUserComponent : MonoBehaviour
         {
             imgPortrait.enabled = true;
             var clz = user.GetCharType();
-            if (clz == CHARACTER_CLASS.RANDOM) imgPortrait.color = sprRandomPortrait;
+            if (clz == CHARACTER_CLASS.RANDOM)
+            {
+                ShowPortrait(imgPortrait, clz);
+                imgPortrait.color = sprRandomPortrait;
+            }
             else if (Array.IndexOf(LobbyTexts.Classes, clz) >= 0)
             {
-                imgPortrait.color = PrimitiveLobbyPlayers.ClassColor(clz);
+                ShowPortrait(imgPortrait, clz);
                 if (txtClass is not null) txtClass.text = LobbyTexts.ClassName(clz, FrontEndServices.Require().Term);
             }
         }
         if (objReadyBadge is not null) objReadyBadge.SetActive(user.IsReady());
+    }
+
+    /// <summary>The class's drawn portrait, its glyph on its colour; a random pick shows the question mark.</summary>
+    public static void ShowPortrait(Image image, CHARACTER_CLASS clz)
+    {
+        var portraits = Kestrune.Hud.ClassPictures.Portraits;
+        image.sprite = clz == CHARACTER_CLASS.RANDOM ? Kestrune.Hud.IconGlyphs.Get("icon_unknown")
+            : (int)clz >= 0 && (int)clz < portraits.Length ? portraits[(int)clz] : null;
+        image.color = image.sprite is null ? PrimitiveLobbyPlayers.ClassColor(clz) : Color.white;
     }
 
     public virtual void Empty()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
 using Kestrune.Framework;
 using Kestrune.Hud;
@@ -188,5 +189,53 @@ public sealed class MiniMapTests : IDisposable
         var expected = new Vector2((8 + 100) / 200f, (6 + 100) / 200f);
         Assert.Equal(expected.X, at.X, 1e-2f);
         Assert.Equal(expected.Y, at.Y, 1e-2f);
+    }
+
+    sealed class NameTag : MonoBehaviour, INameTagged
+    {
+        public bool? ShownAsTeam;
+
+        public void ShowNameTag(bool isOnlyName, bool isTeam) => ShownAsTeam = isTeam;
+
+        public void HideNameTag() => ShownAsTeam = null;
+    }
+
+    [Fact]
+    public void In_a_team_battle_team_mates_show_as_team_mates_out_of_sight_and_leave_an_enemy_reveal_standing()
+    {
+        var battle = new GameObject("BattleManager").AddComponent<Kestrune.Battle.BattleManager>();
+        Step();  // the battle's start-up sets its room aside; a match's room comes after it
+        var room = Kestrune.Battle.NetBattleRoom.I;
+        room.isTeamBattle = true;
+        try
+        {
+            new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            var local = Enemy(1, Vector3.Zero).With(c => { c.Local = true; c.Team = 1; });
+            battle.SetLocalPlayer(local);
+            // Both behind the camera, which looks along +z: no sight test could see them.
+            var mate = Enemy(2, new Vector3(0, 0, -20)).With(c => c.Team = 1);
+            var foe = Enemy(3, new Vector3(3, 0, -20)).With(c => c.Team = 2);
+            var mateTag = mate.gameObject.AddComponent<NameTag>();
+            map.CreateEnemyItem(mate, 0);
+            map.CreateEnemyItem(foe, 1);
+            Step(120);  // past the 5 s reveal of the start
+
+            Assert.True(map.EnemyIcon(mate.gameObject)!.IsShowItem());
+            Assert.Equal(true, mateTag.ShownAsTeam);
+            Assert.Equal(new Color(0f, 0f, 1f, 1f), map.EnemyIcon(mate.gameObject)!.Graphic!.color);
+            Assert.False(map.EnemyIcon(foe.gameObject)!.IsShowItem());
+
+            // A sprint's 2 s reveal of the foe holds although the team-mate is revealed every frame.
+            map.DetectEnemy(foe.gameObject, 2f, false);
+            Step(20);
+            Assert.True(map.EnemyIcon(foe.gameObject)!.IsShowItem());
+            Step(40);
+            Assert.False(map.EnemyIcon(foe.gameObject)!.IsShowItem());
+        }
+        finally
+        {
+            Kestrune.Engine.Object.DestroyImmediate(battle.gameObject);
+            Kestrune.Engine.Object.DestroyImmediate(room.gameObject);
+        }
     }
 }

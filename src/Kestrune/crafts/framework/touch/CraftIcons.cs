@@ -14,6 +14,7 @@ public static class CraftIcons
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (sprites.TryGetValue(name, out var sprite)) return sprite;
+        if (Kestrune.Hud.IconGlyphs.Get(name) is { } drawn) return sprites[name] = drawn;
         var bundle = ContentBundleManager.GetLoadedContentBundle("settings", out _);
         if (bundle is null) return null;  // asked again once the bundle is there
         sprite = null;

@@ -92,7 +92,8 @@ public static class SharedScreens
                 new Panel("Window") { Anchor = Anchor.Stretch, Size = new(-4, -4), Color = Window }.With(
                     new Label("Title") { Anchor = Anchor.StretchTop, Size = new(-40, 48), Position = new(0, -6), FontSize = 28, Color = new(1f, 0.86f, 0.45f) },
                     new Panel("Rule") { Anchor = Anchor.StretchTop, Size = new(-48, 2), Position = new(0, -56), Color = Frame },
-                    new Label("Message") { Anchor = Anchor.Stretch, Size = new(-60, -130), Position = new(0, 8), FontSize = 24 },
+                    // Between the rule under the title and the buttons, with a margin over each.
+                    new Label("Message") { Anchor = Anchor.Stretch, Size = new(-60, -140), Position = new(0, 6), FontSize = 24 },
                     new Panel("Buttons") { Anchor = Anchor.StretchBottom, Size = new(-40, 56), Position = new(0, 14), Layout = LayoutKind.Row, Spacing = 40, CenterChildren = true }.With(
                         new PushButton("BtnCancel") { Size = new(200, 56), Color = new(0.45f, 0.45f, 0.5f), TextKey = "Label/Cancel", FontSize = 24, Active = false },
                         new PushButton("BtnNext") { Size = new(200, 56), TextKey = "Label/OK", FontSize = 24 }))))
@@ -104,6 +105,7 @@ public static class SharedScreens
         popup.btnCancel = root.Find<Button>("BtnCancel");
         popup.title = root.Find<Text>("Title");
         popup.msg = root.Find<Text>("Message");
+        popup.frame = root.FindObject("Frame")!.GetComponent<RectTransform>();
         // Awake runs now: the popup registers itself, hooks its buttons and hides.
         root.SetActive(true);
         return popup;

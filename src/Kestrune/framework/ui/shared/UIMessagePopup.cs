@@ -17,6 +17,11 @@ public sealed class UIMessagePopup : TPlacedSingleton<UIMessagePopup>
     public Button? btnCancel;
     public Text? msg;
     public Text? title;
+    /// <summary>The box round the title, message and buttons: it grows to hold a long message above the buttons.</summary>
+    public RectTransform? frame;
+    // The box's height and the message's font size as built, before any message grew or shrank them.
+    float _frameHeight;
+    int _fontSize;
     Action? _onNext;
     Action? _onCancel;
     readonly Queue<MsgQueue> _msgQueue = new();
@@ -119,9 +124,34 @@ public sealed class UIMessagePopup : TPlacedSingleton<UIMessagePopup>
             if (onCancel is not null) btnCancel.gameObject.SetActive(true);
         }
         if (msg is not null) msg.text = text;
+        FitMessage();
         if (title is not null) title.text = Term("Label/PopupTitle01") ?? "";
         _onNext = onNext;
         _onCancel = onCancel;
+    }
+
+    /// <summary>The tallest the box grows: it stays on a 720-high screen with its centre 80 below the middle.</summary>
+    public const float MaxFrameHeight = 520f;
+
+    // A long message (the damaged key chain's question) would run under the buttons: the box grows to hold it, and
+    // past the tallest box the font steps down.
+    void FitMessage()
+    {
+        if (msg is null || frame is null) return;
+        if (_frameHeight <= 0)
+        {
+            _frameHeight = frame.sizeDelta.Y;
+            _fontSize = msg.fontSize;
+        }
+        msg.fontSize = _fontSize;
+        frame.sizeDelta = new System.Numerics.Vector2(frame.sizeDelta.X, _frameHeight);
+        float room = msg.rectTransform.rect.height;
+        float needed = msg.preferredHeight;
+        if (needed <= room) return;
+        float grown = MathF.Min(MaxFrameHeight, _frameHeight + needed - room);
+        frame.sizeDelta = new System.Numerics.Vector2(frame.sizeDelta.X, grown);
+        room = msg.rectTransform.rect.height;
+        while (msg.fontSize > 14 && msg.preferredHeight > room) msg.fontSize--;
     }
 
     /// <summary>The OK button: runs the OK callback, then shows the next queued message or hides.</summary>
