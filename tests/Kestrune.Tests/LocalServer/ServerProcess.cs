@@ -11,7 +11,8 @@ namespace Kestrune.Tests.LocalServer;
 /// </summary>
 public sealed partial class ServerProcess : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+    // A ceiling for a program that hangs, not a pace: a loaded machine can take over a minute to start .NET.
+    public static readonly TimeSpan Wait = TimeSpan.FromMinutes(5);
 
     readonly Process process;
     readonly StringBuilder output = new();
