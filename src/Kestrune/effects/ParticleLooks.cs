@@ -229,8 +229,10 @@ public static class ParticleLooks
     /// <summary>A fireball bursting out from its centre, then dying away; its smoke rising after it (a sibling system under the same parent).</summary>
     public static void Blast(ParticleSystem s, Color colour, float size)
     {
-        Sprite(s, EffectTextures.Fireball, BlendMode.Additive);
-        OneBurst(s, 30, 0.5f);
+        // Alpha, not additive: over a bright sky or floor additive fire washes out to white.
+        Sprite(s, EffectTextures.Fireball, BlendMode.Alpha);
+        // PERF: few and large: their overdraw, not their count, is the cost.
+        OneBurst(s, 14, 0.5f);
         s.startLifetime = new ParticleRange(0.35f, 0.65f);
         s.startSpeed = new ParticleRange(size * 1.2f, size * 3f);
         s.startSize = new ParticleRange(size * 0.45f, size * 0.8f);
@@ -245,7 +247,7 @@ public static class ParticleLooks
         var smoke = Child(s, "smoke");
         Upward(smoke);
         Sprite(smoke, EffectTextures.GasPuff, BlendMode.Alpha);
-        OneBurst(smoke, 12, 0.8f);
+        OneBurst(smoke, 6, 0.8f);
         smoke.startLifetime = new ParticleRange(0.7f, 1.1f);
         smoke.startSpeed = new ParticleRange(size * 0.4f, size * 1.1f);
         smoke.startSize = new ParticleRange(size * 0.5f, size * 0.8f);
@@ -262,8 +264,9 @@ public static class ParticleLooks
     public static void GasCloud(ParticleSystem s, Color colour, float size)
     {
         Sprite(s, EffectTextures.GasPuff, BlendMode.Alpha);
-        s.maxParticles = 40;
-        s.emissionRate = 16f;
+        // PERF: a cloud fills much of the screen from inside it; a few large puffs overdraw it least.
+        s.maxParticles = 16;
+        s.emissionRate = 7f;
         s.startLifetime = new ParticleRange(1.6f, 2.4f);
         s.startSpeed = new ParticleRange(0.1f, 0.35f);
         s.startSize = new ParticleRange(size * 0.5f, size * 0.8f);
