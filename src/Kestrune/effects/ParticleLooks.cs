@@ -324,7 +324,7 @@ public static class ParticleLooks
         s.startLifetime = new ParticleRange(0.4f, 0.6f);
         s.startSpeed = new ParticleRange(2f, 3.5f);
         s.startSize = new ParticleRange(size * 0.35f, size * 0.6f);
-        s.startColor = new Color(0.8f, 0.78f, 0.72f, 0.75f);
+        s.startColor = new Color(0.62f, 0.53f, 0.42f, 0.8f);
         s.gravityModifier = 0f;
         // Nearly flat: out along the ground.
         s.shapeAngle = 85f;
