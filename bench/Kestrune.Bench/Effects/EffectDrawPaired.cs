@@ -19,7 +19,8 @@ namespace Kestrune.Bench.Effects;
 /// </summary>
 internal static class EffectDrawPaired
 {
-    const int ParticleLayer = 29, TrailLayer = 30, DecalLayer = 31;
+    const int CraftLayer = 28, ParticleLayer = 29, TrailLayer = 30, DecalLayer = 31;
+    const int AllEffects = (1 << CraftLayer) | (1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer);
 
     static readonly (string Name, int Layers, bool Blur)[] Cases =
     [
@@ -27,9 +28,10 @@ internal static class EffectDrawPaired
         ("particles", 1 << ParticleLayer, false),
         ("trails", 1 << TrailLayer, false),
         ("decals", 1 << DecalLayer, false),
-        ("all effects", (1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer), false),
+        ("craft looks", 1 << CraftLayer, false),
+        ("all effects", AllEffects, false),
         ("blur", 0, true),
-        ("all effects + blur", (1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer), true),
+        ("all effects + blur", AllEffects, true),
     ];
 
     /// <summary>
@@ -58,12 +60,15 @@ internal static class EffectDrawPaired
             };
             if (layer >= 0) renderer.gameObject.layer = layer;
         }
+        foreach (var root in EffectScene.CraftLooks)
+            foreach (var renderer in root.GetComponentsInChildren<Renderer>(true))
+                renderer.gameObject.layer = CraftLayer;
         var blur = new Material(Shader.radialBlur) { name = "RadialBlur" };
         blur.SetFloat("_Intensity", 0.125f);
         blur.SetFloat("_MovX", 0.5f);
         blur.SetFloat("_MovY", 0.5f);
         blur.SetFloat("_BlurWidth", 1f);
-        int mapLayers = ~((1 << ParticleLayer) | (1 << TrailLayer) | (1 << DecalLayer));
+        int mapLayers = ~AllEffects;
         for (int i = 0; i < 120; i++) host.Step();
         if (shots is not null)
         {

@@ -10,7 +10,8 @@ namespace Kestrune.Bench.Effects;
 /// <summary>
 /// A battle's worth of shot effects from the effect registry: 40 looping particle effects of about 75
 /// particles each (3,000 in all), 20 smoke trails with their light streaks and 10 scorch decals on a wall,
-/// before a camera at (0, 2, -12) looking along +Z.
+/// before a camera at (0, 2, -12) looking along +Z; and the crafts' own looks of a busy moment (blasts, grenades in
+/// flight, fizzles, take-offs, charges, pulse marks and two gas clouds with their bursts), replaying for ever.
 /// </summary>
 internal static class EffectScene
 {
@@ -66,7 +67,52 @@ internal static class EffectScene
         }
         for (int i = 0; i < Decals; i++)
             effects.Instantiate<Decal>(ShotEffectTemplates.Scorch)!.Play(new Vector3(i * 2f - 9f, 3f, 10f), -Vector3.UnitZ);
+        FillCraftLooks(effects);
         return lines;
+    }
+
+    static readonly (string Name, int Count)[] CraftEffects =
+    [
+        ("FX_Explosion_Arrow", 4), ("FX_minimap_bome", 2), ("TestGrenade", 4), ("FX_DelayMine", 2), ("FX_JumpShoes_Jump", 2),
+        ("FX_Taser_Charge2", 4), ("FX_FlameThrower_WarmUp", 2), ("FX_PulseArrow_Active", 2),
+    ];
+
+    /// <summary>The roots of the crafts' looks, to be drawn as a case of their own.</summary>
+    public static readonly List<GameObject> CraftLooks = [];
+
+    static void FillCraftLooks(EffectManager effects)
+    {
+        int n = 0;
+        foreach (var (name, count) in CraftEffects)
+            for (int i = 0; i < count; i++, n++)
+            {
+                // A name this build does not have is left out.
+                if (effects.Instantiate<ParticleEffect>(name) is not { } e) continue;
+                e.Play(new Vector3(n % 8 * 3f - 10.5f, 0.3f + n / 8 * 1.8f, 3f), Quaternion.Identity, 0f);
+                CraftLooks.Add(e.gameObject);
+            }
+        Kestrune.Crafts.CraftTemplates.Register();
+        for (int i = 0; i < 2; i++)
+        {
+            var gas = Kestrune.Engine.Object.Instantiate(Kestrune.Engine.Content.Resources.Load<GameObject>(Kestrune.Crafts.CraftTemplates.BattlePrefix + Kestrune.Protocol.Game.CRAFT_ID.FLAMMABLE_GAS)!);
+            var item = gas.GetComponentInChildren<Kestrune.Crafts.CraftFlammableGasItem>(true)!.transform;
+            foreach (var part in new[] { "gasEffect_out", "explosion" })
+            {
+                var look = item.Find(part)!.gameObject;
+                look.transform.SetParent(null, false);
+                look.transform.position = new Vector3(i * 12f - 6f, 1.5f, 5f);
+                look.SetActive(true);
+                CraftLooks.Add(look);
+            }
+            Kestrune.Engine.Object.Destroy(gas);
+        }
+        // One-burst looks burst again each cycle, so every frame measured draws them.
+        foreach (var root in CraftLooks)
+            foreach (var system in root.GetComponentsInChildren<ParticleSystem>(true))
+            {
+                system.loop = true;
+                system.Play();
+            }
     }
 
     /// <summary>The effect registry with its built-in templates loaded.</summary>

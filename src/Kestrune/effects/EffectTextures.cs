@@ -17,10 +17,10 @@ public static class EffectTextures
     public const int ElectricFrames = 4;
 
     static Texture2D? streak, smoke, arrow, electric, scorch, ring;
-    static Texture2D? spark, flame, shockArc, gasPuff, speedLine, soul, sparkle;
+    static Texture2D? spark, flame, shockArc, gasPuff, speedLine, soul, sparkle, fireball;
 
     /// <summary>Every particle sprite.</summary>
-    public static IEnumerable<Texture2D> Sprites => [Spark, Flame, ShockArc, GasPuff, SpeedLine, Soul, Sparkle];
+    public static IEnumerable<Texture2D> Sprites => [Spark, Flame, ShockArc, GasPuff, SpeedLine, Soul, Sparkle, Fireball];
 
     /// <summary>A white-hot streak: a narrow core with a round head at the front and a tail fading behind it.</summary>
     public static Texture2D Spark => spark ??= Sprite("fx_spark", 16, 64, static (u, v) =>
@@ -76,6 +76,17 @@ public static class EffectTextures
         float dx = u * 2f - 1f, dy = v * 2f - 1f, rr = dx * dx + dy * dy;
         float core = MathF.Exp(-rr * 18f), halo = 0.45f * MathF.Exp(-rr * 4f) * Smooth(1f, 0.6f, MathF.Sqrt(rr));
         return new Color(1f, 1f, 0.8f + 0.2f * core, MathF.Min(1f, core + halo));
+    });
+
+    /// <summary>A ball of fire with a ragged rim: white-yellow at its heart, orange towards its edge.</summary>
+    public static Texture2D Fireball => fireball ??= Sprite("fx_fireball", 64, 64, static (u, v) =>
+    {
+        float dx = u * 2f - 1f, dy = v * 2f - 1f;
+        float angle = MathF.Atan2(dy, dx);
+        float r = MathF.Sqrt(dx * dx + dy * dy) * (1f + 0.16f * MathF.Sin(angle * 6f + 0.4f) + 0.1f * MathF.Sin(angle * 11f - 1.1f));
+        float a = Smooth(0.95f, 0.35f, r);
+        float heart = Smooth(0.7f, 0f, r);
+        return new Color(1f, 0.5f + 0.5f * heart, 0.1f + 0.7f * heart * heart, a);
     });
 
     /// <summary>A four-pointed twinkle: thin rays across a small bright centre.</summary>

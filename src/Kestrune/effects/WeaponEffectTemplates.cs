@@ -27,7 +27,10 @@ public static class WeaponEffectTemplates
         ("FX_FlameThrower_WarmUp", PrimitiveType.Sphere, new Color(1f, 0.6f, 0.15f, 0.7f), 0.25f, 0f),
         ("FX_WireHook_Grab", PrimitiveType.Cylinder, new Color(1f, 0.9f, 0.3f, 0.8f), 0.6f, 1.5f),
         ("FX_TrackingDart", PrimitiveType.Cylinder, new Color(1f, 0.2f, 0.25f, 0.8f), 0.7f, 10f),
+        (ParticleLooks.PulseArrowActive, PrimitiveType.Cylinder, new Color(0.75f, 0.35f, 1f, 0.85f), 1.2f, 0f),
     ];
+
+    public const string PulseArrowTrail = "FX_PulseArrow_Trail";
 
     /// <summary>The kinds of line a shot draws from the muzzle to what it hit.</summary>
     public enum TrailKind { Bullet, Cloud, Arrow, Taser }
@@ -42,6 +45,7 @@ public static class WeaponEffectTemplates
         ("FX_Taser_Shot0", TrailKind.Taser, new Color(0.5f, 0.8f, 1f, 0.8f), new Color(0.45f, 0.75f, 1f, 0.8f), 0.15f),
         ("FX_Taser_Shot1", TrailKind.Taser, new Color(0.6f, 0.85f, 1f, 0.9f), new Color(0.5f, 0.8f, 1f, 0.9f), 0.22f),
         ("FX_Taser_Shot2", TrailKind.Taser, new Color(0.8f, 0.95f, 1f, 1f), new Color(0.6f, 0.85f, 1f, 1f), 0.3f),
+        (PulseArrowTrail, TrailKind.Arrow, new Color(0.85f, 0.55f, 1f, 0.95f), new Color(0.6f, 0.3f, 1f, 0.5f), 0.12f),
     ];
 
     public static IEnumerable<string> Names => Points.Select(p => p.Name).Concat(Trails.Select(t => t.Name));

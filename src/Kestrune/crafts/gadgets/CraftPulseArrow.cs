@@ -17,8 +17,8 @@ public sealed class CraftPulseArrow : CraftThrowBase
 {
     public const float BlinkPeriod = 0.5f;
 
-    public string trailName = "";
-    public string activeEffectName = "";
+    public string trailName = Kestrune.Effects.WeaponEffectTemplates.PulseArrowTrail;
+    public string activeEffectName = Kestrune.Effects.ParticleLooks.PulseArrowActive;
 
     PulseArrowCraftData _record = new();
     bool _isLocalPlayer;
@@ -134,7 +134,7 @@ public sealed class CraftPulseArrow : CraftThrowBase
     public void ThrowArrow(Vector3 aimPoint)
     {
         var muzzle = transformShot?.position ?? transform.position;
-        if (!string.IsNullOrEmpty(trailName)) CraftEffects.Play(trailName, muzzle, CraftEffects.Facing(aimPoint - muzzle));
+        WeaponEffects.Trail(trailName, muzzle, aimPoint);
         if (!string.IsNullOrEmpty(activeEffectName)) CraftEffects.Play(activeEffectName, aimPoint, CraftEffects.Facing(muzzle - aimPoint), holdingTime);
         if (arrow is not null)
         {

@@ -47,7 +47,7 @@ public static class GadgetTemplates
         {
             case CRAFT_ID.SELF_DESTRUCTS_DRONE when pieces.Length >= 5:
                 pieces[1].name = CraftDrone.DroneObjectName;
-                pieces[1].transform.localScale = new Vector3(0.6f, 0.15f, 0.6f);
+                BuildDrone(pieces[1], new Color(0.85f, 0.75f, 0.1f), 0.6f);
                 Ring(pieces[3], Warning);
                 var anim = new GameObject("warning_anim");
                 anim.transform.SetParent(pieces[3].transform, false);
@@ -61,7 +61,7 @@ public static class GadgetTemplates
                 car.name = CraftRcCar.CarObjectName;
                 car.layer = 2;
                 Hide(car);
-                Part(car, PrimitiveType.Cube, new Color(0.9f, 0.3f, 0.1f), new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.25f, 0.8f));
+                BuildCar(car);
                 var cc = car.AddComponent<CharacterController>();
                 cc.radius = 0.3f;
                 cc.height = 0.6f;
@@ -99,8 +99,9 @@ public static class GadgetTemplates
         go.name = "jump_drone";
         Hide(go);
         go.transform.localScale = Vector3.One;
-        var body = Part(go, PrimitiveType.Cube, new Color(0.85f, 0.75f, 0.1f), Vector3.Zero, new Vector3(1.2f, 0.2f, 1.2f));
-        body.name = "drone_body";
+        var body = new GameObject("drone_body");
+        body.transform.SetParent(go.transform, false);
+        BuildDrone(body, new Color(0.85f, 0.75f, 0.1f), 1.2f);
         var handle = new GameObject("drone_handle");
         handle.transform.SetParent(go.transform, false);
         handle.transform.localPosition = new Vector3(0, -2.2f, 0);
@@ -111,6 +112,61 @@ public static class GadgetTemplates
         animator.runtimeAnimatorController = JumpShoseDrone.BuildGraph();
         d.animator = animator;
         go.SetActive(false);
+    }
+
+    static readonly Color Tyre = new(0.08f, 0.08f, 0.08f), Rotor = new(0.15f, 0.15f, 0.17f);
+
+    /// <summary>A quadcopter <paramref name="width"/> across: a flat body, four arms and four two-bladed rotors that spin.</summary>
+    static void BuildDrone(GameObject drone, Color colour, float width)
+    {
+        Hide(drone);
+        drone.transform.localScale = Vector3.One;
+        float w = width;
+        Part(drone, PrimitiveType.Cube, colour, Vector3.Zero, new Vector3(w * 0.5f, w * 0.18f, w * 0.5f));
+        Part(drone, PrimitiveType.Cube, Dark, new Vector3(0, -w * 0.1f, w * 0.18f), new Vector3(w * 0.15f, w * 0.1f, w * 0.12f));
+        var rotors = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? -1f : 1f, z = (i & 2) == 0 ? -1f : 1f;
+            var arm = Part(drone, PrimitiveType.Cube, Dark, new Vector3(x * w * 0.3f, 0, z * w * 0.3f), new Vector3(w * 0.08f, w * 0.06f, w * 0.6f));
+            arm.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * z * MathF.PI / 4f);
+            var hub = new GameObject("rotor");
+            hub.transform.SetParent(drone.transform, false);
+            hub.transform.localPosition = new Vector3(x * w * 0.52f, w * 0.1f, z * w * 0.52f);
+            Part(hub, PrimitiveType.Cube, Rotor, Vector3.Zero, new Vector3(w * 0.5f, w * 0.015f, w * 0.06f));
+            var disc = Part(hub, PrimitiveType.Cylinder, new Color(0.7f, 0.7f, 0.75f, 0.3f), Vector3.Zero, new Vector3(w * 0.5f, w * 0.005f, w * 0.5f));
+            disc.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { name = "rotor disc", color = new Color(0.7f, 0.7f, 0.75f, 0.3f), blendMode = BlendMode.Alpha };
+            rotors[i] = hub.transform;
+        }
+        drone.AddComponent<GadgetSpin>().parts = rotors;
+    }
+
+    /// <summary>The car: a low body, a cab, bumpers and four wheels that roll as it drives.</summary>
+    static void BuildCar(GameObject car)
+    {
+        const float wheel = 0.11f;
+        Part(car, PrimitiveType.Cube, new Color(0.9f, 0.3f, 0.1f), new Vector3(0, 0.2f, 0), new Vector3(0.46f, 0.16f, 0.8f));
+        Part(car, PrimitiveType.Cube, new Color(0.2f, 0.22f, 0.3f), new Vector3(0, 0.33f, -0.05f), new Vector3(0.36f, 0.12f, 0.38f));
+        Part(car, PrimitiveType.Cube, Dark, new Vector3(0, 0.16f, 0.42f), new Vector3(0.5f, 0.08f, 0.06f));
+        Part(car, PrimitiveType.Cube, Dark, new Vector3(0, 0.16f, -0.42f), new Vector3(0.5f, 0.08f, 0.06f));
+        var wheels = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? -1f : 1f, z = (i & 2) == 0 ? -1f : 1f;
+            // The cylinder's axis (Y) laid along the axle (X).
+            var axle = new GameObject("wheel");
+            axle.transform.SetParent(car.transform, false);
+            axle.transform.localPosition = new Vector3(x * 0.27f, wheel, z * 0.28f);
+            axle.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+            Part(axle, PrimitiveType.Cylinder, Tyre, Vector3.Zero, new Vector3(wheel * 2f, 0.04f, wheel * 2f));
+            // A light hub stripe that shows the turning.
+            Part(axle, PrimitiveType.Cube, new Color(0.75f, 0.75f, 0.75f), Vector3.Zero, new Vector3(wheel * 1.6f, 0.085f, 0.04f));
+            wheels[i] = axle.transform;
+        }
+        var spin = car.AddComponent<GadgetSpin>();
+        spin.parts = wheels;
+        spin.rollRadius = wheel;
+        spin.body = car.transform;
     }
 
     // A mine's rings are scaled as a whole with the blast (4 to 10 times), their disc's height with them: low

@@ -175,14 +175,26 @@ public static class CraftTemplates
         item.transform.SetParent(craft, false);
         Look(PrimitiveType.Sphere, "bullet", new Color(0.55f, 0.8f, 0.2f), 0.3f, item.transform);
         // the cloud and the burst fill the record's radius of 3
-        Look(PrimitiveType.Sphere, "gasEffect_out", new Color(0.55f, 0.75f, 0.25f, 0.35f), 6f, item.transform, translucent: true);
+        Particles("gasEffect_out", item.transform, static s => Kestrune.Effects.ParticleLooks.GasCloud(s, GasColour, 3f));
         new GameObject("gasEffect_in").transform.SetParent(item.transform, false);
-        Look(PrimitiveType.Sphere, "explosion", new Color(1f, 0.55f, 0.1f, 0.7f), 6f, item.transform, translucent: true);
+        Particles("explosion", item.transform, static s => Kestrune.Effects.ParticleLooks.Blast(s, Color.white, 2f));
         item.AddComponent<CraftFlammableGasItem>();
         Look(PrimitiveType.Cube, "lighter", new Color(0.9f, 0.75f, 0.2f), 0.12f, craft);
         var area = new GameObject("targetingArea");
         area.transform.SetParent(craft, false);
         Look(PrimitiveType.Cylinder, "ring", new Color(1f, 0.9f, 0.4f, 0.25f), 1f, area.transform, translucent: true).transform.localScale = new Vector3(1, 0.02f, 1);
+    }
+
+    static readonly Color GasColour = new(0.55f, 0.75f, 0.25f, 0.6f);
+
+    /// <summary>An object holding one particle system of its own (beside which a look may add more), drawn as <paramref name="look"/> says.</summary>
+    static void Particles(string name, Transform parent, Action<Kestrune.Engine.Particles.ParticleSystem> look)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var system = new GameObject("particles").AddComponent<Kestrune.Engine.Particles.ParticleSystem>();
+        system.transform.SetParent(go.transform, false);
+        look(system);
     }
 
     static void AddFlyer(CRAFT_ID id, GameObject launcher, string name)
