@@ -219,6 +219,17 @@ public static class ProbeReport
                 json.WriteNumber("cooldown", MathF.Round(craft.remainCooldownTime, 2));
                 json.WriteNumber("shots", craft.battleCraftSummary.shootCount);
                 json.WriteNumber("hits", craft.battleCraftSummary.hitCount);
+                // What a player sees a craft do that no count shows: the flame burning and its tank, the jump's phase.
+                switch (craft)
+                {
+                    case Kestrune.Crafts.CraftFlameThrower flame:
+                        json.WriteString("phase", flame.isFlaming ? "flame" : "idle");
+                        json.WriteNumber("gas", MathF.Round(flame.gasPercent, 3));
+                        break;
+                    case Kestrune.Crafts.CraftJumpShose shoes:
+                        json.WriteString("phase", shoes.jumpState.ToString());
+                        break;
+                }
             }
             json.WriteEndObject();
         }

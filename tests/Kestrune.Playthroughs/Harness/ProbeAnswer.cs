@@ -17,11 +17,14 @@ public sealed record Widget(string Name, string Path, string Kind, int X, int Y,
         $"{Path} [{Kind}] ({X},{Y} {W}x{H}){(Text is null ? "" : " \"" + Text + "\"")}{(Kind == "Text" || Pressable ? "" : Interactable ? " covered" : " inactive")}";
 }
 
-/// <summary>One craft slot of the own character: its craft, state, cool-down left (seconds), shots and hits this round.</summary>
-public sealed record Slot(string Craft, string? State, float Cooldown, int Shots, int Hits = 0)
+/// <summary>
+/// One craft slot of the own character: its craft, state, cool-down left (seconds), shots and hits this round, and
+/// for some crafts their phase (the flame thrower's "flame" or "idle", the jump shoes' jump state) and the flame's tank (0 to 1).
+/// </summary>
+public sealed record Slot(string Craft, string? State, float Cooldown, int Shots, int Hits = 0, string? Phase = null, float Gas = 1f)
 {
-    /// <summary>Shot or hit at least once: a flame thrower's stream counts its hits, not shots.</summary>
-    public bool Used => Shots > 0 || Hits > 0;
+    /// <summary>Shot, hit or burnt gas: a flame thrower's stream counts its hits, not shots, and drains its tank.</summary>
+    public bool Used => Shots > 0 || Hits > 0 || Gas < 1f;
 }
 
 /// <summary>The round as the HUD shows it; all none outside a round.</summary>
@@ -113,7 +116,9 @@ public sealed class ProbeAnswer
                 s.TryGetProperty("state", out var st) ? st.GetString() : null,
                 s.TryGetProperty("cooldown", out var c) ? c.GetSingle() : 0f,
                 s.TryGetProperty("shots", out var n) ? n.GetInt32() : 0,
-                s.TryGetProperty("hits", out var h) ? h.GetInt32() : 0))]
+                s.TryGetProperty("hits", out var h) ? h.GetInt32() : 0,
+                s.TryGetProperty("phase", out var ph) ? ph.GetString() : null,
+                s.TryGetProperty("gas", out var g) ? g.GetSingle() : 1f))]
             : new List<Slot>();
         return new HudValues(S("phase"), F("levelTime"), hud.TryGetProperty("playSeconds", out var p) ? p.GetInt32() : null,
             S("class"), F("health"), hud.TryGetProperty("alive", out var a) ? a.GetBoolean() : null, F("gear"), S("inHand"), slots,

@@ -155,6 +155,35 @@ public sealed class ClassPlayTests : IDisposable
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void The_flame_thrower_flames_on_the_left_button_alone()
+    {
+        var (weapon, others) = CharacterTemplates.Loadout(CHARACTER_CLASS.PYRO_MANIAC);
+        var (player, _) = Start(CHARACTER_CLASS.PYRO_MANIAC, [weapon, .. others]);
+        var flame = Assert.IsType<CraftFlameThrower>(player.DefaultCraft);
+        var input = w.Crafts.Fw.Host.Input;
+        input.SetMouseButton(0, true);
+        bool burnt = RunUntil(() => flame.isFlaming && flame.gasPercent < 1, 10);
+        input.SetMouseButton(0, false);
+        Assert.True(burnt, $"flaming {flame.isFlaming}, gas {flame.gasPercent}");
+        Assert.True(RunUntil(() => !flame.isFlaming, 5), "the flame goes out when the button is let go");
+    }
+
+    [Fact]
+    public void The_jump_shoes_take_off_on_their_key_and_land_again()
+    {
+        var (player, _) = Start(CHARACTER_CLASS.MACHINE_ELITE, [CRAFT_ID.LIGHT_BALL, CRAFT_ID.JUMP_SHOES]);
+        var shoes = Assert.IsType<CraftJumpShose>(player.GetCraft(CRAFT_ID.JUMP_SHOES));
+        shoes.ResetCooltime();
+        w.Run(0.2);
+        var input = w.Crafts.Fw.Host.Input;
+        input.Press(KeyCode.Alpha1);
+        w.Run(0.2);
+        input.Release(KeyCode.Alpha1);
+        Assert.True(RunUntil(() => shoes.jumpState is CraftJumpShose.JumpShoesState.Fly, 15), $"the flight never began: {shoes.jumpState}");
+        Assert.True(RunUntil(() => shoes.jumpState is CraftJumpShose.JumpShoesState.End, 30), $"the jump never landed: {shoes.jumpState}");
+    }
+
     sealed class MachineTicker : MonoBehaviour
     {
         public override void Update() => Kestrune.Framework.StateMachineManager.Update();

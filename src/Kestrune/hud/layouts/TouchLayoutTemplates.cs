@@ -344,6 +344,8 @@ public static class TouchLayoutTemplates
         layout.btnActionCancel = cancel.gameObject;
         // This layout's instant cancel is that button: its icon goes there.
         layout.icoAimCancel = Icon(cancel, "icoAimCancel", 56);
+        // The flame burns while the aim is held and its fire button does nothing: the left button aims, as the right one does.
+        roles.Add(TouchRole.Primary, layout.btnAim!);
         roles.Add(TouchRole.Primary, fire);
         roles.Add(TouchRole.Secondary, layout.btnAim!);
         roles.Add(TouchRole.AimCancel, cancel);
