@@ -103,6 +103,12 @@ internal sealed class CraftLookCase : IDisposable
         return new Picture(File.ReadAllBytes(path));
     }
 
+    static bool InView(Vector3 world)
+    {
+        var screen = Camera.main!.WorldToScreenPoint(world);
+        return screen.Z > 0 && screen.X >= 0 && screen.X < Screen.width && screen.Y >= 0 && screen.Y < Screen.height;
+    }
+
     static int Count(Picture p, Vector3 screen, float box, Func<Color, bool> colour)
     {
         int x0 = Math.Clamp((int)(screen.X - box), 0, p.Width), y0 = Math.Clamp(p.Height - 1 - (int)(screen.Y + box), 0, p.Height);
@@ -148,6 +154,9 @@ internal sealed class CraftLookCase : IDisposable
                 hands.Button(1, false);
             }
             StepUntil(host, () => look.Where(craft) is not null, $"{look.What} to show ({craft.craftID} {craft.craftState}, gear {me.gear}, in hand {me.GetCurrentCraft()?.craftID})");
+            // A look can start out of the view (the jump shoes' drone flies in from below the floor) and the camera may
+            // still be on its way to the craft's view: wait while it is shown until it is in the view.
+            StepUntil(host, () => look.Where(craft) is not { } p || InView(p), $"{look.What} to come into the view");
             // A few frames more, for the look to grow from its first particles.
             for (int i = 0; i < 8 && look.Where(craft) is not null; i++) host.Step();
             if (look.Where(craft) is not { } at)

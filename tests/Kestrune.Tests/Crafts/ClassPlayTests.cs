@@ -180,8 +180,23 @@ public sealed class ClassPlayTests : IDisposable
         input.Press(KeyCode.Alpha1);
         w.Run(0.2);
         input.Release(KeyCode.Alpha1);
-        Assert.True(RunUntil(() => shoes.jumpState is CraftJumpShose.JumpShoesState.Fly, 15), $"the flight never began: {shoes.jumpState}");
-        Assert.True(RunUntil(() => shoes.jumpState is CraftJumpShose.JumpShoesState.End, 30), $"the jump never landed: {shoes.jumpState}");
+        // The carrying drone hangs over its passenger, wherever he stands, and carries him no further than the jump goes.
+        var start = player.transform.position;
+        float farthest = 0, apart = 0;
+        void Watch()
+        {
+            var p = player.transform.position;
+            farthest = MathF.Max(farthest, Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(start.X, 0, start.Z)));
+            if (shoes.drone?.droneObject is { activeInHierarchy: true } body)
+            {
+                var d = body.transform.position;
+                apart = MathF.Max(apart, Vector2.Distance(new Vector2(d.X, d.Z), new Vector2(p.X, p.Z)));
+            }
+        }
+        Assert.True(RunUntil(() => { Watch(); return shoes.jumpState is CraftJumpShose.JumpShoesState.Fly; }, 15), $"the flight never began: {shoes.jumpState}");
+        Assert.True(RunUntil(() => { Watch(); return shoes.jumpState is CraftJumpShose.JumpShoesState.End; }, 30), $"the jump never landed: {shoes.jumpState}");
+        Assert.True(apart < 1.5f, $"the drone flew {apart:F1} u to the side of its passenger");
+        Assert.True(farthest < 40f, $"the jump carried the player {farthest:F1} u away");
     }
 
     sealed class MachineTicker : MonoBehaviour

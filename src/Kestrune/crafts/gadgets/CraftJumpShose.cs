@@ -142,6 +142,19 @@ public sealed class CraftJumpShose : CraftWeaponBase
         _jumpState = JumpShoesState.None;
     }
 
+    // The carrying drone flies in the world on its own from the jump's start: taking the craft in hand mid-jump
+    // re-hangs every piece on its bone by its local pose, which would carry the drone (and its passenger, pulled to
+    // its handle) off with the hand. It keeps its place in the world instead.
+    public override void LinkToOwner(ICraftOwner owner)
+    {
+        var flying = drone is { gameObject.activeSelf: true } d ? d.transform : null;
+        var (position, rotation) = flying is null ? default : (flying.position, flying.rotation);
+        base.LinkToOwner(owner);
+        if (flying is null) return;
+        flying.SetParent(null, true);
+        flying.SetPositionAndRotation(position, rotation);
+    }
+
     void Unlink()
     {
         GadgetRules.Unlink(eIgEventType.indoor, owner, _onIndoor);
