@@ -42,6 +42,9 @@ internal static class LayoutAudit
         "BasicStick: * | *",
         "DroneStick: * | *",
         "JumpShoesStick: * | *",
+        // The effect layer stands its health bars and numbers over players in the world: two players near each
+        // other in the view put theirs over each other.
+        "EffectLayer*: * | *",
         // The minimap's picture, icons and player mark are drawn on one another.
         "MMUIRoot: * | *",
         "MiniMapIcons: * | *",
