@@ -651,24 +651,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             material.Maps[0].Texture = texture;
         }
 
+        // PERF: a program keeps its uniforms' values, and raylib makes the program current for every value set
+        // (and DrawMesh leaves none current), so most draws paid program switches for values it already held;
+        // each location's last value is kept here and only a change is sent. Only this slot sets these locations.
+        Vector4[] sent = [];
+        bool[] isSent = [];
+
+        bool Unchanged(int loc, Vector4 v)
+        {
+            if (loc >= sent.Length)
+            {
+                Array.Resize(ref sent, loc + 8);
+                Array.Resize(ref isSent, loc + 8);
+            }
+            if (isSent[loc] && sent[loc].Equals(v) && !float.IsNaN(v.X + v.Y + v.Z + v.W)) return true;
+            sent[loc] = v;
+            isSent[loc] = true;
+            return false;
+        }
+
         void Set(int loc, float v)
         {
-            if (loc >= 0) Rl.SetShaderValue(material.Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
+            if (loc >= 0 && !Unchanged(loc, new Vector4(v, 0, 0, 0))) Rl.SetShaderValue(material.Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
         }
 
         void Set(int loc, Vector2 v)
         {
-            if (loc >= 0) Rl.SetShaderValue(material.Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec2);
+            if (loc >= 0 && !Unchanged(loc, new Vector4(v, 0, 0))) Rl.SetShaderValue(material.Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec2);
         }
 
         void Set(int loc, Vector3 v)
         {
-            if (loc >= 0) Rl.SetShaderValue(material.Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
+            if (loc >= 0 && !Unchanged(loc, new Vector4(v, 0))) Rl.SetShaderValue(material.Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
         }
 
         void Set(int loc, Vector4 v)
         {
-            if (loc >= 0) Rl.SetShaderValue(material.Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec4);
+            if (loc >= 0 && !Unchanged(loc, v)) Rl.SetShaderValue(material.Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec4);
         }
 
         public void Dispose()

@@ -55,6 +55,25 @@ public sealed class Mesh : Object
         set { normalArray = (Vector3[])value.Clone(); Changed(); }
     }
 
+    /// <summary>
+    /// Sets the vertices to a copy of <paramref name="value"/>, written into the mesh's own array when the
+    /// count is unchanged: a mesh reshaped every frame allocates nothing.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> value)
+    {
+        if (vertexArray.Length != value.Length) vertexArray = new Vector3[value.Length];
+        value.CopyTo(vertexArray);
+        RecalculateBounds();
+    }
+
+    /// <summary>Sets the normals as <see cref="SetVertices"/> sets the vertices.</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> value)
+    {
+        if (normalArray.Length != value.Length) normalArray = new Vector3[value.Length];
+        value.CopyTo(normalArray);
+        Changed();
+    }
+
     public Vector2[] uv
     {
         get => (Vector2[])uvArray.Clone();

@@ -178,8 +178,9 @@ public sealed class CostumeSkin : MonoBehaviour
             vertices[v] = p;
             if (v < normals.Length) normals[v] = n.LengthSquared() > 0f ? Vector3.Normalize(n) : n;
         }
-        bent.vertices = vertices;
-        if (normals.Length == vertices.Length) bent.normals = normals;
+        // PERF: every moving character bends its parts each frame; the setters' copies were its garbage.
+        bent.SetVertices(vertices);
+        if (normals.Length == vertices.Length) bent.SetNormals(normals);
     }
 
     (Vector3 Position, Vector3 Normal) Carry(int bone, Vector3 p, Vector3 n)

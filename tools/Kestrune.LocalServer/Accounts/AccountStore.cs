@@ -53,6 +53,9 @@ public sealed partial class AccountStore : IDisposable
     /// <summary>Most pieces of work one commit takes; more wait for the next.</summary>
     const int MaxBatch = 256;
 
+    /// <summary>How long a batch goes on taking waiting work before it commits.</summary>
+    static readonly TimeSpan BatchTime = TimeSpan.FromMilliseconds(2);
+
     /// <summary>Reader connections kept open for reuse.</summary>
     const int MaxIdleReaders = 64;
 
@@ -304,21 +307,23 @@ public sealed partial class AccountStore : IDisposable
     void WriteLoop()
     {
         var batch = new List<Job>(MaxBatch);
+        var outcome = new List<Exception?>(MaxBatch);
         foreach (Job first in queue.GetConsumingEnumerable())
         {
             batch.Add(first);
-            while (batch.Count < MaxBatch && queue.TryTake(out Job? next))
-                batch.Add(next);
-            Commit(batch);
+            Commit(batch, outcome);
             batch.Clear();
+            outcome.Clear();
         }
     }
 
-    // PERF: one transaction for every piece of work that waited, each piece in its own savepoint, so a
-    // failing one leaves the others' changes standing. No caller of a change hears before it is on disk.
-    void Commit(List<Job> batch)
+    // PERF: one transaction for the work that waited, each piece in its own savepoint, so a failing one
+    // leaves the others' changes standing. No caller of a change hears before it is on disk. A batch takes
+    // more waiting work only while it has run less than BatchTime: every caller of a batch hears when its
+    // last piece is done, so one long batch of a crowd's sign-ups kept the first of them waiting for the last.
+    void Commit(List<Job> batch, List<Exception?> outcome)
     {
-        var outcome = new Exception?[batch.Count];
+        long begun = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             using SqliteTransaction tx = connection.BeginTransaction();
@@ -327,8 +332,15 @@ public sealed partial class AccountStore : IDisposable
             writingTx = tx;
             try
             {
-                for (int i = 0; i < batch.Count; i++)
+                for (int i = 0; ; i++)
                 {
+                    if (i == batch.Count)
+                    {
+                        if (batch.Count >= MaxBatch || System.Diagnostics.Stopwatch.GetElapsedTime(begun) >= BatchTime || !queue.TryTake(out Job? next))
+                            break;
+                        batch.Add(next);
+                    }
+                    outcome.Add(null);
                     Savepoint(savepoint, tx);
                     try
                     {

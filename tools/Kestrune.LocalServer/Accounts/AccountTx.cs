@@ -62,7 +62,7 @@ public sealed partial class AccountTx
             INSERT INTO accounts (name, name_key, level, exp, cash, gold, can_change_nick, push_on, free_gift_ready_at, gift_count, created_at)
             VALUES ($n, $k, 1, 0, $c, $g, 1, 1, $now, 0, $now)
             """, ("$n", name), ("$k", AccountNames.Key(name)), ("$c", cash), ("$g", gold), ("$now", now));
-        return Scalar("SELECT last_insert_rowid()")!.Value;
+        return SQLitePCL.raw.sqlite3_last_insert_rowid(connection.Handle);
     }
 
     public void AddIdentity(long account, PlatformIdentity id) =>
