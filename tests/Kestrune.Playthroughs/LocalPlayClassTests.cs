@@ -9,20 +9,6 @@ namespace Kestrune.Playthroughs;
 /// </summary>
 public sealed class LocalPlayClassTests(ITestOutputHelper output)
 {
-    // The debug touch overlay's marker, its pink at its alpha, over the buttons the bindings press at the right
-    // (a class's own hue, the Bomber Queen's pink, stands in the middle of the view and on its icons).
-    static int TouchMarkerPixels(Screenshot picture)
-    {
-        int n = 0;
-        for (int y = picture.Height * 2 / 5; y < picture.Height; y += 2)
-            for (int x = picture.Width * 2 / 3; x < picture.Width; x += 2)
-            {
-                var (r, g, b) = picture.At(x, y);
-                if (r > 200 && g < 110 && b > 150 && r - g > 120) n++;
-            }
-        return n * 4;
-    }
-
     [PlaythroughTheory]
     [InlineData("SILENT_HUNTER", null)]
     [InlineData("MACHINE_ELITE", null)]
@@ -44,18 +30,7 @@ public sealed class LocalPlayClassTests(ITestOutputHelper output)
         await play.Hold("w", TimeSpan.FromSeconds(2));
         await play.Tap("F3");
         await play.MoveMouse(640, 512);
-        var holding = play.HoldButton(1, TimeSpan.FromMilliseconds(1500));
-        await Task.Delay(TimeSpan.FromMilliseconds(700));
-        // The held button presses the layout's button with a pointer of the bindings': no finger, so no touch marker.
-        var held = play.Screenshot();
-        await holding;
-        int marked = TouchMarkerPixels(held);
-        if (marked >= 200)
-        {
-            Directory.CreateDirectory(Playthrough.ResultsFolder);
-            held.SavePng(Path.Combine(Playthrough.ResultsFolder, $"held-{characterClass}.png"));
-        }
-        Assert.True(marked < 200, $"{marked} pixels of a touch marker show while the left button is held");
+        await play.HoldButton(1, TimeSpan.FromMilliseconds(1500));
         var fired = await play.WaitFor("the default weapon's shot to count",
             static a => a.Hud.Slots is [{ Used: true }, ..] || a.Hud.Phase != "playing", TimeSpan.FromMinutes(2), "hud");
         Assert.True(fired.Hud.Slots is [{ Used: true }, ..], $"The left button shot nothing: {string.Join(", ", fired.Hud.Slots)}.");

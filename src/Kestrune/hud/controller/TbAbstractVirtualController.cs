@@ -109,10 +109,9 @@ public abstract class TbAbstractVirtualController : TbAbstractUi, IPointerDownHa
         isPointerDown = true;
         eventData = data;
         pointerDownCount++;
-        // The desktop's bindings press with pointers of their own (the mouse look holds one down on the look pad for
-        // as long as the cursor is held, the left button one on the aim button): no finger is there, so they get no
-        // marker (else one would stand over the view, or over a held button, all the time).
-        bool marked = data is null || !DesktopTouchBindings.IsBindingPointer(data.pointerId);
+        // The desktop's mouse look holds its pointer down on the look pad for as long as the cursor is held:
+        // no finger is there, so it gets no marker (else one would stand over the view all the time).
+        bool marked = data is null || data.pointerId != DesktopTouchBindings.LookPointerId;
         if (marked && debugTouch is null && UIDebugTouch.ExistInstance()) debugTouch = UIDebugTouch.I.AllocDebugTouch();
         PlaceMarker(data);
         OnPointerDown();

@@ -93,9 +93,6 @@ public sealed class DesktopTouchBindings : MonoBehaviour
     /// <summary>The look pointer's id, after the bindings' own.</summary>
     public static int LookPointerId => FirstPointerId + bindings.Length;
 
-    /// <summary>A pointer these bindings press with (a key, a mouse button, the pad or the mouse look): no finger is there.</summary>
-    public static bool IsBindingPointer(int pointerId) => pointerId >= FirstPointerId && pointerId <= LookPointerId;
-
     /// <summary>Whether the cursor is held for look mode now.</summary>
     public bool IsLookMode { get; private set; }
 
