@@ -400,7 +400,7 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
 
     public void UserCharSelect(int player_id, CHARACTER_CLASS clz)
     {
-        LogMatchUI.Log(RoomText("Msg/RoomLogClassChange", "change char user:{0},{1}"), player_id, clz);
+        LogMatchUI.Log(RoomText("Msg/RoomLogClassChange", "change char user:{0},{1}"), player_id, RoomText("Msg/RoomLogClass_" + clz, clz.ToString()));
         var item = GetUser(player_id);
         if (item is null) return;
         item.SetCharType(clz);
