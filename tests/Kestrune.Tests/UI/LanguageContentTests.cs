@@ -59,6 +59,30 @@ public sealed class LanguageContentTests : IDisposable
         throw new FileNotFoundException(code + ".json");
     }
 
+    // Korean players see Korean wherever English has a text; a lost placeholder, tag or line break breaks the screen.
+    [Fact]
+    public void Korean_has_every_English_term_with_the_same_placeholders_tags_and_line_breaks()
+    {
+        var en = Table("en").terms;
+        var ko = Table("ko").terms;
+        Assert.Empty(en.Keys.Except(ko.Where(t => !string.IsNullOrWhiteSpace(t.Value)).Select(t => t.Key)));
+        Assert.Empty(en.Keys.Where(k => Shape(en[k]) != Shape(ko[k])).Select(k => k + ": " + Shape(en[k]) + " / " + Shape(ko[k])));
+    }
+
+    [Theory]
+    [InlineData("en", "League 3 · Tier 6", "Class Lv. 1,234")]
+    [InlineData("ko", "리그 3 · 티어 6", "클래스 Lv. 1,234")]
+    public void Lobby_numbers_read_in_the_players_language(string code, string league, string classLevel)
+    {
+        Assert.True(LocalizationManager.SetLanguage(code));
+        Func<string, string?> term = k => LocalizationManager.GetTermTranslation(k);
+        Assert.Equal(league, Kestrune.Screens.LobbyTexts.LeagueName(205, term));
+        Assert.Equal(classLevel, Kestrune.Screens.NumberText.Of(Kestrune.Screens.LobbyTexts.Text("Label/ClassLevel", "", term)).Get(1234));
+    }
+
+    static string Shape(string text) =>
+        string.Join(" ", System.Text.RegularExpressions.Regex.Matches(text, @"\{\d+[^}]*\}|<[^>]+>|\n").Select(m => m.Value).Order(StringComparer.Ordinal));
+
     // The premium currency has one name, the item's own, in every text that names it.
     [Theory]
     [InlineData("en", "gem")]

@@ -20,7 +20,11 @@ public static class LobbyTexts
     /// </summary>
     public static string LeagueName(int tierType, Func<string, string?> term) =>
         term("League/" + tierType.ToString(CultureInfo.InvariantCulture))
-        ?? string.Format(CultureInfo.InvariantCulture, "League {0} · Tier {1}", tierType / 100 + 1, tierType % 100 + 1);
+        ?? string.Format(CultureInfo.InvariantCulture, Text("Label/LeagueTier", "League {0} · Tier {1}", term), tierType / 100 + 1, tierType % 100 + 1);
+
+    /// <summary>The term's text, or <paramref name="english"/> when the table lacks it (so a missing table still reads).</summary>
+    public static string Text(string key, string english, Func<string, string?> term) =>
+        term(key) is { Length: > 0 } text ? text : english;
 
     public static string Number(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
 }

@@ -5,6 +5,13 @@ namespace Kestrune.Screens;
 /// <summary>A number's display text, remade only when the number changes.</summary>
 public sealed class NumberText(string prefix = "", string suffix = "")
 {
+    /// <summary>The text of a one-number format such as "Lv. {0}": what comes before and after the number.</summary>
+    public static NumberText Of(string format)
+    {
+        int at = format.IndexOf("{0}", StringComparison.Ordinal);
+        return at < 0 ? new(format + " ") : new(format[..at], format[(at + 3)..]);
+    }
+
     int shown;
     string? text;
 

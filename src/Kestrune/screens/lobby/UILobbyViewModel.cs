@@ -41,7 +41,8 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
     public bool needEnterLobby => Entry.needEnterLobby;
 
     FrontEndServices services = null!;
-    readonly NumberText levelText = new("Lv. "), pointText = new("  ", " LP"), goldText = new(), cashText = new(), classLevelText = new("Class Lv. ");
+    readonly NumberText levelText = new("Lv. "), pointText = new("  ", " LP"), goldText = new(), cashText = new();
+    NumberText classLevelText = new();
     readonly string[] classNames = new string[LobbyTexts.Classes.Length];
     readonly ShownValues shown = new();
     int leagueShown = -1;
@@ -54,6 +55,7 @@ public sealed partial class UILobbyViewModel : LobbyScreenBase
     public override void Awake()
     {
         services = FrontEndServices.Require();
+        classLevelText = NumberText.Of(LobbyTexts.Text("Label/ClassLevel", "Class Lv. {0}", services.Term));
         for (int i = 0; i < classNames.Length; i++) classNames[i] = LobbyTexts.ClassName(LobbyTexts.Classes[i], services.Term);
         Canvas = new CanvasNode("LobbyCanvas") { SortOrder = UILayers.ScenePanels }.Build(transform);
         MasterView = UILobbyMasterView.Build(Canvas.transform);

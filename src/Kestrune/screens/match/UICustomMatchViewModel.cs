@@ -138,8 +138,8 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
         SubscribeMore();
         if (battleItemView.btnItems is null) battleItemView.init();
         foreach (var button in battleItemView.btnItems!) button.onClick.AddListener(() => battleItemView.SelectItem(button));
-        server.text = "* server : " + (AccountManager.ExistInstance() ? AccountManager.I.ServerName : "");
-        version.text = "* version : " + Application.version;
+        server.text = string.Format(CultureInfo.InvariantCulture, RoomText("Label/RoomServer", "* server : {0}"), AccountManager.ExistInstance() ? AccountManager.I.ServerName : "");
+        version.text = string.Format(CultureInfo.InvariantCulture, RoomText("Label/RoomVersion", "* version : {0}"), Application.version);
     }
 
     /// <summary>Bindings a kind of room adds after the job toggles.</summary>
@@ -183,12 +183,12 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
         session.InitRoom(ret.Player_id, room_id, this);
         session.SetDevFlag(ret.Dev_flag);
         masterUserIdx = ret.Master_player_id;
-        roomNo.text = "RoomNo : " + ret.Room_no.ToString(CultureInfo.InvariantCulture);
+        roomNo.text = string.Format(CultureInfo.InvariantCulture, RoomText("Label/RoomNo", "RoomNo : {0}"), ret.Room_no);
         logView.LogClear();
         foreach (var record in ret.User_list ?? [])
         {
             if (record is null) continue;
-            LogMatchUI.Log("Join : {0}", record.Name);
+            LogMatchUI.Log(RoomText("Msg/RoomLogJoin", "Join : {0}"), record.Name);
             AddMember(record);
         }
         btnGameReady.interactable = false;
@@ -389,7 +389,7 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
 
     public void UserReady(int player_id, bool b_ready)
     {
-        LogMatchUI.Log("ready player:{0}", player_id);
+        LogMatchUI.Log(RoomText("Msg/RoomLogReady", "ready player:{0}"), player_id);
         var item = GetUser(player_id);
         if (item is null) return;
         item.SetReady(b_ready);
@@ -400,7 +400,7 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
 
     public void UserCharSelect(int player_id, CHARACTER_CLASS clz)
     {
-        LogMatchUI.Log("change char user:{0},{1}", player_id, clz);
+        LogMatchUI.Log(RoomText("Msg/RoomLogClassChange", "change char user:{0},{1}"), player_id, RoomText("Msg/RoomLogClass_" + clz, clz.ToString()));
         var item = GetUser(player_id);
         if (item is null) return;
         item.SetCharType(clz);
@@ -473,10 +473,13 @@ public class UICustomMatchViewModel : LobbyScreenBase, IMatchViewModel
 
     public void BrokenRoom(NetError net_err) => Requests.Close();
 
+    // The room's own lines are read by its players, so they are in the player's language.
+    static string RoomText(string key, string english) => LobbyTexts.Text(key, english, FrontEndServices.Require().Term);
+
     public void MatchNetClose()
     {
         timerRunning = false;
-        LogMatchUI.Log("MatchNetClose");
+        LogMatchUI.Log(RoomText("Msg/RoomLogClosed", "MatchNetClose"));
         RoomStart.Lost();
     }
 }
