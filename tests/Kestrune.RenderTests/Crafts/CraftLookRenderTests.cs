@@ -60,9 +60,10 @@ internal sealed class CraftLookCase : IDisposable
     /// </summary>
     static Vector3? Stream(CraftBase craft)
     {
-        if (craft is not CraftFlameThrower { isFlaming: true } f || f.transformShot is not { } nozzle) return null;
-        var forward = Vector3.Transform(Vector3.UnitZ, nozzle.rotation);
-        var middle = nozzle.position + forward * (f.maxRange * 0.5f);
+        if (craft is not CraftFlameThrower { isFlaming: true } f || f.transformShot is not { } nozzle || f.prefabs is not [{ } held, ..]) return null;
+        // from the barrel in the hand along the view, wherever the craft itself says its muzzle is
+        var forward = Vector3.Transform(Vector3.UnitZ, Camera.main!.transform.rotation);
+        var middle = held.transform.position + forward * (f.maxRange * 0.5f);
         if (!EffectManager.ExistInstance() || EffectManager.I.GetPool(CraftFlameThrower.FlameItemEffect) is not { } pool) return null;
         foreach (var e in pool)
             if (e.gameObject.activeInHierarchy && Vector3.Distance(e.transform.position, nozzle.position) >= f.maxRange * 0.5f) return middle;
@@ -86,7 +87,8 @@ internal sealed class CraftLookCase : IDisposable
         ]),
         ["flame"] = (CHARACTER_CLASS.PYRO_MANIAC, [CRAFT_ID.FLAME_THROWER, CRAFT_ID.FLAMMABLE_GAS],
         [
-            new("the flame thrower's stream of flames", DefaultWeapon, false, Stream, Fire, 90f),
+            // a stream fills much of its box, far more than a glow at the nozzle would
+            new("the flame thrower's stream of flames", DefaultWeapon, false, Stream, Fire, 90f, 2000),
         ]),
         ["car"] = (CHARACTER_CLASS.BOMBER_QUEEN, [CRAFT_ID.TASER_GUN, CRAFT_ID.RC_CAR],
         [
