@@ -25,7 +25,7 @@ public static class ParticleLooks
         ["FX_WireHook_Stun"] = Stun,
         ["FX_mine_gas_debuff"] = Gas,
         [EffectTemplates.Flame] = Burning,
-        [EffectTemplates.FlameItem] = FlyingFlame,
+        [EffectTemplates.FlameItem] = FlameStream,
         [EffectTemplates.SprintLines] = SprintLines,
         [EffectTemplates.HitBody] = HitSparks,
         [EffectTemplates.HitHead] = HitSparks,
@@ -191,6 +191,27 @@ public static class ParticleLooks
         s.shapeRadius = size * 0.3f;
         s.simulationSpace = ParticleSystemSimulationSpace.World;
         s.sizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.4f);
+        s.colorOverLifetime = Over(0.05f, 0.5f, FlameColours);
+    }
+
+    /// <summary>
+    /// One puff of the flame thrower's stream: a tight ball of flame licks. Alpha, not additive: the stream overlaps
+    /// itself many times over, and over a bright floor additive flames wash out to white.
+    /// </summary>
+    static void FlameStream(ParticleSystem s, Color colour, float size)
+    {
+        Sprite(s, EffectTextures.Flame, BlendMode.Alpha);
+        s.maxParticles = 16;
+        s.emissionRate = 30f;
+        s.startLifetime = new ParticleRange(0.15f, 0.3f);
+        s.startSpeed = new ParticleRange(0.1f, 0.5f);
+        s.startSize = new ParticleRange(size * 1.1f, size * 1.6f);
+        s.startColor = new Color(1f, 1f, 1f, 0.85f);
+        s.gravityModifier = -0.15f;
+        s.shapeAngle = 180f;
+        s.shapeRadius = size * 0.25f;
+        s.simulationSpace = ParticleSystemSimulationSpace.World;
+        s.sizeOverLifetime = AnimationCurve.Linear(0, 0.8f, 1, 1.3f);
         s.colorOverLifetime = Over(0.05f, 0.5f, FlameColours);
     }
 

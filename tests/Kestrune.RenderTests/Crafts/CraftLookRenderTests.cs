@@ -23,8 +23,13 @@ internal sealed class CraftLookCase : IDisposable
 {
     const string Map = "Map_BattleMap_AbodonShelter";
 
-    /// <summary>One craft's look: its slot, where its look is (none while it is not there yet) and the colour it is drawn in.</summary>
+    /// <summary>
+    /// One craft's look: its slot (-1: the default weapon, used by holding the left button through the picture), where its
+    /// look is (none while it is not there yet) and the colour it is drawn in.
+    /// </summary>
     sealed record Look(string What, int Slot, bool Click, Func<CraftBase, Vector3?> Where, Func<Color, bool> Colour, float Box = 70f, int Pixels = 25);
+
+    const int DefaultWeapon = -1;
 
     static Vector3? Effect(string name)
     {
@@ -49,6 +54,22 @@ internal sealed class CraftLookCase : IDisposable
         return d is not null && d.activeInHierarchy && d.GetComponentInChildren<GadgetSpin>() is not null ? d.transform.position : null;
     }
 
+    /// <summary>
+    /// Halfway along the flame thrower's reach in front of its nozzle, once its flames have flown that far: the
+    /// stream, not the glow at the nozzle.
+    /// </summary>
+    static Vector3? Stream(CraftBase craft)
+    {
+        if (craft is not CraftFlameThrower { isFlaming: true } f || f.transformShot is not { } nozzle || f.prefabs is not [{ } held, ..]) return null;
+        // from the barrel in the hand along the view, wherever the craft itself says its muzzle is
+        var forward = Vector3.Transform(Vector3.UnitZ, Camera.main!.transform.rotation);
+        var middle = held.transform.position + forward * (f.maxRange * 0.5f);
+        if (!EffectManager.ExistInstance() || EffectManager.I.GetPool(CraftFlameThrower.FlameItemEffect) is not { } pool) return null;
+        foreach (var e in pool)
+            if (e.gameObject.activeInHierarchy && Vector3.Distance(e.transform.position, nozzle.position) >= f.maxRange * 0.5f) return middle;
+        return null;
+    }
+
     static bool Fire(Color c) => c.r > 0.7f && c.g > 0.25f && c.g < 0.8f && c.b < 0.35f && c.r - c.b > 0.45f;
     static bool Lavender(Color c) => c.b > 0.75f && c.r > 0.6f && c.b - c.g > 0.12f && c.r - c.g > 0.06f;
     static bool DroneYellow(Color c) => c.r > 0.45f && c.g > 0.38f && c.b < 0.2f && c.r - c.b > 0.35f;
@@ -63,6 +84,11 @@ internal sealed class CraftLookCase : IDisposable
         ["throws"] = (CHARACTER_CLASS.PYRO_MANIAC, [CRAFT_ID.FLAME_THROWER, CRAFT_ID.GRENADE],
         [
             new("the grenade's blast", 0, true, static _ => Effect(CraftGrenade.ExplosionEffect), Fire, 90f),
+        ]),
+        ["flame"] = (CHARACTER_CLASS.PYRO_MANIAC, [CRAFT_ID.FLAME_THROWER, CRAFT_ID.FLAMMABLE_GAS],
+        [
+            // a stream fills much of its box, far more than a glow at the nozzle would
+            new("the flame thrower's stream of flames", DefaultWeapon, false, Stream, Fire, 90f, 2000),
         ]),
         ["car"] = (CHARACTER_CLASS.BOMBER_QUEEN, [CRAFT_ID.TASER_GUN, CRAFT_ID.RC_CAR],
         [
@@ -135,17 +161,37 @@ internal sealed class CraftLookCase : IDisposable
         var problems = new List<string>();
         foreach (var look in looks)
         {
-            var craft = me.GetCraft(crafts[look.Slot + 1])!;
+            bool hold = look.Slot == DefaultWeapon;
+            var craft = hold ? me.DefaultCraft! : me.GetCraft(crafts[look.Slot + 1])!;
             me.AddGear(500, GearType.kill);
             craft.ResetCooltime();
-            StepUntil(host, () => craft.craftState == CraftState.activate, $"{craft.craftID} to be ready");
+            if (!hold) StepUntil(host, () => craft.craftState == CraftState.activate, $"{craft.craftID} to be ready");
+            if (hold)
+            {
+                // The picture before is taken in the aim's own view, while the nozzle only warms up.
+                hands.Button(1, true);
+                var flamer = (CraftFlameThrower)craft;
+                StepUntil(host, () => flamer.state != CraftFlameThrower.FlameThrowerState.idle, "the flame thrower to warm up");
+                // and the camera has come to the aim's view
+                var last = Camera.main!.transform.position;
+                StepUntil(host, () =>
+                {
+                    var now = Camera.main!.transform.position;
+                    bool still = Vector3.Distance(now, last) < 1e-3f;
+                    last = now;
+                    return still || flamer.isFlaming;
+                }, "the camera to come to the aim's view");
+            }
             var before = Shot(host, group + "-before-" + look.Slot);
-            // Keys 1 to 5 are the slots 1 to 5, where the craft table puts each craft.
-            ulong key = 0x30 + (ulong)BattleParts.Crafts.GetCraftSlot(craft.craftID);
-            // Held over a few frames, as a player's press is.
-            hands.Key(key, true);
-            for (int i = 0; i < 6; i++) host.Step();
-            hands.Key(key, false);
+            if (!hold)
+            {
+                // Keys 1 to 5 are the slots 1 to 5, where the craft table puts each craft.
+                ulong key = 0x30 + (ulong)BattleParts.Crafts.GetCraftSlot(craft.craftID);
+                // Held over a few frames, as a player's press is.
+                hands.Key(key, true);
+                for (int i = 0; i < 6; i++) host.Step();
+                hands.Key(key, false);
+            }
             if (look.Click)
             {
                 for (int i = 0; i < 10; i++) host.Step();
@@ -169,6 +215,11 @@ internal sealed class CraftLookCase : IDisposable
             int seen = Count(after, screen, look.Box, look.Colour), earlier = Count(before, screen, look.Box, look.Colour);
             if (screen.Z <= 0 || seen - earlier < look.Pixels)
                 problems.Add($"{look.What} at {at} (screen {screen.X:F0}, {screen.Y:F0}): {seen} pixels of its colour, {earlier} before the key");
+            if (hold)
+            {
+                hands.Button(1, false);
+                continue;
+            }
             // Cancelled, back to the default weapon for the next craft.
             hands.Key(0x63, true);
             for (int i = 0; i < 4; i++) host.Step();
@@ -182,6 +233,8 @@ internal sealed class CraftLookCase : IDisposable
 
     public void Throws() => Run("throws");
 
+    public void Flame() => Run("flame");
+
     public void Car() => Run("car");
 
     public void Arrow() => Run("arrow");
@@ -193,6 +246,7 @@ public sealed class CraftLookRenderTests
     [DisplayTheory]
     [InlineData(nameof(CraftLookCase.Jump))]
     [InlineData(nameof(CraftLookCase.Throws))]
+    [InlineData(nameof(CraftLookCase.Flame))]
     [InlineData(nameof(CraftLookCase.Car))]
     [InlineData(nameof(CraftLookCase.Arrow))]
     public void A_craft_used_with_its_key_in_local_play_shows_its_own_look_where_it_is(string group) => ChildTest.Run<CraftLookCase>(group);

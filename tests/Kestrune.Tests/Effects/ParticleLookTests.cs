@@ -41,7 +41,7 @@ public sealed class ParticleLookTests : IDisposable
     [InlineData("FX_WireHook_Stun", "fx_sparkle", BlendMode.Additive, ParticleSystemRenderMode.Billboard)]
     [InlineData("FX_mine_gas_debuff", "fx_gas_puff", BlendMode.Alpha, ParticleSystemRenderMode.Billboard)]
     [InlineData(EffectTemplates.Flame, "fx_flame", BlendMode.Additive, ParticleSystemRenderMode.Billboard)]
-    [InlineData(EffectTemplates.FlameItem, "fx_flame", BlendMode.Additive, ParticleSystemRenderMode.Billboard)]
+    [InlineData(EffectTemplates.FlameItem, "fx_flame", BlendMode.Alpha, ParticleSystemRenderMode.Billboard)]
     [InlineData(EffectTemplates.SprintLines, "fx_speed_line", BlendMode.Alpha, ParticleSystemRenderMode.Stretch)]
     [InlineData(EffectTemplates.HitBody, "fx_spark", BlendMode.Additive, ParticleSystemRenderMode.Stretch)]
     [InlineData(ShotEffectTemplates.Sparks, "fx_spark", BlendMode.Additive, ParticleSystemRenderMode.Stretch)]

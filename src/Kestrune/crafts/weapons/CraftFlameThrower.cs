@@ -134,6 +134,41 @@ public sealed class CraftFlameThrower : CraftWeaponBase, IHandSwapCraft, IFlameT
         return list;
     }
 
+    /// <summary>
+    /// Keeps the muzzle on the nozzle in the hand, pointed where its owner aims: the craft's own object stays
+    /// where it was made while only its model rides the hand bone, so the flames, the warm-up glow and the hit
+    /// rays would otherwise start from that spot.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (transformShot is { } muzzle && NozzlePose() is var (at, facing)) muzzle.SetPositionAndRotation(at, facing);
+    }
+
+    (Vector3 At, Quaternion Facing)? NozzlePose()
+    {
+        if (_model is null || !_model.activeInHierarchy || _isBack || owner is null) return null;
+        var model = _model.transform;
+        var centre = model.position;
+        Vector3 forward;
+        if (_isLocalPlayer && crossHair is not null)
+        {
+            // towards the spot the aim ray reaches one flame reach past the nozzle
+            var ray = crossHair.GetAimRay();
+            var aimed = ray.origin + ray.direction * (Vector3.Dot(centre - ray.origin, ray.direction) + MathF.Max(maxRange, 1f));
+            forward = aimed - centre;
+        }
+        else
+        {
+            forward = owner.transform.forward;
+        }
+        if (forward.LengthSquared() < 1e-6f) return null;
+        // the tip is the end of the barrel (its local Y axis) that points the way of the aim
+        var half = model.TransformPoint(Vector3.UnitY) - centre;
+        var at = centre + (Vector3.Dot(half, forward) >= 0 ? half : -half);
+        return (at, Quat.LookRotation(Vector3.Normalize(forward)));
+    }
+
     /// <summary>Does nothing: once linked, the flame thrower stays on its owner for the battle.</summary>
     public override void UnlinkFromOwner() { }
 
