@@ -322,6 +322,26 @@ public class BattlePhaseTests
     }
 
     [Fact]
+    public async Task A_hits_souls_are_claimed_as_kill_gear_up_to_what_the_hits_taken_earned()
+    {
+        await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);
+        int a = f.A.PlayerId;
+        CRAFT_ID weapon = f.Weapon(a);
+        int earned = (int)MathF.Ceiling(f.Battle.Fighters.Single(x => x.PlayerId == a).HitGear[weapon]);
+        Assert.True(earned > 0, "the default weapon earns no gear by a hit");
+        // No hit yet: souls without a hit are refused as kill gear without a kill.
+        Assert.Equal(NetErrorCode.UnknownError, (await GearAsync(f.A, 0, 1, GearType.kill)).Net_err!.Code);
+        for (int shot = 0; shot < 2; shot++)
+        {
+            f.Clock.Advance(TimeSpan.FromSeconds(0.5));
+            Assert.Equal(NetErrorCode.Success, (await UnderAttackAsync(f.A, Bot(f), Hit(a, Bot(f), weapon))).Code);
+        }
+        Assert.Equal(NetErrorCode.Success, (await GearAsync(f.A, 0, earned, GearType.kill)).Net_err!.Code);
+        Assert.Equal(NetErrorCode.Success, (await GearAsync(f.A, 0, earned, GearType.kill)).Net_err!.Code);
+        Assert.Equal(NetErrorCode.UnknownError, (await GearAsync(f.A, 0, 1, GearType.kill)).Net_err!.Code);
+    }
+
+    [Fact]
     public async Task A_kill_is_told_to_all_the_bot_revives_after_the_cool_down_and_the_kill_gear_is_claimed_once()
     {
         await using BattleFixture f = await StartAsync(humans: 2, roomSize: 3);

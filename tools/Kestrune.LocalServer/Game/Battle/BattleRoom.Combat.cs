@@ -59,6 +59,8 @@ public sealed partial class BattleRoom
             return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit faster than the craft fires", Detail(info.Craft_id, by.PlayerId, info.Victim_network_id)) };
         else if (OutOfReach(by, info.Victim_network_id, info.Craft_id) is string far)
             return new C2G_BattleUnderAttackResult { Net_err = Refuse(s, "a hit beyond the craft's reach", far) };
+        else if (info.Victim_network_id != by.PlayerId)
+            by.HitGearOwed += (long)MathF.Ceiling(by.HitGear.GetValueOrDefault(info.Craft_id));
         Broadcast("G2C_BattleUnderAttackNotify", new G.G2C_BattleUnderAttackNotify_args { Rpc_player_id = rpcPlayerId, Player_id = me.PlayerId, Info = info }, except: me);
         return new C2G_BattleUnderAttackResult { Net_err = Ok() };
     }
@@ -346,11 +348,15 @@ public sealed partial class BattleRoom
             return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "gear below 0"), Gear_total = who.Gear };
         if (info.Gear_type == (sbyte)GearType.kill)
         {
-            if (!who.KillGearOwed.TryPeek(out int owed))
+            // A hit's souls come as kill gear too: what its hits earned pays for them first, then a kill.
+            if (info.Amount <= who.HitGearOwed)
+                who.HitGearOwed -= info.Amount;
+            else if (!who.KillGearOwed.TryPeek(out int owed))
                 return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "kill gear without a kill"), Gear_total = who.Gear };
-            if (info.Amount > owed)
+            else if (info.Amount > owed)
                 return new C2G_BattleGearObtainedResult { Net_err = Refuse(s, "kill gear above the kill's worth"), Gear_total = who.Gear };
-            who.KillGearOwed.Dequeue();
+            else
+                who.KillGearOwed.Dequeue();
         }
         else if (info.Gear_type == (sbyte)GearType.field)
         {

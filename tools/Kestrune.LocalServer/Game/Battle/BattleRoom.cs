@@ -86,6 +86,7 @@ public sealed partial class BattleRoom
             {
                 int level = Math.Max(1, c.Level);
                 fighter.LargestHit[c.Craft_id] = Math.Max(fighter.LargestHit.GetValueOrDefault(c.Craft_id), tables.LargestHit(c.Craft_id, level));
+                fighter.HitGear[c.Craft_id] = Math.Max(fighter.HitGear.GetValueOrDefault(c.Craft_id), tables.HitGear(c.Craft_id, level));
                 fighter.LargestHeal = Math.Max(fighter.LargestHeal, tables.Heal(c.Craft_id, level));
                 if (tables.Pace(c.Craft_id, level, options.CoolDownCut) is CraftPace pace)
                     fighter.Pace[c.Craft_id] = pace;

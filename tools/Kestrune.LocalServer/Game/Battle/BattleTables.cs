@@ -59,6 +59,12 @@ public sealed record BattleTables
         return most;
     }
 
+    /// <summary>The most gear one hit of a craft at <paramref name="level"/> earns: its largest hit times its gear weighting.</summary>
+    public float HitGear(CRAFT_ID craft, int level) =>
+        Crafts.TryGetValue(craft, out CommonCraftInitData? record) && CraftLevels.WithLevel(record, level) is CommonCraftWeaponInitData w
+            ? LargestHit(craft, level) * Math.Max(0, w.weightingRatioGear)
+            : 0;
+
     /// <summary>
     /// How fast and how far a craft at <paramref name="level"/> can act, from its record: the shortest time between
     /// two shots (a flame thrower re-burns a victim after its re-hit delay), between two uses (its cool-down, cut by

@@ -42,6 +42,15 @@ public sealed class Fighter
     /// <summary>Kill gear the server owes for kills it counted, one entry per kill, each the most it may claim.</summary>
     public Queue<int> KillGearOwed { get; } = new();
 
+    /// <summary>
+    /// The gear a hit earns besides a kill (claimed as kill gear too: the souls of a hit), summed over the hits the
+    /// server took from him and not yet claimed.
+    /// </summary>
+    public long HitGearOwed { get; set; }
+
+    /// <summary>The most gear one hit of each held craft earns at its level: its largest hit times its gear weighting.</summary>
+    public Dictionary<CRAFT_ID, float> HitGear { get; } = [];
+
     /// <summary>The largest hit each held craft deals at its level before buffs; 0 for a craft without weapon damage.</summary>
     public Dictionary<CRAFT_ID, float> LargestHit { get; } = [];
 
