@@ -39,9 +39,10 @@ public sealed class WholeRoadTests(ITestOutputHelper output)
         foreach (var (button, opens, close) in LobbyScreens)
         {
             await play.Click(button);
-            var open = await play.WaitFor($"{button} to open {opens} with its {close}",
+            await play.WaitFor($"{button} to open {opens} with its {close}",
                 a => (a.LobbyScreen == opens || a.Popups.Contains(opens)) && a.Find(close) is { Pressable: true }, what: "ui");
-            await play.Click(open.Find(close)!);
+            // As a player does, once the screen has settled: pressable and still over two answers.
+            await play.Click(close);
             await play.WaitFor($"the lobby's home panel after {opens} closed", Road.AtLobbyHome, what: "ui");
         }
 
