@@ -24,7 +24,13 @@ public sealed partial class NetBattle
     static Action<Exception> LoggedError(string traceName)
     {
         string format = "[Error] " + traceName + "-Error : {0}";
-        return e => LogNet.LogError(format, TamberoExtension.ExceptionMessage(e));
+        string unsent = traceName + " not sent: no game connection (the round is over, or the lost connection is shown)";
+        return e =>
+        {
+            // A call made as the round ends, after the server closed the game connection, is no fault of its own.
+            if (e is TTransportException { Type: TTransportException.ExceptionType.NotOpen }) LogNet.LogWarning(unsent);
+            else LogNet.LogError(format, TamberoExtension.ExceptionMessage(e));
+        };
     }
 
     static bool Local => NetBattleRoom.InLocalPlay;
