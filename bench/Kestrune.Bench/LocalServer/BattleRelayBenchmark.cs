@@ -1,11 +1,8 @@
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Kestrune.Battle;
 using Kestrune.LocalServer.Game;
 using Kestrune.LocalServer.Game.Battle;
 using Kestrune.LocalServer.Lobby;
-using Kestrune.LocalServer.Wire;
 using Kestrune.Protocol.Game;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -19,10 +16,7 @@ namespace Kestrune.Bench.LocalServer;
 [MemoryDiagnoser]
 public class BattleRelayBenchmark
 {
-    readonly List<TcpClient> sockets = [];
-    readonly List<WireConnection> connections = [];
-    readonly CancellationTokenSource stop = new();
-    readonly WireWriter writer = new("bench");
+    LoopbackRoom loopback = null!;
     BattleRoom battle = null!;
     GameSession sender = null!;
     TBattleRelayedBinaryPayload payload = null!;
@@ -30,37 +24,11 @@ public class BattleRelayBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var room = new WaitRoom(1, "room");
-        var sessions = new List<GameSession>();
-        for (int i = 1; i <= 10; i++)
-        {
-            var peer = new TcpClient();
-            peer.Connect((IPEndPoint)listener.LocalEndpoint);
-            TcpClient server = listener.AcceptTcpClient();
-            sockets.Add(peer);
-            sockets.Add(server);
-            _ = Drain(peer.GetStream());
-            var conn = new WireConnection(i, server, 1 << 16, TimeSpan.FromSeconds(10), writer);
-            connections.Add(conn);
-            var session = new GameSession(conn);
-            sessions.Add(session);
-            room.Members.Add(new RoomMember { PlayerId = i, Name = "P" + i, Session = session, Class = CHARACTER_CLASS.SILENT_HUNTER });
-        }
-        listener.Stop();
+        loopback = new LoopbackRoom(10, 1 << 16);
+        var sessions = loopback.Sessions;
         BattleTables tables = BattleTables.Load(GameRules.DefaultTablesFolder());
-        var start = new TGameWillBeStartSoonInfo
-        {
-            Game_user_list = room.Members.Select(m => new GameUserInfo
-            {
-                Name = m.Name, Player_id = m.PlayerId, Class_type = m.Class, Life_count = 3, Begin_map_point_idx = 0,
-                Init_status = new TGameUserStatus { Max_health_point = 100, Max_gear = 100, Max_stamina = 100 }, Craft_init_list = [],
-            }).ToList(),
-            Playtime_countdown_secs = 600,
-            Settings = new TBattleSettings(),
-        };
-        battle = new BattleRoom(room, start, tables, tables.Maps[0], new BattleRoomOptions { MaxPayloadsPerSecond = int.MaxValue }, TimeProvider.System,
+        var start = loopback.Start([]);
+        battle = new BattleRoom(loopback.Room, start, tables, tables.Maps[0], new BattleRoomOptions { MaxPayloadsPerSecond = int.MaxValue }, TimeProvider.System,
             NullLogger.Instance, null, 0, (delay, work) => { if (delay == TimeSpan.Zero) work(); }, work => work());
         foreach (GameSession s in sessions)
             battle.LoadingComplete(s);
@@ -71,34 +39,10 @@ public class BattleRelayBenchmark
         payload = new TBattleRelayedBinaryPayload { Payload = bytes };
     }
 
-    async Task Drain(NetworkStream stream)
-    {
-        var buffer = new byte[1 << 16];
-        try
-        {
-            while (await stream.ReadAsync(buffer, stop.Token) > 0)
-            {
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
-        {
-        }
-    }
-
     [Benchmark]
     public C2G_BattleRelayedBinaryResult RelayToNineOthers() => battle.Relay(sender, payload);
 
+    // A queue that overflowed closed its connection: the later relays measured sends to nobody.
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        // A queue that overflowed closed its connection: the later relays measured sends to nobody.
-        if (connections.Any(c => c.IsClosed))
-            throw new InvalidOperationException("a receiver's queue overflowed during the run");
-        stop.Cancel();
-        foreach (WireConnection c in connections)
-            c.Dispose();
-        foreach (TcpClient s in sockets)
-            s.Dispose();
-        writer.Dispose();
-    }
+    public void Cleanup() => loopback.Dispose();
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kestrune.Battle;
@@ -38,12 +36,9 @@ public class ClaimChecksBenchmark
         public override long TimestampFrequency => TimeSpan.TicksPerSecond;
     }
 
-    readonly List<TcpClient> sockets = [];
-    readonly List<WireConnection> connections = [];
-    readonly CancellationTokenSource stop = new();
-    readonly WireWriter writer = new("bench");
     readonly SteppedTime time = new();
-    readonly List<GameSession> sessions = [];
+    LoopbackRoom loopback = null!;
+    List<GameSession> sessions = null!;
     readonly List<TBattleRelayedBinaryPayload> streams = [];
     readonly List<TBattleAttackInfo> hits = [];
     readonly List<TBattleSendDamageInfo> damages = [];
@@ -53,39 +48,14 @@ public class ClaimChecksBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var room = new WaitRoom(1, "room");
-        for (int i = 1; i <= Players; i++)
-        {
-            var peer = new TcpClient();
-            peer.Connect((IPEndPoint)listener.LocalEndpoint);
-            TcpClient server = listener.AcceptTcpClient();
-            sockets.Add(peer);
-            sockets.Add(server);
-            _ = Drain(peer.GetStream());
-            var conn = new WireConnection(i, server, 1 << 20, TimeSpan.FromSeconds(10), writer);
-            connections.Add(conn);
-            var session = new GameSession(conn);
-            sessions.Add(session);
-            room.Members.Add(new RoomMember { PlayerId = i, Name = "P" + i, Session = session, Class = CHARACTER_CLASS.SILENT_HUNTER });
-        }
-        listener.Stop();
+        loopback = new LoopbackRoom(Players, 1 << 20);
+        sessions = loopback.Sessions;
         BattleTables tables = BattleTables.Load(GameRules.DefaultTablesFolder());
         List<TCraftInit> crafts = GameRules.StartCrafts(tables.Crafts.Values, CHARACTER_CLASS.SILENT_HUNTER)
             .Select(c => new TCraftInit { Craft_id = c.craftID, Slot = c.slot, Level = 1, Init_data = "" }).ToList();
         bow = crafts.Single(c => c.Slot == CRAFT_SLOT.CRAFT1).Craft_id;
-        var start = new TGameWillBeStartSoonInfo
-        {
-            Game_user_list = room.Members.Select(m => new GameUserInfo
-            {
-                Name = m.Name, Player_id = m.PlayerId, Class_type = m.Class, Life_count = 3, Begin_map_point_idx = 0,
-                Init_status = new TGameUserStatus { Max_health_point = 100, Max_gear = 100, Max_stamina = 100 }, Craft_init_list = crafts,
-            }).ToList(),
-            Playtime_countdown_secs = 600,
-            Settings = new TBattleSettings(),
-        };
-        battle = new BattleRoom(room, start, tables, tables.Maps[0], new BattleRoomOptions(), time,
+        var start = loopback.Start(crafts);
+        battle = new BattleRoom(loopback.Room, start, tables, tables.Maps[0], new BattleRoomOptions(), time,
             NullLogger.Instance, null, 0, (delay, work) => { if (delay == TimeSpan.Zero) work(); }, work => work());
         foreach (GameSession s in sessions)
             battle.LoadingComplete(s);
@@ -98,20 +68,6 @@ public class ClaimChecksBenchmark
             int victim = i % Players + 1;
             hits.Add(new TBattleAttackInfo { Attacker_network_id = i, Victim_network_id = victim, Craft_id = bow, Tag = "Enemy", Collider_name = "body", Point = at });
             damages.Add(new TBattleSendDamageInfo { Attacker = i, Victim = victim, Damage = 0, Craft_id = bow });
-        }
-    }
-
-    async Task Drain(NetworkStream stream)
-    {
-        var buffer = new byte[1 << 16];
-        try
-        {
-            while (await stream.ReadAsync(buffer, stop.Token) > 0)
-            {
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
-        {
         }
     }
 
@@ -158,15 +114,5 @@ public class ClaimChecksBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (connections.Any(c => c.IsClosed))
-            throw new InvalidOperationException("a receiver's queue overflowed during the run");
-        stop.Cancel();
-        foreach (WireConnection c in connections)
-            c.Dispose();
-        foreach (TcpClient s in sockets)
-            s.Dispose();
-        writer.Dispose();
-    }
+    public void Cleanup() => loopback.Dispose();
 }
