@@ -78,11 +78,8 @@ public sealed class WholeRoadTests(ITestOutputHelper output)
         Assert.Equal(0, code);
         // This client drove every bot of the round: the server took all its claims and the bots' as honest.
         // A claim that crosses the round's end on the wire is refused as outside the round: no false refusal of play.
-        // Some kill-gear claims are still refused as without a kill, from a source not
-        // found yet; until it is, they do not fail the road.
         var refusals = play.Output.Split('\n')
-            .Where(static l => l.Contains(" refused: ", StringComparison.Ordinal) && !l.Contains(" outside the round", StringComparison.Ordinal)
-                && !l.Contains("refused: kill gear without a kill", StringComparison.Ordinal)).ToList();
+            .Where(static l => l.Contains(" refused: ", StringComparison.Ordinal) && !l.Contains(" outside the round", StringComparison.Ordinal)).ToList();
         Assert.True(refusals.Count == 0, $"The server refused claims of this client:\n{string.Join('\n', refusals)}");
         var errors = play.ErrorLines();
         // An exception's message carries its whole stack on one line: the head of each is enough to tell them apart.

@@ -53,8 +53,9 @@ public abstract partial class AbstractPlayer
     {
         if (!CheckUnderAttackProcess(hit)) return hit;
         hit!.SetVictim(this);
-        var result = OnUnderAttack(hit);
+        // The report leaves before the hit is applied: applying claims its souls, which the server pays from the hit it took.
         Reports.UnderAttack(PlayerID, hit.ToBattleAttackInfo());
+        var result = OnUnderAttack(hit);
         int damage = GameFormula.GetDamage(hit.attackPoint, this, out _);
         Reports.SendDamage(new TBattleSendDamageInfo { Attacker = hit.attackerUserID, Victim = hit.victimUserID, Damage = damage, Craft_id = hit.craftID });
         return result;

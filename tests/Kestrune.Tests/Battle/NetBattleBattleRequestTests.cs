@@ -162,6 +162,23 @@ public sealed class NetBattleBattleRequestTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("BattleRevive")]
+    [InlineData("BattleUnderAttack")]
+    [InlineData("ObtainGear")]
+    public void A_request_made_after_the_game_connection_closed_writes_one_warning_and_no_error_line(string request)
+    {
+        // As at a round's end, when the server has closed the connection before the client read the end.
+        NetBattle.Close();
+
+        Request(request, _ => Assert.Fail("a request with no connection reached the result callback"), _ => { });
+
+        Assert.True(Until(() => fx.CountChannel(request + " not sent: no game connection") == 1));
+        fx.Framework.Host.StepFrames(3, TimeSpan.Zero);
+        Assert.Equal(1, fx.CountChannel(request + " not sent: no game connection"));
+        Assert.Equal(0, fx.CountChannel("-Error"));
+    }
+
     [Fact]
     public void A_negative_code_for_a_craft_use_writes_the_exception_line_first_then_the_request_error()
     {
