@@ -326,6 +326,24 @@ public class TGameBinaryProtocol : TProtocol
         return ReadBytesBounded(len);
     }
 
+    public override byte[] ReadBinary(Func<int, byte[]> take)
+    {
+        ArgumentNullException.ThrowIfNull(take);
+        int len = ReadI32();
+        CheckLength(len);
+        // A live stream cannot tell what is left: no array before the bytes are really there.
+        if (buffer == null && trans.BytesLeft < 0)
+            return ReadBytesBounded(len);
+        byte[] bytes = take(len);
+        if (bytes.Length != len)
+            throw new InvalidOperationException("The array for a binary of " + len.ToString(CultureInfo.InvariantCulture) + " bytes has another length.");
+        if (buffer != null)
+            Take(len).CopyTo(bytes);
+        else
+            trans.ReadAll(bytes, 0, len);
+        return bytes;
+    }
+
     string ReadStringBody(int len)
     {
         CheckLength(len);
