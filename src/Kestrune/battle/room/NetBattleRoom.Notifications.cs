@@ -176,7 +176,7 @@ public sealed partial class NetBattleRoom
             if (PeerFaults.FirstOf(player_id, "no payload")) CDebug.LogWarning("G2C_BattleRelayedBinaryNotify : Payload is null");
             return;
         }
-        if (!NetBattle.TryReadCall(payload, out var call, out string? fault))
+        if (!NetBattle.TryReadCallLent(payload, out var call, out string? fault))
         {
             if (PeerFaults.FirstOf(player_id, "unreadable")) Dropped("G2C_BattleRelayedBinaryNotify", fault ?? "unreadable");
             return;
