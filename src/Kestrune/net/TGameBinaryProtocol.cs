@@ -33,11 +33,17 @@ public class TGameBinaryProtocol : TProtocol
     readonly byte[] outHeader = new byte[6];
     byte[] textScratch = new byte[64];
 
-    // PERF: a connection's messages carry a few dozen names; each is made once, then found by its bytes.
-    // Bounded, so a peer that makes up names cannot grow it.
+    // PERF: a connection's messages carry a few dozen names; with KeepMessageNames each is made once, then
+    // found by its bytes. Bounded, so a peer that makes up names cannot grow it.
     const int MaxKnownNames = 128;
     const int MaxKnownNameBytes = 128;
-    readonly List<(byte[] Utf8, string Text)> knownNames = [];
+    List<(byte[] Utf8, string Text)>? knownNames;
+
+    /// <summary>
+    /// Message names read are kept and handed out again for the same bytes: for a protocol object that reads
+    /// many messages (a connection's), not one made per message.
+    /// </summary>
+    public bool KeepMessageNames { get; init; }
 
     // PERF: a memory transport is written and read in place; the bytes are the same.
     readonly TByteBufferTransport? buffer;
@@ -359,7 +365,7 @@ public class TGameBinaryProtocol : TProtocol
 
     string ReadMessageName(int len)
     {
-        if (len < 0 || len > MaxKnownNameBytes || (buffer == null && trans.BytesLeft < 0))
+        if (!KeepMessageNames || len < 0 || len > MaxKnownNameBytes || (buffer == null && trans.BytesLeft < 0))
             return ReadStringBody(len);
         CheckLength(len);
         ReadOnlySpan<byte> bytes;
@@ -374,6 +380,7 @@ public class TGameBinaryProtocol : TProtocol
             trans.ReadAll(textScratch, 0, len);
             bytes = textScratch.AsSpan(0, len);
         }
+        knownNames ??= [];
         foreach ((byte[] utf8, string text) in knownNames)
         {
             if (bytes.SequenceEqual(utf8))

@@ -44,8 +44,9 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     readonly Queue<ReceivedFrame> readbufferProcessQueue = new();
 
     // PERF: frame bodies are read into pooled arrays and given back once decoded; the pool locks, so the
-    // reader's threads and the main thread can share it.
-    static readonly ArrayPool<byte> FrameBodies = ArrayPool<byte>.Create(MaxFrameSize + 1, 64);
+    // reader's threads and the main thread can share it. Bodies above 64 KiB, and more at once than the pool
+    // keeps, are plain arrays, so a burst of large frames leaves no memory held.
+    static readonly ArrayPool<byte> FrameBodies = ArrayPool<byte>.Create(64 * 1024, 16);
 
     // The frame being decoded, read in place.
     readonly FrameReadStream frameInput = new();
@@ -74,8 +75,8 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         NotiProc = notiProc;
         OnException = onException ?? (static _ => { });
         OnDisconnected = onDisconnected ?? (static () => { });
-        dummyProtocol = new TGameBinaryProtocol(dummyBuffer, false, true);
-        protocol = new TGameBinaryProtocol(this, false, true);
+        dummyProtocol = new TGameBinaryProtocol(dummyBuffer, false, true) { KeepMessageNames = true };
+        protocol = new TGameBinaryProtocol(this, false, true) { KeepMessageNames = true };
         clientProtocol = new StoredMessageProtocol(protocol);
         notificationProtocol = new TempStoredMessageProtocol(protocol);
     }
