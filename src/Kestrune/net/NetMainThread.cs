@@ -17,4 +17,7 @@ internal static class NetMainThread
 
     /// <summary>Runs <paramref name="work"/> on a later main-thread step, after everything handed over before it. Any thread.</summary>
     public static void Post(Action work) => MainThreadDispatcher.Current.Post(work);
+
+    /// <summary>As <see cref="Post(Action)"/>, with a state argument: a static <paramref name="work"/> allocates nothing per post.</summary>
+    public static void Post(Action<object?> work, object? state) => MainThreadDispatcher.Current.Post(work, state);
 }

@@ -33,6 +33,18 @@ public class TGameBinaryProtocol : TProtocol
     readonly byte[] outHeader = new byte[6];
     byte[] textScratch = new byte[64];
 
+    // PERF: a connection's messages carry a few dozen names; with KeepMessageNames each is made once, then
+    // found by its bytes. Bounded, so a peer that makes up names cannot grow it.
+    const int MaxKnownNames = 128;
+    const int MaxKnownNameBytes = 128;
+    List<(byte[] Utf8, string Text)>? knownNames;
+
+    /// <summary>
+    /// Message names read are kept and handed out again for the same bytes: for a protocol object that reads
+    /// many messages (a connection's), not one made per message.
+    /// </summary>
+    public bool KeepMessageNames { get; init; }
+
     // PERF: a memory transport is written and read in place; the bytes are the same.
     readonly TByteBufferTransport? buffer;
 
@@ -199,7 +211,7 @@ public class TGameBinaryProtocol : TProtocol
                 throw new TProtocolException(TProtocolException.BAD_VERSION,
                     "Bad version in ReadMessageBegin: " + version.ToString(CultureInfo.InvariantCulture));
             var type = (TMessageType)(word & 0xFF);
-            string name = ReadString();
+            string name = ReadMessageName(ReadI32());
             int seqId = ReadI32();
             return new TMessage(name, type, seqId);
         }
@@ -320,6 +332,24 @@ public class TGameBinaryProtocol : TProtocol
         return ReadBytesBounded(len);
     }
 
+    public override byte[] ReadBinary(Func<int, byte[]> take)
+    {
+        ArgumentNullException.ThrowIfNull(take);
+        int len = ReadI32();
+        CheckLength(len);
+        // A live stream cannot tell what is left: no array before the bytes are really there.
+        if (buffer == null && trans.BytesLeft < 0)
+            return ReadBytesBounded(len);
+        byte[] bytes = take(len);
+        if (bytes.Length != len)
+            throw new InvalidOperationException("The array for a binary of " + len.ToString(CultureInfo.InvariantCulture) + " bytes has another length.");
+        if (buffer != null)
+            Take(len).CopyTo(bytes);
+        else
+            trans.ReadAll(bytes, 0, len);
+        return bytes;
+    }
+
     string ReadStringBody(int len)
     {
         CheckLength(len);
@@ -331,6 +361,35 @@ public class TGameBinaryProtocol : TProtocol
             textScratch = new byte[Math.Max(len, textScratch.Length * 2)];
         trans.ReadAll(textScratch, 0, len);
         return Encoding.UTF8.GetString(textScratch, 0, len);
+    }
+
+    string ReadMessageName(int len)
+    {
+        if (!KeepMessageNames || len < 0 || len > MaxKnownNameBytes || (buffer == null && trans.BytesLeft < 0))
+            return ReadStringBody(len);
+        CheckLength(len);
+        ReadOnlySpan<byte> bytes;
+        if (buffer != null)
+        {
+            bytes = Take(len);
+        }
+        else
+        {
+            if (textScratch.Length < len)
+                textScratch = new byte[Math.Max(len, textScratch.Length * 2)];
+            trans.ReadAll(textScratch, 0, len);
+            bytes = textScratch.AsSpan(0, len);
+        }
+        knownNames ??= [];
+        foreach ((byte[] utf8, string text) in knownNames)
+        {
+            if (bytes.SequenceEqual(utf8))
+                return text;
+        }
+        string name = Encoding.UTF8.GetString(bytes);
+        if (knownNames.Count < MaxKnownNames)
+            knownNames.Add((bytes.ToArray(), name));
+        return name;
     }
 
     ReadOnlySpan<byte> Take(int len)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.Sockets;
@@ -40,7 +41,15 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     readonly TGameBinaryProtocol dummyProtocol;
 
     int accReadSize;
-    readonly Queue<byte[]> readbufferProcessQueue = new();
+    readonly Queue<ReceivedFrame> readbufferProcessQueue = new();
+
+    // PERF: frame bodies are read into pooled arrays and given back once decoded; the pool locks, so the
+    // reader's threads and the main thread can share it. Bodies above 64 KiB, and more at once than the pool
+    // keeps, are plain arrays, so a burst of large frames leaves no memory held.
+    static readonly ArrayPool<byte> FrameBodies = ArrayPool<byte>.Create(64 * 1024, 16);
+
+    // The frame being decoded, read in place.
+    readonly FrameReadStream frameInput = new();
     readonly List<FlushAsyncResult> flushAsyncResultList = new();
 
     // Frames are written one at a time, in flush order, so they never interleave on the stream.
@@ -66,8 +75,8 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         NotiProc = notiProc;
         OnException = onException ?? (static _ => { });
         OnDisconnected = onDisconnected ?? (static () => { });
-        dummyProtocol = new TGameBinaryProtocol(dummyBuffer, false, true);
-        protocol = new TGameBinaryProtocol(this, false, true);
+        dummyProtocol = new TGameBinaryProtocol(dummyBuffer, false, true) { KeepMessageNames = true };
+        protocol = new TGameBinaryProtocol(this, false, true) { KeepMessageNames = true };
         clientProtocol = new StoredMessageProtocol(protocol);
         notificationProtocol = new TempStoredMessageProtocol(protocol);
     }
@@ -118,8 +127,16 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         base.Close();
         socketOutputStream = null;
         writeBuffer = null;
+        DropQueuedFrames();
+    }
+
+    void DropQueuedFrames()
+    {
         lock (readbufferProcessQueue)
-            readbufferProcessQueue.Clear();
+        {
+            while (readbufferProcessQueue.TryDequeue(out ReceivedFrame dropped))
+                dropped.Release();
+        }
     }
 
     void InitWriteBuffer()
@@ -377,7 +394,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
                     return;
                 }
 
-                byte[] body = new byte[frameSize];
+                byte[] body = FrameBodies.Rent(frameSize);
                 while (true)
                 {
                     ValueTask<int> part = stream.ReadAsync(body.AsMemory(accReadSize, frameSize - accReadSize));
@@ -385,12 +402,14 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
                     int n = await part.ConfigureAwait(false);
                     if (n <= 0)
                     {
+                        FrameBodies.Return(body);
                         Disconnected();
                         return;
                     }
                     accReadSize += n;
                     if (accReadSize > frameSize)
                     {
+                        FrameBodies.Return(body);
                         Report(new TTransportException(TTransportException.ExceptionType.Unknown,
                             "[BeginReadBodyCallback] accReadSize > readBuffer.Length"));
                         Disconnected();
@@ -400,7 +419,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
                         break;
                 }
                 accReadSize = 0;
-                QueueFrame(body);
+                QueueFrame(new ReceivedFrame(body, frameSize, true));
             }
         }
         catch (Exception e)
@@ -410,10 +429,12 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     }
 
     /// <summary>Queues a complete frame body for the main thread. Any thread.</summary>
-    internal void QueueFrame(byte[] body)
+    internal void QueueFrame(byte[] body) => QueueFrame(new ReceivedFrame(body, body.Length, false));
+
+    void QueueFrame(ReceivedFrame frame)
     {
         lock (readbufferProcessQueue)
-            readbufferProcessQueue.Enqueue(body);
+            readbufferProcessQueue.Enqueue(frame);
     }
 
     void ReadFailed(string step, Exception e, string suffix)
@@ -430,25 +451,45 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     {
         while (!decodeStopped)
         {
-            byte[] frame;
+            ReceivedFrame frame;
             lock (readbufferProcessQueue)
             {
-                if (readbufferProcessQueue.Count == 0)
+                if (!readbufferProcessQueue.TryDequeue(out frame))
                     return;
-                frame = readbufferProcessQueue.Dequeue();
             }
             if (closed)
+            {
+                frame.Release();
                 return;
-            ProcessFrame(frame);
+            }
+            try
+            {
+                ProcessFrame(frame.Body, frame.Length);
+            }
+            finally
+            {
+                frame.Release();
+            }
         }
     }
 
     /// <summary>Decodes one frame body as one message. Main thread.</summary>
-    internal void ProcessFrame(byte[] frame)
+    internal void ProcessFrame(byte[] frame) => ProcessFrame(frame, frame.Length);
+
+    // Each frame is decoded on its own: what a reader leaves unread is dropped with it. Nothing decoded
+    // keeps a view of the body, which goes back to its pool afterwards.
+    void ProcessFrame(byte[] body, int length)
     {
-        // Each frame is decoded on its own: what a reader leaves unread is dropped with it.
-        inputStream = new MemoryStream(frame, false);
-        FrameProcess();
+        frameInput.SetFrame(body, length);
+        inputStream = frameInput;
+        try
+        {
+            FrameProcess();
+        }
+        finally
+        {
+            frameInput.Clear();
+        }
     }
 
     void FrameProcess()
@@ -529,8 +570,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     void FrameFailed(string text, Exception e)
     {
         decodeStopped = true;
-        lock (readbufferProcessQueue)
-            readbufferProcessQueue.Clear();
+        DropQueuedFrames();
         if (!closed)
             Report(new TTransportException(TTransportException.ExceptionType.Unknown, text, e));
         Disconnected();
@@ -619,4 +659,14 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     }
 
     readonly record struct PendingWrite(byte[] Bytes, int Length, FlushAsyncResult Entry);
+
+    // A received body: the first Length bytes of Body; a pooled body goes back to the pool once decoded or dropped.
+    readonly record struct ReceivedFrame(byte[] Body, int Length, bool Pooled)
+    {
+        public void Release()
+        {
+            if (Pooled)
+                FrameBodies.Return(Body);
+        }
+    }
 }

@@ -8,6 +8,13 @@ public class TMultiplexedProcessor : TProcessor
 {
     readonly Dictionary<string, TProcessor> ServiceProcessorMap = new(StringComparer.Ordinal);
 
+    // PERF: each routed name is cut into its service and bare name once; bounded against made-up names.
+    const int MaxRoutes = 256;
+    readonly Dictionary<string, (TProcessor Processor, string Bare)> routes = new(StringComparer.Ordinal);
+
+    // The decorator handed to the service processor, reused for the same input while no other notification is inside it.
+    StoredMessageProtocol? idle;
+
     /// <summary>Registers a service once; a second registration of the name fails.</summary>
     public void RegisterProcessor(string serviceName, TProcessor processor)
     {
@@ -25,6 +32,8 @@ public class TMultiplexedProcessor : TProcessor
                 Fail(oprot, message, TApplicationException.ExceptionType.InvalidMessageType, "Message type CALL or ONEWAY expected");
                 return false;
             }
+            if (routes.TryGetValue(message.Name, out var known))
+                return Route(known.Processor, iprot, oprot, new TMessage(known.Bare, message.Type, message.SeqID));
             int index = message.Name.IndexOf(TMultiplexedProtocol.SEPARATOR, StringComparison.Ordinal);
             if (index < 0)
             {
@@ -39,12 +48,29 @@ public class TMultiplexedProcessor : TProcessor
                     "Service name not found: " + serviceName + ". Did you forget to call RegisterProcessor()?");
                 return false;
             }
-            var bare = new TMessage(message.Name[(index + TMultiplexedProtocol.SEPARATOR.Length)..], message.Type, message.SeqID);
-            return actual.Process(new StoredMessageProtocol(iprot, bare), oprot);
+            string bare = message.Name[(index + TMultiplexedProtocol.SEPARATOR.Length)..];
+            if (routes.Count < MaxRoutes)
+                routes[message.Name] = (actual, bare);
+            return Route(actual, iprot, oprot, new TMessage(bare, message.Type, message.SeqID));
         }
         catch (IOException)
         {
             return false;
+        }
+    }
+
+    bool Route(TProcessor actual, TProtocol iprot, TProtocol oprot, TMessage bare)
+    {
+        StoredMessageProtocol stored = idle is { } kept && kept.WrappedProtocol == iprot ? kept : new StoredMessageProtocol(iprot, bare);
+        idle = null;
+        stored.Set(bare);
+        try
+        {
+            return actual.Process(stored, oprot);
+        }
+        finally
+        {
+            idle = stored;
         }
     }
 
@@ -59,13 +85,15 @@ public class TMultiplexedProcessor : TProcessor
     /// <summary>Returns one header (the routed one) and forwards everything else.</summary>
     public sealed class StoredMessageProtocol : TProtocolDecorator
     {
-        readonly TMessage MsgBegin;
+        TMessage MsgBegin;
 
         public StoredMessageProtocol(TProtocol protocol, TMessage messageBegin)
             : base(protocol)
         {
             MsgBegin = messageBegin;
         }
+
+        internal void Set(TMessage messageBegin) => MsgBegin = messageBegin;
 
         public override TMessage ReadMessageBegin() => MsgBegin;
     }

@@ -103,4 +103,10 @@ public abstract class TProtocol : IDisposable
     public virtual string ReadString() => Encoding.UTF8.GetString(ReadBinary());
 
     public abstract byte[] ReadBinary();
+
+    /// <summary>
+    /// Reads a binary into the array <paramref name="take"/> gives for its length, which must be of exactly
+    /// that length (a reused one, say). The default reads a new array.
+    /// </summary>
+    public virtual byte[] ReadBinary(Func<int, byte[]> take) => ReadBinary();
 }

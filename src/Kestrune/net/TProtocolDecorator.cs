@@ -59,4 +59,5 @@ public abstract class TProtocolDecorator : TProtocol
     public override float ReadFloat() => wrapped.ReadFloat();
     public override string ReadString() => wrapped.ReadString();
     public override byte[] ReadBinary() => wrapped.ReadBinary();
+    public override byte[] ReadBinary(Func<int, byte[]> take) => wrapped.ReadBinary(take);
 }

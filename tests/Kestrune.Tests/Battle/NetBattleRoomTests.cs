@@ -349,6 +349,7 @@ public sealed class NetBattleRoomTests : IDisposable
     {
         var room = StartFour();
         Assert.NotNull(Slots.OnG2C_BattleGaszoneNotify);
+        Assert.Same(Slots.OnG2C_BattleRelayedBinaryNotify, BattleNotifyProcessor.InPlaceRelayListener);  // its relay records are reused
         var later = new GameObject("next match").AddComponent<NetMatchRoom>();  // a new match session takes the shared slot
         var userLeft = Slots.OnG2C_UserLeftNotify;
         handler.G2C_BattleGaszoneNotify(new TBattleGaszoneInfo { Start_seconds = 1 });  // decoded now, delivered after the room went
@@ -362,6 +363,7 @@ public sealed class NetBattleRoomTests : IDisposable
         Assert.Null(Slots.OnG2C_BattleEndNotify);
         Assert.Null(Slots.OnG2C_BattlePlayerResultNotify);
         Assert.Null(Slots.OnG2C_BattleRelayedBinaryNotify);
+        Assert.Null(BattleNotifyProcessor.InPlaceRelayListener);
         Assert.Null(Slots.OnG2C_BattleAttackNotify);
         Assert.Null(Slots.OnG2C_BattleUnderAttackNotify);
         Assert.Null(Slots.OnG2C_BattlePlayerDeadNotify);

@@ -39,7 +39,7 @@ public sealed partial class NetBattle : Net<NetBattle>
     {
         RoundOver = false;
         var handler = new BattleNotifyServiceHandler(MarkRoundOver);
-        var processor = new GameClientService.Processor(handler);
+        var processor = new BattleNotifyProcessor(handler);
         OnConnected(tcpClient, processor);
         battle = new GameClientService.Client(transport!.GetClientProtocol());
         // A ping left unanswered on an earlier connection must not silence this one.

@@ -13,6 +13,7 @@ public interface IRelayedCallReceiver
     /// <summary>The player component is active and enabled.</summary>
     bool isActiveAndEnabled { get; }
 
+    /// <summary>The state stream; its values (array, boxes and texts) are lent for the call and reused after it: keep none of them.</summary>
     void RpcOnNetSerializeView(object?[] values);
 
     void RpcOnCraftEvent(object?[] values);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kestrune.Framework;
 using Kestrune.Net;
 using Kestrune.Protocol.Game;
@@ -217,6 +218,133 @@ public sealed partial class NetBattle
         }
         call = new RelayedCall(method, sender, values);
         fault = null;
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="TryReadCall"/>, but the values of a call whose receiver reads them only while it runs
+    /// (<see cref="RelayedCalls.Entry.LendsValues"/>) are read into kept arrays whose boxes and texts are used
+    /// again: they are lent until the next lent read, and must not be kept. Main thread only.
+    /// </summary>
+    public static bool TryReadCallLent(ReadOnlySpan<byte> payload, out RelayedCall call, out string? fault)
+    {
+        call = default;
+        var br = new RelayReader(payload);
+        if (!ReadHeader(ref br, out int method, out int sender))
+        {
+            fault = br.Fault;
+            return false;
+        }
+        object?[]? values;
+        bool read = RelayedCalls.Get(method).LendsValues ? ReadLentValues(ref br, out values) : ReadValues(ref br, out values);
+        if (!read)
+        {
+            fault = br.Fault;
+            return false;
+        }
+        call = new RelayedCall(method, sender, values);
+        fault = null;
+        return true;
+    }
+
+    // PERF: the state stream comes from every other player several times a second. Its values are read
+    // into one kept array per count; a box is rewritten in place when the value keeps its kind, a text kept
+    // when it is the same, a byte or flag is a shared box. Longer lists and nested arrays are read anew.
+    const int MaxLentValues = 256;
+    static readonly object?[]?[] lentArrays = new object?[MaxLentValues + 1][];
+    static readonly object[] byteBoxes = MakeByteBoxes();
+
+    static object[] MakeByteBoxes()
+    {
+        var boxes = new object[256];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = (byte)i;
+        return boxes;
+    }
+
+    static bool ReadLentValues(ref RelayReader br, out object?[]? values)
+    {
+        values = null;
+        int start = br.Position;
+        if (!br.TryReadInt32(out int count)) return false;
+        if (count <= 0 || count > MaxLentValues)
+        {
+            br.Position = start;
+            return ReadValues(ref br, out values);
+        }
+        if (count > br.Remaining) return br.Fail("the value count is above the bytes left");
+        var list = lentArrays[count] ??= new object?[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (!ReadLentParam(ref br, ref list[i])) return false;
+        }
+        values = list;
+        return true;
+    }
+
+    static bool ReadLentParam(ref RelayReader br, ref object? slot)
+    {
+        var table = InitTypes();
+        if (!br.TryReadByte(out byte type)) return false;
+        if (type >= table.Length) return br.Fail("a type byte is 12 or more");
+        switch (table[type].typeCode)
+        {
+            case SerializeType.Null:
+                slot = null;
+                return true;
+            case SerializeType.Byte:
+                if (!br.TryReadByte(out byte b)) return false;
+                slot = byteBoxes[b];
+                return true;
+            case SerializeType.Boolean:
+                if (!br.TryReadByte(out byte flag)) return false;
+                slot = flag != 0 ? BoxedTrue : BoxedFalse;
+                return true;
+            case SerializeType.Short:
+                return br.TryReadInt16(out short s) && Reuse(ref slot, s);
+            case SerializeType.Integer:
+                return br.TryReadInt32(out int n) && Reuse(ref slot, n);
+            case SerializeType.Long:
+                return br.TryReadInt64(out long l) && Reuse(ref slot, l);
+            case SerializeType.Float:
+                return br.TryReadSingle(out float f) && Reuse(ref slot, f);
+            case SerializeType.Double:
+                return br.TryReadDouble(out double d) && Reuse(ref slot, d);
+            case SerializeType.Vector3:
+                return br.TryReadSingle(out float x) & br.TryReadSingle(out float y) & br.TryReadSingle(out float z)
+                    && Reuse(ref slot, new Vector3(x, y, z));
+            case SerializeType.Quaternion:
+                return br.TryReadSingle(out float qx) & br.TryReadSingle(out float qy) & br.TryReadSingle(out float qz) & br.TryReadSingle(out float qw)
+                    && Reuse(ref slot, new Quaternion(qx, qy, qz, qw));
+            case SerializeType.String:
+                if (!br.TryReadUtf8(out ReadOnlySpan<byte> text)) return false;
+                if (slot is not string kept || !System.Text.Ascii.Equals(text, kept)) slot = LentText(text);
+                return true;
+            default:
+                return table[type].deserial(ref br, 0, out slot);
+        }
+    }
+
+    // The texts of the streams (animator names, craft keys) are few; each is made once. Bounded, so a peer
+    // that sends ever new texts costs only what it sends.
+    const int MaxLentTexts = 128;
+    const int MaxLentTextBytes = 64;
+    static readonly List<string> lentTexts = [];
+
+    static string LentText(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > MaxLentTextBytes) return System.Text.Encoding.UTF8.GetString(utf8);
+        foreach (string known in lentTexts)
+            if (System.Text.Ascii.Equals(utf8, known)) return known;
+        string text = System.Text.Encoding.UTF8.GetString(utf8);
+        if (lentTexts.Count < MaxLentTexts && System.Text.Ascii.IsValid(utf8)) lentTexts.Add(text);
+        return text;
+    }
+
+    // Only boxes made by this decode sit in a lent array with these kinds (bytes and flags are shared, never rewritten).
+    static bool Reuse<T>(ref object? slot, T value) where T : struct
+    {
+        if (slot is T) Unsafe.Unbox<T>(slot) = value;
+        else slot = value;
         return true;
     }
 

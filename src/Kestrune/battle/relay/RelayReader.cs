@@ -15,6 +15,13 @@ public ref struct RelayReader(ReadOnlySpan<byte> data)
 
     public readonly int Remaining => data.Length - pos;
 
+    /// <summary>How far the reader is; set back only to a place it has been.</summary>
+    public int Position
+    {
+        readonly get => pos;
+        set => pos = Math.Clamp(value, 0, data.Length);
+    }
+
     /// <summary>Why the payload was refused; none while every read succeeded.</summary>
     public string? Fault { get; private set; }
 
@@ -103,9 +110,17 @@ public ref struct RelayReader(ReadOnlySpan<byte> data)
     public bool TryReadString(out string? value)
     {
         value = null;
-        if (!TryRead7BitLength(out int n) || !TryTake(n, out var bytes)) return false;
-        if (!Utf8.IsValid(bytes)) return Fail("a text is not UTF-8");
+        if (!TryReadUtf8(out var bytes)) return false;
         value = Encoding.UTF8.GetString(bytes);
+        return true;
+    }
+
+    /// <summary>A length-prefixed UTF-8 text as a view of its checked bytes.</summary>
+    public bool TryReadUtf8(out ReadOnlySpan<byte> bytes)
+    {
+        bytes = default;
+        if (!TryRead7BitLength(out int n) || !TryTake(n, out bytes)) return false;
+        if (!Utf8.IsValid(bytes)) return Fail("a text is not UTF-8");
         return true;
     }
 }

@@ -18,13 +18,16 @@ public static class RelayedCalls
     public const string RpcOnEndInvincible = "RpcOnEndInvincible";
 
     /// <summary>One name of the table: whether it takes the value list, whether only the debug keys let it through, and its receiver.</summary>
-    public sealed class Entry(string name, bool takesValues, bool debugOnly, Action<IRelayedCallReceiver, object?[]> invoke)
+    public sealed class Entry(string name, bool takesValues, bool debugOnly, Action<IRelayedCallReceiver, object?[]> invoke, bool lendsValues = false)
     {
         public string Name { get; } = name;
 
         public bool TakesValues { get; } = takesValues;
 
         public bool DebugOnly { get; } = debugOnly;
+
+        /// <summary>The receiver reads the values only while it runs and keeps none of them, so they may be reused.</summary>
+        public bool LendsValues { get; } = lendsValues;
 
         internal byte[] Utf8Name { get; } = Encoding.UTF8.GetBytes(name);
 
@@ -34,7 +37,7 @@ public static class RelayedCalls
 
     static readonly Entry[] entries =
     [
-        new(RpcOnNetSerializeView, true, false, static (p, v) => p.RpcOnNetSerializeView(v)),
+        new(RpcOnNetSerializeView, true, false, static (p, v) => p.RpcOnNetSerializeView(v), lendsValues: true),
         new(RpcOnCraftEvent, true, false, static (p, v) => p.RpcOnCraftEvent(v)),
         new(RpcOnChangeCraft, true, false, static (p, v) => p.RpcOnChangeCraft(v)),
         new(RpcOnSubCraftStart, true, false, static (p, v) => p.RpcOnSubCraftStart(v)),

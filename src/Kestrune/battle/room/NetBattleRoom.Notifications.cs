@@ -70,6 +70,7 @@ public sealed partial class NetBattleRoom
         Slots.OnG2C_BattleEndNotify = battleEnd;
         Slots.OnG2C_BattlePlayerResultNotify = playerResult;
         Slots.OnG2C_BattleRelayedBinaryNotify = relayedBinary;
+        BattleNotifyProcessor.InPlaceRelayListener = relayedBinary;
         Slots.OnG2C_BattleAttackNotify = attack;
         Slots.OnG2C_BattleUnderAttackNotify = underAttack;
         Slots.OnG2C_BattlePlayerDeadNotify = playerDead;
@@ -94,6 +95,7 @@ public sealed partial class NetBattleRoom
         if (Slots.OnG2C_BattleEndNotify == battleEnd) Slots.OnG2C_BattleEndNotify = null;
         if (Slots.OnG2C_BattlePlayerResultNotify == playerResult) Slots.OnG2C_BattlePlayerResultNotify = null;
         if (Slots.OnG2C_BattleRelayedBinaryNotify == relayedBinary) Slots.OnG2C_BattleRelayedBinaryNotify = null;
+        if (BattleNotifyProcessor.InPlaceRelayListener == relayedBinary) BattleNotifyProcessor.InPlaceRelayListener = null;
         if (Slots.OnG2C_BattleAttackNotify == attack) Slots.OnG2C_BattleAttackNotify = null;
         if (Slots.OnG2C_BattleUnderAttackNotify == underAttack) Slots.OnG2C_BattleUnderAttackNotify = null;
         if (Slots.OnG2C_BattlePlayerDeadNotify == playerDead) Slots.OnG2C_BattlePlayerDeadNotify = null;
@@ -160,6 +162,7 @@ public sealed partial class NetBattleRoom
     /// A relayed call of another client: checked (size, counts, nesting, types, text, name on the table,
     /// sender), then delivered to the sender's player. A refusal for a peer's bad call is a warning, the first of
     /// each kind from each sender (<see cref="PeerFaults"/>); an echo is one line each; nothing is thrown.
+    /// Keeps nothing of the record or its bytes once it returns (they are reused for the next relay).
     /// </summary>
     public void BattleNotifyServiceHandler_OnG2C_BattleRelayedBinaryNotify(int player_id, TBattleRelayedBinaryPayload? arg2)
     {
@@ -173,7 +176,7 @@ public sealed partial class NetBattleRoom
             if (PeerFaults.FirstOf(player_id, "no payload")) CDebug.LogWarning("G2C_BattleRelayedBinaryNotify : Payload is null");
             return;
         }
-        if (!NetBattle.TryReadCall(payload, out var call, out string? fault))
+        if (!NetBattle.TryReadCallLent(payload, out var call, out string? fault))
         {
             if (PeerFaults.FirstOf(player_id, "unreadable")) Dropped("G2C_BattleRelayedBinaryNotify", fault ?? "unreadable");
             return;
