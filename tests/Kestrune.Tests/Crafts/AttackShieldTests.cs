@@ -179,6 +179,11 @@ public class AttackShieldTests
         CraftAttackShield.FireBlockEvent(p.gameObject, bow);
         var m = (CraftEventMessageAttackShield)Assert.Single(p.Sent);
         Assert.Equal((CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.Block, value), (m.craftId, m.attackShieldEvent, m.value));
+        // The relay's bytes, as the character's call builds them for the blocker, read on the game server as this block.
+        var (_, method, values) = Assert.Single(p.Relayed);
+        byte[] payload = Kestrune.Battle.NetBattle.BuildPayload(method, p.playerID, values);
+        Assert.True(Kestrune.LocalServer.Game.Battle.RelayHead.TryReadBlock(payload, out int owner, out CRAFT_ID shield, out int sender, out float blocked));
+        Assert.Equal((p.playerID, CRAFT_ID.ATTACK_SHIELD, CraftFixture.LocalId, value), (owner, shield, sender, blocked));
     }
 
     [Fact]
