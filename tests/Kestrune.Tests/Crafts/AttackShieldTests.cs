@@ -186,6 +186,20 @@ public class AttackShieldTests
         Assert.Equal((p.playerID, CRAFT_ID.ATTACK_SHIELD, CraftFixture.LocalId, value), (owner, shield, sender, blocked));
     }
 
+    // A blast stopped by a wall in front of a player raises his block too: without a shield there is nothing to report.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_block_names_the_healing_shield_of_its_holder_and_a_player_without_a_shield_reports_none(bool holdsShield)
+    {
+        using var f = new CraftFixture(Record(CRAFT_ID.ATTACK_SHIELD_HEAL), new BowCraftData { craftID = CRAFT_ID.BOW, damage = 20 });
+        var p = f.Player(4, false, WEAPON_DUMMY_TYPE.dummy_weapon);
+        if (holdsShield) f.Craft<CraftAttackShieldHeal>(p, CRAFT_ID.ATTACK_SHIELD_HEAL, 2, WEAPON_DUMMY_TYPE.dummy_weapon);
+        var bow = f.Craft<TestWeapon>(f.Player(5, local: false), CRAFT_ID.BOW);
+        CraftAttackShield.FireBlockEvent(p, bow);
+        Assert.Equal(holdsShield ? [CRAFT_ID.ATTACK_SHIELD_HEAL] : [], p.Sent.Select(m => m.craftId));
+    }
+
     [Fact]
     public void The_heal_stops_at_the_maximum_and_ends_the_shield_two_seconds_later()
     {
