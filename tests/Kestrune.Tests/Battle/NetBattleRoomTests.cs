@@ -453,6 +453,24 @@ public sealed class NetBattleRoomTests : IDisposable
         Assert.Equal(1, fx.Framework.CountLines("Player2 : RpcOnStartInvincible called on a disabled component"));
     }
 
+    // The shooter's client relays a block for the shield's owner, so the owner's client takes that one call for its own player.
+    [Theory]
+    [InlineData(2, Kestrune.Crafts.eAttackShieldEvent.Block, true)]
+    [InlineData(2, Kestrune.Crafts.eAttackShieldEvent.AttackStart, false)]
+    [InlineData(1, Kestrune.Crafts.eAttackShieldEvent.Block, false)]
+    public void A_peers_shield_block_for_this_clients_player_reaches_it_and_other_craft_events_stay_echoes(int messageSender, Kestrune.Crafts.eAttackShieldEvent e, bool reaches)
+    {
+        StartFour();
+        var args = new object?[Kestrune.Crafts.CraftEventMessageBase.OBJECTLSIT_MAX_SIZE];
+        object?[] fields = [(int)CRAFT_ID.ATTACK_SHIELD, (int)Kestrune.Crafts.eEventType.attackShieldFbiWarnig, messageSender, (int)e, 20f, 0L];
+        fields.CopyTo(args, 0);
+
+        Relay(Call(RelayedCalls.RpcOnCraftEvent, 1, args));
+
+        Assert.Equal(reaches ? ["RpcOnCraftEvent 1 [16]"] : [], Log);
+        Assert.Equal(reaches ? 0 : 1, fx.CountChannel("an echo of this client's player 1"));
+    }
+
     [Theory]
     [InlineData("unknown sender", "no player 7")]
     [InlineData("own player", "an echo of this client's player 1")]

@@ -179,6 +179,25 @@ public class AttackShieldTests
         CraftAttackShield.FireBlockEvent(p.gameObject, bow);
         var m = (CraftEventMessageAttackShield)Assert.Single(p.Sent);
         Assert.Equal((CRAFT_ID.ATTACK_SHIELD, eAttackShieldEvent.Block, value), (m.craftId, m.attackShieldEvent, m.value));
+        // The relay's bytes, as the character's call builds them for the blocker, read on the game server as this block.
+        var (_, method, values) = Assert.Single(p.Relayed);
+        byte[] payload = Kestrune.Battle.NetBattle.BuildPayload(method, p.playerID, values);
+        Assert.True(Kestrune.LocalServer.Game.Battle.RelayHead.TryReadBlock(payload, out int owner, out CRAFT_ID shield, out int sender, out float blocked));
+        Assert.Equal((p.playerID, CRAFT_ID.ATTACK_SHIELD, CraftFixture.LocalId, value), (owner, shield, sender, blocked));
+    }
+
+    // A blast stopped by a wall in front of a player raises his block too: without a shield there is nothing to report.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_block_names_the_healing_shield_of_its_holder_and_a_player_without_a_shield_reports_none(bool holdsShield)
+    {
+        using var f = new CraftFixture(Record(CRAFT_ID.ATTACK_SHIELD_HEAL), new BowCraftData { craftID = CRAFT_ID.BOW, damage = 20 });
+        var p = f.Player(4, false, WEAPON_DUMMY_TYPE.dummy_weapon);
+        if (holdsShield) f.Craft<CraftAttackShieldHeal>(p, CRAFT_ID.ATTACK_SHIELD_HEAL, 2, WEAPON_DUMMY_TYPE.dummy_weapon);
+        var bow = f.Craft<TestWeapon>(f.Player(5, local: false), CRAFT_ID.BOW);
+        CraftAttackShield.FireBlockEvent(p, bow);
+        Assert.Equal(holdsShield ? [CRAFT_ID.ATTACK_SHIELD_HEAL] : [], p.Sent.Select(m => m.craftId));
     }
 
     [Fact]

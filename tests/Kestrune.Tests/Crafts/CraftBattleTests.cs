@@ -92,8 +92,8 @@ public sealed class CraftBattleTests : IDisposable
         Assert.Empty(walled.Hits);
         Assert.Empty(shielded.Hits);
         Assert.Empty(archer.Hits);
-        // the packed bow does 20: each blocker's own shield craft is named, the heal shield when it holds none
-        Assert.Equal((CRAFT_ID.ATTACK_SHIELD_HEAL, 20f), (Block(walled)!.craftId, Block(walled)!.value));
+        // the packed bow does 20: the shield's block names its craft; a wall in front of a player without a shield reports none
+        Assert.Null(Block(walled));
         Assert.Equal((CRAFT_ID.ATTACK_SHIELD, 20f), (Block(shielded)!.craftId, Block(shielded)!.value));
         Assert.Equal(2, fakes.Lines("sound fx_shield").Length);
         Assert.Null(Block(open));

@@ -181,7 +181,7 @@ public sealed partial class NetBattleRoom
             if (PeerFaults.FirstOf(player_id, "unreadable")) Dropped("G2C_BattleRelayedBinaryNotify", fault ?? "unreadable");
             return;
         }
-        if (DrivenHere(call.Sender))
+        if (DrivenHere(call.Sender) && !(Kestrune.Crafts.CraftEvents.IsBlock(call, out int shooter) && !DrivenHere(shooter)))
         {
             Dropped("G2C_BattleRelayedBinaryNotify", "an echo of this client's player " + Id(call.Sender));
             return;

@@ -82,10 +82,16 @@ public class CraftAttackShield : CraftActionBuffBase
         FireBlockEvent(player, weapon);
     }
 
-    /// <summary>Relays a block for <paramref name="player"/>'s shield craft with the blocked damage as the battle's damage rule rounds it.</summary>
+    /// <summary>
+    /// Relays a block for <paramref name="player"/>'s shield craft with the blocked damage as the battle's damage rule
+    /// rounds it. A player without a shield (a blast stopped by a wall in front of him) has no block to report.
+    /// </summary>
     public static void FireBlockEvent(ICraftOwner player, CraftWeaponBase weapon)
     {
-        var id = player.GetCraft(CRAFT_ID.ATTACK_SHIELD) is not null ? CRAFT_ID.ATTACK_SHIELD : CRAFT_ID.ATTACK_SHIELD_HEAL;
+        var id = player.GetCraft(CRAFT_ID.ATTACK_SHIELD) is not null ? CRAFT_ID.ATTACK_SHIELD
+            : player.GetCraft(CRAFT_ID.ATTACK_SHIELD_HEAL) is not null ? CRAFT_ID.ATTACK_SHIELD_HEAL
+            : CRAFT_ID.NONE;
+        if (id == CRAFT_ID.NONE) return;
         int value = GameFormula.GetDamage(weapon.damage, player as IBattleCharacter, out _);
         player.OnCraftEvent(new CraftEventMessageAttackShield(id, eAttackShieldEvent.Block, value));
     }

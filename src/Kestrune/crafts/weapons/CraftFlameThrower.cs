@@ -312,7 +312,9 @@ public sealed class CraftFlameThrower : CraftWeaponBase, IHandSwapCraft, IFlameT
         if (dist > 0 && Physics.Raycast(from, to / dist, out var block, dist + 0.2f)
             && block.collider.tag == BattleLayers.TagAttackShield)
         {
-            CraftAttackShield.FireBlockEvent(block.collider.gameObject, this);
+            // Every client plays the flame, but only the shooter's reports the block, as only it reports the burn:
+            // each block reported pays the shield's owner.
+            if (_isLocalPlayer || _ownerPlayer is { IsAiPlayer: true }) CraftAttackShield.FireBlockEvent(block.collider.gameObject, this);
             return;
         }
 

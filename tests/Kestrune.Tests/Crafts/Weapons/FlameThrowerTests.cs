@@ -150,11 +150,16 @@ public sealed class FlameThrowerTests : IDisposable
         Assert.Single(foe.Hits);
     }
 
-    [Fact]
-    public void A_shield_between_the_muzzle_and_the_player_blocks_the_burn()
+    // Every client plays the flame; only the shooter's reports the block, which pays the shield's owner once.
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_shield_between_the_muzzle_and_the_player_blocks_the_burn_and_only_the_shooters_client_reports_it(bool local, int reported)
     {
-        var f = Flamer(pyro);
+        var f = Flamer(local ? pyro : w.Add(5, Vector3.Zero, local: false, Bones));
+        w.F.Craft<TestWeapon>(target, CRAFT_ID.ATTACK_SHIELD);
         var shield = new GameObject("shield") { tag = BattleLayers.TagAttackShield };
+        shield.transform.SetParent(target.transform, false);
         shield.transform.position = new Vector3(0, 0.2f, 1.5f);
         shield.AddComponent<Kestrune.Engine.Physics.BoxCollider>().size = new Vector3(3, 3, 0.2f);
         Kestrune.Engine.Physics.Physics.SyncTransforms();
@@ -162,6 +167,7 @@ public sealed class FlameThrowerTests : IDisposable
         f.OnFireHit(null, Body(target));
 
         Assert.Empty(target.Hits);
+        Assert.Equal(reported, target.Sent.OfType<CraftEventMessageAttackShield>().Count(m => m.attackShieldEvent == eAttackShieldEvent.Block));
     }
 
     [Fact]

@@ -42,10 +42,11 @@ public sealed class BattleFixture : IAsyncDisposable
     /// <param name="databasePath">The accounts file; none keeps them in memory.</param>
     /// <param name="rules">The lobby's rules; the shipped tables with the server defaults when none.</param>
     /// <param name="beforeEntry">Runs on the started server before the humans come in.</param>
+    /// <param name="classes">The class of each human from the lobby, in order; the silent hunter for those past it.</param>
     public static async Task<BattleFixture> StartAsync(int humans = 2, int roomSize = 3, int playSeconds = 120, BattleRoomOptions? battle = null, bool load = true,
         Microsoft.Extensions.Logging.ILoggerFactory? logs = null, int accountless = 0, string? databasePath = null, Kestrune.LocalServer.Lobby.GameRules? rules = null,
         CRAFT_ID item1 = CRAFT_ID.NONE, CRAFT_ID item2 = CRAFT_ID.NONE, IReadOnlyList<TCraftInit>? accountlessCrafts = null,
-        Func<LocalServerHost, Task>? beforeEntry = null)
+        Func<LocalServerHost, Task>? beforeEntry = null, IReadOnlyList<CHARACTER_CLASS>? classes = null)
     {
         var f = new BattleFixture();
         f.Host = await LocalServerHost.StartAsync(new LocalServerOptions
@@ -66,15 +67,16 @@ public sealed class BattleFixture : IAsyncDisposable
         });
         if (beforeEntry != null)
             await beforeEntry(f.Host);
+        CHARACTER_CLASS ClassOf(int i) => classes != null && i < classes.Count ? classes[i] : CHARACTER_CLASS.SILENT_HUNTER;
         for (int i = 0; i < humans; i++)
-            f.Humans.Add(await f.EnterAsync("guest-b" + i, "Fighter" + i));
+            f.Humans.Add(await f.EnterAsync("guest-b" + i, "Fighter" + i, ClassOf(i)));
         for (int i = 0; i < accountless; i++)
             f.Humans.Add(await f.EnterWithoutAccountAsync("Nobody" + i, accountlessCrafts ?? []));
         f.Clock.Advance(FillDelay);
-        foreach (Human h in f.Humans)
-            Assert.Equal(NetErrorCode.Success, (await h.Game.CallAsync<Game.C2G_ReadySelect_result>("C2G_ReadySelect", new Game.C2G_ReadySelect_args
+        for (int i = 0; i < f.Humans.Count; i++)
+            Assert.Equal(NetErrorCode.Success, (await f.Humans[i].Game.CallAsync<Game.C2G_ReadySelect_result>("C2G_ReadySelect", new Game.C2G_ReadySelect_args
             {
-                Data = new TReadySelectData { Class_type = CHARACTER_CLASS.SILENT_HUNTER, Item1 = item1, Item2 = item2 },
+                Data = new TReadySelectData { Class_type = i < humans ? ClassOf(i) : CHARACTER_CLASS.SILENT_HUNTER, Item1 = item1, Item2 = item2 },
             })).Success!.Net_err!.Code);
         foreach (Human h in f.Humans)
             f.Start = (await h.Game.NotificationAsync<Game.G2C_GameWillBeStartSoonNotify_args>("G2C_GameWillBeStartSoonNotify")).Data!;
@@ -101,7 +103,7 @@ public sealed class BattleFixture : IAsyncDisposable
         }
     }
 
-    async Task<Human> EnterAsync(string userId, string name)
+    async Task<Human> EnterAsync(string userId, string name, CHARACTER_CLASS cls)
     {
         var (lobby, user) = await SignInAsync(Host, userId, name);
         Assert.Equal(NetErrorCode.Success, (await lobby.CallAsync<Lobby.C2L_LobbyEnter_result>("C2L_LobbyEnter", new Lobby.C2L_LobbyEnter_args())).Success!.Net_err!.Code);
@@ -110,7 +112,7 @@ public sealed class BattleFixture : IAsyncDisposable
         ScriptedClient game = await ScriptedClient.ConnectAsync(Host.GamePort);
         C2G_EnterRoomResult entry = (await game.CallAsync<Game.C2G_EnterRoom_result>("C2G_EnterRoom", new Game.C2G_EnterRoom_args
         {
-            Data = new TEnterRoomData { User_token = match.User_token, Room_token = match.Game_token, Class_type = CHARACTER_CLASS.SILENT_HUNTER },
+            Data = new TEnterRoomData { User_token = match.User_token, Room_token = match.Game_token, Class_type = cls },
         })).Success!;
         Assert.Equal(NetErrorCode.Success, entry.Net_err!.Code);
         return new Human(lobby, game, entry.Player_id, userId, user.Base_info!);

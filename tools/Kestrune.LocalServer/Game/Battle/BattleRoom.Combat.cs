@@ -80,9 +80,11 @@ public sealed partial class BattleRoom
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call with " + fault) };
         if (RelayedCalls.Get(method).DebugOnly && !options.AllowCheats)
             return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a debug-only relayed call") };
-        if (ActsFor(me, sender) is not Fighter by)
-            return new C2G_BattleRelayedBinaryResult { Net_err = Refuse(s, "a relayed call for another player") };
-        if (RelayHead.IsStateStream(method) && RelayHead.TryReadStreamPosition(bytes, out System.Numerics.Vector3 at))
+        Fighter? by = ActsFor(me, sender);
+        // The one call a client makes for a player it does not drive: its shot stopped by that player's shield.
+        if (by == null && Block(s, me, bytes) is NetError refused)
+            return new C2G_BattleRelayedBinaryResult { Net_err = refused };
+        if (by != null && RelayHead.IsStateStream(method) && RelayHead.TryReadStreamPosition(bytes, out System.Numerics.Vector3 at))
         {
             by.Position = at;
             by.PositionAt = clock.GetTimestamp();
@@ -92,6 +94,50 @@ public sealed partial class BattleRoom
             if (f != me && f.Session != null)
                 f.Session.Connection.Send(frame);
         return RelayDone;
+    }
+
+    /// <summary>
+    /// Takes a relayed block of a shot by the shield of a player the connection does not drive, and credits the
+    /// shield's owner the gear it earns (claimed as kill gear), or refuses it. The block is the shield's craft
+    /// event as a player the connection drives made it, for an owner who holds that shield and is alive, of at most
+    /// the largest hit the shooters hold, at most one for each of their shots. The shooters are the message's
+    /// sender, and with the connection's own player the bots it drives: its client names itself on their blocks.
+    /// </summary>
+    NetError? Block(GameSession s, Fighter me, ReadOnlySpan<byte> bytes)
+    {
+        if (!RelayHead.TryReadBlock(bytes, out int ownerId, out CRAFT_ID shield, out int senderId, out float value))
+            return Refuse(s, "a relayed call for another player");
+        if (ActsFor(me, senderId) is not Fighter attacker)
+            return Refuse(s, "a block by another player");
+        if (Find(ownerId) is not Fighter owner || !owner.Crafts.Contains(shield))
+            return Refuse(s, "a block by a shield the player does not hold", Detail(shield, senderId, ownerId));
+        if (!owner.Alive)
+            return Refuse(s, "a block by a dead player's shield", Detail(shield, senderId, ownerId));
+        float most = 0;
+        double shotsPerSecond = 0;
+        bool anyShooter = false, unbounded = false;
+        foreach (Fighter f in fighters)
+        {
+            bool shoots = f == attacker || (attacker == me && f.IsBot && ActsFor(me, f.PlayerId) == f);
+            if (!shoots || !MayStrike(f))
+                continue;
+            anyShooter = true;
+            most = Math.Max(most, f.LargestAnyHit);
+            if (f.ShortestShot > 0)
+                shotsPerSecond += 1 / f.ShortestShot;
+            else
+                unbounded = true;
+        }
+        if (!anyShooter)
+            return Refuse(s, "a block of a dead player's shot");
+        // The blocked damage is a craft's damage rounded half to even; rounding the largest hit the same way bounds it exactly.
+        if (!float.IsFinite(value) || value < 0 || value > MathF.Round(most))
+            return Refuse(s, "a block of more than the shooter's largest hit",
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{shield} by {senderId} to {ownerId}: {value} over {MathF.Round(most)}"));
+        if (!unbounded && !Take(attacker, ClaimKind.Block, shield, ownerId, 1 / shotsPerSecond, use: false))
+            return Refuse(s, "a block faster than the shooter fires", Detail(shield, senderId, ownerId));
+        owner.HitGearOwed += (long)MathF.Ceiling(value * owner.BlockGear.GetValueOrDefault(shield));
+        return null;
     }
 
     /// <summary>
@@ -146,7 +192,11 @@ public sealed partial class BattleRoom
         if (!by.Pace.TryGetValue(craft, out CraftPace? pace))
             return true;
         bool use = kind is ClaimKind.Use or ClaimKind.Action;
-        double interval = use ? pace.UseSeconds : pace.ShotSeconds;
+        return Take(by, kind, craft, victim, use ? pace.UseSeconds : pace.ShotSeconds, use);
+    }
+
+    bool Take(Fighter by, ClaimKind kind, CRAFT_ID craft, int victim, double interval, bool use)
+    {
         if (interval <= 0)
             return true;
         double depth = 1 + Math.Ceiling(options.LatencyTolerance.TotalSeconds / interval) + (use ? 0 : options.HitBurst);

@@ -90,13 +90,26 @@ public sealed partial class BattleRoom
                 fighter.LargestHeal = Math.Max(fighter.LargestHeal, tables.Heal(c.Craft_id, level));
                 if (tables.Pace(c.Craft_id, level, options.CoolDownCut) is CraftPace pace)
                     fighter.Pace[c.Craft_id] = pace;
+                if (tables.BlockGear(c.Craft_id, level) is float perDamage and > 0)
+                    fighter.BlockGear[c.Craft_id] = Math.Max(fighter.BlockGear.GetValueOrDefault(c.Craft_id), perDamage);
             }
+            fighter.LargestAnyHit = fighter.LargestHit.Values.DefaultIfEmpty(0).Max();
+            fighter.ShortestShot = ShortestShot(fighter);
             foreach (TCraftInit c in u.Craft_init_list!)
                 if (c.Slot is CRAFT_SLOT.ITEM1 or CRAFT_SLOT.ITEM2)
                     fighter.ItemsLeft[c.Craft_id] = member.ItemUses.GetValueOrDefault(c.Craft_id, 1);
             fighters.Add(fighter);
         }
         after(options.LoadingTimeout, LoadingTimedOut);
+    }
+
+    static float ShortestShot(Fighter f)
+    {
+        float shortest = float.PositiveInfinity;
+        foreach ((CRAFT_ID craft, float most) in f.LargestHit)
+            if (most > 0)
+                shortest = Math.Min(shortest, f.Pace.TryGetValue(craft, out CraftPace? pace) ? pace.ShotSeconds : 0);
+        return float.IsPositiveInfinity(shortest) ? 0 : shortest;
     }
 
     // A class the tables lack runs as fast as the fastest one, so its reach is never judged short.

@@ -65,6 +65,12 @@ public sealed record BattleTables
             ? LargestHit(craft, level) * Math.Max(0, w.weightingRatioGear)
             : 0;
 
+    /// <summary>The gear each point of damage blocked by a shield craft at <paramref name="level"/> earns; 0 for a craft that blocks nothing.</summary>
+    public float BlockGear(CRAFT_ID craft, int level) =>
+        Crafts.TryGetValue(craft, out CommonCraftInitData? record) && CraftLevels.WithLevel(record, level) is AttackShieldCraftData a
+            ? Math.Max(0, a.gearPerDamageWhenBlock)
+            : 0;
+
     /// <summary>
     /// How fast and how far a craft at <paramref name="level"/> can act, from its record: the shortest time between
     /// two shots (a flame thrower re-burns a victim after its re-hit delay), between two uses (its cool-down, cut by

@@ -36,4 +36,5 @@ public enum ClaimKind : byte
     Damage,
     Use,
     Action,
+    Block,
 }

@@ -44,7 +44,7 @@ public sealed class Fighter
 
     /// <summary>
     /// The gear a hit earns besides a kill (claimed as kill gear too: the souls of a hit), summed over the hits the
-    /// server took from him and not yet claimed.
+    /// server took from him and not yet claimed; the blocks of his shield that the server took add theirs.
     /// </summary>
     public long HitGearOwed { get; set; }
 
@@ -53,6 +53,15 @@ public sealed class Fighter
 
     /// <summary>The largest hit each held craft deals at its level before buffs; 0 for a craft without weapon damage.</summary>
     public Dictionary<CRAFT_ID, float> LargestHit { get; } = [];
+
+    /// <summary>The largest hit of any held craft at its level before buffs; 0 when none deals damage.</summary>
+    public float LargestAnyHit { get; set; }
+
+    /// <summary>The shortest time between two shots of the held crafts that deal damage; 0 when one is unbounded or none deals any.</summary>
+    public float ShortestShot { get; set; }
+
+    /// <summary>The gear each point of damage blocked earns, for each held shield craft at its level.</summary>
+    public Dictionary<CRAFT_ID, float> BlockGear { get; } = [];
 
     /// <summary>The largest heal of the held healing crafts at their levels; 0 when none heals.</summary>
     public float LargestHeal { get; set; }

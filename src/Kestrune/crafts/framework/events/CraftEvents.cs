@@ -41,6 +41,21 @@ public static class CraftEvents
         return Route(player, message);
     }
 
+    /// <summary>
+    /// Whether a relayed call is a shield's block, and whose client made it: the shooter's client relays the block
+    /// for the shield's owner, since only the owner's client pays its gear. So a block made elsewhere is the one
+    /// call for a player this client drives that is no echo.
+    /// </summary>
+    public static bool IsBlock(in RelayedCall call, out int messageSender)
+    {
+        messageSender = 0;
+        if (call.Entry.Name != RelayedCalls.RpcOnCraftEvent
+            || CraftEventMessageBase.NewCraftEventMessage(call.Values, out _) is not CraftEventMessageAttackShield { attackShieldEvent: eAttackShieldEvent.Block } block)
+            return false;
+        messageSender = block.senderUserID;
+        return true;
+    }
+
     /// <summary>Mine messages go to the live instance of their throw id, the others to the player's craft of their id.</summary>
     public static bool Route(ICraftOwner player, CraftEventMessageBase message)
     {
