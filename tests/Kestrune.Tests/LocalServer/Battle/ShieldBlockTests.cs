@@ -92,6 +92,26 @@ public class ShieldBlockTests
         Assert.Equal(NetErrorCode.UnknownError, (await GearAsync(f.A, 0, 1, GearType.kill)).Net_err!.Code);
     }
 
+    // The shot crossed the owner's death on the wire, as a hit may: within the grace of a dead player's hits it pays.
+    [Fact]
+    public async Task A_block_just_after_the_owners_death_passes_and_one_past_the_grace_is_refused()
+    {
+        await using BattleFixture f = await BattleFixture.StartAsync(humans: 2, roomSize: 3, playSeconds: 3600,
+            classes: [CHARACTER_CLASS.SILENT_HUNTER, CHARACTER_CLASS.MACHINE_ELITE]);
+        int a = f.A.PlayerId, b = f.B.PlayerId;
+        // Long enough for the gas to have dealt a whole life.
+        f.Clock.Advance(TimeSpan.FromSeconds(f.Gas.Start_seconds + 1200));
+        for (int i = 0; i < 200 && !f.B.Game.Received().Contains("G2C_BattlePlayerDeadNotify"); i++)
+            Assert.Equal(NetErrorCode.Success, (await DamageAsync(f.B, BattleRoom.GasAttacker, b, f.Gas.Damage, (CRAFT_ID)(-2))).Code);
+        await f.B.Game.NotificationAsync<Game.G2C_BattlePlayerDeadNotify_args>("G2C_BattlePlayerDeadNotify");
+
+        Assert.Equal(NetErrorCode.Success, (await RelayAsync(f.A, Block(b, a, 2))).Code);
+        f.Clock.Advance(new BattleRoomOptions().DeadHitGrace + TimeSpan.FromSeconds(1));
+        NetError late = await RelayAsync(f.A, Block(b, a, 2));
+        Assert.Equal(NetErrorCode.UnknownError, late.Code);
+        Assert.StartsWith("a block by a dead player's shield", late.Msg);
+    }
+
     // A burst of blocks at one instant spends the shooter's pace; a second later his next shot may be blocked again.
     [Fact]
     public async Task Blocks_come_at_most_as_fast_as_the_shooter_fires()

@@ -99,9 +99,10 @@ public sealed partial class BattleRoom
     /// <summary>
     /// Takes a relayed block of a shot by the shield of a player the connection does not drive, and credits the
     /// shield's owner the gear it earns (claimed as kill gear), or refuses it. The block is the shield's craft
-    /// event as a player the connection drives made it, for an owner who holds that shield and is alive, of at most
-    /// the largest hit the shooters hold, at most one for each of their shots. The shooters are the message's
-    /// sender, and with the connection's own player the bots it drives: its client names itself on their blocks.
+    /// event as a player the connection drives made it, for an owner who holds that shield and is alive (or died
+    /// within the grace of a dead player's hits), of at most the largest hit the shooters hold, at most one for each
+    /// of their shots. The shooters are the message's sender, and with the connection's own player the bots it
+    /// drives: its client names itself on their blocks.
     /// </summary>
     NetError? Block(GameSession s, Fighter me, ReadOnlySpan<byte> bytes)
     {
@@ -111,7 +112,8 @@ public sealed partial class BattleRoom
             return Refuse(s, "a block by another player");
         if (Find(ownerId) is not Fighter owner || !owner.Crafts.Contains(shield))
             return Refuse(s, "a block by a shield the player does not hold", Detail(shield, senderId, ownerId));
-        if (!owner.Alive)
+        // A shot blocked just before the owner died may reach the server after his death, as a hit may.
+        if (owner.Retired || !MayStrike(owner))
             return Refuse(s, "a block by a dead player's shield", Detail(shield, senderId, ownerId));
         float most = 0;
         double shotsPerSecond = 0;
