@@ -66,7 +66,7 @@ public sealed partial class AccountStore : IDisposable
     readonly SqliteConnection connection;
     readonly string? readerConnectionString;
     readonly Statements statements;
-    readonly BlockingCollection<Job> queue = new();
+    readonly Lanes queue = new();
     // PERF: a stack under a plain lock, not a bag: the bag's count locked every thread's list on each read,
     // and a read taken on another pool thread than the last one stole across them all.
     readonly Stack<Reader> readers = new();
@@ -224,34 +224,25 @@ public sealed partial class AccountStore : IDisposable
         if (writing != null)
             return Nested(work);
         var job = new Job<T>(work, waitable: true);
-        Queue(job);
+        Queue(job, ahead: false);
         return job.Wait();
     }
 
     /// <summary>
     /// Queues <paramref name="work"/> for the writer thread without waiting: the task completes, on another
-    /// thread, once the change is on disk (at once for work that changed nothing).
+    /// thread, once the change is on disk (at once for work that changed nothing). Work <paramref name="ahead"/>
+    /// (a sign-up) goes before the rest, which still gets one turn per <see cref="AheadPerOther"/> of it.
     /// </summary>
-    public Task<T> RunAsync<T>(Func<AccountTx, T> work)
+    public Task<T> RunAsync<T>(Func<AccountTx, T> work, bool ahead = false)
     {
         if (writing != null)
             return Task.FromResult(Nested(work));
         var job = new Job<T>(work, waitable: false);
-        Queue(job);
+        Queue(job, ahead);
         return job.Task;
     }
 
-    void Queue(Job job)
-    {
-        try
-        {
-            queue.Add(job);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
-        {
-            throw new ObjectDisposedException(nameof(AccountStore), e);
-        }
-    }
+    void Queue(Job job, bool ahead) => queue.Add(job, ahead); // throws ObjectDisposedException once the store closes
 
     // Work inside work on the writer thread: in the same transaction, in a savepoint of its own.
     T Nested<T>(Func<AccountTx, T> work)
@@ -311,7 +302,7 @@ public sealed partial class AccountStore : IDisposable
     {
         var batch = new List<Job>(MaxBatch);
         var outcome = new List<Exception?>(MaxBatch);
-        foreach (Job first in queue.GetConsumingEnumerable())
+        while (queue.Take(out Job first))
         {
             batch.Add(first);
             Commit(batch, outcome);
@@ -338,7 +329,7 @@ public sealed partial class AccountStore : IDisposable
                 {
                     if (i == batch.Count)
                     {
-                        if (batch.Count >= MaxBatch || System.Diagnostics.Stopwatch.GetElapsedTime(begun) >= BatchTime || !queue.TryTake(out Job? next))
+                        if (batch.Count >= MaxBatch || System.Diagnostics.Stopwatch.GetElapsedTime(begun) >= BatchTime || !queue.TryTake(out Job next))
                             break;
                         batch.Add(next);
                     }
@@ -476,7 +467,6 @@ public sealed partial class AccountStore : IDisposable
             writer.Join();
         syncs?.CompleteAdding();
         syncer?.Join();
-        queue.Dispose();
         syncs?.Dispose();
         lock (readers)
             while (readers.TryPop(out Reader? reader))

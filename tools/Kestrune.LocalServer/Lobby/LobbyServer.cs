@@ -125,8 +125,10 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         "C2L_GetInvenItems", "C2L_GetShopList", "C2L_GetLetterList", "C2L_BuyIAPItem", "C2L_MakeCustomRoom",
     }.ToFrozenSet(StringComparer.Ordinal);
 
-    protected override Task<byte[]?> Invoke(string name, Func<byte[]?> call) =>
-        ReadingCalls.Contains(name) ? Task.FromResult(call()) : store.RunAsync(_ => call());
+    // A connection still signing in has a deadline and signed-in players have none: its calls go ahead of theirs
+    // on the writer, so a crowd's sign-ups do not wait behind the purchases of those already in.
+    protected override Task<byte[]?> Invoke(WireConnection conn, string name, Func<byte[]?> call) =>
+        ReadingCalls.Contains(name) ? Task.FromResult(call()) : store.RunAsync(_ => call(), ahead: !conn.Admitted);
 
     protected override bool SignsIn => true;
 
