@@ -56,6 +56,43 @@ public sealed class AccountLaneTests
     }
 
     [Fact]
+    public async Task A_crowd_of_sign_ups_refuses_a_taken_name_and_every_account_outlives_a_reopen()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrune-lanes").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "accounts.db");
+            const int crowd = 600;
+            // Long letters fill the log past several checkpoints while the crowd signs up.
+            string letter = new('x', 8 * 1024);
+            Task<long?> SignUp(AccountStore store, string name) => store.RunAsync<long?>(tx =>
+            {
+                if (tx.NameTaken(name))
+                    return null;
+                long account = tx.CreateAccount(name, 0, 0, 0);
+                tx.AddLetters(account, "Welcome", letter, [(1, 1)], 0, long.MaxValue);
+                return account;
+            }, ahead: true);
+
+            using (AccountStore store = AccountStore.OpenFile(path))
+            {
+                Task<long?>[] signUps = [.. Enumerable.Range(0, crowd).Select(i => SignUp(store, "Crowd" + i))];
+                Task<long?> taken = SignUp(store, "CROWD7");
+                long?[] accounts = await Task.WhenAll(signUps).WaitAsync(Ceiling);
+                Assert.All(accounts, a => Assert.NotNull(a));
+                Assert.Null(await taken.WaitAsync(Ceiling));
+            }
+
+            using AccountStore reopened = AccountStore.OpenFile(path);
+            Assert.Equal(crowd, reopened.Read(tx => Enumerable.Range(0, crowd).Count(i => tx.NameTaken("Crowd" + i))));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_sign_up_is_written_before_changes_queued_earlier()
     {
         await using LocalServerHost host = await StartAsync();

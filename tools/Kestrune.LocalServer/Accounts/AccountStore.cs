@@ -96,6 +96,7 @@ public sealed partial class AccountStore : IDisposable
         this.wal = wal;
         if (wal != null)
         {
+            StartCheckpoints(readerConnectionString!);
             syncs = new BlockingCollection<List<Job>>();
             syncer = new Thread(SyncLoop) { IsBackground = true, Name = "accounts sync" };
             syncer.Start();
@@ -360,6 +361,7 @@ public sealed partial class AccountStore : IDisposable
                 writing = null;
             }
             tx.Commit();
+            CountLogPages();
         }
         catch (Exception e)
         {
@@ -468,6 +470,7 @@ public sealed partial class AccountStore : IDisposable
         syncs?.CompleteAdding();
         syncer?.Join();
         syncs?.Dispose();
+        StopCheckpoints();
         lock (readers)
             while (readers.TryPop(out Reader? reader))
                 reader.Dispose();
