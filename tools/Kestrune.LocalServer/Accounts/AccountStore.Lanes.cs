@@ -5,15 +5,15 @@ public sealed partial class AccountStore
     /// <summary>Pieces of work ahead of the rest that the writer takes before it takes one of the rest again.</summary>
     internal const int AheadPerOther = 4;
 
+    /// <summary>Work queued for the writer and not yet taken.</summary>
+    internal int Waiting => queue.Count;
+
     /// <summary>
     /// The writer's work in two lanes: work ahead (a sign-up, whose connection must sign in before its
     /// deadline) and the rest (calls of signed-in players, who have none). A crowd signing up at once
     /// queued behind every purchase of the players already in; now it waits for the sign-ups before it
     /// and for one piece of the rest per <see cref="AheadPerOther"/>, so neither lane starves the other.
     /// </summary>
-    /// <summary>Work queued for the writer and not yet taken.</summary>
-    internal int Waiting => queue.Count;
-
     sealed class Lanes
     {
         readonly Queue<Job> ahead = new(), rest = new();
