@@ -210,7 +210,7 @@ public class SignInTests
     }
 
     [Fact]
-    public async Task A_second_sign_in_of_an_account_kicks_the_first()
+    public async Task A_second_sign_in_of_an_account_kicks_the_first_and_a_third_the_second()
     {
         await using LocalServerHost host = await StartAsync();
         var (first, _) = await SignInAsync(host, "guest-d", "Double");
@@ -222,6 +222,14 @@ public class SignInTests
                 var kick = await first.NotificationAsync<LobbyClientService.L2C_KickNotify_args>("L2C_KickNotify");
                 Assert.Equal(NetErrorCode.KickDuplicateConnection, kick.Reason_code);
                 await first.Closed.WaitAsync(ScriptedClient.Wait);
+
+                var (third, _) = await SignInAsync(host, "guest-d", "Double");
+                await using (third)
+                {
+                    kick = await second.NotificationAsync<LobbyClientService.L2C_KickNotify_args>("L2C_KickNotify");
+                    Assert.Equal(NetErrorCode.KickDuplicateConnection, kick.Reason_code);
+                    await second.Closed.WaitAsync(ScriptedClient.Wait);
+                }
             }
         }
     }

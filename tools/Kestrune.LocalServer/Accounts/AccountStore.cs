@@ -63,13 +63,13 @@ public sealed partial class AccountStore : IDisposable
     [ThreadStatic]
     static AccountTx? writing;
 
-    [ThreadStatic]
-    static SqliteTransaction? writingTx;
-
     readonly SqliteConnection connection;
     readonly string? readerConnectionString;
-    readonly BlockingCollection<Job> queue = new();
-    readonly ConcurrentBag<SqliteConnection> readers = [];
+    readonly Statements statements;
+    readonly Lanes queue = new();
+    // PERF: a stack under a plain lock, not a bag: the bag's count locked every thread's list on each read,
+    // and a read taken on another pool thread than the last one stole across them all.
+    readonly Stack<Reader> readers = new();
     readonly Thread writer;
     readonly FileStream? lockFile;
 
@@ -84,17 +84,19 @@ public sealed partial class AccountStore : IDisposable
     {
         this.connection = connection;
         Migrate(); // before any thread starts: a failure leaves nothing running
-        savepoint = Prepared(connection, "SAVEPOINT work");
-        release = Prepared(connection, "RELEASE work");
-        rollback = Prepared(connection, "ROLLBACK TO work");
-        nestedSavepoint = Prepared(connection, "SAVEPOINT nested");
-        nestedRelease = Prepared(connection, "RELEASE nested");
-        nestedRollback = Prepared(connection, "ROLLBACK TO nested");
+        statements = new Statements(connection);
+        savepoint = statements.Get("SAVEPOINT work");
+        release = statements.Get("RELEASE work");
+        rollback = statements.Get("ROLLBACK TO work");
+        nestedSavepoint = statements.Get("SAVEPOINT nested");
+        nestedRelease = statements.Get("RELEASE nested");
+        nestedRollback = statements.Get("ROLLBACK TO nested");
         this.readerConnectionString = readerConnectionString;
         this.lockFile = lockFile;
         this.wal = wal;
         if (wal != null)
         {
+            StartCheckpoints(readerConnectionString!);
             syncs = new BlockingCollection<List<Job>>();
             syncer = new Thread(SyncLoop) { IsBackground = true, Name = "accounts sync" };
             syncer.Start();
@@ -223,50 +225,40 @@ public sealed partial class AccountStore : IDisposable
         if (writing != null)
             return Nested(work);
         var job = new Job<T>(work, waitable: true);
-        Queue(job);
+        Queue(job, ahead: false);
         return job.Wait();
     }
 
     /// <summary>
     /// Queues <paramref name="work"/> for the writer thread without waiting: the task completes, on another
-    /// thread, once the change is on disk (at once for work that changed nothing).
+    /// thread, once the change is on disk (at once for work that changed nothing). Work <paramref name="ahead"/>
+    /// (a sign-up) goes before the rest, which still gets one turn per <see cref="AheadPerOther"/> of it.
     /// </summary>
-    public Task<T> RunAsync<T>(Func<AccountTx, T> work)
+    public Task<T> RunAsync<T>(Func<AccountTx, T> work, bool ahead = false)
     {
         if (writing != null)
             return Task.FromResult(Nested(work));
         var job = new Job<T>(work, waitable: false);
-        Queue(job);
+        Queue(job, ahead);
         return job.Task;
     }
 
-    void Queue(Job job)
-    {
-        try
-        {
-            queue.Add(job);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
-        {
-            throw new ObjectDisposedException(nameof(AccountStore), e);
-        }
-    }
+    void Queue(Job job, bool ahead) => queue.Add(job, ahead); // throws ObjectDisposedException once the store closes
 
     // Work inside work on the writer thread: in the same transaction, in a savepoint of its own.
     T Nested<T>(Func<AccountTx, T> work)
     {
-        SqliteTransaction tx = writingTx!;
-        Savepoint(nestedSavepoint, tx);
+        nestedSavepoint.Run();
         try
         {
             T result = work(writing!);
-            Savepoint(nestedRelease, tx);
+            nestedRelease.Run();
             return result;
         }
         catch
         {
-            Savepoint(nestedRollback, tx);
-            Savepoint(nestedRelease, tx);
+            nestedRollback.Run();
+            nestedRelease.Run();
             throw;
         }
     }
@@ -280,26 +272,29 @@ public sealed partial class AccountStore : IDisposable
         if (readerConnectionString == null || writing != null)
             return Run(work);
         ObjectDisposedException.ThrowIf(Volatile.Read(ref disposed) != 0, this);
-        if (!readers.TryTake(out SqliteConnection? reader))
-        {
-            reader = new SqliteConnection(readerConnectionString);
-            reader.Open();
-            Execute(reader, "PRAGMA query_only = 1; PRAGMA busy_timeout = 5000;");
-        }
+        Reader? reader;
+        lock (readers)
+            readers.TryPop(out reader);
+        reader ??= Reader.Open(readerConnectionString);
         bool reuse = false;
         try
         {
-            using SqliteTransaction tx = reader.BeginTransaction(deferred: true);
-            T result = work(new AccountTx(reader, tx));
+            using SqliteTransaction tx = reader.Connection.BeginTransaction(deferred: true);
+            T result = work(new AccountTx(reader.Connection, tx, reader.Statements));
             tx.Commit();
             reuse = true;
             return result;
         }
         finally
         {
-            if (reuse && readers.Count < MaxIdleReaders && Volatile.Read(ref disposed) == 0)
-                readers.Add(reader);
-            else
+            lock (readers)
+            {
+                // Under the lock that Dispose empties the stack with: none is left behind open.
+                reuse = reuse && readers.Count < MaxIdleReaders && Volatile.Read(ref disposed) == 0;
+                if (reuse)
+                    readers.Push(reader);
+            }
+            if (!reuse)
                 reader.Dispose();
         }
     }
@@ -308,7 +303,7 @@ public sealed partial class AccountStore : IDisposable
     {
         var batch = new List<Job>(MaxBatch);
         var outcome = new List<Exception?>(MaxBatch);
-        foreach (Job first in queue.GetConsumingEnumerable())
+        while (queue.Take(out Job first))
         {
             batch.Add(first);
             Commit(batch, outcome);
@@ -327,26 +322,25 @@ public sealed partial class AccountStore : IDisposable
         try
         {
             using SqliteTransaction tx = connection.BeginTransaction();
-            var view = new AccountTx(connection, tx);
+            var view = new AccountTx(connection, tx, statements);
             writing = view;
-            writingTx = tx;
             try
             {
                 for (int i = 0; ; i++)
                 {
                     if (i == batch.Count)
                     {
-                        if (batch.Count >= MaxBatch || System.Diagnostics.Stopwatch.GetElapsedTime(begun) >= BatchTime || !queue.TryTake(out Job? next))
+                        if (batch.Count >= MaxBatch || System.Diagnostics.Stopwatch.GetElapsedTime(begun) >= BatchTime || !queue.TryTake(out Job next))
                             break;
                         batch.Add(next);
                     }
                     outcome.Add(null);
-                    Savepoint(savepoint, tx);
+                    savepoint.Run();
                     try
                     {
                         int before = SQLitePCL.raw.sqlite3_total_changes(connection.Handle);
                         batch[i].Execute(view);
-                        Savepoint(release, tx);
+                        release.Run();
                         // PERF: work that changed nothing has nothing to wait for: it hears at once, not after the sync.
                         if (SQLitePCL.raw.sqlite3_total_changes(connection.Handle) == before)
                         {
@@ -357,17 +351,17 @@ public sealed partial class AccountStore : IDisposable
                     catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // disk I/O error, disk full: the batch fails
                     {
                         outcome[i] = e;
-                        Savepoint(rollback, tx);
-                        Savepoint(release, tx);
+                        rollback.Run();
+                        release.Run();
                     }
                 }
             }
             finally
             {
                 writing = null;
-                writingTx = null;
             }
             tx.Commit();
+            CountLogPages();
         }
         catch (Exception e)
         {
@@ -396,19 +390,36 @@ public sealed partial class AccountStore : IDisposable
 
     // PERF: every piece of work opens and closes a savepoint, and a call's own store work one more; the
     // transaction's Save and Release parse their statement anew each time, these are parsed once.
-    readonly SqliteCommand savepoint, release, rollback, nestedSavepoint, nestedRelease, nestedRollback;
+    readonly Statement savepoint, release, rollback, nestedSavepoint, nestedRelease, nestedRollback;
 
-    static void Savepoint(SqliteCommand command, SqliteTransaction tx)
+    /// <summary>A reader connection with its own prepared statements.</summary>
+    sealed class Reader(SqliteConnection connection) : IDisposable
     {
-        command.Transaction = tx;
-        command.ExecuteNonQuery();
-    }
+        public SqliteConnection Connection { get; } = connection;
 
-    static SqliteCommand Prepared(SqliteConnection c, string sql)
-    {
-        SqliteCommand command = c.CreateCommand();
-        command.CommandText = sql;
-        return command;
+        public Statements Statements { get; } = new(connection);
+
+        public static Reader Open(string connectionString)
+        {
+            var connection = new SqliteConnection(connectionString);
+            try
+            {
+                connection.Open();
+                Execute(connection, "PRAGMA query_only = 1; PRAGMA busy_timeout = 5000;");
+                return new Reader(connection);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            Statements.Dispose(); // before the connection, which closes only once its statements are gone
+            Connection.Dispose();
+        }
     }
 
     void SyncLoop()
@@ -458,16 +469,12 @@ public sealed partial class AccountStore : IDisposable
             writer.Join();
         syncs?.CompleteAdding();
         syncer?.Join();
-        queue.Dispose();
         syncs?.Dispose();
-        while (readers.TryTake(out SqliteConnection? reader))
-            reader.Dispose();
-        savepoint.Dispose();
-        release.Dispose();
-        rollback.Dispose();
-        nestedSavepoint.Dispose();
-        nestedRelease.Dispose();
-        nestedRollback.Dispose();
+        StopCheckpoints();
+        lock (readers)
+            while (readers.TryPop(out Reader? reader))
+                reader.Dispose();
+        statements.Dispose();
         connection.Dispose();
         wal?.Dispose(); // after the connection: closing a handle of a file drops the process's locks on it
         lockFile?.Dispose();

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Kestrune.LocalServer.Accounts;
 
 /// <summary>The league, statistics and advert-gift rows added by layout 1.</summary>
@@ -8,12 +6,9 @@ public sealed partial class AccountTx
     public int SchemaVersion() => AccountStore.Version(connection, tx);
 
     /// <summary>The account's league standing; none until one was written (a new account stands in the start tier).</summary>
-    public LeagueRow? League(long account)
-    {
-        SqliteCommand c = Command("SELECT tier_type, point, round, victory, victory_bt, mode FROM leagues WHERE account_id = $a", ("$a", account));
-        using SqliteDataReader r = c.ExecuteReader();
-        return r.Read() ? new LeagueRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5)) : null;
-    }
+    public LeagueRow? League(long account) =>
+        One("SELECT tier_type, point, round, victory, victory_bt, mode FROM leagues WHERE account_id = $a",
+            static r => new LeagueRow(r.Int32(0), r.Int32(1), r.Int32(2), r.Int32(3), r.Int32(4), r.Int32(5)), ("$a", account));
 
     public void SetLeague(long account, LeagueRow row) =>
         Execute("""
@@ -22,13 +17,10 @@ public sealed partial class AccountTx
             """, ("$a", account), ("$t", row.TierType), ("$p", row.Point), ("$r", row.Round), ("$v", row.Victory), ("$b", row.VictoryBt), ("$m", row.Mode));
 
     /// <summary>The account's battle statistics; all zero before its first battle.</summary>
-    public BattleStatsRow BattleStats(long account)
-    {
-        SqliteCommand c = Command(
-            "SELECT total, alive, continuous_alive, rank_first, rank_second, rank_third, kills FROM battle_stats WHERE account_id = $a", ("$a", account));
-        using SqliteDataReader r = c.ExecuteReader();
-        return r.Read() ? new BattleStatsRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6)) : BattleStatsRow.None;
-    }
+    public BattleStatsRow BattleStats(long account) =>
+        One("SELECT total, alive, continuous_alive, rank_first, rank_second, rank_third, kills FROM battle_stats WHERE account_id = $a",
+            static r => new BattleStatsRow(r.Int32(0), r.Int32(1), r.Int32(2), r.Int32(3), r.Int32(4), r.Int32(5), r.Int32(6)), ("$a", account))
+        ?? BattleStatsRow.None;
 
     public void SetBattleStats(long account, BattleStatsRow row) =>
         Execute("""

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.LocalServer.Accounts;
@@ -8,45 +7,79 @@ public sealed partial class AccountTx
 {
     readonly SqliteConnection connection;
     readonly SqliteTransaction tx;
+    readonly Statements statements;
 
-    internal AccountTx(SqliteConnection connection, SqliteTransaction tx)
+    internal AccountTx(SqliteConnection connection, SqliteTransaction tx, Statements statements)
     {
         this.connection = connection;
         this.tx = tx;
+        this.statements = statements;
     }
 
-    // PERF: one prepared command per text and connection, reused by every transaction on it: preparing
-    // took most of a small transaction's time. A connection serves one thread at a time.
-    static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> prepared = new();
-
-    /// <summary>The connection's command for <paramref name="sql"/> with these arguments. Kept for reuse: callers do not dispose it.</summary>
-    SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
+    // The connection's statement for sql with these arguments bound; reset by the caller.
+    Statement Prepare(string sql, (string Name, object? Value)[] args)
     {
-        Dictionary<string, SqliteCommand> commands = prepared.GetOrCreateValue(connection);
-        if (!commands.TryGetValue(sql, out SqliteCommand? c))
-        {
-            c = connection.CreateCommand();
-            c.CommandText = sql;
-            commands[sql] = c;
-        }
-        c.Transaction = tx;
-        c.Parameters.Clear();
+        Statement s = statements.Get(sql);
         foreach (var (name, value) in args)
-            c.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return c;
+            s.Bind(name, value);
+        return s;
     }
 
     int Execute(string sql, params (string, object?)[] args)
     {
-        SqliteCommand c = Command(sql, args);
-        return c.ExecuteNonQuery();
+        Statement s = Prepare(sql, args);
+        try
+        {
+            s.Step();
+            return s.Changes;
+        }
+        finally
+        {
+            s.Reset();
+        }
     }
 
     long? Scalar(string sql, params (string, object?)[] args)
     {
-        SqliteCommand c = Command(sql, args);
-        object? v = c.ExecuteScalar();
-        return v is null or DBNull ? null : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        Statement s = Prepare(sql, args);
+        try
+        {
+            return s.Step() && !s.IsNull(0) ? s.Int64(0) : null;
+        }
+        finally
+        {
+            s.Reset();
+        }
+    }
+
+    // The first row read by row, or null when there is none.
+    T? One<T>(string sql, Func<Statement, T> row, params (string, object?)[] args) where T : class
+    {
+        Statement s = Prepare(sql, args);
+        try
+        {
+            return s.Step() ? row(s) : null;
+        }
+        finally
+        {
+            s.Reset();
+        }
+    }
+
+    List<T> All<T>(string sql, Func<Statement, T> row, params (string, object?)[] args)
+    {
+        var list = new List<T>();
+        Statement s = Prepare(sql, args);
+        try
+        {
+            while (s.Step())
+                list.Add(row(s));
+        }
+        finally
+        {
+            s.Reset();
+        }
+        return list;
     }
 
     public long? FindAccount(PlatformIdentity id) =>
@@ -71,17 +104,11 @@ public sealed partial class AccountTx
 
     public void DeleteAccount(long account) => Execute("DELETE FROM accounts WHERE id = $a", ("$a", account));
 
-    public AccountRow? Load(long account)
-    {
-        SqliteCommand c = Command(
-            "SELECT id, name, level, exp, cash, gold, can_change_nick, push_on, free_gift_ready_at, gift_count FROM accounts WHERE id = $a",
+    public AccountRow? Load(long account) =>
+        One("SELECT id, name, level, exp, cash, gold, can_change_nick, push_on, free_gift_ready_at, gift_count FROM accounts WHERE id = $a",
+            static r => new AccountRow(r.Int64(0), r.Text(1), r.Int32(2), r.Int32(3), r.Int32(4), r.Int32(5),
+                r.Int64(6) != 0, r.Int64(7) != 0, r.Int64(8), r.Int32(9)),
             ("$a", account));
-        using SqliteDataReader r = c.ExecuteReader();
-        if (!r.Read())
-            return null;
-        return new AccountRow(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5),
-            r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8), r.GetInt32(9));
-    }
 
     public void SetBalances(long account, int cash, int gold) =>
         Execute("UPDATE accounts SET cash = $c, gold = $g WHERE id = $a", ("$c", cash), ("$g", gold), ("$a", account));
@@ -99,15 +126,9 @@ public sealed partial class AccountTx
         Execute("INSERT INTO classes (account_id, class_type, level, exp) VALUES ($a, $c, $l, $e) ON CONFLICT (account_id, class_type) DO UPDATE SET level = $l, exp = $e",
             ("$a", account), ("$c", classType), ("$l", level), ("$e", exp));
 
-    public List<(int ClassType, int Level, int Exp)> Classes(long account)
-    {
-        var list = new List<(int, int, int)>();
-        SqliteCommand c = Command("SELECT class_type, level, exp FROM classes WHERE account_id = $a ORDER BY class_type", ("$a", account));
-        using SqliteDataReader r = c.ExecuteReader();
-        while (r.Read())
-            list.Add((r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
-        return list;
-    }
+    public List<(int ClassType, int Level, int Exp)> Classes(long account) =>
+        All("SELECT class_type, level, exp FROM classes WHERE account_id = $a ORDER BY class_type",
+            static r => (r.Int32(0), r.Int32(1), r.Int32(2)), ("$a", account));
 
     /// <summary>Sets or, with <paramref name="craftId"/> null, empties one slot of a class.</summary>
     public void SetEquip(long account, int classType, int slot, int? craftId)
@@ -119,15 +140,9 @@ public sealed partial class AccountTx
                 ("$a", account), ("$c", classType), ("$s", slot), ("$k", craftId.Value));
     }
 
-    public List<(int Slot, int CraftId)> Equips(long account, int classType)
-    {
-        var list = new List<(int, int)>();
-        SqliteCommand c = Command("SELECT slot, craft_id FROM equips WHERE account_id = $a AND class_type = $c ORDER BY slot", ("$a", account), ("$c", classType));
-        using SqliteDataReader r = c.ExecuteReader();
-        while (r.Read())
-            list.Add((r.GetInt32(0), r.GetInt32(1)));
-        return list;
-    }
+    public List<(int Slot, int CraftId)> Equips(long account, int classType) =>
+        All("SELECT slot, craft_id FROM equips WHERE account_id = $a AND class_type = $c ORDER BY slot",
+            static r => (r.Int32(0), r.Int32(1)), ("$a", account), ("$c", classType));
 
     public int? CraftLevel(long account, int craftId)
     {
@@ -139,15 +154,9 @@ public sealed partial class AccountTx
         Execute("INSERT INTO crafts (account_id, craft_id, level) VALUES ($a, $k, $l) ON CONFLICT (account_id, craft_id) DO UPDATE SET level = $l",
             ("$a", account), ("$k", craftId), ("$l", level));
 
-    public List<(int CraftId, int Level)> Crafts(long account)
-    {
-        var list = new List<(int, int)>();
-        SqliteCommand c = Command("SELECT craft_id, level FROM crafts WHERE account_id = $a ORDER BY craft_id", ("$a", account));
-        using SqliteDataReader r = c.ExecuteReader();
-        while (r.Read())
-            list.Add((r.GetInt32(0), r.GetInt32(1)));
-        return list;
-    }
+    public List<(int CraftId, int Level)> Crafts(long account) =>
+        All("SELECT craft_id, level FROM crafts WHERE account_id = $a ORDER BY craft_id",
+            static r => (r.Int32(0), r.Int32(1)), ("$a", account));
 
     public int ItemCount(long account, int itemId) =>
         (int)(Scalar("SELECT count FROM items WHERE account_id = $a AND item_id = $i", ("$a", account), ("$i", itemId)) ?? 0);
@@ -161,32 +170,19 @@ public sealed partial class AccountTx
                 ("$a", account), ("$i", itemId), ("$n", count));
     }
 
-    public List<(int ItemId, int Count)> Items(long account)
-    {
-        var list = new List<(int, int)>();
-        SqliteCommand c = Command("SELECT item_id, count FROM items WHERE account_id = $a ORDER BY item_id", ("$a", account));
-        using SqliteDataReader r = c.ExecuteReader();
-        while (r.Read())
-            list.Add((r.GetInt32(0), r.GetInt32(1)));
-        return list;
-    }
+    public List<(int ItemId, int Count)> Items(long account) =>
+        All("SELECT item_id, count FROM items WHERE account_id = $a ORDER BY item_id",
+            static r => (r.Int32(0), r.Int32(1)), ("$a", account));
 
     public void AddLetter(long account, string title, string message, int itemId, int count, long now, long expiresAt) =>
         Execute("INSERT INTO letters (account_id, title, message, item_id, count, sent_at, expires_at) VALUES ($a, $t, $m, $i, $n, $s, $e)",
             ("$a", account), ("$t", title), ("$m", message), ("$i", itemId), ("$n", count), ("$s", now), ("$e", expiresAt));
 
     /// <summary>The account's letters that have not expired at <paramref name="now"/>, oldest first.</summary>
-    public List<LetterRow> Letters(long account, long now)
-    {
-        var list = new List<LetterRow>();
-        SqliteCommand c = Command(
-            "SELECT id, title, message, item_id, count, sent_at, expires_at FROM letters WHERE account_id = $a AND expires_at > $now ORDER BY id",
+    public List<LetterRow> Letters(long account, long now) =>
+        All("SELECT id, title, message, item_id, count, sent_at, expires_at FROM letters WHERE account_id = $a AND expires_at > $now ORDER BY id",
+            static r => new LetterRow(r.Int64(0), r.Text(1), r.Text(2), r.Int32(3), r.Int32(4), r.Int64(5), r.Int64(6)),
             ("$a", account), ("$now", now));
-        using SqliteDataReader r = c.ExecuteReader();
-        while (r.Read())
-            list.Add(new LetterRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt64(5), r.GetInt64(6)));
-        return list;
-    }
 
     /// <summary>Deletes one letter of this account; false when the account has no such letter.</summary>
     public bool DeleteLetter(long account, long letterId) =>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections.Frozen;
 using Kestrune.LocalServer.Accounts;
 using Kestrune.LocalServer.Game;
@@ -17,7 +18,8 @@ namespace Kestrune.LocalServer.Lobby;
 /// change an account runs on the store's writer thread as one piece of its work, so its reply leaves only
 /// after its changes are on disk and no pool thread waits for a disk sync; the commands and the match
 /// timer run there too. Calls that only read run side by side where they arrive.
-/// The session table and the searches are guarded by one lock, never held while waiting for the store.
+/// Sessions are looked up by connection without a lock; who is signed in as which account and the searches
+/// are guarded by one lock, never held while waiting for the store.
 /// </summary>
 public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 {
@@ -31,7 +33,12 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
     readonly LobbyServerOptions options;
     readonly Func<string> gameHost;
     readonly Lock state = new();
-    readonly Dictionary<int, LobbySession> sessions = [];
+    // PERF: every call looked its session up under the one lock, and every sign-in walked all sessions under it
+    // for another one of its account: a crowd signing in queued on that lock, spinning.
+    readonly ConcurrentDictionary<int, LobbySession> sessions = new();
+
+    // The session signed in as each account; under the lock.
+    readonly Dictionary<long, LobbySession> signedIn = [];
 
     public LobbyServer(AccountStore store, GameServer game, Func<string> gameHost, LobbyServerOptions options, GameRules rules, ILogger log, WireLimits limits)
         : base("lobby", log, limits)
@@ -110,10 +117,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 
     protected override TBase? Dispatch(WireConnection conn, string name, TProtocol iprot)
     {
-        LobbySession session;
-        lock (state)
-            session = sessions[conn.Id];
-        return LobbyServerService.Dispatch(this, session, name, iprot);
+        return LobbyServerService.Dispatch(this, sessions[conn.Id], name, iprot);
     }
 
     // PERF: calls that never change an account run where they arrive, side by side, reading committed data
@@ -125,22 +129,28 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         "C2L_GetInvenItems", "C2L_GetShopList", "C2L_GetLetterList", "C2L_BuyIAPItem", "C2L_MakeCustomRoom",
     }.ToFrozenSet(StringComparer.Ordinal);
 
-    protected override Task<byte[]?> Invoke(string name, Func<byte[]?> call) =>
-        ReadingCalls.Contains(name) ? Task.FromResult(call()) : store.RunAsync(_ => call());
+    // A connection still signing in has a deadline and signed-in players have none: its calls go ahead of theirs
+    // on the writer, so a crowd's sign-ups do not wait behind the purchases of those already in.
+    protected override Task<byte[]?> Invoke(WireConnection conn, string name, Func<byte[]?> call) =>
+        ReadingCalls.Contains(name) ? Task.FromResult(call()) : store.RunAsync(_ => call(), ahead: !conn.Admitted);
 
     protected override bool SignsIn => true;
 
     protected override void OnConnected(WireConnection conn)
     {
-        lock (state)
-            sessions[conn.Id] = new LobbySession(conn);
+        sessions[conn.Id] = new LobbySession(conn);
     }
 
     protected override void OnDisconnected(WireConnection conn)
     {
+        if (!sessions.TryRemove(conn.Id, out LobbySession? s))
+            return;
         lock (state)
-            if (sessions.Remove(conn.Id, out LobbySession? s))
-                StopSearch(s);
+        {
+            StopSearch(s);
+            if (s.AccountId is long account && signedIn.TryGetValue(account, out LobbySession? holder) && holder == s)
+                signedIn.Remove(account);
+        }
     }
 
     // ---- commands ----
@@ -187,8 +197,16 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
         s.Connection.Send(FrameCodec.Notification("L2C_KickNotify",
             new LobbyClientService.L2C_KickNotify_args { Net_error = new NetError { Code = reason }, Reason_code = reason }));
         Log.LogInformation("lobby: account {Account} kicked ({Reason})", s.AccountId, reason);
-        s.AccountId = null;
+        SignOut(s);
         _ = s.Connection.DrainAndCloseAsync();
+    }
+
+    // Under the lock.
+    void SignOut(LobbySession s)
+    {
+        if (s.AccountId is long account && signedIn.TryGetValue(account, out LobbySession? holder) && holder == s)
+            signedIn.Remove(account);
+        s.AccountId = null;
     }
 
     // ---- sign-in ----
@@ -227,10 +245,10 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
 
         lock (state)
         {
-            foreach (LobbySession other in sessions.Values.ToList())
-                if (other != s && other.AccountId == account)
-                    KickSession(other, NetErrorCode.KickDuplicateConnection);
+            if (signedIn.TryGetValue(account.Value, out LobbySession? other) && other != s)
+                KickSession(other, NetErrorCode.KickDuplicateConnection);
             s.AccountId = account;
+            signedIn[account.Value] = s;
         }
         Log.LogInformation("lobby: account {Account} signed in on connection {Id}", account, s.Connection.Id);
         return new C2L_GameLoginResult { Net_err = Ok(), User_info = store.Read(tx => UserInfo(tx, account.Value)) };
@@ -271,7 +289,7 @@ public sealed class LobbyServer : WireServer, ILobbyServerHandler<LobbySession>
             return 0;
         });
         lock (state)
-            s.AccountId = null;
+            SignOut(s);
         Log.LogInformation("lobby: account {Account} withdrawn", account);
         return new C2L_GameWithdrawResult { Net_err = Ok() };
     }

@@ -362,7 +362,7 @@ public abstract class WireServer : IAsyncDisposable
         byte[]? reply;
         try
         {
-            reply = await Invoke(msg.Name, () => conn.Dispatch(() => Answer(conn, msg, iprot)));
+            reply = await Invoke(conn, msg.Name, () => conn.Dispatch(() => Answer(conn, msg, iprot)));
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -375,11 +375,11 @@ public abstract class WireServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Runs one call named <paramref name="name"/>; the reply goes out when the task completes. The lobby
-    /// runs its changing calls on the accounts store's writer, so a reply leaves only once the call's
-    /// changes are on disk.
+    /// Runs one call named <paramref name="name"/> of <paramref name="conn"/>; the reply goes out when the task
+    /// completes. The lobby runs its changing calls on the accounts store's writer, so a reply leaves only
+    /// once the call's changes are on disk.
     /// </summary>
-    protected virtual Task<byte[]?> Invoke(string name, Func<byte[]?> call) => Task.FromResult(call());
+    protected virtual Task<byte[]?> Invoke(WireConnection conn, string name, Func<byte[]?> call) => Task.FromResult(call());
 
     byte[]? Answer(WireConnection conn, TMessage msg, TProtocol iprot)
     {
