@@ -49,7 +49,12 @@ internal static class RoundDrawPaired
             var levels = QualityLevels.names;
             var times = new List<double>[levels.Length];
             var calls = new int[levels.Length];
-            for (int c = 0; c < levels.Length; c++) times[c] = [];
+            var parts = new FramePart[levels.Length];
+            for (int c = 0; c < levels.Length; c++)
+            {
+                times[c] = [];
+                parts[c] = new FramePart();
+            }
             var clock = new Stopwatch();
             for (int r = 0; r < rounds; r++)
             {
@@ -64,8 +69,10 @@ internal static class RoundDrawPaired
                         clock.Restart();
                         host.Step();
                         times[c].Add(clock.Elapsed.TotalMilliseconds);
+                        parts[c].Add();
                     }
                     calls[c] = FrameStats.drawCalls;
+                    if (r == 0) parts[c].CharacterDraws = CharacterDraws(host);
                 }
             }
             Console.WriteLine($"{rounds} rounds of {frames} frames per level, 1280x720");
@@ -78,9 +85,53 @@ internal static class RoundDrawPaired
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{levels[c],-10} {QualitySettings.renderScale,6:F2} {QualitySettings.antiAliasing,5} {median,10:F2} {Percentile(times[c], 0.95),8:F2} {1000 / median,7:F1} {calls[c],6}"));
             }
+            Console.WriteLine("Where a frame goes (medians): draws of the cameras (of them the characters', found by hiding them for a frame) and of the UI;");
+            Console.WriteLine("ms handing the cameras' and the UI's drawing to GL, and the frame's end (the last batch and the swap: the renderer's own work).");
+            Console.WriteLine($"{"level",-10} {"scene",6} {"chars",6} {"ui",5} {"scene ms",9} {"ui ms",7} {"end ms",7}");
+            for (int c = 0; c < levels.Length; c++)
+            {
+                var p = parts[c];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{levels[c],-10} {p.SceneDraws,6} {p.CharacterDraws,6} {p.UiDraws,5} {Percentile(p.Scene, 0.5),9:F2} {Percentile(p.Ui, 0.5),7:F2} {Percentile(p.Present, 0.5),7:F2}"));
+            }
             drawCalls = calls[^1];
         }
         Yardstick(drawCalls, rounds * frames, multisample);
+    }
+
+    // The characters' share of the cameras' draws: one frame with every renderer under a character body turned off.
+    static int CharacterDraws(DesktopHost host)
+    {
+        host.Step();
+        int with = FrameStats.sceneDrawCalls;
+        var hidden = new List<Renderer>();
+        foreach (var body in Kestrune.Engine.Object.FindObjectsOfType<Kestrune.Characters.PartsAttachPointData>())
+            foreach (var renderer in body.GetComponentsInChildren<Renderer>())
+                if (renderer.enabled)
+                {
+                    renderer.enabled = false;
+                    hidden.Add(renderer);
+                }
+        host.Step();
+        int without = FrameStats.sceneDrawCalls;
+        foreach (var renderer in hidden) renderer.enabled = true;
+        host.Step();
+        return with - without;
+    }
+
+    sealed class FramePart
+    {
+        public readonly List<double> Scene = [], Ui = [], Present = [];
+        public int SceneDraws, UiDraws, CharacterDraws;
+
+        public void Add()
+        {
+            Scene.Add(FrameStats.sceneSeconds * 1000.0);
+            Ui.Add(FrameStats.uiSeconds * 1000.0);
+            Present.Add(FrameStats.presentSeconds * 1000.0);
+            SceneDraws = FrameStats.sceneDrawCalls;
+            UiDraws = FrameStats.drawCalls - FrameStats.sceneDrawCalls;
+        }
     }
 
     /// <summary>
