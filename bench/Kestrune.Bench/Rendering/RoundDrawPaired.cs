@@ -31,19 +31,7 @@ internal static class RoundDrawPaired
         int drawCalls;
         using (var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Width = 1280, Height = 720, Multisample = multisample }))
         {
-            DebugKeys.On = true;
-            LocalizationManager.LoadBuiltIn();
-            GameWiring.Install();
-            SharedScreens.EnsureAll();
-            LocalPlay.Dummies = Players - 1;
-            LocalMapStart.Start(LocalRoundContent.Root(), Map);
-            var wait = Stopwatch.StartNew();
-            while (!LocalMapStart.RoundStarted)
-            {
-                if (wait.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the round did not start in 5 minutes");
-                host.Step();
-            }
-            for (int i = 0; i < 420; i++) host.Step();
+            StartRound(host);
             Console.WriteLine($"{BattleManager.I.gamePlayerInfos.Count} players, the round {BattleManager.I.battleState}, window multisampling {multisample}");
 
             var levels = QualityLevels.names;
@@ -97,6 +85,44 @@ internal static class RoundDrawPaired
             drawCalls = calls[^1];
         }
         Yardstick(drawCalls, rounds * frames, multisample);
+    }
+
+    static void StartRound(DesktopHost host)
+    {
+        DebugKeys.On = true;
+        LocalizationManager.LoadBuiltIn();
+        GameWiring.Install();
+        SharedScreens.EnsureAll();
+        LocalPlay.Dummies = Players - 1;
+        LocalMapStart.Start(LocalRoundContent.Root(), Map);
+        var wait = Stopwatch.StartNew();
+        while (!LocalMapStart.RoundStarted)
+        {
+            if (wait.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the round did not start in 5 minutes");
+            host.Step();
+        }
+        for (int i = 0; i < 420; i++) host.Step();
+    }
+
+    /// <summary>
+    /// The same round's frame at each quality level, as level-N.png in <paramref name="folder"/>, for
+    /// <c>effect-draw compare</c> between two builds (the window multisampled, as High needs).
+    /// </summary>
+    public static void Shoot(string folder)
+    {
+        if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"This benchmark needs a display: {reason}.");
+        Directory.CreateDirectory(folder);
+        Kestrune.Engine.Random.InitState(1);
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Width = 1280, Height = 720, Multisample = true });
+        StartRound(host);
+        for (int c = 0; c < QualityLevels.names.Length; c++)
+        {
+            QualityLevels.Restore(c, chosen: true);
+            QualityLevels.ApplyCurrent();
+            host.Step();
+            host.StepAndShoot(Path.Combine(folder, $"level-{c}.png"));
+        }
+        Console.WriteLine($"{QualityLevels.names.Length} frames of the {BattleManager.I.gamePlayerInfos.Count}-player round written to {folder}");
     }
 
     // The characters' share of the cameras' draws: one frame with every renderer under a character body turned off.
