@@ -53,6 +53,11 @@ public static class Program
             Battle.LocalRoundBenchmarks.Quick(roundCase, frameArgs.Length > 0 ? int.Parse(frameArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 3000);
             return;
         }
+        if (args is ["round-draw", "shots", var roundFolder])
+        {
+            Rendering.RoundDrawPaired.Shoot(roundFolder);
+            return;
+        }
         if (args is ["round-start", .. var startArgs]) // [frames after the countdown]
         {
             Rendering.RoundDrawPaired.Start(startArgs.Length > 0 ? int.Parse(startArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 300);

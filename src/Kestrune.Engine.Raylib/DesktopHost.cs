@@ -196,10 +196,15 @@ public sealed class DesktopHost : IDisposable
     void DrawFrame()
     {
         window.BeginFrame();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             drawer.Draw(registry, window.Width, window.Height);
+            long scene = System.Diagnostics.Stopwatch.GetTimestamp();
+            FrameStats.sceneDrawCalls = GlDrawCounter.Counted;
+            FrameStats.sceneSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start, scene).TotalSeconds;
             ui.Draw(window.Height);
+            FrameStats.uiSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(scene).TotalSeconds;
             if (screenshotPath is not null)
             {
                 try { Screenshot.Write(screenshotPath); }
@@ -208,7 +213,9 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            long end = System.Diagnostics.Stopwatch.GetTimestamp();
             window.EndFrame();
+            FrameStats.presentSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(end).TotalSeconds;
         }
     }
 

@@ -10,8 +10,8 @@ namespace Kestrune.Engine.Raylib;
 /// <summary>
 /// Draws one frame from the engine's rendering data: every live camera in depth order sees every
 /// live renderer on a layer it culls in, lit by the brightest directional light, in passes: opaque
-/// meshes; then transparent meshes, particles and line ribbons, back to front, each with its material's
-/// blend mode; then the highlights over both. A camera with a screen filter draws all that into a picture
+/// meshes (those alike drawn as copies of one); then transparent meshes, particles and line ribbons, back
+/// to front, each with its material's blend mode; then the highlights over both. A camera with a screen filter draws all that into a picture
 /// first, then the picture onto the screen through the filter. The screen draw list (and the UI) come
 /// after every camera, unfiltered.
 /// Walks arrays only: nothing is allocated in steady state.
@@ -162,7 +162,7 @@ internal sealed class FrameDrawer : IDisposable
                     if (!frustum.Sees(renderer.bounds)) continue;
                     if (material.blendMode == BlendMode.Opaque)
                     {
-                        scene.Draw(Resolve(meshRenderer, material, mesh));
+                        scene.DrawOpaque(Resolve(meshRenderer, material, mesh));
                         continue;
                     }
                 }
@@ -173,6 +173,7 @@ internal sealed class FrameDrawer : IDisposable
                 if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparentCount * 2);
                 transparent[transparentCount++] = new TransparentItem { Renderer = renderer, Depth = Vector3.Dot(renderer.bounds.center - view.Position, forward) };
             }
+            scene.EndOpaque();
             DrawTransparent(transparentCount, view.Position);
             DrawHighlights(registry, mask);
         }

@@ -16,7 +16,7 @@ namespace Kestrune.Engine.Raylib;
 /// right-handed: every position and direction goes through the mirror <c>z -> -z</c> (meshes at upload,
 /// matrices as <c>S·M·S</c>), here and nowhere else.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -24,6 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuTextureCache textures = new();
     readonly ParticleBatches particleBatches = new();
     readonly ShaderSlot[] slots;
+    // The same programs drawing many copies of a mesh at once.
+    readonly ShaderSlot[] copySlots;
     readonly ShaderSlot highlight;
     readonly Raylib_cs.Texture2D particleDot;
     readonly RlShader blur;
@@ -49,14 +51,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        slots = new ShaderSlot[Enum.GetValues<ShaderKind>().Length];
-        slots[(int)ShaderKind.Lit] = Load(Shader.lit, Shaders.LitFragment);
-        slots[(int)ShaderKind.Unlit] = Load(Shader.unlit, Shaders.UnlitFragment);
-        slots[(int)ShaderKind.RimGlow] = Load(Shader.rimGlow, Shaders.RimGlowFragment);
-        slots[(int)ShaderKind.Dissolve] = Load(Shader.dissolve, Shaders.DissolveFragment);
-        slots[(int)ShaderKind.Flame] = Load(Shader.flame, Shaders.FlameFragment);
-        // A mesh given the screen filter's material has no program of its own: it draws unlit.
-        slots[(int)ShaderKind.RadialBlur] = slots[(int)ShaderKind.Unlit];
+        slots = Programs(Shaders.Vertex);
+        copySlots = Programs(Shaders.InstancedVertex);
         blur = Rl.LoadShaderFromMemory(null, Shaders.RadialBlurFragment);
         if (!Rl.IsShaderValid(blur) || blur.Id == Rlgl.GetShaderIdDefault())
             Debug.LogError("The radial blur program did not compile: filtered cameras show their picture unblurred.");
@@ -72,9 +68,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.SetTextureFilter(particleDot, Raylib_cs.TextureFilter.Bilinear);
     }
 
-    static ShaderSlot Load(Shader shader, string fragment)
+    static ShaderSlot[] Programs(string vertex)
     {
-        var slot = new ShaderSlot(Rl.LoadShaderFromMemory(Shaders.Vertex, fragment), shader);
+        var programs = new ShaderSlot[Enum.GetValues<ShaderKind>().Length];
+        programs[(int)ShaderKind.Lit] = Load(Shader.lit, vertex, Shaders.LitFragment);
+        programs[(int)ShaderKind.Unlit] = Load(Shader.unlit, vertex, Shaders.UnlitFragment);
+        programs[(int)ShaderKind.RimGlow] = Load(Shader.rimGlow, vertex, Shaders.RimGlowFragment);
+        programs[(int)ShaderKind.Dissolve] = Load(Shader.dissolve, vertex, Shaders.DissolveFragment);
+        programs[(int)ShaderKind.Flame] = Load(Shader.flame, vertex, Shaders.FlameFragment);
+        // A mesh given the screen filter's material has no program of its own: it draws unlit.
+        programs[(int)ShaderKind.RadialBlur] = programs[(int)ShaderKind.Unlit];
+        return programs;
+    }
+
+    static ShaderSlot Load(Shader shader, string fragment) => Load(shader, Shaders.Vertex, fragment);
+
+    static ShaderSlot Load(Shader shader, string vertex, string fragment)
+    {
+        var slot = new ShaderSlot(Rl.LoadShaderFromMemory(vertex, fragment), shader);
         // A program that fails to build falls back to raylib's default one: say so plainly.
         if (!Rl.IsShaderValid(slot.Shader) || slot.Shader.Id == Rlgl.GetShaderIdDefault())
             Debug.LogError($"The {shader.name} program did not compile: its materials draw unshaded.");
@@ -87,13 +98,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var slot in slots)
                 if (!Rl.IsShaderValid(slot.Shader) || slot.Shader.Id == Rlgl.GetShaderIdDefault()) return false;
+            foreach (var slot in copySlots)
+                if (!Rl.IsShaderValid(slot.Shader) || slot.Shader.Id == Rlgl.GetShaderIdDefault()) return false;
             return Rl.IsShaderValid(highlight.Shader) && highlight.Shader.Id != Rlgl.GetShaderIdDefault()
                 && Rl.IsShaderValid(blur) && blur.Id != Rlgl.GetShaderIdDefault();
         }
     }
 
     /// <summary>Before a frame's first camera: the particle batches are free again.</summary>
-    public void BeginFrame() => particleBatches.Reset();
+    public void BeginFrame()
+    {
+        particleBatches.Reset();
+        instanceBuffers.Reset();
+    }
 
     /// <summary>Sets up the viewport, clears and loads the camera's matrices; pair with <see cref="EndCamera"/>.</summary>
     public void BeginCamera(in CameraView view, CameraClear clear, Vector4 background, in SceneLighting lighting, float gameTime)
@@ -134,6 +151,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = new Vector4(lighting.FogColor, lighting.Fog ? (linear ? 1f : (float)lighting.FogMode) : 0f);
         var fogRange = linear ? new Vector2(lighting.FogStart, lighting.FogEnd) : new Vector2(lighting.FogDensity, 0f);
         foreach (var slot in slots)
+        {
+            slot.SetFrame(eye, fog, fogRange, gameTime);
+            slot.SetLight(lightDir, lighting.LightColor, lighting.Ambient);
+        }
+        foreach (var slot in copySlots)
         {
             slot.SetFrame(eye, fog, fogRange, gameTime);
             slot.SetLight(lightDir, lighting.LightColor, lighting.Ambient);
@@ -496,6 +518,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void EndCamera()
     {
         if (!inCamera) return;
+        opaqueCount = 0;
+        propCount = 0;
         FlushParticles();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -541,9 +565,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         particleBatches.Dispose();
+        instanceBuffers.Dispose();
         textures.Dispose();
         for (int i = 0; i < slots.Length; i++)
             if (Array.IndexOf(slots, slots[i]) == i) slots[i].Dispose();
+        for (int i = 0; i < copySlots.Length; i++)
+            if (Array.IndexOf(copySlots, copySlots[i]) == i) copySlots[i].Dispose();
         highlight.Dispose();
         Rl.UnloadTexture(particleDot);
         Rl.UnloadShader(blur);
@@ -582,7 +609,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightDirLoc = Rl.GetShaderLocation(shader, "lightDir");
             lightColorLoc = Rl.GetShaderLocation(shader, "lightColor");
             ambientLoc = Rl.GetShaderLocation(shader, "ambient");
+            InstanceLoc = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
+            InstanceNormalLoc = Rl.GetShaderLocationAttrib(shader, "instanceNormal");
         }
+
+        /// <summary>The first of the four attribute locations of the per-copy model matrix; -1 when the program draws no copies.</summary>
+        public int InstanceLoc { get; }
+
+        /// <summary>The first of the four attribute locations of the per-copy normal matrix.</summary>
+        public int InstanceNormalLoc { get; }
+
+        /// <summary>How many property values <see cref="Resolve"/> writes.</summary>
+        public int PropertyCount => extra.Length;
+
 
         public RlShader Shader => material.Shader;
         public RlMaterial Material => material;
@@ -598,35 +637,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Each declared property from the renderer's block, else the material, else the shader's default.</summary>
         public void SetProperties(Material source, MaterialProperties? block)
         {
+            Span<Vector4> values = stackalloc Vector4[extra.Length];
+            Resolve(source, block, values);
+            Apply(values);
+        }
+
+        /// <summary>The declared properties' values as <see cref="SetProperties"/> finds them, a float in x.</summary>
+        public void Resolve(Material source, MaterialProperties? block, Span<Vector4> values)
+        {
             var props = source.properties;
+            bool fromBlock = block is not null && !block.IsEmpty;
             for (int i = 0; i < extra.Length; i++)
             {
-                int loc = extraLocs[i];
-                if (loc < 0) continue;
                 ref readonly var p = ref extra[i];
-                bool fromBlock = block is not null && !block.IsEmpty;
                 switch (p.Type)
                 {
                     case ShaderPropertyType.Float:
                     {
                         if (!(fromBlock && block!.TryGetFloat(p.Name, out float f)) && !props.TryGetFloat(p.Name, out f)) f = p.Default.X;
-                        Set(loc, f);
+                        values[i] = new Vector4(f, 0, 0, 0);
                         break;
                     }
                     case ShaderPropertyType.Color:
                     {
                         if (!(fromBlock && block!.TryGetColor(p.Name, out var c)) && !props.TryGetColor(p.Name, out c))
                             c = new Color(p.Default.X, p.Default.Y, p.Default.Z, p.Default.W);
-                        Set(loc, new Vector4(c.r, c.g, c.b, c.a));
+                        values[i] = new Vector4(c.r, c.g, c.b, c.a);
                         break;
                     }
                     default:
                     {
                         if (!(fromBlock && block!.TryGetVector(p.Name, out var v)) && !props.TryGetVector(p.Name, out v)) v = p.Default;
-                        Set(loc, v);
+                        values[i] = v;
                         break;
                     }
                 }
+            }
+        }
+
+        public void Apply(ReadOnlySpan<Vector4> values)
+        {
+            for (int i = 0; i < extra.Length; i++)
+            {
+                int loc = extraLocs[i];
+                if (loc < 0) continue;
+                if (extra[i].Type == ShaderPropertyType.Float) Set(loc, values[i].X);
+                else Set(loc, values[i]);
             }
         }
 

@@ -33,6 +33,37 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// <see cref="Vertex"/> for many copies in one draw: each copy brings its model matrix and that matrix's
+    /// normal matrix as attributes, and mvp is the camera's alone.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        in mat4 instanceNormal;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec3 fragLocal;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragColor = vertexColor;
+            fragPosition = vec3(world);
+            fragLocal = vertexPosition;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(vec3(instanceNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * world;
+        }
+        """;
+
     const string Inputs = """
         #version 330
         in vec3 fragPosition;

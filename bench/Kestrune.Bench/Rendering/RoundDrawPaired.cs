@@ -31,25 +31,18 @@ internal static class RoundDrawPaired
         int drawCalls;
         using (var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Width = 1280, Height = 720, Multisample = multisample }))
         {
-            DebugKeys.On = true;
-            LocalizationManager.LoadBuiltIn();
-            GameWiring.Install();
-            SharedScreens.EnsureAll();
-            LocalPlay.Dummies = Players - 1;
-            LocalMapStart.Start(LocalRoundContent.Root(), Map);
-            var wait = Stopwatch.StartNew();
-            while (!LocalMapStart.RoundStarted)
-            {
-                if (wait.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the round did not start in 5 minutes");
-                host.Step();
-            }
-            for (int i = 0; i < 420; i++) host.Step();
+            StartRound(host);
             Console.WriteLine($"{BattleManager.I.gamePlayerInfos.Count} players, the round {BattleManager.I.battleState}, window multisampling {multisample}");
 
             var levels = QualityLevels.names;
             var times = new List<double>[levels.Length];
             var calls = new int[levels.Length];
-            for (int c = 0; c < levels.Length; c++) times[c] = [];
+            var parts = new FramePart[levels.Length];
+            for (int c = 0; c < levels.Length; c++)
+            {
+                times[c] = [];
+                parts[c] = new FramePart();
+            }
             var clock = new Stopwatch();
             for (int r = 0; r < rounds; r++)
             {
@@ -64,8 +57,10 @@ internal static class RoundDrawPaired
                         clock.Restart();
                         host.Step();
                         times[c].Add(clock.Elapsed.TotalMilliseconds);
+                        parts[c].Add();
                     }
                     calls[c] = FrameStats.drawCalls;
+                    if (r == 0) parts[c].CharacterDraws = CharacterDraws(host);
                 }
             }
             Console.WriteLine($"{rounds} rounds of {frames} frames per level, 1280x720");
@@ -78,9 +73,91 @@ internal static class RoundDrawPaired
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{levels[c],-10} {QualitySettings.renderScale,6:F2} {QualitySettings.antiAliasing,5} {median,10:F2} {Percentile(times[c], 0.95),8:F2} {1000 / median,7:F1} {calls[c],6}"));
             }
+            Console.WriteLine("Where a frame goes (medians): draws of the cameras (of them the characters', found by hiding them for a frame) and of the UI;");
+            Console.WriteLine("ms handing the cameras' and the UI's drawing to GL, and the frame's end (the last batch and the swap: the renderer's own work).");
+            Console.WriteLine($"{"level",-10} {"scene",6} {"chars",6} {"ui",5} {"scene ms",9} {"ui ms",7} {"end ms",7}");
+            for (int c = 0; c < levels.Length; c++)
+            {
+                var p = parts[c];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{levels[c],-10} {p.SceneDraws,6} {p.CharacterDraws,6} {p.UiDraws,5} {Percentile(p.Scene, 0.5),9:F2} {Percentile(p.Ui, 0.5),7:F2} {Percentile(p.Present, 0.5),7:F2}"));
+            }
             drawCalls = calls[^1];
         }
         Yardstick(drawCalls, rounds * frames, multisample);
+    }
+
+    static void StartRound(DesktopHost host)
+    {
+        DebugKeys.On = true;
+        LocalizationManager.LoadBuiltIn();
+        GameWiring.Install();
+        SharedScreens.EnsureAll();
+        LocalPlay.Dummies = Players - 1;
+        LocalMapStart.Start(LocalRoundContent.Root(), Map);
+        var wait = Stopwatch.StartNew();
+        while (!LocalMapStart.RoundStarted)
+        {
+            if (wait.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the round did not start in 5 minutes");
+            host.Step();
+        }
+        for (int i = 0; i < 420; i++) host.Step();
+    }
+
+    /// <summary>
+    /// The same round's frame at each quality level, as level-N.png in <paramref name="folder"/>, for
+    /// <c>effect-draw compare</c> between two builds (the window multisampled, as High needs).
+    /// </summary>
+    public static void Shoot(string folder)
+    {
+        if (!DisplayProbe.IsAvailable(out string reason)) throw new InvalidOperationException($"This benchmark needs a display: {reason}.");
+        Directory.CreateDirectory(folder);
+        Kestrune.Engine.Random.InitState(1);
+        using var host = new DesktopHost(new DesktopHostOptions { FixedTimeStep = true, VSync = false, Width = 1280, Height = 720, Multisample = true });
+        StartRound(host);
+        for (int c = 0; c < QualityLevels.names.Length; c++)
+        {
+            QualityLevels.Restore(c, chosen: true);
+            QualityLevels.ApplyCurrent();
+            host.Step();
+            host.StepAndShoot(Path.Combine(folder, $"level-{c}.png"));
+        }
+        Console.WriteLine($"{QualityLevels.names.Length} frames of the {BattleManager.I.gamePlayerInfos.Count}-player round written to {folder}");
+    }
+
+    // The characters' share of the cameras' draws: one frame with every renderer under a character body turned off.
+    static int CharacterDraws(DesktopHost host)
+    {
+        host.Step();
+        int with = FrameStats.sceneDrawCalls;
+        var hidden = new List<Renderer>();
+        foreach (var body in Kestrune.Engine.Object.FindObjectsOfType<Kestrune.Characters.PartsAttachPointData>())
+            foreach (var renderer in body.GetComponentsInChildren<Renderer>())
+                if (renderer.enabled)
+                {
+                    renderer.enabled = false;
+                    hidden.Add(renderer);
+                }
+        host.Step();
+        int without = FrameStats.sceneDrawCalls;
+        foreach (var renderer in hidden) renderer.enabled = true;
+        host.Step();
+        return with - without;
+    }
+
+    sealed class FramePart
+    {
+        public readonly List<double> Scene = [], Ui = [], Present = [];
+        public int SceneDraws, UiDraws, CharacterDraws;
+
+        public void Add()
+        {
+            Scene.Add(FrameStats.sceneSeconds * 1000.0);
+            Ui.Add(FrameStats.uiSeconds * 1000.0);
+            Present.Add(FrameStats.presentSeconds * 1000.0);
+            SceneDraws = FrameStats.sceneDrawCalls;
+            UiDraws = FrameStats.drawCalls - FrameStats.sceneDrawCalls;
+        }
     }
 
     /// <summary>
