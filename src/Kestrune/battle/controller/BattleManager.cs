@@ -215,6 +215,7 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
         BattleParts.Screen()?.InitRankBar(gamePlayerInfos);
         _battleState = BattleState.waitingForServer;
         deadline = Time.realtimeSinceStartup + BattleOptions.LoadingTimeoutSeconds;
+        yield return PlayersFirstFrame();
         while (!room.IsBattleStart())
         {
             if (Time.realtimeSinceStartup >= deadline)
@@ -303,6 +304,19 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
         {
             return text;
         }
+    }
+
+    /// <summary>
+    /// Lets the players just enabled take their first frame under the loading blocker: their first-time work
+    /// (Start, the screen's binding with its icons, code run for the first time) would otherwise land on the
+    /// countdown's first frames whenever the server's start is already in, as it always is in local play.
+    /// The routine resumes after that frame's updates, in the same frame, so it waits one frame more: the
+    /// heavy frame is drawn under the blocker and the countdown's first picture comes with a light one.
+    /// </summary>
+    static IEnumerator PlayersFirstFrame()
+    {
+        yield return null;
+        yield return null;
     }
 
     /// <summary>Runs the jobs one after another, then yields one more frame.</summary>
