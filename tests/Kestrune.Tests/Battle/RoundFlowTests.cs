@@ -80,10 +80,10 @@ public sealed class RoundFlowTests : IDisposable
 
         var seen = RunToCountdown(battle);
 
-        // Both polls pass at once; between them the players just enabled take a whole frame under the
-        // loading blocker, and the countdown begins in the frame after it.
+        // Both polls pass at once; between them the players just enabled take two whole frames under the
+        // loading blocker, and the countdown begins in the frame after them.
         Assert.Equal([State.initialize, State.waitingForServer, State.countdown], seen);
-        Assert.Equal(2, probe.seen.Count(s => s == State.waitingForServer));
+        Assert.Equal(3, probe.seen.Count(s => s == State.waitingForServer));
         Assert.Equal(["effects init", "LogActive True", "mine count 0", "playlist BattleStartBgm", "ignore touch",
             "create 1 at <1, 0, 2>", "screen assets", "crosshair assets", "1 init", "rank bar 1",
             "effect waitForStart text Txt_Goal 'BattleNotice/GameStartDeadLine'", "effect waitForStart play"], Log);

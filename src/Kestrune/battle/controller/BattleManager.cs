@@ -215,7 +215,7 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
         BattleParts.Screen()?.InitRankBar(gamePlayerInfos);
         _battleState = BattleState.waitingForServer;
         deadline = Time.realtimeSinceStartup + BattleOptions.LoadingTimeoutSeconds;
-        yield return PlayersFirstFrame();
+        yield return PlayersSettleIn();
         while (!room.IsBattleStart())
         {
             if (Time.realtimeSinceStartup >= deadline)
@@ -307,14 +307,15 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
     }
 
     /// <summary>
-    /// Lets the players just enabled take their first frame under the loading blocker: their first-time work
-    /// (Start, the screen's binding with its icons, code run for the first time) would otherwise land on the
-    /// countdown's first frames whenever the server's start is already in, as it always is in local play.
-    /// The routine resumes after that frame's updates, in the same frame, so it waits one frame more: the
-    /// heavy frame is drawn under the blocker and the countdown's first picture comes with a light one.
+    /// Lets the players just enabled settle in under the loading blocker: their first frame (Start, the screen's
+    /// binding with its icons, code run for the first time) and the next one (the Start of what that frame made,
+    /// the second run of new code) would otherwise land on the countdown's first frames whenever the server's
+    /// start is already in, as it always is in local play. The routine resumes after a frame's updates, so it
+    /// waits one frame more: the countdown's first picture then comes with a light frame.
     /// </summary>
-    static IEnumerator PlayersFirstFrame()
+    static IEnumerator PlayersSettleIn()
     {
+        yield return null;
         yield return null;
         yield return null;
     }
