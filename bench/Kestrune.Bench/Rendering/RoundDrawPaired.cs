@@ -178,7 +178,7 @@ internal static class RoundDrawPaired
         QualityLevels.ApplyCurrent();
         var clock = Stopwatch.StartNew();
         LocalMapStart.Start(LocalRoundContent.Root(), Map);
-        double longest = 0;
+        double longest = 0, first = 0;
         int after = -1;
         var frame = new Stopwatch();
         while (after < framesAfter)
@@ -191,11 +191,13 @@ internal static class RoundDrawPaired
             if (ms > 100) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,7:F2} s  {ms,7:F0} ms  {phase}"));
             if (after >= 0 || LocalMapStart.RoundStarted)
             {
+                if (after == 0) first = ms;
                 if (after >= 0) longest = Math.Max(longest, ms);
                 else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,7:F2} s  the countdown"));
                 after++;
             }
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame after the countdown began: {first:F0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest frame of the {framesAfter} after the countdown began: {longest:F0} ms"));
     }
 

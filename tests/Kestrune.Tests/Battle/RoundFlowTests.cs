@@ -65,15 +65,25 @@ public sealed class RoundFlowTests : IDisposable
         return seen;
     }
 
+    // Records the round's state as each frame's updates see it.
+    sealed class UpdateProbe : MonoBehaviour
+    {
+        public readonly List<State> seen = [];
+        public override void Update() => seen.Add(BattleManager.I.battleState);
+    }
+
     [Fact]
     public void Local_play_passes_both_polls_at_once_and_still_counts_down_six_game_seconds()
     {
         var battle = StartLocal();
+        var probe = new GameObject("Probe").AddComponent<UpdateProbe>();
 
         var seen = RunToCountdown(battle);
 
-        // Loading, character set-up and the server wait pass within the frame of the readiness report.
-        Assert.Equal([State.initialize, State.countdown], seen);
+        // Both polls pass at once; between them the players just enabled take two whole frames under the
+        // loading blocker, and the countdown begins in the frame after them.
+        Assert.Equal([State.initialize, State.waitingForServer, State.countdown], seen);
+        Assert.Equal(3, probe.seen.Count(s => s == State.waitingForServer));
         Assert.Equal(["effects init", "LogActive True", "mine count 0", "playlist BattleStartBgm", "ignore touch",
             "create 1 at <1, 0, 2>", "screen assets", "crosshair assets", "1 init", "rank bar 1",
             "effect waitForStart text Txt_Goal 'BattleNotice/GameStartDeadLine'", "effect waitForStart play"], Log);

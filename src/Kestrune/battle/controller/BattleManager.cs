@@ -215,6 +215,7 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
         BattleParts.Screen()?.InitRankBar(gamePlayerInfos);
         _battleState = BattleState.waitingForServer;
         deadline = Time.realtimeSinceStartup + BattleOptions.LoadingTimeoutSeconds;
+        yield return PlayersSettleIn();
         while (!room.IsBattleStart())
         {
             if (Time.realtimeSinceStartup >= deadline)
@@ -303,6 +304,20 @@ public sealed partial class BattleManager : TPlacedSingleton<BattleManager>, IBa
         {
             return text;
         }
+    }
+
+    /// <summary>
+    /// Lets the players just enabled settle in under the loading blocker: their first frame (Start, the screen's
+    /// binding with its icons, code run for the first time) and the next one (the Start of what that frame made,
+    /// the second run of new code) would otherwise land on the countdown's first frames whenever the server's
+    /// start is already in, as it always is in local play. The routine resumes after a frame's updates, so it
+    /// waits one frame more: the countdown's first picture then comes with a light frame.
+    /// </summary>
+    static IEnumerator PlayersSettleIn()
+    {
+        yield return null;
+        yield return null;
+        yield return null;
     }
 
     /// <summary>Runs the jobs one after another, then yields one more frame.</summary>

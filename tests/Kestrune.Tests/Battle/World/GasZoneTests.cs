@@ -35,13 +35,15 @@ public sealed class GasZoneTests : IDisposable
         Assert.Empty(Notices());
         w.Step(0.1);
         Assert.Equal(["notice Top_Normal gas_zone_warning2 1"], Notices());
+        // Each stage runs from the frame that entered it; the steps end clear of a stage's end, not on it,
+        // where the float clock's rounding would decide.
         w.Step(49.9);
-        w.Step(0.1);
+        w.Step(0.2);
         Assert.Equal("notice Top_Normal gas_zone_warning1 10", Notices()[^1]);
         Assert.False(Gas.gasZoneColliderObject!.activeSelf);
         w.Step(9.9);
         Assert.Equal(eGasZoneState.waitWarnig1, Gas.GasZoneState);
-        w.Step(0.1);
+        w.Step(0.2);
         Assert.Equal(eGasZoneState.expansion, Gas.GasZoneState);
         Assert.Equal("notice Top_Normal gas_zone_warning0", Notices()[^1]);
         Assert.True(Gas.gasZoneColliderObject.activeSelf);
@@ -91,7 +93,7 @@ public sealed class GasZoneTests : IDisposable
         w.Step(30.05);
         Assert.Equal(eGasZoneState.waitWarnig0, Gas.GasZoneState);
 
-        w.Run(60);
+        w.Run(60.3);  // past the second warning's end, which the 0.1 s frames reach only about then
         Assert.Equal(eGasZoneState.expansion, Gas.GasZoneState);
         Gas.Init(Info(start: 20, first: 10, second: 5));
         Assert.Equal(eGasZoneState.wait, Gas.GasZoneState);
