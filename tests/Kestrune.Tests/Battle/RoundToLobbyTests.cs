@@ -171,7 +171,11 @@ public sealed class RoundToLobbyTests
             Assert.Same(watched.transform, eye.watched);
             road.Until(() => Vector3.Distance(Camera.main!.transform.position, watched.transform.position) < 8f, "the camera at the watched player", paced: false);
             Assert.Same(watched, UIBattleScene.I.playerInfo!.selectedPlayer);  // the player panel follows too
-            Assert.Same(watched, remain.MinBy(p => Vector3.Distance(Camera.main!.transform.position, p.transform.position)));
+            // The camera is nearest the watched player, unless another stands right beside him (bots fight up close).
+            var camera = Camera.main!.transform.position;
+            float toWatched = Vector3.Distance(camera, watched.transform.position);
+            foreach (var other in remain.Where(p => p != watched && Vector3.Distance(p.transform.position, watched.transform.position) > 3f))
+                Assert.True(Vector3.Distance(camera, other.transform.position) > toWatched, $"the camera is nearer player {other.PlayerID} than the watched {watched.PlayerID}");
         }
     }
 
