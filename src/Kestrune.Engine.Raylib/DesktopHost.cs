@@ -86,9 +86,7 @@ public sealed class DesktopHost : IDisposable
         if (appliedFrameRate > 0)
         {
             long period = System.Diagnostics.Stopwatch.Frequency / appliedFrameRate;
-            // A frame that ran late starts the count anew rather than rushing the next ones to catch up.
-            nextFrame = nextFrame == 0 || now - nextFrame > period ? now + period : nextFrame + period;
-            nextFrame = Math.Max(nextFrame, now);
+            nextFrame = Kestrune.Engine.Hosting.FramePacing.NextStart(nextFrame, now, period);
             Wait(nextFrame);
         }
         else
