@@ -10,11 +10,10 @@ public partial class TMultiplexedAsyncFramedSocket
     {
         volatile bool _isCompleted;
         ManualResetEvent? _evt;
-        readonly AsyncCallback? _cbMethod;
+        AsyncCallback? _cbMethod;
         readonly object? _state;
         readonly bool _needQueuing;
-        readonly int _seqid;
-        readonly object _locker = new();
+        int _seqid;
 
         internal FlushAsyncResult(AsyncCallback? cbMethod, object? state, bool needQueuing, int seqid)
         {
@@ -22,6 +21,24 @@ public partial class TMultiplexedAsyncFramedSocket
             _state = state;
             _needQueuing = needQueuing;
             _seqid = seqid;
+        }
+
+        /// <summary>
+        /// A request whose entry is lent to its callback for the call only, then used again for a later
+        /// request: the callback must not keep it nor wait on it.
+        /// </summary>
+        internal bool Lent { get; private init; }
+
+        internal static FlushAsyncResult MakeLent(AsyncCallback callback, int seqid) => new(callback, null, true, seqid) { Lent = true };
+
+        // A lent entry back from its pool for the next request.
+        internal void Rearm(AsyncCallback callback, int seqid)
+        {
+            _cbMethod = callback;
+            _seqid = seqid;
+            _isCompleted = false;
+            AsyncException = null;
+            ReplyHeader = null;
         }
 
         public object? AsyncState => _state;
@@ -46,7 +63,9 @@ public partial class TMultiplexedAsyncFramedSocket
 
         WaitHandle GetEvtHandle()
         {
-            lock (_locker)
+            if (Lent)
+                throw new InvalidOperationException("A lent request entry is not waited on.");
+            lock (this)
             {
                 _evt ??= new ManualResetEvent(_isCompleted);
                 return _evt;
@@ -57,7 +76,7 @@ public partial class TMultiplexedAsyncFramedSocket
         {
             _isCompleted = true;
             Thread.MemoryBarrier();
-            lock (_locker)
+            lock (this)
                 _evt?.Set();
         }
 

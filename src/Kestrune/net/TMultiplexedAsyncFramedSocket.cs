@@ -171,6 +171,48 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     public override IAsyncResult BeginFlush(AsyncCallback? callback, object? state) =>
         BeginFlushImplement(callback, state, true);
 
+    /// <summary>
+    /// As <see cref="BeginFlush"/>, for a request sent many times a second whose reply <paramref name="callback"/>
+    /// reads while it runs: the entry it is given is lent for that call only and is used again afterwards, so
+    /// it must be neither kept nor waited on.
+    /// </summary>
+    public void BeginFlushLent(AsyncCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        BeginFlushImplement(callback, null, true, lent: true);
+    }
+
+    // Lent entries kept for reuse; bounded, so a burst of requests costs memory only while it lasts.
+    const int MaxLentEntries = 64;
+    readonly Stack<FlushAsyncResult> lentEntries = new();
+
+    FlushAsyncResult TakeLentEntry(AsyncCallback callback, int seqid)
+    {
+        lock (lentEntries)
+        {
+            if (lentEntries.TryPop(out FlushAsyncResult? kept))
+            {
+                kept.Rearm(callback, seqid);
+                return kept;
+            }
+        }
+        return FlushAsyncResult.MakeLent(callback, seqid);
+    }
+
+    // After its callback: a lent entry, no longer waiting in the list, goes back for the next request.
+    void GiveBack(FlushAsyncResult entry)
+    {
+        if (!entry.Lent)
+            return;
+        lock (flushAsyncResultList)
+            flushAsyncResultList.Remove(entry);
+        lock (lentEntries)
+        {
+            if (lentEntries.Count < MaxLentEntries)
+                lentEntries.Push(entry);
+        }
+    }
+
     /// <summary>Fails with the write failure recorded for the request, after reporting the disconnect.</summary>
     public override void EndFlush(IAsyncResult asyncResult)
     {
@@ -181,10 +223,10 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         }
     }
 
-    FlushAsyncResult BeginFlushImplement(AsyncCallback? callback, object? state, bool needQueuing)
+    FlushAsyncResult BeginFlushImplement(AsyncCallback? callback, object? state, bool needQueuing, bool lent = false)
     {
         (byte[] bytes, int length, TMessage header) = TakeMessage();
-        var entry = new FlushAsyncResult(callback, state, needQueuing, header.SeqID);
+        FlushAsyncResult entry = lent ? TakeLentEntry(callback!, header.SeqID) : new FlushAsyncResult(callback, state, needQueuing, header.SeqID);
         // Registered before the write starts, so a reply can never arrive before its entry exists.
         if (needQueuing)
         {
@@ -356,7 +398,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         Complete(entry);
     }
 
-    static void Complete(FlushAsyncResult entry)
+    void Complete(FlushAsyncResult entry)
     {
         entry.UpdateStatusToComplete();
         try
@@ -367,6 +409,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         {
             CDebug.LogError("TMultiplexedAsyncFramedSocket completion : " + TamberoExtension.ExceptionMessage(e));
         }
+        GiveBack(entry);
     }
 
     // ---- receiving (I/O threads) ----
@@ -575,6 +618,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         finally
         {
             clientProtocol.ClearPending();
+            GiveBack(entry);
         }
     }
 

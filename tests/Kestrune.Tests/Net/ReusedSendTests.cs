@@ -45,3 +45,36 @@ public sealed class ReusedSendTests
         Assert.Equal(values.Length, writer.Count);
     }
 }
+
+/// <summary>Relay requests on lent socket entries: each reply reaches its own request, and entries are used again.</summary>
+public sealed class LentRequestTests
+{
+    [Fact]
+    public void Replies_in_the_opposite_order_reach_their_own_relays_and_a_later_relay_on_a_reused_entry_its_own()
+    {
+        using var f = new SocketFixture();
+        var seen = new List<(int SeqId, NetErrorCode Code)>();
+        var entries = new List<IAsyncResult>();
+        AsyncCallback done = r =>
+        {
+            entries.Add(r);
+            int seq = ((TMultiplexedAsyncFramedSocket.FlushAsyncResult)r).ReplyHeader!.Value.SeqID;
+            seen.Add((seq, f.Client.EndBattleRelayedBinary(r, out _)));
+        };
+        f.Client.SendBattleRelayedBinary([1], done);
+        f.Client.SendBattleRelayedBinary([2, 2], done);
+        var first = f.Peer.ReadMessage();
+        var second = f.Peer.ReadMessage();
+        f.Peer.SendFrame(Wire.Reply("C2G_BattleRelayedBinary", second.Header.SeqID, new Kestrune.Protocol.Game.C2G_BattleRelayedBinaryResult { Net_err = new NetError { Code = NetErrorCode.NotRegisteredUser } }));
+        f.Peer.SendFrame(Wire.Reply("C2G_BattleRelayedBinary", first.Header.SeqID, new Kestrune.Protocol.Game.C2G_BattleRelayedBinaryResult { Net_err = new NetError() }));
+        f.Until(() => seen.Count == 2, "both replies");
+        f.Client.SendBattleRelayedBinary([3, 3, 3], done);
+        var third = f.Peer.ReadMessage();
+        f.Peer.SendFrame(Wire.Reply("C2G_BattleRelayedBinary", third.Header.SeqID, new Kestrune.Protocol.Game.C2G_BattleRelayedBinaryResult()));
+        f.Until(() => seen.Count == 3, "the third reply");
+
+        Assert.Equal([(2, NetErrorCode.NotRegisteredUser), (1, NetErrorCode.Success), (3, NetErrorCode.UnknownError)], seen);
+        Assert.Contains(entries[2], entries.Take(2));  // the third relay went on an entry given back
+        Assert.Equal(0, f.Socket.WaitingRequests);
+    }
+}
