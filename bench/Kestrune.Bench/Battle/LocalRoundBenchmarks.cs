@@ -43,6 +43,7 @@ public class LocalRoundBenchmarks
     int frame;
     Task? answering;
     long relaysAnswered;
+    long othersAnswered;
     string? answerFault;
 
     public sealed record RoundCase(int Players, bool Streamed, bool Sending = false)
@@ -144,14 +145,19 @@ public class LocalRoundBenchmarks
             throw new InvalidOperationException("the own player sent no state stream in a lap: " + (answerFault ?? "no relay reached the server"));
     }
 
-    // The server's side of the own player's requests: each relay (and a gear claim of the own player's walk)
-    // is answered with its success reply under its sequence id. Any other request is a fault of the case.
+    // The server's side of the own player's requests: each relay (and a gear claim, hit or heal of the own
+    // player's round) is answered with its success reply under its sequence id. Any other request is a fault
+    // of the case.
     void AnswerRelays(NetworkStream fromClient)
     {
         var replies = new Dictionary<string, byte[]>
         {
             ["C2G_BattleRelayedBinary"] = Reply("C2G_BattleRelayedBinary", new Kestrune.Protocol.Game.C2G_BattleRelayedBinaryResult { Net_err = Ok() }),
             ["C2G_BattleGearObtained"] = Reply("C2G_BattleGearObtained", new Kestrune.Protocol.Game.C2G_BattleGearObtainedResult { Net_err = Ok() }),
+            ["C2G_BattleAttack"] = Reply("C2G_BattleAttack", new Kestrune.Protocol.Game.C2G_BattleAttackResult { Net_err = Ok() }),
+            ["C2G_BattleUnderAttack"] = Reply("C2G_BattleUnderAttack", new Kestrune.Protocol.Game.C2G_BattleUnderAttackResult { Net_err = Ok() }),
+            ["C2G_BattleSendDamage"] = Reply("C2G_BattleSendDamage", new Kestrune.Protocol.Game.C2G_BattleSendDamageResult { Net_err = Ok() }),
+            ["C2G_BattleAddHealthPoint"] = Reply("C2G_BattleAddHealthPoint", new Kestrune.Protocol.Game.C2G_BattleAddHealthPointResult { Net_err = Ok() }),
         };
         var header = new byte[4];
         var body = new byte[64 * 1024];
@@ -172,6 +178,7 @@ public class LocalRoundBenchmarks
                 lock (fromClient)
                     fromClient.Write(reply);
                 if (nameLength == "C2G_BattleRelayedBinary".Length) Interlocked.Increment(ref relaysAnswered);
+                else Interlocked.Increment(ref othersAnswered);
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or EndOfStreamException)
@@ -246,6 +253,7 @@ public class LocalRoundBenchmarks
         {
             for (int i = 0; i < frames; i++)
                 bench.RoundFrame();
+            long relays = Interlocked.Read(ref bench.relaysAnswered), others = Interlocked.Read(ref bench.othersAnswered);
             long bytes = GC.GetTotalAllocatedBytes(precise: true);
             int collections = GC.CollectionCount(0);
             long begun = Stopwatch.GetTimestamp();
@@ -254,7 +262,7 @@ public class LocalRoundBenchmarks
             TimeSpan spent = Stopwatch.GetElapsedTime(begun);
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - bytes;
             Console.WriteLine($"// {bench.Case}: {spent.TotalMilliseconds / frames:F3} ms a frame, {(double)allocated / frames:F0} B allocated a frame, {GC.CollectionCount(0) - collections} gen-0 collections in {frames} frames"
-                + (bench.answering != null ? $", {Interlocked.Read(ref bench.relaysAnswered)} relays answered" : ""));
+                + (bench.answering != null ? $", {Interlocked.Read(ref bench.relaysAnswered) - relays} relays and {Interlocked.Read(ref bench.othersAnswered) - others} other requests answered" : ""));
         }
         finally
         {
