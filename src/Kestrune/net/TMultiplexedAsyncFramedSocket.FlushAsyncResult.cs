@@ -11,7 +11,7 @@ public partial class TMultiplexedAsyncFramedSocket
         volatile bool _isCompleted;
         ManualResetEvent? _evt;
         AsyncCallback? _cbMethod;
-        readonly object? _state;
+        object? _state;
         readonly bool _needQueuing;
         int _seqid;
 
@@ -29,12 +29,13 @@ public partial class TMultiplexedAsyncFramedSocket
         /// </summary>
         internal bool Lent { get; private init; }
 
-        internal static FlushAsyncResult MakeLent(AsyncCallback callback, int seqid) => new(callback, null, true, seqid) { Lent = true };
+        internal static FlushAsyncResult MakeLent(AsyncCallback callback, object? state, int seqid) => new(callback, state, true, seqid) { Lent = true };
 
         // A lent entry back from its pool for the next request.
-        internal void Rearm(AsyncCallback callback, int seqid)
+        internal void Rearm(AsyncCallback callback, object? state, int seqid)
         {
             _cbMethod = callback;
+            _state = state;
             _seqid = seqid;
             _isCompleted = false;
             AsyncException = null;

@@ -176,27 +176,27 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     /// reads while it runs: the entry it is given is lent for that call only and is used again afterwards, so
     /// it must be neither kept nor waited on.
     /// </summary>
-    public void BeginFlushLent(AsyncCallback callback)
+    public void BeginFlushLent(AsyncCallback callback, object? state)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        BeginFlushImplement(callback, null, true, lent: true);
+        BeginFlushImplement(callback, state, true, lent: true);
     }
 
     // Lent entries kept for reuse; bounded, so a burst of requests costs memory only while it lasts.
     const int MaxLentEntries = 64;
     readonly Stack<FlushAsyncResult> lentEntries = new();
 
-    FlushAsyncResult TakeLentEntry(AsyncCallback callback, int seqid)
+    FlushAsyncResult TakeLentEntry(AsyncCallback callback, object? state, int seqid)
     {
         lock (lentEntries)
         {
             if (lentEntries.TryPop(out FlushAsyncResult? kept))
             {
-                kept.Rearm(callback, seqid);
+                kept.Rearm(callback, state, seqid);
                 return kept;
             }
         }
-        return FlushAsyncResult.MakeLent(callback, seqid);
+        return FlushAsyncResult.MakeLent(callback, state, seqid);
     }
 
     // After its callback: a lent entry, no longer waiting in the list, goes back for the next request.
@@ -226,7 +226,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     FlushAsyncResult BeginFlushImplement(AsyncCallback? callback, object? state, bool needQueuing, bool lent = false)
     {
         (byte[] bytes, int length, TMessage header) = TakeMessage();
-        FlushAsyncResult entry = lent ? TakeLentEntry(callback!, header.SeqID) : new FlushAsyncResult(callback, state, needQueuing, header.SeqID);
+        FlushAsyncResult entry = lent ? TakeLentEntry(callback!, state, header.SeqID) : new FlushAsyncResult(callback, state, needQueuing, header.SeqID);
         // Registered before the write starts, so a reply can never arrive before its entry exists.
         if (needQueuing)
         {

@@ -443,14 +443,10 @@ public sealed partial class NetBattle
     {
         try
         {
-            if (!ExistInstance() || I.battle is not { } client)
-            {
-                // The connection was replaced or closed under the request: only its failure is told.
-                if (result is TMultiplexedAsyncFramedSocket.FlushAsyncResult { AsyncException: { } lost }) NetMainThread.Post(postedRpcError, lost);
-                return;
-            }
+            // The reply is read by the client that sent the request (a failed write reports its own socket's loss).
+            var client = (GameClientService.Client)result.AsyncState!;
             NetErrorCode code = client.EndBattleRelayedBinary(result, out string? message);
-            if (code == NetErrorCode.Success) return;
+            if (code == NetErrorCode.Success || !ExistInstance()) return;
             // A relay that left before the round's end arrived is refused by a server whose round is over: that is
             // its answer by design, and the end was read before it. Nothing left after that.
             if (I.RoundOver) return;

@@ -13,7 +13,8 @@ public static partial class GameClientService
         /// <see cref="C2G_BattleRelayedBinaryAsync"/> with a record of them, without the record, its copy of the
         /// bytes or a reply stream. <paramref name="callback"/> is the socket's: called on the main thread when
         /// the reply is matched, where <see cref="EndBattleRelayedBinary"/> reads it, or on an I/O thread when
-        /// the write fails. The result it is given is lent for that call only. Main thread only.
+        /// the write fails. The result it is given is lent for that call only; its state is this client, the one
+        /// to read the reply with. Main thread only.
         /// </summary>
         public void SendBattleRelayedBinary(ReadOnlySpan<byte> payload, AsyncCallback callback)
         {
@@ -49,9 +50,9 @@ public static partial class GameClientService
             oprot_.WriteMessageEnd();
             // The socket of a connection lends its entries; any other transport makes one per request.
             if (oprot_.Transport is TMultiplexedAsyncFramedSocket socket)
-                socket.BeginFlushLent(callback);
+                socket.BeginFlushLent(callback, this);
             else
-                oprot_.Transport.BeginFlush(callback, null);
+                oprot_.Transport.BeginFlush(callback, this);
         }
 
         /// <summary>
