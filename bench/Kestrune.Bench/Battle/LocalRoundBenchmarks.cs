@@ -19,8 +19,10 @@ namespace Kestrune.Bench.Battle;
 /// character, the bots, the HUD, the gas and the items, from the countdown on; with 20 players the room is
 /// filled up with training dummies. In the streamed case the dummies are plain remote players instead, each
 /// sent a pose stream at 10 Hz as the game server relays it: its own notice frames on a loopback socket,
-/// read by the client's game connection in the frame as in a networked round. The content is the one
-/// packed beside the desktop program by its Release build.
+/// read by the client's game connection in the frame as in a networked round. In the networked case the
+/// round is no longer local play once the streams run: the own player sends its state stream at 10 Hz as in
+/// a networked round, and the loopback server answers each relay with a success reply that the client reads.
+/// The content is the one packed beside the desktop program by its Release build.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 1000)]
@@ -39,13 +41,19 @@ public class LocalRoundBenchmarks
     NetworkStream? toClient;
     byte[][][] streams = [];
     int frame;
+    Task? answering;
+    long relaysAnswered;
+    long othersAnswered;
+    string? answerFault;
 
-    public sealed record RoundCase(int Players, bool Streamed)
+    public sealed record RoundCase(int Players, bool Streamed, bool Sending = false)
     {
-        public override string ToString() => Streamed ? Players + " players, " + (Players - 1) + " streamed" : Players + " players";
+        public override string ToString() =>
+            Sending ? Players + " players, " + (Players - 1) + " streamed, own sent"
+            : Streamed ? Players + " players, " + (Players - 1) + " streamed" : Players + " players";
     }
 
-    public static IEnumerable<RoundCase> Cases => [new(1, false), new(20, false), new(20, true)];
+    public static IEnumerable<RoundCase> Cases => [new(1, false), new(20, false), new(20, true), new(20, true, true)];
 
     [ParamsSource(nameof(Cases))]
     public RoundCase Case { get; set; } = new(1, false);
@@ -90,8 +98,14 @@ public class LocalRoundBenchmarks
         server = listener.AcceptTcpClient();
         server.NoDelay = true;
         toClient = server.GetStream();
+        client.NoDelay = true;
         NetBattle.I.OnConnected(client);
         NetBattle.I.Established = true;
+        if (Case.Sending)
+        {
+            answering = Task.Run(() => AnswerRelays(toClient));
+            NetBattleRoom.I.IsLocalPlay = false;
+        }
         var remotes = new List<byte[][]>();
         var players = new List<(RemotePlayer Player, Vector3 Home)>();
         foreach (TrainingDummy dummy in global::Kestrune.Engine.Object.FindObjectsOfType<TrainingDummy>())
@@ -127,6 +141,72 @@ public class LocalRoundBenchmarks
             if (Vector3.Distance(p.target_position, home) < 1f)
                 throw new InvalidOperationException("the streamed poses did not reach player " + p.PlayerID);
         }
+        if (Case.Sending && Interlocked.Read(ref relaysAnswered) == 0)
+            throw new InvalidOperationException("the own player sent no state stream in a lap: " + (answerFault ?? "no relay reached the server"));
+    }
+
+    // The server's side of the own player's requests: each relay (and a gear claim, hit or heal of the own
+    // player's round) is answered with its success reply under its sequence id. Any other request is a fault
+    // of the case.
+    void AnswerRelays(NetworkStream fromClient)
+    {
+        var replies = new Dictionary<string, byte[]>
+        {
+            ["C2G_BattleRelayedBinary"] = Reply("C2G_BattleRelayedBinary", new Kestrune.Protocol.Game.C2G_BattleRelayedBinaryResult { Net_err = Ok() }),
+            ["C2G_BattleGearObtained"] = Reply("C2G_BattleGearObtained", new Kestrune.Protocol.Game.C2G_BattleGearObtainedResult { Net_err = Ok() }),
+            ["C2G_BattleAttack"] = Reply("C2G_BattleAttack", new Kestrune.Protocol.Game.C2G_BattleAttackResult { Net_err = Ok() }),
+            ["C2G_BattleUnderAttack"] = Reply("C2G_BattleUnderAttack", new Kestrune.Protocol.Game.C2G_BattleUnderAttackResult { Net_err = Ok() }),
+            ["C2G_BattleSendDamage"] = Reply("C2G_BattleSendDamage", new Kestrune.Protocol.Game.C2G_BattleSendDamageResult { Net_err = Ok() }),
+            ["C2G_BattleAddHealthPoint"] = Reply("C2G_BattleAddHealthPoint", new Kestrune.Protocol.Game.C2G_BattleAddHealthPointResult { Net_err = Ok() }),
+        };
+        var header = new byte[4];
+        var body = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                fromClient.ReadExactly(header);
+                int n = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header);
+                if (n < 0 || n > body.Length) throw new InvalidDataException("a request frame of " + n + " bytes");
+                fromClient.ReadExactly(body, 0, n);
+                // The message header: version and type, the name's length and bytes, the sequence id.
+                int nameLength = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(4));
+                string name = System.Text.Encoding.UTF8.GetString(body, 8, nameLength);
+                if (!replies.TryGetValue(name, out byte[]? reply)) throw new InvalidDataException("the own player sent " + name);
+                body.AsSpan(8 + nameLength, 4).CopyTo(reply.AsSpan(4 + 8 + nameLength));
+                // The frame loop writes the streamed notices on the same socket: whole frames, one at a time.
+                lock (fromClient)
+                    fromClient.Write(reply);
+                if (nameLength == "C2G_BattleRelayedBinary".Length) Interlocked.Increment(ref relaysAnswered);
+                else Interlocked.Increment(ref othersAnswered);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or EndOfStreamException)
+        {
+        }
+        catch (Exception e)
+        {
+            answerFault = e.Message;
+        }
+    }
+
+    static NetError Ok() => new() { Code = NetErrorCode.Success };
+
+    // A reply frame: the message header (sequence id 0, patched per request), the result's field 0, the record.
+    static byte[] Reply(string name, TBase record)
+    {
+        var bytes = new MemoryStream();
+        bytes.Write([0, 0, 0, 0]);
+        var prot = new TGameBinaryProtocol(new TStreamTransport(null, bytes), false, true);
+        prot.WriteMessageBegin(new TMessage(name, TMessageType.Reply, 0));
+        prot.WriteFieldBegin(new TField("success", TType.Struct, 0));
+        record.Write(prot);
+        prot.WriteFieldEnd();
+        prot.WriteFieldStop();
+        prot.WriteMessageEnd();
+        byte[] frame = bytes.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, frame.Length - 4);
+        return frame;
     }
 
     // Frames of 60 a second between two poses of one player; the players take their turns spread over them.
@@ -139,6 +219,9 @@ public class LocalRoundBenchmarks
             NetBattle.Close();
         server?.Dispose();
         listener?.Stop();
+        answering?.Wait(TimeSpan.FromSeconds(10));
+        if (answerFault != null)
+            Console.WriteLine("// the loopback server refused a request: " + answerFault);
         host.Dispose();
     }
 
@@ -147,25 +230,30 @@ public class LocalRoundBenchmarks
     {
         if (toClient != null)
         {
-            for (int i = frame % FramesPerPose; i < streams.Length; i += FramesPerPose)
-                toClient.Write(streams[i][frame / FramesPerPose % PosesPerPlayer]);
+            lock (toClient)
+            {
+                for (int i = frame % FramesPerPose; i < streams.Length; i += FramesPerPose)
+                    toClient.Write(streams[i][frame / FramesPerPose % PosesPerPlayer]);
+            }
             frame++;
         }
         host.Step(HeadlessHost.DefaultFrameDelta);
     }
 
     /// <summary>
-    /// One case without BenchmarkDotNet: "1", "20" or "20s" (streamed); the mean frame time and the bytes
+    /// One case without BenchmarkDotNet: "1", "20", "20s" (streamed) or "20n" (streamed, the own player's
+    /// stream sent and answered); the mean frame time and the bytes
     /// allocated per frame over <paramref name="frames"/> frames after as many again to warm up.
     /// </summary>
     public static void Quick(string name, int frames)
     {
-        var bench = new LocalRoundBenchmarks { Case = name switch { "1" => new(1, false), "20" => new(20, false), "20s" => new(20, true), _ => throw new ArgumentException("1, 20 or 20s", nameof(name)) } };
+        var bench = new LocalRoundBenchmarks { Case = name switch { "1" => new(1, false), "20" => new(20, false), "20s" => new(20, true), "20n" => new(20, true, true), _ => throw new ArgumentException("1, 20, 20s or 20n", nameof(name)) } };
         bench.Setup();
         try
         {
             for (int i = 0; i < frames; i++)
                 bench.RoundFrame();
+            long relays = Interlocked.Read(ref bench.relaysAnswered), others = Interlocked.Read(ref bench.othersAnswered);
             long bytes = GC.GetTotalAllocatedBytes(precise: true);
             int collections = GC.CollectionCount(0);
             long begun = Stopwatch.GetTimestamp();
@@ -173,7 +261,8 @@ public class LocalRoundBenchmarks
                 bench.RoundFrame();
             TimeSpan spent = Stopwatch.GetElapsedTime(begun);
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - bytes;
-            Console.WriteLine($"// {bench.Case}: {spent.TotalMilliseconds / frames:F3} ms a frame, {(double)allocated / frames:F0} B allocated a frame, {GC.CollectionCount(0) - collections} gen-0 collections in {frames} frames");
+            Console.WriteLine($"// {bench.Case}: {spent.TotalMilliseconds / frames:F3} ms a frame, {(double)allocated / frames:F0} B allocated a frame, {GC.CollectionCount(0) - collections} gen-0 collections in {frames} frames"
+                + (bench.answering != null ? $", {Interlocked.Read(ref bench.relaysAnswered) - relays} relays and {Interlocked.Read(ref bench.othersAnswered) - others} other requests answered" : ""));
         }
         finally
         {

@@ -48,9 +48,11 @@ public abstract partial class AbstractPlayer
     public void SendSerializeView()
     {
         if (!CanRelay || KillCameraRunning) return;
-        var stream = new SerializeViewNetStream();
+        // Written straight into the relay's payload: the values are neither boxed nor listed.
+        var stream = NetBattle.StateStream;
+        stream.Begin(RelayedCalls.RpcOnNetSerializeView, PlayerID);
         OnSerializeViewSend(stream);
-        NetBattle.SerializeView(PlayerID, stream.ToArray());
+        NetBattle.SendRelay(stream.End());
     }
 
     /// <summary>Whether the factory's list synchronises this parameter (triggers never travel).</summary>

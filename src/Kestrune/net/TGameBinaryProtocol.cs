@@ -191,6 +191,15 @@ public class TGameBinaryProtocol : TProtocol
         trans.Write(b, 0, b.Length);
     }
 
+    public override void WriteBinary(ReadOnlySpan<byte> b)
+    {
+        WriteI32(b.Length);
+        if (buffer != null)
+            b.CopyTo(buffer.Reserve(b.Length));
+        else
+            trans.Write(b);
+    }
+
     Span<byte> Out(int width, byte[] scratch) => buffer != null ? buffer.Reserve(width) : scratch.AsSpan(0, width);
 
     void Flush(int width, byte[] scratch)

@@ -10,11 +10,10 @@ public partial class TMultiplexedAsyncFramedSocket
     {
         volatile bool _isCompleted;
         ManualResetEvent? _evt;
-        readonly AsyncCallback? _cbMethod;
-        readonly object? _state;
+        AsyncCallback? _cbMethod;
+        object? _state;
         readonly bool _needQueuing;
-        readonly int _seqid;
-        readonly object _locker = new();
+        int _seqid;
 
         internal FlushAsyncResult(AsyncCallback? cbMethod, object? state, bool needQueuing, int seqid)
         {
@@ -22,6 +21,25 @@ public partial class TMultiplexedAsyncFramedSocket
             _state = state;
             _needQueuing = needQueuing;
             _seqid = seqid;
+        }
+
+        /// <summary>
+        /// A request whose entry is lent to its callback for the call only, then used again for a later
+        /// request: the callback must not keep it nor wait on it.
+        /// </summary>
+        internal bool Lent { get; private init; }
+
+        internal static FlushAsyncResult MakeLent(AsyncCallback callback, object? state, int seqid) => new(callback, state, true, seqid) { Lent = true };
+
+        // A lent entry back from its pool for the next request.
+        internal void Rearm(AsyncCallback callback, object? state, int seqid)
+        {
+            _cbMethod = callback;
+            _state = state;
+            _seqid = seqid;
+            _isCompleted = false;
+            AsyncException = null;
+            ReplyHeader = null;
         }
 
         public object? AsyncState => _state;
@@ -46,7 +64,9 @@ public partial class TMultiplexedAsyncFramedSocket
 
         WaitHandle GetEvtHandle()
         {
-            lock (_locker)
+            if (Lent)
+                throw new InvalidOperationException("A lent request entry is not waited on.");
+            lock (this)
             {
                 _evt ??= new ManualResetEvent(_isCompleted);
                 return _evt;
@@ -57,7 +77,7 @@ public partial class TMultiplexedAsyncFramedSocket
         {
             _isCompleted = true;
             Thread.MemoryBarrier();
-            lock (_locker)
+            lock (this)
                 _evt?.Set();
         }
 

@@ -23,7 +23,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     public const int MaxFrameSize = 0xFFFFF;
 
     NetworkStream? socketOutputStream;
-    MemoryStream? writeBuffer;
+    FrameWriteStream? writeBuffer;
     readonly byte[] header_dummy = new byte[header_size];
     readonly TMultiplexedProcessor NotiProc;
     readonly TGameBinaryProtocol protocol;
@@ -47,6 +47,10 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     // reader's threads and the main thread can share it. Bodies above 64 KiB, and more at once than the pool
     // keeps, are plain arrays, so a burst of large frames leaves no memory held.
     static readonly ArrayPool<byte> FrameBodies = ArrayPool<byte>.Create(64 * 1024, 16);
+
+    // PERF: outgoing messages are built in pooled arrays, each given back once its write has left (or could
+    // not start); bounded as the bodies are. A closed socket's arrays are simply dropped.
+    static readonly ArrayPool<byte> FrameWrites = ArrayPool<byte>.Create(64 * 1024, 16);
 
     // The frame being decoded, read in place.
     readonly FrameReadStream frameInput = new();
@@ -141,9 +145,16 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
 
     void InitWriteBuffer()
     {
-        writeBuffer = new MemoryStream(WriteBufferCapacity);
-        writeBuffer.Write([0, 0, 0, 0]);
+        writeBuffer = new FrameWriteStream(FrameWrites, WriteBufferCapacity);
+        StartMessage(writeBuffer);
         outputStream = writeBuffer;
+    }
+
+    static void StartMessage(FrameWriteStream buffer)
+    {
+        Span<byte> placeholder = stackalloc byte[header_size];
+        placeholder.Clear();
+        buffer.Write(placeholder);
     }
 
     static void EncodeFrameSize(int frameSize, byte[] buf) => BinaryPrimitives.WriteInt32BigEndian(buf, frameSize);
@@ -160,6 +171,48 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
     public override IAsyncResult BeginFlush(AsyncCallback? callback, object? state) =>
         BeginFlushImplement(callback, state, true);
 
+    /// <summary>
+    /// As <see cref="BeginFlush"/>, for a request sent many times a second whose reply <paramref name="callback"/>
+    /// reads while it runs: the entry it is given is lent for that call only and is used again afterwards, so
+    /// it must be neither kept nor waited on.
+    /// </summary>
+    public void BeginFlushLent(AsyncCallback callback, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        BeginFlushImplement(callback, state, true, lent: true);
+    }
+
+    // Lent entries kept for reuse; bounded, so a burst of requests costs memory only while it lasts.
+    const int MaxLentEntries = 64;
+    readonly Stack<FlushAsyncResult> lentEntries = new();
+
+    FlushAsyncResult TakeLentEntry(AsyncCallback callback, object? state, int seqid)
+    {
+        lock (lentEntries)
+        {
+            if (lentEntries.TryPop(out FlushAsyncResult? kept))
+            {
+                kept.Rearm(callback, state, seqid);
+                return kept;
+            }
+        }
+        return FlushAsyncResult.MakeLent(callback, state, seqid);
+    }
+
+    // After its callback: a lent entry, no longer waiting in the list, goes back for the next request.
+    void GiveBack(FlushAsyncResult entry)
+    {
+        if (!entry.Lent)
+            return;
+        lock (flushAsyncResultList)
+            flushAsyncResultList.Remove(entry);
+        lock (lentEntries)
+        {
+            if (lentEntries.Count < MaxLentEntries)
+                lentEntries.Push(entry);
+        }
+    }
+
     /// <summary>Fails with the write failure recorded for the request, after reporting the disconnect.</summary>
     public override void EndFlush(IAsyncResult asyncResult)
     {
@@ -170,10 +223,10 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         }
     }
 
-    FlushAsyncResult BeginFlushImplement(AsyncCallback? callback, object? state, bool needQueuing)
+    FlushAsyncResult BeginFlushImplement(AsyncCallback? callback, object? state, bool needQueuing, bool lent = false)
     {
         (byte[] bytes, int length, TMessage header) = TakeMessage();
-        var entry = new FlushAsyncResult(callback, state, needQueuing, header.SeqID);
+        FlushAsyncResult entry = lent ? TakeLentEntry(callback!, state, header.SeqID) : new FlushAsyncResult(callback, state, needQueuing, header.SeqID);
         // Registered before the write starts, so a reply can never arrive before its entry exists.
         if (needQueuing)
         {
@@ -191,6 +244,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
                 lock (flushAsyncResultList)
                     flushAsyncResultList.Remove(entry);
             }
+            FrameWrites.Return(bytes);
             TTransportException failure = e switch
             {
                 ObjectDisposedException => new(TTransportException.ExceptionType.EndOfFile,
@@ -204,17 +258,17 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         return entry;
     }
 
-    // Takes the built message out of the write buffer (a fresh one replaces it at once, so no byte of
-    // this message can reach a later frame) and reads back its header.
+    // Takes the built message out of the write buffer (a fresh array replaces it at once, so no byte of
+    // this message can reach a later frame) and reads back its header. The array is the write's to give back.
     (byte[] Bytes, int Length, TMessage Header) TakeMessage()
     {
-        MemoryStream buffer = writeBuffer
+        FrameWriteStream buffer = writeBuffer
             ?? throw new TTransportException(TTransportException.ExceptionType.NotOpen, "Cannot flush null outputstream");
         int length = (int)buffer.Length;
         if (length < header_size)
             throw new InvalidOperationException("The write buffer lost its frame-length placeholder.");
-        byte[] bytes = buffer.GetBuffer();
-        InitWriteBuffer();
+        byte[] bytes = buffer.Detach();
+        StartMessage(buffer);
         dummyBuffer.SetInput(bytes, header_size, length - header_size);
         TMessage header = dummyProtocol.ReadMessageBegin();
         EncodeFrameSize(length - header_size, bytes);
@@ -251,6 +305,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         }
         catch (Exception)
         {
+            FrameWrites.Return(bytes);
             WriteFailedDisconnected();
         }
     }
@@ -279,14 +334,24 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         }
     }
 
-    void BeginWrite(NetworkStream stream, PendingWrite write) =>
-        BeginWrite(stream, write, stream.WriteAsync(write.Bytes, 0, write.Length));
+    // A write that the socket took at once (the usual case on a free connection) is settled here, with no
+    // continuation of its own.
+    void BeginWrite(NetworkStream stream, PendingWrite write)
+    {
+        ValueTask sent = stream.WriteAsync(write.Bytes.AsMemory(0, write.Length));
+        if (sent.IsCompletedSuccessfully)
+            BeginWriteCallback(Task.CompletedTask, stream, write);
+        else
+            BeginWrite(stream, write, sent.AsTask());
+    }
 
-    // I/O thread: settles the finished write, then starts the next queued one.
+    // I/O thread, or the sending thread for a write taken at once: settles the finished write (its array goes
+    // back to the pool), then starts the next queued one.
     void BeginWriteCallback(Task task, NetworkStream stream, PendingWrite write)
     {
         while (true)
         {
+            FrameWrites.Return(write.Bytes);
             if (task.Exception is { } aggregate)
                 WriteFailed(write.Entry, aggregate.InnerException ?? aggregate);
             else if (task.IsCanceled)
@@ -305,7 +370,8 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
             }
             try
             {
-                task = stream.WriteAsync(write.Bytes, 0, write.Length);
+                ValueTask sent = stream.WriteAsync(write.Bytes.AsMemory(0, write.Length));
+                task = sent.IsCompletedSuccessfully ? Task.CompletedTask : sent.AsTask();
             }
             catch (Exception e)
             {
@@ -332,7 +398,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         Complete(entry);
     }
 
-    static void Complete(FlushAsyncResult entry)
+    void Complete(FlushAsyncResult entry)
     {
         entry.UpdateStatusToComplete();
         try
@@ -343,6 +409,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         {
             CDebug.LogError("TMultiplexedAsyncFramedSocket completion : " + TamberoExtension.ExceptionMessage(e));
         }
+        GiveBack(entry);
     }
 
     // ---- receiving (I/O threads) ----
@@ -551,6 +618,7 @@ public partial class TMultiplexedAsyncFramedSocket : TSocket
         finally
         {
             clientProtocol.ClearPending();
+            GiveBack(entry);
         }
     }
 

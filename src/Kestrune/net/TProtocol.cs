@@ -79,6 +79,9 @@ public abstract class TProtocol : IDisposable
 
     public abstract void WriteBinary(byte[] b);
 
+    /// <summary>The same bytes on the wire as <see cref="WriteBinary(byte[])"/> of a copy of <paramref name="b"/>.</summary>
+    public virtual void WriteBinary(ReadOnlySpan<byte> b) => WriteBinary(b.ToArray());
+
     public abstract TMessage ReadMessageBegin();
     public abstract void ReadMessageEnd();
     public abstract TStruct ReadStructBegin();

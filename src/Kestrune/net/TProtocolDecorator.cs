@@ -38,6 +38,8 @@ public abstract class TProtocolDecorator : TProtocol
     public override void WriteFloat(float f) => wrapped.WriteFloat(f);
     public override void WriteString(string s) => wrapped.WriteString(s);
     public override void WriteBinary(byte[] b) => wrapped.WriteBinary(b);
+
+    public override void WriteBinary(ReadOnlySpan<byte> b) => wrapped.WriteBinary(b);
     public override TMessage ReadMessageBegin() => wrapped.ReadMessageBegin();
     public override void ReadMessageEnd() => wrapped.ReadMessageEnd();
     public override TStruct ReadStructBegin() => wrapped.ReadStructBegin();

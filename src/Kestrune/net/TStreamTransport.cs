@@ -53,6 +53,13 @@ public class TStreamTransport : TTransport
         outputStream.Write(buf, off, len);
     }
 
+    public override void Write(ReadOnlySpan<byte> buf)
+    {
+        if (outputStream == null)
+            throw new TTransportException(TTransportException.ExceptionType.NotOpen, "Cannot write to null outputstream");
+        outputStream.Write(buf);
+    }
+
     public override void Flush()
     {
         if (outputStream == null)

@@ -20,6 +20,9 @@ public abstract class TTransport : IDisposable
 
     public abstract void Write(byte[] buf, int off, int len);
 
+    /// <summary>Writes the bytes of a span; a transport over a stream writes them without a copy.</summary>
+    public virtual void Write(ReadOnlySpan<byte> buf) => Write(buf.ToArray(), 0, buf.Length);
+
     public virtual void Flush()
     {
     }

@@ -272,4 +272,44 @@ public sealed class NetBattleBattleRequestTests : IDisposable
         Assert.True(NetBattle.TryReadCall(peer.Args<Server.C2G_BattleRelayedBinary_args>("C2G_BattleRelayedBinary").Payload!.Payload, out var call, out _));
         Assert.Equal(RelayedCalls.RpcOnNetSerializeView, call.Entry.Name);
     }
+
+    [Fact]
+    public void Relays_sent_from_one_reused_buffer_each_carry_their_own_bytes_as_the_generated_request_does()
+    {
+        byte[] first = NetBattle.BuildPayload("RpcOnEndInvincible", 3, []);
+        byte[] second = NetBattle.BuildPayload(RelayedCalls.RpcOnNetSerializeView, 4, [new System.Numerics.Vector3(1, 2, 3), (byte)1, "anim", 0, 0]);
+        NetBattle.I.Battle!.C2G_BattleRelayedBinaryAsync(new TBattleRelayedBinaryPayload { Payload = second });
+        NetBattle.RPC("RpcOnEndInvincible", 3, []);
+        var stream = NetBattle.StateStream;
+        stream.Begin(RelayedCalls.RpcOnNetSerializeView, 4);
+        ISerializeViewStream view = stream;
+        view.SendNext(new System.Numerics.Vector3(1, 2, 3));
+        view.SendNext((byte)1);
+        view.SendNext("anim");
+        view.SendNext(0);
+        view.SendNext(0);
+        NetBattle.SendRelay(stream.End());
+
+        Assert.True(Until(() => peer.Count("C2G_BattleRelayedBinary") == 3));
+        fx.Framework.Host.StepFrames(3, TimeSpan.Zero);
+        Assert.Equal(first, peer.Args<Server.C2G_BattleRelayedBinary_args>("C2G_BattleRelayedBinary", 1).Payload!.Payload);
+        Assert.Equal(second, peer.Args<Server.C2G_BattleRelayedBinary_args>("C2G_BattleRelayedBinary", 2).Payload!.Payload);
+        // The hand-written request is the generated one byte for byte, but for its own sequence id.
+        byte[][] sent = [.. peer.Messages.Where(m => m.Name == "C2G_BattleRelayedBinary").Select(m => m.Message)];
+        int seqAt = 4 + 4 + "C2G_BattleRelayedBinary".Length;
+        Assert.Equal(sent[0].AsSpan(seqAt + 4).ToArray(), sent[2].AsSpan(seqAt + 4).ToArray());
+        Assert.Equal(sent[0].AsSpan(0, seqAt).ToArray(), sent[2].AsSpan(0, seqAt).ToArray());
+        Assert.Equal(0, fx.Framework.CountLines("Send RPC Exception : "));
+    }
+
+    [Fact]
+    public void A_relay_without_a_game_connection_reaches_the_relay_error_handler_on_a_later_step()
+    {
+        NetBattle.Close();
+
+        NetBattle.RPC("RpcOnEndInvincible", 3, []);
+
+        Assert.Equal(0, fx.Framework.CountLines("Send RPC Exception : "));
+        Assert.True(Until(() => fx.Framework.CountLines("Send RPC Exception : ") == 1));
+    }
 }

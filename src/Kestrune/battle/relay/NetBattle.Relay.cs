@@ -390,19 +390,76 @@ public sealed partial class NetBattle
     /// </summary>
     public static void RPC(string methodName, int rpcUserIdx, object?[] param)
     {
-        var record = new TBattleRelayedBinaryPayload { Payload = BuildPayload(methodName, rpcUserIdx, param) };
-        Observe(I.battle, c => c.C2G_BattleRelayedBinaryAsync(record), static reply =>
-        {
-            if ((reply.Net_err?.Code ?? NetErrorCode.UnknownError) == NetErrorCode.Success) return;
-            // A relay that left before the round's end arrived is refused by a server whose round is over: that is
-            // its answer by design, and the end was read before it. Nothing left after that.
-            if (ExistInstance() && I.RoundOver) return;
-            // Handed straight on: a refused relay writes no "[Exception]" line of its own.
-            OnRpcError(new NetException(reply.Net_err));
-        }, OnRpcError);
+        ArgumentNullException.ThrowIfNull(methodName);
+        ArgumentNullException.ThrowIfNull(param);
+        var bw = sharedWriter ??= new RelayWriter();
+        bw.Reset();
+        bw.WriteString(methodName);
+        bw.WriteInt32(rpcUserIdx);
+        bw.WriteInt32(param.Length);
+        for (int i = 0; i < param.Length; i++) WriteParam(bw, param[i], 0);
+        SendRelay(bw.Written);
     }
 
-    static readonly Action<Exception> OnRpcError = static e => CDebug.LogError("Send RPC Exception : " + TamberoExtension.ExceptionMessage(e));
+    /// <summary>
+    /// The writer of the state stream sent from here (main thread): <see cref="RelayStreamWriter.Begin"/>,
+    /// the values, then <see cref="SendRelay"/> of its <see cref="RelayStreamWriter.End"/>.
+    /// </summary>
+    public static RelayStreamWriter StateStream { get; } = new();
+
+    // PERF: every relay of the own player and its bots goes this way, several times a second each: the
+    // payload is written from the caller's bytes into the frame, the reply read in place by one kept
+    // callback, and only a failure allocates (its exception and its delivery).
+    static readonly AsyncCallback relayReplied = RelayReplied;
+    static readonly Action<object?> postedRpcError = static e => RpcError((Exception)e!);
+
+    /// <summary>
+    /// Sends one relayed call's payload, copied into the request as it is written. A refusal, a failed
+    /// write and a missing connection reach the relay's error handler on a later main-thread step, but for
+    /// the refusal of a relay that crossed the round's end. Main thread only.
+    /// </summary>
+    public static void SendRelay(ReadOnlySpan<byte> payload)
+    {
+        var client = I.battle;
+        if (client is null)
+        {
+            NetMainThread.Post(postedRpcError, new TTransportException(TTransportException.ExceptionType.NotOpen, "the relay left no game connection"));
+            return;
+        }
+        try
+        {
+            client.SendBattleRelayedBinary(payload, relayReplied);
+        }
+        catch (Exception e)
+        {
+            // A write that cannot start is told on a later main-thread step, as a reply failure would be.
+            NetMainThread.Post(postedRpcError, e);
+        }
+    }
+
+    // The socket's callback: on the main thread with the matched reply, or on an I/O thread when the write
+    // failed. It must not throw: the socket would take a throw for a broken frame.
+    static void RelayReplied(IAsyncResult result)
+    {
+        try
+        {
+            // The reply is read by the client that sent the request (a failed write reports its own socket's loss).
+            var client = (GameClientService.Client)result.AsyncState!;
+            NetErrorCode code = client.EndBattleRelayedBinary(result, out string? message);
+            if (code == NetErrorCode.Success || !ExistInstance()) return;
+            // A relay that left before the round's end arrived is refused by a server whose round is over: that is
+            // its answer by design, and the end was read before it. Nothing left after that.
+            if (I.RoundOver) return;
+            // Handed straight on: a refused relay writes no "[Exception]" line of its own.
+            NetMainThread.Post(postedRpcError, new NetException(new NetError { Code = code, Msg = message }));
+        }
+        catch (Exception e)
+        {
+            NetMainThread.Post(postedRpcError, e);
+        }
+    }
+
+    static void RpcError(Exception e) => CDebug.LogError("Send RPC Exception : " + TamberoExtension.ExceptionMessage(e));
 
     /// <summary>The player-state stream: the relayed call "RpcOnNetSerializeView" with these values.</summary>
     public static void SerializeView(int rpcPlayerID, object?[] objs) => RPC(RelayedCalls.RpcOnNetSerializeView, rpcPlayerID, objs);

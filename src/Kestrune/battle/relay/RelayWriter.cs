@@ -5,7 +5,8 @@ namespace Kestrune.Battle;
 
 /// <summary>
 /// The growable little-endian byte buffer a relayed call is written into. One is reused per thread, so
-/// writing a call allocates only the finished payload array (<see cref="ToArray"/>).
+/// writing a call allocates only the finished payload array (<see cref="ToArray"/>), or nothing when the
+/// written bytes are sent straight from <see cref="Written"/>.
 /// </summary>
 public sealed class RelayWriter
 {
@@ -19,6 +20,13 @@ public sealed class RelayWriter
     public void Reset() => length = 0;
 
     public byte[] ToArray() => buffer.AsSpan(0, length).ToArray();
+
+    /// <summary>Rewrites four bytes already written at <paramref name="offset"/> (a count known only at the end).</summary>
+    public void WriteInt32At(int offset, int value)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, length - 4);
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(offset, 4), value);
+    }
 
     public void WriteByte(byte value) => Take(1)[0] = value;
 
