@@ -159,10 +159,44 @@ public static class CSharpEmitter
         }
         w.Line();
 
-        w.Open("public struct Isset");
-        foreach (FieldDecl f in fields)
-            w.Line("public bool " + Id(f.Name) + ";");
+        EmitIsset(w, fields);
         w.Close();
+    }
+
+    // The set flags are bits of one field of the smallest width that holds them, so that a record is no larger than
+    // its fields need: a flag as a bool of its own made a craft's record a quarter larger.
+    static void EmitIsset(CodeWriter w, IReadOnlyList<FieldDecl> fields)
+    {
+        w.Open("public struct Isset");
+        (string type, string one)? bits = fields.Count switch
+        {
+            0 => null,
+            <= 8 => ("byte", ""),
+            <= 16 => ("ushort", ""),
+            <= 32 => ("uint", "u"),
+            <= 64 => ("ulong", "UL"),
+            _ => null,
+        };
+        if (bits is not var (type, suffix))
+        {
+            foreach (FieldDecl f in fields)
+                w.Line("public bool " + Id(f.Name) + ";");
+        }
+        else
+        {
+            w.Line(type + " bits;");
+            for (int i = 0; i < fields.Count; i++)
+            {
+                w.Line();
+                string mask = "0x" + (1UL << i).ToString("X", System.Globalization.CultureInfo.InvariantCulture) + suffix;
+                string set = type is "byte" or "ushort" ? "(" + type + ")(bits | " + mask + ")" : "bits | " + mask;
+                string clear = type is "byte" or "ushort" ? "(" + type + ")(bits & ~" + mask + ")" : "bits & ~" + mask;
+                w.Open("public bool " + Id(fields[i].Name));
+                w.Line("readonly get => (bits & " + mask + ") != 0;");
+                w.Line("set => bits = value ? " + set + " : " + clear + ";");
+                w.Close();
+            }
+        }
         w.Close();
     }
 

@@ -64,7 +64,7 @@ public static class BenchData
                     MaxStamina = u.Init_status.Max_stamina,
                     MaxGear = u.Init_status.Max_gear,
                 },
-                CraftInitList = u.Craft_init_list!.Select(c => new MpCraftInit { CraftId = c.Craft_id, Slot = c.Slot, Level = c.Level }).ToList(),
+                CraftInitList = u.Craft_init_list!.Select(c => new MpCraftInit { CraftId = c.Craft_id, Slot = c.Slot, Level = c.Level, InitData = c.Init_data }).ToList(),
             }).ToList(),
             MapType = info.Map_type,
             DevFlagBv = info.Dev_flag_bv,

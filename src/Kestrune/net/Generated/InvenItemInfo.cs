@@ -136,7 +136,18 @@ public partial class InvenItemInfo : TBase
 
     public struct Isset
     {
-        public bool item_id;
-        public bool count;
+        byte bits;
+
+        public bool item_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool count
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

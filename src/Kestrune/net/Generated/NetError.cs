@@ -136,7 +136,18 @@ public partial class NetError : TBase
 
     public struct Isset
     {
-        public bool code;
-        public bool msg;
+        byte bits;
+
+        public bool code
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool msg
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

@@ -141,8 +141,19 @@ public static partial class GameServerService
 
         public struct Isset
         {
-            public bool data;
-            public bool user_name;
+            byte bits;
+
+            public bool data
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
+
+            public bool user_name
+            {
+                readonly get => (bits & 0x2) != 0;
+                set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+            }
         }
     }
 }

@@ -139,8 +139,19 @@ public static partial class GameServerService
 
         public struct Isset
         {
-            public bool client_timestamp;
-            public bool server_timestamp;
+            byte bits;
+
+            public bool client_timestamp
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
+
+            public bool server_timestamp
+            {
+                readonly get => (bits & 0x2) != 0;
+                set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+            }
         }
     }
 }

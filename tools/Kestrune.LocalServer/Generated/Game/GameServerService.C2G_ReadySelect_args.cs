@@ -109,7 +109,13 @@ public static partial class GameServerService
 
         public struct Isset
         {
-            public bool data;
+            byte bits;
+
+            public bool data
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

@@ -108,7 +108,13 @@ public static partial class LobbyServerService
 
         public struct Isset
         {
-            public bool letter_idx;
+            byte bits;
+
+            public bool letter_idx
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

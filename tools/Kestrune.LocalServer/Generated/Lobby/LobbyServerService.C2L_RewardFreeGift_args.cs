@@ -108,7 +108,13 @@ public static partial class LobbyServerService
 
         public struct Isset
         {
-            public bool is_ads;
+            byte bits;
+
+            public bool is_ads
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

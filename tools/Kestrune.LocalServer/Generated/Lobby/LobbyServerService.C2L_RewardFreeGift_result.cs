@@ -110,7 +110,13 @@ public static partial class LobbyServerService
 
         public struct Isset
         {
-            public bool success;
+            byte bits;
+
+            public bool success
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

@@ -168,8 +168,24 @@ public partial class BattleCraftInfo : TBase
 
     public struct Isset
     {
-        public bool craft_key;
-        public bool craft_pos;
-        public bool craft_rot;
+        byte bits;
+
+        public bool craft_key
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool craft_pos
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool craft_rot
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
     }
 }

@@ -168,8 +168,24 @@ public partial class BattleCraftInst : TBase
 
     public struct Isset
     {
-        public bool craft_id;
-        public bool slot;
-        public bool data;
+        byte bits;
+
+        public bool craft_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool slot
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool data
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
     }
 }

@@ -138,7 +138,18 @@ public partial class C2G_BattleGearObtainedResult : TBase
 
     public struct Isset
     {
-        public bool gear_total;
-        public bool net_err;
+        byte bits;
+
+        public bool gear_total
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

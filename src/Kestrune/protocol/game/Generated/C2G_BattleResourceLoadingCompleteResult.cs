@@ -106,6 +106,12 @@ public partial class C2G_BattleResourceLoadingCompleteResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
     }
 }

@@ -138,7 +138,18 @@ public partial class C2G_BattleSendDamageResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool target_killed;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool target_killed
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

@@ -72,7 +72,13 @@ public static partial class GameClientService
 
         public struct Isset
         {
-            public bool info;
+            byte bits;
+
+            public bool info
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

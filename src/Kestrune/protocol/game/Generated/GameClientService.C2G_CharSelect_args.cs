@@ -72,7 +72,13 @@ public static partial class GameClientService
 
         public struct Isset
         {
-            public bool class_type;
+            byte bits;
+
+            public bool class_type
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

@@ -72,7 +72,13 @@ public static partial class GameClientService
 
         public struct Isset
         {
-            public bool dev_flag_bv;
+            byte bits;
+
+            public bool dev_flag_bv
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

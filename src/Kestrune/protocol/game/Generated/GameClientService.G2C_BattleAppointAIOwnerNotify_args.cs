@@ -138,8 +138,19 @@ public static partial class GameClientService
 
         public struct Isset
         {
-            public bool ai_player_id;
-            public bool owner_player_id;
+            byte bits;
+
+            public bool ai_player_id
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
+
+            public bool owner_player_id
+            {
+                readonly get => (bits & 0x2) != 0;
+                set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+            }
         }
     }
 }

@@ -106,7 +106,13 @@ public static partial class GameClientService
 
         public struct Isset
         {
-            public bool remain_second;
+            byte bits;
+
+            public bool remain_second
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

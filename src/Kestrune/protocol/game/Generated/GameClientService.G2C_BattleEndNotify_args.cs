@@ -154,8 +154,19 @@ public static partial class GameClientService
 
         public struct Isset
         {
-            public bool b_timeover;
-            public bool points;
+            byte bits;
+
+            public bool b_timeover
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
+
+            public bool points
+            {
+                readonly get => (bits & 0x2) != 0;
+                set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+            }
         }
     }
 }

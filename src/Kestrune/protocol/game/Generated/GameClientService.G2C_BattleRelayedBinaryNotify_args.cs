@@ -140,8 +140,19 @@ public static partial class GameClientService
 
         public struct Isset
         {
-            public bool player_id;
-            public bool payload;
+            byte bits;
+
+            public bool player_id
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
+
+            public bool payload
+            {
+                readonly get => (bits & 0x2) != 0;
+                set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+            }
         }
     }
 }

@@ -172,9 +172,25 @@ public static partial class GameClientService
 
         public struct Isset
         {
-            public bool rpc_player_id;
-            public bool player_id;
-            public bool info;
+            byte bits;
+
+            public bool rpc_player_id
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
+
+            public bool player_id
+            {
+                readonly get => (bits & 0x2) != 0;
+                set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+            }
+
+            public bool info
+            {
+                readonly get => (bits & 0x4) != 0;
+                set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+            }
         }
     }
 }

@@ -108,7 +108,13 @@ public static partial class GameClientService
 
         public struct Isset
         {
-            public bool net_err;
+            byte bits;
+
+            public bool net_err
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

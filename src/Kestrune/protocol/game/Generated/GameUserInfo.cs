@@ -442,16 +442,72 @@ public partial class GameUserInfo : TBase
 
     public struct Isset
     {
-        public bool name;
-        public bool level;
-        public bool player_id;
-        public bool ai_owner;
-        public bool class_type;
-        public bool costume_type;
-        public bool team_idx;
-        public bool life_count;
-        public bool begin_map_point_idx;
-        public bool init_status;
-        public bool craft_init_list;
+        ushort bits;
+
+        public bool name
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (ushort)(bits | 0x1) : (ushort)(bits & ~0x1);
+        }
+
+        public bool level
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (ushort)(bits | 0x2) : (ushort)(bits & ~0x2);
+        }
+
+        public bool player_id
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (ushort)(bits | 0x4) : (ushort)(bits & ~0x4);
+        }
+
+        public bool ai_owner
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (ushort)(bits | 0x8) : (ushort)(bits & ~0x8);
+        }
+
+        public bool class_type
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (ushort)(bits | 0x10) : (ushort)(bits & ~0x10);
+        }
+
+        public bool costume_type
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (ushort)(bits | 0x20) : (ushort)(bits & ~0x20);
+        }
+
+        public bool team_idx
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (ushort)(bits | 0x40) : (ushort)(bits & ~0x40);
+        }
+
+        public bool life_count
+        {
+            readonly get => (bits & 0x80) != 0;
+            set => bits = value ? (ushort)(bits | 0x80) : (ushort)(bits & ~0x80);
+        }
+
+        public bool begin_map_point_idx
+        {
+            readonly get => (bits & 0x100) != 0;
+            set => bits = value ? (ushort)(bits | 0x100) : (ushort)(bits & ~0x100);
+        }
+
+        public bool init_status
+        {
+            readonly get => (bits & 0x200) != 0;
+            set => bits = value ? (ushort)(bits | 0x200) : (ushort)(bits & ~0x200);
+        }
+
+        public bool craft_init_list
+        {
+            readonly get => (bits & 0x400) != 0;
+            set => bits = value ? (ushort)(bits | 0x400) : (ushort)(bits & ~0x400);
+        }
     }
 }

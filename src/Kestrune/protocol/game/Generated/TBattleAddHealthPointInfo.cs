@@ -104,6 +104,12 @@ public partial class TBattleAddHealthPointInfo : TBase
 
     public struct Isset
     {
-        public bool value_to_add;
+        byte bits;
+
+        public bool value_to_add
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
     }
 }

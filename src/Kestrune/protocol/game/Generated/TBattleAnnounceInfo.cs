@@ -168,8 +168,24 @@ public partial class TBattleAnnounceInfo : TBase
 
     public struct Isset
     {
-        public bool announce_type;
-        public bool announce_message;
-        public bool apply_time_second;
+        byte bits;
+
+        public bool announce_type
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool announce_message
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool apply_time_second
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
     }
 }

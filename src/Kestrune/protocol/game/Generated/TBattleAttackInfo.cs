@@ -488,18 +488,84 @@ public partial class TBattleAttackInfo : TBase
 
     public struct Isset
     {
-        public bool attacker_network_id;
-        public bool victim_network_id;
-        public bool craft_id;
-        public bool point;
-        public bool local_point;
-        public bool normal;
-        public bool is_head_shot;
-        public bool tag;
-        public bool local_point_from_collider;
-        public bool collider_name;
-        public bool attack_point_pow;
-        public bool throw_craft_id;
-        public bool bound_position;
+        ushort bits;
+
+        public bool attacker_network_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (ushort)(bits | 0x1) : (ushort)(bits & ~0x1);
+        }
+
+        public bool victim_network_id
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (ushort)(bits | 0x2) : (ushort)(bits & ~0x2);
+        }
+
+        public bool craft_id
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (ushort)(bits | 0x4) : (ushort)(bits & ~0x4);
+        }
+
+        public bool point
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (ushort)(bits | 0x8) : (ushort)(bits & ~0x8);
+        }
+
+        public bool local_point
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (ushort)(bits | 0x10) : (ushort)(bits & ~0x10);
+        }
+
+        public bool normal
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (ushort)(bits | 0x20) : (ushort)(bits & ~0x20);
+        }
+
+        public bool is_head_shot
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (ushort)(bits | 0x40) : (ushort)(bits & ~0x40);
+        }
+
+        public bool tag
+        {
+            readonly get => (bits & 0x80) != 0;
+            set => bits = value ? (ushort)(bits | 0x80) : (ushort)(bits & ~0x80);
+        }
+
+        public bool local_point_from_collider
+        {
+            readonly get => (bits & 0x100) != 0;
+            set => bits = value ? (ushort)(bits | 0x100) : (ushort)(bits & ~0x100);
+        }
+
+        public bool collider_name
+        {
+            readonly get => (bits & 0x200) != 0;
+            set => bits = value ? (ushort)(bits | 0x200) : (ushort)(bits & ~0x200);
+        }
+
+        public bool attack_point_pow
+        {
+            readonly get => (bits & 0x400) != 0;
+            set => bits = value ? (ushort)(bits | 0x400) : (ushort)(bits & ~0x400);
+        }
+
+        public bool throw_craft_id
+        {
+            readonly get => (bits & 0x800) != 0;
+            set => bits = value ? (ushort)(bits | 0x800) : (ushort)(bits & ~0x800);
+        }
+
+        public bool bound_position
+        {
+            readonly get => (bits & 0x1000) != 0;
+            set => bits = value ? (ushort)(bits | 0x1000) : (ushort)(bits & ~0x1000);
+        }
     }
 }

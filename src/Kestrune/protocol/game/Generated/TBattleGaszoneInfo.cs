@@ -264,11 +264,42 @@ public partial class TBattleGaszoneInfo : TBase
 
     public struct Isset
     {
-        public bool start_seconds;
-        public bool warning_first_seconds;
-        public bool warning_second_seconds;
-        public bool total_expansion_seconds;
-        public bool damage_delay_seconds;
-        public bool damage;
+        byte bits;
+
+        public bool start_seconds
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool warning_first_seconds
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool warning_second_seconds
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool total_expansion_seconds
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool damage_delay_seconds
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
+
+        public bool damage
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (byte)(bits | 0x20) : (byte)(bits & ~0x20);
+        }
     }
 }

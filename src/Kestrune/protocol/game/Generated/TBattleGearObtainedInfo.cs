@@ -136,7 +136,18 @@ public partial class TBattleGearObtainedInfo : TBase
 
     public struct Isset
     {
-        public bool amount;
-        public bool gear_type;
+        byte bits;
+
+        public bool amount
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool gear_type
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

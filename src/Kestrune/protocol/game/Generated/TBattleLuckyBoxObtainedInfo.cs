@@ -104,6 +104,12 @@ public partial class TBattleLuckyBoxObtainedInfo : TBase
 
     public struct Isset
     {
-        public bool dummy;
+        byte bits;
+
+        public bool dummy
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
     }
 }

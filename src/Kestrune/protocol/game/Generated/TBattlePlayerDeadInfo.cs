@@ -232,10 +232,36 @@ public partial class TBattlePlayerDeadInfo : TBase
 
     public struct Isset
     {
-        public bool attacker_id;
-        public bool is_first_killed;
-        public bool is_game_over;
-        public bool revive_cooltime;
-        public bool craft_id;
+        byte bits;
+
+        public bool attacker_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool is_first_killed
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool is_game_over
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool revive_cooltime
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool craft_id
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
     }
 }

@@ -296,12 +296,48 @@ public partial class TBattlePlayerPointInfo : TBase
 
     public struct Isset
     {
-        public bool rank;
-        public bool is_dead;
-        public bool player_id;
-        public bool kill_count;
-        public bool hit_count;
-        public bool remain_life;
-        public bool battle_point;
+        byte bits;
+
+        public bool rank
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool is_dead
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool player_id
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool kill_count
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool hit_count
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
+
+        public bool remain_life
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (byte)(bits | 0x20) : (byte)(bits & ~0x20);
+        }
+
+        public bool battle_point
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (byte)(bits | 0x40) : (byte)(bits & ~0x40);
+        }
     }
 }

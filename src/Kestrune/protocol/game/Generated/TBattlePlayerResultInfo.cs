@@ -808,28 +808,144 @@ public partial class TBattlePlayerResultInfo : TBase
 
     public struct Isset
     {
-        public bool is_alive;
-        public bool rank_new_record;
-        public bool rank;
-        public bool kill_count_new_record;
-        public bool kill_count;
-        public bool death_count;
-        public bool hit_count_new_record;
-        public bool hit_count;
-        public bool first_kill;
-        public bool first_kill_new_record;
-        public bool give_damage;
-        public bool life_count;
-        public bool luckybox_count;
-        public bool attack1_total_count;
-        public bool attack1_success_count;
-        public bool attack2_total_count;
-        public bool attack2_success_count;
-        public bool attack3_total_count;
-        public bool attack3_success_count;
-        public bool attack4_total_count;
-        public bool attack4_success_count;
-        public bool continuous_alive_count;
-        public bool promotion_state;
+        uint bits;
+
+        public bool is_alive
+        {
+            readonly get => (bits & 0x1u) != 0;
+            set => bits = value ? bits | 0x1u : bits & ~0x1u;
+        }
+
+        public bool rank_new_record
+        {
+            readonly get => (bits & 0x2u) != 0;
+            set => bits = value ? bits | 0x2u : bits & ~0x2u;
+        }
+
+        public bool rank
+        {
+            readonly get => (bits & 0x4u) != 0;
+            set => bits = value ? bits | 0x4u : bits & ~0x4u;
+        }
+
+        public bool kill_count_new_record
+        {
+            readonly get => (bits & 0x8u) != 0;
+            set => bits = value ? bits | 0x8u : bits & ~0x8u;
+        }
+
+        public bool kill_count
+        {
+            readonly get => (bits & 0x10u) != 0;
+            set => bits = value ? bits | 0x10u : bits & ~0x10u;
+        }
+
+        public bool death_count
+        {
+            readonly get => (bits & 0x20u) != 0;
+            set => bits = value ? bits | 0x20u : bits & ~0x20u;
+        }
+
+        public bool hit_count_new_record
+        {
+            readonly get => (bits & 0x40u) != 0;
+            set => bits = value ? bits | 0x40u : bits & ~0x40u;
+        }
+
+        public bool hit_count
+        {
+            readonly get => (bits & 0x80u) != 0;
+            set => bits = value ? bits | 0x80u : bits & ~0x80u;
+        }
+
+        public bool first_kill
+        {
+            readonly get => (bits & 0x100u) != 0;
+            set => bits = value ? bits | 0x100u : bits & ~0x100u;
+        }
+
+        public bool first_kill_new_record
+        {
+            readonly get => (bits & 0x200u) != 0;
+            set => bits = value ? bits | 0x200u : bits & ~0x200u;
+        }
+
+        public bool give_damage
+        {
+            readonly get => (bits & 0x400u) != 0;
+            set => bits = value ? bits | 0x400u : bits & ~0x400u;
+        }
+
+        public bool life_count
+        {
+            readonly get => (bits & 0x800u) != 0;
+            set => bits = value ? bits | 0x800u : bits & ~0x800u;
+        }
+
+        public bool luckybox_count
+        {
+            readonly get => (bits & 0x1000u) != 0;
+            set => bits = value ? bits | 0x1000u : bits & ~0x1000u;
+        }
+
+        public bool attack1_total_count
+        {
+            readonly get => (bits & 0x2000u) != 0;
+            set => bits = value ? bits | 0x2000u : bits & ~0x2000u;
+        }
+
+        public bool attack1_success_count
+        {
+            readonly get => (bits & 0x4000u) != 0;
+            set => bits = value ? bits | 0x4000u : bits & ~0x4000u;
+        }
+
+        public bool attack2_total_count
+        {
+            readonly get => (bits & 0x8000u) != 0;
+            set => bits = value ? bits | 0x8000u : bits & ~0x8000u;
+        }
+
+        public bool attack2_success_count
+        {
+            readonly get => (bits & 0x10000u) != 0;
+            set => bits = value ? bits | 0x10000u : bits & ~0x10000u;
+        }
+
+        public bool attack3_total_count
+        {
+            readonly get => (bits & 0x20000u) != 0;
+            set => bits = value ? bits | 0x20000u : bits & ~0x20000u;
+        }
+
+        public bool attack3_success_count
+        {
+            readonly get => (bits & 0x40000u) != 0;
+            set => bits = value ? bits | 0x40000u : bits & ~0x40000u;
+        }
+
+        public bool attack4_total_count
+        {
+            readonly get => (bits & 0x80000u) != 0;
+            set => bits = value ? bits | 0x80000u : bits & ~0x80000u;
+        }
+
+        public bool attack4_success_count
+        {
+            readonly get => (bits & 0x100000u) != 0;
+            set => bits = value ? bits | 0x100000u : bits & ~0x100000u;
+        }
+
+        public bool continuous_alive_count
+        {
+            readonly get => (bits & 0x200000u) != 0;
+            set => bits = value ? bits | 0x200000u : bits & ~0x200000u;
+        }
+
+        public bool promotion_state
+        {
+            readonly get => (bits & 0x400000u) != 0;
+            set => bits = value ? bits | 0x400000u : bits & ~0x400000u;
+        }
     }
 }

@@ -168,8 +168,24 @@ public partial class TBattlePlayerRetireInfo : TBase
 
     public struct Isset
     {
-        public bool is_disconnected;
-        public bool attacker_id;
-        public bool is_first_killed;
+        byte bits;
+
+        public bool is_disconnected
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool attacker_id
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool is_first_killed
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
     }
 }

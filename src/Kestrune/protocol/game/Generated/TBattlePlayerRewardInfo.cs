@@ -362,13 +362,54 @@ public partial class TBattlePlayerRewardInfo : TBase
 
     public struct Isset
     {
-        public bool result_gold;
-        public bool result_inven_list;
-        public bool result_league;
-        public bool acct_lv;
-        public bool acct_exp;
-        public bool char_lv;
-        public bool char_exp;
-        public bool reward_list;
+        byte bits;
+
+        public bool result_gold
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool result_inven_list
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool result_league
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool acct_lv
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool acct_exp
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
+
+        public bool char_lv
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (byte)(bits | 0x20) : (byte)(bits & ~0x20);
+        }
+
+        public bool char_exp
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (byte)(bits | 0x40) : (byte)(bits & ~0x40);
+        }
+
+        public bool reward_list
+        {
+            readonly get => (bits & 0x80) != 0;
+            set => bits = value ? (byte)(bits | 0x80) : (byte)(bits & ~0x80);
+        }
     }
 }

@@ -140,7 +140,18 @@ public partial class TBattleResult : TBase
 
     public struct Isset
     {
-        public bool info;
-        public bool reward;
+        byte bits;
+
+        public bool info
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool reward
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

@@ -136,7 +136,18 @@ public partial class TBattleReviveInfo : TBase
 
     public struct Isset
     {
-        public bool regen;
-        public bool regen_point_idx;
+        byte bits;
+
+        public bool regen
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool regen_point_idx
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

@@ -104,6 +104,12 @@ public partial class TBattleUseCraftInfo : TBase
 
     public struct Isset
     {
-        public bool craft_id;
+        byte bits;
+
+        public bool craft_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
     }
 }

@@ -200,9 +200,30 @@ public partial class TCraftInit : TBase
 
     public struct Isset
     {
-        public bool craft_id;
-        public bool slot;
-        public bool level;
-        public bool init_data;
+        byte bits;
+
+        public bool craft_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool slot
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool level
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool init_data
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
     }
 }

@@ -168,8 +168,24 @@ public partial class TGameUserStatus : TBase
 
     public struct Isset
     {
-        public bool max_health_point;
-        public bool max_stamina;
-        public bool max_gear;
+        byte bits;
+
+        public bool max_health_point
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool max_stamina
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool max_gear
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
     }
 }

@@ -168,8 +168,24 @@ public partial class TReadySelectData : TBase
 
     public struct Isset
     {
-        public bool class_type;
-        public bool item1;
-        public bool item2;
+        byte bits;
+
+        public bool class_type
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool item1
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool item2
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
     }
 }

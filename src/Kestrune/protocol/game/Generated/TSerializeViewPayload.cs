@@ -450,15 +450,66 @@ public partial class TSerializeViewPayload : TBase
 
     public struct Isset
     {
-        public bool pos;
-        public bool rot;
-        public bool player_state;
-        public bool ani_name;
-        public bool ani_cnt;
-        public bool ani_param_bool;
-        public bool ani_param_float;
-        public bool ani_param_int;
-        public bool craft_cnt;
-        public bool craft_info;
+        ushort bits;
+
+        public bool pos
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (ushort)(bits | 0x1) : (ushort)(bits & ~0x1);
+        }
+
+        public bool rot
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (ushort)(bits | 0x2) : (ushort)(bits & ~0x2);
+        }
+
+        public bool player_state
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (ushort)(bits | 0x4) : (ushort)(bits & ~0x4);
+        }
+
+        public bool ani_name
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (ushort)(bits | 0x8) : (ushort)(bits & ~0x8);
+        }
+
+        public bool ani_cnt
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (ushort)(bits | 0x10) : (ushort)(bits & ~0x10);
+        }
+
+        public bool ani_param_bool
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (ushort)(bits | 0x20) : (ushort)(bits & ~0x20);
+        }
+
+        public bool ani_param_float
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (ushort)(bits | 0x40) : (ushort)(bits & ~0x40);
+        }
+
+        public bool ani_param_int
+        {
+            readonly get => (bits & 0x80) != 0;
+            set => bits = value ? (ushort)(bits | 0x80) : (ushort)(bits & ~0x80);
+        }
+
+        public bool craft_cnt
+        {
+            readonly get => (bits & 0x100) != 0;
+            set => bits = value ? (ushort)(bits | 0x100) : (ushort)(bits & ~0x100);
+        }
+
+        public bool craft_info
+        {
+            readonly get => (bits & 0x200) != 0;
+            set => bits = value ? (ushort)(bits | 0x200) : (ushort)(bits & ~0x200);
+        }
     }
 }

@@ -171,8 +171,24 @@ public partial class C2L_BuyIAPItemResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool result_cash;
-        public bool result_gold;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool result_cash
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool result_gold
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
     }
 }

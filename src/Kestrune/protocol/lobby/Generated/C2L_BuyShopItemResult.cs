@@ -219,9 +219,30 @@ public partial class C2L_BuyShopItemResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool result_cash;
-        public bool result_gold;
-        public bool result_item;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool result_cash
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool result_gold
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool result_item
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
     }
 }

@@ -443,16 +443,72 @@ public partial class C2L_GetAccountInfoResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool can_change_nick;
-        public bool alive_battle_count;
-        public bool total_battle_count;
-        public bool continuous_alive_count;
-        public bool rank_first_count;
-        public bool rank_second_count;
-        public bool rank_third_count;
-        public bool kill_average_count;
-        public bool kill_accum_count;
-        public bool league_info_list;
+        ushort bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (ushort)(bits | 0x1) : (ushort)(bits & ~0x1);
+        }
+
+        public bool can_change_nick
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (ushort)(bits | 0x2) : (ushort)(bits & ~0x2);
+        }
+
+        public bool alive_battle_count
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (ushort)(bits | 0x4) : (ushort)(bits & ~0x4);
+        }
+
+        public bool total_battle_count
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (ushort)(bits | 0x8) : (ushort)(bits & ~0x8);
+        }
+
+        public bool continuous_alive_count
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (ushort)(bits | 0x10) : (ushort)(bits & ~0x10);
+        }
+
+        public bool rank_first_count
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (ushort)(bits | 0x20) : (ushort)(bits & ~0x20);
+        }
+
+        public bool rank_second_count
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (ushort)(bits | 0x40) : (ushort)(bits & ~0x40);
+        }
+
+        public bool rank_third_count
+        {
+            readonly get => (bits & 0x80) != 0;
+            set => bits = value ? (ushort)(bits | 0x80) : (ushort)(bits & ~0x80);
+        }
+
+        public bool kill_average_count
+        {
+            readonly get => (bits & 0x100) != 0;
+            set => bits = value ? (ushort)(bits | 0x100) : (ushort)(bits & ~0x100);
+        }
+
+        public bool kill_accum_count
+        {
+            readonly get => (bits & 0x200) != 0;
+            set => bits = value ? (ushort)(bits | 0x200) : (ushort)(bits & ~0x200);
+        }
+
+        public bool league_info_list
+        {
+            readonly get => (bits & 0x400) != 0;
+            set => bits = value ? (ushort)(bits | 0x400) : (ushort)(bits & ~0x400);
+        }
     }
 }

@@ -155,7 +155,18 @@ public partial class C2L_GetLetterListResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool letter_list;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool letter_list
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

@@ -155,7 +155,18 @@ public partial class C2L_GetShopListResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool items;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool items
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

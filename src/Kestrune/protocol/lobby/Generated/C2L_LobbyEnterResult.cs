@@ -171,8 +171,24 @@ public partial class C2L_LobbyEnterResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool free_gift_remain_second;
-        public bool is_direct_join_battle;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool free_gift_remain_second
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool is_direct_join_battle
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
     }
 }

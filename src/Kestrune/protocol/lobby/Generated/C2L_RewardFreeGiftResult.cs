@@ -331,13 +331,54 @@ public partial class C2L_RewardFreeGiftResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool add_item_id;
-        public bool add_item_count;
-        public bool result_gold;
-        public bool result_cash;
-        public bool result_item_id;
-        public bool result_item_count;
-        public bool free_remain_second;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool add_item_id
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool add_item_count
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool result_gold
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool result_cash
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
+
+        public bool result_item_id
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (byte)(bits | 0x20) : (byte)(bits & ~0x20);
+        }
+
+        public bool result_item_count
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (byte)(bits | 0x40) : (byte)(bits & ~0x40);
+        }
+
+        public bool free_remain_second
+        {
+            readonly get => (bits & 0x80) != 0;
+            set => bits = value ? (byte)(bits | 0x80) : (byte)(bits & ~0x80);
+        }
     }
 }

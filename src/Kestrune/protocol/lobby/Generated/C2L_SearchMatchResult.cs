@@ -139,7 +139,18 @@ public partial class C2L_SearchMatchResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool expect_remain_second;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool expect_remain_second
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

@@ -267,11 +267,42 @@ public partial class C2L_UpgradeCraftResult : TBase
 
     public struct Isset
     {
-        public bool net_err;
-        public bool craft_id;
-        public bool level;
-        public bool result_gold;
-        public bool card_id;
-        public bool card_count;
+        byte bits;
+
+        public bool net_err
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool craft_id
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool level
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool result_gold
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool card_id
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
+
+        public bool card_count
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (byte)(bits | 0x20) : (byte)(bits & ~0x20);
+        }
     }
 }

@@ -105,6 +105,12 @@ public partial class ClanInfo : TBase
 
     public struct Isset
     {
-        public bool name;
+        byte bits;
+
+        public bool name
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
     }
 }

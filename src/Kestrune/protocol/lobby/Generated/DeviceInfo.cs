@@ -297,12 +297,48 @@ public partial class DeviceInfo : TBase
 
     public struct Isset
     {
-        public bool device_name;
-        public bool device_id;
-        public bool os_type;
-        public bool market_type;
-        public bool country_code;
-        public bool language_code;
-        public bool push_token;
+        byte bits;
+
+        public bool device_name
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool device_id
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool os_type
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool market_type
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool country_code
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
+
+        public bool language_code
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (byte)(bits | 0x20) : (byte)(bits & ~0x20);
+        }
+
+        public bool push_token
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (byte)(bits | 0x40) : (byte)(bits & ~0x40);
+        }
     }
 }

@@ -73,7 +73,13 @@ public static partial class LobbyClientService
 
         public struct Isset
         {
-            public bool letter_idx;
+            byte bits;
+
+            public bool letter_idx
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

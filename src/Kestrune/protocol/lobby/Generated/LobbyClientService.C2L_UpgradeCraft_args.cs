@@ -73,7 +73,13 @@ public static partial class LobbyClientService
 
         public struct Isset
         {
-            public bool data;
+            byte bits;
+
+            public bool data
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

@@ -141,8 +141,19 @@ public static partial class LobbyClientService
 
         public struct Isset
         {
-            public bool net_error;
-            public bool reason_code;
+            byte bits;
+
+            public bool net_error
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
+
+            public bool reason_code
+            {
+                readonly get => (bits & 0x2) != 0;
+                set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+            }
         }
     }
 }

@@ -173,9 +173,25 @@ public static partial class LobbyClientService
 
         public struct Isset
         {
-            public bool net_error;
-            public bool game_host;
-            public bool game_token;
+            byte bits;
+
+            public bool net_error
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
+
+            public bool game_host
+            {
+                readonly get => (bits & 0x2) != 0;
+                set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+            }
+
+            public bool game_token
+            {
+                readonly get => (bits & 0x4) != 0;
+                set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+            }
         }
     }
 }

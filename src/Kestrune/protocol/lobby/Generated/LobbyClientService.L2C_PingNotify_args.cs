@@ -107,7 +107,13 @@ public static partial class LobbyClientService
 
         public struct Isset
         {
-            public bool server_time;
+            byte bits;
+
+            public bool server_time
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
         }
     }
 }

@@ -143,8 +143,19 @@ public static partial class LobbyClientService
 
         public struct Isset
         {
-            public bool net_error;
-            public bool ranking;
+            byte bits;
+
+            public bool net_error
+            {
+                readonly get => (bits & 0x1) != 0;
+                set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+            }
+
+            public bool ranking
+            {
+                readonly get => (bits & 0x2) != 0;
+                set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+            }
         }
     }
 }

@@ -137,7 +137,18 @@ public partial class LobbyCraftInfo : TBase
 
     public struct Isset
     {
-        public bool craft_id;
-        public bool level;
+        byte bits;
+
+        public bool craft_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool level
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

@@ -233,10 +233,36 @@ public partial class MyInfo : TBase
 
     public struct Isset
     {
-        public bool name;
-        public bool level;
-        public bool exp;
-        public bool cash;
-        public bool gold;
+        byte bits;
+
+        public bool name
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool level
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool exp
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool cash
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool gold
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
     }
 }

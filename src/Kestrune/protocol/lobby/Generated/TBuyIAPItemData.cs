@@ -105,6 +105,12 @@ public partial class TBuyIAPItemData : TBase
 
     public struct Isset
     {
-        public bool iap_id;
+        byte bits;
+
+        public bool iap_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
     }
 }

@@ -137,7 +137,18 @@ public partial class TBuyShopItemData : TBase
 
     public struct Isset
     {
-        public bool shop_id;
-        public bool count;
+        byte bits;
+
+        public bool shop_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool count
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

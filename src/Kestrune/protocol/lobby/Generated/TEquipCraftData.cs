@@ -169,8 +169,24 @@ public partial class TEquipCraftData : TBase
 
     public struct Isset
     {
-        public bool craft_id;
-        public bool class_type;
-        public bool slot;
+        byte bits;
+
+        public bool craft_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool class_type
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool slot
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
     }
 }

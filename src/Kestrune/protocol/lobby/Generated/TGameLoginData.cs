@@ -235,10 +235,36 @@ public partial class TGameLoginData : TBase
 
     public struct Isset
     {
-        public bool uuid;
-        public bool platform_type;
-        public bool platform_user_id;
-        public bool device_info;
-        public bool access_token;
+        byte bits;
+
+        public bool uuid
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool platform_type
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool platform_user_id
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool device_info
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool access_token
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
     }
 }

@@ -299,12 +299,48 @@ public partial class TGameRegisterData : TBase
 
     public struct Isset
     {
-        public bool username;
-        public bool timezone;
-        public bool sms_allow;
-        public bool push_allow;
-        public bool device_info;
-        public bool platform_type;
-        public bool platform_user_id;
+        byte bits;
+
+        public bool username
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool timezone
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool sms_allow
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool push_allow
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool device_info
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
+
+        public bool platform_type
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (byte)(bits | 0x20) : (byte)(bits & ~0x20);
+        }
+
+        public bool platform_user_id
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (byte)(bits | 0x40) : (byte)(bits & ~0x40);
+        }
     }
 }

@@ -297,12 +297,48 @@ public partial class TLetter : TBase
 
     public struct Isset
     {
-        public bool letter_idx;
-        public bool title;
-        public bool message;
-        public bool item_id;
-        public bool count;
-        public bool passed_second;
-        public bool remain_second;
+        byte bits;
+
+        public bool letter_idx
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool title
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool message
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool item_id
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
+
+        public bool count
+        {
+            readonly get => (bits & 0x10) != 0;
+            set => bits = value ? (byte)(bits | 0x10) : (byte)(bits & ~0x10);
+        }
+
+        public bool passed_second
+        {
+            readonly get => (bits & 0x20) != 0;
+            set => bits = value ? (byte)(bits | 0x20) : (byte)(bits & ~0x20);
+        }
+
+        public bool remain_second
+        {
+            readonly get => (bits & 0x40) != 0;
+            set => bits = value ? (byte)(bits | 0x40) : (byte)(bits & ~0x40);
+        }
     }
 }

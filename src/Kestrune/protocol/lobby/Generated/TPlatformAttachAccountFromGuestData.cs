@@ -201,9 +201,30 @@ public partial class TPlatformAttachAccountFromGuestData : TBase
 
     public struct Isset
     {
-        public bool client_secret;
-        public bool platform_type;
-        public bool platform_token;
-        public bool guest_access_token;
+        byte bits;
+
+        public bool client_secret
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool platform_type
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool platform_token
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool guest_access_token
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
     }
 }

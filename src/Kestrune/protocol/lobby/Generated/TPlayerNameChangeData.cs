@@ -105,6 +105,12 @@ public partial class TPlayerNameChangeData : TBase
 
     public struct Isset
     {
-        public bool player_name;
+        byte bits;
+
+        public bool player_name
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
     }
 }

@@ -139,7 +139,18 @@ public partial class TRankingInfo : TBase
 
     public struct Isset
     {
-        public bool current_rank;
-        public bool best_league_info;
+        byte bits;
+
+        public bool current_rank
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool best_league_info
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
     }
 }

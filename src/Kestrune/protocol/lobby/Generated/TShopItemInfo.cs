@@ -201,9 +201,30 @@ public partial class TShopItemInfo : TBase
 
     public struct Isset
     {
-        public bool shop_item_id;
-        public bool need_cash;
-        public bool need_gold;
-        public bool iap_code;
+        byte bits;
+
+        public bool shop_item_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool need_cash
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool need_gold
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool iap_code
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
     }
 }

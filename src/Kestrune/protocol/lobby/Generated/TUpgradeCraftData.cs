@@ -201,9 +201,30 @@ public partial class TUpgradeCraftData : TBase
 
     public struct Isset
     {
-        public bool craft_id;
-        public bool need_gold;
-        public bool need_card_id;
-        public bool need_card_count;
+        byte bits;
+
+        public bool craft_id
+        {
+            readonly get => (bits & 0x1) != 0;
+            set => bits = value ? (byte)(bits | 0x1) : (byte)(bits & ~0x1);
+        }
+
+        public bool need_gold
+        {
+            readonly get => (bits & 0x2) != 0;
+            set => bits = value ? (byte)(bits | 0x2) : (byte)(bits & ~0x2);
+        }
+
+        public bool need_card_id
+        {
+            readonly get => (bits & 0x4) != 0;
+            set => bits = value ? (byte)(bits | 0x4) : (byte)(bits & ~0x4);
+        }
+
+        public bool need_card_count
+        {
+            readonly get => (bits & 0x8) != 0;
+            set => bits = value ? (byte)(bits | 0x8) : (byte)(bits & ~0x8);
+        }
     }
 }
