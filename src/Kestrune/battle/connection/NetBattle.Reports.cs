@@ -65,8 +65,7 @@ public sealed partial class NetBattle
         var client = battle;
         if (client is null)
         {
-            var failure = new TTransportException(TTransportException.ExceptionType.NotOpen, "No game connection.");
-            NetMainThread.Post(() => call.Error(failure));
+            Failed(call.Error, new TTransportException(TTransportException.ExceptionType.NotOpen, "No game connection."));
             return null;
         }
         Report? report;
@@ -95,14 +94,16 @@ public sealed partial class NetBattle
         }
     }
 
-    // Runs the send; a write that cannot start is told on a later main-thread step, as a reply failure would be.
-    static void Sent(Report report, Exception? failure)
+    // A write that cannot start is told on a later main-thread step, as a reply failure would be.
+    static void Sent(Report report, Exception failure)
     {
-        if (failure is null) return;
         var error = report.Call.Error;
         GiveBack(report);
-        NetMainThread.Post(() => error(failure));
+        Failed(error, failure);
     }
+
+    // Apart: a lambda's captures are made on entry to the method that holds it, failure or not.
+    static void Failed(Action<Exception> error, Exception failure) => NetMainThread.Post(() => error(failure));
 
     static void SendReport(ReportCall call, int rpcPlayerID, TBattleAttackInfo info)
     {

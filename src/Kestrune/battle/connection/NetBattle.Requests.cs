@@ -115,11 +115,15 @@ public sealed partial class NetBattle
         ArgumentNullException.ThrowIfNull(state);
         if (Local)
         {
-            LocalObtainGear(amount, reply => claimed(state, amount, gearType, reply.Gear_total), ai_player_id);
+            LocalObtainGear(amount, gearType, claimed, state, ai_player_id);
             return;
         }
         SendGearClaim(amount, gearType, ai_player_id, null, claimed, state);
     }
+
+    // Apart, so the claim sent does not pay for the local answer's captures.
+    static void LocalObtainGear(int amount, GearType gearType, Action<object, int, GearType, int> claimed, object state, int ai_player_id) =>
+        LocalObtainGear(amount, reply => claimed(state, amount, gearType, reply.Gear_total), ai_player_id);
 
     /// <summary>Pays for one use of a craft; the reply carries the gear total.</summary>
     public static void UseCraft(CRAFT_ID craftID, Action<C2G_BattleUseCraftResult>? res)
