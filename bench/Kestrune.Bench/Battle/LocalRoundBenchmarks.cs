@@ -159,6 +159,7 @@ public class LocalRoundBenchmarks
             ["C2G_BattleSendDamage"] = Reply("C2G_BattleSendDamage", new Kestrune.Protocol.Game.C2G_BattleSendDamageResult { Net_err = Ok() }),
             ["C2G_BattleAddHealthPoint"] = Reply("C2G_BattleAddHealthPoint", new Kestrune.Protocol.Game.C2G_BattleAddHealthPointResult { Net_err = Ok() }),
         };
+        var byName = replies.Select(r => (System.Text.Encoding.UTF8.GetBytes(r.Key), r.Value)).ToArray();
         var header = new byte[4];
         var body = new byte[64 * 1024];
         try
@@ -171,8 +172,13 @@ public class LocalRoundBenchmarks
                 fromClient.ReadExactly(body, 0, n);
                 // The message header: version and type, the name's length and bytes, the sequence id.
                 int nameLength = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(4));
-                string name = System.Text.Encoding.UTF8.GetString(body, 8, nameLength);
-                if (!replies.TryGetValue(name, out byte[]? reply)) throw new InvalidDataException("the own player sent " + name);
+                // Matched on its bytes: the measured frames count this thread's allocations too.
+                byte[]? reply = null;
+                foreach (var (nameBytes, answer) in byName)
+                {
+                    if (body.AsSpan(8, nameLength).SequenceEqual(nameBytes)) reply = answer;
+                }
+                if (reply is null) throw new InvalidDataException("the own player sent " + System.Text.Encoding.UTF8.GetString(body, 8, nameLength));
                 body.AsSpan(8 + nameLength, 4).CopyTo(reply.AsSpan(4 + 8 + nameLength));
                 // The frame loop writes the streamed notices on the same socket: whole frames, one at a time.
                 lock (fromClient)
@@ -255,13 +261,15 @@ public class LocalRoundBenchmarks
                 bench.RoundFrame();
             long relays = Interlocked.Read(ref bench.relaysAnswered), others = Interlocked.Read(ref bench.othersAnswered);
             long bytes = GC.GetTotalAllocatedBytes(precise: true);
+            long mainBytes = GC.GetAllocatedBytesForCurrentThread();
             int collections = GC.CollectionCount(0);
             long begun = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
                 bench.RoundFrame();
             TimeSpan spent = Stopwatch.GetElapsedTime(begun);
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - bytes;
-            Console.WriteLine($"// {bench.Case}: {spent.TotalMilliseconds / frames:F3} ms a frame, {(double)allocated / frames:F0} B allocated a frame, {GC.CollectionCount(0) - collections} gen-0 collections in {frames} frames"
+            long mainAllocated = GC.GetAllocatedBytesForCurrentThread() - mainBytes;
+            Console.WriteLine($"// {bench.Case}: {spent.TotalMilliseconds / frames:F3} ms a frame, {(double)allocated / frames:F0} B allocated a frame ({(double)mainAllocated / frames:F0} B on the frame loop's thread), {GC.CollectionCount(0) - collections} gen-0 collections in {frames} frames"
                 + (bench.answering != null ? $", {Interlocked.Read(ref bench.relaysAnswered) - relays} relays and {Interlocked.Read(ref bench.othersAnswered) - others} other requests answered" : ""));
         }
         finally

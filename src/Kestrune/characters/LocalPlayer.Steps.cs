@@ -34,11 +34,15 @@ public partial class LocalPlayer : IJumpLauncherRider
     public void ObtainGear(int amount, GearType gearType)
     {
         if (_gear < gearMax && _gear + amount > gearMax) BattleParts.Screen()?.ShowNotice(NotiType.Bottom_Normal, "gearmax");
-        NetBattle.ObtainGear(amount, gearType, reply =>
-        {
-            if (BattleManager.ExistInstance() && this.Exists()) OnGearConsumed(amount, gearType, reply.Gear_total);
-        }, 0);
+        NetBattle.ObtainGear(amount, gearType, gearClaimed, this, 0);
     }
+
+    // Static with the player as its state, so a claim allocates no closure.
+    static readonly Action<object, int, GearType, int> gearClaimed = static (state, amount, gearType, total) =>
+    {
+        var player = (LocalPlayer)state;
+        if (BattleManager.ExistInstance() && player.Exists()) player.OnGearConsumed(amount, gearType, total);
+    };
 
     /// <summary>The server's gear total after a claim: counter, own count, the battle summary and the crafts told.</summary>
     public void OnGearConsumed(int amount, GearType gearType, int total)

@@ -26,32 +26,41 @@ public static class NetExtension
         {
             if (trace)
                 LogNetPacket.Log("[Recv] {0}", typeName);
-            try
-            {
-                onNext(reply);
-            }
-            catch (NetException e) when (e.ErrorCode >= 0)
-            {
-                onError(e);
-            }
-            catch (NetException e)
-            {
-                CDebug.LogError("[Exception][" + typeName + "] " + TamberoExtension.ExceptionMessage(e));
-                onError(e);
-            }
-            catch (TTransportException e) when (e.Type == TTransportException.ExceptionType.EndOfFile)
-            {
-            }
-            catch (TTransportException e)
-            {
-                CDebug.LogError("[Exception][" + typeName + "] " + e.Type + " " + TamberoExtension.ExceptionMessage(e));
-                onError(e);
-            }
-            catch (Exception e)
-            {
-                CDebug.LogError("[Exception][" + typeName + "] " + TamberoExtension.ExceptionMessage(e));
-                onError(e);
-            }
+            RunSorted(typeName, onNext, reply, onError);
         }, onError);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="onNext"/> with <paramref name="reply"/> and sorts what it throws as
+    /// <see cref="SubscribeSafeNet"/> does, <paramref name="typeName"/> naming the reply in the log. Main thread.
+    /// </summary>
+    public static void RunSorted<T>(string typeName, Action<T> onNext, T reply, Action<Exception> onError)
+    {
+        try
+        {
+            onNext(reply);
+        }
+        catch (NetException e) when (e.ErrorCode >= 0)
+        {
+            onError(e);
+        }
+        catch (NetException e)
+        {
+            CDebug.LogError("[Exception][" + typeName + "] " + TamberoExtension.ExceptionMessage(e));
+            onError(e);
+        }
+        catch (TTransportException e) when (e.Type == TTransportException.ExceptionType.EndOfFile)
+        {
+        }
+        catch (TTransportException e)
+        {
+            CDebug.LogError("[Exception][" + typeName + "] " + e.Type + " " + TamberoExtension.ExceptionMessage(e));
+            onError(e);
+        }
+        catch (Exception e)
+        {
+            CDebug.LogError("[Exception][" + typeName + "] " + TamberoExtension.ExceptionMessage(e));
+            onError(e);
+        }
     }
 }

@@ -12,11 +12,6 @@ namespace Kestrune.Battle;
 public sealed partial class NetBattle
 {
     // Requests whose reply nobody judges log only their failure, under their own name.
-    static readonly Action<Exception> battleAttackError = LoggedError("BattleAttack");
-    static readonly Action<Exception> battleUnderAttackError = LoggedError("BattleUnderAttack");
-    static readonly Action<Exception> battleSendDamageError = LoggedError("BattleSendDamage");
-    static readonly Action<Exception> battleAddHealthPointError = LoggedError("BattleAddHealthPoint");
-    static readonly Action<Exception> obtainGearError = LoggedError("ObtainGear");
     static readonly Action<Exception> useCraftError = LoggedError("UseCraft");
     static readonly Action<Exception> useActionCraftError = LoggedError("UseActionCraft");
     static readonly Action<Exception> battleReviveError = LoggedError("BattleRevive");
@@ -72,7 +67,7 @@ public sealed partial class NetBattle
             LocalBattleAttack(rpcPlayerID, info);
             return;
         }
-        I.SendInRound("BattleAttack", c => c.C2G_BattleAttackAsync(rpcPlayerID, info), static r => r.Net_err, null, battleAttackError);
+        SendReport(attackCall, rpcPlayerID, info);
     }
 
     /// <summary>Reports a hit applied to the victim <paramref name="rpcPlayerID"/>. Fire and forget.</summary>
@@ -80,7 +75,7 @@ public sealed partial class NetBattle
     {
         ArgumentNullException.ThrowIfNull(info);
         if (Local) return;
-        I.SendInRound("BattleUnderAttack", c => c.C2G_BattleUnderAttackAsync(rpcPlayerID, info), static r => r.Net_err, null, battleUnderAttackError);
+        SendReport(underAttackCall, rpcPlayerID, info);
     }
 
     /// <summary>Reports the damage of a hit; a failure is only logged. In local play nothing happens and <paramref name="res"/> is not called.</summary>
@@ -88,15 +83,14 @@ public sealed partial class NetBattle
     {
         ArgumentNullException.ThrowIfNull(info);
         if (Local) return;
-        I.SendInRound("BattleSendDamage", c => c.C2G_BattleSendDamageAsync(info), static r => r.Net_err, res, battleSendDamageError);
+        SendDamageReport(info, res);
     }
 
     /// <summary>Reports the local player's healing. Fire and forget.</summary>
     public static void BattleAddHealthPoint(float addValue)
     {
         if (Local) return;
-        var info = new TBattleAddHealthPointInfo { Value_to_add = addValue };
-        I.SendInRound("BattleAddHealthPoint", c => c.C2G_BattleAddHealthPointAsync(info), static r => r.Net_err, null, battleAddHealthPointError);
+        SendHealReport(addValue);
     }
 
     /// <summary>Claims gear for the local player (<paramref name="ai_player_id"/> 0) or for a bot driven here; the reply carries the gear total.</summary>
@@ -107,15 +101,29 @@ public sealed partial class NetBattle
             LocalObtainGear(amount, res, ai_player_id);
             return;
         }
-        SendObtainGear(amount, gearType, res, ai_player_id);
+        SendGearClaim(amount, gearType, ai_player_id, res, null, null);
     }
 
-    // Apart, so the local answer does not pay for the request's captured state (bots claim on every visit).
-    static void SendObtainGear(int amount, GearType gearType, Action<C2G_BattleGearObtainedResult>? res, int ai_player_id)
+    /// <summary>
+    /// Claims gear as <see cref="ObtainGear(int, GearType, Action{C2G_BattleGearObtainedResult}?, int)"/> does, the reply's
+    /// total reaching <paramref name="claimed"/> with <paramref name="state"/>, the amount and the gear type: a static
+    /// callback makes a claim that allocates nothing.
+    /// </summary>
+    public static void ObtainGear(int amount, GearType gearType, Action<object, int, GearType, int> claimed, object state, int ai_player_id)
     {
-        var info = new TBattleGearObtainedInfo { Amount = amount, Gear_type = (sbyte)gearType };
-        I.SendInRound("ObtainGear", c => c.C2G_BattleGearObtainedAsync(ai_player_id, info), static r => r.Net_err, res, obtainGearError);
+        ArgumentNullException.ThrowIfNull(claimed);
+        ArgumentNullException.ThrowIfNull(state);
+        if (Local)
+        {
+            LocalObtainGear(amount, gearType, claimed, state, ai_player_id);
+            return;
+        }
+        SendGearClaim(amount, gearType, ai_player_id, null, claimed, state);
     }
+
+    // Apart, so the claim sent does not pay for the local answer's captures.
+    static void LocalObtainGear(int amount, GearType gearType, Action<object, int, GearType, int> claimed, object state, int ai_player_id) =>
+        LocalObtainGear(amount, reply => claimed(state, amount, gearType, reply.Gear_total), ai_player_id);
 
     /// <summary>Pays for one use of a craft; the reply carries the gear total.</summary>
     public static void UseCraft(CRAFT_ID craftID, Action<C2G_BattleUseCraftResult>? res)
