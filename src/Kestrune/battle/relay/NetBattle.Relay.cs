@@ -189,7 +189,10 @@ public sealed partial class NetBattle
     }
 
     /// <summary>The payload of one call; fails (and nothing is sent) when a value has no row. Allocates only the returned array.</summary>
-    public static byte[] BuildPayload(string methodName, int rpcUserIdx, object?[] param)
+    public static byte[] BuildPayload(string methodName, int rpcUserIdx, object?[] param) => WriteCall(methodName, rpcUserIdx, param).ToArray();
+
+    // The call into the shared writer, which the caller reads before the next call reuses it.
+    static RelayWriter WriteCall(string methodName, int rpcUserIdx, object?[] param)
     {
         ArgumentNullException.ThrowIfNull(methodName);
         ArgumentNullException.ThrowIfNull(param);
@@ -199,7 +202,7 @@ public sealed partial class NetBattle
         bw.WriteInt32(rpcUserIdx);
         bw.WriteInt32(param.Length);
         for (int i = 0; i < param.Length; i++) WriteParam(bw, param[i], 0);
-        return bw.ToArray();
+        return bw;
     }
 
     /// <summary>
@@ -388,18 +391,7 @@ public sealed partial class NetBattle
     /// request is only logged, but for the refusal of a relay that crossed the round's end. The callers check
     /// the connection first.
     /// </summary>
-    public static void RPC(string methodName, int rpcUserIdx, object?[] param)
-    {
-        ArgumentNullException.ThrowIfNull(methodName);
-        ArgumentNullException.ThrowIfNull(param);
-        var bw = sharedWriter ??= new RelayWriter();
-        bw.Reset();
-        bw.WriteString(methodName);
-        bw.WriteInt32(rpcUserIdx);
-        bw.WriteInt32(param.Length);
-        for (int i = 0; i < param.Length; i++) WriteParam(bw, param[i], 0);
-        SendRelay(bw.Written);
-    }
+    public static void RPC(string methodName, int rpcUserIdx, object?[] param) => SendRelay(WriteCall(methodName, rpcUserIdx, param).Written);
 
     /// <summary>
     /// The writer of the state stream sent from here (main thread): <see cref="RelayStreamWriter.Begin"/>,
