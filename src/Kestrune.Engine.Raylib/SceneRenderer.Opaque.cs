@@ -134,14 +134,22 @@ internal sealed unsafe partial class SceneRenderer
         return groups;
     }
 
-    void DrawQueued(in Queued q)
+    // The program of the queued draw's kind among these, with its colour, tiling, texture and material values set.
+    ShaderSlot Dressed(ShaderSlot[] programs, in Queued q)
     {
         ref readonly var item = ref q.Draw;
-        var slot = slots[(int)item.Kind];
+        var slot = programs[(int)item.Kind];
         slot.SetColor(item.Color);
         slot.SetUv(item.UvTransform);
         slot.SetTexture(item.Texture is null ? default : textures.Get(item.Texture));
         if (q.PropCount >= 0) slot.Apply(queuedProps.AsSpan(q.PropStart, q.PropCount));
+        return slot;
+    }
+
+    void DrawQueued(in Queued q)
+    {
+        ref readonly var item = ref q.Draw;
+        var slot = Dressed(slots, q);
         var model = Mirror * item.LocalToWorld * Mirror;
         Rl.DrawMesh(q.Mesh, slot.Material, Matrix4x4.Transpose(model));
     }
@@ -149,12 +157,7 @@ internal sealed unsafe partial class SceneRenderer
     // As raylib's DrawMesh does for one copy, with the model matrices read per copy from the buffer, from the given copy on.
     void DrawCopies(in Queued first, uint buffer, int firstCopy, int copies)
     {
-        ref readonly var item = ref first.Draw;
-        var slot = copySlots[(int)item.Kind];
-        slot.SetColor(item.Color);
-        slot.SetUv(item.UvTransform);
-        slot.SetTexture(item.Texture is null ? default : textures.Get(item.Texture));
-        if (first.PropCount >= 0) slot.Apply(queuedProps.AsSpan(first.PropStart, first.PropCount));
+        var slot = Dressed(copySlots, first);
         var material = slot.Material;
         var shader = material.Shader;
         int* locs = shader.Locs;
