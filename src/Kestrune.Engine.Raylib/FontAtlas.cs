@@ -3,6 +3,7 @@ using Kestrune.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Kestrune.Engine.Raylib;
 
@@ -32,11 +33,20 @@ internal sealed unsafe class FontAtlas : IDisposable, ITextMeasurer
     /// <summary>False when the TTF file was missing and raylib's built-in font (ASCII only) is used.</summary>
     public bool HasTrueTypeFont => fontFile is not null;
 
+    /// <summary>Moves each time the atlas is built again: its texture and glyph rectangles changed.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The glyphs' picture (rows top-down); mip-mapped and sampled trilinear when <see cref="Mipmapped"/>, else nearest.</summary>
+    public Raylib_cs.Texture2D Texture => font.Texture;
+
+    public bool Mipmapped => font.Texture.Mipmaps > 1;
+
     /// <summary>Rebuilds the atlas when characters were registered since the last build.</summary>
     public void Refresh()
     {
         if (loadedVersion == TextGlyphs.version) return;
         loadedVersion = TextGlyphs.version;
+        Version++;
         Unload();
         if (fontFile is not null)
         {
@@ -75,6 +85,54 @@ internal sealed unsafe class FontAtlas : IDisposable, ITextMeasurer
             }
             int g = Glyph(cp);
             if (cp != ' ' && cp != '\t') Rl.DrawTextCodepoint(font, font.Glyphs[g].Value, new Vector2(x, y), size, color);
+            x += Advance(g) * scale;
+        }
+    }
+
+    /// <summary>
+    /// Draws text as <see cref="Draw"/> does, each glyph a quad through rlgl, from a copy of the atlas's picture at
+    /// <paramref name="origin"/> (pixels, rows top-down) in <paramref name="texture"/> of <paramref name="textureSize"/>
+    /// pixels; the vertices' z is <paramref name="z"/>. The caller has begun nothing: this sets the texture per glyph.
+    /// </summary>
+    public void DrawGlyphs(string text, Vector2 topLeft, float size, RlColor color, uint texture, Vector2 origin, Vector2 textureSize, float z)
+    {
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float x = topLeft.X, y = topLeft.Y;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = NextCodepoint(text, ref i);
+            if (cp == '\n')
+            {
+                x = topLeft.X;
+                y += LineHeight(size);
+                continue;
+            }
+            int g = Glyph(cp);
+            if (cp != ' ' && cp != '\t')
+            {
+                // The quad and texture coordinates raylib's own glyph drawing uses, so the picture stays the same.
+                var glyph = font.Glyphs[g];
+                var rec = font.Recs[g];
+                float left = x + glyph.OffsetX * scale - pad * scale, top = y + glyph.OffsetY * scale - pad * scale;
+                float right = left + (rec.Width + 2f * pad) * scale, bottom = top + (rec.Height + 2f * pad) * scale;
+                float u0 = (origin.X + rec.X - pad) / textureSize.X, v0 = (origin.Y + rec.Y - pad) / textureSize.Y;
+                float u1 = (origin.X + rec.X - pad + rec.Width + 2f * pad) / textureSize.X, v1 = (origin.Y + rec.Y - pad + rec.Height + 2f * pad) / textureSize.Y;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex3f(left, top, z);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex3f(left, bottom, z);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex3f(right, bottom, z);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex3f(right, top, z);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
             x += Advance(g) * scale;
         }
     }

@@ -16,7 +16,7 @@ internal sealed class UILayer : IDisposable
         // Texts are measured in the frame before the first draw builds the atlas: build it now.
         font.Refresh();
         Text.measurer = font;
-        renderer = new UIRenderer(font.Draw, sprite => sprite.texture is { } t && t ? textures.Get(t).Id : 0u);
+        renderer = new UIRenderer(font, textures);
     }
 
     /// <summary>After the window's input is read: the mouse is pointer 0.</summary>
@@ -27,6 +27,7 @@ internal sealed class UILayer : IDisposable
 
     public void Dispose()
     {
+        renderer.Dispose();
         textures.Dispose();
         // The font goes with the window: texts laid out after it (a later headless host) must not measure with it.
         if (ReferenceEquals(Text.measurer, font)) Text.measurer = Kestrune.Engine.Rendering.ApproximateTextMeasurer.Instance;

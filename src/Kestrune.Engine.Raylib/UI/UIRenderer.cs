@@ -3,32 +3,47 @@ using Kestrune.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using Texture2D = Kestrune.Engine.Rendering.Texture2D;
 
 namespace Kestrune.Engine.Raylib.UI;
 
 /// <summary>
 /// Draws the frame's UI draw list over the 3D views: quads through rlgl (so radial fills and rotated
-/// rectangles draw exactly), text through the host's font, masks as scissor rectangles. Walks the list
-/// only: nothing is allocated in steady state. Main thread, inside a window's frame.
+/// rectangles draw exactly), text glyph by glyph, masks as scissor rectangles. Sprites, plain colour and
+/// text come from the atlas's pages where they can, so rlgl keeps them in one draw until a mask or a
+/// texture of its own (too large, or tiled past its edge) ends it. Walks the list only: nothing is
+/// allocated in steady state. Main thread, inside a window's frame.
 /// </summary>
-internal sealed class UIRenderer
+internal sealed class UIRenderer : IDisposable
 {
-    /// <summary>Draws a text with its top-left corner at a point in raylib pixels (Y down).</summary>
-    public delegate void TextDrawer(string text, Vector2 topLeft, float size, RlColor color);
+    // Texture coordinates this far past 0..1 (a rounding in a fill's edge) still read the atlas's border.
+    const float UvSlack = 1e-3f;
 
-    /// <summary>The texture id to draw a sprite with; 0 draws plain colour.</summary>
-    public delegate uint TextureResolver(Sprite sprite);
-
-    readonly TextDrawer drawText;
-    readonly TextureResolver? resolveTexture;
+    readonly FontAtlas font;
+    readonly GpuTextureCache textures;
+    readonly UIAtlas? atlas;
+    readonly Shader shader;
     // PERF: reused; nesting is shallow.
     Rect[] clips = new Rect[8];
 
-    public UIRenderer(TextDrawer drawText, TextureResolver? resolveTexture = null)
+    public UIRenderer(FontAtlas font, GpuTextureCache textures)
     {
-        this.drawText = drawText ?? throw new ArgumentNullException(nameof(drawText));
-        this.resolveTexture = resolveTexture;
+        this.font = font ?? throw new ArgumentNullException(nameof(font));
+        this.textures = textures ?? throw new ArgumentNullException(nameof(textures));
+        shader = Rl.LoadShaderFromMemory(UIShader.Vertex, UIShader.Fragment);
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+        {
+            atlas = new UIAtlas();
+            atlas.SyncFont(font);
+        }
+        else
+        {
+            Debug.LogWarning("The UI shader did not build: the UI draws each texture on its own.");
+        }
     }
+
+    /// <summary>The atlas the quads and text draw from; none when the UI shader did not build.</summary>
+    internal UIAtlas? Atlas => atlas;
 
     public void Draw(UIDrawList list, int screenHeight)
     {
@@ -38,6 +53,12 @@ internal sealed class UIRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        if (atlas is not null)
+        {
+            atlas.SyncFont(font);
+            atlas.BeginFrame();
+            Rl.BeginShaderMode(shader);
+        }
         try
         {
             for (int i = 0; i < commands.Length; i++)
@@ -49,7 +70,7 @@ internal sealed class UIRenderer
                         Quad(c, screenHeight);
                         break;
                     case UIDrawKind.Text:
-                        drawText(c.Text!, new Vector2(c.P0.X, screenHeight - c.P0.Y), c.Size, ColorConvert.ToRaylib(c.Color));
+                        Text(c, screenHeight);
                         break;
                     case UIDrawKind.PushClip:
                         if (depth == clips.Length) Array.Resize(ref clips, depth * 2);
@@ -70,6 +91,7 @@ internal sealed class UIRenderer
         {
             if (depth > 0) Rl.EndScissorMode();
             Rlgl.DrawRenderBatchActive();
+            if (atlas is not null) Rl.EndShaderMode();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthTest();
         }
@@ -83,25 +105,99 @@ internal sealed class UIRenderer
         Rl.BeginScissorMode(x, top, Math.Max(0, w), Math.Max(0, h));
     }
 
+    void Text(in UIDrawCommand c, int screenHeight)
+    {
+        var at = new Vector2(c.P0.X, screenHeight - c.P0.Y);
+        var color = ColorConvert.ToRaylib(c.Color);
+        if (atlas is null)
+        {
+            font.Draw(c.Text!, at, c.Size, color);
+        }
+        else if (atlas.FontOnPage)
+        {
+            font.DrawGlyphs(c.Text!, at, c.Size, color, atlas.FirstPage, Vector2.Zero, new Vector2(UIAtlas.PageSize),
+                font.Mipmapped ? UIAtlas.Implicit : UIAtlas.Nearest);
+        }
+        else
+        {
+            var own = font.Texture;
+            font.DrawGlyphs(c.Text!, at, c.Size, color, own.Id, Vector2.Zero, new Vector2(own.Width, own.Height), UIAtlas.Implicit);
+        }
+    }
+
     void Quad(in UIDrawCommand c, int screenHeight)
     {
-        uint texture = c.Sprite is not null && resolveTexture is not null ? resolveTexture(c.Sprite) : 0;
-        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        Texture2D? texture = c.Sprite?.texture;
+        if (!texture) texture = null;
+        // Page coordinates are offset + engine coordinates × scale; texture rows run top-down in raylib, so v turns over.
+        float ou = 0f, su = 1f, ov = 0f, sv = 1f, z = UIAtlas.Implicit;
+        uint id;
+        if (atlas is null)
+        {
+            id = texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(texture).Id;
+        }
+        else if (texture is null)
+        {
+            id = atlas.FirstPage;
+            z = UIAtlas.Linear;
+            ou = atlas.WhiteU;
+            ov = atlas.WhiteV;
+            su = sv = 0f;
+        }
+        else if (InUnitSquare(c) && atlas.TryGet(texture, out var slot, out id))
+        {
+            z = UIAtlas.Linear;
+            ou = UIAtlas.PageUv(slot.X);
+            ov = UIAtlas.PageUv(slot.Y);
+            su = UIAtlas.PageUv(slot.Width);
+            sv = UIAtlas.PageUv(slot.Height);
+        }
+        else
+        {
+            id = textures.Get(texture).Id;
+        }
+        Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         var col = ColorConvert.ToRaylib(c.Color);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        // Texture rows run top-down in raylib; UV origin is bottom-left here.
-        Vertex(c.P1, c.Uv1, screenHeight);
-        Vertex(c.P0, c.Uv0, screenHeight);
-        Vertex(c.P3, c.Uv3, screenHeight);
-        Vertex(c.P2, c.Uv2, screenHeight);
+        if (atlas is null)
+        {
+            Vertex(c.P1, c.Uv1, screenHeight);
+            Vertex(c.P0, c.Uv0, screenHeight);
+            Vertex(c.P3, c.Uv3, screenHeight);
+            Vertex(c.P2, c.Uv2, screenHeight);
+        }
+        else
+        {
+            Vertex(c.P1, c.Uv1, screenHeight, ou, su, ov, sv, z);
+            Vertex(c.P0, c.Uv0, screenHeight, ou, su, ov, sv, z);
+            Vertex(c.P3, c.Uv3, screenHeight, ou, su, ov, sv, z);
+            Vertex(c.P2, c.Uv2, screenHeight, ou, su, ov, sv, z);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
+    static bool InUnitSquare(in UIDrawCommand c) => Inside(c.Uv0) && Inside(c.Uv1) && Inside(c.Uv2) && Inside(c.Uv3);
+
+    static bool Inside(Vector2 uv) => uv.X >= -UvSlack && uv.X <= 1f + UvSlack && uv.Y >= -UvSlack && uv.Y <= 1f + UvSlack;
+
     static void Vertex(Vector2 p, Vector2 uv, int screenHeight)
     {
+        // UV origin is bottom-left here.
         Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
         Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+    }
+
+    static void Vertex(Vector2 p, Vector2 uv, int screenHeight, float ou, float su, float ov, float sv, float z)
+    {
+        Rlgl.TexCoord2f(ou + uv.X * su, ov + (1f - uv.Y) * sv);
+        Rlgl.Vertex3f(p.X, screenHeight - p.Y, z);
+    }
+
+    public void Dispose()
+    {
+        atlas?.Dispose();
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Rl.UnloadShader(shader);
     }
 }
