@@ -50,6 +50,8 @@ internal sealed unsafe class UIAtlas : IDisposable
     int budget;
     int fontVersion = -1;
     int fontWidth, fontHeight;
+    int pageLevels = 1;
+    readonly bool levelsCopyable = GlTextureLevels.Load();
     int whiteX, whiteY;
 
     /// <summary>Whether the font's picture is on the first page (else text draws from the font's own texture).</summary>
@@ -64,7 +66,7 @@ internal sealed unsafe class UIAtlas : IDisposable
 
     public static float PageUv(float pixels) => pixels / PageSize;
 
-    /// <summary>Opens the first page: the font's corner reserved, the white block placed.</summary>
+    /// <summary>Opens the first page: the font's corner reserved, the white block placed, its mip levels made (the font's go there).</summary>
     public UIAtlas()
     {
         AddPage();
@@ -74,14 +76,15 @@ internal sealed unsafe class UIAtlas : IDisposable
         var pixels = stackalloc RlColor[WhiteSide * WhiteSide];
         for (int i = 0; i < WhiteSide * WhiteSide; i++) pixels[i] = white;
         Rl.UpdateTextureRec(pages[0], new Rectangle(whiteX, whiteY, WhiteSide, WhiteSide), pixels);
+        MakeLevels();
     }
 
     /// <summary>Once per frame, before the first <see cref="TryGet"/>.</summary>
     public void BeginFrame() => budget = TexelsPerFrame;
 
     /// <summary>
-    /// Copies the font's picture into the first page's corner when the font was built again (its mip levels made
-    /// again with it); a picture too large for the corner leaves the text on the font's own texture.
+    /// Copies the font's picture into the first page's corner when the font was built again, with its mip levels;
+    /// a picture too large for the corner leaves the text on the font's own texture.
     /// </summary>
     public void SyncFont(FontAtlas font)
     {
@@ -90,26 +93,68 @@ internal sealed unsafe class UIAtlas : IDisposable
         var texture = font.Texture;
         FontOnPage = false;
         if (texture.Id == 0 || texture.Width > FontSide || texture.Height > FontSide) return;
+        bool shrunk = texture.Width < fontWidth || texture.Height < fontHeight;
+        if (shrunk || !CopyLevels(texture))
+        {
+            if (!CopyAndRemake(texture, shrunk)) return;
+        }
+        fontWidth = texture.Width;
+        fontHeight = texture.Height;
+        FontOnPage = true;
+    }
+
+    // PERF: each of the font's levels into the page's (made once with the page), a few milliseconds where making a
+    // page's levels again takes tens; and the levels are the font's own, bit for bit.
+    bool CopyLevels(RlTexture texture)
+    {
+        bool twoChannel = texture.Format == PixelFormat.UncompressedGrayAlpha;
+        if (!levelsCopyable || pageLevels < texture.Mipmaps || (!twoChannel && texture.Format != PixelFormat.UncompressedR8G8B8A8)) return false;
+        int n = texture.Width * texture.Height;
+        if (block.Length < n) block = new Color32[n];
+        fixed (Color32* data = block)
+        {
+            for (int level = 0; level < Math.Max(1, texture.Mipmaps); level++)
+            {
+                int w = Math.Max(1, texture.Width >> level), h = Math.Max(1, texture.Height >> level);
+                GlTextureLevels.Read(texture.Id, level, data);
+                // Two channels read back as grey and alpha; sampled, the texture gives the grey thrice and the alpha.
+                if (twoChannel)
+                {
+                    for (int i = 0; i < w * h; i++) data[i] = new Color32(data[i].r, data[i].r, data[i].r, data[i].g);
+                }
+                GlTextureLevels.Write(pages[0].Id, level, 0, 0, w, h, data);
+            }
+        }
+        return true;
+    }
+
+    // The picture through raylib, and the whole page's levels made again from it.
+    bool CopyAndRemake(RlTexture texture, bool shrunk)
+    {
         var image = Rl.LoadImageFromTexture(texture);
         try
         {
-            if (image.Data == null) return;
+            if (image.Data == null) return false;
             Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             // The corner around the picture stays clear white, as the font's own padding, so edges blend as there.
-            if (image.Width < fontWidth || image.Height < fontHeight) Clear(fontWidth, fontHeight);
+            if (shrunk) Clear(fontWidth, fontHeight);
             Rl.UpdateTextureRec(pages[0], new Rectangle(0, 0, image.Width, image.Height), image.Data);
-            fontWidth = image.Width;
-            fontHeight = image.Height;
         }
         finally
         {
             Rl.UnloadImage(image);
         }
+        MakeLevels();
+        return true;
+    }
+
+    void MakeLevels()
+    {
         var page = pages[0];
         Rl.GenTextureMipmaps(ref page);
         Rl.SetTextureFilter(page, TextureFilter.Trilinear);
         pages[0] = page;
-        FontOnPage = true;
+        pageLevels = page.Mipmaps;
     }
 
     // The font's corner back to clear white (a font rebuilt smaller).
