@@ -19,16 +19,20 @@ internal sealed unsafe partial class SceneRenderer
     // A copy's model matrix, then its normal matrix.
     const int CopyBytes = 2 * MatrixBytes;
 
+    // PERF: sized for a full round (twenty players with the props and lucky boxes around them queue about 300
+    // opaque draws in some 50 groups, with over 600 property values), so that no growth of these lands mid-round:
+    // the first growth of the queue alone allocated some 200 KB in one frame.
+    const int QueueCapacity = 512, GroupCapacity = 128;
     readonly InstanceBuffers instanceBuffers = new();
-    Queued[] opaque = new Queued[256];
+    Queued[] opaque = new Queued[QueueCapacity];
     int opaqueCount;
-    Vector4[] queuedProps = new Vector4[256];
+    Vector4[] queuedProps = new Vector4[4 * QueueCapacity];
     int propCount;
-    Matrix4x4[] instanceMatrices = new Matrix4x4[256];
-    int[] nextInGroup = new int[256];
-    int[] groupHeads = new int[64];
-    int[] groupTails = new int[64];
-    int[] groupSizes = new int[64];
+    Matrix4x4[] instanceMatrices = new Matrix4x4[2 * QueueCapacity];
+    int[] nextInGroup = new int[QueueCapacity];
+    int[] groupHeads = new int[GroupCapacity];
+    int[] groupTails = new int[GroupCapacity];
+    int[] groupSizes = new int[GroupCapacity];
     Dictionary<int, int>? groupOf;
 
     struct Queued
@@ -102,7 +106,7 @@ internal sealed unsafe partial class SceneRenderer
     // Links the gathered draws into groups that share everything but their matrices, in the order each group first appeared.
     int Group(int count)
     {
-        groupOf ??= new Dictionary<int, int>(new SameState(this));
+        groupOf ??= new Dictionary<int, int>(GroupCapacity, new SameState(this));
         groupOf.Clear();
         if (nextInGroup.Length < count) Array.Resize(ref nextInGroup, opaque.Length);
         if (instanceMatrices.Length < 2 * count) Array.Resize(ref instanceMatrices, 2 * opaque.Length);

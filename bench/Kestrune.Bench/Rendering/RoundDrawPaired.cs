@@ -16,7 +16,9 @@ namespace Kestrune.Bench.Rendering;
 /// players (the own character, the map's bots and training dummies to fill up), the HUD over it, from the
 /// countdown on. Each quality level draws a block of frames in every round, by turns, so a machine whose load
 /// drifts weighs on every level alike. Prints each level's median frame, its frames per second and its draw
-/// calls, then the raw yardstick: raylib alone drawing as many lit cubes, one draw each, over a floor.
+/// calls and the bytes a measured frame allocates (on the frame loop's thread and in the whole process, with the
+/// gen-0 collections over those frames), then the raw yardstick: raylib alone drawing as many lit cubes, one draw
+/// each, over a floor.
 /// Multisampling is the window's: run once as it is and once with "nomsaa" to see a window opened without it.
 /// </summary>
 internal static class RoundDrawPaired
@@ -38,6 +40,7 @@ internal static class RoundDrawPaired
             var times = new List<double>[levels.Length];
             var calls = new int[levels.Length];
             var parts = new FramePart[levels.Length];
+            var bytes = new FrameBytes[levels.Length];
             for (int c = 0; c < levels.Length; c++)
             {
                 times[c] = [];
@@ -54,9 +57,18 @@ internal static class RoundDrawPaired
                     for (int i = 0; i < 3; i++) host.Step();
                     for (int i = 0; i < frames; i++)
                     {
+                        // The readings stay outside the clock and the bookkeeping outside the readings.
+                        long thread = GC.GetAllocatedBytesForCurrentThread();
+                        long process = GC.GetTotalAllocatedBytes(precise: true);
+                        int collections = GC.CollectionCount(0);
                         clock.Restart();
                         host.Step();
-                        times[c].Add(clock.Elapsed.TotalMilliseconds);
+                        double ms = clock.Elapsed.TotalMilliseconds;
+                        bytes[c].Thread += GC.GetAllocatedBytesForCurrentThread() - thread;
+                        bytes[c].Process += GC.GetTotalAllocatedBytes(precise: true) - process;
+                        bytes[c].Collections += GC.CollectionCount(0) - collections;
+                        bytes[c].Frames++;
+                        times[c].Add(ms);
                         parts[c].Add();
                     }
                     calls[c] = FrameStats.drawCalls;
@@ -64,15 +76,16 @@ internal static class RoundDrawPaired
                 }
             }
             Console.WriteLine($"{rounds} rounds of {frames} frames per level, 1280x720");
-            Console.WriteLine($"{"level",-10} {"scale",6} {"msaa",5} {"median ms",10} {"p95 ms",8} {"fps",7} {"draws",6}");
+            Console.WriteLine($"{"level",-10} {"scale",6} {"msaa",5} {"median ms",10} {"p95 ms",8} {"fps",7} {"draws",6} {"B thread",9} {"B all",8} {"gen0",5}");
             for (int c = 0; c < levels.Length; c++)
             {
                 QualityLevels.Restore(c, chosen: true);
-                    QualityLevels.ApplyCurrent();
+                QualityLevels.ApplyCurrent();
                 double median = Percentile(times[c], 0.5);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{levels[c],-10} {QualitySettings.renderScale,6:F2} {QualitySettings.antiAliasing,5} {median,10:F2} {Percentile(times[c], 0.95),8:F2} {1000 / median,7:F1} {calls[c],6}"));
+                    $"{levels[c],-10} {QualitySettings.renderScale,6:F2} {QualitySettings.antiAliasing,5} {median,10:F2} {Percentile(times[c], 0.95),8:F2} {1000 / median,7:F1} {calls[c],6} {bytes[c].ThreadPerFrame,9:F1} {bytes[c].ProcessPerFrame,8:F1} {bytes[c].Collections,5}"));
             }
+            Console.WriteLine("B thread, B all: bytes allocated a measured frame on the frame loop's thread and in the whole process; gen0: collections in those frames.");
             Console.WriteLine("Where a frame goes (medians): draws of the cameras (of them the characters', found by hiding them for a frame) and of the UI;");
             Console.WriteLine("ms handing the cameras' and the UI's drawing to GL, and the frame's end (the last batch and the swap: the renderer's own work).");
             Console.WriteLine($"{"level",-10} {"scene",6} {"chars",6} {"ui",5} {"scene ms",9} {"ui ms",7} {"end ms",7}");
@@ -143,6 +156,16 @@ internal static class RoundDrawPaired
         foreach (var renderer in hidden) renderer.enabled = true;
         host.Step();
         return with - without;
+    }
+
+    /// <summary>A level's allocations summed over its measured frames.</summary>
+    struct FrameBytes
+    {
+        public long Thread, Process;
+        public int Collections, Frames;
+
+        public readonly double ThreadPerFrame => Frames == 0 ? double.NaN : (double)Thread / Frames;
+        public readonly double ProcessPerFrame => Frames == 0 ? double.NaN : (double)Process / Frames;
     }
 
     sealed class FramePart
