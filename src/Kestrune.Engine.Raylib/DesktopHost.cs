@@ -16,6 +16,7 @@ public sealed class DesktopHost : IDisposable
     static readonly TimeSpan FixedDelta = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
 
     readonly RaylibWindow window;
+
     readonly FrameDrawer drawer;
     readonly UI.UILayer ui;
     readonly ManualClock? manualClock;
@@ -29,6 +30,9 @@ public sealed class DesktopHost : IDisposable
     string? screenshotPath;
     Exception? screenshotError;
     bool disposed;
+
+    /// <summary>Meshes the window keeps GPU buffers or an entry for.</summary>
+    internal int UploadedMeshes => window.Renderer.UploadedMeshes;
 
     public DesktopHost() : this(new DesktopHostOptions()) { }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kestrune.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
@@ -9,7 +10,9 @@ namespace Kestrune.Engine.Raylib;
 /// Engine meshes uploaded to the GPU once (again only when their arrays are replaced), converted on the
 /// way to raylib's right-handed space: z negated and every triangle's winding reversed, which keeps
 /// front faces in front. A dynamic mesh keeps its fixed-capacity buffers: a change of its contents is
-/// written into them in place and only its used triangles are drawn. Main thread, inside a window.
+/// written into them in place and only its used triangles are drawn. The cache holds its meshes weakly:
+/// a mesh destroyed, or dropped and collected, has its buffers freed by the next sweep, so rounds and
+/// effects that make meshes of their own do not pile them up on the GPU. Main thread, inside a window.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -18,18 +21,31 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public RlMesh Mesh;
         public int Version;
         public int Layout;
+        public required WeakReference<Mesh> Owner;
     }
 
-    // PERF: looked up by reference on every draw; entries live until the host closes.
-    readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    // PERF: looked up by reference on every draw, without keeping the mesh alive.
+    readonly ConditionalWeakTable<Mesh, Entry> entries = new();
+    // Every entry with buffers or a place in the table, for the sweep: the table cannot list the dead.
+    readonly List<Entry> kept = [];
+    int framesToSweep;
 
-    /// <summary>The uploaded mesh, or false when the mesh has nothing to draw.</summary>
+    /// <summary>Meshes with an entry: uploaded, or seen and empty.</summary>
+    internal int Count => kept.Count;
+
+    /// <summary>The uploaded mesh, or false when the mesh has nothing to draw (or is destroyed).</summary>
     public bool TryGet(Mesh mesh, out RlMesh uploaded)
     {
+        if (mesh.destroyed)
+        {
+            uploaded = default;
+            return false;
+        }
         if (!entries.TryGetValue(mesh, out var entry))
         {
-            entry = new Entry { Version = int.MinValue };
+            entry = new Entry { Version = int.MinValue, Owner = new WeakReference<Mesh>(mesh) };
             entries.Add(mesh, entry);
+            kept.Add(entry);
         }
         if (entry.Version != mesh.version)
         {
@@ -175,12 +191,36 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return mesh;
     }
 
+    /// <summary>Once a frame, outside any draw: every <paramref name="frames"/>th call frees the buffers of meshes destroyed or collected since.</summary>
+    public void Sweep(int frames)
+    {
+        if (++framesToSweep < frames) return;
+        framesToSweep = 0;
+        Sweep();
+    }
+
+    internal void Sweep()
+    {
+        for (int i = kept.Count - 1; i >= 0; i--)
+        {
+            var entry = kept[i];
+            bool alive = entry.Owner.TryGetTarget(out var mesh);
+            if (alive && !mesh!.destroyed) continue;
+            if (alive) entries.Remove(mesh!);
+            if (entry.Mesh.VaoId != 0) Rl.UnloadMesh(entry.Mesh);
+            entry.Mesh = default;
+            kept[i] = kept[^1];
+            kept.RemoveAt(kept.Count - 1);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var entry in entries.Values)
+        foreach (var entry in kept)
         {
             if (entry.Mesh.VaoId != 0) Rl.UnloadMesh(entry.Mesh);
         }
+        kept.Clear();
         entries.Clear();
     }
 }

@@ -19,6 +19,8 @@ namespace Kestrune.Engine.Raylib;
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+    // Frames between sweeps of gone meshes: a walk of the entries is cheap, but there is no hurry either.
+    const int SweepEvery = 120;
 
     readonly GpuMeshCache meshes = new();
     readonly GpuTextureCache textures = new();
@@ -105,12 +107,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Before a frame's first camera: the particle batches are free again.</summary>
+    /// <summary>Before a frame's first camera: the particle batches are free again, and gone meshes' buffers now and then.</summary>
     public void BeginFrame()
     {
         particleBatches.Reset();
         instanceBuffers.Reset();
+        meshes.Sweep(SweepEvery);
     }
+
+    /// <summary>Meshes the renderer keeps buffers or an entry for.</summary>
+    internal int UploadedMeshes => meshes.Count;
 
     /// <summary>Sets up the viewport, clears and loads the camera's matrices; pair with <see cref="EndCamera"/>.</summary>
     public void BeginCamera(in CameraView view, CameraClear clear, Vector4 background, in SceneLighting lighting, float gameTime)
