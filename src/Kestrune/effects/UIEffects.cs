@@ -86,26 +86,32 @@ public class UIEffect : AbstractEffect, IUIEffect
             }
             _rectTransform!.anchoredPosition = Vector2.Zero;
         }
-        if (time > 0f) StartCoroutine(Timer(time));
-    }
-
-    IEnumerator Timer(float time)
-    {
-        yield return new WaitForSeconds(time);
-        Release();
+        if (time > 0f) EndAfter(time);
     }
 
     /// <summary>Sets the text of the child <paramref name="child"/>, or of the first text when none is named.</summary>
     public void SetText(string? child, string text)
     {
-        foreach (var t in GetComponentsInChildren<Text>(true))
+        // PERF: a damage number sets its text on every hit: the texts are listed into one kept list (main thread only).
+        var texts = keptTexts;
+        GetComponentsInChildren(true, texts);
+        try
         {
-            if (child is not null && t.gameObject.name != child) continue;
-            t.text = text;
-            return;
+            foreach (var t in texts)
+            {
+                if (child is not null && t.gameObject.name != child) continue;
+                t.text = text;
+                return;
+            }
+        }
+        finally
+        {
+            texts.Clear();
         }
         LogBattle.LogWarning("The UI effect {0} has no text {1}.", gameObject.name, child ?? "");
     }
+
+    static readonly List<Text> keptTexts = [];
 
     public void OnClick(Action action)
     {
