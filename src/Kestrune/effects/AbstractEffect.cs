@@ -58,8 +58,8 @@ public abstract class AbstractEffect : MonoBehaviour
 
     public override void OnDisable()
     {
-        // A timed end is stopped with the effect, as a routine is.
-        CancelInvoke(EndOfPlayTime);
+        // A timed end is stopped with the effect's object, as a routine is.
+        if (!gameObject.activeInHierarchy) CancelInvoke(EndOfPlayTime);
         if (BattleManager.ExistInstance()) OnEnd?.Invoke(this);
     }
 

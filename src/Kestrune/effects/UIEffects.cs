@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Engine;
@@ -139,30 +138,47 @@ public class UIEffect : AbstractEffect, IUIEffect
 /// </summary>
 public sealed class UIAnimateEffect : UIEffect
 {
-    [NonSerialized] Coroutine? animation;
+    const float ScaleInSeconds = 0.15f;
+
+    // PERF: shown for every hit. The scale-in is stepped by the frame while it runs (no routine per play); the
+    // time it has run, below 0 when none runs. Deactivation stops it, as it would a routine.
+    [NonSerialized] float scaleIn = -1f;
 
     public override void Play(float time)
     {
         base.Play(playTime);
-        if (gameObject.activeInHierarchy) animation = StartCoroutine(ScaleIn());
+        if (!gameObject.activeInHierarchy) return;
+        scaleIn = 0f;
+        ScaleInStep();
     }
 
-    IEnumerator ScaleIn()
+    public override void Update()
     {
-        const float duration = 0.15f;
-        for (float t = 0f; t < duration; t += Time.deltaTime)
+        if (scaleIn < 0f) return;
+        scaleIn += Time.deltaTime;
+        ScaleInStep();
+    }
+
+    void ScaleInStep()
+    {
+        if (scaleIn < ScaleInSeconds)
         {
-            transform.localScale = Vector3.One * (0.6f + 0.4f * t / duration);
-            yield return null;
+            transform.localScale = Vector3.One * (0.6f + 0.4f * scaleIn / ScaleInSeconds);
+            return;
         }
         transform.localScale = Vector3.One;
-        animation = null;
+        scaleIn = -1f;
+    }
+
+    public override void OnDisable()
+    {
+        scaleIn = -1f;
+        base.OnDisable();
     }
 
     public override void Release()
     {
-        if (animation is not null) StopCoroutine(animation);
-        animation = null;
+        scaleIn = -1f;
         base.Release();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
@@ -39,7 +38,9 @@ public sealed class GearPointArea : MonoBehaviour
     public int checkLayerMask;
     public bool isVisible;
     public float rotY;
-    Coroutine? refill;
+    // PERF: a pick-up starts the refill delay: an engine delayed call (no routine object per pick-up), stopped
+    // with the point as a routine would be.
+    const string RefillName = nameof(Refilled);
 
     public int addExtGear { set => _addExtGear = value; }
 
@@ -150,8 +151,7 @@ public sealed class GearPointArea : MonoBehaviour
     public void OninactiveGearPoint()
     {
         enabled = false;
-        if (refill is not null) StopCoroutine(refill);
-        refill = null;
+        CancelInvoke(RefillName);
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -175,14 +175,14 @@ public sealed class GearPointArea : MonoBehaviour
     {
         DisableGear();
         SetRandomValue();
-        if (refill is not null) StopCoroutine(refill);
-        refill = StartCoroutine(Refill(_curRegneTime));
+        CancelInvoke(RefillName);
+        Invoke(RefillName, _curRegneTime);
     }
 
-    IEnumerator Refill(float seconds)
+    void Refilled() => EnableGear();
+
+    public override void OnDisable()
     {
-        yield return new WaitForSeconds(seconds);
-        refill = null;
-        EnableGear();
+        if (!gameObject.activeInHierarchy) CancelInvoke(RefillName);
     }
 }
