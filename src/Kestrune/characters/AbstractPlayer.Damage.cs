@@ -312,15 +312,23 @@ public abstract partial class AbstractPlayer
         effect.Play(Position + new Vector3(0f, NoticeHeight, 0f), new Vector2(0f, NoticeScreenOffset));
     }
 
-    // PERF: a damage number is shown for every hit; the texts of the usual amounts are made once.
-    static readonly string?[] damageNoticeTexts = new string?[1000];
+    // PERF: a damage number is shown for every hit; the texts of the usual amounts are made with the type,
+    // before any round is played.
+    static readonly string[] damageNoticeTexts = DamageNoticeTexts(1000);
+
+    static string[] DamageNoticeTexts(int count)
+    {
+        var texts = new string[count];
+        texts[0] = "";
+        for (int i = 1; i < count; i++) texts[i] = "- " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     /// <summary>The text of a damage number: "- " and the amount, none below 1.</summary>
     public static string DamageNoticeText(int damage)
     {
         if (damage < 1) return "";
-        if (damage >= damageNoticeTexts.Length) return "- " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return damageNoticeTexts[damage] ??= "- " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return damage < damageNoticeTexts.Length ? damageNoticeTexts[damage] : "- " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The server's death notice.</summary>

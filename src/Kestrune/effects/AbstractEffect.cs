@@ -59,16 +59,19 @@ public abstract class AbstractEffect : MonoBehaviour
     public override void OnDisable()
     {
         // A timed end is stopped with the effect's object, as a routine is.
-        if (!gameObject.activeInHierarchy) CancelInvoke(EndOfPlayTime);
+        if (!gameObject.activeInHierarchy) CancelInvoke(endOfPlay);
         if (BattleManager.ExistInstance()) OnEnd?.Invoke(this);
     }
 
-    // PERF: effects are played many times a round. A timed end is a delayed call of the engine (an entry in its
-    // list, no routine object or wait to make); each play adds its own, the first due ends the play.
-    const string EndOfPlayTime = nameof(PlayTimeEnded);
+    // PERF: effects are played many times a round. A timed end is a delayed call of the engine by a delegate made
+    // with the instance (an entry in its list, no routine object or wait to make); each play adds its own, the
+    // first due ends the play.
+    [NonSerialized] readonly Action endOfPlay;
+
+    protected AbstractEffect() => endOfPlay = PlayTimeEnded;
 
     /// <summary>Ends the play (<see cref="OnPlayTimeEnded"/>) after <paramref name="seconds"/> of game time, unless the effect is deactivated first.</summary>
-    protected void EndAfter(float seconds) => Invoke(EndOfPlayTime, seconds);
+    protected void EndAfter(float seconds) => Invoke(endOfPlay, seconds);
 
     void PlayTimeEnded() => OnPlayTimeEnded();
 

@@ -319,7 +319,9 @@ public sealed class SoulEffectGroup : AbstractEffect
     [NonSerialized] float _soulSpeed, _angle, _angleStep, _speedStep;
     [NonSerialized] Vector3 _axis;
     [NonSerialized] Quaternion _look;
-    [NonSerialized] Action<AbstractEffect>? onConsumed;
+    [NonSerialized] readonly Action<AbstractEffect> onConsumed;
+
+    public SoulEffectGroup() => onConsumed = OnConsumed;
 
     void StartMaking()
     {
@@ -352,7 +354,7 @@ public sealed class SoulEffectGroup : AbstractEffect
             {
                 var rotation = Quat.AngleAxis(_angle, _axis) * _look * _rotationEx * _rotationSpray;
                 soul.Play(_targetTransform!, transform.position, rotation, _made, _soulSpeed);
-                soul.OnEnd += onConsumed ??= OnConsumed;
+                soul.OnEnd += onConsumed;
             }
             _made++;
             _angle += _angleStep;

@@ -38,9 +38,11 @@ public sealed class GearPointArea : MonoBehaviour
     public int checkLayerMask;
     public bool isVisible;
     public float rotY;
-    // PERF: a pick-up starts the refill delay: an engine delayed call (no routine object per pick-up), stopped
-    // with the point as a routine would be.
-    const string RefillName = nameof(Refilled);
+    // PERF: a pick-up starts the refill delay: an engine delayed call by a delegate made with the point (no
+    // routine object per pick-up), stopped with the point as a routine would be.
+    [NonSerialized] readonly Action refilled;
+
+    public GearPointArea() => refilled = Refilled;
 
     public int addExtGear { set => _addExtGear = value; }
 
@@ -151,7 +153,7 @@ public sealed class GearPointArea : MonoBehaviour
     public void OninactiveGearPoint()
     {
         enabled = false;
-        CancelInvoke(RefillName);
+        CancelInvoke(refilled);
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -175,14 +177,14 @@ public sealed class GearPointArea : MonoBehaviour
     {
         DisableGear();
         SetRandomValue();
-        CancelInvoke(RefillName);
-        Invoke(RefillName, _curRegneTime);
+        CancelInvoke(refilled);
+        Invoke(refilled, _curRegneTime);
     }
 
     void Refilled() => EnableGear();
 
     public override void OnDisable()
     {
-        if (!gameObject.activeInHierarchy) CancelInvoke(RefillName);
+        if (!gameObject.activeInHierarchy) CancelInvoke(refilled);
     }
 }
