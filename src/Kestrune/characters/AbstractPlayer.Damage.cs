@@ -147,6 +147,7 @@ public abstract partial class AbstractPlayer
             }
         }
         ShowUnderAttackEffect(h);
+        // The listeners get the record for this firing only (it may be lent): one that keeps a hit keeps a copy.
         FireEvent(eIgEventType.underAttack, h);
         return h;
     }
@@ -230,6 +231,7 @@ public abstract partial class AbstractPlayer
 
     public virtual void OnAttack(HitMessage hit)
     {
+        // As for a hit: the record is the listeners' for this firing only.
         FireEvent(eIgEventType.attack, hit);
         if (ShootsOnAttack(hit.craftID)) SetTrigger("tgrShooting");
     }
