@@ -97,6 +97,21 @@ public abstract class MonoBehaviour : Behaviour
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="time"/> game seconds.</summary>
     public void Invoke(string methodName, float time) => EngineRuntime.Require().Invokes.Add(this, methodName, time);
 
+    /// <summary>
+    /// Calls <paramref name="method"/> after <paramref name="time"/> game seconds, as <see cref="Invoke(string, float)"/>
+    /// does (and stopped as it is, by <see cref="CancelInvoke()"/> or when the script is destroyed); a delegate kept by
+    /// the caller makes a call that allocates nothing.
+    /// </summary>
+    public void Invoke(Action method, float time) => EngineRuntime.Require().Invokes.Add(this, method, time);
+
+    /// <summary>Cancels the pending calls of <paramref name="method"/>.</summary>
+    public void CancelInvoke(Action method)
+    {
+        if (invokeCount > 0) EngineRuntime.Require().Invokes.CancelMethod(this, method);
+    }
+
+    public bool IsInvoking(Action method) => invokeCount > 0 && EngineRuntime.Require().Invokes.IsInvoking(this, method);
+
     public void CancelInvoke()
     {
         if (invokeCount > 0) EngineRuntime.Require().Invokes.Cancel(this, null);

@@ -227,4 +227,33 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(1, runner.Invoked);
         Assert.False(runner.IsInvoking(nameof(Runner.Ping)));
     }
+
+    [Fact]
+    public void Invoke_calls_a_delegate_after_the_delay_and_CancelInvoke_stops_only_its_calls()
+    {
+        Action ping = runner.Ping;
+        runner.Invoke(ping, 1f);
+        runner.Invoke(ping, 2f);
+        runner.Invoke(nameof(Runner.Ping), 2f);
+        host.Step(TimeSpan.FromSeconds(1));
+        Assert.Equal(1, runner.Invoked);
+        Assert.True(runner.IsInvoking(ping));
+
+        runner.CancelInvoke(ping);
+        host.Step(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(2, runner.Invoked);   // the named call still came
+        Assert.False(runner.IsInvoking(ping));
+    }
+
+    [Fact]
+    public void A_delegate_call_of_a_destroyed_script_never_comes()
+    {
+        runner.Invoke(runner.Ping, 1f);
+        Object.Destroy(runner.gameObject);
+        host.Step(TimeSpan.FromSeconds(0.1));   // destroyed at the end of this frame, before the call is due
+        host.Step(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(0, runner.Invoked);
+    }
 }

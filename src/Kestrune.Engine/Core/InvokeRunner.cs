@@ -1,13 +1,14 @@
 namespace Kestrune.Engine.Core;
 
-/// <summary>Delayed named calls (MonoBehaviour.Invoke), run in the routine phase once their game time comes.</summary>
+/// <summary>Delayed calls (MonoBehaviour.Invoke), by name or by a delegate, run in the routine phase once their game time comes.</summary>
 internal sealed class InvokeRunner(EngineRuntime runtime)
 {
     struct Entry
     {
         public MonoBehaviour? Owner;
         public Messages.Receiver Receiver;
-        public string Name;
+        public string? Name;
+        public Action? Method;
         public long DueTicks;
         public int AddedFrame;
     }
@@ -23,14 +24,43 @@ internal sealed class InvokeRunner(EngineRuntime runtime)
             Debug.LogError("Trying to Invoke method: " + owner.GetType().Name + "." + methodName + " couldn't be called.", owner);
             return;
         }
+        Add(new Entry { Owner = owner, Receiver = receiver, Name = methodName }, delaySeconds);
+    }
+
+    // PERF: no name to look up and nothing made per call: a caller that keeps its delegate schedules for free.
+    public void Add(MonoBehaviour owner, Action method, float delaySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        Add(new Entry { Owner = owner, Method = method }, delaySeconds);
+    }
+
+    void Add(Entry entry, float delaySeconds)
+    {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         long delay = delaySeconds > 0f ? TimeState.SecondsToTicks(delaySeconds) : 0;
-        items[count++] = new Entry
+        entry.DueTicks = runtime.Time.GameTicks + delay;
+        entry.AddedFrame = runtime.Time.FrameCount;
+        items[count++] = entry;
+        entry.Owner!.invokeCount++;
+    }
+
+    /// <summary>Cancels the owner's pending calls of <paramref name="method"/>.</summary>
+    public void CancelMethod(MonoBehaviour owner, Action method)
+    {
+        for (int i = 0; i < count; i++)
         {
-            Owner = owner, Receiver = receiver, Name = methodName,
-            DueTicks = runtime.Time.GameTicks + delay, AddedFrame = runtime.Time.FrameCount,
-        };
-        owner.invokeCount++;
+            ref var entry = ref items[i];
+            if (!ReferenceEquals(entry.Owner, owner) || entry.Method is null || entry.Method != method) continue;
+            entry.Owner = null;
+            owner.invokeCount--;
+        }
+    }
+
+    public bool IsInvoking(MonoBehaviour owner, Action method)
+    {
+        for (int i = 0; i < count; i++)
+            if (ReferenceEquals(items[i].Owner, owner) && items[i].Method is { } m && m == method) return true;
+        return false;
     }
 
     public void Cancel(MonoBehaviour owner, string? methodName)
@@ -65,7 +95,11 @@ internal sealed class InvokeRunner(EngineRuntime runtime)
             entry.Owner = null;
             owner.invokeCount--;
             if (owner.destroyed || owner.destroying) continue;
-            try { Messages.Call(entry.Receiver, owner, null); }
+            try
+            {
+                if (entry.Method is { } method) method();
+                else Messages.Call(entry.Receiver, owner, null);
+            }
             catch (Exception e) { Debug.LogException(e, owner); }
         }
         int write = 0;

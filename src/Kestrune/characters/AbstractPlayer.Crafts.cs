@@ -450,9 +450,20 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
 
     public virtual void Move(Vector3 motion) => transform.position += motion;
 
-    void ICraftOwner.UnderAttack(CraftHit hit) => UnderAttack(HitMessage.FromCraftHit(hit));
+    void ICraftOwner.UnderAttack(CraftHit hit) => UnderAttackLent(hit);
 
-    void ICraftOwner.OnAttack(CraftHit hit) => OnAttack(HitMessage.FromCraftHit(hit));
+    void ICraftOwner.OnAttack(CraftHit hit)
+    {
+        var m = HitMessage.Lend(hit);
+        try
+        {
+            OnAttack(m);
+        }
+        finally
+        {
+            HitMessage.GiveBack(m);
+        }
+    }
 
     /// <summary>A living player aims with its current craft: the local one by its sub-states, any other by its replicated "isAiming".</summary>
     bool IAimingOwner.IsAimingWith(CraftBase craft)

@@ -54,10 +54,10 @@ public abstract partial class AbstractPlayer
         if (!CheckUnderAttackProcess(hit)) return hit;
         hit!.SetVictim(this);
         // The report leaves before the hit is applied: applying claims its souls, which the server pays from the hit it took.
-        Reports.UnderAttack(PlayerID, hit.ToBattleAttackInfo());
+        Reports.UnderAttack(PlayerID, hit);
         var result = OnUnderAttack(hit);
         int damage = GameFormula.GetDamage(hit.attackPoint, this, out _);
-        Reports.SendDamage(new TBattleSendDamageInfo { Attacker = hit.attackerUserID, Victim = hit.victimUserID, Damage = damage, Craft_id = hit.craftID });
+        Reports.SendDamage(hit.attackerUserID, hit.victimUserID, damage, hit.craftID);
         return result;
     }
 
@@ -72,8 +72,31 @@ public abstract partial class AbstractPlayer
 
     GasZoneHit GasTick(GasZoneHit tick)
     {
-        UnderAttack(new HitMessage(CRAFT_ID.GAS_ZONE, HitMessage.GasZoneAttackerId) { point = tick.point, targetObject = tick.targetObject });
+        var hit = HitMessage.Lend();
+        try
+        {
+            hit.FillGasHit(tick.point, tick.targetObject);
+            UnderAttack(hit);
+        }
+        finally
+        {
+            HitMessage.GiveBack(hit);
+        }
         return tick;
+    }
+
+    /// <summary>Applies (and reports) a crafts' hit through a lent record.</summary>
+    void UnderAttackLent(CraftHit c)
+    {
+        var hit = HitMessage.Lend(c);
+        try
+        {
+            UnderAttack(hit);
+        }
+        finally
+        {
+            HitMessage.GiveBack(hit);
+        }
     }
 
     /// <summary>
@@ -112,32 +135,56 @@ public abstract partial class AbstractPlayer
         if (h.craftWeapon is { } weapon && !burnTick)
         {
             _hitInReaction = h;
+            var reaction = LendCraftHit(h);
             try
             {
-                weapon.SetShotEffect(this, ToCraftHit(h));
+                weapon.SetShotEffect(this, reaction);
             }
             finally
             {
                 _hitInReaction = null;
+                GiveBack(reaction);
             }
         }
         ShowUnderAttackEffect(h);
+        // The listeners get the record for this firing only (it may be lent): one that keeps a hit keeps a copy.
         FireEvent(eIgEventType.underAttack, h);
         return h;
     }
 
-    /// <summary>The crafts' view of a hit record, for the weapon's hit reaction.</summary>
-    static CraftHit ToCraftHit(HitMessage h) => new()
+    // The crafts' view of a hit record, lent for the weapon's hit reaction (which keeps none of it); a hit
+    // applied inside a reaction takes one of its own. Main thread only.
+    static readonly Stack<CraftHit> spareCraftHits = new();
+
+    static CraftHit LendCraftHit(HitMessage h)
     {
-        attackerUserID = h.attackerUserID,
-        craftID = h.craftID,
-        point = h.point,
-        normal = h.normal,
-        isHeadShot = h.isHeadShot,
-        attackPointPow = h.attackPointPow,
-        boundPosition = h.boundPosition,
-        targetObject = h.targetObject,
-    };
+        var c = spareCraftHits.TryPop(out var kept) ? kept : new CraftHit();
+        c.attackerUserID = h.attackerUserID;
+        c.craftID = h.craftID;
+        c.point = h.point;
+        c.normal = h.normal;
+        c.isHeadShot = h.isHeadShot;
+        c.attackPointPow = h.attackPointPow;
+        c.boundPosition = h.boundPosition;
+        c.targetObject = h.targetObject;
+        return c;
+    }
+
+    // As a new one is.
+    static void GiveBack(CraftHit c)
+    {
+        c.craftWeapon = null;
+        c.attackerUserID = 0;
+        c.craftID = CRAFT_ID.NONE;
+        c.throwCraftID = -1;
+        c.point = c.normal = c.localPointFromCollider = c.boundPosition = default;
+        c.tag = c.colliderName = "";
+        c.isHeadShot = false;
+        c.attackPointPow = 1;
+        c.damage = 0;
+        c.targetObject = null;
+        if (spareCraftHits.Count < 16) spareCraftHits.Push(c);
+    }
 
     /// <summary>The own character takes the gear a hit of its paid (the local player books it).</summary>
     public virtual void CollectHitGear(Vector3 at, int amount) => AddGear(at, amount);
@@ -151,7 +198,15 @@ public abstract partial class AbstractPlayer
                 CDebug.LogWarning("[KESTRUNE-HIT] {0}: hit record dropped: {1}", PlayerID, why.Length > 0 ? why : "victim " + info.Victim_network_id);
             return;
         }
-        OnUnderAttack(new HitMessage(info));
+        var hit = HitMessage.Lend(info);
+        try
+        {
+            OnUnderAttack(hit);
+        }
+        finally
+        {
+            HitMessage.GiveBack(hit);
+        }
     }
 
     /// <summary>Another client's report of this character's attack.</summary>
@@ -163,11 +218,20 @@ public abstract partial class AbstractPlayer
                 CDebug.LogWarning("[KESTRUNE-HIT] {0}: attack record dropped: {1}", PlayerID, why.Length > 0 ? why : "attacker " + info.Attacker_network_id);
             return;
         }
-        OnAttack(new HitMessage(info));
+        var hit = HitMessage.Lend(info);
+        try
+        {
+            OnAttack(hit);
+        }
+        finally
+        {
+            HitMessage.GiveBack(hit);
+        }
     }
 
     public virtual void OnAttack(HitMessage hit)
     {
+        // As for a hit: the record is the listeners' for this firing only.
         FireEvent(eIgEventType.attack, hit);
         if (ShootsOnAttack(hit.craftID)) SetTrigger("tgrShooting");
     }
@@ -246,8 +310,27 @@ public abstract partial class AbstractPlayer
         if (!EffectManager.ExistInstance()) return;
         var effect = EffectManager.I.Instantiate<UIEffect>(isHeadShot ? HeadShotNotice : HitNotice);
         if (effect is null) return;
-        effect.SetText(null, damage >= 1 ? "- " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+        effect.SetText(null, DamageNoticeText(damage));
         effect.Play(Position + new Vector3(0f, NoticeHeight, 0f), new Vector2(0f, NoticeScreenOffset));
+    }
+
+    // PERF: a damage number is shown for every hit; the texts of the usual amounts are made with the type,
+    // before any round is played.
+    static readonly string[] damageNoticeTexts = DamageNoticeTexts(1000);
+
+    static string[] DamageNoticeTexts(int count)
+    {
+        var texts = new string[count];
+        texts[0] = "";
+        for (int i = 1; i < count; i++) texts[i] = "- " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>The text of a damage number: "- " and the amount, none below 1.</summary>
+    public static string DamageNoticeText(int damage)
+    {
+        if (damage < 1) return "";
+        return damage < damageNoticeTexts.Length ? damageNoticeTexts[damage] : "- " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The server's death notice.</summary>

@@ -170,7 +170,12 @@ public abstract partial class AbstractPlayer
         var flame = EffectManager.I.Instantiate<FlameParticleAttacher>(FlameEffect);
         if (flame is null) return;
         var d = CharInitData;
-        flame.arg = new HitMessage(hit) { isBurnTick = true };
+        // The burning keeps its own copy for its ticks: the hit it started from is lent for its application only.
+        // A pooled burning refills the copy it kept from its last use.
+        var burn = flame.arg as HitMessage ?? new HitMessage();
+        burn.CopyFrom(hit);
+        burn.isBurnTick = true;
+        flame.arg = burn;
         flame.OnEnd += _ => UnsetSubState(PlayerSubState.burning);
         flame.Play(gameObject, (d?.flameTime ?? 0f) + 0.1f);
         float cycle = d?.flameCycleTime ?? 0f;

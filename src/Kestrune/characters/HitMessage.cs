@@ -98,8 +98,13 @@ public sealed class HitMessage : IHitMessage, IRangeHit
     }
 
     /// <summary>From the wire record; the attacker's weapon (or thrown instance) is looked up in the registry.</summary>
-    public HitMessage(TBattleAttackInfo info)
+    public HitMessage(TBattleAttackInfo info) => Fill(info);
+
+    /// <summary>Every field as <see cref="HitMessage(TBattleAttackInfo)"/> sets it; what the record does not carry is cleared.</summary>
+    void Fill(TBattleAttackInfo info)
     {
+        craftWeapon = null;
+        targetObject = null;
         attackerUserID = info.Attacker_network_id;
         victimUserID = info.Victim_network_id;
         craftID = info.Craft_id;
@@ -125,49 +130,122 @@ public sealed class HitMessage : IHitMessage, IRangeHit
     }
 
     /// <summary>A copy that carries exactly what the wire record carries (the burn ticks).</summary>
-    public HitMessage(HitMessage org) : this(org.ToBattleAttackInfo()) { }
+    public HitMessage(HitMessage org) => CopyFrom(org);
+
+    // The record a copy passes through; filled and read at once on the main thread.
+    static readonly TBattleAttackInfo copyRecord = new();
+
+    /// <summary>Becomes a copy of <paramref name="org"/> as <see cref="HitMessage(HitMessage)"/> makes one.</summary>
+    public void CopyFrom(HitMessage org)
+    {
+        org.WriteTo(copyRecord);
+        Fill(copyRecord);
+    }
 
     /// <summary>A crafts' hit record (a range test's too), with its weapon, or else the attacker's craft of its id.</summary>
     public static HitMessage FromCraftHit(CraftHit hit)
     {
-        var attacker = hit.craftWeapon is null && BattleManager.ExistInstance() ? BattleManager.I.GetPlayerWithPlayerID(hit.attackerUserID) as AbstractPlayer : null;
-        var m = new HitMessage
-        {
-            craftWeapon = hit.craftWeapon ?? attacker?.GetCraft(hit.craftID) as CraftWeaponBase,
-            craftID = hit.craftID,
-            throwCraftID = hit.throwCraftID,
-            tag = hit.tag,
-            colliderName = hit.colliderName,
-            localPointFromCollider = hit.localPointFromCollider,
-            attackerUserID = hit.attackerUserID,
-            point = hit.point,
-            normal = hit.normal,
-            isHeadShot = hit.isHeadShot,
-            attackPointPow = hit.attackPointPow,
-            boundPosition = hit.boundPosition,
-            targetObject = hit.targetObject,
-        };
+        var m = new HitMessage();
+        m.Fill(hit);
         return m;
+    }
+
+    // PERF: a craft's hit, a relayed report or a gas tick is applied several times a second in a round. The
+    // record it becomes for that one application is lent from here and given back when the application
+    // returns; a hit applied inside another's listeners takes a record of its own. Main thread only.
+    const int MaxSpare = 16;
+    static readonly Stack<HitMessage> spare = new();
+
+    /// <summary>A cleared record, lent until <see cref="GiveBack"/>; nothing may keep it past that.</summary>
+    internal static HitMessage Lend() => spare.TryPop(out var m) ? m : new HitMessage();
+
+    internal static HitMessage Lend(CraftHit hit)
+    {
+        var m = Lend();
+        m.Fill(hit);
+        return m;
+    }
+
+    internal static HitMessage Lend(TBattleAttackInfo info)
+    {
+        var m = Lend();
+        m.Fill(info);
+        return m;
+    }
+
+    internal static void GiveBack(HitMessage m)
+    {
+        m.Clear();
+        if (spare.Count < MaxSpare) spare.Push(m);
+    }
+
+    // As a new record is.
+    void Clear()
+    {
+        craftWeapon = null;
+        point = localPoint = localPointFromCollider = normal = boundPosition = default;
+        isHeadShot = false;
+        attackPointPow = 0f;
+        craftID = default;
+        throwCraftID = -1;
+        tag = "";
+        colliderName = "";
+        attackerUserID = victimUserID = 0;
+        targetObject = null;
+    }
+
+    void Fill(CraftHit hit)
+    {
+        var attacker = hit.craftWeapon is null && BattleManager.ExistInstance() ? BattleManager.I.GetPlayerWithPlayerID(hit.attackerUserID) as AbstractPlayer : null;
+        craftWeapon = hit.craftWeapon ?? attacker?.GetCraft(hit.craftID) as CraftWeaponBase;
+        craftID = hit.craftID;
+        throwCraftID = hit.throwCraftID;
+        tag = hit.tag;
+        colliderName = hit.colliderName;
+        localPointFromCollider = hit.localPointFromCollider;
+        attackerUserID = hit.attackerUserID;
+        point = hit.point;
+        normal = hit.normal;
+        isHeadShot = hit.isHeadShot;
+        attackPointPow = hit.attackPointPow;
+        boundPosition = hit.boundPosition;
+        targetObject = hit.targetObject;
+    }
+
+    /// <summary>Becomes the gas zone's hit of <see cref="HitMessage(CRAFT_ID, int)"/> at a point on a target.</summary>
+    internal void FillGasHit(Vector3 at, GameObject? target)
+    {
+        normal = Vector3.UnitY;
+        craftID = CRAFT_ID.GAS_ZONE;
+        attackerUserID = victimUserID = GasZoneAttackerId;
+        attackPointPow = 1f;
+        point = at;
+        targetObject = target;
     }
 
     public TBattleAttackInfo ToBattleAttackInfo()
     {
-        var info = new TBattleAttackInfo
-        {
-            Attacker_network_id = attackerUserID,
-            Victim_network_id = victimUserID,
-            Craft_id = craftID,
-            Point = point,
-            Local_point = localPoint,
-            Normal = normal,
-            Is_head_shot = isHeadShot,
-            Local_point_from_collider = localPointFromCollider,
-            Attack_point_pow = attackPointPow,
-            Throw_craft_id = throwCraftID,
-        };
+        var info = new TBattleAttackInfo();
+        WriteTo(info);
+        return info;
+    }
+
+    /// <summary>Fills <paramref name="info"/> as <see cref="ToBattleAttackInfo"/> builds a record: a kept record written out at once is sent without one.</summary>
+    public void WriteTo(TBattleAttackInfo info)
+    {
+        info.__isset = default;
+        info.Attacker_network_id = attackerUserID;
+        info.Victim_network_id = victimUserID;
+        info.Craft_id = craftID;
+        info.Point = point;
+        info.Local_point = localPoint;
+        info.Normal = normal;
+        info.Is_head_shot = isHeadShot;
+        info.Local_point_from_collider = localPointFromCollider;
+        info.Attack_point_pow = attackPointPow;
+        info.Throw_craft_id = throwCraftID;
         if (tag is not null) info.Tag = tag;
         if (colliderName is not null) info.Collider_name = colliderName;
-        return info;
     }
 
     public void SetVictim(AbstractPlayer agent)

@@ -34,7 +34,7 @@ public partial class LocalPlayer
         if (!Kestrune.Effects.EffectManager.ExistInstance()) return;
         var effect = Kestrune.Effects.EffectManager.I.Instantiate<Kestrune.Effects.UIEffect>(isHeadShot ? OwnHeadShotNotice : OwnHitNotice);
         if (effect is null) return;
-        effect.SetText(null, damage >= 1 ? "- " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+        effect.SetText(null, DamageNoticeText(damage));
         effect.Play();
     }
 

@@ -58,8 +58,25 @@ public abstract class AbstractEffect : MonoBehaviour
 
     public override void OnDisable()
     {
+        // A timed end is stopped with the effect's object, as a routine is.
+        if (!gameObject.activeInHierarchy) CancelInvoke(endOfPlay);
         if (BattleManager.ExistInstance()) OnEnd?.Invoke(this);
     }
+
+    // PERF: effects are played many times a round. A timed end is a delayed call of the engine by a delegate made
+    // with the instance (an entry in its list, no routine object or wait to make); each play adds its own, the
+    // first due ends the play.
+    [NonSerialized] readonly Action endOfPlay;
+
+    protected AbstractEffect() => endOfPlay = PlayTimeEnded;
+
+    /// <summary>Ends the play (<see cref="OnPlayTimeEnded"/>) after <paramref name="seconds"/> of game time, unless the effect is deactivated first.</summary>
+    protected void EndAfter(float seconds) => Invoke(endOfPlay, seconds);
+
+    void PlayTimeEnded() => OnPlayTimeEnded();
+
+    /// <summary>What the end of a timed play does: by default the effect gives itself back.</summary>
+    protected virtual void OnPlayTimeEnded() => Release();
 
     /// <summary>Deactivates the effect, gives it back to its pool and clears its events and scheduled calls.</summary>
     public virtual void Release()

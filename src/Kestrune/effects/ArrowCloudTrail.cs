@@ -63,7 +63,7 @@ public class ArrowCloudTrail : BulletTrail
         gameObject.SetActive(true);
         if (lineRendererStart is not null) lineRendererStart.enabled = true;
         if (lineRendererEnd is not null) lineRendererEnd.enabled = true;
-        StartCoroutine(Timer(playTime));
+        Timer(playTime);
         return true;
     }
 

@@ -68,7 +68,7 @@ public class BulletTrail : AbstractEffect
         _render.SetPosition(1, fromPos + u * distanceFromMuzzle);
         ResetColors();
         gameObject.SetActive(true);
-        StartCoroutine(Timer(time));
+        Timer(time);
         return true;
     }
 
@@ -79,11 +79,16 @@ public class BulletTrail : AbstractEffect
         _render?.SetColors(_startColor, _endColor);
     }
 
-    protected IEnumerator Timer(float time)
+    /// <summary>Shows the trail's line for <paramref name="time"/> seconds, then hides it and gives the trail back.</summary>
+    protected void Timer(float time)
     {
         _render!.enabled = true;
-        yield return new WaitForSeconds(time);
-        _render.enabled = false;
+        EndAfter(time);
+    }
+
+    protected override void OnPlayTimeEnded()
+    {
+        _render!.enabled = false;
         Release();
     }
 

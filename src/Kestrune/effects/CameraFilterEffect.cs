@@ -36,13 +36,7 @@ public class CameraFilterEffect : AbstractEffect
     {
         SetCameraFillterOffset(_cameraFilterType, true);
         gameObject.SetActive(true);
-        StartCoroutine(Timer());
-    }
-
-    IEnumerator Timer()
-    {
-        yield return new WaitForSeconds(_playTime);
-        Release();
+        EndAfter(_playTime);
     }
 
     /// <summary>Switches the filter of that kind on the camera rig on or off, adding it on first need.</summary>

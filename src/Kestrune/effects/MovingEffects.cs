@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kestrune.Characters;
 using Kestrune.Engine;
@@ -310,30 +309,68 @@ public sealed class SoulEffectGroup : AbstractEffect
         _rotationSpray = Quat.Euler(angleSpray);
         _rotationEx = Quat.Euler(angleEx);
         _consumedCount = 0;
-        StartCoroutine(Make());
+        StartMaking();
     }
 
-    IEnumerator Make()
+    // PERF: souls fly for every hit's gear. They are made one per interval, stepped by the frame while any is
+    // left to make (no routine per play); deactivation stops the making, as it would a routine.
+    [NonSerialized] int _made, _toMake;
+    [NonSerialized] double _nextMakeAt;
+    [NonSerialized] float _soulSpeed, _angle, _angleStep, _speedStep;
+    [NonSerialized] Vector3 _axis;
+    [NonSerialized] Quaternion _look;
+    [NonSerialized] readonly Action<AbstractEffect> onConsumed;
+
+    public SoulEffectGroup() => onConsumed = OnConsumed;
+
+    void StartMaking()
     {
+        _made = _toMake = 0;
         int count = _soulCount;
-        if (count <= 0 || !_targetTransform.Exists()) yield break;
-        float soulSpeed = 1f, angle = 0f, angleStep = 360f / count, speedStep = consumeInterval / count;
-        var axis = Vector3.Transform(Vector3.UnitZ, _rotationEx);
+        if (count <= 0 || !_targetTransform.Exists()) return;
+        _toMake = count;
+        _soulSpeed = 1f;
+        _angle = 0f;
+        _angleStep = 360f / count;
+        _speedStep = consumeInterval / count;
+        _axis = Vector3.Transform(Vector3.UnitZ, _rotationEx);
         var flat = _targetTransform!.position - transform.position;
         flat.Y = 0f;
-        var look = flat.LengthSquared() > 0f ? Quat.FromToRotation(Vector3.UnitZ, Vector3.Normalize(flat)) : Quaternion.Identity;
-        for (int i = 0; i < count; i++)
+        _look = flat.LengthSquared() > 0f ? Quat.FromToRotation(Vector3.UnitZ, Vector3.Normalize(flat)) : Quaternion.Identity;
+        MakeDue();
+    }
+
+    public override void Update()
+    {
+        if (_made < _toMake && Time.timeAsDouble >= _nextMakeAt) MakeDue();
+    }
+
+    // The next soul, then, with an interval, the wait for the one after; without one, all at once.
+    void MakeDue()
+    {
+        while (_made < _toMake)
         {
             if (EffectManager.ExistInstance() && EffectManager.I.Instantiate<SoulEffect>(soulEffectName) is { } soul && _targetTransform.Exists())
             {
-                var rotation = Quat.AngleAxis(angle, axis) * look * _rotationEx * _rotationSpray;
-                soul.Play(_targetTransform!, transform.position, rotation, i, soulSpeed);
-                soul.OnEnd += OnConsumed;
+                var rotation = Quat.AngleAxis(_angle, _axis) * _look * _rotationEx * _rotationSpray;
+                soul.Play(_targetTransform!, transform.position, rotation, _made, _soulSpeed);
+                soul.OnEnd += onConsumed;
             }
-            if (makeInterval > 0f) yield return new WaitForSeconds(makeInterval);
-            angle += angleStep;
-            soulSpeed -= speedStep;
+            _made++;
+            _angle += _angleStep;
+            _soulSpeed -= _speedStep;
+            if (makeInterval > 0f)
+            {
+                _nextMakeAt = Time.timeAsDouble + makeInterval;
+                return;
+            }
         }
+    }
+
+    public override void OnDisable()
+    {
+        if (!gameObject.activeInHierarchy) _toMake = 0;
+        base.OnDisable();
     }
 
     void OnConsumed(AbstractEffect e)

@@ -31,7 +31,7 @@ public class ParticleEffect : AbstractEffect, IParticleEffect
         if (!(time > 0f)) return;
         // Under an inactive parent the timer could never run: such an effect ends at once.
         if (!gameObject.activeInHierarchy) Release();
-        else StartCoroutine(Timer(time));
+        else EndAfter(time);
     }
 
     /// <summary>Plays at its own pose under its parent (local position zeroed first).</summary>
@@ -48,9 +48,8 @@ public class ParticleEffect : AbstractEffect, IParticleEffect
             if (p.Exists()) p.Stop(true);
     }
 
-    IEnumerator Timer(float time)
+    protected override void OnPlayTimeEnded()
     {
-        yield return new WaitForSeconds(time);
         if (releasDealayTime != 0f) InvokeRelease(releasDealayTime);
         else Release();
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kestrune.Battle;
 using Kestrune.Engine;
@@ -86,26 +85,32 @@ public class UIEffect : AbstractEffect, IUIEffect
             }
             _rectTransform!.anchoredPosition = Vector2.Zero;
         }
-        if (time > 0f) StartCoroutine(Timer(time));
-    }
-
-    IEnumerator Timer(float time)
-    {
-        yield return new WaitForSeconds(time);
-        Release();
+        if (time > 0f) EndAfter(time);
     }
 
     /// <summary>Sets the text of the child <paramref name="child"/>, or of the first text when none is named.</summary>
     public void SetText(string? child, string text)
     {
-        foreach (var t in GetComponentsInChildren<Text>(true))
+        // PERF: a damage number sets its text on every hit: the texts are listed into one kept list (main thread only).
+        var texts = keptTexts;
+        GetComponentsInChildren(true, texts);
+        try
         {
-            if (child is not null && t.gameObject.name != child) continue;
-            t.text = text;
-            return;
+            foreach (var t in texts)
+            {
+                if (child is not null && t.gameObject.name != child) continue;
+                t.text = text;
+                return;
+            }
+        }
+        finally
+        {
+            texts.Clear();
         }
         LogBattle.LogWarning("The UI effect {0} has no text {1}.", gameObject.name, child ?? "");
     }
+
+    static readonly List<Text> keptTexts = [];
 
     public void OnClick(Action action)
     {
@@ -133,30 +138,47 @@ public class UIEffect : AbstractEffect, IUIEffect
 /// </summary>
 public sealed class UIAnimateEffect : UIEffect
 {
-    [NonSerialized] Coroutine? animation;
+    const float ScaleInSeconds = 0.15f;
+
+    // PERF: shown for every hit. The scale-in is stepped by the frame while it runs (no routine per play); the
+    // time it has run, below 0 when none runs. Deactivation stops it, as it would a routine.
+    [NonSerialized] float scaleIn = -1f;
 
     public override void Play(float time)
     {
         base.Play(playTime);
-        if (gameObject.activeInHierarchy) animation = StartCoroutine(ScaleIn());
+        if (!gameObject.activeInHierarchy) return;
+        scaleIn = 0f;
+        ScaleInStep();
     }
 
-    IEnumerator ScaleIn()
+    public override void Update()
     {
-        const float duration = 0.15f;
-        for (float t = 0f; t < duration; t += Time.deltaTime)
+        if (scaleIn < 0f) return;
+        scaleIn += Time.deltaTime;
+        ScaleInStep();
+    }
+
+    void ScaleInStep()
+    {
+        if (scaleIn < ScaleInSeconds)
         {
-            transform.localScale = Vector3.One * (0.6f + 0.4f * t / duration);
-            yield return null;
+            transform.localScale = Vector3.One * (0.6f + 0.4f * scaleIn / ScaleInSeconds);
+            return;
         }
         transform.localScale = Vector3.One;
-        animation = null;
+        scaleIn = -1f;
+    }
+
+    public override void OnDisable()
+    {
+        scaleIn = -1f;
+        base.OnDisable();
     }
 
     public override void Release()
     {
-        if (animation is not null) StopCoroutine(animation);
-        animation = null;
+        scaleIn = -1f;
         base.Release();
     }
 }

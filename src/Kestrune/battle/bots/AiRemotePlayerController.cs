@@ -458,7 +458,7 @@ public sealed partial class AiRemotePlayerController : MonoBehaviour, IAiControl
             CDebug.LogError("AiRemote::OnUnderAttack: OnUnderAttack param xxx");
             return;
         }
-        Requests.BattleAttack(playerID, hit.ToBattleAttackInfo());
+        Requests.BattleAttack(playerID, hit);
     }
 
     public void OnUnderAttack(IgEventMsgBase msg)

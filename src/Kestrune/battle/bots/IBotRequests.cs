@@ -12,6 +12,9 @@ public interface IBotRequests
     /// <summary>Reports the bot's attack.</summary>
     void BattleAttack(int botId, TBattleAttackInfo info);
 
+    /// <summary>Reports the bot's attack from the hit's values, lent for the call only; by default as its own record.</summary>
+    void BattleAttack(int botId, HitMessage hit) => BattleAttack(botId, hit.ToBattleAttackInfo());
+
     /// <summary>Relays the bot's state stream.</summary>
     void SendState(AbstractPlayer bot);
 }
@@ -21,7 +24,17 @@ public sealed class NetBattleBotRequests : IBotRequests
 {
     public void ObtainGear(int botId, int amount) => NetBattle.ObtainGear(amount, GearType.field, null, botId);
 
+    // PERF: a bot's attacks are reported several times a second; the connection (or the local answer) reads the
+    // record before the call returns and keeps none of it, so one record is refilled per report (main thread only).
+    readonly TBattleAttackInfo attackRecord = new();
+
     public void BattleAttack(int botId, TBattleAttackInfo info) => NetBattle.BattleAttack(botId, info);
+
+    public void BattleAttack(int botId, HitMessage hit)
+    {
+        hit.WriteTo(attackRecord);
+        NetBattle.BattleAttack(botId, attackRecord);
+    }
 
     public void SendState(AbstractPlayer bot) => bot.SendSerializeView();
 }

@@ -121,9 +121,12 @@ public sealed partial class NetBattle
         SendGearClaim(amount, gearType, ai_player_id, null, claimed, state);
     }
 
-    // Apart, so the claim sent does not pay for the local answer's captures.
-    static void LocalObtainGear(int amount, GearType gearType, Action<object, int, GearType, int> claimed, object state, int ai_player_id) =>
-        LocalObtainGear(amount, reply => claimed(state, amount, gearType, reply.Gear_total), ai_player_id);
+    // The local answer of a claim with a static callback: the total as the reply record would carry it, none made.
+    static void LocalObtainGear(int amount, GearType gearType, Action<object, int, GearType, int> claimed, object state, int ai_player_id)
+    {
+        if (ai_player_id == 0) localplayGear += amount;
+        claimed(state, amount, gearType, localplayGear);
+    }
 
     /// <summary>Pays for one use of a craft; the reply carries the gear total.</summary>
     public static void UseCraft(CRAFT_ID craftID, Action<C2G_BattleUseCraftResult>? res)

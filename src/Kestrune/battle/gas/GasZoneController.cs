@@ -39,6 +39,7 @@ public sealed class GasZoneController : TPlacedSingleton<GasZoneController>, IGa
     float _processEndTime;
     TBattleGaszoneInfo gaszoneInfo = new();
     readonly Dictionary<int, float> _poisonigTable = [];
+    readonly GasZoneHit tick = new(0f);
 
     public eGasZoneState GasZoneState { get; private set; }
 
@@ -260,7 +261,9 @@ public sealed class GasZoneController : TPlacedSingleton<GasZoneController>, IGa
             bool due = entry - now <= 0f;
             if (!inside) _poisonigTable[id] = 0f;
             if (!due) continue;
-            player.UnderAttack(new GasZoneHit(Damage) { point = player.transform.position, targetObject = player.gameObject });
+            // The victim applies the tick at once and keeps none of it.
+            tick.Refill(Damage, player.transform.position, player.gameObject);
+            player.UnderAttack(tick);
             _poisonigTable[id] = 0f;
         }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
@@ -39,7 +38,11 @@ public sealed class GearPointArea : MonoBehaviour
     public int checkLayerMask;
     public bool isVisible;
     public float rotY;
-    Coroutine? refill;
+    // PERF: a pick-up starts the refill delay: an engine delayed call by a delegate made with the point (no
+    // routine object per pick-up), stopped with the point as a routine would be.
+    [NonSerialized] readonly Action refilled;
+
+    public GearPointArea() => refilled = Refilled;
 
     public int addExtGear { set => _addExtGear = value; }
 
@@ -150,8 +153,7 @@ public sealed class GearPointArea : MonoBehaviour
     public void OninactiveGearPoint()
     {
         enabled = false;
-        if (refill is not null) StopCoroutine(refill);
-        refill = null;
+        CancelInvoke(refilled);
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -175,14 +177,14 @@ public sealed class GearPointArea : MonoBehaviour
     {
         DisableGear();
         SetRandomValue();
-        if (refill is not null) StopCoroutine(refill);
-        refill = StartCoroutine(Refill(_curRegneTime));
+        CancelInvoke(refilled);
+        Invoke(refilled, _curRegneTime);
     }
 
-    IEnumerator Refill(float seconds)
+    void Refilled() => EnableGear();
+
+    public override void OnDisable()
     {
-        yield return new WaitForSeconds(seconds);
-        refill = null;
-        EnableGear();
+        if (!gameObject.activeInHierarchy) CancelInvoke(refilled);
     }
 }

@@ -39,8 +39,21 @@ public sealed class HudGear : MonoBehaviour
         int whole = Shown(_displayGearNow);
         if (whole == shown || TxtGearAmount is null) return;
         shown = whole;
-        TxtGearAmount.text = whole.ToString(CultureInfo.InvariantCulture);
+        TxtGearAmount.text = GearText(whole);
     }
+
+    // PERF: the counter moves through every value on its way after a hit's gear, most of them shown once in a
+    // round: the texts of the usual amounts are made with the type, before any round is played.
+    static readonly string[] texts = Texts(4096);
+
+    static string[] Texts(int count)
+    {
+        var t = new string[count];
+        for (int i = 0; i < count; i++) t[i] = i.ToString(CultureInfo.InvariantCulture);
+        return t;
+    }
+
+    static string GearText(int value) => (uint)value < (uint)texts.Length ? texts[value] : value.ToString(CultureInfo.InvariantCulture);
 
     public void SetGear(int value) => Trigger(_displayGearNow < value ? "OnIncrease" : "OnDecrease");
 

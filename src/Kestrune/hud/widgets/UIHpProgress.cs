@@ -121,8 +121,23 @@ public sealed class UIHpProgress : UIEffect
         if (txtHp is null || (hp == shownHp && max == shownMax)) return;
         shownHp = hp;
         shownMax = max;
-        txtHp.text = " " + hp.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
+        txtHp.text = HpText(hp, max);
     }
+
+    // PERF: the tag changes with every hit on its player: each " HP / max" text is made once and kept, per maximum
+    // (main thread only). A maximum out of the usual range is formatted each time.
+    const int MaxKeptMaximum = 10_000;
+    static readonly Dictionary<int, string?[]> hpTexts = [];
+
+    static string HpText(int hp, int max)
+    {
+        if (max < 0 || max > MaxKeptMaximum || hp < 0 || hp > max) return FormatHp(hp, max);
+        if (!hpTexts.TryGetValue(max, out var texts)) hpTexts[max] = texts = new string?[max + 1];
+        return texts[hp] ??= FormatHp(hp, max);
+    }
+
+    static string FormatHp(int hp, int max) =>
+        " " + hp.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
 
     public void Stop()
     {
