@@ -426,10 +426,44 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
     /// <summary>The reaction's burning starts from the hit being applied, when the burning took.</summary>
     void ICraftOwner.SetFlame(CraftHit hit)
     {
-        if (CheckSubState(PlayerSubState.burning)) SetFlame(_hitInReaction ?? HitMessage.FromCraftHit(hit));
+        if (!CheckSubState(PlayerSubState.burning)) return;
+        if (_hitInReaction is { } applied)
+        {
+            SetFlame(applied);
+            return;
+        }
+        // The burning copies what it keeps, so the record it starts from is lent for the call.
+        var m = HitMessage.Lend(hit);
+        try
+        {
+            SetFlame(m);
+        }
+        finally
+        {
+            HitMessage.GiveBack(m);
+        }
     }
 
-    void ICraftOwner.SetSlow(CraftHit hit) => SetSlow(_hitInReaction ?? HitMessage.FromCraftHit(hit));
+    void ICraftOwner.SetSlow(CraftHit hit)
+    {
+        if (_hitInReaction is { } applied)
+        {
+            SetSlow(applied);
+            return;
+        }
+        var m = HitMessage.Lend(hit);
+        try
+        {
+            SetSlow(m);
+        }
+        finally
+        {
+            HitMessage.GiveBack(m);
+        }
+    }
+
+    // Each of the crafts' calls with a record copies what it keeps of it.
+    bool ICraftOwner.TakesHitsForTheCallOnly => true;
 
     /// <summary>A remote player is put at once at its last received position; the own character has none and stays.</summary>
     public virtual void SnapToTargetPosition() { }

@@ -143,7 +143,7 @@ public abstract partial class AbstractPlayer
             finally
             {
                 _hitInReaction = null;
-                GiveBack(reaction);
+                CraftHit.GiveBack(reaction);
             }
         }
         ShowUnderAttackEffect(h);
@@ -153,12 +153,10 @@ public abstract partial class AbstractPlayer
     }
 
     // The crafts' view of a hit record, lent for the weapon's hit reaction (which keeps none of it); a hit
-    // applied inside a reaction takes one of its own. Main thread only.
-    static readonly Stack<CraftHit> spareCraftHits = new();
-
+    // applied inside a reaction takes one of its own.
     static CraftHit LendCraftHit(HitMessage h)
     {
-        var c = spareCraftHits.TryPop(out var kept) ? kept : new CraftHit();
+        var c = CraftHit.Lend();
         c.attackerUserID = h.attackerUserID;
         c.craftID = h.craftID;
         c.point = h.point;
@@ -168,22 +166,6 @@ public abstract partial class AbstractPlayer
         c.boundPosition = h.boundPosition;
         c.targetObject = h.targetObject;
         return c;
-    }
-
-    // As a new one is.
-    static void GiveBack(CraftHit c)
-    {
-        c.craftWeapon = null;
-        c.attackerUserID = 0;
-        c.craftID = CRAFT_ID.NONE;
-        c.throwCraftID = -1;
-        c.point = c.normal = c.localPointFromCollider = c.boundPosition = default;
-        c.tag = c.colliderName = "";
-        c.isHeadShot = false;
-        c.attackPointPow = 1;
-        c.damage = 0;
-        c.targetObject = null;
-        if (spareCraftHits.Count < 16) spareCraftHits.Push(c);
     }
 
     /// <summary>The own character takes the gear a hit of its paid (the local player books it).</summary>

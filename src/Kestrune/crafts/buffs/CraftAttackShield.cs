@@ -335,12 +335,16 @@ public class CraftAttackShield : CraftActionBuffBase
         if (!hit.collider.tag.Contains(BattleLayers.TagEnemy, StringComparison.Ordinal)) return false;
         if (hit.collider.GetComponentInParent<ICraftOwner>() is { IsLocalPlayer: false } victim)
         {
-            var message = new CraftHit
-            {
-                attackerUserID = p.playerID, craftID = craftID, point = victim.transformForAutoTarget.position, normal = dir,
-                damage = damage, isHeadShot = hit.collider.CompareTag(BattleLayers.TagEnemyHead), targetObject = victim.gameObject,
-            };
-            victim.UnderAttack(message);
+            var message = CraftHit.Lend();
+            message.attackerUserID = p.playerID;
+            message.craftID = craftID;
+            message.point = victim.transformForAutoTarget.position;
+            message.normal = dir;
+            message.damage = damage;
+            message.isHeadShot = hit.collider.CompareTag(BattleLayers.TagEnemyHead);
+            message.targetObject = victim.gameObject;
+            CraftHit.Hit(victim, message);
+            CraftHit.GiveBack(message);
             _target = victim;
         }
         return true;

@@ -328,7 +328,8 @@ public sealed class CraftDrone : RiddenCraft<CraftDrone.eState>, IDroneCraft, Ke
     {
         var e = _pointDropEnd;
         var hit = GadgetRules.DownHit(this, e, Physics.AllLayers, out var normal);
-        owner?.OnAttack(hit);
+        CraftHit.Attack(owner, hit);
+        CraftHit.GiveBack(hit);
         if (_isLocalPlayer)
         {
             var cam = Camera.main;

@@ -404,7 +404,9 @@ public sealed class CraftJumpShose : CraftWeaponBase
         if (BattleManager.ExistInstance()) BattleManager.I.RangeHitTestByRaycast(from, this, _record.bombRange, true, false, 0.5f, null, 1);
         int mask = raycastLayerMask;
         if (!Physics.Raycast(from + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 10, mask)) return WeaponState.ready;
-        owner?.OnAttack(CraftHit.From(this, hit));
+        var m = CraftHit.LendFrom(this, hit);
+        CraftHit.Attack(owner, m);
+        CraftHit.GiveBack(m);
         ShowFireEffect(from, hit.normal);
         return base.Fire(from, direction);
     }

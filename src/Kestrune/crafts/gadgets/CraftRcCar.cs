@@ -249,7 +249,8 @@ public sealed class CraftRcCar : RiddenCraft<CraftRcCar.eState>
     {
         var e = drone?.transform.position ?? transform.position;
         var hit = GadgetRules.DownHit(this, e, Physics.AllLayers & ~(1 << (drone?.layer ?? 0)), out _);
-        owner?.OnAttack(hit);
+        CraftHit.Attack(owner, hit);
+        CraftHit.GiveBack(hit);
         ShowFireEffect(e, Vector3.UnitY);
         StickDecal(e, Vector3.UnitZ, Vector3.UnitZ);
         drone?.SetActive(false);

@@ -93,11 +93,11 @@ public static class GadgetRules
         return false;
     }
 
-    /// <summary>The hit record of a blast's down ray from 0.5 above <paramref name="at"/>; a miss is a hit at the point facing up.</summary>
+    /// <summary>The hit record of a blast's down ray from 0.5 above <paramref name="at"/>, lent until the blast gives it back; a miss is a hit at the point facing up.</summary>
     public static CraftHit DownHit(CraftWeaponBase weapon, Vector3 at, int mask, out Vector3 normal)
     {
         bool hitGround = Ground(at + new Vector3(0, 0.5f, 0), 10, mask, at, out _, out normal, out var hit);
-        return hitGround ? CraftHit.From(weapon, hit) : CraftHit.At(weapon, at, normal);
+        return hitGround ? CraftHit.LendFrom(weapon, hit) : CraftHit.LendAt(weapon, at, normal);
     }
 
     /// <summary>Whether the record has a holding time for each state; a short one refuses the use with a log line.</summary>

@@ -140,17 +140,18 @@ public class CraftBow : CraftWeaponBase
 
     protected CraftHit Miss(Vector3 impact, Vector3 shotDir, float power)
     {
-        var m = CraftHit.At(this, impact, shotDir);
+        var m = CraftHit.LendAt(this, impact, shotDir);
         m.attackPointPow = power;
         return m;
     }
 
-    /// <summary>The owner's attack, the crosshair's shot and the arrow off the bow.</summary>
+    /// <summary>The owner's attack, the crosshair's shot and the arrow off the bow; the shot's record is given back.</summary>
     protected void Finish(CraftHit message)
     {
-        owner?.OnAttack(message);
+        CraftHit.Attack(owner, message);
         _crossHair?.Fire();
         _bowArrowModel?.SetActive(false);
+        CraftHit.GiveBack(message);
     }
 
     /// <summary>
@@ -165,7 +166,7 @@ public class CraftBow : CraftWeaponBase
         {
             case BattleLayers.TagAttackShield:
             {
-                var m = CraftHit.From(this, hit);
+                var m = CraftHit.LendFrom(this, hit);
                 m.attackPointPow = power;
                 CraftEffects.Play(WeaponEffects.ShieldHitEffect, hit.point, CraftEffects.Facing(shotDir));
                 // an arrow stuck in the shield moves with it; without an arrow effect there is nothing to stick
@@ -176,7 +177,7 @@ public class CraftBow : CraftWeaponBase
             }
             case BattleLayers.TagUntagged or BattleLayers.TagMap:
             {
-                var m = CraftHit.From(this, hit);
+                var m = CraftHit.LendFrom(this, hit);
                 m.attackPointPow = power;
                 StickDecal(hit.point, hit.normal, shotDir);
                 return m;
@@ -184,14 +185,14 @@ public class CraftBow : CraftWeaponBase
             case BattleLayers.TagPlayer or BattleLayers.TagEnemy or BattleLayers.TagEnemyHead:
             {
                 if (!ordinary && tag == BattleLayers.TagPlayer) return null;
-                var m = CraftHit.From(this, hit);
+                var m = CraftHit.LendFrom(this, hit);
                 m.attackPointPow = power;
                 m.isHeadShot = tag == BattleLayers.TagEnemyHead && power == 1f;
                 if (WeaponEffects.VictimOf(hit) is not { } victim) return m;
                 direct = true;
                 if (ordinary && ReferenceEquals(victim, owner)) return m;
                 m.targetObject = victim.gameObject;
-                victim.UnderAttack(m);
+                CraftHit.Hit(victim, m);
                 return m;
             }
             default:

@@ -322,10 +322,11 @@ public sealed class CraftFlameThrower : CraftWeaponBase, IHandSwapCraft, IFlameT
         if (_isLocalPlayer || _ownerPlayer is { IsAiPlayer: true })
         {
             var right = Vector3.Transform(Vector3.UnitX, turned);
-            var m = CraftHit.At(this, touched.transform.position, right);
+            var m = CraftHit.LendAt(this, touched.transform.position, right);
             m.targetObject = player.gameObject;
-            player.UnderAttack(m);
-            owner.OnAttack(m);
+            CraftHit.Hit(player, m);
+            CraftHit.Attack(owner, m);
+            CraftHit.GiveBack(m);
         }
         if (CraftEffects.Take(hitEffectName) is { } fx)
         {

@@ -344,10 +344,11 @@ public abstract class CraftHookBase : CraftWeaponBase, IWireHookCraft
     protected void HitTarget()
     {
         var t = _targetPlayer!;
-        var m = CraftHit.At(this, _targetAimpointTranseform?.position ?? t.transform.position, t.transform.forward);
+        var m = CraftHit.LendAt(this, _targetAimpointTranseform?.position ?? t.transform.position, t.transform.forward);
         m.targetObject = t.gameObject;
-        t.UnderAttack(m);
-        owner?.OnAttack(m);
+        CraftHit.Hit(t, m);
+        CraftHit.Attack(owner, m);
+        CraftHit.GiveBack(m);
         (crossHair as IFlameCrossHair)?.WireHit();
     }
 

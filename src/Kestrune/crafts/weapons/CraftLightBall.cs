@@ -67,12 +67,12 @@ public sealed class CraftLightBall : CraftTaserGun
     {
         if (hit.collider.tag == BattleLayers.TagPlayer) return null;
         if (hit.collider.tag is not (BattleLayers.TagEnemy or BattleLayers.TagEnemyHead)) return base.HitBy(hit, shock, shotDir, last);
-        var m = CraftHit.From(this, hit);
+        var m = CraftHit.LendFrom(this, hit);
         m.attackPointPow = shock;
         m.isHeadShot = true;
         if (WeaponEffects.VictimOf(hit) is not { } victim || ReferenceEquals(victim, owner)) return m;
         m.targetObject = victim.gameObject;
-        victim.UnderAttack(m);
+        CraftHit.Hit(victim, m);
         if (victim is IWeaponOwner w) Mark(w);
         return m;
     }

@@ -172,9 +172,10 @@ public sealed class CraftSniperRifle : CraftWeaponBase, ISniperRifleCraft
             impact = hit.point;
             message = HitBy(hit, shotDir);
         }
-        message ??= CraftHit.At(this, impact, shotDir);
+        message ??= CraftHit.LendAt(this, impact, shotDir);
         ShowFireEffect(from, impact);
-        owner?.OnAttack(message);
+        CraftHit.Attack(owner, message);
+        CraftHit.GiveBack(message);
         _crossHair?.Fire();
         if (ammoInClip == 0 && IsDefaultWeapon) ReloadInHand();
         return WeaponState.ready;
@@ -186,25 +187,25 @@ public sealed class CraftSniperRifle : CraftWeaponBase, ISniperRifleCraft
         {
             case BattleLayers.TagUntagged or BattleLayers.TagMap:
             {
-                var m = CraftHit.From(this, hit);
+                var m = CraftHit.LendFrom(this, hit);
                 StickDecal(hit.point, m.normal, shotDir);
                 return m;
             }
             case BattleLayers.TagAttackShield:
             {
-                var m = CraftHit.From(this, hit);
+                var m = CraftHit.LendFrom(this, hit);
                 CraftEffects.Play(WeaponEffects.ShieldHitEffect, hit.point, CraftEffects.Facing(shotDir));
                 WeaponEffects.ShieldBlock(this, hit);
                 return m;
             }
             case BattleLayers.TagEnemy or BattleLayers.TagEnemyHead:
             {
-                var m = CraftHit.From(this, hit);
+                var m = CraftHit.LendFrom(this, hit);
                 m.isHeadShot = hit.collider.tag == BattleLayers.TagEnemyHead;
                 if (WeaponEffects.VictimOf(hit) is { } victim)
                 {
                     m.targetObject = victim.gameObject;
-                    victim.UnderAttack(m);
+                    CraftHit.Hit(victim, m);
                 }
                 return m;
             }

@@ -182,11 +182,12 @@ public class CraftTaserGun : CraftWeaponBase, ITaserCraft
         }
         if (message is null)
         {
-            message = CraftHit.At(this, impact, shotDir);
+            message = CraftHit.LendAt(this, impact, shotDir);
             message.attackPointPow = shock;
         }
         ShowFireEffect(from, impact);
-        owner?.OnAttack(message);
+        CraftHit.Attack(owner, message);
+        CraftHit.GiveBack(message);
         _crossHair?.Fire();
         _battery -= _record.chargeInfos[chargeStep].cost;   // may go below zero; it refills from there
         chargeStep = -1;
@@ -198,7 +199,7 @@ public class CraftTaserGun : CraftWeaponBase, ITaserCraft
         var tag = hit.collider.tag;
         if (tag is not (BattleLayers.TagAttackShield or BattleLayers.TagUntagged or BattleLayers.TagMap
             or BattleLayers.TagPlayer or BattleLayers.TagEnemy or BattleLayers.TagEnemyHead)) return null;
-        var m = CraftHit.From(this, hit);
+        var m = CraftHit.LendFrom(this, hit);
         m.attackPointPow = shock;
         switch (tag)
         {
@@ -214,7 +215,7 @@ public class CraftTaserGun : CraftWeaponBase, ITaserCraft
                 if (WeaponEffects.VictimOf(hit) is { } victim && !ReferenceEquals(victim, owner))
                 {
                     m.targetObject = victim.gameObject;
-                    victim.UnderAttack(m);
+                    CraftHit.Hit(victim, m);
                 }
                 break;
         }

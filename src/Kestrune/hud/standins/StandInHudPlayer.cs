@@ -265,6 +265,8 @@ public sealed class StandInHudPlayer : MonoBehaviour, IHudPlayer, ICraftOwner
     void ICraftOwner.SetRotationY(Quaternion rotation) => transform.rotation = rotation;
     void ICraftOwner.Move(Vector3 motion) => transform.position += motion;
     void ICraftOwner.UnderAttack(CraftHit hit) { }
+
+    bool ICraftOwner.TakesHitsForTheCallOnly => true;
     // The stand-in takes no hits, keeps no hit list and is never a remote copy.
     void ICraftOwner.SetFlame(CraftHit hit) { }
     void ICraftOwner.SetSlow(CraftHit hit) { }

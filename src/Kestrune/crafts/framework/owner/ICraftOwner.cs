@@ -108,6 +108,12 @@ public interface ICraftOwner
     /// <summary>Starts burning from this hit.</summary>
     void SetFlame(CraftHit hit);
 
+    /// <summary>
+    /// Whether <see cref="UnderAttack"/>, <see cref="OnAttack"/>, <see cref="SetFlame"/> and <see cref="SetSlow"/>
+    /// are done with their record when they return (a shot may then refill it); an owner that may keep one says no.
+    /// </summary>
+    bool TakesHitsForTheCallOnly => false;
+
     /// <summary>Starts slowing from this hit.</summary>
     void SetSlow(CraftHit hit);
 
