@@ -163,6 +163,9 @@ public abstract partial class AbstractPlayer
         return e;
     }
 
+    // A burning's end, made once for the character: a burning starts on every flame hit.
+    [NonSerialized] Action<AbstractEffect>? _endBurning;
+
     /// <summary>Starts burning: the burn effect deals the ticks (copies of the hit marked as burns) and flashes the flame material.</summary>
     public void SetFlame(HitMessage hit)
     {
@@ -176,7 +179,7 @@ public abstract partial class AbstractPlayer
         burn.CopyFrom(hit);
         burn.isBurnTick = true;
         flame.arg = burn;
-        flame.OnEnd += _ => UnsetSubState(PlayerSubState.burning);
+        flame.OnEnd += _endBurning ??= _ => UnsetSubState(PlayerSubState.burning);
         flame.Play(gameObject, (d?.flameTime ?? 0f) + 0.1f);
         float cycle = d?.flameCycleTime ?? 0f;
         if (cycle > 0f) flame.StartTimer(this, cycle, cycle);

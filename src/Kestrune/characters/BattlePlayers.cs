@@ -125,10 +125,20 @@ public partial class LocalPlayer : AbstractPlayer, ILocalBattlePlayer
         if (BattleManager.ExistInstance())
         {
             int lives = battleSummary?.lifeCount ?? 0;
-            string[] args = lives == 1 ? ["", "", "", "", ""] : [lives.ToString(System.Globalization.CultureInfo.InvariantCulture), "", "", "", ""];
-            BattleManager.I.ShowNoti(lives == 1 ? "notiText1" : "notiText0", 1, 2, args, Vector3.Zero, Quaternion.Identity);
+            BattleManager.I.ShowNoti(lives == 1 ? "notiText1" : "notiText0", 1, 2, ReviveNoticeArgs(lives), Vector3.Zero, Quaternion.Identity);
         }
         SetInvincible(BattleManager.ExistInstance() ? BattleManager.I.InvincibleTimeWhenRevive : 3f);
+    }
+
+    // PERF: the revive notice's arguments by the lives left, made once each: a queued notice only reads them.
+    static readonly string[] lastLifeArgs = ["", "", "", "", ""];
+    static readonly string[]?[] reviveArgsByLives = new string[]?[16];
+
+    internal static string[] ReviveNoticeArgs(int lives)
+    {
+        if (lives == 1) return lastLifeArgs;
+        if ((uint)lives >= (uint)reviveArgsByLives.Length) return [lives.ToString(System.Globalization.CultureInfo.InvariantCulture), "", "", "", ""];
+        return reviveArgsByLives[lives] ??= [lives.ToString(System.Globalization.CultureInfo.InvariantCulture), "", "", "", ""];
     }
 
     public override void OnBattleResult(TBattleResult? result)

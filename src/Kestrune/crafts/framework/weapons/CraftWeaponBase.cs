@@ -289,7 +289,7 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
             case HitEffectType.Emp: target.SetSubState(PlayerSubState.emp, hitMessage.attackPointPow); break;
         }
         if (!data.isBound || busy || !target.gameObject.activeInHierarchy) return;
-        var end = CraftKnockBack.Current.Play(data.boundDataName, target, direction, data.boundDistance, effect == HitEffectType.Down, () => EndKnockBack(target));
+        var end = CraftKnockBack.Current.Play(data.boundDataName, target, direction, data.boundDistance, effect == HitEffectType.Down, KnockBackEnd(target));
         if (hitMessage.boundPosition == Vector3.Zero) hitMessage.boundPosition = end;
         else CraftKnockBack.Current.MoveEnd(target, hitMessage.boundPosition);
         target.SetSubState(PlayerSubState.ignoreSync, 1);
@@ -300,6 +300,12 @@ public abstract class CraftWeaponBase : CraftBase, IRangeWeapon
             if (target is IWeaponOwner w) w.useGravity = false;
         }
     }
+
+    // PERF: a knocked-back target is knocked back again and again in a round; its end call is made once and
+    // kept while the target lives.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ICraftOwner, Action> knockBackEnds = new();
+
+    static Action KnockBackEnd(ICraftOwner target) => knockBackEnds.GetValue(target, static t => () => EndKnockBack(t));
 
     // The flight's end gives the own character back its camera, movement and gravity; a gone one has nothing to restore.
     static void EndKnockBack(ICraftOwner target)
