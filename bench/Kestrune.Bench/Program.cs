@@ -48,7 +48,7 @@ public static class Program
                 Console.WriteLine(Effects.EffectDrawPaired.Compare(file, Path.Combine(after, Path.GetFileName(file))));
             return;
         }
-        if (args is ["round-frame", var roundCase, .. var frameArgs]) // 1 | 20 | 20s | 20n [frames]: one case of LocalRoundBenchmarks, quickly
+        if (args is ["round-frame", var roundCase, .. var frameArgs]) // 1 | 20 | 20s | 20n | 20f [frames]: one case of LocalRoundBenchmarks, quickly
         {
             Battle.LocalRoundBenchmarks.Quick(roundCase, frameArgs.Length > 0 ? int.Parse(frameArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 3000);
             return;

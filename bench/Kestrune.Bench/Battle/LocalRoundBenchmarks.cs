@@ -22,6 +22,8 @@ namespace Kestrune.Bench.Battle;
 /// read by the client's game connection in the frame as in a networked round. In the networked case the
 /// round is no longer local play once the streams run: the own player sends its state stream at 10 Hz as in
 /// a networked round, and the loopback server answers each relay with a success reply that the client reads.
+/// In the firing case the own character shoots its weapon in hand at the dummies, in turn, each time the weapon
+/// is ready again: each shot goes the crafts' own way, hits a dummy and is applied and reported.
 /// The content is the one packed beside the desktop program by its Release build.
 /// </summary>
 [MemoryDiagnoser]
@@ -46,14 +48,15 @@ public class LocalRoundBenchmarks
     long othersAnswered;
     string? answerFault;
 
-    public sealed record RoundCase(int Players, bool Streamed, bool Sending = false)
+    public sealed record RoundCase(int Players, bool Streamed, bool Sending = false, bool Firing = false)
     {
         public override string ToString() =>
             Sending ? Players + " players, " + (Players - 1) + " streamed, own sent"
-            : Streamed ? Players + " players, " + (Players - 1) + " streamed" : Players + " players";
+            : Streamed ? Players + " players, " + (Players - 1) + " streamed"
+            : Firing ? Players + " players, own firing" : Players + " players";
     }
 
-    public static IEnumerable<RoundCase> Cases => [new(1, false), new(20, false), new(20, true), new(20, true, true)];
+    public static IEnumerable<RoundCase> Cases => [new(1, false), new(20, false), new(20, true), new(20, true, true), new(20, false, Firing: true)];
 
     [ParamsSource(nameof(Cases))]
     public RoundCase Case { get; set; } = new(1, false);
@@ -85,6 +88,8 @@ public class LocalRoundBenchmarks
         host.StepFrames(420);
         if (Case.Streamed)
             StartStreams();
+        if (Case.Firing)
+            StartFiring();
         Console.WriteLine($"// {BattleManager.I.gamePlayerInfos.Count} players, {streams.Length} streamed, the round {BattleManager.I.battleState}");
     }
 
@@ -215,6 +220,47 @@ public class LocalRoundBenchmarks
         return frame;
     }
 
+    LocalPlayer? shooter;
+    Vector3[] targets = [];
+    int shotsFired;
+
+    // The own character takes aim at each dummy's chest; a lap of shots wakes every part a hit reaches.
+    void StartFiring()
+    {
+        shooter = BattleManager.I.LocalPlayer as LocalPlayer ?? throw new InvalidOperationException("the round has no own character");
+        targets = [.. global::Kestrune.Engine.Object.FindObjectsOfType<TrainingDummy>().Select(d => d.transform.position + new Vector3(0, 1.2f, 0))];
+        if (targets.Length != Players - 1)
+            throw new InvalidOperationException("the round has " + targets.Length + " dummies to shoot, not " + (Players - 1));
+        var wait = Stopwatch.StartNew();
+        while (shotsFired < targets.Length * 2)
+        {
+            if (wait.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the own character fired " + shotsFired + " shots in 5 minutes");
+            RoundFrame();
+        }
+        if (shooter.GetCurrentCraft() is not Kestrune.Crafts.CraftWeaponBase { battleCraftSummary.hitCount: > 0 })
+            throw new InvalidOperationException("no shot of the own character hit a dummy");
+    }
+
+    // The own character turns so that its aim (the crosshair's ray, beside it) meets the next dummy, and
+    // shoots when the weapon in hand is ready again.
+    void FireWhenReady()
+    {
+        if (shooter!.GetCurrentCraft() is not Kestrune.Crafts.CraftWeaponBase weapon) return;
+        var to = targets[shotsFired % targets.Length];
+        var aim = weapon.crossHair is Kestrune.Crafts.IAimCrossHair cross ? cross.GetAimRay() : new Ray(shooter.Position, shooter.transform.forward);
+        float want = MathF.Atan2(to.X - aim.origin.X, to.Z - aim.origin.Z), now = MathF.Atan2(aim.direction.X, aim.direction.Z);
+        float turn = MathF.IEEERemainder(want - now, MathF.Tau);
+        if (MathF.Abs(turn) > 0.01f)
+        {
+            float yaw = MathF.Atan2(shooter.transform.forward.X, shooter.transform.forward.Z) + turn;
+            ((Kestrune.Crafts.ICraftOwner)shooter).SetRotationY(Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            return;
+        }
+        if (weapon.IsBusy()) return;
+        if (weapon.Fire(aim.origin, aim.direction) == Kestrune.Crafts.WeaponState.ready) shotsFired++;
+        else weapon.Reload();
+    }
+
     // Frames of 60 a second between two poses of one player; the players take their turns spread over them.
     const int FramesPerPose = 60 / StreamHz;
 
@@ -243,23 +289,26 @@ public class LocalRoundBenchmarks
             }
             frame++;
         }
+        if (shooter != null)
+            FireWhenReady();
         host.Step(HeadlessHost.DefaultFrameDelta);
     }
 
     /// <summary>
-    /// One case without BenchmarkDotNet: "1", "20", "20s" (streamed) or "20n" (streamed, the own player's
-    /// stream sent and answered); the mean frame time and the bytes
+    /// One case without BenchmarkDotNet: "1", "20", "20s" (streamed), "20n" (streamed, the own player's
+    /// stream sent and answered) or "20f" (the own character firing at the dummies); the mean frame time and the bytes
     /// allocated per frame over <paramref name="frames"/> frames after as many again to warm up.
     /// </summary>
     public static void Quick(string name, int frames)
     {
-        var bench = new LocalRoundBenchmarks { Case = name switch { "1" => new(1, false), "20" => new(20, false), "20s" => new(20, true), "20n" => new(20, true, true), _ => throw new ArgumentException("1, 20, 20s or 20n", nameof(name)) } };
+        var bench = new LocalRoundBenchmarks { Case = name switch { "1" => new(1, false), "20" => new(20, false), "20s" => new(20, true), "20n" => new(20, true, true), "20f" => new(20, false, Firing: true), _ => throw new ArgumentException("1, 20, 20s, 20n or 20f", nameof(name)) } };
         bench.Setup();
         try
         {
             for (int i = 0; i < frames; i++)
                 bench.RoundFrame();
             long relays = Interlocked.Read(ref bench.relaysAnswered), others = Interlocked.Read(ref bench.othersAnswered);
+            int shots = bench.shotsFired;
             long bytes = GC.GetTotalAllocatedBytes(precise: true);
             long mainBytes = GC.GetAllocatedBytesForCurrentThread();
             int collections = GC.CollectionCount(0);
@@ -270,7 +319,8 @@ public class LocalRoundBenchmarks
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - bytes;
             long mainAllocated = GC.GetAllocatedBytesForCurrentThread() - mainBytes;
             Console.WriteLine($"// {bench.Case}: {spent.TotalMilliseconds / frames:F3} ms a frame, {(double)allocated / frames:F0} B allocated a frame ({(double)mainAllocated / frames:F0} B on the frame loop's thread), {GC.CollectionCount(0) - collections} gen-0 collections in {frames} frames"
-                + (bench.answering != null ? $", {Interlocked.Read(ref bench.relaysAnswered) - relays} relays and {Interlocked.Read(ref bench.othersAnswered) - others} other requests answered" : ""));
+                + (bench.answering != null ? $", {Interlocked.Read(ref bench.relaysAnswered) - relays} relays and {Interlocked.Read(ref bench.othersAnswered) - others} other requests answered" : "")
+                + (bench.shooter != null ? $", {bench.shotsFired - shots} shots fired" : ""));
         }
         finally
         {
@@ -288,3 +338,4 @@ public class LocalRoundBenchmarks
         throw new InvalidOperationException("no packed content: build the desktop program in Release first");
     }
 }
+
