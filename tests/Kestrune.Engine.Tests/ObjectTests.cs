@@ -199,8 +199,11 @@ public sealed class ObjectTests : IDisposable
         foreach (var go in new[] { b, a1, a, root }) go.AddComponent<Recorder>().Label = go.name;
         a.SetActive(false);
 
-        Assert.Equal(["root", "b"], root.GetComponentsInChildren<Recorder>().Select(r => r.Label));
+        var active = root.GetComponentsInChildren<Recorder>();
         Assert.Equal(["root", "a", "a1", "b"], root.GetComponentsInChildren<Recorder>(true).Select(r => r.Label));
+        Assert.Equal(["a1", "a", "root"], a1.GetComponentsInParent<Recorder>(true).Select(r => r.Label));
+        Assert.Equal(["root", "b"], active.Select(r => r.Label));  // each lookup's array is its own
+        Assert.Empty(b.GetComponentsInChildren<Receiver>());
         Assert.Equal("a1", a1.GetComponentInParent<Recorder>(includeInactive: true)!.Label);
         Assert.Equal("root", a1.GetComponentInParent<Recorder>()!.Label);
         Assert.Equal("a", a.GetComponentInChildren<Recorder>(includeInactive: true)!.Label);
