@@ -14,14 +14,15 @@ public class Text : Graphic
     static int measurerVersion;
 
     string textValue = "";
-    readonly List<TextRun> runs = new(4);
-    readonly List<TextLine> lines = new(2);
-    readonly List<RichText.Segment> segments = new(2);
-    string? laidText;
-    float laidSize, laidWidth, laidSpacing;
-    bool laidRich, laidValid;
-    HorizontalWrapMode laidWrap;
-    int laidMeasurer, laidGlyphs;
+    // The layout is a cache, not a setting: a copy (Instantiate) lays itself out afresh in its own kept lists.
+    [NonSerialized] readonly List<TextRun> runs = new(4);
+    [NonSerialized] readonly List<TextLine> lines = new(2);
+    [NonSerialized] readonly List<RichText.Segment> segments = new(2);
+    [NonSerialized] string? laidText;
+    [NonSerialized] float laidSize, laidWidth, laidSpacing;
+    [NonSerialized] bool laidRich, laidValid;
+    [NonSerialized] HorizontalWrapMode laidWrap;
+    [NonSerialized] int laidMeasurer, laidGlyphs;
 
     /// <summary>How every text is measured; the window host installs its font's measurer.</summary>
     public static ITextMeasurer measurer

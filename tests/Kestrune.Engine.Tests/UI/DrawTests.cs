@@ -139,6 +139,22 @@ public sealed class DrawTests : UIFixture
     }
 
     [Fact]
+    public void A_copy_of_a_laid_out_text_lays_itself_out_and_draws_its_own_runs()
+    {
+        var label = Label("one two three", 80);
+        host.Step();
+        var copy = Object.Instantiate(label, canvas.transform);
+        host.Step();
+        Assert.Equal(["one two ", "three", "one two ", "three"], TextRuns());
+
+        copy.text = "four";
+        host.Step();
+        Assert.Equal(["one two ", "three", "four"], TextRuns());
+    }
+
+    string[] TextRuns() => Draws.Commands.ToArray().Where(c => c.Kind == UIDrawKind.Text).Select(c => c.Text!).ToArray();
+
+    [Fact]
     public void An_unknown_tag_is_shown_as_text()
     {
         Label("<3 and <b>bold</b>", 1000);
