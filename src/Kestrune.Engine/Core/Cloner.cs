@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Kestrune.Engine.Core;
 
@@ -179,23 +179,23 @@ internal static class Cloner
         public Func<int, IList> Make = null!;
         public Func<IList, IList> Copy = null!;
 
-        public static ListCopier For(Type listType, Type elementType)
+        public static ListCopier For(Type listType, Type elementType) => new()
         {
-            var copier = new ListCopier { Remaps = typeof(Object).IsAssignableFrom(elementType) };
-            var count = Expression.Parameter(typeof(int), "count");
-            copier.Make = Expression.Lambda<Func<int, IList>>(
-                Expression.Convert(Expression.New(listType.GetConstructor([typeof(int)])!, count), typeof(IList)), count).Compile();
-            var source = Expression.Parameter(typeof(IList), "source");
-            var items = typeof(IEnumerable<>).MakeGenericType(elementType);
-            copier.Copy = Expression.Lambda<Func<IList, IList>>(
-                Expression.Convert(Expression.New(listType.GetConstructor([items])!, Expression.Convert(source, listType)), typeof(IList)), source).Compile();
-            return copier;
-        }
+            Remaps = typeof(Object).IsAssignableFrom(elementType),
+            Make = typeof(Cloner).GetMethod(nameof(MakeList), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(elementType).CreateDelegate<Func<int, IList>>(),
+            Copy = typeof(Cloner).GetMethod(nameof(CopyList), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(elementType).CreateDelegate<Func<IList, IList>>(),
+        };
     }
+
+    static IList MakeList<T>(int count) => new List<T>(count);
+
+    static IList CopyList<T>(IList source) => new List<T>((List<T>)source);
 
     /// <summary>
     /// How one component type's fields are copied. Writable value fields (not collections) come over as they are,
-    /// so they are copied by one compiled step rather than boxed one by one through reflection; the others
+    /// so they are copied by one generated step rather than boxed one by one through reflection; the others
     /// (references, collections, read-only fields) go through <see cref="Remap"/>.
     /// </summary>
     sealed class CopyPlan
@@ -214,17 +214,26 @@ internal static class Cloner
             }
             Others = others.ToArray();
             if (values.Count == 0) return;
-            var from = Expression.Parameter(typeof(Component), "from");
-            var to = Expression.Parameter(typeof(Component), "to");
-            var source = Expression.Variable(type, "source");
-            var target = Expression.Variable(type, "target");
-            var steps = new List<Expression>(values.Count + 2)
+            // Emitted IL rather than a compiled expression tree: far less to make on a type's first clone.
+            var method = new DynamicMethod("CopyValues_" + type.Name, null, [typeof(Component), typeof(Component)], typeof(Cloner).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var source = il.DeclareLocal(type);
+            var target = il.DeclareLocal(type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, source);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, target);
+            foreach (var field in values)
             {
-                Expression.Assign(source, Expression.Convert(from, type)),
-                Expression.Assign(target, Expression.Convert(to, type)),
-            };
-            foreach (var field in values) steps.Add(Expression.Assign(Expression.Field(target, field), Expression.Field(source, field)));
-            CopyValues = Expression.Lambda<Action<Component, Component>>(Expression.Block([source, target], steps), from, to).Compile();
+                il.Emit(OpCodes.Ldloc, target);
+                il.Emit(OpCodes.Ldloc, source);
+                il.Emit(OpCodes.Ldfld, field);
+                il.Emit(OpCodes.Stfld, field);
+            }
+            il.Emit(OpCodes.Ret);
+            CopyValues = method.CreateDelegate<Action<Component, Component>>();
         }
     }
 
