@@ -138,7 +138,10 @@ internal sealed unsafe class FontAtlas : IDisposable, ITextMeasurer
     }
 
     /// <summary>Width of the widest line and total height, in pixels.</summary>
-    public Vector2 Measure(string text, float size)
+    public Vector2 Measure(string text, float size) => Measure(text.AsSpan(), size);
+
+    /// <summary>As <see cref="Measure(string, float)"/>, reading the span in place (a text's layout measures its words this way).</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
     {
         float scale = size / font.BaseSize;
         float width = 0, line = 0;
@@ -173,7 +176,7 @@ internal sealed unsafe class FontAtlas : IDisposable, ITextMeasurer
         return advance != 0 ? advance : font.Recs[g].Width;
     }
 
-    static int NextCodepoint(string text, ref int i)
+    static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
     {
         char c = text[i];
         if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))

@@ -125,9 +125,9 @@ public sealed class GameObject : Object
 
     public T[] GetComponents<T>() where T : class
     {
-        var results = new List<T>();
-        GetComponents(results);
-        return results.ToArray();
+        var results = ResultBuffer<T>.Take();
+        AppendComponents(results);
+        return ResultBuffer<T>.ToArrayAndReturn(results);
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating.</summary>
@@ -150,9 +150,9 @@ public sealed class GameObject : Object
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        var results = new List<T>();
+        var results = ResultBuffer<T>.Take();
         Hierarchy.CollectInChildren(this, includeInactive, results);
-        return results.ToArray();
+        return ResultBuffer<T>.ToArrayAndReturn(results);
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) in hierarchy order without allocating.</summary>
@@ -177,14 +177,14 @@ public sealed class GameObject : Object
 
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
-        var results = new List<T>();
+        var results = ResultBuffer<T>.Take();
         for (var t = transformComponent; t is not null; t = t.parentTransform)
         {
             var go = t.gameObject;
             if (!includeInactive && !go.activeInHierarchyFlag) continue;
             go.AppendComponents(results);
         }
-        return results.ToArray();
+        return ResultBuffer<T>.ToArrayAndReturn(results);
     }
 
     /// <summary>

@@ -113,9 +113,9 @@ public abstract class Object
     /// <summary>Every component (or game object) of the type, in scene then hierarchy order.</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Object
     {
-        var results = new List<T>();
+        var results = Core.ResultBuffer<T>.Take();
         ObjectSearch.CollectAll(results, includeInactive);
-        return results.ToArray();
+        return Core.ResultBuffer<T>.ToArrayAndReturn(results);
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating, in scene then hierarchy order.</summary>

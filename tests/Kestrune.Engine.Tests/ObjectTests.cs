@@ -76,6 +76,75 @@ public sealed class ObjectTests : IDisposable
         Assert.Same(weapon.Muzzle, weapon.Points[0]);  // the original is untouched
     }
 
+    enum Mode { Off, Burst }
+
+    class Gauge : MonoBehaviour
+    {
+        float fill;
+        public float Fill { get => fill; set => fill = value; }
+    }
+
+    sealed class Spawner : Gauge
+    {
+        public readonly int Seed;
+        public Vector3 Offset;
+        public Mode Mode;
+        public int? Limit;
+        public List<int> Counts = new();
+        public List<Vector3> Points = new();
+        public Transform? Inner;
+        public GameObject? Template;
+        public GameObject? Spawned;
+
+        public Spawner() { }
+
+        public Spawner(int seed) => Seed = seed;
+
+        // A copy's Awake runs while its own clone is finishing, so this Instantiate nests inside it.
+        public override void Awake()
+        {
+            if (Template != null) Spawned = Instantiate(Template);
+        }
+    }
+
+    [Fact]
+    public void Instantiate_copies_value_fields_and_lists_and_a_clone_made_inside_an_Awake_keeps_both_copies_right()
+    {
+        var template = new GameObject("template");
+        var templateGauge = template.AddComponent<Gauge>();
+        templateGauge.Fill = 0.25f;
+        var root = new GameObject("spawner");
+        var inner = new GameObject("inner");
+        inner.transform.SetParent(root.transform);
+        var spawner = root.AddComponent<Spawner>();
+        typeof(Spawner).GetField(nameof(Spawner.Seed))!.SetValue(spawner, 42);
+        spawner.Fill = 0.5f;
+        spawner.Offset = new Vector3(1, 2, 3);
+        spawner.Mode = Mode.Burst;
+        spawner.Limit = 3;
+        spawner.Counts = [4, 5];
+        spawner.Points = [Vector3.UnitX];
+        spawner.Inner = inner.transform;
+        spawner.Template = template;
+
+        var copy = Object.Instantiate(spawner);
+
+        Assert.NotSame(spawner, copy);
+        Assert.Equal((42, 0.5f, new Vector3(1, 2, 3), Mode.Burst, (int?)3), (copy.Seed, copy.Fill, copy.Offset, copy.Mode, copy.Limit));
+        Assert.Equal([4, 5], copy.Counts);
+        Assert.Equal([Vector3.UnitX], copy.Points);
+        Assert.NotSame(spawner.Counts, copy.Counts);
+        Assert.NotSame(spawner.Points, copy.Points);
+        Assert.Same(copy.transform.GetChild(0), copy.Inner);
+        Assert.NotNull(copy.Spawned);
+        Assert.NotSame(template, copy.Spawned);
+        Assert.Equal(0.25f, copy.Spawned.GetComponent<Gauge>()!.Fill);
+
+        var again = Object.Instantiate(spawner);
+        Assert.Same(again.transform.GetChild(0), again.Inner);
+        Assert.NotSame(copy.Spawned, again.Spawned);
+    }
+
     [Fact]
     public void Instantiate_places_the_copy_under_a_parent_or_at_a_pose()
     {
@@ -130,8 +199,11 @@ public sealed class ObjectTests : IDisposable
         foreach (var go in new[] { b, a1, a, root }) go.AddComponent<Recorder>().Label = go.name;
         a.SetActive(false);
 
-        Assert.Equal(["root", "b"], root.GetComponentsInChildren<Recorder>().Select(r => r.Label));
+        var active = root.GetComponentsInChildren<Recorder>();
         Assert.Equal(["root", "a", "a1", "b"], root.GetComponentsInChildren<Recorder>(true).Select(r => r.Label));
+        Assert.Equal(["a1", "a", "root"], a1.GetComponentsInParent<Recorder>(true).Select(r => r.Label));
+        Assert.Equal(["root", "b"], active.Select(r => r.Label));  // each lookup's array is its own
+        Assert.Empty(b.GetComponentsInChildren<Receiver>());
         Assert.Equal("a1", a1.GetComponentInParent<Recorder>(includeInactive: true)!.Label);
         Assert.Equal("root", a1.GetComponentInParent<Recorder>()!.Label);
         Assert.Equal("a", a.GetComponentInChildren<Recorder>(includeInactive: true)!.Label);

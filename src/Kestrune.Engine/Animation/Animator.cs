@@ -76,13 +76,17 @@ public sealed class Animator : Behaviour, IAnimatorListener
         if (bound && ReferenceEquals(runtime.Controller, controller)) return;
         bound = true;
         runtime.Controller = controller;
-        parameterArray = controller == null ? [] : [.. controller.parameters];
-        behaviours = [];
+        parameterArray = controller == null || controller.parameters.Count == 0 ? [] : [.. controller.parameters];
+        behaviours.Clear();
         if (controller == null) return;
-        foreach (var layer in controller.layers)
+        // PERF: index loops; a foreach over the read-only lists would box an enumerator per layer and per state list.
+        var layers = controller.layers;
+        for (int li = 0; li < layers.Count; li++)
         {
-            foreach (var state in layer.states)
+            var states = layers[li].states;
+            for (int si = 0; si < states.Count; si++)
             {
+                var state = states[si];
                 if (state.behaviours.Count == 0) continue;
                 var copies = new StateMachineBehaviour[state.behaviours.Count];
                 for (int i = 0; i < copies.Length; i++) copies[i] = state.behaviours[i].Copy();

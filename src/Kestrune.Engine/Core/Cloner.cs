@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Kestrune.Engine.Core;
 
@@ -15,6 +16,14 @@ namespace Kestrune.Engine.Core;
 internal static class Cloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
+    static readonly ConcurrentDictionary<Type, Type?> listElements = new();
+    static readonly ConcurrentDictionary<Type, ListCopier> listCopiers = new();
+
+    // The scratch of the clones under way on this thread, kept between clones. An Instantiate from the Awake
+    // of a copy (Awake runs while the outer clone resumes) takes a table of its own.
+    [ThreadStatic] static Stack<Dictionary<Object, Object>>? freeMaps;
+    [ThreadStatic] static Stack<List<(Component Source, Component Copy)>>? freePairs;
 
     public static Object Clone(Object original, Transform? parent, bool worldSpace, Vector3? position, Quaternion? rotation)
     {
@@ -24,8 +33,26 @@ internal static class Cloner
         var sourceRoot = original as GameObject ?? ((Component)original).gameObject;
 
         var runtime = EngineRuntime.Require();
-        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Copy)>();
+        freeMaps ??= new();
+        freePairs ??= new();
+        var map = freeMaps.Count > 0 ? freeMaps.Pop() : new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        var pairs = freePairs.Count > 0 ? freePairs.Pop() : new List<(Component Source, Component Copy)>();
+        try
+        {
+            return Clone(original, parent, worldSpace, position, rotation, sourceRoot, runtime, map, pairs);
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            freeMaps.Push(map);
+            freePairs.Push(pairs);
+        }
+    }
+
+    static Object Clone(Object original, Transform? parent, bool worldSpace, Vector3? position, Quaternion? rotation, GameObject sourceRoot,
+        EngineRuntime runtime, Dictionary<Object, Object> map, List<(Component Source, Component Copy)> pairs)
+    {
         runtime.Life.Suspend();
         GameObject copyRoot;
         try
@@ -50,7 +77,7 @@ internal static class Cloner
             {
                 target.SetParent(parent, false);
             }
-            foreach (var (from, to) in pairs) CopyFields(from, to, map);
+            for (int i = 0; i < pairs.Count; i++) CopyFields(pairs[i].Source, pairs[i].Copy, map);
         }
         finally
         {
@@ -95,7 +122,9 @@ internal static class Cloner
 
     static void CopyFields(Component from, Component to, Dictionary<Object, Object> map)
     {
-        foreach (var field in FieldsOf(from.GetType()))
+        var plan = plans.GetOrAdd(from.GetType(), static t => new CopyPlan(t));
+        plan.CopyValues?.Invoke(from, to);
+        foreach (var field in plan.Others)
         {
             var value = field.GetValue(from);
             if (value is IEnumerable and not string and not Array && !IsList(value.GetType(), out _)) continue;
@@ -120,9 +149,10 @@ internal static class Cloner
             }
             case IList list when IsList(value.GetType(), out var elementType):
             {
-                var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                bool remap = typeof(Object).IsAssignableFrom(elementType);
-                foreach (var item in list) result.Add(remap ? Remap(item, map) : item);
+                var copier = listCopiers.GetOrAdd(value.GetType(), static (t, element) => ListCopier.For(t, element), elementType);
+                if (!copier.Remaps) return copier.Copy(list);
+                var result = copier.Make(list.Count);
+                for (int i = 0; i < list.Count; i++) result.Add(Remap(list[i], map));
                 return result;
             }
             default:
@@ -132,13 +162,79 @@ internal static class Cloner
 
     static bool IsList(Type type, out Type elementType)
     {
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        // Cached: reading a type's generic arguments makes a new array each time.
+        var element = listElements.GetOrAdd(type, static t =>
+            t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null);
+        elementType = element ?? typeof(object);
+        return element is not null;
+    }
+
+    /// <summary>
+    /// Copies one list type: a list of objects is filled again through <see cref="Remap"/>; any other list is
+    /// copied whole, its items as they are (no boxing of value items), to the same capacity as before (its count).
+    /// </summary>
+    sealed class ListCopier
+    {
+        public bool Remaps;
+        public Func<int, IList> Make = null!;
+        public Func<IList, IList> Copy = null!;
+
+        public static ListCopier For(Type listType, Type elementType) => new()
         {
-            elementType = type.GetGenericArguments()[0];
-            return true;
+            Remaps = typeof(Object).IsAssignableFrom(elementType),
+            Make = typeof(Cloner).GetMethod(nameof(MakeList), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(elementType).CreateDelegate<Func<int, IList>>(),
+            Copy = typeof(Cloner).GetMethod(nameof(CopyList), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(elementType).CreateDelegate<Func<IList, IList>>(),
+        };
+    }
+
+    static IList MakeList<T>(int count) => new List<T>(count);
+
+    static IList CopyList<T>(IList source) => new List<T>((List<T>)source);
+
+    /// <summary>
+    /// How one component type's fields are copied. Writable value fields (not collections) come over as they are,
+    /// so they are copied by one generated step rather than boxed one by one through reflection; the others
+    /// (references, collections, read-only fields) go through <see cref="Remap"/>.
+    /// </summary>
+    sealed class CopyPlan
+    {
+        public readonly Action<Component, Component>? CopyValues;
+        public readonly FieldInfo[] Others;
+
+        public CopyPlan(Type type)
+        {
+            var values = new List<FieldInfo>();
+            var others = new List<FieldInfo>();
+            foreach (var field in FieldsOf(type))
+            {
+                bool plain = field.FieldType.IsValueType && !field.IsInitOnly && !typeof(IEnumerable).IsAssignableFrom(field.FieldType);
+                (plain ? values : others).Add(field);
+            }
+            Others = others.ToArray();
+            if (values.Count == 0) return;
+            // Emitted IL rather than a compiled expression tree: far less to make on a type's first clone.
+            var method = new DynamicMethod("CopyValues_" + type.Name, null, [typeof(Component), typeof(Component)], typeof(Cloner).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var source = il.DeclareLocal(type);
+            var target = il.DeclareLocal(type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, source);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, target);
+            foreach (var field in values)
+            {
+                il.Emit(OpCodes.Ldloc, target);
+                il.Emit(OpCodes.Ldloc, source);
+                il.Emit(OpCodes.Ldfld, field);
+                il.Emit(OpCodes.Stfld, field);
+            }
+            il.Emit(OpCodes.Ret);
+            CopyValues = method.CreateDelegate<Action<Component, Component>>();
         }
-        elementType = typeof(object);
-        return false;
     }
 
     static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>

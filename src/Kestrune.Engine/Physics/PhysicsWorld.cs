@@ -9,7 +9,7 @@ namespace Kestrune.Engine.Physics;
 public sealed class PhysicsWorld
 {
     readonly List<PhysicsShape> statics = [];
-    readonly List<PhysicsShape> dynamics = [];
+    readonly List<PhysicsShape> dynamics = new(256); // sized like the system's colliders: spawned shapes join without the list growing
     readonly StaticTree tree = new();
     bool staticDirty;
     int nextId;

@@ -10,7 +10,9 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public static readonly ApproximateTextMeasurer Instance = new();
 
-    public Vector2 Measure(string text, float size)
+    public Vector2 Measure(string text, float size) => Measure(text.AsSpan(), size);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
     {
         float widest = 0, line = 0;
         int lines = 1;

@@ -5,14 +5,15 @@ namespace Kestrune.Engine.UI;
 /// <summary>Reads the &lt;size=N&gt;, &lt;color=#RRGGBB[AA]|name&gt;, &lt;b&gt; and &lt;i&gt; tags; anything else is text.</summary>
 internal static class RichText
 {
-    public readonly record struct Segment(string Text, float Size, bool HasColor, Color Color);
+    /// <summary>A stretch of the parsed text with one style: <see cref="Length"/> characters from <see cref="Start"/>.</summary>
+    public readonly record struct Segment(int Start, int Length, float Size, bool HasColor, Color Color);
 
     public static void Parse(string text, float baseSize, bool rich, List<Segment> output)
     {
         output.Clear();
         if (!rich)
         {
-            output.Add(new Segment(text, baseSize, false, default));
+            output.Add(new Segment(0, text.Length, baseSize, false, default));
             return;
         }
         Span<float> sizes = stackalloc float[16];
@@ -26,7 +27,7 @@ internal static class RichText
                 int close = text.IndexOf('>', i + 1);
                 if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), sizes, colors, ref sizeDepth, ref colorDepth, apply: false))
                 {
-                    if (i > start) Flush(text, start, i, sizes, colors, sizeDepth, colorDepth, baseSize, output);
+                    if (i > start) Flush(start, i, sizes, colors, sizeDepth, colorDepth, baseSize, output);
                     TryTag(text.AsSpan(i + 1, close - i - 1), sizes, colors, ref sizeDepth, ref colorDepth, apply: true);
                     i = close + 1;
                     start = i;
@@ -35,12 +36,12 @@ internal static class RichText
             }
             i++;
         }
-        if (text.Length > start) Flush(text, start, text.Length, sizes, colors, sizeDepth, colorDepth, baseSize, output);
+        if (text.Length > start) Flush(start, text.Length, sizes, colors, sizeDepth, colorDepth, baseSize, output);
     }
 
-    static void Flush(string text, int from, int to, Span<float> sizes, Span<Color> colors, int sizeDepth, int colorDepth, float baseSize, List<Segment> output)
+    static void Flush(int from, int to, Span<float> sizes, Span<Color> colors, int sizeDepth, int colorDepth, float baseSize, List<Segment> output)
     {
-        output.Add(new Segment(text[from..to], sizeDepth > 0 ? sizes[sizeDepth - 1] : baseSize, colorDepth > 0, colorDepth > 0 ? colors[colorDepth - 1] : default));
+        output.Add(new Segment(from, to - from, sizeDepth > 0 ? sizes[sizeDepth - 1] : baseSize, colorDepth > 0, colorDepth > 0 ? colors[colorDepth - 1] : default));
     }
 
     static bool TryTag(ReadOnlySpan<char> tag, Span<float> sizes, Span<Color> colors, ref int sizeDepth, ref int colorDepth, bool apply)

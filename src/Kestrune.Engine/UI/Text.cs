@@ -14,14 +14,15 @@ public class Text : Graphic
     static int measurerVersion;
 
     string textValue = "";
-    readonly List<TextRun> runs = new(4);
-    readonly List<TextLine> lines = new(2);
-    readonly List<RichText.Segment> segments = new(2);
-    string? laidText;
-    float laidSize, laidWidth, laidSpacing;
-    bool laidRich, laidValid;
-    HorizontalWrapMode laidWrap;
-    int laidMeasurer, laidGlyphs;
+    // The layout is a cache, not a setting: a copy (Instantiate) lays itself out afresh in its own kept lists.
+    [NonSerialized] readonly List<TextRun> runs = new(4);
+    [NonSerialized] readonly List<TextLine> lines = new(2);
+    [NonSerialized] readonly List<RichText.Segment> segments = new(2);
+    [NonSerialized] string? laidText;
+    [NonSerialized] float laidSize, laidWidth, laidSpacing;
+    [NonSerialized] bool laidRich, laidValid;
+    [NonSerialized] HorizontalWrapMode laidWrap;
+    [NonSerialized] int laidMeasurer, laidGlyphs;
 
     /// <summary>How every text is measured; the window host installs its font's measurer.</summary>
     public static ITextMeasurer measurer
@@ -145,15 +146,25 @@ public class Text : Graphic
         BuildLines(width, wrap == HorizontalWrapMode.Wrap && width > 0 && !float.IsInfinity(width));
     }
 
+    // PERF: lines are built over spans of the text and one shared buffer (layout is main thread only), so a
+    // layout makes no string per word; each run becomes a string once, the text itself or a run of the last
+    // layout when the characters are the same.
+    static char[] layoutChars = new char[256];
+    static int layoutLength;
+    static readonly List<string> previousTexts = new(16);
+
     void BuildLines(float width, bool wrap)
     {
+        previousTexts.Clear();
+        for (int r = 0; r < runs.Count; r++) previousTexts.Add(runs[r].Text);
         runs.Clear();
         lines.Clear();
+        layoutLength = 0;
         RichText.Parse(textValue, fontSize, supportRichText, segments);
         float lineW = 0, lineMax = 0;
         foreach (var seg in segments)
         {
-            var s = seg.Text;
+            var s = textValue.AsSpan(seg.Start, seg.Length);
             int i = 0;
             while (i < s.Length)
             {
@@ -171,7 +182,7 @@ public class Text : Graphic
                 if (wrap && lineW > 0 && lineW + Width(token.TrimEnd(' '), seg.Size) > width)
                 {
                     EndLine(ref lineW, ref lineMax);
-                    if (token.Trim(' ').Length == 0) { i = end; continue; }
+                    if (token.Trim(' ').IsEmpty) { i = end; continue; }
                 }
                 if (wrap && lineW == 0 && w > width && token.Length > 1)
                 {
@@ -180,8 +191,7 @@ public class Text : Graphic
                     for (int k = 1; k <= token.Length; k++)
                     {
                         if (k < token.Length && Width(token[from..(k + 1)], seg.Size) <= width) continue;
-                        var piece = token[from..k];
-                        Add(piece, seg, ref lineW, ref lineMax);
+                        Add(token[from..k], seg, ref lineW, ref lineMax);
                         from = k;
                         if (k < token.Length) EndLine(ref lineW, ref lineMax);
                     }
@@ -191,9 +201,32 @@ public class Text : Graphic
             }
         }
         EndLine(ref lineW, ref lineMax);
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            var chars = RunChars(run);
+            run.Text = chars.SequenceEqual(textValue) ? textValue
+                : r < previousTexts.Count && chars.SequenceEqual(previousTexts[r]) ? previousTexts[r]
+                : new string(chars);
+            runs[r] = run;
+        }
+        previousTexts.Clear();
     }
 
-    void Add(string piece, RichText.Segment seg, ref float lineW, ref float lineMax)
+    static ReadOnlySpan<char> RunChars(in TextRun run) => layoutChars.AsSpan(run.Start, run.Length);
+
+    /// <summary>Copies characters to the end of the layout's buffer; returns where they start.</summary>
+    static int Append(ReadOnlySpan<char> piece)
+    {
+        if (layoutLength + piece.Length > layoutChars.Length)
+            Array.Resize(ref layoutChars, Math.Max(layoutChars.Length * 2, layoutLength + piece.Length));
+        piece.CopyTo(layoutChars.AsSpan(layoutLength));
+        int start = layoutLength;
+        layoutLength += piece.Length;
+        return start;
+    }
+
+    void Add(ReadOnlySpan<char> piece, in RichText.Segment seg, ref float lineW, ref float lineMax)
     {
         float w = Width(piece, seg.Size);
         int line = lines.Count;
@@ -202,15 +235,18 @@ public class Text : Graphic
             var last = runs[^1];
             if (last.Line == line && last.Size == seg.Size && last.HasColor == seg.HasColor && last.Color == seg.Color)
             {
-                last.Text += piece;
-                last.Width = Width(last.Text, last.Size);
+                // The last run's characters end the buffer, so the piece extends them in place.
+                Append(piece);
+                last.Length += piece.Length;
+                last.Width = Width(RunChars(last), last.Size);
                 runs[^1] = last;
                 lineW = last.X + last.Width;
                 lineMax = MathF.Max(lineMax, seg.Size);
                 return;
             }
         }
-        runs.Add(new TextRun { Text = piece, Size = seg.Size, HasColor = seg.HasColor, Color = seg.Color, X = lineW, Width = w, Line = line });
+        int start = Append(piece);
+        runs.Add(new TextRun { Start = start, Length = piece.Length, Size = seg.Size, HasColor = seg.HasColor, Color = seg.Color, X = lineW, Width = w, Line = line });
         lineW += w;
         lineMax = MathF.Max(lineMax, seg.Size);
     }
@@ -223,13 +259,14 @@ public class Text : Graphic
         if (runs.Count > 0 && runs[^1].Line == lines.Count)
         {
             var last = runs[^1];
-            var trimmed = last.Text.TrimEnd(' ');
-            if (trimmed.Length != last.Text.Length) width = last.X + Width(trimmed, last.Size);
+            var chars = RunChars(last);
+            var trimmed = chars.TrimEnd(' ');
+            if (trimmed.Length != chars.Length) width = last.X + Width(trimmed, last.Size);
         }
         lines.Add(new TextLine { Width = width, Height = size * 1.2f * lineSpacing, MaxSize = size });
         lineW = 0;
         lineMax = 0;
     }
 
-    static float Width(string s, float size) => s.Length == 0 ? 0 : measurerValue.Measure(s, size).X;
+    static float Width(ReadOnlySpan<char> s, float size) => s.Length == 0 ? 0 : measurerValue.Measure(s, size).X;
 }

@@ -4,6 +4,9 @@ namespace Kestrune.Engine.UI;
 internal struct TextRun
 {
     public string Text;
+    // Where the run's characters sit in the layout's buffer while lines are built; Text is made from them at the end.
+    public int Start;
+    public int Length;
     public float Size;
     public bool HasColor;
     public Color Color;

@@ -112,6 +112,48 @@ public sealed class DrawTests : UIFixture
         Assert.True(runs[1].P0.X > runs[0].P0.X);
     }
 
+    // Layouts share one character buffer and reuse the last layout's run strings: each text, set after a longer or
+    // shorter one, still draws exactly its own runs (10 px per character at 20 px; the box is 80 wide).
+    [Fact]
+    public void A_text_set_again_draws_exactly_its_own_runs()
+    {
+        var label = Label("", 80);
+        var other = Label("", 80);
+        (string Set, string[] Runs)[] steps =
+        [
+            ("one two three four", ["one two ", "three ", "four"]),
+            ("ab", ["ab"]),
+            ("<b>one</b> two<color=red>x</color>y", ["one two", "x", "y"]),
+            ("one two three four", ["one two ", "three ", "four"]),
+            ("abcdefghijk", ["abcdefgh", "ijk"]),
+        ];
+        foreach (var (set, expected) in steps)
+        {
+            label.text = set;
+            other.text = set + "z";
+            host.Step();
+            var runs = Draws.Commands.ToArray().Where(c => c.Kind == UIDrawKind.Text).Select(c => c.Text).ToArray();
+            Assert.Equal(expected, runs[..expected.Length]);
+            Assert.Equal(string.Concat(expected).Replace(" ", "") + "z", string.Concat(runs[expected.Length..]).Replace(" ", ""));
+        }
+    }
+
+    [Fact]
+    public void A_copy_of_a_laid_out_text_lays_itself_out_and_draws_its_own_runs()
+    {
+        var label = Label("one two three", 80);
+        host.Step();
+        var copy = Object.Instantiate(label, canvas.transform);
+        host.Step();
+        Assert.Equal(["one two ", "three", "one two ", "three"], TextRuns());
+
+        copy.text = "four";
+        host.Step();
+        Assert.Equal(["one two ", "three", "four"], TextRuns());
+    }
+
+    string[] TextRuns() => Draws.Commands.ToArray().Where(c => c.Kind == UIDrawKind.Text).Select(c => c.Text!).ToArray();
+
     [Fact]
     public void An_unknown_tag_is_shown_as_text()
     {
