@@ -37,12 +37,9 @@ public class Decal : ParticleEffect
         playTime = time;
         transform.SetPositionAndRotation(position + Vector3.Transform(Vector3.UnitZ, rotation) * SurfaceGap, rotation);
         gameObject.SetActive(true);
-        if (playTime > 0f) StartCoroutine(Wait(playTime));
-    }
-
-    System.Collections.IEnumerator Wait(float time)
-    {
-        yield return new WaitForSeconds(time);
-        Release();
+        if (!(playTime > 0f)) return;
+        // Under an inactive parent the timer could never run: such a mark ends at once.
+        if (!gameObject.activeInHierarchy) Release();
+        else EndAfter(playTime);
     }
 }

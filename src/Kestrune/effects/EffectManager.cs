@@ -276,7 +276,12 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
     /// A filter template by its own name plays with its template's settings (the bow's "CF_BowShotBlur"); a filter
     /// kind ("blur_radial_fast") plays the shared "CameraFilterEffect" for the time given.
     /// </summary>
-    public IPooledEffect? PlayCameraFilter(string filter, float seconds)
+    public IPooledEffect? PlayCameraFilter(string filter, float seconds) => StartCameraFilter(filter, seconds) is { } e ? new FilterUse(e) : null;
+
+    // PERF: a bow shot blurs the screen each time and keeps no hold on it, so no hold is made for it.
+    public bool FlashCameraFilter(string filter, float seconds) => StartCameraFilter(filter, seconds) is not null;
+
+    CameraFilterEffect? StartCameraFilter(string filter, float seconds)
     {
         CameraFilterEffect? e;
         if (poolDic.ContainsKey(filter))
@@ -290,7 +295,7 @@ public sealed class EffectManager : TPlacedSingleton<EffectManager>, IBattleEffe
             e?.Play(kind, seconds);
         }
         else return null;
-        return e is null ? null : new FilterUse(e);
+        return e;
     }
 
     /// <summary>

@@ -8,8 +8,9 @@ namespace Kestrune.Effects;
 /// <summary>
 /// The radial blur over the camera rig's picture, switched on and off through its enabled flag. Its
 /// values reach the blur program every frame (strength, centre in screen shares, width); the class-wide
-/// values mirror them for every instance. The material is made on first use and destroyed whenever the
-/// filter is switched off. The UI is drawn after the filter, unblurred.
+/// values mirror them for every instance. The material is made on first use and kept while the filter lives:
+/// a shot switches the filter on and off several times a second, so switching it off only takes it off the
+/// camera. The UI is drawn after the filter, unblurred.
 /// </summary>
 public sealed class RadialBlurFilter : MonoBehaviour
 {
@@ -30,7 +31,7 @@ public sealed class RadialBlurFilter : MonoBehaviour
     [NonSerialized] Camera? _camera;
     [NonSerialized] bool _started;
 
-    /// <summary>The filter's material while it is made (on and drawn at least once).</summary>
+    /// <summary>The filter's material once made (the filter was on and drawn at least once).</summary>
     public Material? material => _material;
 
     public override void Start()
@@ -70,6 +71,10 @@ public sealed class RadialBlurFilter : MonoBehaviour
     public override void OnDisable()
     {
         if (_camera.Exists() && _camera!.screenFilter == _material) _camera.screenFilter = null;
+    }
+
+    public override void OnDestroy()
+    {
         if (_material is not null) Object.Destroy(_material);
         _material = null;
     }

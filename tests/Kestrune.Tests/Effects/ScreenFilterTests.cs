@@ -105,7 +105,22 @@ public sealed class ScreenFilterTests : IDisposable
     }
 
     [Fact]
-    public void The_filter_hands_its_values_to_the_program_and_makes_a_new_material_each_time_it_is_switched_on()
+    public void A_flash_that_nobody_holds_blurs_for_its_time_and_a_late_release_of_an_earlier_use_leaves_it_on()
+    {
+        var late = w.Effects.PlayCameraFilter("blur_radial_fast", 0.1f)!;
+        w.Run(0.2);
+        for (int i = 0; i < 5; i++) Assert.True(w.Effects.FlashCameraFilter("blur_radial_fast", 0.3f));  // every instance
+        late.Release();
+        w.Frame();
+        Assert.True(Blurred);
+        w.Run(0.35);
+        Assert.False(Blurred);
+        Assert.Equal(5, Pool.FreeCount);
+        Assert.False(w.Effects.FlashCameraFilter("no_such_filter", 1f));
+    }
+
+    [Fact]
+    public void The_filter_hands_its_values_to_the_program_and_switched_on_again_draws_through_its_kept_material_with_the_new_values()
     {
         var blur = Filter();
         blur.Play(eCameraFilterType.blur_radial_fast, 5f);
@@ -119,11 +134,26 @@ public sealed class ScreenFilterTests : IDisposable
         blur.Release();
         Assert.Null(camera.screenFilter);
         w.Frame();
-        Assert.False(first.Exists());
+        Assert.Null(camera.screenFilter);
+        RadialBlurFilter.ChangeValue = 0.2f;
         Filter().Play(eCameraFilterType.blur_radial_fast, 5f);
         w.Frame();
-        Assert.NotSame(first, camera.screenFilter);
+        Assert.Same(first, camera.screenFilter);
+        Assert.True(first.Exists());
+        Assert.Equal(0.2f, first.GetFloat("_Intensity"));
         Assert.Single(camera.gameObject.GetComponents<RadialBlurFilter>());
+    }
+
+    [Fact]
+    public void The_filters_material_goes_with_the_filter()
+    {
+        Filter().Play(eCameraFilterType.blur_radial_fast, 5f);
+        w.Frame();
+        var filter = camera.gameObject.GetComponent<RadialBlurFilter>()!;
+        var material = filter.material!;
+        Kestrune.Engine.Object.Destroy(filter);
+        w.Frame();
+        Assert.False(material.Exists());
     }
 
     void Press(Kestrune.Engine.Input.KeyCode key)

@@ -186,6 +186,30 @@ public sealed class ShotEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_mark_that_made_way_and_was_played_again_lasts_its_new_plays_time()
+    {
+        var marks = new List<Decal>();
+        for (int i = 0; i < Decal.MaxCount; i++)
+        {
+            var mark = w.Effects.Instantiate<Decal>(ShotEffectTemplates.HitMark)!;
+            mark.Play(new Vector3(i, 1, 5), Kestrune.Crafts.CraftEffects.Facing(-Vector3.UnitZ));
+            marks.Add(mark);
+        }
+        double time = marks[0].playTime;
+        Assert.True(time > 0.2);
+        w.Run(time / 2);
+        var again = w.Effects.Instantiate<Decal>(ShotEffectTemplates.HitMark)!;
+        Assert.Same(marks[0], again);
+        again.Play(new Vector3(0, 2, 5), Kestrune.Crafts.CraftEffects.Facing(-Vector3.UnitZ));
+        w.Run(time / 2 + 0.1);  // past the first play's end
+        Assert.True(again.gameObject.activeSelf);
+        Assert.False(marks[1].gameObject.activeSelf);
+        w.Run(time / 2);
+        Assert.False(again.gameObject.activeSelf);
+        Assert.Equal(Decal.MaxCount, Pool(ShotEffectTemplates.HitMark).FreeCount);
+    }
+
+    [Fact]
     public void The_hit_sparks_burst_then_fade_and_shrink_over_their_life()
     {
         var sparks = w.Effects.Instantiate<ParticleEffect>(ShotEffectTemplates.Sparks)!;

@@ -32,6 +32,9 @@ public interface IBattleEffects
     /// <paramref name="seconds"/>; none when there is none. Releasing it early switches the filter off.
     /// </summary>
     IPooledEffect? PlayCameraFilter(string filter, float seconds);
+
+    /// <summary>As <see cref="PlayCameraFilter"/> for a caller that keeps no hold: the filter ends by its time; false when there is none.</summary>
+    bool FlashCameraFilter(string filter, float seconds) => PlayCameraFilter(filter, seconds) is not null;
 }
 
 /// <summary>A pooled effect; released, it goes back to its pool.</summary>

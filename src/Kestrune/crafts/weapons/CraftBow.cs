@@ -228,7 +228,7 @@ public class CraftBow : CraftWeaponBase
     {
         base.ShowFireEffect(from, to);
         owner?.SetBool("isAiming", false);
-        if (owner is { IsLocalPlayer: true }) CraftEffects.CameraFilter(ShotBlurFilter, 0.3f);
+        if (owner is { IsLocalPlayer: true }) CraftEffects.FlashCameraFilter(ShotBlurFilter, 0.3f);
         if (_isActiveExFunc)
         {
             ShowFireEffectEx(from, to);

@@ -37,6 +37,9 @@ public static class CraftEffects
     /// <summary>The screen filter switched on for a time; none where there is none.</summary>
     public static IPooledEffect? CameraFilter(string filter, float seconds) => BattleParts.Effects()?.PlayCameraFilter(filter, seconds);
 
+    /// <summary>The screen filter switched on for a time, held by nobody: it ends by its time.</summary>
+    public static void FlashCameraFilter(string filter, float seconds) => BattleParts.Effects()?.FlashCameraFilter(filter, seconds);
+
     /// <summary>The rotation that faces along <paramref name="normal"/> (identity for none).</summary>
     public static Quaternion Facing(Vector3 normal) => Quat.LookRotation(normal);
 }

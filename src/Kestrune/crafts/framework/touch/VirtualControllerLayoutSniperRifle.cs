@@ -85,7 +85,7 @@ public sealed class VirtualControllerLayoutSniperRifle : VirtualControllerLayout
         fovListIdx = 0;
         p.SetAimCraftFieldOfView(_zoomFovList[0]);
         if (_craftSniperRifle is not null) _craftSniperRifle.rotationPenaltyEx = _zoomRotList[0];
-        CraftEffects.CameraFilter(BlurFilter, EnableBlurTime);
+        CraftEffects.FlashCameraFilter(BlurFilter, EnableBlurTime);
         if (_crosshair is Kestrune.Engine.Object owner) TimeScheduler.Remove(owner);
         TimeScheduler.Remove(gameObject);
     }
@@ -119,7 +119,7 @@ public sealed class VirtualControllerLayoutSniperRifle : VirtualControllerLayout
         if (Player is not { } p || _craftSniperRifle is not { } r) return;
         if (p.currentCraft != craftID || r.craftState != CraftState.craftUsing || r.ammoInClip <= 0) return;
         p.SetAimCraftFieldOfView(_zoomFovList[fovListIdx]);
-        CraftEffects.CameraFilter(BlurFilter, ZoomBlurTime);
+        CraftEffects.FlashCameraFilter(BlurFilter, ZoomBlurTime);
     }
 
     void ShotZoom(PointerEventData? eventData)
@@ -132,14 +132,14 @@ public sealed class VirtualControllerLayoutSniperRifle : VirtualControllerLayout
         }
         UpdateAmmo();
         p.SetAimCraftFieldOfView(_zoomFovList[fovListIdx] * r.shotAfterFov);
-        CraftEffects.CameraFilter(BlurFilter, ZoomBlurTime);
+        CraftEffects.FlashCameraFilter(BlurFilter, ZoomBlurTime);
     }
 
     void NextZoom()
     {
         fovListIdx = (fovListIdx + 1) % _zoomFovList.Length;
         Player?.SetAimCraftFieldOfView(_zoomFovList[fovListIdx]);
-        CraftEffects.CameraFilter(BlurFilter, ZoomBlurTime);
+        CraftEffects.FlashCameraFilter(BlurFilter, ZoomBlurTime);
         if (_craftSniperRifle is not null) _craftSniperRifle.rotationPenaltyEx = _zoomRotList[fovListIdx];
         CraftSounds.Current.Play2D("fx_sniper_zoom");
         if (fovListIdx != 0) _crosshair?.ZoomIn();
