@@ -151,6 +151,8 @@ public abstract class TbAbstractCameraTarget : MonoBehaviour
     [NonSerialized] float _old_fieldOfView;
     [NonSerialized] Transform? _cachedTransform;
     [NonSerialized] TbCameraman.TrackingUpdateDelegate? _trackingStep;
+    // PERF: made once; a shot or a reload switches targets, and a new delegate each time adds up.
+    [NonSerialized] TbCameraman.TrackingUpdateDelegate? _trackingStepMade;
 
     /// <summary>Runs when the target becomes current, with the previous target (none for the first) and this one.</summary>
     [NonSerialized] public readonly List<OnTrackingStartDelegate> EventOnTrackingStart = [];
@@ -256,7 +258,21 @@ public abstract class TbAbstractCameraTarget : MonoBehaviour
         Create();
         BindCurves();
         distanceEx = 0f;
-        foreach (var e in EventOnTrackingStart.ToArray()) e(targetPrev, this);
+        // A listener may change the list: the calls run over a copy, in a pooled array.
+        int count = EventOnTrackingStart.Count;
+        if (count > 0)
+        {
+            var calls = System.Buffers.ArrayPool<OnTrackingStartDelegate>.Shared.Rent(count);
+            EventOnTrackingStart.CopyTo(calls);
+            try
+            {
+                for (int i = 0; i < count; i++) calls[i](targetPrev, this);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<OnTrackingStartDelegate>.Shared.Return(calls, clearArray: true);
+            }
+        }
         if (targetChangeOption == eCameraTargetChangeOption.oneStep || isOneStep) TeleportToMe(cameraman);
         else if (targetChangeOption == eCameraTargetChangeOption.dumpFromPrev)
         {
@@ -277,7 +293,7 @@ public abstract class TbAbstractCameraTarget : MonoBehaviour
             _animator.SetTrigger("Start");
         }
         else _isInitAnimator = true;
-        _trackingStep = TrackingUpdate;
+        _trackingStep = _trackingStepMade ??= TrackingUpdate;
         cameraman.TrackingUpdate.Add(_trackingStep);
         ReflashOldValues();
         ReflashAnimationCurves();
@@ -360,6 +376,7 @@ public class TbCameraTarget : TbAbstractCameraTarget
     public float cameraR = 0.5f;
     public bool ignoreParentPos;
     [NonSerialized] TbCameraman.TrackingUpdateDelegate? _rearStep;
+    [NonSerialized] TbCameraman.TrackingUpdateDelegate? _rearStepMade;
     // PERF: one kept buffer, so a pass with no blocker allocates nothing.
     [NonSerialized] readonly Kestrune.Engine.Physics.RaycastHit[] _hideHits = new Kestrune.Engine.Physics.RaycastHit[16];
 
@@ -381,7 +398,7 @@ public class TbCameraTarget : TbAbstractCameraTarget
     {
         if (rearRaycastLayerMask != 0)
         {
-            _rearStep = RearRaycastUpdate;
+            _rearStep = _rearStepMade ??= RearRaycastUpdate;
             cameraman.TrackingUpdate.Add(_rearStep);
         }
         if (targetChangeOption == eCameraTargetChangeOption.dumpFromPrevForAim)
