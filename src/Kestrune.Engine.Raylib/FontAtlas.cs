@@ -72,21 +72,8 @@ internal sealed unsafe class FontAtlas : IDisposable, ITextMeasurer
     /// <summary>Draws text with its top-left corner at <paramref name="topLeft"/> (raylib pixels, Y down).</summary>
     public void Draw(string text, Vector2 topLeft, float size, RlColor color)
     {
-        float scale = size / font.BaseSize;
-        float x = topLeft.X, y = topLeft.Y;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = NextCodepoint(text, ref i);
-            if (cp == '\n')
-            {
-                x = topLeft.X;
-                y += LineHeight(size);
-                continue;
-            }
-            int g = Glyph(cp);
-            if (cp != ' ' && cp != '\t') Rl.DrawTextCodepoint(font, font.Glyphs[g].Value, new Vector2(x, y), size, color);
-            x += Advance(g) * scale;
-        }
+        var own = new OwnGlyphs(this, size, color);
+        Walk(text, topLeft, size, ref own);
     }
 
     /// <summary>
@@ -96,8 +83,19 @@ internal sealed unsafe class FontAtlas : IDisposable, ITextMeasurer
     /// </summary>
     public void DrawGlyphs(string text, Vector2 topLeft, float size, RlColor color, uint texture, Vector2 origin, Vector2 textureSize, float z)
     {
+        var quads = new GlyphQuads(this, size / font.BaseSize, color, texture, origin, textureSize, z);
+        Walk(text, topLeft, size, ref quads);
+    }
+
+    interface IGlyphSink
+    {
+        void Glyph(int g, float x, float y);
+    }
+
+    // Lays the text out line by line and hands each visible glyph, with its pen position, to the sink.
+    void Walk<T>(string text, Vector2 topLeft, float size, ref T sink) where T : struct, IGlyphSink
+    {
         float scale = size / font.BaseSize;
-        float pad = font.GlyphPadding;
         float x = topLeft.X, y = topLeft.Y;
         for (int i = 0; i < text.Length; i++)
         {
@@ -109,31 +107,43 @@ internal sealed unsafe class FontAtlas : IDisposable, ITextMeasurer
                 continue;
             }
             int g = Glyph(cp);
-            if (cp != ' ' && cp != '\t')
-            {
-                // The quad and texture coordinates raylib's own glyph drawing uses, so the picture stays the same.
-                var glyph = font.Glyphs[g];
-                var rec = font.Recs[g];
-                float left = x + glyph.OffsetX * scale - pad * scale, top = y + glyph.OffsetY * scale - pad * scale;
-                float right = left + (rec.Width + 2f * pad) * scale, bottom = top + (rec.Height + 2f * pad) * scale;
-                float u0 = (origin.X + rec.X - pad) / textureSize.X, v0 = (origin.Y + rec.Y - pad) / textureSize.Y;
-                float u1 = (origin.X + rec.X - pad + rec.Width + 2f * pad) / textureSize.X, v1 = (origin.Y + rec.Y - pad + rec.Height + 2f * pad) / textureSize.Y;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(texture);
-                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex3f(left, top, z);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex3f(left, bottom, z);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex3f(right, bottom, z);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex3f(right, top, z);
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-            }
+            if (cp != ' ' && cp != '\t') sink.Glyph(g, x, y);
             x += Advance(g) * scale;
+        }
+    }
+
+    readonly struct OwnGlyphs(FontAtlas atlas, float size, RlColor color) : IGlyphSink
+    {
+        public void Glyph(int g, float x, float y) => Rl.DrawTextCodepoint(atlas.font, atlas.font.Glyphs[g].Value, new Vector2(x, y), size, color);
+    }
+
+    // The quad and texture coordinates raylib's own glyph drawing uses, so the picture stays the same.
+    readonly struct GlyphQuads(FontAtlas atlas, float scale, RlColor color, uint texture, Vector2 origin, Vector2 textureSize, float z) : IGlyphSink
+    {
+        public void Glyph(int g, float x, float y)
+        {
+            var font = atlas.font;
+            float pad = font.GlyphPadding;
+            var glyph = font.Glyphs[g];
+            var rec = font.Recs[g];
+            float left = x + glyph.OffsetX * scale - pad * scale, top = y + glyph.OffsetY * scale - pad * scale;
+            float right = left + (rec.Width + 2f * pad) * scale, bottom = top + (rec.Height + 2f * pad) * scale;
+            float u0 = (origin.X + rec.X - pad) / textureSize.X, v0 = (origin.Y + rec.Y - pad) / textureSize.Y;
+            float u1 = (origin.X + rec.X - pad + rec.Width + 2f * pad) / textureSize.X, v1 = (origin.Y + rec.Y - pad + rec.Height + 2f * pad) / textureSize.Y;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex3f(left, top, z);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex3f(left, bottom, z);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex3f(right, bottom, z);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex3f(right, top, z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 
