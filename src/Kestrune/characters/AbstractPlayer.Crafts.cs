@@ -433,15 +433,8 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
             return;
         }
         // The burning copies what it keeps, so the record it starts from is lent for the call.
-        var m = HitMessage.Lend(hit);
-        try
-        {
-            SetFlame(m);
-        }
-        finally
-        {
-            HitMessage.GiveBack(m);
-        }
+        using var lent = HitMessage.Borrow(hit);
+        SetFlame(lent.Hit);
     }
 
     void ICraftOwner.SetSlow(CraftHit hit)
@@ -451,15 +444,8 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
             SetSlow(applied);
             return;
         }
-        var m = HitMessage.Lend(hit);
-        try
-        {
-            SetSlow(m);
-        }
-        finally
-        {
-            HitMessage.GiveBack(m);
-        }
+        using var lent = HitMessage.Borrow(hit);
+        SetSlow(lent.Hit);
     }
 
     // Each of the crafts' calls with a record copies what it keeps of it.
@@ -488,15 +474,8 @@ public abstract partial class AbstractPlayer : ICraftOwner, IAimingOwner
 
     void ICraftOwner.OnAttack(CraftHit hit)
     {
-        var m = HitMessage.Lend(hit);
-        try
-        {
-            OnAttack(m);
-        }
-        finally
-        {
-            HitMessage.GiveBack(m);
-        }
+        using var lent = HitMessage.Borrow(hit);
+        OnAttack(lent.Hit);
     }
 
     /// <summary>A living player aims with its current craft: the local one by its sub-states, any other by its replicated "isAiming".</summary>

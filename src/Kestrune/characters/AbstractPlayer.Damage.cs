@@ -72,31 +72,18 @@ public abstract partial class AbstractPlayer
 
     GasZoneHit GasTick(GasZoneHit tick)
     {
-        var hit = HitMessage.Lend();
-        try
-        {
-            hit.FillGasHit(tick.point, tick.targetObject);
-            UnderAttack(hit);
-        }
-        finally
-        {
-            HitMessage.GiveBack(hit);
-        }
+        using var lent = HitMessage.Borrow();
+        var hit = lent.Hit;
+        hit.FillGasHit(tick.point, tick.targetObject);
+        UnderAttack(hit);
         return tick;
     }
 
     /// <summary>Applies (and reports) a crafts' hit through a lent record.</summary>
     void UnderAttackLent(CraftHit c)
     {
-        var hit = HitMessage.Lend(c);
-        try
-        {
-            UnderAttack(hit);
-        }
-        finally
-        {
-            HitMessage.GiveBack(hit);
-        }
+        using var lent = HitMessage.Borrow(c);
+        UnderAttack(lent.Hit);
     }
 
     /// <summary>
@@ -180,15 +167,8 @@ public abstract partial class AbstractPlayer
                 CDebug.LogWarning("[KESTRUNE-HIT] {0}: hit record dropped: {1}", PlayerID, why.Length > 0 ? why : "victim " + info.Victim_network_id);
             return;
         }
-        var hit = HitMessage.Lend(info);
-        try
-        {
-            OnUnderAttack(hit);
-        }
-        finally
-        {
-            HitMessage.GiveBack(hit);
-        }
+        using var lent = HitMessage.Borrow(info);
+        OnUnderAttack(lent.Hit);
     }
 
     /// <summary>Another client's report of this character's attack.</summary>
@@ -200,15 +180,8 @@ public abstract partial class AbstractPlayer
                 CDebug.LogWarning("[KESTRUNE-HIT] {0}: attack record dropped: {1}", PlayerID, why.Length > 0 ? why : "attacker " + info.Attacker_network_id);
             return;
         }
-        var hit = HitMessage.Lend(info);
-        try
-        {
-            OnAttack(hit);
-        }
-        finally
-        {
-            HitMessage.GiveBack(hit);
-        }
+        using var lent = HitMessage.Borrow(info);
+        OnAttack(lent.Hit);
     }
 
     public virtual void OnAttack(HitMessage hit)

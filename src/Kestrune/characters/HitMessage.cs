@@ -173,6 +173,20 @@ public sealed class HitMessage : IHitMessage, IRangeHit
         return m;
     }
 
+    /// <summary>A lent record, given back when the using block that holds it ends.</summary>
+    internal readonly ref struct Loan(HitMessage hit)
+    {
+        public readonly HitMessage Hit = hit;
+
+        public void Dispose() => GiveBack(Hit);
+    }
+
+    internal static Loan Borrow() => new(Lend());
+
+    internal static Loan Borrow(CraftHit hit) => new(Lend(hit));
+
+    internal static Loan Borrow(TBattleAttackInfo info) => new(Lend(info));
+
     internal static void GiveBack(HitMessage m)
     {
         m.Clear();
